@@ -1,0 +1,9 @@
+namespace Kvw.Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+    Exception,
+}

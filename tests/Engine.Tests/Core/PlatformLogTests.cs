@@ -1,0 +1,32 @@
+namespace Kvw.Engine.Tests.Core;
+
+public class PlatformLogTests
+{
+    [Fact]
+    public void Entries_reach_a_capture_sink_with_their_level()
+    {
+        using var capture = new LogCapture();
+        PlatformLog.Warning("careful " + nameof(Entries_reach_a_capture_sink_with_their_level));
+        PlatformLog.Exception(new InvalidOperationException("boom-xyz"));
+        Assert.True(capture.Contains(LogLevel.Warning, "careful " + nameof(Entries_reach_a_capture_sink_with_their_level)));
+        Assert.True(capture.Contains(LogLevel.Exception, "boom-xyz"));
+    }
+
+    [Fact]
+    public void A_log_file_receives_entries()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "kvw-log-" + Guid.NewGuid().ToString("N"), "log.txt");
+        try
+        {
+            PlatformLog.SetLogFile(path);
+            PlatformLog.Info("to-the-file-" + nameof(A_log_file_receives_entries));
+            PlatformLog.SetLogFile(null);
+            Assert.Contains("to-the-file-" + nameof(A_log_file_receives_entries), File.ReadAllText(path));
+        }
+        finally
+        {
+            PlatformLog.SetLogFile(null);
+            Directory.Delete(Path.GetDirectoryName(path)!, true);
+        }
+    }
+}
