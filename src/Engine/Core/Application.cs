@@ -1,0 +1,66 @@
+namespace Kvw.Engine;
+
+public enum RuntimePlatform
+{
+    LinuxPlayer,
+    Android,
+}
+
+/// <summary>
+/// Facts about the running application: its folders, platform and build flags, and the quit request.
+/// The folders live under one data root, which hosts and tests choose with <see cref="Configure"/>.
+/// </summary>
+public static class Application
+{
+    private static string dataRoot = Path.Combine(Path.GetTempPath(), "kvw-data");
+
+    static Application()
+    {
+        Configure(Environment.GetEnvironmentVariable("KVW_DATA_ROOT") ?? dataRoot);
+    }
+
+    /// <summary>The game's own persistent files (options, caches that must survive, the patch tree).</summary>
+    public static string PersistentDataPath { get; private set; } = string.Empty;
+
+    /// <summary>Temporary cache files that may be thrown away.</summary>
+    public static string TemporaryCachePath { get; private set; } = string.Empty;
+
+    /// <summary>The packaged assets shipped with the application (a plain folder here).</summary>
+    public static string StreamingAssetsPath { get; private set; } = string.Empty;
+
+    /// <summary>The device's platform as the game sees it.</summary>
+    public static RuntimePlatform Platform { get; set; } = RuntimePlatform.Android;
+
+    public static bool IsEditor => false;
+
+    public static bool IsDebugBuild { get; set; }
+#if DEBUG
+        = true;
+#endif
+
+    public static bool IsQuitRequested { get; private set; }
+
+    /// <summary>Raised once when <see cref="Quit"/> is first called; the host then stops.</summary>
+    public static event Action? QuitRequested;
+
+    /// <summary>Places the data, cache and packaged-asset folders under a root and creates them.</summary>
+    public static void Configure(string root, string? streamingAssets = null)
+    {
+        dataRoot = Path.GetFullPath(root);
+        PersistentDataPath = Path.Combine(dataRoot, "files");
+        TemporaryCachePath = Path.Combine(dataRoot, "cache");
+        StreamingAssetsPath = streamingAssets != null ? Path.GetFullPath(streamingAssets) : Path.Combine(dataRoot, "assets");
+        Directory.CreateDirectory(PersistentDataPath);
+        Directory.CreateDirectory(TemporaryCachePath);
+        Directory.CreateDirectory(StreamingAssetsPath);
+        IsQuitRequested = false;
+    }
+
+    public static void Quit()
+    {
+        if (IsQuitRequested)
+            return;
+        IsQuitRequested = true;
+        QuitRequested?.Invoke();
+    }
+}
