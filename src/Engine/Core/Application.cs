@@ -12,7 +12,8 @@ public enum RuntimePlatform
 /// </summary>
 public static class Application
 {
-    private static string dataRoot = Path.Combine(Path.GetTempPath(), "kvw-data");
+    // One root per process by default, so parallel test runs never share files.
+    private static string dataRoot = Path.Combine(Path.GetTempPath(), "kvw-data-" + Environment.ProcessId);
 
     static Application()
     {
