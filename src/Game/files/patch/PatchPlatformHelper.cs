@@ -1,0 +1,17 @@
+using Kvw.Engine;
+
+namespace Vantor.Foundation.Patch;
+
+/// <summary>The patch platform of the running engine platform, and where its platform assets lie.</summary>
+public static class PatchPlatformHelper
+{
+    public static PatchPlatform GetPatchPlatform(RuntimePlatform platform) => platform switch
+    {
+        RuntimePlatform.Android => PatchPlatform.Android,
+        _ => throw new NotSupportedException("ERROR: PatchPlatformHelper.GetPatchPlatform failed. platform = " + platform),
+    };
+
+    public static string GetPlatformPath(RuntimePlatform platform) => "res/";
+
+    public static string GetPlatformExtension(RuntimePlatform platform) => ".marl3d";
+}
