@@ -1,0 +1,6 @@
+namespace Vantor.Foundation;
+
+public class CustomDayOfWeekConverter : TypeConverterBase<CustomDayOfWeek>
+{
+    public override CustomDayOfWeek DoConvertFrom(string text) => new(text);
+}
