@@ -1,0 +1,158 @@
+using SkiaSharp;
+
+namespace Kvw.Engine;
+
+/// <summary>
+/// A texture in RGBA32 or Alpha8, rows stored bottom row first (v = 0 at the bottom). PNG and JPEG images
+/// decode into RGBA32.
+/// </summary>
+public sealed class Texture2D : Texture
+{
+    private byte[] data;
+
+    public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32)
+    {
+        Reinitialize(width, height, format);
+        data ??= [];
+    }
+
+    public TextureFormat Format { get; private set; }
+
+    public static int BytesPerTexel(TextureFormat format) => format == TextureFormat.Alpha8 ? 1 : 4;
+
+    /// <summary>Resizes and clears the texture.</summary>
+    public void Reinitialize(int width, int height, TextureFormat format)
+    {
+        if (width < 0 || height < 0)
+            throw new ArgumentOutOfRangeException(nameof(width), "ERROR: Texture2D.Reinitialize failed. size = " + width + "x" + height);
+        if (format != TextureFormat.Alpha8 && format != TextureFormat.RGBA32)
+            throw new ArgumentOutOfRangeException(nameof(format), "ERROR: Texture2D.Reinitialize failed. format = " + format);
+        Width = width;
+        Height = height;
+        Format = format;
+        data = new byte[checked(width * height * BytesPerTexel(format))];
+    }
+
+    /// <summary>The texel bytes, bottom row first; the array is the texture's own.</summary>
+    public byte[] GetRawTextureData() => data;
+
+    public void LoadRawTextureData(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length != data.Length)
+            throw new ArgumentException("ERROR: Texture2D.LoadRawTextureData failed. bytes = " + bytes.Length + ", expected = " + data.Length);
+        bytes.CopyTo(data);
+    }
+
+    public Color32 GetPixel32(int x, int y)
+    {
+        var i = Index(x, y);
+        return Format == TextureFormat.Alpha8
+            ? new Color32(255, 255, 255, data[i])
+            : new Color32(data[i], data[i + 1], data[i + 2], data[i + 3]);
+    }
+
+    public void SetPixel32(int x, int y, Color32 c)
+    {
+        var i = Index(x, y);
+        if (Format == TextureFormat.Alpha8)
+        {
+            data[i] = c.a;
+            return;
+        }
+        data[i] = c.r;
+        data[i + 1] = c.g;
+        data[i + 2] = c.b;
+        data[i + 3] = c.a;
+    }
+
+    /// <summary>Kept for callers that upload after editing; texels are read straight from memory here.</summary>
+    public void Apply()
+    {
+    }
+
+    /// <summary>
+    /// Replaces the texture with a decoded PNG or JPEG image (taking its size, in RGBA32). False, and the
+    /// texture unchanged, when the bytes are not such an image.
+    /// </summary>
+    public bool LoadImage(byte[]? bytes)
+    {
+        if (bytes == null || bytes.Length == 0 || !IsAlive)
+            return false;
+        using var decoded = Decode(bytes);
+        if (decoded == null)
+            return false;
+        Width = decoded.Width;
+        Height = decoded.Height;
+        Format = TextureFormat.RGBA32;
+        var stride = Width * 4;
+        var pixels = new byte[stride * Height];
+        var source = PixelsOf(decoded);
+        // Images come top row first; textures keep the bottom row first.
+        for (var row = 0; row < Height; row++)
+            source.Slice(row * decoded.RowBytes, stride).CopyTo(pixels.AsSpan((Height - 1 - row) * stride, stride));
+        data = pixels;
+        return true;
+    }
+
+    /// <summary>A new texture from image bytes, or null when they are not a PNG or JPEG image.</summary>
+    public static Texture2D? FromImage(byte[]? bytes, string name = "")
+    {
+        var texture = new Texture2D(4, 4) { Name = name };
+        return texture.LoadImage(bytes) ? texture : null;
+    }
+
+    /// <summary>The texture as a PNG image (top row first, as images are stored).</summary>
+    public byte[] EncodeToPNG()
+    {
+        var info = new SKImageInfo(Width, Height, Format == TextureFormat.Alpha8 ? SKColorType.Alpha8 : SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bitmap = new SKBitmap(info);
+        var stride = Width * BytesPerTexel(Format);
+        var target = PixelsOf(bitmap);
+        for (var row = 0; row < Height; row++)
+            data.AsSpan((Height - 1 - row) * stride, stride).CopyTo(target.Slice(row * bitmap.RowBytes, stride));
+        using var image = SKImage.FromBitmap(bitmap);
+        using var png = image.Encode(SKEncodedImageFormat.Png, 100);
+        return png.ToArray();
+    }
+
+    public override void Destroy()
+    {
+        base.Destroy();
+        data = [];
+        Width = 0;
+        Height = 0;
+    }
+
+    private static unsafe Span<byte> PixelsOf(SKBitmap bitmap) => new((void*)bitmap.GetPixels(), bitmap.ByteCount);
+
+    private int Index(int x, int y)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+            throw new ArgumentOutOfRangeException(nameof(x), "ERROR: Texture2D.GetPixel failed. x = " + x + ", y = " + y + ", size = " + Width + "x" + Height);
+        return (y * Width + x) * BytesPerTexel(Format);
+    }
+
+    private static SKBitmap? Decode(byte[] bytes)
+    {
+        using var codec = SKCodec.Create(new SKMemoryStream(bytes));
+        if (codec == null)
+            return null;
+        if (codec.EncodedFormat != SKEncodedImageFormat.Png && codec.EncodedFormat != SKEncodedImageFormat.Jpeg)
+            return null;
+        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var bitmap = new SKBitmap(info);
+        var result = codec.GetPixels(info, bitmap.GetPixels());
+        if (result != SKCodecResult.Success && result != SKCodecResult.IncompleteInput)
+        {
+            bitmap.Dispose();
+            return null;
+        }
+        if (result == SKCodecResult.IncompleteInput)
+        {
+            // A truncated image is bad input, not a picture with a grey bottom.
+            bitmap.Dispose();
+            return null;
+        }
+        return bitmap;
+    }
+}

@@ -1,0 +1,133 @@
+namespace Kvw.Engine;
+
+/// <summary>
+/// Built-in resources: a path (without file ending, '/' separated) answers either an object built by code
+/// registered under that path (a mold) or a file of the content folder (texture, font or text asset).
+/// </summary>
+public static class Resources
+{
+    private static readonly object gate = new();
+    private static readonly Dictionary<string, Func<EngineObject>> builders = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, EngineObject> built = new(StringComparer.Ordinal);
+    private static string contentPath = Path.Combine(AppContext.BaseDirectory, "Content");
+
+    /// <summary>The folder of built-in resource files.</summary>
+    public static string ContentPath
+    {
+        get => contentPath;
+        set => contentPath = Path.GetFullPath(value);
+    }
+
+    /// <summary>Registers code that builds the resource at <paramref name="path"/>; it runs once, on first load.</summary>
+    public static void Register(string path, Func<EngineObject> builder)
+    {
+        lock (gate)
+        {
+            builders[path] = builder;
+            built.Remove(path);
+        }
+    }
+
+    public static void Unregister(string path)
+    {
+        lock (gate)
+        {
+            builders.Remove(path);
+            built.Remove(path);
+        }
+    }
+
+    public static EngineObject? Load(string path) => Load(path, null);
+
+    public static T? Load<T>(string path)
+        where T : EngineObject => Load(path, typeof(T)) as T;
+
+    /// <summary>The resource at the path of the given type (null: any), or null when there is none.</summary>
+    public static EngineObject? Load(string path, Type? type)
+    {
+        var fromCode = LoadBuilt(path);
+        if (fromCode != null)
+            return type == null || type.IsInstanceOfType(fromCode) ? fromCode : null;
+        var file = FindFile(path, type);
+        return file == null ? null : AssetKinds.Make(Path.GetFileNameWithoutExtension(file), Path.GetExtension(file).ToLowerInvariant(), File.ReadAllBytes(file));
+    }
+
+    public static ResourceRequest LoadAsync(string path) => LoadAsync(path, null);
+
+    /// <summary>
+    /// Loads on a worker; the request is done later. Resources built by code are built at once, on the
+    /// calling (main) thread, since they make scene objects.
+    /// </summary>
+    public static ResourceRequest LoadAsync(string path, Type? type)
+    {
+        var request = new ResourceRequest();
+        if (HasBuilder(path))
+        {
+            request.Complete(Load(path, type));
+            return request;
+        }
+        Task.Run(() =>
+        {
+            EngineObject? asset = null;
+            try
+            {
+                asset = Load(path, type);
+            }
+            catch (Exception e)
+            {
+                PlatformLog.Warning("Resources.LoadAsync failed. path = " + path + ", " + e.Message);
+            }
+            request.Complete(asset);
+        });
+        return request;
+    }
+
+    private static bool HasBuilder(string path)
+    {
+        lock (gate)
+            return builders.ContainsKey(path);
+    }
+
+    private static EngineObject? LoadBuilt(string path)
+    {
+        Func<EngineObject>? builder;
+        lock (gate)
+        {
+            if (built.TryGetValue(path, out var existing))
+                return existing;
+            if (!builders.TryGetValue(path, out builder))
+                return null;
+        }
+        var made = builder();
+        lock (gate)
+        {
+            if (built.TryGetValue(path, out var raced))
+                return raced;
+            built[path] = made;
+        }
+        return made;
+    }
+
+    // The first file named after the path's last segment, of a kind the type accepts.
+    private static string? FindFile(string path, Type? type)
+    {
+        if (!RelativePath.IsContained(path))
+            return null;
+        var full = Path.Combine(contentPath, path.Replace('\\', '/'));
+        var folder = Path.GetDirectoryName(full);
+        var name = Path.GetFileName(full);
+        if (folder == null || name.Length == 0 || !Directory.Exists(folder))
+            return null;
+        string? best = null;
+        foreach (var candidate in Directory.EnumerateFiles(folder, name + ".*"))
+        {
+            if (!string.Equals(Path.GetFileNameWithoutExtension(candidate), name, StringComparison.Ordinal))
+                continue;
+            if (!AssetKinds.CanBe(Path.GetExtension(candidate).ToLowerInvariant(), type))
+                continue;
+            if (best == null || string.CompareOrdinal(candidate, best) < 0)
+                best = candidate;
+        }
+        return best;
+    }
+}

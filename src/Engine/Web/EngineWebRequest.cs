@@ -1,0 +1,279 @@
+using System.Net.Http.Headers;
+
+namespace Kvw.Engine;
+
+public enum WebRequestResult
+{
+    InProgress,
+    Success,
+    ConnectionError,
+    ProtocolError,
+    DataProcessingError,
+}
+
+/// <summary>
+/// One web request: GET or POST to memory or to a file, over HTTP(S) or from "file://" and "jar:file://"
+/// URLs (the latter served from the packaged-assets folder). It runs on a worker; the main thread polls
+/// <see cref="IsDone"/> and then reads the results. A file download goes to a temporary name and is moved
+/// into place only when the whole body arrived with a success status.
+/// </summary>
+public sealed class EngineWebRequest : IDisposable
+{
+    private static readonly HttpClient client = new(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        AutomaticDecompression = System.Net.DecompressionMethods.None,
+    })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
+    private readonly List<KeyValuePair<string, string>> headers = [];
+    private readonly CancellationTokenSource cancel = new();
+    private Dictionary<string, string>? responseHeaders;
+    private volatile bool isDone;
+    private long received;
+    private long expected = -1;
+    private bool started;
+    private bool disposed;
+    private volatile bool aborted;
+
+    private EngineWebRequest(string url, string method, byte[]? body, string? contentType)
+    {
+        Url = url;
+        Method = method;
+        Body = body;
+        ContentType = contentType;
+    }
+
+    public string Url { get; }
+
+    public string Method { get; }
+
+    public byte[]? Body { get; }
+
+    public string? ContentType { get; }
+
+    /// <summary>Seconds the whole request may take; 0 waits for ever.</summary>
+    public int Timeout { get; set; }
+
+    /// <summary>When set, the body is written to this file instead of memory.</summary>
+    public string? DownloadPath { get; set; }
+
+    public bool IsDone => isDone;
+
+    public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
+
+    /// <summary>The HTTP status; 200 for a local file read; 0 when no response came.</summary>
+    public long ResponseCode { get; private set; }
+
+    /// <summary>The error text of a failed request, or null.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>The body read into memory (also for an error status), or null.</summary>
+    public byte[]? Bytes { get; private set; }
+
+    public string? Text => Bytes == null ? null : System.Text.Encoding.UTF8.GetString(Bytes);
+
+    public long DownloadedBytes => Interlocked.Read(ref received);
+
+    /// <summary>0 to 1; stays 0 while the length is unknown, and is 1 once done.</summary>
+    public float DownloadProgress
+    {
+        get
+        {
+            if (isDone)
+                return 1f;
+            var total = Interlocked.Read(ref expected);
+            return total > 0 ? Math.Clamp((float)Interlocked.Read(ref received) / total, 0f, 1f) : 0f;
+        }
+    }
+
+    public static EngineWebRequest Get(string url) => new(url, "GET", null, null);
+
+    public static EngineWebRequest Post(string url, byte[] body, string contentType = "application/octet-stream") => new(url, "POST", body, contentType);
+
+    public void SetRequestHeader(string name, string value)
+    {
+        if (started)
+            throw new InvalidOperationException("ERROR: EngineWebRequest.SetRequestHeader failed. request already sent");
+        headers.Add(new(name, value));
+    }
+
+    public string? GetResponseHeader(string name) =>
+        responseHeaders != null && responseHeaders.TryGetValue(name.ToLowerInvariant(), out var v) ? v : null;
+
+    /// <summary>Starts the request on a worker; returns this request.</summary>
+    public EngineWebRequest Send()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (started)
+            throw new InvalidOperationException("ERROR: EngineWebRequest.Send failed. request already sent");
+        started = true;
+        if (Timeout > 0)
+            cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
+        Task.Run(Run);
+        return this;
+    }
+
+    /// <summary>Stops a request in flight; it completes with a connection error.</summary>
+    public void Abort()
+    {
+        if (disposed)
+            return;
+        aborted = true;
+        cancel.Cancel();
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        Abort();
+        disposed = true;
+    }
+
+    private async Task Run()
+    {
+        try
+        {
+            if (Url.StartsWith("file://", StringComparison.OrdinalIgnoreCase) || Url.StartsWith("jar:file://", StringComparison.OrdinalIgnoreCase))
+                await RunLocal();
+            else
+                await RunHttp();
+        }
+        catch (OperationCanceledException)
+        {
+            Finish(WebRequestResult.ConnectionError, aborted ? "Request aborted" : "Request timeout");
+        }
+        catch (Exception e)
+        {
+            // Whatever went wrong, the request must end: its poller waits for the done flag.
+            Finish(WebRequestResult.ConnectionError, e.Message);
+        }
+    }
+
+    private async Task RunLocal()
+    {
+        var path = LocalPathOf(Url);
+        if (path == null || !File.Exists(path))
+        {
+            Finish(WebRequestResult.ConnectionError, "Cannot open file: " + Url);
+            return;
+        }
+        await using var source = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
+        Interlocked.Exchange(ref expected, source.Length);
+        ResponseCode = 200;
+        await ReadBody(source);
+        Finish(WebRequestResult.Success, null);
+    }
+
+    private async Task RunHttp()
+    {
+        using var message = new HttpRequestMessage(new HttpMethod(Method), Url);
+        if (Body != null)
+        {
+            message.Content = new ByteArrayContent(Body);
+            message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(ContentType ?? "application/octet-stream");
+        }
+        foreach (var (name, value) in headers)
+        {
+            if (!message.Headers.TryAddWithoutValidation(name, value))
+                message.Content?.Headers.TryAddWithoutValidation(name, value);
+        }
+        using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel.Token);
+        ResponseCode = (int)response.StatusCode;
+        var found = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var h in response.Headers)
+            found[h.Key.ToLowerInvariant()] = string.Join(", ", h.Value);
+        foreach (var h in response.Content.Headers)
+            found[h.Key.ToLowerInvariant()] = string.Join(", ", h.Value);
+        responseHeaders = found;
+        if (response.Content.Headers.ContentLength is { } length)
+            Interlocked.Exchange(ref expected, length);
+        var success = response.IsSuccessStatusCode;
+        await using var body = await response.Content.ReadAsStreamAsync(cancel.Token);
+        await ReadBody(body, toFile: success);
+        if (success)
+            Finish(WebRequestResult.Success, null);
+        else
+            Finish(WebRequestResult.ProtocolError, "HTTP/1.1 " + ResponseCode + " " + response.ReasonPhrase);
+    }
+
+    private async Task ReadBody(Stream source, bool toFile = true)
+    {
+        var buffer = new byte[64 * 1024];
+        var target = DownloadPath != null && toFile ? null : new MemoryStream(ExpectedCapacity());
+        var temporary = target == null ? DownloadPath + ".part" : null;
+        FileStream? file = null;
+        try
+        {
+            if (temporary != null)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(temporary))!);
+                file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: true);
+            }
+            int n;
+            while ((n = await source.ReadAsync(buffer, cancel.Token)) > 0)
+            {
+                if (file != null)
+                    await file.WriteAsync(buffer.AsMemory(0, n), cancel.Token);
+                else
+                    target!.Write(buffer, 0, n);
+                Interlocked.Add(ref received, n);
+            }
+            var total = Interlocked.Read(ref expected);
+            if (total >= 0 && received != total)
+                throw new IOException("The response ended prematurely: " + received + " of " + total + " bytes");
+            if (file != null)
+            {
+                await file.FlushAsync(cancel.Token);
+                await file.DisposeAsync();
+                file = null;
+                File.Move(temporary!, DownloadPath!, overwrite: true);
+                temporary = null;
+            }
+            else
+            {
+                Bytes = target!.ToArray();
+            }
+        }
+        finally
+        {
+            if (file != null)
+                await file.DisposeAsync();
+            if (temporary != null && File.Exists(temporary))
+                File.Delete(temporary);
+        }
+    }
+
+    private int ExpectedCapacity()
+    {
+        var total = Interlocked.Read(ref expected);
+        return total is > 0 and < 256L << 20 ? (int)total : 0;
+    }
+
+    private void Finish(WebRequestResult result, string? error)
+    {
+        Result = result;
+        Error = error;
+        if (result != WebRequestResult.Success && result != WebRequestResult.ProtocolError)
+            Bytes = null;
+        isDone = true;
+    }
+
+    /// <summary>The local file behind a "file://" URL, or behind a "jar:file://…!/assets/…" URL in the packaged-assets folder.</summary>
+    public static string? LocalPathOf(string url)
+    {
+        if (url.StartsWith("jar:file://", StringComparison.OrdinalIgnoreCase))
+        {
+            const string marker = "!/assets/";
+            var cut = url.IndexOf(marker, StringComparison.Ordinal);
+            if (cut < 0)
+                return null;
+            var relative = Uri.UnescapeDataString(url.Substring(cut + marker.Length));
+            return RelativePath.IsContained(relative) ? Path.Combine(Application.StreamingAssetsPath, relative) : null;
+        }
+        return Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsFile ? uri.LocalPath : null;
+    }
+}
