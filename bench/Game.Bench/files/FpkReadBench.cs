@@ -22,8 +22,8 @@ public class FpkReadBench
     private int mountId;
     private string trackUri = string.Empty;
 
-    /// <summary>"audio": 16-bit stereo samples of a tone with noise (LZ4 finds little); "text": lyrics-like, very compressible.</summary>
-    [Params("audio")]
+    /// <summary>"audio": 16-bit stereo samples of a tone with noise; "noise": incompressible bytes, as an Ogg stream is.</summary>
+    [Params("audio", "noise")]
     public string Content { get; set; } = "audio";
 
     [GlobalSetup]
@@ -65,10 +65,9 @@ public class FpkReadBench
     {
         var data = new byte[TrackSize];
         var random = new Random(7);
-        if (Content == "text")
+        if (Content == "noise")
         {
-            for (var i = 0; i < data.Length; i++)
-                data[i] = (byte)"la la la, the night is young\n"[(i + random.Next(3)) % 29];
+            random.NextBytes(data);
             return data;
         }
         for (var i = 0; i + 3 < data.Length; i += 4)
