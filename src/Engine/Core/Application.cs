@@ -20,6 +20,12 @@ public static class Application
         Configure(Environment.GetEnvironmentVariable("KVW_DATA_ROOT") ?? dataRoot);
     }
 
+    /// <summary>Name of the platform log file under the data root.</summary>
+    public const string LogFileName = "player.log";
+
+    /// <summary>The folder that holds the data, cache and log (the per-process default unless configured).</summary>
+    public static string DataRoot => dataRoot;
+
     /// <summary>The game's own persistent files (options, caches that must survive, the patch tree).</summary>
     public static string PersistentDataPath { get; private set; } = string.Empty;
 
@@ -55,10 +61,13 @@ public static class Application
         Directory.CreateDirectory(TemporaryCachePath);
         Directory.CreateDirectory(StreamingAssetsPath);
         IsQuitRequested = false;
+        PlatformLog.SetLogFile(Path.Combine(dataRoot, LogFileName));
     }
 
+    /// <summary>Records the quit request; the host running the current world stops after this frame.</summary>
     public static void Quit()
     {
+        SceneWorld.Current.RequestQuit();
         if (IsQuitRequested)
             return;
         IsQuitRequested = true;

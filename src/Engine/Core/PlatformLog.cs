@@ -11,6 +11,8 @@ public static class PlatformLog
     private static readonly object gate = new();
     private static Action<LogEntry>[] sinks = [];
     private static StreamWriter? file;
+    private static string? filePath;
+    private static bool defaultFileChecked;
 
     /// <summary>Whether entries are echoed to standard error (on by default).</summary>
     public static bool EchoToStandardError { get; set; } = true;
@@ -18,15 +20,29 @@ public static class PlatformLog
     /// <summary>Lowest level echoed to standard error; tests raise it to keep their output short.</summary>
     public static LogLevel EchoLevel { get; set; } = LogLevel.Info;
 
+    /// <summary>The file entries are appended to (by default "player.log" under the data root), or null.</summary>
+    public static string? LogFilePath
+    {
+        get
+        {
+            EnsureDefaultFile();
+            lock (gate)
+                return filePath;
+        }
+    }
+
     /// <summary>Starts writing every entry to a file (appending); null stops it.</summary>
     public static void SetLogFile(string? path)
     {
+        defaultFileChecked = true;
         lock (gate)
         {
             file?.Dispose();
             file = null;
+            filePath = null;
             if (path == null)
                 return;
+            filePath = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
             {
@@ -58,6 +74,7 @@ public static class PlatformLog
 
     public static void Write(LogLevel level, string message, EngineObject? context, Exception? exception)
     {
+        EnsureDefaultFile();
         var entry = new LogEntry(level, message, context, exception);
         Action<LogEntry>[] current;
         lock (gate)
@@ -78,6 +95,16 @@ public static class PlatformLog
                 // A broken sink must not take the logging caller down with it.
             }
         }
+    }
+
+    // Setting up the application's folders opens the default log file; done outside the lock
+    // so the two types may start up on different threads.
+    private static void EnsureDefaultFile()
+    {
+        if (Volatile.Read(ref defaultFileChecked))
+            return;
+        _ = Application.DataRoot;
+        defaultFileChecked = true;
     }
 
     private static string Prefix(LogLevel level) => level switch

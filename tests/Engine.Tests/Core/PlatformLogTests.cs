@@ -16,6 +16,7 @@ public class PlatformLogTests
     public void A_log_file_receives_entries()
     {
         var path = Path.Combine(Path.GetTempPath(), "kvw-log-" + Guid.NewGuid().ToString("N"), "log.txt");
+        var previous = PlatformLog.LogFilePath;
         try
         {
             PlatformLog.SetLogFile(path);
@@ -25,8 +26,20 @@ public class PlatformLogTests
         }
         finally
         {
-            PlatformLog.SetLogFile(null);
+            PlatformLog.SetLogFile(previous);
             Directory.Delete(Path.GetDirectoryName(path)!, true);
         }
+    }
+
+    [Fact]
+    public void The_default_log_file_is_under_the_data_root()
+    {
+        var marker = "default-file-" + Guid.NewGuid().ToString("N");
+        PlatformLog.Warning(marker);
+        var path = PlatformLog.LogFilePath;
+        Assert.NotNull(path);
+        Assert.StartsWith(Application.DataRoot, path);
+        using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        Assert.Contains(marker, reader.ReadToEnd());
     }
 }

@@ -1,0 +1,90 @@
+namespace Kvw.Engine;
+
+/// <summary>
+/// Behaviours receiving one per-frame call, kept sorted by execution order and then by creation.
+/// Additions during a pass wait until it ends; behaviours that went away are dropped as the pass meets them.
+/// </summary>
+internal sealed class BehaviourList(int phase)
+{
+    public const int UpdatePhase = 0;
+    public const int LateUpdatePhase = 1;
+
+    private readonly List<Behaviour> pending = [];
+    private Behaviour[] items = new Behaviour[64];
+    private int count;
+    private bool iterating;
+
+    public int Count => count;
+
+    public void Add(Behaviour b)
+    {
+        if (iterating)
+            pending.Add(b);
+        else
+            Insert(b);
+    }
+
+    public void Run()
+    {
+        iterating = true;
+        var write = 0;
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var b = items[i];
+                if (b.ReceivesFrames)
+                {
+                    try
+                    {
+                        if (phase == UpdatePhase)
+                            b.OnUpdate();
+                        else
+                            b.OnLateUpdate();
+                    }
+                    catch (Exception e)
+                    {
+                        PlatformLog.Exception(e, b);
+                    }
+                }
+                if (b.ReceivesFrames)
+                    items[write++] = b;
+                else
+                    SetListed(b, false);
+            }
+        }
+        finally
+        {
+            Array.Clear(items, write, count - write);
+            count = write;
+            iterating = false;
+        }
+        if (pending.Count > 0)
+        {
+            foreach (var b in pending)
+                Insert(b);
+            pending.Clear();
+        }
+    }
+
+    private void Insert(Behaviour b)
+    {
+        if (count == items.Length)
+            Array.Resize(ref items, count * 2);
+        // Most additions come in creation order, so search from the end.
+        var at = count;
+        while (at > 0 && Behaviour.RunsAfter(items[at - 1], b))
+            at--;
+        Array.Copy(items, at, items, at + 1, count - at);
+        items[at] = b;
+        count++;
+    }
+
+    private void SetListed(Behaviour b, bool listed)
+    {
+        if (phase == UpdatePhase)
+            b.InUpdateList = listed;
+        else
+            b.InLateList = listed;
+    }
+}

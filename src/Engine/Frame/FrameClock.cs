@@ -1,0 +1,89 @@
+using System.Diagnostics;
+
+namespace Kvw.Engine;
+
+/// <summary>
+/// The clock of one world. Simulated: every frame advances by a fixed step, so runs are
+/// deterministic. Real: frames advance by the wall clock.
+/// </summary>
+public sealed class FrameClock
+{
+    // Keeps one long stall (a debugger, a slow load) from turning into a huge game step.
+    private const double MaxScaledStep = 1.0 / 3.0;
+
+    private readonly Stopwatch wall = Stopwatch.StartNew();
+    private double lastWall;
+    private double step = 1.0 / 60.0;
+    private float scale = 1f;
+
+    public bool IsSimulated { get; internal set; } = true;
+
+    /// <summary>The simulated step in seconds (1/60 s unless the host chose another).</summary>
+    public double Step
+    {
+        get => step;
+        set
+        {
+            if (!(value > 0) || double.IsInfinity(value))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The frame step must be a positive number of seconds.");
+            step = value;
+        }
+    }
+
+    public int FrameCount { get; private set; }
+
+    public float DeltaTime { get; private set; }
+
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Scaled seconds since the first frame.</summary>
+    public double Elapsed { get; private set; }
+
+    public double UnscaledElapsed { get; private set; }
+
+    /// <summary>Seconds since start-up by the wall clock; on the simulated clock it follows the simulated time.</summary>
+    public double RealElapsed => IsSimulated ? UnscaledElapsed : wall.Elapsed.TotalSeconds;
+
+    public float Scale
+    {
+        get => scale;
+        set
+        {
+            if (!(value >= 0) || float.IsInfinity(value))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The time scale must be zero or more.");
+            scale = value;
+        }
+    }
+
+    /// <summary>Frames per second the real-clock loop aims at; -1 means the platform default (60).</summary>
+    public int TargetFrameRate { get; set; } = -1;
+
+    internal void BeginFrame()
+    {
+        FrameCount++;
+        double d;
+        if (IsSimulated)
+        {
+            d = step;
+        }
+        else
+        {
+            var now = wall.Elapsed.TotalSeconds;
+            d = now - lastWall;
+            lastWall = now;
+            if (d < 0)
+                d = 0;
+        }
+        var scaled = Math.Min(d, MaxScaledStep) * scale;
+        UnscaledElapsed += d;
+        Elapsed += scaled;
+        UnscaledDeltaTime = (float)d;
+        DeltaTime = (float)scaled;
+    }
+
+    internal void UseRealClock()
+    {
+        IsSimulated = false;
+        lastWall = wall.Elapsed.TotalSeconds;
+    }
+}

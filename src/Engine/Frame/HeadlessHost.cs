@@ -1,0 +1,185 @@
+using System.Diagnostics;
+
+namespace Kvw.Engine;
+
+/// <summary>
+/// Runs frames of one <see cref="SceneWorld"/> with no window: posted actions, input, starts,
+/// update, routines, late update, render, end-of-frame routines, deferred destroys. The clock is
+/// simulated (fixed step, deterministic) unless the host is made with the real clock.
+/// Creating a host makes its world current for the creating execution flow.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private bool stopped;
+
+    /// <summary>A host with a fresh world of its own.</summary>
+    public HeadlessHost(bool realClock = false, double step = 1.0 / 60.0)
+        : this(new SceneWorld(), realClock, step)
+    {
+    }
+
+    /// <summary>A host driving the given world (the process's <see cref="SceneWorld.Default"/> for the game).</summary>
+    public HeadlessHost(SceneWorld world, bool realClock = false, double step = 1.0 / 60.0)
+    {
+        World = world ?? throw new ArgumentNullException(nameof(world));
+        World.Clock.Step = step;
+        if (realClock)
+            World.Clock.UseRealClock();
+        World.ClearQuit();
+        World.MakeCurrent();
+    }
+
+    public SceneWorld World { get; }
+
+    public FrameClock Clock => World.Clock;
+
+    /// <summary>False once a quit was requested and the host stopped.</summary>
+    public bool IsRunning => !stopped;
+
+    /// <summary>Feeds the frame's input, before any start or update.</summary>
+    public event Action? Input;
+
+    /// <summary>Draws the frame, after late update and before the end-of-frame routines.</summary>
+    public event Action? Render;
+
+    /// <summary>Runs one frame. Nothing happens once the host has stopped.</summary>
+    public void RunFrame()
+    {
+        if (stopped)
+            return;
+        var previous = SceneWorld.EnterFrame(World);
+        try
+        {
+            World.Clock.BeginFrame();
+            World.RunPosted();
+            Raise(Input);
+            World.RunStarts();
+            World.RunUpdates();
+            World.RunRoutines();
+            World.RunLateUpdates();
+            Raise(Render);
+            World.RunEndOfFrame();
+            World.RunDestroys();
+        }
+        finally
+        {
+            SceneWorld.LeaveFrame(World, previous);
+        }
+        if (World.IsQuitRequested)
+            Stop();
+    }
+
+    public void RunFrames(int count)
+    {
+        for (var i = 0; i < count && !stopped; i++)
+            RunFrame();
+    }
+
+    /// <summary>Runs frames until the condition holds (checked before each frame); false if it never did.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 10_000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+                return true;
+            if (stopped)
+                return false;
+            RunFrame();
+        }
+        return condition();
+    }
+
+    /// <summary>Runs frames until at least this much unscaled time has passed.</summary>
+    public void RunFor(double seconds)
+    {
+        var end = Clock.UnscaledElapsed + seconds - 1e-7;
+        while (!stopped && Clock.UnscaledElapsed < end)
+            RunFrame();
+    }
+
+    /// <summary>
+    /// Runs until a quit is requested or the token is cancelled; on the real clock frames are
+    /// paced to the target frame rate.
+    /// </summary>
+    public void Run(CancellationToken cancel = default)
+    {
+        var pace = Stopwatch.StartNew();
+        while (!stopped && !cancel.IsCancellationRequested)
+        {
+            var began = pace.Elapsed.TotalSeconds;
+            RunFrame();
+            if (Clock.IsSimulated)
+                continue;
+            var rate = Clock.TargetFrameRate > 0 ? Clock.TargetFrameRate : 60;
+            var left = 1.0 / rate - (pace.Elapsed.TotalSeconds - began);
+            if (left > 0.001)
+                Thread.Sleep(TimeSpan.FromSeconds(left));
+        }
+    }
+
+    /// <summary>Tells every active behaviour the application was paused or resumed.</summary>
+    public void SetPaused(bool paused) => SendApplicationEvent(0, paused);
+
+    /// <summary>Tells every active behaviour the application gained or lost focus.</summary>
+    public void SetFocused(bool focused) => SendApplicationEvent(1, focused);
+
+    /// <summary>Sends the quit hook to every active behaviour and stops running frames.</summary>
+    public void Stop()
+    {
+        if (stopped)
+            return;
+        stopped = true;
+        SendApplicationEvent(2, true);
+    }
+
+    /// <summary>Stops and destroys every object of the world at once.</summary>
+    public void Dispose()
+    {
+        Stop();
+        var previous = SceneWorld.EnterFrame(World);
+        try
+        {
+            var roots = World.Roots.ToArray();
+            foreach (var root in roots)
+                EngineObject.DestroyNow(root);
+        }
+        finally
+        {
+            SceneWorld.LeaveFrame(World, previous);
+        }
+    }
+
+    private void SendApplicationEvent(int which, bool flag)
+    {
+        var previous = SceneWorld.EnterFrame(World);
+        try
+        {
+            var found = new List<Behaviour>();
+            foreach (var root in World.Roots.ToArray())
+                root.GetComponentsInChildren(found);
+            foreach (var b in found)
+            {
+                if (b.IsActiveAndEnabled)
+                    b.SendApplicationEvent(which, flag);
+            }
+        }
+        finally
+        {
+            SceneWorld.LeaveFrame(World, previous);
+        }
+    }
+
+    private static void Raise(Action? hook)
+    {
+        if (hook is null)
+            return;
+        try
+        {
+            hook();
+        }
+        catch (Exception e)
+        {
+            PlatformLog.Exception(e);
+        }
+    }
+}

@@ -1,0 +1,238 @@
+using System.Collections.Concurrent;
+
+namespace Kvw.Engine;
+
+/// <summary>
+/// One object scene with its clock, frame lists, routines and main-thread queue. A process
+/// normally has one (<see cref="Default"/>); each <see cref="HeadlessHost"/> of a test brings its own,
+/// so tests running side by side never see each other's objects.
+/// </summary>
+public sealed class SceneWorld
+{
+    private static readonly AsyncLocal<SceneWorld?> ambient = new();
+
+    [ThreadStatic]
+    private static SceneWorld? running;
+
+    private readonly ConcurrentQueue<Action> posted = new();
+    private readonly List<Behaviour> pendingStart = [];
+    private readonly BehaviourList updates = new(BehaviourList.UpdatePhase);
+    private readonly BehaviourList lateUpdates = new(BehaviourList.LateUpdatePhase);
+    private readonly List<Routine> routines = [];
+    private readonly List<EngineObject> pendingDestroy = [];
+    private readonly Dictionary<Type, object> shared = [];
+    private List<Routine> endOfFrame = [];
+    private List<Routine> endOfFrameSpare = [];
+    private bool inFrame;
+
+    internal readonly List<SceneObject> Roots = [];
+
+    /// <summary>The process's own world, used when no host made another one current.</summary>
+    public static SceneWorld Default { get; } = new();
+
+    /// <summary>
+    /// The world of the frame running on this thread, else the one made current in this
+    /// execution flow (it follows into tasks and threads started from it), else <see cref="Default"/>.
+    /// </summary>
+    public static SceneWorld Current => running ?? ambient.Value ?? Default;
+
+    public FrameClock Clock { get; } = new();
+
+    /// <summary>The thread that runs this world's frames (the first one that ran one).</summary>
+    public int MainThreadId { get; private set; } = -1;
+
+    public bool IsQuitRequested { get; private set; }
+
+    internal int RoutineCount => routines.Count;
+
+    /// <summary>Makes this world current for the calling execution flow.</summary>
+    public void MakeCurrent() => ambient.Value = this;
+
+    /// <summary>Runs an action on the main thread at the start of the next frame. Safe from any thread.</summary>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        posted.Enqueue(action);
+    }
+
+    /// <summary>A value kept per world (one task host, one registry) instead of per process.</summary>
+    public T? GetShared<T>() where T : class => shared.TryGetValue(typeof(T), out var v) ? (T)v : null;
+
+    public void SetShared<T>(T? value) where T : class
+    {
+        if (value is null)
+            shared.Remove(typeof(T));
+        else
+            shared[typeof(T)] = value;
+    }
+
+    /// <summary>Root objects of the scene, in creation order.</summary>
+    public IReadOnlyList<SceneObject> RootObjects => Roots;
+
+    internal void RequestQuit() => IsQuitRequested = true;
+
+    internal void ClearQuit() => IsQuitRequested = false;
+
+    internal static SceneWorld? EnterFrame(SceneWorld world)
+    {
+        var previous = running;
+        running = world;
+        if (world.MainThreadId < 0)
+            world.MainThreadId = Environment.CurrentManagedThreadId;
+        world.inFrame = true;
+        return previous;
+    }
+
+    internal static void LeaveFrame(SceneWorld world, SceneWorld? previous)
+    {
+        world.inFrame = false;
+        running = previous;
+    }
+
+    internal void QueueStart(Behaviour b) => pendingStart.Add(b);
+
+    internal void ListForUpdate(Behaviour b) => updates.Add(b);
+
+    internal void ListForLateUpdate(Behaviour b) => lateUpdates.Add(b);
+
+    internal void AddRoutine(Routine r) => routines.Add(r);
+
+    internal void QueueEndOfFrame(Routine r) => endOfFrame.Add(r);
+
+    internal void QueueDestroy(EngineObject obj)
+    {
+        // Outside a frame there is no end of frame to wait for.
+        if (!inFrame)
+            obj.RunDestroy();
+        else
+            pendingDestroy.Add(obj);
+    }
+
+    internal void StopRoutinesOf(Behaviour b)
+    {
+        if (b.LiveRoutines <= 0)
+            return;
+        foreach (var r in routines)
+        {
+            if (ReferenceEquals(r.Owner, b))
+                r.Stop();
+        }
+    }
+
+    internal void RunPosted()
+    {
+        // Only what was posted before the frame began; later posts wait for the next frame.
+        for (var n = posted.Count; n > 0 && posted.TryDequeue(out var action); n--)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                PlatformLog.Exception(e);
+            }
+        }
+    }
+
+    internal void RunStarts()
+    {
+        if (pendingStart.Count == 0)
+            return;
+        SortPendingStarts();
+        // Behaviours created by a start join this same pass.
+        for (var i = 0; i < pendingStart.Count; i++)
+            pendingStart[i].RunStart();
+        pendingStart.Clear();
+    }
+
+    internal void RunUpdates() => updates.Run();
+
+    internal void RunLateUpdates() => lateUpdates.Run();
+
+    internal void RunRoutines()
+    {
+        var frame = Clock.FrameCount;
+        var elapsed = Clock.Elapsed;
+        var real = Clock.RealElapsed;
+        var n = routines.Count;
+        var write = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var r = routines[i];
+            if (!r.IsDone && r.LastStepFrame != frame && r.Kind != Routine.WaitKind.EndOfFrame)
+            {
+                bool ready;
+                try
+                {
+                    ready = r.IsReady(elapsed, real);
+                }
+                catch (Exception e)
+                {
+                    PlatformLog.Exception(e, r.Owner);
+                    r.Stop();
+                    ready = false;
+                }
+                if (ready)
+                    r.Step();
+            }
+            if (!r.IsDone)
+                routines[write++] = r;
+        }
+        // Routines started during the pass have taken their first step already.
+        for (var i = n; i < routines.Count; i++)
+        {
+            if (!routines[i].IsDone)
+                routines[write++] = routines[i];
+        }
+        routines.RemoveRange(write, routines.Count - write);
+    }
+
+    internal void RunEndOfFrame()
+    {
+        if (endOfFrame.Count == 0)
+            return;
+        var current = endOfFrame;
+        endOfFrame = endOfFrameSpare;
+        endOfFrameSpare = current;
+        foreach (var r in current)
+        {
+            if (r.Kind == Routine.WaitKind.EndOfFrame)
+                r.Step();
+        }
+        current.Clear();
+    }
+
+    internal void RunDestroys()
+    {
+        // Destroy hooks may destroy more; those go in the same pass.
+        for (var i = 0; i < pendingDestroy.Count; i++)
+        {
+            try
+            {
+                pendingDestroy[i].RunDestroy();
+            }
+            catch (Exception e)
+            {
+                PlatformLog.Exception(e, pendingDestroy[i]);
+            }
+        }
+        pendingDestroy.Clear();
+    }
+
+    private void SortPendingStarts()
+    {
+        // Stable insertion sort: few entries, and no allocation.
+        for (var i = 1; i < pendingStart.Count; i++)
+        {
+            var b = pendingStart[i];
+            var j = i - 1;
+            while (j >= 0 && Behaviour.RunsAfter(pendingStart[j], b))
+            {
+                pendingStart[j + 1] = pendingStart[j];
+                j--;
+            }
+            pendingStart[j + 1] = b;
+        }
+    }
+}

@@ -1,0 +1,280 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Kvw.Engine;
+
+/// <summary>
+/// A component with a lifecycle: awake once when its object is first active, enable and
+/// disable, start once before its first update, update and late update while active and enabled,
+/// destroy, and the application's pause, focus and quit. It can run resumable routines.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private static readonly ConcurrentDictionary<Type, Kind> kinds = new();
+
+    private readonly Kind kind;
+    private bool enabled = true;
+    private bool announced;
+    private bool started;
+    private bool startQueued;
+
+    protected Behaviour()
+    {
+        kind = kinds.GetOrAdd(GetType(), static t => new Kind(t));
+    }
+
+    /// <summary>Whether the behaviour wants per-frame calls; its object must also be active.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (value == enabled)
+                return;
+            enabled = value;
+            if (IsDestroyed || !Awoken || !Owner.ActiveInHierarchy)
+                return;
+            if (value)
+                EnterEnabled();
+            else
+                LeaveEnabled();
+        }
+    }
+
+    public bool IsActiveAndEnabled => announced && !IsDestroyed;
+
+    /// <summary>The execution order of this behaviour's type.</summary>
+    public int ExecutionOrder => kind.Order;
+
+    internal bool InUpdateList { get; set; }
+
+    internal bool InLateList { get; set; }
+
+    internal int LiveRoutines { get; set; }
+
+    internal bool ReceivesFrames => started && announced && !IsDestroyed;
+
+    /// <summary>Starts a routine; its first step runs before this returns.</summary>
+    public Routine StartRoutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (IsDestroyed)
+            throw new InvalidOperationException("A routine cannot start on a destroyed behaviour.");
+        if (!Owner.ActiveInHierarchy)
+            throw new InvalidOperationException("A routine cannot start on '" + Name + "' while its object is inactive.");
+        var world = World;
+        var r = new Routine(world, this, routine);
+        LiveRoutines++;
+        world.AddRoutine(r);
+        r.Step();
+        return r;
+    }
+
+    /// <summary>Stops a routine of this behaviour; a finished or foreign one is ignored.</summary>
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine is not null && ReferenceEquals(routine.Owner, this))
+            routine.Stop();
+    }
+
+    public void StopAllRoutines() => World.StopRoutinesOf(this);
+
+    /// <summary>Once, when the object is first active (at creation if it is).</summary>
+    protected internal virtual void OnAwake()
+    {
+    }
+
+    protected internal virtual void OnEnabled()
+    {
+    }
+
+    /// <summary>Once, at the start of the frame after the first enable, before the first update.</summary>
+    protected internal virtual void OnStart()
+    {
+    }
+
+    protected internal virtual void OnUpdate()
+    {
+    }
+
+    protected internal virtual void OnLateUpdate()
+    {
+    }
+
+    protected internal virtual void OnDisabled()
+    {
+    }
+
+    /// <summary>When the behaviour or its object is destroyed, if it ever woke.</summary>
+    protected internal virtual void OnDestroyed()
+    {
+    }
+
+    protected internal virtual void OnApplicationPause(bool paused)
+    {
+    }
+
+    protected internal virtual void OnApplicationFocus(bool focused)
+    {
+    }
+
+    protected internal virtual void OnApplicationQuit()
+    {
+    }
+
+    internal static bool RunsAfter(Behaviour a, Behaviour b) =>
+        a.kind.Order > b.kind.Order || (a.kind.Order == b.kind.Order && a.Sequence > b.Sequence);
+
+    internal override void Activate()
+    {
+        if (!Awoken)
+        {
+            Awoken = true;
+            Guard(HookAwake);
+            if (IsDestroyed || !Owner.ActiveInHierarchy)
+                return;
+        }
+        if (enabled && !announced)
+            EnterEnabled();
+    }
+
+    internal override void Deactivate()
+    {
+        if (announced)
+            LeaveEnabled();
+        World.StopRoutinesOf(this);
+    }
+
+    internal override void TearDown()
+    {
+        if (announced)
+            LeaveEnabled();
+        World.StopRoutinesOf(this);
+        if (Awoken)
+            Guard(HookDestroyed);
+        MarkDestroyed();
+        World.StopRoutinesOf(this);
+    }
+
+    internal void RunStart()
+    {
+        startQueued = false;
+        if (started || !announced || IsDestroyed)
+            return;
+        started = true;
+        Guard(HookStart);
+        ListForFrames();
+    }
+
+    internal void SendApplicationEvent(int which, bool flag)
+    {
+        try
+        {
+            switch (which)
+            {
+                case 0:
+                    OnApplicationPause(flag);
+                    break;
+                case 1:
+                    OnApplicationFocus(flag);
+                    break;
+                default:
+                    OnApplicationQuit();
+                    break;
+            }
+        }
+        catch (Exception e)
+        {
+            PlatformLog.Exception(e, this);
+        }
+    }
+
+    private static void HookAwake(Behaviour b) => b.OnAwake();
+
+    private static void HookStart(Behaviour b) => b.OnStart();
+
+    private static void HookEnabled(Behaviour b) => b.OnEnabled();
+
+    private static void HookDisabled(Behaviour b) => b.OnDisabled();
+
+    private static void HookDestroyed(Behaviour b) => b.OnDestroyed();
+
+    private void EnterEnabled()
+    {
+        announced = true;
+        Guard(HookEnabled);
+        if (!announced || IsDestroyed)
+            return;
+        if (!started)
+        {
+            if (!startQueued)
+            {
+                startQueued = true;
+                World.QueueStart(this);
+            }
+        }
+        else
+        {
+            ListForFrames();
+        }
+    }
+
+    private void LeaveEnabled()
+    {
+        announced = false;
+        Guard(HookDisabled);
+    }
+
+    private void ListForFrames()
+    {
+        if (!announced || IsDestroyed)
+            return;
+        if (kind.HasUpdate && !InUpdateList)
+        {
+            InUpdateList = true;
+            World.ListForUpdate(this);
+        }
+        if (kind.HasLateUpdate && !InLateList)
+        {
+            InLateList = true;
+            World.ListForLateUpdate(this);
+        }
+    }
+
+    // A hook's exception is logged and the lifecycle goes on, like any frame call.
+    private void Guard(Action<Behaviour> hook)
+    {
+        try
+        {
+            hook(this);
+        }
+        catch (Exception e)
+        {
+            PlatformLog.Exception(e, this);
+        }
+    }
+
+    private sealed class Kind
+    {
+        public Kind(Type type)
+        {
+            Order = type.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0;
+            HasUpdate = Overrides(type, nameof(OnUpdate));
+            HasLateUpdate = Overrides(type, nameof(OnLateUpdate));
+        }
+
+        public int Order { get; }
+
+        public bool HasUpdate { get; }
+
+        public bool HasLateUpdate { get; }
+
+        // Behaviours without an update of their own cost the frame nothing.
+        private static bool Overrides(Type type, string name)
+        {
+            var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            return m != null && m.DeclaringType != typeof(Behaviour);
+        }
+    }
+}

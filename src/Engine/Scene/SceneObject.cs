@@ -1,0 +1,419 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Kvw.Engine;
+
+/// <summary>
+/// An object of the scene: a name, a layer, an active flag, a <see cref="Transform"/> placing it
+/// in the hierarchy, and its components. Created active, as a root of the current world.
+/// </summary>
+public sealed class SceneObject : EngineObject
+{
+    private static readonly ConcurrentDictionary<(Type, string), MessageTarget> messageTargets = new();
+
+    [ThreadStatic]
+    private static int buildingMolds;
+
+    private readonly List<Component> components = [];
+    private string name;
+    private int layer;
+    private bool activeSelf = true;
+    private bool keptAcrossLoads;
+
+    public SceneObject(string name = "Object")
+    {
+        this.name = name ?? string.Empty;
+        World = SceneWorld.Current;
+        IsMold = buildingMolds > 0;
+        Transform = new Transform();
+        Transform.Attach(this);
+        components.Add(Transform);
+        if (!IsMold)
+            World.Roots.Add(this);
+        RefreshActive();
+    }
+
+    public override string Name
+    {
+        get => name;
+        set => name = value ?? string.Empty;
+    }
+
+    public Transform Transform { get; }
+
+    /// <summary>Layer 0 to 31, read by cameras and ray casts.</summary>
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if ((uint)value > 31)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is a number from 0 to 31.");
+            layer = value;
+        }
+    }
+
+    /// <summary>The object's own flag, whatever its parents are.</summary>
+    public bool ActiveSelf => activeSelf;
+
+    /// <summary>Active itself and every parent active: only then do its behaviours run.</summary>
+    public bool ActiveInHierarchy { get; private set; }
+
+    /// <summary>A template object: never active, never woken, only copied.</summary>
+    public bool IsMold { get; }
+
+    /// <summary>Whether the object's root survives level loads.</summary>
+    public bool IsKeptAcrossLoads => Transform.Root.Owner.keptAcrossLoads;
+
+    public IReadOnlyList<Component> Components => components;
+
+    internal SceneWorld World { get; }
+
+    /// <summary>Objects created inside this scope are molds (templates) rather than live objects.</summary>
+    public static MoldScope BuildMolds()
+    {
+        buildingMolds++;
+        return new MoldScope();
+    }
+
+    public void SetActive(bool value)
+    {
+        if (value == activeSelf || IsDestroyed)
+            return;
+        activeSelf = value;
+        RefreshActive();
+    }
+
+    /// <summary>Keeps the object's whole tree (from its root) when a level is loaded.</summary>
+    public void KeepAcrossLoads() => Transform.Root.Owner.keptAcrossLoads = true;
+
+    public T AddComponent<T>() where T : Component, new() => (T)Attach(new T());
+
+    public Component AddComponent(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type == typeof(Transform))
+            throw new ArgumentException("'" + type.FullName + "' is not a component type that can be added.", nameof(type));
+        return Attach((Component)Activator.CreateInstance(type)!);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c is T t)
+                return t;
+        }
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in components)
+        {
+            if (type.IsInstanceOfType(c))
+                return c;
+        }
+        return null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var found = new List<T>();
+        GetComponents(found);
+        return found.ToArray();
+    }
+
+    /// <summary>Appends this object's components of type T to a list the caller reuses.</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c is T t)
+                results.Add(t);
+        }
+    }
+
+    /// <summary>The first T on this object or a descendant, depth first; inactive ones only when asked.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+            return null;
+        var own = GetComponent<T>();
+        if (own != null)
+            return own;
+        var t = Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var found = t.GetChild(i).Owner.GetComponentInChildren<T>(includeInactive);
+            if (found != null)
+                return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var found = new List<T>();
+        GetComponentsInChildren(found, includeInactive);
+        return found.ToArray();
+    }
+
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+            return;
+        GetComponents(results);
+        var t = Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+            t.GetChild(i).Owner.GetComponentsInChildren(results, includeInactive);
+    }
+
+    /// <summary>The first T on this object or one of its parents, nearest first.</summary>
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
+    {
+        for (var t = Transform; t is not null; t = t.ParentOrNull)
+        {
+            var o = t.Owner;
+            if (!includeInactive && !o.ActiveInHierarchy)
+                continue;
+            var found = o.GetComponent<T>();
+            if (found != null)
+                return found;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// An active object of the current world by name, or by a path of names from a root ("a/b/c").
+    /// </summary>
+    public static SceneObject? Find(string nameOrPath)
+    {
+        ArgumentNullException.ThrowIfNull(nameOrPath);
+        var roots = SceneWorld.Current.Roots;
+        var slash = nameOrPath.IndexOf('/');
+        if (slash >= 0)
+        {
+            var rootName = nameOrPath[..slash];
+            var rest = nameOrPath[(slash + 1)..];
+            foreach (var root in roots)
+            {
+                if (root.name == rootName && root.ActiveInHierarchy)
+                {
+                    var t = root.Transform.Find(rest);
+                    if (t is not null && t.Owner.ActiveInHierarchy)
+                        return t.Owner;
+                }
+            }
+            return null;
+        }
+        foreach (var root in roots)
+        {
+            var found = FindActive(root, nameOrPath);
+            if (found is not null)
+                return found;
+        }
+        return null;
+    }
+
+    /// <summary>The first active component of type T anywhere in the current world.</summary>
+    public static T? FindComponent<T>() where T : class
+    {
+        foreach (var root in SceneWorld.Current.Roots)
+        {
+            var found = root.GetComponentInChildren<T>();
+            if (found != null)
+                return found;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Calls the method of that name (no parameter, or one that takes the argument) on every
+    /// component of this object, disabled behaviours included. No receiver is no error; a
+    /// receiver's exception is logged and the others still get the message.
+    /// </summary>
+    public void SendMessage(string methodName, object? argument = null)
+    {
+        ArgumentNullException.ThrowIfNull(methodName);
+        if (!ActiveInHierarchy)
+            return;
+        // Receivers may add or remove components; deliver to the ones present now.
+        var snapshot = components.ToArray();
+        foreach (var c in snapshot)
+        {
+            if (c.IsDestroyed)
+                continue;
+            var target = messageTargets.GetOrAdd((c.GetType(), methodName), static k => MessageTarget.Find(k.Item1, k.Item2));
+            target.Invoke(c, argument);
+        }
+    }
+
+    /// <summary>Sends the message to this object and every active descendant.</summary>
+    public void BroadcastMessage(string methodName, object? argument = null)
+    {
+        if (!ActiveInHierarchy)
+            return;
+        SendMessage(methodName, argument);
+        var t = Transform;
+        var children = new Transform[t.ChildCount];
+        for (var i = 0; i < children.Length; i++)
+            children[i] = t.GetChild(i);
+        foreach (var child in children)
+        {
+            if (!child.IsDestroyed)
+                child.Owner.BroadcastMessage(methodName, argument);
+        }
+    }
+
+    internal Component Attach(Component c)
+    {
+        if (IsDestroyed)
+            throw new InvalidOperationException("A component cannot be added to a destroyed object.");
+        c.Attach(this);
+        components.Add(c);
+        if (ActiveInHierarchy)
+            c.Activate();
+        return c;
+    }
+
+    internal void RemoveComponent(Component c) => components.Remove(c);
+
+    internal void RefreshActive()
+    {
+        var parent = Transform.ParentOrNull;
+        var now = !IsMold && !IsDestroyed && activeSelf && (parent is null || parent.Owner.ActiveInHierarchy);
+        if (now == ActiveInHierarchy)
+            return;
+        ActiveInHierarchy = now;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (ActiveInHierarchy != now)
+                return;
+            var c = components[i];
+            if (now)
+                c.Activate();
+            else
+                c.Deactivate();
+        }
+        var t = Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+            t.GetChild(i).Owner.RefreshActive();
+    }
+
+    internal void DetachRoot() => World.Roots.Remove(this);
+
+    internal void AttachRoot()
+    {
+        if (!IsMold && !World.Roots.Contains(this))
+            World.Roots.Add(this);
+    }
+
+    private protected override void DestroyCore()
+    {
+        // Disable the whole tree first, then destroy it, parents before children.
+        if (ActiveInHierarchy)
+        {
+            activeSelf = false;
+            RefreshActive();
+        }
+        TearDownTree();
+        var parent = Transform.ParentOrNull;
+        if (parent is not null)
+            parent.RemoveChild(Transform);
+        else
+            DetachRoot();
+    }
+
+    private void TearDownTree()
+    {
+        for (var i = components.Count - 1; i >= 0; i--)
+        {
+            if (i < components.Count && components[i] is not Kvw.Engine.Transform)
+                components[i].TearDown();
+        }
+        var t = Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+            t.GetChild(i).Owner.TearDownTree();
+        Transform.TearDown();
+        MarkDestroyed();
+    }
+
+    private static SceneObject? FindActive(SceneObject o, string name)
+    {
+        if (!o.ActiveInHierarchy)
+            return null;
+        if (o.name == name)
+            return o;
+        var t = o.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var found = FindActive(t.GetChild(i).Owner, name);
+            if (found is not null)
+                return found;
+        }
+        return null;
+    }
+
+    /// <summary>Ends a <see cref="BuildMolds"/> scope.</summary>
+    public readonly struct MoldScope : IDisposable
+    {
+        public void Dispose() => buildingMolds--;
+    }
+
+    private sealed class MessageTarget
+    {
+        private MethodInfo? none;
+        private MethodInfo? one;
+
+        public static MessageTarget Find(Type type, string name)
+        {
+            var target = new MessageTarget();
+            for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+            {
+                foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (m.Name != name || m.IsGenericMethodDefinition)
+                        continue;
+                    var ps = m.GetParameters();
+                    if (ps.Length == 0)
+                        target.none ??= m;
+                    else if (ps.Length == 1)
+                        target.one ??= m;
+                }
+            }
+            return target;
+        }
+
+        public void Invoke(Component c, object? argument)
+        {
+            MethodInfo? m;
+            object?[]? args = null;
+            if (one != null && Accepts(one, argument) && (argument != null || none == null))
+            {
+                m = one;
+                args = [argument];
+            }
+            else
+            {
+                m = none;
+            }
+            if (m == null)
+                return;
+            try
+            {
+                m.Invoke(c, args);
+            }
+            catch (TargetInvocationException e)
+            {
+                PlatformLog.Exception(e.InnerException ?? e, c);
+            }
+        }
+
+        private static bool Accepts(MethodInfo m, object? argument)
+        {
+            var p = m.GetParameters()[0].ParameterType;
+            return argument == null ? !p.IsValueType || Nullable.GetUnderlyingType(p) != null : p.IsInstanceOfType(argument);
+        }
+    }
+}

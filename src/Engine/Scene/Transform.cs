@@ -1,0 +1,199 @@
+using System.Numerics;
+
+namespace Kvw.Engine;
+
+/// <summary>
+/// Where an object sits: its parent, its ordered children, and its local position, rotation and
+/// scale. World values are derived through the parents (row vectors: local × parent's world).
+/// </summary>
+public sealed class Transform : Component
+{
+    private readonly List<Transform> children = [];
+    private Transform? parent;
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+
+    /// <summary>The parent, or null for a root.</summary>
+    public Transform? Parent
+    {
+        get => parent;
+        set => SetParent(value, true);
+    }
+
+    public int ChildCount => children.Count;
+
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t.parent is not null)
+                t = t.parent;
+            return t;
+        }
+    }
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set => localPosition = value;
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set => localRotation = Quaternion.Normalize(value);
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set => localScale = value;
+    }
+
+    public Vector3 Position
+    {
+        get => parent is null ? localPosition : Vector3.Transform(localPosition, parent.LocalToWorld);
+        set => localPosition = parent is null ? value : Vector3.Transform(value, parent.WorldToLocal);
+    }
+
+    public Quaternion Rotation
+    {
+        get => parent is null ? localRotation : parent.Rotation * localRotation;
+        set => localRotation = parent is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value);
+    }
+
+    /// <summary>The world scale, exact while no parent combines rotation with uneven scale.</summary>
+    public Vector3 LossyScale => parent is null ? localScale : parent.LossyScale * localScale;
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+
+    public Matrix4x4 LocalToWorld => parent is null ? LocalMatrix : LocalMatrix * parent.LocalToWorld;
+
+    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
+
+    /// <summary>Index among the parent's children (or among the roots).</summary>
+    public int SiblingIndex
+    {
+        get => parent is null ? Owner.World.Roots.IndexOf(Owner) : parent.children.IndexOf(this);
+        set
+        {
+            var list = parent?.children;
+            if (list is null)
+                return;
+            list.Remove(this);
+            list.Insert(Math.Clamp(value, 0, list.Count), this);
+        }
+    }
+
+    internal Transform? ParentOrNull => parent;
+
+    public Transform GetChild(int index)
+    {
+        if ((uint)index >= (uint)children.Count)
+            throw new ArgumentOutOfRangeException(nameof(index), index, "No child at that index.");
+        return children[index];
+    }
+
+    /// <summary>A direct child by name, or a descendant by a path of names ("a/b"); null when absent.</summary>
+    public Transform? Find(string nameOrPath)
+    {
+        ArgumentNullException.ThrowIfNull(nameOrPath);
+        var t = this;
+        foreach (var part in nameOrPath.Split('/'))
+        {
+            if (part.Length == 0)
+                continue;
+            Transform? next = null;
+            foreach (var c in t.children)
+            {
+                if (c.Owner.Name == part)
+                {
+                    next = c;
+                    break;
+                }
+            }
+            if (next is null)
+                return null;
+            t = next;
+        }
+        return t;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t.parent)
+        {
+            if (ReferenceEquals(t, other))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Moves the object under another parent (null: to the roots), appended as the last child.</summary>
+    public void SetParent(Transform? newParent, bool keepWorldPlacement = true)
+    {
+        if (ReferenceEquals(newParent, parent))
+            return;
+        if (newParent is not null)
+        {
+            if (newParent.IsDestroyed)
+                throw new ArgumentException("The new parent is destroyed.", nameof(newParent));
+            if (newParent.IsChildOf(this))
+                throw new InvalidOperationException("An object cannot become a child of itself or of its descendants.");
+        }
+        Vector3 worldPosition = default, worldScale = default;
+        Quaternion worldRotation = default;
+        if (keepWorldPlacement)
+        {
+            worldPosition = Position;
+            worldRotation = Rotation;
+            worldScale = LossyScale;
+        }
+        if (parent is not null)
+            parent.children.Remove(this);
+        else
+            Owner.DetachRoot();
+        parent = newParent;
+        if (newParent is not null)
+            newParent.children.Add(this);
+        else
+            Owner.AttachRoot();
+        if (keepWorldPlacement)
+        {
+            Position = worldPosition;
+            Rotation = worldRotation;
+            var ps = newParent?.LossyScale ?? Vector3.One;
+            localScale = new Vector3(Divide(worldScale.X, ps.X), Divide(worldScale.Y, ps.Y), Divide(worldScale.Z, ps.Z));
+        }
+        Owner.RefreshActive();
+    }
+
+    public Vector3 TransformPoint(Vector3 point) => Vector3.Transform(point, LocalToWorld);
+
+    public Vector3 InverseTransformPoint(Vector3 point) => Vector3.Transform(point, WorldToLocal);
+
+    /// <summary>A direction turned by the world rotation (scale and position ignored).</summary>
+    public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, Rotation);
+
+    internal void RemoveChild(Transform child)
+    {
+        children.Remove(child);
+        child.parent = null;
+    }
+
+    /// <summary>Places a freshly made child without the world-placement bookkeeping.</summary>
+    internal void AdoptFresh(Transform child)
+    {
+        child.Owner.DetachRoot();
+        child.parent = this;
+        children.Add(child);
+    }
+
+    private protected override void CheckDestroyable() =>
+        throw new InvalidOperationException("A transform cannot be destroyed on its own; destroy its object.");
+
+    private static float Divide(float a, float b) => b == 0 ? a : a / b;
+}

@@ -1,0 +1,191 @@
+using System.Collections;
+
+namespace Kvw.Engine.Tests.Frame;
+
+public class RoutineTests
+{
+    private readonly List<string> journal = [];
+
+    private sealed class Host : Behaviour
+    {
+    }
+
+    private static (HeadlessHost, Host) Make()
+    {
+        var host = new HeadlessHost();
+        var b = new SceneObject("routines").AddComponent<Host>();
+        return (host, b);
+    }
+
+    private IEnumerator Steps(int n)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            journal.Add("step " + i + " @" + Time.FrameCount);
+            yield return null;
+        }
+        journal.Add("end @" + Time.FrameCount);
+    }
+
+    [Fact]
+    public void The_first_step_runs_at_once_then_one_step_per_frame()
+    {
+        var (host, b) = Make();
+        using var _ = host;
+        var r = b.StartRoutine(Steps(2));
+        Assert.Equal(["step 0 @0"], journal);
+        host.RunFrames(3);
+        Assert.Equal(["step 0 @0", "step 1 @1", "end @2"], journal);
+        Assert.False(r.IsRunning);
+    }
+
+    private IEnumerator Timed(WaitObject wait)
+    {
+        var started = Time.Elapsed;
+        yield return wait;
+        journal.Add($"resumed @{Time.FrameCount} after {Time.Elapsed - started:0.000}");
+    }
+
+    [Fact]
+    public void Half_a_second_resumes_on_the_first_frame_at_or_after_it()
+    {
+        var (host, b) = Make();
+        using var _ = host;
+        host.RunFrames(3);
+        b.StartRoutine(Timed(new WaitSeconds(0.5f)));
+        host.RunFrames(29);
+        Assert.Empty(journal);
+        host.RunFrame();
+        Assert.Equal(["resumed @33 after 0.500"], journal);
+    }
+
+    [Fact]
+    public void Scaled_waits_follow_the_time_scale_and_real_waits_do_not()
+    {
+        var (host, b) = Make();
+        using var _ = host;
+        Time.Scale = 0.5f;
+        b.StartRoutine(Timed(new WaitSeconds(0.5f)));
+        b.StartRoutine(Timed(new WaitRealSeconds(0.5f)));
+        host.RunFrames(30);
+        Assert.Equal(["resumed @30 after 0.250"], journal);
+        host.RunFrames(30);
+        Assert.Equal(2, journal.Count);
+        Assert.Equal("resumed @60 after 0.500", journal[1]);
+    }
+
+    private IEnumerator EndOfFrame()
+    {
+        journal.Add("yield");
+        yield return WaitObject.EndOfFrame;
+        journal.Add("eof @" + Time.FrameCount);
+        yield return WaitObject.EndOfFrame;
+        journal.Add("eof @" + Time.FrameCount);
+    }
+
+    [Fact]
+    public void End_of_frame_resumes_in_the_same_frame_after_render()
+    {
+        var (host, b) = Make();
+        using var _ = host;
+        host.Input += () =>
+        {
+            if (Time.FrameCount == 1)
+                b.StartRoutine(EndOfFrame());
+        };
+        host.Render += () => journal.Add("render @" + Time.FrameCount);
+        host.RunFrames(2);
+        Assert.Equal(["yield", "render @1", "eof @1", "render @2", "eof @2"], journal);
+    }
+
+    private IEnumerator Outer()
+    {
+        journal.Add("outer");
+        yield return Inner();
+        journal.Add("outer again @" + Time.FrameCount);
+        yield return new WaitCondition(() => Time.FrameCount >= 5);
+        journal.Add("predicate @" + Time.FrameCount);
+        yield return new Countdown(2);
+        journal.Add("custom @" + Time.FrameCount);
+    }
+
+    private IEnumerator Inner()
+    {
+        journal.Add("inner @" + Time.FrameCount);
+        yield return null;
+        journal.Add("inner end @" + Time.FrameCount);
+    }
+
+    private sealed class Countdown(int polls) : PolledWait
+    {
+        private int left = polls;
+
+        public override bool IsDone => --left < 0;
+    }
+
+    [Fact]
+    public void Nested_routines_predicates_and_custom_waits()
+    {
+        var (host, b) = Make();
+        using var _ = host;
+        b.StartRoutine(Outer());
+        host.RunFrames(10);
+        Assert.Equal(["outer", "inner @0", "inner end @1", "outer again @1", "predicate @5", "custom @8"], journal);
+    }
+
+    private IEnumerator Throws()
+    {
+        yield return null;
+        throw new InvalidOperationException("routine-boom-" + nameof(RoutineTests));
+    }
+
+    [Fact]
+    public void An_exception_ends_only_its_routine_and_a_deactivated_owner_ends_its_routines()
+    {
+        var (host, b) = Make();
+        using var _ = host;
+        using var capture = new LogCapture();
+        var bad = b.StartRoutine(Throws());
+        var good = b.StartRoutine(Steps(100));
+        host.RunFrames(2);
+        Assert.False(bad.IsRunning);
+        Assert.True(good.IsRunning);
+        Assert.True(capture.Contains(LogLevel.Exception, "routine-boom-" + nameof(RoutineTests)));
+
+        b.Owner.SetActive(false);
+        Assert.False(good.IsRunning);
+        Assert.Throws<InvalidOperationException>(() => b.StartRoutine(Steps(1)));
+        b.Owner.SetActive(true);
+        var again = b.StartRoutine(Steps(100));
+        EngineObject.DestroyNow(b);
+        Assert.False(again.IsRunning);
+    }
+
+    [Fact]
+    public void Posted_actions_run_at_the_start_of_the_next_frame_from_any_thread()
+    {
+        var (host, b) = Make();
+        using var _ = host;
+        var t = new Thread(() => MainThread.Post(() => journal.Add("posted @" + Time.FrameCount + " main " + MainThread.IsCurrent)));
+        t.Start();
+        t.Join();
+        host.Input += () => journal.Add("input @" + Time.FrameCount);
+        Assert.Empty(journal);
+        host.RunFrame();
+        Assert.Equal(["posted @1 main True", "input @1"], journal);
+    }
+
+    [Fact]
+    public void Hosts_side_by_side_keep_their_own_worlds()
+    {
+        using var a = new HeadlessHost();
+        var inA = new SceneObject("only-in-a");
+        using var b = new HeadlessHost();
+        Assert.Null(SceneObject.Find("only-in-a"));
+        a.World.MakeCurrent();
+        Assert.Same(inA, SceneObject.Find("only-in-a"));
+        a.RunFrames(3);
+        Assert.Equal(3, a.Clock.FrameCount);
+        Assert.Equal(0, b.Clock.FrameCount);
+    }
+}
