@@ -24,7 +24,7 @@ public abstract class EngineObject
     public bool IsDestroyed => destroyed;
 
     /// <summary>Whether a reference points at an object that exists and is not destroyed.</summary>
-    public static bool IsAlive(EngineObject? obj) => obj is not null && !obj.destroyed;
+    public static bool Exists(EngineObject? obj) => obj is not null && !obj.destroyed;
 
     /// <summary>Destroys the object at the end of the current frame (at once when no frame runs it).</summary>
     public static void Destroy(EngineObject? obj)

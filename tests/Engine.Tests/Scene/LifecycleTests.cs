@@ -81,7 +81,7 @@ public class LifecycleTests
         killer.Target = a;
         host.RunFrame();
         // Destroyed during update: still there for the rest of the frame, gone after it.
-        Assert.True(EngineObject.IsAlive(a) == false);
+        Assert.True(EngineObject.Exists(a) == false);
         Assert.True(a == null);
         Assert.True(ra == null);
         Assert.Null(SceneObject.Find("a"));
