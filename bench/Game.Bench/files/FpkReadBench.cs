@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using K4os.Compression.LZ4;
 using Kvw.Files;
+using Vantor.Foundation;
 using Kvw.Peers;
 using Vantor.Foundation.FileSystem;
 

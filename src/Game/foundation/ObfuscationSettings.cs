@@ -1,47 +1,62 @@
 namespace Vantor.Foundation;
 
 /// <summary>
-/// The fixed keys and masks of the program's light scrambling, in one place. Writers and readers
-/// of the same data must agree on them; changing one makes data written before unreadable.
+/// The fixed keys and masks of the program's light scrambling (packs, table containers, preferences),
+/// kept in one place. They must equal the ones the tools that write these files use; changing one makes
+/// every existing file unreadable.
 /// </summary>
-public static class ObfuscationSettings
+public sealed record ObfuscationSettings
 {
-    /// <summary>Masks the stored chunk lengths of a BCC container.</summary>
-    public const uint BccLengthObfKey = 0x5A17C3E9;
+    public static ObfuscationSettings Current { get; } = new();
+
+    /// <summary>XORed into every header and index field of a newer-layout pack after its version.</summary>
+    public int FpkIntMask { get; init; } = unchecked((int)0x5A3C96E1);
+
+    /// <summary>Multiplied by a sub path's length to seed its scramble key.</summary>
+    public byte FpkPathMultiplier { get; init; } = 0x6B;
+
+    /// <summary>How much the path scramble key grows per byte.</summary>
+    public byte FpkPathStep { get; init; } = 0x1D;
+
+    /// <summary>How much the data scramble key grows per pair of bytes.</summary>
+    public byte FpkDataStep { get; init; } = 0x3F;
+
+    /// <summary>Masks the stored chunk lengths of a BCC table container.</summary>
+    public uint BccLengthObfKey { get; init; } = 0x5A17C3E9;
 
     /// <summary>XORed with a chunk's seed word for the low half of its 64-bit keystream key.</summary>
-    public const uint BccChunkKeyMaskLow = 0x9D2C5680;
+    public uint BccChunkKeyMaskLow { get; init; } = 0x9D2C5680;
 
     /// <summary>XORed with a chunk's seed word for the high half of its 64-bit keystream key.</summary>
-    public const uint BccChunkKeyMaskHigh = 0xEFC63B1D;
+    public uint BccChunkKeyMaskHigh { get; init; } = 0xEFC63B1D;
 
     /// <summary>XORed with the digest word of the BSV chunk to give the CSV chunk's stored seed word.</summary>
-    public const uint BccWriterSeedMask = 0x71F4A2D5;
+    public uint BccWriterSeedMask { get; init; } = 0x71F4A2D5;
 
     /// <summary>Low half of the first state word of a keystream made from a 32-bit key.</summary>
-    public const uint PrngInt32Constant = 0x6C078965;
+    public uint PrngInt32Constant { get; init; } = 0x6C078965;
 
     /// <summary>XORed with a 32-bit key for the high half of the first state word.</summary>
-    public const uint PrngInt32MaskS0High = 0xB5026F5A;
+    public uint PrngInt32MaskS0High { get; init; } = 0xB5026F5A;
 
     /// <summary>XORed with the key shifted left by 16 for the low half of the second state word.</summary>
-    public const uint PrngInt32MaskS1Low = 0x8F3E1C47;
+    public uint PrngInt32MaskS1Low { get; init; } = 0x8F3E1C47;
 
     /// <summary>XORed with the key shifted right by 16 for the high half of the second state word.</summary>
-    public const uint PrngInt32MaskS1High = 0x2A6B94D3;
+    public uint PrngInt32MaskS1High { get; init; } = 0x2A6B94D3;
 
     /// <summary>The fixed key of a single BSV record's keystream.</summary>
-    public const int BinSerializerKey = 0x3C6EF372;
+    public int BinSerializerKey { get; init; } = 0x3C6EF372;
 
     /// <summary>Appended to the player id before it is hashed into the per-user preference key prefix.</summary>
-    public static ReadOnlySpan<byte> PreferenceUserSuffix => [0x4B, 0x76, 0x57, 0x21];
+    public byte[] PreferenceUserSuffix { get; init; } = [0x4B, 0x76, 0x57, 0x21];
 
     /// <summary>Added to a preference blob's byte count to start its running scramble key.</summary>
-    public const ushort PreferenceScrambleConstant = 0xA53C;
+    public ushort PreferenceScrambleConstant { get; init; } = 0xA53C;
 
     /// <summary>Placed before the rotated user id in the game-state user key digest.</summary>
-    public static ReadOnlySpan<byte> GameStateUserKeyPrefix => [0x53, 0x74];
+    public byte[] GameStateUserKeyPrefix { get; init; } = [0x53, 0x74];
 
     /// <summary>Placed after the rotated user id in the game-state user key digest.</summary>
-    public static ReadOnlySpan<byte> GameStateUserKeySuffix => [0x6B, 0x79];
+    public byte[] GameStateUserKeySuffix { get; init; } = [0x6B, 0x79];
 }

@@ -1,4 +1,5 @@
 using Kvw.Files;
+using Vantor.Foundation;
 using Kvw.Peers;
 
 namespace Kvw.Game.Tests.files;

@@ -18,8 +18,8 @@ public sealed class BCCChunk
     /// <summary>The keystream of a chunk whose stored seed word is <paramref name="seed"/>.</summary>
     public static PrngEncryptionProvider<XSP> KeystreamFor(uint seed)
     {
-        var low = seed ^ ObfuscationSettings.BccChunkKeyMaskLow;
-        var high = seed ^ ObfuscationSettings.BccChunkKeyMaskHigh;
+        var low = seed ^ ObfuscationSettings.Current.BccChunkKeyMaskLow;
+        var high = seed ^ ObfuscationSettings.Current.BccChunkKeyMaskHigh;
         return new PrngEncryptionProvider<XSP>(((ulong)high << 32) | low);
     }
 

@@ -10,7 +10,7 @@ namespace Vantor.Data.Serialization.Bsv;
 public sealed class BCCFile
 {
     public const uint kHeaderSignature = 0x423A35C7;
-    public const uint kLengthObfKey = ObfuscationSettings.BccLengthObfKey;
+    public static readonly uint kLengthObfKey = ObfuscationSettings.Current.BccLengthObfKey;
 
     public readonly List<BCCChunk> chunks = new(2);
 

@@ -21,7 +21,7 @@ public static class BCCFileWriter
         Span<byte> digest = stackalloc byte[16];
         MD5.HashData(bsv.AsSpan(), digest);
         var w = BinaryPrimitives.ReadUInt32LittleEndian(digest) ^ BinaryPrimitives.ReadUInt32LittleEndian(digest[4..]);
-        var seed = w ^ ObfuscationSettings.BccWriterSeedMask;
+        var seed = w ^ ObfuscationSettings.Current.BccWriterSeedMask;
         BCCChunk.KeystreamFor(seed).ProcessBytes(csv.AsSpan());
 
         stream.WriteU32((uint)(csv.Count + 5) ^ BCCFile.kLengthObfKey);

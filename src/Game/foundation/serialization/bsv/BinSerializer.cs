@@ -32,7 +32,7 @@ public static class BinSerializer
             return default;
         if (!ReadAndCheckSchema(stream, serializer.GetSchemaDefinitions()))
             return default;
-        new PrngEncryptionProvider<XSP>(ObfuscationSettings.BinSerializerKey).ProcessBytes(stream.Bytes.AsSpan(stream.Offset, stream.Length));
+        new PrngEncryptionProvider<XSP>(ObfuscationSettings.Current.BinSerializerKey).ProcessBytes(stream.Bytes.AsSpan(stream.Offset, stream.Length));
         return serializer.Deserialize(stream);
     }
 

@@ -27,9 +27,9 @@ public sealed class PrngEncryptionProvider<T>
 
     public PrngEncryptionProvider(int key)
     {
-        var s0 = ((ulong)((uint)key ^ ObfuscationSettings.PrngInt32MaskS0High) << 32) | ObfuscationSettings.PrngInt32Constant;
-        var low = (uint)(key << 16) ^ ObfuscationSettings.PrngInt32MaskS1Low;
-        var high = (uint)(key >> 16) ^ ObfuscationSettings.PrngInt32MaskS1High;
+        var s0 = ((ulong)((uint)key ^ ObfuscationSettings.Current.PrngInt32MaskS0High) << 32) | ObfuscationSettings.Current.PrngInt32Constant;
+        var low = (uint)(key << 16) ^ ObfuscationSettings.Current.PrngInt32MaskS1Low;
+        var high = (uint)(key >> 16) ^ ObfuscationSettings.Current.PrngInt32MaskS1High;
         prng.Initialize(s0, ((ulong)high << 32) | low);
         Discard();
     }
