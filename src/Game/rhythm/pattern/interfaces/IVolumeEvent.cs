@@ -1,0 +1,6 @@
+namespace Vantor.Pattern.Score.Interfaces;
+
+public interface IVolumeEvent : IEventData
+{
+    byte Volume { get; }
+}
