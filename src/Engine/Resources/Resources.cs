@@ -98,7 +98,10 @@ public static class Resources
             if (!builders.TryGetValue(path, out builder))
                 return null;
         }
-        var made = builder();
+        EngineObject made;
+        // Objects a builder makes are the mold's template, not live objects of the scene.
+        using (SceneObject.BuildMolds())
+            made = builder();
         lock (gate)
         {
             if (built.TryGetValue(path, out var raced))

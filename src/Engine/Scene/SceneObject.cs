@@ -7,7 +7,7 @@ namespace Kvw.Engine;
 /// An object of the scene: a name, a layer, an active flag, a <see cref="Transform"/> placing it
 /// in the hierarchy, and its components. Created active, as a root of the current world.
 /// </summary>
-public sealed class SceneObject : EngineObject
+public sealed partial class SceneObject : EngineObject
 {
     private static readonly ConcurrentDictionary<(Type, string), MessageTarget> messageTargets = new();
 
@@ -21,14 +21,23 @@ public sealed class SceneObject : EngineObject
     private bool keptAcrossLoads;
 
     public SceneObject(string name = "Object")
+        : this(name, null, true)
+    {
+    }
+
+    /// <summary>A copy's object: made under its parent, with its own flag, before anything wakes.</summary>
+    private SceneObject(string name, Transform? parent, bool active)
     {
         this.name = name ?? string.Empty;
         World = SceneWorld.Current;
         IsMold = buildingMolds > 0;
+        activeSelf = active;
         Transform = new Transform();
         Transform.Attach(this);
         components.Add(Transform);
-        if (!IsMold)
+        if (parent is not null)
+            parent.AdoptFresh(Transform);
+        else if (!IsMold)
             World.Roots.Add(this);
         RefreshActive();
     }

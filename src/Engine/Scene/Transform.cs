@@ -187,7 +187,6 @@ public sealed class Transform : Component
     /// <summary>Places a freshly made child without the world-placement bookkeeping.</summary>
     internal void AdoptFresh(Transform child)
     {
-        child.Owner.DetachRoot();
         child.parent = this;
         children.Add(child);
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kvw.Engine;
 
 namespace Vantor.Foundation;
@@ -35,6 +36,12 @@ public static class Debug
     public static void LogException(Exception exception) => PlatformLog.Exception(exception);
 
     public static void LogException(Exception exception, EngineObject? context) => PlatformLog.Exception(exception, context);
+
+    /// <summary>Draws a debug line through the platform (a visual aid only).</summary>
+    public static void DrawLine(Vector3 start, Vector3 end, Color color) => DebugDraw.Line(start, end, color);
+
+    /// <summary>Whether this is a development build.</summary>
+    public static bool isDebugBuild => Application.IsDebugBuild;
 
     public static void LogAssertion(object? message)
     {

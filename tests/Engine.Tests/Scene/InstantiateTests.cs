@@ -1,0 +1,117 @@
+using System.Numerics;
+
+namespace Kvw.Engine.Tests.Scene;
+
+public class InstantiateTests
+{
+    [Serializable]
+    public class Stats
+    {
+        public int Hits;
+    }
+
+    public class Linker : Behaviour
+    {
+        public Transform? Child;
+        public Linker? Partner;
+        public SceneObject? Outside;
+        public List<Transform> Items = [];
+        public int[] Numbers = [1, 2, 3];
+        public Stats Stats = new();
+
+        [NonSerialized]
+        public int Scratch = -1;
+
+        public List<string> Hooks { get; } = [];
+
+        protected internal override void OnAwake() => Hooks.Add("awake:" + (Child != null ? Child.Owner.Name : "none"));
+
+        protected internal override void OnEnabled() => Hooks.Add("enable");
+    }
+
+    private static SceneObject BuildTree(SceneObject outside)
+    {
+        var root = new SceneObject("panel") { Layer = 5 };
+        var child = new SceneObject("child");
+        child.Transform.SetParent(root.Transform);
+        child.Transform.LocalPosition = new Vector3(1, 2, 3);
+        var hidden = new SceneObject("hidden");
+        hidden.Transform.SetParent(root.Transform);
+        hidden.SetActive(false);
+        var a = root.AddComponent<Linker>();
+        var b = child.AddComponent<Linker>();
+        a.Child = child.Transform;
+        a.Partner = b;
+        a.Outside = outside;
+        a.Items.Add(child.Transform);
+        a.Stats.Hits = 7;
+        a.Scratch = 99;
+        b.Partner = a;
+        return root;
+    }
+
+    [Fact]
+    public void A_copy_is_independent_and_its_references_point_into_it()
+    {
+        using var host = new HeadlessHost();
+        var outside = new SceneObject("outside");
+        var original = BuildTree(outside);
+        var copy = SceneObject.Instantiate(original);
+
+        Assert.Equal("panel(Clone)", copy.Name);
+        Assert.Equal(5, copy.Layer);
+        var a = copy.GetComponent<Linker>()!;
+        var b = copy.Transform.Find("child")!.Owner.GetComponent<Linker>()!;
+        Assert.Same(copy.Transform.Find("child"), a.Child);
+        Assert.Same(b, a.Partner);
+        Assert.Same(a, b.Partner);
+        Assert.Same(outside, a.Outside);
+        Assert.Same(a.Child, Assert.Single(a.Items));
+        Assert.Equal(new Vector3(1, 2, 3), a.Child!.LocalPosition);
+        Assert.False(copy.Transform.Find("hidden")!.Owner.ActiveSelf);
+        Assert.Equal(-1, a.Scratch);
+
+        var originalA = original.GetComponent<Linker>()!;
+        a.Numbers[0] = 100;
+        a.Stats.Hits = 0;
+        a.Items.Clear();
+        Assert.Equal(1, originalA.Numbers[0]);
+        Assert.Equal(7, originalA.Stats.Hits);
+        Assert.Single(originalA.Items);
+
+        // Awake saw the copied fields (the journal too), and both hooks ran before Instantiate returned.
+        Assert.Equal(["awake:none", "enable"], originalA.Hooks);
+        Assert.Equal(["awake:none", "enable", "awake:child", "enable"], a.Hooks);
+    }
+
+    [Fact]
+    public void A_mold_never_wakes_and_each_copy_of_a_component_answers_its_own()
+    {
+        using var host = new HeadlessHost();
+        var path = "Molds/Test/" + Guid.NewGuid().ToString("N");
+        Kvw.Engine.Resources.Register(path, () => BuildTree(new SceneObject("mold-outside")));
+        try
+        {
+            var mold = Kvw.Engine.Resources.Load<SceneObject>(path)!;
+            Assert.True(mold.IsMold);
+            Assert.False(mold.ActiveInHierarchy);
+            Assert.Empty(mold.GetComponent<Linker>()!.Hooks);
+            Assert.Null(SceneObject.Find("panel"));
+
+            var linker = SceneObject.Instantiate(mold.GetComponent<Linker>()!);
+            Assert.False(linker.Owner.IsMold);
+            Assert.Equal(["awake:child", "enable"], linker.Hooks);
+            Assert.Same(linker.Owner, SceneObject.Find("panel(Clone)"));
+
+            var placed = SceneObject.Instantiate(mold, new Vector3(4, 5, 6), Quaternion.Identity, linker.Transform);
+            Assert.Same(linker.Transform, placed.Transform.Parent);
+            Assert.Equal(new Vector3(4, 5, 6), placed.Transform.Position);
+            host.RunFrame();
+            Assert.Throws<ArgumentNullException>(() => SceneObject.Instantiate((SceneObject)null!));
+        }
+        finally
+        {
+            Kvw.Engine.Resources.Unregister(path);
+        }
+    }
+}
