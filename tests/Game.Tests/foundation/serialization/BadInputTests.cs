@@ -2,6 +2,7 @@ using System.Text;
 using Csv.Serialization;
 using Vantor.Data.Serialization.Bsv;
 using Vantor.Foundation;
+using Vantor.Foundation.Serialization.Csv;
 
 namespace Kvw.Game.Tests.foundation.serialization;
 
@@ -54,6 +55,20 @@ public class BadInputTests
             {
             }
         }, typeof(InvalidCsvFormatException));
+    }
+
+    [Fact]
+    public void MessagePack_table_reader_survives_truncated_and_mutated_tables()
+    {
+        var valid = MsgPackBytes.Table(
+            ["id", "name", "rate", "free_yn", "lv1", "lv2", 7],
+            [1, "a,b", 1.5f, "Y", 4, 5, 300],
+            [2, "long name over thirty-two bytes....", 2.5, true, 6, -7],
+            [int.MaxValue, "", 16777215, "n"]);
+        Assert.Equal(3, new BinCsvSerializer<Row>().Deserialize(valid, 0, valid.Length)!.Count);
+        Mutator.Run(valid, seed: 4104, mutations: 3000, bytes => new BinCsvSerializer<Row>().Deserialize(bytes, 0, bytes.Length),
+            typeof(InvalidDataException), typeof(EndOfStreamException), typeof(InvalidCastException), typeof(OverflowException),
+            typeof(InvalidCsvFormatException), typeof(IndexOutOfRangeException), typeof(ArgumentOutOfRangeException), typeof(FormatException));
     }
 
     [Fact]
