@@ -1,0 +1,125 @@
+using System.Runtime.InteropServices;
+using Qorv.Native;
+
+namespace Qorv.Format;
+
+/// <summary>
+/// One libopusfile handle over compressed bytes in memory. libopusfile reads from those bytes for
+/// the handle's whole life, so they stay pinned until it is freed.
+/// </summary>
+public sealed unsafe class OggOpusFile : IDisposable
+{
+    public const int SampleRate = 48000;
+
+    private const int MaxHolesInARow = 64;
+
+    private nint opusHandle;
+    private long length;
+    private bool disposed;
+    private int size;
+    private byte[]? data;
+    private GCHandle pin;
+    private OggOpusInfo info;
+
+    ~OggOpusFile() => Release();
+
+    public OggOpusInfo Info => info;
+
+    public long Length => length;
+
+    public bool HasData => data != null && opusHandle != 0;
+
+    public void Open(byte[] bytes, int offset, int count)
+    {
+        if (bytes == null)
+            return;
+        ArgumentOutOfRangeException.ThrowIfNegative(offset);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(count, bytes.Length - offset);
+        size = count;
+        data = offset == 0 ? bytes : bytes.AsSpan(offset, count).ToArray();
+        OpenHandle();
+    }
+
+    public void Open(Stream source)
+    {
+        if (source == null)
+            return;
+        long rest = source.Length - source.Position;
+        if (rest > int.MaxValue)
+            throw new QorvException("Ogg stream too large");
+        size = (int)rest;
+        data = new byte[size];
+        source.ReadExactly(data);
+        OpenHandle();
+    }
+
+    /// <summary>Decodes up to <paramref name="count"/> bytes at 48000 Hz.</summary>
+    public int Read(byte[] buffer, int offset, int count)
+    {
+        if (opusHandle == 0 || info.Channels <= 0)
+            return 0;
+        int want = count / 2;
+        int done = 0;
+        int holes = 0;
+        int link;
+        fixed (byte* p = buffer)
+        {
+            short* pcm = (short*)(p + offset);
+            while (done < want)
+            {
+                int n = OpusFile.op_read(opusHandle, pcm + done, want - done, &link);
+                if (n == OpusFile.OP_HOLE && ++holes < MaxHolesInARow)
+                    continue;
+                if (n <= 0)
+                    break;
+                holes = 0;
+                done += n * info.Channels;
+            }
+        }
+        return 2 * done;
+    }
+
+    public bool Seek(long bytePosition)
+    {
+        if (opusHandle == 0 || info.Channels <= 0)
+            return false;
+        return OpusFile.op_pcm_seek(opusHandle, bytePosition / (info.Channels * 2)) == 0;
+    }
+
+    public void Dispose()
+    {
+        Release();
+        GC.SuppressFinalize(this);
+    }
+
+    private void OpenHandle()
+    {
+        pin = GCHandle.Alloc(data, GCHandleType.Pinned);
+        int error;
+        opusHandle = OpusFile.op_open_memory((byte*)pin.AddrOfPinnedObject(), (nuint)size, &error);
+        if (opusHandle == 0)
+        {
+            pin.Free();
+            data = null;
+            throw new QorvException();
+        }
+        info.Channels = OpusFile.op_channel_count(opusHandle, 0);
+        long samples = OpusFile.op_pcm_total(opusHandle, -1);
+        length = samples > 0 && info.Channels > 0 ? samples * info.Channels * 2 : 0;
+    }
+
+    private void Release()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        if (opusHandle != 0)
+        {
+            OpusFile.op_free(opusHandle);
+            opusHandle = 0;
+        }
+        if (pin.IsAllocated)
+            pin.Free();
+        data = null;
+    }
+}

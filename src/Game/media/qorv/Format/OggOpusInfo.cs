@@ -1,0 +1,7 @@
+namespace Qorv.Format;
+
+public struct OggOpusInfo
+{
+    public int Channels;
+    public int SampleRate;
+}

@@ -1,0 +1,7 @@
+namespace Qorv.Format;
+
+public struct OggVorbisInfo
+{
+    public int Channels;
+    public long SampleRate;
+}

@@ -1,0 +1,6 @@
+namespace Qorv;
+
+public interface IQorvPooler<T>
+{
+    void ReleaseObject(T obj);
+}

@@ -1,0 +1,257 @@
+using System.Runtime.ExceptionServices;
+using Qorv.Threading;
+using Vantor.Foundation;
+using Debug = Vantor.Foundation.Debug;
+
+namespace Qorv;
+
+/// <summary>
+/// The sound library: one OpenAL device and context, the buffer and source pools, the listener
+/// and the streamers' threads. Without a device it stays inert: operations answer false, 0 or none.
+/// </summary>
+public sealed class Qorv : Singleton<Qorv>
+{
+    public const int BufferPoolSize = 1024;
+    public const int SourcePoolSize = 32;
+
+    /// <summary>Decoder threads now running; changed only by interlocked operations.</summary>
+    public static int DebugStreamingThreadCount;
+
+    private QorvDevice? device;
+    private QorvBufferManager? bufferManager;
+    private QorvSourceManager? sourceManager;
+    private QorvListener? listener;
+    private bool initialized;
+    private bool paused;
+    private bool devicePaused;
+    private readonly List<string> devicePreference = ["OpenSL", "OpenAL Soft", "Android Legacy", "Generic Software"];
+
+    // The album's tick thread runs Update too; the source pool itself has no lock.
+    private readonly Lock sourceLock = new();
+
+    public Action<QorvAudioPortType>? OnAudioPortChangeHandler;
+
+    /// <summary>
+    /// Opens the device in place of the preference-ordered choice when set (a loopback device in
+    /// tests and headless runs); kept across Reset.
+    /// </summary>
+    public Func<QorvDevice?>? DeviceOpener { get; set; }
+
+    public QorvDevice? Device => device;
+
+    public QorvBufferManager? BufferManager => bufferManager;
+
+    public QorvSourceManager? SourceManager => sourceManager;
+
+    public bool Initialized => initialized;
+
+    public bool IsPaused => paused;
+
+    public bool IsDevicePaused => devicePaused;
+
+    public IReadOnlyList<string> DevicePreference => devicePreference;
+
+    private bool shouldPause => paused != devicePaused;
+
+    private bool shouldResume => !paused && !devicePaused;
+
+    public void Initialize()
+    {
+        device = DeviceOpener != null ? DeviceOpener() : OpenPreferredDevice();
+        if (device != null)
+        {
+            bufferManager = new QorvBufferManager(BufferPoolSize);
+            sourceManager = new QorvSourceManager(SourcePoolSize);
+            listener = new QorvListener();
+        }
+        QorvThreadPool.Instance.Initialize();
+        initialized = true;
+        paused = false;
+        devicePaused = false;
+        Debug.Log(device != null
+            ? "Qorv.Initialize: " + (device.DeviceName.Length > 0 ? device.DeviceName : "device") + " opened"
+            : "Qorv.Initialize: no audio device, sound is off");
+    }
+
+    /// <summary>Takes everything down. Every step runs even when one fails; the first error is raised after.</summary>
+    public void Cleanup()
+    {
+        ExceptionDispatchInfo? first = null;
+        void Step(Action step)
+        {
+            try
+            {
+                step();
+            }
+            catch (Exception e)
+            {
+                first ??= ExceptionDispatchInfo.Capture(e);
+            }
+        }
+
+        lock (sourceLock)
+        {
+            Step(() => QorvThreadPool.Instance.Cleanup());
+            // Sources first: they stop and let go of their buffers before the buffers are deleted.
+            Step(() => sourceManager?.Dispose());
+            sourceManager = null;
+            Step(() => bufferManager?.Dispose());
+            bufferManager = null;
+            Step(() => device?.Dispose());
+            device = null;
+            listener = null;
+            initialized = false;
+            paused = false;
+            devicePaused = false;
+        }
+        Debug.Log("Qorv.Cleanup");
+        first?.Throw();
+    }
+
+    public void Reset()
+    {
+        Cleanup();
+        Initialize();
+    }
+
+    /// <summary>Once per frame: refills the streams and gives finished sources back to the pool.</summary>
+    public void Update()
+    {
+        lock (sourceLock)
+        {
+            if (!initialized || paused)
+                return;
+            if (devicePaused)
+                ResumeDevice();
+            sourceManager?.Update();
+        }
+    }
+
+    public void Pause()
+    {
+        lock (sourceLock)
+        {
+            if (!initialized || paused)
+                return;
+            paused = true;
+            Debug.Log("Qorv.Pause");
+            if (!devicePaused)
+                sourceManager?.PauseAll();
+        }
+    }
+
+    public void Resume()
+    {
+        lock (sourceLock)
+        {
+            if (!initialized || !paused)
+                return;
+            paused = false;
+            Debug.Log("Qorv.Resume");
+            if (!devicePaused)
+                sourceManager?.ResumeAll();
+        }
+    }
+
+    public void PauseSources()
+    {
+        lock (sourceLock)
+            sourceManager?.PauseAll();
+    }
+
+    public void ResumeSources()
+    {
+        lock (sourceLock)
+            sourceManager?.ResumeAll();
+    }
+
+    public void StopAllSources()
+    {
+        lock (sourceLock)
+            sourceManager?.StopAll();
+    }
+
+    public void ReleaseAllSources()
+    {
+        lock (sourceLock)
+            sourceManager?.ReleaseAll();
+    }
+
+    /// <summary>A free pooled buffer; raises "BufferList is full" when there is none (or no device).</summary>
+    public QorvBuffer AllocBuffer()
+    {
+        var pool = bufferManager ?? throw new QorvException("BufferList is full");
+        return pool.AllocBuffer();
+    }
+
+    public QorvSource? AllocSource()
+    {
+        lock (sourceLock)
+            return sourceManager?.AllocSource();
+    }
+
+    public bool PauseDevice()
+    {
+        lock (sourceLock)
+        {
+            if (devicePaused)
+                return true;
+            devicePaused = true;
+            if (!paused)
+                sourceManager?.PauseAll();
+            return device?.PauseContext() ?? false;
+        }
+    }
+
+    public bool ResumeDevice()
+    {
+        lock (sourceLock)
+        {
+            if (device == null || !device.ResumeContext())
+                return false;
+            devicePaused = false;
+            if (!paused)
+                sourceManager?.ResumeAll();
+            return true;
+        }
+    }
+
+    public string GetSourceManagerStatString()
+    {
+        lock (sourceLock)
+        {
+            var pool = sourceManager;
+            if (!initialized || pool == null)
+                return "SourceManager - Not Initialized";
+            return string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "SourceManager - Active: {0} Free: {1} ReleaseCandidate: {2} Max1: {3} Max2: {4}",
+                pool.ActiveCount, pool.FreeCount, pool.ReleaseCandidateCount, pool.MaxSourceCount, pool.MaxSourceCount2);
+        }
+    }
+
+    public string GetBufferManagerStatString()
+    {
+        var pool = bufferManager;
+        if (!initialized || pool == null)
+            return "BufferManager - Not Initialized";
+        return "BufferManager - Free: " + pool.FreeCount;
+    }
+
+    public string GetVersionInfo() => QorvVersion.VersionInfo;
+
+    public int GetEstimatedDeviceLatency() => 160;
+
+    public QorvAudioPortType GetAudioPortType() => QorvAudioPortType.Headphones;
+
+    public void OnAudioPortChange(QorvAudioPortType type)
+    {
+        Debug.Log("OnAudioPortChange: " + type);
+        OnAudioPortChangeHandler?.Invoke(type);
+    }
+
+    private QorvDevice? OpenPreferredDevice()
+    {
+        var names = QorvDeviceSelector.EnumerateDeviceList();
+        return QorvDeviceSelector.SelectDevice(QorvDeviceSelector.ChooseDevice(names, devicePreference));
+    }
+}

@@ -1,0 +1,307 @@
+using Qorv.Format;
+using Qorv.Threading;
+using Debug = Vantor.Foundation.Debug;
+
+namespace Qorv;
+
+/// <summary>
+/// Decodes one sound block by block on a thread of its own. The main thread uploads decoded
+/// blocks into the streamer's buffers, which the playing source queues and hands back.
+/// </summary>
+public sealed class QorvStreamer : IDisposable
+{
+    public const int kBufferSize = 65536;
+    public const int kStreamingAudioChunkCount = 6;
+    public const int kStreamingBufferCount = 6;
+
+    // Below this many free chunks the thread decodes one per pass; at or above, all of them.
+    private const int BatchThreshold = 4;
+
+    // Only a safety net: every change that gives the thread work also wakes it.
+    private const int IdleWaitMilliseconds = 100;
+
+    private readonly IAudioLoader audioLoader;
+    private readonly Dictionary<uint, QorvBuffer> bufferDict = new(kStreamingBufferCount);
+    private readonly Queue<QorvBuffer> availableBufferQueue = new(kStreamingBufferCount);
+    private readonly InterlockedQueue<Chunk> availableAudioChunkQueue = new(kStreamingAudioChunkCount);
+    private readonly InterlockedQueue<Chunk> filledAudioChunkQueue = new(kStreamingAudioChunkCount);
+    private bool reachedEndOfStream;
+    private float beginOffset;
+    private int unqueuedBufferCount;
+    private readonly Thread thread;
+    private volatile bool running;
+    private volatile bool seeking;
+    private volatile bool threadEnded;
+    private readonly Lock seekingLockObj = new();
+    private bool disposed;
+
+    private readonly AutoResetEvent wake = new(false);
+    private readonly List<Chunk> decoderScratch = new(kStreamingAudioChunkCount);
+    private readonly List<Chunk> seekScratch = new(kStreamingAudioChunkCount);
+    private bool decodeFailureLogged;
+
+    public QorvStreamer(IAudioLoader audioLoader)
+    {
+        this.audioLoader = audioLoader;
+        for (int i = 0; i < kStreamingAudioChunkCount; i++)
+            availableAudioChunkQueue.Enqueue(new Chunk());
+        running = true;
+        thread = new Thread(DecoderLoop) { IsBackground = true, Name = "QorvStreamer" };
+        thread.Start();
+    }
+
+    public int BufferCount => bufferDict.Count;
+
+    public bool Looping
+    {
+        get => audioLoader.IsLoopingStream;
+        set => audioLoader.SetLooping(value);
+    }
+
+    public bool ReachedEndOfStream => !audioLoader.IsLoopingStream && reachedEndOfStream;
+
+    public int FilledAudioChunkCount => filledAudioChunkQueue.Count;
+
+    public string DebugInfo => "Filled Chunk Count: " + FilledAudioChunkCount;
+
+    public IAudioLoader AudioLoader => audioLoader;
+
+    public float BeginOffset => beginOffset;
+
+    public int UnqueuedBufferCount => unqueuedBufferCount;
+
+    public int AvailableBufferCount => availableBufferQueue.Count;
+
+    public void AddBuffer(QorvBuffer buffer)
+    {
+        bufferDict.Add(buffer.BufferId, buffer);
+        availableBufferQueue.Enqueue(buffer);
+    }
+
+    /// <summary>Fills the oldest free buffer with the next decoded block; its name, or 0.</summary>
+    public uint DequeueAndFill(bool waitForData)
+    {
+        if (!filledAudioChunkQueue.TryDequeue(out var chunk))
+        {
+            if (!waitForData)
+                return 0;
+            int tries = 0;
+            while (running && !threadEnded && !filledAudioChunkQueue.TryDequeue(out chunk))
+            {
+                if (++tries >= 200)
+                    Thread.Sleep(0);
+            }
+            if (chunk == null)
+                return 0;
+        }
+
+        if (!availableBufferQueue.TryDequeue(out var buffer))
+        {
+            ReturnChunk(chunk);
+            return 0;
+        }
+        bool filled = Fill(buffer, chunk);
+        ReturnChunk(chunk);
+        return filled ? buffer.BufferId : 0;
+    }
+
+    public void Requeue(uint bufferId)
+    {
+        if (bufferDict.TryGetValue(bufferId, out var buffer))
+        {
+            unqueuedBufferCount++;
+            availableBufferQueue.Enqueue(buffer);
+        }
+    }
+
+    public void ReclaimAll()
+    {
+        if (availableBufferQueue.Count != bufferDict.Count)
+        {
+            availableBufferQueue.Clear();
+            foreach (var buffer in bufferDict.Values)
+                availableBufferQueue.Enqueue(buffer);
+        }
+        unqueuedBufferCount = 0;
+    }
+
+    public bool Seek(float posInSeconds)
+    {
+        seeking = true;
+        try
+        {
+            lock (seekingLockObj)
+            {
+                if (!audioLoader.Seek(posInSeconds))
+                    return false;
+                beginOffset = posInSeconds;
+                unqueuedBufferCount = 0;
+                // A sound sought back after its end plays on.
+                reachedEndOfStream = false;
+                seekScratch.Clear();
+                filledAudioChunkQueue.FlushToList(seekScratch);
+                foreach (var chunk in seekScratch)
+                {
+                    chunk.WrittenLength = 0;
+                    availableAudioChunkQueue.Enqueue(chunk);
+                }
+                seekScratch.Clear();
+                // One block at once, so the source's refill finds data right after the seek.
+                if (availableAudioChunkQueue.TryDequeue(out var first))
+                {
+                    Decode(first);
+                    filledAudioChunkQueue.Enqueue(first);
+                }
+                return true;
+            }
+        }
+        finally
+        {
+            seeking = false;
+            wake.Set();
+        }
+    }
+
+    /// <summary>The play position: the seek's offset, the blocks played since and OpenAL's offset in the queue.</summary>
+    public float GetStreamOffset(float offsetInsideBufferFromAl)
+    {
+        var format = audioLoader.Format;
+        int bytesPerSecond = format?.BytesPerSecond ?? 0;
+        float offset = beginOffset + offsetInsideBufferFromAl;
+        if (bytesPerSecond > 0)
+            offset += unqueuedBufferCount * (float)kBufferSize / bytesPerSecond;
+        if (audioLoader.IsLoopingStream)
+        {
+            float length = audioLoader.LengthInSeconds;
+            if (length > 0)
+                offset %= length;
+        }
+        return offset;
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        running = false;
+        wake.Set();
+        thread.Join();
+        foreach (var buffer in bufferDict.Values)
+            buffer.Dispose();
+        bufferDict.Clear();
+        availableBufferQueue.Clear();
+        audioLoader.Close();
+        wake.Dispose();
+    }
+
+    private bool Fill(QorvBuffer buffer, Chunk chunk)
+    {
+        if (!bufferDict.ContainsKey(buffer.BufferId))
+            return false;
+        if (chunk.WrittenLength < 1)
+        {
+            reachedEndOfStream = true;
+            return false;
+        }
+        var format = audioLoader.Format;
+        if (format != null)
+            buffer.LoadFromBuffer(format, chunk.SampleBuffer, chunk.WrittenLength);
+        if (chunk.WrittenLength < kBufferSize)
+            reachedEndOfStream = true;
+        return true;
+    }
+
+    private void ReturnChunk(Chunk chunk)
+    {
+        availableAudioChunkQueue.Enqueue(chunk);
+        wake.Set();
+    }
+
+    private void DecoderLoop()
+    {
+        Interlocked.Increment(ref Qorv.DebugStreamingThreadCount);
+        try
+        {
+            while (running)
+            {
+                bool decoded = false;
+                lock (seekingLockObj)
+                {
+                    if (availableAudioChunkQueue.Count < BatchThreshold)
+                    {
+                        if (availableAudioChunkQueue.TryDequeue(out var chunk))
+                        {
+                            Decode(chunk);
+                            filledAudioChunkQueue.Enqueue(chunk);
+                            decoded = true;
+                        }
+                    }
+                    else
+                    {
+                        decoded = DecodeBatch();
+                    }
+                }
+                if (!decoded && running && !seeking)
+                    wake.WaitOne(IdleWaitMilliseconds);
+            }
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning("QorvStreamer: decoder thread stopped: " + e.Message);
+        }
+        finally
+        {
+            threadEnded = true;
+            Interlocked.Decrement(ref Qorv.DebugStreamingThreadCount);
+        }
+    }
+
+    private bool DecodeBatch()
+    {
+        decoderScratch.Clear();
+        availableAudioChunkQueue.FlushToList(decoderScratch);
+        int decodedCount = 0;
+        foreach (var chunk in decoderScratch)
+        {
+            Decode(chunk);
+            decodedCount++;
+            if (!running || seeking)
+                break;
+        }
+        for (int i = 0; i < decoderScratch.Count; i++)
+        {
+            // Blocks this pass did not reach hold stale sound: they stay free.
+            if (i < decodedCount)
+                filledAudioChunkQueue.Enqueue(decoderScratch[i]);
+            else
+                availableAudioChunkQueue.Enqueue(decoderScratch[i]);
+        }
+        decoderScratch.Clear();
+        return decodedCount > 0;
+    }
+
+    private void Decode(Chunk chunk)
+    {
+        try
+        {
+            chunk.WrittenLength = audioLoader.Read(chunk.SampleBuffer, 0, kBufferSize);
+        }
+        catch (Exception e)
+        {
+            // A decoder that fails ends the stream here; the thread lives on.
+            chunk.WrittenLength = 0;
+            if (!decodeFailureLogged)
+            {
+                decodeFailureLogged = true;
+                Debug.LogWarning("QorvStreamer: decode failed: " + e.Message);
+            }
+        }
+    }
+
+    public sealed class Chunk
+    {
+        public readonly byte[] SampleBuffer = new byte[kBufferSize];
+        public int WrittenLength;
+    }
+}
