@@ -61,28 +61,32 @@ public sealed unsafe class QorvDevice : IDisposable
             ALC.Loopback.RenderSamples(nativeDevice, p, stereo.Length / 2);
     }
 
+    // With no context current, alGetError itself reports an error in OpenAL Soft: the context
+    // switches are checked on the device's ALC error instead.
     public bool PauseContext()
     {
         if (nativeContext == 0)
             return false;
         AL.alGetError();
+        ALC.alcGetError(nativeDevice);
         ALC.alcMakeContextCurrent(0);
-        if (!QorvUtil.CheckedSafeCall("Error: Failed to shutdown AL:"))
+        if (!QorvUtil.CheckSafeALCError(nativeDevice, "Error: Failed to shutdown AL:"))
             return false;
         ALC.alcSuspendContext(nativeContext);
-        return QorvUtil.CheckedSafeCall("Error: Failed to suspend AL context:");
+        return QorvUtil.CheckSafeALCError(nativeDevice, "Error: Failed to suspend AL context:");
     }
 
     public bool ResumeContext()
     {
         if (nativeContext == 0)
             return false;
-        AL.alGetError();
+        ALC.alcGetError(nativeDevice);
         ALC.alcMakeContextCurrent(nativeContext);
-        if (!QorvUtil.CheckedSafeCall("Error: Failed to restore AL context:"))
+        if (!QorvUtil.CheckSafeALCError(nativeDevice, "Error: Failed to restore AL context:"))
             return false;
+        AL.alGetError();
         ALC.alcProcessContext(nativeContext);
-        return QorvUtil.CheckedSafeCall("Error: Failed to resume AL context:");
+        return QorvUtil.CheckSafeALCError(nativeDevice, "Error: Failed to resume AL context:");
     }
 
     /// <summary>Destroys the context and closes the device; both run even when the first fails.</summary>
