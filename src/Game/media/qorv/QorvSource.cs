@@ -188,7 +188,9 @@ public sealed unsafe class QorvSource : IDisposable
         if (disposed)
             return;
         int state = GetSourceState();
-        if (state != AL.AL_INITIAL && state != AL.AL_PLAYING)
+        // A source already paused by the other flag takes this one too, so the pauses nest.
+        bool pausedByOther = state == AL.AL_PAUSED && (paused || globalPaused);
+        if (state != AL.AL_INITIAL && state != AL.AL_PLAYING && !pausedByOther)
             return;
         if (global)
             globalPaused = true;
@@ -311,7 +313,8 @@ public sealed unsafe class QorvSource : IDisposable
     {
         AL.alSourcePlay(sourceId);
         bool ok = QorvUtil.CheckedSafeCall("alSourcePlay");
-        if (!ok || (!isStreamingSource && GetSourceState() == AL.AL_INITIAL))
+        // OpenAL Soft moves a source without buffer straight to stopped, not left in initial.
+        if (!ok || (!isStreamingSource && (GetSourceState() == AL.AL_INITIAL || !HasBuffer())))
         {
             AttachBuffer(null);
             AttachStreamer(null);
@@ -320,6 +323,13 @@ public sealed unsafe class QorvSource : IDisposable
         stillPlaying = true;
         paused = false;
         return true;
+    }
+
+    private bool HasBuffer()
+    {
+        int buffer = 0;
+        AL.alGetSourcei(sourceId, AL.AL_BUFFER, &buffer);
+        return QorvUtil.CheckedSafeCall("alGetSourcei: AL_BUFFER") && buffer != 0;
     }
 
     private void QueueStreamBuffers()
