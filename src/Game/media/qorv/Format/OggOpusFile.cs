@@ -7,7 +7,7 @@ namespace Qorv.Format;
 /// One libopusfile handle over compressed bytes in memory. libopusfile reads from those bytes for
 /// the handle's whole life, so they stay pinned until it is freed.
 /// </summary>
-public sealed unsafe class OggOpusFile : IDisposable
+public sealed unsafe class OggOpusFile : IOggReader
 {
     public const int SampleRate = 48000;
 
@@ -27,7 +27,11 @@ public sealed unsafe class OggOpusFile : IDisposable
 
     public long Length => length;
 
-    public bool HasData => data != null && opusHandle != 0;
+    public bool IsOpen => data != null && opusHandle != 0;
+
+    public int Channels => info.Channels;
+
+    public int DecodedSampleRate => SampleRate;
 
     public void Open(byte[] bytes, int offset, int count)
     {
@@ -44,12 +48,8 @@ public sealed unsafe class OggOpusFile : IDisposable
     {
         if (source == null)
             return;
-        long rest = source.Length - source.Position;
-        if (rest > int.MaxValue)
-            throw new QorvException("Ogg stream too large");
-        size = (int)rest;
-        data = new byte[size];
-        source.ReadExactly(data);
+        data = IOggReader.CopyRest(source);
+        size = data.Length;
         OpenHandle();
     }
 

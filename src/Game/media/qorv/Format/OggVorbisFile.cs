@@ -7,7 +7,7 @@ namespace Qorv.Format;
 /// One libvorbisfile handle over compressed bytes in memory. The handle block lives in native
 /// memory that never moves; libvorbisfile reads through callbacks that find this object by key.
 /// </summary>
-public sealed unsafe class OggVorbisFile : IDisposable
+public sealed unsafe class OggVorbisFile : IOggReader
 {
     private const int SeekSet = 0;
     private const int SeekCur = 1;
@@ -34,7 +34,11 @@ public sealed unsafe class OggVorbisFile : IDisposable
     /// <summary>PCM bytes of the whole sound.</summary>
     public long Length => length;
 
-    public bool HasStream => stream != null && ovHandle != null;
+    public bool IsOpen => stream != null && ovHandle != null;
+
+    public int Channels => info.Channels;
+
+    public int DecodedSampleRate => info.SampleRate is > 0 and <= int.MaxValue ? (int)info.SampleRate : 0;
 
     internal static int OpenHandleCount => HandleIssuer.Count;
 
@@ -52,12 +56,8 @@ public sealed unsafe class OggVorbisFile : IDisposable
     {
         if (source == null)
             return;
-        long rest = source.Length - source.Position;
-        if (rest > int.MaxValue)
-            throw new QorvException("Ogg stream too large");
-        size = (int)rest;
-        data = new byte[size];
-        source.ReadExactly(data);
+        data = IOggReader.CopyRest(source);
+        size = data.Length;
         stream = new MemoryStream(data, writable: false);
         ownsStream = true;
         OpenHandle();
