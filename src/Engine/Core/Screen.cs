@@ -10,6 +10,25 @@ public static class Screen
     /// <summary>Dots per inch of the display.</summary>
     public static float Dpi { get; set; } = 320f;
 
+    public static bool FullScreen { get; private set; } = true;
+
+    /// <summary>Refresh rate asked for by the last <see cref="SetResolution"/>; 0 is the display's default.</summary>
+    public static int RefreshRate { get; private set; }
+
+    /// <summary>
+    /// Renders at width x height from now on; <see cref="Width"/> and <see cref="Height"/> then report
+    /// that size, as they report the render size on a device.
+    /// </summary>
+    public static void SetResolution(int width, int height, bool fullScreen, int preferredRefreshRate = 0)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), "The render size must be positive.");
+        Width = width;
+        Height = height;
+        FullScreen = fullScreen;
+        RefreshRate = preferredRefreshRate;
+    }
+
     /// <summary>Sets the display size (hosts and tests; a device reports its own).</summary>
     public static void SetSize(int width, int height)
     {
