@@ -10,7 +10,8 @@ internal sealed class BehaviourList(int phase)
     public const int LateUpdatePhase = 1;
 
     private readonly List<Behaviour> pending = [];
-    private Behaviour[] items = new Behaviour[64];
+    // A struct slot spares each store the array covariance check.
+    private Slot[] items = new Slot[64];
     private int count;
     private bool iterating;
 
@@ -32,7 +33,7 @@ internal sealed class BehaviourList(int phase)
         {
             for (var i = 0; i < count; i++)
             {
-                var b = items[i];
+                var b = items[i].Behaviour;
                 if (b.ReceivesFrames)
                 {
                     try
@@ -48,7 +49,11 @@ internal sealed class BehaviourList(int phase)
                     }
                 }
                 if (b.ReceivesFrames)
-                    items[write++] = b;
+                {
+                    if (write != i)
+                        items[write].Behaviour = b;
+                    write++;
+                }
                 else
                     SetListed(b, false);
             }
@@ -73,10 +78,10 @@ internal sealed class BehaviourList(int phase)
             Array.Resize(ref items, count * 2);
         // Most additions come in creation order, so search from the end.
         var at = count;
-        while (at > 0 && Behaviour.RunsAfter(items[at - 1], b))
+        while (at > 0 && Behaviour.RunsAfter(items[at - 1].Behaviour, b))
             at--;
         Array.Copy(items, at, items, at + 1, count - at);
-        items[at] = b;
+        items[at].Behaviour = b;
         count++;
     }
 
@@ -86,5 +91,10 @@ internal sealed class BehaviourList(int phase)
             b.InUpdateList = listed;
         else
             b.InLateList = listed;
+    }
+
+    private struct Slot
+    {
+        public Behaviour Behaviour;
     }
 }

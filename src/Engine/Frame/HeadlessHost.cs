@@ -123,13 +123,18 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Tells every active behaviour the application gained or lost focus.</summary>
     public void SetFocused(bool focused) => SendApplicationEvent(1, focused);
 
-    /// <summary>Sends the quit hook to every active behaviour and stops running frames.</summary>
+    /// <summary>
+    /// Sends the quit hook to every active behaviour and stops running frames; the game's own
+    /// world also saves changed preferences.
+    /// </summary>
     public void Stop()
     {
         if (stopped)
             return;
         stopped = true;
         SendApplicationEvent(2, true);
+        if (ReferenceEquals(World, SceneWorld.Default))
+            Preferences.Store.SaveIfChanged();
     }
 
     /// <summary>Stops and destroys every object of the world at once.</summary>

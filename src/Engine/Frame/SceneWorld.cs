@@ -43,6 +43,9 @@ public sealed class SceneWorld
 
     public bool IsQuitRequested { get; private set; }
 
+    /// <summary>The level loaded last (see <see cref="Levels"/>), or null.</summary>
+    public string? LevelName { get; internal set; }
+
     internal int RoutineCount => routines.Count;
 
     /// <summary>Makes this world current for the calling execution flow.</summary>

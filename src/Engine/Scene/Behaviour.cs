@@ -19,6 +19,9 @@ public abstract class Behaviour : Component
     private bool started;
     private bool startQueued;
 
+    // Mirrors started && announced && alive, so the frame lists read one field per behaviour.
+    private bool receivesFrames;
+
     protected Behaviour()
     {
         kind = kinds.GetOrAdd(GetType(), static t => new Kind(t));
@@ -53,7 +56,7 @@ public abstract class Behaviour : Component
 
     internal int LiveRoutines { get; set; }
 
-    internal bool ReceivesFrames => started && announced && !IsDestroyed;
+    internal bool ReceivesFrames => receivesFrames;
 
     /// <summary>Starts a routine; its first step runs before this returns.</summary>
     public Routine StartRoutine(IEnumerator routine)
@@ -154,6 +157,7 @@ public abstract class Behaviour : Component
         if (Awoken)
             Guard(HookDestroyed);
         MarkDestroyed();
+        receivesFrames = false;
         World.StopRoutinesOf(this);
     }
 
@@ -163,6 +167,7 @@ public abstract class Behaviour : Component
         if (started || !announced || IsDestroyed)
             return;
         started = true;
+        Refresh();
         Guard(HookStart);
         ListForFrames();
     }
@@ -203,6 +208,7 @@ public abstract class Behaviour : Component
     private void EnterEnabled()
     {
         announced = true;
+        Refresh();
         Guard(HookEnabled);
         if (!announced || IsDestroyed)
             return;
@@ -223,8 +229,11 @@ public abstract class Behaviour : Component
     private void LeaveEnabled()
     {
         announced = false;
+        Refresh();
         Guard(HookDisabled);
     }
+
+    private void Refresh() => receivesFrames = started && announced && !IsDestroyed;
 
     private void ListForFrames()
     {

@@ -189,3 +189,28 @@ public class RoutineTests
         Assert.Equal(0, b.Clock.FrameCount);
     }
 }
+
+public class ClockTests
+{
+    [Fact]
+    public void The_simulated_clock_is_deterministic_and_the_real_one_follows_the_wall()
+    {
+        using var sim = new HeadlessHost(step: 0.25);
+        sim.RunFrames(4);
+        Assert.Equal(4, sim.Clock.FrameCount);
+        Assert.Equal(1.0, sim.Clock.UnscaledElapsed, 9);
+        Assert.Equal(0.25f, Time.DeltaTime);
+        Time.Scale = 0;
+        sim.RunFrame();
+        Assert.Equal(0f, Time.DeltaTime);
+        Assert.Equal(1.25f, Time.RealElapsed);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Time.Scale = -1);
+
+        using var real = new HeadlessHost(realClock: true);
+        var before = System.Diagnostics.Stopwatch.GetTimestamp();
+        real.RunFrames(2);
+        Assert.False(real.Clock.IsSimulated);
+        Assert.InRange(real.Clock.UnscaledElapsed, 0, System.Diagnostics.Stopwatch.GetElapsedTime(before).TotalSeconds + 1e-3);
+        Assert.True(real.Clock.RealElapsed >= real.Clock.UnscaledElapsed);
+    }
+}
