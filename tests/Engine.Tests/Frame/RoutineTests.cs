@@ -123,6 +123,23 @@ public class RoutineTests
         public override bool IsDone => --left < 0;
     }
 
+    private IEnumerator WaitsFor(Routine other)
+    {
+        yield return other;
+        journal.Add("other done @" + Time.FrameCount);
+    }
+
+    [Fact]
+    public void A_routine_handle_is_a_wait_until_that_routine_ends()
+    {
+        var (host, b) = Make();
+        using var _ = host;
+        var other = b.StartRoutine(Steps(3));
+        b.StartRoutine(WaitsFor(other));
+        host.RunFrames(5);
+        Assert.Equal(["step 0 @0", "step 1 @1", "step 2 @2", "end @3", "other done @3"], journal);
+    }
+
     [Fact]
     public void Nested_routines_predicates_and_custom_waits()
     {

@@ -195,6 +195,24 @@ public class LifecycleTests
         Assert.Equal(["p:ping b", "c1:ping b", "p:ping", "c1:ping"], journal);
     }
 
+    [Fact]
+    public void A_throwing_hook_or_receiver_is_logged_and_everyone_else_goes_on()
+    {
+        using var host = new HeadlessHost();
+        using var capture = new LogCapture();
+        var o = new SceneObject("t");
+        var thrower = o.AddComponent<Thrower>();
+        Add<PendingRecorder>(o, journal, "after");
+        journal.Clear();
+        host.RunFrames(2);
+        Assert.Equal(["after:start", "after:update", "after:late", "after:update", "after:late"], journal);
+        Assert.True(capture.Contains(LogLevel.Exception, thrower.Marker));
+        journal.Clear();
+        o.SendMessage("Ping", "m");
+        Assert.Equal(["after:ping m"], journal);
+        Assert.True(capture.Contains(LogLevel.Exception, thrower.Marker + " ping"));
+    }
+
     internal static class Pending
     {
         [ThreadStatic]
@@ -226,6 +244,15 @@ public class EarlyRecorder : PendingRecorder
 [ExecutionOrder(10)]
 public class LateRecorder : PendingRecorder
 {
+}
+
+public class Thrower : Behaviour
+{
+    public string Marker { get; } = "thrower-" + Guid.NewGuid().ToString("N");
+
+    protected internal override void OnUpdate() => throw new InvalidOperationException(Marker);
+
+    private void Ping(string what) => throw new InvalidOperationException(Marker + " ping");
 }
 
 public class Killer : Behaviour
