@@ -32,6 +32,7 @@ public sealed class Routine
         RealTime,
         EndOfFrame,
         Polled,
+        Operation,
         OtherRoutine,
     }
 
@@ -52,6 +53,7 @@ public sealed class Routine
         WaitKind.ScaledTime => elapsed + Epsilon >= until,
         WaitKind.RealTime => real + Epsilon >= until,
         WaitKind.Polled => ((PolledWait)waitTarget!).IsDone,
+        WaitKind.Operation => ((AsyncOperation)waitTarget!).IsDone,
         WaitKind.OtherRoutine => ((Routine)waitTarget!).IsDone,
         _ => false,
     };
@@ -113,6 +115,10 @@ public sealed class Routine
                     case PolledWait polled:
                         Kind = WaitKind.Polled;
                         waitTarget = polled;
+                        return;
+                    case AsyncOperation operation:
+                        Kind = WaitKind.Operation;
+                        waitTarget = operation;
                         return;
                     default:
                         // Anything else simply waits one frame.

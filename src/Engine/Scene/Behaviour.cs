@@ -8,6 +8,8 @@ namespace Kvw.Engine;
 /// A component with a lifecycle: awake once when its object is first active, enable and
 /// disable, start once before its first update, update and late update while active and enabled,
 /// destroy, and the application's pause, focus and quit. It can run resumable routines.
+/// Game classes override the hooks as <c>protected override</c>; a hook's exception is logged
+/// and the frame goes on.
 /// </summary>
 public abstract class Behaviour : Component
 {

@@ -123,7 +123,26 @@ public class RoutineTests
         public override bool IsDone => --left < 0;
     }
 
-    private IEnumerator WaitsFor(Routine other)
+    private sealed class Operation : AsyncOperation
+    {
+        public void Finish() => IsDone = true;
+    }
+
+    [Fact]
+    public void An_async_operation_is_a_wait_until_it_is_done()
+    {
+        var (host, b) = Make();
+        using var _ = host;
+        var op = new Operation();
+        b.StartRoutine(WaitsFor(op));
+        host.RunFrames(3);
+        Assert.Empty(journal);
+        op.Finish();
+        host.RunFrame();
+        Assert.Equal(["other done @4"], journal);
+    }
+
+    private IEnumerator WaitsFor(object other)
     {
         yield return other;
         journal.Add("other done @" + Time.FrameCount);
