@@ -47,6 +47,9 @@ public static class Application
 
     public static bool IsQuitRequested { get; private set; }
 
+    /// <summary>Whether the game keeps running (frames, sound) while it is not in the foreground.</summary>
+    public static bool RunInBackground { get; set; }
+
     /// <summary>Raised once when <see cref="Quit"/> is first called; the host then stops.</summary>
     public static event Action? QuitRequested;
 
