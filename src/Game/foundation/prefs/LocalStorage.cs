@@ -1,0 +1,113 @@
+namespace Vantor.Foundation;
+
+/// <summary>
+/// Whole local files (options, player files). A save writes path + ".back" completely and then
+/// renames it over the file in one step, so an interruption at any point leaves the old file or the
+/// new one whole; a load falls back to ".back" only when the file itself is missing.
+/// </summary>
+public class LocalStorage : IDisposable
+{
+    public string Path;
+    public MemoryStream? Stream;
+    public bool IsDispose;
+    private BinaryReader? reader;
+
+    private LocalStorage(string path, byte[] bytes)
+    {
+        Path = path;
+        Stream = new MemoryStream(bytes, writable: false);
+        reader = new BinaryReader(Stream);
+    }
+
+    ~LocalStorage() => Dispose(false);
+
+    public BinaryReader? Reader => reader;
+
+    /// <summary>Called between the steps of a save with the step and the path; tests stop a save there.</summary>
+    internal static Action<string, string>? SaveStep;
+
+    public static LocalStorage? Load(string path)
+    {
+        try
+        {
+            var source = File.Exists(path) ? path : File.Exists(path + ".back") ? path + ".back" : null;
+            return source == null ? null : new LocalStorage(path, File.ReadAllBytes(source));
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+            return null;
+        }
+    }
+
+    public static bool Save(string path, MemoryStream stream)
+    {
+        var back = path + ".back";
+        try
+        {
+            SaveStep?.Invoke("begin", path);
+            if (File.Exists(back))
+                File.Delete(back);
+            var bytes = stream.GetBuffer().AsSpan(0, (int)stream.Length);
+            using (var file = new FileStream(back, FileMode.CreateNew, FileAccess.Write))
+            {
+                file.Write(bytes[..(bytes.Length / 2)]);
+                SaveStep?.Invoke("write", path);
+                file.Write(bytes[(bytes.Length / 2)..]);
+                file.Flush(flushToDisk: true);
+            }
+            SaveStep?.Invoke("rename", path);
+            // One atomic step: the old file stays whole until the new one replaces it.
+            File.Move(back, path, overwrite: true);
+            SaveStep?.Invoke("done", path);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+            return false;
+        }
+    }
+
+    /// <summary>Deletes the file (and a leftover ".back", which a later load would otherwise read).</summary>
+    public static bool Delete(string path)
+    {
+        try
+        {
+            if (File.Exists(path + ".back"))
+                File.Delete(path + ".back");
+            if (!File.Exists(path))
+                return false;
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+            return false;
+        }
+    }
+
+    public void Close()
+    {
+        reader?.Dispose();
+        reader = null;
+        Stream?.Dispose();
+        Stream = null;
+    }
+
+    public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+        if (IsDispose)
+            return;
+        IsDispose = true;
+        if (disposing)
+            Close();
+    }
+}
