@@ -60,6 +60,9 @@ public sealed class PatchServer : IAsyncDisposable
 
     public IReadOnlyList<PatchRequest> Requests => [.. requests];
 
+    /// <summary>Called with the path of every request as it arrives, on a server thread.</summary>
+    public Action<string>? OnRequest { get; set; }
+
     /// <summary>The most requests that were ever being answered at the same time.</summary>
     public int MaxConcurrentRequests => Volatile.Read(ref maxInFlight);
 
@@ -102,6 +105,7 @@ public sealed class PatchServer : IAsyncDisposable
         {
         }
         var path = Uri.UnescapeDataString(context.Request.Path.Value ?? "/").TrimStart('/');
+        OnRequest?.Invoke(path);
         var headers = context.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
         using var aborted = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping.Token);
         var status = 200;
