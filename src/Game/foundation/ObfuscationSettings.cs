@@ -59,4 +59,10 @@ public sealed record ObfuscationSettings
 
     /// <summary>Placed after the rotated user id in the game-state user key digest.</summary>
     public byte[] GameStateUserKeySuffix { get; init; } = [0x6B, 0x79];
+
+    /// <summary>Put before a patch file's name when its cipher key is derived: 9 lower-case letters and underscores.</summary>
+    public string PatchKeyPrefixSalt { get; init; } = "kv_patchx";
+
+    /// <summary>Put after a patch file's name when its cipher key is derived: 3 punctuation characters.</summary>
+    public string PatchKeySuffixSalt { get; init; } = "#!~";
 }

@@ -15,13 +15,13 @@ public sealed class FileEncryptionExtension
     {
         if (encKeyCache.TryGetValue(keySrc, out var cached))
             return cached;
-        var salts = PendingSalts.Current;
+        var salts = ObfuscationSettings.Current;
         byte[] salted;
         using (var ss = new SecureString())
         {
-            ss.Append(salts.Prefix);
+            ss.Append(salts.PatchKeyPrefixSalt);
             ss.Append(keySrc);
-            ss.Append(salts.Suffix);
+            ss.Append(salts.PatchKeySuffixSalt);
             ss.MakeReadOnly();
             salted = ss.ToAnsiBytes();
         }
@@ -44,7 +44,7 @@ public sealed class FileEncryptionExtension
     public PrngEncryptionProvider<XRSR> MakeEncryptionProvider(string keySrc)
     {
         var key = MakeEncryptionKey(keySrc);
-        return new PrngEncryptionProvider<XRSR>(new XRSR(), key.A, key.B);
+        return new PrngEncryptionProvider<XRSR>(key.A, key.B);
     }
 
     /// <summary>A 128-bit key, held bitwise inverted so the plain halves never sit in memory.</summary>

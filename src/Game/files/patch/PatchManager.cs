@@ -1,3 +1,4 @@
+using Kvw.Engine;
 using Vantor.Data.Serialization.Bsv;
 
 namespace Vantor.Foundation.Patch;
@@ -66,12 +67,12 @@ public sealed class PatchManager
 
     public static void AddExcludeList(string path) => System.AddExcludeList(path);
 
-    public static PatchTask? StartCheckPatchList(bool makeExistingEntry) =>
+    public static Routine? StartCheckPatchList(bool makeExistingEntry) =>
         PatchTaskManager.Instance.AddTask(System.CheckPatchListTask(makeExistingEntry));
 
-    public static PatchTask? StartPatch() => PatchTaskManager.Instance.AddTask(System.PatchTask());
+    public static Routine? StartPatch() => PatchTaskManager.Instance.AddTask(System.PatchTask());
 
-    public static PatchTask? StartPatchSingleFile(PatchFileEntry? changedEntry, Action<WebDownloader.LoadedFileEntry> successCallback, Action failCallback) =>
+    public static Routine? StartPatchSingleFile(PatchFileEntry? changedEntry, Action<WebDownloader.LoadedFileEntry> successCallback, Action failCallback) =>
         PatchTaskManager.Instance.AddTask(System.SingleFileTask(changedEntry, successCallback, _ => failCallback()));
 
     public static PatchFileEntry? GetPatchEntry(string path) => System.GetPatchEntry(path);

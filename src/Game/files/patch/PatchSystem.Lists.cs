@@ -85,7 +85,8 @@ public sealed partial class PatchSystem
         if (!string.IsNullOrEmpty(locale) && locale.ToLowerInvariant() != language)
             return;
         var path = line[fields[0]].ToString().Replace('\\', '/');
-        if (!IsTreePath(path))
+        // Entry paths always stay inside the patch tree.
+        if (!RelativePath.IsContained(path))
             return;
         var entry = new PatchFileEntry
         {
@@ -101,19 +102,6 @@ public sealed partial class PatchSystem
         };
         if (!entries.TryAdd(path, entry))
             throw new InvalidDataException("Patch list: line " + lineNumber + ": duplicate path " + path);
-    }
-
-    /// <summary>A manifest path must name a file inside the patch tree: not rooted, no ".." segment.</summary>
-    internal static bool IsTreePath(string path)
-    {
-        if (path.Length == 0 || path[0] == '/' || (path.Length >= 2 && path[1] == ':'))
-            return false;
-        foreach (var segment in path.AsSpan().Split('/'))
-        {
-            if (path.AsSpan()[segment].SequenceEqual(".."))
-                return false;
-        }
-        return true;
     }
 
     private static bool ReadBool(ReadOnlySpan<char> cell) =>

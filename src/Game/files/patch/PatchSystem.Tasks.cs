@@ -139,7 +139,7 @@ public sealed partial class PatchSystem
 
     public IEnumerator PatchTask()
     {
-        var startTime = Time.realtimeSinceStartup;
+        var startTime = Time.RealElapsed;
         dn.RemoteRootPath = fullRemotePath;
         OnProgress?.Invoke(0f);
         var done = 0;
@@ -150,7 +150,7 @@ public sealed partial class PatchSystem
         for (var i = changedList.Count - 1; i >= 0; i--)
             stack.Push(changedList[i]);
         var batch = new List<PatchFileEntry>(BatchSize);
-        var handles = new List<PatchTask?>(BatchSize);
+        var handles = new List<Routine?>(BatchSize);
         var finished = new bool[BatchSize];
         while (stack.Count > 0 && !failed)
         {
@@ -221,7 +221,7 @@ public sealed partial class PatchSystem
         InterruptionPoint?.Invoke("manifest:before");
         ReplaceFile(tempPatchListFilePath, patchListFilePath);
         InterruptionPoint?.Invoke("manifest:after");
-        PatchLogger.Log("Patch: Completed in " + (Time.realtimeSinceStartup - startTime) + " sec.");
+        PatchLogger.Log("Patch: Completed in " + (Time.RealElapsed - startTime) + " sec.");
         PatchLogger.Log("Patch: OH: " + (incrmOverheadTicks / 10000.0));
         OnSuccess?.Invoke();
     }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Diagnostics;
 using Kvw.Account;
 using Kvw.Engine;
+using Kvw.Files;
 using Kvw.Files.Downloads;
 
 namespace Vantor.Foundation.Patch;
