@@ -160,7 +160,9 @@ public sealed class PatchServer : IAsyncDisposable
                     return;
             }
             context.Response.ContentLength = body.Length;
-            await context.Response.Body.WriteAsync(body, aborted.Token);
+            // In pieces: one large write would make the server buffer the whole body in its own pool.
+            for (var at = 0; at < body.Length; at += 64 * 1024)
+                await context.Response.Body.WriteAsync(body.AsMemory(at, Math.Min(64 * 1024, body.Length - at)), aborted.Token);
         }
         catch (OperationCanceledException)
         {

@@ -235,7 +235,9 @@ public sealed class EngineWebRequest : IDisposable
             }
             else
             {
-                Bytes = target!.ToArray();
+                // When the announced length filled the buffer exactly, hand it out instead of copying it:
+                // large bodies would otherwise be held twice at the moment they complete.
+                Bytes = target!.TryGetBuffer(out var whole) && whole.Offset == 0 && whole.Count == whole.Array!.Length ? whole.Array : target.ToArray();
             }
         }
         finally
