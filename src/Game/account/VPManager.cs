@@ -6,15 +6,11 @@ using Vantor.Foundation;
 namespace Kvw.Account;
 
 /// <summary>The game's facade over the portal platform SDK.</summary>
-public sealed class VPManager
+public sealed class VPManager : Singleton<VPManager>
 {
-    private static readonly Lazy<VPManager> instance = new(() => new VPManager());
-
     private static readonly JsonSerializerOptions elkJson = new() { IncludeFields = true };
 
     private readonly ConstantsInfo m_Setting = new();
-
-    public static VPManager Instance => instance.Value;
 
     /// <summary>Completes a download record with the application and device ids and writes it to the log.</summary>
     public void SendDownloadELK(ELKDownload downloadElk)

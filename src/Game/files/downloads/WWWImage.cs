@@ -1,0 +1,608 @@
+using System.Collections;
+using System.Text;
+using Kvw.Engine;
+using Kvw.Files;
+using Vantor.Foundation;
+
+namespace Kvw.Files.Downloads;
+
+/// <summary>
+/// Downloads images by URL into textures, optionally kept in a RAM cache (128 images, 32 MiB of texels)
+/// and in a versioned file cache under "/www_img/". Loads run as tasks on the main thread; queued loads go
+/// one at a time, foremost ones first.
+/// </summary>
+public static class WWWImage
+{
+    [Flags]
+    public enum CACHE_FLAG
+    {
+        None = 0,
+        Ram = 1,
+        File = 4,
+        FileFromStreamingAssets = 8,
+        AutoDelete = 16,
+    }
+
+    public enum LOAD_T
+    {
+        Default = 0,
+        Foremost = 1,
+        Solo = 2,
+    }
+
+    public delegate void OnResultCallback(Result result);
+
+    public const int Capacity = 128;
+    public const int MemoryCapacity = 33554432;
+    private const float PollSeconds = 0.05f;
+
+    private static bool __UnusedTextureSwitch;
+    private static readonly Queue<Texture> __UnusedTextures = new(128);
+    private static PoolDictionary<string, Data>? RamCacheMap;
+    private static LinkedList<LoadInfo>? LoadList;
+    private static readonly string STR_SAVE_DIR_PATH = Application.PersistentDataPath.Replace('\\', '/') + "/www_img/";
+    private static readonly string STR_SAVE_DIR_URL = MakeFileUrl.Rebuild(STR_SAVE_DIR_PATH);
+    private static readonly string STR_SA = MakeFileUrl.Rebuild(Application.StreamingAssetsPath.Replace('\\', '/')) + "/";
+    private static readonly StringBuilder pathBuilder = new(STR_SAVE_DIR_PATH, 256);
+    private static readonly StringBuilder urlBuilder = new(STR_SAVE_DIR_URL, 256);
+    private static readonly StringBuilder saBuilder = new(STR_SA, 256);
+    private static readonly WaitSeconds wfs = new(PollSeconds);
+    private static CoroutineTaskManager.STATE CoroutineState = CoroutineTaskManager.STATE.Sleep;
+
+    /// <summary>The cache folder, ending in '/'.</summary>
+    public static string SaveDirPath => STR_SAVE_DIR_PATH;
+
+    internal static CoroutineTaskManager.STATE QueueState => CoroutineState;
+
+    internal static PoolDictionary<string, Data>? RamCache => RamCacheMap;
+
+    internal static int PendingTextureReleases
+    {
+        get
+        {
+            lock (__UnusedTextures)
+                return __UnusedTextures.Count;
+        }
+    }
+
+    public static Result LoadOneTime(string url, int hurdleByteSize, bool isAutoDelete, bool foremost, OnResultCallback? callback) =>
+        Load(url, isAutoDelete ? CACHE_FLAG.AutoDelete : CACHE_FLAG.None, null, 0, hurdleByteSize, foremost ? LOAD_T.Foremost : LOAD_T.Default, callback);
+
+    public static Result LoadOneTime_Solo(string url, int hurdleByteSize, bool isAutoDelete, OnResultCallback? callback) =>
+        Load(url, isAutoDelete ? CACHE_FLAG.AutoDelete : CACHE_FLAG.None, null, 0, hurdleByteSize, LOAD_T.Solo, callback);
+
+    public static Result LoadFrom_RAM_or_WWW(string url, int hurdleByteSize, bool foremost, OnResultCallback? callback) =>
+        Load(url, CACHE_FLAG.Ram, null, 0, hurdleByteSize, foremost ? LOAD_T.Foremost : LOAD_T.Default, callback);
+
+    public static Result LoadFrom_RAM_or_WWW_Solo(string url, int hurdleByteSize, OnResultCallback? callback) =>
+        Load(url, CACHE_FLAG.Ram, null, 0, hurdleByteSize, LOAD_T.Solo, callback);
+
+    public static Result LoadFrom_FILE_or_WWW(string url, string cacheFileName, int cacheFileVersion, int hurdleByteSize, bool isAutoDelete, bool foremost, OnResultCallback? callback) =>
+        Load(url, CACHE_FLAG.File | (isAutoDelete ? CACHE_FLAG.AutoDelete : CACHE_FLAG.None), cacheFileName, cacheFileVersion, hurdleByteSize, foremost ? LOAD_T.Foremost : LOAD_T.Default, callback);
+
+    public static Result LoadFrom_FILE_or_WWW_Solo(string url, string cacheFileName, int cacheFileVersion, int hurdleByteSize, bool isAutoDelete, OnResultCallback? callback) =>
+        Load(url, CACHE_FLAG.File | (isAutoDelete ? CACHE_FLAG.AutoDelete : CACHE_FLAG.None), cacheFileName, cacheFileVersion, hurdleByteSize, LOAD_T.Solo, callback);
+
+    public static Result LoadFrom_RAM_or_FILE_or_WWW(string url, string cacheFileName, int cacheFileVersion, int hurdleByteSize, bool foremost, OnResultCallback? callback) =>
+        Load(url, CACHE_FLAG.Ram | CACHE_FLAG.File, cacheFileName, cacheFileVersion, hurdleByteSize, foremost ? LOAD_T.Foremost : LOAD_T.Default, callback);
+
+    public static Result LoadFrom_RAM_or_FILE_or_WWW_Solo(string url, string cacheFileName, int cacheFileVersion, int hurdleByteSize, OnResultCallback? callback) =>
+        Load(url, CACHE_FLAG.Ram | CACHE_FLAG.File, cacheFileName, cacheFileVersion, hurdleByteSize, LOAD_T.Solo, callback);
+
+    public static Result LoadFrom_SA(string saPath, bool foremost, bool isAutoDelete, OnResultCallback? callback) =>
+        Load(SaUrl(saPath), CACHE_FLAG.FileFromStreamingAssets | (isAutoDelete ? CACHE_FLAG.AutoDelete : CACHE_FLAG.None), null, 0, 0, foremost ? LOAD_T.Foremost : LOAD_T.Default, callback);
+
+    public static Result LoadFrom_SA_Solo(string saPath, bool isAutoDelete, OnResultCallback? callback) =>
+        Load(SaUrl(saPath), CACHE_FLAG.FileFromStreamingAssets | (isAutoDelete ? CACHE_FLAG.AutoDelete : CACHE_FLAG.None), null, 0, 0, LOAD_T.Solo, callback);
+
+    public static Result LoadFrom_SA_or_RAM(string saPath, bool foremost, OnResultCallback? callback) =>
+        Load(SaUrl(saPath), CACHE_FLAG.Ram | CACHE_FLAG.FileFromStreamingAssets, null, 0, 0, foremost ? LOAD_T.Foremost : LOAD_T.Default, callback);
+
+    public static Result LoadFrom_SA_or_RAM_Solo(string saPath, bool foremost, OnResultCallback? callback) =>
+        Load(SaUrl(saPath), CACHE_FLAG.Ram | CACHE_FLAG.FileFromStreamingAssets, null, 0, 0, LOAD_T.Solo, callback);
+
+    public static Result Load(string url, CACHE_FLAG cacheFlag, string? cacheFileName, int cacheFileVersion, int hurdleByteSize, LOAD_T loadType, OnResultCallback? callback)
+    {
+        LoadList ??= new LinkedList<LoadInfo>();
+        var ret = new Result();
+        if ((cacheFlag & CACHE_FLAG.Ram) != 0)
+        {
+            if (RamCacheMap != null && ret.Commit(url, RamCacheMap))
+            {
+                // Already cached or still loading: the caller checks IsDone and IsSucceed.
+                callback?.Invoke(ret);
+                return ret;
+            }
+            RamCacheMap ??= new PoolDictionary<string, Data>(Capacity, MemoryCapacity);
+            ret.Add(url, new Data(cacheFlag), 0, RamCacheMap);
+        }
+        else
+        {
+            ret.ForceSet(url, new Data(cacheFlag));
+        }
+        var info = new LoadInfo(ret, callback, hurdleByteSize);
+        if ((cacheFlag & CACHE_FLAG.FileFromStreamingAssets) != 0)
+        {
+            info.isStreamingAssets = true;
+        }
+        else if ((cacheFlag & CACHE_FLAG.File) != 0 && !string.IsNullOrEmpty(cacheFileName))
+        {
+            if (IsCacheName(cacheFileName))
+            {
+                info.cacheFileName = cacheFileName;
+                info.cacheFilePath = FullPath(cacheFileName);
+                info.cacheFileLoadUrl = FullUrl(cacheFileName);
+                info.cacheFileVersionPath = info.cacheFilePath + ".ver";
+                info.cacheFileVersion = cacheFileVersion;
+            }
+            else
+            {
+                Debug.LogWarning("WWWImage: cache file name refused, not cached: " + cacheFileName);
+            }
+        }
+        switch (loadType)
+        {
+            case LOAD_T.Solo:
+                CoroutineTaskManager.AddTask(LoadRoutine(info));
+                break;
+            case LOAD_T.Foremost:
+                LoadList.AddLast(info);
+                WakeQueue();
+                break;
+            default:
+                LoadList.AddFirst(info);
+                WakeQueue();
+                break;
+        }
+        return ret;
+    }
+
+    private static void WakeQueue()
+    {
+        if (CoroutineState != CoroutineTaskManager.STATE.Sleep)
+            return;
+        CoroutineState = CoroutineTaskManager.STATE.Wait;
+        if (CoroutineTaskManager.AddTask(QueueRoutine()) == null)
+            CoroutineState = CoroutineTaskManager.STATE.Sleep;
+    }
+
+    private static IEnumerator QueueRoutine()
+    {
+        CoroutineState = CoroutineTaskManager.STATE.Run;
+        try
+        {
+            while (LoadList != null && LoadList.Count > 0)
+            {
+                var info = LoadList.Last!.Value;
+                LoadList.RemoveLast();
+                CoroutineTaskManager.AddTask(LoadRoutine(info));
+                while (!info.ended)
+                    yield return null;
+                if (LoadList == null)
+                    yield break;
+                yield return wfs;
+            }
+        }
+        finally
+        {
+            // Also when the routine is stopped from outside, so the next queued load starts a new one.
+            CoroutineState = CoroutineTaskManager.STATE.Sleep;
+        }
+    }
+
+    // Ends without completing (and without a callback) once the load list is dropped or the data cancelled.
+    private static bool Stopped(LoadInfo info) => LoadList == null || info.ret.Value == null || info.ret.Value.IsCanceled;
+
+    private static IEnumerator LoadRoutine(LoadInfo info)
+    {
+        try
+        {
+            if (Stopped(info))
+                yield break;
+            var url = info.ret.Key!;
+            Texture2D? texture = null;
+            EngineWebRequest? request = null;
+            try
+            {
+                if (info.isStreamingAssets)
+                {
+                    request = Send(url);
+                    while (!request.IsDone)
+                        yield return wfs;
+                    if (Stopped(info))
+                        yield break;
+                    if (request.Result == WebRequestResult.Success)
+                        texture = Decode(request.Bytes, url);
+                    else
+                        LogRequestError(request, url);
+                    request = null;
+                }
+                else
+                {
+                    if (info.cacheFilePath.Length > 0)
+                    {
+                        var cached = ReadFileCache(info, out var anyExisted);
+                        if (cached != null)
+                        {
+                            request = Send(info.cacheFileLoadUrl);
+                            while (!request.IsDone)
+                                yield return wfs;
+                            if (Stopped(info))
+                                yield break;
+                            if (request.Result == WebRequestResult.Success)
+                                texture = Decode(request.Bytes, url);
+                            request = null;
+                        }
+                        if (texture == null && anyExisted)
+                            RemoveFileCache(info.cacheFileName);
+                    }
+                    if (texture == null)
+                    {
+                        request = Send(url);
+                        while (!request.IsDone)
+                            yield return wfs;
+                        if (Stopped(info))
+                            yield break;
+                        var done = request;
+                        request = null;
+                        if (done.Result != WebRequestResult.Success || done.ResponseCode != 200)
+                        {
+                            LogRequestError(done, url);
+                        }
+                        else
+                        {
+                            try
+                            {
+                                var size = done.Bytes?.Length ?? 0;
+                                if (info.hurdleByteSize > 0 && size < info.hurdleByteSize)
+                                    throw new InvalidDataException("WWWImage error: bad Wi-Fi. img size = " + size + ", hurdle size = " + info.hurdleByteSize);
+                                texture = Decode(done.Bytes, url);
+                                if (texture != null && info.cacheFilePath.Length > 0)
+                                    StoreFileCache(info, texture, url);
+                            }
+                            catch (Exception e)
+                            {
+                                // A texture already taken stays; only the cache copy is lost.
+                                Debug.LogException(e);
+                                Debug.LogWarning(url);
+                            }
+                        }
+                    }
+                }
+            }
+            finally
+            {
+                request?.Dispose();
+            }
+            info.Complete(texture);
+        }
+        finally
+        {
+            info.ended = true;
+        }
+    }
+
+    private static EngineWebRequest Send(string url) => EngineWebRequest.Get(url).Send();
+
+    private static Texture2D? Decode(byte[]? bytes, string url)
+    {
+        var texture = Texture2D.FromImage(bytes, url);
+        if (texture == null)
+            Debug.LogWarning("WWWImage: not an image: " + url);
+        return texture;
+    }
+
+    private static void LogRequestError(EngineWebRequest request, string url)
+    {
+        var error = request.Error ?? (request.ResponseCode != 200 ? "HTTP " + request.ResponseCode : null);
+        if (!string.IsNullOrEmpty(error))
+            Debug.LogWarning(error);
+        Debug.LogWarning(url);
+    }
+
+    // The version companion: version (int32 LE), then the URL as a 7-bit-length-prefixed UTF-8 string.
+    private static string? ReadFileCache(LoadInfo info, out bool anyExisted)
+    {
+        FileSystemCreateFolder(info.cacheFilePath);
+        var image = File.Exists(info.cacheFilePath);
+        var version = File.Exists(info.cacheFileVersionPath);
+        anyExisted = image || version;
+        if (!image || !version)
+            return null;
+        try
+        {
+            using var reader = new BinaryReader(File.OpenRead(info.cacheFileVersionPath), Encoding.UTF8);
+            var stored = reader.ReadInt32();
+            var storedUrl = reader.ReadString();
+            return stored == info.cacheFileVersion && storedUrl == info.ret.Key ? info.cacheFilePath : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            Debug.LogWarning("WWWImage: unreadable version file " + info.cacheFileVersionPath + ": " + e.Message);
+            return null;
+        }
+    }
+
+    private static void StoreFileCache(LoadInfo info, Texture2D texture, string url)
+    {
+        var png = texture.EncodeToPNG();
+        var bak = info.cacheFilePath + ".bak";
+        File.WriteAllBytes(bak, png);
+        File.Move(bak, info.cacheFilePath, overwrite: true);
+        var verBak = info.cacheFileVersionPath + ".bak";
+        using (var writer = new BinaryWriter(File.Create(verBak), Encoding.UTF8))
+        {
+            writer.Write(info.cacheFileVersion);
+            writer.Write(url);
+        }
+        File.Move(verBak, info.cacheFileVersionPath, overwrite: true);
+    }
+
+    private static void FileSystemCreateFolder(string filePath)
+    {
+        var folder = Path.GetDirectoryName(filePath);
+        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
+            Directory.CreateDirectory(folder);
+    }
+
+    /// <summary>Each frame: destroys the textures whose data died, wherever that happened.</summary>
+    public static void Update()
+    {
+        if (!Volatile.Read(ref __UnusedTextureSwitch))
+            return;
+        lock (__UnusedTextures)
+        {
+            while (__UnusedTextures.Count > 0)
+            {
+                var texture = __UnusedTextures.Dequeue();
+                try
+                {
+                    if (Texture.Alive(texture))
+                        texture.Destroy();
+                }
+                catch (Exception e)
+                {
+                    Debug.LogWarning(e);
+                }
+            }
+            Volatile.Write(ref __UnusedTextureSwitch, false);
+        }
+    }
+
+    private static void QueueTextureRelease(Texture texture)
+    {
+        lock (__UnusedTextures)
+        {
+            __UnusedTextures.Enqueue(texture);
+            Volatile.Write(ref __UnusedTextureSwitch, true);
+        }
+    }
+
+    public static void StopTasks()
+    {
+        if (LoadList != null)
+        {
+            foreach (var info in LoadList)
+                info.ret.Cancel();
+            LoadList.Clear();
+        }
+        LoadList = null;
+    }
+
+    public static void Clear()
+    {
+        StopTasks();
+        RemoveUnusedRamCacheAll();
+    }
+
+    public static void Terminate()
+    {
+        StopTasks();
+        RemoveRamCacheAll();
+    }
+
+    public static void RemoveRamCacheAll()
+    {
+        RamCacheMap?.Purge();
+        RamCacheMap = null;
+    }
+
+    public static void RemoveUnusedRamCacheAll() => RamCacheMap?.RemoveUnusedAll();
+
+    public static bool RemoveFileCache(string cacheFileName)
+    {
+        if (string.IsNullOrEmpty(cacheFileName))
+            return false;
+        if (!IsCacheName(cacheFileName))
+        {
+            Debug.LogWarning("WWWImage: cache file name refused: " + cacheFileName);
+            return false;
+        }
+        var path = FullPath(cacheFileName);
+        return DeleteIfPresent(path) | DeleteIfPresent(path + ".ver");
+    }
+
+    private static bool DeleteIfPresent(string path)
+    {
+        try
+        {
+            if (!File.Exists(path))
+                return false;
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning(e);
+            return false;
+        }
+    }
+
+    public static void RemoveFileCacheAll() => DeleteFolder(STR_SAVE_DIR_PATH);
+
+    public static void RemoveFileCacheGroup(string group)
+    {
+        if (IsCacheName(group))
+            DeleteFolder(FullPath(group));
+        else
+            Debug.LogWarning("WWWImage: cache group refused: " + group);
+    }
+
+    public static void CreateFileCacheGroup(string group)
+    {
+        if (!IsCacheName(group))
+        {
+            Debug.LogWarning("WWWImage: cache group refused: " + group);
+            return;
+        }
+        try
+        {
+            var folder = FullPath(group);
+            if (!Directory.Exists(folder))
+                Directory.CreateDirectory(folder);
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning(e);
+        }
+    }
+
+    // Not recursive: a folder that still holds files stays.
+    private static void DeleteFolder(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: false);
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning(e);
+        }
+    }
+
+    /// <summary>A caller's cache name must stay inside the cache folder.</summary>
+    private static bool IsCacheName(string name) => RelativePath.IsContained(name);
+
+    private static string FullPath(string name)
+    {
+        pathBuilder.Length = STR_SAVE_DIR_PATH.Length;
+        return pathBuilder.Append(name).ToString();
+    }
+
+    private static string FullUrl(string name)
+    {
+        urlBuilder.Length = STR_SAVE_DIR_URL.Length;
+        foreach (var segment in name.Split('/'))
+        {
+            if (urlBuilder.Length > STR_SAVE_DIR_URL.Length)
+                urlBuilder.Append('/');
+            urlBuilder.Append(Uri.EscapeDataString(segment));
+        }
+        return urlBuilder.ToString();
+    }
+
+    private static string SaUrl(string saPath)
+    {
+        saBuilder.Length = STR_SA.Length;
+        return saBuilder.Append(saPath).ToString();
+    }
+
+    /// <summary>The cached image; its texture is released on the main thread when the data dies.</summary>
+    public sealed class Data
+    {
+        public Texture2D? Texture;
+        public bool IsDone;
+        public bool IsCanceled;
+        public CACHE_FLAG CacheFlags;
+
+        public Data(CACHE_FLAG cacheFlags)
+        {
+            CacheFlags = cacheFlags;
+        }
+
+        public bool IsSucceed => Texture != null;
+
+        ~Data()
+        {
+            if (Texture != null && (CacheFlags & (CACHE_FLAG.Ram | CACHE_FLAG.AutoDelete)) != 0)
+                QueueTextureRelease(Texture);
+        }
+    }
+
+    /// <summary>The handle on an image that every load returns.</summary>
+    public class Result : PoolDictionaryAutoObj<string, Data>
+    {
+        /// <summary>Set when this handle's owner cancelled it: its load no longer calls back.</summary>
+        internal bool IsCanceledHandle { get; private set; }
+
+        /// <summary>
+        /// Gives this handle up. The shared load itself is cancelled (and its RAM entry dropped) only when no
+        /// other holder of the same RAM entry remains.
+        /// </summary>
+        public void Cancel()
+        {
+            var data = Value;
+            if (data == null)
+                return;
+            IsCanceledHandle = true;
+            var dictionary = Dictionary;
+            if (dictionary != null)
+            {
+                if (dictionary.TryGetValue(Key!, out var entry) == PoolDictionary<string, Data>.FLAG.Committed && entry!.RefCount > 1)
+                {
+                    AutoDecommit();
+                    return;
+                }
+                dictionary.Remove(Key!);
+                // The entry is gone, so this handle no longer holds a reference.
+                ForceSet(Key!, data);
+            }
+            data.IsCanceled = true;
+        }
+
+        public static Result? Assign(ref Result? slot, Result? result)
+        {
+            if (!ReferenceEquals(slot, result))
+            {
+                slot?.Cancel();
+                slot = result;
+            }
+            return result;
+        }
+    }
+
+    /// <summary>One pending load.</summary>
+    public sealed class LoadInfo
+    {
+        public Result ret;
+        public string cacheFilePath = string.Empty;
+        public string cacheFileLoadUrl = string.Empty;
+        public string cacheFileName = string.Empty;
+        public string cacheFileVersionPath = string.Empty;
+        public int cacheFileVersion;
+        public OnResultCallback? callback;
+        public bool isStreamingAssets;
+        public int hurdleByteSize;
+        internal bool ended;
+
+        public LoadInfo(Result ret, OnResultCallback? callback, int hurdleByteSize)
+        {
+            this.ret = ret;
+            this.callback = callback;
+            this.hurdleByteSize = hurdleByteSize;
+        }
+
+        public void Complete(Texture2D? texture)
+        {
+            var data = ret.Value!;
+            if (texture != null)
+                data.Texture = texture;
+            data.IsDone = true;
+            if (texture != null && (data.CacheFlags & CACHE_FLAG.Ram) != 0 && RamCacheMap != null
+                && RamCacheMap.TryGetValue(ret.Key!, out var entry) != PoolDictionary<string, Data>.FLAG.Null && ReferenceEquals(entry!.Value, data))
+                RamCacheMap.ModifyWeight(ret.Key!, texture.Width * texture.Height * 4);
+            if (!ret.IsCanceledHandle)
+                callback?.Invoke(ret);
+        }
+    }
+}
