@@ -201,78 +201,61 @@ public static class WWWImage
                 yield break;
             var url = info.ret.Key!;
             Texture2D? texture = null;
-            EngineWebRequest? request = null;
-            try
+            var fetched = new Fetched();
+            if (info.isStreamingAssets)
             {
-                if (info.isStreamingAssets)
+                yield return Fetch(url, fetched);
+                if (Stopped(info))
+                    yield break;
+                if (fetched.Request!.Result == WebRequestResult.Success)
+                    texture = Decode(fetched.Request.Bytes, url);
+                else
+                    LogRequestError(fetched.Request, url);
+                info.Complete(texture);
+                yield break;
+            }
+            if (info.cacheFilePath.Length > 0)
+            {
+                var valid = IsFileCacheValid(info, out var anyExisted);
+                if (valid)
                 {
-                    request = Send(url);
-                    while (!request.IsDone)
-                        yield return wfs;
+                    yield return Fetch(info.cacheFileLoadUrl, fetched);
                     if (Stopped(info))
                         yield break;
-                    if (request.Result == WebRequestResult.Success)
-                        texture = Decode(request.Bytes, url);
-                    else
-                        LogRequestError(request, url);
-                    request = null;
+                    if (fetched.Request!.Result == WebRequestResult.Success)
+                        texture = Decode(fetched.Request.Bytes, url);
+                }
+                if (texture == null && anyExisted)
+                    RemoveFileCache(info.cacheFileName);
+            }
+            if (texture == null)
+            {
+                yield return Fetch(url, fetched);
+                if (Stopped(info))
+                    yield break;
+                var done = fetched.Request!;
+                if (done.Result != WebRequestResult.Success || done.ResponseCode != 200)
+                {
+                    LogRequestError(done, url);
                 }
                 else
                 {
-                    if (info.cacheFilePath.Length > 0)
+                    try
                     {
-                        var cached = ReadFileCache(info, out var anyExisted);
-                        if (cached != null)
-                        {
-                            request = Send(info.cacheFileLoadUrl);
-                            while (!request.IsDone)
-                                yield return wfs;
-                            if (Stopped(info))
-                                yield break;
-                            if (request.Result == WebRequestResult.Success)
-                                texture = Decode(request.Bytes, url);
-                            request = null;
-                        }
-                        if (texture == null && anyExisted)
-                            RemoveFileCache(info.cacheFileName);
+                        var size = done.Bytes?.Length ?? 0;
+                        if (info.hurdleByteSize > 0 && size < info.hurdleByteSize)
+                            throw new InvalidDataException("WWWImage error: bad Wi-Fi. img size = " + size + ", hurdle size = " + info.hurdleByteSize);
+                        texture = Decode(done.Bytes, url);
+                        if (texture != null && info.cacheFilePath.Length > 0)
+                            StoreFileCache(info, texture, url);
                     }
-                    if (texture == null)
+                    catch (Exception e)
                     {
-                        request = Send(url);
-                        while (!request.IsDone)
-                            yield return wfs;
-                        if (Stopped(info))
-                            yield break;
-                        var done = request;
-                        request = null;
-                        if (done.Result != WebRequestResult.Success || done.ResponseCode != 200)
-                        {
-                            LogRequestError(done, url);
-                        }
-                        else
-                        {
-                            try
-                            {
-                                var size = done.Bytes?.Length ?? 0;
-                                if (info.hurdleByteSize > 0 && size < info.hurdleByteSize)
-                                    throw new InvalidDataException("WWWImage error: bad Wi-Fi. img size = " + size + ", hurdle size = " + info.hurdleByteSize);
-                                texture = Decode(done.Bytes, url);
-                                if (texture != null && info.cacheFilePath.Length > 0)
-                                    StoreFileCache(info, texture, url);
-                            }
-                            catch (Exception e)
-                            {
-                                // A texture already taken stays; only the cache copy is lost.
-                                Debug.LogException(e);
-                                Debug.LogWarning(url);
-                            }
-                        }
+                        // A texture already taken stays; only the cache copy is lost.
+                        Debug.LogException(e);
+                        Debug.LogWarning(url);
                     }
                 }
-            }
-            finally
-            {
-                request?.Dispose();
             }
             info.Complete(texture);
         }
@@ -282,7 +265,28 @@ public static class WWWImage
         }
     }
 
-    private static EngineWebRequest Send(string url) => EngineWebRequest.Get(url).Send();
+    private sealed class Fetched
+    {
+        public EngineWebRequest? Request;
+    }
+
+    // One GET, polled every 0.05 s; a load stopped while it waits aborts the transfer.
+    private static IEnumerator Fetch(string url, Fetched into)
+    {
+        into.Request = null;
+        var request = EngineWebRequest.Get(url).Send();
+        try
+        {
+            while (!request.IsDone)
+                yield return wfs;
+            into.Request = request;
+        }
+        finally
+        {
+            if (!request.IsDone)
+                request.Dispose();
+        }
+    }
 
     private static Texture2D? Decode(byte[]? bytes, string url)
     {
@@ -301,25 +305,25 @@ public static class WWWImage
     }
 
     // The version companion: version (int32 LE), then the URL as a 7-bit-length-prefixed UTF-8 string.
-    private static string? ReadFileCache(LoadInfo info, out bool anyExisted)
+    private static bool IsFileCacheValid(LoadInfo info, out bool anyExisted)
     {
         FileSystemCreateFolder(info.cacheFilePath);
         var image = File.Exists(info.cacheFilePath);
         var version = File.Exists(info.cacheFileVersionPath);
         anyExisted = image || version;
         if (!image || !version)
-            return null;
+            return false;
         try
         {
             using var reader = new BinaryReader(File.OpenRead(info.cacheFileVersionPath), Encoding.UTF8);
             var stored = reader.ReadInt32();
             var storedUrl = reader.ReadString();
-            return stored == info.cacheFileVersion && storedUrl == info.ret.Key ? info.cacheFilePath : null;
+            return stored == info.cacheFileVersion && storedUrl == info.ret.Key;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
             Debug.LogWarning("WWWImage: unreadable version file " + info.cacheFileVersionPath + ": " + e.Message);
-            return null;
+            return false;
         }
     }
 

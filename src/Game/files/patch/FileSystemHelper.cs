@@ -5,11 +5,16 @@ namespace Vantor.Foundation.Patch;
 /// <summary>File operations that write their failures to the patch log and report them by their result.</summary>
 public static class FileSystemHelper
 {
-    public static bool RenameFile(string originalPath, string newPath)
+    public static bool RenameFile(string originalPath, string newPath) => Move(originalPath, newPath, overwrite: false);
+
+    /// <summary>Moves the file over the new path in one step, so a file there is never missing or half-written.</summary>
+    public static bool ReplaceFile(string originalPath, string newPath) => Move(originalPath, newPath, overwrite: true);
+
+    private static bool Move(string originalPath, string newPath, bool overwrite)
     {
         try
         {
-            File.Move(originalPath, newPath, overwrite: false);
+            File.Move(originalPath, newPath, overwrite);
             return true;
         }
         catch (Exception e)

@@ -219,7 +219,7 @@ public sealed partial class PatchSystem
         }
         // One atomic replace: an interruption leaves the old manifest or the new one, never none.
         InterruptionPoint?.Invoke("manifest:before");
-        ReplaceFile(tempPatchListFilePath, patchListFilePath);
+        FileSystemHelper.ReplaceFile(tempPatchListFilePath, patchListFilePath);
         InterruptionPoint?.Invoke("manifest:after");
         PatchLogger.Log("Patch: Completed in " + (Time.RealElapsed - startTime) + " sec.");
         PatchLogger.Log("Patch: OH: " + (incrmOverheadTicks / 10000.0));
@@ -280,7 +280,7 @@ public sealed partial class PatchSystem
             yield break;
         }
         InterruptionPoint?.Invoke("replace:before:" + changedEntry.FilePath);
-        if (!ReplaceFile(temp, target))
+        if (!FileSystemHelper.ReplaceFile(temp, target))
         {
             failCallback(ErrorType.UnknownReason);
             yield break;
@@ -326,21 +326,6 @@ public sealed partial class PatchSystem
         {
             PatchLogger.LogError(e);
             error = ErrorType.NetworkError;
-            return false;
-        }
-    }
-
-    /// <summary>Moves the temporary file over the target in one step, so the target is always whole.</summary>
-    private static bool ReplaceFile(string temp, string target)
-    {
-        try
-        {
-            File.Move(temp, target, overwrite: true);
-            return true;
-        }
-        catch (Exception e)
-        {
-            PatchLogger.LogWarning(e);
             return false;
         }
     }
