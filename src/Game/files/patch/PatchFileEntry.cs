@@ -5,6 +5,8 @@ namespace Vantor.Foundation.Patch;
 /// <summary>One file of the patch tree, as the manifest or the local scan describes it.</summary>
 public sealed class PatchFileEntry
 {
+    private List<PatchFileEntryTag>? tags;
+
     /// <summary>Path relative to the patch tree with '/' separators; the key in every table.</summary>
     public string FilePath { get; set; } = string.Empty;
 
@@ -24,13 +26,19 @@ public sealed class PatchFileEntry
 
     public PatchPlatform Platform { get; set; } = PatchPlatform.NotSpecified;
 
-    public List<PatchFileEntryTag> Tags { get; set; } = [];
+    /// <summary>Free tags in manifest order; made on first use, since most entries have none.</summary>
+    public List<PatchFileEntryTag> Tags
+    {
+        get => tags ??= [];
+        set => tags = value;
+    }
+
 
     public bool ContainsTag(string key) => ContainsTag(key, out _);
 
     public bool ContainsTag(string key, [NotNullWhen(true)] out PatchFileEntryTag? tag)
     {
-        foreach (var t in Tags)
+        foreach (var t in tags ?? [])
         {
             if (string.Equals(t.Key, key, StringComparison.Ordinal))
             {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -25,7 +26,22 @@ public sealed partial class PatchSystem
     {
         if (fileBytes.StartsWith(Encoding.UTF8.Preamble))
             fileBytes = fileBytes[Encoding.UTF8.Preamble.Length..];
-        var text = Encoding.UTF8.GetString(fileBytes).AsSpan();
+        // Decoded into a pooled buffer: a large manifest would otherwise make a large string per read.
+        var chars = ArrayPool<char>.Shared.Rent(Encoding.UTF8.GetMaxCharCount(fileBytes.Length));
+        try
+        {
+            var text = chars.AsSpan(0, Encoding.UTF8.GetChars(fileBytes, chars));
+            entries.EnsureCapacity(entries.Count + text.Count('\n') + 1);
+            ReadLines(text, entries, platform, language);
+        }
+        finally
+        {
+            ArrayPool<char>.Shared.Return(chars);
+        }
+    }
+
+    private static void ReadLines(ReadOnlySpan<char> text, OrderedDictionary<string, PatchFileEntry> entries, PatchPlatform platform, string language)
+    {
         Span<Range> fields = stackalloc Range[10];
         var lineNumber = 0;
         while (!text.IsEmpty)
@@ -75,14 +91,14 @@ public sealed partial class PatchSystem
         var entryPlatform = ReadPlatform(line[fields[7]]);
         if (entryPlatform != PatchPlatform.NotSpecified && entryPlatform != platform)
             return;
-        var tags = count > 8 ? ReadTags(line[fields[8]]) : [];
+        var tags = count > 8 && !line[fields[8]].IsEmpty ? ReadTags(line[fields[8]]) : null;
         string? locale = null;
-        foreach (var tag in tags)
+        foreach (var tag in tags ?? [])
         {
             if (tag.Key == "Locale")
                 locale = tag.Value;
         }
-        if (!string.IsNullOrEmpty(locale) && locale.ToLowerInvariant() != language)
+        if (!string.IsNullOrEmpty(locale) && !locale.Equals(language, StringComparison.OrdinalIgnoreCase))
             return;
         var path = line[fields[0]].ToString().Replace('\\', '/');
         // Entry paths always stay inside the patch tree.
@@ -98,8 +114,9 @@ public sealed partial class PatchSystem
             AcquireOnDemand = ReadBool(line[fields[5]]),
             Compressed = compressed,
             Platform = entryPlatform,
-            Tags = tags,
         };
+        if (tags != null)
+            entry.Tags = tags;
         if (!entries.TryAdd(path, entry))
             throw new InvalidDataException("Patch list: line " + lineNumber + ": duplicate path " + path);
     }
@@ -122,8 +139,6 @@ public sealed partial class PatchSystem
     private static List<PatchFileEntryTag> ReadTags(ReadOnlySpan<char> cell)
     {
         var tags = new List<PatchFileEntryTag>();
-        if (cell.IsEmpty)
-            return tags;
         foreach (var range in cell.Split(';'))
         {
             var pair = cell[range];
