@@ -96,7 +96,10 @@ public sealed class WebDownloader
         if (timedOut || MarlWebRequestExtension.IsExtError(request))
         {
             var errorText = timedOut ? "Request timeout: nothing received for " + IdleTimeoutSeconds + " s" : MarlWebRequestExtension.GetExtErrorString(request);
-            SendGAError(request, errorText);
+            if (timedOut)
+                SendGAError(request, errorText);
+            else
+                SendGAError(request);
             VPManager.Instance.SendDownloadELK(new ELKDownloadFailed { Path = url, ErrorMsg = errorText });
             PatchLogger.LogWarning((localFilePath != null ? "Patch-DF " : string.Empty) + url + " " + errorText);
             completionHandler?.Invoke(entry);

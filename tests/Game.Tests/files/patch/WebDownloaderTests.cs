@@ -41,7 +41,7 @@ public class WebDownloaderTests
         Assert.Contains("\"AppID\":576", record.Message);
         var e = Assert.Single(AppAnalytics.Events, ev => ev.ParameterName.Contains(marker, StringComparison.Ordinal));
         Assert.Equal("Patch Download Error", e.Name);
-        Assert.Equal(url + " 404 NotFound", e.ParameterName);
+        Assert.Equal(url + " " + result.WWW.Error, e.ParameterName);
         Assert.Equal(404L, e.Value);
         var request = Assert.Single(rig.Server.Requests);
         Assert.Equal("max-age=0, no-cache, no-store", request.Headers["Cache-Control"]);
