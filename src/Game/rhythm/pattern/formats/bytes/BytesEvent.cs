@@ -17,11 +17,12 @@ public sealed class BytesEvent : ISerializable, IEvent
 
     public void Deserialize(BinaryReader reader)
     {
-        Tick = reader.ReadUInt32();
-        Type = reader.ReadByte();
-        Span<byte> payload = stackalloc byte[TypeDataSize];
-        BytesLoader.ReadExactly(reader, payload);
-        TypeData = Create(Type, payload);
+        // Tick, type and the 8 payload bytes in one read; the payload is decoded from its own 8 bytes.
+        Span<byte> record = stackalloc byte[StructSize];
+        BytesLoader.ReadExactly(reader, record);
+        Tick = BinaryPrimitives.ReadUInt32LittleEndian(record);
+        Type = record[4];
+        TypeData = Create(Type, record[5..]);
     }
 
     public void CopyFrom(IEvent rhs)
