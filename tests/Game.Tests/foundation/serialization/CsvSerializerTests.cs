@@ -59,6 +59,22 @@ public class CsvSerializerTests
         public int Id { get; set; } = -7;
     }
 
+    public class DerivedSong : Song
+    {
+        public int Level { get; set; }
+    }
+
+    /// <summary>Records the serializer's progress as each row is made.</summary>
+    public class Probe
+    {
+        public static CsvSerializer<Probe>? Reader;
+        public static readonly List<float> Seen = [];
+
+        public Probe() => Seen.Add(Reader!.Progress);
+
+        public int Id { get; set; }
+    }
+
     public class Unlisted
     {
         public int[]? Values { get; set; }
@@ -193,6 +209,20 @@ public class CsvSerializerTests
         Assert.Equal(("gem", 3), (row.Rewards[0].Kind, row.Rewards[0].Count));
         Assert.Equal(("coin", 40), (row.Rewards[1].Kind, row.Rewards[1].Count));
         Assert.Equal(-7, row.Id);
+    }
+
+    [Fact]
+    public void Inherited_properties_bind_and_progress_counts_every_row_after_the_header()
+    {
+        var row = Read<DerivedSong>("id,level,song_name\n4,9,x\n").Single();
+        Assert.Equal((4, 9, "x"), (row.Id, row.Level, row.Name));
+
+        Probe.Reader = new CsvSerializer<Probe>();
+        Probe.Seen.Clear();
+        Probe.Reader.Deserialize(Bytes("id\n1\n\n2\n3\n"));
+        // Five rows after the header: the blank one and the empty one after the last line end count too.
+        Assert.Equal([0f, 0.4f, 0.6f], Probe.Seen);
+        Assert.Equal(1f, Probe.Reader.Progress);
     }
 
     [Fact]
