@@ -146,6 +146,9 @@ public class MsgPackTests
         var headerOnly = MsgPackBytes.Table(["id"]);
         Assert.Empty(new BinCsvSerializer<Row>().Deserialize(new MemoryStream(headerOnly))!);
         Assert.Null(serializer.Deserialize([0x92, 0x01, 0x02], 0, 3));
+        Assert.Null(serializer.Deserialize([0x01], 0, 1));
+        Assert.Null(serializer.Deserialize([0x81, 0xA1, 0x61, 0x01], 0, 4));
+        Assert.Null(serializer.Deserialize([], 0, 0));
         Assert.Null(serializer.Deserialize([0x91, 0x91, 0x91, 0x01], 0, 4));
         Assert.Throws<ArgumentOutOfRangeException>(() => serializer.Deserialize([0x90, 0x90], 0, 2));
     }

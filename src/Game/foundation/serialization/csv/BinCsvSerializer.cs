@@ -22,6 +22,9 @@ public class BinCsvSerializer<T>
     /// <summary>The rows, or null when the input is not an array whose first element is a scalar array.</summary>
     public List<T>? Deserialize(byte[] buf, int offset, int length)
     {
+        // A root that is no array at all (a scalar, a map, nothing) is not a table either.
+        if (length <= 0 || MsgPackReader.CodeMap[buf[offset]] is not (Codes.FIXARRAY or Codes.ARRAY16 or Codes.ARRAY32))
+            return null;
         if (new MsgPackReader().Parse(buf, offset, length) is not MsgPackReader.Comp root)
             return null;
         // An empty root has no header at all: the read fails rather than answering "not a table".
