@@ -1,0 +1,141 @@
+using System.Text;
+using Kvw.Peers;
+
+namespace Kvw.Engine.Tests.Web;
+
+public class EngineWebRequestTests : IAsyncLifetime
+{
+    private PatchServer server = null!;
+
+    public async Task InitializeAsync() => server = await PatchServer.StartAsync();
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    private static EngineWebRequest Wait(EngineWebRequest request)
+    {
+        Assert.True(SpinWait.SpinUntil(() => request.IsDone, 10000), "request never finished");
+        return request;
+    }
+
+    [Fact]
+    public void Get_reads_the_body_with_status_and_progress()
+    {
+        var body = new byte[300000];
+        new Random(1).NextBytes(body);
+        server.Put("a/b.bin", body);
+        using var request = EngineWebRequest.Get(server.BaseUrl + "a/b.bin");
+        request.SetRequestHeader("X-Test", "yes");
+        Assert.False(request.Send().IsDone && request.Result == WebRequestResult.InProgress);
+        Wait(request);
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(200, request.ResponseCode);
+        Assert.Null(request.Error);
+        Assert.Equal(body, request.Bytes);
+        Assert.Equal(1f, request.DownloadProgress);
+        Assert.Equal("300000", request.GetResponseHeader("Content-Length"));
+        Assert.Equal("yes", server.Requests.Single(r => r.Path == "a/b.bin").Headers["X-Test"]);
+    }
+
+    [Fact]
+    public void Post_sends_its_body_type_and_headers()
+    {
+        server.Put("api", Encoding.UTF8.GetBytes("ok"));
+        using var request = EngineWebRequest.Post(server.BaseUrl + "api", [1, 2, 3], "application/json");
+        request.SetRequestHeader("Authorization", "Bearer x");
+        Wait(request.Send());
+        Assert.Equal("ok", request.Text);
+        var seen = server.Requests.Single(r => r.Path == "api").Headers;
+        Assert.Equal("application/json", seen["Content-Type"]);
+        Assert.Equal("3", seen["Content-Length"]);
+        Assert.Equal("Bearer x", seen["Authorization"]);
+    }
+
+    [Fact]
+    public void Not_found_is_a_protocol_error_with_the_status()
+    {
+        using var request = Wait(EngineWebRequest.Get(server.BaseUrl + "missing").Send());
+        Assert.Equal(WebRequestResult.ProtocolError, request.Result);
+        Assert.Equal(404, request.ResponseCode);
+        Assert.Equal("HTTP/1.1 404 Not Found", request.Error);
+    }
+
+    [Fact]
+    public void A_stall_past_the_time_out_ends_with_an_error()
+    {
+        server.Put("slow", [1]);
+        server.Fail("slow", new PatchFault(PatchFaultKind.Stall));
+        using var request = EngineWebRequest.Get(server.BaseUrl + "slow");
+        request.Timeout = 1;
+        Wait(request.Send());
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal("Request timeout", request.Error);
+        Assert.Null(request.Bytes);
+    }
+
+    [Fact]
+    public void A_body_cut_short_is_an_error_and_leaves_no_file()
+    {
+        using var dir = new TempDir();
+        server.Put("cut", new byte[100000]);
+        server.Fail("cut", new PatchFault(PatchFaultKind.CutShort, CutAfter: 5000));
+        var target = Path.Combine(dir.Path, "cut.bin");
+        using var request = EngineWebRequest.Get(server.BaseUrl + "cut");
+        request.DownloadPath = target;
+        Wait(request.Send());
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.False(string.IsNullOrEmpty(request.Error));
+        Assert.False(File.Exists(target));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(target)!));
+    }
+
+    [Fact]
+    public void Download_to_a_file_moves_it_into_place()
+    {
+        using var dir = new TempDir();
+        var target = Path.Combine(dir.Path, "file.bin");
+        File.WriteAllBytes(target, [9]);
+        server.Put("f", [1, 2, 3, 4]);
+        using var request = EngineWebRequest.Get(server.BaseUrl + "f");
+        request.DownloadPath = target;
+        Wait(request.Send());
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal([1, 2, 3, 4], File.ReadAllBytes(target));
+        Assert.Null(request.Bytes);
+    }
+
+    [Fact]
+    public void Abort_ends_a_stalled_request()
+    {
+        server.Put("hang", [1]);
+        server.Fail("hang", new PatchFault(PatchFaultKind.Stall));
+        var request = EngineWebRequest.Get(server.BaseUrl + "hang").Send();
+        request.Dispose();
+        Wait(request);
+        Assert.Equal("Request aborted", request.Error);
+    }
+
+    [Fact]
+    public void File_and_packaged_asset_urls_read_from_disk()
+    {
+        var name = "web-" + Guid.NewGuid().ToString("N") + ".txt";
+        var full = Path.Combine(Application.StreamingAssetsPath, "sub", name);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, "hello");
+        try
+        {
+            var file = Wait(EngineWebRequest.Get(new Uri(full).AbsoluteUri).Send());
+            Assert.Equal((WebRequestResult.Success, 200L, "hello"), (file.Result, file.ResponseCode, file.Text));
+            var jar = Wait(EngineWebRequest.Get("jar:file:///data/app/game.apk!/assets/sub/" + name).Send());
+            Assert.Equal("hello", jar.Text);
+            var missing = Wait(EngineWebRequest.Get("jar:file:///data/app/game.apk!/assets/sub/none.txt").Send());
+            Assert.Equal(WebRequestResult.ConnectionError, missing.Result);
+            Assert.StartsWith("Cannot open file: ", missing.Error);
+            var escape = Wait(EngineWebRequest.Get("jar:file:///x.apk!/assets/../../etc/passwd").Send());
+            Assert.Equal(WebRequestResult.ConnectionError, escape.Result);
+        }
+        finally
+        {
+            File.Delete(full);
+        }
+    }
+}
