@@ -1,17 +1,27 @@
 namespace Kvw.Engine;
 
-/// <summary>Base of every texture: a size and a life that ends with <see cref="Destroy"/>.</summary>
+/// <summary>Base of every texture: a size, and a life that ends when it is destroyed.</summary>
 public abstract class Texture : EngineObject
 {
     public int Width { get; protected set; }
 
     public int Height { get; protected set; }
 
-    public bool IsAlive { get; private set; } = true;
+    public bool IsAlive => !IsDestroyed;
 
-    /// <summary>Frees the pixels; the texture answers as dead afterwards.</summary>
-    public virtual void Destroy() => IsAlive = false;
+    /// <summary>Frees the pixels at once; the texture answers as dead afterwards.</summary>
+    public void Destroy() => DestroyNow(this);
 
     /// <summary>True for a texture that exists and was not destroyed.</summary>
-    public static bool Alive(Texture? texture) => texture != null && texture.IsAlive;
+    public static bool Alive(Texture? texture) => Exists(texture);
+
+    private protected override void DestroyCore()
+    {
+        ReleasePixels();
+        Width = 0;
+        Height = 0;
+        base.DestroyCore();
+    }
+
+    private protected abstract void ReleasePixels();
 }

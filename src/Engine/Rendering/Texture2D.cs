@@ -115,13 +115,7 @@ public sealed class Texture2D : Texture
         return png.ToArray();
     }
 
-    public override void Destroy()
-    {
-        base.Destroy();
-        data = [];
-        Width = 0;
-        Height = 0;
-    }
+    private protected override void ReleasePixels() => data = [];
 
     private static unsafe Span<byte> PixelsOf(SKBitmap bitmap) => new((void*)bitmap.GetPixels(), bitmap.ByteCount);
 

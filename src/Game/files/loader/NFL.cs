@@ -132,6 +132,10 @@ public abstract class NFL
     protected void SetRootPath(int rootType, string rootPath, string rootUrl) =>
         RootPathList![rootType] = new RootPathData(rootPath, rootUrl);
 
+    internal Result AllocResult() => OnAllocResult();
+
+    internal void RunLoad(Result result) => OnLoad(result);
+
     protected abstract void OnMount();
 
     protected abstract void OnUnmount();
