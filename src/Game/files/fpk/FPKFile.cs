@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Text;
 using K4os.Compression.LZ4;
 using Kvw.Engine;
-using Kvw.Files;
 
 namespace Vantor.Foundation.FileSystem.FPK;
 

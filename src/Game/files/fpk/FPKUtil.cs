@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Kvw.Files;
 
 namespace Vantor.Foundation.FileSystem.FPK;
 

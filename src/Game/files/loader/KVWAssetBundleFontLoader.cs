@@ -1,0 +1,65 @@
+using Kvw.Engine;
+using Vantor.Foundation;
+
+namespace Kvw.Files;
+
+/// <summary>
+/// Loads fonts out of asset-bundle files on the device and keeps them by name, on a scene object that
+/// survives scene changes. A name, once loaded, stays registered.
+/// </summary>
+public sealed class KVWAssetBundleFontLoader : Behaviour
+{
+    private static KVWAssetBundleFontLoader? instance;
+
+    private readonly Dictionary<string, Font?> fonts = new(StringComparer.Ordinal);
+
+    public static KVWAssetBundleFontLoader Instance
+    {
+        get
+        {
+            if (instance == null)
+            {
+                var holder = new SceneObject("__FontLoader");
+                holder.KeepAcrossLoads();
+                instance = holder.AddComponent<KVWAssetBundleFontLoader>();
+            }
+            return instance;
+        }
+    }
+
+    public void Load(string abPath, string fontName)
+    {
+        if (!File.Exists(abPath))
+        {
+            Debug.LogError(abPath + " is not found");
+            return;
+        }
+        LoadAssetBundleFromBytes(File.ReadAllBytes(abPath), fontName);
+    }
+
+    public void LoadAssetBundleFromBytes(byte[] bytes, string fontName)
+    {
+        if (fonts.ContainsKey(fontName))
+            return;
+        AssetBundle bundle;
+        try
+        {
+            bundle = AssetBundle.LoadFromMemory(bytes);
+        }
+        catch (InvalidDataException e)
+        {
+            // Nothing is registered, so a later attempt with a good bundle can still succeed.
+            Debug.LogError(e.Message);
+            return;
+        }
+        var font = bundle.LoadAsset<Font>(fontName);
+        fonts[fontName] = font;
+        bundle.Unload(false);
+    }
+
+    /// <summary>Whether a font of that name was loaded (possibly without a font, when its bundle lacked it).</summary>
+    public bool IsRegistered(string fontName) => fonts.ContainsKey(fontName);
+
+    /// <summary>The engine font registered under the name, or null.</summary>
+    public Font? GetFont(string fontName) => fonts.GetValueOrDefault(fontName);
+}
