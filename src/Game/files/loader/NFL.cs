@@ -72,45 +72,34 @@ public abstract class NFL
         return false;
     }
 
-    public static int FindRootPathType(string path)
+    public static int FindRootPathType(string path) => FindRoot(path, url: false);
+
+    public static int FindRootUrlType(string url) => FindRoot(url, url: true);
+
+    // The first root, in type order, that the text begins with.
+    private static int FindRoot(string text, bool url)
     {
         var list = Instance?.RootPathList;
         if (list == null)
             return -1;
         for (var i = 0; i < list.Count; i++)
         {
-            if (list[i] != null && path.StartsWith(list[i].RootPath, StringComparison.Ordinal))
+            var root = list[i];
+            if (root != null && text.StartsWith(url ? root.RootUrl : root.RootPath, StringComparison.Ordinal))
                 return i;
         }
         return -1;
     }
 
-    public static int FindRootUrlType(string url)
-    {
-        var list = Instance?.RootPathList;
-        if (list == null)
-            return -1;
-        for (var i = 0; i < list.Count; i++)
-        {
-            if (list[i] != null && url.StartsWith(list[i].RootUrl, StringComparison.Ordinal))
-                return i;
-        }
-        return -1;
-    }
+    public static Result Load(int rootType, int resourceType, string subPath, ResultCallback? callback) =>
+        Begin([new List(rootType, resourceType, subPath)], callback);
 
-    public static Result Load(int rootType, int resourceType, string subPath, ResultCallback? callback)
+    public static Result LoadList(List[] list, ResultCallback? callback) => Begin(list, callback);
+
+    /// <summary>Makes the request through the open loader, adds every entry and hands it to the loader.</summary>
+    internal static Result Begin(List[] list, ResultCallback? callback)
     {
         var loader = Instance ?? throw new InvalidOperationException("ERROR: NFL.Load failed. loader is not open");
-        var result = loader.OnAllocResult();
-        result.SetCallback(callback);
-        result.Add(rootType, resourceType, subPath);
-        loader.OnLoad(result);
-        return result;
-    }
-
-    public static Result LoadList(List[] list, ResultCallback? callback)
-    {
-        var loader = Instance ?? throw new InvalidOperationException("ERROR: NFL.LoadList failed. loader is not open");
         var result = loader.OnAllocResult();
         result.SetCallback(callback);
         foreach (var item in list)
@@ -131,10 +120,6 @@ public abstract class NFL
 
     protected void SetRootPath(int rootType, string rootPath, string rootUrl) =>
         RootPathList![rootType] = new RootPathData(rootPath, rootUrl);
-
-    internal Result AllocResult() => OnAllocResult();
-
-    internal void RunLoad(Result result) => OnLoad(result);
 
     protected abstract void OnMount();
 

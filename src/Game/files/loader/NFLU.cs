@@ -90,13 +90,8 @@ public class NFLU : NFL
 
     private static IEnumerator WaitForLoad(List[] list, ResultCallback? callback)
     {
-        var loader = Instance ?? throw new InvalidOperationException("ERROR: NFLU.LoadYield failed. loader is not open");
-        var result = loader.AllocResult();
-        result.SetCallback(callback);
-        foreach (var item in list)
-            result.Add(item.RootType, item.ResourceType, item.SubPath);
-        loader.RunLoad(result);
-        result.CompleteIfEmpty();
+        var loader = Instance;
+        var result = Begin(list, callback);
         while (!result.IsDone && Instance == loader)
             yield return poll;
     }
