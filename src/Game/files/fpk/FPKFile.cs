@@ -197,11 +197,7 @@ public sealed class FPKFile : IDisposable
         if (!NewerLayout || !Compressed)
         {
             var plain = GC.AllocateUninitializedArray<byte>(entry.Bytes);
-            if (!ReadAt(entry.DataPosition, plain))
-                return null;
-            if (NewerLayout && Encrypted)
-                FPKUtil.EncDec(plain, entry.SubPath);
-            return plain;
+            return ReadAt(entry.DataPosition, plain, NewerLayout && Encrypted ? entry.SubPath : null) ? plain : null;
         }
 
         if (entry.RawSize > entry.Bytes * MaxLz4Ratio + 16)
@@ -210,10 +206,8 @@ public sealed class FPKFile : IDisposable
         try
         {
             var block = stored.AsSpan(0, entry.Bytes);
-            if (!ReadAt(entry.DataPosition, block))
+            if (!ReadAt(entry.DataPosition, block, Encrypted ? entry.SubPath : null))
                 return null;
-            if (Encrypted)
-                FPKUtil.EncDec(block, entry.SubPath);
             var output = GC.AllocateUninitializedArray<byte>(entry.RawSize);
             var decoded = LZ4Codec.Decode(block, output);
             if (decoded != entry.RawSize)
@@ -226,31 +220,38 @@ public sealed class FPKFile : IDisposable
         }
     }
 
+    // Reads are made in pieces that are unscrambled while they are still in the cache; the piece size is a
+    // whole number of scramble periods, so each piece unscrambles as if it were the file's start.
+    private const int ReadPiece = 64 * 1024;
+
     // False once the archive is closed; a short read is an error rather than zeros handed on as data.
-    private bool ReadAt(long position, Span<byte> target)
+    private bool ReadAt(long position, Span<byte> target, string? scrambleKey)
     {
         lock (gate)
         {
             if (stream == null)
                 return false;
-            var filled = 0;
-            if (stream is FileStream file)
-            {
-                while (filled < target.Length)
-                {
-                    var n = RandomAccess.Read(file.SafeFileHandle, target[filled..], position + filled);
-                    if (n <= 0)
-                        break;
-                    filled += n;
-                }
-            }
-            else
-            {
+            var file = stream as FileStream;
+            if (file == null)
                 stream.Seek(position, SeekOrigin.Begin);
-                filled = stream.ReadAtLeast(target, target.Length, throwOnEndOfStream: false);
+            var filled = 0;
+            while (filled < target.Length)
+            {
+                var piece = target.Slice(filled, Math.Min(ReadPiece, target.Length - filled));
+                var got = 0;
+                while (got < piece.Length)
+                {
+                    var n = file != null
+                        ? RandomAccess.Read(file.SafeFileHandle, piece[got..], position + filled + got)
+                        : stream.Read(piece[got..]);
+                    if (n <= 0)
+                        throw new InvalidDataException("ERROR: FPKFile.GetFileData failed. truncated data, position = " + position + ", bytes = " + target.Length + ", read = " + (filled + got));
+                    got += n;
+                }
+                if (scrambleKey != null)
+                    FPKUtil.EncDec(piece, scrambleKey);
+                filled += piece.Length;
             }
-            if (filled != target.Length)
-                throw new InvalidDataException("ERROR: FPKFile.GetFileData failed. truncated data, position = " + position + ", bytes = " + target.Length + ", read = " + filled);
             return true;
         }
     }

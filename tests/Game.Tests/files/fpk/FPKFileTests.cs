@@ -23,20 +23,24 @@ public class FPKFileTests
         var w = Fixtures.Writer(compress, encrypt);
         var a = Fixtures.Bytes(5000, 1);
         var b = Fixtures.Bytes(1, 2);
+        // Larger than one read piece, and not a whole number of them.
+        var big = Fixtures.Bytes(200_001, 3);
         w.Add("Sound\\BGM.a.OGG", a);
         w.Add("lyrics/song.txt", b);
         w.Add("empty.bin", []);
+        w.Add("Big/Track.a.ogg", big);
         using var file = Open(w.ToArray());
-        Assert.Equal(3, file.FileCount);
+        Assert.Equal(4, file.FileCount);
+        Assert.Equal(big, file.GetFileData(3));
         Assert.Equal(compress, file.Compressed);
         Assert.Equal(encrypt, file.Encrypted);
         Assert.Equal(a, file.GetFileData(0));
         Assert.Equal(b, file.GetFileData(1));
         Assert.Equal(Array.Empty<byte>(), file.GetFileData(2));
         Assert.Equal("Sound\\BGM.a.OGG", file.GetFileName(0));
-        Assert.Null(file.GetFileName(3));
+        Assert.Null(file.GetFileName(4));
         Assert.Null(file.GetFileData(-1));
-        Assert.Null(file.GetFileData(3));
+        Assert.Null(file.GetFileData(4));
     }
 
     [Fact]
