@@ -96,6 +96,12 @@ public class CachedPool<T>
     public void Remove(LinkedListNode<T> node)
     {
         Pool.Remove(node);
+        PushCache(node);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void PushCache(LinkedListNode<T> node)
+    {
         var free = cache;
         var count = cacheCount;
         if ((uint)count >= (uint)free.Length)
@@ -116,9 +122,19 @@ public class CachedPool<T>
         return true;
     }
 
-    public void RemoveFirst() => Remove(Pool.First ?? throw new InvalidOperationException("ERROR: CachedPool.RemoveFirst() failed. the list is empty"));
+    public void RemoveFirst()
+    {
+        var node = Pool.First ?? throw new InvalidOperationException("ERROR: CachedPool.RemoveFirst() failed. the list is empty");
+        Pool.RemoveFirst();
+        PushCache(node);
+    }
 
-    public void RemoveLast() => Remove(Pool.Last ?? throw new InvalidOperationException("ERROR: CachedPool.RemoveLast() failed. the list is empty"));
+    public void RemoveLast()
+    {
+        var node = Pool.Last ?? throw new InvalidOperationException("ERROR: CachedPool.RemoveLast() failed. the list is empty");
+        Pool.RemoveLast();
+        PushCache(node);
+    }
 
     /// <summary>Gives every live node back, the last first.</summary>
     public void Clear()
@@ -131,7 +147,7 @@ public class CachedPool<T>
     public void Purge()
     {
         Pool.Clear();
-        Array.Clear(cache, 0, cacheCount);
+        Array.Clear(cache);
         cacheCount = 0;
     }
 
@@ -189,10 +205,9 @@ public class CachedPool<T>
         var count = cacheCount - 1;
         if ((uint)count < (uint)free.Length)
         {
-            var node = free[count];
-            free[count] = null!;
+            // The slot above the top keeps its reference: the node is live now, so nothing leaks.
             cacheCount = count;
-            return node;
+            return free[count];
         }
         return Refill();
     }

@@ -32,6 +32,7 @@ public abstract class FastArrayBase<T>
 
     public int Capacity => Pool.Length;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Add(T item)
     {
         var pool = Pool;
