@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Vantor.Foundation;
 
@@ -59,7 +60,9 @@ public class FixedPool<T> : IEnumerable<T> where T : class
         {
             var item = Cache[free - 1];
             FreeCount = free - 1;
-            Pool[count] = item;
+            // Both arrays are exactly T[] (made here) and count is in range, so the store skips the
+            // array covariance check that a pool of a base class would otherwise pay per object.
+            Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Pool), count) = item;
             Count = count + 1;
             return item;
         }
@@ -131,7 +134,11 @@ public class FixedPool<T> : IEnumerable<T> where T : class
             ThrowRemoveAt(idx);
         var pool = Pool;
         var free = FreeCount;
-        Cache[free] = pool[idx];
+        var cache = Cache;
+        if ((uint)free >= (uint)cache.Length)
+            ThrowRemoveAt(idx);
+        // In range and exactly T[]: see Alloc for the store without the covariance check.
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(cache), free) = pool[idx];
         FreeCount = free + 1;
         var tail = count - idx - 1;
         if (tail > 0)
