@@ -232,6 +232,7 @@ public class PatchEngineTests
     [InlineData(PatchFaultKind.Stall)]
     [InlineData(PatchFaultKind.CutShort)]
     [InlineData(PatchFaultKind.NotFound)]
+    [InlineData(PatchFaultKind.WrongBytes)]
     public async Task A_file_that_never_arrives_ends_in_a_network_error_not_a_hang(PatchFaultKind kind)
     {
         await using var rig = await PatchRig.StartAsync();
@@ -246,6 +247,11 @@ public class PatchEngineTests
         Assert.Equal(files[0].Content, rig.Tree.Read(files[0].Path));
         Assert.Null(rig.Tree.Read(files[1].Path));
         Assert.False(File.Exists(rig.System.PatchListFilePath));
+        if (kind == PatchFaultKind.WrongBytes)
+        {
+            var entry = rig.System.GetPatchEntry(files[1].Path)!;
+            Assert.Contains("Patch-CDF: Check failed. " + files[1].Path + ".lz4; compressed checksum mismatch (" + entry.CompressedChecksum + ")", PatchLogger.Lines);
+        }
     }
 
     [Fact]
