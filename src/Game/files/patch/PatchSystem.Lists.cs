@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.IO.MemoryMappedFiles;
 using System.Security.Cryptography;
 using System.Text;
 using Kvw.Data;
@@ -10,9 +11,7 @@ namespace Vantor.Foundation.Patch;
 // The manifest reader, the local scan, the pruning and the comparison.
 public sealed partial class PatchSystem
 {
-    private const int ScanBufferSize = 1 << 20;
-
-    private byte[]? scanBuffer;
+    private const int ScanPieceSize = 1 << 30;
 
     /// <summary>
     /// Reads decompressed manifest bytes into <paramref name="entries"/>. Lines that do not apply here are
@@ -166,19 +165,40 @@ public sealed partial class PatchSystem
 
     private void ScanFolder(string root, string folder)
     {
-        var files = Directory.GetFiles(folder);
+        string[] files;
+        string[] folders;
+        try
+        {
+            files = Directory.GetFiles(folder);
+            folders = Directory.GetDirectories(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // What cannot be listed counts as missing: the patch fetches it again.
+            PatchLogger.LogWarning("Patch: cannot scan " + folder + ": " + e.Message);
+            return;
+        }
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var file in files)
         {
             if (excludeList.Contains(Path.GetFileName(file).ToLowerInvariant()))
                 continue;
             var path = file.Replace('\\', '/')[root.Length..];
-            var entry = new PatchFileEntry
+            PatchFileEntry entry;
+            try
             {
-                FilePath = path,
-                FileSize = new FileInfo(file).Length,
-                Checksum = ComputeFileHash(file),
-            };
+                entry = new PatchFileEntry
+                {
+                    FilePath = path,
+                    FileSize = new FileInfo(file).Length,
+                    Checksum = ComputeFileHash(file),
+                };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                PatchLogger.LogWarning("Patch: cannot read " + path + ": " + e.Message);
+                continue;
+            }
             if (path.StartsWith("AssetBundles/", StringComparison.Ordinal))
             {
                 var second = path.IndexOf('/', "AssetBundles/".Length);
@@ -189,20 +209,40 @@ public sealed partial class PatchSystem
                 entry.AcquireOnDemand = true;
             patchEntries[path] = entry;
         }
-        var folders = Directory.GetDirectories(folder);
         Array.Sort(folders, StringComparer.Ordinal);
         foreach (var sub in folders)
             ScanFolder(root, sub);
     }
 
-    /// <summary>MD5 of a whole file, read in large pieces straight into one reused buffer.</summary>
-    internal Hash ComputeFileHash(string file)
+    /// <summary>
+    /// MD5 of a whole file, hashed straight from a read-only mapping of it: no copy through a buffer, so the
+    /// scan runs at the digest's own speed.
+    /// </summary>
+    internal unsafe Hash ComputeFileHash(string file)
     {
-        scanBuffer ??= GC.AllocateUninitializedArray<byte>(ScanBufferSize);
         using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
-        int n;
-        while ((n = stream.Read(scanBuffer, 0, scanBuffer.Length)) > 0)
-            hashProvider.AppendData(scanBuffer, 0, n);
+        var length = stream.Length;
+        if (length > 0)
+        {
+            using var map = MemoryMappedFile.CreateFromFile(stream, null, 0, MemoryMappedFileAccess.Read, HandleInheritability.None, leaveOpen: true);
+            using var view = map.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read);
+            byte* start = null;
+            view.SafeMemoryMappedViewHandle.AcquirePointer(ref start);
+            try
+            {
+                var at = start + view.PointerOffset;
+                for (long done = 0; done < length;)
+                {
+                    var piece = (int)Math.Min(ScanPieceSize, length - done);
+                    hashProvider.AppendData(new ReadOnlySpan<byte>(at + done, piece));
+                    done += piece;
+                }
+            }
+            finally
+            {
+                view.SafeMemoryMappedViewHandle.ReleasePointer();
+            }
+        }
         Span<byte> digest = stackalloc byte[Hash.ByteLength];
         hashProvider.GetHashAndReset(digest);
         return new Hash(digest);
