@@ -72,9 +72,10 @@ public class ThreadPool : Singleton<ThreadPool>
                     // A failed task ends this worker. An exception leaving a thread would end the
                     // process, so it is logged here instead; the event is passed on so that the other
                     // worker picks up what is still queued.
-                    task.MarkCompleted();
+                    // Logged before the task reads as completed, so whoever joins it finds the report.
                     Debug.LogError("ThreadPool: worker " + record.debugThreadIdx + " stopped by a failed task");
                     Debug.LogException(e);
+                    task.MarkCompleted();
                     taskEvent.Set();
                     return;
                 }
