@@ -15,6 +15,18 @@ public static class Screen
     /// <summary>Refresh rate asked for by the last <see cref="SetResolution"/>; 0 is the display's default.</summary>
     public static int RefreshRate { get; private set; }
 
+    /// <summary>The orientation the display is in now (a landscape game starts in landscape left).</summary>
+    public static ScreenOrientation Orientation { get; set; } = ScreenOrientation.LandscapeLeft;
+
+    /// <summary>Which orientations automatic rotation may turn the display to.</summary>
+    public static bool AutorotateToLandscapeLeft { get; set; } = true;
+
+    public static bool AutorotateToLandscapeRight { get; set; } = true;
+
+    public static bool AutorotateToPortrait { get; set; }
+
+    public static bool AutorotateToPortraitUpsideDown { get; set; }
+
     /// <summary>
     /// Renders at width x height from now on; <see cref="Width"/> and <see cref="Height"/> then report
     /// that size, as they report the render size on a device.

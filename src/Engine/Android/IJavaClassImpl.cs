@@ -1,0 +1,8 @@
+namespace Kvw.Engine;
+
+/// <summary>The C# body of a Java class: answers its static methods by name.</summary>
+public interface IJavaClassImpl
+{
+    /// <summary>Runs a static method; throws <see cref="JavaException"/> for one it does not have.</summary>
+    object? CallStatic(string method, object?[] args);
+}

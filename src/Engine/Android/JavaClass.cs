@@ -1,0 +1,34 @@
+namespace Kvw.Engine;
+
+/// <summary>A handle on a Java class, through which its static methods are called.</summary>
+public sealed class JavaClass : IDisposable
+{
+    private IJavaClassImpl? impl;
+
+    /// <summary>Looks the class up; an unknown class fails as the Java side would.</summary>
+    public JavaClass(string className)
+    {
+        ClassName = className;
+        impl = JavaClassRegistry.Find(className) ?? throw new JavaException("java.lang.ClassNotFoundException: " + className);
+    }
+
+    public string ClassName { get; }
+
+    public bool IsDisposed => impl == null;
+
+    public void CallStatic(string method, params object?[] args) => Impl.CallStatic(method, args);
+
+    public T CallStatic<T>(string method, params object?[] args)
+    {
+        var result = Impl.CallStatic(method, args);
+        if (result is T typed)
+            return typed;
+        if (result == null && default(T) == null)
+            return default!;
+        throw new JavaException("java.lang.ClassCastException: " + ClassName + "." + method + " returned " + (result?.GetType().Name ?? "null"));
+    }
+
+    public void Dispose() => impl = null;
+
+    private IJavaClassImpl Impl => impl ?? throw new ObjectDisposedException(ClassName);
+}
