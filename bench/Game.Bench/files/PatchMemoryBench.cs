@@ -3,8 +3,10 @@ using System.Text;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Kvw.Engine;
 using Kvw.Peers;
 using Vantor.Foundation.Patch;
@@ -17,7 +19,6 @@ namespace Kvw.Bench.files;
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(PeakColumnConfig))]
-[SimpleJob(warmupCount: 1, iterationCount: 3, invocationCount: 1)]
 public class PatchMemoryBench
 {
     private const int FileCount = 15;
@@ -97,9 +98,14 @@ public class PatchMemoryBench
         return peak;
     }
 
+    // In process, so that the column reads the peak the runs measured.
     private sealed class PeakColumnConfig : ManualConfig
     {
-        public PeakColumnConfig() => AddColumn(new PeakColumn());
+        public PeakColumnConfig()
+        {
+            AddJob(Job.Default.WithWarmupCount(1).WithIterationCount(3).WithInvocationCount(1).WithUnrollFactor(1).WithToolchain(InProcessEmitToolchain.Instance));
+            AddColumn(new PeakColumn());
+        }
     }
 
     private sealed class PeakColumn : IColumn
