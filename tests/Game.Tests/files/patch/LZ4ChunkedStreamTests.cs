@@ -93,3 +93,43 @@ public class LZ4ChunkedStreamTests
         Assert.True(error.IsInstanceOfType(thrown), name + ": " + thrown);
     }
 }
+
+public class PatchInputMutationTests
+{
+    [Fact]
+    public void Mutated_transport_streams_and_manifests_end_only_in_their_documented_errors()
+    {
+        var random = new Random(11);
+        var text = new System.Text.StringBuilder("path,size,md5,csize,cmd5,od,comp,platform,tags\r\n");
+        for (var i = 0; i < 40; i++)
+            text.Append("dir/f").Append(i).Append(".bin,").Append(i * 10).Append(",0123456789abcdef0123456789abcdef,5,ffeeddccbbaa99887766554433221100,0,").Append(i % 2).Append(",,a=b;c\r\n");
+        var manifest = System.Text.Encoding.UTF8.GetBytes(text.ToString());
+        var stream = LZ4ChunkWriter.Encode(manifest, 300);
+        for (var round = 0; round < 3000; round++)
+        {
+            var copy = (byte[])stream.Clone();
+            var cut = round % 3 == 0 ? random.Next(copy.Length) : copy.Length;
+            for (var m = random.Next(1, 4); m > 0; m--)
+                copy[random.Next(copy.Length)] = (byte)random.Next(256);
+            byte[] decoded;
+            try
+            {
+                decoded = LZ4ChunkedStream.Decode(copy[..cut]);
+            }
+            catch (Exception e) when (e is InvalidDataException or EndOfStreamException)
+            {
+                decoded = manifest.ToArray();
+                decoded[random.Next(decoded.Length)] = (byte)random.Next(256);
+            }
+            var entries = new OrderedDictionary<string, PatchFileEntry>(StringComparer.Ordinal);
+            try
+            {
+                PatchSystem.ReadPatchList(decoded, entries, PatchPlatform.Android, "us");
+            }
+            catch (Exception e) when (e is InvalidDataException or FormatException)
+            {
+            }
+            Assert.All(entries.Keys, k => Assert.True(Kvw.Engine.RelativePath.IsContained(k)));
+        }
+    }
+}
