@@ -82,6 +82,7 @@ public sealed class PatchRig : IAsyncDisposable
     public string Publish(IReadOnlyList<TreeFile> files)
     {
         var manifest = ManifestText(files);
+        Server.Put(RemoteRoot + "/patch_new.csv", Encoding.UTF8.GetBytes(manifest));
         Server.Put(RemoteRoot + "/patch_new.csv.lz4", LZ4ChunkWriter.Encode(Encoding.UTF8.GetBytes(manifest), 512));
         foreach (var f in files)
         {
