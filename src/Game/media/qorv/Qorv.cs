@@ -39,6 +39,13 @@ public sealed class Qorv : Singleton<Qorv>
 
     public QorvDevice? Device => device;
 
+    /// <summary>
+    /// The library's one lock (re-entrant). Code that drives sources from two threads (the album's
+    /// tick thread and the frame) holds it around a source's take, set-up and play, so the sweep
+    /// never runs in between.
+    /// </summary>
+    public Lock SyncRoot => sourceLock;
+
     public QorvBufferManager? BufferManager => bufferManager;
 
     public QorvSourceManager? SourceManager => sourceManager;

@@ -16,6 +16,7 @@ public sealed unsafe class QorvSource : IDisposable
     private bool paused;
     private bool disposed;
     private int queuedBufferCount;
+    private int generation;
     private readonly uint[] dequeueBufferIds = new uint[QorvStreamer.kStreamingBufferCount];
 
     internal QorvSource(uint sourceId) => this.sourceId = sourceId;
@@ -43,6 +44,9 @@ public sealed unsafe class QorvSource : IDisposable
     internal bool GlobalPaused => globalPaused;
 
     public bool Disposed => disposed;
+
+    /// <summary>Counts the source's returns to the pool, so a holder can tell its sound from a later one.</summary>
+    public int Generation => Volatile.Read(ref generation);
 
     public int QueuedBufferCount => queuedBufferCount;
 
@@ -274,6 +278,7 @@ public sealed unsafe class QorvSource : IDisposable
 
     public void Reset()
     {
+        Interlocked.Increment(ref generation);
         var old = streamer;
         streamer = null;
         old?.Dispose();
