@@ -1,0 +1,130 @@
+namespace Qorv.U;
+
+/// <summary>
+/// One pooled source with a clip attached. The channel does not own its source: the library's
+/// sweep takes it back once it stopped and may hand it to a later sound, after which this channel
+/// answers as ended and leaves the source alone.
+/// </summary>
+public sealed class QorvUAudioChannel : IDisposable
+{
+    private static readonly QorvUAudioChannel invalid = new(null);
+
+    private QorvUAudioClip? attachedClip;
+    private QorvSource? source;
+    private readonly int sourceGeneration;
+    private bool disposed;
+
+    /// <summary>Takes a source from the pool; none when all are in use.</summary>
+    public QorvUAudioChannel()
+        : this(Qorv.Instance.AllocSource())
+    {
+    }
+
+    public QorvUAudioChannel(QorvSource? source)
+    {
+        this.source = source;
+        sourceGeneration = source?.Generation ?? 0;
+    }
+
+    /// <summary>The shared sourceless channel: every operation answers false, 0 or Invalid.</summary>
+    public static QorvUAudioChannel Invalid => invalid;
+
+    public bool IsValid => Source != null;
+
+    public QorvUAudioClip? AttachedClip => attachedClip;
+
+    public float ClipLength => attachedClip?.LengthInSeconds ?? 0;
+
+    public bool Disposed => disposed;
+
+    /// <summary>The source while it still carries this channel's sound.</summary>
+    public QorvSource? Source
+    {
+        get
+        {
+            var s = source;
+            return s != null && s.Generation == sourceGeneration && !s.Disposed ? s : null;
+        }
+    }
+
+    /// <summary>Whether the source was taken back by the pool (or the library rebuilt) since this channel got it.</summary>
+    public bool IsStale => source != null && Source == null;
+
+    public bool AttachClip(QorvUAudioClip? clip)
+    {
+        var s = Source;
+        if (s == null)
+            return false;
+        attachedClip = clip;
+        return clip != null && clip.PrepareSource(s);
+    }
+
+    public bool Play(bool loop, float volume, float secOffset, float pan)
+    {
+        var s = Source;
+        var clip = attachedClip;
+        if (s == null || clip == null)
+            return false;
+        if (clip.LoadType == QorvULoadType.Normal && clip.LoadState != QorvULoadState.FullyLoaded)
+            return false;
+        return s.Play(loop, volume, secOffset, pan);
+    }
+
+    public bool Stop() => Source?.Stop() ?? false;
+
+    public bool Pause()
+    {
+        var s = Source;
+        if (s == null)
+            return false;
+        s.Pause(false);
+        return true;
+    }
+
+    public bool Resume()
+    {
+        var s = Source;
+        if (s == null)
+            return false;
+        s.Resume(false);
+        return true;
+    }
+
+    public bool Seek(float posInSeconds) => Source?.Seek(posInSeconds) ?? false;
+
+    public bool SetVolume(float volume) => Source?.SetVolume(volume) ?? false;
+
+    public float GetVolume() => Source?.GetVolume() ?? 0;
+
+    /// <summary>The source's state; Invalid without a source, Stopped once the pool took it back.</summary>
+    public SourceState GetState()
+    {
+        var s = Source;
+        if (s != null)
+            return s.State;
+        return IsStale ? SourceState.Stopped : SourceState.Invalid;
+    }
+
+    public bool IsPlaying
+    {
+        get
+        {
+            var s = Source;
+            return s != null && (s.State == SourceState.Playing || (s.IsStreamingSource && s.StillPlaying));
+        }
+    }
+
+    public bool IsPaused => Source?.Paused ?? false;
+
+    public float PosInSeconds => Source?.SecOffset ?? 0;
+
+    public string DebugInfo => Source?.DebugInfo ?? string.Empty;
+
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        source = null;
+    }
+}

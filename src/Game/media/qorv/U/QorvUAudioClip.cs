@@ -1,0 +1,286 @@
+using Qorv.Format;
+
+namespace Qorv.U;
+
+/// <summary>
+/// One loaded sound: decoded whole into one pooled buffer (Normal) or decoded while it plays by a
+/// streamer of its own per play (Streaming).
+/// </summary>
+public sealed class QorvUAudioClip : IDisposable
+{
+    private const int FirstLoadBlock = 1 << 20;
+
+    private readonly QorvULoadType loadType;
+    private readonly QorvUAsset asset;
+    private QorvBuffer? qorvBuffer;
+    private QorvStreamer? warmupStreamer;
+    private float lengthInSeconds;
+    private bool disposed;
+    private int loadState;
+    private LoadContext? loadContext;
+
+    public QorvUAudioClip(QorvUAsset asset, QorvULoadType loadType)
+    {
+        this.asset = asset;
+        this.loadType = loadType;
+    }
+
+    ~QorvUAudioClip() => CleanUp(fromFinalizer: true);
+
+    public delegate void OnLoadCompleted(bool succeeded);
+
+    public QorvULoadType LoadType => loadType;
+
+    public QorvULoadState LoadState
+    {
+        get => (QorvULoadState)Volatile.Read(ref loadState);
+        private set => Interlocked.Exchange(ref loadState, (int)value);
+    }
+
+    public float LengthInSeconds => Volatile.Read(ref lengthInSeconds);
+
+    public QorvUAsset Asset => asset;
+
+    public bool Disposed => disposed;
+
+    /// <summary>Whether a warm-up streamer waits for the first play.</summary>
+    public bool HasWarmupStreamer => warmupStreamer != null;
+
+    public bool PrepareLoad() => loadType == QorvULoadType.Normal ? FullyLoadSync() : PrepareStreamingLoader();
+
+    public void PrepareLoadAsync(OnLoadCompleted? onCompleted)
+    {
+        if (loadType == QorvULoadType.Normal)
+            FullyLoadAsync(onCompleted);
+        else
+            onCompleted?.Invoke(true);
+    }
+
+    public bool FullyLoadSync()
+    {
+        if (LoadState != QorvULoadState.NotLoaded || qorvBuffer != null)
+            return true;
+        LoadState = QorvULoadState.NotLoaded;
+        var loader = asset.CreateAudioLoader();
+        if (loader == null)
+            return false;
+        try
+        {
+            Volatile.Write(ref lengthInSeconds, loader.LengthInSeconds);
+            var buffer = Qorv.Instance.AllocBuffer();
+            try
+            {
+                buffer.LoadFromAudioLoader(loader);
+            }
+            catch
+            {
+                buffer.Dispose();
+                throw;
+            }
+            qorvBuffer = buffer;
+        }
+        finally
+        {
+            loader.Close();
+        }
+        LoadState = QorvULoadState.FullyLoaded;
+        return true;
+    }
+
+    /// <summary>
+    /// Decodes and uploads on a thread of its own; the callback runs on that thread. A sound that
+    /// cannot be decoded at all reports false at once, on the caller's thread, and stays NotLoaded.
+    /// </summary>
+    public void FullyLoadAsync(OnLoadCompleted? onCompleted)
+    {
+        LoadState = QorvULoadState.LoadRequested;
+        IAudioLoader? loader;
+        try
+        {
+            loader = asset.CreateAudioLoader();
+        }
+        catch (Exception e)
+        {
+            Vantor.Foundation.Debug.LogWarning("QorvUAudioClip: cannot decode " + asset.Path + ": " + e.Message);
+            loader = null;
+        }
+        if (loader == null)
+        {
+            LoadState = QorvULoadState.NotLoaded;
+            onCompleted?.Invoke(false);
+            return;
+        }
+        Volatile.Write(ref lengthInSeconds, loader.LengthInSeconds);
+        var context = new LoadContext { loader = loader, onCompleted = onCompleted };
+        loadContext = context;
+        context.task = new Thread(() => LoadWorker(context)) { IsBackground = true, Name = "QorvUAudioClip load" };
+        context.task.Start();
+    }
+
+    /// <summary>Reads the file and starts a warm-up streamer; a file without a decoder answers false.</summary>
+    public bool PrepareStreamingLoader()
+    {
+        bool r = asset.EnsureLoaded();
+        var old = warmupStreamer;
+        warmupStreamer = CreateStreamer();
+        old?.Dispose();
+        return r && warmupStreamer != null;
+    }
+
+    /// <summary>A new streamer with its decoder thread running and six pooled buffers; none without a decoder.</summary>
+    public QorvStreamer? CreateStreamer()
+    {
+        var loader = asset.CreateAudioLoader();
+        if (loader == null)
+            return null;
+        Volatile.Write(ref lengthInSeconds, loader.LengthInSeconds);
+        var streamer = new QorvStreamer(loader);
+        try
+        {
+            for (int i = 0; i < QorvStreamer.kStreamingBufferCount; i++)
+                streamer.AddBuffer(Qorv.Instance.AllocBuffer());
+        }
+        catch
+        {
+            // An exhausted pool must not leave a decoder thread and its buffers behind.
+            streamer.Dispose();
+            throw;
+        }
+        return streamer;
+    }
+
+    public bool PrepareSource(QorvSource source) =>
+        loadType == QorvULoadType.Normal ? PrepareSource_Normal(source) : PrepareSource_Streaming(source);
+
+    public QorvBuffer? RequestBuffer() => qorvBuffer;
+
+    public void UnloadBuffer()
+    {
+        LoadState = QorvULoadState.NotLoaded;
+        var buffer = qorvBuffer;
+        qorvBuffer = null;
+        buffer?.Dispose();
+    }
+
+    public void Dispose()
+    {
+        CleanUp(fromFinalizer: false);
+        GC.SuppressFinalize(this);
+    }
+
+    private bool PrepareSource_Normal(QorvSource source)
+    {
+        source.AttachStreamer(null);
+        var buffer = qorvBuffer;
+        source.AttachBuffer(buffer);
+        return buffer != null;
+    }
+
+    private bool PrepareSource_Streaming(QorvSource source)
+    {
+        var streamer = warmupStreamer;
+        warmupStreamer = null;
+        streamer ??= CreateStreamer();
+        source.AttachBuffer(null);
+        source.AttachStreamer(streamer);
+        return streamer != null;
+    }
+
+    private void LoadWorker(LoadContext context)
+    {
+        var loader = context.loader!;
+        QorvBuffer? buffer = null;
+        try
+        {
+            LoadState = QorvULoadState.Loading;
+            long length = loader.LengthInBytes;
+            if (length < 0 || length > int.MaxValue)
+                throw new QorvException("Too long for one buffer");
+            // A header may claim far more than the file holds: the array grows with what arrives.
+            var bytes = new byte[Math.Min(length, FirstLoadBlock)];
+            int done = 0;
+            while (done < length && !context.cancelLoad)
+            {
+                if (done == bytes.Length)
+                    Array.Resize(ref bytes, (int)Math.Min(length, 2L * bytes.Length));
+                int r = loader.Read(bytes, done, bytes.Length - done);
+                if (r <= 0)
+                    break;
+                done += r;
+            }
+            context.buffer = bytes;
+            LoadState = QorvULoadState.DataReady;
+            if (context.cancelLoad)
+            {
+                context.error = true;
+            }
+            else
+            {
+                buffer = Qorv.Instance.AllocBuffer();
+                // A short read uploads only whole frames of what arrived.
+                int usable = done - done % loader.Format!.BlockAlign;
+                if (!buffer.LoadFromBuffer(loader.Format, bytes, usable))
+                    context.error = true;
+            }
+        }
+        catch (Exception e)
+        {
+            context.error = true;
+            Vantor.Foundation.Debug.LogWarning("QorvUAudioClip: load of " + asset.Path + " failed: " + e.Message);
+        }
+        finally
+        {
+            loader.Close();
+        }
+        if (context.error && buffer != null)
+        {
+            buffer.Dispose();
+            buffer = null;
+        }
+        qorvBuffer = buffer;
+        context.buffer = null;
+        LoadState = QorvULoadState.FullyLoaded;
+        context.onCompleted?.Invoke(!context.error);
+        if (ReferenceEquals(loadContext, context))
+            loadContext = null;
+    }
+
+    private void CleanUp(bool fromFinalizer)
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        var context = loadContext;
+        if (context?.task != null)
+        {
+            context.cancelLoad = true;
+            if (!fromFinalizer && context.task != Thread.CurrentThread)
+                context.task.Join();
+        }
+        loadContext = null;
+        var buffer = qorvBuffer;
+        qorvBuffer = null;
+        buffer?.Dispose();
+        // A warm-up streamer that no play took belongs to nobody else: its thread and buffers go with the clip.
+        var streamer = warmupStreamer;
+        warmupStreamer = null;
+        if (streamer != null)
+        {
+            // Disposing joins the decoder thread, which a finalizer must not wait for.
+            if (fromFinalizer)
+                ThreadPool.QueueUserWorkItem(static s => ((QorvStreamer)s!).Dispose(), streamer);
+            else
+                streamer.Dispose();
+        }
+    }
+
+    public sealed class LoadContext
+    {
+        public IAudioLoader? loader;
+        public byte[]? buffer;
+        public OnLoadCompleted? onCompleted;
+        public Thread? task;
+        public volatile bool cancelLoad;
+        public bool error;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Qorv.U;
+
+public enum QorvULoadType
+{
+    Normal = 0,
+    Streaming = 1,
+}
