@@ -204,7 +204,7 @@ public static class WWWImage
             var fetched = new Fetched();
             if (info.isStreamingAssets)
             {
-                yield return Fetch(url, fetched);
+                yield return Fetch(url, info, fetched);
                 if (Stopped(info))
                     yield break;
                 if (fetched.Request!.Result == WebRequestResult.Success)
@@ -219,7 +219,7 @@ public static class WWWImage
                 var valid = IsFileCacheValid(info, out var anyExisted);
                 if (valid)
                 {
-                    yield return Fetch(info.cacheFileLoadUrl, fetched);
+                    yield return Fetch(info.cacheFileLoadUrl, info, fetched);
                     if (Stopped(info))
                         yield break;
                     if (fetched.Request!.Result == WebRequestResult.Success)
@@ -230,7 +230,7 @@ public static class WWWImage
             }
             if (texture == null)
             {
-                yield return Fetch(url, fetched);
+                yield return Fetch(url, info, fetched);
                 if (Stopped(info))
                     yield break;
                 var done = fetched.Request!;
@@ -270,15 +270,19 @@ public static class WWWImage
         public EngineWebRequest? Request;
     }
 
-    // One GET, polled every 0.05 s; a load stopped while it waits aborts the transfer.
-    private static IEnumerator Fetch(string url, Fetched into)
+    // One GET, polled every 0.05 s. A load stopped or cancelled meanwhile gives the transfer up at its next poll.
+    private static IEnumerator Fetch(string url, LoadInfo info, Fetched into)
     {
         into.Request = null;
         var request = EngineWebRequest.Get(url).Send();
         try
         {
             while (!request.IsDone)
+            {
+                if (Stopped(info))
+                    yield break;
                 yield return wfs;
+            }
             into.Request = request;
         }
         finally

@@ -207,11 +207,15 @@ public sealed class WWWImageTests : IAsyncLifetime
         server.Fail("c/alone.png", new PatchFault(PatchFaultKind.Trickle, TrickleDelayMs: 30, TrickleBytes: 64));
         var aloneUrl = Serve("c/alone.png", Png(16, 16, 6));
         var aloneCalls = 0;
+        var arrived = 0;
+        server.OnRequest = _ => Interlocked.Increment(ref arrived);
         var alone = WWWImage.LoadFrom_RAM_or_WWW_Solo(aloneUrl, 0, _ => aloneCalls++);
+        RunUntil(() => Volatile.Read(ref arrived) > 0);
         alone.Cancel();
         Assert.True(alone.Value!.IsCanceled);
         Assert.False(WWWImage.RamCache.Contains(aloneUrl));
-        host.RunFor(1.0);
+        RunUntil(() => server.Requests.Any(r => r.Path == "c/alone.png"));
+        host.RunFrames(10);
         Assert.False(alone.Value.IsDone);
         Assert.Equal(0, aloneCalls);
     }
@@ -223,10 +227,12 @@ public sealed class WWWImageTests : IAsyncLifetime
         server.Fail("s/stall.png", new PatchFault(PatchFaultKind.Stall));
         var calls = 0;
         var result = WWWImage.LoadOneTime_Solo(server.BaseUrl + "s/stall.png", 0, false, _ => calls++);
-        host.RunFrames(3);
+        var arrived = 0;
+        server.OnRequest = _ => Interlocked.Increment(ref arrived);
+        RunUntil(() => Volatile.Read(ref arrived) > 0);
         WWWImage.StopTasks();
-        server.ClearFaults();
-        host.RunFor(0.5);
+        // The stalled transfer is given up at the next poll: the server sees its client go.
+        RunUntil(() => server.Requests.Any(r => r.Path == "s/stall.png"));
         Assert.False(result.Value!.IsDone);
         Assert.Equal(0, calls);
     }
