@@ -1,0 +1,270 @@
+using Kvw.Engine;
+using Qorv;
+using Qorv.Format;
+
+namespace Kvw.Game.Tests.media.qorv;
+
+[Collection(QorvCollection.Name)]
+public class QorvStreamerTests
+{
+    /// <summary>Waits for the decoder thread to fill every chunk, so each frame sees the same stream state.</summary>
+    internal static void WaitDecoded(QorvStreamer streamer)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (streamer.FilledAudioChunkCount < QorvStreamer.kStreamingAudioChunkCount)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the decoder thread made no progress");
+            Thread.Yield();
+        }
+    }
+
+    private static (QorvSource Source, QorvStreamer Streamer) StartStream(QorvLoopback lb, IAudioLoader loader, bool loop = false)
+    {
+        var streamer = Tones.Streamer(lb.Qorv, loader);
+        WaitDecoded(streamer);
+        var source = lb.Qorv.AllocSource()!;
+        source.AttachStreamer(streamer);
+        Assert.True(source.Play(loop, 1));
+        return (source, streamer);
+    }
+
+    /// <summary>Renders game frames until the source has gone back to the pool (or the limit).</summary>
+    private static float[] RenderStream(QorvLoopback lb, QorvStreamer streamer, int maxFrames, Func<bool>? done = null)
+    {
+        var output = new List<float>();
+        for (int f = 0; f < maxFrames && lb.Qorv.SourceManager!.ActiveCount > 0 && done?.Invoke() != true; f++)
+        {
+            WaitDecoded(streamer);
+            output.AddRange(lb.Frame());
+        }
+        return [.. output];
+    }
+
+    [Fact]
+    public void A_streamed_vorbis_file_sounds_exactly_as_its_decoded_pcm()
+    {
+        using var lb = new QorvLoopback();
+        var file = Sounds.Vorbis(3.0);
+        var pcm = Sounds.Samples(OggDecoderTests.DecodeAll(OggDecoderTests.NewVorbis(file), close: true));
+        var (source, streamer) = StartStream(lb, OggDecoderTests.NewVorbis(file));
+        var heard = RenderStream(lb, streamer, 400);
+
+        Assert.Equal(0, lb.Qorv.SourceManager!.ActiveCount);
+        Assert.False(source.StillPlaying);
+        Assert.True(heard.Length >= pcm.Length);
+        int mismatches = 0;
+        for (int i = 0; i < pcm.Length; i++)
+        {
+            if (heard[i] != pcm[i] / 32768f)
+                mismatches++;
+        }
+        Assert.Equal(0, mismatches);
+        for (int i = pcm.Length; i < heard.Length; i++)
+            Assert.Equal(0f, heard[i]);
+    }
+
+    [Fact]
+    public void A_short_last_block_ends_the_stream_and_is_still_played()
+    {
+        using var lb = new QorvLoopback();
+        var streamer = Tones.Streamer(lb.Qorv, Tones.WavLoader(Sounds.Ramp(2 * 65536 + 1000)));
+        Assert.NotEqual(0u, streamer.DequeueAndFill(true));
+        Assert.NotEqual(0u, streamer.DequeueAndFill(true));
+        Assert.False(streamer.ReachedEndOfStream);
+        uint last = streamer.DequeueAndFill(true);
+        Assert.NotEqual(0u, last);
+        Assert.True(streamer.ReachedEndOfStream);
+        Assert.Equal(1000, QorvBufferTests.Size(last));
+        streamer.Dispose();
+    }
+
+    [Fact]
+    public void An_exact_multiple_ends_on_an_empty_block_whose_buffer_waits_for_reclaim()
+    {
+        using var lb = new QorvLoopback();
+        var streamer = Tones.Streamer(lb.Qorv, Tones.WavLoader(Sounds.Ramp(2 * 65536)));
+        Assert.NotEqual(0u, streamer.DequeueAndFill(true));
+        Assert.NotEqual(0u, streamer.DequeueAndFill(true));
+        Assert.False(streamer.ReachedEndOfStream);
+        Assert.Equal(0u, streamer.DequeueAndFill(true));
+        Assert.True(streamer.ReachedEndOfStream);
+        Assert.Equal(3, streamer.AvailableBufferCount);
+        streamer.ReclaimAll();
+        Assert.Equal(6, streamer.AvailableBufferCount);
+        streamer.Dispose();
+    }
+
+    [Fact]
+    public void The_play_offset_counts_the_seek_the_played_blocks_and_openal()
+    {
+        using var lb = new QorvLoopback();
+        var streamer = Tones.Streamer(lb.Qorv, Tones.WavLoader(Sounds.Ramp(12 * 44100 * 4), channels: 2));
+        Assert.True(streamer.Seek(10));
+        var played = new[] { streamer.DequeueAndFill(true), streamer.DequeueAndFill(true), streamer.DequeueAndFill(true) };
+        foreach (var id in played)
+            streamer.Requeue(id);
+        Assert.Equal(11.2146f, streamer.GetStreamOffset(0.1f), 3);
+        streamer.Dispose();
+
+        // On a looping stream only the reported offset wraps.
+        var looping = Tones.Streamer(lb.Qorv, Tones.WavLoader(Sounds.Ramp(120 * 8000 * 2), channels: 1, rate: 8000));
+        looping.Looping = true;
+        Assert.False(looping.Seek(121));
+        Assert.True(looping.Seek(110));
+        played = [looping.DequeueAndFill(true), looping.DequeueAndFill(true), looping.DequeueAndFill(true)];
+        foreach (var id in played)
+            looping.Requeue(id);
+        // 110 + 3 blocks of 4.096 s + 3.212 = 125.5
+        Assert.Equal(5.5f, looping.GetStreamOffset(3.212f), 3);
+        looping.Dispose();
+    }
+
+    [Fact]
+    public void A_seek_while_playing_restarts_there_and_a_seek_past_the_end_changes_nothing()
+    {
+        using var lb = new QorvLoopback();
+        var file = Sounds.Vorbis(3.0);
+        var pcm = Sounds.Samples(OggDecoderTests.DecodeAll(OggDecoderTests.NewVorbis(file), close: true));
+        var (source, streamer) = StartStream(lb, OggDecoderTests.NewVorbis(file));
+        for (int f = 0; f < 10; f++)
+        {
+            WaitDecoded(streamer);
+            lb.Frame();
+        }
+
+        Assert.False(source.Seek(5.0f));
+        Assert.True(source.StillPlaying);
+        Assert.Equal(SourceState.Playing, source.State);
+
+        Assert.True(source.Seek(1.0f));
+        Assert.Equal(SourceState.Playing, source.State);
+        Assert.Equal(1.0f, source.SecOffset, 4);
+        var heard = RenderStream(lb, streamer, 60);
+        for (int i = 0; i < heard.Length; i++)
+            Assert.Equal(pcm[44100 * 2 + i] / 32768f, heard[i]);
+        Assert.Equal(2.0f, source.SecOffset, 3);
+    }
+
+    [Fact]
+    public void A_seek_while_paused_stays_paused_at_the_new_place()
+    {
+        using var lb = new QorvLoopback();
+        var file = Sounds.Vorbis(3.0);
+        var pcm = Sounds.Samples(OggDecoderTests.DecodeAll(OggDecoderTests.NewVorbis(file), close: true));
+        var (source, streamer) = StartStream(lb, OggDecoderTests.NewVorbis(file));
+        lb.Frame();
+        source.Pause(false);
+        Assert.True(source.Seek(2.0f));
+        Assert.True(source.StillPlaying);
+        Assert.Equal(SourceState.Paused, source.State);
+        Assert.Equal(0, Listen.Rms(lb.Frame()));
+        Assert.Equal(1, lb.Qorv.SourceManager!.ActiveCount);
+
+        source.Resume(false);
+        var heard = lb.Render(1000);
+        for (int i = 0; i < heard.Length; i++)
+            Assert.Equal(pcm[2 * 44100 * 2 + i] / 32768f, heard[i]);
+    }
+
+    [Fact]
+    public void A_looping_stream_plays_on_and_keeps_its_offset_inside_the_sound()
+    {
+        using var lb = new QorvLoopback();
+        var pcm = Sounds.Tone(440, 22050, channels: 2);
+        var (source, streamer) = StartStream(lb, Tones.WavLoader(pcm, channels: 2), loop: true);
+        var heard = RenderStream(lb, streamer, 180);
+        Assert.Equal(180 * QorvLoopback.FrameSamples * 2, heard.Length);
+        Assert.True(source.StillPlaying);
+        Assert.Equal(1, lb.Qorv.SourceManager!.ActiveCount);
+        Assert.InRange(source.SecOffset, 0f, 0.5f);
+        // The sound repeats with its padding: every block of the stream is one pass plus silence.
+        Assert.True(Listen.ToneAmplitude(Listen.Channel(heard, 0, 0, 22050), 440) > 0.4);
+    }
+
+    [Fact]
+    public void An_underrun_restarts_play_once_data_comes()
+    {
+        using var lb = new QorvLoopback();
+        using var capture = new LogCapture();
+        var gate = new GatedLoader(Tones.WavLoader(Sounds.Tone(440, 44100 * 20, channels: 2), channels: 2), permits: 6);
+        var streamer = Tones.Streamer(lb.Qorv, gate);
+        WaitDecoded(streamer);
+        var source = lb.Qorv.AllocSource()!;
+        source.AttachStreamer(streamer);
+        Assert.True(source.Play(false, 1));
+        // Six blocks of 16384 frames, then nothing decoded: the source runs dry.
+        lb.Render(6 * 16384 + 100);
+        Assert.Equal(SourceState.Stopped, source.State);
+        lb.Qorv.Update();
+        Assert.True(source.StillPlaying);
+        Assert.Equal(1, lb.Qorv.SourceManager!.ActiveCount);
+
+        gate.Release(6);
+        WaitDecoded(streamer);
+        lb.Qorv.Update();
+        Assert.True(capture.Contains(LogLevel.Info, "Buffer underrun"));
+        Assert.Equal(SourceState.Playing, source.State);
+        Assert.True(Listen.Rms(lb.Render(1000)) > 0.1);
+        gate.Release(100);
+    }
+
+    [Fact]
+    public void Dispose_returns_after_at_most_one_more_block()
+    {
+        using var lb = new QorvLoopback();
+        int threadsBefore = Volatile.Read(ref global::Qorv.Qorv.DebugStreamingThreadCount);
+        var gate = new GatedLoader(Tones.WavLoader(Sounds.Tone(440, 44100 * 10, channels: 2), channels: 2), permits: 0);
+        var streamer = Tones.Streamer(lb.Qorv, gate);
+        gate.WaitForReader();
+        var disposing = new Thread(streamer.Dispose);
+        disposing.Start();
+        // The decoder thread is inside a read: Dispose waits for it.
+        Assert.False(disposing.Join(50));
+        gate.Release(1);
+        Assert.True(disposing.Join(TimeSpan.FromSeconds(10)));
+        Assert.Equal(1, gate.Reads);
+        Assert.Equal(threadsBefore, Volatile.Read(ref global::Qorv.Qorv.DebugStreamingThreadCount));
+        Assert.Equal(1024, lb.Qorv.BufferManager!.FreeCount);
+    }
+
+    [Fact]
+    public void A_decoder_that_throws_ends_the_stream_without_killing_the_thread()
+    {
+        using var lb = new QorvLoopback();
+        using var capture = new LogCapture();
+        var streamer = Tones.Streamer(lb.Qorv, new ThrowingLoader(Tones.WavLoader(Sounds.Tone(440, 44100))));
+        Assert.Equal(0u, streamer.DequeueAndFill(true));
+        Assert.True(streamer.ReachedEndOfStream);
+        Assert.True(capture.Contains(LogLevel.Warning, "QorvStreamer: decode failed: broken data"));
+        Assert.True(streamer.Seek(0));
+        streamer.Dispose();
+    }
+
+    private sealed class ThrowingLoader(IAudioLoader inner) : ForwardingLoader(inner)
+    {
+        public override int Read(byte[] buffer, int offset, int bufferSize) => throw new InvalidDataException("broken data");
+    }
+
+    /// <summary>Lets the decoder thread read only as many blocks as the test permits.</summary>
+    private sealed class GatedLoader(IAudioLoader inner, int permits) : ForwardingLoader(inner)
+    {
+        private readonly SemaphoreSlim gate = new(permits);
+        private readonly ManualResetEventSlim reading = new();
+        private int reads;
+
+        public int Reads => Volatile.Read(ref reads);
+
+        public void Release(int count) => gate.Release(count);
+
+        public void WaitForReader() => Assert.True(reading.Wait(TimeSpan.FromSeconds(10)));
+
+        public override int Read(byte[] buffer, int offset, int bufferSize)
+        {
+            reading.Set();
+            if (!gate.Wait(TimeSpan.FromSeconds(20)))
+                return 0;
+            Interlocked.Increment(ref reads);
+            return base.Read(buffer, offset, bufferSize);
+        }
+    }
+}
