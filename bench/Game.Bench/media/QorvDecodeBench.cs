@@ -1,0 +1,59 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using Qorv.Format;
+
+namespace Kvw.Bench.media;
+
+/// <summary>
+/// Decoding a 120 s stereo song through the library's decoders against the codecs' own
+/// command-line decoders writing to /dev/null, the practical limit of each library.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(warmupCount: 2, iterationCount: 5)]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
+public class QorvDecodeBench
+{
+    private string vorbisPath = "";
+    private string opusPath = "";
+    private byte[] vorbis = [];
+    private byte[] opus = [];
+    private readonly byte[] block = new byte[65536];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        vorbisPath = BenchSounds.Make("song-120s-q5.ogg", 120, (wav, output) => ("oggenc", $"-Q -q 5 -o \"{output}\" \"{wav}\""));
+        opusPath = BenchSounds.Make("song-120s.opus", 120, (wav, output) => ("opusenc", $"--quiet \"{wav}\" \"{output}\""));
+        vorbis = File.ReadAllBytes(vorbisPath);
+        opus = File.ReadAllBytes(opusPath);
+    }
+
+    [Benchmark(Baseline = true)]
+    [BenchmarkCategory("Vorbis")]
+    public void Oggdec() => BenchSounds.Run("oggdec", $"-Q -o /dev/null \"{vorbisPath}\"");
+
+    [Benchmark]
+    [BenchmarkCategory("Vorbis")]
+    public long VorbisDecoder() => DecodeAll(new NOGG(), vorbis);
+
+    // opusdec would resample to the source's 44100 Hz; both sides decode at 48000 Hz here.
+    [Benchmark(Baseline = true)]
+    [BenchmarkCategory("Opus")]
+    public void Opusdec() => BenchSounds.Run("opusdec", $"--quiet --rate 48000 \"{opusPath}\" /dev/null");
+
+    [Benchmark]
+    [BenchmarkCategory("Opus")]
+    public long OpusDecoder() => DecodeAll(new NOPUS(), opus);
+
+    private long DecodeAll(IAudioLoader loader, byte[] file)
+    {
+        loader.OpenBuffer(file, 0, file.Length, false);
+        long total = 0;
+        int n;
+        while ((n = loader.Read(block, 0, block.Length)) > 0)
+            total += n;
+        loader.Close();
+        return total;
+    }
+}
