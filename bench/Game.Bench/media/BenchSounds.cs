@@ -29,8 +29,10 @@ internal static class BenchSounds
     {
         var psi = new ProcessStartInfo(tool, arguments) { RedirectStandardError = true, RedirectStandardOutput = true };
         using var p = Process.Start(psi)!;
-        p.StandardOutput.ReadToEnd();
+        // Both pipes drain at once, so a chatty tool never blocks on a full one.
+        var output = p.StandardOutput.ReadToEndAsync();
         string err = p.StandardError.ReadToEnd();
+        output.Wait();
         p.WaitForExit();
         if (p.ExitCode != 0)
             throw new InvalidOperationException(tool + " failed: " + err);

@@ -98,8 +98,10 @@ public static class Sounds
     {
         var psi = new ProcessStartInfo(tool, arguments) { RedirectStandardError = true, RedirectStandardOutput = true };
         using var p = Process.Start(psi)!;
+        // Both pipes drain at once, so a chatty tool never blocks on a full one.
+        var output = p.StandardOutput.ReadToEndAsync();
         string err = p.StandardError.ReadToEnd();
-        p.StandardOutput.ReadToEnd();
+        output.Wait();
         p.WaitForExit();
         if (p.ExitCode != 0)
             throw new InvalidOperationException(tool + " failed: " + err);
