@@ -24,8 +24,6 @@ public sealed unsafe class QorvBuffer : IDisposable
         this.bufferId = bufferId;
     }
 
-    ~QorvBuffer() => Release();
-
     public uint BufferId => bufferId;
 
     /// <summary>Seconds of sound after a whole-sound load, else 0.</summary>
@@ -107,13 +105,9 @@ public sealed unsafe class QorvBuffer : IDisposable
         return QorvUtil.CheckedSafeCall("LoadFromBuffer: alBufferData");
     }
 
+    // No finalizer: OpenAL calls from the finalizer thread would race the main thread's error
+    // checks and OpenAL's own locks while a device closes. The holder disposes its buffer.
     public void Dispose()
-    {
-        Release();
-        GC.SuppressFinalize(this);
-    }
-
-    private void Release()
     {
         if (disposed)
             return;
