@@ -1,3 +1,7 @@
+using Kvw.Files;
+using Kvw.Shell;
+using Vantor.Foundation.Patch;
+
 namespace Kvw.Data;
 
 /// <summary>One playable song.</summary>
@@ -13,4 +17,17 @@ public class DiscInfo
         MaxNum = 4,
         Invalid = 4,
     }
+
+    /// <summary>The song's table row.</summary>
+    public Song song { get; set; } = new();
+
+    /// <summary>The song's resource name, the base name of every file of the song.</summary>
+    public string Name => song.Name;
+
+    /// <summary>The file loader's root type of the song's files.</summary>
+    public int PathType => GameDefine.DiscStoragePathType;
+
+    /// <summary>The song's preview clip under the song files' root.</summary>
+    public string PreviewPath =>
+        NFL.MakePath(PathType, PathHelper.DocumentSubPathForCombine + string.Format("preview/{0}.p.opus", Name));
 }
