@@ -113,6 +113,10 @@ public class BgmPlayerTests
         for (int f = 0; f < 80; f++)
             heard.AddRange(Listen.Channel(m.Rig.Frame(), 1));
         Assert.True(heard.Count > 44100);
+        float maxStep = 0;
+        for (int i = 1; i < heard.Count; i++)
+            maxStep = Math.Max(maxStep, Math.Abs(heard[i] - heard[i - 1]));
+        Assert.InRange(maxStep, 0.001f, 0.05f);
         for (int w = 0; w + 441 <= heard.Count; w += 441)
             Assert.True(Listen.Rms(heard.GetRange(w, 441).ToArray()) > 0.1, "a gap at " + w);
         Assert.True(BgmPlayer.Stop(path));

@@ -67,6 +67,13 @@ public sealed class QorvUAudioChannel : IDisposable
             return false;
         if (clip.LoadType == QorvULoadType.Normal && clip.LoadState != QorvULoadState.FullyLoaded)
             return false;
+        if (loop && clip.LoadType == QorvULoadType.Streaming && s.Streamer is { Looping: false })
+        {
+            // Blocks decoded ahead of a looping play end at the sound's end: start over with a looping decoder.
+            var looping = clip.CreateStreamer(true);
+            if (looping != null)
+                s.AttachStreamer(looping);
+        }
         return s.Play(loop, volume, secOffset, pan);
     }
 

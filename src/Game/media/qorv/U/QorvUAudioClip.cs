@@ -128,11 +128,18 @@ public sealed class QorvUAudioClip : IDisposable
     }
 
     /// <summary>A new streamer with its decoder thread running and six pooled buffers; none without a decoder.</summary>
-    public QorvStreamer? CreateStreamer()
+    public QorvStreamer? CreateStreamer() => CreateStreamer(false);
+
+    /// <summary>
+    /// A streamer whose decoder loops from its first block: a short sound decoded ahead without
+    /// looping would end its stream before the looping play could say so.
+    /// </summary>
+    public QorvStreamer? CreateStreamer(bool looping)
     {
         var loader = asset.CreateAudioLoader();
         if (loader == null)
             return null;
+        loader.SetLooping(looping);
         Volatile.Write(ref lengthInSeconds, loader.LengthInSeconds);
         var streamer = new QorvStreamer(loader);
         try

@@ -206,9 +206,11 @@ public class QorvUClipAndChannelTests
 
         var unplayed = new QorvUAudioClip(new QorvUAsset(path), QorvULoadType.Streaming);
         Assert.True(unplayed.PrepareLoad());
-        Assert.Equal(threadsBefore + 1, Volatile.Read(ref global::Qorv.Qorv.DebugStreamingThreadCount));
+        Assert.True(unplayed.HasWarmupStreamer);
         unplayed.Dispose();
-        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref global::Qorv.Qorv.DebugStreamingThreadCount) == threadsBefore, 5000));
+        Assert.False(unplayed.HasWarmupStreamer);
+        // Threads of earlier tests may still be ending: the count only has to come back down.
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref global::Qorv.Qorv.DebugStreamingThreadCount) <= threadsBefore, 5000));
         Assert.Equal(freeBefore, rig.Qorv.BufferManager.FreeCount);
     }
 
