@@ -25,8 +25,6 @@ public sealed class QorvUAudioClip : IDisposable
         this.loadType = loadType;
     }
 
-    ~QorvUAudioClip() => CleanUp(fromFinalizer: true);
-
     public delegate void OnLoadCompleted(bool succeeded);
 
     public QorvULoadType LoadType => loadType;
@@ -169,11 +167,9 @@ public sealed class QorvUAudioClip : IDisposable
         buffer?.Dispose();
     }
 
-    public void Dispose()
-    {
-        CleanUp(fromFinalizer: false);
-        GC.SuppressFinalize(this);
-    }
+    // No finalizer: its buffer and streamer make OpenAL calls, which must not come from the finalizer
+    // thread. The holder disposes its clip.
+    public void Dispose() => CleanUp();
 
     private bool PrepareSource_Normal(QorvSource source)
     {
@@ -252,7 +248,7 @@ public sealed class QorvUAudioClip : IDisposable
             loadContext = null;
     }
 
-    private void CleanUp(bool fromFinalizer)
+    private void CleanUp()
     {
         if (disposed)
             return;
@@ -261,7 +257,7 @@ public sealed class QorvUAudioClip : IDisposable
         if (context?.task != null)
         {
             context.cancelLoad = true;
-            if (!fromFinalizer && context.task != Thread.CurrentThread)
+            if (context.task != Thread.CurrentThread)
                 context.task.Join();
         }
         loadContext = null;
@@ -271,14 +267,7 @@ public sealed class QorvUAudioClip : IDisposable
         // A warm-up streamer that no play took belongs to nobody else: its thread and buffers go with the clip.
         var streamer = warmupStreamer;
         warmupStreamer = null;
-        if (streamer != null)
-        {
-            // Disposing joins the decoder thread, which a finalizer must not wait for.
-            if (fromFinalizer)
-                ThreadPool.QueueUserWorkItem(static s => ((QorvStreamer)s!).Dispose(), streamer);
-            else
-                streamer.Dispose();
-        }
+        streamer?.Dispose();
     }
 
     public sealed class LoadContext
