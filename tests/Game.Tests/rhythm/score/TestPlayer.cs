@@ -22,6 +22,9 @@ public sealed class TestPlayer : ScorePlayerBase
     public bool FailOnClose;
     public WAIT_STATE? FailOnWaiting;
 
+    /// <summary>Keeps the open lock while it answers true, as the game player does while its score loads.</summary>
+    public Func<bool>? HoldOpen;
+
     public TestPlayer(ScoreBase score)
         : base(score)
     {
@@ -52,6 +55,8 @@ public sealed class TestPlayer : ScorePlayerBase
     {
         if (FailOnWaiting == waitState)
             throw new InvalidOperationException("ERROR: test player fails waiting " + waitState);
+        if (waitState == WAIT_STATE.OpenLock && HoldOpen != null && HoldOpen())
+            return true;
         if (HoldPolls[(int)waitState] > 0)
         {
             HoldPolls[(int)waitState]--;
