@@ -286,7 +286,7 @@ public class KVAudioPlayerTests
         {
             try
             {
-                while (!stop.IsSet && albumTicks < 5000)
+                while (!stop.IsSet && albumTicks < 200_000)
                 {
                     kvaudioplay_f(KVAUDIOPLAYER_METHOD_UPDATE, 1f / 30);
                     albumTicks++;
@@ -303,17 +303,18 @@ public class KVAudioPlayerTests
         int plays = 0;
         try
         {
-            for (int frame = 0; frame < 400; frame++)
+            for (int frame = 0; frame < 3000; frame++)
             {
-                rig.Render(441);
+                rig.Render(100);
                 LLAudio.Update(1f / 60);
                 int id = key.Play(0.2f, 0, 0, false);
                 if (id == 0)
                     continue;
                 plays++;
-                // Started under the lock: no sweep on the other thread can have taken it back yet.
+                // Nothing was mixed since the play: a sweep on the other thread between taking the
+                // source and starting it would have taken it back, and the sound would read ended.
                 var state = LLAudio.GetState(id);
-                if (state != Qorv.SourceState.Playing && state != Qorv.SourceState.Stopped)
+                if (state != Qorv.SourceState.Playing)
                     failures.Add("frame " + frame + ": " + state);
             }
         }
@@ -323,7 +324,7 @@ public class KVAudioPlayerTests
             album.Join();
         }
         Assert.Empty(failures);
-        Assert.True(plays > 300);
+        Assert.True(plays > 2500);
         Assert.True(albumTicks > 10);
         var pool = rig.Qorv.SourceManager!;
         Assert.Equal(global::Qorv.Qorv.SourcePoolSize, pool.ActiveCount + pool.FreeCount);

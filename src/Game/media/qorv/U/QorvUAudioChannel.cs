@@ -9,6 +9,9 @@ public sealed class QorvUAudioChannel : IDisposable
 {
     private static readonly QorvUAudioChannel invalid = new(null);
 
+    // What a streamer may have decoded before its play: its free blocks, and again as many once the source queued them.
+    private const long DecodedAheadBytes = 2L * QorvStreamer.kStreamingAudioChunkCount * QorvStreamer.kBufferSize;
+
     private QorvUAudioClip? attachedClip;
     private QorvSource? source;
     private readonly int sourceGeneration;
@@ -67,9 +70,11 @@ public sealed class QorvUAudioChannel : IDisposable
             return false;
         if (clip.LoadType == QorvULoadType.Normal && clip.LoadState != QorvULoadState.FullyLoaded)
             return false;
-        if (loop && clip.LoadType == QorvULoadType.Streaming && s.Streamer is { Looping: false })
+        if (loop && clip.LoadType == QorvULoadType.Streaming && s.Streamer is { Looping: false } ahead
+            && ahead.AudioLoader.LengthInBytes <= DecodedAheadBytes)
         {
-            // Blocks decoded ahead of a looping play end at the sound's end: start over with a looping decoder.
+            // A sound short enough to be decoded to its end before this play said "loop" would end its
+            // stream early: start over with a looping decoder. Longer sounds keep their warm-up.
             var looping = clip.CreateStreamer(true);
             if (looping != null)
                 s.AttachStreamer(looping);
