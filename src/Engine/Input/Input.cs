@@ -7,4 +7,10 @@ public static class Input
     public static int TouchCount => TouchScreen.Current.TouchCount;
 
     public static Touch GetTouch(int index) => TouchScreen.Current.GetTouch(index);
+
+    public static bool GetKey(KeyCode key) => Keyboard.Current.GetKey(key);
+
+    public static bool GetKeyDown(KeyCode key) => Keyboard.Current.GetKeyDown(key);
+
+    public static bool GetKeyUp(KeyCode key) => Keyboard.Current.GetKeyUp(key);
 }

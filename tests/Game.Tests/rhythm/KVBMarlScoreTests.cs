@@ -244,6 +244,17 @@ public sealed class KVBMarlScoreTests : IDisposable
         bgm.DebugRequestSync();
         bgm.Update(400);
         Assert.Equal(0.4f, LLAudio.GetSecTime(bgm.PlayId), 3);
+
+        // Letting go of the left Control key asks for the same by hand.
+        var keys = Keyboard.Current;
+        keys.Press(KeyCode.LeftControl);
+        host.RunFrame();
+        bgm.Update(700);
+        Assert.Equal(0.4f, LLAudio.GetSecTime(bgm.PlayId), 3);
+        keys.Release(KeyCode.LeftControl);
+        host.RunFrame();
+        bgm.Update(700);
+        Assert.Equal(0.7f, LLAudio.GetSecTime(bgm.PlayId), 3);
     }
 
     [Fact]

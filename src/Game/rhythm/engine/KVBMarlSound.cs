@@ -1,3 +1,4 @@
+using Kvw.Engine;
 using Kvw.Media;
 using Qorv;
 using ScorePlayer.Base;
@@ -101,6 +102,9 @@ public class KVBMarlSound : ScoreSoundBase
         {
             bgmTimeSyncCount = 0;
         }
+        // Releasing the left Control key resynchronises by hand on a desktop build.
+        if (Input.GetKeyUp(KeyCode.LeftControl))
+            requestSync = true;
         if (!requestSync)
             return;
         var ok = LLAudio.SetSecTime(PlayId, logical);
