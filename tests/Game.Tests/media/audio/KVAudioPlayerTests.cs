@@ -124,6 +124,7 @@ public class KVAudioPlayerTests
         kvaudioplay(KVAUDIOPLAYER_METHOD_REPEAT, 0);
         kvaudioplay(KVAUDIOPLAYER_METHOD_SHUFFLE, 0);
         kvaudioplay(KVAUDIOPLAYER_METHOD_CLEARSTATE, 0);
+        kvaudioplay_f(KVAUDIOPLAYER_METHOD_SETVOLUME, 1);
     }
 
     private static void Add(int id, string uri, string baseUri, bool enabled = true)
@@ -261,6 +262,47 @@ public class KVAudioPlayerTests
         var data = (Sap.KVAudioPlayerData)kvaudioplay_p(KVAUDIOPLAYER_METHOD_GETDATA, 0)!;
         Assert.Equal(("a.ogg", 41, true), (data.uri, data.id, data.enabled));
         Assert.Null(kvaudioplay_p(KVAUDIOPLAYER_METHOD_CURRENT, null));
+    }
+
+    [Fact]
+    public void Pause_volume_and_time_go_to_the_current_track_and_the_volume_stays_for_the_next()
+    {
+        using var rig = new AudioRig();
+        Fresh();
+        string entry = "e" + Guid.NewGuid().ToString("N") + ".a.wav";
+        var song = Sounds.Wav(Sounds.Tone(440, 44100 * 2));
+        Add(1, entry, Pack(rig, "p1.fpk", entry, song));
+        Add(2, entry, Pack(rig, "p2.fpk", entry, song));
+        kvaudioplay(KVAUDIOPLAYER_METHOD_RESETDEFAULTORDERLIST, 0);
+        kvaudioplay(KVAUDIOPLAYER_METHOD_SETFIRSTORDERINDEX, 0);
+        kvaudioplay(KVAUDIOPLAYER_METHOD_OPEN, 0);
+        kvaudioplay(KVAUDIOPLAYER_METHOD_PLAY, 0);
+        kvaudioplay(KVAUDIOPLAYER_METHOD_CLEARSTATE, 0);
+        kvaudioplay(KVAUDIOPLAYER_METHOD_PAUSE, 1);
+        Assert.Equal(1, kvaudioplay(KVAUDIOPLAYER_METHOD_ISPAUSED, 0));
+        Assert.True(Listen.Rms(rig.Render(1000)) < 1e-4);
+        kvaudioplay(KVAUDIOPLAYER_METHOD_PAUSE, 0);
+        Assert.Equal(1, kvaudioplay(KVAUDIOPLAYER_METHOD_ISPLAYING, 0));
+        Assert.Equal([(0, 1, 2), (0, 1, 1)], States());
+
+        kvaudioplay_f(KVAUDIOPLAYER_METHOD_SETVOLUME, 0.25f);
+        Assert.Equal(0.25f, kvaudioplay_f(KVAUDIOPLAYER_METHOD_GETVOLUME, 0), 3);
+        Assert.Equal(2f, kvaudioplay_f(KVAUDIOPLAYER_METHOD_GETSECTIMETOTAL, 0), 2);
+        kvaudioplay_f(KVAUDIOPLAYER_METHOD_SETNORMALIZETIME, 0.5f);
+        Assert.InRange(kvaudioplay_f(KVAUDIOPLAYER_METHOD_GETSECTIME, 0), 0.95f, 1.05f);
+        Assert.InRange(kvaudioplay_f(KVAUDIOPLAYER_METHOD_GETNORMALIZETIME, 0), 0.47f, 0.53f);
+        kvaudioplay_f(KVAUDIOPLAYER_METHOD_SETSECTIME, 0.2f);
+        Assert.InRange(kvaudioplay_f(KVAUDIOPLAYER_METHOD_GETSECTIME, 0), 0.15f, 0.25f);
+
+        Assert.Equal(1, kvaudioplay(KVAUDIOPLAYER_METHOD_SETNEXTORDERINDEX, 0));
+        Assert.Equal(1, kvaudioplay(KVAUDIOPLAYER_METHOD_OPEN, 0));
+        kvaudioplay(KVAUDIOPLAYER_METHOD_PLAY, 0);
+        Assert.Equal(0.25f, kvaudioplay_f(KVAUDIOPLAYER_METHOD_GETVOLUME, 0), 3);
+        Assert.Equal(1, kvaudioplay(KVAUDIOPLAYER_METHOD_ISVALID, 0));
+        Assert.Equal(0, kvaudioplay(KVAUDIOPLAYER_METHOD_ISEND, 0));
+        Fresh();
+        Assert.Equal(0, kvaudioplay(KVAUDIOPLAYER_METHOD_ISVALID, 0));
+        Assert.Equal(1, kvaudioplay(KVAUDIOPLAYER_METHOD_ISSTOPED, 0));
     }
 
     [Fact]

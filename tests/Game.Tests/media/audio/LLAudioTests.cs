@@ -213,6 +213,36 @@ public class LLAudioTests
     }
 
     [Fact]
+    public void PauseAll_StopPCMAll_and_ReloadAudio_act_on_every_sound()
+    {
+        using var rig = new AudioRig();
+        var pcm = LLAudio.OpenAudio(rig.WavTone("a.wav", 440, 1), false)!;
+        var streamed = LLAudio.OpenAudio(rig.WavTone("b.wav", 660, 1), true)!;
+        int a = pcm.Play(1, 0, 0, true);
+        int b = streamed.Play(1, 0, 0, false);
+        LLAudio.PauseAll(true);
+        Assert.Equal(SourceState.Paused, LLAudio.GetState(a));
+        Assert.Equal(SourceState.Paused, LLAudio.GetState(b));
+        Assert.True(Listen.Rms(rig.Frame(1000)) < 1e-4);
+        LLAudio.PauseAll(false);
+        Assert.Equal(SourceState.Playing, LLAudio.GetState(a));
+        Assert.True(Listen.Rms(rig.Frame(1000)) > 0.01);
+
+        // A reload makes the streamed clip a new warm-up streamer; the decoded one answers at once.
+        Assert.False(streamed.Clip!.HasWarmupStreamer);
+        LLAudio.ReloadAudio();
+        Assert.True(streamed.Clip.HasWarmupStreamer);
+
+        Assert.Equal(0, LLAudio.StopPCMAll());
+        Assert.Equal(0, rig.Qorv.SourceManager!.ActiveCount);
+        Assert.Equal(SourceState.Stopped, LLAudio.GetState(a));
+        Assert.False(LLAudio.Stop(b));
+        pcm.Close();
+        streamed.Close();
+        Assert.False(streamed.Clip?.HasWarmupStreamer ?? false);
+    }
+
+    [Fact]
     public void A_second_StartUp_changes_nothing()
     {
         using var rig = new AudioRig();
