@@ -313,6 +313,27 @@ public sealed class ScorePlayerBaseTests : IDisposable
     }
 
     [Fact]
+    public void Play_after_pause_moves_the_clock_and_the_auto_play_goes_on_from_the_next_event_not_passed()
+    {
+        OpenStopped();
+        player.Play(0);
+        Frames(20);   // tick 20: music and the velocity-64 note have started
+        player.Pause();
+        var plays = score.Plays.Count;
+        player.Play(700);
+        Assert.Equal((700u, ScorePlayerBase.STATE.Playing), (player.CurTick, player.State));
+        Assert.Equal(7000, player.CurMsTime);
+        // Ticks 48, 480 and 600 were passed by the seek: no key sound and no music restart.
+        Assert.Equal(plays, score.Plays.Count);
+        var next = score.Events[(int)player.CurEventIdx];
+        Assert.Equal(960u, next.Tick);
+        Frames(259);
+        Assert.Equal((959u, 125f), (player.CurTick, player.CurTempo));
+        Frames(1);
+        Assert.Equal(60f, player.CurTempo);
+    }
+
+    [Fact]
     public void A_note_on_a_play_track_is_never_auto_played_even_while_seeking()
     {
         var w = Song();
@@ -344,7 +365,10 @@ public sealed class ScorePlayerBaseTests : IDisposable
         player.SetTrackMute(22, true);
         player.Play(0);
         Frames(5);
+        player.HoldPolls[(int)WS.ResetLock] = 1;
         player.Reset();
+        Assert.Equal((true, S.Playing), (player.Wait, player.State));
+        Assert.False(player.Waiting());
         Assert.Equal(S.Stop, player.State);
         Assert.True(player.IsPlayTrack(2) && player.IsPlayTrack(4) && !player.IsPlayTrack(3));
         Assert.True(player.TrackInfo[17].IsNotify);
