@@ -19,6 +19,8 @@ public class QVA : TableManager
 
     public static IngameItemTable? IngameItemTable { get; set; }
 
+    public static PlayInfo? PlayInfo { get; set; }
+
     /// <summary>Never loaded; stays null.</summary>
     public static LocalData? LocalData { get; set; }
 }
