@@ -4,67 +4,12 @@ using ScorePlayer.Base;
 using ScorePlayer.Loader;
 using VELMORAOSTRAFEL;
 using E = Kvw.Game.Tests.rhythm.pattern.PatternWriter.Event;
+using Score = Kvw.Game.Tests.rhythm.player.GamePlayerFixture.Score;
 
 namespace Kvw.Game.Tests.rhythm;
 
 public class KVBScoreEventTests
 {
-    private sealed class Score : KVBScore
-    {
-        protected override ScoreSoundBase OnAllocSound() => new Sound();
-
-        protected override void OnOpen(ScoreLoadData scoreLoadData)
-        {
-        }
-
-        protected override void OnReset()
-        {
-        }
-
-        protected override void OnClose()
-        {
-        }
-
-        protected override void OnUpdate(long currentTimeMs)
-        {
-        }
-    }
-
-    private sealed class Sound : ScoreSoundBase
-    {
-        public override int Play(float vol, float pan, long seekTimeMs, long playStartTimeMs, long plusSyncTimeMs) => -1;
-
-        public override void Update(long currentTimeMs)
-        {
-        }
-
-        public override void Stop()
-        {
-        }
-
-        public override void Pause(long currentTimeMs)
-        {
-        }
-
-        public override void Resume()
-        {
-        }
-
-        public override void SetVolume(float vol)
-        {
-        }
-
-        protected override bool OnOpen(ScoreBase score, bool isStream, bool isForceCreate) => true;
-
-        protected override void OnReset(ScoreBase score)
-        {
-        }
-
-        protected override void OnClose(ScoreBase score)
-        {
-        }
-    }
-
     private static Score Open()
     {
         var score = new Score();

@@ -3,6 +3,12 @@ namespace VELMORAOSTRAFEL;
 /// <summary>The rhythm engine's tunable constants, as the game player, the renderer and the rules read them.</summary>
 public interface IKVBConfig
 {
+    void Open(KVBScorePlayer scorePlayer);
+
+    void Reset(KVBScorePlayer scorePlayer);
+
+    void Close(KVBScorePlayer scorePlayer);
+
     int[] JUDGE_SCORE { get; set; }
 
     float[] LIFEGAUGE { get; set; }

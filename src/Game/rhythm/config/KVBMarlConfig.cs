@@ -188,8 +188,18 @@ public class KVBMarlConfig : Behaviour, IKVBConfig
     private static FormatException BadCell(string path, int row, int column, string cell) =>
         new("ERROR: judgement table " + path + " row " + row + " column " + column + " is not a number: \"" + cell + "\".");
 
-    // The player's open, reset and close calls (each taking the player) wrap these once the game
-    // player exists; the configuration itself never reads the player.
+    /// <summary>Computes the pixel rects and paddings from the current screen and picks the pattern type's table.</summary>
+    public virtual void Open(KVBScorePlayer scorePlayer) => OpenCore();
+
+    public virtual void Reset(KVBScorePlayer scorePlayer)
+    {
+    }
+
+    public virtual void Close(KVBScorePlayer scorePlayer)
+    {
+    }
+
+    // The configuration never reads the player, so tests open it without one.
     internal void OpenCore()
     {
         float w = Lumo2Screen.RealWidth + 2f * LumoPosition.HorizMargin;

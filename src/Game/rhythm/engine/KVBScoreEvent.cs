@@ -67,6 +67,28 @@ public class KVBScoreEvent : ScoreEventBase
 
     public bool ContainLineNum(uint l) => LineNumber <= l && l <= LineNumberEnd;
 
+    /// <summary>Fills the direction, position and line fields from the player; every reset does this.</summary>
+    public void Prepare(KVBScorePlayer scorePlayer)
+    {
+        IsRight = scorePlayer.IsRightDirection(Tick);
+        RealPosition = scorePlayer.TickToRealPosition(TrackIdx, Tick, IsRight);
+        LineNumber = (uint)scorePlayer.GetLineNumber(Tick);
+        if (IsLongNote)
+        {
+            IsRightEnd = scorePlayer.IsRightDirection(EndTick);
+            RealPositionEnd = scorePlayer.TickToRealPosition(TrackIdx, EndTick, IsRightEnd);
+            LineNumberEnd = (uint)scorePlayer.GetLineNumber(EndTick);
+            LineNumberCount = LineNumberEnd - LineNumber;
+        }
+        else
+        {
+            IsRightEnd = IsRight;
+            RealPositionEnd = RealPosition;
+            LineNumberEnd = LineNumber;
+            LineNumberCount = 1;
+        }
+    }
+
     protected override bool OnOpen(ScoreBase score, uint trackIdx, uint eventIdx, IEvent eventRawData)
     {
         NoteType = KVBDefine.ENUM_NOTETYPE_NONE;

@@ -4,19 +4,11 @@ namespace Kvw.Game.Tests.rhythm.input;
 
 public class KVBInputBaseTests
 {
-    private sealed class ScriptInput : KVBInputBase
-    {
-        public ScriptInput()
-            : base(1, [6])
-        {
-        }
-    }
-
     // Four lanes of 100 px from y = 0; y of 400 and above is outside the lane areas.
     private static (bool, uint) Lane(float y) => y >= 0 && y < 400 ? (true, (uint)(y / 100)) : (false, KVBInputBase.NO_TRACK);
 
     // One frame: "key@y" touches separated by spaces.
-    private static void RunFrame(ScriptInput input, string touches)
+    private static void RunFrame(KVWInput input, string touches)
     {
         input.BeginFrame();
         foreach (var t in touches.Split(' ', StringSplitOptions.RemoveEmptyEntries))
@@ -30,7 +22,7 @@ public class KVBInputBaseTests
     }
 
     // The lanes that hold anything: "lane:S=keys,I=keys,P=keys,E=keys" joined by " | ".
-    private static string States(ScriptInput input)
+    private static string States(KVWInput input)
     {
         var lanes = new List<string>();
         for (uint lane = 0; input.GetArray(0, lane, KVBInputBase.PRESS_STATE.Pressing) != null; lane++)
@@ -64,7 +56,7 @@ public class KVBInputBaseTests
     [InlineData("1@50 2@50 3@50; 2@50", "0:S=1,2,3,I=1,2,3,P=1,2,3; 0:P=2,E=1,3")]
     public void Frames_of_touches_give_the_lane_states(string frames, string expected)
     {
-        var input = new ScriptInput();
+        var input = new KVWInput();
         input.OpenTracks(4);
         var got = new List<string>();
         foreach (var frame in frames.Split(';'))
@@ -78,7 +70,7 @@ public class KVBInputBaseTests
     [Fact]
     public void Queries_answer_from_the_lists_and_refuse_other_states_and_lanes()
     {
-        var input = new ScriptInput();
+        var input = new KVWInput();
         input.OpenTracks(3);
         RunFrame(input, "4@150 7@160");
         var center = new KVBPoint(10, 150);
@@ -111,7 +103,7 @@ public class KVBInputBaseTests
     [Fact]
     public void Six_touches_every_frame_fit_and_a_reopen_reuses_the_lane_records()
     {
-        var input = new ScriptInput();
+        var input = new KVWInput();
         input.OpenTracks(4);
         var records = input.TouchTypes[0].tracks.AllocCount;
         for (var f = 0; f < 50; f++)

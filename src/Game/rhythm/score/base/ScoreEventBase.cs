@@ -19,7 +19,12 @@ public abstract class ScoreEventBase
     /// <summary>Position in the score's sorted list.</summary>
     public uint SortIdx { get; internal set; }
 
-    public uint Tick => tick;
+    /// <summary>The event's tick; the game player moves a note that shares its tick with an attribute event.</summary>
+    public uint Tick
+    {
+        get => tick;
+        internal set => tick = value;
+    }
 
     /// <summary>The note's duration in ticks; 0 for other events.</summary>
     public ushort Duration
