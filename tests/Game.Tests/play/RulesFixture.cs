@@ -8,6 +8,18 @@ namespace Kvw.Game.Tests.play;
 /// <summary>A configuration with table values chosen so sums stay exact in binary floats.</summary>
 internal sealed class RulesConfig : IKVBConfig
 {
+    public void Open(KVBScorePlayer scorePlayer)
+    {
+    }
+
+    public void Reset(KVBScorePlayer scorePlayer)
+    {
+    }
+
+    public void Close(KVBScorePlayer scorePlayer)
+    {
+    }
+
     //                          -    BREAK ORB1 10   20   30   40   50   60   70   80   90   100
     public int[] JUDGE_SCORE { get; set; } = [0, 0, 10, 100, 200, 300, 400, 500, 600, 700, 800, 900, 1000];
 
