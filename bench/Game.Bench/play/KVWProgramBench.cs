@@ -1,0 +1,67 @@
+using BenchmarkDotNet.Attributes;
+using Kvw.Engine;
+using Kvw.Game.Tests.play;
+using Kvw.Play;
+using VELMORAOSTRAFEL;
+
+namespace Kvw.Bench.play;
+
+/// <summary>
+/// The rules on the play loop's two paths: one counted judgement (combo, score, accuracy, life and fever
+/// with a subscriber on every event, as the HUD has), and the per-frame step while a fever runs and
+/// the life graph is written.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(warmupCount: 3, iterationCount: 5)]
+public class KVWProgramBench
+{
+    private Rules rules = null!;
+    private KVBScoreEvent note = null!;
+    private long msTime;
+    private int raised;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        PlatformLog.EchoToStandardError = false;
+        rules = new Rules(noteCount: 6000, playTimeSec: 290f);
+        var program = rules.Program;
+        program.OnCalcScore += _ => raised++;
+        program.OnCalcMaxCombo += _ => raised++;
+        program.OnCalcAccuracy += _ => raised++;
+        program.OnCalcFeverGauge += _ => raised++;
+        program.OnLife += (_, _, _) => raised++;
+        program.OnEventFeverOff += (_, _) => raised++;
+        program.OnEventFeverFull += (_, _) => raised++;
+        program.OnEventFeverOn += (_, _) => raised++;
+        note = Rules.Note(480);
+        rules.At(1000, 480);
+    }
+
+    [Benchmark]
+    public void Judgement()
+    {
+        var n = note;
+        n.Judgement = KVBDefine.ENUM_JUDGEMENT_ORB90;
+        n.AddCombo = 1;
+        n.Combo = 1;
+        n.IsFirstJudgement = true;
+        n.IsEndJudgement = true;
+        rules.Program.OnUpdateJudgment(ref rules.Player, n);
+    }
+
+    [Benchmark]
+    public void RunFrame()
+    {
+        var program = rules.Program;
+        // A fever from the start of every 20 s, so most frames run it, some end it and some wait.
+        msTime = (msTime + 16) % 280_000;
+        if (msTime % 20_000 < 16)
+        {
+            program.FeverGauge = 1f;
+            program.FeverOn(rules.Player.PlayTimeSec, msTime);
+        }
+        rules.Player.CurMsTime = msTime;
+        program.Run(ref rules.Player);
+    }
+}
