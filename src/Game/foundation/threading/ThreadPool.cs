@@ -3,8 +3,8 @@ using Debug = Vantor.Foundation.Debug;
 namespace Vantor.Foundation.Threading;
 
 /// <summary>
-/// A fixed pool of two worker threads that run queued actions. One signal of the event releases one
-/// waiting worker; every finished task signals again, so a backlog is drained by both.
+/// A fixed pool of two worker threads that run queued actions. One signal releases one waiting worker;
+/// every finished task signals again, so a backlog is drained by both.
 /// </summary>
 public class ThreadPool : Singleton<ThreadPool>
 {
@@ -13,7 +13,9 @@ public class ThreadPool : Singleton<ThreadPool>
 
     private readonly int maxThreadCount = 2;
     private readonly List<InnerThread> threads = [];
-    private readonly AutoResetEvent taskEvent = new(false);
+    // Counted, not auto-reset: two tasks added before either worker wakes must wake both, or the
+    // second task waits behind the first while a worker idles.
+    private readonly SemaphoreSlim taskEvent = new(0);
     private readonly InterlockedQueue<ConcurrentTask> taskQueue = new();
     private volatile bool reqExit;
 
@@ -40,7 +42,7 @@ public class ThreadPool : Singleton<ThreadPool>
     public void AddTask(ConcurrentTask task)
     {
         taskQueue.Enqueue(task);
-        taskEvent.Set();
+        taskEvent.Release();
     }
 
     /// <summary>Stops the workers and drops every task still queued; dropped tasks never complete.</summary>
@@ -60,7 +62,7 @@ public class ThreadPool : Singleton<ThreadPool>
             return;
         do
         {
-            if (taskEvent.WaitOne(WaitMilliseconds) && taskQueue.TryDequeue(out var task) && task != null)
+            if (taskEvent.Wait(WaitMilliseconds) && taskQueue.TryDequeue(out var task) && task != null)
             {
                 try
                 {
@@ -76,11 +78,11 @@ public class ThreadPool : Singleton<ThreadPool>
                     Debug.LogError("ThreadPool: worker " + record.debugThreadIdx + " stopped by a failed task");
                     Debug.LogException(e);
                     task.MarkCompleted();
-                    taskEvent.Set();
+                    taskEvent.Release();
                     return;
                 }
                 task.MarkCompleted();
-                taskEvent.Set();
+                taskEvent.Release();
             }
         }
         while (!reqExit);

@@ -53,9 +53,9 @@ public class ThreadPoolTests
     {
         var pool = new ThreadPool();
         pool.Initialize();
+        using var release = new ManualResetEventSlim(false);
         try
         {
-            using var release = new ManualResetEventSlim(false);
             var order = new InterlockedQueue<int>();
             var blockers = Enumerable.Range(0, 2).Select(_ => new ThreadPool.ConcurrentTask(() => release.Wait())).ToList();
             blockers.ForEach(pool.AddTask);
@@ -75,6 +75,8 @@ public class ThreadPoolTests
         }
         finally
         {
+            // A failed assertion must not leave a worker blocked for Cleanup to join.
+            release.Set();
             pool.Cleanup();
         }
     }
