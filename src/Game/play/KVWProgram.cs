@@ -1,5 +1,6 @@
 using Kvw.Engine;
 using Kvw.Uikit;
+using ScorePlayer.Base;
 using Vantor.Foundation;
 using VELMORAOSTRAFEL;
 
@@ -9,7 +10,7 @@ namespace Kvw.Play;
 /// The game's rules: turns every judgement into combo, score, accuracy, life (with its refill and the
 /// break shield) and fever, keeps the life graph, and ends a failed play through the player's game-over flag.
 /// </summary>
-public class KVWProgram
+public class KVWProgram : IKVBProgram
 {
     /// <summary>Length of the refill animation in ms.</summary>
     public const int GaugeRefillTimeDelay = 500;
@@ -178,6 +179,84 @@ public class KVWProgram
     }
 
     public void SetNoteSkin(Lumo2UIAtlas? noteSkinAtlas) => NoteSkinAtlas = noteSkinAtlas;
+
+    public void Open(KVBScorePlayer scorePlayer)
+    {
+        var player = Of(scorePlayer);
+        Open(in player);
+    }
+
+    public void Reset(KVBScorePlayer scorePlayer)
+    {
+        var player = Of(scorePlayer);
+        Reset(ref player);
+        WriteBack(scorePlayer, in player);
+    }
+
+    public void Close(KVBScorePlayer scorePlayer) => Close();
+
+    /// <summary>The rules never hold up the player's open, reset or close.</summary>
+    public bool Waiting(KVBScorePlayer scorePlayer, ScorePlayerBase.WAIT_STATE waitState) => false;
+
+    public void Run(KVBScorePlayer scorePlayer)
+    {
+        var player = Of(scorePlayer);
+        Run(ref player);
+        WriteBack(scorePlayer, in player);
+    }
+
+    public void Pause(KVBScorePlayer scorePlayer)
+    {
+    }
+
+    public void Resume(KVBScorePlayer scorePlayer)
+    {
+    }
+
+    public void Stop(KVBScorePlayer scorePlayer)
+    {
+    }
+
+    /// <summary>One judgement; the position is not used.</summary>
+    public void OnUpdateJudgment(KVBScorePlayer scorePlayer, KVBScoreEvent noteEvent, KVBPoint dmtPos)
+    {
+        var player = Of(scorePlayer);
+        OnUpdateJudgment(ref player, noteEvent);
+        WriteBack(scorePlayer, in player);
+    }
+
+    /// <summary>Switches fever on when the gauge is full: the in-game scene calls it on the fever button.</summary>
+    public bool FeverOn(KVBScorePlayer scorePlayer, long msTime) => FeverOn(scorePlayer.Score.PlayTimeSec, msTime);
+
+    public void StopGaugeRefill(KVBScorePlayer scorePlayer)
+    {
+        var player = Of(scorePlayer);
+        StopGaugeRefill(ref player);
+        WriteBack(scorePlayer, in player);
+    }
+
+    public void CheckBreakShield(KVBScorePlayer scorePlayer, KVBScoreEvent noteEvent)
+    {
+        var player = Of(scorePlayer);
+        CheckBreakShield(in player, noteEvent);
+    }
+
+    private static PlayerState Of(KVBScorePlayer scorePlayer) => new()
+    {
+        Config = scorePlayer.Config ?? throw new InvalidOperationException("The game player has no configuration."),
+        NoteCount = scorePlayer.NoteCount,
+        CurMsTime = scorePlayer.CurMsTime,
+        CurTick = scorePlayer.CurTick,
+        PlayTimeSec = scorePlayer.Score.PlayTimeSec,
+        Invincible = scorePlayer.Invincible,
+        Gameover = scorePlayer.Gameover,
+    };
+
+    private static void WriteBack(KVBScorePlayer scorePlayer, in PlayerState player)
+    {
+        scorePlayer.Invincible = player.Invincible;
+        scorePlayer.Gameover = player.Gameover;
+    }
 
     /// <summary>Sets the life maximum, the fever unit of one note and the fever length.</summary>
     internal void Open(in PlayerState player)
