@@ -240,9 +240,13 @@ public partial class KVBScorePlayer : ScorePlayerBase
 
         int n = CheckNoteTrackCount();
         LaneCount = n;
-        Internal.TempPrevOnePointNote = new KVBScoreEvent?[n];
-        Internal.TempFirstOnePointNote = new KVBScoreEvent?[n];
-        Internal.DragNoteHandle = new int[n];
+        // One entry per lane; a reopen with the same lane count keeps the arrays (they are cleared below).
+        if (Internal.DragNoteHandle.Length != n)
+        {
+            Internal.TempPrevOnePointNote = new KVBScoreEvent?[n];
+            Internal.TempFirstOnePointNote = new KVBScoreEvent?[n];
+            Internal.DragNoteHandle = new int[n];
+        }
         float factor = LaneFactor(GameDefine.BuildPlatform, n);
         ResolutionLineScaleW = factor * ResolutionScaleW;
         ResolutionLineScaleH = factor * ResolutionScaleH;

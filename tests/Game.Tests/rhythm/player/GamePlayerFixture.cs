@@ -1,6 +1,5 @@
 using Kvw.Data;
 using Kvw.Game.Tests.rhythm.pattern;
-using Kvw.Game.Tests.rhythm.score;
 using Kvw.Shell;
 using Kvw.Uikit;
 using ScorePlayer.Base;
@@ -73,7 +72,7 @@ internal static class GamePlayerFixture
     /// <summary>Band 0 runs left to right, band 1 right to left; every call is journalled.</summary>
     public sealed class Renderer(List<string> journal) : IKVBRenderer
     {
-        public bool Busy;
+        public bool Busy { get; set; }
 
         public void Open(KVBScorePlayer scorePlayer) => journal.Add("renderer open");
 
@@ -219,7 +218,7 @@ internal static class GamePlayerFixture
     public static KVBScorePlayer Open(PatternWriter w, Action<KVBMarlConfig.Inspector>? author = null, List<string>? journal = null)
     {
         var player = Player(Config(author), journal);
-        player.Open(ScoreBaseTests.Load(w));
+        player.Open(ScoreLoadDataBytesParser.Parse(w.Build(), "song", "/p/song.bytes", false, ""));
         while (player.Waiting())
         {
         }
