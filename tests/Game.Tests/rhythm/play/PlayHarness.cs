@@ -1,0 +1,203 @@
+using Kvw.Data;
+using Kvw.Engine;
+using Kvw.Shell;
+using Kvw.Uikit;
+using ScorePlayer.Base;
+using ScorePlayer.Base.Timer;
+using VELMORAOSTRAFEL;
+
+namespace Kvw.Game.Tests.rhythm.play;
+
+/// <summary>
+/// Plays a pattern headless: the real game player on a simulated 60-frames-per-second host, calibration 0,
+/// touches from a script or an auto-player fed through the touch screen, rules that record every judgement.
+/// Touches are seen only on frames; the harness clock <see cref="NowMs"/> is the player's own integer
+/// millisecond play time of the frame, so scripts and expectations can be stated in it.
+/// Join <see cref="score.ScoreTimerCollection"/>: the score clock's start is process-wide.
+/// </summary>
+public sealed class PlayHarness : IDisposable
+{
+    public const int ScreenWidth = 1280;
+    public const int ScreenHeight = 720;
+
+    private readonly List<ScriptTouch> script = [];
+    private readonly List<AutoTouch> auto = new(64);
+    private int autoNext;
+    private int nextFinger = 100;
+    private long playStartReading;
+
+    public PlayHarness(PlayPattern pattern, RecordingProgram? rules = null, DiscInfo.PATTERN_TYPE_NAME type = DiscInfo.PATTERN_TYPE_NAME.Original)
+    {
+        Host = new HeadlessHost();
+        Lumo2Screen.UpdateResolution(ScreenWidth, ScreenHeight);
+        CGameSystem.Instance.gamePatternTypeName = type;
+        Config = new SceneObject("config").AddComponent<KVBMarlConfig>();
+        Config.OpenCore();
+        Rules = rules ?? new RecordingProgram();
+        Input = new KVWInput();
+        Score = new HarnessScore();
+        Player = new KVBScorePlayer(Score, Config, null, Rules, Input);
+        Data = pattern.Load();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public KVBMarlConfig Config { get; }
+
+    public RecordingProgram Rules { get; }
+
+    public KVWInput Input { get; }
+
+    public HarnessScore Score { get; }
+
+    public KVBScorePlayer Player { get; }
+
+    public ScorePlayer.Loader.ScoreLoadData Data { get; }
+
+    public TouchScreen Touches => TouchScreen.For(Host.World);
+
+    /// <summary>Presses every note on the frame nearest its time and holds long notes until they end.</summary>
+    public bool AutoPlay { get; set; }
+
+    /// <summary>Play time of the current frame in milliseconds, as the player reads it.</summary>
+    public long NowMs { get; private set; }
+
+    public int Frames { get; private set; }
+
+    /// <summary>A finger on a lane from pressMs to releaseMs, placed where the timeline is when it goes down.</summary>
+    public PlayHarness Script(uint lane, long pressMs, long releaseMs)
+    {
+        script.Add(new ScriptTouch { Lane = lane, PressMs = pressMs, ReleaseMs = releaseMs, Finger = nextFinger++ });
+        return this;
+    }
+
+    /// <summary>The time of a tick on the pattern's tempo map.</summary>
+    public long MsOf(uint tick) => Player.TimeSection.CalcTickToTime(tick);
+
+    /// <summary>Opens the player, waits for it and plays from the tick.</summary>
+    public void Start(uint tick = 0)
+    {
+        Host.RunFrame();
+        Player.Open(Data);
+        for (var i = 0; i < 1000 && Player.Waiting(); i++)
+            Host.RunFrame();
+        if (Player.Wait)
+            throw new InvalidOperationException("the player never finished opening");
+        Player.Play(tick);
+        playStartReading = Player.BeforeMsTime - Player.CurMsTime;
+        NowMs = Player.CurMsTime;
+    }
+
+    /// <summary>Runs one frame: the clock steps, this frame's touches are fed, the player updates.</summary>
+    public void Step()
+    {
+        Host.RunFrame();
+        Frames++;
+        NowMs = ScoreTimer.GetMsTime() - playStartReading;
+        FeedScript();
+        if (AutoPlay)
+            FeedAuto();
+        Player.Update(true);
+        if (Player.State == ScorePlayerBase.STATE.Playing && Player.Calibration == 0 && Player.CurCalibrationMsTime != NowMs)
+            throw new InvalidOperationException($"harness clock {NowMs} ms is not the player's {Player.CurCalibrationMsTime} ms");
+    }
+
+    /// <summary>Runs frames until the play ends; false when it did not within maxFrames.</summary>
+    public bool RunToEnd(int maxFrames = 100_000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (Player.End || Player.State != ScorePlayerBase.STATE.Playing)
+                return Player.End;
+            Step();
+        }
+        return Player.End;
+    }
+
+    public void Dispose()
+    {
+        if (Player.State != ScorePlayerBase.STATE.Closed && !Player.Wait)
+            Player.Close();
+        Host.Dispose();
+    }
+
+    private KVBPoint LanePosAt(uint lane, long ms)
+    {
+        var tick = ms <= 0 ? 0u : Player.TimeSection.CalcTimeToTick(ms);
+        return Player.TickToRealPosition(lane, tick);
+    }
+
+    private void Press(int finger, KVBPoint pos) => Touches.Press(finger, pos.x, Lumo2Screen.RealHeight - pos.y);
+
+    private void Move(int finger, KVBPoint pos) => Touches.Move(finger, pos.x, Lumo2Screen.RealHeight - pos.y);
+
+    private void FeedScript()
+    {
+        for (var i = 0; i < script.Count; i++)
+        {
+            var t = script[i];
+            if (!t.Pressed && t.PressMs <= NowMs)
+            {
+                Press(t.Finger, LanePosAt(t.Lane, NowMs));
+                t.Pressed = true;
+            }
+            if (t.Pressed && !t.Released && t.ReleaseMs <= NowMs)
+            {
+                Touches.Release(t.Finger);
+                t.Released = true;
+            }
+        }
+    }
+
+    private void FeedAuto()
+    {
+        // Fingers of finished notes go up; drag fingers follow their curve.
+        for (var i = auto.Count - 1; i >= 0; i--)
+        {
+            var a = auto[i];
+            var note = a.Note;
+            var done = !note.IsLongNote || (note.Judgement != 0 && note.IsEndJudgement) || NowMs > MsOf(note.EndTick) + 200;
+            if (done && a.PressedOnFrame < Frames)
+            {
+                Touches.Release(a.Finger);
+                auto.RemoveAt(i);
+            }
+            else if (note.NoteType == KVBDefine.ENUM_NOTETYPE_DRAG && note.JudgementStartTick != 0)
+            {
+                Move(a.Finger, Player.GetDragNoteCurvePos(note));
+            }
+        }
+        // A note is pressed on the frame nearest its time: the first one less than half a frame before it.
+        var notes = Player.NoteEvents;
+        while (autoNext < notes.Count)
+        {
+            var note = notes[autoNext];
+            var noteMs = MsOf(note.Tick);
+            if ((noteMs - NowMs) * 120 >= 1000)
+                break;
+            autoNext++;
+            var isOnePoint = note.NoteType is KVBDefine.ENUM_NOTETYPE_ONEPOINT or KVBDefine.ENUM_NOTETYPE_FORCED_FRONT_ONEPOINT or KVBDefine.ENUM_NOTETYPE_FORCED_REAR_ONEPOINT;
+            var pos = isOnePoint && note.FirstNote != null ? note.FirstNote.RealPosition : note.RealPosition;
+            var finger = nextFinger++;
+            Press(finger, pos);
+            auto.Add(new AutoTouch { Note = note, Finger = finger, PressedOnFrame = Frames });
+        }
+    }
+
+    private sealed class ScriptTouch
+    {
+        public uint Lane;
+        public long PressMs;
+        public long ReleaseMs;
+        public int Finger;
+        public bool Pressed;
+        public bool Released;
+    }
+
+    private sealed class AutoTouch
+    {
+        public KVBScoreEvent Note = null!;
+        public int Finger;
+        public int PressedOnFrame;
+    }
+}

@@ -1,0 +1,64 @@
+using Kvw.Game.Tests.rhythm.pattern;
+using ScorePlayer.Loader;
+using E = Kvw.Game.Tests.rhythm.pattern.PatternWriter.Event;
+
+namespace Kvw.Game.Tests.rhythm.play;
+
+/// <summary>
+/// Patterns for play tests at 125 beats per minute and 48 ticks per beat, so one tick is exactly 10 ms
+/// and a 5-tick step is 50 ms, three frames at 60 frames per second.
+/// </summary>
+public sealed class PlayPattern
+{
+    public const float Tempo = 125f;
+    public const uint MsPerTick = 10;
+    public const ushort KeyIns = 2;
+
+    private readonly List<(int Lane, uint Tick, byte Attr, ushort Dur)> notes = [];
+    private readonly List<(int Track, uint Tick, byte Attr)> extra = [];
+
+    public IReadOnlyList<(int Lane, uint Tick, byte Attr, ushort Dur)> Notes => notes;
+
+    /// <summary>The end tick; by default two measures after the last note ends.</summary>
+    public uint? EndTick;
+
+    public PlayPattern Note(int lane, uint tick, byte attr = 0, ushort dur = 6)
+    {
+        notes.Add((lane, tick, attr, dur));
+        return this;
+    }
+
+    /// <summary>An event on another track (a lane's attribute track, the speed track).</summary>
+    public PlayPattern Event(int track, uint tick, byte attr)
+    {
+        extra.Add((track, tick, attr));
+        return this;
+    }
+
+    /// <summary>Short notes on the given lanes in turn, one every step ticks from the first tick.</summary>
+    public static PlayPattern Taps(int lanes, int count, uint firstTick = 96, uint step = 15)
+    {
+        var p = new PlayPattern();
+        for (var i = 0; i < count; i++)
+            p.Note(i % lanes, firstTick + (uint)i * step);
+        return p;
+    }
+
+    public byte[] Build()
+    {
+        var last = 0u;
+        foreach (var n in notes)
+            last = Math.Max(last, n.Tick + n.Dur);
+        var w = new PatternWriter { Tempo = Tempo, EndTick = EndTick ?? last + 384, PlayTime = (last + 384) * MsPerTick / 1000f };
+        w.AddInstrument(1, "song.ogg", stream: 1);
+        w.AddInstrument(KeyIns, "key.wav");
+        w.Add(PatternFixtures.TempoTrack, E.Tempo(0, Tempo));
+        foreach (var n in notes)
+            w.Add(n.Lane, E.Note(n.Tick, KeyIns, attr: n.Attr, dur: n.Dur));
+        foreach (var e in extra)
+            w.Add(e.Track, E.Note(e.Tick, 0, attr: e.Attr, dur: 0));
+        return w.Build();
+    }
+
+    public ScoreLoadData Load() => ScoreLoadDataBytesParser.Parse(Build(), "play", "play.bytes", false, "");
+}

@@ -1,0 +1,66 @@
+using ScorePlayer.Base;
+using VELMORAOSTRAFEL;
+
+namespace Kvw.Game.Tests.rhythm.play;
+
+/// <summary>Rules that only record: every judgement with its note, its values and the time it was made.</summary>
+public class RecordingProgram : IKVBProgram
+{
+    public readonly record struct Judged(
+        KVBScoreEvent Note, byte Judgement, uint AddCombo, bool IsFirst, bool IsEnd, long CalibratedMs, uint CurTick, KVBPoint Pos);
+
+    public readonly List<Judged> Judgements = new(8192);
+    public int Opens;
+    public int Resets;
+    public int Runs;
+
+    /// <summary>Called after each judgement is recorded, to play rules (a break shield and the like).</summary>
+    public Action<KVBScorePlayer, KVBScoreEvent>? OnJudged;
+
+    public void Open(KVBScorePlayer scorePlayer) => Opens++;
+
+    public void Reset(KVBScorePlayer scorePlayer)
+    {
+        Resets++;
+        Judgements.Clear();
+    }
+
+    public void Close(KVBScorePlayer scorePlayer)
+    {
+    }
+
+    public bool Waiting(KVBScorePlayer scorePlayer, ScorePlayerBase.WAIT_STATE waitState) => false;
+
+    public void Run(KVBScorePlayer scorePlayer) => Runs++;
+
+    public void Pause(KVBScorePlayer scorePlayer)
+    {
+    }
+
+    public void Resume(KVBScorePlayer scorePlayer)
+    {
+    }
+
+    public void Stop(KVBScorePlayer scorePlayer)
+    {
+    }
+
+    public void OnUpdateJudgment(KVBScorePlayer scorePlayer, KVBScoreEvent noteEvent, KVBPoint dmtPos)
+    {
+        Judgements.Add(new Judged(noteEvent, noteEvent.Judgement, noteEvent.AddCombo, noteEvent.IsFirstJudgement, noteEvent.IsEndJudgement,
+            scorePlayer.CurCalibrationMsTime, scorePlayer.CurTick, dmtPos));
+        OnJudged?.Invoke(scorePlayer, noteEvent);
+    }
+
+    /// <summary>The judgement that finished each note, by note index; 0 for a note never finished.</summary>
+    public byte[] FinalByNote(int noteCount)
+    {
+        var result = new byte[noteCount];
+        foreach (var j in Judgements)
+        {
+            if (j.IsEnd)
+                result[j.Note.NoteIdx] = j.Judgement;
+        }
+        return result;
+    }
+}
