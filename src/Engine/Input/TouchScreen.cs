@@ -175,26 +175,19 @@ public sealed class TouchScreen
         switch (e.Kind)
         {
             case EventKind.Press:
-                if (idx >= 0)
-                {
-                    var t = touches[idx];
-                    if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled)
-                        return false;
-                    // A second press of a finger that is down is a move.
-                    touches[idx] = new Touch(e.FingerId, t.Phase == TouchPhase.Began ? TouchPhase.Began : TouchPhase.Moved, e.Position, e.Time);
-                    return true;
-                }
-                if (count < MaxTouches)
-                    touches[count++] = new Touch(e.FingerId, TouchPhase.Began, e.Position, e.Time);
-                return true;
             case EventKind.Move:
                 if (idx >= 0)
                 {
+                    // A second press of a finger that is down is a move.
                     var t = touches[idx];
                     if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled)
                         return false;
                     touches[idx] = new Touch(e.FingerId, t.Phase == TouchPhase.Began ? TouchPhase.Began : TouchPhase.Moved, e.Position, e.Time);
+                    return true;
                 }
+                // A move of a finger that is not down is dropped.
+                if (e.Kind == EventKind.Press && count < MaxTouches)
+                    touches[count++] = new Touch(e.FingerId, TouchPhase.Began, e.Position, e.Time);
                 return true;
             default:
                 if (idx >= 0)
