@@ -26,7 +26,7 @@ public sealed class PlayHarness : IDisposable
     private int nextFinger = 100;
     private long playStartReading;
 
-    public PlayHarness(PlayPattern pattern, RecordingProgram? rules = null, DiscInfo.PATTERN_TYPE_NAME type = DiscInfo.PATTERN_TYPE_NAME.Original)
+    public PlayHarness(PlayPattern pattern, RecordingProgram? rules = null, DiscInfo.PATTERN_TYPE_NAME type = DiscInfo.PATTERN_TYPE_NAME.Original, bool withInput = true)
     {
         Host = new HeadlessHost();
         Lumo2Screen.UpdateResolution(ScreenWidth, ScreenHeight);
@@ -34,7 +34,7 @@ public sealed class PlayHarness : IDisposable
         Config = new SceneObject("config").AddComponent<KVBMarlConfig>();
         Config.OpenCore();
         Rules = rules ?? new RecordingProgram();
-        Input = new KVWInput();
+        Input = withInput ? new KVWInput() : null;
         Score = new HarnessScore();
         Player = new KVBScorePlayer(Score, Config, null, Rules, Input);
         Data = pattern.Load();
@@ -46,7 +46,7 @@ public sealed class PlayHarness : IDisposable
 
     public RecordingProgram Rules { get; }
 
-    public KVWInput Input { get; }
+    public KVWInput? Input { get; }
 
     public HarnessScore Score { get; }
 
@@ -121,15 +121,26 @@ public sealed class PlayHarness : IDisposable
         Host.Dispose();
     }
 
-    private KVBPoint LanePosAt(uint lane, long ms)
+    /// <summary>Runs frames until the harness clock reaches ms.</summary>
+    public void StepUntil(long ms)
+    {
+        while (NowMs < ms && Player.State == ScorePlayerBase.STATE.Playing)
+            Step();
+    }
+
+    /// <summary>Where the timeline crosses a lane's centre at a play time.</summary>
+    public KVBPoint LanePosAt(uint lane, long ms)
     {
         var tick = ms <= 0 ? 0u : Player.TimeSection.CalcTimeToTick(ms);
         return Player.TickToRealPosition(lane, tick);
     }
 
-    private void Press(int finger, KVBPoint pos) => Touches.Press(finger, pos.x, Lumo2Screen.RealHeight - pos.y);
+    /// <summary>A finger goes down at a play-field point (y down from the top); seen in the next frame.</summary>
+    public void Press(int finger, KVBPoint pos) => Touches.Press(finger, pos.x, Lumo2Screen.RealHeight - pos.y);
 
-    private void Move(int finger, KVBPoint pos) => Touches.Move(finger, pos.x, Lumo2Screen.RealHeight - pos.y);
+    public void Move(int finger, KVBPoint pos) => Touches.Move(finger, pos.x, Lumo2Screen.RealHeight - pos.y);
+
+    public void Release(int finger) => Touches.Release(finger);
 
     private void FeedScript()
     {
@@ -176,6 +187,9 @@ public sealed class PlayHarness : IDisposable
             if ((noteMs - NowMs) * 120 >= 1000)
                 break;
             autoNext++;
+            // A note more than half a frame past had its nearest frame already (a start in mid-pattern).
+            if ((NowMs - noteMs) * 120 > 1000)
+                continue;
             var isOnePoint = note.NoteType is KVBDefine.ENUM_NOTETYPE_ONEPOINT or KVBDefine.ENUM_NOTETYPE_FORCED_FRONT_ONEPOINT or KVBDefine.ENUM_NOTETYPE_FORCED_REAR_ONEPOINT;
             var pos = isOnePoint && note.FirstNote != null ? note.FirstNote.RealPosition : note.RealPosition;
             var finger = nextFinger++;

@@ -14,7 +14,7 @@ public class RecordingProgram : IKVBProgram
     public int Resets;
     public int Runs;
 
-    /// <summary>Called after each judgement is recorded, to play rules (a break shield and the like).</summary>
+    /// <summary>Plays rules on each judgement (a break shield and the like) before it is recorded as they left it.</summary>
     public Action<KVBScorePlayer, KVBScoreEvent>? OnJudged;
 
     public void Open(KVBScorePlayer scorePlayer) => Opens++;
@@ -47,9 +47,9 @@ public class RecordingProgram : IKVBProgram
 
     public void OnUpdateJudgment(KVBScorePlayer scorePlayer, KVBScoreEvent noteEvent, KVBPoint dmtPos)
     {
+        OnJudged?.Invoke(scorePlayer, noteEvent);
         Judgements.Add(new Judged(noteEvent, noteEvent.Judgement, noteEvent.AddCombo, noteEvent.IsFirstJudgement, noteEvent.IsEndJudgement,
             scorePlayer.CurCalibrationMsTime, scorePlayer.CurTick, dmtPos));
-        OnJudged?.Invoke(scorePlayer, noteEvent);
     }
 
     /// <summary>The judgement that finished each note, by note index; 0 for a note never finished.</summary>
