@@ -13,7 +13,7 @@ namespace Kvw.Game.Tests.rhythm.play;
 /// touches from a script or an auto-player fed through the touch screen, rules that record every judgement.
 /// Touches are seen only on frames; the harness clock <see cref="NowMs"/> is the player's own integer
 /// millisecond play time of the frame, so scripts and expectations can be stated in it.
-/// Join <see cref="score.ScoreTimerCollection"/>: the score clock's start is process-wide.
+/// Test classes using it join the score-timer collection: the score clock's start is process-wide.
 /// </summary>
 public sealed class PlayHarness : IDisposable
 {
@@ -83,6 +83,30 @@ public sealed class PlayHarness : IDisposable
             Host.RunFrame();
         if (Player.Wait)
             throw new InvalidOperationException("the player never finished opening");
+        BeginPlay(tick);
+    }
+
+    /// <summary>Plays again from the tick: the player is reset, the touches and the script start over.</summary>
+    public void Restart(uint tick = 0)
+    {
+        if (Player.State is ScorePlayerBase.STATE.Playing or ScorePlayerBase.STATE.Paused)
+            Player.Stop();
+        Player.Reset();
+        for (var i = 0; i < 1000 && Player.Waiting(); i++)
+            Host.RunFrame();
+        Touches.Clear();
+        auto.Clear();
+        autoNext = 0;
+        foreach (var t in script)
+        {
+            t.Pressed = false;
+            t.Released = false;
+        }
+        BeginPlay(tick);
+    }
+
+    private void BeginPlay(uint tick)
+    {
         Player.Play(tick);
         playStartReading = Player.BeforeMsTime - Player.CurMsTime;
         NowMs = Player.CurMsTime;
@@ -208,9 +232,10 @@ public sealed class PlayHarness : IDisposable
         public bool Released;
     }
 
-    private sealed class AutoTouch
+    // A value, so that a long auto-played run allocates nothing per note.
+    private struct AutoTouch
     {
-        public KVBScoreEvent Note = null!;
+        public KVBScoreEvent Note;
         public int Finger;
         public int PressedOnFrame;
     }

@@ -88,4 +88,20 @@ public class PlayHarnessTests
         Assert.True(h.RunToEnd());
         Assert.All(h.Rules.FinalByNote(h.Player.NoteEvents.Count), j => Assert.Equal(KVBDefine.ENUM_JUDGEMENT_BREAK, j));
     }
+
+    [Fact]
+    public void The_largest_pattern_auto_played_twice_gets_the_top_judgement_on_all_its_notes()
+    {
+        using var h = new PlayHarness(PlayPattern.Maximum()) { AutoPlay = true };
+        h.Start();
+        for (var run = 0; run < 2; run++)
+        {
+            if (run > 0)
+                h.Restart();
+            Assert.True(h.RunToEnd());
+            Assert.Equal(2048, h.Player.NoteEvents.Count);
+            Assert.All(h.Rules.FinalByNote(2048), j => Assert.Equal(KVBDefine.ENUM_JUDGEMENT_ORB100, j));
+            Assert.Equal(0, h.Player.PlayNoteEvents.Count);
+        }
+    }
 }

@@ -44,6 +44,35 @@ public sealed class PlayPattern
         return p;
     }
 
+    /// <summary>
+    /// The largest pattern a score holds: 6000 events, 512 notes on each of the 4 lanes (every eighth a
+    /// hold of 18 ticks) and 3952 other events: a tempo and 3951 auto-played sounds.
+    /// </summary>
+    public static PlayPattern Maximum()
+    {
+        var p = new PlayPattern();
+        for (var lane = 0; lane < 4; lane++)
+        {
+            for (uint k = 0; k < 512; k++)
+            {
+                var hold = k % 8 == 7;
+                p.Note(lane, 96 + k * 24 + (uint)lane * 6, attr: hold ? (byte)12 : (byte)0, dur: hold ? (ushort)18 : (ushort)6);
+            }
+        }
+        for (var i = 0; i < 3951; i++)
+            p.Sound(20 + i % 12, 96 + (uint)i * 3);
+        return p;
+    }
+
+    private readonly List<(int Track, uint Tick)> sounds = [];
+
+    /// <summary>An auto-played key-sound event on a track that is not a lane.</summary>
+    public PlayPattern Sound(int track, uint tick)
+    {
+        sounds.Add((track, tick));
+        return this;
+    }
+
     public byte[] Build()
     {
         var last = 0u;
@@ -57,6 +86,8 @@ public sealed class PlayPattern
             w.Add(n.Lane, E.Note(n.Tick, KeyIns, attr: n.Attr, dur: n.Dur));
         foreach (var e in extra)
             w.Add(e.Track, E.Note(e.Tick, 0, attr: e.Attr, dur: 0));
+        foreach (var e in sounds)
+            w.Add(e.Track, E.Note(e.Tick, KeyIns));
         return w.Build();
     }
 
