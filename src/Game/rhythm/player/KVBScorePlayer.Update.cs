@@ -276,7 +276,7 @@ public partial class KVBScorePlayer
             Internal.DragNoteHandle[lane] = -1;
             return true;
         }
-        if (!started && noteEvent.JudgementStartTick != 0)
+        if (!started)
         {
             // The finger holding the drag stays silent while it slides over other lanes.
             Internal.DragNoteHandle[lane] = Input == null ? -1 : Input.GetTouchKeyLast(TOUCH_TYPE, lane, KVBInputBase.PRESS_STATE.PressIn);
@@ -547,7 +547,8 @@ public partial class KVBScorePlayer
         while (PlayNoteEvents.First is { } node)
         {
             var note = node.Value;
-            var endTick = note.IsLongNote ? note.EndTick : note.Tick;
+            // A note of no duration ends before its own tick; it ends at its tick.
+            var endTick = note.EndTick >= note.Tick ? note.EndTick : note.Tick;
             if (CalcJudgement(endTick, NoteMsTime(endTick), false) != KVBDefine.ENUM_JUDGEMENT_BREAK)
                 break;
             note.Judgement = KVBDefine.ENUM_JUDGEMENT_NONE;

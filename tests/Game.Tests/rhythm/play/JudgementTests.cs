@@ -244,7 +244,8 @@ public class JudgementTests
         {
             var note = h.Player.NoteEvents[i];
             var judged = h.Rules.Judgements.FindAll(j => j.Note == note);
-            if (h.MsOf(note.Tick) + window < 3950)
+            // Dropped: the note's end is past the BREAK window when play starts.
+            if (h.MsOf(note.EndTick) + window < 3950)
             {
                 Assert.Empty(judged);
                 Assert.Equal(0, note.Judgement);
@@ -252,7 +253,8 @@ public class JudgementTests
             }
             else
             {
-                Assert.True(TOP == Assert.Single(judged).Judgement, $"tick {note.Tick} lane {note.TrackIdx} at {judged[0].CalibratedMs} tick {judged[0].CurTick} start {h.Player.StartMsTime}");
+                var expected = h.MsOf(note.Tick) >= 3950 ? TOP : BREAK;
+                Assert.Equal(expected, Assert.Single(judged).Judgement);
             }
         }
         Assert.True(dropped > 10);
