@@ -25,7 +25,7 @@ public class PlayFrameBench
         var pattern = new PlayPattern();
         for (var lane = 0; lane < 4; lane++)
             for (uint k = 0; k < 100; k++)
-                pattern.Note(lane, 400 + k * 30 + (uint)lane * 7);
+                pattern.Note(lane, 400 + k * 15 + (uint)lane * 3);
         harness = new PlayHarness(pattern);
         harness.Start();
         harness.StepUntil(3000);
