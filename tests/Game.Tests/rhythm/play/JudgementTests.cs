@@ -202,7 +202,7 @@ public class JudgementTests
         Assert.Equal(KVBDefine.ENUM_JUDGEMENT_ORB50, hold[1].Judgement);
         Assert.True(hold[1].CurTick - hold[0].CurTick > 96);
         // Every note's miss was shielded on its first report, so each sounded: lane 0's two and lanes 1 and 2.
-        Assert.Equal(4, h.Score.Plays);
+        Assert.Equal(4, h.Plays);
     }
 
     [Fact]
@@ -225,9 +225,9 @@ public class JudgementTests
         h.Press(2, h.LanePosAt(0, 300));
         h.Press(3, h.LanePosAt(1, 300));
         h.Step();
-        Assert.Equal(2, h.Score.Plays);
+        Assert.Equal(2, h.Plays);
         h.Step();
-        Assert.Equal(2, h.Score.Plays);
+        Assert.Equal(2, h.Plays);
     }
 
     [Fact]
@@ -281,7 +281,7 @@ public class JudgementTests
 
         // Nobody touches the first note: its sound starts once the clock passes it, then it breaks.
         h.StepUntil(1020);
-        Assert.Equal(1, h.Score.Plays);
+        Assert.Equal(1, h.Plays);
         Assert.True(h.Player.NoteEvents[0].SemiAutoPlaying);
         h.StepUntil(1500);
         Assert.Equal(BREAK, h.Player.NoteEvents[0].Judgement);
@@ -289,19 +289,19 @@ public class JudgementTests
 
         // After the break nothing starts by itself; a hit sounds from the touch and turns it on again.
         h.StepUntil(2033);
-        Assert.Equal(1, h.Score.Plays);
+        Assert.Equal(1, h.Plays);
         h.Press(1, h.LanePosAt(0, 2050));
         h.Step();
-        Assert.Equal(2, h.Score.Plays);
+        Assert.Equal(2, h.Plays);
         Assert.Equal(TOP, h.Player.NoteEvents[1].Judgement);
         Assert.True(h.Player.SemiAuto);
 
         // The third note's automatic sound stands for the touch that hits it.
         h.StepUntil(3033);
-        Assert.Equal(3, h.Score.Plays);
+        Assert.Equal(3, h.Plays);
         h.Press(2, h.LanePosAt(0, 3050));
         h.Step();
-        Assert.Equal(3, h.Score.Plays);
+        Assert.Equal(3, h.Plays);
         Assert.True(h.Player.NoteEvents[2].SemiAutoOverTouch);
         Assert.Equal(TOP, h.Player.NoteEvents[2].Judgement);
     }
@@ -316,5 +316,39 @@ public class JudgementTests
         h.Player.Calibration = calibration;
         h.Start();
         Assert.Equal(used, h.Player.IsUsingSemiAuto);
+    }
+
+    [Fact]
+    public void An_automatic_sound_fades_out_within_20_frames_after_its_note_breaks()
+    {
+        using var h = new PlayHarness(ThreeLanes(new PlayPattern().Note(0, 100).Note(0, 200)), sounds: new LoopbackSounds());
+        h.Player.Calibration = -50;
+        h.Start();
+        h.StepUntil(1020);
+        var record = Assert.Single(h.Player.SemiAutoPlayings.Pool);
+        var id = record.AudioPlayId;
+        Assert.True(Kvw.Media.LLAudio.IsValid(id));
+        // 50 ms of calibration: the calibrated clock passes the BREAK window 50 ms later.
+        h.StepUntil(1190);
+        Assert.Equal(BREAK, h.Player.NoteEvents[0].Judgement);
+
+        // Fading: the volume falls every frame until the sound is stopped, within 20 frames.
+        var last = float.MaxValue;
+        var frames = 0;
+        while (h.Player.SemiAutoPlayings.Count > 0)
+        {
+            var v = Kvw.Media.LLAudio.GetVolume(id);
+            Assert.True(v < last, $"volume {v} after {last}");
+            last = v;
+            h.Step();
+            Assert.True(++frames <= 20, "still fading after 20 frames");
+        }
+        Assert.False(Kvw.Media.LLAudio.IsValid(id) && Kvw.Media.LLAudio.GetState(id) == Qorv.SourceState.Playing);
+
+        // The next hit turns them on again.
+        h.StepUntil(2000);
+        h.Press(1, h.LanePosAt(0, 2050));
+        h.Step();
+        Assert.True(h.Player.SemiAuto);
     }
 }

@@ -26,7 +26,12 @@ public sealed class PlayHarness : IDisposable
     private int nextFinger = 100;
     private long playStartReading;
 
-    public PlayHarness(PlayPattern pattern, RecordingProgram? rules = null, DiscInfo.PATTERN_TYPE_NAME type = DiscInfo.PATTERN_TYPE_NAME.Original, bool withInput = true)
+    /// <summary>
+    /// With sounds (the game's score on the loopback device, <see cref="LoopbackSounds"/>) the play is heard;
+    /// without, a score whose sounds only count their plays stands in.
+    /// </summary>
+    public PlayHarness(PlayPattern pattern, RecordingProgram? rules = null, DiscInfo.PATTERN_TYPE_NAME type = DiscInfo.PATTERN_TYPE_NAME.Original,
+        bool withInput = true, PlaySounds? sounds = null)
     {
         Host = new HeadlessHost();
         Lumo2Screen.UpdateResolution(ScreenWidth, ScreenHeight);
@@ -35,10 +40,27 @@ public sealed class PlayHarness : IDisposable
         Config.OpenCore();
         Rules = rules ?? new RecordingProgram();
         Input = withInput ? new KVWInput() : null;
-        Score = new HarnessScore();
+        Sounds = sounds;
+        if (sounds != null)
+        {
+            Score = sounds.MakeScore();
+            Data = sounds.Load(pattern);
+        }
+        else
+        {
+            Score = Counting = new HarnessScore();
+            Data = pattern.Load();
+        }
         Player = new KVBScorePlayer(Score, Config, null, Rules, Input);
-        Data = pattern.Load();
     }
+
+    public PlaySounds? Sounds { get; }
+
+    /// <summary>The counting score, without audio.</summary>
+    public HarnessScore? Counting { get; }
+
+    /// <summary>Key sounds and other sounds started so far (without audio).</summary>
+    public int Plays => Counting?.Plays ?? throw new InvalidOperationException("plays are counted without audio only");
 
     public HeadlessHost Host { get; }
 
@@ -48,7 +70,7 @@ public sealed class PlayHarness : IDisposable
 
     public KVWInput? Input { get; }
 
-    public HarnessScore Score { get; }
+    public KVBScore Score { get; }
 
     public KVBScorePlayer Player { get; }
 
@@ -79,10 +101,16 @@ public sealed class PlayHarness : IDisposable
     {
         Host.RunFrame();
         Player.Open(Data);
-        for (var i = 0; i < 1000 && Player.Waiting(); i++)
+        // The sounds load on the audio loader's threads in real time; the frames around them are simulated.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (Player.Waiting() || (Sounds != null && !Sounds.Loaded))
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(20))
+                throw new InvalidOperationException("the player never finished opening");
             Host.RunFrame();
-        if (Player.Wait)
-            throw new InvalidOperationException("the player never finished opening");
+            if (Sounds != null)
+                Thread.Sleep(1);
+        }
         BeginPlay(tick);
     }
 
@@ -122,6 +150,7 @@ public sealed class PlayHarness : IDisposable
         if (AutoPlay)
             FeedAuto();
         Player.Update(true);
+        Sounds?.Frame();
         if (Player.State == ScorePlayerBase.STATE.Playing && Player.Calibration == 0 && Player.CurCalibrationMsTime != NowMs)
             throw new InvalidOperationException($"harness clock {NowMs} ms is not the player's {Player.CurCalibrationMsTime} ms");
     }
@@ -140,9 +169,16 @@ public sealed class PlayHarness : IDisposable
 
     public void Dispose()
     {
-        if (Player.State != ScorePlayerBase.STATE.Closed && !Player.Wait)
-            Player.Close();
-        Host.Dispose();
+        try
+        {
+            if (Player.State != ScorePlayerBase.STATE.Closed && !Player.Wait)
+                Player.Close();
+            Host.Dispose();
+        }
+        finally
+        {
+            Sounds?.Dispose();
+        }
     }
 
     /// <summary>Runs frames until the harness clock reaches ms.</summary>
@@ -239,4 +275,19 @@ public sealed class PlayHarness : IDisposable
         public int Finger;
         public int PressedOnFrame;
     }
+}
+
+/// <summary>What makes a play heard: the score, where its sounds are, and the mixer's share of each frame.</summary>
+public abstract class PlaySounds : IDisposable
+{
+    public abstract KVBScore MakeScore();
+
+    public abstract ScorePlayer.Loader.ScoreLoadData Load(PlayPattern pattern);
+
+    /// <summary>The score's sounds have loaded.</summary>
+    public abstract bool Loaded { get; }
+
+    public abstract void Frame();
+
+    public abstract void Dispose();
 }

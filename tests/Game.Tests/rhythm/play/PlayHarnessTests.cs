@@ -12,9 +12,25 @@ public class PlayHarnessTests
     public void The_auto_player_gets_the_top_judgement_on_every_note(int lanes)
     {
         var pattern = PlayPattern.Taps(lanes, 40, step: 10);
-        using var h = new PlayHarness(pattern) { AutoPlay = true };
+        var sounds = new LoopbackSounds();
+        using var h = new PlayHarness(pattern, sounds: sounds) { AutoPlay = true };
         h.Start();
-        Assert.True(h.RunToEnd());
+        // The key sounds are heard: nothing before the first note, a tone once it is hit.
+        var loudest = 0f;
+        var silentBefore = true;
+        while (!h.Player.End && h.Player.State == ScorePlayer.Base.ScorePlayerBase.STATE.Playing)
+        {
+            h.Step();
+            var peak = 0f;
+            foreach (var v in sounds.LastOutput)
+                peak = Math.Max(peak, Math.Abs(v));
+            if (h.NowMs < h.MsOf(pattern.Notes[0].Tick) - 20 && peak > 0.25f)
+                silentBefore = false;
+            loudest = Math.Max(loudest, peak);
+        }
+        Assert.True(h.Player.End);
+        Assert.True(silentBefore, "a key sound before the first note");
+        Assert.True(loudest > 0.25f, $"no key sound heard, loudest {loudest}");
 
         Assert.Equal((uint)lanes, h.Player.PlayTrackCnt);
         var finals = h.Rules.FinalByNote(h.Player.NoteEvents.Count);

@@ -13,6 +13,8 @@ public sealed class PlayPattern
     public const float Tempo = 125f;
     public const uint MsPerTick = 10;
     public const ushort KeyIns = 2;
+    public const string SongName = "song.wav";
+    public const string KeyName = "key.wav";
 
     private readonly List<(int Lane, uint Tick, byte Attr, ushort Dur)> notes = [];
     private readonly List<(int Track, uint Tick, byte Attr)> extra = [];
@@ -79,8 +81,8 @@ public sealed class PlayPattern
         foreach (var n in notes)
             last = Math.Max(last, n.Tick + n.Dur);
         var w = new PatternWriter { Tempo = Tempo, EndTick = EndTick ?? last + 384, PlayTime = (last + 384) * MsPerTick / 1000f };
-        w.AddInstrument(1, "song.ogg", stream: 1);
-        w.AddInstrument(KeyIns, "key.wav");
+        w.AddInstrument(1, SongName, stream: 1);
+        w.AddInstrument(KeyIns, KeyName);
         w.Add(PatternFixtures.TempoTrack, E.Tempo(0, Tempo));
         foreach (var n in notes)
             w.Add(n.Lane, E.Note(n.Tick, KeyIns, attr: n.Attr, dur: n.Dur));
@@ -92,4 +94,7 @@ public sealed class PlayPattern
     }
 
     public ScoreLoadData Load() => ScoreLoadDataBytesParser.Parse(Build(), "play", "play.bytes", false, "");
+
+    /// <summary>The pattern with its sounds in a folder.</summary>
+    public ScoreLoadData Load(string audioFolder) => ScoreLoadDataBytesParser.Parse(Build(), "play", "/p/play.bytes", true, audioFolder);
 }
