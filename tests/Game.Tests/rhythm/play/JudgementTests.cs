@@ -39,8 +39,9 @@ public class JudgementTests
     public void Windows_are_asymmetric_and_truncated(int topDelta, long offset, byte expected)
     {
         using var h = new PlayHarness(ThreeLanes(new PlayPattern().Note(0, 300)));
-        h.Config.JUDGEMENT_MSTIME_DELTA = Table(250, topDelta);
         h.Start();
+        // After the open, which picks the shipped table of the pattern's difficulty.
+        h.Config.JUDGEMENT_MSTIME_DELTA = Table(250, topDelta);
         h.StepUntil(500);
         var noteMs = h.NowMs - offset;
         Assert.Equal(expected, h.Player.CalcJudgement(0, noteMs, true));

@@ -37,7 +37,6 @@ public sealed class PlayHarness : IDisposable
         Lumo2Screen.UpdateResolution(ScreenWidth, ScreenHeight);
         CGameSystem.Instance.gamePatternTypeName = type;
         Config = new SceneObject("config").AddComponent<KVBMarlConfig>();
-        Config.OpenCore();
         Rules = rules ?? new RecordingProgram();
         Input = withInput ? new KVWInput() : null;
         Sounds = sounds;
@@ -52,6 +51,8 @@ public sealed class PlayHarness : IDisposable
             Data = pattern.Load();
         }
         Player = new KVBScorePlayer(Score, Config, null, Rules, Input);
+        // The virtual screen's design size is 1024 x 768.
+        Player.SetResolutionScale(ScreenWidth / 1024f, ScreenHeight / 768f, 4f / 3f, (float)ScreenWidth / ScreenHeight, 1024, 768);
     }
 
     public PlaySounds? Sounds { get; }
