@@ -18,6 +18,19 @@ public class Lumo2ScreenTests
     }
 
     [Fact]
+    public void ADestroyedScreenIsNoLongerCurrent()
+    {
+        using (var host = new HeadlessHost())
+        {
+            Wake();
+            Assert.NotNull(Lumo2Screen.Inst);
+        }
+        Assert.Null(Lumo2Screen.Inst);
+        Lumo2Screen.UpdateResolution(1280, 720);
+        Assert.Equal(1280, Lumo2Screen.RealWidth);
+    }
+
+    [Fact]
     public void TwiceTheDesignSizeScalesEverythingByTwo()
     {
         using var host = new HeadlessHost();

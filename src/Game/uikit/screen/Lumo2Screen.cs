@@ -90,6 +90,13 @@ public class Lumo2Screen : Behaviour
         FireUpdate();
     }
 
+    // A destroyed screen must not stay current: the next resolution change would update a dead root.
+    protected override void OnDestroyed()
+    {
+        if (Inst == this)
+            Inst = null;
+    }
+
     public void FireUpdate()
     {
         if (RootTrans == null)
