@@ -352,4 +352,21 @@ public class JudgementTests
         h.Step();
         Assert.True(h.Player.SemiAuto);
     }
+
+    [Fact]
+    public void A_pause_holds_the_notes_and_the_rules_hear_pause_resume_and_the_end_stop()
+    {
+        using var h = new PlayHarness(ThreeLanes(new PlayPattern().Note(0, 100))) { AutoPlay = true };
+        h.Start();
+        h.StepUntil(950);
+        var runs = h.Rules.Runs;
+        // A second of pause right before the note: no frame of it judges or runs the rules.
+        h.PauseFor(60);
+        Assert.Empty(h.Rules.Judgements);
+        Assert.Equal(runs, h.Rules.Runs);
+        Assert.Equal((1, 1), (h.Rules.Pauses, h.Rules.Resumes));
+        Assert.True(h.RunToEnd());
+        Assert.Equal(TOP, Assert.Single(Of(h, 100)).Judgement);
+        Assert.Equal(1, h.Rules.Stops);
+    }
 }

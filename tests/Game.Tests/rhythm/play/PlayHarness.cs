@@ -25,6 +25,7 @@ public sealed class PlayHarness : IDisposable
     private int autoNext;
     private int nextFinger = 100;
     private long playStartReading;
+    private bool rebase;
 
     /// <summary>
     /// With sounds (the game's score on the loopback device, <see cref="LoopbackSounds"/>) the play is heard;
@@ -152,7 +153,13 @@ public sealed class PlayHarness : IDisposable
             FeedAuto();
         Player.Update(true);
         Sounds?.Frame();
-        if (Player.State == ScorePlayerBase.STATE.Playing && Player.Calibration == 0 && Player.CurCalibrationMsTime != NowMs)
+        if (rebase)
+        {
+            rebase = false;
+            playStartReading = ScoreTimer.GetMsTime() - Player.CurMsTime;
+            NowMs = Player.CurMsTime;
+        }
+        else if (Player.State == ScorePlayerBase.STATE.Playing && Player.Calibration == 0 && Player.CurCalibrationMsTime != NowMs)
             throw new InvalidOperationException($"harness clock {NowMs} ms is not the player's {Player.CurCalibrationMsTime} ms");
     }
 
@@ -180,6 +187,24 @@ public sealed class PlayHarness : IDisposable
         {
             Sounds?.Dispose();
         }
+    }
+
+    /// <summary>Pauses the play for a number of frames, updating the paused player each frame, then resumes.</summary>
+    public void PauseFor(int frames)
+    {
+        Player.Pause();
+        for (var i = 0; i < frames; i++)
+        {
+            Host.RunFrame();
+            Frames++;
+            Player.Update(true);
+            Sounds?.Frame();
+        }
+        Player.Resume();
+        // The play time stood still and the player restarts its clock from its tick: the harness clock
+        // follows the player's first frame after the pause.
+        playStartReading = ScoreTimer.GetMsTime() - NowMs;
+        rebase = true;
     }
 
     /// <summary>Runs frames until the harness clock reaches ms.</summary>

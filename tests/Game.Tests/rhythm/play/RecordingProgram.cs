@@ -13,6 +13,9 @@ public class RecordingProgram : IKVBProgram
     public int Opens;
     public int Resets;
     public int Runs;
+    public int Pauses;
+    public int Resumes;
+    public int Stops;
 
     /// <summary>Plays rules on each judgement (a break shield and the like) before it is recorded as they left it.</summary>
     public Action<KVBScorePlayer, KVBScoreEvent>? OnJudged;
@@ -33,17 +36,11 @@ public class RecordingProgram : IKVBProgram
 
     public void Run(KVBScorePlayer scorePlayer) => Runs++;
 
-    public void Pause(KVBScorePlayer scorePlayer)
-    {
-    }
+    public void Pause(KVBScorePlayer scorePlayer) => Pauses++;
 
-    public void Resume(KVBScorePlayer scorePlayer)
-    {
-    }
+    public void Resume(KVBScorePlayer scorePlayer) => Resumes++;
 
-    public void Stop(KVBScorePlayer scorePlayer)
-    {
-    }
+    public void Stop(KVBScorePlayer scorePlayer) => Stops++;
 
     public void OnUpdateJudgment(KVBScorePlayer scorePlayer, KVBScoreEvent noteEvent, KVBPoint dmtPos)
     {
