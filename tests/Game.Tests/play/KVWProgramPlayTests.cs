@@ -3,6 +3,7 @@ using Kvw.Game.Tests.rhythm.pattern;
 using Kvw.Game.Tests.rhythm.player;
 using Kvw.Game.Tests.rhythm.score;
 using Kvw.Play;
+using Kvw.Uikit;
 using ScorePlayer.Base;
 using VELMORAOSTRAFEL;
 using E = Kvw.Game.Tests.rhythm.pattern.PatternWriter.Event;
@@ -23,6 +24,15 @@ public sealed class KVWProgramPlayTests : IDisposable
     private const double FrameSeconds = 0.01;
 
     private readonly HeadlessHost host = new(step: FrameSeconds);
+
+    public KVWProgramPlayTests()
+    {
+        // The play field's configuration sizes itself on the virtual screen: give it one of this host's.
+        var screen = new SceneObject("screen");
+        screen.SetActive(false);
+        screen.AddComponent<Lumo2Screen>().RootTrans = new SceneObject("root").Transform;
+        screen.SetActive(true);
+    }
 
     public void Dispose() => host.Dispose();
 
