@@ -369,4 +369,21 @@ public class JudgementTests
         Assert.Equal(TOP, Assert.Single(Of(h, 100)).Judgement);
         Assert.Equal(1, h.Rules.Stops);
     }
+
+    [Fact]
+    public void Once_a_lane_is_done_its_touches_sound_its_last_note()
+    {
+        using var h = new PlayHarness(ThreeLanes(new PlayPattern().Note(0, 100).Note(0, 150)));
+        h.Start();
+        Assert.True(h.Player.Internal.NextTouchNoteEvents[0] == h.Player.NoteEvents[0]);
+        h.StepUntil(2000);
+        var last = h.Player.NoteEvents[1];
+        Assert.Equal(BREAK, last.Judgement);
+        Assert.Same(last, h.Player.Internal.NextTouchNoteEvents[0]);
+        var plays = h.Plays;
+        h.Press(1, h.LanePosAt(0, 2000));
+        h.Step();
+        Assert.Equal(plays + 1, h.Plays);
+        Assert.Same(last, h.Player.TrackInfo[0].LastEvent);
+    }
 }
