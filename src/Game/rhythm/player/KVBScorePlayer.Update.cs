@@ -267,7 +267,7 @@ public partial class KVBScorePlayer
 
     public bool JudgementDrag(KVBScoreEvent noteEvent)
     {
-        var started = noteEvent.JudgementStartTick != 0;
+        var started = IsStarted(noteEvent);
         var pos = GetDragNoteCurvePos(noteEvent);
         var finished = JudgementLong(noteEvent, pos, pos, true);
         var lane = noteEvent.TrackIdx;
@@ -286,14 +286,18 @@ public partial class KVBScorePlayer
 
     private bool JudgementLong(KVBScoreEvent noteEvent, KVBPoint judgementPos, KVBPoint reportPos, bool isNoCheckTrack)
     {
-        var started = noteEvent.JudgementStartTick != 0;
+        var started = IsStarted(noteEvent);
         var finished = JudgementDurEvent(noteEvent, judgementPos, out var j, out var count, isNoCheckTrack);
         if (j == KVBDefine.ENUM_JUDGEMENT_NONE)
             return finished;
-        // 0 marks a long note as not started, so a head hit in tick 0 starts it at tick 1.
-        var startTick = started ? noteEvent.JudgementStartTick : Math.Max(CurTick, 1u);
+        var startTick = started ? noteEvent.JudgementStartTick : CurTick;
         return PlayJudgement(noteEvent, j, count, startTick, reportPos, !started, finished);
     }
+
+    // A head judged in tick 0 leaves the start tick at 0, which alone would read as not started and judge
+    // the head again; a pending long note with a judgement has started.
+    private static bool IsStarted(KVBScoreEvent noteEvent) =>
+        noteEvent.JudgementStartTick != 0 || noteEvent.Judgement != KVBDefine.ENUM_JUDGEMENT_NONE;
 
     public bool JudgementDurEvent(KVBScoreEvent noteEvent, KVBPoint judgementPos, out byte outJudgement, out uint outCount, bool isNoCheckTrack)
     {
@@ -301,7 +305,7 @@ public partial class KVBScorePlayer
         outCount = 0;
         var lane = noteEvent.TrackIdx;
         var duration = (uint)noteEvent.Duration;
-        if (noteEvent.JudgementStartTick == 0)
+        if (!IsStarted(noteEvent))
         {
             var pressed = PressedIn(lane, judgementPos);
             outJudgement = CalcJudgement(noteEvent.Tick, NoteMsTime(noteEvent.Tick), pressed);

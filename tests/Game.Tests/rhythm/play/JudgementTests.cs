@@ -386,4 +386,19 @@ public class JudgementTests
         Assert.Equal(plays + 1, h.Plays);
         Assert.Same(last, h.Player.TrackInfo[0].LastEvent);
     }
+
+    [Fact]
+    public void A_hold_whose_head_is_hit_in_tick_0_is_started_once()
+    {
+        using var h = new PlayHarness(ThreeLanes(new PlayPattern().Note(0, 2, attr: 12, dur: 96)));
+        // Down before the play starts: the start's own frame (tick 0) sees it, 20 ms early.
+        h.Start(beforePlay: () => h.Press(1, h.LanePosAt(0, 20)));
+        Assert.True(h.RunToEnd());
+        var hold = Of(h, 2);
+        Assert.Equal(0u, hold[0].CurTick);
+        Assert.Single(hold, j => j.IsFirst);
+        Assert.Single(hold, j => j.IsEnd);
+        Assert.All(hold, j => Assert.Equal(TOP, j.Judgement));
+        Assert.Equal(4u, hold[0].Note.Combo);
+    }
 }

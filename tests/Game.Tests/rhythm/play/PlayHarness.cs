@@ -98,8 +98,8 @@ public sealed class PlayHarness : IDisposable
     /// <summary>The time of a tick on the pattern's tempo map.</summary>
     public long MsOf(uint tick) => Player.TimeSection.CalcTickToTime(tick);
 
-    /// <summary>Opens the player, waits for it and plays from the tick.</summary>
-    public void Start(uint tick = 0)
+    /// <summary>Opens the player, waits for it and plays from the tick; beforePlay runs once it is open.</summary>
+    public void Start(uint tick = 0, Action? beforePlay = null)
     {
         Host.RunFrame();
         Player.Open(Data);
@@ -113,6 +113,7 @@ public sealed class PlayHarness : IDisposable
             if (Sounds != null)
                 Thread.Sleep(1);
         }
+        beforePlay?.Invoke();
         BeginPlay(tick);
     }
 
