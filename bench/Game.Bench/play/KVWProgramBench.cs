@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Kvw.Engine;
 using Kvw.Game.Tests.play;
+using Kvw.Game.Tests.rhythm.play;
 using Kvw.Play;
 using VELMORAOSTRAFEL;
 
@@ -9,7 +10,8 @@ namespace Kvw.Bench.play;
 /// <summary>
 /// The rules on the play loop's two paths: one counted judgement (combo, score, accuracy, life and fever
 /// with a subscriber on every event, as the HUD has), and the per-frame step while a fever runs and
-/// the life graph is written.
+/// the life graph is written. The last two take the same paths through the game player's rules
+/// interface, on a real player of a playing 4-lane pattern whose clock is frozen.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 5)]
@@ -19,6 +21,9 @@ public class KVWProgramBench
     private KVBScoreEvent note = null!;
     private long msTime;
     private int raised;
+    private PlayHarness harness = null!;
+    private KVWProgram playerRules = null!;
+    private KVBScoreEvent playerNote = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -36,7 +41,18 @@ public class KVWProgramBench
         program.OnEventFeverOn += (_, _) => raised++;
         note = Rules.Note(480);
         rules.At(1000, 480);
+
+        var recording = new RulesRecordingProgram();
+        playerRules = recording.Rules;
+        harness = new PlayHarness(PlayPattern.Taps(4, 400), recording);
+        harness.Start();
+        harness.StepUntil(2000);
+        harness.Host.Clock.Scale = 0f;
+        playerNote = harness.Player.NoteEvents[300];
     }
+
+    [GlobalCleanup]
+    public void Cleanup() => harness.Dispose();
 
     [Benchmark]
     public void Judgement()
@@ -64,4 +80,19 @@ public class KVWProgramBench
         rules.Player.CurMsTime = msTime;
         program.Run(ref rules.Player);
     }
+
+    [Benchmark]
+    public void JudgementThroughPlayer()
+    {
+        var n = playerNote;
+        n.Judgement = KVBDefine.ENUM_JUDGEMENT_ORB90;
+        n.AddCombo = 1;
+        n.Combo = 1;
+        n.IsFirstJudgement = true;
+        n.IsEndJudgement = true;
+        playerRules.OnUpdateJudgment(harness.Player, n, default);
+    }
+
+    [Benchmark]
+    public void RunThroughPlayer() => playerRules.Run(harness.Player);
 }
