@@ -221,8 +221,9 @@ public sealed class FPKFile : IDisposable
     }
 
     // Reads are made in pieces that are unscrambled while they are still in the cache; the piece size is a
-    // whole number of scramble periods, so each piece unscrambles as if it were the file's start.
-    private const int ReadPiece = 64 * 1024;
+    // whole number of scramble periods, so each piece unscrambles as if it were the file's start. Half a
+    // megabyte stays within a core's cache; smaller pieces pay more in read calls than they gain.
+    private const int ReadPiece = 512 * 1024;
 
     // False once the archive is closed; a short read is an error rather than zeros handed on as data.
     private bool ReadAt(long position, Span<byte> target, string? scrambleKey)

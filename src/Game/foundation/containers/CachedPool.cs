@@ -104,13 +104,22 @@ public class CachedPool<T>
     {
         var free = cache;
         var count = cacheCount;
-        if ((uint)count >= (uint)free.Length)
+        if ((uint)count < (uint)free.Length)
         {
-            GrowCache();
-            free = cache;
+            free[count] = node;
+            cacheCount = count + 1;
         }
-        free[count] = node;
-        cacheCount = count + 1;
+        else
+        {
+            PushWithGrowth(node);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void PushWithGrowth(LinkedListNode<T> node)
+    {
+        Array.Resize(ref cache, Math.Max(DEFAULT_CAPACITY, 2 * cache.Length));
+        cache[cacheCount++] = node;
     }
 
     public bool Remove(T value)
@@ -223,7 +232,4 @@ public class CachedPool<T>
         cache[cacheCount] = null!;
         return node;
     }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private void GrowCache() => Array.Resize(ref cache, Math.Max(DEFAULT_CAPACITY, 2 * cache.Length));
 }

@@ -24,14 +24,21 @@ public class FPKFileTests
         var a = Fixtures.Bytes(5000, 1);
         var b = Fixtures.Bytes(1, 2);
         // Larger than one read piece, and not a whole number of them.
-        var big = Fixtures.Bytes(200_001, 3);
+        var big = Fixtures.Bytes(1_200_001, 3);
         w.Add("Sound\\BGM.a.OGG", a);
         w.Add("lyrics/song.txt", b);
         w.Add("empty.bin", []);
         w.Add("Big/Track.a.ogg", big);
-        using var file = Open(w.ToArray());
+        var archive = w.ToArray();
+        using var file = Open(archive);
         Assert.Equal(4, file.FileCount);
         Assert.Equal(big, file.GetFileData(3));
+        // A pack on disk is read by position rather than through the stream.
+        using var dir = new TempFolder();
+        using var onDisk = new FPKFile();
+        Assert.True(onDisk.Open(new FileStream(dir.Write("pack.fpk", archive), FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.RandomAccess)));
+        Assert.Equal(big, onDisk.GetFileData(3));
+        Assert.Equal(a, onDisk.GetFileData(0));
         Assert.Equal(compress, file.Compressed);
         Assert.Equal(encrypt, file.Encrypted);
         Assert.Equal(a, file.GetFileData(0));
