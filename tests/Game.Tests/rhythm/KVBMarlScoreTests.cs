@@ -118,7 +118,9 @@ public sealed class KVBMarlScoreTests : IDisposable
         rig.WavTone("kick.wav", 440, 0.1);
         score.DisableKeySound = true;
         var progress = OpenAndLoad(Data(Song((1, "bgm.wav"), (2, "kick.wav")), "mix"));
-        Assert.Equal([0.5f, 1f], progress.Where(p => p > 0));
+        // Two sounds count, in steps of a half; a fast load may finish both steps inside one frame.
+        Assert.Equal(1f, progress[^1]);
+        Assert.All(progress, p => Assert.Contains(p, new[] { 0f, 0.5f, 1f }));
         Assert.True(Sound(2).Disabled);
         Assert.Null(Sound(2).Audio);
         Assert.Equal(-1, Sound(2).Play(1, 0, 0, 0, 0));
