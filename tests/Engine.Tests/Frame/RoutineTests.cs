@@ -242,8 +242,9 @@ public class ClockTests
         Assert.Equal(1.25f, Time.RealElapsed);
         Assert.Throws<ArgumentOutOfRangeException>(() => Time.Scale = -1);
 
-        using var real = new HeadlessHost(realClock: true);
+        // The real clock starts with its host, so the wall is read before the host is made.
         var before = System.Diagnostics.Stopwatch.GetTimestamp();
+        using var real = new HeadlessHost(realClock: true);
         real.RunFrames(2);
         Assert.False(real.Clock.IsSimulated);
         Assert.InRange(real.Clock.UnscaledElapsed, 0, System.Diagnostics.Stopwatch.GetElapsedTime(before).TotalSeconds + 1e-3);
