@@ -227,12 +227,15 @@ public class NFLU : NFL
                 result.Complete(data.Idx, null);
                 yield break;
             }
-            while (!request.IsDone)
+            // Waits at least one poll, as for any sent request: a fast worker may finish before this
+            // line, and a web load must never complete inside the call that started it.
+            do
             {
                 yield return poll;
                 if (Instance != loader)
                     yield break;
             }
+            while (!request.IsDone);
             if (result.IsCanceled)
                 yield break;
             var loaded = TakeObject(request, data, url);
