@@ -12,7 +12,7 @@ namespace Kvw.Bench.files;
 /// straight from memory; and mounting a pack of 1,000 entries.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(warmupCount: 3, iterationCount: 8)]
+[SimpleJob(warmupCount: 3, iterationCount: 15)]
 public class FpkReadBench
 {
     private const int TrackSize = 5 << 20;
@@ -87,6 +87,15 @@ public class FpkReadBench
     public byte[] DirectDecode()
     {
         var output = new byte[TrackSize];
+        LZ4Codec.Decode(block, output);
+        return output;
+    }
+
+    // The pack read hands back an array it does not zero first; this shows the decode with the same allocation.
+    [Benchmark]
+    public byte[] DirectDecodeUninitialized()
+    {
+        var output = GC.AllocateUninitializedArray<byte>(TrackSize);
         LZ4Codec.Decode(block, output);
         return output;
     }

@@ -5,7 +5,7 @@ namespace Kvw.Bench.foundation;
 
 /// <summary>Touch presses queued and retired each frame: append at the end, drop the oldest, against LinkedList&lt;T&gt;.</summary>
 [MemoryDiagnoser]
-[SimpleJob(warmupCount: 3, iterationCount: 5)]
+[SimpleJob(warmupCount: 3, iterationCount: 15)]
 public class CachedListBench
 {
     private const int Live = 32;

@@ -6,7 +6,7 @@ namespace Kvw.Bench.foundation;
 
 /// <summary>The note and widget lists: append, read by index and remove from the middle, against List&lt;T&gt;.</summary>
 [MemoryDiagnoser]
-[SimpleJob(warmupCount: 3, iterationCount: 5)]
+[SimpleJob(warmupCount: 3, iterationCount: 15)]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class FastArrayBench

@@ -5,7 +5,7 @@ namespace Kvw.Bench.foundation;
 
 /// <summary>Drag-note data recycled each frame: take objects and give them back, against a Stack&lt;T&gt; of free ones and a List&lt;T&gt; of live ones.</summary>
 [MemoryDiagnoser]
-[SimpleJob(warmupCount: 3, iterationCount: 5)]
+[SimpleJob(warmupCount: 3, iterationCount: 15)]
 public class FixedPoolBench
 {
     private const int N = 128;

@@ -149,17 +149,19 @@ public abstract class FastArrayBase<T>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void RemoveAt(int idx)
     {
-        var count = Count;
-        if ((uint)idx >= (uint)count || count > Pool.Length)
-            ThrowRemoveAt(idx, count);
         var pool = Pool;
+        var count = Count;
+        if ((uint)idx >= (uint)count || count > pool.Length)
+            ThrowRemoveAt(idx, count);
+        // Both bounds are checked above, so the slots are reached without checking them again.
+        ref var first = ref MemoryMarshal.GetArrayDataReference(pool);
         // A reference array drops its hold on the removed element; the vacated last slot keeps a
         // duplicate of an element that is still present.
         if (!typeof(T).IsValueType)
-            pool[idx] = default!;
+            Unsafe.Add(ref first, idx) = default!;
         var tail = count - idx - 1;
         if (tail > 0)
-            Array.Copy(pool, idx + 1, pool, idx, tail);
+            MemoryMarshal.CreateReadOnlySpan(ref Unsafe.Add(ref first, idx + 1), tail).CopyTo(MemoryMarshal.CreateSpan(ref Unsafe.Add(ref first, idx), tail));
         Count = count - 1;
     }
 
@@ -287,6 +289,7 @@ public abstract class FastArrayBase<T>
     }
 
     [DoesNotReturn]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static void ThrowRemoveAt(int idx, int count) =>
         throw new ArgumentOutOfRangeException(null, string.Format("ERROR: {0}.RemoveAt() failed. idx = {1}, count = {2}", ClassName, idx, count));
 

@@ -171,6 +171,21 @@ public class FastArrayTests
         refs.Fill(0, 3, i => new Item(i));
         Assert.Equal(3, refs.Count);
         Assert.Equal(2, refs[2].Id);
+
+        // Below the raised count but past the capacity, a checked read is still refused.
+        var cut = new FastArray<Item>(4);
+        Assert.Throws<IndexOutOfRangeException>(() => cut.Fill(2, 4, i => new Item(i)));
+        Assert.Equal(6, cut.Count);
+        Assert.Equal(3, cut[3].Id);
+        Assert.Throws<IndexOutOfRangeException>(() => cut[4]);
+        Assert.Equal("ERROR: FastArray[idx] failed. idx = 6, count = 6", Assert.Throws<ArgumentOutOfRangeException>(() => cut[6]).Message);
+        Assert.Throws<ArgumentOutOfRangeException>(() => cut.RemoveAt(0));
+        cut.Reserve(8);
+        Assert.Null(cut[5]);
+        cut.RemoveAt(2);
+        Assert.Equal(5, cut.Count);
+        Assert.Equal(3, cut[2].Id);
+        Assert.Throws<ArgumentOutOfRangeException>(() => cut[5]);
     }
 
     [Theory]
