@@ -149,19 +149,17 @@ public abstract class FastArrayBase<T>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void RemoveAt(int idx)
     {
-        var pool = Pool;
         var count = Count;
-        if ((uint)idx >= (uint)count || count > pool.Length)
+        if ((uint)idx >= (uint)count || count > Pool.Length)
             ThrowRemoveAt(idx, count);
-        // Both bounds are checked above, so the slots are reached without checking them again.
-        ref var first = ref MemoryMarshal.GetArrayDataReference(pool);
+        var pool = Pool;
         // A reference array drops its hold on the removed element; the vacated last slot keeps a
         // duplicate of an element that is still present.
         if (!typeof(T).IsValueType)
-            Unsafe.Add(ref first, idx) = default!;
+            pool[idx] = default!;
         var tail = count - idx - 1;
         if (tail > 0)
-            MemoryMarshal.CreateReadOnlySpan(ref Unsafe.Add(ref first, idx + 1), tail).CopyTo(MemoryMarshal.CreateSpan(ref Unsafe.Add(ref first, idx), tail));
+            Array.Copy(pool, idx + 1, pool, idx, tail);
         Count = count - 1;
     }
 
@@ -289,7 +287,6 @@ public abstract class FastArrayBase<T>
     }
 
     [DoesNotReturn]
-    [MethodImpl(MethodImplOptions.NoInlining)]
     private static void ThrowRemoveAt(int idx, int count) =>
         throw new ArgumentOutOfRangeException(null, string.Format("ERROR: {0}.RemoveAt() failed. idx = {1}, count = {2}", ClassName, idx, count));
 
