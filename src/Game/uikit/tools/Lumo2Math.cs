@@ -155,17 +155,10 @@ public static partial class Lumo2Math
 
     public static Vector2 SpringDampen(ref Vector2 velocity, float strength, float deltaTime)
     {
-        var ms = RoundToInt(deltaTime * 1000f);
-        var totalOffset = Vector2.Zero;
-        if (ms <= 0)
-            return totalOffset;
-        var dampeningFactor = 1f - (strength * 0.001f);
-        for (var i = 0; i < ms; i++)
-        {
-            totalOffset += velocity * 0.06f;
-            velocity *= dampeningFactor;
-        }
-        return totalOffset;
+        var v = new Vector3(velocity, 0f);
+        var offset = SpringDampen(ref v, strength, deltaTime);
+        velocity = new Vector2(v.X, v.Y);
+        return new Vector2(offset.X, offset.Y);
     }
 
     public static float SpringDampen(ref float velocity, float strength, float deltaTime)
