@@ -200,68 +200,110 @@ public static class WWWImage
             if (Stopped(info))
                 yield break;
             var url = info.ret.Key!;
-            Texture2D? texture = null;
-            var fetched = new Fetched();
-            if (info.isStreamingAssets)
-            {
-                yield return Fetch(url, info, fetched);
-                if (Stopped(info))
-                    yield break;
-                if (fetched.Request!.Result == WebRequestResult.Success)
-                    texture = Decode(fetched.Request.Bytes, url);
-                else
-                    LogRequestError(fetched.Request, url);
-                info.Complete(texture);
+            var taken = new Taken();
+            yield return Guarded(LoadSteps(info, url, taken), url);
+            if (Stopped(info))
                 yield break;
-            }
-            if (info.cacheFilePath.Length > 0)
-            {
-                var valid = IsFileCacheValid(info, out var anyExisted);
-                if (valid)
-                {
-                    yield return Fetch(info.cacheFileLoadUrl, info, fetched);
-                    if (Stopped(info))
-                        yield break;
-                    if (fetched.Request!.Result == WebRequestResult.Success)
-                        texture = Decode(fetched.Request.Bytes, url);
-                }
-                if (texture == null && anyExisted)
-                    RemoveFileCache(info.cacheFileName);
-            }
-            if (texture == null)
-            {
-                yield return Fetch(url, info, fetched);
-                if (Stopped(info))
-                    yield break;
-                var done = fetched.Request!;
-                if (done.Result != WebRequestResult.Success || done.ResponseCode != 200)
-                {
-                    LogRequestError(done, url);
-                }
-                else
-                {
-                    try
-                    {
-                        var size = done.Bytes?.Length ?? 0;
-                        if (info.hurdleByteSize > 0 && size < info.hurdleByteSize)
-                            throw new InvalidDataException("WWWImage error: bad Wi-Fi. img size = " + size + ", hurdle size = " + info.hurdleByteSize);
-                        texture = Decode(done.Bytes, url);
-                        if (texture != null && info.cacheFilePath.Length > 0)
-                            StoreFileCache(info, texture, url);
-                    }
-                    catch (Exception e)
-                    {
-                        // A texture already taken stays; only the cache copy is lost.
-                        Debug.LogException(e);
-                        Debug.LogWarning(url);
-                    }
-                }
-            }
-            info.Complete(texture);
+            info.Complete(taken.Texture);
         }
         finally
         {
             info.ended = true;
+        }
+    }
+
+    private sealed class Taken
+    {
+        public Texture2D? Texture;
+    }
+
+    // The packaged-asset, file-cache and download steps. A texture taken before a later step fails stays taken.
+    private static IEnumerator LoadSteps(LoadInfo info, string url, Taken taken)
+    {
+        var fetched = new Fetched();
+        if (info.isStreamingAssets)
+        {
+            yield return Fetch(url, info, fetched);
+            if (Stopped(info))
+                yield break;
+            if (fetched.Request!.Result == WebRequestResult.Success)
+                taken.Texture = Decode(fetched.Request.Bytes, url);
+            else
+                LogRequestError(fetched.Request, url);
+            yield break;
+        }
+        if (info.cacheFilePath.Length > 0)
+        {
+            var valid = IsFileCacheValid(info, out var anyExisted);
+            if (valid)
+            {
+                yield return Fetch(info.cacheFileLoadUrl, info, fetched);
+                if (Stopped(info))
+                    yield break;
+                if (fetched.Request!.Result == WebRequestResult.Success)
+                    taken.Texture = Decode(fetched.Request.Bytes, url);
+            }
+            if (taken.Texture == null && anyExisted)
+                RemoveFileCache(info.cacheFileName);
+        }
+        if (taken.Texture != null)
+            yield break;
+        yield return Fetch(url, info, fetched);
+        if (Stopped(info))
+            yield break;
+        var done = fetched.Request!;
+        if (done.Result != WebRequestResult.Success || done.ResponseCode != 200)
+        {
+            LogRequestError(done, url);
+            yield break;
+        }
+        var size = done.Bytes?.Length ?? 0;
+        if (info.hurdleByteSize > 0 && size < info.hurdleByteSize)
+            throw new InvalidDataException("WWWImage error: bad Wi-Fi. img size = " + size + ", hurdle size = " + info.hurdleByteSize);
+        taken.Texture = Decode(done.Bytes, url);
+        if (taken.Texture != null && info.cacheFilePath.Length > 0)
+            StoreFileCache(info, taken.Texture, url);
+    }
+
+    // Steps a load's body, nested routines included, so that an exception in any step ends the steps with a
+    // warning and the load still completes, instead of taking the whole task down with it.
+    private static IEnumerator Guarded(IEnumerator body, string url)
+    {
+        var stack = new Stack<IEnumerator>(4);
+        stack.Push(body);
+        try
+        {
+            while (stack.Count > 0)
+            {
+                object? current;
+                try
+                {
+                    var top = stack.Peek();
+                    if (!top.MoveNext())
+                    {
+                        stack.Pop();
+                        (top as IDisposable)?.Dispose();
+                        continue;
+                    }
+                    current = top.Current;
+                }
+                catch (Exception e)
+                {
+                    Debug.LogWarning(e);
+                    Debug.LogWarning(url);
+                    yield break;
+                }
+                if (current is IEnumerator nested)
+                    stack.Push(nested);
+                else
+                    yield return current;
+            }
+        }
+        finally
+        {
+            // Innermost first, so an unfinished fetch gives its transfer up.
+            while (stack.Count > 0)
+                (stack.Pop() as IDisposable)?.Dispose();
         }
     }
 

@@ -184,8 +184,33 @@ public sealed class WWWImageTests : IAsyncLifetime
         RunUntil(() => result.Value!.IsDone);
         Assert.False(result.Value!.IsSucceed);
         Assert.Equal(1, called);
-        Assert.True(capture.Contains(LogLevel.Exception, "WWWImage error: bad Wi-Fi. img size = 9000, hurdle size = 10240"));
+        Assert.True(capture.Contains(LogLevel.Warning, "WWWImage error: bad Wi-Fi. img size = 9000, hurdle size = 10240"));
         Assert.True(capture.Contains(LogLevel.Warning, url));
+    }
+
+    [Fact]
+    public void A_cache_folder_that_cannot_be_made_still_completes_the_load()
+    {
+        host.World.MakeCurrent();
+        using var capture = new LogCapture();
+        var url = Serve("f/blocked.png", Png(2, 2, 7));
+        // A file stands where the group folder should be.
+        Directory.CreateDirectory(WWWImage.SaveDirPath);
+        var blocker = WWWImage.SaveDirPath + group.TrimEnd('/');
+        File.WriteAllBytes(blocker, [1]);
+        try
+        {
+            var calls = 0;
+            var result = WWWImage.LoadFrom_FILE_or_WWW_Solo(url, group + "eye.png", 0, 0, false, _ => calls++);
+            RunUntil(() => result.Value!.IsDone);
+            Assert.False(result.Value!.IsSucceed);
+            Assert.Equal(1, calls);
+            Assert.True(capture.Contains(LogLevel.Warning, url));
+        }
+        finally
+        {
+            File.Delete(blocker);
+        }
     }
 
     [Fact]
