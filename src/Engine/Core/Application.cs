@@ -4,6 +4,11 @@ public enum RuntimePlatform
 {
     LinuxPlayer,
     Android,
+    MacEditor,
+    MacPlayer,
+    WindowsPlayer,
+    WindowsEditor,
+    IPhonePlayer,
 }
 
 /// <summary>

@@ -7,7 +7,9 @@ public static class PatchPlatformHelper
 {
     public static PatchPlatform GetPatchPlatform(RuntimePlatform platform) => platform switch
     {
-        RuntimePlatform.Android => PatchPlatform.Android,
+        RuntimePlatform.Android or RuntimePlatform.MacEditor or RuntimePlatform.MacPlayer
+            or RuntimePlatform.WindowsPlayer or RuntimePlatform.WindowsEditor => PatchPlatform.Android,
+        RuntimePlatform.IPhonePlayer => PatchPlatform.iOS,
         _ => throw new NotSupportedException("ERROR: PatchPlatformHelper.GetPatchPlatform failed. platform = " + platform),
     };
 

@@ -59,6 +59,8 @@ public static class PathHelper
 
     private static string ComputeRoot()
     {
+        if (Application.Platform == RuntimePlatform.IPhonePlayer)
+            return Application.TemporaryCachePath.Replace('\\', '/');
         if (Application.Platform == RuntimePlatform.Android)
             return Application.PersistentDataPath.Replace('\\', '/');
         var dataPath = Application.PersistentDataPath.Replace('\\', '/');

@@ -23,9 +23,6 @@ public class LocalStorage : IDisposable
 
     public BinaryReader? Reader => reader;
 
-    /// <summary>Called between the steps of a save with the step and the path; tests stop a save there.</summary>
-    internal static Action<string, string>? SaveStep;
-
     public static LocalStorage? Load(string path)
     {
         try
@@ -40,26 +37,30 @@ public class LocalStorage : IDisposable
         }
     }
 
-    public static bool Save(string path, MemoryStream stream)
+    public static bool Save(string path, MemoryStream stream) => Save(path, stream, null);
+
+    /// <summary>A save that calls <paramref name="step"/> between its steps; tests stop it there.</summary>
+    internal static bool Save(string path, MemoryStream stream, Action<string>? step)
     {
         var back = path + ".back";
         try
         {
-            SaveStep?.Invoke("begin", path);
+            step?.Invoke("begin");
             if (File.Exists(back))
                 File.Delete(back);
-            var bytes = stream.GetBuffer().AsSpan(0, (int)stream.Length);
+            // From the stream's start whatever its position; a stream made over an array hides its buffer.
+            ReadOnlySpan<byte> bytes = stream.TryGetBuffer(out var buffer) ? buffer.AsSpan(0, (int)stream.Length) : stream.ToArray();
             using (var file = new FileStream(back, FileMode.CreateNew, FileAccess.Write))
             {
                 file.Write(bytes[..(bytes.Length / 2)]);
-                SaveStep?.Invoke("write", path);
+                step?.Invoke("write");
                 file.Write(bytes[(bytes.Length / 2)..]);
                 file.Flush(flushToDisk: true);
             }
-            SaveStep?.Invoke("rename", path);
+            step?.Invoke("rename");
             // One atomic step: the old file stays whole until the new one replaces it.
             File.Move(back, path, overwrite: true);
-            SaveStep?.Invoke("done", path);
+            step?.Invoke("done");
             return true;
         }
         catch (Exception e)

@@ -35,12 +35,39 @@ public class FileHelpersTests
     }
 
     [Fact]
-    public void Platform_helper_maps_android_and_refuses_others()
+    public void IPhone_root_is_the_temporary_cache_folder()
     {
-        Assert.Equal(PatchPlatform.Android, PatchPlatformHelper.GetPatchPlatform(RuntimePlatform.Android));
-        Assert.Throws<NotSupportedException>(() => PatchPlatformHelper.GetPatchPlatform(RuntimePlatform.LinuxPlayer));
-        Assert.Equal("res/", PatchPlatformHelper.GetPlatformPath(RuntimePlatform.Android));
-        Assert.Equal(".marl3d", PatchPlatformHelper.GetPlatformExtension(RuntimePlatform.Android));
+        var saved = Application.Platform;
+        try
+        {
+            Application.Platform = RuntimePlatform.IPhonePlayer;
+            PathHelper.Reset();
+            Assert.Equal(Application.TemporaryCachePath.Replace('\\', '/'), PathHelper.DocumentRootPath);
+        }
+        finally
+        {
+            Application.Platform = saved;
+            PathHelper.Reset();
+        }
+        Assert.Equal(Application.PersistentDataPath.Replace('\\', '/'), PathHelper.DocumentRootPath);
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.Android, PatchPlatform.Android)]
+    [InlineData(RuntimePlatform.MacEditor, PatchPlatform.Android)]
+    [InlineData(RuntimePlatform.MacPlayer, PatchPlatform.Android)]
+    [InlineData(RuntimePlatform.WindowsPlayer, PatchPlatform.Android)]
+    [InlineData(RuntimePlatform.WindowsEditor, PatchPlatform.Android)]
+    [InlineData(RuntimePlatform.IPhonePlayer, PatchPlatform.iOS)]
+    [InlineData(RuntimePlatform.LinuxPlayer, null)]
+    public void Platform_helper_maps_the_patch_platforms_and_refuses_others(RuntimePlatform platform, PatchPlatform? expected)
+    {
+        if (expected == null)
+            Assert.Throws<NotSupportedException>(() => PatchPlatformHelper.GetPatchPlatform(platform));
+        else
+            Assert.Equal(expected, PatchPlatformHelper.GetPatchPlatform(platform));
+        Assert.Equal("res/", PatchPlatformHelper.GetPlatformPath(platform));
+        Assert.Equal(".marl3d", PatchPlatformHelper.GetPlatformExtension(platform));
     }
 
     [Fact]

@@ -48,6 +48,29 @@ public class LocalStorageTests
     }
 
     [Theory]
+    [InlineData("growable")]
+    [InlineData("over an array")]
+    [InlineData("read-only")]
+    [InlineData("slice of an array")]
+    [InlineData("visible slice")]
+    public void Every_kind_of_memory_stream_is_saved_whole_from_its_start(string kind)
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("newitem.bin");
+        var stream = kind switch
+        {
+            "growable" => Bytes(1, 2, 3, 4),
+            "over an array" => new MemoryStream(new byte[] { 1, 2, 3, 4 }),
+            "read-only" => new MemoryStream(new byte[] { 1, 2, 3, 4 }, writable: false),
+            "slice of an array" => new MemoryStream(new byte[] { 0, 1, 2, 3, 4, 0 }, 1, 4),
+            _ => new MemoryStream(new byte[] { 0, 1, 2, 3, 4, 0 }, 1, 4, false, publiclyVisible: true),
+        };
+        stream.Position = 3;
+        Assert.True(LocalStorage.Save(path, stream));
+        Assert.Equal([1, 2, 3, 4], File.ReadAllBytes(path));
+    }
+
+    [Theory]
     [InlineData("begin", new byte[] { 1, 2, 3, 4 })]
     [InlineData("write", new byte[] { 1, 2, 3, 4 })]
     [InlineData("rename", new byte[] { 1, 2, 3, 4 })]
@@ -59,26 +82,17 @@ public class LocalStorageTests
         var path = folder.File("mycfg.bin");
         Assert.True(LocalStorage.Save(path, Bytes(1, 2, 3, 4)));
         var marker = "stopped at " + step + " " + Guid.NewGuid();
-        LocalStorage.SaveStep += Stop;
-        try
+        // The stop is handed to this save alone, so no other save in the process can meet it.
+        Assert.False(LocalStorage.Save(path, Bytes(7, 8, 9), s =>
         {
-            Assert.False(LocalStorage.Save(path, Bytes(7, 8, 9)));
-        }
-        finally
-        {
-            LocalStorage.SaveStep -= Stop;
-        }
+            if (s == step)
+                throw new IOException(marker);
+        }));
         Assert.True(log.Contains(LogLevel.Exception, marker));
         Assert.Equal(expected, Read(path));
         // The next save goes through over whatever the interruption left.
         Assert.True(LocalStorage.Save(path, Bytes(4, 4)));
         Assert.Equal([4, 4], Read(path));
-
-        void Stop(string s, string p)
-        {
-            if (s == step && p == path)
-                throw new IOException(marker);
-        }
     }
 
     [Fact]
