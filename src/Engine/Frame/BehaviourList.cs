@@ -8,6 +8,7 @@ internal sealed class BehaviourList(int phase)
 {
     public const int UpdatePhase = 0;
     public const int LateUpdatePhase = 1;
+    public const int FixedUpdatePhase = 2;
 
     private readonly List<Behaviour> pending = [];
     // A struct slot spares each store the array covariance check.
@@ -40,8 +41,10 @@ internal sealed class BehaviourList(int phase)
                     {
                         if (phase == UpdatePhase)
                             b.OnUpdate();
-                        else
+                        else if (phase == LateUpdatePhase)
                             b.OnLateUpdate();
+                        else
+                            b.OnFixedUpdate();
                     }
                     catch (Exception e)
                     {
@@ -89,8 +92,10 @@ internal sealed class BehaviourList(int phase)
     {
         if (phase == UpdatePhase)
             b.InUpdateList = listed;
-        else
+        else if (phase == LateUpdatePhase)
             b.InLateList = listed;
+        else
+            b.InFixedList = listed;
     }
 
     private struct Slot

@@ -14,6 +14,7 @@ public sealed class FrameClock
     private readonly Stopwatch wall = Stopwatch.StartNew();
     private double lastWall;
     private double step = 1.0 / 60.0;
+    private double fixedStep = 0.02;
     private float scale = 1f;
 
     public bool IsSimulated { get; internal set; } = true;
@@ -29,6 +30,21 @@ public sealed class FrameClock
             step = value;
         }
     }
+
+    /// <summary>Scaled seconds between two fixed physics steps (0.02 s unless changed).</summary>
+    public double FixedStep
+    {
+        get => fixedStep;
+        set
+        {
+            if (!(value > 0) || double.IsInfinity(value))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The fixed step must be a positive number of seconds.");
+            fixedStep = value;
+        }
+    }
+
+    /// <summary>Scaled time of the last fixed step; it trails <see cref="Elapsed"/> by less than a step.</summary>
+    public double FixedElapsed { get; private set; }
 
     public int FrameCount { get; private set; }
 
@@ -79,6 +95,16 @@ public sealed class FrameClock
         Elapsed += scaled;
         UnscaledDeltaTime = (float)d;
         DeltaTime = (float)scaled;
+    }
+
+    /// <summary>Moves to the next fixed step when the game time has reached it.</summary>
+    internal bool BeginFixedStep()
+    {
+        // A small tolerance keeps sums of steps from falling a rounding error short.
+        if (FixedElapsed + fixedStep > Elapsed + 1e-9)
+            return false;
+        FixedElapsed += fixedStep;
+        return true;
     }
 
     internal void UseRealClock()

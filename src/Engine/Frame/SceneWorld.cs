@@ -18,6 +18,7 @@ public sealed class SceneWorld
     private readonly List<Behaviour> pendingStart = [];
     private readonly BehaviourList updates = new(BehaviourList.UpdatePhase);
     private readonly BehaviourList lateUpdates = new(BehaviourList.LateUpdatePhase);
+    private readonly BehaviourList fixedUpdates = new(BehaviourList.FixedUpdatePhase);
     private readonly List<Routine> routines = [];
     private readonly List<EngineObject> pendingDestroy = [];
     private readonly Dictionary<Type, object> shared = [];
@@ -98,6 +99,8 @@ public sealed class SceneWorld
 
     internal void ListForLateUpdate(Behaviour b) => lateUpdates.Add(b);
 
+    internal void ListForFixedUpdate(Behaviour b) => fixedUpdates.Add(b);
+
     internal void AddRoutine(Routine r) => routines.Add(r);
 
     internal void QueueEndOfFrame(Routine r) => endOfFrame.Add(r);
@@ -152,6 +155,13 @@ public sealed class SceneWorld
     internal void RunUpdates() => updates.Run();
 
     internal void RunLateUpdates() => lateUpdates.Run();
+
+    /// <summary>The fixed steps the game time has reached since the last frame.</summary>
+    internal void RunFixedSteps()
+    {
+        while (Clock.BeginFixedStep())
+            fixedUpdates.Run();
+    }
 
     internal void RunRoutines()
     {

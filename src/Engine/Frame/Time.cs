@@ -20,6 +20,13 @@ public static class Time
 
     public static int FrameCount => Clock.FrameCount;
 
+    /// <summary>Scaled seconds between two fixed physics steps.</summary>
+    public static float FixedDeltaTime
+    {
+        get => (float)Clock.FixedStep;
+        set => Clock.FixedStep = value;
+    }
+
     /// <summary>Factor between unscaled and scaled time; 0 freezes scaled time.</summary>
     public static float Scale
     {

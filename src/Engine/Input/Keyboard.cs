@@ -1,26 +1,25 @@
+using System.Text;
+
 namespace Kvw.Engine;
 
 /// <summary>
-/// The keyboard of one world. Code feeds it key presses and releases; the game reads the keys once per
-/// frame through <see cref="Input"/>. Events fed between two frames become visible together in the next
-/// frame; a key pressed and released before the game saw it is down for one frame and up in the next.
+/// The keyboard of one world, with the buttons of a game controller, which devices report as key codes
+/// too. Code feeds it key presses, releases and typed text; the game reads them once per frame through
+/// <see cref="Input"/>. Events fed between two frames become visible together in the next frame; a key
+/// pressed and released before the game saw it is down for one frame and up in the next.
 /// Main thread only.
 /// </summary>
 public sealed class Keyboard
 {
-    private static readonly int KeyCount = Enum.GetValues<KeyCode>().Length;
+    private static readonly bool[] isKey = MakeKeyTable();
 
-    private readonly FrameClock clock;
-    private readonly bool[] down = new bool[KeyCount];
-    private readonly bool[] wasDown = new bool[KeyCount];
-    private readonly List<(KeyCode Key, bool Down)> pending = new(16);
-    private readonly List<(KeyCode Key, bool Down)> batch = new(16);
-    private readonly bool[] changed = new bool[KeyCount];
-    private int appliedFrame = -1;
+    private readonly ButtonStates keys;
+    private readonly StringBuilder typed = new();
+    private string frameText = string.Empty;
 
     public Keyboard(FrameClock clock)
     {
-        this.clock = clock ?? throw new ArgumentNullException(nameof(clock));
+        keys = new ButtonStates(clock, isKey.Length);
     }
 
     /// <summary>The keyboard of the current world, made on first use.</summary>
@@ -38,61 +37,89 @@ public sealed class Keyboard
         return keyboard;
     }
 
-    public void Press(KeyCode key) => pending.Add((Check(key), true));
+    public void Press(KeyCode key) => keys.Feed(Check(key), true);
 
-    public void Release(KeyCode key) => pending.Add((Check(key), false));
+    public void Release(KeyCode key) => keys.Feed(Check(key), false);
+
+    /// <summary>Characters typed, seen as the next frame's text.</summary>
+    public void Type(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        typed.Append(text);
+    }
 
     /// <summary>The key is held in this frame.</summary>
     public bool GetKey(KeyCode key)
     {
+        var k = Check(key);
         Advance();
-        return down[(int)Check(key)];
+        return keys.Held(k);
     }
 
     /// <summary>The key went down since the last frame.</summary>
     public bool GetKeyDown(KeyCode key)
     {
+        var k = Check(key);
         Advance();
-        var k = (int)Check(key);
-        return down[k] && !wasDown[k];
+        return keys.Down(k);
     }
 
     /// <summary>The key was let go since the last frame.</summary>
     public bool GetKeyUp(KeyCode key)
     {
+        var k = Check(key);
         Advance();
-        var k = (int)Check(key);
-        return !down[k] && wasDown[k];
+        return keys.Up(k);
+    }
+
+    /// <summary>Whether any key is held in this frame.</summary>
+    public bool AnyKey
+    {
+        get
+        {
+            Advance();
+            return keys.AnyHeld;
+        }
+    }
+
+    /// <summary>The characters typed since the last frame; empty when none were.</summary>
+    public string InputString
+    {
+        get
+        {
+            Advance();
+            return frameText;
+        }
     }
 
     private void Advance()
     {
-        var frame = clock.FrameCount;
-        if (frame == appliedFrame)
+        if (!keys.Advance())
             return;
-        appliedFrame = frame;
-        Array.Copy(down, wasDown, down.Length);
-        batch.AddRange(pending);
-        pending.Clear();
-        Array.Clear(changed);
-        for (var i = 0; i < batch.Count; i++)
+        if (typed.Length == 0)
         {
-            var (key, isDown) = batch[i];
-            var k = (int)key;
-            // A key's second change in one batch waits for the next frame, so the first one is seen.
-            if (changed[k])
-            {
-                pending.Add(batch[i]);
-                continue;
-            }
-            if (down[k] == isDown)
-                continue;
-            down[k] = isDown;
-            changed[k] = true;
+            frameText = string.Empty;
+            return;
         }
-        batch.Clear();
+        frameText = typed.ToString();
+        typed.Clear();
     }
 
-    private static KeyCode Check(KeyCode key) =>
-        (uint)key < (uint)KeyCount ? key : throw new ArgumentOutOfRangeException(nameof(key), key, "Not a key.");
+    private static int Check(KeyCode key) =>
+        (uint)key < (uint)isKey.Length && isKey[(int)key] ? (int)key : throw new ArgumentOutOfRangeException(nameof(key), key, "Not a key.");
+
+    private static bool[] MakeKeyTable()
+    {
+        var values = Enum.GetValues<KeyCode>();
+        var max = 0;
+        foreach (var v in values)
+            max = Math.Max(max, (int)v);
+        var table = new bool[max + 1];
+        foreach (var v in values)
+        {
+            if (v != KeyCode.None)
+                table[(int)v] = true;
+        }
+        return table;
+    }
 }

@@ -56,6 +56,8 @@ public abstract class Behaviour : Component
 
     internal bool InLateList { get; set; }
 
+    internal bool InFixedList { get; set; }
+
     internal int LiveRoutines { get; set; }
 
     internal bool ReceivesFrames => receivesFrames;
@@ -104,6 +106,11 @@ public abstract class Behaviour : Component
     }
 
     protected internal virtual void OnLateUpdate()
+    {
+    }
+
+    /// <summary>At each fixed physics step, before the frame's update; a frame may hold none or several.</summary>
+    protected internal virtual void OnFixedUpdate()
     {
     }
 
@@ -251,6 +258,11 @@ public abstract class Behaviour : Component
             InLateList = true;
             World.ListForLateUpdate(this);
         }
+        if (kind.HasFixedUpdate && !InFixedList)
+        {
+            InFixedList = true;
+            World.ListForFixedUpdate(this);
+        }
     }
 
     // A hook's exception is logged and the lifecycle goes on, like any frame call.
@@ -273,6 +285,7 @@ public abstract class Behaviour : Component
             Order = type.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0;
             HasUpdate = Overrides(type, nameof(OnUpdate));
             HasLateUpdate = Overrides(type, nameof(OnLateUpdate));
+            HasFixedUpdate = Overrides(type, nameof(OnFixedUpdate));
         }
 
         public int Order { get; }
@@ -280,6 +293,8 @@ public abstract class Behaviour : Component
         public bool HasUpdate { get; }
 
         public bool HasLateUpdate { get; }
+
+        public bool HasFixedUpdate { get; }
 
         // Behaviours without an update of their own cost the frame nothing.
         private static bool Overrides(Type type, string name)

@@ -36,6 +36,12 @@ public abstract class Component : EngineObject
 
     public void BroadcastMessage(string methodName, object? argument = null) => Owner.BroadcastMessage(methodName, argument);
 
+    public void SendMessage<T>(string methodName, T argument)
+        where T : struct => Owner.SendMessage(methodName, argument);
+
+    public void BroadcastMessage<T>(string methodName, T argument)
+        where T : struct => Owner.BroadcastMessage(methodName, argument);
+
     internal void Attach(SceneObject to)
     {
         owner = to;

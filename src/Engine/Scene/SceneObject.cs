@@ -1,6 +1,3 @@
-using System.Collections.Concurrent;
-using System.Reflection;
-
 namespace Kvw.Engine;
 
 /// <summary>
@@ -9,8 +6,6 @@ namespace Kvw.Engine;
 /// </summary>
 public sealed partial class SceneObject : EngineObject
 {
-    private static readonly ConcurrentDictionary<(Type, string), MessageTarget> messageTargets = new();
-
     [ThreadStatic]
     private static int buildingMolds;
 
@@ -237,44 +232,6 @@ public sealed partial class SceneObject : EngineObject
         return null;
     }
 
-    /// <summary>
-    /// Calls the method of that name (no parameter, or one that takes the argument) on every
-    /// component of this object, disabled behaviours included. No receiver is no error; a
-    /// receiver's exception is logged and the others still get the message.
-    /// </summary>
-    public void SendMessage(string methodName, object? argument = null)
-    {
-        ArgumentNullException.ThrowIfNull(methodName);
-        if (!ActiveInHierarchy)
-            return;
-        // Receivers may add or remove components; deliver to the ones present now.
-        var snapshot = components.ToArray();
-        foreach (var c in snapshot)
-        {
-            if (c.IsDestroyed)
-                continue;
-            var target = messageTargets.GetOrAdd((c.GetType(), methodName), static k => MessageTarget.Find(k.Item1, k.Item2));
-            target.Invoke(c, argument);
-        }
-    }
-
-    /// <summary>Sends the message to this object and every active descendant.</summary>
-    public void BroadcastMessage(string methodName, object? argument = null)
-    {
-        if (!ActiveInHierarchy)
-            return;
-        SendMessage(methodName, argument);
-        var t = Transform;
-        var children = new Transform[t.ChildCount];
-        for (var i = 0; i < children.Length; i++)
-            children[i] = t.GetChild(i);
-        foreach (var child in children)
-        {
-            if (!child.IsDestroyed)
-                child.Owner.BroadcastMessage(methodName, argument);
-        }
-    }
-
     internal Component Attach(Component c)
     {
         if (IsDestroyed)
@@ -368,61 +325,5 @@ public sealed partial class SceneObject : EngineObject
     public readonly struct MoldScope : IDisposable
     {
         public void Dispose() => buildingMolds--;
-    }
-
-    private sealed class MessageTarget
-    {
-        private MethodInfo? none;
-        private MethodInfo? one;
-
-        public static MessageTarget Find(Type type, string name)
-        {
-            var target = new MessageTarget();
-            for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
-            {
-                foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (m.Name != name || m.IsGenericMethodDefinition)
-                        continue;
-                    var ps = m.GetParameters();
-                    if (ps.Length == 0)
-                        target.none ??= m;
-                    else if (ps.Length == 1)
-                        target.one ??= m;
-                }
-            }
-            return target;
-        }
-
-        public void Invoke(Component c, object? argument)
-        {
-            MethodInfo? m;
-            object?[]? args = null;
-            if (one != null && Accepts(one, argument) && (argument != null || none == null))
-            {
-                m = one;
-                args = [argument];
-            }
-            else
-            {
-                m = none;
-            }
-            if (m == null)
-                return;
-            try
-            {
-                m.Invoke(c, args);
-            }
-            catch (TargetInvocationException e)
-            {
-                PlatformLog.Exception(e.InnerException ?? e, c);
-            }
-        }
-
-        private static bool Accepts(MethodInfo m, object? argument)
-        {
-            var p = m.GetParameters()[0].ParameterType;
-            return argument == null ? !p.IsValueType || Nullable.GetUnderlyingType(p) != null : p.IsInstanceOfType(argument);
-        }
     }
 }

@@ -1,0 +1,258 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Kvw.Engine;
+
+public sealed partial class SceneObject
+{
+    private static readonly ConcurrentDictionary<(Type, string), MessageTarget> messageTargets = new();
+
+    // Receivers may add or remove components or children; each delivery walks a copy taken from here.
+    [ThreadStatic]
+    private static Stack<List<Component>>? spareSnapshots;
+
+    /// <summary>
+    /// Calls the method of that name (no parameter, or one that takes the argument) on every
+    /// component of this object, disabled behaviours included. No receiver is no error; a
+    /// receiver's exception is logged and the others still get the message.
+    /// </summary>
+    public void SendMessage(string methodName, object? argument = null)
+    {
+        ArgumentNullException.ThrowIfNull(methodName);
+        if (!ActiveInHierarchy)
+            return;
+        var snapshot = TakeSnapshot(components);
+        try
+        {
+            foreach (var c in snapshot)
+            {
+                if (!c.IsDestroyed)
+                    TargetOf(c, methodName).Invoke(c, argument);
+            }
+        }
+        finally
+        {
+            ReturnSnapshot(snapshot);
+        }
+    }
+
+    /// <summary>
+    /// The same message with a value argument, delivered without boxing it to handlers that take
+    /// exactly that type.
+    /// </summary>
+    public void SendMessage<T>(string methodName, T argument)
+        where T : struct
+    {
+        ArgumentNullException.ThrowIfNull(methodName);
+        if (!ActiveInHierarchy)
+            return;
+        var snapshot = TakeSnapshot(components);
+        try
+        {
+            foreach (var c in snapshot)
+            {
+                if (!c.IsDestroyed)
+                    TargetOf(c, methodName).Invoke(c, argument);
+            }
+        }
+        finally
+        {
+            ReturnSnapshot(snapshot);
+        }
+    }
+
+    /// <summary>Sends the message to this object and every active descendant.</summary>
+    public void BroadcastMessage(string methodName, object? argument = null)
+    {
+        if (!ActiveInHierarchy)
+            return;
+        SendMessage(methodName, argument);
+        var children = TakeChildren();
+        try
+        {
+            foreach (var child in children)
+            {
+                if (!child.IsDestroyed)
+                    child.Owner.BroadcastMessage(methodName, argument);
+            }
+        }
+        finally
+        {
+            ReturnSnapshot(children);
+        }
+    }
+
+    /// <summary>Sends the value message to this object and every active descendant.</summary>
+    public void BroadcastMessage<T>(string methodName, T argument)
+        where T : struct
+    {
+        if (!ActiveInHierarchy)
+            return;
+        SendMessage(methodName, argument);
+        var children = TakeChildren();
+        try
+        {
+            foreach (var child in children)
+            {
+                if (!child.IsDestroyed)
+                    child.Owner.BroadcastMessage(methodName, argument);
+            }
+        }
+        finally
+        {
+            ReturnSnapshot(children);
+        }
+    }
+
+    private static MessageTarget TargetOf(Component c, string methodName) =>
+        messageTargets.GetOrAdd((c.GetType(), methodName), static k => MessageTarget.Find(k.Item1, k.Item2));
+
+    private List<Component> TakeChildren()
+    {
+        var list = RentSnapshot();
+        var t = Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+            list.Add(t.GetChild(i));
+        return list;
+    }
+
+    private static List<Component> TakeSnapshot(List<Component> from)
+    {
+        var list = RentSnapshot();
+        list.AddRange(from);
+        return list;
+    }
+
+    private static List<Component> RentSnapshot()
+    {
+        var spare = spareSnapshots ??= new Stack<List<Component>>();
+        return spare.Count > 0 ? spare.Pop() : new List<Component>(8);
+    }
+
+    private static void ReturnSnapshot(List<Component> list)
+    {
+        list.Clear();
+        spareSnapshots!.Push(list);
+    }
+
+    /// <summary>The handlers of one message name on one component type, as compiled calls.</summary>
+    private sealed class MessageTarget
+    {
+        private readonly ConcurrentDictionary<Type, object> typed = new();
+        private MethodInfo? none;
+        private MethodInfo? one;
+        private Type? oneParameter;
+        private Action<Component>? callNone;
+        private Action<Component, object?>? callOne;
+
+        // The value type a message of this name was last sent with, and its call.
+        private object? lastTyped;
+
+        public static MessageTarget Find(Type type, string name)
+        {
+            var target = new MessageTarget();
+            for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+            {
+                foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (m.Name != name || m.IsGenericMethodDefinition)
+                        continue;
+                    var ps = m.GetParameters();
+                    if (ps.Length == 0)
+                        target.none ??= m;
+                    else if (ps.Length == 1 && !ps[0].ParameterType.IsByRef && target.one == null)
+                    {
+                        target.one = m;
+                        target.oneParameter = ps[0].ParameterType;
+                    }
+                }
+            }
+            if (target.none != null)
+                target.callNone = Compile<Action<Component>>(target.none, null);
+            if (target.one != null)
+                target.callOne = Compile<Action<Component, object?>>(target.one, typeof(object));
+            return target;
+        }
+
+        public void Invoke(Component c, object? argument)
+        {
+            try
+            {
+                if (callOne != null && Accepts(argument) && (argument != null || callNone == null))
+                    callOne(c, argument);
+                else
+                    callNone?.Invoke(c);
+            }
+            catch (Exception e)
+            {
+                PlatformLog.Exception(e, c);
+            }
+        }
+
+        public void Invoke<T>(Component c, T argument)
+            where T : struct
+        {
+            if (callOne == null && callNone == null)
+                return;
+            var call = lastTyped as TypedCall<T> ?? FindTyped<T>();
+            try
+            {
+                if (call.Exact != null)
+                    call.Exact(c, argument);
+                else if (call.Boxed)
+                    callOne!(c, argument);
+                else
+                    callNone?.Invoke(c);
+            }
+            catch (Exception e)
+            {
+                PlatformLog.Exception(e, c);
+            }
+        }
+
+        private TypedCall<T> FindTyped<T>()
+            where T : struct
+        {
+            var call = (TypedCall<T>)typed.GetOrAdd(typeof(T), static (_, self) => self.MakeTyped<T>(), this);
+            lastTyped = call;
+            return call;
+        }
+
+        private TypedCall<T> MakeTyped<T>()
+            where T : struct
+        {
+            if (oneParameter == typeof(T))
+                return new TypedCall<T>(Compile<Action<Component, T>>(one!, typeof(T)), false);
+            return new TypedCall<T>(null, oneParameter != null && oneParameter.IsAssignableFrom(typeof(T)));
+        }
+
+        private bool Accepts(object? argument)
+        {
+            var p = oneParameter!;
+            return argument == null ? !p.IsValueType || Nullable.GetUnderlyingType(p) != null : p.IsInstanceOfType(argument);
+        }
+
+        // (component, [argument]) => ((Declaring)component).Method([(Parameter)argument]); a result is dropped.
+        private static TDelegate Compile<TDelegate>(MethodInfo method, Type? argumentType)
+            where TDelegate : Delegate
+        {
+            var component = Expression.Parameter(typeof(Component), "c");
+            var self = Expression.Convert(component, method.DeclaringType!);
+            if (argumentType == null)
+                return Expression.Lambda<TDelegate>(Expression.Call(self, method), component).Compile();
+            var argument = Expression.Parameter(argumentType, "a");
+            var parameterType = method.GetParameters()[0].ParameterType;
+            Expression passed = argumentType == parameterType ? argument : Expression.Convert(argument, parameterType);
+            return Expression.Lambda<TDelegate>(Expression.Call(self, method, passed), component, argument).Compile();
+        }
+
+        private sealed class TypedCall<T>(Action<Component, T>? exact, bool boxed)
+        {
+            public Action<Component, T>? Exact { get; } = exact;
+
+            // The handler takes a wider type (object, an interface): the value goes boxed.
+            public bool Boxed { get; } = boxed;
+        }
+    }
+}
