@@ -17,32 +17,24 @@ public sealed partial class SceneObject
     /// component of this object, disabled behaviours included. No receiver is no error; a
     /// receiver's exception is logged and the others still get the message.
     /// </summary>
-    public void SendMessage(string methodName, object? argument = null)
-    {
-        ArgumentNullException.ThrowIfNull(methodName);
-        if (!ActiveInHierarchy)
-            return;
-        var snapshot = TakeSnapshot(components);
-        try
-        {
-            foreach (var c in snapshot)
-            {
-                if (!c.IsDestroyed)
-                    TargetOf(c, methodName).Invoke(c, argument);
-            }
-        }
-        finally
-        {
-            ReturnSnapshot(snapshot);
-        }
-    }
+    public void SendMessage(string methodName, object? argument = null) => Send(methodName, new ObjectArgument(argument));
 
     /// <summary>
     /// The same message with a value argument, delivered without boxing it to handlers that take
     /// exactly that type.
     /// </summary>
     public void SendMessage<T>(string methodName, T argument)
-        where T : struct
+        where T : struct => Send(methodName, new ValueArgument<T>(argument));
+
+    /// <summary>Sends the message to this object and every active descendant.</summary>
+    public void BroadcastMessage(string methodName, object? argument = null) => Broadcast(methodName, new ObjectArgument(argument));
+
+    /// <summary>Sends the value message to this object and every active descendant.</summary>
+    public void BroadcastMessage<T>(string methodName, T argument)
+        where T : struct => Broadcast(methodName, new ValueArgument<T>(argument));
+
+    private void Send<TArgument>(string methodName, TArgument argument)
+        where TArgument : struct, IMessageArgument
     {
         ArgumentNullException.ThrowIfNull(methodName);
         if (!ActiveInHierarchy)
@@ -53,7 +45,7 @@ public sealed partial class SceneObject
             foreach (var c in snapshot)
             {
                 if (!c.IsDestroyed)
-                    TargetOf(c, methodName).Invoke(c, argument);
+                    argument.Deliver(TargetOf(c, methodName), c);
             }
         }
         finally
@@ -62,41 +54,19 @@ public sealed partial class SceneObject
         }
     }
 
-    /// <summary>Sends the message to this object and every active descendant.</summary>
-    public void BroadcastMessage(string methodName, object? argument = null)
+    private void Broadcast<TArgument>(string methodName, TArgument argument)
+        where TArgument : struct, IMessageArgument
     {
         if (!ActiveInHierarchy)
             return;
-        SendMessage(methodName, argument);
+        Send(methodName, argument);
         var children = TakeChildren();
         try
         {
             foreach (var child in children)
             {
                 if (!child.IsDestroyed)
-                    child.Owner.BroadcastMessage(methodName, argument);
-            }
-        }
-        finally
-        {
-            ReturnSnapshot(children);
-        }
-    }
-
-    /// <summary>Sends the value message to this object and every active descendant.</summary>
-    public void BroadcastMessage<T>(string methodName, T argument)
-        where T : struct
-    {
-        if (!ActiveInHierarchy)
-            return;
-        SendMessage(methodName, argument);
-        var children = TakeChildren();
-        try
-        {
-            foreach (var child in children)
-            {
-                if (!child.IsDestroyed)
-                    child.Owner.BroadcastMessage(methodName, argument);
+                    child.Owner.Broadcast(methodName, argument);
             }
         }
         finally
@@ -134,6 +104,22 @@ public sealed partial class SceneObject
     {
         list.Clear();
         spareSnapshots!.Push(list);
+    }
+
+    private interface IMessageArgument
+    {
+        void Deliver(MessageTarget target, Component c);
+    }
+
+    private readonly struct ObjectArgument(object? value) : IMessageArgument
+    {
+        public void Deliver(MessageTarget target, Component c) => target.Invoke(c, value);
+    }
+
+    private readonly struct ValueArgument<T>(T value) : IMessageArgument
+        where T : struct
+    {
+        public void Deliver(MessageTarget target, Component c) => target.Invoke(c, value);
     }
 
     /// <summary>The handlers of one message name on one component type, as compiled calls.</summary>
