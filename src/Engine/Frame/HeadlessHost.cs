@@ -58,6 +58,7 @@ public sealed class HeadlessHost : IDisposable
             World.RunUpdates();
             World.RunRoutines();
             World.RunLateUpdates();
+            World.Rendering.RunRenderHooks();
             Raise(Render);
             World.RunEndOfFrame();
             World.RunDestroys();
@@ -117,6 +118,14 @@ public sealed class HeadlessHost : IDisposable
                 Thread.Sleep(TimeSpan.FromSeconds(left));
         }
     }
+
+    /// <summary>The frame as the cameras show it now, drawn at a size (the screen's when not given), as a texture.</summary>
+    public Texture2D CaptureFrame(int width = 0, int height = 0) =>
+        World.Rendering.CaptureTexture(width > 0 ? width : Screen.Width, height > 0 ? height : Screen.Height);
+
+    /// <summary>The frame as the cameras show it now, drawn at a size (the screen's when not given), as PNG bytes.</summary>
+    public byte[] CapturePng(int width = 0, int height = 0) =>
+        World.Rendering.CapturePng(width > 0 ? width : Screen.Width, height > 0 ? height : Screen.Height);
 
     /// <summary>Tells every active behaviour the application was paused or resumed.</summary>
     public void SetPaused(bool paused) => SendApplicationEvent(0, paused);

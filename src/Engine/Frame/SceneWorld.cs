@@ -39,6 +39,9 @@ public sealed class SceneWorld
 
     public FrameClock Clock { get; } = new();
 
+    /// <summary>The world's cameras and renderers, and the captures of what they show.</summary>
+    public SceneRenderer Rendering { get; } = new();
+
     /// <summary>The thread that runs this world's frames (the first one that ran one).</summary>
     public int MainThreadId { get; private set; } = -1;
 

@@ -70,6 +70,7 @@ public sealed partial class SceneObject
         map[from] = to;
         map[from.Transform] = to.Transform;
         to.layer = from.layer;
+        to.Tag = from.Tag;
         to.Transform.LocalPosition = from.Transform.LocalPosition;
         to.Transform.LocalRotation = from.Transform.LocalRotation;
         to.Transform.LocalScale = from.Transform.LocalScale;

@@ -12,6 +12,7 @@ public sealed partial class SceneObject : EngineObject
     private readonly List<Component> components = [];
     private string name;
     private int layer;
+    private string tag = "Untagged";
     private bool activeSelf = true;
     private bool keptAcrossLoads;
 
@@ -55,6 +56,13 @@ public sealed partial class SceneObject : EngineObject
                 throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is a number from 0 to 31.");
             layer = value;
         }
+    }
+
+    /// <summary>A label that marks objects of a role (the main camera's is "MainCamera").</summary>
+    public string Tag
+    {
+        get => tag;
+        set => tag = value ?? "Untagged";
     }
 
     /// <summary>The object's own flag, whatever its parents are.</summary>

@@ -14,6 +14,13 @@ public sealed class Transform : Component
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
 
+    // World matrices are cached; a dirty node's descendants are always dirty too, so marking
+    // stops at the first node that already is.
+    private Matrix4x4 localToWorld = Matrix4x4.Identity;
+    private Matrix4x4 worldToLocal = Matrix4x4.Identity;
+    private bool worldDirty = true;
+    private bool inverseDirty = true;
+
     /// <summary>The parent, or null for a root.</summary>
     public Transform? Parent
     {
@@ -37,31 +44,43 @@ public sealed class Transform : Component
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set => localPosition = value;
+        set
+        {
+            localPosition = value;
+            MarkWorldDirty();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set => localRotation = Quaternion.Normalize(value);
+        set
+        {
+            localRotation = Quaternion.Normalize(value);
+            MarkWorldDirty();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set => localScale = value;
+        set
+        {
+            localScale = value;
+            MarkWorldDirty();
+        }
     }
 
     public Vector3 Position
     {
         get => parent is null ? localPosition : Vector3.Transform(localPosition, parent.LocalToWorld);
-        set => localPosition = parent is null ? value : Vector3.Transform(value, parent.WorldToLocal);
+        set => LocalPosition = parent is null ? value : Vector3.Transform(value, parent.WorldToLocal);
     }
 
     public Quaternion Rotation
     {
         get => parent is null ? localRotation : parent.Rotation * localRotation;
-        set => localRotation = parent is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value);
+        set => LocalRotation = parent is null ? value : Quaternion.Inverse(parent.Rotation) * value;
     }
 
     /// <summary>The world scale, exact while no parent combines rotation with uneven scale.</summary>
@@ -70,9 +89,31 @@ public sealed class Transform : Component
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
 
-    public Matrix4x4 LocalToWorld => parent is null ? LocalMatrix : LocalMatrix * parent.LocalToWorld;
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            if (worldDirty)
+            {
+                localToWorld = parent is null ? LocalMatrix : LocalMatrix * parent.LocalToWorld;
+                worldDirty = false;
+            }
+            return localToWorld;
+        }
+    }
 
-    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            if (worldDirty || inverseDirty)
+            {
+                worldToLocal = Matrix4x4.Invert(LocalToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
+                inverseDirty = false;
+            }
+            return worldToLocal;
+        }
+    }
 
     /// <summary>Index among the parent's children (or among the roots).</summary>
     public int SiblingIndex
@@ -166,8 +207,9 @@ public sealed class Transform : Component
             Position = worldPosition;
             Rotation = worldRotation;
             var ps = newParent?.LossyScale ?? Vector3.One;
-            localScale = new Vector3(Divide(worldScale.X, ps.X), Divide(worldScale.Y, ps.Y), Divide(worldScale.Z, ps.Z));
+            LocalScale = new Vector3(Divide(worldScale.X, ps.X), Divide(worldScale.Y, ps.Y), Divide(worldScale.Z, ps.Z));
         }
+        MarkWorldDirty();
         Owner.RefreshActive();
     }
 
@@ -182,6 +224,7 @@ public sealed class Transform : Component
     {
         children.Remove(child);
         child.parent = null;
+        child.MarkWorldDirty();
     }
 
     /// <summary>Places a freshly made child without the world-placement bookkeeping.</summary>
@@ -189,10 +232,21 @@ public sealed class Transform : Component
     {
         child.parent = this;
         children.Add(child);
+        child.MarkWorldDirty();
     }
 
     private protected override void CheckDestroyable() =>
         throw new InvalidOperationException("A transform cannot be destroyed on its own; destroy its object.");
+
+    private void MarkWorldDirty()
+    {
+        if (worldDirty)
+            return;
+        worldDirty = true;
+        inverseDirty = true;
+        for (var i = 0; i < children.Count; i++)
+            children[i].MarkWorldDirty();
+    }
 
     private static float Divide(float a, float b) => b == 0 ? a : a / b;
 }

@@ -76,4 +76,33 @@ public class TransformTests
         Assert.Equal(name, Levels.Current);
         Assert.Throws<ArgumentException>(() => Levels.Load(name + "-missing"));
     }
+
+    [Fact]
+    public void Cached_world_values_follow_every_change_of_an_ancestor_and_of_the_parent_link()
+    {
+        using var host = new HeadlessHost();
+        var root = new SceneObject("r").Transform;
+        var mid = new SceneObject("m").Transform;
+        var leaf = new SceneObject("l").Transform;
+        mid.SetParent(root, false);
+        leaf.SetParent(mid, false);
+        leaf.LocalPosition = new Vector3(1, 0, 0);
+        Near(new Vector3(1, 0, 0), leaf.Position);
+
+        root.LocalPosition = new Vector3(0, 5, 0);
+        Near(new Vector3(1, 5, 0), leaf.Position);
+        mid.LocalScale = new Vector3(3, 3, 3);
+        Near(new Vector3(3, 5, 0), leaf.Position);
+        root.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+        Near(new Vector3(-3, 5, 0), leaf.Position);
+        Near(new Vector3(-3, 5, 0), leaf.TransformPoint(Vector3.Zero));
+        Near(Vector3.Zero, leaf.InverseTransformPoint(new Vector3(-3, 5, 0)));
+
+        var other = new SceneObject("o").Transform;
+        other.LocalPosition = new Vector3(100, 0, 0);
+        leaf.SetParent(other, false);
+        Near(new Vector3(101, 0, 0), leaf.Position);
+        other.LocalPosition = new Vector3(200, 0, 0);
+        Near(new Vector3(201, 0, 0), leaf.Position);
+    }
 }

@@ -1,0 +1,236 @@
+using System.Numerics;
+
+namespace Kvw.Engine;
+
+/// <summary>
+/// Vertex data and triangles for a renderer. Assigned data is copied into storage the mesh keeps
+/// and reuses, so refilling a mesh of the same size every frame allocates nothing.
+/// Normals, tangents, texture coordinates and colours, when set, hold one entry per vertex.
+/// </summary>
+public sealed class Mesh : EngineObject
+{
+    private Vector3[] vertices = [];
+    private Vector3[] normals = [];
+    private Vector4[] tangents = [];
+    private Vector2[] uv = [];
+    private Color32[] colors = [];
+    private int[] triangles = [];
+    private int vertexCount;
+    private int normalCount;
+    private int tangentCount;
+    private int uvCount;
+    private int colorCount;
+    private int triangleCount;
+
+    public Mesh()
+    {
+    }
+
+    public Mesh(string name)
+    {
+        Name = name;
+    }
+
+    /// <summary>Made at run time and never saved with a scene.</summary>
+    public bool DontSave { get; set; }
+
+    public int VertexCount => vertexCount;
+
+    /// <summary>Number of triangle indices (three per triangle).</summary>
+    public int IndexCount => triangleCount;
+
+    public Bounds Bounds { get; set; }
+
+    /// <summary>A copy of the vertices; assigning copies the array in.</summary>
+    public Vector3[] Vertices
+    {
+        get => VertexData.ToArray();
+        set => SetVertices(value);
+    }
+
+    public Vector3[] Normals
+    {
+        get => NormalData.ToArray();
+        set => SetNormals(value);
+    }
+
+    public Vector4[] Tangents
+    {
+        get => TangentData.ToArray();
+        set => SetTangents(value);
+    }
+
+    public Vector2[] Uv
+    {
+        get => UvData.ToArray();
+        set => SetUVs(value);
+    }
+
+    public Color32[] Colors32
+    {
+        get => ColorData.ToArray();
+        set => SetColors(value);
+    }
+
+    public int[] Triangles
+    {
+        get => TriangleData.ToArray();
+        set => SetTriangles(value);
+    }
+
+    /// <summary>The kept vertices, read without a copy.</summary>
+    public ReadOnlySpan<Vector3> VertexData => vertices.AsSpan(0, vertexCount);
+
+    public ReadOnlySpan<Vector3> NormalData => normals.AsSpan(0, normalCount);
+
+    public ReadOnlySpan<Vector4> TangentData => tangents.AsSpan(0, tangentCount);
+
+    public ReadOnlySpan<Vector2> UvData => uv.AsSpan(0, uvCount);
+
+    public ReadOnlySpan<Color32> ColorData => colors.AsSpan(0, colorCount);
+
+    public ReadOnlySpan<int> TriangleData => triangles.AsSpan(0, triangleCount);
+
+    /// <summary>
+    /// Sets the vertices. A different vertex count drops the triangles, as they may point past the
+    /// new end; other per-vertex data of a different length is dropped too.
+    /// </summary>
+    public void SetVertices(ReadOnlySpan<Vector3> data)
+    {
+        CheckAlive();
+        if (data.Length != vertexCount)
+        {
+            triangleCount = 0;
+            if (normalCount != data.Length)
+                normalCount = 0;
+            if (tangentCount != data.Length)
+                tangentCount = 0;
+            if (uvCount != data.Length)
+                uvCount = 0;
+            if (colorCount != data.Length)
+                colorCount = 0;
+        }
+        vertexCount = Store(ref vertices, data);
+    }
+
+    /// <summary>The first count entries of a buffer the caller keeps (a growable list's storage).</summary>
+    public void SetVertices(Vector3[] data, int count) => SetVertices(data.AsSpan(0, count));
+
+    public void SetNormals(ReadOnlySpan<Vector3> data)
+    {
+        CheckLength(data.Length, "normals");
+        normalCount = Store(ref normals, data);
+    }
+
+    public void SetNormals(Vector3[] data, int count) => SetNormals(data.AsSpan(0, count));
+
+    public void SetTangents(ReadOnlySpan<Vector4> data)
+    {
+        CheckLength(data.Length, "tangents");
+        tangentCount = Store(ref tangents, data);
+    }
+
+    public void SetTangents(Vector4[] data, int count) => SetTangents(data.AsSpan(0, count));
+
+    public void SetUVs(ReadOnlySpan<Vector2> data)
+    {
+        CheckLength(data.Length, "texture coordinates");
+        uvCount = Store(ref uv, data);
+    }
+
+    public void SetUVs(Vector2[] data, int count) => SetUVs(data.AsSpan(0, count));
+
+    public void SetColors(ReadOnlySpan<Color32> data)
+    {
+        CheckLength(data.Length, "colours");
+        colorCount = Store(ref colors, data);
+    }
+
+    public void SetColors(Color32[] data, int count) => SetColors(data.AsSpan(0, count));
+
+    /// <summary>Sets the triangle list: three vertex indices per triangle, each below the vertex count.</summary>
+    public void SetTriangles(ReadOnlySpan<int> data)
+    {
+        CheckAlive();
+        if (data.Length % 3 != 0)
+            throw new ArgumentException("Failed setting triangles. The number of supplied triangle indices must be a multiple of 3.", nameof(data));
+        foreach (var i in data)
+        {
+            if ((uint)i >= (uint)vertexCount)
+                throw new ArgumentException("Failed setting triangles. Some indices are referencing out of bounds vertices. IndexCount: " + data.Length + ", VertexCount: " + vertexCount, nameof(data));
+        }
+        triangleCount = Store(ref triangles, data);
+    }
+
+    public void SetTriangles(int[] data, int count) => SetTriangles(data.AsSpan(0, count));
+
+    /// <summary>Empties the mesh, keeping its storage for the next fill.</summary>
+    public void Clear()
+    {
+        vertexCount = 0;
+        normalCount = 0;
+        tangentCount = 0;
+        uvCount = 0;
+        colorCount = 0;
+        triangleCount = 0;
+        Bounds = default;
+    }
+
+    /// <summary>A hint for meshes refilled often; the software renderer needs none.</summary>
+    public void MarkDynamic()
+    {
+    }
+
+    public void RecalculateBounds()
+    {
+        if (vertexCount == 0)
+        {
+            Bounds = default;
+            return;
+        }
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var v in VertexData)
+        {
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+        Bounds = Bounds.FromMinMax(min, max);
+    }
+
+    /// <summary>Frees the mesh at once.</summary>
+    public void Destroy() => DestroyNow(this);
+
+    private protected override void DestroyCore()
+    {
+        Clear();
+        vertices = [];
+        normals = [];
+        tangents = [];
+        uv = [];
+        colors = [];
+        triangles = [];
+        base.DestroyCore();
+    }
+
+    private static int Store<T>(ref T[] storage, ReadOnlySpan<T> data)
+    {
+        if (storage.Length < data.Length)
+            storage = new T[data.Length];
+        data.CopyTo(storage);
+        return data.Length;
+    }
+
+    private void CheckLength(int length, string what)
+    {
+        CheckAlive();
+        if (length != 0 && length != vertexCount)
+            throw new ArgumentException("The mesh's number of " + what + " (" + length + ") differs from the number of vertices (" + vertexCount + ").");
+    }
+
+    private void CheckAlive()
+    {
+        if (IsDestroyed)
+            throw new InvalidOperationException("The mesh '" + Name + "' was destroyed.");
+    }
+}

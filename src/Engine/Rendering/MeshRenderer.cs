@@ -1,0 +1,70 @@
+namespace Kvw.Engine;
+
+/// <summary>
+/// Draws the mesh of the <see cref="MeshFilter"/> on its object with one material, or with each of
+/// several in turn. Components of its object that implement <see cref="IWillRenderObject"/> are told
+/// before each camera draws it.
+/// </summary>
+public sealed class MeshRenderer : Behaviour
+{
+    private static readonly Material?[] none = [];
+
+    private Material?[] materials = none;
+
+    /// <summary>The first material, or null; setting it makes the list just that one.</summary>
+    public Material? SharedMaterial
+    {
+        get => materials.Length > 0 ? materials[0] : null;
+        set => materials = [value];
+    }
+
+    /// <summary>A copy of the material list; assigning copies the given list in.</summary>
+    public Material?[] SharedMaterials
+    {
+        get => (Material?[])materials.Clone();
+        set => materials = value is null || value.Length == 0 ? none : (Material?[])value.Clone();
+    }
+
+    public int MaterialCount => materials.Length;
+
+    /// <summary>The material at an index of the list, without copying the list.</summary>
+    public Material? GetSharedMaterial(int index) => (uint)index < (uint)materials.Length ? materials[index] : null;
+
+    internal long CreationOrder => Sequence;
+
+    /// <summary>The mesh to draw, or null when there is none or it was destroyed.</summary>
+    internal Mesh? DrawnMesh
+    {
+        get
+        {
+            var m = Owner.GetComponent<MeshFilter>()?.SharedMesh;
+            return Exists(m) ? m : null;
+        }
+    }
+
+    internal void NotifyWillRender()
+    {
+        var components = Owner.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is IWillRenderObject hook && !components[i].IsDestroyed)
+            {
+                try
+                {
+                    hook.OnWillRenderObject();
+                }
+                catch (Exception e)
+                {
+                    PlatformLog.Exception(e, components[i]);
+                }
+                // A hook may remove components; the list is read afresh.
+                if (IsDestroyed)
+                    return;
+            }
+        }
+    }
+
+    protected internal override void OnEnabled() => World.Rendering.AddRenderer(this);
+
+    protected internal override void OnDisabled() => World.Rendering.RemoveRenderer(this);
+}

@@ -1,0 +1,234 @@
+using System.Numerics;
+using SkiaSharp;
+
+namespace Kvw.Engine;
+
+/// <summary>
+/// The renderers and cameras of one world. Every frame, in the host's render step, it tells each
+/// renderer a camera would draw that it is about to be drawn (that is where meshes get their last
+/// inputs); pixels are only made when a frame is captured. A capture (always opaque) draws the cameras by depth,
+/// and for each the visible renderers by render queue, then far to near, then creation order;
+/// triangles in index order, with no depth test or face culling, blended by source alpha.
+/// </summary>
+public sealed class SceneRenderer
+{
+    [ThreadStatic]
+    private static int captureWidth;
+
+    [ThreadStatic]
+    private static int captureHeight;
+
+    private static readonly Comparison<DrawItem> drawOrder = CompareDrawItems;
+
+    private readonly List<Camera> cameras = [];
+    private readonly List<MeshRenderer> renderers = [];
+    private readonly List<Camera> sortedCameras = [];
+    private readonly List<DrawItem> items = [];
+    private readonly Rasterizer rasterizer = new();
+    private MeshRenderer[] snapshot = [];
+
+    internal SceneRenderer()
+    {
+    }
+
+    /// <summary>The size cameras place their viewports in: the capture's while one draws, else the screen's.</summary>
+    internal static (int Width, int Height) TargetSize =>
+        captureWidth > 0 ? (captureWidth, captureHeight) : (Screen.Width, Screen.Height);
+
+    internal List<Camera> Cameras => cameras;
+
+    /// <summary>Renderers enabled on active objects, in the order they were enabled.</summary>
+    public int RendererCount => renderers.Count;
+
+    internal void AddCamera(Camera c)
+    {
+        if (!cameras.Contains(c))
+            cameras.Add(c);
+    }
+
+    internal void RemoveCamera(Camera c) => cameras.Remove(c);
+
+    internal void AddRenderer(MeshRenderer r)
+    {
+        if (!renderers.Contains(r))
+            renderers.Add(r);
+    }
+
+    internal void RemoveRenderer(MeshRenderer r) => renderers.Remove(r);
+
+    /// <summary>The render step of a frame: each camera, by depth, calls the hooks of what it would draw.</summary>
+    internal void RunRenderHooks()
+    {
+        if (cameras.Count == 0 || renderers.Count == 0)
+            return;
+        SortCameras();
+        try
+        {
+            for (var ci = 0; ci < sortedCameras.Count; ci++)
+            {
+                var camera = sortedCameras[ci];
+                if (!camera.IsActiveAndEnabled)
+                    continue;
+                // Hooks may enable or disable renderers; this pass sees the ones present now.
+                var n = renderers.Count;
+                if (snapshot.Length < n)
+                    snapshot = new MeshRenderer[Math.Max(n, snapshot.Length * 2)];
+                renderers.CopyTo(snapshot);
+                for (var i = 0; i < n; i++)
+                {
+                    var r = snapshot[i];
+                    snapshot[i] = null!;
+                    if (!Sees(camera, r))
+                        continue;
+                    Camera.Current = camera;
+                    r.NotifyWillRender();
+                }
+            }
+        }
+        finally
+        {
+            Camera.Current = null;
+        }
+    }
+
+    /// <summary>Draws the scene as it stands into an RGBA bitmap (top row first), its whole size the screen.</summary>
+    public void Capture(SKBitmap target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (target.ColorType != SKColorType.Rgba8888)
+            throw new ArgumentException("A capture draws into an RGBA bitmap.", nameof(target));
+        var width = target.Width;
+        var height = target.Height;
+        var pixels = PixelsOf(target);
+        var stride = target.RowBytes;
+        var oldW = captureWidth;
+        var oldH = captureHeight;
+        captureWidth = width;
+        captureHeight = height;
+        try
+        {
+            Rasterizer.Fill(pixels, stride, 0, 0, width, height, 0, 0, 0, 255);
+            SortCameras();
+            foreach (var camera in sortedCameras)
+            {
+                if (camera.IsActiveAndEnabled)
+                    DrawCamera(camera, pixels, stride, width, height);
+            }
+        }
+        finally
+        {
+            captureWidth = oldW;
+            captureHeight = oldH;
+        }
+    }
+
+    /// <summary>The scene drawn at a size, as an RGBA32 texture (bottom row first, like every texture).</summary>
+    public Texture2D CaptureTexture(int width, int height)
+    {
+        using var bitmap = NewTarget(width, height);
+        Capture(bitmap);
+        var texture = new Texture2D(width, height, TextureFormat.RGBA32) { Name = "Capture" };
+        var source = PixelsOf(bitmap);
+        var data = texture.GetRawTextureData();
+        var row = width * 4;
+        for (var y = 0; y < height; y++)
+            source.Slice(y * bitmap.RowBytes, row).CopyTo(data.AsSpan((height - 1 - y) * row, row));
+        return texture;
+    }
+
+    /// <summary>The scene drawn at a size, as PNG bytes.</summary>
+    public byte[] CapturePng(int width, int height)
+    {
+        using var bitmap = NewTarget(width, height);
+        Capture(bitmap);
+        using var image = SKImage.FromBitmap(bitmap);
+        using var png = image.Encode(SKEncodedImageFormat.Png, 100);
+        return png.ToArray();
+    }
+
+    /// <summary>A bitmap a capture can draw into.</summary>
+    public static SKBitmap NewTarget(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), "A capture needs a positive size.");
+        return new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+    }
+
+    private static unsafe Span<byte> PixelsOf(SKBitmap bitmap) => new((void*)bitmap.GetPixels(), bitmap.ByteCount);
+
+    private static bool Sees(Camera camera, MeshRenderer r) =>
+        r.IsActiveAndEnabled && (camera.CullingMask & (1 << r.Owner.Layer)) != 0 && r.DrawnMesh is not null;
+
+    private void DrawCamera(Camera camera, Span<byte> pixels, int stride, int width, int height)
+    {
+        var pr = camera.PixelRect;
+        // The viewport in bitmap pixels, rows counted from the top.
+        var x0 = Math.Clamp((int)MathF.Round(pr.XMin), 0, width);
+        var x1 = Math.Clamp((int)MathF.Round(pr.XMax), 0, width);
+        var y0 = Math.Clamp(height - (int)MathF.Round(pr.YMax), 0, height);
+        var y1 = Math.Clamp(height - (int)MathF.Round(pr.YMin), 0, height);
+        if (x1 <= x0 || y1 <= y0)
+            return;
+        if (camera.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox)
+        {
+            var c = (Color32)camera.BackgroundColor;
+            Rasterizer.Fill(pixels, stride, x0, y0, x1, y1, c.r, c.g, c.b, 255);
+        }
+        var view = camera.WorldToCameraMatrix;
+        items.Clear();
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!Sees(camera, r))
+                continue;
+            var mesh = r.DrawnMesh!;
+            var toCamera = r.Transform.LocalToWorld * view;
+            var z = Vector3.Transform(mesh.Bounds.Center, toCamera).Z;
+            for (var m = 0; m < r.MaterialCount; m++)
+            {
+                var mat = r.GetSharedMaterial(m);
+                if (!EngineObject.Exists(mat) || mat!.Shader.Kind == Shader.PixelKind.Nothing)
+                    continue;
+                items.Add(new DrawItem(r, mat, mat.RenderQueue, z, m));
+            }
+        }
+        if (items.Count == 0)
+            return;
+        items.Sort(drawOrder);
+        var view2 = new Rasterizer.Viewport(camera, pr, height, x0, y0, x1, y1);
+        foreach (var item in items)
+            rasterizer.DrawMesh(item.Renderer.DrawnMesh!, item.Renderer.Transform.LocalToWorld * view, item.Material, view2, pixels, stride);
+        items.Clear();
+    }
+
+    private void SortCameras()
+    {
+        sortedCameras.Clear();
+        sortedCameras.AddRange(cameras);
+        // Stable insertion sort by depth: equal depths keep the order they were enabled in.
+        for (var i = 1; i < sortedCameras.Count; i++)
+        {
+            var c = sortedCameras[i];
+            var j = i - 1;
+            while (j >= 0 && sortedCameras[j].Depth > c.Depth)
+            {
+                sortedCameras[j + 1] = sortedCameras[j];
+                j--;
+            }
+            sortedCameras[j + 1] = c;
+        }
+    }
+
+    private static int CompareDrawItems(DrawItem a, DrawItem b)
+    {
+        if (a.Queue != b.Queue)
+            return a.Queue < b.Queue ? -1 : 1;
+        if (a.Z != b.Z)
+            return a.Z > b.Z ? -1 : 1;
+        if (a.Renderer.CreationOrder != b.Renderer.CreationOrder)
+            return a.Renderer.CreationOrder < b.Renderer.CreationOrder ? -1 : 1;
+        return a.MaterialIndex.CompareTo(b.MaterialIndex);
+    }
+
+    private readonly record struct DrawItem(MeshRenderer Renderer, Material Material, int Queue, float Z, int MaterialIndex);
+}

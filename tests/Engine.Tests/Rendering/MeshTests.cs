@@ -1,0 +1,62 @@
+using System.Numerics;
+
+namespace Kvw.Engine.Tests.Rendering;
+
+public class MeshTests
+{
+    [Fact]
+    public void Assigned_data_is_copied_and_a_refill_of_the_same_size_reuses_the_storage()
+    {
+        var mesh = new Mesh("m");
+        var verts = new Vector3[] { new(0, 0, 0), new(1, 0, 0), new(1, 1, 0), new(0, 1, 0), new(9, 9, 9) };
+        mesh.SetVertices(verts, 4);
+        mesh.SetUVs(new Vector2[] { new(0, 0), new(1, 0), new(1, 1), new(0, 1) });
+        mesh.SetColors(new Color32[4]);
+        mesh.SetTriangles([0, 1, 2, 2, 3, 0]);
+        verts[0] = new Vector3(5, 5, 5);
+        Assert.Equal(4, mesh.VertexCount);
+        Assert.Equal(Vector3.Zero, mesh.VertexData[0]);
+        Assert.Equal([0, 1, 2, 2, 3, 0], mesh.Triangles);
+
+        mesh.RecalculateBounds();
+        Assert.Equal(new Vector3(0.5f, 0.5f, 0), mesh.Bounds.Center);
+
+        // Warm, then a steady refill allocates nothing.
+        var uvs = new Vector2[4];
+        var cols = new Color32[4];
+        int[] tris = [0, 1, 2, 2, 3, 0];
+        mesh.SetVertices(verts, 4);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            mesh.SetVertices(verts, 4);
+            mesh.SetUVs(uvs, 4);
+            mesh.SetColors(cols, 4);
+            mesh.SetTriangles(tris, 6);
+            mesh.RecalculateBounds();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void A_new_vertex_count_drops_triangles_and_bad_data_is_refused()
+    {
+        var mesh = new Mesh();
+        mesh.Vertices = new Vector3[4];
+        mesh.Uv = new Vector2[4];
+        mesh.Triangles = [0, 1, 2];
+        mesh.Vertices = new Vector3[8];
+        Assert.Equal(0, mesh.IndexCount);
+        Assert.Equal(0, mesh.UvData.Length);
+
+        Assert.Throws<ArgumentException>(() => mesh.SetTriangles([0, 1, 8]));
+        Assert.Throws<ArgumentException>(() => mesh.SetTriangles([0, 1]));
+        Assert.Throws<ArgumentException>(() => mesh.SetUVs(new Vector2[3]));
+
+        mesh.Clear();
+        Assert.Equal(0, mesh.VertexCount);
+        mesh.Destroy();
+        Assert.True(mesh == null);
+        Assert.Throws<InvalidOperationException>(() => mesh!.SetVertices(new Vector3[4]));
+    }
+}

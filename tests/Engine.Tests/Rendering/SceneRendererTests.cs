@@ -1,0 +1,186 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Kvw.Engine.Tests.Rendering;
+
+public class SceneRendererTests
+{
+    private static readonly Color32 Red = new(255, 0, 0, 255);
+
+    private sealed class HookLog : Behaviour, IWillRenderObject
+    {
+        public static List<string>? Journal;
+
+        public void OnWillRenderObject() => Journal!.Add(Name + "@" + Camera.Current!.Name);
+
+        protected internal override void OnLateUpdate() => Journal!.Add(Name + ":late");
+    }
+
+    [Fact]
+    public void Every_frame_each_camera_by_depth_calls_the_hooks_of_what_it_draws_after_late_update()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        HookLog.Journal = journal;
+        RenderScene.Camera(100, depth: 2, name: "late");
+        RenderScene.Camera(100, depth: 1, name: "early");
+        var ui = RenderScene.Camera(100, depth: 0, name: "ui");
+        ui.CullingMask = 1 << 5;
+
+        var a = RenderScene.Quad(RenderScene.Plain(), 0, 0, 1, 1, Red, name: "a");
+        a.Owner.AddComponent<HookLog>();
+        var b = RenderScene.Quad(RenderScene.Plain(), 0, 0, 1, 1, Red, name: "b");
+        b.Owner.AddComponent<HookLog>();
+        b.Owner.Layer = 5;
+        var hidden = RenderScene.Quad(RenderScene.Plain(), 0, 0, 1, 1, Red, name: "off");
+        hidden.Owner.AddComponent<HookLog>();
+        hidden.Enabled = false;
+        host.RunFrame();
+        journal.Clear();
+
+        a.Owner.AddComponent<EndOfFrameProbe>().Journal = journal;
+        host.RunFrame();
+        Assert.Equal(["a:late", "b:late", "off:late", "b@ui", "a@early", "b@early", "a@late", "b@late", "eof"], journal);
+        Assert.Null(Camera.Current);
+    }
+
+    private sealed class EndOfFrameProbe : Behaviour
+    {
+        public List<string>? Journal;
+
+        protected internal override void OnStart() => StartRoutine(Wait());
+
+        private IEnumerator Wait()
+        {
+            yield return WaitObject.EndOfFrame;
+            Journal!.Add("eof");
+        }
+    }
+
+    [Fact]
+    public void Quads_blend_by_alpha_in_painter_order_and_a_shared_diagonal_is_blended_once()
+    {
+        using var host = new HeadlessHost();
+        RenderScene.Camera(40);
+        var plain = RenderScene.Plain();
+        // Nearer (lower z) is drawn later, whatever the creation order.
+        RenderScene.Quad(plain, -20, -20, 20, 20, new Color32(0, 0, 255, 128), z: -1, name: "front");
+        RenderScene.Quad(plain, -20, -20, 0, 20, Red, z: 1, name: "back");
+        var shot = host.CaptureFrame(40, 40);
+
+        // Left half: half blue over red; right half: half blue over the black clear colour.
+        AssertNear(new Color32(127, 0, 128, 255), RenderScene.Pixel(shot, 5, 30));
+        AssertNear(new Color32(0, 0, 128, 255), RenderScene.Pixel(shot, 30, 5));
+        // The quads' diagonals run through pixel centres; each pixel there is blended once only.
+        for (var i = 0; i < 40; i++)
+            AssertNear(i < 20 ? new Color32(127, 0, 128, 255) : new Color32(0, 0, 128, 255), RenderScene.Pixel(shot, i, i));
+    }
+
+    [Theory]
+    [InlineData("Lumo2Unlit/Transparent Colored (HardClip)", 255, 0)]
+    [InlineData("Lumo2Unlit/Transparent Colored (SoftClip)", 255, 0)]
+    [InlineData("Lumo2Unlit/Transparent Colored (AlphaClip)", 255, 0)]
+    public void Clip_forms_cut_outside_the_clip_area(string shaderName, int inside, int outside)
+    {
+        using var host = new HeadlessHost();
+        RenderScene.Camera(40);
+        var mat = new Material(Shader.Find(shaderName)!)
+        {
+            // Clip area centred at (-10, 0), half size 10 by 20.
+            MainTextureOffset = new Vector2(1, 0),
+            MainTextureScale = new Vector2(0.1f, 0.05f),
+        };
+        mat.SetVector("_ClipSharpness", new Vector4(1000, 1000, 0, 0));
+        RenderScene.Quad(mat, -20, -20, 20, 20, Red);
+        var shot = host.CaptureFrame(40, 40);
+        Assert.Equal(inside, RenderScene.Pixel(shot, 10, 20).r);
+        Assert.Equal(outside, RenderScene.Pixel(shot, 30, 20).r);
+    }
+
+    [Fact]
+    public void Soft_clip_fades_over_the_edge_by_the_sharpness()
+    {
+        using var host = new HeadlessHost();
+        RenderScene.Camera(40);
+        var mat = new Material(Shader.Find("Lumo2Unlit/Transparent Colored (SoftClip)")!)
+        {
+            MainTextureScale = new Vector2(0.05f, 0.05f),
+        };
+        // Softness of 10 pixels on a half width of 20.
+        mat.SetVector("_ClipSharpness", new Vector4(2, 1000, 0, 0));
+        RenderScene.Quad(mat, -20, -20, 20, 20, new Color32(255, 255, 255, 255));
+        var shot = host.CaptureFrame(40, 40);
+        // Pixel 35's centre is at x = 15.5: (1 - 0.775) * 2 = 0.45 of white over black.
+        AssertNear(new Color32(115, 115, 115, 255), RenderScene.Pixel(shot, 35, 20));
+        Assert.Equal(255, RenderScene.Pixel(shot, 20, 20).r);
+    }
+
+    [Fact]
+    public void Textures_are_sampled_bilinearly_with_v_up_and_fonts_take_only_the_texel_alpha()
+    {
+        using var host = new HeadlessHost();
+        RenderScene.Camera(40);
+        var tex = new Texture2D(2, 2);
+        tex.SetPixel32(0, 0, new Color32(255, 0, 0, 255));
+        tex.SetPixel32(1, 0, new Color32(0, 255, 0, 255));
+        tex.SetPixel32(0, 1, new Color32(0, 0, 255, 255));
+        tex.SetPixel32(1, 1, new Color32(255, 255, 255, 255));
+        RenderScene.Quad(RenderScene.Plain(tex), -20, -20, 0, 20, new Color32(255, 255, 255, 255));
+        var font = new Texture2D(1, 1, TextureFormat.Alpha8);
+        font.SetPixel32(0, 0, new Color32(0, 0, 0, 51));
+        var text = new Material(Shader.Find(Shader.TextShaderName)!) { MainTexture = font };
+        RenderScene.Quad(text, 0, -20, 20, 20, new Color32(0, 255, 0, 255));
+        var shot = host.CaptureFrame(40, 40);
+
+        // Bottom-left texel red, bottom-right green, top blue and white; pixel (10, 20) samples at
+        // texel (0.55, 0.525), between all four.
+        AssertNear(new Color32(255, 0, 0, 255), RenderScene.Pixel(shot, 1, 1));
+        AssertNear(new Color32(0, 0, 255, 255), RenderScene.Pixel(shot, 1, 38));
+        AssertNear(new Color32(128, 140, 134, 255), RenderScene.Pixel(shot, 10, 20));
+        AssertNear(new Color32(0, 51, 0, 255), RenderScene.Pixel(shot, 30, 20));
+    }
+
+    [Fact]
+    public void Cameras_draw_into_their_viewport_only_and_depth_cutout_draws_nothing()
+    {
+        using var host = new HeadlessHost();
+        var cam = RenderScene.Camera(40);
+        cam.Rect = new Rect(0.5f, 0, 0.5f, 1);
+        var r = RenderScene.Quad(RenderScene.Plain(), -100, -100, 100, 100, Red);
+        r.SharedMaterials = [new Material(Shader.Find("Lumo2Unlit/Depth Cutout")!), r.SharedMaterial];
+        var shot = host.CaptureFrame(40, 40);
+        Assert.Equal(new Color32(0, 0, 0, 255), RenderScene.Pixel(shot, 10, 10));
+        Assert.Equal(Red, RenderScene.Pixel(shot, 30, 10));
+
+        r.GetSharedMaterial(1)!.Destroy();
+        Assert.Equal(new Color32(0, 0, 0, 255), RenderScene.Pixel(host.CaptureFrame(40, 40), 30, 10));
+    }
+
+    [Fact]
+    public void World_and_screen_points_convert_both_ways_through_the_viewport()
+    {
+        using var host = new HeadlessHost();
+        var cam = RenderScene.Camera(Screen.Height);
+        cam.Rect = new Rect(0.5f, 0, 0.5f, 1);
+        var w = Screen.Width;
+        var h = Screen.Height;
+        var centre = cam.WorldToScreenPoint(new Vector3(0, 0, 0));
+        Assert.Equal(new Vector3(w * 0.75f, h * 0.5f, 10), centre);
+        var top = cam.WorldToViewportPoint(new Vector3(0, h / 2f, 5));
+        Assert.Equal(new Vector3(0.5f, 1f, 15), top);
+        var back = cam.ScreenToWorldPoint(new Vector3(w * 0.5f, 0, 10));
+        Assert.True(Vector3.Distance(new Vector3(-w / 4f, -h / 2f, 0), back) < 1e-2f, back.ToString());
+        Assert.Equal(w / 2f / h, cam.Aspect, 4);
+        Assert.Same(cam, Camera.AllCameras[0]);
+        Assert.Null(Camera.Main);
+        cam.Owner.Tag = Camera.MainCameraTag;
+        Assert.Same(cam, Camera.Main);
+    }
+
+    private static void AssertNear(Color32 expected, Color32 actual, int tolerance = 1)
+    {
+        var ok = Math.Abs(expected.r - actual.r) <= tolerance && Math.Abs(expected.g - actual.g) <= tolerance
+            && Math.Abs(expected.b - actual.b) <= tolerance && Math.Abs(expected.a - actual.a) <= tolerance;
+        Assert.True(ok, $"expected {expected}, got {actual}");
+    }
+}
