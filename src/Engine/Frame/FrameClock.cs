@@ -100,6 +100,9 @@ public sealed class FrameClock
     /// <summary>Moves to the next fixed step when the game time has reached it.</summary>
     internal bool BeginFixedStep()
     {
+        // After a long stall the steps skip ahead rather than all run in one frame.
+        if (Elapsed - FixedElapsed > MaxScaledStep + fixedStep)
+            FixedElapsed = Elapsed - MaxScaledStep;
         // A small tolerance keeps sums of steps from falling a rounding error short.
         if (FixedElapsed + fixedStep > Elapsed + 1e-9)
             return false;

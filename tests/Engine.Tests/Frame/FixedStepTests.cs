@@ -31,4 +31,14 @@ public class FixedStepTests
         host.RunFrame();
         Assert.Empty(s.Journal);
     }
+
+    [Fact]
+    public void A_frame_never_runs_more_than_a_third_of_a_second_of_fixed_steps()
+    {
+        using var host = new HeadlessHost(step: 5.0);
+        var s = new SceneObject("s").AddComponent<Stepper>();
+        host.RunFrames(2);
+        // Each 5 s frame is cut to 1/3 s of game time: 16 steps of 0.02 s, and never thousands.
+        Assert.InRange(s.Journal.Count(e => e == "fixed 2"), 16, 17);
+    }
 }
