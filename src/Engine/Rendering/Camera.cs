@@ -149,6 +149,20 @@ public sealed class Camera : Behaviour
             screen.Z);
     }
 
+    /// <summary>
+    /// The ray from the near clip plane through a screen point (z ignored): along the view for an
+    /// orthographic camera, away from the camera's position for a perspective one.
+    /// </summary>
+    public Ray ScreenPointToRay(Vector3 screen)
+    {
+        var v = ScreenToViewportPoint(screen);
+        var t = Transform;
+        var rotation = t.Rotation;
+        var position = t.Position;
+        var near = Vector3.Transform(ViewportToCamera(new Vector3(v.X, v.Y, NearClipPlane)), rotation) + position;
+        return Orthographic ? new Ray(near, Vector3.Transform(Vector3.UnitZ, rotation)) : new Ray(near, near - position);
+    }
+
     /// <summary>Camera space to viewport: x and y 0..1 across the view, z kept.</summary>
     internal Vector3 CameraToViewport(Vector3 c)
     {
