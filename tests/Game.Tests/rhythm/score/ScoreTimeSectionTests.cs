@@ -118,6 +118,12 @@ public class ScoreTimeSectionTests
         { "later event of tempo 0", Tempos(120f, 400, (0, 120f, 20), (192, 0f, 21)), "ERROR: bad tempo(0) tick = 192" },
         { "bad tempo in a closed section", Tempos(120f, 400, (0, 120f, 20), (96, -1f, 21), (192, 60f, 21)), "ERROR: bad tempo(-1) tick = 96" },
         { "no ticks per beat", new PatternWriter { Tpm = 3 }, "ERROR: bad TPB(0) TPM = 3" },
+        // Positive, but a section's times would not fit the map's millisecond range.
+        { "tiny tempo in a closed section", Tempos(120f, 400, (0, 1e-30f, 20), (10, 120f, 21)), "ERROR: bad tempo(" + 1e-30f + ") tick = 0" },
+        { "tiny tempo in the last section", Tempos(120f, 400, (0, 120f, 20), (96, 1e-30f, 21)), "ERROR: bad tempo(" + 1e-30f + ") tick = 96" },
+        { "slow tempo whose section ends after 4294967295 ms", Tempos(120f, 5000, (0, 0.001f, 20), (4000, 120f, 21)), "ERROR: bad tempo(0.001) tick = 0" },
+        { "slow last section that ends after 4294967295 ms", Tempos(0.001f, 4000), "ERROR: bad tempo(0.001) tick = 0" },
+        { "last section of one tick whose later ticks would overflow", Tempos(120f, 97, (0, 120f, 20), (96, 4e-7f, 21)), "ERROR: bad tempo(" + 4e-7f + ") tick = 96" },
     };
 
     [Theory]

@@ -152,7 +152,7 @@ public sealed class ScoreTimeSection
             }
             else
             {
-                CheckTempo(cur);
+                CheckTempo(cur, tick, TPB, open: false);
                 cur.LastTick = tick;
                 cur.LastMsTime = cur.StartMsTime + (long)((tick - cur.StartTick) * MsPerTick(cur.Tempo, TPB));
                 cur.Idx = (uint)(Datas.Count - 1);
@@ -165,7 +165,7 @@ public sealed class ScoreTimeSection
         var end = score.EndTick;
         if (cur.StartTick > end)
             throw new InvalidDataException(string.Format("ERROR: bad tempo({0}) tick = {1}, score end tick = {2}", cur.Tempo, cur.StartTick, end));
-        CheckTempo(cur);
+        CheckTempo(cur, end, TPB, open: cur.StartTick != end);
         if (cur.StartTick == end)
         {
             cur.LastTick = cur.StartTick;
@@ -179,11 +179,23 @@ public sealed class ScoreTimeSection
         }
     }
 
-    // A tempo that is not a positive finite number would stall the clock or give no time at all.
-    private static void CheckTempo(Data section)
+    // A tempo that is not a positive finite number would stall the clock or give no time at all; one so
+    // slow that the section's times leave the map's millisecond range would wrap the times it gives.
+    private static void CheckTempo(Data section, uint lastTick, uint tpb, bool open)
     {
-        if (!float.IsFinite(section.Tempo) || section.Tempo <= 0f)
-            throw new InvalidDataException(string.Format("ERROR: bad tempo({0}) tick = {1}", section.Tempo, section.StartTick));
+        var tempo = section.Tempo;
+        var fits = float.IsFinite(tempo) && tempo > 0f;
+        if (fits)
+        {
+            var ms = MsPerTick(tempo, tpb);
+            var startMs = (double)section.StartMsTime;
+            fits = startMs + (lastTick - section.StartTick) * ms <= OPEN_END;
+            // The open last section also converts ticks past the end, up to the largest tick.
+            if (fits && open)
+                fits = startMs + ((double)OPEN_END - section.StartTick) * ms < long.MaxValue;
+        }
+        if (!fits)
+            throw new InvalidDataException(string.Format("ERROR: bad tempo({0}) tick = {1}", tempo, section.StartTick));
     }
 
     private static double MsPerTick(float tempo, uint tpb) => 60000.0 / ((double)tempo * tpb);
