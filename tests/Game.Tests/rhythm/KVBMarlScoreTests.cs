@@ -129,17 +129,21 @@ public sealed class KVBMarlScoreTests : IDisposable
     }
 
     [Fact]
-    public void A_disabled_music_still_completes_the_progress_and_a_later_song_loads_its_music_again()
+    public void A_disabled_music_keeps_the_progress_short_of_1_without_holding_the_open_and_a_later_song_loads_its_music_again()
     {
         rig.WavTone("bgm.wav", 220, 0.5);
         rig.WavTone("kick.wav", 440, 0.1);
         score.DisableBgm = true;
-        var progress = OpenAndLoad(Data(Song((1, "bgm.wav"), (2, "kick.wav"))));
-        Assert.Equal(1f, progress[^1]);
+        var progress = OpenAndLoad(Data(Song((1, "bgm.wav"), (2, "kick.wav"), (3, "kick.wav"))));
+        // The music is one of three sounds and never counts; the open lock still ended.
+        Assert.Equal(2f / 3, progress[^1]);
+        Assert.True(score.OVLoadDone);
         Assert.True(Sound(1).Disabled);
         Assert.Null(Sound(1).Audio);
+        Assert.NotNull(Sound(3).Audio);
         Assert.Equal(-1, Sound(1).Play(1, 0, 0, 0, 0));
-        Assert.False(log.Contains(LogLevel.Warning, "loadCount != totalCount ??"));
+        Assert.True(log.Contains(LogLevel.Warning, "loadCount != totalCount ??"));
+        Assert.False(log.Contains(LogLevel.Info, "BGM Load Complete"));
 
         // The sound objects are pooled; the next song's music must not stay switched off.
         player.Close();
@@ -181,8 +185,10 @@ public sealed class KVBMarlScoreTests : IDisposable
 
     [Theory]
     [InlineData("../escape.wav")]
-    [InlineData("sub/escape.wav")]
-    [InlineData("sub\\escape.wav")]
+    [InlineData("sub/../../escape.wav")]
+    [InlineData("%2e%2e%2fescape.wav")]
+    [InlineData("sub%2F%2E%2E%2F%2E%2E%2Fescape.wav")]
+    [InlineData("/escape.wav")]
     [InlineData("c:escape.wav")]
     [InlineData("esc\u0007ape.wav")]
     [InlineData("")]
@@ -209,6 +215,19 @@ public sealed class KVBMarlScoreTests : IDisposable
         }
         Assert.False(KVBMarlScore.IsSafeSoundName(name));
         Assert.True(KVBMarlScore.IsSafeSoundName("Kick 01.wav"));
+    }
+
+    [Fact]
+    public void Sounds_in_sub_folders_of_the_song_folder_load_and_play()
+    {
+        rig.WavTone("sub/kick.wav", 440, 0.1);
+        rig.WavTone("sub/deeper/snare.wav", 880, 0.1);
+        rig.WavTone("100%.wav", 660, 0.1);
+        OpenAndLoad(Data(Song((2, "sub/kick.wav"), (3, "sub/deeper/snare.wav"), (4, "100%.wav"))));
+        Assert.False(log.Contains(LogLevel.Warning, "Load error"));
+        Assert.True(Sound(2).Play(1, 0, 0, 0, 0) > 0);
+        Assert.True(Sound(3).Play(1, 0, 0, 0, 0) > 0);
+        Assert.NotNull(Sound(4).Audio);
     }
 
     [Fact]

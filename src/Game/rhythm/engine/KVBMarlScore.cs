@@ -118,10 +118,8 @@ public class KVBMarlScore : KVBScore
             {
                 if (DisableBgm)
                 {
+                    // Not counted: the progress stays short of 1, and the open lock waits only for the done flag.
                     sound.Disabled = true;
-                    // Counted, so that the progress still reaches 1 for a loading screen that waits for it.
-                    loaded++;
-                    LoadProgress = (float)loaded / total;
                     continue;
                 }
                 bgm = sound;
@@ -224,20 +222,12 @@ public class KVBMarlScore : KVBScore
     }
 
     /// <summary>
-    /// A sound name comes from the downloaded pattern and is joined onto the song's folder: it must name
-    /// a file in that folder, not a path out of it or another scheme.
+    /// A sound name comes from the downloaded pattern and is joined onto the song's folder: it may name a
+    /// file in a sub-folder, but no path out of the folder, another root or scheme. The location is read as
+    /// a URL, so the name must also stay inside once its escapes are decoded.
     /// </summary>
-    public static bool IsSafeSoundName(string name)
-    {
-        if (name.Length == 0 || name.Contains("..", StringComparison.Ordinal))
-            return false;
-        foreach (var c in name)
-        {
-            if (c == '/' || c == '\\' || c == ':' || char.IsControl(c))
-                return false;
-        }
-        return true;
-    }
+    public static bool IsSafeSoundName(string name) =>
+        RelativePath.IsContained(name) && (!name.Contains('%') || RelativePath.IsContained(Uri.UnescapeDataString(name)));
 
     // A log line carries no control characters from the pattern.
     private static string Printable(string text)
