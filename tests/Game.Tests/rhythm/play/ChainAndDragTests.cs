@@ -86,6 +86,38 @@ public class ChainAndDragTests
     }
 
     [Fact]
+    public void A_bent_drag_is_held_at_the_curve_point_of_the_current_tick()
+    {
+        // Lane 1's attribute track bends the drag down in its middle; its ends stay on the lane's line.
+        var pattern = ThreeLanes(new PlayPattern().Note(1, 100, dur: 96).Event(5, 148, 170));
+        using var h = new PlayHarness(pattern) { AutoPlay = true };
+        h.Start();
+        var drag = NoteAt(h, 1, 100);
+        Assert.Equal((uint)KVBDefine.ENUM_NOTETYPE_DRAG, drag.NoteType);
+        var path = h.Player.DragNoteInfos[(int)drag.Param].dragPoints;
+        var n = path.Count;
+        var (first, last) = (path[0], path[n - 1]);
+        Assert.Equal(first, h.Player.GetDragNoteCurvePos(drag));
+
+        foreach (var ms in new long[] { 1250, 1480, 1700 })
+        {
+            h.StepUntil(ms);
+            var tick = h.Player.CurTick;
+            var p = (tick - 100) / 96f;
+            var pos = h.Player.GetDragNoteCurvePos(drag);
+            // y is the path's sample at this tick; x runs evenly from the first point to the last.
+            Assert.Equal(path[(int)(p * n)].y, pos.y);
+            Assert.Equal(first.x + p * (last.x - first.x), pos.x, 3);
+            Assert.True(Math.Abs(pos.y - last.y) > 1f, $"at tick {tick} the point is not on the bend");
+        }
+        Assert.True(drag.JudgementStartTick != 0 && !drag.IsEndJudgement);
+        Assert.True(h.RunToEnd());
+        Assert.Equal(TOP, drag.Judgement);
+        // Past its end the point keeps the path's last y.
+        Assert.Equal(last.y, h.Player.GetDragNoteCurvePos(drag).y);
+    }
+
+    [Fact]
     public void A_press_on_any_lane_holds_a_drag_so_one_far_from_its_curve_breaks_it_even_in_its_last_fifth()
     {
         var pattern = ThreeLanes(new PlayPattern().Note(1, 100, dur: 96));

@@ -143,18 +143,54 @@ public class JudgementTests
     }
 
     [Theory]
-    [InlineData(1800, TOP)] // fewer than a fifth of the ticks left
-    [InlineData(1500, BREAK)]
-    public void A_released_hold_completes_only_in_its_last_fifth(long releaseMs, byte expected)
+    [InlineData(96, 1800, 180u, TOP)] // 15 of 96 ticks left to the end tick 195: fewer than a fifth
+    [InlineData(96, 1500, 150u, BREAK)]
+    [InlineData(95, 1750, 175u, BREAK)] // 19 of 95 left to the end tick 194: exactly a fifth is not fewer
+    [InlineData(95, 1760, 176u, TOP)] // 18 left
+    public void A_released_hold_completes_only_in_its_last_fifth(ushort duration, long releaseMs, uint judgedTick, byte expected)
     {
-        using var h = new PlayHarness(ThreeLanes(new PlayPattern().Note(0, 100, attr: 12, dur: 96)));
+        using var h = new PlayHarness(ThreeLanes(new PlayPattern().Note(0, 100, attr: 12, dur: duration)));
         h.Script(0, 1000, releaseMs);
         h.Start();
         Assert.True(h.RunToEnd());
         var end = Of(h, 100)[^1];
         Assert.True(end.IsEnd);
+        Assert.Equal(judgedTick, end.CurTick);
         Assert.Equal(expected, end.Judgement);
         Assert.InRange(end.CalibratedMs, releaseMs, releaseMs + 16);
+    }
+
+    [Theory]
+    [InlineData(0u, false)]
+    [InlineData(0u, true)]
+    [InlineData(2u, false)]
+    [InlineData(2u, true)]
+    public void The_view_window_reaches_into_the_next_line_only_from_a_tenth_of_the_line_on(uint lineNumber, bool pastATenth)
+    {
+        // A tap every 8 ticks on lane 0, so every stretch of a line holds notes.
+        var pattern = new PlayPattern();
+        for (uint t = 8; t < 2400; t += 8)
+            pattern.Note(0, t);
+        using var h = new PlayHarness(ThreeLanes(pattern));
+        h.Start();
+        var line = h.Player.Score.TPM * h.Player.OneLineMeasure;
+        var firstTenth = (line + 9) / 10; // the first offset whose share of the line is not below 0.1
+        var tick = lineNumber * line + (pastATenth ? firstTenth : firstTenth - 1);
+        h.Restart(tick);
+        Assert.Equal(tick, h.Player.CurTick);
+
+        var end = (lineNumber + (pastATenth ? 2u : 1u)) * line - 1;
+        Assert.Equal(end, h.Player.GetViewNoteEndTick());
+        h.Player.PrepareViewNoteEvents();
+        var expected = new List<uint>();
+        for (var node = h.Player.PlayNoteEvents.First; node != null && node.Value.Tick <= end; node = node.Next)
+            expected.Add(node.Value.Tick);
+        var viewed = new List<uint>();
+        for (var node = h.Player.ViewNoteEvents.First; node != null; node = node.Next)
+            viewed.Add(node.Value.Tick);
+        Assert.Equal(expected, viewed);
+        Assert.Contains(viewed, t => t > (lineNumber + 1) * line - 9 && t <= (lineNumber + 1) * line - 1);
+        Assert.Equal(pastATenth, viewed.Exists(t => t >= (lineNumber + 1) * line));
     }
 
     [Fact]
