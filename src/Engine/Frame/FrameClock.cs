@@ -110,6 +110,19 @@ public sealed class FrameClock
         return true;
     }
 
+    /// <summary>
+    /// Moves the unscaled and the frame time by a whole span without a frame (the application was away);
+    /// the per-frame clamp does not apply, and the frame deltas and count stay as they were.
+    /// </summary>
+    internal void Advance(TimeSpan span)
+    {
+        if (span < TimeSpan.Zero)
+            throw new ArgumentOutOfRangeException(nameof(span), span, "A stay cannot be negative.");
+        var seconds = span.TotalSeconds;
+        UnscaledElapsed += seconds;
+        Elapsed += seconds;
+    }
+
     internal void UseRealClock()
     {
         IsSimulated = false;

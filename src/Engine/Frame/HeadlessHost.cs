@@ -134,6 +134,21 @@ public sealed class HeadlessHost : IDisposable
     public void SetFocused(bool focused) => SendApplicationEvent(1, focused);
 
     /// <summary>
+    /// A stay in the background: behaviours hear the pause and the loss of focus, the clock moves by the
+    /// whole span with no frame run, then they hear focus and resume.
+    /// </summary>
+    public void StayInBackground(TimeSpan span)
+    {
+        if (span < TimeSpan.Zero)
+            throw new ArgumentOutOfRangeException(nameof(span), span, "A stay cannot be negative.");
+        SetPaused(true);
+        SetFocused(false);
+        Clock.Advance(span);
+        SetFocused(true);
+        SetPaused(false);
+    }
+
+    /// <summary>
     /// Sends the quit hook to every active behaviour and stops running frames; the game's own
     /// world also saves changed preferences.
     /// </summary>
