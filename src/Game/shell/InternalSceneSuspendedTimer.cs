@@ -14,7 +14,7 @@ public static class InternalSceneSuspendedTimer
     public static long SuspendedTimeStart { get; private set; }
 
     /// <summary>Milliseconds of the last background stay; consumed by the check.</summary>
-    public static long SuspendedTimeDelta { get; private set; }
+    public static long SuspendedTimeDelta { get; set; }
 
     /// <summary>The time-out has fired; it fires at most once until <see cref="CleanUp"/>.</summary>
     public static bool IsSuspendedTimeout { get; private set; }

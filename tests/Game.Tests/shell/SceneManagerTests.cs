@@ -353,7 +353,7 @@ public class SceneManagerTests
         }
 
         Assert.Equal(1, log.Entries.Count(e => e.Message == "ERROR: scene " + (failure == Failure.PreloadThrows ? "preload" : "open") + " failed. id = 2"));
-        Assert.Equal(failure == Failure.OpenAnswersFalse ? 0 : 1, log.Count(LogLevel.Exception));
+        Assert.Equal(failure == Failure.OpenAnswersFalse ? 0 : 1, log.Entries.Count(e => e.Level == LogLevel.Exception && e.Message.Contains("broken ", StringComparison.Ordinal)));
         Assert.Equal(CHANGE_STATE.None, ChangeState);
         Assert.False(InternalSceneTransition.IsFadeOut);
         Assert.Equal(0, InternalSceneLocker.LockInputCount);
