@@ -343,9 +343,10 @@ public sealed class KVBMarlScoreTests : IDisposable
         });
         KVBMarlScore.ReadLLAudioLogs();
         Assert.Empty(LLAudio.ErrLogBuffer);
+        // The scene id is the scene manager's, which tests of the shell move meanwhile.
         Assert.Equal(
-            ["custom line\n", "[SCENE:-1] STATE:Play, TYPE:None, RET:-3, ID:12\n[URI:fpk://1:/a.ogg]\n[TIME:12/18/2026 10:20:30]\n\n"],
-            KVBMarlScore.LOG_BUFFER);
+            ["custom line\n", "[SCENE:#] STATE:Play, TYPE:None, RET:-3, ID:12\n[URI:fpk://1:/a.ogg]\n[TIME:12/18/2026 10:20:30]\n\n"],
+            KVBMarlScore.LOG_BUFFER.Select(line => System.Text.RegularExpressions.Regex.Replace(line, @"^\[SCENE:-?\d+\]", "[SCENE:#]")));
         try
         {
             KVBMarlScore.WriteLogFile();
