@@ -88,22 +88,26 @@ internal sealed class Rasterizer
         }
     }
 
-    private static void Dispatch<TTex, TPixel>(ref Setup s, Shader.ClipKind clip, Texture2D? tex)
+    private static unsafe void Dispatch<TTex, TPixel>(ref Setup s, Shader.ClipKind clip, Texture2D? tex)
         where TTex : struct, ITexel
         where TPixel : struct, IPixel
     {
-        var sampler = tex is null ? default : new TexelSource(tex.GetRawTextureData(), tex.Width, tex.Height);
-        switch (clip)
+        var data = tex?.GetRawTextureData() ?? [];
+        fixed (byte* texels = data)
         {
-            case Shader.ClipKind.Hard:
-                DrawTriangles<TTex, TPixel, HardClip>(ref s, sampler);
-                break;
-            case Shader.ClipKind.Soft:
-                DrawTriangles<TTex, TPixel, SoftClip>(ref s, sampler);
-                break;
-            default:
-                DrawTriangles<TTex, TPixel, NoClip>(ref s, sampler);
-                break;
+            var sampler = tex is null ? new TexelSource(null, 1, 1) : new TexelSource(texels, tex.Width, tex.Height);
+            switch (clip)
+            {
+                case Shader.ClipKind.Hard:
+                    DrawTriangles<TTex, TPixel, HardClip>(ref s, sampler);
+                    break;
+                case Shader.ClipKind.Soft:
+                    DrawTriangles<TTex, TPixel, SoftClip>(ref s, sampler);
+                    break;
+                default:
+                    DrawTriangles<TTex, TPixel, NoClip>(ref s, sampler);
+                    break;
+            }
         }
     }
 
@@ -176,7 +180,7 @@ internal sealed class Rasterizer
 
     private static readonly Color32 White = new(255, 255, 255, 255);
 
-    private static void FillTriangle<TTex, TPixel, TClip>(ref Setup s, TexelSource tex, Corner a, Corner b, Corner c)
+    private static unsafe void FillTriangle<TTex, TPixel, TClip>(ref Setup s, TexelSource tex, Corner a, Corner b, Corner c)
         where TTex : struct, ITexel
         where TPixel : struct, IPixel
         where TClip : struct, IClip
@@ -224,58 +228,98 @@ internal sealed class Rasterizer
         var cdx = ((cb * dcy) - (cc * dby)) * inv;
         var cdy = ((cc * dbx) - (cb * dcx)) * inv;
 
-        var pixels = s.Pixels;
-        var stride = s.Stride;
         var clip = s.Clip;
         var startX = ((long)minX << SubBits) + (1 << (SubBits - 1));
-        for (var y = minY; y <= maxY; y++)
+        // Texture coordinates step in texels, 16.16 fixed point; colours in 0..255, 16.16.
+        var texScale = new Vector2(tex.Width * 65536f, tex.Height * 65536f);
+        var dtu = (long)(pdx.X * texScale.X);
+        var dtv = (long)(pdx.Y * texScale.Y);
+        var dcol = cdx * (255f * 65536f);
+        int dr = (int)dcol.X, dg = (int)dcol.Y, db = (int)dcol.Z, da = (int)dcol.W;
+        fixed (byte* frame = s.Pixels)
         {
-            var py = ((long)y << SubBits) + (1 << (SubBits - 1));
-            var w0 = e0.At(startX, py);
-            var w1 = e1.At(startX, py);
-            var w2 = e2.At(startX, py);
-            var x = minX;
-            // Skip to the span's start; triangles are convex, so the span ends at the first miss after it.
-            while (x <= maxX && (w0 | w1 | w2) < 0)
+            for (var y = minY; y <= maxY; y++)
             {
-                w0 += e0.StepX;
-                w1 += e1.StepX;
-                w2 += e2.StepX;
-                x++;
-            }
-            if (x > maxX)
-                continue;
-            var fx = x + 0.5f - fax;
-            var fy = y + 0.5f - fay;
-            var p = pa + (pdx * fx) + (pdy * fy);
-            var col = ca + (cdx * fx) + (cdy * fy);
-            var row = pixels.Slice(y * stride);
-            for (; x <= maxX && (w0 | w1 | w2) >= 0; x++)
-            {
-                var texel = default(TTex).Sample(tex, p.X, p.Y);
-                var src = default(TPixel).Combine(texel, col);
-                if (default(TClip).Apply(clip, p.Z, p.W, ref src.W) && src.W > 0)
-                    Blend(row.Slice(x * 4, 4), src);
-                w0 += e0.StepX;
-                w1 += e1.StepX;
-                w2 += e2.StepX;
-                p += pdx;
-                col += cdx;
+                var py = ((long)y << SubBits) + (1 << (SubBits - 1));
+                var w0 = e0.At(startX, py);
+                var w1 = e1.At(startX, py);
+                var w2 = e2.At(startX, py);
+                var x = minX;
+                // Skip to the span's start; triangles are convex, so the span ends at the first miss after it.
+                while (x <= maxX && (w0 | w1 | w2) < 0)
+                {
+                    w0 += e0.StepX;
+                    w1 += e1.StepX;
+                    w2 += e2.StepX;
+                    x++;
+                }
+                if (x > maxX)
+                    continue;
+                var fx = x + 0.5f - fax;
+                var fy = y + 0.5f - fay;
+                var p = pa + (pdx * fx) + (pdy * fy);
+                var col = (ca + (cdx * fx) + (cdy * fy)) * (255f * 65536f);
+                var tu = (long)((p.X * texScale.X) - 32768f);
+                var tv = (long)((p.Y * texScale.Y) - 32768f);
+                int cr = (int)col.X + 32768, cg = (int)col.Y + 32768, cbl = (int)col.Z + 32768, cal = (int)col.W + 32768;
+                var ox = p.Z;
+                var oy = p.W;
+                var row = (uint*)(frame + ((long)y * s.Stride));
+                for (; x <= maxX && (w0 | w1 | w2) >= 0; x++)
+                {
+                    var texel = default(TTex).Sample(tex, tu, tv);
+                    var src = default(TPixel).Combine(texel, Channel(cr), Channel(cg), Channel(cbl), Channel(cal));
+                    var alpha = (int)(src >> 24);
+                    if (default(TClip).Apply(clip, ox, oy, ref alpha) && alpha > 0)
+                        row[x] = Blend(row[x], src, alpha);
+                    w0 += e0.StepX;
+                    w1 += e1.StepX;
+                    w2 += e2.StepX;
+                    tu += dtu;
+                    tv += dtv;
+                    cr += dr;
+                    cg += dg;
+                    cbl += db;
+                    cal += da;
+                    ox += pdx.Z;
+                    oy += pdx.W;
+                }
             }
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Channel(int fixed16) => (uint)Math.Clamp(fixed16 >> 16, 0, 255);
+
+    /// <summary>a × b / 255 for bytes, rounded.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Mul255(uint a, uint b)
+    {
+        var x = (a * b) + 128;
+        return (x + (x >> 8)) >> 8;
+    }
+
     // The frame is opaque, as a screen is: only colour is blended, alpha stays as cleared.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Blend(Span<byte> dst, Vector4 src)
+    private static uint Blend(uint dst, uint src, int alpha)
     {
-        var a = Math.Min(src.W, 1f);
-        var d = new Vector3(dst[0], dst[1], dst[2]);
-        var s = Vector3.Clamp(new Vector3(src.X, src.Y, src.Z), Vector3.Zero, Vector3.One) * 255f;
-        var o = d + ((s - d) * a) + new Vector3(0.5f);
-        dst[0] = (byte)o.X;
-        dst[1] = (byte)o.Y;
-        dst[2] = (byte)o.Z;
+        if (alpha >= 255)
+            return (src & 0x00FFFFFFu) | (dst & 0xFF000000u);
+        var a = (uint)(alpha + (alpha >> 7));
+        var na = 256 - a;
+        var rb = ((((src & 0x00FF00FFu) * a) + ((dst & 0x00FF00FFu) * na)) >> 8) & 0x00FF00FFu;
+        var g = ((((src & 0x0000FF00u) * a) + ((dst & 0x0000FF00u) * na)) >> 8) & 0x0000FF00u;
+        return rb | g | (dst & 0xFF000000u);
+    }
+
+    /// <summary>Packed RGBA of two texels mixed by a weight of 0..256 toward the second.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Lerp(uint a, uint b, uint f)
+    {
+        var nf = 256 - f;
+        var rb = ((((a & 0x00FF00FFu) * nf) + ((b & 0x00FF00FFu) * f)) >> 8) & 0x00FF00FFu;
+        var ag = ((((a >> 8) & 0x00FF00FFu) * nf) + (((b >> 8) & 0x00FF00FFu) * f)) & 0xFF00FF00u;
+        return rb | ag;
     }
 
     private static Vector4 ColorOf(Color32 c) => new Vector4(c.r, c.g, c.b, c.a) * Inv255;
@@ -342,110 +386,106 @@ internal sealed class Rasterizer
     /// <summary>The clip area as a clip shader reads it from its material.</summary>
     internal readonly record struct ClipSetup(Vector2 Scale, Vector2 Offset, Vector2 Sharpness);
 
-    /// <summary>Texel bytes of one texture, rows bottom first.</summary>
-    internal readonly struct TexelSource(byte[] data, int width, int height)
+    /// <summary>Texel bytes of one texture, rows bottom first, pinned while a mesh draws.</summary>
+    internal readonly unsafe struct TexelSource(byte* data, int width, int height)
     {
-        public readonly byte[] Data = data;
+        public readonly byte* Data = data;
         public readonly int Width = width;
         public readonly int Height = height;
     }
 
     private interface ITexel
     {
-        Vector4 Sample(in TexelSource tex, float u, float v);
+        /// <summary>The texel at 16.16 fixed-point texel coordinates (centres at whole numbers), packed RGBA.</summary>
+        uint Sample(in TexelSource tex, long tu, long tv);
     }
 
     private interface IPixel
     {
-        Vector4 Combine(Vector4 texel, Vector4 color);
+        uint Combine(uint texel, uint r, uint g, uint b, uint a);
     }
 
     private interface IClip
     {
-        bool Apply(in ClipSetup clip, float x, float y, ref float alpha);
+        bool Apply(in ClipSetup clip, float x, float y, ref int alpha);
     }
 
     private struct WhiteTexel : ITexel
     {
-        public readonly Vector4 Sample(in TexelSource tex, float u, float v) => Vector4.One;
+        public readonly uint Sample(in TexelSource tex, long tu, long tv) => 0xFFFFFFFFu;
     }
 
     private struct RgbaTexel : ITexel
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public readonly Vector4 Sample(in TexelSource tex, float u, float v)
+        public readonly unsafe uint Sample(in TexelSource tex, long tu, long tv)
         {
-            Bilinear(tex, u, v, out var i00, out var i10, out var i01, out var i11, out var fx, out var fy, 4);
-            var d = tex.Data;
-            var t00 = new Vector4(d[i00], d[i00 + 1], d[i00 + 2], d[i00 + 3]);
-            var t10 = new Vector4(d[i10], d[i10 + 1], d[i10 + 2], d[i10 + 3]);
-            var t01 = new Vector4(d[i01], d[i01 + 1], d[i01 + 2], d[i01 + 3]);
-            var t11 = new Vector4(d[i11], d[i11 + 1], d[i11 + 2], d[i11 + 3]);
-            var bottom = t00 + ((t10 - t00) * fx);
-            var top = t01 + ((t11 - t01) * fx);
-            return (bottom + ((top - bottom) * fy)) * Inv255;
+            Bilinear(tex, tu, tv, out var i00, out var i10, out var i01, out var i11, out var fx, out var fy);
+            var d = (uint*)tex.Data;
+            return Lerp(Lerp(d[i00], d[i10], fx), Lerp(d[i01], d[i11], fx), fy);
         }
     }
 
     private struct AlphaTexel : ITexel
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public readonly Vector4 Sample(in TexelSource tex, float u, float v)
+        public readonly unsafe uint Sample(in TexelSource tex, long tu, long tv)
         {
-            Bilinear(tex, u, v, out var i00, out var i10, out var i01, out var i11, out var fx, out var fy, 1);
+            Bilinear(tex, tu, tv, out var i00, out var i10, out var i01, out var i11, out var fx, out var fy);
             var d = tex.Data;
-            var bottom = d[i00] + ((d[i10] - d[i00]) * fx);
-            var top = d[i01] + ((d[i11] - d[i01]) * fx);
-            return new Vector4(1f, 1f, 1f, (bottom + ((top - bottom) * fy)) * Inv255);
+            var nfx = 256 - fx;
+            var bottom = (d[i00] * nfx) + (d[i10] * fx);
+            var top = (d[i01] * nfx) + (d[i11] * fx);
+            var alpha = ((bottom * (256 - fy)) + (top * fy)) >> 16;
+            return 0x00FFFFFFu | (alpha << 24);
         }
     }
 
-    /// <summary>The four texels around a texture coordinate (edges clamped) and the weights between them.</summary>
+    /// <summary>The four texels around a point (edges clamped) and the weights between them, 0..256.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Bilinear(in TexelSource tex, float u, float v, out int i00, out int i10, out int i01, out int i11, out float fx, out float fy, int bytes)
+    private static void Bilinear(in TexelSource tex, long tu, long tv, out int i00, out int i10, out int i01, out int i11, out uint fx, out uint fy)
     {
-        var tx = (u * tex.Width) - 0.5f;
-        var ty = (v * tex.Height) - 0.5f;
-        var flx = MathF.Floor(tx);
-        var fly = MathF.Floor(ty);
-        fx = tx - flx;
-        fy = ty - fly;
-        if (!float.IsFinite(fx))
-            fx = 0;
-        if (!float.IsFinite(fy))
-            fy = 0;
         var w1 = tex.Width - 1;
         var h1 = tex.Height - 1;
-        var x0 = (int)Math.Clamp(flx, 0f, w1);
-        var x1 = (int)Math.Clamp(flx + 1f, 0f, w1);
-        var y0 = (int)Math.Clamp(fly, 0f, h1);
-        var y1 = (int)Math.Clamp(fly + 1f, 0f, h1);
+        var cx = Math.Clamp(tu >> 16, -1, w1);
+        var cy = Math.Clamp(tv >> 16, -1, h1);
+        fx = (uint)((tu >> 8) & 0xFF);
+        fy = (uint)((tv >> 8) & 0xFF);
+        fx += fx >> 7;
+        fy += fy >> 7;
+        var x0 = (int)Math.Max(cx, 0);
+        var x1 = (int)Math.Min(cx + 1, w1);
+        var y0 = (int)Math.Max(cy, 0);
+        var y1 = (int)Math.Min(cy + 1, h1);
         var r0 = y0 * tex.Width;
         var r1 = y1 * tex.Width;
-        i00 = (r0 + x0) * bytes;
-        i10 = (r0 + x1) * bytes;
-        i01 = (r1 + x0) * bytes;
-        i11 = (r1 + x1) * bytes;
+        i00 = r0 + x0;
+        i10 = r0 + x1;
+        i01 = r1 + x0;
+        i11 = r1 + x1;
     }
 
     private struct ColoredPixel : IPixel
     {
-        public readonly Vector4 Combine(Vector4 texel, Vector4 color) => texel * color;
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly uint Combine(uint texel, uint r, uint g, uint b, uint a) =>
+            Mul255(texel & 0xFF, r) | (Mul255((texel >> 8) & 0xFF, g) << 8) | (Mul255((texel >> 16) & 0xFF, b) << 16) | (Mul255(texel >> 24, a) << 24);
     }
 
     private struct TextPixel : IPixel
     {
-        public readonly Vector4 Combine(Vector4 texel, Vector4 color) => new(color.X, color.Y, color.Z, color.W * texel.W);
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly uint Combine(uint texel, uint r, uint g, uint b, uint a) => r | (g << 8) | (b << 16) | (Mul255(texel >> 24, a) << 24);
     }
 
     private struct NoClip : IClip
     {
-        public readonly bool Apply(in ClipSetup clip, float x, float y, ref float alpha) => true;
+        public readonly bool Apply(in ClipSetup clip, float x, float y, ref int alpha) => true;
     }
 
     private struct HardClip : IClip
     {
-        public readonly bool Apply(in ClipSetup clip, float x, float y, ref float alpha)
+        public readonly bool Apply(in ClipSetup clip, float x, float y, ref int alpha)
         {
             var cx = (x * clip.Scale.X) + clip.Offset.X;
             var cy = (y * clip.Scale.Y) + clip.Offset.Y;
@@ -455,13 +495,13 @@ internal sealed class Rasterizer
 
     private struct SoftClip : IClip
     {
-        public readonly bool Apply(in ClipSetup clip, float x, float y, ref float alpha)
+        public readonly bool Apply(in ClipSetup clip, float x, float y, ref int alpha)
         {
             var cx = (x * clip.Scale.X) + clip.Offset.X;
             var cy = (y * clip.Scale.Y) + clip.Offset.Y;
             var fx = Math.Clamp((1f - MathF.Abs(cx)) * clip.Sharpness.X, 0f, 1f);
             var fy = Math.Clamp((1f - MathF.Abs(cy)) * clip.Sharpness.Y, 0f, 1f);
-            alpha *= MathF.Min(fx, fy);
+            alpha = (int)((alpha * MathF.Min(fx, fy)) + 0.5f);
             return true;
         }
     }
