@@ -40,10 +40,13 @@ public class Lumo2Screen : Behaviour
 
     public static int RealHeight { get; private set; }
 
-    // Set in the scene. The UI root and the cameras join these once their components exist.
+    // Set in the scene.
     public SceneObject? RootObj;
     public Transform? RootTrans;
+    public Lumo2UIRoot? Root;
     public Transform? CameraTrans;
+    public Camera? Camera;
+    public Lumo2UICamera? CameraUI;
     public int ManualWidth = 1024;
     public int ManualHeight = 768;
     public int MinimumWidth = 960;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kvw.Engine;
 
 namespace Kvw.Uikit;
 
@@ -20,6 +21,9 @@ public static class LumoPosition
     public static float VertMargin;
     public static float HorizMarginRatio;
     public static float VertMarginRatio;
+
+    /// <summary>The game's viewport: all zeros, and nothing changes it.</summary>
+    public static readonly Rect GameViewport = default;
 
     public static void Setup(float hmargin, float vmargin)
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kvw.Engine;
 
 namespace Kvw.Uikit;
@@ -19,5 +20,18 @@ public class Lumo2Debug : Behaviour
             mInstance = go.AddComponent<Lumo2Debug>();
             go.KeepAcrossLoads();
         }
+    }
+
+    /// <summary>Four red debug lines round the bounds, in the plane of their centre.</summary>
+    public static void DrawBounds(Bounds b)
+    {
+        var c = b.Center;
+        var v0 = b.Min;
+        var v1 = b.Max;
+        var red = Color.Red;
+        Vantor.Foundation.Debug.DrawLine(new Vector3(v0.X, v0.Y, c.Z), new Vector3(v1.X, v0.Y, c.Z), red);
+        Vantor.Foundation.Debug.DrawLine(new Vector3(v0.X, v0.Y, c.Z), new Vector3(v0.X, v1.Y, c.Z), red);
+        Vantor.Foundation.Debug.DrawLine(new Vector3(v1.X, v0.Y, c.Z), new Vector3(v1.X, v1.Y, c.Z), red);
+        Vantor.Foundation.Debug.DrawLine(new Vector3(v0.X, v1.Y, c.Z), new Vector3(v1.X, v1.Y, c.Z), red);
     }
 }

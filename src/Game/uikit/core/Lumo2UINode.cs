@@ -1,0 +1,30 @@
+using Kvw.Engine;
+
+namespace Kvw.Uikit;
+
+/// <summary>A transform a panel watches: one for each widget and for each object between it and the panel.</summary>
+public class Lumo2UINode
+{
+    public Transform trans;
+    public Lumo2UIWidget? widget;
+    public SceneObject mGo;
+    public int mVisibleFlag = -1;
+
+    public Lumo2UINode(Transform t)
+    {
+        trans = t;
+        mGo = t.Owner;
+    }
+
+    public int visibleFlag
+    {
+        get => widget != null ? widget.visibleFlag : mVisibleFlag;
+        set
+        {
+            if (widget != null)
+                widget.visibleFlag = value;
+            else
+                mVisibleFlag = value;
+        }
+    }
+}

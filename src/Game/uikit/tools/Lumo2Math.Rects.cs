@@ -1,0 +1,108 @@
+using System.Numerics;
+using Kvw.Engine;
+
+namespace Kvw.Uikit;
+
+public static partial class Lumo2Math
+{
+    private static readonly List<Lumo2UIWidget> mWidgets = [];
+
+    /// <summary>A pixel rect (top-left origin, y down) as texture coordinates (bottom-left origin).</summary>
+    public static Rect ConvertToTexCoords(Rect rect, int width, int height)
+    {
+        if (width == 0f || height == 0f)
+            return rect;
+        return Rect.MinMax(rect.XMin / width, 1f - (rect.YMax / height), rect.XMax / width, 1f - (rect.YMin / height));
+    }
+
+    public static Rect ConvertToPixels(Rect rect, int width, int height, bool round)
+    {
+        if (width == 0 || height == 0)
+            return default;
+        float xMin = width * rect.XMin;
+        float xMax = width * rect.XMax;
+        float yMin = height * (1f - rect.YMax);
+        float yMax = height * (1f - rect.YMin);
+        if (round)
+        {
+            xMin = RoundToInt(xMin);
+            xMax = RoundToInt(xMax);
+            yMin = RoundToInt(yMin);
+            yMax = RoundToInt(yMax);
+        }
+        return Rect.MinMax(xMin, yMin, xMax, yMax);
+    }
+
+    public static Rect MakePixelPerfect(Rect rect) =>
+        Rect.MinMax(RoundToInt(rect.XMin), RoundToInt(rect.YMin), RoundToInt(rect.XMax), RoundToInt(rect.YMax));
+
+    public static Rect MakePixelPerfect(Rect rect, int width, int height)
+    {
+        rect = MakePixelPerfect(ConvertToPixels(rect, width, height, true));
+        return ConvertToTexCoords(rect, width, height);
+    }
+
+    /// <summary>World-space bounds of the active widgets on the transform and below it.</summary>
+    public static Bounds CalculateAbsoluteWidgetBounds(Transform trans)
+    {
+        CollectWidgets(trans);
+        if (mWidgets.Count == 0)
+            return new Bounds(trans.Position, Vector3.Zero);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(-float.MaxValue);
+        for (var i = 0; i < mWidgets.Count; i++)
+            Encapsulate(mWidgets[i], null, ref min, ref max);
+        mWidgets.Clear();
+        return FromMinMax(min, max);
+    }
+
+    public static Bounds CalculateRelativeWidgetBounds(Transform trans) => CalculateRelativeWidgetBounds(trans, trans);
+
+    /// <summary>Bounds of the active widgets on child and below it, in root's local space.</summary>
+    public static Bounds CalculateRelativeWidgetBounds(Transform root, Transform child)
+    {
+        CollectWidgets(child);
+        if (mWidgets.Count == 0)
+            return new Bounds(Vector3.Zero, Vector3.Zero);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(-float.MaxValue);
+        var toRoot = root.WorldToLocal;
+        for (var i = 0; i < mWidgets.Count; i++)
+            Encapsulate(mWidgets[i], toRoot, ref min, ref max);
+        mWidgets.Clear();
+        return FromMinMax(min, max);
+    }
+
+    private static void CollectWidgets(Transform t)
+    {
+        mWidgets.Clear();
+        t.Owner.GetComponentsInChildren(mWidgets);
+    }
+
+    private static void Encapsulate(Lumo2UIWidget w, Matrix4x4? toRoot, ref Vector3 min, ref Vector3 max)
+    {
+        var size = w.relativeSize;
+        var offset = w.pivotOffset;
+        var h = size * 0.5f;
+        var cx = size.X * (offset.X + 0.5f);
+        var cy = size.Y * (offset.Y - 0.5f);
+        var m = w.cachedTransform.LocalToWorld;
+        if (toRoot.HasValue)
+            m *= toRoot.Value;
+        for (var i = 0; i < 4; i++)
+        {
+            var corner = new Vector3(cx + ((i & 2) == 0 ? -h.X : h.X), cy + ((i & 1) == 0 ? -h.Y : h.Y), 0f);
+            var v = Vector3.Transform(corner, m);
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+    }
+
+    // Bounds at min, grown to hold max.
+    private static Bounds FromMinMax(Vector3 min, Vector3 max)
+    {
+        var lo = Vector3.Min(min, max);
+        var hi = Vector3.Max(min, max);
+        return new Bounds((lo + hi) * 0.5f, (hi - lo) * 0.5f);
+    }
+}
