@@ -119,7 +119,7 @@ public abstract class Scene : ISceneEvent, ISceneMessage, IScenePost
     public void UpdateGC(bool isUpdateGC) => OnUpdateGC(isUpdateGC);
 
     /// <summary>The per-frame step: the update state, the tasks, then the delayed events.</summary>
-    public void Update()
+    public void FrameUpdate()
     {
         CurrentUpdateState?.Invoke();
         var tasks = Tasks;

@@ -290,7 +290,7 @@ public class SceneManager
                 EndAfterStep();
         }
         if (IsStated)
-            GetCurrentScene()?.Update();
+            GetCurrentScene()?.FrameUpdate();
     }
 
     private void PreloadStep()

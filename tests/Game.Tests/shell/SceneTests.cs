@@ -23,12 +23,12 @@ public class SceneTests
         scene.AddDelayEvent("x", 500, 1, p => fired.Add(scene.GetMs()));
         Assert.Equal(2500, scene.DelayEvents[0].destMs);
 
-        scene.Update();
+        scene.FrameUpdate();
         Assert.Equal(0, scene.DelayEvents[0].remainFrameCount);
         while (fired.Count == 0)
         {
             rig.Host.RunFrame();
-            scene.Update();
+            scene.FrameUpdate();
         }
         Assert.Equal([2500], fired);
         Assert.Equal(0, scene.DelayEvents.Count);
@@ -46,7 +46,7 @@ public class SceneTests
         var firedAt = -1;
         scene.AddDelayEvent(null, 0, frames, _ => firedAt = step);
         for (step = 1; step <= 4; step++)
-            scene.Update();
+            scene.FrameUpdate();
         Assert.Equal(firingStep, firedAt);
     }
 
@@ -63,11 +63,11 @@ public class SceneTests
         });
         scene.AddDelayEvent(null, 0, 5, _ => order.Add("late"));
         scene.AddDelayEvent(null, 0, 0, _ => order.Add("b"));
-        scene.Update();
+        scene.FrameUpdate();
         Assert.Equal(["a", "b"], order);
         Assert.Equal(2, scene.DelayEvents.Count);
         Assert.Equal(4, scene.DelayEvents[0].remainFrameCount);
-        scene.Update();
+        scene.FrameUpdate();
         Assert.Equal(["a", "b", "added"], order);
     }
 
@@ -84,10 +84,10 @@ public class SceneTests
             throw new InvalidOperationException("event failed");
         });
         scene.AddDelayEvent(null, 0, 0, _ => calls.Add("after"));
-        Assert.Throws<InvalidOperationException>(scene.Update);
+        Assert.Throws<InvalidOperationException>(scene.FrameUpdate);
         Assert.Equal(1, scene.DelayEvents.Count);
-        scene.Update();
-        scene.Update();
+        scene.FrameUpdate();
+        scene.FrameUpdate();
         Assert.Equal(["before", "thrower", "after"], calls);
         Assert.Equal(0, scene.DelayEvents.Count);
     }
@@ -105,7 +105,7 @@ public class SceneTests
             scene.AddDelayEvent(null, 0, 0, _ => calls.Add("new"));
         });
         scene.AddDelayEvent(null, 0, 0, _ => calls.Add("dropped"));
-        scene.Update();
+        scene.FrameUpdate();
         Assert.Equal(["clear"], calls);
         Assert.Equal(1, scene.DelayEvents.Count);
 
@@ -114,7 +114,7 @@ public class SceneTests
             calls.Add("close");
             scene.Close();
         });
-        scene.Update();
+        scene.FrameUpdate();
         Assert.Equal(["clear", "new", "close"], calls);
         Assert.Equal(0, scene.DelayEvents.Count);
     }
@@ -142,7 +142,7 @@ public class SceneTests
         Assert.Equal((0, 4), (scene.DelayEvents.Count, scene.DelayEvents.Capacity));
         Assert.Equal(["1.Open", "1.Close"], rig.Journal);
         rig.Host.RunFrames(20);
-        scene.Update();
+        scene.FrameUpdate();
     }
 
     [Fact]
@@ -153,7 +153,7 @@ public class SceneTests
         var ran = new List<string>();
         scene.SetState(() => ran.Add("u1"), () => ran.Add("p1"));
         scene.SetState(() => ran.Add("u2"));
-        scene.Update();
+        scene.FrameUpdate();
         scene.PostUpdate();
         Assert.Equal(["u2"], ran);
 
