@@ -4,7 +4,7 @@ namespace Kvw.Engine;
 
 /// <summary>
 /// Runs frames of one <see cref="SceneWorld"/> with no window: posted actions, input, starts,
-/// the fixed physics steps the game time reached, update, routines, late update, render, end-of-frame routines, deferred destroys. The clock is
+/// the fixed physics steps the game time reached, update, routines, animations, late update, render, end-of-frame routines, deferred destroys. The clock is
 /// simulated (fixed step, deterministic) unless the host is made with the real clock.
 /// Creating a host makes its world current for the creating execution flow.
 /// </summary>
@@ -57,6 +57,7 @@ public sealed class HeadlessHost : IDisposable
             World.RunFixedSteps();
             World.RunUpdates();
             World.RunRoutines();
+            World.RunAnimations();
             World.RunLateUpdates();
             World.Rendering.RunRenderHooks();
             Raise(Render);

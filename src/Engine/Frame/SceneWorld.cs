@@ -20,6 +20,8 @@ public sealed class SceneWorld
     private readonly BehaviourList lateUpdates = new(BehaviourList.LateUpdatePhase);
     private readonly BehaviourList fixedUpdates = new(BehaviourList.FixedUpdatePhase);
     private readonly List<Routine> routines = [];
+    private readonly List<Animation> animations = [];
+    private Animation[] animationPass = [];
     private readonly List<EngineObject> pendingDestroy = [];
     private readonly Dictionary<Type, object> shared = [];
     private List<Routine> endOfFrame = [];
@@ -105,6 +107,34 @@ public sealed class SceneWorld
     internal void ListForFixedUpdate(Behaviour b) => fixedUpdates.Add(b);
 
     internal void AddRoutine(Routine r) => routines.Add(r);
+
+    internal void ListAnimation(Animation a) => animations.Add(a);
+
+    internal void UnlistAnimation(Animation a) => animations.Remove(a);
+
+    internal void RunAnimations()
+    {
+        // A setter may enable or disable animations: the pass walks the ones listed when it began.
+        var n = animations.Count;
+        if (animationPass.Length < n)
+            animationPass = new Animation[Math.Max(n, animationPass.Length * 2)];
+        animations.CopyTo(animationPass);
+        for (var i = 0; i < n; i++)
+        {
+            var a = animationPass[i];
+            animationPass[i] = null!;
+            if (!a.IsActiveAndEnabled)
+                continue;
+            try
+            {
+                a.Step();
+            }
+            catch (Exception e)
+            {
+                PlatformLog.Exception(e, a);
+            }
+        }
+    }
 
     internal void QueueEndOfFrame(Routine r) => endOfFrame.Add(r);
 

@@ -1,0 +1,148 @@
+namespace Kvw.Engine;
+
+/// <summary>One clip's playback on one animation component: its time, speed and wrap mode, and whether it plays.</summary>
+[Serializable]
+public sealed class AnimationState
+{
+    private Animation owner = null!;
+    private AnimationClip clip = null!;
+    private string name = string.Empty;
+
+    // Resolved targets per curve of the clip; found again when missing or destroyed.
+    [NonSerialized]
+    private Transform?[]? targets;
+
+    [NonSerialized]
+    private Component?[]? components;
+
+    private AnimationState()
+    {
+    }
+
+    internal AnimationState(Animation owner, AnimationClip clip, string name)
+    {
+        this.owner = owner;
+        this.clip = clip;
+        this.name = name;
+    }
+
+    public string Name => name;
+
+    public AnimationClip Clip => clip;
+
+    // Kept in double: a clip of n frames' length ends on its n-th frame, not one later by rounding.
+    private double time;
+
+    /// <summary>Seconds into the clip; past its end while looping.</summary>
+    public float Time
+    {
+        get => (float)time;
+        set => time = value;
+    }
+
+    /// <summary>1 plays forward at the clock's rate, 0 holds, below 0 plays backwards.</summary>
+    public float Speed { get; set; } = 1f;
+
+    /// <summary>Default takes the clip's mode, then the animation component's.</summary>
+    public WrapMode WrapMode { get; set; }
+
+    /// <summary>Whether the state is playing (its time advances while its component is enabled).</summary>
+    public bool Enabled { get; set; }
+
+    public float Length => clip.Length;
+
+    /// <summary>Time as a fraction of the length (0 for a clip of no length).</summary>
+    public float NormalizedTime
+    {
+        get => Length > 0 ? Time / Length : 0f;
+        set => Time = value * Length;
+    }
+
+    internal WrapMode EffectiveWrapMode
+    {
+        get
+        {
+            var mode = WrapMode != WrapMode.Default ? WrapMode : clip.WrapMode != WrapMode.Default ? clip.WrapMode : owner.WrapMode;
+            return mode == WrapMode.Default ? WrapMode.Once : mode;
+        }
+    }
+
+    /// <summary>Moves the time on by seconds × speed; a state that plays once and reaches its end shows the end pose and stops.</summary>
+    internal void Advance(float seconds)
+    {
+        time += (double)seconds * Speed;
+        var length = Length;
+        var mode = EffectiveWrapMode;
+        const double Tolerance = 1e-6;
+        if (mode == WrapMode.Once && ((Speed > 0 && time >= length - Tolerance) || (Speed < 0 && time <= Tolerance)))
+        {
+            Apply(Speed > 0 ? length : 0f);
+            Enabled = false;
+            time = 0;
+            return;
+        }
+        Apply(PoseTime(mode, length));
+    }
+
+    /// <summary>Applies the pose at the current time.</summary>
+    internal void Sample() => Apply(PoseTime(EffectiveWrapMode, Length));
+
+    private float PoseTime(WrapMode mode, float length)
+    {
+        if (length <= 0)
+            return 0f;
+        switch (mode)
+        {
+            case WrapMode.Loop:
+                var t = Time % length;
+                return t < 0 ? t + length : t;
+            case WrapMode.PingPong:
+                var p = Time % (2 * length);
+                if (p < 0)
+                    p += 2 * length;
+                return p <= length ? p : (2 * length) - p;
+            default:
+                return Math.Clamp(Time, 0f, length);
+        }
+    }
+
+    private void Apply(float time)
+    {
+        var bindings = clip.Bindings;
+        if (targets is null || targets.Length != bindings.Count)
+        {
+            targets = new Transform?[bindings.Count];
+            components = new Component?[bindings.Count];
+        }
+        for (var i = 0; i < bindings.Count; i++)
+        {
+            var b = bindings[i];
+            var target = targets[i];
+            if (target is null || target.IsDestroyed)
+            {
+                target = targets[i] = Animation.FindPath(owner.Transform, b.Path);
+                components![i] = null;
+                if (target is null)
+                    continue;
+            }
+            var value = b.Curve.Evaluate(time);
+            try
+            {
+                if (b.ObjectSetter is not null)
+                {
+                    b.ObjectSetter(target.Owner, value);
+                    continue;
+                }
+                var c = components![i];
+                if (c is null || c.IsDestroyed)
+                    c = components[i] = target.Owner.GetComponent(b.ComponentType!);
+                if (c is not null)
+                    b.MemberSetter!(c, value);
+            }
+            catch (Exception e)
+            {
+                PlatformLog.Exception(e, owner);
+            }
+        }
+    }
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+
+namespace Kvw.Engine.Tests.Animation;
+
+public class AnimationTests
+{
+    public sealed class Tint : Component
+    {
+        public Color color = Color.White;
+    }
+
+    [Theory]
+    [InlineData(-1f, 2f)]
+    [InlineData(0f, 2f)]
+    [InlineData(0.5f, 3f)]
+    [InlineData(1f, 4f)]
+    [InlineData(1.5f, 4f)]
+    [InlineData(2f, 8f)]
+    [InlineData(2.5f, 9f)]
+    [InlineData(9f, 10f)]
+    public void Curves_interpolate_linearly_hold_constant_keys_and_jump_at_doubled_keys(float time, float expected)
+    {
+        var curve = new AnimationCurve(
+            new Keyframe(2f, 8f),
+            new Keyframe(0f, 2f),
+            new Keyframe(1f, 4f, CurveInterpolation.Constant),
+            new Keyframe(3f, 10f));
+        Assert.Equal(3f, curve.Length);
+        Assert.Equal(expected, curve.Evaluate(time), 4);
+        var jump = new AnimationCurve(new Keyframe(0, 0), new Keyframe(1, 1), new Keyframe(1, 5), new Keyframe(2, 5));
+        Assert.Equal(5f, jump.Evaluate(1f));
+        Assert.Equal(0.5f, jump.Evaluate(0.5f));
+    }
+
+    private static (Kvw.Engine.Animation Anim, Transform Target) Slider(WrapMode mode)
+    {
+        var root = new SceneObject("root");
+        var a = new SceneObject("a");
+        a.Transform.SetParent(root.Transform, false);
+        var b = new SceneObject("b");
+        b.Transform.SetParent(a.Transform, false);
+        var clip = new AnimationClip("slide") { WrapMode = mode };
+        clip.SetCurve("a/b", typeof(Transform), "LocalPosition.x", AnimationCurve.Linear(0, 0, 1, 10));
+        var anim = root.AddComponent<Kvw.Engine.Animation>();
+        anim.PlayAutomatically = false;
+        anim.Clip = clip;
+        return (anim, b.Transform);
+    }
+
+    [Theory]
+    [InlineData(WrapMode.Once, 30, 5f, true, 0.5f)]
+    [InlineData(WrapMode.Once, 60, 10f, false, 0f)]
+    [InlineData(WrapMode.Default, 90, 10f, false, 0f)]
+    [InlineData(WrapMode.Loop, 90, 5f, true, 1.5f)]
+    [InlineData(WrapMode.PingPong, 90, 5f, true, 1.5f)]
+    [InlineData(WrapMode.PingPong, 108, 2f, true, 1.8f)]
+    [InlineData(WrapMode.ClampForever, 90, 10f, true, 1.5f)]
+    public void A_playing_clip_moves_its_target_on_the_frame_clock_by_its_wrap_mode(WrapMode mode, int frames, float x, bool playing, float normalized)
+    {
+        using var host = new HeadlessHost();
+        var (anim, target) = Slider(mode);
+        Assert.True(anim.Play("slide"));
+        host.RunFrames(frames);
+        Assert.Equal(x, target.LocalPosition.X, 3);
+        Assert.Equal(playing, anim.IsPlaying);
+        Assert.Equal(playing, anim.IsPlayingClip("slide"));
+        Assert.Equal(normalized, anim["slide"]!.NormalizedTime, 3);
+        Assert.Equal(1f, anim["slide"]!.Length);
+    }
+
+    [Fact]
+    public void Speed_time_and_the_unscaled_clock_drive_a_state_and_a_disabled_component_holds_until_sampled()
+    {
+        using var host = new HeadlessHost();
+        var (anim, target) = Slider(WrapMode.ClampForever);
+        var state = anim["slide"]!;
+        anim.Play();
+        state.Speed = 2f;
+        host.RunFrames(15);
+        Assert.Equal(5f, target.LocalPosition.X, 3);
+
+        Time.Scale = 0f;
+        host.RunFrames(15);
+        Assert.Equal(5f, target.LocalPosition.X, 3);
+        anim.UseUnscaledTime = true;
+        state.Speed = 1f;
+        host.RunFrames(6);
+        Assert.Equal(6f, target.LocalPosition.X, 3);
+        Time.Scale = 1f;
+
+        anim.Enabled = false;
+        host.RunFrames(30);
+        Assert.Equal(6f, target.LocalPosition.X, 3);
+        Assert.True(anim.IsPlaying);
+        state.NormalizedTime = 0.25f;
+        anim.Sample();
+        Assert.Equal(2.5f, target.LocalPosition.X, 3);
+
+        // Stop rewinds and leaves the pose; playing again starts from the beginning.
+        anim.Stop();
+        Assert.False(anim.IsPlaying);
+        Assert.Equal(0f, state.Time);
+        Assert.Equal(2.5f, target.LocalPosition.X, 3);
+    }
+
+    [Fact]
+    public void Play_stops_the_other_states_and_a_playing_state_goes_on_without_rewinding()
+    {
+        using var host = new HeadlessHost();
+        var (anim, target) = Slider(WrapMode.ClampForever);
+        var fade = new AnimationClip("fade");
+        fade.SetCurve("a/b", typeof(Tint), "color.a", AnimationCurve.Linear(0, 1, 1, 0));
+        var spins = new List<float>();
+        fade.SetCurve("a", (o, v) => spins.Add(v), AnimationCurve.Constant(7));
+        fade.SetCurve("missing/child", typeof(Transform), "LocalScale.Y", AnimationCurve.Constant(3));
+        var tint = target.Owner.AddComponent<Tint>();
+        anim.AddClip(fade, "fade");
+
+        anim.Play("slide");
+        host.RunFrames(30);
+        anim.Play("slide");
+        host.RunFrames(6);
+        Assert.Equal(6f, target.LocalPosition.X, 3);
+
+        Assert.True(anim.Play("fade"));
+        Assert.False(anim.IsPlayingClip("slide"));
+        Assert.Equal(0f, anim["slide"]!.Time);
+        host.RunFrames(15);
+        Assert.Equal(0.75f, tint.color.a, 3);
+        Assert.Equal(1f, tint.color.r);
+        Assert.Equal(6f, target.LocalPosition.X, 3);
+        Assert.Equal(15, spins.Count);
+        Assert.All(spins, v => Assert.Equal(7f, v));
+        Assert.False(anim.Play("nothing"));
+    }
+
+    [Fact]
+    public void Bad_curve_targets_are_refused_when_the_clip_is_built()
+    {
+        var clip = new AnimationClip("bad");
+        var line = AnimationCurve.Linear(0, 0, 1, 1);
+        Assert.Throws<ArgumentException>(() => clip.SetCurve("", typeof(Transform), "Nothing", line));
+        Assert.Throws<ArgumentException>(() => clip.SetCurve("", typeof(Transform), "LocalPosition", line));
+        Assert.Throws<ArgumentException>(() => clip.SetCurve("", typeof(Transform), "Position.Q", line));
+        Assert.Throws<ArgumentException>(() => clip.SetCurve("", typeof(string), "Length", line));
+        Assert.Throws<ArgumentException>(() => new AnimationCurve(new Keyframe(float.NaN, 0)));
+    }
+
+    [Fact]
+    public void An_animation_plays_its_default_clip_when_enabled_and_a_copy_has_states_of_its_own()
+    {
+        using var host = new HeadlessHost();
+        var (anim, target) = Slider(WrapMode.Once);
+        anim.PlayAutomatically = true;
+        anim.Owner.SetActive(false);
+        anim.Owner.SetActive(true);
+        Assert.True(anim.IsPlaying);
+
+        var copy = SceneObject.Instantiate(anim.Owner).GetComponent<Kvw.Engine.Animation>()!;
+        copy.Stop();
+        Assert.True(anim.IsPlaying);
+        Assert.NotSame(anim["slide"], copy["slide"]);
+        host.RunFrames(30);
+        Assert.Equal(5f, target.LocalPosition.X, 3);
+        var copyTarget = copy.Transform.Find("a/b")!;
+        Assert.Equal(0f, copyTarget.LocalPosition.X);
+        copy.Play();
+        host.RunFrames(6);
+        Assert.Equal(1f, copyTarget.LocalPosition.X, 3);
+    }
+}
