@@ -85,7 +85,8 @@ public sealed unsafe class QorvBuffer : IDisposable
         int alFormat = MakeALFormat(format);
         if (streamBuffer == null || streamBuffer.Length != size)
             streamBuffer = new byte[size];
-        int read = loader.Read(streamBuffer, 0, size);
+        // Never more than the array holds, whatever the decoder answers: OpenAL reads that many bytes from it.
+        int read = Math.Clamp(loader.Read(streamBuffer, 0, size), 0, size);
         fixed (byte* p = streamBuffer)
             AL.alBufferData(bufferId, alFormat, p, read, format.sampleRate);
         QorvUtil.CheckedCall("LoadFromAudioLoader: alBufferData");

@@ -100,8 +100,21 @@ public sealed class QorvStreamer : IDisposable
             ReturnChunk(chunk);
             return 0;
         }
-        bool filled = Fill(buffer, chunk);
-        ReturnChunk(chunk);
+        bool filled;
+        try
+        {
+            filled = Fill(buffer, chunk);
+        }
+        catch
+        {
+            availableBufferQueue.Enqueue(buffer);
+            throw;
+        }
+        finally
+        {
+            // Also when the upload fails, or the stream would lose one of its chunks for good.
+            ReturnChunk(chunk);
+        }
         return filled ? buffer.BufferId : 0;
     }
 
@@ -285,7 +298,8 @@ public sealed class QorvStreamer : IDisposable
     {
         try
         {
-            chunk.WrittenLength = audioLoader.Read(chunk.SampleBuffer, 0, kBufferSize);
+            // A decoder answering more than the block holds is held to the block.
+            chunk.WrittenLength = Math.Min(audioLoader.Read(chunk.SampleBuffer, 0, kBufferSize), kBufferSize);
         }
         catch (Exception e)
         {

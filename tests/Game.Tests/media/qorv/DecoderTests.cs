@@ -188,6 +188,49 @@ public class OggDecoderTests
         opus.Close();
     }
 
+    [Theory]
+    [InlineData(2, 1)]
+    [InlineData(1, 2)]
+    public void A_chained_opus_file_decodes_every_link_in_the_first_links_layout(int first, int second)
+    {
+        var file = Sounds.ChainedOpus(0.5, first, second);
+        var opus = new NOPUS();
+        opus.OpenBuffer(file, 0, file.Length, false);
+        Assert.Equal(first, opus.Format!.channelCount);
+        Assert.Equal(48000 * first * 2, opus.LengthInBytes);
+        using var whole = new MemoryStream();
+        var block = new byte[4096];
+        int n;
+        while ((n = opus.Read(block, 0, block.Length)) > 0)
+        {
+            Assert.InRange(n, 1, block.Length);
+            whole.Write(block, 0, n);
+        }
+        opus.Close();
+        var pcm = whole.ToArray();
+        Assert.Equal(48000 * first * 2, pcm.Length);
+
+        // Well inside each link, away from the decoder's settling at the joint.
+        var firstLink = pcm.AsSpan(2000 * first * 2, 20000 * first * 2).ToArray();
+        var secondLink = pcm.AsSpan(26000 * first * 2, 20000 * first * 2).ToArray();
+        if (first == 2)
+        {
+            Assert.True(Listen.ToneAmplitude(Deinterleave(firstLink, 2, 1), 660, 48000) > 0.3);
+            // The mono link is heard on both sides alike.
+            var left = Deinterleave(secondLink, 2, 0);
+            Assert.Equal(left, Deinterleave(secondLink, 2, 1));
+            Assert.True(Listen.ToneAmplitude(left, 440, 48000) > 0.3);
+        }
+        else
+        {
+            Assert.True(Listen.ToneAmplitude(Deinterleave(firstLink, 1, 0), 660, 48000) < 0.02);
+            // The stereo link mixed down: both of its tones, each at half strength.
+            var mixed = Deinterleave(secondLink, 1, 0);
+            Assert.InRange(Listen.ToneAmplitude(mixed, 440, 48000), 0.15, 0.35);
+            Assert.InRange(Listen.ToneAmplitude(mixed, 660, 48000), 0.15, 0.35);
+        }
+    }
+
     [Fact]
     public void Streams_are_copied_so_the_caller_may_close_them()
     {

@@ -106,6 +106,15 @@ public class QorvBufferTests
     }
 
     [Fact]
+    public void A_block_upload_never_takes_more_than_its_array_holds()
+    {
+        using var lb = new QorvLoopback();
+        var buffer = lb.Qorv.AllocBuffer();
+        Assert.Equal(4096, buffer.LoadFromAudioLoader(new AnswersMore(Tones.WavLoader(Sounds.Ramp(20000)), 1792), 4096));
+        Assert.Equal(4096, Size(buffer.BufferId));
+    }
+
+    [Fact]
     public void A_whole_vorbis_sound_loads_into_one_buffer()
     {
         using var lb = new QorvLoopback();

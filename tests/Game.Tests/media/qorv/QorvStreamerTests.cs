@@ -209,6 +209,55 @@ public class QorvStreamerTests
     }
 
     [Fact]
+    public void A_chained_opus_file_streams_whole_to_its_end()
+    {
+        using var lb = new QorvLoopback();
+        var file = Sounds.ChainedOpus(0.5, 2, 1);
+        var opus = new NOPUS();
+        opus.OpenBuffer(file, 0, file.Length, false);
+        var streamer = Tones.Streamer(lb.Qorv, opus);
+        long streamed = 0;
+        while (!streamer.ReachedEndOfStream)
+        {
+            uint id = streamer.DequeueAndFill(true);
+            if (id == 0)
+                continue;
+            streamed += QorvBufferTests.Size(id);
+            streamer.Requeue(id);
+        }
+        Assert.Equal(48000 * 4, streamed);
+        streamer.Dispose();
+    }
+
+    public static TheoryData<string> UploadFaults() => new() { "answers more", "refused format" };
+
+    [Theory]
+    [MemberData(nameof(UploadFaults))]
+    public void A_block_that_fails_to_upload_gives_its_chunk_and_buffer_back(string fault)
+    {
+        using var lb = new QorvLoopback();
+        var wav = Tones.WavLoader(Sounds.Ramp(20 * 65536));
+        IAudioLoader loader = fault == "answers more" ? new AnswersMore(wav, 1792) : new RefusedFormat(wav);
+        var streamer = Tones.Streamer(lb.Qorv, loader);
+        for (int i = 0; i < 2 * QorvStreamer.kStreamingAudioChunkCount; i++)
+        {
+            WaitDecoded(streamer);
+            try
+            {
+                uint id = streamer.DequeueAndFill(true);
+                Assert.Equal(65536, QorvBufferTests.Size(id));
+                streamer.Requeue(id);
+            }
+            catch (QorvException) when (fault == "refused format")
+            {
+            }
+        }
+        WaitDecoded(streamer);
+        Assert.Equal(QorvStreamer.kStreamingBufferCount, streamer.AvailableBufferCount);
+        streamer.Dispose();
+    }
+
+    [Fact]
     public void Dispose_returns_after_at_most_one_more_block()
     {
         using var lb = new QorvLoopback();
@@ -238,6 +287,11 @@ public class QorvStreamerTests
         Assert.True(capture.Contains(LogLevel.Warning, "QorvStreamer: decode failed: broken data"));
         Assert.True(streamer.Seek(0));
         streamer.Dispose();
+    }
+
+    private sealed class RefusedFormat(IAudioLoader inner) : ForwardingLoader(inner)
+    {
+        public override QorvFormat? Format => new(6, 44100);
     }
 
     private sealed class ThrowingLoader(IAudioLoader inner) : ForwardingLoader(inner)

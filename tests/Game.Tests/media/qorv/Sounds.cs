@@ -74,6 +74,25 @@ public static class Sounds
             Run("opusenc", $"--quiet \"{wav}\" \"{output}\"");
         }, seconds, rate, channels);
 
+    /// <summary>
+    /// A chained Opus file: a link of each channel count, each <paramref name="seconds"/> long, made by opusenc
+    /// with serials of their own and joined by cat. Stereo links carry 440 Hz left and 660 Hz right, mono ones 440 Hz.
+    /// </summary>
+    public static byte[] ChainedOpus(double seconds, int firstChannels, int secondChannels)
+    {
+        string Link(int channels, int serial)
+        {
+            var name = $"link-{seconds}-{channels}-{serial}.opus";
+            Make(name, (wav, output) => Run("opusenc", $"--quiet --serial {serial} \"{wav}\" \"{output}\""), seconds, 48000, channels);
+            return folder.File(name);
+        }
+        var first = Link(firstChannels, 1);
+        var second = Link(secondChannels, 2);
+        var chained = folder.File($"chained-{seconds}-{firstChannels}-{secondChannels}.opus");
+        Run("sh", $"-c \"cat '{first}' '{second}' > '{chained}'\"");
+        return File.ReadAllBytes(chained);
+    }
+
     /// <summary>A file of the given name in the shared temporary folder of the test run.</summary>
     public static string WriteTemp(string name, byte[] bytes) => folder.Write(name, bytes);
 
@@ -84,8 +103,9 @@ public static class Sounds
             if (made.TryGetValue(name, out var cached))
                 return cached;
             string wav = folder.File(name + ".wav");
-            string remix = channels == 2 ? "" : "remix 1";
-            Run("sox", $"-n -r {rate} -b 16 -c 2 \"{wav}\" synth {seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} sine 440 sine 660 gain -6 {remix}");
+            // Output options set the channel count of a synthesized file; a mono one carries the left tone.
+            string tones = channels == 2 ? "sine 440 sine 660" : "sine 440";
+            Run("sox", $"-n -r {rate} -b 16 -c {channels} \"{wav}\" synth {seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} {tones} gain -6");
             string output = folder.File(name);
             encode(wav, output);
             var bytes = File.ReadAllBytes(output);

@@ -61,3 +61,9 @@ public class ForwardingLoader(IAudioLoader inner) : IAudioLoader
 
     public virtual int Read(byte[] buffer, int offset, int bufferSize) => inner.Read(buffer, offset, bufferSize);
 }
+
+/// <summary>A decoder that reports more bytes than it was asked for, as a broken one would.</summary>
+public sealed class AnswersMore(IAudioLoader inner, int extra) : ForwardingLoader(inner)
+{
+    public override int Read(byte[] buffer, int offset, int bufferSize) => base.Read(buffer, offset, bufferSize) + extra;
+}

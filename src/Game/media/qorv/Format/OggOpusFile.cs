@@ -53,30 +53,65 @@ public sealed unsafe class OggOpusFile : IOggReader
         OpenHandle();
     }
 
-    /// <summary>Decodes up to <paramref name="count"/> bytes at 48000 Hz.</summary>
+    /// <summary>
+    /// Decodes up to <paramref name="count"/> bytes at 48000 Hz, always in the first link's channel layout:
+    /// a chained file whose later links have other channel counts is converted to it (or, for more than two
+    /// channels, ends at the first link that does not match).
+    /// </summary>
     public int Read(byte[] buffer, int offset, int count)
     {
-        if (opusHandle == 0 || info.Channels <= 0)
+        int channels = info.Channels;
+        if (opusHandle == 0 || channels <= 0)
             return 0;
-        int want = count / 2;
+        int want = count / 2 / channels * channels;
         int done = 0;
         int holes = 0;
-        int link;
         fixed (byte* p = buffer)
         {
             short* pcm = (short*)(p + offset);
             while (done < want)
             {
-                int n = OpusFile.op_read(opusHandle, pcm + done, want - done, &link);
+                int n;
+                int linkChannels = channels;
+                if (channels == 2)
+                {
+                    n = OpusFile.op_read_stereo(opusHandle, pcm + done, want - done);
+                }
+                else
+                {
+                    int link;
+                    n = OpusFile.op_read(opusHandle, pcm + done, want - done, &link);
+                    if (n > 0)
+                        linkChannels = OpusFile.op_channel_count(opusHandle, link);
+                }
                 if (n == OpusFile.OP_HOLE && ++holes < MaxHolesInARow)
                     continue;
                 if (n <= 0)
                     break;
                 holes = 0;
-                done += n * info.Channels;
+                if (linkChannels != channels)
+                {
+                    if (channels != 1)
+                        break;
+                    MixDown(pcm + done, n, linkChannels);
+                }
+                done += n * channels;
             }
         }
         return 2 * done;
+    }
+
+    // In place: frame i's mean goes to value i, which never lies past what frame i occupied.
+    private static void MixDown(short* pcm, int frames, int channels)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            int sum = 0;
+            short* frame = pcm + i * channels;
+            for (int c = 0; c < channels; c++)
+                sum += frame[c];
+            pcm[i] = (short)(sum / channels);
+        }
     }
 
     public bool Seek(long bytePosition)

@@ -21,6 +21,10 @@ internal static unsafe partial class OpusFile
     [LibraryImport(Lib)]
     public static partial int op_read(nint of, short* pcm, int bufSize, int* li);
 
+    /// <summary>Decodes as stereo whatever the link's channel count: mono is doubled, more channels are mixed down.</summary>
+    [LibraryImport(Lib)]
+    public static partial int op_read_stereo(nint of, short* pcm, int bufSize);
+
     [LibraryImport(Lib)]
     public static partial int op_pcm_seek(nint of, long pcmOffset);
 
