@@ -1,4 +1,3 @@
-using System.Buffers;
 using K4os.Compression.LZ4;
 
 namespace Vantor.Foundation.Patch;
@@ -18,6 +17,10 @@ public sealed class LZ4ChunkedStream : Stream
 
     private readonly Stream source;
     private readonly bool leaveOpen;
+    // The first room for a compressed block whose bytes have not arrived yet.
+    private const int FirstPackedRoom = 64 * 1024;
+
+    private byte[] packed = [];
     private byte[] decoded = [];
     private int decodedCount;
     private int decodedOffset;
@@ -107,31 +110,32 @@ public sealed class LZ4ChunkedStream : Stream
         // An LZ4 block expands at most about 255 times; a larger claim is a lie, not a reason to allocate.
         if (decodedLength > compressedLength * 255UL + 16UL)
             throw new InvalidDataException("LZ4 stream: decoded length " + decodedLength + " is impossible for " + compressedLength + " compressed bytes");
-        var packed = ArrayPool<byte>.Shared.Rent((int)compressedLength);
-        try
-        {
-            source.ReadExactly(packed, 0, (int)compressedLength);
-        }
-        catch (EndOfStreamException)
-        {
-            ArrayPool<byte>.Shared.Return(packed);
-            throw Truncated();
-        }
-        try
-        {
-            if (decoded.Length < (int)decodedLength)
-                decoded = new byte[Math.Max((int)decodedLength, Math.Min(decoded.Length * 2, MaxChunkLength))];
-            var n = decodedLength == 0 ? 0 : LZ4Codec.Decode(packed, 0, (int)compressedLength, decoded, 0, (int)decodedLength);
-            if (n != (int)decodedLength)
-                throw new InvalidDataException("LZ4 stream: a block does not decode to its length " + decodedLength);
-            decodedCount = n;
-            decodedOffset = 0;
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(packed);
-        }
+        ReadPacked((int)compressedLength);
+        if (decoded.Length < (int)decodedLength)
+            decoded = new byte[Math.Max((int)decodedLength, Math.Min(decoded.Length * 2, MaxChunkLength))];
+        var n = decodedLength == 0 ? 0 : LZ4Codec.Decode(packed, 0, (int)compressedLength, decoded, 0, (int)decodedLength);
+        if (n != (int)decodedLength)
+            throw new InvalidDataException("LZ4 stream: a block does not decode to its length " + decodedLength);
+        decodedCount = n;
+        decodedOffset = 0;
         return true;
+    }
+
+    // The room grows with the bytes that really arrive, so a header's claim alone never sizes an allocation.
+    private void ReadPacked(int length)
+    {
+        if (source.CanSeek && source.Length - source.Position < length)
+            throw Truncated();
+        var done = 0;
+        while (done < length)
+        {
+            if (done == packed.Length)
+                Array.Resize(ref packed, (int)Math.Min(length, Math.Max(FirstPackedRoom, 2L * packed.Length)));
+            var n = source.Read(packed, done, Math.Min(length, packed.Length) - done);
+            if (n <= 0)
+                throw Truncated();
+            done += n;
+        }
     }
 
     private void ReadVarInt(out ulong value)

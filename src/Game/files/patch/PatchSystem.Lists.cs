@@ -30,7 +30,6 @@ public sealed partial class PatchSystem
         try
         {
             var text = chars.AsSpan(0, Encoding.UTF8.GetChars(fileBytes, chars));
-            entries.EnsureCapacity(entries.Count + text.Count('\n') + 1);
             ReadLines(text, entries, platform, language);
         }
         finally

@@ -92,6 +92,34 @@ public class LZ4ChunkedStreamTests
         var thrown = Assert.ThrowsAny<Exception>(() => LZ4ChunkedStream.Decode(stream));
         Assert.True(error.IsInstanceOfType(thrown), name + ": " + thrown);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_gigabyte_chunk_claim_allocates_only_for_the_bytes_that_arrive(bool seekable)
+    {
+        // Compressed, 2^30 decoded, 2^30 compressed, then nothing.
+        var claim = new byte[] { 0x01, 0x80, 0x80, 0x80, 0x80, 0x04, 0x80, 0x80, 0x80, 0x80, 0x04 };
+        var source = new MemoryStream([.. claim, .. new byte[5000]]);
+        using var reader = new LZ4ChunkedStream(seekable ? source : new ForwardOnly(source));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<EndOfStreamException>(() => reader.Read(new byte[16], 0, 16));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1 << 20);
+    }
+
+    private sealed class ForwardOnly(Stream inner) : Stream
+    {
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override int Read(byte[] buffer, int offset, int count) => inner.Read(buffer, offset, count);
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
 }
 
 public class PatchInputMutationTests

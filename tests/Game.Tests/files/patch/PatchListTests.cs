@@ -116,6 +116,19 @@ public class PatchListTests
     }
 
     [Fact]
+    public void A_flood_of_empty_lines_fails_without_reserving_an_entry_per_line()
+    {
+        var text = new byte[1 << 20];
+        text.AsSpan().Fill((byte)'\n');
+        var entries = new OrderedDictionary<string, PatchFileEntry>(StringComparer.Ordinal);
+        PatchSystem.ReadPatchList(Encoding.UTF8.GetBytes("h\n"), entries, PatchPlatform.Android, "kr");
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<InvalidDataException>(() => PatchSystem.ReadPatchList(text, entries, PatchPlatform.Android, "kr"));
+        // The decoded text (two bytes a character) and little more.
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 6 << 20);
+    }
+
+    [Fact]
     public void The_same_path_for_other_platforms_or_languages_is_no_duplicate()
     {
         var entries = Read("h\n" +

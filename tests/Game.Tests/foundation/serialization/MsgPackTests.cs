@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Csv.Serialization;
 using Kvw.Engine;
 using Kvw.Game.Tests.files;
@@ -55,6 +56,24 @@ public class MsgPackTests
         Assert.Throws<EndOfStreamException>(() => new MsgPackReader().Parse([0x92, 0x91, 0x01, 0x91, 0x02], 0, 4));
         var deep = Enumerable.Repeat((byte)0x91, 10000).Append((byte)0x01).ToArray();
         Assert.Throws<InvalidDataException>(() => new MsgPackReader().Parse(deep, 0, deep.Length));
+    }
+
+    [Fact]
+    public void Nested_arrays_that_each_claim_every_byte_left_reserve_only_what_parses()
+    {
+        // Sixty-four levels of array32 headers, each claiming all that follows, then fixints.
+        var input = new byte[256 * 1024];
+        const int levels = 64;
+        for (var i = 0; i < levels; i++)
+        {
+            input[i * 5] = 0xDD;
+            BinaryPrimitives.WriteUInt32BigEndian(input.AsSpan(i * 5 + 1), (uint)(input.Length - (i + 1) * 5));
+        }
+        input.AsSpan(levels * 5).Fill(0x01);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<EndOfStreamException>(() => new MsgPackReader().Parse(input, 0, input.Length));
+        // The scalars themselves cost about 64 bytes each; the lists add little to that.
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 40L << 20);
     }
 
     [Fact]

@@ -14,6 +14,9 @@ public sealed class MsgPackReader
     // Deeper nesting than any table has; without a limit a crafted input could exhaust the stack.
     private const int MaxDepth = 64;
 
+    // Nested arrays may each claim every byte left; beyond this a list grows with the elements that really parse.
+    private const int MaxReserve = 1024;
+
     private byte[] buffer = [];
     private int baseOffset;
     private int length;
@@ -77,7 +80,7 @@ public sealed class MsgPackReader
         var firstIsTerminal = offset >= End || IsTerminal(CodeMap[buffer[offset]]);
         if (firstIsTerminal)
         {
-            var line = new Line(count);
+            var line = new Line(Math.Min(count, MaxReserve));
             for (var i = 0; i < count; i++)
             {
                 var first = Peek();
@@ -89,7 +92,7 @@ public sealed class MsgPackReader
         }
         if (++depth > MaxDepth)
             throw new InvalidDataException("Invalid format");
-        var comp = new Comp(count);
+        var comp = new Comp(Math.Min(count, MaxReserve));
         for (var i = 0; i < count; i++)
         {
             if (IsTerminal(CodeMap[Peek()]))
