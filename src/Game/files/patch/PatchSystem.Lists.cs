@@ -21,6 +21,8 @@ public sealed partial class PatchSystem
     public void LoadPatchList(byte[] fileBytes, OrderedDictionary<string, PatchFileEntry> entries) =>
         ReadPatchList(fileBytes, entries, PatchPlatformHelper.GetPatchPlatform(Application.Platform), LanguageDefine.LanguageString);
 
+    private const int MinEntryLineLength = Hash.TextLength + 8;
+
     internal static void ReadPatchList(ReadOnlySpan<byte> fileBytes, OrderedDictionary<string, PatchFileEntry> entries, PatchPlatform platform, string language)
     {
         if (fileBytes.StartsWith(Encoding.UTF8.Preamble))
@@ -30,6 +32,8 @@ public sealed partial class PatchSystem
         try
         {
             var text = chars.AsSpan(0, Encoding.UTF8.GetChars(fileBytes, chars));
+            // An entry line holds at least a checksum and seven commas, so a flood of short lines reserves little.
+            entries.EnsureCapacity(entries.Count + Math.Min(text.Count('\n'), text.Length / MinEntryLineLength) + 1);
             ReadLines(text, entries, platform, language);
         }
         finally
