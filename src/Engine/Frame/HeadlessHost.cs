@@ -60,6 +60,7 @@ public sealed class HeadlessHost : IDisposable
             World.RunAnimations();
             World.RunLateUpdates();
             World.Rendering.RunRenderHooks();
+            World.Gui.Run();
             Raise(Render);
             World.RunEndOfFrame();
             World.RunDestroys();

@@ -33,6 +33,11 @@ public sealed class SceneWorld
     /// <summary>The process's own world, used when no host made another one current.</summary>
     public static SceneWorld Default { get; } = new();
 
+    public SceneWorld()
+    {
+        Rendering = new SceneRenderer(Gui);
+    }
+
     /// <summary>
     /// The world of the frame running on this thread, else the one made current in this
     /// execution flow (it follows into tasks and threads started from it), else <see cref="Default"/>.
@@ -42,7 +47,10 @@ public sealed class SceneWorld
     public FrameClock Clock { get; } = new();
 
     /// <summary>The world's cameras and renderers, and the captures of what they show.</summary>
-    public SceneRenderer Rendering { get; } = new();
+    public SceneRenderer Rendering { get; }
+
+    /// <summary>The immediate-mode labels of the world's last frame.</summary>
+    public ImmediateGui Gui { get; } = new();
 
     /// <summary>The thread that runs this world's frames (the first one that ran one).</summary>
     public int MainThreadId { get; private set; } = -1;

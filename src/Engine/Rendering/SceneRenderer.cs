@@ -27,8 +27,11 @@ public sealed class SceneRenderer
     private readonly Rasterizer rasterizer = new();
     private MeshRenderer[] snapshot = [];
 
-    internal SceneRenderer()
+    private readonly ImmediateGui gui;
+
+    internal SceneRenderer(ImmediateGui gui)
     {
+        this.gui = gui;
     }
 
     /// <summary>The size cameras place their viewports in: the capture's while one draws, else the screen's.</summary>
@@ -114,6 +117,7 @@ public sealed class SceneRenderer
                 if (camera.IsActiveAndEnabled)
                     DrawCamera(camera, pixels, stride, width, height);
             }
+            gui.Draw(target);
         }
         finally
         {

@@ -217,6 +217,8 @@ public abstract class Behaviour : Component
     private void EnterEnabled()
     {
         announced = true;
+        if (this is IImmediateGui)
+            World.Gui.Add(this);
         Refresh();
         Guard(HookEnabled);
         if (!announced || IsDestroyed)
@@ -238,6 +240,8 @@ public abstract class Behaviour : Component
     private void LeaveEnabled()
     {
         announced = false;
+        if (this is IImmediateGui)
+            World.Gui.Remove(this);
         Refresh();
         Guard(HookDisabled);
     }

@@ -240,6 +240,22 @@ public sealed partial class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>Every active component of type T in the current world, depth first from each root in order.</summary>
+    public static T[] FindComponents<T>() where T : class
+    {
+        var found = new List<T>();
+        FindComponents(found);
+        return found.ToArray();
+    }
+
+    /// <summary>Appends every active component of type T in the current world to a list the caller reuses.</summary>
+    public static void FindComponents<T>(List<T> results) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        foreach (var root in SceneWorld.Current.Roots)
+            root.GetComponentsInChildren(results);
+    }
+
     internal Component Attach(Component c)
     {
         if (IsDestroyed)

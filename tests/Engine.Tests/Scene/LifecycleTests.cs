@@ -12,6 +12,30 @@ public class LifecycleTests
         return o.AddComponent<T>();
     }
 
+    private sealed class Marker : Component
+    {
+    }
+
+    [Fact]
+    public void Every_active_component_of_a_type_is_found_in_tree_order()
+    {
+        using var host = new HeadlessHost();
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        b.Transform.SetParent(a.Transform);
+        var c = new SceneObject("c");
+        var off = new SceneObject("off");
+        off.Transform.SetParent(c.Transform);
+        var ma = a.AddComponent<Marker>();
+        var mb = b.AddComponent<Marker>();
+        var mc = c.AddComponent<Marker>();
+        off.AddComponent<Marker>();
+        off.SetActive(false);
+        Assert.Equal([ma, mb, mc], SceneObject.FindComponents<Marker>());
+        using (new HeadlessHost())
+            Assert.Empty(SceneObject.FindComponents<Marker>());
+    }
+
     [Fact]
     public void An_active_object_wakes_at_once_and_starts_before_its_first_update()
     {
