@@ -39,7 +39,7 @@ public static class TestAtlas
     public static Lumo2UIAtlas Create(Lumo2UIAtlas.Coordinates unit = Lumo2UIAtlas.Coordinates.Pixels, string name = "test atlas")
     {
         var atlas = new SceneObject(name).AddComponent<Lumo2UIAtlas>();
-        atlas.material = new Material(Shader.Find("Lumo2Unlit/Transparent Colored")) { Name = name, MainTexture = Texture() };
+        atlas.material = new Material(Shader.Find("Lumo2Unlit/Transparent Colored")!) { Name = name, MainTexture = Texture() };
         atlas.mCoordinates = unit;
         foreach (var (n, outer, inner) in PixelRecords)
         {
@@ -47,6 +47,16 @@ public static class TestAtlas
                 ? new Lumo2UIAtlas.Sprite { name = n, outer = outer, inner = inner }
                 : new Lumo2UIAtlas.Sprite { name = n, outer = ToTexCoords(outer), inner = ToTexCoords(inner) });
         }
+        return atlas;
+    }
+
+    /// <summary>An atlas on a blank texture of the given size, its records in pixels (inner = outer).</summary>
+    public static Lumo2UIAtlas Blank(int width, int height, params (string Name, Rect Outer)[] records)
+    {
+        var atlas = new SceneObject("blank atlas").AddComponent<Lumo2UIAtlas>();
+        atlas.material = new Material(Shader.Find("Lumo2Unlit/Transparent Colored")!) { Name = "blank atlas", MainTexture = new Texture2D(width, height) };
+        foreach (var (name, outer) in records)
+            atlas.sprites.Add(new Lumo2UIAtlas.Sprite { name = name, outer = outer, inner = outer });
         return atlas;
     }
 

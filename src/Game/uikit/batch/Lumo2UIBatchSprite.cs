@@ -135,7 +135,7 @@ public class Lumo2UIBatchSprite : Behaviour
 
     public int SpriteRenderCount => Pool.Count;
 
-    protected internal override void OnAwake()
+    protected override void OnAwake()
     {
         OnMakePool();
         ChangeSpriteNames();

@@ -72,7 +72,7 @@ public class Lumo2UIBatchSpriteSorter : Lumo2UIWidget
 
     public override int CalcVertexCapacity() => RectangleMaxNum * 4;
 
-    public override void OnStart()
+    protected override void OnStart()
     {
         base.material = Atlas != null ? Atlas.spriteMaterial : null;
         cachedTransform.LocalScale = Vector3.One;

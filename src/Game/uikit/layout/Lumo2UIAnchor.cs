@@ -30,9 +30,9 @@ public class Lumo2UIAnchor : Behaviour
     private Animation? mAnim;
     private Lumo2UIRoot? mRoot;
 
-    protected internal override void OnAwake() => mAnim = GetComponent<Animation>();
+    protected override void OnAwake() => mAnim = GetComponent<Animation>();
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         mRoot = Lumo2Tools.FindInParents<Lumo2UIRoot>(Owner);
         var platform = Application.Platform;
@@ -41,7 +41,7 @@ public class Lumo2UIAnchor : Behaviour
             uiCamera = Lumo2Tools.FindCameraForLayer(Owner.Layer);
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (mAnim != null && mAnim.Enabled && mAnim.IsPlaying)
             return;

@@ -8,7 +8,7 @@ public class Lumo2UIOrthoCamera : Behaviour
     private Camera? mCam;
     private Transform? mTrans;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         mCam = GetComponent<Camera>();
         mTrans = Transform;
@@ -16,7 +16,7 @@ public class Lumo2UIOrthoCamera : Behaviour
             mCam.Orthographic = true;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (mCam == null || mTrans == null)
             return;

@@ -24,16 +24,16 @@ public class Lumo2UIStretch : Behaviour
     private Lumo2UIRoot? mRoot;
     private Animation? mAnim;
 
-    protected internal override void OnAwake() => mAnim = GetComponent<Animation>();
+    protected override void OnAwake() => mAnim = GetComponent<Animation>();
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         if (uiCamera == null)
             uiCamera = Lumo2Tools.FindCameraForLayer(Owner.Layer);
         mRoot = Lumo2Tools.FindInParents<Lumo2UIRoot>(Owner);
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if ((mAnim != null && mAnim.IsPlaying) || style == Style.None)
             return;

@@ -12,14 +12,14 @@ public class Lumo2UIViewport : Behaviour
 
     private Camera? mCam;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         mCam = GetComponent<Camera>();
         if (sourceCamera == null)
             sourceCamera = Camera.Main;
     }
 
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         if (sourceCamera == null || topLeft == null || bottomRight == null || mCam == null)
             return;

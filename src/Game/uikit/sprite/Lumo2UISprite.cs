@@ -239,7 +239,7 @@ public class Lumo2UISprite : Lumo2UIWidget
         t.LocalPosition = p;
     }
 
-    public override void OnStart()
+    protected override void OnStart()
     {
         if (mAtlas != null)
             UpdateUVs(true);

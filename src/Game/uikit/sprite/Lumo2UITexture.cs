@@ -129,7 +129,7 @@ public class Lumo2UITexture : Lumo2UIWidget
         cols.Add(c);
     }
 
-    protected internal override void OnDestroyed()
+    protected override void OnDestroyed()
     {
         base.OnDestroyed();
         if (mDynamicMat != null)

@@ -93,7 +93,7 @@ public class Lumo2UIBatchSpriteTests
     public void NamesTakeThePrefixAndResolveToAtlasIndexes()
     {
         using var host = new HeadlessHost();
-        var atlas = PixelAtlas(64, 64, ("note_a", new Rect(0, 0, 8, 8)), ("note_b", new Rect(8, 0, 8, 8)), ("b", new Rect(16, 0, 8, 8)));
+        var atlas = TestAtlas.Blank(64, 64, ("note_a", new Rect(0, 0, 8, 8)), ("note_b", new Rect(8, 0, 8, 8)), ("b", new Rect(16, 0, 8, 8)));
         var o = new SceneObject("prefixed");
         o.SetActive(false);
         var b = o.AddComponent<Lumo2UIBatchSprite>();
@@ -105,7 +105,7 @@ public class Lumo2UIBatchSpriteTests
         Assert.Equal(["note_b", "note_a", "note_c"], b.SpriteNamesFinished!.ToArray()[..3]);
         Assert.Equal([1, 0, -1], b.SpriteIndexes!.ToArray()[..3]);
 
-        var other = PixelAtlas(64, 64, ("note_c", new Rect(0, 0, 8, 8)));
+        var other = TestAtlas.Blank(64, 64, ("note_c", new Rect(0, 0, 8, 8)));
         Assert.Same(atlas, b.ChangeAtlas(other));
         Assert.Equal([-1, -1, 0], b.SpriteIndexes!.ToArray()[..3]);
         Assert.Same(other, b.ChangeAtlas(null));
@@ -146,7 +146,7 @@ public class Lumo2UIBatchSpriteTests
     public void TextureCoordinatesOfAPixelRecordAndItsTrimmedForm()
     {
         using var host = new HeadlessHost();
-        var atlas = PixelAtlas(256, 256, ("head", new Rect(0, 0, 64, 32)));
+        var atlas = TestAtlas.Blank(256, 256, ("head", new Rect(0, 0, 64, 32)));
         var b = Make<Lumo2UIBatchSprite>(atlas, 2, "head");
         var q = Quad(b, 1);
 
@@ -163,7 +163,7 @@ public class Lumo2UIBatchSpriteTests
         Assert.Equal(new Vector2(63f / 256, 1f), q.uv[0]);
         Assert.Equal(new Vector2(1f / 256, 0.875f), q.uv[2]);
 
-        var uvAtlas = PixelAtlas(256, 256, ("head", new Rect(0, 0.875f, 0.25f, 0.125f)));
+        var uvAtlas = TestAtlas.Blank(256, 256, ("head", new Rect(0, 0.875f, 0.25f, 0.125f)));
         uvAtlas.mCoordinates = Lumo2UIAtlas.Coordinates.TexCoords;
         b.ChangeAtlas(uvAtlas);
         q.UpdateUV(b, 0);
