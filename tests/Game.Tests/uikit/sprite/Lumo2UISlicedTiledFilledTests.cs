@@ -121,8 +121,9 @@ public class Lumo2UISlicedTiledFilledTests
         Assert.Equal(1, Logged.Count(log, LogLevel.Warning, "The tiled sprite (\"UI Root/Panel/tiny tiles\") is too small.\nConsider using a bigger one."));
         Assert.InRange(f.Quads, 100 * 100, 101 * 101);
 
-        var bare = Add<Lumo2UITiledSprite>(scene, TestAtlas.Blank(8, 8, ("tile", new Rect(0, 0, 8, 8))), "tile", Vector2.Zero, new Vector2(80, 32));
-        bare.atlas!.material!.MainTexture = null;
+        var untextured = TestAtlas.Blank(8, 8, ("tile", new Rect(0, 0, 8, 8)));
+        untextured.material!.MainTexture = null;
+        var bare = Add<Lumo2UITiledSprite>(scene, untextured, "tile", Vector2.Zero, new Vector2(80, 32));
         Assert.Equal(0, Fill(bare).Quads);
     }
 

@@ -23,13 +23,19 @@ public class Lumo2UISpriteTests
         Assert.True(s.isChanged);
         Assert.Same(s.atlas!.sprites[2], s.sprite);
 
+        // An emptied name falls back to the first sprite at the next rebuild.
         s.spriteName = null;
         Assert.Equal("", s.spriteName);
         scene.Frame();
-        Assert.False(s.isChanged);
-        s.spriteName = "";
-        s.spriteName = null;
-        Assert.False(s.isChanged);
+        Assert.Equal("red", s.spriteName);
+
+        var empty = Add<Lumo2UISprite>(scene, TestAtlas.Blank(8, 8), "", Vector2.Zero, new Vector2(8, 8));
+        scene.Frame();
+        Assert.False(empty.isChanged);
+        empty.spriteName = "";
+        empty.spriteName = null;
+        Assert.False(empty.isChanged);
+        Assert.Null(empty.sprite);
     }
 
     [Fact]
