@@ -69,20 +69,12 @@ public class Lumo2UIBatchPolySprite : Lumo2UIBatchSprite
             this.start = start;
         }
 
-        public void UpdateUV(Lumo2UIBatchPolySprite batchSprite, int sprIdx)
-        {
-            this.sprIdx = sprIdx;
-            badSprite = !batchSprite.TryGetSpriteUV(sprIdx, 0, 0, 0, 0, out var r);
-            if (!badSprite)
-                WriteUV(uv, r);
-        }
+        public void UpdateUV(Lumo2UIBatchPolySprite batchSprite, int sprIdx) => UpdateUV(batchSprite, sprIdx, 0, 0, 0, 0);
 
         public void UpdateUV(Lumo2UIBatchSprite batchSprite, int sprIdx, int xMinOffset, int xMaxOffset, int yMinOffset, int yMaxOffset)
         {
             this.sprIdx = sprIdx;
-            badSprite = !batchSprite.TryGetSpriteUV(sprIdx, xMinOffset, xMaxOffset, yMinOffset, yMaxOffset, out var r);
-            if (!badSprite)
-                WriteUV(uv, r);
+            badSprite = !batchSprite.WriteSpriteUV(uv, sprIdx, xMinOffset, xMaxOffset, yMinOffset, yMaxOffset);
         }
 
         public void UpdateColor(Color32 c) => color = c;

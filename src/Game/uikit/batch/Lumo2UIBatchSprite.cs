@@ -91,20 +91,12 @@ public class Lumo2UIBatchSprite : Behaviour
         public void UpdatePositionAndRotation(Vector2 position, float w, float h, Lumo2UIWidget.Pivot pivot, Quaternion rotation) =>
             UpdatePositionAndRotation(position.X, position.Y, w, h, pivot, rotation);
 
-        public void UpdateUV(Lumo2UIBatchSprite batchSprite, int sprIdx)
-        {
-            this.sprIdx = sprIdx;
-            badSprite = !batchSprite.TryGetSpriteUV(sprIdx, 0, 0, 0, 0, out var r);
-            if (!badSprite)
-                WriteUV(uv, r);
-        }
+        public void UpdateUV(Lumo2UIBatchSprite batchSprite, int sprIdx) => UpdateUV(batchSprite, sprIdx, 0, 0, 0, 0);
 
         public void UpdateUV(Lumo2UIBatchSprite batchSprite, int sprIdx, int xMinOffset, int xMaxOffset, int yMinOffset, int yMaxOffset)
         {
             this.sprIdx = sprIdx;
-            badSprite = !batchSprite.TryGetSpriteUV(sprIdx, xMinOffset, xMaxOffset, yMinOffset, yMaxOffset, out var r);
-            if (!badSprite)
-                WriteUV(uv, r);
+            badSprite = !batchSprite.WriteSpriteUV(uv, sprIdx, xMinOffset, xMaxOffset, yMinOffset, yMaxOffset);
         }
 
         public void UpdateColor(Color32 c) => color = c;
@@ -244,13 +236,16 @@ public class Lumo2UIBatchSprite : Behaviour
         _ => Vector2.Zero,
     };
 
-    /// <summary>Top right, bottom right, bottom left, top left of a rect in texture coordinates (y up).</summary>
-    internal static void WriteUV(Vector2[] uv, Rect r)
+    /// <summary>The four corners' texture coordinates of a sprite index; false, and nothing written, when the index names no sprite.</summary>
+    internal bool WriteSpriteUV(Vector2[] uv, int sprIdx, int xMinOffset, int xMaxOffset, int yMinOffset, int yMaxOffset)
     {
+        if (!TryGetSpriteUV(sprIdx, xMinOffset, xMaxOffset, yMinOffset, yMaxOffset, out var r))
+            return false;
         uv[0] = new Vector2(r.XMax, r.YMax);
         uv[1] = new Vector2(r.XMax, r.YMin);
         uv[2] = new Vector2(r.XMin, r.YMin);
         uv[3] = new Vector2(r.XMin, r.YMax);
+        return true;
     }
 
     /// <summary>The record's rect with its edges moved, in texture coordinates; false (reported once) when the index names no sprite.</summary>

@@ -118,21 +118,7 @@ public class Lumo2UIFilledSprite : Lumo2UISprite
         {
             for (var i = 0; i < 2; i++)
             {
-                Unit(oxy);
-                Unit(ouv);
-                if (mInvert)
-                {
-                    if (i > 0)
-                    {
-                        Rotate(oxy, i);
-                        Rotate(ouv, i);
-                    }
-                }
-                else if (i < 1)
-                {
-                    Rotate(oxy, 1 - i);
-                    Rotate(ouv, 1 - i);
-                }
+                StartPart(oxy, ouv, i, 1, mInvert);
                 float a, b;
                 if (i == 1)
                     (a, b) = mInvert ? (0.5f, 1f) : (1f, 0.5f);
@@ -149,21 +135,7 @@ public class Lumo2UIFilledSprite : Lumo2UISprite
         }
         for (var i = 0; i < 4; i++)
         {
-            Unit(oxy);
-            Unit(ouv);
-            if (mInvert)
-            {
-                if (i > 0)
-                {
-                    Rotate(oxy, i);
-                    Rotate(ouv, i);
-                }
-            }
-            else if (i < 3)
-            {
-                Rotate(oxy, 3 - i);
-                Rotate(ouv, 3 - i);
-            }
+            StartPart(oxy, ouv, i, 3, mInvert);
             var row = (mInvert ? 3 - i : i) * 4;
             float qa = Quadrants[row], qb = Quadrants[row + 1], qc = Quadrants[row + 2], qd = Quadrants[row + 3];
             for (var k = 0; k < 4; k++)
@@ -174,6 +146,16 @@ public class Lumo2UIFilledSprite : Lumo2UISprite
             if (AdjustRadial(oxy, ouv, (f * 4f) - i, (i % 2) != 1))
                 WritePart(verts, uvs, cols, xy, uv, oxy, ouv, i % 2 == 1, c);
         }
+    }
+
+    // Part i of a pie starts as the unit corners turned on by i steps (inverted) or by last - i steps.
+    private static void StartPart(Span<Vector2> oxy, Span<Vector2> ouv, int i, int last, bool invert)
+    {
+        Unit(oxy);
+        Unit(ouv);
+        var steps = invert ? i : last - i;
+        Rotate(oxy, steps);
+        Rotate(ouv, steps);
     }
 
     private static void Unit(Span<Vector2> v)

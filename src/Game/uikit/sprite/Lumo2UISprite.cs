@@ -259,30 +259,6 @@ public class Lumo2UISprite : Lumo2UIWidget
         return false;
     }
 
-    public override void OnFill(Lumo2BetterList<Vector3> verts, Lumo2BetterList<Vector2> uvs, Lumo2BetterList<Color32> cols)
-    {
-        var r = mOuterUV;
-        verts.Add(new Vector3(1f, 0f, 0f));
-        verts.Add(new Vector3(1f, -1f, 0f));
-        verts.Add(new Vector3(0f, -1f, 0f));
-        verts.Add(new Vector3(0f, 0f, 0f));
-        AddQuadUVs(uvs, r);
-        AddColor(cols, 4);
-    }
-
-    /// <summary>Top right, bottom right, bottom left, top left of a rect in texture coordinates.</summary>
-    protected static void AddQuadUVs(Lumo2BetterList<Vector2> uvs, Rect r)
-    {
-        uvs.Add(new Vector2(r.XMax, r.YMax));
-        uvs.Add(new Vector2(r.XMax, r.YMin));
-        uvs.Add(new Vector2(r.XMin, r.YMin));
-        uvs.Add(new Vector2(r.XMin, r.YMax));
-    }
-
-    protected void AddColor(Lumo2BetterList<Color32> cols, int n)
-    {
-        var c = (Color32)color;
-        for (var i = 0; i < n; i++)
-            cols.Add(c);
-    }
+    public override void OnFill(Lumo2BetterList<Vector3> verts, Lumo2BetterList<Vector2> uvs, Lumo2BetterList<Color32> cols) =>
+        Lumo2UIQuad.Add(verts, uvs, cols, mOuterUV, (Color32)color);
 }

@@ -111,23 +111,8 @@ public class Lumo2UITexture : Lumo2UIWidget
         base.MakePixelPerfect();
     }
 
-    public override void OnFill(Lumo2BetterList<Vector3> verts, Lumo2BetterList<Vector2> uvs, Lumo2BetterList<Color32> cols)
-    {
-        var r = mRect;
-        verts.Add(new Vector3(1f, 0f, 0f));
-        verts.Add(new Vector3(1f, -1f, 0f));
-        verts.Add(new Vector3(0f, -1f, 0f));
-        verts.Add(new Vector3(0f, 0f, 0f));
-        uvs.Add(new Vector2(r.XMax, r.YMax));
-        uvs.Add(new Vector2(r.XMax, r.YMin));
-        uvs.Add(new Vector2(r.XMin, r.YMin));
-        uvs.Add(new Vector2(r.XMin, r.YMax));
-        var c = (Color32)color;
-        cols.Add(c);
-        cols.Add(c);
-        cols.Add(c);
-        cols.Add(c);
-    }
+    public override void OnFill(Lumo2BetterList<Vector3> verts, Lumo2BetterList<Vector2> uvs, Lumo2BetterList<Color32> cols) =>
+        Lumo2UIQuad.Add(verts, uvs, cols, mRect, (Color32)color);
 
     protected override void OnDestroyed()
     {
