@@ -11,6 +11,9 @@ namespace Kvw.Game.Tests.uikit.core;
 public sealed class QuadWidget : Lumo2UIWidget
 {
     public int Quads = 1;
+
+    /// <summary>Quads per row; the rows share the widget's height (one row unless set).</summary>
+    public int Columns;
     public int Fills;
     private Material? source;
 
@@ -42,19 +45,24 @@ public sealed class QuadWidget : Lumo2UIWidget
     {
         Fills++;
         var c = (Color32)color;
-        var w = 1f / Quads;
+        var columns = Columns > 0 ? Columns : Quads;
+        var rows = (Quads + columns - 1) / columns;
+        var w = 1f / columns;
+        var h = 1f / rows;
         for (var q = 0; q < Quads; q++)
         {
-            var x0 = q * w;
+            var x0 = (q % columns) * w;
             var x1 = x0 + w;
-            verts.Add(new Vector3(x1, 0f, 0f));
-            verts.Add(new Vector3(x1, -1f, 0f));
-            verts.Add(new Vector3(x0, -1f, 0f));
-            verts.Add(new Vector3(x0, 0f, 0f));
-            uvs.Add(new Vector2(x1, 1f));
-            uvs.Add(new Vector2(x1, 0f));
-            uvs.Add(new Vector2(x0, 0f));
-            uvs.Add(new Vector2(x0, 1f));
+            var y0 = -(q / columns) * h;
+            var y1 = y0 - h;
+            verts.Add(new Vector3(x1, y0, 0f));
+            verts.Add(new Vector3(x1, y1, 0f));
+            verts.Add(new Vector3(x0, y1, 0f));
+            verts.Add(new Vector3(x0, y0, 0f));
+            uvs.Add(new Vector2(x1, 1f + y0));
+            uvs.Add(new Vector2(x1, 1f + y1));
+            uvs.Add(new Vector2(x0, 1f + y1));
+            uvs.Add(new Vector2(x0, 1f + y0));
             for (var k = 0; k < 4; k++)
                 cols.Add(c);
         }
