@@ -1,8 +1,11 @@
 namespace Kvw.Engine;
 
-/// <summary>The C# body of a Java class: answers its static methods by name.</summary>
+/// <summary>The C# body of a Java class: answers its static methods and fields by name.</summary>
 public interface IJavaClassImpl
 {
     /// <summary>Runs a static method; throws <see cref="JavaException"/> for one it does not have.</summary>
     object? CallStatic(string method, object?[] args);
+
+    /// <summary>Reads a static field; throws <see cref="JavaException"/> for one it does not have.</summary>
+    object? GetStatic(string field) => throw new JavaException("java.lang.NoSuchFieldError: " + field);
 }

@@ -28,6 +28,9 @@ public sealed class JavaClass : IDisposable
         throw new JavaException("java.lang.ClassCastException: " + ClassName + "." + method + " returned " + (result?.GetType().Name ?? "null"));
     }
 
+    /// <summary>A static field's value; an object field comes as a <see cref="JavaObject"/>.</summary>
+    public T GetStatic<T>(string field) => JavaObject.Cast<T>(Impl.GetStatic(field), ClassName + "." + field);
+
     public void Dispose() => impl = null;
 
     private IJavaClassImpl Impl => impl ?? throw new ObjectDisposedException(ClassName);

@@ -14,6 +14,8 @@ public static class JavaClassRegistry
     {
         Register(AndroidLog.ClassName, new AndroidLog());
         Register(ExternalSdkClass.DefaultClassName, new ExternalSdkClass());
+        Register(PlayerActivityClass.ClassName, new PlayerActivityClass());
+        Register(ZuzoEnvClass.ClassName, new ZuzoEnvClass());
     }
 
     public static void Register(string className, IJavaClassImpl impl) => classes[className] = impl;

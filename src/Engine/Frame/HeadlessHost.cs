@@ -59,6 +59,7 @@ public sealed class HeadlessHost : IDisposable
             World.RunRoutines();
             World.RunAnimations();
             World.RunLateUpdates();
+            World.PluginEventQueue.Run();
             World.Rendering.RunRenderHooks();
             World.Gui.Run();
             Raise(Render);

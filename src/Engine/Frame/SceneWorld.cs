@@ -52,6 +52,9 @@ public sealed class SceneWorld
     /// <summary>The immediate-mode labels of the world's last frame.</summary>
     public ImmediateGui Gui { get; } = new();
 
+    /// <summary>Plugin render events waiting for this frame's render step.</summary>
+    internal PluginEvents.Queue PluginEventQueue { get; } = new();
+
     /// <summary>The thread that runs this world's frames (the first one that ran one).</summary>
     public int MainThreadId { get; private set; } = -1;
 

@@ -115,7 +115,35 @@ public sealed class Texture2D : Texture
         return png.ToArray();
     }
 
-    private protected override void ReleasePixels() => data = [];
+    /// <summary>
+    /// A handle for native plugins that write into the texture; only the platform's own plugins resolve
+    /// it back (<see cref="FromNativeHandle"/>). The same texture always gives the same handle.
+    /// </summary>
+    public IntPtr GetNativeTexturePtr()
+    {
+        if (!IsAlive)
+            return IntPtr.Zero;
+        var handle = (IntPtr)InstanceId;
+        lock (NativeHandles)
+            NativeHandles[handle] = this;
+        return handle;
+    }
+
+    /// <summary>The live texture a handle names, or null.</summary>
+    internal static Texture2D? FromNativeHandle(IntPtr handle)
+    {
+        lock (NativeHandles)
+            return NativeHandles.TryGetValue(handle, out var t) && t.IsAlive ? t : null;
+    }
+
+    private static readonly Dictionary<IntPtr, Texture2D> NativeHandles = [];
+
+    private protected override void ReleasePixels()
+    {
+        data = [];
+        lock (NativeHandles)
+            NativeHandles.Remove((IntPtr)InstanceId);
+    }
 
     private static unsafe Span<byte> PixelsOf(SKBitmap bitmap) => new((void*)bitmap.GetPixels(), bitmap.ByteCount);
 

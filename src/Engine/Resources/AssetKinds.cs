@@ -16,6 +16,8 @@ internal static class AssetKinds
             return type.IsAssignableFrom(typeof(Texture2D));
         if (IsFont(extension))
             return type.IsAssignableFrom(typeof(Font));
+        if (VideoClip.IsMovie(extension))
+            return type.IsAssignableFrom(typeof(VideoClip));
         return type.IsAssignableFrom(typeof(TextAsset));
     }
 

@@ -49,6 +49,8 @@ public static class Resources
         if (fromCode != null)
             return type == null || type.IsInstanceOfType(fromCode) ? fromCode : null;
         var file = FindFile(path, type);
+        if (file != null && VideoClip.IsMovie(Path.GetExtension(file).ToLowerInvariant()))
+            return new VideoClip(Path.GetFileNameWithoutExtension(file), file);
         return file == null ? null : AssetKinds.Make(Path.GetFileNameWithoutExtension(file), Path.GetExtension(file).ToLowerInvariant(), File.ReadAllBytes(file));
     }
 

@@ -1,0 +1,148 @@
+namespace Kvw.Engine;
+
+/// <summary>
+/// The clock of one playing movie over its decoder, shared by the engine's video player and the video
+/// plugin. Each frame the play time moves by the frame's delta × speed and the last frame due is shown.
+/// On the simulated clock the caller waits for that frame (at most <see cref="SimulatedWait"/> of wall
+/// time), so a run always shows the same frames; on the real clock a late frame shows late, or is
+/// dropped when frames may be skipped.
+/// </summary>
+public sealed class VideoPlayback : IDisposable
+{
+    public static readonly TimeSpan SimulatedWait = TimeSpan.FromSeconds(2);
+
+    private readonly VideoDecoder decoder;
+    private bool failureReported;
+
+    public VideoPlayback(string fullPath, VideoStreamInfo info, VideoPixelFormat format, VideoTools tools)
+    {
+        decoder = new VideoDecoder(fullPath, info, format, tools);
+        Info = info;
+    }
+
+    [Flags]
+    public enum Step
+    {
+        None = 0,
+
+        /// <summary>A new frame is shown.</summary>
+        NewFrame = 1,
+
+        /// <summary>The end was reached and the movie started again.</summary>
+        Looped = 2,
+
+        /// <summary>The end was reached; playing stopped.</summary>
+        Ended = 4,
+
+        /// <summary>The decoder failed; playing stopped. Reported once.</summary>
+        Failed = 8,
+    }
+
+    public VideoStreamInfo Info { get; }
+
+    public VideoDecoder Decoder => decoder;
+
+    /// <summary>The play time in seconds.</summary>
+    public double Time { get; private set; }
+
+    /// <summary>The index of the frame shown, or -1 before the first.</summary>
+    public long Frame { get; private set; } = -1;
+
+    public double Speed { get; set; } = 1;
+
+    public bool Looping { get; set; }
+
+    /// <summary>Late frames are dropped on the real clock (else each shows, late).</summary>
+    public bool SkipOnDrop { get; set; } = true;
+
+    public bool IsPlaying { get; set; }
+
+    /// <summary>The length by the stream's frame count and rate.</summary>
+    public double Length => Info.LengthByFrames > 0 ? Info.LengthByFrames : Info.Duration;
+
+    public string? Failure => decoder.Failure;
+
+    /// <summary>The frame shown (top row first), valid until the next step or seek.</summary>
+    public ReadOnlySpan<byte> CurrentFrame => decoder.CurrentFrame;
+
+    /// <summary>Restarts the decoder at a place (clamped to the movie); nothing is shown until the next frame is taken.</summary>
+    public void Seek(double seconds)
+    {
+        if (double.IsNaN(seconds) || seconds < 0)
+            seconds = 0;
+        if (Length > 0 && seconds > Length)
+            seconds = Length;
+        Time = seconds;
+        Frame = -1;
+        failureReported = false;
+        decoder.Start(seconds);
+    }
+
+    /// <summary>Shows the next frame in order, waiting for it as on the simulated clock. True when one was shown.</summary>
+    public bool StepFrame()
+    {
+        var next = Frame < 0 ? FirstIndex() : Frame + 1;
+        if (!decoder.Advance(next, skip: true, SimulatedWait))
+            return false;
+        Frame = decoder.CurrentIndex;
+        Time = Frame / Info.FrameRate;
+        return true;
+    }
+
+    /// <summary>Moves a playing movie on by <paramref name="delta"/> seconds of the frame.</summary>
+    public Step Advance(double delta, bool simulated)
+    {
+        if (!IsPlaying)
+            return Step.None;
+        var result = Step.None;
+        if (decoder.Status == VideoDecoder.DecoderStatus.Failed)
+            return ReportFailure();
+        if (delta > 0 && Speed > 0)
+            Time += delta * Speed;
+        var due = DueIndex();
+        var skip = simulated || SkipOnDrop;
+        if (decoder.Advance(due, skip, simulated ? SimulatedWait : TimeSpan.Zero))
+        {
+            Frame = decoder.CurrentIndex;
+            result |= Step.NewFrame;
+            // A late frame shown in order holds the clock back with it.
+            if (!skip && Frame < due)
+                Time = Math.Max((Frame + 1) / Info.FrameRate - 1e-9, 0);
+        }
+        var status = decoder.Status;
+        if (status == VideoDecoder.DecoderStatus.Failed)
+            return result | ReportFailure();
+        if (status == VideoDecoder.DecoderStatus.Ended && decoder.PendingCount == 0 && Time >= Length - 1e-9)
+        {
+            if (Looping)
+            {
+                Seek(0);
+                result |= Step.Looped;
+            }
+            else
+            {
+                IsPlaying = false;
+                result |= Step.Ended;
+            }
+        }
+        return result;
+    }
+
+    /// <summary>Waits until the decoder has a first frame; false when it failed, ended without one or ran out of time.</summary>
+    public bool WaitForFirstFrame(TimeSpan limit) => decoder.WaitForFirstFrame(limit);
+
+    public void Dispose() => decoder.Dispose();
+
+    private long FirstIndex() => (long)Math.Round(Time * Info.FrameRate);
+
+    private long DueIndex() => (long)Math.Floor((Time * Info.FrameRate) + 1e-6);
+
+    private Step ReportFailure()
+    {
+        IsPlaying = false;
+        if (failureReported)
+            return Step.None;
+        failureReported = true;
+        return Step.Failed;
+    }
+}
