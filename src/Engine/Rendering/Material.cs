@@ -12,6 +12,7 @@ public sealed class Material : EngineObject
     public const string ColorProperty = "_Color";
 
     private readonly Dictionary<string, Vector4> vectors;
+    private Dictionary<string, Texture?>? textures;
     private int renderQueue = -1;
 
     public Material(Shader shader)
@@ -32,6 +33,8 @@ public sealed class Material : EngineObject
         MainTextureScale = source.MainTextureScale;
         renderQueue = source.renderQueue;
         vectors = new Dictionary<string, Vector4>(source.vectors, StringComparer.Ordinal);
+        if (source.textures != null)
+            textures = new Dictionary<string, Texture?>(source.textures, StringComparer.Ordinal);
     }
 
     public Shader Shader { get; set; }
@@ -59,7 +62,18 @@ public sealed class Material : EngineObject
         set => renderQueue = value < 0 ? -1 : value;
     }
 
-    public bool HasProperty(string name) => vectors.ContainsKey(name);
+    public bool HasProperty(string name) => vectors.ContainsKey(name) || (textures != null && textures.ContainsKey(name));
+
+    /// <summary>Sets a named texture slot other than the main texture (planes of a video shader).</summary>
+    public void SetTexture(string name, Texture? texture)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        textures ??= new Dictionary<string, Texture?>(StringComparer.Ordinal);
+        textures[name] = texture;
+    }
+
+    /// <summary>The texture in a named slot, or null when none was set.</summary>
+    public Texture? GetTexture(string name) => textures != null && textures.TryGetValue(name, out var t) ? t : null;
 
     public void SetVector(string name, Vector4 value)
     {

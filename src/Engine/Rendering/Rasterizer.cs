@@ -58,6 +58,11 @@ internal sealed class Rasterizer
         var setup = new Setup(mesh, material, vp, pixels, stride, xs, ys, behind);
         var tex = material.MainTexture as Texture2D;
         var format = Texture.Alive(tex) && tex!.Width > 0 && tex.Height > 0 ? tex.Format : (TextureFormat)0;
+        if (shader.Kind == Shader.PixelKind.Yuv)
+        {
+            DrawYuv(ref setup, material);
+            return;
+        }
         if (shader.Kind == Shader.PixelKind.Text)
         {
             switch (format)
@@ -87,6 +92,24 @@ internal sealed class Rasterizer
                 break;
         }
     }
+
+    private static unsafe void DrawYuv(ref Setup s, Material material)
+    {
+        var y = material.GetTexture(Shader.LumaTextureProperty) as Texture2D;
+        var u = material.GetTexture(Shader.UTextureProperty) as Texture2D;
+        var v = material.GetTexture(Shader.VTextureProperty) as Texture2D;
+        if (!IsPlane(y) || !IsPlane(u) || !IsPlane(v) || u!.Width != v!.Width || u.Height != v.Height)
+            return;
+        fixed (byte* luma = y!.GetRawTextureData())
+        fixed (byte* cb = u.GetRawTextureData())
+        fixed (byte* cr = v.GetRawTextureData())
+        {
+            var planes = new TexelSource(luma, y.Width, y.Height, cb, cr, u.Width, u.Height);
+            DrawTriangles<YuvTexel, ColoredPixel, NoClip>(ref s, planes);
+        }
+    }
+
+    private static bool IsPlane(Texture2D? t) => Texture.Alive(t) && t!.Format == TextureFormat.Alpha8 && t.Width > 0 && t.Height > 0;
 
     private static unsafe void Dispatch<TTex, TPixel>(ref Setup s, Shader.ClipKind clip, Texture2D? tex)
         where TTex : struct, ITexel
@@ -392,6 +415,21 @@ internal sealed class Rasterizer
         public readonly byte* Data = data;
         public readonly int Width = width;
         public readonly int Height = height;
+
+        /// <summary>The chroma planes of a video frame (its luma in <see cref="Data"/>), else null.</summary>
+        public readonly byte* U;
+        public readonly byte* V;
+        public readonly int ChromaWidth;
+        public readonly int ChromaHeight;
+
+        public TexelSource(byte* luma, int width, int height, byte* u, byte* v, int chromaWidth, int chromaHeight)
+            : this(luma, width, height)
+        {
+            U = u;
+            V = v;
+            ChromaWidth = chromaWidth;
+            ChromaHeight = chromaHeight;
+        }
     }
 
     private interface ITexel
@@ -439,6 +477,38 @@ internal sealed class Rasterizer
             var alpha = ((bottom * (256 - fy)) + (top * fy)) >> 16;
             return 0x00FFFFFFu | (alpha << 24);
         }
+    }
+
+    /// <summary>Three 8-bit planes to colour: BT.601 with luma 16..235 and chroma 16..240 (limited range).</summary>
+    private struct YuvTexel : ITexel
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly unsafe uint Sample(in TexelSource tex, long tu, long tv)
+        {
+            var luma = Plane(tex, tex.Data, tu, tv) - 16f;
+            // The chroma planes cover the same picture at their own size.
+            var chroma = new TexelSource(tex.U, tex.ChromaWidth, tex.ChromaHeight);
+            var cu = (((tu + 32768) * tex.ChromaWidth) / tex.Width) - 32768;
+            var cv = (((tv + 32768) * tex.ChromaHeight) / tex.Height) - 32768;
+            var cb = Plane(chroma, tex.U, cu, cv) - 128f;
+            var cr = Plane(chroma, tex.V, cu, cv) - 128f;
+            var l = 1.164383f * luma;
+            var r = Byte(l + (1.596027f * cr));
+            var g = Byte(l - (0.391762f * cb) - (0.812968f * cr));
+            var b = Byte(l + (2.017232f * cb));
+            return r | (g << 8) | (b << 16) | 0xFF000000u;
+        }
+
+        private static unsafe float Plane(in TexelSource size, byte* d, long tu, long tv)
+        {
+            Bilinear(size, tu, tv, out var i00, out var i10, out var i01, out var i11, out var fx, out var fy);
+            var nfx = 256 - fx;
+            var bottom = (d[i00] * nfx) + (d[i10] * fx);
+            var top = (d[i01] * nfx) + (d[i11] * fx);
+            return ((bottom * (256 - fy)) + (top * fy)) / 65536f;
+        }
+
+        private static uint Byte(float value) => (uint)Math.Clamp((int)(value + 0.5f), 0, 255);
     }
 
     /// <summary>The four texels around a point (edges clamped) and the weights between them, 0..256.</summary>

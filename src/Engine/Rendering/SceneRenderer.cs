@@ -22,6 +22,7 @@ public sealed class SceneRenderer
 
     private readonly List<Camera> cameras = [];
     private readonly List<MeshRenderer> renderers = [];
+    private readonly List<VideoPlayer> videoPlanes = [];
     private readonly List<Camera> sortedCameras = [];
     private readonly List<DrawItem> items = [];
     private readonly Rasterizer rasterizer = new();
@@ -58,6 +59,24 @@ public sealed class SceneRenderer
     }
 
     internal void RemoveRenderer(MeshRenderer r) => renderers.Remove(r);
+
+    internal void AddVideoPlane(VideoPlayer v)
+    {
+        if (!videoPlanes.Contains(v))
+            videoPlanes.Add(v);
+    }
+
+    internal void RemoveVideoPlane(VideoPlayer v) => videoPlanes.Remove(v);
+
+    private void DrawVideoPlanes(Camera camera, VideoRenderMode plane, Span<byte> pixels, int stride, int x0, int y0, int x1, int y1)
+    {
+        for (var i = 0; i < videoPlanes.Count; i++)
+        {
+            var v = videoPlanes[i];
+            if (v.RenderMode == plane && ReferenceEquals(v.TargetCamera, camera))
+                v.DrawPlane(pixels, stride, x0, y0, x1, y1);
+        }
+    }
 
     /// <summary>The render step of a frame: each camera, by depth, calls the hooks of what it would draw.</summary>
     internal void RunRenderHooks()
@@ -178,6 +197,7 @@ public sealed class SceneRenderer
             var c = (Color32)camera.BackgroundColor;
             Rasterizer.Fill(pixels, stride, x0, y0, x1, y1, c.r, c.g, c.b, 255);
         }
+        DrawVideoPlanes(camera, VideoRenderMode.CameraFarPlane, pixels, stride, x0, y0, x1, y1);
         var view = camera.WorldToCameraMatrix;
         items.Clear();
         for (var i = 0; i < renderers.Count; i++)
@@ -196,13 +216,15 @@ public sealed class SceneRenderer
                 items.Add(new DrawItem(r, mat, mat.RenderQueue, z, m));
             }
         }
-        if (items.Count == 0)
-            return;
-        items.Sort(drawOrder);
-        var view2 = new Rasterizer.Viewport(camera, pr, height, x0, y0, x1, y1);
-        foreach (var item in items)
-            rasterizer.DrawMesh(item.Renderer.DrawnMesh!, item.Renderer.Transform.LocalToWorld * view, item.Material, view2, pixels, stride);
-        items.Clear();
+        if (items.Count > 0)
+        {
+            items.Sort(drawOrder);
+            var view2 = new Rasterizer.Viewport(camera, pr, height, x0, y0, x1, y1);
+            foreach (var item in items)
+                rasterizer.DrawMesh(item.Renderer.DrawnMesh!, item.Renderer.Transform.LocalToWorld * view, item.Material, view2, pixels, stride);
+            items.Clear();
+        }
+        DrawVideoPlanes(camera, VideoRenderMode.CameraNearPlane, pixels, stride, x0, y0, x1, y1);
     }
 
     private void SortCameras()

@@ -12,6 +12,13 @@ public sealed class Shader : EngineObject
     /// <summary>The render queue of transparent geometry, drawn back to front.</summary>
     public const int TransparentQueue = 3000;
 
+    /// <summary>The shader that turns a video's Y, U and V planes into colour.</summary>
+    public const string VideoYuvShaderName = "Video/YUV Planes";
+
+    public const string LumaTextureProperty = "_LumaTex";
+    public const string UTextureProperty = "_UTex";
+    public const string VTextureProperty = "_VTex";
+
     private const string Colored = "Lumo2Unlit/Transparent Colored";
 
     private static readonly Dictionary<string, Shader> builtIn = BuildAll();
@@ -35,6 +42,9 @@ public sealed class Shader : EngineObject
 
         /// <summary>Writes no colour (a depth pre-pass here draws nothing).</summary>
         Nothing,
+
+        /// <summary>Colour from three 8-bit planes "_LumaTex", "_UTex", "_VTex" (BT.601, limited range), times vertex colour.</summary>
+        Yuv,
     }
 
     /// <summary>How the clip forms cut at the clip area's edge.</summary>
@@ -75,6 +85,7 @@ public sealed class Shader : EngineObject
         Add("Lumo2Unlit/Depth Cutout", PixelKind.Nothing, ClipKind.None);
         Add("Lumo2Unlit/Texture", PixelKind.Colored, ClipKind.None);
         Add(TextShaderName, PixelKind.Text, ClipKind.None);
+        Add(VideoYuvShaderName, PixelKind.Yuv, ClipKind.None);
         return all;
     }
 }

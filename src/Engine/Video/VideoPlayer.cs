@@ -81,6 +81,9 @@ public sealed partial class VideoPlayer : Behaviour
 
     public VideoRenderMode RenderMode { get; set; } = VideoRenderMode.CameraFarPlane;
 
+    /// <summary>The camera on whose far or near plane the frames are drawn.</summary>
+    public Camera? TargetCamera { get; set; }
+
     /// <summary>How opaque the frame is drawn on the camera plane, 0 to 1.</summary>
     public float TargetCameraAlpha { get; set; } = 1;
 
@@ -135,16 +138,23 @@ public sealed partial class VideoPlayer : Behaviour
     /// <summary>The frame shown, RGBA32 at the movie's size (bottom row first), once prepared.</summary>
     public Texture2D? Texture => texture;
 
+    /// <summary>The process id of the decoder's ffmpeg while it runs, else -1.</summary>
+    public int DecoderProcessId => playback?.Decoder.ProcessId ?? -1;
+
     /// <summary>The file the player reads, or null when its source names none.</summary>
     public string? SourceFile => Source == VideoSource.VideoClip ? (EngineObject.Exists(clip) ? clip!.FilePath : null) : VideoTools.LocalFile(url);
 
-    /// <summary>Starts preparing the movie; throws when the source names no local file or ffmpeg is not there.</summary>
+    /// <summary>
+    /// Starts preparing the movie; throws when the URL names no local file or ffmpeg is not there. With no
+    /// source at all nothing happens.
+    /// </summary>
     public void Prepare()
     {
         if (playback != null || preparing != null)
             return;
-        var file = SourceFile ?? throw new InvalidOperationException(
-            Source == VideoSource.Url ? "VideoPlayer cannot play this URL (only local files): " + (url ?? "(none)") : "VideoPlayer has no clip to play");
+        if (Source == VideoSource.VideoClip ? !EngineObject.Exists(clip) : string.IsNullOrEmpty(url))
+            return;
+        var file = SourceFile ?? throw new InvalidOperationException("VideoPlayer cannot play this URL (only local files): " + url);
         var tools = VideoTools.Current;
         if (!tools.Available)
             throw new InvalidOperationException("VideoPlayer cannot prepare " + file + ": ffmpeg or ffprobe is not on the PATH");
@@ -159,6 +169,8 @@ public sealed partial class VideoPlayer : Behaviour
             return;
         if (playback == null)
             Prepare();
+        if (playback == null && preparing == null)
+            return;
         playing = true;
         if (inLoopPoint)
             continuedFromLoopPoint = true;
@@ -255,9 +267,14 @@ public sealed partial class VideoPlayer : Behaviour
         }
     }
 
+    protected internal override void OnEnabled() => World.Rendering.AddVideoPlane(this);
+
+    protected internal override void OnDisabled() => World.Rendering.RemoveVideoPlane(this);
+
     internal override void TearDown()
     {
         base.TearDown();
+        World.Rendering.RemoveVideoPlane(this);
         Release();
     }
 

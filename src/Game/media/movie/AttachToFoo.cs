@@ -1,0 +1,5 @@
+namespace Vantor.Foundation.Movie;
+
+public class AttachToFoo : AttachTarget
+{
+}

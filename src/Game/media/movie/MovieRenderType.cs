@@ -1,0 +1,9 @@
+namespace Vantor.Foundation.Movie;
+
+public enum MovieRenderType
+{
+    CameraFarPlane = 0,
+    CameraNearPlane = 1,
+    MaterialOverride = 2,
+    Quad = 3,
+}

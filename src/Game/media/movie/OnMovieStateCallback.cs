@@ -1,0 +1,3 @@
+namespace Vantor.Foundation.Movie;
+
+public delegate void OnMovieStateCallback(IMovieController video, MoviePlayState state);

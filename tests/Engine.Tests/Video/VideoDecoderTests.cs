@@ -1,0 +1,167 @@
+using System.Diagnostics;
+using Kvw.Peers;
+
+namespace Kvw.Engine.Tests.Video;
+
+public sealed class VideoDecoderTests
+{
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+
+    [Theory]
+    [InlineData(".mp4")]
+    [InlineData(".webm")]
+    public void Probe_gives_size_rate_and_frames_with_or_without_a_frame_count(string extension)
+    {
+        var movie = TestMovies.Make("testsrc", 12, extension);
+
+        var info = VideoProbe.Run(movie, VideoTools.Default);
+
+        Assert.Equal((64, 36), (info.Width, info.Height));
+        Assert.Equal(30, info.FrameRate, 6);
+        Assert.Equal(12, info.FrameCount);
+        Assert.Equal(0.4, info.LengthByFrames, 6);
+    }
+
+    [Fact]
+    public void Probe_fails_naming_the_file_for_missing_unreadable_and_soundless_input()
+    {
+        using var dir = new TempDir();
+        var text = dir.Write("note.mp4", "not a movie"u8.ToArray());
+        var missing = Path.Combine(dir.Path, "gone.mp4");
+        var audio = Path.Combine(dir.Path, "tone.mp4");
+        Run("ffmpeg", "-v", "error", "-f", "lavfi", "-i", "sine=duration=0.2", audio);
+
+        foreach (var file in new[] { text, missing, audio })
+        {
+            var e = Assert.Throws<VideoDecodeException>(() => VideoProbe.Run(file, VideoTools.Default));
+            Assert.Contains(file, e.Message);
+        }
+    }
+
+    [Theory]
+    [InlineData(VideoPixelFormat.Rgba, ".mp4", 64, 36)]
+    [InlineData(VideoPixelFormat.Yuv420p, ".webm", 63, 35)]
+    public void Every_frame_equals_ffmpegs_own_decode(VideoPixelFormat format, string extension, int width, int height)
+    {
+        var movie = TestMovies.Make("testsrc", 10, extension, width, height);
+        var info = VideoProbe.Run(movie, VideoTools.Default);
+        var reference = TestMovies.Decode(movie, format == VideoPixelFormat.Rgba ? "rgba" : "yuv420p");
+        using var decoder = new VideoDecoder(movie, info, format, VideoTools.Default);
+        // Odd sizes round the chroma planes up.
+        Assert.Equal(reference.Length / 10, decoder.FrameBytes);
+
+        decoder.Start(0);
+        for (var i = 0; i < 10; i++)
+        {
+            Assert.True(decoder.Advance(i, skip: true, Wait));
+            Assert.Equal(i, decoder.CurrentIndex);
+            Assert.True(decoder.CurrentFrame.SequenceEqual(reference.AsSpan(i * decoder.FrameBytes, decoder.FrameBytes)), "frame " + i);
+        }
+        Assert.False(decoder.Advance(10, skip: true, Wait));
+        Assert.Equal(VideoDecoder.DecoderStatus.Ended, decoder.Status);
+    }
+
+    [Fact]
+    public void A_seek_restarts_at_the_frame_of_that_time_and_skipping_keeps_the_latest_due()
+    {
+        var movie = TestMovies.Make("testsrc", 12);
+        var info = VideoProbe.Run(movie, VideoTools.Default);
+        var reference = TestMovies.Decode(movie);
+        using var decoder = new VideoDecoder(movie, info, VideoPixelFormat.Rgba, VideoTools.Default);
+        var size = decoder.FrameBytes;
+
+        decoder.Start(0.2);
+        Assert.True(decoder.Advance(6, skip: true, Wait));
+        Assert.Equal(6, decoder.CurrentIndex);
+        Assert.True(decoder.CurrentFrame.SequenceEqual(reference.AsSpan(6 * size, size)));
+
+        // Far ahead of the ring: frames are dropped until the due one.
+        Assert.True(decoder.Advance(11, skip: true, Wait));
+        Assert.Equal(11, decoder.CurrentIndex);
+
+        decoder.Start(0);
+        Assert.True(decoder.Advance(0, skip: true, Wait));
+        Assert.True(decoder.CurrentFrame.SequenceEqual(reference.AsSpan(0, size)));
+    }
+
+    [Fact]
+    public void Without_skipping_frames_come_one_by_one_in_order()
+    {
+        var movie = TestMovies.Make("testsrc", 12);
+        var info = VideoProbe.Run(movie, VideoTools.Default);
+        using var decoder = new VideoDecoder(movie, info, VideoPixelFormat.Rgba, VideoTools.Default);
+        decoder.Start(0);
+        Assert.True(decoder.WaitForFirstFrame(Wait));
+
+        for (var i = 0; i < 5; i++)
+        {
+            Assert.True(decoder.Advance(100, skip: false, Wait));
+            Assert.Equal(i, decoder.CurrentIndex);
+        }
+    }
+
+    [Fact]
+    public void A_failing_program_fails_with_its_last_error_line_and_a_missing_one_fails_at_once()
+    {
+        using var fake = new FakeTools();
+        var movie = TestMovies.Make("testsrc", 4);
+        var info = VideoProbe.Run(movie, VideoTools.Default);
+        using var failing = new VideoDecoder(movie, info, VideoPixelFormat.Rgba, new VideoTools { FfmpegPath = fake.Failing("broken stream here") });
+        using var missing = new VideoDecoder(movie, info, VideoPixelFormat.Rgba, new VideoTools { FfmpegPath = "/nonexistent/ffmpeg" });
+
+        failing.Start(0);
+        missing.Start(0);
+
+        Assert.False(failing.WaitForFirstFrame(Wait));
+        Assert.Equal(VideoDecoder.DecoderStatus.Failed, failing.Status);
+        Assert.Contains(movie, failing.Failure);
+        Assert.Contains("broken stream here", failing.Failure);
+        Assert.Contains("broken stream here", failing.ErrorLines);
+        Assert.Equal(VideoDecoder.DecoderStatus.Failed, missing.Status);
+        Assert.Contains("not on the PATH", missing.Failure);
+    }
+
+    [Fact]
+    public void Dispose_and_restart_end_the_running_program()
+    {
+        var movie = TestMovies.Make("testsrc", 60);
+        var info = VideoProbe.Run(movie, VideoTools.Default);
+        var decoder = new VideoDecoder(movie, info, VideoPixelFormat.Rgba, VideoTools.Default);
+        decoder.Start(0);
+        Assert.True(decoder.WaitForFirstFrame(Wait));
+        // The ring is full, so the program is held on its pipe, still running.
+        var first = decoder.ProcessId;
+        Assert.True(first > 0);
+
+        decoder.Start(1);
+        var second = decoder.ProcessId;
+        Assert.True(Gone(first));
+        decoder.Dispose();
+
+        Assert.True(second < 0 || Gone(second));
+        Assert.Equal(-1, decoder.ProcessId);
+    }
+
+    internal static bool Gone(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return p.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return true;
+        }
+    }
+
+    private static void Run(string program, params string[] args)
+    {
+        var info = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in args)
+            info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+}

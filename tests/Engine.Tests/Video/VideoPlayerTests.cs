@@ -1,0 +1,163 @@
+using System.Numerics;
+using Kvw.Engine.Tests.Rendering;
+using Kvw.Peers;
+
+namespace Kvw.Engine.Tests.Video;
+
+public sealed class VideoPlayerTests
+{
+    private static VideoPlayer NewPlayer(string movie, string name = "video")
+    {
+        var p = new SceneObject(name).AddComponent<VideoPlayer>();
+        p.PlayOnAwake = false;
+        p.Url = "file://" + movie;
+        return p;
+    }
+
+    [Fact]
+    public void Prepared_on_the_next_frame_then_shows_the_last_frame_due_and_ends_once()
+    {
+        using var host = new HeadlessHost();
+        var p = NewPlayer(TestMovies.Make("testsrc", 12));
+        var events = new List<string>();
+        p.PrepareCompleted += _ => events.Add("prepared");
+        p.Started += _ => events.Add("started");
+        p.LoopPointReached += _ => events.Add("end");
+        p.SendFrameReadyEvents = true;
+        p.FrameReady += (_, f) => events.Add("frame " + f);
+
+        p.Prepare();
+        host.RunFrame();
+        Assert.True(p.IsPrepared);
+        Assert.Equal((64u, 36u, 12ul, 30f), (p.Width, p.Height, p.FrameCount, p.FrameRate));
+
+        p.Play();
+        host.RunFrames(4);
+        Assert.Equal(["prepared", "started", "frame 0", "frame 1", "frame 2"], events);
+
+        // 12 frames at 30 per second last 0.4 s: 24 frames of 1/60 s.
+        host.RunFrames(40);
+        Assert.Equal(1, events.Count(e => e == "end"));
+        Assert.Equal(1, events.Count(e => e == "started"));
+        Assert.False(p.IsPlaying);
+        Assert.Equal(11, p.Frame);
+    }
+
+    [Fact]
+    public void A_looping_player_reaches_its_loop_point_each_pass_and_plays_on()
+    {
+        using var host = new HeadlessHost();
+        var p = NewPlayer(TestMovies.Make("testsrc", 6));
+        p.IsLooping = true;
+        var passes = 0;
+        p.LoopPointReached += _ => passes++;
+        p.Play();
+
+        host.RunFrames(1 + (3 * 12) + 2);
+
+        Assert.Equal(3, passes);
+        Assert.True(p.IsPlaying);
+        Assert.InRange(p.Frame, 0, 2);
+    }
+
+    [Fact]
+    public void Preparation_throws_without_ffmpeg_or_a_local_file_and_reports_later_failures_naming_the_file()
+    {
+        using var host = new HeadlessHost();
+        using var fake = new FakeTools();
+        var movie = TestMovies.Make("testsrc", 12);
+        var errors = new List<string>();
+
+        host.World.SetShared(new VideoTools { FfmpegPath = "/nonexistent/ffmpeg" });
+        Assert.Throws<InvalidOperationException>(() => NewPlayer(movie).Prepare());
+        host.World.SetShared<VideoTools>(null);
+
+        var remote = NewPlayer(movie);
+        remote.Url = "http://127.0.0.1/movie.mp4";
+        Assert.Throws<InvalidOperationException>(remote.Prepare);
+
+        var missing = NewPlayer(movie + ".gone.mp4");
+        missing.ErrorReceived += (_, m) => errors.Add(m);
+        missing.Prepare();
+        host.RunFrame();
+        Assert.False(missing.IsPrepared);
+        Assert.Contains(movie + ".gone.mp4", Assert.Single(errors));
+
+        // Three frames, then the decoder dies in play: one error, naming the file.
+        host.World.SetShared(new VideoTools { FfmpegPath = fake.CutOff(3 * 64 * 36 * 4) });
+        var cut = NewPlayer(movie);
+        errors.Clear();
+        cut.ErrorReceived += (_, m) => errors.Add(m);
+        cut.Play();
+        host.RunFrames(30);
+        Assert.True(cut.IsPrepared);
+        Assert.False(cut.IsPlaying);
+        Assert.Contains(movie, Assert.Single(errors));
+        Assert.Contains("cut off on purpose", errors[0]);
+    }
+
+    [Fact]
+    public void The_far_plane_is_behind_the_cameras_renderers_and_the_near_plane_in_front_at_the_camera_alpha()
+    {
+        using var host = new HeadlessHost();
+        var movie = TestMovies.Make("testsrc", 12);
+        var frame0 = TestMovies.Decode(movie).AsSpan(0, 64 * 36 * 4).ToArray();
+        var cam = RenderScene.Camera(36);
+        // A white square over the left half's middle.
+        RenderScene.Quad(RenderScene.Plain(), -32, -8, 0, 8, new Color32(255, 255, 255, 255));
+        var p = NewPlayer(movie);
+        p.TargetCamera = cam;
+        p.AspectRatio = VideoAspectRatio.Stretch;
+        p.Prepare();
+        host.RunFrame();
+        p.StepForward();
+
+        var far = host.World.Rendering.CaptureTexture(64, 36);
+        p.RenderMode = VideoRenderMode.CameraNearPlane;
+        var near = host.World.Rendering.CaptureTexture(64, 36);
+        p.TargetCameraAlpha = 0;
+        var hidden = host.World.Rendering.CaptureTexture(64, 36);
+
+        Assert.Equal(new Color32(255, 255, 255, 255), far.GetPixel32(16, 18));
+        AssertFrame(frame0, near, 2);
+        AssertNear(frame0, far, 48, 30, 2);
+        Assert.Equal(new Color32(0, 0, 0, 255), hidden.GetPixel32(48, 30));
+    }
+
+    [Fact]
+    public void Destroying_the_player_or_its_world_ends_its_ffmpeg()
+    {
+        var host = new HeadlessHost();
+        var a = NewPlayer(TestMovies.Make("testsrc", 60), "a");
+        var b = NewPlayer(TestMovies.Make("testsrc", 60), "b");
+        a.Play();
+        b.Play();
+        host.RunFrames(2);
+        var pa = a.DecoderProcessId;
+        var pb = b.DecoderProcessId;
+        Assert.True(pa > 0 && pb > 0);
+
+        EngineObject.DestroyNow(a.Owner);
+        Assert.True(VideoDecoderTests.Gone(pa));
+        host.Dispose();
+        Assert.True(VideoDecoderTests.Gone(pb));
+    }
+
+    private static void AssertFrame(byte[] topFirst, Texture2D capture, int tolerance)
+    {
+        for (var y = 0; y < 36; y++)
+        {
+            for (var x = 0; x < 64; x++)
+                AssertNear(topFirst, capture, x, y, tolerance);
+        }
+    }
+
+    private static void AssertNear(byte[] topFirst, Texture2D capture, int x, int y, int tolerance)
+    {
+        var i = (((35 - y) * 64) + x) * 4;
+        var c = capture.GetPixel32(x, y);
+        Assert.True(
+            Math.Abs(c.r - topFirst[i]) <= tolerance && Math.Abs(c.g - topFirst[i + 1]) <= tolerance && Math.Abs(c.b - topFirst[i + 2]) <= tolerance,
+            "pixel " + x + "," + y + ": " + c + " against " + topFirst[i] + "," + topFirst[i + 1] + "," + topFirst[i + 2]);
+    }
+}
