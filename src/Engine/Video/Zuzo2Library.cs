@@ -80,6 +80,13 @@ public static unsafe class Zuzo2Library
         }
     }
 
+    /// <summary>The process id of a player's running ffmpeg, else -1.</summary>
+    public static int PlayerProcessId(int playerId)
+    {
+        lock (gate)
+            return Valid(players, playerId) ? players[playerId]!.Playback.Decoder.ProcessId : -1;
+    }
+
     public static int zuzo_open(int sourceMax, int playMax, int renderMax)
     {
         lock (gate)
