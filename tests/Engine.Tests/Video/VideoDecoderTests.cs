@@ -103,7 +103,7 @@ public sealed class VideoDecoderTests
     [Fact]
     public void A_failing_program_fails_with_its_last_error_line_and_a_missing_one_fails_at_once()
     {
-        using var fake = new FakeTools();
+        using var fake = new FakeDecoder();
         var movie = TestMovies.Make("testsrc", 4);
         var info = VideoProbe.Run(movie, VideoTools.Default);
         using var failing = new VideoDecoder(movie, info, VideoPixelFormat.Rgba, new VideoTools { FfmpegPath = fake.Failing("broken stream here") });

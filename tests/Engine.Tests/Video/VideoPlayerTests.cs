@@ -64,7 +64,7 @@ public sealed class VideoPlayerTests
     public void Preparation_throws_without_ffmpeg_or_a_local_file_and_reports_later_failures_naming_the_file()
     {
         using var host = new HeadlessHost();
-        using var fake = new FakeTools();
+        using var fake = new FakeDecoder();
         var movie = TestMovies.Make("testsrc", 12);
         var errors = new List<string>();
 

@@ -1,0 +1,37 @@
+namespace Kvw.Peers;
+
+/// <summary>Decoder programs that fail on purpose: small shell scripts, some around the real ffmpeg.</summary>
+public sealed class FakeDecoder : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "kvw-fake-decoder-" + Guid.NewGuid().ToString("N"));
+
+    public FakeDecoder() => Directory.CreateDirectory(dir);
+
+    /// <summary>A program that writes a line to its error stream and ends with an error.</summary>
+    public string Failing(string message = "simulated decoder failure") =>
+        Script("failing", "echo '" + message + "' >&2\nexit 3\n");
+
+    /// <summary>The real ffmpeg, cut off after so many bytes of frames, then ending in an error.</summary>
+    public string CutOff(int bytes) =>
+        Script("cutoff", "ffmpeg \"$@\" | head -c " + bytes + "\necho 'cut off on purpose' >&2\nexit 1\n");
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private string Script(string name, string body)
+    {
+        var path = Path.Combine(dir, name);
+        File.WriteAllText(path, "#!/bin/sh\n" + body);
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return path;
+    }
+}
