@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Kvw.Engine;
 
 /// <summary>
@@ -11,7 +9,10 @@ public sealed class FrameClock
     // Keeps one long stall (a debugger, a slow load) from turning into a huge game step.
     private const double MaxScaledStep = 1.0 / 3.0;
 
-    private readonly Stopwatch wall = Stopwatch.StartNew();
+    private TimeProvider wall = TimeProvider.System;
+    private long wallStart = TimeProvider.System.GetTimestamp();
+    // Wall seconds counted before the current wall source took over.
+    private double wallBefore;
     private double lastWall;
     private double step = 1.0 / 60.0;
     private double fixedStep = 0.02;
@@ -58,7 +59,9 @@ public sealed class FrameClock
     public double UnscaledElapsed { get; private set; }
 
     /// <summary>Seconds since start-up by the wall clock; on the simulated clock it follows the simulated time.</summary>
-    public double RealElapsed => IsSimulated ? UnscaledElapsed : wall.Elapsed.TotalSeconds;
+    public double RealElapsed => IsSimulated ? UnscaledElapsed : WallSeconds;
+
+    private double WallSeconds => wallBefore + wall.GetElapsedTime(wallStart).TotalSeconds;
 
     public float Scale
     {
@@ -84,7 +87,7 @@ public sealed class FrameClock
         }
         else
         {
-            var now = wall.Elapsed.TotalSeconds;
+            var now = WallSeconds;
             d = now - lastWall;
             lastWall = now;
             if (d < 0)
@@ -123,9 +126,16 @@ public sealed class FrameClock
         Elapsed += seconds;
     }
 
-    internal void UseRealClock()
+    /// <summary>Frames follow the wall clock from now on: the system's, or the given source (a test's hand-moved clock).</summary>
+    internal void UseRealClock(TimeProvider? source = null)
     {
         IsSimulated = false;
-        lastWall = wall.Elapsed.TotalSeconds;
+        if (source != null && source != wall)
+        {
+            wallBefore = WallSeconds;
+            wall = source;
+            wallStart = source.GetTimestamp();
+        }
+        lastWall = WallSeconds;
     }
 }

@@ -12,19 +12,19 @@ public sealed class HeadlessHost : IDisposable
 {
     private bool stopped;
 
-    /// <summary>A host with a fresh world of its own.</summary>
-    public HeadlessHost(bool realClock = false, double step = 1.0 / 60.0)
-        : this(new SceneWorld(), realClock, step)
+    /// <summary>A host with a fresh world of its own; a real clock reads wallClock when given, else the system's.</summary>
+    public HeadlessHost(bool realClock = false, double step = 1.0 / 60.0, TimeProvider? wallClock = null)
+        : this(new SceneWorld(), realClock, step, wallClock)
     {
     }
 
     /// <summary>A host driving the given world (the process's <see cref="SceneWorld.Default"/> for the game).</summary>
-    public HeadlessHost(SceneWorld world, bool realClock = false, double step = 1.0 / 60.0)
+    public HeadlessHost(SceneWorld world, bool realClock = false, double step = 1.0 / 60.0, TimeProvider? wallClock = null)
     {
         World = world ?? throw new ArgumentNullException(nameof(world));
         World.Clock.Step = step;
         if (realClock)
-            World.Clock.UseRealClock();
+            World.Clock.UseRealClock(wallClock);
         World.ClearQuit();
         World.MakeCurrent();
     }

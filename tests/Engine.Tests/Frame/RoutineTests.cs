@@ -242,12 +242,45 @@ public class ClockTests
         Assert.Equal(1.25f, Time.RealElapsed);
         Assert.Throws<ArgumentOutOfRangeException>(() => Time.Scale = -1);
 
-        // The real clock starts with its host, so the wall is read before the host is made.
-        var before = System.Diagnostics.Stopwatch.GetTimestamp();
-        using var real = new HeadlessHost(realClock: true);
-        real.RunFrames(2);
+        // The real clock follows the wall it is given; here one moved by hand.
+        var wall = new HandMovedWall();
+        using var real = new HeadlessHost(realClock: true, wallClock: wall);
         Assert.False(real.Clock.IsSimulated);
-        Assert.InRange(real.Clock.UnscaledElapsed, 0, System.Diagnostics.Stopwatch.GetElapsedTime(before).TotalSeconds + 1e-3);
+        wall.Advance(0.05);
+        real.RunFrame();
+        Assert.Equal(0.05, real.Clock.UnscaledElapsed, 9);
+        Assert.Equal(0.05f, Time.DeltaTime);
+        real.RunFrame();
+        Assert.Equal(0f, Time.UnscaledDeltaTime);
+        // A long stall counts in full on the wall but moves the game by at most a third of a second.
+        wall.Advance(2);
+        real.RunFrame();
+        Assert.Equal(2f, Time.UnscaledDeltaTime);
+        Assert.Equal(1f / 3f, Time.DeltaTime, 6);
+        Assert.Equal(2.05, real.Clock.UnscaledElapsed, 9);
         Assert.True(real.Clock.RealElapsed >= real.Clock.UnscaledElapsed);
+        // Between frames the wall moves on and the frame time stands.
+        var realBefore = real.Clock.RealElapsed;
+        wall.Advance(0.25);
+        Assert.Equal(realBefore + 0.25, real.Clock.RealElapsed, 9);
+        Assert.Equal(2.05, real.Clock.UnscaledElapsed, 9);
+
+        // Without a wall of its own it reads the system's, which runs on between frames.
+        var before = System.Diagnostics.Stopwatch.GetTimestamp();
+        using var system = new HeadlessHost(realClock: true);
+        system.RunFrames(2);
+        Assert.InRange(system.Clock.UnscaledElapsed, 0, System.Diagnostics.Stopwatch.GetElapsedTime(before).TotalSeconds + 1e-3);
+        Assert.True(system.Clock.RealElapsed >= system.Clock.UnscaledElapsed);
+    }
+
+    private sealed class HandMovedWall : TimeProvider
+    {
+        private long ticks;
+
+        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+
+        public override long GetTimestamp() => ticks;
+
+        public void Advance(double seconds) => ticks += (long)Math.Round(seconds * TimeSpan.TicksPerSecond);
     }
 }
