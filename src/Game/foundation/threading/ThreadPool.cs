@@ -22,6 +22,9 @@ public class ThreadPool : Singleton<ThreadPool>
     /// <summary>Tasks waiting for a worker.</summary>
     public int Count => taskQueue.Count;
 
+    /// <summary>Set by <see cref="Cleanup"/> before it waits for the workers.</summary>
+    internal bool ExitRequested => reqExit;
+
     public void Initialize()
     {
         reqExit = false;

@@ -36,8 +36,11 @@ public sealed class LoaderFixture : IDisposable
         return Prefix + name;
     }
 
-    /// <summary>Runs frames until the condition holds; web requests finish on workers, in real time.</summary>
-    public bool Pump(Func<bool> condition, double seconds = 10)
+    /// <summary>
+    /// Runs frames until the condition holds; web requests finish on workers, in real time. The limit
+    /// only turns a hang into a failure: a loaded machine must never reach it.
+    /// </summary>
+    public bool Pump(Func<bool> condition, double seconds = 60)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())

@@ -211,12 +211,15 @@ public class NFLUTests
         before.Cancel();
         f.Host.RunFrame();
         r.Cancel();
-        f.Pump(() => concurrentLoadCount == 0 && f.Host.Clock.FrameCount > 30, 2);
+        // Web loads run one at a time in order: once a later one is done, the cancelled ones have run to their end.
+        var next = NFL.Load((int)PATH_T.StreamingAssets, (int)RES_T.Bytes, a, null);
+        Assert.True(f.Pump(() => next.IsDone));
+        Assert.Equal(0, concurrentLoadCount);
+        f.Host.RunFrames(30);
         Assert.False(called);
         Assert.False(r.IsDone);
         Assert.False(before.IsDone);
-        var next = NFL.Load((int)PATH_T.StreamingAssets, (int)RES_T.Bytes, a, null);
-        Assert.True(f.Pump(() => next.IsDone));
+        Assert.Null(r[0].Raw);
     }
 
     [Fact]

@@ -48,6 +48,30 @@ public class ThreadPoolTests
         Assert.Equal(Enumerable.Range(0, 4000), queue.FlushToList().Order());
     }
 
+    // Long enough for any loaded machine; reached only when something hangs.
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+
+    private static void Joined(params ThreadPool.ConcurrentTask[] tasks)
+    {
+        foreach (var t in tasks)
+            Assert.True(SpinWait.SpinUntil(() => t.Completed, Limit), "a task did not complete");
+    }
+
+    /// <summary>Two tasks that hold both workers until released; returns once both are running.</summary>
+    private static ThreadPool.ConcurrentTask[] Occupy(ThreadPool pool, ManualResetEventSlim release)
+    {
+        using var running = new CountdownEvent(2);
+        var blockers = new[]
+        {
+            new ThreadPool.ConcurrentTask(() => { running.Signal(); release.Wait(Limit); }),
+            new ThreadPool.ConcurrentTask(() => { running.Signal(); release.Wait(Limit); }),
+        };
+        foreach (var b in blockers)
+            pool.AddTask(b);
+        Assert.True(running.Wait(Limit), "the workers did not take both blockers");
+        return blockers;
+    }
+
     [Fact]
     public void A_backlog_drains_through_both_workers_without_further_adds()
     {
@@ -56,22 +80,24 @@ public class ThreadPoolTests
         using var release = new ManualResetEventSlim(false);
         try
         {
+            var blockers = Occupy(pool, release);
+            // The first backlog task waits for the second, so the backlog drains only when both workers take from it.
+            using var secondRan = new ManualResetEventSlim(false);
             var order = new InterlockedQueue<int>();
-            var blockers = Enumerable.Range(0, 2).Select(_ => new ThreadPool.ConcurrentTask(() => release.Wait())).ToList();
-            blockers.ForEach(pool.AddTask);
-            // Both workers are busy before the backlog is queued.
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (pool.Count > 0 && DateTime.UtcNow < deadline)
-                Thread.Sleep(1);
-            Assert.Equal(0, pool.Count);
-            var backlog = Enumerable.Range(1, 3).Select(i => new ThreadPool.ConcurrentTask(() => order.Enqueue(i), () => order.Enqueue(10 * i))).ToList();
-            backlog.ForEach(pool.AddTask);
+            var backlog = new[]
+            {
+                new ThreadPool.ConcurrentTask(() => { Assert.True(secondRan.Wait(Limit)); order.Enqueue(1); }, () => order.Enqueue(10)),
+                new ThreadPool.ConcurrentTask(() => { order.Enqueue(2); secondRan.Set(); }, () => order.Enqueue(20)),
+                new ThreadPool.ConcurrentTask(() => order.Enqueue(3), () => order.Enqueue(30)),
+            };
+            foreach (var t in backlog)
+                pool.AddTask(t);
+            Assert.Equal(3, pool.Count);
             release.Set();
-            backlog.ForEach(t => t.Join());
-            blockers.ForEach(t => t.Join());
-            var seen = order.FlushToList();
-            Assert.Equal([1, 2, 3, 10, 20, 30], seen.Order());
-            Assert.All(backlog, t => Assert.True(t.Completed));
+            Joined(backlog);
+            Joined(blockers);
+            Assert.Equal([1, 2, 3, 10, 20, 30], order.FlushToList().Order());
+            Assert.Equal(0, pool.Count);
         }
         finally
         {
@@ -93,16 +119,14 @@ public class ThreadPoolTests
             var completions = 0;
             var failing = new ThreadPool.ConcurrentTask(() => throw new InvalidOperationException(marker), () => Interlocked.Increment(ref completions));
             pool.AddTask(failing);
-            failing.Join();
-            Assert.True(failing.Completed);
+            Joined(failing);
             Assert.Equal(0, completions);
+            Assert.True(log.Contains(LogLevel.Exception, marker));
 
             var failingCompletion = new ThreadPool.ConcurrentTask(() => { }, () => throw new InvalidOperationException(marker + "-done"));
             pool.AddTask(failingCompletion);
-            failingCompletion.Join();
-
+            Joined(failingCompletion);
             // Both workers have now ended on a failure; a fresh pool shows the survivor case below.
-            Assert.True(log.Contains(LogLevel.Exception, marker));
             Assert.True(log.Contains(LogLevel.Exception, marker + "-done"));
         }
         finally
@@ -116,11 +140,13 @@ public class ThreadPoolTests
         {
             var fail = new ThreadPool.ConcurrentTask(() => throw new InvalidOperationException(marker + "-2"));
             second.AddTask(fail);
-            fail.Join();
-            var later = Enumerable.Range(0, 4).Select(_ => new ThreadPool.ConcurrentTask(() => Thread.Sleep(1))).ToList();
-            later.ForEach(second.AddTask);
-            later.ForEach(t => t.Join());
-            Assert.All(later, t => Assert.True(t.Completed));
+            Joined(fail);
+            var served = 0;
+            var later = Enumerable.Range(0, 4).Select(_ => new ThreadPool.ConcurrentTask(() => Interlocked.Increment(ref served))).ToArray();
+            foreach (var t in later)
+                second.AddTask(t);
+            Joined(later);
+            Assert.Equal(4, served);
         }
         finally
         {
@@ -134,20 +160,21 @@ public class ThreadPoolTests
         var pool = new ThreadPool();
         pool.Initialize();
         using var release = new ManualResetEventSlim(false);
-        var blockers = Enumerable.Range(0, 2).Select(_ => new ThreadPool.ConcurrentTask(() => release.Wait())).ToList();
-        blockers.ForEach(pool.AddTask);
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (pool.Count > 0 && DateTime.UtcNow < deadline)
-            Thread.Sleep(1);
+        var blockers = Occupy(pool, release);
         var queued = new ThreadPool.ConcurrentTask(() => { });
         pool.AddTask(queued);
         var cleanup = new Thread(pool.Cleanup);
         cleanup.Start();
-        // Cleanup blocks in joining the busy workers only after it has asked them to exit.
-        while ((cleanup.ThreadState & ThreadState.WaitSleepJoin) == 0 && DateTime.UtcNow < deadline)
-            Thread.Sleep(1);
-        release.Set();
-        cleanup.Join();
+        try
+        {
+            // The workers are let go only once the exit is asked for, so neither takes the queued task.
+            Assert.True(SpinWait.SpinUntil(() => pool.ExitRequested, Limit));
+        }
+        finally
+        {
+            release.Set();
+        }
+        Assert.True(cleanup.Join(Limit), "cleanup did not end");
         Assert.Equal(0, pool.Count);
         Assert.All(blockers, t => Assert.True(t.Completed));
         Assert.False(queued.Completed);
