@@ -73,7 +73,8 @@ public sealed class KVBMarlScoreTests : IDisposable
         // The loads run on the audio loader's threads in real time; the frames around them are simulated.
         while (player.Waiting())
         {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "the loading did not end");
+            // Only a hang reaches this; a loaded machine merely takes longer.
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(120), "the loading did not end");
             host.RunFrame();
             if (progress.Count == 0 || progress[^1] != KVBMarlScore.LoadProgress)
                 progress.Add(KVBMarlScore.LoadProgress);
@@ -104,7 +105,8 @@ public sealed class KVBMarlScoreTests : IDisposable
         Assert.Equal(KVBMarlSound.PLAYTYPE.PCMFull, Sound(2).PlayType);
         Assert.NotNull(Sound(3).Audio);
         Assert.True(log.Contains(LogLevel.Info, "BGM Load Complete"));
-        Assert.True(log.Contains(LogLevel.Info, "Elapsed Time: 0 sec"));
+        // Whole seconds of the wall clock: how many depends on the machine.
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Info && System.Text.RegularExpressions.Regex.IsMatch(e.Message, "^Elapsed Time: [0-9]+ sec$"));
         Assert.False(log.Contains(LogLevel.Warning, "loadCount != totalCount ??"));
         // The score model's own hook answers true throughout.
         Assert.True(((ScoreBase)score).OnLoading());

@@ -331,7 +331,7 @@ public class KVAudioPlayerTests
                 while (!stop.IsSet && albumTicks < 200_000)
                 {
                     kvaudioplay_f(KVAUDIOPLAYER_METHOD_UPDATE, 1f / 30);
-                    albumTicks++;
+                    Interlocked.Increment(ref albumTicks);
                     Thread.Yield();
                 }
             }
@@ -343,10 +343,19 @@ public class KVAudioPlayerTests
         });
         album.Start();
         int plays = 0;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         try
         {
-            for (int frame = 0; frame < 3000; frame++)
+            // The frames go on until the album thread has also had its share of turns, however the
+            // machine schedules the two; the time limit only turns a hang into a failure.
+            for (int frame = 0; frame < 3000 || Volatile.Read(ref albumTicks) < 1000; frame++)
             {
+                if (watch.Elapsed > TimeSpan.FromSeconds(120))
+                {
+                    lock (failures)
+                        failures.Add("the album thread made " + Volatile.Read(ref albumTicks) + " turns in " + frame + " frames");
+                    break;
+                }
                 rig.Render(100);
                 LLAudio.Update(1f / 60);
                 int id = key.Play(0.2f, 0, 0, false);
@@ -357,7 +366,10 @@ public class KVAudioPlayerTests
                 // source and starting it would have taken it back, and the sound would read ended.
                 var state = LLAudio.GetState(id);
                 if (state != Qorv.SourceState.Playing)
-                    failures.Add("frame " + frame + ": " + state);
+                {
+                    lock (failures)
+                        failures.Add("frame " + frame + ": " + state);
+                }
             }
         }
         finally
@@ -367,7 +379,6 @@ public class KVAudioPlayerTests
         }
         Assert.Empty(failures);
         Assert.True(plays > 2500);
-        Assert.True(albumTicks > 10);
         var pool = rig.Qorv.SourceManager!;
         Assert.Equal(global::Qorv.Qorv.SourcePoolSize, pool.ActiveCount + pool.FreeCount);
         // The playlist moved on by itself and still holds exactly one open track with its pack.

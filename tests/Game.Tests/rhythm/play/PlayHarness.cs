@@ -107,7 +107,8 @@ public sealed class PlayHarness : IDisposable
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (Player.Waiting() || (Sounds != null && !Sounds.Loaded))
         {
-            if (watch.Elapsed > TimeSpan.FromSeconds(20))
+            // Only a hang reaches this; a loaded machine merely takes longer.
+            if (watch.Elapsed > TimeSpan.FromSeconds(120))
                 throw new InvalidOperationException("the player never finished opening");
             Host.RunFrame();
             if (Sounds != null)
