@@ -16,6 +16,16 @@ public sealed class WidgetEventCamera : Behaviour
         }
     }
 
+    /// <summary>
+    /// The object the widget toolkit last found under a pointer in the current world, or null; the toolkit
+    /// sets it as it casts. Another toolkit's input gives way while it is not a <see cref="WidgetRoot"/>.
+    /// </summary>
+    public static SceneObject? HoveredObject
+    {
+        get => SceneWorld.Current.GetShared<Registry>()?.Hovered;
+        set => Registry.For(SceneWorld.Current).Hovered = value;
+    }
+
     public bool UseMouse { get; set; } = true;
 
     public bool UseTouch { get; set; } = true;
@@ -29,12 +39,7 @@ public sealed class WidgetEventCamera : Behaviour
 
     protected internal override void OnEnabled()
     {
-        var registry = World.GetShared<Registry>();
-        if (registry == null)
-        {
-            registry = new Registry();
-            World.SetShared(registry);
-        }
+        var registry = Registry.For(World);
         if (!registry.Enabled.Contains(this))
             registry.Enabled.Add(this);
     }
@@ -44,5 +49,18 @@ public sealed class WidgetEventCamera : Behaviour
     private sealed class Registry
     {
         public List<WidgetEventCamera> Enabled { get; } = [];
+
+        public SceneObject? Hovered { get; set; }
+
+        public static Registry For(SceneWorld world)
+        {
+            var registry = world.GetShared<Registry>();
+            if (registry == null)
+            {
+                registry = new Registry();
+                world.SetShared(registry);
+            }
+            return registry;
+        }
     }
 }

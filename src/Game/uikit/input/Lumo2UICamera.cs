@@ -830,6 +830,10 @@ public class Lumo2UICamera : Behaviour
     /// </summary>
     private static bool Raycast(Vector3 inPos, ref RaycastHit hit)
     {
+        // The newer toolkit's interface lies over ours: where it is under the pointer, nothing of ours is.
+        var newer = WidgetEventCamera.HoveredObject;
+        if (newer != null && newer.GetComponent<WidgetRoot>() == null)
+            return false;
         for (var i = 0; i < mList.Count; i++)
         {
             var uiCam = mList[i];

@@ -96,11 +96,12 @@ internal sealed class EventRig : IDisposable
 
     public void Write(string entry) => log.Add(frame + " " + entry);
 
-    /// <summary>Runs the script's frames and returns the messages heard meanwhile, "; " between them.</summary>
+    /// <summary>
+    /// Runs the script's frames and returns the messages heard meanwhile, "; " between them, after those
+    /// heard since the last play (as frame 0).
+    /// </summary>
     public string Play(string script)
     {
-        log.Clear();
-        frame = 0;
         foreach (var frameText in Frames(script))
         {
             foreach (var e in frameText.Split(' ', StringSplitOptions.RemoveEmptyEntries))
@@ -110,6 +111,7 @@ internal sealed class EventRig : IDisposable
         }
         var heard = string.Join("; ", log);
         log.Clear();
+        frame = 0;
         return heard;
     }
 
