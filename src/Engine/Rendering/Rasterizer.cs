@@ -460,6 +460,9 @@ internal sealed class Rasterizer
         {
             Bilinear(tex, tu, tv, out var i00, out var i10, out var i01, out var i11, out var fx, out var fy);
             var d = (uint*)tex.Data;
+            // Pixel-perfect widgets sample texel centres: one texel, no mixing.
+            if ((fx | fy) == 0)
+                return d[i00];
             return Lerp(Lerp(d[i00], d[i10], fx), Lerp(d[i01], d[i11], fx), fy);
         }
     }
