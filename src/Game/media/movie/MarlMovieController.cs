@@ -195,7 +195,7 @@ public class MarlMovieController : IMovieController2, IMovieController, IDisposa
         onPrepareCompleted = setting.OnPrepareCompleted;
         onFirstFrameReady = setting.OnFirstFrameReady;
         onLoopPointReached = setting.OnLoopPointReached;
-        Build(Camera.Main, setting.AutoStart, setting.Looping, setting.SkipOnFrameDrop, 0, static (_, _) => { });
+        Build(WidgetEventCamera.Main?.GetComponent<Camera>(), setting.AutoStart, setting.Looping, setting.SkipOnFrameDrop, 0, static (_, _) => { });
         var p = videoPlayer!;
         p.RenderMode = setting.RenderType switch
         {

@@ -16,6 +16,7 @@ public static class ZuzoInterface
 
     public static bool Open(int capacity)
     {
+        ZuzoVideoQuad.Register();
         if (Application.Platform == RuntimePlatform.Android)
             ZuzoNative.SetAndroidAssetManager();
         var result = ZuzoNative.zuzo_open(capacity, capacity, capacity);
