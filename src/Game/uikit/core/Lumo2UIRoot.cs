@@ -110,6 +110,18 @@ public class Lumo2UIRoot : Behaviour
         mRoots.Add(this);
     }
 
+    protected override void OnStart()
+    {
+        var oc = Owner.GetComponentInChildren<Lumo2UIOrthoCamera>();
+        if (oc == null)
+            return;
+        Debug.LogWarning("Lumo2UIRoot should not be active at the same time as Lumo2UIOrthoCamera. Disabling Lumo2UIOrthoCamera.", oc);
+        oc.Enabled = false;
+        var cam = oc.GetComponent<Camera>();
+        if (cam != null)
+            cam.OrthographicSize = 1f;
+    }
+
     protected override void OnUpdate()
     {
         if (mTrans != null)

@@ -4,7 +4,7 @@ using Kvw.Engine;
 namespace Kvw.Uikit;
 
 /// <summary>An on-screen log of the last lines logged through it, and a bounds-drawing aid.</summary>
-public class Lumo2Debug : Behaviour
+public class Lumo2Debug : Behaviour, IImmediateGui
 {
     public static readonly List<string> mLines = [];
     public static Lumo2Debug? mInstance;
@@ -20,6 +20,13 @@ public class Lumo2Debug : Behaviour
             mInstance = go.AddComponent<Lumo2Debug>();
             go.KeepAcrossLoads();
         }
+    }
+
+    /// <summary>One label per logged line, laid out downwards.</summary>
+    public void OnImmediateGui()
+    {
+        for (var i = 0; i < mLines.Count; i++)
+            ImmediateGui.Label(mLines[i]);
     }
 
     /// <summary>Four red debug lines round the bounds, in the plane of their centre.</summary>

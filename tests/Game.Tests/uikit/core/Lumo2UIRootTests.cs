@@ -118,4 +118,19 @@ public class Lumo2UIRootTests
         Assert.Equal(new[] { "high" }, calls);
         Assert.Single(Lumo2UpdateManager.instance!.mOnUpdate);
     }
+
+    [Fact]
+    public void AnOrthoCameraBelowTheRootIsSwitchedOff()
+    {
+        using var scene = new UiScene();
+        using var log = new LogCapture();
+        var go = UiScene.Child("ortho", scene.RootObject.Transform);
+        var cam = go.AddComponent<Camera>();
+        cam.OrthographicSize = 160f;
+        var ortho = go.AddComponent<Lumo2UIOrthoCamera>();
+        scene.Frame();
+        Assert.False(ortho.Enabled);
+        Assert.Equal(1f, cam.OrthographicSize);
+        Assert.True(log.Contains(LogLevel.Warning, "Lumo2UIRoot should not be active at the same time as Lumo2UIOrthoCamera. Disabling Lumo2UIOrthoCamera."));
+    }
 }

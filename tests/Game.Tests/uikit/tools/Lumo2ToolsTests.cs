@@ -4,6 +4,8 @@ using Kvw.Uikit;
 
 namespace Kvw.Game.Tests.uikit.tools;
 
+// The debug log and the UI volume are process-wide.
+[Collection(VirtualScreenCollection.Name)]
 public class Lumo2ToolsTests
 {
     private static Lumo2BetterList<Color> WhiteStack()
@@ -167,6 +169,7 @@ public class Lumo2ToolsTests
     public void TheDebugLogKeepsTwentyOneLines()
     {
         using var host = new HeadlessHost();
+        Lumo2Debug.mInstance = null;
         for (var i = 0; i < 25; i++)
             Lumo2Debug.Log("line " + i);
         Assert.Equal(21, Lumo2Debug.mLines.Count);
