@@ -85,30 +85,31 @@ public class CachedGobForLumo
 
     public void AnimationPlayAndShow(bool play)
     {
-        if (!play)
-        {
-            gob!.SetActive(false);
+        var anim = Show(play);
+        if (anim == null)
             return;
-        }
-        gob!.SetActive(true);
-        var anim = animation!;
-        anim.Enabled = true;
         anim.Rewind();
         anim.Play();
     }
 
     public void AnimationPlayAndShow(bool play, float time)
     {
-        if (!play)
-        {
-            gob!.SetActive(false);
+        var anim = Show(play);
+        if (anim == null)
             return;
-        }
-        gob!.SetActive(true);
-        var anim = animation!;
-        anim.Enabled = true;
         anim.Play();
         if (defaultAnimState != null)
             defaultAnimState.Time = time;
+    }
+
+    // Hidden: null. Shown: the animation, enabled (the object is expected to carry one).
+    private Animation? Show(bool play)
+    {
+        gob!.SetActive(play);
+        if (!play)
+            return null;
+        var anim = animation!;
+        anim.Enabled = true;
+        return anim;
     }
 }
