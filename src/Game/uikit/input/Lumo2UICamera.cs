@@ -376,8 +376,9 @@ public class Lumo2UICamera : Behaviour
         if (useMouse && mSel != null && (KeyWentDown(cancelKey0) || KeyWentDown(cancelKey1)))
             selectedObject = null;
 
-        // A submit key's release frame counts too, or its press would never be let go.
-        if (mSel != null && (Input.AnyKey || KeyWentUp(submitKey0) || KeyWentUp(submitKey1)))
+        // A submit key's release frame counts too, or its press would never be let go; and a tilted
+        // stick, which holds no key, still navigates.
+        if (mSel != null && (Input.AnyKey || KeyWentUp(submitKey0) || KeyWentUp(submitKey1) || StickTilted()))
         {
             var input = Input.InputString;
             if (useKeyboard && Input.GetKeyDown(KeyCode.Delete))
@@ -774,6 +775,10 @@ public class Lumo2UICamera : Behaviour
             }
         }
     }
+
+    private bool StickTilted() => useController && (AxisPastDeadZone(verticalAxisName) || AxisPastDeadZone(horizontalAxisName));
+
+    private static bool AxisPastDeadZone(string axis) => !string.IsNullOrEmpty(axis) && MathF.Abs(Input.GetAxis(axis)) > 0.75f;
 
     private static int GetDirection(KeyCode up, KeyCode down)
     {
