@@ -44,6 +44,35 @@ public class SceneRendererTests
         Assert.Null(Camera.Current);
     }
 
+    private sealed class CountingHook : Behaviour, IWillRenderObject
+    {
+        public int Calls;
+
+        public void OnWillRenderObject() => Calls++;
+    }
+
+    [Fact]
+    public void Steady_frames_with_cameras_renderers_hooks_and_animations_allocate_nothing()
+    {
+        using var host = new HeadlessHost();
+        RenderScene.Camera(100);
+        RenderScene.Camera(100, depth: 1);
+        var hooks = new List<CountingHook>();
+        for (var i = 0; i < 20; i++)
+        {
+            var r = RenderScene.Quad(RenderScene.Plain(), 0, 0, 1, 1, Red, name: "q" + i);
+            hooks.Add(r.Owner.AddComponent<CountingHook>());
+            var clip = new AnimationClip("move") { WrapMode = WrapMode.Loop };
+            clip.SetCurve("", typeof(Transform), "LocalPosition.x", AnimationCurve.Linear(0, 0, 1, 10));
+            r.Owner.AddComponent<Kvw.Engine.Animation>().Clip = clip;
+        }
+        host.RunFrames(3);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(30);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(hooks, h => Assert.Equal(66, h.Calls));
+    }
+
     private sealed class EndOfFrameProbe : Behaviour
     {
         public List<string>? Journal;
