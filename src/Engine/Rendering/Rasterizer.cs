@@ -197,11 +197,17 @@ internal sealed class Rasterizer
             var a = new Corner(s.Xs[i0], s.Ys[i0], hasUv ? uvs[i0] : default, verts[i0], hasColor ? colors[i0] : White);
             var b = new Corner(s.Xs[i1], s.Ys[i1], hasUv ? uvs[i1] : default, verts[i1], hasColor ? colors[i1] : White);
             var c = new Corner(s.Xs[i2], s.Ys[i2], hasUv ? uvs[i2] : default, verts[i2], hasColor ? colors[i2] : White);
-            FillTriangle<TTex, TPixel, TClip>(ref s, tex, a, b, c);
+            // Untinted triangles (white, opaque corners) skip the colour multiply.
+            if (typeof(TPixel) == typeof(ColoredPixel) && IsWhite(a.Color) && IsWhite(b.Color) && IsWhite(c.Color))
+                FillTriangle<TTex, TexelPixel, TClip>(ref s, tex, a, b, c);
+            else
+                FillTriangle<TTex, TPixel, TClip>(ref s, tex, a, b, c);
         }
     }
 
     private static readonly Color32 White = new(255, 255, 255, 255);
+
+    private static bool IsWhite(Color32 c) => (c.r & c.g & c.b & c.a) == 255;
 
     private static unsafe void FillTriangle<TTex, TPixel, TClip>(ref Setup s, TexelSource tex, Corner a, Corner b, Corner c)
         where TTex : struct, ITexel
@@ -543,6 +549,11 @@ internal sealed class Rasterizer
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public readonly uint Combine(uint texel, uint r, uint g, uint b, uint a) =>
             Mul255(texel & 0xFF, r) | (Mul255((texel >> 8) & 0xFF, g) << 8) | (Mul255((texel >> 16) & 0xFF, b) << 16) | (Mul255(texel >> 24, a) << 24);
+    }
+
+    private struct TexelPixel : IPixel
+    {
+        public readonly uint Combine(uint texel, uint r, uint g, uint b, uint a) => texel;
     }
 
     private struct TextPixel : IPixel
