@@ -6,14 +6,27 @@ public static class InternalSceneTransition
     public const string DEFAULT = "DEFAULT";
 
     private static readonly SceneTransitionManager sceneTransitionManager = new();
+    private static bool open;
 
     public static SceneTransitionManager Manager => sceneTransitionManager;
 
     public static bool IsFadeOut => sceneTransitionManager.Running;
 
+    /// <summary>Registers the fade under "DEFAULT" the first time until <see cref="CleanUp"/>.</summary>
+    public static void Open()
+    {
+        if (open)
+            return;
+        open = true;
+        FadeTransition.RegisterMold();
+        sceneTransitionManager.AddTransition(DEFAULT, new FadeTransition());
+        sceneTransitionManager.Initialize();
+    }
+
     public static void CleanUp()
     {
         sceneTransitionManager.Cleanup();
+        open = false;
     }
 
     public static void SelectTransition(string key, object? param) => sceneTransitionManager.SelectTransition(key, param);

@@ -3,7 +3,10 @@ using Kvw.Shell;
 
 namespace Kvw.Game.Tests.shell;
 
-/// <summary>The scene manager, the input lock, the transitions and the background timer are process-wide.</summary>
+/// <summary>
+/// The scene manager, the input lock, the transitions, the background timer and the toolkit's screen
+/// (<c>LumoScreen.Inst</c>) are process-wide: tests that touch them run one at a time.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ShellCollection
 {
