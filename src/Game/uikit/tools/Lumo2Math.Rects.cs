@@ -73,6 +73,50 @@ public static partial class Lumo2Math
         return FromMinMax(min, max);
     }
 
+    /// <summary>The sprite's rectangle less its border (in pixels, taken through its scale), in root's space.</summary>
+    public static Bounds CalculateRelativeInnerBounds(Transform root, Lumo2UISlicedSprite sprite)
+    {
+        var size = sprite.relativeSize;
+        var offset = sprite.pivotOffset;
+        var h = size * 0.5f;
+        var cx = size.X * (offset.X + 0.5f);
+        var cy = size.Y * (offset.Y - 0.5f);
+        var t = sprite.cachedTransform;
+        var scale = t.LocalScale;
+        var border = sprite.border;
+        if (scale.X != 0f)
+        {
+            border.X /= scale.X;
+            border.Z /= scale.X;
+        }
+        if (scale.Y != 0f)
+        {
+            border.Y /= scale.Y;
+            border.W /= scale.Y;
+        }
+        var left = cx - h.X + border.X;
+        var bottom = cy - h.Y + border.Y;
+        var right = cx + h.X - border.Z;
+        var top = cy + h.Y - border.W;
+        var m = t.LocalToWorld * root.WorldToLocal;
+        var first = Vector3.Transform(new Vector3(left, bottom, 0f), m);
+        var min = first;
+        var max = first;
+        Grow(Vector3.Transform(new Vector3(left, top, 0f), m), ref min, ref max);
+        Grow(Vector3.Transform(new Vector3(right, top, 0f), m), ref min, ref max);
+        Grow(Vector3.Transform(new Vector3(right, bottom, 0f), m), ref min, ref max);
+        return FromMinMax(min, max);
+    }
+
+    public static Bounds CalculateRelativeInnerBounds(Transform root, Lumo2UISprite sprite) =>
+        sprite is Lumo2UISlicedSprite sliced ? CalculateRelativeInnerBounds(root, sliced) : CalculateRelativeWidgetBounds(root, sprite.cachedTransform);
+
+    private static void Grow(Vector3 v, ref Vector3 min, ref Vector3 max)
+    {
+        min = Vector3.Min(min, v);
+        max = Vector3.Max(max, v);
+    }
+
     private static void CollectWidgets(Transform t)
     {
         mWidgets.Clear();
@@ -92,9 +136,7 @@ public static partial class Lumo2Math
         for (var i = 0; i < 4; i++)
         {
             var corner = new Vector3(cx + ((i & 2) == 0 ? -h.X : h.X), cy + ((i & 1) == 0 ? -h.Y : h.Y), 0f);
-            var v = Vector3.Transform(corner, m);
-            min = Vector3.Min(min, v);
-            max = Vector3.Max(max, v);
+            Grow(Vector3.Transform(corner, m), ref min, ref max);
         }
     }
 

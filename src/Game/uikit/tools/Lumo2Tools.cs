@@ -108,7 +108,9 @@ public static partial class Lumo2Tools
             if (encoded[i] != char.ToUpperInvariant(text[index + 1 + i]))
                 return 0;
         }
-        c.a = colors[colors.size - 1].a;
+        // An empty stack has no base colour to take the alpha from: the pushed colour stays opaque.
+        if (colors.size > 0)
+            c.a = colors[colors.size - 1].a;
         colors.Add(c);
         return 8;
     }

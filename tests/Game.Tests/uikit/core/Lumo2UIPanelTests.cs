@@ -78,6 +78,26 @@ public class Lumo2UIPanelTests
     }
 
     [Fact]
+    public void ASetThatRemovesItselfDoesNotMakeTheNextOneMissItsFill()
+    {
+        using var scene = new UiScene();
+        var a = UiScene.NewMaterial("a");
+        var b = UiScene.NewMaterial("b");
+        var gone = scene.AddQuad(a, Vector2.Zero, new Vector2(8f, 8f));
+        var next = scene.AddQuad(b, Vector2.Zero, new Vector2(8f, 8f), Color.Red);
+        scene.Frame();
+        EngineObject.DestroyNow(gone.Owner);
+        scene.Frame();
+
+        scene.Panel.MarkMaterialAsChanged(a, false);
+        next.color = Color.Blue;
+        scene.Frame();
+        Assert.Null(scene.Panel.GetRenderSet(a));
+        Assert.Equal(1, scene.Panel.drawCalls.size);
+        Assert.Equal(new Color32(0, 0, 255, 255), UiScene.Shown(scene.Panel.drawCalls[0])!.ColorData[0]);
+    }
+
+    [Fact]
     public void ThePipelineRunsOncePerFrameAndRefreshReplacesOrRepeatsIt()
     {
         using var scene = new UiScene();

@@ -46,6 +46,21 @@ public class Lumo2MathBoundsTests
     }
 
     [Fact]
+    public void InnerBoundsLeaveOutASlicedSpritesBorder()
+    {
+        using var scene = new UiScene();
+        var atlas = TestAtlas.Create();
+        var frame = Kvw.Game.Tests.uikit.sprite.SpriteFixture.Add<Lumo2UISlicedSprite>(scene, atlas, "frame", new Vector2(10f, 0f), new Vector2(128f, 128f));
+        var inner = Lumo2Math.CalculateRelativeInnerBounds(scene.Panel.cachedTransform, (Lumo2UISprite)frame);
+        Assert.Equal(new Vector3(-30f, -40f, 0f), inner.Min);
+        Assert.Equal(new Vector3(50f, 40f, 0f), inner.Max);
+
+        var plain = Kvw.Game.Tests.uikit.sprite.SpriteFixture.Add<Lumo2UISprite>(scene, atlas, "red", Vector2.Zero, new Vector2(32f, 32f));
+        var whole = Lumo2Math.CalculateRelativeInnerBounds(scene.Panel.cachedTransform, plain);
+        Assert.Equal(new Vector3(-16f, -16f, 0f), whole.Min);
+    }
+
+    [Fact]
     public void ScalesMultiplyUpToThePanelOrTheRoot()
     {
         using var scene = new UiScene();

@@ -42,6 +42,14 @@ public class Lumo2ToolsTests
     }
 
     [Fact]
+    public void AnEmptyStackStillTakesAColourOpaque()
+    {
+        var colors = new Lumo2BetterList<Color>();
+        Assert.Equal(8, Lumo2Tools.ParseSymbol("[00FF00]", 0, colors));
+        Assert.Equal(Color.Green, colors[0]);
+    }
+
+    [Fact]
     public void PopNeverTakesTheBaseColour()
     {
         var colors = WhiteStack();
