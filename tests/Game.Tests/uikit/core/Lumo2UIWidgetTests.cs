@@ -175,4 +175,26 @@ public class Lumo2UIWidgetTests
         Assert.Equal(new Vector3(120f, 60f, 0f), v[0]);
         Assert.Equal(new Vector3(100f, 50f, 0f), v[2]);
     }
+
+    [Fact]
+    public void AWidgetsTextureFollowsAndRestoresItsMaterials()
+    {
+        using var scene = new UiScene();
+        var mat = UiScene.NewMaterial("m");
+        var w = scene.AddQuad(mat, Vector2.Zero, new Vector2(8f, 8f));
+        var first = mat.MainTexture;
+        Assert.Same(first, w.mainTexture);
+
+        var other = UiScene.WhiteTexture();
+        w.mainTexture = other;
+        Assert.Same(other, mat.MainTexture);
+        Assert.True(w.isChanged);
+
+        // A material that lost its texture gets the remembered one back, and the widget registers again.
+        mat.MainTexture = null;
+        Assert.Same(other, w.mainTexture);
+        Assert.Same(other, mat.MainTexture);
+        Assert.Same(scene.Panel, w.mPanel);
+        Assert.Contains(w, scene.Panel.widgets);
+    }
 }
