@@ -186,6 +186,29 @@ public class SceneRendererTests
     }
 
     [Fact]
+    public void Vertices_far_off_screen_or_not_numbers_neither_crash_nor_spill_and_a_perspective_camera_draws()
+    {
+        using var host = new HeadlessHost();
+        var cam = RenderScene.Camera(40);
+        var huge = RenderScene.Quad(RenderScene.Plain(), -1e30f, -1e30f, 0, 1e30f, Red, name: "huge");
+        var nan = RenderScene.Quad(RenderScene.Plain(), float.NaN, 0, 20, 20, new Color32(0, 255, 0, 255), name: "nan");
+        var shot = host.CaptureFrame(40, 40);
+        Assert.Equal(Red, RenderScene.Pixel(shot, 5, 20));
+        Assert.Equal(new Color32(0, 0, 0, 255), RenderScene.Pixel(shot, 30, 30));
+
+        // Ten units in front of a 90 degree camera, a 20-unit quad fills the view.
+        huge.Enabled = false;
+        nan.Enabled = false;
+        cam.Orthographic = false;
+        cam.FieldOfView = 90;
+        RenderScene.Quad(RenderScene.Plain(), -10, -10, 10, 10, Red);
+        shot = host.CaptureFrame(40, 40);
+        Assert.Equal(Red, RenderScene.Pixel(shot, 0, 0));
+        Assert.Equal(Red, RenderScene.Pixel(shot, 39, 39));
+        Assert.Equal(new Vector3(Screen.Width / 2f, Screen.Height / 2f, 10), cam.WorldToScreenPoint(Vector3.Zero));
+    }
+
+    [Fact]
     public void World_and_screen_points_convert_both_ways_through_the_viewport()
     {
         using var host = new HeadlessHost();
