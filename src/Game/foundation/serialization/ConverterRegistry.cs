@@ -43,6 +43,7 @@ public static class ConverterRegistry
             _ when t == typeof(ulong) => new Number<ulong>(NumberStyles.Integer),
             _ when t == typeof(double) => new Number<double>(NumberStyles.Float),
             _ when t == typeof(decimal) => new Number<decimal>(NumberStyles.Number),
+            _ when Nullable.GetUnderlyingType(t) is { } underlying => Activator.CreateInstance(typeof(NullableParser<>).MakeGenericType(underlying))!,
             _ => TypeDescriptor.GetConverter(t) is TypeConverterBase<V> own
                 ? new OwnConverter<V>(own)
                 : new DescriptorConverter<V>(TypeDescriptor.GetConverter(t)),
@@ -95,10 +96,32 @@ public static class ConverterRegistry
         public override V Parse(string cell) => converter.DoConvertFrom(cell);
     }
 
+    /// <summary>An empty cell is no value; any other goes through the underlying type's own parser.</summary>
+    private sealed class NullableParser<U> : Parser<U?>
+        where U : struct
+    {
+        private readonly CellParser<U> inner = GetParser<U>();
+
+        public override U? Parse(ReadOnlySpan<char> cell) => cell.IsEmpty ? null : inner.Parse(cell);
+
+        public override U? Parse(string cell) => cell.Length == 0 ? null : inner.Parse(cell);
+    }
+
     private sealed class DescriptorConverter<V>(TypeConverter converter) : Parser<V>
     {
         public override V Parse(ReadOnlySpan<char> cell) => Parse(cell.ToString());
 
-        public override V Parse(string cell) => (V)converter.ConvertFrom(null, CultureInfo.InvariantCulture, cell)!;
+        public override V Parse(string cell)
+        {
+            try
+            {
+                return (V)converter.ConvertFrom(null, CultureInfo.InvariantCulture, cell)!;
+            }
+            catch (ArgumentException e) when (e.InnerException is FormatException)
+            {
+                // The number converters wrap the parse error; a bad cell is a format error whatever converter read it.
+                throw new FormatException(e.Message, e);
+            }
+        }
     }
 }

@@ -34,7 +34,7 @@ public class BadInputTests
         + "3,\"q\"\"x\",0,1,20991231235959,,8,9\r\n";
 
     // What a bad table may end in: the table's own errors and the cell converters' errors.
-    private static readonly Type[] CsvErrors = [typeof(InvalidCsvFormatException), typeof(FormatException), typeof(OverflowException), typeof(IndexOutOfRangeException)];
+    private static readonly Type[] CsvErrors = [typeof(InvalidCsvFormatException), typeof(FormatException), typeof(OverflowException)];
 
     [Fact]
     public void Csv_reader_survives_truncated_and_mutated_tables()

@@ -59,6 +59,20 @@ public class CsvSerializerTests
         public int Id { get; set; } = -7;
     }
 
+    public class Bound
+    {
+        [CsvList("lv", 2)]
+        public int[]? Levels { get; set; }
+
+        [CsvCompoundType]
+        public Range2? Span { get; set; }
+
+        [CsvCompoundList(2)]
+        public Reward[]? Rewards { get; set; }
+
+        public int? Bonus { get; set; }
+    }
+
     public class DerivedSong : Song
     {
         public int Level { get; set; }
@@ -197,7 +211,7 @@ public class CsvSerializerTests
         var listed = Read<Listed>("list1,LIST3,plain\n4,6,9\n").Single();
         Assert.Equal([4, 0, 6], listed.Values!);
         Assert.Equal(9, listed.Plain);
-        Assert.Throws<IndexOutOfRangeException>(() => Read<Listed>("list4\n1\n"));
+        Assert.Throws<InvalidCsvFormatException>(() => Read<Listed>("list4\n1\n"));
         Assert.Throws<FormatException>(() => Read<Listed>("listx\n1\n"));
         Assert.Empty(Read<Listed>("list4\n"));
 
@@ -209,6 +223,37 @@ public class CsvSerializerTests
         Assert.Equal(("gem", 3), (row.Rewards[0].Kind, row.Rewards[0].Count));
         Assert.Equal(("coin", 40), (row.Rewards[1].Kind, row.Rewards[1].Count));
         Assert.Equal(-7, row.Id);
+    }
+
+    [Theory]
+    [InlineData("lv0", 1, typeof(InvalidCsvFormatException))]
+    [InlineData("lv3", 1, typeof(InvalidCsvFormatException))]
+    [InlineData("kind0", "gem", typeof(InvalidCsvFormatException))]
+    [InlineData("kind3", "gem", typeof(InvalidCsvFormatException))]
+    [InlineData("span", 1, typeof(InvalidCsvFormatException))]
+    [InlineData("rewards", 1, typeof(InvalidCsvFormatException))]
+    [InlineData("bonus", "x", typeof(FormatException))]
+    public void A_cell_that_binds_nowhere_fails_as_a_bad_table_naming_its_row_and_column(string column, object cell, Type error)
+    {
+        // The first row leaves the column out; the second fills it.
+        var text = Encoding.UTF8.GetBytes("lv1," + column + "\n1\n2," + cell + "\n");
+        var binary = MsgPackBytes.Table(["lv1", column], [1], [2, cell]);
+        var fromText = Assert.ThrowsAny<Exception>(() => new CsvSerializer<Bound>().Deserialize(new MemoryStream(text)));
+        var fromBinary = Assert.ThrowsAny<Exception>(() => new Vantor.Foundation.Serialization.Csv.BinCsvSerializer<Bound>().Deserialize(binary, 0, binary.Length));
+        foreach (var thrown in new[] { fromText, fromBinary })
+        {
+            Assert.IsType(error, thrown);
+            Assert.Contains("line number: 1, column: " + column, thrown.Message);
+        }
+    }
+
+    [Fact]
+    public void Nullable_numbers_read_empty_cells_as_no_value()
+    {
+        var rows = Read<Bound>("bonus\n7\n\"\"\n");
+        Assert.Equal([7, null], rows.Select(r => r.Bonus));
+        var binary = MsgPackBytes.Table(["bonus"], [7]);
+        Assert.Equal(7, new Vantor.Foundation.Serialization.Csv.BinCsvSerializer<Bound>().Deserialize(binary, 0, binary.Length)!.Single().Bonus);
     }
 
     [Fact]

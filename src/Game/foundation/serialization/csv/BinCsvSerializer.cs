@@ -52,13 +52,22 @@ public class BinCsvSerializer<T>
             if (row.Terminals.Count > header.Length)
                 throw new IndexOutOfRangeException("Invalid CSV: row " + i + " has more cells than the header");
             var item = new T();
-            for (var j = 0; j < row.Terminals.Count; j++)
+            var j = 0;
+            try
             {
-                var target = targets[j];
-                if (target == null)
-                    continue;
-                cell.Value = row.Terminals[j] ?? throw TerminalVar.InvalidType();
-                target.Apply(item, cell);
+                for (; j < row.Terminals.Count; j++)
+                {
+                    var target = targets[j];
+                    if (target == null)
+                        continue;
+                    cell.Value = row.Terminals[j] ?? throw TerminalVar.InvalidType();
+                    target.Apply(item, cell);
+                }
+            }
+            catch (Exception e) when (e is FormatException or InvalidCsvFormatException or NotSupportedException)
+            {
+                // Counted from the first data row, as the text reader counts.
+                throw CsvBinding.CellError(e, i - 1, header[j]);
             }
             result.Add(item);
         }

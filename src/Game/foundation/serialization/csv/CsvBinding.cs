@@ -70,7 +70,7 @@ internal sealed class ColumnTarget(CandidateKind kind, CsvProperty property, str
                         var prefix = element.Attribute.ColumnName;
                         if (prefix == null || !Name.StartsWith(prefix, StringComparison.OrdinalIgnoreCase))
                             continue;
-                        var index = ParseIndex(Name, prefix.Length) - 1;
+                        var index = ParseIndex(Name, prefix.Length, array.Length);
                         var value = cell.ConvertTo(element.Property.PropertyType);
                         var item = array.GetValue(index)!;
                         element.Property.SetValue(item, value);
@@ -83,8 +83,8 @@ internal sealed class ColumnTarget(CandidateKind kind, CsvProperty property, str
                 {
                     var elementType = p.PropertyType.GetElementType()!;
                     var array = p.GetValue(row) as Array ?? Array.CreateInstance(elementType, Property.ListAttribute!.ElementCount);
-                    var value = cell.ConvertTo(elementType);
-                    array.SetValue(value, ParseIndex(Name, Property.ListAttribute!.ColumnName.Length) - 1);
+                    var index = ParseIndex(Name, Property.ListAttribute!.ColumnName.Length, array.Length);
+                    array.SetValue(cell.ConvertTo(elementType), index);
                     p.SetValue(row, array);
                     break;
                 }
@@ -94,7 +94,14 @@ internal sealed class ColumnTarget(CandidateKind kind, CsvProperty property, str
         }
     }
 
-    private static int ParseIndex(string name, int start) => int.Parse(name.AsSpan(start), NumberStyles.Integer, CultureInfo.InvariantCulture);
+    // The column's 1-based element number as an array index; a column past the array names no element of it.
+    private static int ParseIndex(string name, int start, int count)
+    {
+        var number = int.Parse(name.AsSpan(start), NumberStyles.Integer, CultureInfo.InvariantCulture);
+        if (number < 1 || number > count)
+            throw new InvalidCsvFormatException("element " + number + " is outside 1.." + count);
+        return number - 1;
+    }
 }
 
 /// <summary>
@@ -200,6 +207,21 @@ internal sealed class CsvBinding
         if (!prefixCompoundNames && Properties.Exists(static p => p.CompoundListAttribute != null))
             throw new InvalidCsvFormatException("Invalid CSV");
         return null;
+    }
+
+    /// <summary>
+    /// The error of one bad cell, naming its row (counted from 0 after the header) and column: a converter's
+    /// format error stays one, a binding error or a type that takes no cell becomes the table's error.
+    /// </summary>
+    public static Exception CellError(Exception e, int line, string column)
+    {
+        var where = "Error: bad cell at line number: " + line + ", column: " + column + ". ";
+        return e switch
+        {
+            FormatException => new FormatException(where + e.Message, e),
+            InvalidCsvFormatException or NotSupportedException => new InvalidCsvFormatException(where + e.Message, e),
+            _ => e,
+        };
     }
 
     private static bool HasElementPrefixOf(CsvProperty p, string name)

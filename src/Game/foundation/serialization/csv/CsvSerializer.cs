@@ -119,18 +119,26 @@ public class CsvSerializer<T>
                 throw new InvalidCsvFormatException(string.Format("Error: Too many cells at line number: {0}", i));
 
             var item = new T();
-            for (var j = s; j < count; j++)
+            var j = s;
+            try
             {
-                var column = columns[j];
-                if (column.Fast != null)
+                for (; j < count; j++)
                 {
-                    column.Fast.Set(item, TransformValue(row[cells[j]]));
+                    var column = columns[j];
+                    if (column.Fast != null)
+                    {
+                        column.Fast.Set(item, TransformValue(row[cells[j]]));
+                    }
+                    else if (column.Target != null)
+                    {
+                        textCell.Text = TransformValue(row[cells[j]]).ToString();
+                        column.Target.Apply(item, textCell);
+                    }
                 }
-                else if (column.Target != null)
-                {
-                    textCell.Text = TransformValue(row[cells[j]]).ToString();
-                    column.Target.Apply(item, textCell);
-                }
+            }
+            catch (Exception e) when (e is FormatException or InvalidCsvFormatException or NotSupportedException)
+            {
+                throw CsvBinding.CellError(e, i, header[j]);
             }
             result.Add(item);
         }
