@@ -6,9 +6,9 @@ namespace Kvw.Engine;
 /// <summary>
 /// In-process stand-in of the packaged-asset plug-in's four static methods. Package assets are the files of
 /// <see cref="Application.StreamingAssetsPath"/>; the expansion file, when one is set, is a zip archive.
-/// Every call is recorded as "Method(path)".
+/// Every call is recorded as "Method(path)". Registered as its Java class, so a handle on that class reaches it.
 /// </summary>
-public static class AndroidAssetAccessor
+public sealed class AndroidAssetAccessor : IJavaClassImpl
 {
     public const string JavaClassName = "com.halverngames.plugins.androidassetaccessor.AndroidAssetAccessor";
 
@@ -52,6 +52,20 @@ public static class AndroidAssetAccessor
         calls.Enqueue("CheckFileExistsObb(" + path + ")");
         using var zip = OpenExpansion();
         return zip?.GetEntry(path) != null;
+    }
+
+    public object? CallStatic(string method, object?[] args)
+    {
+        if (args.Length != 1 || args[0] is not string path)
+            throw new JavaException("java.lang.NoSuchMethodError: " + JavaClassName + "." + method);
+        return method switch
+        {
+            nameof(ReadAssetFromJar) => ReadAssetFromJar(path),
+            nameof(CheckFileExistsJar) => CheckFileExistsJar(path),
+            nameof(ReadAssetFromObb) => ReadAssetFromObb(path),
+            nameof(CheckFileExistsObb) => CheckFileExistsObb(path),
+            _ => throw new JavaException("java.lang.NoSuchMethodError: " + JavaClassName + "." + method),
+        };
     }
 
     private static string? PackageFile(string path) =>

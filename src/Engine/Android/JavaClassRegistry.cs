@@ -16,6 +16,7 @@ public static class JavaClassRegistry
         Register(ExternalSdkClass.DefaultClassName, new ExternalSdkClass());
         Register(PlayerActivityClass.ClassName, new PlayerActivityClass());
         Register(ZuzoEnvClass.ClassName, new ZuzoEnvClass());
+        Register(AndroidAssetAccessor.JavaClassName, new AndroidAssetAccessor());
     }
 
     public static void Register(string className, IJavaClassImpl impl) => classes[className] = impl;

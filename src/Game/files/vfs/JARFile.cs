@@ -9,6 +9,7 @@ public static class JARFile
     private static bool setUp;
     private static bool hasObb;
     private static string? packagedAssetsPath;
+    private static JavaClass? assets;
 
     /// <summary>The engine's packaged-assets path; tests set an expansion-file form.</summary>
     [System.Diagnostics.CodeAnalysis.AllowNull]
@@ -38,16 +39,24 @@ public static class JARFile
     {
         if (HasObb)
             return ReadFileFromObb("assets/" + path);
-        return AndroidAssetAccessor.ReadAssetFromJar(path) ?? throw Missing("ReadFileFromJar", path);
+        return Call<byte[]>("ReadAssetFromJar", path) ?? throw Missing("ReadFileFromJar", path);
     }
 
     public static byte[] ReadFileFromObb(string path) =>
-        AndroidAssetAccessor.ReadAssetFromObb(path) ?? throw Missing("ReadFileFromObb", path);
+        Call<byte[]>("ReadAssetFromObb", path) ?? throw Missing("ReadFileFromObb", path);
 
     public static bool CheckFileExistsJar(string path) =>
-        HasObb ? CheckFileExistsObb("assets/" + path) : AndroidAssetAccessor.CheckFileExistsJar(path);
+        HasObb ? CheckFileExistsObb("assets/" + path) : Call<bool>("CheckFileExistsJar", path);
 
-    public static bool CheckFileExistsObb(string path) => AndroidAssetAccessor.CheckFileExistsObb(path);
+    public static bool CheckFileExistsObb(string path) => Call<bool>("CheckFileExistsObb", path);
+
+    // Without a handle on the plug-in nothing is packaged: reads find no asset and checks answer false.
+    private static T? Call<T>(string method, string path)
+    {
+        SetUp();
+        var handle = assets;
+        return handle == null ? default : handle.CallStatic<T>(method, path);
+    }
 
     private static void SetUp()
     {
@@ -57,7 +66,16 @@ public static class JARFile
                 return;
             setUp = true;
             hasObb = PackagedAssetsPath.EndsWith(".obb!/assets", StringComparison.Ordinal);
-            Debug.Log("AssetAccessor: True");
+            assets = null;
+            try
+            {
+                assets = new JavaClass(AndroidAssetAccessor.JavaClassName);
+            }
+            catch (JavaException e)
+            {
+                Debug.LogWarning(e.Message);
+            }
+            Debug.Log("AssetAccessor: " + (assets != null ? "True" : "False"));
         }
     }
 

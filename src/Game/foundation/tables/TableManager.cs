@@ -47,7 +47,8 @@ public class TableManager
         else if (path.Length >= 4)
         {
             var candidate = path.Substring(0, path.Length - 4) + ".bsv";
-            if (BCCFile.CheckValidFile(NFL.MakePath((int)rootType, candidate)))
+            // Tested as the path stands, not under the loader's root.
+            if (BCCFile.CheckValidFile(candidate))
             {
                 path = candidate;
                 type = TableType.Bsv;

@@ -101,10 +101,27 @@ public class HttpRootTests : IAsyncLifetime
         Assert.True(missing.IsHttpError());
         Assert.Equal("Request timeout", hang.GetExtErrorString());
         Assert.True(hang.IsExtError());
-        Assert.Equal("700", MarlWebRequestExtension.MakeHttpStatusCodeString(700));
-        Assert.Equal("InternalServerError", MarlWebRequestExtension.MakeHttpStatusCodeString(500));
-        Assert.Equal("299", MarlWebRequestExtension.MakeHttpStatusCodeString(299));
     }
+
+    [Theory]
+    [InlineData(404, "NotFound")]
+    [InlineData(500, "InternalServerError")]
+    [InlineData(203, "Non-AuthoritativeInformation")]
+    [InlineData(300, "MultipleChoices")]
+    [InlineData(301, "MovedPermanently")]
+    [InlineData(302, "Found")]
+    [InlineData(303, "SeeOther")]
+    [InlineData(307, "TemporaryRedirect")]
+    [InlineData(413, "ContentTooLarge")]
+    [InlineData(414, "URITooLong")]
+    [InlineData(425, "TooEarly")]
+    [InlineData(505, "HTTPVersionNotSupported")]
+    [InlineData(299, "299")]
+    [InlineData(306, "306")]
+    [InlineData(99, "99")]
+    [InlineData(700, "700")]
+    public void Status_names_are_the_reason_phrases_without_spaces(long code, string expected) =>
+        Assert.Equal(expected, MarlWebRequestExtension.MakeHttpStatusCodeString(code));
 
     [Fact]
     public void Request_headers_are_set_from_a_dictionary()

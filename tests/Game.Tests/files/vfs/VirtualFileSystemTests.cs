@@ -95,6 +95,33 @@ public class VirtualFileSystemTests
         VirtualFileSystem.UnmountFpk(shared);
         Assert.Equal(200, ids.Distinct().Count());
     }
+
+    [Fact]
+    public void The_asset_accessor_log_says_whether_the_plug_in_handle_was_made()
+    {
+        using var capture = new LogCapture();
+        var impl = JavaClassRegistry.Find(AndroidAssetAccessor.JavaClassName);
+        Assert.NotNull(impl);
+        try
+        {
+            JARFile.PackagedAssetsPath = null;
+            Assert.False(JARFile.HasObb);
+            Assert.True(capture.Contains(LogLevel.Info, "AssetAccessor: True"));
+
+            JavaClassRegistry.Unregister(AndroidAssetAccessor.JavaClassName);
+            capture.Clear();
+            JARFile.PackagedAssetsPath = null;
+            Assert.False(JARFile.CheckFileExistsJar("sfx/a.ogg"));
+            Assert.True(capture.Contains(LogLevel.Info, "AssetAccessor: False"));
+            Assert.False(capture.Contains(LogLevel.Info, "AssetAccessor: True"));
+            Assert.Throws<FileNotFoundException>(() => JARFile.ReadFileFromJar("sfx/a.ogg"));
+        }
+        finally
+        {
+            JavaClassRegistry.Register(AndroidAssetAccessor.JavaClassName, impl);
+            JARFile.PackagedAssetsPath = null;
+        }
+    }
 }
 
 [CollectionDefinition(nameof(MountCollection), DisableParallelization = true)]

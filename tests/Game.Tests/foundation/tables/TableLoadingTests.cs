@@ -87,10 +87,11 @@ public class TableLoadingTests
         using var capture = new LogCapture();
         using var f = new LoaderFixture();
         var m = new Manager();
-        var path = f.Cache("song.csv", Encoding.UTF8.GetBytes(Csv));
+        // The custom root takes paths as they are, so the table's path is also its place in the file system.
+        var path = Path.Combine(PathHelper.DocumentRootPath, f.Cache("song.csv", Encoding.UTF8.GetBytes(Csv)));
         f.Cache("song.bsv", Container(ContainerCsv));
         SongTable? table = null;
-        var task = Vantor.Foundation.CoroutineTaskManager.AddTask(m.LoadAsync<SongTable>(NFLU.PATH_T.Cache, path, t => table = t));
+        var task = Vantor.Foundation.CoroutineTaskManager.AddTask(m.LoadAsync<SongTable>(NFLU.PATH_T.Custom, path, t => table = t));
         Assert.True(f.Pump(() => !task!.IsRunning));
         Assert.Equal("seven", Assert.Single(table!.Rows!).Name);
         Assert.True(capture.Contains(LogLevel.Info, "Fallback to csv"));
@@ -98,6 +99,20 @@ public class TableLoadingTests
         var buffer = table.Buffer!.AsSpan();
         Assert.Equal(-1, buffer.IndexOf("seven"u8));
         Assert.Equal(-1, buffer.IndexOf((ReadOnlySpan<byte>)[1, 2, 3, 4, 5, 6, 7, 8]));
+    }
+
+    [Fact]
+    public void The_sibling_is_looked_for_at_the_path_itself_not_under_the_loaders_root()
+    {
+        using var f = new LoaderFixture();
+        var m = new Manager();
+        var path = f.Cache("root-only.csv", Encoding.UTF8.GetBytes(Csv));
+        f.Cache("root-only.bsv", Container(ContainerCsv));
+        Assert.False(File.Exists(path[..^4] + ".bsv"));
+        SongTable? table = null;
+        var task = Vantor.Foundation.CoroutineTaskManager.AddTask(m.LoadAsync<SongTable>(NFLU.PATH_T.Cache, path, t => table = t));
+        Assert.True(f.Pump(() => !task!.IsRunning));
+        Assert.Equal("one", table!.Rows![0].Name);
     }
 
     [Theory]
@@ -118,7 +133,8 @@ public class TableLoadingTests
             f.Cache("t.bsv", Encoding.UTF8.GetBytes("not a container"));
         }
         SongTable? table = null;
-        var task = Vantor.Foundation.CoroutineTaskManager.AddTask(m.LoadAsync<SongTable>(NFLU.PATH_T.Cache, path, t => table = t));
+        var full = Path.Combine(PathHelper.DocumentRootPath, path);
+        var task = Vantor.Foundation.CoroutineTaskManager.AddTask(m.LoadAsync<SongTable>(NFLU.PATH_T.Custom, full, t => table = t));
         Assert.True(f.Pump(() => !task!.IsRunning));
         Assert.Equal(expected, table!.Rows![0].Name);
     }
