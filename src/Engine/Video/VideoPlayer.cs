@@ -381,6 +381,7 @@ public sealed partial class VideoPlayer : Behaviour
         private readonly ManualResetEventSlim done = new();
         private readonly object gate = new();
         private VideoPlayback? result;
+        private VideoPlayback? inFlight;
         private string? error;
         private bool cancelled;
         private bool finished;
@@ -403,17 +404,22 @@ public sealed partial class VideoPlayer : Behaviour
         /// <summary>Waits for the worker, as the simulated clock does, so the result shows in this frame.</summary>
         public void WaitDone() => done.Wait(PrepareLimit + PrepareLimit + TimeSpan.FromSeconds(5));
 
+        /// <summary>Drops the preparation; a decoder it already started ends now, not when the worker looks again.</summary>
         public void Cancel()
         {
             VideoPlayback? orphan;
+            VideoPlayback? running;
             lock (gate)
             {
                 cancelled = true;
                 finished = true;
                 orphan = result;
                 result = null;
+                running = inFlight;
+                inFlight = null;
             }
             orphan?.Dispose();
+            running?.Dispose();
         }
 
         /// <summary>Hands a finished preparation to the player, once; on the main thread.</summary>
@@ -450,6 +456,12 @@ public sealed partial class VideoPlayer : Behaviour
                 var info = VideoProbe.Run(file, tools);
                 made = new VideoPlayback(file, info, VideoPixelFormat.Rgba, tools);
                 made.Seek(start);
+                lock (gate)
+                {
+                    if (cancelled)
+                        throw new OperationCanceledException();
+                    inFlight = made;
+                }
                 if (!made.WaitForFirstFrame(PrepareLimit))
                 {
                     message = made.Failure ?? "No first frame of " + file + " within " + PrepareLimit.TotalSeconds + " s";
@@ -461,6 +473,10 @@ public sealed partial class VideoPlayer : Behaviour
             {
                 message = e.Message;
             }
+            catch (OperationCanceledException)
+            {
+                message = "cancelled";
+            }
             catch (Exception e)
             {
                 message = "VideoPlayer failed to prepare " + file + ": " + e.Message;
@@ -468,6 +484,7 @@ public sealed partial class VideoPlayer : Behaviour
             bool keep;
             lock (gate)
             {
+                inFlight = null;
                 keep = !cancelled;
                 if (keep)
                 {
