@@ -10,8 +10,11 @@ public abstract class Collider : Behaviour
 
     public bool IsTrigger { get; set; }
 
-    /// <summary>The distance along the ray at which it enters the shape, or a negative number when it misses.</summary>
-    internal abstract float Intersect(in Ray ray);
+    /// <summary>
+    /// The distance along the ray at which it enters the shape, or a negative number when it misses;
+    /// it may also answer a miss for an entry beyond the distance given.
+    /// </summary>
+    internal abstract float Intersect(in Ray ray, ref ParentSpace space, float maxDistance);
 
     protected internal override void OnEnabled() => PhysicsScene.For(World).Add(this);
 

@@ -46,12 +46,13 @@ internal sealed class PhysicsScene
         hit = default;
         Collider? best = null;
         var bestDistance = maxDistance;
+        var space = default(ParentSpace);
         for (var i = 0; i < count; i++)
         {
             var c = colliders[i];
             if ((layerMask & (1 << c.Owner.Layer)) == 0 || (c.IsTrigger && !hitTriggers))
                 continue;
-            var t = c.Intersect(ray);
+            var t = c.Intersect(ray, ref space, bestDistance);
             // Equal distances keep the collider met first.
             if (t >= 0 && (t < bestDistance || (best is null && t <= bestDistance)))
             {

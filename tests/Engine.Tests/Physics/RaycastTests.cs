@@ -53,6 +53,16 @@ public class RaycastTests
         Assert.Null(Hit(new Ray(new Vector3(9, 0, -100), Vector3.UnitZ)));
         Assert.Null(Hit(new Ray(new Vector3(0, 1, -100), Vector3.UnitZ)));
 
+        // A sibling under the same parent, and the box's own move after a cast, are seen at once.
+        var sibling = Box("sibling", Vector3.Zero, new Vector3(1, 1, 1));
+        sibling.Transform.SetParent(parent, false);
+        sibling.Transform.LocalPosition = new Vector3(-3, 0, -1);
+        Assert.Equal("sibling@97", Hit(new Ray(new Vector3(0, -6, -100), Vector3.UnitZ)));
+        box.Transform.LocalPosition = new Vector3(-3, 0, -2);
+        Assert.Equal("child@95", Hit(new Ray(new Vector3(0, 2, -100), Vector3.UnitZ)));
+        box.Transform.LocalPosition = Vector3.Zero;
+        EngineObject.DestroyNow(sibling.Owner);
+
         parent.LocalPosition = new Vector3(0, 0, 500000);
         Assert.Null(Hit(new Ray(new Vector3(0, 9, -100), Vector3.UnitZ), distance: 1000));
         parent.LocalPosition = Vector3.Zero;
