@@ -44,6 +44,27 @@ public sealed class VideoPlayerTests
     }
 
     [Fact]
+    public void On_the_real_clock_preparation_arrives_on_the_main_thread_and_frames_follow_the_wall_clock()
+    {
+        using var host = new HeadlessHost(realClock: true);
+        var p = NewPlayer(TestMovies.Make("testsrc", 60));
+        var preparedOn = -1;
+        p.PrepareCompleted += _ => preparedOn = Environment.CurrentManagedThreadId;
+        p.Play();
+
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while ((!p.IsPrepared || p.Frame < 3) && wall.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            host.RunFrame();
+            Thread.Sleep(5);
+        }
+
+        Assert.Equal(Environment.CurrentManagedThreadId, preparedOn);
+        Assert.True(p.Frame >= 3, "frame " + p.Frame);
+        Assert.True(p.Time >= 0.1);
+    }
+
+    [Fact]
     public void A_looping_player_reaches_its_loop_point_each_pass_and_plays_on()
     {
         using var host = new HeadlessHost();

@@ -39,6 +39,22 @@ public sealed class ZuzoVideoTests
     }
 
     [Fact]
+    public void With_room_for_one_a_second_video_fails_until_the_first_is_disposed()
+    {
+        using var rig = new MovieRig();
+        Assert.True(ZuzoInterface.Open(1));
+        var movie = Uri(TestMovies.Make("testsrc", 6, ".webm"));
+        var first = ZuzoVideo.CreateVideo(movie, false, false, 0, null)!;
+
+        Assert.Null(ZuzoVideo.CreateVideo(movie, false, false, 0, null));
+        Assert.True(rig.Log.Contains(LogLevel.Warning, "SRC" + Zuzo2Library.ErrorNoRoom));
+        first.Dispose();
+        using var second = ZuzoVideo.CreateVideo(movie, false, false, 0, null);
+
+        Assert.NotNull(second);
+    }
+
+    [Fact]
     public void A_new_video_has_its_planes_and_reports_playing_once_on_the_update_after_the_change()
     {
         using var rig = new MovieRig();
