@@ -566,7 +566,7 @@ public class Lumo2UICamera : Behaviour
     {
         currentTouchID = -100;
         currentTouch = mController;
-        inputHasFocus = HasTextField(mSel);
+        inputHasFocus = mSel != null && mSel.GetComponent<Lumo2UIInput>() != null;
 
         var submitKeyDown = KeyWentDown(submitKey0) || KeyWentDown(submitKey1);
         var submitKeyUp = KeyWentUp(submitKey0) || KeyWentUp(submitKey1);
@@ -813,9 +813,6 @@ public class Lumo2UICamera : Behaviour
         }
         return 0;
     }
-
-    // Until the text field exists no selection can carry one.
-    private static bool HasTextField(SceneObject? go) => false;
 
     private static bool KeyWentDown(KeyCode key) => key != KeyCode.None && Input.GetKeyDown(key);
 

@@ -101,6 +101,15 @@ public class EventCameraInputTests
             "1 A:OnKey 273; 2 A:OnKey 274; 3 A:OnKey 275; 4 A:OnKey 276; 5 A:OnKey 273; 6 A:OnKey 276; 7 A:OnKey 9; 8 A:OnInput <bs>",
             rig.Play("K+UpArrow | K-UpArrow K+S | K-S K+D | K-D K+LeftArrow | K-LeftArrow K+W | K-W K+A | K-A K+Tab | K-Tab K+Delete | K-Delete"));
 
+        // A text field takes the letters for itself: only the arrows navigate it.
+        var field = a.Owner.AddComponent<Lumo2UIInput>();
+        Assert.Equal("2 A:OnKey 273; 3 A:OnInput w", rig.Play("K+W | K-W K+UpArrow | K-UpArrow T:w K+W | K-W"));
+        rig.Play("K+Space");
+        Assert.True(Lumo2UICamera.inputHasFocus);
+        rig.Play("K-Space");
+        Assert.False(Lumo2UICamera.inputHasFocus);
+        EngineObject.DestroyNow(field);
+
         // A held stick repeats every quarter second, strictly after it.
         var heard = rig.Play("J:0,1 | w:39 | J:0,0 | w:20");
         Assert.Equal("1 A:OnKey 273; 18 A:OnKey 273; 35 A:OnKey 273", heard);
