@@ -50,9 +50,9 @@ public sealed class BoxCollider : Collider
         // The ray's parameter is the same in every space, so the entry is a world distance.
         var enter = float.NegativeInfinity;
         var exit = float.PositiveInfinity;
-        if (!Slab(o.X, d.X, min.X, max.X, ref enter, ref exit)
-            || !Slab(o.Y, d.Y, min.Y, max.Y, ref enter, ref exit)
-            || !Slab(o.Z, d.Z, min.Z, max.Z, ref enter, ref exit))
+        if (!ParentSpace.Slab(o.X, d.X, min.X, max.X, ref enter, ref exit)
+            || !ParentSpace.Slab(o.Y, d.Y, min.Y, max.Y, ref enter, ref exit)
+            || !ParentSpace.Slab(o.Z, d.Z, min.Z, max.Z, ref enter, ref exit))
             return -1;
         // A ray that starts inside the box does not hit it.
         return enter >= 0 ? enter : -1;
@@ -79,19 +79,4 @@ public sealed class BoxCollider : Collider
         }
     }
 
-    private static bool Slab(float o, float d, float min, float max, ref float enter, ref float exit)
-    {
-        if (MathF.Abs(d) < 1e-12f)
-            return o >= min && o <= max;
-        var inv = 1f / d;
-        var t0 = (min - o) * inv;
-        var t1 = (max - o) * inv;
-        if (t0 > t1)
-            (t0, t1) = (t1, t0);
-        if (t0 > enter)
-            enter = t0;
-        if (t1 < exit)
-            exit = t1;
-        return enter <= exit;
-    }
 }

@@ -47,8 +47,12 @@ internal struct ParentSpace
     private static bool Axis(float o, float d, float min, float max, ref float enter, ref float exit)
     {
         var slack = Slack * (1 + MathF.Abs(min) + MathF.Abs(max));
-        min -= slack;
-        max += slack;
+        return Slab(o, d, min - slack, max + slack, ref enter, ref exit);
+    }
+
+    /// <summary>Narrows [enter, exit] to where the ray lies between min and max on one axis; false when empty.</summary>
+    public static bool Slab(float o, float d, float min, float max, ref float enter, ref float exit)
+    {
         if (MathF.Abs(d) < 1e-12f)
             return o >= min && o <= max;
         var inv = 1f / d;
