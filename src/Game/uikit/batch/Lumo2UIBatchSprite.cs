@@ -138,6 +138,9 @@ public class Lumo2UIBatchSprite : Behaviour
         Pool = new CachedPool<IBatchSpritable>(SpriteMaxCount, _ => new DefaultSpriteCache());
     }
 
+    // Live records by key: the per-frame look-up of every key would otherwise walk the live list.
+    private readonly Dictionary<int, LinkedListNode<IBatchSpritable>> liveByKey = [];
+
     public void ChangeSpriteNames()
     {
         var names = SpriteNames ?? [];
@@ -180,18 +183,17 @@ public class Lumo2UIBatchSprite : Behaviour
 
     public virtual IBatchSpritable RenderSprite(int key)
     {
-        for (var node = Pool.First; node != null; node = node.Next)
+        var node = FindLive(key);
+        if (node != null)
         {
-            var r = node.Value;
-            if (r.Key == key)
-            {
-                r.Use = true;
-                return r;
-            }
+            node.Value.Use = true;
+            return node.Value;
         }
-        var record = Pool.AllocLast().Value;
+        node = Pool.AllocLast();
+        var record = node.Value;
         record.Key = key;
         record.Use = true;
+        liveByKey[key] = node;
         return record;
     }
 
@@ -202,12 +204,42 @@ public class Lumo2UIBatchSprite : Behaviour
         while (node != null)
         {
             var previous = node.Previous;
-            if (node.Value.Use)
-                buffer.Add(node.Value);
+            var record = node.Value;
+            if (record.Use)
+            {
+                buffer.Add(record);
+            }
             else
+            {
+                if (liveByKey.TryGetValue(record.Key, out var indexed) && ReferenceEquals(indexed, node))
+                    liveByKey.Remove(record.Key);
                 Pool.Remove(node);
+            }
             node = previous;
         }
+    }
+
+    /// <summary>
+    /// The first live record of a key. The index answers in one step; a record whose key was rewritten by its
+    /// caller is not where the index says, so a miss falls back to walking the live records in order.
+    /// </summary>
+    private LinkedListNode<IBatchSpritable>? FindLive(int key)
+    {
+        if (liveByKey.TryGetValue(key, out var hit))
+        {
+            if (hit.List != null && hit.Value.Key == key)
+                return hit;
+            liveByKey.Remove(key);
+        }
+        for (var node = Pool.First; node != null; node = node.Next)
+        {
+            if (node.Value.Key == key)
+            {
+                liveByKey[key] = node;
+                return node;
+            }
+        }
+        return null;
     }
 
     public Rect GetSpriteUV(int sprIdx)

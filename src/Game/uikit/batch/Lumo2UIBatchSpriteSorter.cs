@@ -29,6 +29,9 @@ public class Lumo2UIBatchSpriteSorter : Lumo2UIWidget
     public Lumo2BetterList<Lumo2UIBatchSprite.IBatchSpritable>? SpriteRenderOrder;
     public Comparer cp = new();
 
+    // The comparer's method as a delegate made once: sorting through the comparer object makes one per sort.
+    private Comparison<Lumo2UIBatchSprite.IBatchSpritable>? compare;
+
     public void SetAtlas(Lumo2UIAtlas? atlas)
     {
         Atlas = atlas;
@@ -65,7 +68,8 @@ public class Lumo2UIBatchSpriteSorter : Lumo2UIWidget
         var list = SpriteRenderOrder;
         if (list == null || list.size == 0)
             return;
-        Array.Sort(list.ToArray()!, 0, list.size, cp);
+        compare ??= cp.Compare;
+        list.ToArray().AsSpan(0, list.size).Sort(compare);
     }
 
     public override Vector2 relativeSize => ClippingSize;

@@ -38,6 +38,25 @@ public class Lumo2UIBatchSpriteTests
     }
 
     [Fact]
+    public void ARecordWhoseKeyTheCallerRewroteIsFoundUnderItsNewKey()
+    {
+        using var host = new HeadlessHost();
+        var b = Make<Lumo2UIBatchSprite>(null, 4);
+        var frame = new Lumo2BetterList<Lumo2UIBatchSprite.IBatchSpritable>();
+        b.BeginUpdate();
+        var first = b.RenderSprite(1);
+        var second = b.RenderSprite(2);
+        first.Key = 5;
+
+        Assert.Same(first, b.RenderSprite(5));
+        var fresh = b.RenderSprite(1);
+        Assert.NotSame(first, fresh);
+        Assert.Same(second, b.RenderSprite(2));
+        b.EndUpdate(frame);
+        Assert.Equal([1, 2, 5], Keys(frame));
+    }
+
+    [Fact]
     public void ARecordNotAskedForIsRecycledAndKeepsWhatItHeld()
     {
         using var host = new HeadlessHost();
