@@ -78,5 +78,4 @@ public sealed class BoxCollider : Collider
             boundsMax = Vector3.Max(boundsMax, p);
         }
     }
-
 }
