@@ -144,6 +144,40 @@ public class Lumo2UISpriteTests
     }
 
     [Fact]
+    public void ASpriteTakesItsAtlasMaterialBackAfterBeingSwitchedOffAndOn()
+    {
+        using var scene = new UiScene();
+        var atlas = TestAtlas.Create();
+        var s = Add<Lumo2UISprite>(scene, atlas, "green", Vector2.Zero, new Vector2(32, 32));
+        scene.Frame();
+        s.Enabled = false;
+        scene.Frame();
+        Assert.DoesNotContain(s, scene.Panel.widgets);
+
+        s.Enabled = true;
+        scene.Frame(2);
+        Assert.Contains(s, scene.Panel.widgets);
+        Assert.Same(atlas.spriteMaterial, s.material);
+        Assert.Contains(scene.Panel.drawCalls, dc => dc.material == atlas.spriteMaterial && UiScene.Shown(dc)!.VertexData[0] != Vector3.Zero);
+        Assert.Equal(TestAtlas.ToTexCoords(new Rect(32, 0, 32, 32)), s.outerUV);
+    }
+
+    [Fact]
+    public void ANewAtlasMaterialReachesItsSprites()
+    {
+        using var scene = new UiScene();
+        var atlas = TestAtlas.Create();
+        var s = Add<Lumo2UISprite>(scene, atlas, "green", Vector2.Zero, new Vector2(32, 32));
+        scene.Frame();
+
+        var swapped = UiScene.NewMaterial("swapped", TestAtlas.Texture());
+        atlas.spriteMaterial = swapped;
+        scene.Frame(3);
+        Assert.Same(swapped, s.material);
+        Assert.Contains(scene.Panel.drawCalls, dc => dc.material == swapped && UiScene.Shown(dc)!.VertexData[0] != Vector3.Zero);
+    }
+
+    [Fact]
     public void FastSettingSkipsTheLookUp()
     {
         using var scene = new UiScene();
