@@ -294,9 +294,11 @@ public partial class KVBScorePlayer
         return PlayJudgement(noteEvent, j, count, startTick, reportPos, !started, finished);
     }
 
-    // A head judged in tick 0 leaves the start tick at 0, which alone would read as not started and judge
-    // the head again; a pending long note with a judgement has started.
-    private static bool IsStarted(KVBScoreEvent noteEvent) =>
+    /// <summary>
+    /// A long note has started once its head is judged. A head judged in tick 0 leaves the start tick at 0,
+    /// which alone would read as not started; a pending long note with a judgement has started.
+    /// </summary>
+    public static bool IsStarted(KVBScoreEvent noteEvent) =>
         noteEvent.JudgementStartTick != 0 || noteEvent.Judgement != KVBDefine.ENUM_JUDGEMENT_NONE;
 
     public bool JudgementDurEvent(KVBScoreEvent noteEvent, KVBPoint judgementPos, out byte outJudgement, out uint outCount, bool isNoCheckTrack)
