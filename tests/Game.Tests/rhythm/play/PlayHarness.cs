@@ -31,8 +31,12 @@ public sealed class PlayHarness : IDisposable
     /// With sounds (the game's score on the loopback device, <see cref="LoopbackSounds"/>) the play is heard;
     /// without, a score whose sounds only count their plays stands in.
     /// </summary>
+    /// <summary>
+    /// With a renderer factory (called once the host is up, so its objects live in the host's world) the play
+    /// field is drawn; with a program the player answers to those rules instead of the recording ones.
+    /// </summary>
     public PlayHarness(PlayPattern pattern, RecordingProgram? rules = null, DiscInfo.PATTERN_TYPE_NAME type = DiscInfo.PATTERN_TYPE_NAME.Original,
-        bool withInput = true, PlaySounds? sounds = null)
+        bool withInput = true, PlaySounds? sounds = null, Func<IKVBRenderer>? renderer = null, IKVBProgram? program = null)
     {
         Host = new HeadlessHost();
         Lumo2Screen.UpdateResolution(ScreenWidth, ScreenHeight);
@@ -51,7 +55,9 @@ public sealed class PlayHarness : IDisposable
             Score = Counting = new HarnessScore();
             Data = pattern.Load();
         }
-        Player = new KVBScorePlayer(Score, Config, null, Rules, Input);
+        Program = program ?? Rules;
+        Renderer = renderer?.Invoke();
+        Player = new KVBScorePlayer(Score, Config, Renderer, Program, Input);
         // The virtual screen's design size is 1024 x 768.
         Player.SetResolutionScale(ScreenWidth / 1024f, ScreenHeight / 768f, 4f / 3f, (float)ScreenWidth / ScreenHeight, 1024, 768);
     }
@@ -71,6 +77,11 @@ public sealed class PlayHarness : IDisposable
     public RecordingProgram Rules { get; }
 
     public KVWInput? Input { get; }
+
+    /// <summary>The rules the player answers to: <see cref="Rules"/> unless others were given.</summary>
+    public IKVBProgram Program { get; }
+
+    public IKVBRenderer? Renderer { get; }
 
     public KVBScore Score { get; }
 
