@@ -146,6 +146,30 @@ public class Lumo2UIBatchSpriteSorterTests
     }
 
     [Fact]
+    public void ANoteSkinChangeSwitchesTheMaterialAndRecordsKeepTheirCoordinatesUntilPlacedAgain()
+    {
+        using var scene = new UiScene();
+        var atlas = TestAtlas.Create();
+        var sorter = AddSorter(scene, atlas);
+        var b = Make<Lumo2UIBatchSprite>(atlas, 4, "red");
+        scene.Frame();
+        Draw(scene, sorter, (b, [1]));
+        var q = Quad(b, 1);
+        var before = q.uv[0];
+
+        var skin = TestAtlas.Blank(64, 64, ("red", new Rect(0, 0, 32, 16)));
+        sorter.SetAtlas(skin);
+        b.ChangeAtlas(skin);
+        Assert.Same(skin.spriteMaterial, sorter.material);
+        Assert.Equal(before, q.uv[0]);
+
+        Draw(scene, sorter, (b, [1]));
+        Assert.NotEqual(before, new Vector2(0.5f, 1f));
+        Assert.Equal(new Vector2(0.5f, 1f), q.uv[0]);
+        Assert.Contains(scene.Panel.drawCalls, dc => dc.material == skin.spriteMaterial);
+    }
+
+    [Fact]
     public void WithoutAnAtlasNothingIsDrawnOrReported()
     {
         using var scene = new UiScene();
