@@ -43,6 +43,9 @@ public static class Application
     /// <summary>The device's platform as the game sees it.</summary>
     public static RuntimePlatform Platform { get; set; } = RuntimePlatform.Android;
 
+    /// <summary>The device's system language; hosts and tests may set it.</summary>
+    public static SystemLanguage SystemLanguage { get; set; } = SystemLanguageOf(System.Globalization.CultureInfo.CurrentUICulture);
+
     public static bool IsEditor => false;
 
     public static bool IsDebugBuild { get; set; }
@@ -81,4 +84,23 @@ public static class Application
         IsQuitRequested = true;
         QuitRequested?.Invoke();
     }
+
+    private static SystemLanguage SystemLanguageOf(System.Globalization.CultureInfo culture) =>
+        culture.TwoLetterISOLanguageName switch
+        {
+            "en" => SystemLanguage.English,
+            "ko" => SystemLanguage.Korean,
+            "ja" => SystemLanguage.Japanese,
+            "zh" => culture.Name.Contains("Hant", StringComparison.Ordinal) || culture.Name.EndsWith("TW", StringComparison.Ordinal)
+                    || culture.Name.EndsWith("HK", StringComparison.Ordinal) || culture.Name.EndsWith("MO", StringComparison.Ordinal)
+                ? SystemLanguage.ChineseTraditional
+                : SystemLanguage.ChineseSimplified,
+            "de" => SystemLanguage.German,
+            "fr" => SystemLanguage.French,
+            "es" => SystemLanguage.Spanish,
+            "it" => SystemLanguage.Italian,
+            "pt" => SystemLanguage.Portuguese,
+            "ru" => SystemLanguage.Russian,
+            _ => SystemLanguage.Unknown,
+        };
 }

@@ -6,6 +6,9 @@ namespace Kvw.Data;
 /// <summary>The one place the game's data lives between login and shutdown.</summary>
 public class QVA : TableManager
 {
+    /// <summary>The UI texts, filled by the start-up from "loc/global/table/strings_global.csv".</summary>
+    public static readonly Vantor.Data.Table.Loader.StringTable StringTable = new();
+
     /// <summary>Filled by the start-up from "loc/global/table/ingame_view.json".</summary>
     public static readonly IngameViewTable IngameViewTable = new();
 

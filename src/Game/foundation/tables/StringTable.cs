@@ -11,8 +11,14 @@ public sealed class StringTable
 
     public int Count => localizeDataMap.Count;
 
-    public void Open(byte[] bytes)
+    /// <summary>Builds the map from the file's bytes; no bytes (a missing file) give an empty table.</summary>
+    public void Open(byte[]? bytes)
     {
+        if (bytes == null)
+        {
+            localizeDataMap = new Dictionary<string, string>(StringComparer.Ordinal);
+            return;
+        }
         var rows = new CsvSerializer<LocalizeData>().Deserialize(new MemoryStream(bytes, writable: false));
         Func<LocalizeData, string?> pick = LanguageDefine.Language switch
         {

@@ -7,6 +7,7 @@ using Vantor.Data.Serialization.Bsv;
 using Vantor.Data.Table.Loader;
 using Vantor.Data.Table.Managers;
 using Vantor.Foundation.Patch;
+using StringTable = Vantor.Data.Table.Loader.StringTable;
 
 namespace Kvw.Game.Tests.foundation.tables;
 
