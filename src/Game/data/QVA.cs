@@ -1,4 +1,5 @@
 using Kvw.Play;
+using Kvw.Shop;
 using Vantor.Data.Table.Managers;
 
 namespace Kvw.Data;
@@ -8,6 +9,9 @@ public class QVA : TableManager
 {
     /// <summary>The UI texts, filled by the start-up from "loc/global/table/strings_global.csv".</summary>
     public static readonly Vantor.Data.Table.Loader.StringTable StringTable = new();
+
+    /// <summary>Filled by the start-up from "loc/global/table/fallback_product_currency.csv".</summary>
+    public static readonly FallbackProductCurrencyTable FallbackProductCurrencyTable = new();
 
     /// <summary>Filled by the start-up from "loc/global/table/ingame_view.json".</summary>
     public static readonly IngameViewTable IngameViewTable = new();
