@@ -23,12 +23,15 @@ public sealed class Shader : EngineObject
 
     private static readonly Dictionary<string, Shader> builtIn = BuildAll();
 
-    private Shader(string name, PixelKind kind, ClipKind clip, int renderQueue)
+    private readonly bool isBuiltIn;
+
+    private Shader(string name, PixelKind kind, ClipKind clip, int renderQueue, bool isBuiltIn = true)
     {
         Name = name;
         Kind = kind;
         Clip = clip;
         RenderQueue = renderQueue;
+        this.isBuiltIn = isBuiltIn;
     }
 
     /// <summary>What a pixel of the shader computes.</summary>
@@ -68,8 +71,28 @@ public sealed class Shader : EngineObject
     /// <summary>The built-in shader of exactly that name, or null.</summary>
     public static Shader? Find(string? name) => name != null && builtIn.TryGetValue(name, out var s) ? s : null;
 
-    private protected override void CheckDestroyable() =>
-        throw new InvalidOperationException("A built-in shader cannot be destroyed.");
+    /// <summary>
+    /// The copy of a shader that an asset bundle carries under its own name: never the engine's own object,
+    /// even for a name the engine has. It draws as the built-in of that name, or as texel times colour, and
+    /// is destroyed with what was built from its bundle.
+    /// </summary>
+    public static Shader FromBundle(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var same = Find(name);
+        return same == null
+            ? new Shader(name, PixelKind.Colored, ClipKind.None, TransparentQueue, isBuiltIn: false)
+            : new Shader(name, same.Kind, same.Clip, same.RenderQueue, isBuiltIn: false);
+    }
+
+    /// <summary>Whether this is the engine's own shader of its name (a bundle's copy is not).</summary>
+    public bool IsBuiltIn => isBuiltIn;
+
+    private protected override void CheckDestroyable()
+    {
+        if (isBuiltIn)
+            throw new InvalidOperationException("A built-in shader cannot be destroyed.");
+    }
 
     private static Dictionary<string, Shader> BuildAll()
     {

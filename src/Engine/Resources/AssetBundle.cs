@@ -1,20 +1,25 @@
 using System.IO.Compression;
+using System.Text.Json;
 
 namespace Kvw.Engine;
 
 /// <summary>
 /// A bundle of named assets in a data-only format: a folder, or a zip archive (from a file or from bytes),
 /// whose files are the assets. An asset's name is its path inside the bundle without the file ending; the
-/// ending tells its kind (images: textures, ".ttf"/".otf": fonts, anything else: text assets). Nothing in a
-/// bundle is ever run.
+/// ending tells its kind (images: textures, ".ttf"/".otf": fonts, ".object": an object, anything else: text
+/// assets). An object entry is a JSON object whose "kind" names a builder that the game registered; the
+/// builder makes the object from the entry's data. Nothing in a bundle is ever run.
 /// </summary>
 public sealed class AssetBundle : EngineObject
 {
     /// <summary>The largest bundle this engine unpacks, against archives that expand without end.</summary>
     public const long MaxTotalBytes = 512L << 20;
 
+    private static readonly Dictionary<string, Func<AssetBundleObjectSource, EngineObject>> objectBuilders = new(StringComparer.Ordinal);
+
     private readonly Dictionary<string, Entry> entries;
     private readonly List<EngineObject> loaded = [];
+    private readonly List<EngineObject> built = [];
     private bool unloaded;
 
     private sealed class Entry(string name, string displayName, string extension, byte[] bytes)
@@ -25,11 +30,30 @@ public sealed class AssetBundle : EngineObject
         public readonly byte[] Bytes = bytes;
         public EngineObject? Asset;
         public bool Made;
+        public Exception? Failure;
     }
 
     private AssetBundle(Dictionary<string, Entry> entries) => this.entries = entries;
 
     public bool IsUnloaded => unloaded;
+
+    /// <summary>
+    /// Registers the builder of the object entries of a kind (a later registration replaces it). It runs on
+    /// the thread that loads the asset, inside a mold scope: the scene objects it makes are templates.
+    /// </summary>
+    public static void RegisterObjectBuilder(string kind, Func<AssetBundleObjectSource, EngineObject> builder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(kind);
+        ArgumentNullException.ThrowIfNull(builder);
+        lock (objectBuilders)
+            objectBuilders[kind] = builder;
+    }
+
+    public static bool HasObjectBuilder(string kind)
+    {
+        lock (objectBuilders)
+            return objectBuilders.ContainsKey(kind);
+    }
 
     /// <summary>A bundle from zip bytes; malformed bytes raise <see cref="InvalidDataException"/>.</summary>
     public static AssetBundle LoadFromMemory(byte[] bytes)
@@ -75,12 +99,17 @@ public sealed class AssetBundle : EngineObject
 
     /// <summary>
     /// The asset by its full name or by its file name alone (case-insensitive), of the given type (null: any);
-    /// null when absent, of another type, or undecodable. The same object is returned on every call.
+    /// null when absent, of another type, or undecodable. The same object is returned on every call. An
+    /// object entry that is not what it claims (bad JSON, an unknown kind, data its builder refuses) raises
+    /// <see cref="InvalidDataException"/>, on every call.
     /// </summary>
     public EngineObject? LoadAsset(string name, Type? type)
     {
         var entry = Find(name, type);
-        return entry == null ? null : Make(entry);
+        if (entry == null)
+            return null;
+        var asset = Make(entry);
+        return type == null || asset == null || type.IsInstanceOfType(asset) ? asset : null;
     }
 
     public EngineObject[] LoadAllAssets()
@@ -95,7 +124,10 @@ public sealed class AssetBundle : EngineObject
         return result.ToArray();
     }
 
-    /// <summary>Releases the bundle; with <paramref name="unloadAllLoadedObjects"/> also destroys the textures loaded from it.</summary>
+    /// <summary>
+    /// Releases the bundle; with <paramref name="unloadAllLoadedObjects"/> also destroys the textures loaded
+    /// from it and everything its object entries built.
+    /// </summary>
     public void Unload(bool unloadAllLoadedObjects)
     {
         lock (entries)
@@ -103,9 +135,13 @@ public sealed class AssetBundle : EngineObject
             unloaded = true;
             if (unloadAllLoadedObjects)
             {
+                // Built objects first: they refer to the textures, never the other way round.
+                for (var i = built.Count - 1; i >= 0; i--)
+                    DestroyNow(built[i]);
                 foreach (var asset in loaded)
                     (asset as Texture)?.Destroy();
             }
+            built.Clear();
             loaded.Clear();
             entries.Clear();
         }
@@ -116,31 +152,78 @@ public sealed class AssetBundle : EngineObject
         var key = Normalise(name);
         lock (entries)
         {
-            if (entries.TryGetValue(key, out var exact) && AssetKinds.CanBe(exact.Extension, type))
+            if (entries.TryGetValue(key, out var exact) && Accepts(exact, type))
                 return exact;
             foreach (var e in entries.Values)
             {
                 var cut = e.Name.LastIndexOf('/');
                 if (cut >= 0 && string.Equals(e.Name.AsSpan(cut + 1).ToString(), key, StringComparison.OrdinalIgnoreCase)
-                    && AssetKinds.CanBe(e.Extension, type))
+                    && Accepts(e, type))
                     return e;
             }
         }
         return null;
     }
 
+    // What an object entry builds is known only once it is built; LoadAsset checks the type then.
+    private static bool Accepts(Entry e, Type? type) => AssetKinds.IsObject(e.Extension) || AssetKinds.CanBe(e.Extension, type);
+
     private EngineObject? Make(Entry entry)
     {
         lock (entries)
         {
             if (entry.Made)
+            {
+                if (entry.Failure != null)
+                    throw new InvalidDataException(entry.Failure.Message, entry.Failure);
                 return entry.Asset;
+            }
             entry.Made = true;
+            if (AssetKinds.IsObject(entry.Extension))
+                return MakeObject(entry);
             entry.Asset = AssetKinds.Make(entry.DisplayName, entry.Extension, entry.Bytes);
             if (entry.Asset != null)
                 loaded.Add(entry.Asset);
             return entry.Asset;
         }
+    }
+
+    // Called under the entries lock, which the builder takes again when it loads the entry's textures.
+    private EngineObject MakeObject(Entry entry)
+    {
+        var owned = new List<EngineObject>();
+        EngineObject? made = null;
+        try
+        {
+            using var doc = JsonDocument.Parse(entry.Bytes);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("kind", out var kindValue) || kindValue.ValueKind != JsonValueKind.String)
+                throw new InvalidDataException("no \"kind\"");
+            var kind = kindValue.GetString()!;
+            Func<AssetBundleObjectSource, EngineObject>? builder;
+            lock (objectBuilders)
+                objectBuilders.TryGetValue(kind, out builder);
+            if (builder == null)
+                throw new InvalidDataException("unknown kind \"" + kind + "\"");
+            using (SceneObject.BuildMolds())
+                made = builder(new AssetBundleObjectSource(entry.DisplayName, kind, root.Clone(), this, owned));
+            if (made is null)
+                throw new InvalidDataException("the builder of \"" + kind + "\" made nothing");
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException or FormatException or InvalidOperationException or KeyNotFoundException or ArgumentException)
+        {
+            for (var i = owned.Count - 1; i >= 0; i--)
+                DestroyNow(owned[i]);
+            if (made is not null)
+                DestroyNow(made);
+            entry.Failure = new InvalidDataException("ERROR: AssetBundle object entry refused. name = " + entry.Name + ", " + e.Message, e);
+            throw entry.Failure;
+        }
+        built.AddRange(owned);
+        built.Add(made);
+        loaded.Add(made);
+        entry.Asset = made;
+        return made;
     }
 
     private static string Normalise(string name)

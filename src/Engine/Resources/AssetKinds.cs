@@ -7,6 +7,9 @@ internal static class AssetKinds
 
     public static bool IsFont(string extension) => extension is ".ttf" or ".otf";
 
+    /// <summary>A bundle entry that a registered builder turns into an object.</summary>
+    public static bool IsObject(string extension) => extension is ".object";
+
     /// <summary>Whether an asset of this ending can answer a request for <paramref name="type"/> (null: any).</summary>
     public static bool CanBe(string extension, Type? type)
     {
