@@ -58,6 +58,19 @@ public static class Application
     /// <summary>Whether the game keeps running (frames, sound) while it is not in the foreground.</summary>
     public static bool RunInBackground { get; set; }
 
+    /// <summary>The application's package id in the platform's store.</summary>
+    public static string Identifier { get; set; } = "com.kvw.rhythm";
+
+    /// <summary>Raised with every address handed to <see cref="OpenURL"/>; the headless device has no browser or store to show it.</summary>
+    public static event Action<string>? UrlOpened;
+
+    /// <summary>Hands the address to the device's URL opener (browser, store).</summary>
+    public static void OpenURL(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        UrlOpened?.Invoke(url);
+    }
+
     /// <summary>Raised once when <see cref="Quit"/> is first called; the host then stops.</summary>
     public static event Action? QuitRequested;
 

@@ -25,7 +25,7 @@ public class DiscInfo
     public string Name => song.Name;
 
     /// <summary>The file loader's root type of the song's files.</summary>
-    public int PathType => GameDefine.DiscStoragePathType;
+    public int PathType => (int)GameDefine.DiscStoragePathType;
 
     /// <summary>The song's preview clip under the song files' root.</summary>
     public string PreviewPath =>

@@ -1,17 +1,129 @@
+using System.Text;
 using Kvw.Data;
+using Kvw.Engine;
+using Web;
 
 namespace Kvw.Shell;
 
 /// <summary>
-/// The game-state singleton: what the server and the menus told the client about the current player
-/// and play. Created on first use and kept for the whole run.
+/// The game-state singleton: what the server and the platform account told the client about the logged-in
+/// player, and the play being chosen. Created on first use and kept for the whole run; a restart resets
+/// the login-bound part of it.
 /// </summary>
 public class CGameSystem
 {
+    public const string ClientVersion = "1.3.5";
+    public const byte LOGIN_WAIT = 1;
+    public const byte LOGIN_OK = 2;
+    public const byte LOGIN_FAILED = 3;
+
+    /// <summary>The name of a player who has not chosen one.</summary>
+    public const string DefaultNickName = "Ostrafel Vex";
+
+    // Strict both ways, so a name is checked in full; an unpaired surrogate is mended, not thrown.
+    private static readonly UTF32Encoding strictUtf32 = new(bigEndian: false, byteOrderMark: false, throwOnInvalidCharacters: true);
+
     private static CGameSystem? _instance;
 
-    public static CGameSystem Instance => _instance ??= new CGameSystem();
+    /// <summary>The Vex point balance of the last asset reply.</summary>
+    public static int VexPoint;
+    public static string member_id = string.Empty;
+    public static string conflict_member_id = string.Empty;
+    public static string old_member_id = string.Empty;
+    public static bool IsGuestLogin;
+
+    /// <summary>The name sent with the login call; a server name equal to it means the player has none yet.</summary>
+    public static string loginV2Nickname = " ";
+
+    public static string nicknameOnGameServer = string.Empty;
+
+    public int AchievementTotalCount;
+    public int AchievementTotalPoint;
+    public string _nickName = string.Empty;
+    public string regNation = "KR";
+    public string profileUrl = string.Empty;
+    public ScoresWithLevel? myTotalRankWithLevel;
+
+    /// <summary>While set, a new asset record keeps the equipped items of the previous one.</summary>
+    public bool myAssetEquipLock;
+
+    public GetUserAssetResponse? myAsset;
+    public List<int>? mySongList;
+    public List<int>? myUnlockItemList;
+    public List<OwnItem>? myItemList;
+    public int gamePatternId;
+    public string gamePatternUrl = string.Empty;
 
     /// <summary>The difficulty of the pattern being played; set by the pattern selection's game start.</summary>
     public DiscInfo.PATTERN_TYPE_NAME gamePatternTypeName = DiscInfo.PATTERN_TYPE_NAME.MaxNum;
+
+    public GetPreviewPlayInfoResponse? previewPlay;
+    public int PlayCount = 1;
+    public int ResultCount = 1;
+    public List<int>? rotationFreeSong;
+    public List<int>? adSongList;
+
+    private string? checkedName;
+    private string checkedResult = string.Empty;
+
+    public static CGameSystem Instance => _instance ??= new CGameSystem();
+
+    /// <summary>The player's display name: the game server's name once the player has one, else the platform's.</summary>
+    public string nickName
+    {
+        get
+        {
+            if (string.IsNullOrEmpty(_nickName))
+                _nickName = DefaultNickName;
+            var stored = Checked(_nickName);
+            var server = nicknameOnGameServer;
+            return string.IsNullOrEmpty(server) || server == loginV2Nickname ? stored : server;
+        }
+    }
+
+    /// <summary>Resets the login-bound state for a restart; the rest is overwritten by the next login's replies.</summary>
+    public void Destroy()
+    {
+        AchievementTotalCount = 0;
+        AchievementTotalPoint = 0;
+        myAsset = null;
+        mySongList = null;
+        gamePatternId = 0;
+        myItemList = null;
+        previewPlay = null;
+        _nickName = string.Empty;
+        profileUrl = string.Empty;
+        gamePatternUrl = string.Empty;
+        member_id = string.Empty;
+        PlayCount = 1;
+        ResultCount = 1;
+        regNation = "KR";
+    }
+
+    /// <summary>Opens this application's page in the platform's store.</summary>
+    public void OpenStore() => Application.OpenURL("market://details?id=" + Application.Identifier);
+
+    public void Open()
+    {
+    }
+
+    // The name is read by labels every frame; the check runs once per distinct name.
+    private string Checked(string name)
+    {
+        if (ReferenceEquals(name, checkedName))
+            return checkedResult;
+        string result;
+        try
+        {
+            result = strictUtf32.GetString(strictUtf32.GetBytes(name));
+        }
+        catch (EncoderFallbackException)
+        {
+            // An unpaired surrogate: mended with the replacement character rather than failing the reader.
+            result = Encoding.UTF32.GetString(Encoding.UTF32.GetBytes(name));
+        }
+        checkedName = name;
+        checkedResult = result;
+        return result;
+    }
 }

@@ -11,7 +11,6 @@ namespace Kvw.Files;
 /// </summary>
 public static class ResourcesLoader
 {
-    public const string STR_PLATFORM = "Phone/";
     public const string STR_COMMON = "Common/";
 
     private static readonly StringBuilder SBPlatfrom = new(256);
@@ -19,10 +18,26 @@ public static class ResourcesLoader
     private static readonly WaitSeconds wfs0_1 = new(0.1f);
     private static LinkedList<LoadInfo>? LoadList;
     private static CoroutineTaskManager.STATE state = CoroutineTaskManager.STATE.Sleep;
+    private static string platformFolder = "Phone/";
 
     public delegate void OnResultCallback(Result result);
 
     public static CoroutineTaskManager.STATE TaskState => state;
+
+    /// <summary>The platform folder tried before "Common/": "Phone/" unless the build platform chose another.</summary>
+    public static string STR_PLATFORM
+    {
+        get => platformFolder;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (value == platformFolder)
+                return;
+            platformFolder = value;
+            // The builder keeps the old prefix; it is written afresh on its next use.
+            SBPlatfrom.Clear();
+        }
+    }
 
     public static EngineObject? Load(string path) => Load(path, null);
 

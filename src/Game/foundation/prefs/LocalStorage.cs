@@ -15,7 +15,8 @@ public class LocalStorage : IDisposable
     private LocalStorage(string path, byte[] bytes)
     {
         Path = path;
-        Stream = new MemoryStream(bytes, writable: false);
+        // Visible, so that readers can parse the bytes in place.
+        Stream = new MemoryStream(bytes, 0, bytes.Length, writable: false, publiclyVisible: true);
         reader = new BinaryReader(Stream);
     }
 

@@ -1,9 +1,11 @@
 using System.ComponentModel;
+using System.Text.Json.Serialization;
 
 namespace Vantor.Foundation;
 
 /// <summary>A yes/no table cell: "Y", "YES", "TRUE", "1" and "-1" are true, everything else false.</summary>
 [TypeConverter(typeof(CustomBooleanTypeConverter))]
+[JsonConverter(typeof(CustomBooleanJsonConverter))]
 public readonly struct CustomBoolean : IEquatable<CustomBoolean>
 {
     public static readonly CustomBoolean True = new(true);

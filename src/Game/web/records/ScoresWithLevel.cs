@@ -1,0 +1,46 @@
+using System.Text.Json.Serialization;
+
+namespace Web;
+
+/// <summary>One entry of a ranking.</summary>
+public class ScoresWithLevel
+{
+    public const string NoName = "Ostrafel Vex";
+
+    [JsonPropertyName("rank")]
+    public int Rank { get; set; }
+
+    [JsonPropertyName("fluctuation")]
+    public int Fluctuation { get; set; }
+
+    [JsonPropertyName("guid")]
+    public int Guid { get; set; }
+
+    [JsonPropertyName("score")]
+    public int Score { get; set; }
+
+    [JsonPropertyName("slot_item1")]
+    public int SlotItem1 { get; set; }
+
+    [JsonPropertyName("slot_item2")]
+    public int SlotItem2 { get; set; }
+
+    /// <summary>The name as sent; views show <see cref="DisplayName"/>.</summary>
+    [JsonPropertyName("display_name")]
+    public string? _displayName { get; set; }
+
+    [JsonPropertyName("lev")]
+    public int Level { get; set; }
+
+    /// <summary>The name to show: a player without one shows the default name, which is then kept.</summary>
+    [JsonIgnore]
+    public string DisplayName
+    {
+        get
+        {
+            if (string.IsNullOrEmpty(_displayName))
+                _displayName = NoName;
+            return _displayName;
+        }
+    }
+}
