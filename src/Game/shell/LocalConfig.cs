@@ -35,25 +35,9 @@ public sealed class LocalConfig : IDisposable
     /// <summary>Writes the map through local storage; a write failure is logged there and otherwise silent.</summary>
     public static void Save(string path, LocalConfig config)
     {
-        ArgumentNullException.ThrowIfNull(config);
-        var datas = config.Datas;
         // The whole file is built before local storage is reached, so a bad pair leaves the file on disk as it was.
-        var size = 4;
-        foreach (var pair in datas)
-        {
-            if (pair.Value == null)
-                throw new ArgumentException("ERROR: LocalConfig.Save failed. The value of \"" + pair.Key + "\" is missing.", nameof(config));
-            size += StringSize(pair.Key) + StringSize(pair.Value);
-        }
-        var bytes = new byte[size];
-        BinaryPrimitives.WriteInt32LittleEndian(bytes, datas.Count);
-        var pos = 4;
-        foreach (var pair in datas)
-        {
-            pos = WriteString(bytes, pos, pair.Key);
-            pos = WriteString(bytes, pos, pair.Value);
-        }
-        using var stream = new MemoryStream(bytes, 0, size, writable: false, publiclyVisible: true);
+        var bytes = ToBytes(config);
+        using var stream = new MemoryStream(bytes, 0, bytes.Length, writable: false, publiclyVisible: true);
         LocalStorage.Save(path, stream);
     }
 
@@ -78,6 +62,29 @@ public sealed class LocalConfig : IDisposable
             return;
         IsDispose = true;
         Clear();
+    }
+
+    /// <summary>The file's bytes; a missing value fails here.</summary>
+    internal static byte[] ToBytes(LocalConfig config)
+    {
+        ArgumentNullException.ThrowIfNull(config);
+        var datas = config.Datas;
+        var size = 4;
+        foreach (var pair in datas)
+        {
+            if (pair.Value == null)
+                throw new ArgumentException("ERROR: LocalConfig.Save failed. The value of \"" + pair.Key + "\" is missing.", nameof(config));
+            size += StringSize(pair.Key) + StringSize(pair.Value);
+        }
+        var bytes = new byte[size];
+        BinaryPrimitives.WriteInt32LittleEndian(bytes, datas.Count);
+        var pos = 4;
+        foreach (var pair in datas)
+        {
+            pos = WriteString(bytes, pos, pair.Key);
+            pos = WriteString(bytes, pos, pair.Value);
+        }
+        return bytes;
     }
 
     private static int StringSize(string text)
