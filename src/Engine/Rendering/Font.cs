@@ -3,7 +3,7 @@ using SkiaSharp;
 namespace Kvw.Engine;
 
 /// <summary>A dynamic font: the font file's bytes and the typeface made from them.</summary>
-public sealed class Font : EngineObject
+public sealed partial class Font : EngineObject
 {
     private Font(string name, byte[] data, SKTypeface typeface)
     {

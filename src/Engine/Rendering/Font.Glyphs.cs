@@ -1,0 +1,284 @@
+using SkiaSharp;
+
+namespace Kvw.Engine;
+
+/// <summary>
+/// The dynamic side of a font: characters requested at a pixel size and style are rasterized into one
+/// Alpha8 texture per font, packed in shelves. A full texture doubles (width first) and every glyph is
+/// packed again. After every request that changed the texture, <see cref="TextureRebuilt"/> fires, since
+/// texture coordinates read before may be stale. Main thread only.
+/// </summary>
+public sealed partial class Font
+{
+    public const int InitialTextureSize = 256;
+
+    /// <summary>The texture stops growing here; characters that do not fit any more are reported absent.</summary>
+    public const int MaxTextureSize = 4096;
+
+    /// <summary>Glyphs above this pixel size are not rasterized.</summary>
+    public const int MaxPixelSize = 1024;
+
+    private const int Gap = 1;
+
+    // A character the typeface has no outline for, or that could not be packed.
+    private static readonly Glyph Absent = new();
+
+    private readonly Dictionary<int, Page> pages = [];
+    private readonly List<Glyph> packed = [];
+    private Page? lastPage;
+    private Texture2D? texture;
+    private Material? material;
+    private int shelfX;
+    private int shelfY;
+    private int shelfHeight;
+    private bool changed;
+    private bool notifying;
+    private bool fullReported;
+
+    /// <summary>Fires after the texture was changed by a request (new glyphs, or a larger texture).</summary>
+    public event Action? TextureRebuilt;
+
+    /// <summary>The glyph texture, 256 × 256 until it first fills up.</summary>
+    public Texture2D Texture => texture ??= new Texture2D(InitialTextureSize, InitialTextureSize, TextureFormat.Alpha8) { Name = Name };
+
+    /// <summary>A text-shader material on the glyph texture.</summary>
+    public Material Material => material ??= new Material(Shader.Find(Shader.TextShaderName)!) { Name = Name, MainTexture = Texture };
+
+    /// <summary>Whether the typeface has an outline for the character.</summary>
+    public bool HasCharacter(char c) => c >= ' ' && Typeface.GetGlyph(c) != 0;
+
+    /// <summary>Rasterizes the characters of a text that are not yet in the texture at this size and style.</summary>
+    public void RequestCharactersInTexture(string? characters, int size, FontStyle style = FontStyle.Normal) =>
+        RequestCharactersInTexture(characters.AsSpan(), size, style);
+
+    public void RequestCharactersInTexture(ReadOnlySpan<char> characters, int size, FontStyle style = FontStyle.Normal)
+    {
+        if (characters.IsEmpty || size < 1 || size > MaxPixelSize || IsDestroyed)
+            return;
+        var page = PageOf(size, style);
+        foreach (var c in characters)
+        {
+            if (c < ' ')
+                continue;
+            var block = page.Blocks[c >> 8];
+            if (block != null && block[c & 0xFF] != null)
+                continue;
+            block ??= page.Blocks[c >> 8] = new Glyph[256];
+            block[c & 0xFF] = Rasterize(page, c);
+        }
+        if (changed)
+            Notify();
+    }
+
+    /// <summary>The character's placement when it was requested at this size and style and the font has it.</summary>
+    public bool GetCharacterInfo(char c, out CharacterInfo info, int size, FontStyle style = FontStyle.Normal)
+    {
+        var page = lastPage;
+        if (page == null || page.Size != size || page.Style != style)
+        {
+            if (!pages.TryGetValue(Key(size, style), out page))
+            {
+                info = default;
+                return false;
+            }
+            lastPage = page;
+        }
+        var glyph = page.Blocks[c >> 8]?[c & 0xFF];
+        if (glyph == null || !glyph.Present)
+        {
+            info = default;
+            return false;
+        }
+        info = glyph.Info;
+        return true;
+    }
+
+    private static int Key(int size, FontStyle style) => (size << 2) | ((int)style & 3);
+
+    private Page PageOf(int size, FontStyle style)
+    {
+        if (lastPage != null && lastPage.Size == size && lastPage.Style == style)
+            return lastPage;
+        if (!pages.TryGetValue(Key(size, style), out var page))
+        {
+            var font = new SKFont(Typeface, size)
+            {
+                Embolden = (style & FontStyle.Bold) != 0,
+                SkewX = (style & FontStyle.Italic) != 0 ? -0.25f : 0f,
+                Hinting = SKFontHinting.Slight,
+                Edging = SKFontEdging.Antialias,
+                Subpixel = false,
+            };
+            page = new Page(size, style, font);
+            pages.Add(Key(size, style), page);
+        }
+        lastPage = page;
+        return page;
+    }
+
+    private Glyph Rasterize(Page page, char c)
+    {
+        var id = page.Font.GetGlyph(c);
+        if (id == 0)
+            return Absent;
+        Span<ushort> ids = [id];
+        Span<float> widths = stackalloc float[1];
+        Span<SKRect> bounds = stackalloc SKRect[1];
+        page.Font.GetGlyphWidths(ids, widths, bounds, null);
+        var b = bounds[0];
+        var glyph = new Glyph { Present = true };
+        glyph.Info.index = c;
+        glyph.Info.size = page.Size;
+        glyph.Info.style = page.Style;
+        glyph.Info.width = widths[0];
+        if (b.Width <= 0f || b.Height <= 0f)
+            return glyph;
+        // A texel of margin keeps antialiased edges inside the bitmap; synthetic bold thickens the
+        // outline beyond the reported bounds, so it gets more.
+        var margin = 1 + ((page.Style & FontStyle.Bold) != 0 ? (int)MathF.Ceiling(page.Size / 24f) : 0);
+        var left = (int)MathF.Floor(b.Left) - margin;
+        var top = (int)MathF.Floor(b.Top) - margin;
+        var w = (int)MathF.Ceiling(b.Right) + margin - left;
+        var h = (int)MathF.Ceiling(b.Bottom) + margin - top;
+        if (w + (2 * Gap) > MaxTextureSize || h + (2 * Gap) > MaxTextureSize)
+            return Absent;
+        glyph.Width = w;
+        glyph.Height = h;
+        glyph.Alpha = Draw(page.Font, c, left, top, w, h);
+        glyph.Info.vert = new Rect(left, -(top + h), w, h);
+        if (!Place(glyph))
+        {
+            if (!fullReported)
+            {
+                fullReported = true;
+                PlatformLog.Warning("Font " + Name + ": the glyph texture is full at " + MaxTextureSize + " x " + MaxTextureSize);
+            }
+            return Absent;
+        }
+        packed.Add(glyph);
+        Blit(glyph);
+        changed = true;
+        return glyph;
+    }
+
+    private static byte[] Draw(SKFont font, char c, int left, int top, int w, int h)
+    {
+        var info = new SKImageInfo(w, h, SKColorType.Alpha8, SKAlphaType.Premul);
+        using var bitmap = new SKBitmap(info);
+        using (var canvas = new SKCanvas(bitmap))
+        using (var paint = new SKPaint { Color = SKColors.White, IsAntialias = true })
+        {
+            canvas.Clear(SKColors.Transparent);
+            canvas.DrawText(c.ToString(), -left, -top, font, paint);
+        }
+        var alpha = new byte[w * h];
+        var pixels = bitmap.GetPixelSpan();
+        for (var row = 0; row < h; row++)
+            pixels.Slice(row * bitmap.RowBytes, w).CopyTo(alpha.AsSpan(row * w, w));
+        return alpha;
+    }
+
+    // Shelf packing from the texture's top-left corner; grows and repacks until the glyph fits.
+    private bool Place(Glyph glyph)
+    {
+        var tex = Texture;
+        while (!TryPlace(glyph, tex.Width, tex.Height))
+        {
+            if (tex.Width >= MaxTextureSize && tex.Height >= MaxTextureSize)
+                return false;
+            var w = tex.Width <= tex.Height ? tex.Width * 2 : tex.Width;
+            var h = tex.Width <= tex.Height ? tex.Height : tex.Height * 2;
+            Repack(tex, w, h);
+        }
+        return true;
+    }
+
+    private bool TryPlace(Glyph glyph, int texWidth, int texHeight)
+    {
+        var w = glyph.Width + Gap;
+        var h = glyph.Height + Gap;
+        if (shelfX + w > texWidth)
+        {
+            shelfY += shelfHeight;
+            shelfX = 0;
+            shelfHeight = 0;
+        }
+        if (shelfX + w > texWidth || shelfY + h > texHeight)
+            return false;
+        glyph.X = shelfX;
+        glyph.Y = shelfY;
+        shelfX += w;
+        shelfHeight = Math.Max(shelfHeight, h);
+        return true;
+    }
+
+    private void Repack(Texture2D tex, int width, int height)
+    {
+        tex.Reinitialize(width, height, TextureFormat.Alpha8);
+        shelfX = shelfY = shelfHeight = 0;
+        // Tallest first packs the shelves tighter; the texture is larger, so everything fits again.
+        packed.Sort(static (a, b) => b.Height.CompareTo(a.Height));
+        foreach (var g in packed)
+        {
+            TryPlace(g, width, height);
+            Blit(g);
+        }
+        changed = true;
+    }
+
+    private void Blit(Glyph glyph)
+    {
+        var tex = Texture;
+        var data = tex.GetRawTextureData();
+        var texWidth = tex.Width;
+        var texHeight = tex.Height;
+        for (var row = 0; row < glyph.Height; row++)
+            glyph.Alpha.AsSpan(row * glyph.Width, glyph.Width).CopyTo(data.AsSpan(((texHeight - 1 - (glyph.Y + row)) * texWidth) + glyph.X, glyph.Width));
+        glyph.Info.uv = new Rect(
+            glyph.X / (float)texWidth,
+            (texHeight - glyph.Y) / (float)texHeight,
+            glyph.Width / (float)texWidth,
+            -glyph.Height / (float)texHeight);
+    }
+
+    private void Notify()
+    {
+        // A handler that requests more characters changes the texture again; its news goes out after the
+        // current round, a bounded number of times.
+        if (notifying)
+            return;
+        notifying = true;
+        try
+        {
+            for (var round = 0; changed && round < 8; round++)
+            {
+                changed = false;
+                TextureRebuilt?.Invoke();
+            }
+        }
+        finally
+        {
+            changed = false;
+            notifying = false;
+        }
+    }
+
+    private sealed class Page(int size, FontStyle style, SKFont font)
+    {
+        public readonly int Size = size;
+        public readonly FontStyle Style = style;
+        public readonly SKFont Font = font;
+        public readonly Glyph?[]?[] Blocks = new Glyph?[]?[256];
+    }
+
+    private sealed class Glyph
+    {
+        public bool Present;
+        public CharacterInfo Info;
+        public byte[] Alpha = [];
+        public int Width;
+        public int Height;
+        public int X;
+        public int Y;
+    }
+}
