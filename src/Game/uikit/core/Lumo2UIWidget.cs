@@ -351,6 +351,14 @@ public class Lumo2UIWidget : Lumo2HookedBehaviour
         var scale = t.LocalScale;
         var width = Lumo2Math.RoundToInt(scale.X);
         var height = Lumo2Math.RoundToInt(scale.Y);
+        SnapPosition(width, height);
+        t.LocalScale = new Vector3(width, height, 1f);
+    }
+
+    /// <summary>Whole pixels, or half pixels on an axis where an odd size is centred by the pivot.</summary>
+    protected void SnapPosition(int width, int height)
+    {
+        var t = cachedTransform;
         var pos = t.LocalPosition;
         pos.Z = Lumo2Math.RoundToInt(pos.Z);
         if (width % 2 == 1 && (mPivot == Pivot.Top || mPivot == Pivot.Center || mPivot == Pivot.Bottom))
@@ -362,7 +370,6 @@ public class Lumo2UIWidget : Lumo2HookedBehaviour
         else
             pos.Y = Lumo2Math.RoundToInt(pos.Y);
         t.LocalPosition = pos;
-        t.LocalScale = new Vector3(width, height, 1f);
     }
 
     protected new virtual void OnStart()

@@ -70,15 +70,7 @@ public class Lumo2UIDynamicSprite : Lumo2UISprite
         }
         var width = Lumo2Math.RoundToInt(x * (1f + sp.paddingLeft + sp.paddingRight));
         var height = Lumo2Math.RoundToInt(y * (1f + sp.paddingTop + sp.paddingBottom));
-        var p = t.LocalPosition;
-        p.X = width % 2 == 1 && (pivot == Pivot.Top || pivot == Pivot.Center || pivot == Pivot.Bottom)
-            ? MathF.Floor(p.X) + 0.5f
-            : Lumo2Math.RoundToInt(p.X);
-        p.Y = height % 2 == 1 && (pivot == Pivot.Left || pivot == Pivot.Center || pivot == Pivot.Right)
-            ? MathF.Ceiling(p.Y) - 0.5f
-            : Lumo2Math.RoundToInt(p.Y);
-        p.Z = Lumo2Math.RoundToInt(p.Z);
-        t.LocalPosition = p;
+        SnapPosition(width, height);
     }
 
     public override void OnFill(Lumo2BetterList<Vector3> verts, Lumo2BetterList<Vector2> uvs, Lumo2BetterList<Color32> cols) =>

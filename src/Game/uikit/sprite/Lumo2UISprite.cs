@@ -228,15 +228,7 @@ public class Lumo2UISprite : Lumo2UIWidget
         }
         var dx = Lumo2Math.RoundToInt(sx * (sp.paddingLeft + 1f + sp.paddingRight));
         var dy = Lumo2Math.RoundToInt(sy * (sp.paddingTop + 1f + sp.paddingBottom));
-        var p = t.LocalPosition;
-        p.Z = Lumo2Math.RoundToInt(p.Z);
-        p.X = dx % 2 == 1 && (pivot == Pivot.Top || pivot == Pivot.Center || pivot == Pivot.Bottom)
-            ? MathF.Floor(p.X) + 0.5f
-            : Lumo2Math.RoundToInt(p.X);
-        p.Y = dy % 2 == 1 && (pivot == Pivot.Left || pivot == Pivot.Center || pivot == Pivot.Right)
-            ? MathF.Ceiling(p.Y) - 0.5f
-            : Lumo2Math.RoundToInt(p.Y);
-        t.LocalPosition = p;
+        SnapPosition(dx, dy);
     }
 
     protected override void OnStart()
