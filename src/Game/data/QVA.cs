@@ -1,6 +1,11 @@
+using System.Collections;
+using Kvw.Engine;
+using Kvw.Files;
 using Kvw.Play;
 using Kvw.Shop;
 using Vantor.Data.Table.Managers;
+using Vantor.Foundation;
+using Vantor.Foundation.Patch;
 
 namespace Kvw.Data;
 
@@ -22,12 +27,93 @@ public class QVA : TableManager
     /// <summary>Filled by the use-point reply handler, joined when the table set opens.</summary>
     public static readonly PatternUsePointDataManager PatternUsePointData = new();
 
+    // Each open gets its own number, so a sequence left behind by a close never reaches its callback,
+    // even when a new open has begun before it resumes.
+    private static int openSerial;
+
     public static SongPatternTable? SongPatternTable { get; set; }
 
     public static IngameItemTable? IngameItemTable { get; set; }
+
+    public static MyInfo? My { get; set; }
 
     public static PlayInfo? PlayInfo { get; set; }
 
     /// <summary>Never loaded; stays null.</summary>
     public static LocalData? LocalData { get; set; }
+
+    public static bool IsOpened { get; private set; }
+
+    /// <summary>Tables finished over every completed open; never reset.</summary>
+    public static new int LoadCount { get; private set; }
+
+    /// <summary>Progress of the running open: tables finished in it plus the fraction of the last reporting one.</summary>
+    public static new float LoadAmount { get; private set; }
+
+    /// <summary>The folder of the localized tables: "table/kr/" before a patch, "res/table/kr/" after.</summary>
+    public static string TableFolder => PathHelper.DocumentSubPathForCombine + "table/" + LanguageDefine.LanguageString + "/";
+
+    /// <summary>The forbidden-word list, outside the language folders.</summary>
+    public static string SlangFilePath => PathHelper.DocumentSubPathForCombine + "table/slang/slang.csv";
+
+    /// <summary>The file root: the cache in test mode, else the cached copy or the packaged one.</summary>
+    public static int GetPathType(bool testMode) => testMode ? (int)NFLU.PATH_T.Cache : (int)NFLU.PATH_T.CacheOrSA;
+
+    /// <summary>Starts loading the table set and the player model; the callback runs when all is done.</summary>
+    public static void Open(bool testMode, Action? callback)
+    {
+        if (IsOpened)
+            throw new InvalidOperationException("already open QVA");
+        IsOpened = true;
+        CoroutineTaskManager.AddTask(OpenDatas(testMode, callback));
+    }
+
+    public static void Close()
+    {
+        if (!IsOpened)
+            return;
+        IsOpened = false;
+        openSerial++;
+        PlayInfo = null;
+        My?.Close();
+        My = null;
+    }
+
+    public static IEnumerator OpenDatas(bool testMode, Action? callback)
+    {
+        var serial = ++openSerial;
+        var manager = new QVA();
+        var steps = manager.LoadYield((NFLU.PATH_T)GetPathType(testMode), TableFolder, ".csv", v => LoadAmount = v);
+        while (steps.MoveNext())
+        {
+            yield return steps.Current;
+            if (!IsOpened || serial != openSerial)
+                yield break;
+        }
+        LoadCount += (int)LoadAmount;
+        LoadAmount = 0f;
+        if (IsOpened && serial == openSerial)
+            callback?.Invoke();
+    }
+
+    public override IEnumerator LoadYield(NFLU.PATH_T pathType, string tablePath, string dotName, Action<float>? loadAmountAccessor)
+    {
+        this.loadAmountAccessor = loadAmountAccessor;
+        var serial = openSerial;
+
+        AddConcurrentTask(LoadAsync<IngameItemTable>(pathType, tablePath + "ingameitem_ingameitem" + dotName, t => IngameItemTable = t));
+        yield return WaitForConcurrentTask();
+
+        var my = new MyInfo();
+        My = my;
+        yield return my.Open();
+
+        var playInfo = new PlayInfo();
+        PlayInfo = playInfo;
+        playInfo.Clear();
+        PatternUsePointData.Open(SongPatternTable);
+
+        while (serial == openSerial && my.ItemCollection is { IsLoadDone: false })
+            yield return new WaitSeconds(0.01f);
+    }
 }

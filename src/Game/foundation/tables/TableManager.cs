@@ -103,6 +103,12 @@ public class TableManager
     private static InvalidDataException Failed(string path, Exception e) =>
         new("ERROR: TableManager.LoadAsync failed. path = " + path + ", " + e.Message, e);
 
+    /// <summary>The load steps of a table set, as one resumable task body; a manager without a set has none.</summary>
+    public virtual IEnumerator LoadYield(NFLU.PATH_T pathType, string tablePath, string dotName, Action<float>? loadAmountAccessor)
+    {
+        yield break;
+    }
+
     public void AddConcurrentTask(IEnumerator routine) => iel.Add(CoroutineTaskManager.AddTask(routine));
 
     public Routine? WaitForConcurrentTask() => CoroutineTaskManager.AddTask(_WaitForConcurrentTask());
