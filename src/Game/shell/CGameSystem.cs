@@ -63,6 +63,9 @@ public class CGameSystem
     public List<int>? rotationFreeSong;
     public List<int>? adSongList;
 
+    /// <summary>The last time-pass reply; kept across a restart like the other non-login state.</summary>
+    public GetUserFreePassResponse? userFreePassResponse;
+
     private string? checkedName;
     private string checkedResult = string.Empty;
 
