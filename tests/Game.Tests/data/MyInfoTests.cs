@@ -74,15 +74,8 @@ public sealed class MyInfoTests : IDisposable
         var my = new MyInfo { IngameViewCount = 123, TotalPlayCount = 4567, TotalStageClearCount = 89 };
         my.SaveConfigCache();
         var good = File.ReadAllBytes(MyInfo.STR_MYCONFIG_FILE);
-        var random = new Random(2025);
-        for (var round = 0; round < 400; round++)
+        foreach (var bytes in DamagedFiles.Of(good, seed: 2025))
         {
-            var bytes = round % 2 == 0 ? good[..random.Next(good.Length)] : (byte[])good.Clone();
-            if (round % 2 == 1)
-            {
-                for (var flips = random.Next(1, 4); flips > 0; flips--)
-                    bytes[random.Next(bytes.Length)] = (byte)random.Next(256);
-            }
             File.WriteAllBytes(MyInfo.STR_MYCONFIG_FILE, bytes);
             var read = new MyInfo();
             read.LoadConfigCache();

@@ -167,15 +167,8 @@ public sealed class OptionDataTests : IDisposable
         options.Tiln = "someone@example.org";
         options.SaveCache();
         var good = File.ReadAllBytes(path);
-        var random = new Random(25);
-        for (var round = 0; round < 400; round++)
+        foreach (var bytes in DamagedFiles.Of(good, seed: 25))
         {
-            var bytes = round % 2 == 0 ? good[..random.Next(good.Length)] : (byte[])good.Clone();
-            if (round % 2 == 1)
-            {
-                for (var flips = random.Next(1, 6); flips > 0; flips--)
-                    bytes[random.Next(bytes.Length)] = (byte)random.Next(256);
-            }
             File.WriteAllBytes(path, bytes);
             var read = OpenOptions();
             read.SaveCache();
