@@ -65,6 +65,9 @@ public sealed class Camera : Behaviour
 
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
 
+    /// <summary>Bit n set: objects on layer n receive pointer events through this camera.</summary>
+    public int EventMask { get; set; } = -1;
+
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 0f);
 
     /// <summary>Width over height; the viewport's own unless set (a value of 0 or less goes back to that).</summary>

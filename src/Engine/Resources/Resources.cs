@@ -54,6 +54,12 @@ public static class Resources
         return file == null ? null : AssetKinds.Make(Path.GetFileNameWithoutExtension(file), Path.GetExtension(file).ToLowerInvariant(), File.ReadAllBytes(file));
     }
 
+    /// <summary>
+    /// Lets go of resources nothing references any more. Files are read afresh on each load and molds stay as
+    /// registered templates, so what remains to free is memory no object holds.
+    /// </summary>
+    public static void UnloadUnusedAssets() => GC.Collect();
+
     public static ResourceRequest LoadAsync(string path) => LoadAsync(path, null);
 
     /// <summary>

@@ -23,6 +23,9 @@ public abstract class EngineObject
     /// <summary>True once the object has been destroyed; it then reads as none.</summary>
     public bool IsDestroyed => destroyed;
 
+    /// <summary>Destroyed, or to be destroyed at the end of the current frame.</summary>
+    public bool IsDestroyQueued => destroyed || destroyQueued;
+
     /// <summary>Whether a reference points at an object that exists and is not destroyed.</summary>
     public static bool Exists(EngineObject? obj) => obj is not null && !obj.destroyed;
 

@@ -111,9 +111,20 @@ public sealed class FadeTransition : SceneTransition
     {
         var panel = new SceneObject(PanelName);
         panel.SetActive(false);
-        var cover = new SceneObject(FadeOutChild);
+        var cover = BuildCover(FadeOutChild);
         cover.Transform.SetParent(panel.Transform, false);
-        var mesh = new Mesh(FadeOutChild)
+        var animation = cover.AddComponent<Animation>();
+        animation.PlayAutomatically = false;
+        animation.AddClip(FadeClip(FadeInClip, 0f, 1f), FadeInClip);
+        animation.AddClip(FadeClip(FadeOutClip, 1f, 0f), FadeOutClip);
+        return panel;
+    }
+
+    /// <summary>A clear black quad over any screen, its alpha driven through <see cref="FadeOutCover"/>.</summary>
+    internal static SceneObject BuildCover(string name)
+    {
+        var cover = new SceneObject(name);
+        var mesh = new Mesh(name)
         {
             Vertices =
             [
@@ -125,14 +136,11 @@ public sealed class FadeTransition : SceneTransition
         cover.AddComponent<MeshFilter>().SharedMesh = mesh;
         cover.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Lumo2Unlit/Transparent Colored")!) { Color = new Color(0f, 0f, 0f, 0f) };
         cover.AddComponent<FadeOutCover>();
-        var animation = cover.AddComponent<Animation>();
-        animation.PlayAutomatically = false;
-        animation.AddClip(FadeClip(FadeInClip, 0f, 1f), FadeInClip);
-        animation.AddClip(FadeClip(FadeOutClip, 1f, 0f), FadeOutClip);
-        return panel;
+        return cover;
     }
 
-    private static AnimationClip FadeClip(string name, float from, float to)
+    /// <summary>A one-second clip taking the cover's alpha from one value to another.</summary>
+    internal static AnimationClip FadeClip(string name, float from, float to)
     {
         var clip = new AnimationClip(name) { WrapMode = WrapMode.Once };
         clip.SetCurve(string.Empty, typeof(FadeOutCover), nameof(FadeOutCover.Alpha), AnimationCurve.Linear(0f, from, 1f, to));
