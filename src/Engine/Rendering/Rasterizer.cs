@@ -73,6 +73,9 @@ internal sealed class Rasterizer
                 case TextureFormat.Alpha8:
                     Dispatch<AlphaTexel, TextPixel>(ref setup, shader.Clip, tex!);
                     break;
+                case TextureFormat.RGB24:
+                    Dispatch<RgbTexel, TextPixel>(ref setup, shader.Clip, tex!);
+                    break;
                 default:
                     Dispatch<WhiteTexel, TextPixel>(ref setup, shader.Clip, null);
                     break;
@@ -86,6 +89,9 @@ internal sealed class Rasterizer
                 break;
             case TextureFormat.Alpha8:
                 Dispatch<AlphaTexel, ColoredPixel>(ref setup, shader.Clip, tex!);
+                break;
+            case TextureFormat.RGB24:
+                Dispatch<RgbTexel, ColoredPixel>(ref setup, shader.Clip, tex!);
                 break;
             default:
                 Dispatch<WhiteTexel, ColoredPixel>(ref setup, shader.Clip, null);
@@ -470,6 +476,26 @@ internal sealed class Rasterizer
             if ((fx | fy) == 0)
                 return d[i00];
             return Lerp(Lerp(d[i00], d[i10], fx), Lerp(d[i01], d[i11], fx), fy);
+        }
+    }
+
+    private struct RgbTexel : ITexel
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly unsafe uint Sample(in TexelSource tex, long tu, long tv)
+        {
+            Bilinear(tex, tu, tv, out var i00, out var i10, out var i01, out var i11, out var fx, out var fy);
+            var d = tex.Data;
+            var t00 = Packed(d, i00);
+            if ((fx | fy) == 0)
+                return t00;
+            return Lerp(Lerp(t00, Packed(d, i10), fx), Lerp(Packed(d, i01), Packed(d, i11), fx), fy);
+        }
+
+        private static unsafe uint Packed(byte* d, int texel)
+        {
+            var p = d + (texel * 3);
+            return p[0] | ((uint)p[1] << 8) | ((uint)p[2] << 16) | 0xFF000000u;
         }
     }
 

@@ -27,6 +27,10 @@ public sealed class SceneRenderer
     private readonly List<DrawItem> items = [];
     private readonly Rasterizer rasterizer = new();
     private MeshRenderer[] snapshot = [];
+    private SKBitmap? frame;
+
+    // While the render step tells cameras they have rendered: the place of the current one in depth order.
+    private int renderedThrough = -1;
 
     private readonly ImmediateGui gui;
 
@@ -78,10 +82,13 @@ public sealed class SceneRenderer
         }
     }
 
-    /// <summary>The render step of a frame: each camera, by depth, calls the hooks of what it would draw.</summary>
+    /// <summary>
+    /// The render step of a frame: each camera, by depth, calls the hooks of what it would draw, then
+    /// tells the behaviours on its own object that it has rendered.
+    /// </summary>
     internal void RunRenderHooks()
     {
-        if (cameras.Count == 0 || renderers.Count == 0)
+        if (cameras.Count == 0)
             return;
         SortCameras();
         try
@@ -91,25 +98,101 @@ public sealed class SceneRenderer
                 var camera = sortedCameras[ci];
                 if (!camera.IsActiveAndEnabled)
                     continue;
-                // Hooks may enable or disable renderers; this pass sees the ones present now.
-                var n = renderers.Count;
-                if (snapshot.Length < n)
-                    snapshot = new MeshRenderer[Math.Max(n, snapshot.Length * 2)];
-                renderers.CopyTo(snapshot);
-                for (var i = 0; i < n; i++)
-                {
-                    var r = snapshot[i];
-                    snapshot[i] = null!;
-                    if (!Sees(camera, r))
-                        continue;
-                    Camera.Current = camera;
-                    r.NotifyWillRender();
-                }
+                if (renderers.Count > 0)
+                    NotifyWillRender(camera);
+                renderedThrough = ci;
+                NotifyPostRender(camera);
             }
         }
         finally
         {
             Camera.Current = null;
+            renderedThrough = -1;
+        }
+    }
+
+    private void NotifyWillRender(Camera camera)
+    {
+        // Hooks may enable or disable renderers; this pass sees the ones present now.
+        var n = renderers.Count;
+        if (snapshot.Length < n)
+            snapshot = new MeshRenderer[Math.Max(n, snapshot.Length * 2)];
+        renderers.CopyTo(snapshot);
+        for (var i = 0; i < n; i++)
+        {
+            var r = snapshot[i];
+            snapshot[i] = null!;
+            if (!Sees(camera, r))
+                continue;
+            Camera.Current = camera;
+            r.NotifyWillRender();
+        }
+    }
+
+    private static void NotifyPostRender(Camera camera)
+    {
+        var components = camera.Owner.Components;
+        // A hook may add or remove components; the index is checked against the list as it is now.
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Behaviour b || !b.HasPostRender || !b.IsActiveAndEnabled)
+                continue;
+            Camera.Current = camera;
+            try
+            {
+                b.OnPostRender();
+            }
+            catch (Exception e)
+            {
+                PlatformLog.Exception(e, b);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Draws the frame rendered so far at the screen's size (in a camera's after-render hook: the cameras
+    /// up to that one; elsewhere: every camera and the immediate labels) and copies a block of it, given in
+    /// pixels from the bottom-left corner, into an RGBA32 or RGB24 texture at (destX, destY).
+    /// </summary>
+    internal void ReadFrame(Texture2D target, int x, int y, int width, int height, int destX, int destY)
+    {
+        var sw = Screen.Width;
+        var sh = Screen.Height;
+        if (frame == null || frame.Width != sw || frame.Height != sh)
+        {
+            frame?.Dispose();
+            frame = NewTarget(sw, sh);
+        }
+        DrawFrame(frame, renderedThrough >= 0 ? renderedThrough : int.MaxValue);
+        // Cut the block to the screen and to the texture.
+        var x0 = Math.Max(x, Math.Max(0, x - destX));
+        var y0 = Math.Max(y, Math.Max(0, y - destY));
+        var x1 = Math.Min(Math.Min(x + width, sw), x - destX + target.Width);
+        var y1 = Math.Min(Math.Min(y + height, sh), y - destY + target.Height);
+        if (x1 <= x0 || y1 <= y0)
+            return;
+        var source = PixelsOf(frame);
+        var data = target.GetRawTextureData();
+        var bpp = Texture2D.BytesPerTexel(target.Format);
+        var span = x1 - x0;
+        for (var sy = y0; sy < y1; sy++)
+        {
+            var from = source.Slice(((sh - 1 - sy) * frame.RowBytes) + (x0 * 4), span * 4);
+            var to = data.AsSpan((((sy - y + destY) * target.Width) + (x0 - x + destX)) * bpp, span * bpp);
+            if (bpp == 4)
+                from.CopyTo(to);
+            else
+                PackRgb(from, to);
+        }
+    }
+
+    private static void PackRgb(ReadOnlySpan<byte> rgba, Span<byte> rgb)
+    {
+        for (int s = 0, t = 0; t < rgb.Length; s += 4, t += 3)
+        {
+            rgb[t] = rgba[s];
+            rgb[t + 1] = rgba[s + 1];
+            rgb[t + 2] = rgba[s + 2];
         }
     }
 
@@ -119,6 +202,12 @@ public sealed class SceneRenderer
         ArgumentNullException.ThrowIfNull(target);
         if (target.ColorType != SKColorType.Rgba8888)
             throw new ArgumentException("A capture draws into an RGBA bitmap.", nameof(target));
+        DrawFrame(target, int.MaxValue);
+    }
+
+    /// <summary>The cameras up to a place in depth order, and with all of them the immediate labels.</summary>
+    private void DrawFrame(SKBitmap target, int lastCamera)
+    {
         var width = target.Width;
         var height = target.Height;
         var pixels = PixelsOf(target);
@@ -130,13 +219,18 @@ public sealed class SceneRenderer
         try
         {
             Rasterizer.Fill(pixels, stride, 0, 0, width, height, 0, 0, 0, 255);
-            SortCameras();
-            foreach (var camera in sortedCameras)
+            // Inside the render step the order is the one being walked; a read there must not re-sort it.
+            if (renderedThrough < 0)
+                SortCameras();
+            var last = Math.Min(lastCamera, sortedCameras.Count - 1);
+            for (var i = 0; i <= last; i++)
             {
+                var camera = sortedCameras[i];
                 if (camera.IsActiveAndEnabled)
                     DrawCamera(camera, pixels, stride, width, height);
             }
-            gui.Draw(target);
+            if (lastCamera == int.MaxValue)
+                gui.Draw(target);
         }
         finally
         {

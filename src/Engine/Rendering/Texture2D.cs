@@ -3,8 +3,9 @@ using SkiaSharp;
 namespace Kvw.Engine;
 
 /// <summary>
-/// A texture in RGBA32 or Alpha8, rows stored bottom row first (v = 0 at the bottom). PNG and JPEG images
-/// decode into RGBA32.
+/// A texture in RGBA32, RGB24 or Alpha8, rows stored bottom row first (v = 0 at the bottom). PNG and JPEG
+/// images decode into RGBA32. Only the first level's texels are kept: a mip chain is a count the
+/// software renderer, which always samples the first level, never needs.
 /// </summary>
 public sealed class Texture2D : Texture
 {
@@ -16,21 +17,44 @@ public sealed class Texture2D : Texture
         data ??= [];
     }
 
+    /// <summary>A texture with or without a mip chain (its level count is all that a chain changes here).</summary>
+    public Texture2D(int width, int height, TextureFormat format, bool mipChain)
+        : this(width, height, format)
+    {
+        MipmapCount = mipChain ? LevelsFor(width, height) : 1;
+    }
+
     public TextureFormat Format { get; private set; }
 
-    public static int BytesPerTexel(TextureFormat format) => format == TextureFormat.Alpha8 ? 1 : 4;
+    /// <summary>Mip levels: 1 without a chain, else down to a 1 x 1 level.</summary>
+    public int MipmapCount { get; private set; } = 1;
+
+    /// <summary>How coordinates outside 0..1 are read. The software renderer always clamps.</summary>
+    public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Repeat;
+
+    /// <summary>How texels are blended when drawn. The software renderer always filters bilinearly.</summary>
+    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+
+    public static int BytesPerTexel(TextureFormat format) => format switch
+    {
+        TextureFormat.Alpha8 => 1,
+        TextureFormat.RGB24 => 3,
+        _ => 4,
+    };
 
     /// <summary>Resizes and clears the texture.</summary>
     public void Reinitialize(int width, int height, TextureFormat format)
     {
         if (width < 0 || height < 0)
             throw new ArgumentOutOfRangeException(nameof(width), "ERROR: Texture2D.Reinitialize failed. size = " + width + "x" + height);
-        if (format != TextureFormat.Alpha8 && format != TextureFormat.RGBA32)
+        if (format != TextureFormat.Alpha8 && format != TextureFormat.RGBA32 && format != TextureFormat.RGB24)
             throw new ArgumentOutOfRangeException(nameof(format), "ERROR: Texture2D.Reinitialize failed. format = " + format);
         Width = width;
         Height = height;
         Format = format;
         data = new byte[checked(width * height * BytesPerTexel(format))];
+        if (MipmapCount > 1)
+            MipmapCount = LevelsFor(width, height);
     }
 
     /// <summary>The texel bytes, bottom row first; the array is the texture's own.</summary>
@@ -46,9 +70,43 @@ public sealed class Texture2D : Texture
     public Color32 GetPixel32(int x, int y)
     {
         var i = Index(x, y);
-        return Format == TextureFormat.Alpha8
-            ? new Color32(255, 255, 255, data[i])
-            : new Color32(data[i], data[i + 1], data[i + 2], data[i + 3]);
+        return Format switch
+        {
+            TextureFormat.Alpha8 => new Color32(255, 255, 255, data[i]),
+            TextureFormat.RGB24 => new Color32(data[i], data[i + 1], data[i + 2], 255),
+            _ => new Color32(data[i], data[i + 1], data[i + 2], data[i + 3]),
+        };
+    }
+
+    /// <summary>Every texel as RGBA, bottom row first (Alpha8 reads as white, RGB24 as opaque).</summary>
+    public Color32[] GetPixels32()
+    {
+        var pixels = new Color32[Width * Height];
+        var bpp = BytesPerTexel(Format);
+        for (int p = 0, i = 0; p < pixels.Length; p++, i += bpp)
+        {
+            pixels[p] = Format switch
+            {
+                TextureFormat.Alpha8 => new Color32(255, 255, 255, data[i]),
+                TextureFormat.RGB24 => new Color32(data[i], data[i + 1], data[i + 2], 255),
+                _ => new Color32(data[i], data[i + 1], data[i + 2], data[i + 3]),
+            };
+        }
+        return pixels;
+    }
+
+    /// <summary>
+    /// Copies a block of the frame rendered so far (pixels from the bottom-left corner of the screen) into
+    /// the texture at (destX, destY). Reading makes the software renderer draw the frame; a block reaching
+    /// past the screen or the texture is cut to both.
+    /// </summary>
+    public void ReadPixels(int x, int y, int width, int height, int destX, int destY)
+    {
+        if (!IsAlive)
+            throw new InvalidOperationException("ERROR: Texture2D.ReadPixels failed. The texture was destroyed.");
+        if (Format == TextureFormat.Alpha8)
+            throw new InvalidOperationException("ERROR: Texture2D.ReadPixels failed. format = " + Format);
+        SceneWorld.Current.Rendering.ReadFrame(this, x, y, width, height, destX, destY);
     }
 
     public void SetPixel32(int x, int y, Color32 c)
@@ -62,7 +120,8 @@ public sealed class Texture2D : Texture
         data[i] = c.r;
         data[i + 1] = c.g;
         data[i + 2] = c.b;
-        data[i + 3] = c.a;
+        if (Format == TextureFormat.RGBA32)
+            data[i + 3] = c.a;
     }
 
     /// <summary>Kept for callers that upload after editing; texels are read straight from memory here.</summary>
@@ -104,6 +163,18 @@ public sealed class Texture2D : Texture
     /// <summary>The texture as a PNG image (top row first, as images are stored).</summary>
     public byte[] EncodeToPNG()
     {
+        if (Format == TextureFormat.RGB24)
+        {
+            var opaque = OpaqueCopy();
+            try
+            {
+                return opaque.EncodeToPNG();
+            }
+            finally
+            {
+                opaque.Destroy();
+            }
+        }
         var info = new SKImageInfo(Width, Height, Format == TextureFormat.Alpha8 ? SKColorType.Alpha8 : SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var bitmap = new SKBitmap(info);
         var stride = Width * BytesPerTexel(Format);
@@ -143,6 +214,28 @@ public sealed class Texture2D : Texture
         data = [];
         lock (NativeHandles)
             NativeHandles.Remove((IntPtr)InstanceId);
+    }
+
+    private static int LevelsFor(int width, int height)
+    {
+        var levels = 1;
+        for (var side = Math.Max(width, height); side > 1; side >>= 1)
+            levels++;
+        return levels;
+    }
+
+    private Texture2D OpaqueCopy()
+    {
+        var copy = new Texture2D(Width, Height, TextureFormat.RGBA32);
+        var target = copy.data;
+        for (int s = 0, t = 0; s < data.Length; s += 3, t += 4)
+        {
+            target[t] = data[s];
+            target[t + 1] = data[s + 1];
+            target[t + 2] = data[s + 2];
+            target[t + 3] = 255;
+        }
+        return copy;
     }
 
     private static unsafe Span<byte> PixelsOf(SKBitmap bitmap) => new((void*)bitmap.GetPixels(), bitmap.ByteCount);

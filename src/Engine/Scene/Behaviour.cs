@@ -62,6 +62,8 @@ public abstract class Behaviour : Component
 
     internal bool ReceivesFrames => receivesFrames;
 
+    internal bool HasPostRender => kind.HasPostRender;
+
     /// <summary>Starts a routine; its first step runs before this returns.</summary>
     public Routine StartRoutine(IEnumerator routine)
     {
@@ -115,6 +117,14 @@ public abstract class Behaviour : Component
     }
 
     protected internal virtual void OnDisabled()
+    {
+    }
+
+    /// <summary>
+    /// In the render step, right after a camera on this object has drawn its part of the frame
+    /// (<see cref="Camera.Current"/> is that camera).
+    /// </summary>
+    protected internal virtual void OnPostRender()
     {
     }
 
@@ -290,6 +300,7 @@ public abstract class Behaviour : Component
             HasUpdate = Overrides(type, nameof(OnUpdate));
             HasLateUpdate = Overrides(type, nameof(OnLateUpdate));
             HasFixedUpdate = Overrides(type, nameof(OnFixedUpdate));
+            HasPostRender = Overrides(type, nameof(OnPostRender));
         }
 
         public int Order { get; }
@@ -299,6 +310,8 @@ public abstract class Behaviour : Component
         public bool HasLateUpdate { get; }
 
         public bool HasFixedUpdate { get; }
+
+        public bool HasPostRender { get; }
 
         // Behaviours without an update of their own cost the frame nothing.
         private static bool Overrides(Type type, string name)

@@ -6,4 +6,6 @@ namespace Kvw.Engine;
 /// </summary>
 public sealed class WidgetRoot : Behaviour
 {
+    /// <summary>The height of the interface in its own units, whatever the screen's pixel height.</summary>
+    public int ActiveHeight { get; set; } = 720;
 }

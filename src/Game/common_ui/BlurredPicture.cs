@@ -1,0 +1,53 @@
+using Kvw.Engine;
+using Kvw.Shell;
+using Vantor.Foundation;
+
+namespace Kvw.CommonUi;
+
+/// <summary>What the two blurred components share: finding one to start, and fading its picture in.</summary>
+internal static class BlurredPicture
+{
+    public static readonly Color DefaultTint = new(0.25f, 0.25f, 0.25f, 1f);
+
+    private const float FadeDelay = 0.01f;
+    private const float FadeDuration = 0.1f;
+
+    /// <summary>The first enabled T on an active object at or below obj, or none.</summary>
+    public static T? Find<T>(SceneObject? obj) where T : Behaviour
+    {
+        if (obj == null)
+            return null;
+        foreach (var c in obj.GetComponentsInChildren<T>())
+        {
+            if (c.IsActiveAndEnabled)
+                return c;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Tints the widget: with the fade, transparent first and then tweened to the tint a moment later;
+    /// without, at once. With no task host to wait on, the tint is set at once rather than left invisible.
+    /// </summary>
+    public static void Tint(WidgetTexture widget, bool useTween, Color tint)
+    {
+        if (!useTween)
+        {
+            widget.Color = tint;
+            return;
+        }
+        widget.Color = new Color(tint.r, tint.g, tint.b, 0f);
+        var started = CoroutineTaskManager.RunDeferred(new WaitSeconds(FadeDelay), () =>
+        {
+            if (widget != null)
+                WidgetColorTween.Begin(widget.Owner, FadeDuration, tint);
+        });
+        if (started == null)
+            widget.Color = tint;
+    }
+
+    /// <summary>Raises the input lock for one pending blur.</summary>
+    public static void Lock() => InternalSceneLocker.LockInput(true);
+
+    public static void Unlock() => InternalSceneLocker.LockInput(false);
+}

@@ -1,0 +1,104 @@
+using Kvw.Engine;
+
+namespace Kvw.CommonUi;
+
+/// <summary>
+/// Replaces the picture of a texture widget by a blurred, tinted copy of it, once in its life unless asked
+/// again through <see cref="Prepare(Action)"/>. Scene input stays locked while the blur is pending.
+/// </summary>
+public class BlurredTexture : Behaviour
+{
+    public int DownsamplingFactor = 8;
+    public int BlurRadius = SoftwareBlur.kBlurRadius;
+    public int IterationCount = 2;
+    public bool UseTween = true;
+    public WidgetTexture? OriginalTexture;
+    public Color ColorTint = BlurredPicture.DefaultTint;
+    public Action? onPreparedCallback;
+    public bool initialized;
+    public bool blurred;
+
+    // Blurs asked for whose locks are still held.
+    private int pending;
+
+    /// <summary>Starts the component on an active object at or below obj; with none, calls action at once.</summary>
+    public static void Prepare(SceneObject? obj, Action? action)
+    {
+        var found = BlurredPicture.Find<BlurredTexture>(obj);
+        if (found == null)
+        {
+            action?.Invoke();
+            return;
+        }
+        found.Prepare(action);
+    }
+
+    public void Prepare(Action? action)
+    {
+        onPreparedCallback = action;
+        Do();
+    }
+
+    protected override void OnEnabled()
+    {
+        if (!initialized && !blurred)
+            Do();
+    }
+
+    protected override void OnDisabled() => initialized = false;
+
+    protected override void OnDestroyed()
+    {
+        for (; pending > 0; pending--)
+            BlurredPicture.Unlock();
+    }
+
+    private void Do()
+    {
+        initialized = true;
+        blurred = true;
+        var service = SoftwareBlur.Instance;
+        // With nothing to blur, the component stands as it is and says so at once, holding no lock.
+        var source = OriginalTexture != null ? OriginalTexture.MainTexture as Texture2D : null;
+        if (service == null || source == null)
+        {
+            onPreparedCallback?.Invoke();
+            return;
+        }
+        pending++;
+        BlurredPicture.Lock();
+        service.RequestBlurTexture(new SoftwareBlur.RequestContext
+        {
+            DownsamplingFactor = DownsamplingFactor,
+            BlurRadius = BlurRadius,
+            IterationCount = IterationCount,
+            UseScreenshot = false,
+            OriginalTexture = source,
+            OnCompleteHandler = OnBlurred,
+        });
+    }
+
+    private void OnBlurred(Texture2D? result)
+    {
+        // Destroyed meanwhile: its locks were released then, and nothing of it is touched.
+        if (IsDestroyed || pending == 0)
+            return;
+        if (result != null && OriginalTexture != null)
+        {
+            OriginalTexture.Enabled = true;
+            OriginalTexture.MainTexture = result;
+            BlurredPicture.Tint(OriginalTexture, UseTween, ColorTint);
+        }
+        var callback = onPreparedCallback;
+        onPreparedCallback = null;
+        try
+        {
+            callback?.Invoke();
+        }
+        finally
+        {
+            pending--;
+            BlurredPicture.Unlock();
+        }
+    }
+}
