@@ -12,17 +12,44 @@ internal static class BlurredPicture
     private const float FadeDelay = 0.01f;
     private const float FadeDuration = 0.1f;
 
-    /// <summary>The first enabled T on an active object at or below obj, or none.</summary>
-    public static T? Find<T>(SceneObject? obj) where T : Behaviour
+    /// <summary>Starts the first enabled T on an active object at or below obj; with none, calls action at once.</summary>
+    public static void Prepare<T>(SceneObject? obj, Action? action, Action<T, Action?> start) where T : Behaviour
     {
-        if (obj == null)
-            return null;
-        foreach (var c in obj.GetComponentsInChildren<T>())
+        if (obj != null)
         {
-            if (c.IsActiveAndEnabled)
-                return c;
+            foreach (var c in obj.GetComponentsInChildren<T>())
+            {
+                if (c.IsActiveAndEnabled)
+                {
+                    start(c, action);
+                    return;
+                }
+            }
         }
-        return null;
+        action?.Invoke();
+    }
+
+    /// <summary>A blur came back: the callback runs once and is cleared, then that blur's lock goes.</summary>
+    public static void Finish(ref Action? callback, ref int pending)
+    {
+        var run = callback;
+        callback = null;
+        try
+        {
+            run?.Invoke();
+        }
+        finally
+        {
+            pending--;
+            Unlock();
+        }
+    }
+
+    /// <summary>A component going away releases the locks of the blurs it still waits for.</summary>
+    public static void ReleaseAll(ref int pending)
+    {
+        for (; pending > 0; pending--)
+            Unlock();
     }
 
     /// <summary>

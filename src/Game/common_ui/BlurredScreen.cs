@@ -21,16 +21,7 @@ public class BlurredScreen : Behaviour
     private int pending;
 
     /// <summary>Starts the component on an active object at or below obj; with none, calls action at once.</summary>
-    public static void Prepare(SceneObject? obj, Action? action)
-    {
-        var found = BlurredPicture.Find<BlurredScreen>(obj);
-        if (found == null)
-        {
-            action?.Invoke();
-            return;
-        }
-        found.Prepare(action);
-    }
+    public static void Prepare(SceneObject? obj, Action? action) => BlurredPicture.Prepare<BlurredScreen>(obj, action, static (c, a) => c.Prepare(a));
 
     public void Prepare(Action? action)
     {
@@ -51,7 +42,7 @@ public class BlurredScreen : Behaviour
             tex.Enabled = false;
     }
 
-    protected override void OnDestroyed() => Release();
+    protected override void OnDestroyed() => BlurredPicture.ReleaseAll(ref pending);
 
     private void Do()
     {
@@ -102,22 +93,6 @@ public class BlurredScreen : Behaviour
             tex.Width = (int)((long)height * Screen.Width / Screen.Height);
             BlurredPicture.Tint(tex, UseTween, ColorTint);
         }
-        var callback = onPreparedCallback;
-        onPreparedCallback = null;
-        try
-        {
-            callback?.Invoke();
-        }
-        finally
-        {
-            pending--;
-            BlurredPicture.Unlock();
-        }
-    }
-
-    private void Release()
-    {
-        for (; pending > 0; pending--)
-            BlurredPicture.Unlock();
+        BlurredPicture.Finish(ref onPreparedCallback, ref pending);
     }
 }

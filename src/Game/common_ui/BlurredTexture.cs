@@ -22,16 +22,7 @@ public class BlurredTexture : Behaviour
     private int pending;
 
     /// <summary>Starts the component on an active object at or below obj; with none, calls action at once.</summary>
-    public static void Prepare(SceneObject? obj, Action? action)
-    {
-        var found = BlurredPicture.Find<BlurredTexture>(obj);
-        if (found == null)
-        {
-            action?.Invoke();
-            return;
-        }
-        found.Prepare(action);
-    }
+    public static void Prepare(SceneObject? obj, Action? action) => BlurredPicture.Prepare<BlurredTexture>(obj, action, static (c, a) => c.Prepare(a));
 
     public void Prepare(Action? action)
     {
@@ -47,11 +38,7 @@ public class BlurredTexture : Behaviour
 
     protected override void OnDisabled() => initialized = false;
 
-    protected override void OnDestroyed()
-    {
-        for (; pending > 0; pending--)
-            BlurredPicture.Unlock();
-    }
+    protected override void OnDestroyed() => BlurredPicture.ReleaseAll(ref pending);
 
     private void Do()
     {
@@ -89,16 +76,6 @@ public class BlurredTexture : Behaviour
             OriginalTexture.MainTexture = result;
             BlurredPicture.Tint(OriginalTexture, UseTween, ColorTint);
         }
-        var callback = onPreparedCallback;
-        onPreparedCallback = null;
-        try
-        {
-            callback?.Invoke();
-        }
-        finally
-        {
-            pending--;
-            BlurredPicture.Unlock();
-        }
+        BlurredPicture.Finish(ref onPreparedCallback, ref pending);
     }
 }
