@@ -12,6 +12,7 @@ public sealed class KVWAssetBundleFontLoader : Behaviour
     private static KVWAssetBundleFontLoader? instance;
 
     private readonly Dictionary<string, Font?> fonts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, WidgetFont> uiFonts = new(StringComparer.Ordinal);
 
     public static KVWAssetBundleFontLoader Instance
     {
@@ -55,10 +56,16 @@ public sealed class KVWAssetBundleFontLoader : Behaviour
         var font = bundle.LoadAsset<Font>(fontName);
         fonts[fontName] = font;
         bundle.Unload(false);
+        var uiFont = Owner.AddComponent<WidgetFont>();
+        uiFont.DynamicFont = font;
+        uiFonts[fontName] = uiFont;
     }
 
     /// <summary>Whether a font of that name was loaded (possibly without a font, when its bundle lacked it).</summary>
     public bool IsRegistered(string fontName) => fonts.ContainsKey(fontName);
+
+    /// <summary>The widget toolkit's font registered under the name, or null.</summary>
+    public WidgetFont? GetUIFont(string fontName) => uiFonts.GetValueOrDefault(fontName);
 
     /// <summary>The engine font registered under the name, or null.</summary>
     public Font? GetFont(string fontName) => fonts.GetValueOrDefault(fontName);

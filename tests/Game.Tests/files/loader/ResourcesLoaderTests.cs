@@ -108,15 +108,23 @@ public class FontLoaderTests
         loader.Load(path, "SourceHanSansCN-Medium");
         var font = loader.GetFont("SourceHanSansCN-Medium");
         Assert.NotNull(font);
+        var uiFont = loader.GetUIFont("SourceHanSansCN-Medium")!;
+        Assert.Same(font, uiFont.DynamicFont);
+        Assert.Same(loader.Owner, uiFont.Owner);
+        var uiFonts = loader.Owner.GetComponents<WidgetFont>().Length;
         loader.Load(path, "SourceHanSansCN-Medium");
         Assert.Same(font, loader.GetFont("SourceHanSansCN-Medium"));
+        Assert.Same(uiFont, loader.GetUIFont("SourceHanSansCN-Medium"));
+        Assert.Equal(uiFonts, loader.Owner.GetComponents<WidgetFont>().Length);
 
         loader.LoadAssetBundleFromBytes(FontBundle("Other"), "Missing");
         Assert.True(loader.IsRegistered("Missing"));
         Assert.Null(loader.GetFont("Missing"));
+        Assert.Null(loader.GetUIFont("Missing")!.DynamicFont);
 
         loader.Load(dir.File("absent"), "X");
         Assert.True(capture.Contains(LogLevel.Error, dir.File("absent") + " is not found"));
         Assert.False(loader.IsRegistered("X"));
+        Assert.Null(loader.GetUIFont("X"));
     }
 }
