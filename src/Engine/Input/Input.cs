@@ -31,6 +31,22 @@ public static class Input
     /// <summary>The characters typed since the last frame.</summary>
     public static string InputString => Keyboard.Current.InputString;
 
+    /// <summary>The input method's composition string while it composes (empty with composition off).</summary>
+    public static string CompositionString =>
+        Keyboard.Current.CompositionMode == ImeCompositionMode.Off ? string.Empty : Keyboard.Current.CompositionString;
+
+    public static ImeCompositionMode ImeCompositionMode
+    {
+        get => Keyboard.Current.CompositionMode;
+        set => Keyboard.Current.CompositionMode = value;
+    }
+
+    public static Vector2 CompositionCursorPos
+    {
+        get => Keyboard.Current.CompositionCursorPos;
+        set => Keyboard.Current.CompositionCursorPos = value;
+    }
+
     /// <summary>The mouse pointer in screen pixels, origin at the bottom-left corner.</summary>
     public static Vector2 MousePosition => Mouse.Current.Position;
 

@@ -82,6 +82,15 @@ public sealed class Keyboard
         }
     }
 
+    /// <summary>Text the input method is composing and has not committed yet; code sets it.</summary>
+    public string CompositionString { get; set; } = string.Empty;
+
+    /// <summary>Whether the game asked the input method to compose.</summary>
+    public ImeCompositionMode CompositionMode { get; set; }
+
+    /// <summary>Where the game wants the composition window, in screen pixels.</summary>
+    public System.Numerics.Vector2 CompositionCursorPos { get; set; }
+
     /// <summary>The characters typed since the last frame; empty when none were.</summary>
     public string InputString
     {
