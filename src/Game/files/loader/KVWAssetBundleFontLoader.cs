@@ -1,4 +1,5 @@
 using Kvw.Engine;
+using Kvw.Uikit;
 using Vantor.Foundation;
 
 namespace Kvw.Files;
@@ -13,6 +14,7 @@ public sealed class KVWAssetBundleFontLoader : Behaviour
 
     private readonly Dictionary<string, Font?> fonts = new(StringComparer.Ordinal);
     private readonly Dictionary<string, WidgetFont> uiFonts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Lumo2UIFont> lumo2UiFonts = new(StringComparer.Ordinal);
 
     public static KVWAssetBundleFontLoader Instance
     {
@@ -59,6 +61,9 @@ public sealed class KVWAssetBundleFontLoader : Behaviour
         var uiFont = Owner.AddComponent<WidgetFont>();
         uiFont.DynamicFont = font;
         uiFonts[fontName] = uiFont;
+        var lumo2UiFont = Owner.AddComponent<Lumo2UIFont>();
+        lumo2UiFont.dynamicFont = font;
+        lumo2UiFonts[fontName] = lumo2UiFont;
     }
 
     /// <summary>Whether a font of that name was loaded (possibly without a font, when its bundle lacked it).</summary>
@@ -69,4 +74,7 @@ public sealed class KVWAssetBundleFontLoader : Behaviour
 
     /// <summary>The engine font registered under the name, or null.</summary>
     public Font? GetFont(string fontName) => fonts.GetValueOrDefault(fontName);
+
+    /// <summary>The older toolkit's font made for the name, printing through its engine font, or null.</summary>
+    public Lumo2UIFont? GetLumo2UIFont(string fontName) => lumo2UiFonts.GetValueOrDefault(fontName);
 }

@@ -48,8 +48,16 @@ public class Lumo2Localization : Behaviour
             currentLanguage = Preferences.GetString(LanguagePreference, string.Empty);
             if (string.IsNullOrEmpty(mLanguage))
                 currentLanguage = startingLanguage ?? string.Empty;
-            if (string.IsNullOrEmpty(mLanguage) && languages != null && languages.Length > 0 && languages[0] != null)
-                currentLanguage = languages[0]!.Name;
+            if (string.IsNullOrEmpty(mLanguage) && languages != null)
+            {
+                foreach (var asset in languages)
+                {
+                    if (asset == null)
+                        continue;
+                    currentLanguage = asset.Name;
+                    break;
+                }
+            }
             return mLanguage ?? string.Empty;
         }
         set

@@ -116,11 +116,18 @@ public class FontLoaderTests
         Assert.Same(font, loader.GetFont("SourceHanSansCN-Medium"));
         Assert.Same(uiFont, loader.GetUIFont("SourceHanSansCN-Medium"));
         Assert.Equal(uiFonts, loader.Owner.GetComponents<WidgetFont>().Length);
+        var lumo2Font = loader.GetLumo2UIFont("SourceHanSansCN-Medium")!;
+        Assert.Same(font, lumo2Font.dynamicFont);
+        Assert.Same(loader.Owner, lumo2Font.Owner);
+        Assert.Equal(uiFonts, loader.Owner.GetComponents<Kvw.Uikit.Lumo2UIFont>().Length);
+        Assert.True(lumo2Font.CalculatePrintedSize("Ab", false, Kvw.Uikit.Lumo2UIFont.SymbolStyle.None).X > 0f);
 
         loader.LoadAssetBundleFromBytes(FontBundle("Other"), "Missing");
         Assert.True(loader.IsRegistered("Missing"));
         Assert.Null(loader.GetFont("Missing"));
         Assert.Null(loader.GetUIFont("Missing")!.DynamicFont);
+        Assert.Null(loader.GetLumo2UIFont("Missing")!.dynamicFont);
+        Assert.Null(loader.GetLumo2UIFont("X"));
 
         loader.Load(dir.File("absent"), "X");
         Assert.True(capture.Contains(LogLevel.Error, dir.File("absent") + " is not found"));
