@@ -22,10 +22,14 @@ public sealed class JournalPopup : Popup
 /// <summary>A task host and a parent for popups on a simulated host.</summary>
 internal sealed class PopupRig : IDisposable
 {
-    public PopupRig()
+    private readonly bool ownsHost;
+
+    public PopupRig(HeadlessHost? host = null)
     {
-        Host = new HeadlessHost(step: 0.1);
-        new SceneObject("tasks").AddComponent<CoroutineTaskManager>();
+        ownsHost = host == null;
+        Host = host ?? new HeadlessHost(step: 0.1);
+        if (CoroutineTaskManager.Singleton == null)
+            new SceneObject("tasks").AddComponent<CoroutineTaskManager>();
         Parent = new SceneObject("popups").Transform;
         Resources.Register(JournalPopup.Mold, () =>
         {
@@ -63,7 +67,11 @@ internal sealed class PopupRig : IDisposable
         EngineObject.DestroyNow(o);
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        if (ownsHost)
+            Host.Dispose();
+    }
 
     private sealed class Probe : Behaviour
     {
