@@ -161,4 +161,26 @@ public class UiTextTests
         LanguageDefine.Language = LanguageDefine.Languages.kr;
         Assert.Equal(expected, LanguageDefine.GetFallbackLanguageFilePath(path));
     }
+
+    [Theory]
+    [InlineData("COMMON_MB_001_OK", true, true, "OK")]
+    [InlineData("COMMON_MB_001_OK", false, true, "as built")]
+    [InlineData("", true, true, "as built")]
+    [InlineData("COMMON_MB_001_OK", true, false, null)]
+    public void The_localizer_fills_its_label_when_it_starts(string id, bool opened, bool withLabel, string? expected)
+    {
+        using var scope = new LanguageScope();
+        OpenStrings(LanguageDefine.Languages.us);
+        if (!opened)
+            Kvw.Data.StringTable.Close();
+        using var host = new HeadlessHost();
+        var owner = new SceneObject("text");
+        var label = withLabel ? owner.AddComponent<WidgetLabel>() : null;
+        if (label != null)
+            label.Text = "as built";
+        var localizer = owner.AddComponent<StringTableLocalizer>();
+        localizer.ID = id;
+        host.RunFrame();
+        Assert.Equal(expected, label?.Text);
+    }
 }
