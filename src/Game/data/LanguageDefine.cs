@@ -66,8 +66,10 @@ public static class LanguageDefine
         var suffix = "_" + LanguageString;
         if (!name.EndsWith(suffix, StringComparison.Ordinal))
             return path;
-        var directory = Path.GetDirectoryName(path) ?? string.Empty;
-        return directory + "/" + name[..^suffix.Length] + "_" + FallbackLanguageString + Path.GetExtension(path);
+        var directory = Path.GetDirectoryName(path);
+        // A bare file name stays relative rather than turning into a path from the root.
+        var prefix = string.IsNullOrEmpty(directory) ? string.Empty : directory + "/";
+        return prefix + name[..^suffix.Length] + "_" + FallbackLanguageString + Path.GetExtension(path);
     }
 
     private static string NameOf(Languages language) =>

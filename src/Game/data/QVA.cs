@@ -65,7 +65,9 @@ public class QVA : TableManager
         if (IsOpened)
             throw new InvalidOperationException("already open QVA");
         IsOpened = true;
-        CoroutineTaskManager.AddTask(OpenDatas(testMode, callback));
+        // Without a task host nothing would ever finish the open; stay closed so a later open can run.
+        if (CoroutineTaskManager.AddTask(OpenDatas(testMode, callback)) == null)
+            IsOpened = false;
     }
 
     public static void Close()

@@ -109,6 +109,24 @@ public sealed class QVATests : IDisposable
         Assert.NotNull(QVA.My);
     }
 
+    [Fact]
+    public void An_open_that_cannot_start_its_task_stays_closed()
+    {
+        using var capture = new LogCapture();
+        using var bare = new HeadlessHost();
+        bare.World.MakeCurrent();
+        try
+        {
+            QVA.Open(true, null);
+            Assert.False(QVA.IsOpened);
+            Assert.Contains(capture.Entries, e => e.Message.Contains("no task host", StringComparison.Ordinal));
+        }
+        finally
+        {
+            f.Host.World.MakeCurrent();
+        }
+    }
+
     [Theory]
     [InlineData("", LanguageDefine.Languages.kr, "table/kr/", "table/slang/slang.csv")]
     [InlineData("/res", LanguageDefine.Languages.us, "res/table/us/", "res/table/slang/slang.csv")]

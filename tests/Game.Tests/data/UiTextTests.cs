@@ -153,6 +153,7 @@ public class UiTextTests
     [Theory]
     [InlineData("a/song_desc_kr.csv", "a/song_desc_us.csv")]
     [InlineData("res/table/kr/item_desc_kr.bsv", "res/table/kr/item_desc_us.bsv")]
+    [InlineData("song_desc_kr.csv", "song_desc_us.csv")]
     [InlineData("a/song_song.csv", "a/song_song.csv")]
     [InlineData("a/kr_song.csv", "a/kr_song.csv")]
     public void Fallback_file_paths_swap_only_a_language_suffix(string path, string expected)
