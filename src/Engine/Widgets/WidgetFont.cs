@@ -10,11 +10,17 @@ public sealed class WidgetFont : Component
     private const int MaxChain = 16;
 
     private WidgetFont? replacement;
+    private Material? material;
 
     /// <summary>The font the glyphs come from, or null (a bundle that lacked the font).</summary>
     public Font? DynamicFont { get; set; }
 
-    public Material? Material { get; set; }
+    /// <summary>The material glyphs are drawn with: the one set, else the dynamic font's own.</summary>
+    public Material? Material
+    {
+        get => material ?? DynamicFont?.Material;
+        set => material = value;
+    }
 
     /// <summary>The font that draws in this one's place, or null. One that leads back to this font is refused.</summary>
     public WidgetFont? Replacement
