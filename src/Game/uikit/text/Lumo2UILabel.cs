@@ -436,14 +436,7 @@ public class Lumo2UILabel : Lumo2UIWidget
         var w = Lumo2Math.RoundToInt(size.X * scale.X / a);
         var h = Lumo2Math.RoundToInt(size.Y * scale.X / a);
         var pos = t.LocalPosition;
-        var px = MathF.Floor(pos.X / a);
-        var py = MathF.Ceiling(pos.Y / a);
-        float pz = Lumo2Math.RoundToInt(pos.Z);
-        if ((w & 1) == 1 && (mPivot == Pivot.Top || mPivot == Pivot.Center || mPivot == Pivot.Bottom))
-            px += 0.5f;
-        if ((h & 1) == 1 && (mPivot == Pivot.Left || mPivot == Pivot.Center || mPivot == Pivot.Right))
-            py -= 0.5f;
-        var snapped = new Vector3(a * px, a * py, pz);
+        var snapped = Snap(pos, a, w, h, true);
         if (snapped != pos)
             t.LocalPosition = snapped;
     }
@@ -461,19 +454,21 @@ public class Lumo2UILabel : Lumo2UIWidget
         var size = relativeSize;
         var w = Lumo2Math.RoundToInt(size.X * d / a);
         var h = Lumo2Math.RoundToInt(size.Y * d / a);
-        var pos = t.LocalPosition;
+        t.LocalPosition = Snap(t.LocalPosition, a, w, h, t.LocalRotation == Quaternion.Identity);
+        t.LocalScale = new Vector3(d, d, 1f);
+    }
+
+    // Whole atlas pixels; an odd width or height centred on the pivot sits on a half pixel.
+    private Vector3 Snap(Vector3 pos, float a, int w, int h, bool halfSteps)
+    {
         var px = MathF.Floor(pos.X / a);
         var py = MathF.Ceiling(pos.Y / a);
         float pz = Lumo2Math.RoundToInt(pos.Z);
-        if (t.LocalRotation == Quaternion.Identity)
-        {
-            if ((w & 1) == 1 && (mPivot == Pivot.Top || mPivot == Pivot.Center || mPivot == Pivot.Bottom))
-                px += 0.5f;
-            if ((h & 1) == 1 && (mPivot == Pivot.Left || mPivot == Pivot.Center || mPivot == Pivot.Right))
-                py -= 0.5f;
-        }
-        t.LocalPosition = new Vector3(a * px, a * py, pz);
-        t.LocalScale = new Vector3(d, d, 1f);
+        if (halfSteps && (w & 1) == 1 && (mPivot == Pivot.Top || mPivot == Pivot.Center || mPivot == Pivot.Bottom))
+            px += 0.5f;
+        if (halfSteps && (h & 1) == 1 && (mPivot == Pivot.Left || mPivot == Pivot.Center || mPivot == Pivot.Right))
+            py -= 0.5f;
+        return new Vector3(a * px, a * py, pz);
     }
 
     public override void OnFill(Lumo2BetterList<Vector3> verts, Lumo2BetterList<Vector2> uvs, Lumo2BetterList<Color32> cols)

@@ -52,3 +52,54 @@ public class Lumo2BMFontTests
         Assert.Equal((8, 4, 3), (glyph.y, glyph.height, glyph.offsetY));
     }
 }
+
+public class Lumo2UIFontAtlasTests
+{
+    [Fact]
+    public void A_bitmap_font_binds_to_its_atlas_sprite_and_forgets_a_missing_name()
+    {
+        using var host = new Kvw.Engine.HeadlessHost();
+        var atlas = TestAtlas.Create();
+        var font = TextFonts.NewFont(null, 12, "frame font");
+        font.mFont.spriteName = "red";
+        font.atlas = atlas;
+        Assert.Same(atlas.spriteMaterial, font.material);
+        var uv = font.uvRect;
+        Assert.Equal(TestAtlas.ToTexCoords(new Kvw.Engine.Rect(0, 0, 32, 32)), uv);
+        Assert.Equal("red", font.sprite!.name);
+
+        var lost = TextFonts.NewFont(null, 12, "no such sprite");
+        lost.mFont.spriteName = "absent";
+        lost.atlas = atlas;
+        Assert.Null(lost.sprite);
+        Assert.Null(lost.spriteName);
+        atlas.sprites.Add(new Lumo2UIAtlas.Sprite { name = "absent" });
+        Assert.Null(lost.sprite); // no second lookup
+
+        var mat = atlas.spriteMaterial;
+        font.atlas = null;
+        Assert.Same(mat, font.material);
+        Assert.Equal(uv, font.uvRect);
+    }
+
+    [Fact]
+    public void Changing_a_font_refreshes_the_labels_that_print_with_it_or_its_replacement()
+    {
+        using var host = new Kvw.Engine.HeadlessHost();
+        var master = TextFonts.NewFont(null, 12, "master");
+        var real = TextFonts.NewFont(TextFonts.Load(TextFonts.SansPath), 20, "real");
+        var parent = new Kvw.Engine.SceneObject("parent");
+        var label = TextFonts.AddLabel(parent.Transform, master, "text");
+        var other = TextFonts.AddLabel(parent.Transform, TextFonts.NewFont(null, 12, "other"), "text");
+        _ = label.processedText;
+        _ = other.processedText;
+        label.mChanged = false;
+        other.mChanged = false;
+
+        master.replacement = real;
+        Assert.True(label.isChanged);
+        Assert.False(other.isChanged);
+        Assert.Same(real.material, label.material);
+        Assert.Equal(20, label.font!.size);
+    }
+}

@@ -202,6 +202,15 @@ public sealed class Lumo2UIInputTests : IDisposable
         secret.SetTextForce("hunter2");
         EngineObject.DestroyNow(secret.Owner);
         Assert.False(Preferences.HasKey(key + ".pw"));
+
+        var again = new SceneObject("again");
+        again.SetActive(false);
+        var loaded = again.AddComponent<Lumo2UIInputSaved>();
+        loaded.playerPrefsField = key;
+        again.SetActive(true);
+        host.RunFrames(1);
+        Assert.Equal("coupon", loaded.text);
+        Assert.Equal("coupon", loaded.oldText);
         Preferences.DeleteKey(key);
     }
 }

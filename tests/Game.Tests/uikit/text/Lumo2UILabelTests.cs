@@ -37,6 +37,17 @@ public class Lumo2UILabelTests
         Assert.False(label.password);
         Assert.False(label.showLimitWidth);
 
+        _ = label.processedText;
+        label.mChanged = false;
+        label.effectColor = new Color(1f, 0f, 0f, 1f);
+        Assert.False(label.isChanged); // no effect shown: nothing to redraw
+        label.effectStyle = Lumo2UILabel.Effect.Shadow;
+        _ = label.processedText;
+        label.mChanged = false;
+        label.effectColor = new Color(0f, 1f, 0f, 1f);
+        Assert.True(label.isChanged);
+        label.effectStyle = Lumo2UILabel.Effect.None;
+
         // A scale change alone wraps again: 63 px hold four characters of 13 px, 42 px three.
         label.maxLineCount = 0;
         label.text = "abcdef";
@@ -99,6 +110,23 @@ public class Lumo2UILabelTests
             Assert.Equal(new Color32(0, 0, 255, 128), c[0]);
             Assert.Equal(v[v.size - 8].X + (1f / 21f), v[0].X, 5);
         }
+    }
+
+    [Fact]
+    public void Positions_snap_to_whole_pixels_and_odd_centred_sizes_to_half_pixels()
+    {
+        var label = NewLabel(out var host, "abc");
+        using var scope = host;
+        label.pivot = Lumo2UIWidget.Pivot.Center;
+        label.cachedTransform.LocalPosition = new Vector3(10.7f, 5.2f, 0.4f);
+        var (v, u, c) = (new Lumo2BetterList<Vector3>(), new Lumo2BetterList<Vector2>(), new Lumo2BetterList<Color32>());
+        label.OnFill(v, u, c);
+        // 36 px wide (even), 21 px high (odd, centred): x whole, y half.
+        Assert.Equal(new Vector3(10f, 5.5f, 0f), label.cachedTransform.LocalPosition);
+
+        label.cachedTransform.LocalScale = new Vector3(7f, 7f, 1f);
+        label.MakePixelPerfect();
+        Assert.Equal(new Vector3(21f, 21f, 1f), label.cachedTransform.LocalScale);
     }
 
     [Fact]
