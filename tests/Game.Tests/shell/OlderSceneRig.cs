@@ -52,6 +52,17 @@ public sealed class MissingOlderTestScene : SceneMarlOld
     }
 }
 
+/// <summary>A scene class whose template carries no configuration.</summary>
+public sealed class BareOlderTestScene : SceneMarlOld
+{
+    public const int Id = 10;
+
+    public BareOlderTestScene()
+        : base(Id)
+    {
+    }
+}
+
 /// <summary>
 /// The older toolkit's screen (a root, a camera root and under it the event camera), a task host, and the
 /// templates of two older scenes, on a simulated host whose frames run the scene manager as the pumps do.
@@ -78,7 +89,8 @@ internal sealed class OlderSceneRig : IDisposable
         root.SetActive(true);
         Register<OlderTestScene>();
         Register<OtherOlderTestScene>();
-        Scenes = [new OlderTestScene(), new OtherOlderTestScene(), new MissingOlderTestScene()];
+        Resources.Register(ResourcesLoader.STR_COMMON + SceneMarlOld.STR_SCENE_MOLD_PATH + nameof(BareOlderTestScene), () => new SceneObject("bare"));
+        Scenes = [new OlderTestScene(), new OtherOlderTestScene(), new MissingOlderTestScene(), new BareOlderTestScene()];
     }
 
     public ShellRig Shell { get; }

@@ -4,6 +4,9 @@ using Kvw.Engine;
 using Kvw.Files;
 using Kvw.Data;
 using Kvw.Game.Tests.data;
+using Kvw.Game.Tests.media.audio;
+using Kvw.Media;
+using Qorv;
 using Kvw.Game.Tests.uikit;
 using Kvw.Uikit;
 using Kvw.Shell;
@@ -76,20 +79,22 @@ public class OlderSceneTests
         Assert.True(placed.ActiveSelf);
     }
 
-    [Fact]
-    public void A_scene_without_its_template_gives_the_change_up_and_the_lock_back()
+    [Theory]
+    [InlineData(MissingOlderTestScene.Id, "Molds/Scenes/MissingOlderTestScene")]
+    [InlineData(BareOlderTestScene.Id, "Molds/Scenes/BareOlderTestScene has no SceneMarlConfigOld")]
+    public void A_scene_without_its_template_or_configuration_gives_the_change_up_and_the_lock_back(int sceneId, string logged)
     {
         using var rig = new OlderSceneRig();
         using var log = new LogCapture();
         rig.Start();
-        Assert.True(SceneManager.OpenScene(MissingOlderTestScene.Id, false, null));
+        Assert.True(SceneManager.OpenScene(sceneId, false, null));
         rig.Frame();
         rig.Frame();
 
         Assert.Equal(SceneManager.CHANGE_STATE.None, SceneManager.ChangeState);
         Assert.Equal(0, SceneMarlOld.LockInputCount);
         Assert.True(rig.EventCamera.useTouch);
-        Assert.True(log.Contains(LogLevel.Error, "Molds/Scenes/MissingOlderTestScene"));
+        Assert.True(log.Contains(LogLevel.Error, logged));
         Assert.True(SceneManager.OpenScene(OtherOlderTestScene.Id, false, null));
         rig.FramesUntilStarted();
         Assert.Equal(OtherOlderTestScene.Id, SceneManager.CurrentSceneId);
@@ -282,6 +287,22 @@ public class OlderSceneTests
         Assert.Equal(["Okay", "b", "c"], labels.Select(l => l.text));
         scene.OnLocalizeArr([labels[2]], [StringTableKeys.ID.COMMON_MB_002_CANCEL, StringTableKeys.ID.COMMON_MB_001_OK]);
         Assert.Equal("Back", labels[2].text);
+    }
+
+    [Fact]
+    public void Suspending_an_older_scene_pauses_every_sound_and_resuming_plays_them_on()
+    {
+        using var audio = new AudioRig();
+        using var rig = new OlderSceneRig();
+        rig.Start();
+        var tone = LLAudio.OpenAudio(audio.WavTone("tone.wav", 440, 1), false)!;
+        var id = tone.Play(1, 0, 0, true);
+        SceneManager.Suspend();
+        Assert.Equal(SourceState.Paused, LLAudio.GetState(id));
+        SceneManager.Resume();
+        rig.Frame();
+        Assert.Equal(SourceState.Playing, LLAudio.GetState(id));
+        tone.Close();
     }
 
     private static Lumo2UILabel Label(string text)
