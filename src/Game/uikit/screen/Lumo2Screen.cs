@@ -208,4 +208,70 @@ public class Lumo2Screen : Behaviour
         Reposition(t, cenPos, option);
         Resize(t, absolute, option);
     }
+
+    /// <summary>Fits a dragging panel to the screen: its clip range, its children (label line widths too) and its place.</summary>
+    public void ResetDragPanel(Lumo2UIDraggablePanel dp, OPTION option)
+    {
+        var scale = ScaleVector[(int)option];
+        var panel = dp.panel;
+        if (panel != null)
+        {
+            var c = panel.clipRange;
+            panel.clipRange = new Vector4(c.X * scale.X, c.Y * scale.Y, c.Z * scale.X, c.W * scale.Y);
+        }
+        var t = dp.Transform;
+        var p = t.Position;
+        FitChildren(t, null, p, scale.X, option);
+        Reposition(t, RootPosition, option);
+        dp.InitFirstPosition();
+    }
+
+    /// <summary>Fits a circular list panel to the screen: clip range, item base, item and view sizes, then lays the items out again.</summary>
+    public void ResetCircularDragPanel(Lumo2UIDraggableCircularPanel cp, OPTION option)
+    {
+        var scale = ScaleVector[(int)option];
+        cp.Setup();
+        var panel = cp.Panel;
+        var t = panel != null ? panel.cachedTransform : cp.Transform;
+        var c = panel != null ? panel.clipRange : default;
+        Reposition(t, RootPosition, option);
+        if (panel != null)
+        {
+            panel.clipRange = new Vector4(
+                Lumo2UIDraggableCircularPanel.FloatToInt(c.X * scale.X),
+                Lumo2UIDraggableCircularPanel.FloatToInt(c.Y * scale.Y),
+                Lumo2UIDraggableCircularPanel.FloatToInt(c.Z * scale.X),
+                Lumo2UIDraggableCircularPanel.FloatToInt(c.W * scale.Y));
+        }
+        var p = t.Position;
+        var b = cp.BasePositionTransfrom;
+        if (b != null)
+        {
+            Reposition(b, p, option);
+            for (var i = 0; i < b.ChildCount; i++)
+                Resize(b.GetChild(i), true, option);
+            var d = Vector3.Transform(new Vector3(scale.X, scale.Y, 0f), b.LocalRotation).X;
+            cp.ViewSize = Lumo2UIDraggableCircularPanel.FloatToInt(d * cp.ViewSize);
+            cp.ItemSize = Lumo2UIDraggableCircularPanel.FloatToInt(d * cp.ItemSize);
+            cp.ResetSize();
+        }
+        if (cp.ItemCount > 0)
+            cp.SetItemCount(cp.ItemCount, cp.CurrentScrollPosition, true);
+        FitChildren(t, b, p, scale.X, option);
+    }
+
+    private void FitChildren(Transform t, Transform? skip, Vector3 center, float sx, OPTION option)
+    {
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            if (child == skip)
+                continue;
+            var label = child.Owner.GetComponent<Lumo2UILabel>();
+            if (label != null && label.lineWidth != 0)
+                label.lineWidth = (int)(sx * label.lineWidth);
+            Reposition(child, center, option);
+            Resize(child, true, option);
+        }
+    }
 }
