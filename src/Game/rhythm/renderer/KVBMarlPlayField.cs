@@ -129,6 +129,7 @@ public static class KVBMarlPlayField
         r.EFFECT_FADE_FADEOUT_DEFAULT = FadeOutDefault;
         r.EFFECT_BLINK_BLINK_BEAT = BlinkBeat;
         r.EFFECT_BLINK_BLINK2_BEAT = Blink2Beat;
+        KVBMarlEffectParts.Build(r, KVBEffectSkin.CreateAtlas());
 
         root.SetActive(true);
         return r;

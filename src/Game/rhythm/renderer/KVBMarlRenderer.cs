@@ -127,6 +127,8 @@ public partial class KVBMarlRenderer : Behaviour, IKVBRenderer
         DisableEffect = false;
         DisableBga = false;
         DisableHUD = false;
+        CreateEffects();
+        CreateFeverParts();
     }
 
     // ---- the game player's calls ----------------------------------------------------------------
@@ -147,6 +149,7 @@ public partial class KVBMarlRenderer : Behaviour, IKVBRenderer
             Array.Clear(TimelinePos);
             Array.Clear(CoolbombLinePos);
         }
+        BuildCoolbombs();
         if (DisableAll)
         {
             NoteBase?.SetActive(false);
@@ -202,7 +205,12 @@ public partial class KVBMarlRenderer : Behaviour, IKVBRenderer
             _ => 1f,
         };
         SetResolution(scorePlayer);
-        // The count-down and the fever subscription belong to the effects, which are not drawn yet.
+        if (!DisableEffect)
+        {
+            Init321Count(scorePlayer, 0, Count321Top);
+            Init321Count(scorePlayer, 1, Count321Bottom);
+            InitProgram(scorePlayer);
+        }
     }
 
     private void SetResolution(KVBScorePlayer scorePlayer)
@@ -212,6 +220,7 @@ public partial class KVBMarlRenderer : Behaviour, IKVBRenderer
         TimelineCenterOffsetX = lW * TIMELINE_CENTER_OFFSET_X;
         if (HudBase != null)
             HudBase.Transform.LocalScale = new Vector3(scorePlayer.ResolutionScaleW, scorePlayer.ResolutionScaleH, 1f);
+        LayoutFeverCenter(scorePlayer);
         LayoutBackground(scorePlayer.Config);
         RendererDefaultNote.SetResolutionScale(scorePlayer);
         RendererPressNote.SetResolutionScale(scorePlayer);
@@ -221,6 +230,24 @@ public partial class KVBMarlRenderer : Behaviour, IKVBRenderer
         RendererDragNote.CloseDragLines(scorePlayer, this);
         RendererDragNote.OpenDragLines(scorePlayer, this);
         RendererFeverCoolbombEffect.SetResolutionScale(scorePlayer);
+        LayoutEffects(scorePlayer);
+    }
+
+    // The fever centre stands in the play area's middle, as wide as the background band (1136 reference pixels).
+    private void LayoutFeverCenter(KVBScorePlayer scorePlayer)
+    {
+        var t = FeverCenter.transform;
+        if (t == null)
+            return;
+        var g = scorePlayer.Config.GAME_RECT;
+        var b = scorePlayer.Config.BG_RECT;
+        var cy = (g.top + g.bottom) * 0.5f;
+        var c = LumoPosition.PixelPosToLumoLocalPos((b.left + b.right) * 0.5f, cy);
+        var h = HudBase != null ? HudBase.Transform.LocalScale : Vector3.One;
+        t.LocalPosition = new Vector3(c.X / h.X, c.Y / h.Y, 0f);
+        var w = LumoPosition.PixelPosToLumoLocalPos(b.right, cy).X - LumoPosition.PixelPosToLumoLocalPos(b.left, cy).X;
+        var s = t.LocalScale;
+        t.LocalScale = new Vector3(w / h.X / 1136f, s.Y, s.Z);
     }
 
     private void LayoutBackground(IKVBConfig config)
@@ -263,8 +290,20 @@ public partial class KVBMarlRenderer : Behaviour, IKVBRenderer
             return;
         if (Panel != null)
             Panel.Enabled = false;
+        StopJudgementTextAll();
+        StopCoolbombAll();
+        StopAllHudBaseEffect();
+        EnableTouch(true);
+        EnableCoolbombAll(true);
+        EnableJudgementText(true);
+        EnableAllHudBaseEffect(true);
+        ResetTouch();
         StopMovie(scorePlayer);
-        SetNoteSkin(RulesOf(scorePlayer).NoteSkinAtlas);
+        var rules = RulesOf(scorePlayer);
+        SetNoteSkin(rules.NoteSkinAtlas);
+        InitMovie();
+        PlayAs(FeverGauge, WrapMode.Loop);
+        UpdateFeverGauge(rules.FeverGauge);
         if (Panel != null)
         {
             Panel.cachedTransform.LocalPosition = Vector3.Zero;
@@ -279,14 +318,16 @@ public partial class KVBMarlRenderer : Behaviour, IKVBRenderer
         StopMovie(scorePlayer);
         CloseMovie(scorePlayer);
         RendererDragNote.CloseDragLines(scorePlayer, this);
-        // Nothing is subscribed to the fever events yet; the rules must still be the game's.
         RulesOf(scorePlayer);
+        UnsubscribeProgram();
     }
 
     public virtual bool Waiting(KVBScorePlayer scorePlayer, ScorePlayerBase.WAIT_STATE waitState)
     {
         if (waitState != ScorePlayerBase.WAIT_STATE.ResetLock)
             return false;
+        if (VideoMode && BackgroundVideo != null && !BackgroundVideo.IsPrepared)
+            return true;
         if (Panel != null)
             Panel.Enabled = true;
         return false;
@@ -294,13 +335,26 @@ public partial class KVBMarlRenderer : Behaviour, IKVBRenderer
 
     public virtual void Run(KVBScorePlayer scorePlayer)
     {
-        if (DisableAll || scorePlayer.State != ScorePlayerBase.STATE.Playing)
+        if (DisableAll)
             return;
+        if (scorePlayer.State != ScorePlayerBase.STATE.Playing)
+        {
+            if (!DisableEffect)
+                UpdateJudgementTextInst();
+            return;
+        }
         UpdateFrameValues(scorePlayer);
         if (!(DisableNote && DisableEffect))
             UpdateTimeline(scorePlayer);
         if (!DisableNote)
             RenderNotes(scorePlayer);
+        if (DisableEffect)
+            return;
+        UpdateTouch(scorePlayer);
+        Update321Count(scorePlayer);
+        UpdateCoolbombAll(scorePlayer);
+        UpdateFeverAnimation(scorePlayer);
+        UpdateJudgementTextInst();
     }
 
     /// <summary>The per-frame values and the lanes' judgement, timeline and playing-line points.</summary>
@@ -382,6 +436,10 @@ public partial class KVBMarlRenderer : Behaviour, IKVBRenderer
         if (DisableAll)
             return;
         PauseMovie(scorePlayer);
+        EnableTouch(false);
+        EnableJudgementText(false);
+        EnableCoolbombAll(false);
+        EnableAllHudBaseEffect(false);
     }
 
     public virtual void Resume(KVBScorePlayer scorePlayer)
@@ -389,6 +447,10 @@ public partial class KVBMarlRenderer : Behaviour, IKVBRenderer
         if (DisableAll)
             return;
         ResumeMovie(scorePlayer);
+        EnableTouch(true);
+        EnableJudgementText(true);
+        EnableCoolbombAll(true);
+        EnableAllHudBaseEffect(true);
     }
 
     public virtual void Stop(KVBScorePlayer scorePlayer)
@@ -396,31 +458,6 @@ public partial class KVBMarlRenderer : Behaviour, IKVBRenderer
         if (DisableAll)
             return;
         StopMovie(scorePlayer);
-    }
-
-    // Judgement texts, coolbombs and the background movie come with the play field's effects.
-    public virtual void OnUpdateJudgement(KVBScorePlayer scorePlayer, KVBScoreEvent noteEvent, KVBPoint pos)
-    {
-    }
-
-    public virtual void PlayMovie(KVBScorePlayer scorePlayer)
-    {
-    }
-
-    public virtual void PauseMovie(KVBScorePlayer scorePlayer)
-    {
-    }
-
-    public virtual void ResumeMovie(KVBScorePlayer scorePlayer)
-    {
-    }
-
-    public virtual void StopMovie(KVBScorePlayer scorePlayer)
-    {
-    }
-
-    public virtual void CloseMovie(KVBScorePlayer scorePlayer)
-    {
     }
 
     public virtual bool IsRightDirectionFromLine(KVBScorePlayer scorePlayer, uint lineIdx)
