@@ -185,7 +185,7 @@ public static class KVBMarlEffectParts
     private static SceneObject Combo(SceneObject parent, Lumo2UIAtlas atlas)
     {
         var o = Child("JudgementCombo", parent);
-        Number(o, atlas, new Vector3(24f * (ComboDigits - 1), -44f, 0f));
+        Number(o, atlas, new Vector3(24f * (ComboDigits - 1), -50f, 0f));
         var clip = new AnimationClip("combo");
         Size(clip, "Number", Curve((0f, 1.25f), (0.1f, 1f), (TextLife, 1f)));
         Animate(o, clip);

@@ -36,6 +36,8 @@ public class Lumo2UIWidget : Lumo2HookedBehaviour
     protected internal bool mChanged = true;
     protected internal int mVisibleFlag = -1;
     protected internal SceneObject? mGo;
+    // Each copy of a widget fills its own geometry: a shared one would draw every copy where the last one stands.
+    [NonSerialized]
     protected internal readonly Lumo2UIGeometry mGeom = new();
     protected internal bool mFixedRenderMode;
     protected internal bool lastVisible;

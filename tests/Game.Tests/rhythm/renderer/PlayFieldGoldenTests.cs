@@ -51,4 +51,25 @@ public class PlayFieldGoldenTests
         PlayTo(f, 3600);
         GoldenImage.AssertMatches("rhythm_play_field_fade_in_lr", f.Capture());
     }
+
+    [Fact]
+    public void Bursts_on_every_lane_a_held_line_touch_marks_a_judgement_with_combo_the_count_and_the_gauge()
+    {
+        // Many later notes keep each hit's share of the fever gauge small.
+        var pattern = PlayPattern.Taps(4, 60, firstTick: 1200)
+            .Note(2, 250, attr: 12, dur: 150)
+            .Note(0, 276).Note(1, 281).Note(3, 286);
+        using var f = new PlayField(pattern);
+        f.Harness.AutoPlay = true;
+        f.At(0);
+        f.Harness.StepUntil(2930);
+        f.Harness.AutoPlay = false;
+        f.Harness.Touches.Press(1, 200, 200);
+        f.Harness.Touches.Press(2, 1000, 500);
+        f.Rules.FeverGauge = 0.6f;
+        f.Harness.Step();
+        Assert.Equal(KVWProgram.FEVER_STATE.Off, f.Rules.FeverState);
+        Assert.True(f.Renderer.Count321Bottom.gob!.ActiveSelf);
+        GoldenImage.AssertMatches("rhythm_play_field_effects", f.Capture());
+    }
 }
