@@ -17,23 +17,40 @@ public class LocalStorage : IDisposable
         Path = path;
         // Visible, so that readers can parse the bytes in place.
         Stream = new MemoryStream(bytes, 0, bytes.Length, writable: false, publiclyVisible: true);
-        reader = new BinaryReader(Stream);
     }
 
     ~LocalStorage() => Dispose(false);
 
-    public BinaryReader? Reader => reader;
+    /// <summary>Made on first use: readers that parse the bytes in place need none.</summary>
+    public BinaryReader? Reader => reader ??= Stream == null ? null : new BinaryReader(Stream);
 
     public static LocalStorage? Load(string path)
     {
         try
         {
-            var source = File.Exists(path) ? path : File.Exists(path + ".back") ? path + ".back" : null;
-            return source == null ? null : new LocalStorage(path, File.ReadAllBytes(source));
+            // Opened straight away: the options are read on every start, a missing file only on the first.
+            var bytes = ReadIfPresent(path) ?? ReadIfPresent(path + ".back");
+            return bytes == null ? null : new LocalStorage(path, bytes);
         }
         catch (Exception e)
         {
             Debug.LogException(e);
+            return null;
+        }
+    }
+
+    private static byte[]? ReadIfPresent(string path)
+    {
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
+        catch (DirectoryNotFoundException)
+        {
             return null;
         }
     }
