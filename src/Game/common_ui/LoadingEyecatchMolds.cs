@@ -1,15 +1,22 @@
 using System.Numerics;
 using Kvw.Engine;
+using Kvw.Files;
+using Kvw.Uikit;
 
 namespace Kvw.CommonUi;
 
-/// <summary>The templates of the widget toolkit's loading screen, built in code: a 16:9 one and a wide one.</summary>
+/// <summary>
+/// The templates of the loading screens, built in code: the widget toolkit's 16:9 and wide ones, and the
+/// older toolkit's one.
+/// </summary>
 internal static class LoadingEyecatchMolds
 {
     public const string NarrowPath = "Molds/Scenes/Loading/LoadingEyecatch2";
     public const string WidePath = "Molds/Scenes/Loading/LoadingEyecatch3";
+    public const string OlderPath = "Molds/GUI/LoadingEyecatch";
 
     private static int registered;
+    private static int registeredOlder;
 
     /// <summary>Registers both templates among the built-in resources, once.</summary>
     public static void Register()
@@ -18,6 +25,64 @@ internal static class LoadingEyecatchMolds
             return;
         Kvw.Engine.Resources.Register(NarrowPath, () => Build("LoadingEyecatch2", 1280));
         Kvw.Engine.Resources.Register(WidePath, () => Build("LoadingEyecatch3", 1560));
+    }
+
+    /// <summary>Registers the older toolkit's template in the shared folder of the resource loader, once.</summary>
+    public static void RegisterOlder()
+    {
+        if (Interlocked.Exchange(ref registeredOlder, 1) == 0)
+            Kvw.Engine.Resources.Register(ResourcesLoader.STR_COMMON + OlderPath, BuildOlder);
+    }
+
+    // The screen shows its picture as it comes in: a short scale-up, and an orb turning while it loads.
+    private static SceneObject BuildOlder()
+    {
+        var root = new SceneObject(LoadingEyecatch.ObjectName);
+        root.AddComponent<Lumo2UIPanel>();
+        var screen = root.AddComponent<LoadingEyecatch>();
+        var full = Child("FullScreen", root, Vector3.Zero);
+        var aspect = Child("AspectRatioScreen", root, Vector3.Zero);
+        screen.FullScreen = full;
+        screen.AspectRatioScreen = aspect;
+
+        var white = new Texture2D(2, 2) { Name = "White" };
+        Array.Fill(white.GetRawTextureData(), (byte)255);
+        screen.Black = OlderTexture(Child("Black", full, Vector3.Zero), white, new Vector3(1280f, 720f, 1f), Color.Black, 0);
+        screen.BoxImg = OlderTexture(Child("BoxImg", aspect, new Vector3(0f, 40f, 0f)), null, new Vector3(640f, 360f, 1f), Color.White, 1);
+
+        var tipBase = Child("LoadingTipBase", aspect, new Vector3(0f, -300f, 0f));
+        tipBase.AddComponent<Lumo2UISpriteColorGroup>();
+        screen.LoadingTipBase = tipBase;
+        var tip = Child("Tip", tipBase, Vector3.Zero);
+        tip.Transform.LocalScale = new Vector3(24f, 24f, 1f);
+        screen.TextLoadingTip = tip.AddComponent<Lumo2UILabel>();
+        screen.TextLoadingTip.depth = 2;
+        var orb = Child("Orb", tipBase, new Vector3(560f, 0f, 0f));
+        screen.Orb = orb;
+
+        var shown = new AnimationClip("LoadingEyecatchIn") { WrapMode = WrapMode.Once };
+        shown.SetCurve("AspectRatioScreen/BoxImg", static (o, v) => o.Transform.LocalScale = new Vector3(640f * v, 360f * v, 1f), AnimationCurve.Linear(0f, 0.9f, 0.3f, 1f));
+        var own = root.AddComponent<Animation>();
+        own.PlayAutomatically = false;
+        own.Clip = shown;
+
+        var turning = new AnimationClip("Loading") { WrapMode = WrapMode.Loop };
+        turning.SetCurve(string.Empty, static (o, v) => o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, v), AnimationCurve.Linear(0f, 0f, 1f, -MathF.Tau));
+        var looping = orb.AddComponent<Animation>();
+        looping.PlayAutomatically = false;
+        looping.Clip = turning;
+        screen.LoadingLoopingAnim = looping;
+        return root;
+    }
+
+    private static Lumo2UITexture OlderTexture(SceneObject o, Texture? texture, Vector3 size, Color color, int depth)
+    {
+        o.Transform.LocalScale = size;
+        var t = o.AddComponent<Lumo2UITexture>();
+        t.mainTexture = texture;
+        t.color = color;
+        t.depth = depth;
+        return t;
     }
 
     private static SceneObject Build(string name, int width)

@@ -199,3 +199,48 @@ public class LoadingEyecatchTests
         }
     }
 }
+
+[Collection(ShellCollection.Name)]
+public class OlderLoadingEyecatchTests
+{
+    [Fact]
+    public void The_older_screen_opens_hidden_under_its_base_and_shows_the_picture_and_a_tip()
+    {
+        using var rig = new LoadingRig(service: false);
+        var baseObject = new SceneObject("Scene");
+        var picture = BlurRig.Pattern(16, 16);
+        var screen = LoadingEyecatch.Open(baseObject, picture)!;
+
+        Assert.Same(screen, LoadingEyecatch.Find(baseObject));
+        Assert.Null(LoadingEyecatch.Find(new SceneObject("Other")));
+        Assert.Equal("LoadingEyecatch", screen.Owner.Name);
+        Assert.False(screen.Owner.ActiveSelf);
+        Assert.Same(picture, screen.BoxImg!.mainTexture);
+        Assert.False(screen.BoxImg.Enabled || screen.Black!.Enabled);
+        Assert.Same(screen.LoadingTipBase!.GetComponent<Lumo2UISpriteColorGroup>(), screen.LoadingColor);
+
+        screen.Show(isAnim: true);
+        Assert.True(screen.Owner.ActiveSelf);
+        Assert.True(screen.BoxImg.Enabled && screen.Black.Enabled);
+        Assert.StartsWith("tip ", screen.TextLoadingTip!.text, StringComparison.Ordinal);
+        Assert.Equal(0f, screen.LoadingColor!.Color.a);
+        Assert.False(screen.LoadingLoopingAnim!.Enabled);
+        Assert.True(screen.Cache!.animation!.IsPlaying);
+
+        screen.Show(isAnim: false);
+        Assert.Equal(1f, screen.Cache.defaultAnimState!.NormalizedTime, 3);
+        Assert.True(screen.LoadingLoopingAnim.Enabled && screen.LoadingLoopingAnim.IsPlaying);
+        // A looping player that stopped is started again on the next frame.
+        screen.LoadingLoopingAnim.Stop();
+        rig.Blur.Frame();
+        Assert.True(screen.LoadingLoopingAnim.IsPlaying);
+
+        screen.Hide();
+        Assert.False(screen.Owner.ActiveSelf);
+        Assert.False(screen.LoadingLoopingAnim.IsPlaying);
+        screen.Close();
+        rig.Blur.Frame();
+        Assert.True(screen.IsDestroyed);
+        Assert.Null(LoadingEyecatch.Find(baseObject));
+    }
+}
