@@ -186,13 +186,31 @@ public sealed class SceneRenderer
         }
     }
 
-    private static void PackRgb(ReadOnlySpan<byte> rgba, Span<byte> rgb)
+    private static unsafe void PackRgb(ReadOnlySpan<byte> rgba, Span<byte> rgb)
     {
-        for (int s = 0, t = 0; t < rgb.Length; s += 4, t += 3)
+        var n = rgb.Length / 3;
+        fixed (byte* from = rgba)
+        fixed (byte* to = rgb)
         {
-            rgb[t] = rgba[s];
-            rgb[t + 1] = rgba[s + 1];
-            rgb[t + 2] = rgba[s + 2];
+            var s = (uint*)from;
+            var t = to;
+            var i = 0;
+            // Four pixels at a time as three whole words; the last pixels one by one.
+            for (; i + 4 <= n; i += 4, s += 4, t += 12)
+            {
+                uint p0 = s[0] & 0xFFFFFFu, p1 = s[1] & 0xFFFFFFu, p2 = s[2] & 0xFFFFFFu, p3 = s[3] & 0xFFFFFFu;
+                var w = (uint*)t;
+                w[0] = p0 | (p1 << 24);
+                w[1] = (p1 >> 8) | (p2 << 16);
+                w[2] = (p2 >> 16) | (p3 << 8);
+            }
+            for (; i < n; i++, s++, t += 3)
+            {
+                var p = *s;
+                t[0] = (byte)p;
+                t[1] = (byte)(p >> 8);
+                t[2] = (byte)(p >> 16);
+            }
         }
     }
 

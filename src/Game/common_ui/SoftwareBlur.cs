@@ -18,6 +18,10 @@ public class SoftwareBlur : Behaviour
     // Beyond this the 16.16 fixed-point products of the reduction leave 32 bits.
     private const int MaxSide = 32767;
 
+    // The blur's work arrays, kept between passes: a full-size pass allocating its own would churn the large-object heap.
+    [ThreadStatic]
+    private static Workspace? workspace;
+
     private readonly List<RequestContext> requests = [];
     private Routine? serving;
 
@@ -98,7 +102,7 @@ public class SoftwareBlur : Behaviour
     /// A separable moving average over a (2r + 1)-wide window, edge pixels repeated, in place; RGB, 3 bytes
     /// a pixel. Every pixel costs the same whatever r; nothing happens for r below 1.
     /// </summary>
-    public static void FastBoxBlur(byte[] buffer, int w, int h, int radius)
+    public static unsafe void FastBoxBlur(byte[] buffer, int w, int h, int radius)
     {
         ArgumentNullException.ThrowIfNull(buffer);
         if (radius < 1 || w < 1 || h < 1)
@@ -106,78 +110,86 @@ public class SoftwareBlur : Behaviour
         if (buffer.Length < w * h * 3)
             throw new ArgumentException("ERROR: SoftwareBlur.FastBoxBlur failed. bytes = " + buffer.Length + ", size = " + w + "x" + h, nameof(buffer));
         var div = (2 * radius) + 1;
-        var dv = new byte[256 * div];
-        for (var i = 0; i < 256; i++)
-            dv.AsSpan(i * div, div).Fill((byte)i);
-        var rgb = new int[w * h * 3];
-        var vmin = new int[Math.Max(w, h)];
-        var vmax = new int[Math.Max(w, h)];
-
-        for (var x = 0; x < w; x++)
+        var work = workspace ??= new Workspace();
+        var stride = w * 3;
+        var table = work.Table(div);
+        var mid = Workspace.Grown(ref work.Rgb, w * h * 3);
+        var minArray = Workspace.Grown(ref work.Min, Math.Max(w, h));
+        var maxArray = Workspace.Grown(ref work.Max, Math.Max(w, h));
+        var sumArray = Workspace.Grown(ref work.Sums, stride);
+        fixed (byte* buf = buffer)
+        fixed (byte* dv = table)
+        fixed (int* rgb = mid)
+        fixed (int* vmin = minArray)
+        fixed (int* vmax = maxArray)
+        fixed (int* sums = sumArray)
         {
-            vmin[x] = Math.Min(x + radius + 1, w - 1);
-            vmax[x] = Math.Max(x - radius, 0);
-        }
-        // The part of the first window left of the image is the edge pixel repeated; the rest reads up to r + 1 pixels.
-        var inside = Math.Min(radius, w - 1);
-        var beyond = radius - inside;
-        for (var y = 0; y < h; y++)
-        {
-            var row = y * w * 3;
-            int rs = buffer[row] * radius, gs = buffer[row + 1] * radius, bs = buffer[row + 2] * radius;
-            for (var i = 0; i <= inside; i++)
-            {
-                var p = row + (i * 3);
-                rs += buffer[p];
-                gs += buffer[p + 1];
-                bs += buffer[p + 2];
-            }
-            var e = row + ((w - 1) * 3);
-            rs += buffer[e] * beyond;
-            gs += buffer[e + 1] * beyond;
-            bs += buffer[e + 2] * beyond;
+            // Offsets of the pixel entering and the pixel leaving the window, per position along a row.
             for (var x = 0; x < w; x++)
             {
-                var o = row + (x * 3);
-                rgb[o] = dv[rs];
-                rgb[o + 1] = dv[gs];
-                rgb[o + 2] = dv[bs];
-                var p1 = row + (vmin[x] * 3);
-                var p2 = row + (vmax[x] * 3);
-                rs += buffer[p1] - buffer[p2];
-                gs += buffer[p1 + 1] - buffer[p2 + 1];
-                bs += buffer[p1 + 2] - buffer[p2 + 2];
+                vmin[x] = Math.Min(x + radius + 1, w - 1) * 3;
+                vmax[x] = Math.Max(x - radius, 0) * 3;
             }
-        }
-
-        for (var y = 0; y < h; y++)
-        {
-            vmin[y] = Math.Min(y + radius + 1, h - 1) * w;
-            vmax[y] = Math.Max(y - radius, 0) * w;
-        }
-        // The columns' windows slide together, row by row, so the intermediate image is read in order.
-        var stride = w * 3;
-        var sums = new int[stride];
-        inside = Math.Min(radius, h - 1);
-        beyond = radius - inside;
-        var lastRow = (h - 1) * stride;
-        for (var c = 0; c < stride; c++)
-        {
-            var s = rgb[c] * radius;
-            for (var i = 0; i <= inside; i++)
-                s += rgb[(i * stride) + c];
-            sums[c] = s + (rgb[lastRow + c] * beyond);
-        }
-        for (var y = 0; y < h; y++)
-        {
-            var o = y * stride;
-            var p1 = vmin[y] * 3;
-            var p2 = vmax[y] * 3;
-            for (var c = 0; c < stride; c++)
+            // The part of the first window left of the image is the edge pixel repeated; the rest reads up to r + 1 pixels.
+            var inside = Math.Min(radius, w - 1);
+            var beyond = radius - inside;
+            for (var y = 0; y < h; y++)
             {
-                var s = sums[c];
-                buffer[o + c] = dv[s];
-                sums[c] = s + rgb[p1 + c] - rgb[p2 + c];
+                var row = buf + (y * stride);
+                var o = rgb + (y * stride);
+                int rs = row[0] * radius, gs = row[1] * radius, bs = row[2] * radius;
+                for (var i = 0; i <= inside; i++)
+                {
+                    rs += row[i * 3];
+                    gs += row[(i * 3) + 1];
+                    bs += row[(i * 3) + 2];
+                }
+                var e = row + ((w - 1) * 3);
+                rs += e[0] * beyond;
+                gs += e[1] * beyond;
+                bs += e[2] * beyond;
+                for (var x = 0; x < w; x++, o += 3)
+                {
+                    o[0] = dv[rs];
+                    o[1] = dv[gs];
+                    o[2] = dv[bs];
+                    var p1 = row + vmin[x];
+                    var p2 = row + vmax[x];
+                    rs += p1[0] - p2[0];
+                    gs += p1[1] - p2[1];
+                    bs += p1[2] - p2[2];
+                }
+            }
+
+            // Rows entering and leaving the window. The columns' windows slide together, row by row, so the
+            // intermediate image is read in order.
+            for (var y = 0; y < h; y++)
+            {
+                vmin[y] = Math.Min(y + radius + 1, h - 1) * stride;
+                vmax[y] = Math.Max(y - radius, 0) * stride;
+            }
+            inside = Math.Min(radius, h - 1);
+            beyond = radius - inside;
+            var lastRow = rgb + ((h - 1) * stride);
+            for (var c = 0; c < stride; c++)
+                sums[c] = (rgb[c] * radius) + (lastRow[c] * beyond);
+            for (var i = 0; i <= inside; i++)
+            {
+                var line = rgb + (i * stride);
+                for (var c = 0; c < stride; c++)
+                    sums[c] += line[c];
+            }
+            for (var y = 0; y < h; y++)
+            {
+                var o = buf + (y * stride);
+                var entering = rgb + vmin[y];
+                var leaving = rgb + vmax[y];
+                for (var c = 0; c < stride; c++)
+                {
+                    var sum = sums[c];
+                    o[c] = dv[sum];
+                    sums[c] = sum + entering[c] - leaving[c];
+                }
             }
         }
     }
@@ -216,7 +228,7 @@ public class SoftwareBlur : Behaviour
         Serve();
     }
 
-    private void Serve()
+    internal void Serve()
     {
         Debug.Log("Blur-Phase0-Start");
         var watch = Stopwatch.StartNew();
@@ -373,6 +385,35 @@ public class SoftwareBlur : Behaviour
         catch (Exception e)
         {
             Debug.LogException(e);
+        }
+    }
+
+    private sealed class Workspace
+    {
+        public int[] Rgb = [];
+        public int[] Min = [];
+        public int[] Max = [];
+        public int[] Sums = [];
+        private byte[] table = [];
+        private int tableDiv;
+
+        public static int[] Grown(ref int[] array, int length)
+        {
+            if (array.Length < length)
+                array = new int[length];
+            return array;
+        }
+
+        /// <summary>Entry i is i / div: a window's sum to its mean.</summary>
+        public byte[] Table(int div)
+        {
+            if (tableDiv == div)
+                return table;
+            table = new byte[256 * div];
+            for (var i = 0; i < 256; i++)
+                table.AsSpan(i * div, div).Fill((byte)i);
+            tableDiv = div;
+            return table;
         }
     }
 
