@@ -54,6 +54,11 @@ public static class KVBMarlPlayField
         r.FeverBase = Child("FeverBase", root);
         r.HudBase = Child("HudBase", root);
 
+        // Behind everything: the background movie and the still picture, both hidden until shown.
+        r.BackgroundVideoRenderer = Backdrop("BackgroundVideo", root, -20);
+        r.BackgroundVideoRenderer.Owner.AddComponent<Vantor.Foundation.Movie.ZuzoAttachToLumo2>();
+        r.Bg = Backdrop("Bg", root, -30);
+
         r.Timeline_ = Bar("Timeline", r.TimelineBase);
         r.TimelinePlus_ = Bar("TimelinePlus", r.TimelineBase);
 
@@ -140,6 +145,15 @@ public static class KVBMarlPlayField
         var o = new SceneObject(name);
         o.Transform.SetParent(parent.Transform, false);
         return o;
+    }
+
+    private static Lumo2UITexture Backdrop(string name, SceneObject parent, int depth)
+    {
+        var o = Child(name, parent);
+        var t = o.AddComponent<Lumo2UITexture>();
+        t.depth = depth;
+        o.SetActive(false);
+        return t;
     }
 
     private static SceneObject Bar(string name, SceneObject parent)

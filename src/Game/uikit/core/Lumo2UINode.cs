@@ -16,6 +16,16 @@ public class Lumo2UINode
         mGo = t.Owner;
     }
 
+    /// <summary>The node, emptied, for another transform.</summary>
+    public Lumo2UINode Reset(Transform t)
+    {
+        trans = t;
+        mGo = t.Owner;
+        widget = null;
+        mVisibleFlag = -1;
+        return this;
+    }
+
     public int visibleFlag
     {
         get => widget != null ? widget.visibleFlag : mVisibleFlag;

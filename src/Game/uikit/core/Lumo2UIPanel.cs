@@ -113,6 +113,9 @@ public class Lumo2UIPanel : Behaviour
     protected internal Vector2 mClipSoftness = new(40f, 40f);
     protected internal Lumo2UIDrawCall.Clipping mClippingOld = Lumo2UIDrawCall.Clipping.None;
     protected internal readonly FastArray<Lumo2UINode> mChildren = new(32);
+
+    // Nodes of widgets that left: effects shown and hidden every few frames take them again.
+    private readonly Stack<Lumo2UINode> mFreeNodes = new();
     protected internal readonly Lumo2BetterList<Lumo2UIWidget> mWidgets = new(16);
     protected internal readonly Lumo2BetterList<Lumo2UIDrawCall> mDrawCalls = new(4);
     protected internal readonly Lumo2BetterList<RenderSet> mRenderSet = new(4);
@@ -250,7 +253,7 @@ public class Lumo2UIPanel : Behaviour
             var idx = FindNode(t);
             if (idx != -1)
                 return first ?? mChildren[idx];
-            var node = new Lumo2UINode(t);
+            var node = mFreeNodes.Count > 0 ? mFreeNodes.Pop().Reset(t) : new Lumo2UINode(t);
             mChildren.Add(node);
             mChildren.Sort(mNodeOrder);
             first ??= node;
@@ -267,6 +270,7 @@ public class Lumo2UIPanel : Behaviour
         var t = mChildren[idx].trans;
         while (true)
         {
+            mFreeNodes.Push(mChildren[idx]);
             mChildren.RemoveAt(idx);
             t = t.Parent!;
             if (t == null || t == cachedTransform || t.ChildCount > 1)
