@@ -1,3 +1,4 @@
+using Kvw.Data;
 using Kvw.Engine;
 using VELMORAOSTRAFEL;
 using Debug = Vantor.Foundation.Debug;
@@ -50,6 +51,9 @@ public class PlayInfo
         }
         PatternDirectPlayPath = string.Empty;
     }
+
+    /// <summary>The full-size eye-catch inside the song's mounted pack.</summary>
+    public string GetFullEyecatchPath(DiscInfo discInfo) => string.Format("{0}{1}.png.marl3d", discInfo.PackHostFolder, discInfo.Name);
 
     public void SetEffector(KVBDefine.EFFECT_FADE effFade, KVBDefine.EFFECT_TIMELINE effTimeline, KVBDefine.EFFECT_BLINK effBlink)
     {

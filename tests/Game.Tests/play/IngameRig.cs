@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using Kvw.Engine;
+using Kvw.Files;
+using Kvw.Game.Tests.media.audio;
+using Kvw.Game.Tests.media.qorv;
+using Kvw.Game.Tests.rhythm.play;
+using Kvw.Game.Tests.shell;
+using Kvw.Media;
+using Kvw.Play;
+using Kvw.Shell;
+using Kvw.Uikit;
+using Vantor.Foundation;
+
+namespace Kvw.Game.Tests.play;
+
+/// <summary>
+/// The play scene on the real scene machine at 60 frames per second: a task host, the file loader, the sound
+/// library on the loopback device with the scene's sounds and the pattern's sounds in a folder, the pattern as
+/// a real file, and the other scenes as recording scenes. Parsing and sound loading run on their own threads
+/// in real time; the frames around them are simulated.
+/// </summary>
+public sealed class IngameRig : IDisposable
+{
+    public const string DiscName = "song";
+
+    private readonly ShellRig shell = new(step: 1.0 / 60);
+    private readonly AudioRig audio = new();
+
+    public IngameRig(PlayPattern? pattern = null)
+    {
+        var tasks = new SceneObject("CoroutineTaskManager");
+        tasks.KeepAcrossLoads();
+        tasks.AddComponent<CoroutineTaskManager>();
+        NFL.Open(typeof(NFLU));
+        Lumo2Screen.UpdateResolution(PlayHarness.ScreenWidth, PlayHarness.ScreenHeight);
+        Screen.SetSize(PlayHarness.ScreenWidth, PlayHarness.ScreenHeight);
+        IngameSceneConfig.RegisterMold();
+        IngameScene.ClearOldInputLock();
+        Lumo2UIFont.IsUpdateDynamicFontMap = true;
+
+        LLAudioPlayer.Open();
+        foreach (var name in IngameScene.SceneSfxFiles)
+            audio.Write("sfx/" + name + ".ogg", Sounds.Vorbis(0.2));
+        CommonSfxs.Setup(audio.Dir.File("sfx") + "/");
+        audio.WavTone(PlayPattern.SongName, 330, 0.5);
+        audio.WavTone(PlayPattern.KeyName, 880, 0.05);
+        Pattern = pattern ?? PlayPattern.Taps(4, 8);
+        PatternPath = audio.Write("pattern.bytes", Pattern.Build());
+        AudioFolder = audio.Dir.Path + "/";
+    }
+
+    public PlayPattern Pattern { get; }
+
+    public string PatternPath { get; }
+
+    public string AudioFolder { get; }
+
+    public IngameScene Scene { get; } = new();
+
+    public HeadlessHost Host => shell.Host;
+
+    public List<string> Journal => shell.Journal;
+
+    public RecordingHud Hud { get; } = new();
+
+    public int Frames { get; private set; }
+
+    public string Write(string name, byte[] bytes) => audio.Write(name, bytes);
+
+    /// <summary>The parameters the start-up's test mode passes: ten entries and the one it adds.</summary>
+    public object?[] TestParams(bool keySound = true, uint startTick = 0, string? path = null) =>
+        [DiscName, path ?? PatternPath, true, startTick, false, null, false, false, AudioFolder, keySound, false];
+
+    /// <summary>Registers scene 6 beside recording scenes and opens it; the HUD attaches when the scene starts.</summary>
+    public void Open(object?[] param, bool withHud = true, params int[] others)
+    {
+        var scenes = new List<Scene> { Scene };
+        scenes.AddRange(shell.Scenes(others));
+        SceneManager.Open(scenes.ToArray(), IngameScene.SCENE_ID, param);
+        for (var i = 0; i < 5 && Scene.LD == null; i++)
+            Frame();
+        if (Scene.LD != null && withHud)
+            Scene.LD.UIEventCallback = Hud;
+        // The change ends once the scene runs.
+        if (SceneManager.ChangeState == SceneManager.CHANGE_STATE.WaitEnd)
+            SceneManager.CloseScene();
+    }
+
+    public void Frame()
+    {
+        shell.Frame();
+        audio.Frame();
+        Frames++;
+    }
+
+    /// <summary>Runs frames until the condition holds; the limit only turns a hang into a failure.</summary>
+    public bool Until(Func<bool> condition, int maxFrames = 100_000)
+    {
+        var watch = Stopwatch.StartNew();
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+                return true;
+            if (watch.Elapsed > TimeSpan.FromSeconds(120))
+                return false;
+            Frame();
+            // The worker threads need a moment of real time while the frames are simulated.
+            if (Scene.GetLoadingState() < IngameScene.INGAME_LOADING_STATE.Done)
+                Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    public bool UntilPlaying() => Until(() => Scene.GetLoadingState() is IngameScene.INGAME_LOADING_STATE.Playing or IngameScene.INGAME_LOADING_STATE.Error);
+
+    public void Dispose()
+    {
+        try
+        {
+            shell.Dispose();
+        }
+        finally
+        {
+            NFL.Close();
+            audio.Dispose();
+            IngameScene.ClearOldInputLock();
+            Kvw.Engine.Resources.Unregister(ResourcesLoader.STR_COMMON + IngameScene.ResourcePath);
+        }
+    }
+
+    /// <summary>A HUD that records every report; its count-down runs while <see cref="Counting"/> is set.</summary>
+    public sealed class RecordingHud : IngameUIEventCallback
+    {
+        public List<string> Calls { get; } = [];
+
+        public bool Counting { get; set; }
+
+        public void OnGamePause() => Calls.Add("Pause");
+
+        public void OnGameResume() => Calls.Add("Resume");
+
+        public void OnGameOver() => Calls.Add("GameOver");
+
+        public void OnRestart() => Calls.Add("Restart");
+
+        public void OnStartPuaseCount() => Calls.Add("StartCount");
+
+        public void OnFinishPauseCount() => Calls.Add("FinishCount");
+
+        public bool IsPlayingPauseCount() => Counting;
+
+        public void OnChangeLoadingState(IngameScene.INGAME_LOADING_STATE prev, IngameScene.INGAME_LOADING_STATE state) =>
+            Calls.Add(prev + ">" + state);
+
+        public List<string> States() => Calls.Where(c => c.Contains('>')).ToList();
+    }
+}

@@ -1,0 +1,298 @@
+using Kvw.Engine;
+using Kvw.Game.Tests.rhythm.play;
+using Kvw.Game.Tests.shell;
+using Kvw.Play;
+using Kvw.Shell;
+using Kvw.Uikit;
+using ScorePlayer.Base;
+using VELMORAOSTRAFEL;
+using S = Kvw.Play.IngameScene.INGAME_LOADING_STATE;
+using P = Kvw.Play.IngameScene.INGAME_POPUP_STATE;
+
+namespace Kvw.Game.Tests.play;
+
+/// <summary>The play scene opened by the test mode: loading, the play loop, pause and count-down, events and exits.</summary>
+[Collection(ShellCollection.Name)]
+public sealed class IngameSceneTests
+{
+    [Fact]
+    public void Test_mode_loads_on_a_worker_plays_from_the_eleventh_ready_frame_and_quits_at_the_end()
+    {
+        using var rig = new IngameRig();
+        var readyFrames = 0;
+        rig.Open(rig.TestParams(keySound: false));
+        Assert.Equal(IngameScene.SCENE_ID, SceneManager.CurrentSceneId);
+        Assert.True(rig.Until(() => rig.Scene.GetLoadingState() >= S.Done));
+        Assert.Equal(S.Done, rig.Scene.GetLoadingState());
+        while (rig.Scene.GetLoadingState() == S.Done)
+        {
+            rig.Frame();
+            readyFrames++;
+        }
+        Assert.Equal(11, readyFrames);
+        Assert.Equal(["Loading>Loading", "Loading>LoadFinish", "LoadFinish>Done", "Done>Playing"], rig.Hud.States());
+
+        var ld = rig.Scene.LD!;
+        var player = ld.Player!;
+        Assert.Equal(ScorePlayerBase.STATE.Playing, player.State);
+        var rules = ld.PlayerProgram;
+        Assert.True(rules.AntiGameover);
+        Assert.Equal(0, rules.FeverLimit);
+        Assert.Equal(2, rules.BreakShieldJudgement);
+        Assert.False(rules.Vibration);
+        // "d_nk00" is not a registered atlas: the rules hear none and the play goes on.
+        Assert.Null(rules.NoteSkinAtlas);
+        Assert.Equal(0, player.Calibration);
+        Assert.Equal(KVBMarlPlayField.TimelineSyncBeat - 0.068f, ld.PlayerRenderer!.TIMELINE_SYNC_BEAT, 5);
+        Assert.True(player.TrackInfo[KVBDefine.ENUM_NOTIFY_MOVIE_PLAY_TRACK].IsNotify);
+        Assert.True(player.TrackInfo[KVBDefine.ENUM_NOTIFY_2TRACK_PLAY_TRACK].IsNotify);
+        Assert.True(player.DisableKeySounds);
+        Assert.False(Lumo2UIFont.IsUpdateDynamicFontMap);
+        Assert.False(Screen.AutorotateToLandscapeRight);
+
+        Assert.True(rig.Until(() => rig.Host.World.IsQuitRequested, 5000));
+        Assert.True(player.End);
+        Assert.Equal(SceneManager.SCENEID_NONE, SceneManager.NextSceneId);
+    }
+
+    [Fact]
+    public void Key_sounds_on_report_only_the_movie_track_and_a_suspension_in_Done_restarts_the_count()
+    {
+        using var rig = new IngameRig();
+        rig.Open(rig.TestParams(keySound: true, startTick: 96));
+        Assert.True(rig.Until(() => rig.Scene.GetLoadingState() >= S.Done));
+        for (var i = 0; i < 8; i++)
+            rig.Frame();
+        SceneManager.Suspend();
+        rig.Scene.OnReady();
+        SceneManager.Resume();
+        var frames = 0;
+        while (rig.Scene.GetLoadingState() == S.Done)
+        {
+            rig.Frame();
+            frames++;
+        }
+        Assert.Equal(11, frames);
+        var player = rig.Scene.GetPlayer()!;
+        Assert.True(player.TrackInfo[KVBDefine.ENUM_NOTIFY_MOVIE_PLAY_TRACK].IsNotify);
+        Assert.False(player.TrackInfo[KVBDefine.ENUM_NOTIFY_2TRACK_PLAY_TRACK].IsNotify);
+        Assert.False(player.DisableKeySounds);
+        Assert.True(player.CurTick >= 96);
+    }
+
+    [Fact]
+    public void Pause_and_the_count_down_hold_the_player_and_the_older_lock_until_the_HUD_has_counted()
+    {
+        using var rig = new IngameRig(PlayPattern.Taps(4, 40));
+        rig.Open(rig.TestParams());
+        Assert.True(rig.UntilPlaying());
+        var player = rig.Scene.GetPlayer()!;
+        rig.Hud.Calls.Clear();
+
+        Assert.True(rig.Scene.OnEvent(IngameScene.EVENT_PAUSE));
+        Assert.Equal(ScorePlayerBase.STATE.Paused, player.State);
+        Assert.Equal(P.Pause, rig.Scene.GetPopupState());
+        Assert.True(rig.Scene.LD!.IsPaused);
+        Assert.Equal(1, IngameScene.OldInputLockCount);
+        rig.Frame();
+        Assert.Equal(0, IngameScene.OldInputLockCount);
+        rig.Scene.OnEventPause();
+        Assert.Equal(["Pause"], rig.Hud.Calls);
+
+        rig.Hud.Counting = true;
+        Assert.True(rig.Scene.OnEvent(IngameScene.EVENT_RESUME));
+        Assert.Equal(P.Continue, rig.Scene.GetPopupState());
+        Assert.NotEqual(0, rig.Scene.LD.Count321SfxPlayHandle);
+        Assert.Equal(1, IngameScene.OldInputLockCount);
+        var tick = player.CurTick;
+        for (var i = 0; i < 30; i++)
+            rig.Frame();
+        Assert.Equal(ScorePlayerBase.STATE.Paused, player.State);
+        Assert.Equal(tick, player.CurTick);
+        rig.Hud.Counting = false;
+        rig.Frame();
+        Assert.Equal(ScorePlayerBase.STATE.Playing, player.State);
+        Assert.Equal(P.None, rig.Scene.GetPopupState());
+        Assert.Equal(0, IngameScene.OldInputLockCount);
+        Assert.Equal(0, rig.Scene.LD.Count321SfxPlayHandle);
+        Assert.Equal(["Pause", "Resume", "StartCount", "FinishCount"], rig.Hud.Calls);
+        rig.Frame();
+        Assert.True(player.CurTick > tick);
+    }
+
+    [Fact]
+    public void Without_a_HUD_the_count_down_counts_as_ended_and_the_play_goes_on()
+    {
+        using var rig = new IngameRig(PlayPattern.Taps(4, 40));
+        rig.Open(rig.TestParams(), withHud: false);
+        Assert.True(rig.UntilPlaying());
+        rig.Scene.OnEventPause();
+        rig.Scene.OnEventResume();
+        rig.Frame();
+        Assert.Equal(ScorePlayerBase.STATE.Playing, rig.Scene.GetPlayer()!.State);
+        Assert.Equal(P.None, rig.Scene.GetPopupState());
+    }
+
+    [Fact]
+    public void Coming_back_from_the_background_always_lands_on_the_pause_page()
+    {
+        using var rig = new IngameRig(PlayPattern.Taps(4, 40));
+        rig.Open(rig.TestParams());
+        Assert.True(rig.UntilPlaying());
+        var player = rig.Scene.GetPlayer()!;
+        rig.Hud.Calls.Clear();
+
+        SceneManager.Suspend();
+        Assert.Equal(ScorePlayerBase.STATE.Paused, player.State);
+        SceneManager.Resume();
+        rig.Frame();
+        Assert.Equal(P.Pause, rig.Scene.GetPopupState());
+
+        rig.Hud.Counting = true;
+        rig.Scene.OnEventResume();
+        var count = rig.Scene.LD!.Count321SfxPlayHandle;
+        SceneManager.Suspend();
+        SceneManager.Resume();
+        rig.Frame();
+        Assert.Equal(P.Pause, rig.Scene.GetPopupState());
+        Assert.Equal(0, rig.Scene.LD.Count321SfxPlayHandle);
+        Assert.False(Kvw.Media.LLAudio.IsValid(count));
+        Assert.Equal(ScorePlayerBase.STATE.Paused, player.State);
+        Assert.Equal(["Pause", "Resume", "StartCount", "FinishCount", "Pause"], rig.Hud.Calls);
+    }
+
+    [Fact]
+    public void Events_restart_in_place_unless_one_time_and_the_back_key_is_consumed()
+    {
+        using var rig = new IngameRig(PlayPattern.Taps(4, 40));
+        rig.Open(rig.TestParams(), others: [20]);
+        Assert.True(rig.UntilPlaying());
+        var player = rig.Scene.GetPlayer()!;
+        for (var i = 0; i < 60; i++)
+            rig.Frame();
+        rig.Hud.Calls.Clear();
+
+        Assert.True(rig.Scene.OnEvent(Scene.EVENT_BACK));
+        Assert.True(rig.Scene.OnEvent(IngameScene.EVENT_SHOP));
+        Assert.False(rig.Scene.OnEvent(4242));
+        Assert.Equal(ScorePlayerBase.STATE.Playing, player.State);
+
+        rig.Scene.LD!.IsOneTimePlayMode = true;
+        Assert.True(rig.Scene.OnEvent(IngameScene.EVENT_RESTART));
+        Assert.Equal(S.Playing, rig.Scene.GetLoadingState());
+        rig.Scene.LD.IsOneTimePlayMode = false;
+
+        rig.Scene.OnEventPause();
+        rig.Hud.Calls.Clear();
+        Assert.True(rig.Scene.OnEvent(IngameScene.EVENT_RESTART));
+        Assert.True(rig.UntilPlaying());
+        Assert.Same(player, rig.Scene.GetPlayer());
+        Assert.Equal(["Playing>Restart", "Restart>Loading", "Loading>LoadFinish", "Restart", "LoadFinish>Done", "Done>Playing"], rig.Hud.Calls);
+        Assert.Equal(P.None, rig.Scene.GetPopupState());
+        Assert.Equal(ScorePlayerBase.STATE.Playing, player.State);
+        Assert.True(player.CurTick < 100);
+    }
+
+    [Fact]
+    public void Outside_test_mode_the_end_opens_the_result_with_the_rules_play_data_and_a_guest_restarts_the_game()
+    {
+        using var rig = new IngameRig(PlayPattern.Taps(4, 2));
+        rig.Open(rig.TestParams(), others: [20, 30]);
+        Assert.True(rig.UntilPlaying());
+        rig.Scene.TestMode = false;
+        rig.Scene.LD!.IsOneTimePlayMode = true;
+        var data = rig.Scene.LD.PlayerProgram.CurrentPlayData;
+        var player = rig.Scene.GetPlayer()!;
+        Assert.True(rig.Until(() => SceneManager.NextSceneId != SceneManager.SCENEID_NONE || SceneManager.CurrentSceneId != IngameScene.SCENE_ID, 5000));
+        Assert.False(rig.Host.World.IsQuitRequested);
+        Assert.Equal(30, rig.Scene.NextsceneId);
+        var param = SceneManager.SceneParam!;
+        Assert.Same(data, param[0]);
+        Assert.Equal(true, param[1]);
+
+        // The result stops the play and closes the game player.
+        Assert.True(rig.Until(() => SceneManager.CurrentSceneId == 30, 50));
+        Assert.Equal(ScorePlayerBase.STATE.Closed, player.State);
+        SceneManager.CloseScene();
+        Assert.Null(rig.Scene.LD);
+        Assert.Contains("30.Start", rig.Journal);
+    }
+
+    [Fact]
+    public void A_guest_leaving_for_the_menu_restarts_the_application_from_its_first_scene()
+    {
+        using var rig = new IngameRig(PlayPattern.Taps(4, 40));
+        var param = rig.TestParams();
+        rig.Open(param, others: [20]);
+        Assert.True(rig.UntilPlaying());
+        rig.Scene.TestMode = false;
+        rig.Scene.LD!.IsGuestMode = true;
+        Assert.True(rig.Scene.OnEvent(IngameScene.EVENT_SELECTMUSIC));
+        Assert.Equal(20, rig.Scene.NextsceneId);
+        Assert.Equal(IngameScene.SCENE_ID, SceneManager.NextSceneId);
+    }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("missing")]
+    public void A_pattern_that_cannot_be_read_or_parsed_ends_in_Error_and_the_test_run_quits_naming_it(string kind)
+    {
+        using var rig = new IngameRig();
+        using var log = new LogCapture();
+        var path = kind == "garbage" ? rig.Write("bad.bytes", [1, 2, 3, 4, 5, 6, 7]) : rig.AudioFolder + "nowhere.bytes";
+        rig.Open(rig.TestParams(path: path));
+        Assert.True(rig.Until(() => rig.Scene.GetLoadingState() == S.Error, 3000));
+        Assert.True(rig.Host.World.IsQuitRequested);
+        Assert.True(log.Contains(LogLevel.Error, path));
+        Assert.Equal(["Loading>Loading"], rig.Hud.States());
+    }
+
+    [Fact]
+    public void A_game_over_pauses_once_and_holds_the_older_lock()
+    {
+        using var rig = new IngameRig(PlayPattern.Taps(4, 40));
+        rig.Open(rig.TestParams());
+        Assert.True(rig.UntilPlaying());
+        rig.Hud.Calls.Clear();
+        rig.Scene.OnEventGameover();
+        rig.Scene.OnEventGameover();
+        Assert.Equal(P.GameOver, rig.Scene.GetPopupState());
+        Assert.Equal(ScorePlayerBase.STATE.Paused, rig.Scene.GetPlayer()!.State);
+        Assert.Equal(["GameOver"], rig.Hud.Calls);
+        Assert.Equal(1, IngameScene.OldInputLockCount);
+        rig.Scene.OnEventPause();
+        Assert.Equal(P.GameOver, rig.Scene.GetPopupState());
+        rig.Frame();
+        Assert.Equal(0, IngameScene.OldInputLockCount);
+    }
+
+    [Theory]
+    [InlineData(ScreenOrientation.LandscapeLeft, false, true)]
+    [InlineData(ScreenOrientation.LandscapeRight, true, false)]
+    [InlineData(ScreenOrientation.Portrait, true, true)]
+    public void Locking_the_rotation_keeps_only_the_current_landscape_side_and_unlocking_restores_all_four(
+        ScreenOrientation orientation, bool leftForbidden, bool rightForbidden)
+    {
+        var scene = new IngameScene();
+        Screen.Orientation = orientation;
+        Screen.AutorotateToLandscapeLeft = true;
+        Screen.AutorotateToLandscapeRight = true;
+        Screen.AutorotateToPortrait = true;
+        Screen.AutorotateToPortraitUpsideDown = false;
+        try
+        {
+            scene.LockAutoRotation(true);
+            Assert.Equal(!leftForbidden, Screen.AutorotateToLandscapeLeft);
+            Assert.Equal(!rightForbidden, Screen.AutorotateToLandscapeRight);
+            Assert.False(Screen.AutorotateToPortrait);
+            scene.LockAutoRotation(false);
+            Assert.True(Screen.AutorotateToLandscapeLeft && Screen.AutorotateToLandscapeRight && Screen.AutorotateToPortrait);
+            Assert.False(Screen.AutorotateToPortraitUpsideDown);
+        }
+        finally
+        {
+            Screen.Orientation = ScreenOrientation.LandscapeLeft;
+            Screen.AutorotateToPortrait = false;
+        }
+    }
+}
