@@ -252,6 +252,7 @@ public partial class IngameScene
             var breakShieldJudgement = shield != null ? (byte)shield.EffectPoint : (byte)0;
             var gaugeRefill = gauge != null ? (float)gauge.EffectPoint : 0f;
 
+            ReloadEquipment();
             var addOn = EquippedAddOnType();
             var luckyMax = Math.Clamp(preview?.NoteCount ?? 0, 0, 100);
             rules.SetupStatus(OptionVibration(), luckyMax, feverLimit, feverPlus, breakShieldCount, breakShieldJudgement, gaugeRefill, 0f, 0f,
@@ -351,7 +352,7 @@ public partial class IngameScene
         ld.IsStarted = false;
         LockAutoRotation(true);
         ld.SkipFrame = 0;
-        UnloadUnusedResources();
+        Kvw.Engine.Resources.UnloadUnusedAssets();
         GC.Collect();
         SetLoadingState(INGAME_LOADING_STATE.Done);
     }

@@ -1,4 +1,5 @@
 using Kvw.Account;
+using Kvw.CommonUi;
 using Kvw.Media;
 using Kvw.Shell;
 using Kvw.Uikit;
@@ -36,14 +37,14 @@ public partial class IngameScene
                 {
                     case INGAME_POPUP_STATE.GameOver:
                     case INGAME_POPUP_STATE.Pause:
-                        if (OldInputLockHeld)
-                            OldLockInput(false);
+                        if (LockInputCount > 0)
+                            LockInput(false);
                         break;
                     case INGAME_POPUP_STATE.Continue:
                         // Without a HUD there is no count-down to wait for.
                         if (ld.UIEventCallback != null && ld.UIEventCallback.IsPlayingPauseCount())
                             break;
-                        OldLockInput(false);
+                        LockInput(false);
                         FirePause(false);
                         ld.UIEventCallback?.OnFinishPauseCount();
                         ld.Count321SfxPlayHandle = 0;
@@ -77,7 +78,7 @@ public partial class IngameScene
         SceneSfxs.Play((int)SFX.Pause);
         ld.PopupState = INGAME_POPUP_STATE.Pause;
         EnableMultiTouch(false);
-        OldLockInput(true);
+        LockInput(true);
         ld.UIEventCallback?.OnGamePause();
     }
 
@@ -95,7 +96,7 @@ public partial class IngameScene
         ld.Count321SfxPlayHandle = SceneSfxs.Play((int)SFX.Count);
         ld.PopupState = INGAME_POPUP_STATE.Continue;
         EnableMultiTouch(true);
-        OldLockInput(true);
+        LockInput(true);
     }
 
     /// <summary>Fever on, when the rules' gauge is full.</summary>
@@ -128,7 +129,7 @@ public partial class IngameScene
         ld.UIEventCallback?.OnGameOver();
         ld.PopupState = INGAME_POPUP_STATE.GameOver;
         EnableMultiTouch(false);
-        OldLockInput(true);
+        LockInput(true);
     }
 
     public void OnEventRestart()
@@ -172,7 +173,7 @@ public partial class IngameScene
             RestartApplication();
             return;
         }
-        LoadingIndicatorOpen();
+        LoadingIndicator.Open(true, true);
         if (nextsceneId is 7 or 30)
             param = [LD?.PlayerProgram.CurrentPlayData, LD?.IsOneTimePlayMode ?? false];
         SceneManager.OpenScene(nextsceneId, true, param);
@@ -228,7 +229,7 @@ public partial class IngameScene
 
     public override bool OnEvent(int what)
     {
-        if (what == EVENT_BACK || PopupTrackRunning || OldFrameworkHandlesEvent(what))
+        if (what == EVENT_BACK || PopupTrackRunning || CommonPopup.OnEvent(what))
             return true;
         var player = LD?.Player;
         switch (what)
@@ -255,7 +256,15 @@ public partial class IngameScene
         }
     }
 
-    public bool OnBack() => PopupTrackRunning ? PopupTrackBack() : BaseOnBack();
+    public override bool OnBack()
+    {
+        if (!PopupTrackRunning)
+            return base.OnBack();
+        LD?.Config?.OnPressedBackButton();
+        return true;
+    }
+
+    private bool PopupTrackRunning => SceneConfig?.ScenePopupTrack.Running ?? false;
 
     public void SceneCallback(object? msg)
     {

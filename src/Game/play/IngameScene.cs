@@ -14,7 +14,7 @@ namespace Kvw.Play;
 /// sounds, plays it through the game player with the rules attached, pauses with a 3-2-1 count-down on
 /// resume, and leaves for the result, a restart, the menu, or (in test mode) the end of the application.
 /// </summary>
-public partial class IngameScene : Scene
+public partial class IngameScene : SceneMarlOld
 {
     public const int SCENE_ID = 6;
 
@@ -115,9 +115,14 @@ public partial class IngameScene : Scene
             Debug.LogError(error);
             return false;
         }
-        var config = OpenSceneResource();
-        if (config == null)
+        if (!base.OnOpen(param))
             return false;
+        var config = GetSceneConfigComponent<IngameSceneConfig>();
+        if (config == null)
+        {
+            Debug.LogError("IngameScene: " + ResourcePath + " has no IngameSceneConfig");
+            return false;
+        }
 
         LD = new LoadedData { Config = config };
         StopAnimations(config.MainPanel?.Owner);
@@ -201,7 +206,7 @@ public partial class IngameScene : Scene
         SetSkinName(null, null);
         SetNoteSkinName(null, null);
         LD = null;
-        CloseSceneResource();
+        base.OnClose();
         LockAutoRotation(false);
         RebuildOwnedItems();
     }

@@ -7,7 +7,7 @@ using VELMORAOSTRAFEL;
 namespace Kvw.Play;
 
 /// <summary>The configuration component of the play scene's resource: the play field and the engine configuration.</summary>
-public class IngameSceneConfig : Behaviour
+public class IngameSceneConfig : SceneMarlConfigOld
 {
     private const string CloneSuffix = "(Clone)";
 
@@ -35,7 +35,6 @@ public class IngameSceneConfig : Behaviour
     private static SceneObject BuildMold()
     {
         var root = new SceneObject(nameof(IngameScene));
-        root.SetActive(false);
         var config = root.AddComponent<IngameSceneConfig>();
         config.kvbConfig = root.AddComponent<KVBMarlConfig>();
         config.kvbRenderer = KVBMarlPlayField.Create(root.Transform);

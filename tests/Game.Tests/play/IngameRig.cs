@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Kvw.CommonUi;
 using Kvw.Engine;
 using Kvw.Files;
 using Kvw.Game.Tests.media.audio;
@@ -28,14 +29,27 @@ public sealed class IngameRig : IDisposable
 
     public IngameRig(PlayPattern? pattern = null)
     {
+        Lumo2UICamera.ResetState();
         var tasks = new SceneObject("CoroutineTaskManager");
         tasks.KeepAcrossLoads();
         tasks.AddComponent<CoroutineTaskManager>();
         NFL.Open(typeof(NFLU));
-        Lumo2Screen.UpdateResolution(PlayHarness.ScreenWidth, PlayHarness.ScreenHeight);
         Screen.SetSize(PlayHarness.ScreenWidth, PlayHarness.ScreenHeight);
+        var root = new SceneObject("UI Root");
+        root.SetActive(false);
+        var screen = root.AddComponent<Lumo2Screen>();
+        var cameraRoot = new SceneObject("Camera Root");
+        cameraRoot.Transform.SetParent(root.Transform, false);
+        var camera = new SceneObject("Camera");
+        camera.Transform.SetParent(cameraRoot.Transform, false);
+        screen.RootTrans = root.Transform;
+        screen.CameraTrans = cameraRoot.Transform;
+        screen.Camera = camera.AddComponent<Camera>();
+        screen.CameraUI = camera.AddComponent<Lumo2UICamera>();
+        root.SetActive(true);
+        Lumo2Screen.UpdateResolution(PlayHarness.ScreenWidth, PlayHarness.ScreenHeight);
         IngameSceneConfig.RegisterMold();
-        IngameScene.ClearOldInputLock();
+        SceneMarlOld.ClearLockInput();
         Lumo2UIFont.IsUpdateDynamicFontMap = true;
 
         LLAudioPlayer.Open();
@@ -81,9 +95,6 @@ public sealed class IngameRig : IDisposable
             Frame();
         if (Scene.LD != null && withHud)
             Scene.LD.UIEventCallback = Hud;
-        // The change ends once the scene runs.
-        if (SceneManager.ChangeState == SceneManager.CHANGE_STATE.WaitEnd)
-            SceneManager.CloseScene();
     }
 
     public void Frame()
@@ -121,9 +132,12 @@ public sealed class IngameRig : IDisposable
         }
         finally
         {
+            CommonPopup.Destroy();
+            LoadingIndicator.Destroy();
+            SceneMarlOld.CleanUp();
+            Lumo2UICamera.ResetState();
             NFL.Close();
             audio.Dispose();
-            IngameScene.ClearOldInputLock();
             Kvw.Engine.Resources.Unregister(ResourcesLoader.STR_COMMON + IngameScene.ResourcePath);
         }
     }

@@ -93,9 +93,9 @@ public sealed class IngameSceneTests
         Assert.Equal(ScorePlayerBase.STATE.Paused, player.State);
         Assert.Equal(P.Pause, rig.Scene.GetPopupState());
         Assert.True(rig.Scene.LD!.IsPaused);
-        Assert.Equal(1, IngameScene.OldInputLockCount);
+        Assert.Equal(1, SceneMarlOld.LockInputCount);
         rig.Frame();
-        Assert.Equal(0, IngameScene.OldInputLockCount);
+        Assert.Equal(0, SceneMarlOld.LockInputCount);
         rig.Scene.OnEventPause();
         Assert.Equal(["Pause"], rig.Hud.Calls);
 
@@ -103,7 +103,7 @@ public sealed class IngameSceneTests
         Assert.True(rig.Scene.OnEvent(IngameScene.EVENT_RESUME));
         Assert.Equal(P.Continue, rig.Scene.GetPopupState());
         Assert.NotEqual(0, rig.Scene.LD.Count321SfxPlayHandle);
-        Assert.Equal(1, IngameScene.OldInputLockCount);
+        Assert.Equal(1, SceneMarlOld.LockInputCount);
         var tick = player.CurTick;
         for (var i = 0; i < 30; i++)
             rig.Frame();
@@ -113,7 +113,7 @@ public sealed class IngameSceneTests
         rig.Frame();
         Assert.Equal(ScorePlayerBase.STATE.Playing, player.State);
         Assert.Equal(P.None, rig.Scene.GetPopupState());
-        Assert.Equal(0, IngameScene.OldInputLockCount);
+        Assert.Equal(0, SceneMarlOld.LockInputCount);
         Assert.Equal(0, rig.Scene.LD.Count321SfxPlayHandle);
         Assert.Equal(["Pause", "Resume", "StartCount", "FinishCount"], rig.Hud.Calls);
         rig.Frame();
@@ -213,6 +213,7 @@ public sealed class IngameSceneTests
         // The result stops the play and closes the game player.
         Assert.True(rig.Until(() => SceneManager.CurrentSceneId == 30, 50));
         Assert.Equal(ScorePlayerBase.STATE.Closed, player.State);
+        // A recording scene has no configuration to end the change: end it as the result's would.
         SceneManager.CloseScene();
         Assert.Null(rig.Scene.LD);
         Assert.Contains("30.Start", rig.Journal);
@@ -259,11 +260,11 @@ public sealed class IngameSceneTests
         Assert.Equal(P.GameOver, rig.Scene.GetPopupState());
         Assert.Equal(ScorePlayerBase.STATE.Paused, rig.Scene.GetPlayer()!.State);
         Assert.Equal(["GameOver"], rig.Hud.Calls);
-        Assert.Equal(1, IngameScene.OldInputLockCount);
+        Assert.Equal(1, SceneMarlOld.LockInputCount);
         rig.Scene.OnEventPause();
         Assert.Equal(P.GameOver, rig.Scene.GetPopupState());
         rig.Frame();
-        Assert.Equal(0, IngameScene.OldInputLockCount);
+        Assert.Equal(0, SceneMarlOld.LockInputCount);
     }
 
     [Theory]
