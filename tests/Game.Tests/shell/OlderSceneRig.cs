@@ -75,18 +75,7 @@ internal sealed class OlderSceneRig : IDisposable
         Shell = new ShellRig(step);
         Shell.Host.Clock.FixedStep = step;
         new SceneObject("tasks").AddComponent<CoroutineTaskManager>();
-        var root = new SceneObject("UI Root");
-        root.SetActive(false);
-        Screen = root.AddComponent<Lumo2Screen>();
-        var cameraRoot = new SceneObject("Camera Root");
-        cameraRoot.Transform.SetParent(root.Transform, false);
-        var camera = new SceneObject("Camera");
-        camera.Transform.SetParent(cameraRoot.Transform, false);
-        Screen.RootTrans = root.Transform;
-        Screen.CameraTrans = cameraRoot.Transform;
-        Screen.Camera = camera.AddComponent<Camera>();
-        Screen.CameraUI = camera.AddComponent<Lumo2UICamera>();
-        root.SetActive(true);
+        Screen = CreateScreen();
         Register<OlderTestScene>();
         Register<OtherOlderTestScene>();
         Resources.Register(ResourcesLoader.STR_COMMON + SceneMarlOld.STR_SCENE_MOLD_PATH + nameof(BareOlderTestScene), () => new SceneObject("bare"));
@@ -102,6 +91,24 @@ internal sealed class OlderSceneRig : IDisposable
     public Lumo2UICamera EventCamera => Screen.CameraUI!;
 
     public Scene[] Scenes { get; }
+
+    /// <summary>The older toolkit's screen: a root, a camera root and under it the camera with the event camera.</summary>
+    public static Lumo2Screen CreateScreen()
+    {
+        var root = new SceneObject("UI Root");
+        root.SetActive(false);
+        var screen = root.AddComponent<Lumo2Screen>();
+        var cameraRoot = new SceneObject("Camera Root");
+        cameraRoot.Transform.SetParent(root.Transform, false);
+        var camera = new SceneObject("Camera");
+        camera.Transform.SetParent(cameraRoot.Transform, false);
+        screen.RootTrans = root.Transform;
+        screen.CameraTrans = cameraRoot.Transform;
+        screen.Camera = camera.AddComponent<Camera>();
+        screen.CameraUI = camera.AddComponent<Lumo2UICamera>();
+        root.SetActive(true);
+        return screen;
+    }
 
     public static void Register<T>()
         where T : SceneMarlOld
