@@ -316,4 +316,37 @@ public class PlayFieldEffectsTests
         Assert.True(f.Rules.FeverOff(true));
         Assert.True(Shown(r.FeverGaugeFull));
     }
+
+    [Fact]
+    public void Without_effects_a_judgement_changes_nothing_and_game_over_hides_the_count()
+    {
+        using var f = Playing();
+        var r = f.Renderer;
+        r.DisableEffect = true;
+        r.OnUpdateJudgement(f.Player, Note(0, KVBDefine.ENUM_NOTETYPE_DEFAULT, KVBDefine.ENUM_JUDGEMENT_ORB100), new KVBPoint(300, 300));
+        Assert.Null(r.JudgementTextPlayInst);
+        Assert.Equal(0, ShownBursts(r));
+
+        r.DisableEffect = false;
+        r.OnUpdateJudgement(f.Player, Note(0, KVBDefine.ENUM_NOTETYPE_DEFAULT, KVBDefine.ENUM_JUDGEMENT_ORB100), new KVBPoint(300, 300));
+        r.Count321Top.gob!.SetActive(true);
+        r.EnableJudgementText(false);
+        r.SetGameOverSpecial(f.Player);
+        Assert.False(r.Count321Top.gob.ActiveSelf);
+        Assert.Equal(1f, r.JudgementTextPlayInst!.defaultAnimState!.Speed);
+    }
+
+    [Fact]
+    public void Other_rules_than_the_games_fail_the_open_with_a_clear_error()
+    {
+        KVBMarlRenderer? field = null;
+        using var h = new PlayHarness(new PlayPattern().Note(0, 500), renderer: () =>
+        {
+            field = KVBMarlPlayField.Create(new Kvw.Engine.SceneObject("UI Root").Transform);
+            return field;
+        });
+        var e = Record.Exception(() => h.Start(0));
+        Assert.NotNull(e);
+        Assert.Contains("KVWProgram", e.ToString());
+    }
 }
