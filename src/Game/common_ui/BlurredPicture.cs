@@ -29,6 +29,31 @@ internal static class BlurredPicture
         action?.Invoke();
     }
 
+    /// <summary>
+    /// Asks the service for a blur of the screen (no source) or of a texture, raising the input lock until it
+    /// comes back; without a service, or with nothing to blur, the callback runs at once and stays set.
+    /// </summary>
+    public static void Request(int factor, int radius, int passes, bool screenshot, Texture2D? source, Action<Texture2D?> done, Action? callback, ref int pending)
+    {
+        var service = SoftwareBlur.Instance;
+        if (service == null || (!screenshot && source == null))
+        {
+            callback?.Invoke();
+            return;
+        }
+        pending++;
+        Lock();
+        service.RequestBlurTexture(new SoftwareBlur.RequestContext
+        {
+            DownsamplingFactor = factor,
+            BlurRadius = radius,
+            IterationCount = passes,
+            UseScreenshot = screenshot,
+            OriginalTexture = source,
+            OnCompleteHandler = done,
+        });
+    }
+
     /// <summary>A blur came back: the callback runs once and is cleared, then that blur's lock goes.</summary>
     public static void Finish(ref Action? callback, ref int pending)
     {
@@ -73,8 +98,7 @@ internal static class BlurredPicture
             widget.Color = tint;
     }
 
-    /// <summary>Raises the input lock for one pending blur.</summary>
-    public static void Lock() => InternalSceneLocker.LockInput(true);
+    private static void Lock() => InternalSceneLocker.LockInput(true);
 
-    public static void Unlock() => InternalSceneLocker.LockInput(false);
+    private static void Unlock() => InternalSceneLocker.LockInput(false);
 }

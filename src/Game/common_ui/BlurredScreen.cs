@@ -60,22 +60,7 @@ public class BlurredScreen : Behaviour
             tex = Owner.AddComponent<WidgetTexture>();
             tex.Depth = depth;
         }
-        var service = SoftwareBlur.Instance;
-        if (service == null)
-        {
-            onPreparedCallback?.Invoke();
-            return;
-        }
-        pending++;
-        BlurredPicture.Lock();
-        service.RequestBlurTexture(new SoftwareBlur.RequestContext
-        {
-            DownsamplingFactor = DownsamplingFactor,
-            BlurRadius = BlurRadius,
-            IterationCount = IterationCount,
-            UseScreenshot = true,
-            OnCompleteHandler = OnBlurred,
-        });
+        BlurredPicture.Request(DownsamplingFactor, BlurRadius, IterationCount, true, null, OnBlurred, onPreparedCallback, ref pending);
     }
 
     private void OnBlurred(Texture2D? result)

@@ -44,25 +44,9 @@ public class BlurredTexture : Behaviour
     {
         initialized = true;
         blurred = true;
-        var service = SoftwareBlur.Instance;
         // With nothing to blur, the component stands as it is and says so at once, holding no lock.
         var source = OriginalTexture != null ? OriginalTexture.MainTexture as Texture2D : null;
-        if (service == null || source == null)
-        {
-            onPreparedCallback?.Invoke();
-            return;
-        }
-        pending++;
-        BlurredPicture.Lock();
-        service.RequestBlurTexture(new SoftwareBlur.RequestContext
-        {
-            DownsamplingFactor = DownsamplingFactor,
-            BlurRadius = BlurRadius,
-            IterationCount = IterationCount,
-            UseScreenshot = false,
-            OriginalTexture = source,
-            OnCompleteHandler = OnBlurred,
-        });
+        BlurredPicture.Request(DownsamplingFactor, BlurRadius, IterationCount, false, source, OnBlurred, onPreparedCallback, ref pending);
     }
 
     private void OnBlurred(Texture2D? result)
