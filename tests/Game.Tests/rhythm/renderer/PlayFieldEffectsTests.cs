@@ -349,4 +349,22 @@ public class PlayFieldEffectsTests
         Assert.NotNull(e);
         Assert.Contains("KVWProgram", e.ToString());
     }
+
+    [Fact]
+    public void A_finished_text_leaves_also_while_the_play_is_paused()
+    {
+        using var f = Playing();
+        var r = f.Renderer;
+        r.OnUpdateJudgement(f.Player, Note(0, KVBDefine.ENUM_NOTETYPE_DEFAULT, KVBDefine.ENUM_JUDGEMENT_ORB70), new KVBPoint(300, 300));
+        var text = r.JudgementTextPlayInst!;
+        f.Player.Pause();
+        f.Harness.Host.RunFrames(60);
+        r.Run(f.Player);
+        Assert.Same(text, r.JudgementTextPlayInst);
+        text.animation!.Stop();
+        r.Run(f.Player);
+        Assert.Null(r.JudgementTextPlayInst);
+        Assert.False(text.gob!.ActiveSelf);
+        Assert.All(r.JudgementComboSprites, c => Assert.False(c.Enabled));
+    }
 }
