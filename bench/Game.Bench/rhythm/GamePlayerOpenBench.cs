@@ -4,7 +4,7 @@ using Kvw.Game.Tests.rhythm.pattern;
 using Kvw.Game.Tests.rhythm.player;
 using ScorePlayer.Loader;
 using VELMORAOSTRAFEL;
-using E = Kvw.Game.Tests.rhythm.pattern.PatternWriter.Event;
+using E = Kvw.Demo.PatternWriter.Event;
 
 namespace Kvw.Bench.rhythm;
 

@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
 using SkiaSharp;
@@ -59,17 +58,5 @@ public static class AtlasBundles
     /// <summary>A bundle without any atlas in it.</summary>
     public static byte[] NoAtlas() => Zip(("readme.txt", Encoding.UTF8.GetBytes("nothing to see")), ("lonely.png", Png(1)));
 
-    public static byte[] Zip(params (string Name, byte[] Data)[] files)
-    {
-        var output = new MemoryStream();
-        using (var zip = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true))
-        {
-            foreach (var (name, data) in files)
-            {
-                using var s = zip.CreateEntry(name).Open();
-                s.Write(data);
-            }
-        }
-        return output.ToArray();
-    }
+    public static byte[] Zip(params (string Name, byte[] Data)[] files) => AtlasBundleWriter.Zip(files);
 }

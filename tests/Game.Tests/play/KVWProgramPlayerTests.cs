@@ -4,7 +4,7 @@ using Kvw.Game.Tests.rhythm.score;
 using Kvw.Game.Tests.uikit;
 using Kvw.Play;
 using VELMORAOSTRAFEL;
-using E = Kvw.Game.Tests.rhythm.pattern.PatternWriter.Event;
+using E = Kvw.Demo.PatternWriter.Event;
 
 namespace Kvw.Game.Tests.play;
 

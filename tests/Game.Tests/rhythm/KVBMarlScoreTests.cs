@@ -11,7 +11,7 @@ using ScorePlayer.Loader;
 using Vantor.Foundation;
 using VELMORAOSTRAFEL;
 using Xunit.Abstractions;
-using E = Kvw.Game.Tests.rhythm.pattern.PatternWriter.Event;
+using E = Kvw.Demo.PatternWriter.Event;
 
 namespace Kvw.Game.Tests.rhythm;
 

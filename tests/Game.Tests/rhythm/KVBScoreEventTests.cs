@@ -3,7 +3,7 @@ using Kvw.Game.Tests.rhythm.score;
 using ScorePlayer.Base;
 using ScorePlayer.Loader;
 using VELMORAOSTRAFEL;
-using E = Kvw.Game.Tests.rhythm.pattern.PatternWriter.Event;
+using E = Kvw.Demo.PatternWriter.Event;
 using Score = Kvw.Game.Tests.rhythm.player.GamePlayerFixture.Score;
 
 namespace Kvw.Game.Tests.rhythm;

@@ -1,7 +1,7 @@
 using ScorePlayer.Loader;
 using Vantor.Pattern.Formats.Bytes;
 using Vantor.Pattern.Score.Interfaces;
-using E = Kvw.Game.Tests.rhythm.pattern.PatternWriter.Event;
+using E = Kvw.Demo.PatternWriter.Event;
 
 namespace Kvw.Game.Tests.rhythm.pattern;
 

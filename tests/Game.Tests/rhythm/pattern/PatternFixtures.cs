@@ -1,4 +1,4 @@
-using E = Kvw.Game.Tests.rhythm.pattern.PatternWriter.Event;
+using E = Kvw.Demo.PatternWriter.Event;
 
 namespace Kvw.Game.Tests.rhythm.pattern;
 

@@ -1,6 +1,6 @@
 using Kvw.Game.Tests.rhythm.pattern;
 using ScorePlayer.Loader;
-using E = Kvw.Game.Tests.rhythm.pattern.PatternWriter.Event;
+using E = Kvw.Demo.PatternWriter.Event;
 
 namespace Kvw.Game.Tests.rhythm.play;
 

@@ -4,7 +4,7 @@ using Kvw.Game.Tests.uikit;
 using Kvw.Shell;
 using VELMORAOSTRAFEL;
 using static Kvw.Game.Tests.rhythm.player.GamePlayerFixture;
-using E = Kvw.Game.Tests.rhythm.pattern.PatternWriter.Event;
+using E = Kvw.Demo.PatternWriter.Event;
 
 namespace Kvw.Game.Tests.rhythm.player;
 

@@ -2,7 +2,7 @@ using Kvw.Engine;
 using Kvw.Game.Tests.rhythm.pattern;
 using ScorePlayer.Base;
 using ScorePlayer.Loader;
-using E = Kvw.Game.Tests.rhythm.pattern.PatternWriter.Event;
+using E = Kvw.Demo.PatternWriter.Event;
 
 namespace Kvw.Game.Tests.rhythm.score;
 

@@ -3,7 +3,7 @@ using Kvw.Game.Tests.rhythm.pattern;
 using ScorePlayer.Base;
 using ScorePlayer.Base.Timer;
 using WS = ScorePlayer.Base.ScorePlayerBase.WAIT_STATE;
-using E = Kvw.Game.Tests.rhythm.pattern.PatternWriter.Event;
+using E = Kvw.Demo.PatternWriter.Event;
 using S = ScorePlayer.Base.ScorePlayerBase.STATE;
 
 namespace Kvw.Game.Tests.rhythm.score;

@@ -1,7 +1,7 @@
 using Kvw.Engine;
 using Kvw.Game.Tests.rhythm.pattern;
 using ScorePlayer.Base.Timer;
-using E = Kvw.Game.Tests.rhythm.pattern.PatternWriter.Event;
+using E = Kvw.Demo.PatternWriter.Event;
 
 namespace Kvw.Game.Tests.rhythm.score;
 

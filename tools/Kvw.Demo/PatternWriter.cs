@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Kvw.Game.Tests.rhythm.pattern;
+namespace Kvw.Demo;
 
 /// <summary>
 /// Writes pattern files byte for byte in the reader's format: version word, header offset, instruments

@@ -1,0 +1,99 @@
+using System.Text;
+using SkiaSharp;
+using VELMORAOSTRAFEL;
+
+namespace Kvw.Demo;
+
+/// <summary>
+/// Writes the whole demo into a folder: "song/" (the pattern "demo.bytes" and its sounds), "assets/" (what
+/// the application package holds: atlases under "r/", sounds under "sfx/", the start files) and "data/"
+/// (the tables a fresh data folder is seeded with). Everything is built in a sibling folder and moved
+/// into place at the end, so an interrupted run never leaves a half demo.
+/// </summary>
+public static class DemoPackage
+{
+    public const string PatternName = "demo";
+    public const string SongFolder = "song";
+    public const string AssetsFolder = "assets";
+    public const string DataFolder = "data";
+    public const string ItemAtlasSprite = "i0_nk00";
+
+    /// <summary>The common bank's eight sounds, then the scene bank's six.</summary>
+    public static readonly string[] CommonSfx =
+        ["com_btn_esc", "com_btn_ok_1", "com_btn_ok_2", "com_start", "com_popup", "com_effector", "com_mount", "com_unmount"];
+
+    public static readonly string[] SceneSfx =
+        ["game_fever_1", "game_fever_2", "game_overstart", "game_pause", "game_count", "game_lucky"];
+
+    /// <summary>A lane's key-sound pitch, so each lane's hits can be told apart in the mix.</summary>
+    public static double KeyFrequency(int lane) => 660 + (lane * 220);
+
+    public static void Write(string folder, double seconds = 24)
+    {
+        var target = Path.GetFullPath(folder);
+        var work = target + ".part";
+        if (Directory.Exists(work))
+            Directory.Delete(work, recursive: true);
+        Directory.CreateDirectory(work);
+        var song = new DemoSong(seconds);
+
+        var songDir = Dir(work, SongFolder);
+        File.WriteAllBytes(Path.Combine(songDir, PatternName + ".bytes"), song.Build());
+        // The pattern names "music.ogg"; the sound finder takes its ".opus" twin.
+        Synth.Opus(Synth.Wav(Synth.Music(song)), Path.Combine(songDir, Path.ChangeExtension(DemoSong.MusicFile, ".opus")));
+        for (var lane = 0; lane < DemoSong.Lanes; lane++)
+            Synth.Ogg(Synth.Wav(Synth.Pluck(KeyFrequency(lane), 0.25)), Path.Combine(songDir, DemoSong.KeyFiles[lane]));
+
+        var assets = Dir(work, AssetsFolder);
+        var sfx = Dir(assets, "sfx");
+        for (var i = 0; i < CommonSfx.Length; i++)
+            Synth.Ogg(Synth.Wav(Synth.Pluck(440 + (i * 55), 0.15, 0.4, 20)), Path.Combine(sfx, CommonSfx[i] + ".ogg"));
+        for (var i = 0; i < SceneSfx.Length; i++)
+            Synth.Opus(Synth.Wav(Synth.Pluck(330 + (i * 66), 0.3, 0.4, 10)), Path.Combine(sfx, SceneSfx[i] + ".opus"));
+        var r = Dir(assets, "r");
+        File.WriteAllBytes(Path.Combine(r, "d_nk00.marl3d"),
+            AtlasBundleWriter.Atlas("d_nk00", KVBNoteSkin.Png, "Lumo2Unlit/Transparent Colored", KVBNoteSkin.Records()));
+        File.WriteAllBytes(Path.Combine(r, "d_i0.marl3d"),
+            AtlasBundleWriter.Atlas("d_i0", ItemIcon(), "Unlit/Transparent Colored", [(ItemAtlasSprite, new Kvw.Engine.Rect(0, 0, 64, 64))]));
+        var start = Dir(assets, DemoTables.StartFolder);
+        Text(Path.Combine(start, Path.GetFileName(DemoTables.Strings)), DemoTables.StringsCsv());
+        Text(Path.Combine(start, Path.GetFileName(DemoTables.Currencies)), DemoTables.CurrenciesCsv());
+        Text(Path.Combine(start, Path.GetFileName(DemoTables.IngameView)), DemoTables.IngameViewJson());
+
+        var data = Dir(work, DataFolder);
+        foreach (var language in DemoTables.Languages)
+            Text(Path.Combine(Dir(data, "table/" + language), DemoTables.IngameItemsFile), DemoTables.IngameItemsCsv());
+
+        if (Directory.Exists(target))
+            Directory.Delete(target, recursive: true);
+        Directory.Move(work, target);
+    }
+
+    /// <summary>The pattern file of a demo written to folder.</summary>
+    public static string PatternPath(string folder) => Path.Combine(Path.GetFullPath(folder), SongFolder, PatternName + ".bytes");
+
+    private static byte[] ItemIcon()
+    {
+        using var bitmap = new SKBitmap(new SKImageInfo(64, 64, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            using var paint = new SKPaint { IsAntialias = true, Color = new SKColor(250, 190, 40) };
+            canvas.DrawRoundRect(new SKRect(4, 4, 60, 60), 10, 10, paint);
+            paint.Color = SKColors.White;
+            canvas.DrawCircle(32, 32, 14, paint);
+        }
+        using var image = SKImage.FromBitmap(bitmap);
+        using var png = image.Encode(SKEncodedImageFormat.Png, 100);
+        return png.ToArray();
+    }
+
+    private static string Dir(string root, string sub)
+    {
+        var d = Path.Combine(root, sub);
+        Directory.CreateDirectory(d);
+        return d;
+    }
+
+    private static void Text(string path, string text) => File.WriteAllText(path, text, new UTF8Encoding(false));
+}

@@ -1,0 +1,67 @@
+using System.Text;
+
+namespace Kvw.Demo;
+
+/// <summary>The start files and the tables the demo's data folder holds, as text.</summary>
+public static class DemoTables
+{
+    public const string StartFolder = "loc/global/table/";
+    public const string Strings = StartFolder + "strings_global.csv";
+    public const string Currencies = StartFolder + "fallback_product_currency.csv";
+    public const string IngameView = StartFolder + "ingame_view.json";
+    public const string IngameItemsFile = "ingameitem_ingameitem.csv";
+
+    /// <summary>The language folders the table set reads from, one per language.</summary>
+    public static readonly string[] Languages = ["kr", "us", "cn", "tw", "jp"];
+
+    /// <summary>The loading tips the in-game loading screen picks from.</summary>
+    public static readonly string[] Tips =
+    [
+        "Hold a long note until its tail passes the line.",
+        "Drag notes follow the ribbon: keep your finger on it.",
+        "A full combo keeps every note at the top judgement.",
+        "Key sounds play on the notes you hit.",
+        "The tempo may change in the middle of a song.",
+    ];
+
+    public static string StringsCsv()
+    {
+        var sb = new StringBuilder("id,text_KR,text_US,text_JP,text_CN,text_TW\r\n");
+        Row(sb, "COMMON_MB_001_OK", "OK");
+        Row(sb, "COMMON_MB_002_CANCEL", "Cancel");
+        Row(sb, "COMMON_MB_003_YES", "Yes");
+        Row(sb, "COMMON_MB_004_NO", "No");
+        Row(sb, "COMMON_MB_007_CLOSE", "Close");
+        Row(sb, "COMMON_MB_008_RETRY", "Retry");
+        Row(sb, "COMMON_MB_015_EXIT", "Exit");
+        Row(sb, "RESULT_003_SELECTSONGBTN", "Select song");
+        Row(sb, "RESULT_004_RETRYBTN", "Retry");
+        for (var i = 0; i < Tips.Length; i++)
+            Row(sb, "LOADING_TIP_" + (i + 1).ToString("000", System.Globalization.CultureInfo.InvariantCulture), Tips[i]);
+        return sb.ToString();
+    }
+
+    public static string CurrenciesCsv() => "store_product_id,currency\r\nvex_100,USD\r\nvex_500,USD\r\n";
+
+    /// <summary>One note type with one free-aspect screen row; paddings for two to eight lanes.</summary>
+    public static string IngameViewJson()
+    {
+        var sb = new StringBuilder("{\"note_type_list\":[{\"name\":\"normal\",\"screen_list\":[");
+        sb.Append("{\"name\":\"wide\",\"width\":1920,\"height\":1080,\"fixed\":false,\"full_bga\":true,\"padding_list\":[");
+        for (var line = 3; line <= 9; line++)
+        {
+            if (line > 3)
+                sb.Append(',');
+            sb.Append("{\"name\":\"").Append(line - 1).Append(" line\",\"line_value\":").Append(line)
+                .Append(",\"top_padding\":40,\"side_padding\":").Append(200 - (line * 10)).Append('}');
+        }
+        sb.Append("]}]}]}");
+        return sb.ToString();
+    }
+
+    public static string IngameItemsCsv() => "item_type,item_level,product_id\r\n1,1,100\r\n1,2,101\r\n2,1,200\r\n";
+
+    private static void Row(StringBuilder sb, string id, string text) =>
+        sb.Append(id).Append(',').Append(text).Append(',').Append(text).Append(',').Append(text).Append(',')
+            .Append(text).Append(',').Append(text).Append("\r\n");
+}
