@@ -1,10 +1,22 @@
+using System.CommandLine;
+
 namespace Kvw.Host;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Root(Play).Parse(args).Invoke();
+
+    public static RootCommand Root(Func<PlayOptions, int> play)
     {
-        Console.Error.WriteLine("kvw-host: the game's run command arrives with the application shell.");
-        return args.Length == 0 ? 0 : 2;
+        var root = new RootCommand("kvw-host: runs the game on the headless engine");
+        root.Subcommands.Add(PlayCommand.Create(play));
+        return root;
+    }
+
+    private static int Play(PlayOptions options)
+    {
+        // The game's start-up (its test mode drives the play) is not in this build yet.
+        Console.Error.WriteLine("kvw play: the game's start-up is not available yet; nothing was played (" + options.PatternFile + ")");
+        return 1;
     }
 }

@@ -36,6 +36,9 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>False once a quit was requested and the host stopped.</summary>
     public bool IsRunning => !stopped;
 
+    /// <summary>On the simulated clock, holds <see cref="Run"/>'s frames to the wall clock when set.</summary>
+    public WallClockPacer? Pacer { get; set; }
+
     /// <summary>Feeds the frame's input, before any start or update.</summary>
     public event Action? Input;
 
@@ -104,7 +107,7 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>
     /// Runs until a quit is requested or the token is cancelled; on the real clock frames are
-    /// paced to the target frame rate.
+    /// paced to the target frame rate, on the simulated one to the wall clock when a pacer is set.
     /// </summary>
     public void Run(CancellationToken cancel = default)
     {
@@ -112,9 +115,13 @@ public sealed class HeadlessHost : IDisposable
         while (!stopped && !cancel.IsCancellationRequested)
         {
             var began = pace.Elapsed.TotalSeconds;
-            RunFrame();
             if (Clock.IsSimulated)
+            {
+                Pacer?.WaitFor(Clock.UnscaledElapsed, Clock.Step);
+                RunFrame();
                 continue;
+            }
+            RunFrame();
             var rate = Clock.TargetFrameRate > 0 ? Clock.TargetFrameRate : 60;
             var left = 1.0 / rate - (pace.Elapsed.TotalSeconds - began);
             if (left > 0.001)

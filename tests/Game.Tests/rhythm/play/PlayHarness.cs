@@ -21,8 +21,7 @@ public sealed class PlayHarness : IDisposable
     public const int ScreenHeight = 720;
 
     private readonly List<ScriptTouch> script = [];
-    private readonly List<AutoTouch> auto = new(64);
-    private int autoNext;
+    private readonly Kvw.Host.AutoPlayer auto;
     private int nextFinger = 100;
     private long playStartReading;
     private bool rebase;
@@ -56,6 +55,7 @@ public sealed class PlayHarness : IDisposable
             Data = pattern.Load();
         }
         Program = program ?? Rules;
+        auto = new Kvw.Host.AutoPlayer(Touches, firstFinger: 10_000);
         Renderer = renderer?.Invoke();
         Player = new KVBScorePlayer(Score, Config, Renderer, Program, Input);
         // The virtual screen's design size is 1024 x 768.
@@ -138,8 +138,7 @@ public sealed class PlayHarness : IDisposable
         for (var i = 0; i < 1000 && Player.Waiting(); i++)
             Host.RunFrame();
         Touches.Clear();
-        auto.Clear();
-        autoNext = 0;
+        auto.Reset();
         foreach (var t in script)
         {
             t.Pressed = false;
@@ -163,7 +162,7 @@ public sealed class PlayHarness : IDisposable
         NowMs = ScoreTimer.GetMsTime() - playStartReading;
         FeedScript();
         if (AutoPlay)
-            FeedAuto();
+            auto.Feed(Player, NowMs, Frames);
         Player.Update(true);
         Sounds?.Frame();
         if (rebase)
@@ -235,9 +234,9 @@ public sealed class PlayHarness : IDisposable
     }
 
     /// <summary>A finger goes down at a play-field point (y down from the top); seen in the next frame.</summary>
-    public void Press(int finger, KVBPoint pos) => Touches.Press(finger, pos.x, Lumo2Screen.RealHeight - pos.y);
+    public void Press(int finger, KVBPoint pos) => auto.Press(finger, pos);
 
-    public void Move(int finger, KVBPoint pos) => Touches.Move(finger, pos.x, Lumo2Screen.RealHeight - pos.y);
+    public void Move(int finger, KVBPoint pos) => auto.Move(finger, pos);
 
     public void Release(int finger) => Touches.Release(finger);
 
@@ -259,44 +258,6 @@ public sealed class PlayHarness : IDisposable
         }
     }
 
-    private void FeedAuto()
-    {
-        // Fingers of finished notes go up; drag fingers follow their curve.
-        for (var i = auto.Count - 1; i >= 0; i--)
-        {
-            var a = auto[i];
-            var note = a.Note;
-            var done = !note.IsLongNote || (note.Judgement != 0 && note.IsEndJudgement) || NowMs > MsOf(note.EndTick) + 200;
-            if (done && a.PressedOnFrame < Frames)
-            {
-                Touches.Release(a.Finger);
-                auto.RemoveAt(i);
-            }
-            else if (note.NoteType == KVBDefine.ENUM_NOTETYPE_DRAG && note.JudgementStartTick != 0)
-            {
-                Move(a.Finger, Player.GetDragNoteCurvePos(note));
-            }
-        }
-        // A note is pressed on the frame nearest its time: the first one less than half a frame before it.
-        var notes = Player.NoteEvents;
-        while (autoNext < notes.Count)
-        {
-            var note = notes[autoNext];
-            var noteMs = MsOf(note.Tick);
-            if ((noteMs - NowMs) * 120 >= 1000)
-                break;
-            autoNext++;
-            // A note more than half a frame past had its nearest frame already (a start in mid-pattern).
-            if ((NowMs - noteMs) * 120 > 1000)
-                continue;
-            var isOnePoint = note.NoteType is KVBDefine.ENUM_NOTETYPE_ONEPOINT or KVBDefine.ENUM_NOTETYPE_FORCED_FRONT_ONEPOINT or KVBDefine.ENUM_NOTETYPE_FORCED_REAR_ONEPOINT;
-            var pos = isOnePoint && note.FirstNote != null ? note.FirstNote.RealPosition : note.RealPosition;
-            var finger = nextFinger++;
-            Press(finger, pos);
-            auto.Add(new AutoTouch { Note = note, Finger = finger, PressedOnFrame = Frames });
-        }
-    }
-
     private sealed class ScriptTouch
     {
         public uint Lane;
@@ -305,14 +266,6 @@ public sealed class PlayHarness : IDisposable
         public int Finger;
         public bool Pressed;
         public bool Released;
-    }
-
-    // A value, so that a long auto-played run allocates nothing per note.
-    private struct AutoTouch
-    {
-        public KVBScoreEvent Note;
-        public int Finger;
-        public int PressedOnFrame;
     }
 }
 

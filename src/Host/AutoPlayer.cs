@@ -1,0 +1,82 @@
+using Kvw.Engine;
+using Kvw.Uikit;
+using VELMORAOSTRAFEL;
+
+namespace Kvw.Host;
+
+/// <summary>
+/// Plays every note through the touch screen: pressed at its place on the frame nearest its time (the
+/// first frame less than half a frame before it), long notes held until they end, drags followed along
+/// their curve. Touches are seen by the game in the next frame, as a player's would be.
+/// </summary>
+public sealed class AutoPlayer
+{
+    private readonly List<AutoTouch> held = new(64);
+    private readonly TouchScreen touches;
+    private int next;
+    private int nextFinger;
+
+    public AutoPlayer(TouchScreen touches, int firstFinger = 100)
+    {
+        this.touches = touches;
+        nextFinger = firstFinger;
+    }
+
+    /// <summary>Forgets the notes pressed so far (a play started over); fingers still down stay the caller's.</summary>
+    public void Reset()
+    {
+        held.Clear();
+        next = 0;
+    }
+
+    /// <summary>The touches of one frame: nowMs is the player's play time of the frame, frame its number.</summary>
+    public void Feed(KVBScorePlayer player, long nowMs, int frame)
+    {
+        // Fingers of finished notes go up; drag fingers follow their curve.
+        for (var i = held.Count - 1; i >= 0; i--)
+        {
+            var a = held[i];
+            var note = a.Note;
+            var done = !note.IsLongNote || (note.Judgement != 0 && note.IsEndJudgement) || nowMs > player.TimeSection.CalcTickToTime(note.EndTick) + 200;
+            if (done && a.PressedOnFrame < frame)
+            {
+                touches.Release(a.Finger);
+                held.RemoveAt(i);
+            }
+            else if (note.NoteType == KVBDefine.ENUM_NOTETYPE_DRAG && note.JudgementStartTick != 0)
+            {
+                Move(a.Finger, player.GetDragNoteCurvePos(note));
+            }
+        }
+        var notes = player.NoteEvents;
+        while (next < notes.Count)
+        {
+            var note = notes[next];
+            var noteMs = player.TimeSection.CalcTickToTime(note.Tick);
+            if ((noteMs - nowMs) * 120 >= 1000)
+                break;
+            next++;
+            // A note more than half a frame past had its nearest frame already (a start in mid-pattern).
+            if ((nowMs - noteMs) * 120 > 1000)
+                continue;
+            var isOnePoint = note.NoteType is KVBDefine.ENUM_NOTETYPE_ONEPOINT or KVBDefine.ENUM_NOTETYPE_FORCED_FRONT_ONEPOINT or KVBDefine.ENUM_NOTETYPE_FORCED_REAR_ONEPOINT;
+            var pos = isOnePoint && note.FirstNote != null ? note.FirstNote.RealPosition : note.RealPosition;
+            var finger = nextFinger++;
+            Press(finger, pos);
+            held.Add(new AutoTouch { Note = note, Finger = finger, PressedOnFrame = frame });
+        }
+    }
+
+    /// <summary>A finger goes down at a play-field point (y down from the top).</summary>
+    public void Press(int finger, KVBPoint pos) => touches.Press(finger, pos.x, Lumo2Screen.RealHeight - pos.y);
+
+    public void Move(int finger, KVBPoint pos) => touches.Move(finger, pos.x, Lumo2Screen.RealHeight - pos.y);
+
+    // A value, so that a long auto-played run allocates nothing per note.
+    private struct AutoTouch
+    {
+        public KVBScoreEvent Note;
+        public int Finger;
+        public int PressedOnFrame;
+    }
+}

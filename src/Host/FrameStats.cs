@@ -1,0 +1,67 @@
+namespace Kvw.Host;
+
+/// <summary>Per-frame CPU time and managed allocation of the played frames, kept in arrays made up front.</summary>
+public sealed class FrameStats
+{
+    private double[] cpu;
+    private long[] allocated;
+
+    public FrameStats(int capacity = 60 * 60 * 5)
+    {
+        cpu = new double[capacity];
+        allocated = new long[capacity];
+    }
+
+    public int Count { get; private set; }
+
+    public int Late { get; set; }
+
+    public void Add(double cpuSeconds, long bytes)
+    {
+        if (Count == cpu.Length)
+        {
+            Array.Resize(ref cpu, cpu.Length * 2);
+            Array.Resize(ref allocated, allocated.Length * 2);
+        }
+        cpu[Count] = cpuSeconds;
+        allocated[Count] = bytes;
+        Count++;
+    }
+
+    public double MeanMs => Count == 0 ? 0 : Sum(cpu) / Count * 1000;
+
+    /// <summary>The 99th percentile by nearest rank.</summary>
+    public double P99Ms
+    {
+        get
+        {
+            if (Count == 0)
+                return 0;
+            var sorted = cpu[..Count];
+            Array.Sort(sorted);
+            var rank = (int)Math.Ceiling(0.99 * Count) - 1;
+            return sorted[Math.Clamp(rank, 0, Count - 1)] * 1000;
+        }
+    }
+
+    public double BytesPerFrame
+    {
+        get
+        {
+            if (Count == 0)
+                return 0;
+            long total = 0;
+            for (var i = 0; i < Count; i++)
+                total += allocated[i];
+            return (double)total / Count;
+        }
+    }
+
+    private double Sum(double[] a)
+    {
+        double s = 0;
+        for (var i = 0; i < Count; i++)
+            s += a[i];
+        return s;
+    }
+}

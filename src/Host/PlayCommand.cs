@@ -1,0 +1,123 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Kvw.Host;
+
+/// <summary>The "play" command line: its options, their checks, and the options they resolve to.</summary>
+public static class PlayCommand
+{
+    /// <summary>Where ./kvw writes the demo; the default pattern and the seed tables are found there.</summary>
+    public const string DemoVariable = "KVW_DEMO";
+
+    public static readonly Argument<string?> Pattern = new("PATTERN")
+    {
+        Description = "The \".bytes\" pattern file to play (default: the demo song)",
+        Arity = ArgumentArity.ZeroOrOne,
+    };
+
+    public static readonly Option<string?> Audio = new("--audio") { Description = "Folder of the song's sounds (default: the pattern's folder)" };
+    public static readonly Option<uint> StartTick = new("--start-tick") { Description = "Tick the play starts from" };
+    public static readonly Option<bool> NoKeySound = new("--no-keysound") { Description = "Play without key sounds" };
+    public static readonly Option<bool> Auto = new("--auto") { Description = "Every note played perfectly (the default)" };
+    public static readonly Option<string?> Touches = new("--touches") { Description = "Touch script: lines of lane, press ms, release ms" };
+    public static readonly Option<bool> NoInput = new("--no-input") { Description = "No touches at all" };
+    public static readonly Option<string?> Out = new("--out") { Description = "Output folder (default: out/play/<name>/)" };
+    public static readonly Option<int> CaptureEvery = new("--capture-every") { Description = "Write every Nth frame as PNG; 0 writes none", DefaultValueFactory = _ => 6 };
+    public static readonly Option<string> Size = new("--size") { Description = "Screen size WxH", DefaultValueFactory = _ => "1920x1080" };
+    public static readonly Option<bool> Realtime = new("--realtime") { Description = "Pace the frames to the wall clock" };
+
+    public static Command Create(Func<PlayOptions, int> run)
+    {
+        var play = new Command("play", "Play one pattern file headless: frames to PNG, the mix to WAV, the result as a table");
+        play.Arguments.Add(Pattern);
+        foreach (var o in new Option[] { Audio, StartTick, NoKeySound, Auto, Touches, NoInput, Out, CaptureEvery, Size, Realtime })
+            play.Options.Add(o);
+        play.Validators.Add(r =>
+        {
+            var modes = (r.GetValue(Auto) ? 1 : 0) + (r.GetValue(Touches) != null ? 1 : 0) + (r.GetValue(NoInput) ? 1 : 0);
+            if (modes > 1)
+                r.AddError("--auto, --touches and --no-input exclude each other");
+            if (r.GetValue(CaptureEvery) < 0)
+                r.AddError("--capture-every must be 0 or more");
+            if (!TryParseSize(r.GetValue(Size) ?? string.Empty, out _, out _))
+                r.AddError("--size must be WxH with both at least 16, for example 1920x1080: " + r.GetValue(Size));
+        });
+        play.SetAction(result =>
+        {
+            PlayOptions options;
+            try
+            {
+                options = Resolve(result, Directory.GetCurrentDirectory(), Environment.GetEnvironmentVariable(DemoVariable));
+            }
+            catch (FormatException e)
+            {
+                Console.Error.WriteLine("kvw play: " + e.Message);
+                return 1;
+            }
+            return run(options);
+        });
+        return play;
+    }
+
+    /// <summary>
+    /// The options a parsed command line asks for, paths made absolute against the current folder. Throws
+    /// FormatException, naming what it refuses, for a touch script that does not read, a pattern that is not
+    /// a ".bytes" file, or an output folder that cannot be written.
+    /// </summary>
+    public static PlayOptions Resolve(ParseResult r, string currentFolder, string? demoFolder)
+    {
+        var demo = Path.GetFullPath(demoFolder ?? Path.Combine(".kvw", "demo"), currentFolder);
+        var pattern = r.GetValue(Pattern) is { } p ? Path.GetFullPath(p, currentFolder) : Kvw.Demo.DemoPackage.PatternPath(demo);
+        if (!pattern.EndsWith(".bytes", StringComparison.OrdinalIgnoreCase))
+            throw new FormatException("the pattern must be a \".bytes\" file: " + pattern);
+        var audio = r.GetValue(Audio) is { } a ? Path.GetFullPath(a, currentFolder) : Path.GetDirectoryName(pattern)!;
+        var touches = r.GetValue(Touches) is { } t ? TouchScript.Load(Path.GetFullPath(t, currentFolder)) : null;
+        var input = touches != null ? PlayOptions.InputMode.Touches : r.GetValue(NoInput) ? PlayOptions.InputMode.None : PlayOptions.InputMode.Auto;
+        TryParseSize(r.GetValue(Size)!, out var width, out var height);
+        var options = new PlayOptions
+        {
+            PatternFile = pattern,
+            AudioFolder = audio,
+            StartTick = r.GetValue(StartTick),
+            KeySound = !r.GetValue(NoKeySound),
+            Input = input,
+            Touches = touches,
+            OutFolder = string.Empty,
+            CaptureEvery = r.GetValue(CaptureEvery),
+            Width = width,
+            Height = height,
+            Realtime = r.GetValue(Realtime),
+            DemoFolder = demo,
+        };
+        var outFolder = r.GetValue(Out) is { } o ? Path.GetFullPath(o, currentFolder) : Path.Combine(currentFolder, "out", "play", options.Name);
+        CheckWritable(outFolder);
+        return options with { OutFolder = outFolder };
+    }
+
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var x = text.IndexOfAny(['x', 'X']);
+        return x > 0
+            && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width >= 16 && height >= 16 && width <= 8192 && height <= 8192;
+    }
+
+    /// <summary>Creates the folder and writes a probe file in it; a failure names the folder.</summary>
+    private static void CheckWritable(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, ".write-probe-" + Environment.ProcessId);
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new FormatException("the output folder " + folder + " cannot be written: " + e.Message, e);
+        }
+    }
+}

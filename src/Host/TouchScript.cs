@@ -1,0 +1,52 @@
+using System.Globalization;
+
+namespace Kvw.Host;
+
+/// <summary>
+/// A recorded touch script: one finger per line as "lane press-ms release-ms" (spaces, tabs or commas
+/// between), play times in milliseconds; blank lines and lines starting with '#' are skipped.
+/// </summary>
+public sealed class TouchScript
+{
+    private TouchScript(List<Entry> entries) => Entries = entries;
+
+    public IReadOnlyList<Entry> Entries { get; }
+
+    /// <summary>The script in a file; a line that does not read throws, naming the file and the line.</summary>
+    public static TouchScript Load(string path)
+    {
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new FormatException("touch script " + path + " cannot be read: " + e.Message, e);
+        }
+        return Parse(lines, path);
+    }
+
+    public static TouchScript Parse(IReadOnlyList<string> lines, string name)
+    {
+        var entries = new List<Entry>(lines.Count);
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line[0] == '#')
+                continue;
+            var parts = line.Split([' ', '\t', ','], StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length != 3
+                || !uint.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var lane)
+                || !long.TryParse(parts[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var press)
+                || !long.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var release))
+                throw new FormatException(name + ":" + (i + 1) + ": expected \"lane press-ms release-ms\", got \"" + lines[i] + "\"");
+            if (release < press)
+                throw new FormatException(name + ":" + (i + 1) + ": the release (" + release + " ms) is before the press (" + press + " ms)");
+            entries.Add(new Entry(lane, press, release));
+        }
+        return new TouchScript(entries);
+    }
+
+    public readonly record struct Entry(uint Lane, long PressMs, long ReleaseMs);
+}
