@@ -27,6 +27,20 @@ public static class PlayCommand
     public static readonly Option<string> Size = new("--size") { Description = "Screen size WxH", DefaultValueFactory = _ => "1920x1080" };
     public static readonly Option<bool> Realtime = new("--realtime") { Description = "Pace the frames to the wall clock" };
 
+    static PlayCommand()
+    {
+        CaptureEvery.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && r.GetValueOrDefault<int>() < 0)
+                r.AddError("--capture-every must be 0 or more");
+        });
+        Size.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && !TryParseSize(r.Tokens[0].Value, out _, out _))
+                r.AddError("--size must be WxH with both at least 16, for example 1920x1080: " + r.Tokens[0].Value);
+        });
+    }
+
     public static Command Create(Func<PlayOptions, int> run)
     {
         var play = new Command("play", "Play one pattern file headless: frames to PNG, the mix to WAV, the result as a table");
@@ -38,10 +52,6 @@ public static class PlayCommand
             var modes = (r.GetValue(Auto) ? 1 : 0) + (r.GetValue(Touches) != null ? 1 : 0) + (r.GetValue(NoInput) ? 1 : 0);
             if (modes > 1)
                 r.AddError("--auto, --touches and --no-input exclude each other");
-            if (r.GetValue(CaptureEvery) < 0)
-                r.AddError("--capture-every must be 0 or more");
-            if (!TryParseSize(r.GetValue(Size) ?? string.Empty, out _, out _))
-                r.AddError("--size must be WxH with both at least 16, for example 1920x1080: " + r.GetValue(Size));
         });
         play.SetAction(result =>
         {

@@ -12,6 +12,7 @@ public sealed class QuitOnInterrupt : IDisposable
     private readonly HeadlessHost host;
     private readonly PosixSignalRegistration? registration;
     private volatile bool raised;
+    private bool asked;
 
     public QuitOnInterrupt(HeadlessHost host, bool listen = true)
     {
@@ -39,7 +40,9 @@ public sealed class QuitOnInterrupt : IDisposable
 
     private void Check()
     {
-        if (raised && !Application.IsQuitRequested)
-            Application.Quit();
+        if (!raised || asked)
+            return;
+        asked = true;
+        Application.Quit();
     }
 }

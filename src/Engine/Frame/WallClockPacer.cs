@@ -25,11 +25,14 @@ public sealed class WallClockPacer
     {
         if (start < 0)
             start = clock.GetTimestamp();
-        var wall = clock.GetElapsedTime(start).TotalSeconds;
-        var left = simulatedStart - wall;
-        if (left > 0)
-            sleep(TimeSpan.FromSeconds(left));
-        else if (-left >= step)
+        var left = simulatedStart - clock.GetElapsedTime(start).TotalSeconds;
+        if (-left >= step)
             LateFrames++;
+        // A sleep may end a little early (it rounds to its own grain): wait again for the rest.
+        while (left > 0)
+        {
+            sleep(TimeSpan.FromTicks((long)Math.Ceiling(left * TimeSpan.TicksPerSecond)));
+            left = simulatedStart - clock.GetElapsedTime(start).TotalSeconds;
+        }
     }
 }

@@ -1,0 +1,170 @@
+using System.Buffers.Binary;
+using Kvw.Host;
+using SkiaSharp;
+
+namespace Kvw.Game.Tests.host;
+
+public sealed class PlayCommandTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("kvw-host-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    /// <summary>Parses and resolves a play command line in the temporary folder; the refusal's text when refused.</summary>
+    private (PlayOptions? Options, string? Error) Play(params string[] args)
+    {
+        PlayOptions? got = null;
+        var error = new StringWriter();
+        var result = Program.Root(o => { got = o; return 0; }).Parse(["play", .. args]);
+        if (result.Errors.Count > 0)
+            return (null, string.Join("; ", result.Errors.Select(e => e.Message)));
+        try
+        {
+            got = PlayCommand.Resolve(result, dir, Path.Combine(dir, "demo"));
+        }
+        catch (FormatException e)
+        {
+            return (null, e.Message);
+        }
+        return (got, null);
+    }
+
+    [Fact]
+    public void Defaults_play_the_demo_automatically_into_out_play_with_absolute_paths_on_the_command_line()
+    {
+        var (o, error) = Play();
+        Assert.Null(error);
+        Assert.Equal(Path.Combine(dir, "demo", "song", "demo.bytes"), o!.PatternFile);
+        Assert.Equal(Path.Combine(dir, "demo", "song"), o.AudioFolder);
+        Assert.Equal(Path.Combine(dir, "out", "play", "demo"), o.OutFolder);
+        Assert.True(Directory.Exists(o.OutFolder));
+        Assert.Equal((PlayOptions.InputMode.Auto, 6, 1920, 1080, false), (o.Input, o.CaptureEvery, o.Width, o.Height, o.Realtime));
+        Assert.Equal(["kvw-host", "demo", "0", Path.Combine(dir, "demo", "song", "demo"), Path.Combine(dir, "demo", "song"), "1"], o.CommandLine());
+
+        (o, _) = Play("songs/a.bytes", "--audio", "snd", "--start-tick", "384", "--no-keysound", "--no-input", "--out", "o", "--capture-every", "0", "--size", "1280x720", "--realtime");
+        Assert.Equal(["kvw-host", "a", "384", Path.Combine(dir, "songs", "a"), Path.Combine(dir, "snd"), "0"], o!.CommandLine());
+        Assert.Equal((PlayOptions.InputMode.None, 0, 1280, 720, true, Path.Combine(dir, "o")), (o.Input, o.CaptureEvery, o.Width, o.Height, o.Realtime, o.OutFolder));
+    }
+
+    [Theory]
+    [InlineData("--auto --no-input", "exclude each other")]
+    [InlineData("--touches t.txt --auto", "exclude each other")]
+    [InlineData("--size 1920", "--size must be WxH")]
+    [InlineData("--size 8x8", "--size must be WxH")]
+    [InlineData("--capture-every -1", "--capture-every must be 0 or more")]
+    [InlineData("song.txt", "must be a \".bytes\" file")]
+    [InlineData("--start-tick -5", "-5")]
+    public void Bad_command_lines_are_refused_before_anything_starts(string args, string expected)
+    {
+        File.WriteAllText(Path.Combine(dir, "t.txt"), "0 100 200\n");
+        var (o, error) = Play(args.Split(' '));
+        Assert.Null(o);
+        Assert.Contains(expected, error);
+    }
+
+    [Fact]
+    public void A_touch_script_line_that_does_not_read_is_refused_naming_the_file_and_line()
+    {
+        var script = Path.Combine(dir, "touches.txt");
+        File.WriteAllLines(script, ["# lane press release", "0 1920 1980", "", "1, 2400, 2500", "2 3000 x"]);
+        var (o, error) = Play("--touches", script);
+        Assert.Null(o);
+        Assert.Equal(script + ":5: expected \"lane press-ms release-ms\", got \"2 3000 x\"", error);
+
+        File.WriteAllLines(script, ["0 1920 1980", "1\t2400\t2500"]);
+        (o, _) = Play("--touches", script);
+        Assert.Equal(PlayOptions.InputMode.Touches, o!.Input);
+        Assert.Equal([new TouchScript.Entry(0, 1920, 1980), new TouchScript.Entry(1, 2400, 2500)], o.Touches!.Entries);
+
+        File.WriteAllLines(script, ["3 500 400"]);
+        Assert.Contains(":1: the release (400 ms) is before the press (500 ms)", Play("--touches", script).Error);
+        Assert.Contains("cannot be read", Play("--touches", Path.Combine(dir, "none.txt")).Error);
+    }
+
+    [Fact]
+    public void An_output_folder_that_cannot_be_written_is_refused_by_name()
+    {
+        var blocker = Path.Combine(dir, "file");
+        File.WriteAllText(blocker, "not a folder");
+        var (o, error) = Play("--out", Path.Combine(blocker, "sub"));
+        Assert.Null(o);
+        Assert.StartsWith("the output folder " + Path.Combine(blocker, "sub") + " cannot be written", error);
+    }
+
+    [Theory]
+    // 44100 / 60 = 735 exactly; 44100 / 90 = 490; 44100 / 7 = 6300; 44100 / 16 = 2756.25 carries a quarter.
+    [InlineData(60, 7, 735 * 7)]
+    [InlineData(16, 4, 44100 / 4)]
+    [InlineData(16, 5, (44100 * 5 / 16))]
+    [InlineData(7, 3, 18900)]
+    public void The_mix_takes_each_frames_share_with_the_remainder_carried_and_the_header_matches_at_close(int fps, int frames, int samples)
+    {
+        var path = Path.Combine(dir, "mix.wav");
+        var counts = new List<int>();
+        using (var mix = new MixWriter(path, fps))
+        {
+            for (var f = 0; f < frames; f++)
+                mix.AppendFrame(s =>
+                {
+                    counts.Add(s.Length / 2);
+                    for (var i = 0; i < s.Length; i += 2)
+                        (s[i], s[i + 1]) = (0.5f, -2f);
+                });
+            Assert.False(File.Exists(path));
+        }
+        var bytes = File.ReadAllBytes(path);
+        Assert.False(File.Exists(path + ".part"));
+        Assert.Equal(samples, counts.Sum());
+        Assert.True(counts.Max() - counts.Min() <= 1);
+        Assert.Equal(44 + (samples * 4), bytes.Length);
+        Assert.Equal(bytes.Length - 8, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4)));
+        Assert.Equal((2, 44100, 16), (BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(22)), BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(24)), BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(34))));
+        Assert.Equal(samples * 4, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(40)));
+        // Left at half scale, right clipped to full scale.
+        Assert.Equal((16384, -32768), (BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(44)), BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(46))));
+    }
+
+    [Fact]
+    public void Frames_are_written_by_number_on_the_writer_thread_and_every_queued_frame_is_on_disk_after_close()
+    {
+        var frames = Path.Combine(dir, "frames");
+        using (var png = new PngWriter(frames, 32, 16, depth: 2))
+        {
+            for (var f = 0; f < 40; f += 6)
+                png.Write(f, b => b.Erase(new SKColor((byte)(f * 5), 0, 0)));
+        }
+        var names = Directory.GetFiles(frames).Select(Path.GetFileName).Order().ToList();
+        Assert.Equal(["000000.png", "000006.png", "000012.png", "000018.png", "000024.png", "000030.png", "000036.png"], names);
+        using var last = SKBitmap.Decode(Path.Combine(frames, "000036.png"));
+        Assert.Equal((32, 16, (byte)180), (last.Width, last.Height, last.GetPixel(3, 3).Red));
+    }
+
+    [Fact]
+    public void A_frame_writer_that_cannot_write_fails_on_the_next_frame_or_at_close()
+    {
+        var frames = Path.Combine(dir, "frames");
+        var png = new PngWriter(frames, 16, 16, depth: 1);
+        Directory.Delete(frames);
+        File.WriteAllText(frames, "in the way");
+        var error = Record.Exception(() =>
+        {
+            for (var f = 0; f < 50; f++)
+                png.Write(f, b => b.Erase(SKColors.Red));
+            png.Dispose();
+        });
+        Assert.IsType<IOException>(error);
+        Assert.Contains("frame writer failed", error.Message);
+    }
+
+    [Fact]
+    public void Frame_statistics_give_mean_percentile_and_bytes_per_frame()
+    {
+        var stats = new FrameStats(capacity: 4);
+        for (var i = 1; i <= 200; i++)
+            stats.Add(i / 1000.0, i == 200 ? 2000 : 0);
+        Assert.Equal(200, stats.Count);
+        Assert.Equal(100.5, stats.MeanMs, 6);
+        Assert.Equal(198, stats.P99Ms, 6);
+        Assert.Equal(10, stats.BytesPerFrame, 6);
+    }
+}
