@@ -15,6 +15,8 @@ public sealed class ExternalSdkClass : IJavaClassImpl
             case "SetClipboard" when args.Length == 1 && args[0] is string or null:
                 DeviceClipboard.Text = (string?)args[0] ?? string.Empty;
                 return null;
+            case "Initalize" when args.Length == 0:
+                return null;
             case "GetClipboard" when args.Length == 0:
                 return DeviceClipboard.Text;
             default:

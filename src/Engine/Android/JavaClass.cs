@@ -16,11 +16,18 @@ public sealed class JavaClass : IDisposable
 
     public bool IsDisposed => impl == null;
 
-    public void CallStatic(string method, params object?[] args) => Impl.CallStatic(method, args);
+    public void CallStatic(string method, params object?[] args)
+    {
+        var target = Impl;
+        JavaClassRegistry.Record(ClassName + "." + method);
+        target.CallStatic(method, args);
+    }
 
     public T CallStatic<T>(string method, params object?[] args)
     {
-        var result = Impl.CallStatic(method, args);
+        var target = Impl;
+        JavaClassRegistry.Record(ClassName + "." + method);
+        var result = target.CallStatic(method, args);
         if (result is T typed)
             return typed;
         if (result == null && default(T) == null)
@@ -31,7 +38,13 @@ public sealed class JavaClass : IDisposable
     /// <summary>A static field's value; an object field comes as a <see cref="JavaObject"/>.</summary>
     public T GetStatic<T>(string field) => JavaObject.Cast<T>(Impl.GetStatic(field), ClassName + "." + field);
 
-    public void Dispose() => impl = null;
+    public void Dispose()
+    {
+        if (impl == null)
+            return;
+        impl = null;
+        JavaClassRegistry.Record(ClassName + " released");
+    }
 
     private IJavaClassImpl Impl => impl ?? throw new ObjectDisposedException(ClassName);
 }

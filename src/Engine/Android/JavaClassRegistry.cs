@@ -19,6 +19,11 @@ public static class JavaClassRegistry
         Register(AndroidAssetAccessor.JavaClassName, new AndroidAssetAccessor());
     }
 
+    /// <summary>Raised for each static call made through a handle ("Class.method") and each handle released ("Class released").</summary>
+    public static event Action<string>? Trace;
+
+    internal static void Record(string what) => Trace?.Invoke(what);
+
     public static void Register(string className, IJavaClassImpl impl) => classes[className] = impl;
 
     public static void Unregister(string className) => classes.TryRemove(className, out _);

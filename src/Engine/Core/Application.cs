@@ -55,6 +55,14 @@ public static class Application
 
     public static bool IsQuitRequested { get; private set; }
 
+    private static string[]? commandLineArgs;
+
+    /// <summary>The command line the application was started with; argument 0 is the program.</summary>
+    public static string[] GetCommandLineArgs() => (string[])(commandLineArgs ?? Environment.GetCommandLineArgs()).Clone();
+
+    /// <summary>Hosts and tests set the command line the application sees (null: the process's own).</summary>
+    public static void SetCommandLineArgs(string[]? args) => commandLineArgs = args == null ? null : (string[])args.Clone();
+
     /// <summary>Whether the game keeps running (frames, sound) while it is not in the foreground.</summary>
     public static bool RunInBackground { get; set; }
 

@@ -7,6 +7,7 @@ namespace Kvw.Engine;
 public static class Levels
 {
     private static readonly Dictionary<string, Action> builders = new(StringComparer.Ordinal);
+    private static readonly Dictionary<int, string> byIndex = [];
 
     public static void Register(string name, Action build)
     {
@@ -14,6 +15,29 @@ public static class Levels
         ArgumentNullException.ThrowIfNull(build);
         lock (builders)
             builders[name] = build;
+    }
+
+    /// <summary>Registers a level and gives it its place in the build's list of levels.</summary>
+    public static void Register(int index, string name, Action build)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        Register(name, build);
+        lock (builders)
+            byIndex[index] = name;
+    }
+
+    /// <summary>The name of the level at that place of the build's list, or null.</summary>
+    public static string? NameAt(int index)
+    {
+        lock (builders)
+            return byIndex.TryGetValue(index, out var name) ? name : null;
+    }
+
+    /// <summary>Loads the level at that place of the build's list (0 is the first the application loads).</summary>
+    public static void Load(int index)
+    {
+        var name = NameAt(index) ?? throw new ArgumentException("No level is registered at index " + index + ".", nameof(index));
+        Load(name);
     }
 
     public static bool IsRegistered(string name)

@@ -1,0 +1,11 @@
+using Vantor.Foundation;
+
+namespace Kvw.Account;
+
+/// <summary>The game's facade over the social-network service; the game sends it nothing.</summary>
+public sealed class FBManager : Singleton<FBManager>
+{
+    public void Init()
+    {
+    }
+}
