@@ -66,6 +66,9 @@ public sealed class EntryScene : SceneMarlOld
         var texture = LD?.Config?.BITexture;
         var alpha = texture != null ? texture.alpha : 0f;
         alpha = Math.Clamp(alpha - Time.DeltaTime / DelayTime, 0f, 1f);
+        // Summed frame steps leave a rounding residue that would cost one more frame.
+        if (alpha < 1e-5f)
+            alpha = 0f;
         if (texture != null)
             texture.alpha = alpha;
         if (alpha > 0f)

@@ -34,6 +34,8 @@ public static class PrototypeLevel
         CommonPopup.RegisterMold();
         LoadingEyecatchMolds.Register();
         Kvw.Engine.Resources.Register(ResourcesLoader.STR_COMMON + EntryTemplatePath, BuildEntryTemplate);
+        // The boot sequence begins in the login scene.
+        Kvw.Engine.Resources.Register(KVWSettings.SettingsAssetName, () => new KVWSettings { startScene = GameDefine.ENUM_SCENE_LOGIN2 });
     }
 
     /// <summary>The scene's objects; the start-up runs when the next frame starts its behaviours.</summary>

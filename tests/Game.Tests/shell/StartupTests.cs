@@ -1,0 +1,190 @@
+using Kvw.CommonUi;
+using Kvw.Data;
+using Kvw.Engine;
+using Kvw.Files;
+using Kvw.Media;
+using Kvw.Shell;
+using Vantor.Foundation;
+using Vantor.Foundation.Patch;
+
+namespace Kvw.Game.Tests.shell;
+
+[Collection(ShellCollection.Name)]
+public sealed class StartupTests
+{
+    private static bool PumpsOn(Startup s) => s.GetComponent<BeginUpdater>()!.Enabled && s.GetComponent<PostUpdater>()!.Enabled;
+
+    [Fact]
+    public void The_bring_up_runs_in_order_and_with_the_start_files_cached_finishes_in_the_first_frame()
+    {
+        using var rig = new StartupRig();
+        var trace = new List<string>();
+        void Log(LogEntry e)
+        {
+            lock (trace)
+                trace.Add(e.Message);
+        }
+        void Java(string what)
+        {
+            lock (trace)
+                trace.Add(what);
+        }
+        PlatformLog.AddSink(Log);
+        JavaClassRegistry.Trace += Java;
+        try
+        {
+            rig.Load();
+            var startup = rig.Startup;
+            Assert.Equal(GameDefine.PLATFORM.Phone, GameDefine.BuildPlatform);
+            Assert.False(startup.GetComponent<BeginUpdater>()!.Enabled);
+            Assert.False(startup.GetComponent<PostUpdater>()!.Enabled);
+            Assert.False(SceneManager.IsAlive);
+
+            rig.Host.RunFrame();
+            // Start, the chain through step three, all inside the start step.
+            Assert.True(PumpsOn(startup));
+            string[] expected =
+            [
+                "CrashReporter Start!!! Mode:EWRITEMAIL",
+                "--- EXTERN SDK BEGIN ---",
+                ExternalSdkClass.DefaultClassName + ".Initalize",
+                ExternalSdkClass.DefaultClassName + " released",
+                "--- EXTERN SDK END ---",
+            ];
+            string[] seen;
+            lock (trace)
+                seen = trace.Where(t => expected.Contains(t)).ToArray();
+            Assert.Equal(expected, seen);
+        }
+        finally
+        {
+            PlatformLog.RemoveSink(Log);
+            JavaClassRegistry.Trace -= Java;
+        }
+
+        Assert.Equal(60, Time.TargetFrameRate);
+        Assert.Equal("OstrafelVex GB", rig.Startup.crashReporter.m_strProjectName);
+        Assert.Equal("1.3.5", rig.Startup.crashReporter.m_strBuild_version);
+        Assert.True(NFL.IsOpen);
+        Assert.NotNull(StringTable.Inst);
+        Assert.Equal("OK", StringTable.Inst![StringTableKeys.ID.COMMON_MB_001_OK]);
+        Assert.True(LLAudio.Initialized);
+        Assert.NotNull(BgmPlayer.BgmList);
+        Assert.Equal(NFL.MakePath(0, "sfx/"), CommonSfxs.STR_SFX_PATH);
+        Assert.True(Directory.Exists(WWWImagePath("user/")));
+        foreach (var id in new[] { 9, 25, 6, 31 })
+            Assert.True(VariableFrameController.IsSuppressScene(id));
+        Assert.True(MyInfo.OPTION_INSTANCE.LowResolutionGrap);
+
+        // The entry scene opens first, with every scene of the table registered under its own id.
+        Assert.True(SceneManager.IsAlive);
+        Assert.Equal(GameDefine.ENUM_SCENE_ENTRY, SceneManager.OpeningSceneId);
+        Assert.Equal(Startup.SceneIds.OrderBy(i => i), SceneManager.Singleton!.SceneList.Keys.OrderBy(i => i));
+        Assert.IsType<EmptyScene>(SceneManager.Singleton.GetScene(0));
+        Assert.IsType<EntryScene>(SceneManager.Singleton.GetScene(1));
+    }
+
+    private static string WWWImagePath(string group) => Kvw.Files.Downloads.WWWImage.SaveDirPath + group;
+
+    [Fact]
+    public void Start_files_that_cannot_be_read_are_logged_and_the_chain_goes_on_in_later_frames()
+    {
+        using var rig = new StartupRig(startFiles: false);
+        using var log = new LogCapture();
+        rig.Load();
+        rig.Host.RunFrame();
+        Assert.False(PumpsOn(rig.Startup));
+        Assert.True(rig.PumpUntil(() => PumpsOn(rig.Startup)));
+        Assert.True(log.Contains(LogLevel.Error, Startup.StringsPath));
+        Assert.True(log.Contains(LogLevel.Error, Startup.FallbackCurrencyPath));
+        Assert.True(log.Contains(LogLevel.Error, Startup.IngameViewPath));
+        Assert.True(SceneManager.IsAlive);
+    }
+
+    [Fact]
+    public void The_entry_scene_opens_the_start_scene_of_the_settings_once_and_leaves_the_screen_in_landscape()
+    {
+        using var rig = new StartupRig();
+        rig.Load();
+        Assert.Equal(18, KVWSettings.StartScene);
+        Assert.True(rig.FramesUntil(() => SceneManager.CurrentSceneId == 18, 300));
+        Assert.Equal(["18.Open"], rig.Journal);
+        rig.Host.RunFrames(60);
+        Assert.Equal(["18.Open"], rig.Journal);
+        Assert.False(Kvw.Uikit.Lumo2Screen.Inst!.CameraUI!.allowMultiTouch);
+        Assert.False(Kvw.Uikit.LumoScreen.Inst!.CameraUI!.AllowMultiTouch);
+        Assert.Equal(0, Kvw.Uikit.Lumo2Screen.Inst.Camera!.EventMask);
+        Assert.False(Screen.AutorotateToPortrait);
+        Assert.True(Screen.AutorotateToLandscapeLeft && Screen.AutorotateToLandscapeRight);
+    }
+
+    [Fact]
+    public void Focus_loss_suspends_outside_test_mode_only_and_a_pause_always_does()
+    {
+        using var rig = new StartupRig();
+        rig.Load();
+        rig.Host.RunFrames(3);
+        rig.Host.SetFocused(false);
+        Assert.True(SceneManager.IsSuspended);
+        rig.Host.SetFocused(true);
+        rig.Host.RunFrames(2);
+        Assert.False(SceneManager.IsSuspended);
+
+        rig.Startup.testMode = true;
+        rig.Host.SetFocused(false);
+        Assert.False(SceneManager.IsSuspended);
+        rig.Host.SetPaused(true);
+        Assert.True(SceneManager.IsSuspended);
+    }
+
+    [Fact]
+    public void Shutdown_runs_on_quit_and_again_on_destroy_and_closes_every_service_even_when_a_step_throws()
+    {
+        using var rig = new StartupRig();
+        using var log = new LogCapture();
+        rig.Load();
+        rig.Host.RunFrames(3);
+        // A broken music entry makes the music step of the shutdown throw.
+        BgmPlayer.BgmList!.Add(null!);
+        rig.Host.Stop();
+        Assert.True(log.Count(LogLevel.Warning) >= 1);
+        Assert.False(SceneManager.IsAlive);
+        Assert.False(NFL.IsOpen);
+        Assert.False(LLAudio.Initialized);
+        Assert.Null(StringTable.Inst);
+        Assert.False(QVA.IsOpened);
+        var warnings = log.Count(LogLevel.Warning);
+        rig.Startup.Terminate();
+        Assert.Equal(warnings + 1, log.Count(LogLevel.Warning));
+        BgmPlayer.BgmList = null;
+        rig.Startup.Terminate();
+        Assert.Equal(warnings + 1, log.Count(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_restart_mid_change_closes_everything_and_brings_the_application_up_again_from_the_first_scene()
+    {
+        using var rig = new StartupRig();
+        rig.Load();
+        Assert.True(rig.FramesUntil(() => SceneManager.CurrentSceneId == 18, 300));
+        CGameSystem.Instance.PlayCount = 7;
+        var first = rig.Startup;
+        SceneManager.OpenScene(20, false, []);
+        Assert.True(SceneManager.IsChanging);
+
+        Startup.Restart();
+        Assert.True(first.IsDestroyed);
+        Assert.False(Startup.IsRestart);
+        Assert.Equal(1, CGameSystem.Instance.PlayCount);
+        var second = rig.Startup;
+        Assert.NotSame(first, second);
+        Assert.False(SceneManager.IsAlive);
+        Assert.Single(SceneWorld.Current.RootObjects, o => o.Name == PrototypeLevel.PrototypeName);
+
+        rig.Journal.Clear();
+        Assert.True(rig.FramesUntil(() => SceneManager.CurrentSceneId == 18, 300));
+        Assert.Equal(GameDefine.ENUM_SCENE_ENTRY, SceneManager.OpeningSceneId);
+        Assert.Equal(["18.Open"], rig.Journal);
+        Assert.Equal(4, new[] { 9, 25, 6, 31 }.Count(VariableFrameController.IsSuppressScene));
+    }
+}
