@@ -243,4 +243,43 @@ public class OlderLoadingEyecatchTests
         Assert.True(screen.IsDestroyed);
         Assert.Null(LoadingEyecatch.Find(baseObject));
     }
+
+    [Theory]
+    // A phone takes the aspect option's width with the default option's height; a tablet its screen option (the default).
+    [InlineData(GameDefine.PLATFORM.Phone, 3f, 5f)]
+    [InlineData(GameDefine.PLATFORM.Tablet, 7f, 5f)]
+    public void The_older_screen_fits_its_parts_to_the_older_toolkit_s_screen(GameDefine.PLATFORM platform, float aspectX, float aspectY)
+    {
+        using var rig = new LoadingRig(service: false);
+        var platformBefore = GameDefine.BuildPlatform;
+        var holder = new SceneObject("Screen");
+        holder.SetActive(false);
+        var older = holder.AddComponent<Lumo2Screen>();
+        older.RootTrans = holder.Transform;
+        var camera = new SceneObject("Camera");
+        camera.Transform.SetParent(holder.Transform, false);
+        camera.Transform.LocalPosition = new System.Numerics.Vector3(0f, 0f, -30f);
+        older.CameraTrans = camera.Transform;
+        holder.SetActive(true);
+        try
+        {
+            GameDefine.BuildPlatform = platform;
+            var vectors = new System.Numerics.Vector3[(int)Lumo2Screen.OPTION.MaxNum];
+            Array.Fill(vectors, System.Numerics.Vector3.One);
+            vectors[(int)Lumo2Screen.OPTION.Default] = new System.Numerics.Vector3(7f, 5f, 1f);
+            vectors[(int)Lumo2Screen.OPTION.AspectRatio] = new System.Numerics.Vector3(3f, 11f, 1f);
+            older.ScaleVector = vectors;
+
+            var screen = LoadingEyecatch.Open(new SceneObject("Scene"), null)!;
+
+            Assert.Equal(new System.Numerics.Vector3(0f, 0f, 30f), screen.Transform.LocalPosition);
+            Assert.Equal(new System.Numerics.Vector3(7f, 5f, 1f), screen.FullScreen!.Transform.LocalScale);
+            Assert.Equal(new System.Numerics.Vector3(aspectX, aspectY, 1f), screen.AspectRatioScreen!.Transform.LocalScale);
+        }
+        finally
+        {
+            GameDefine.BuildPlatform = platformBefore;
+            EngineObject.DestroyNow(holder);
+        }
+    }
 }
