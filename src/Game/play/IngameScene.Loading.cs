@@ -345,10 +345,10 @@ public partial class IngameScene
             return;
         if (player.Waiting())
         {
-            EyecatchSetProgress(KVBMarlScore.LoadProgress);
+            LoadingEyecatchHolder.SetProgress(KVBMarlScore.LoadProgress);
             return;
         }
-        EyecatchSetProgress(1f);
+        LoadingEyecatchHolder.SetProgress(1f);
         ld.IsStarted = false;
         LockAutoRotation(true);
         ld.SkipFrame = 0;

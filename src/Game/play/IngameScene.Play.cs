@@ -156,7 +156,7 @@ public partial class IngameScene
     {
         NextsceneId = nextsceneId;
         ClearStateAndTasks();
-        CloseEyecatch();
+        LoadingEyecatchHolder.Close();
         if (nextsceneId is 6 or 31)
         {
             StartRestart(() => LD?.UIEventCallback?.OnRestart());

@@ -5,8 +5,8 @@ using Kvw.Shell;
 
 namespace Kvw.Play;
 
-// What the play asks of the loading screen, the player model, the item catalogue and the song table, in one
-// place; where an owner is not in this build yet, the plain answer the play can go on with.
+// What the play asks of the player model, the item catalogue and the song table, in one place; where an
+// owner is not in this build yet, the plain answer the play can go on with.
 public partial class IngameScene
 {
     public const string ResourcePath = STR_SCENE_MOLD_PATH + nameof(IngameScene);
@@ -14,18 +14,12 @@ public partial class IngameScene
     /// <summary>Play begins: the loading screen and the older indicator and fade go away.</summary>
     private static void BeginPlayView()
     {
-        LoadingIndicator.Close();
+        if (LoadingEyecatchHolder.IsOpen)
+        {
+            LoadingEyecatchHolder.Hide();
+            LoadingIndicator.Close();
+        }
         CloseFadeOut(true, false);
-    }
-
-    private static Texture? EyecatchTexture() => null;
-
-    private static void EyecatchSetProgress(float progress)
-    {
-    }
-
-    private static void CloseEyecatch()
-    {
     }
 
     private static void RestartApplication() => SceneManager.RestartGame();

@@ -1,3 +1,4 @@
+using Kvw.CommonUi;
 using Kvw.Data;
 using Kvw.Engine;
 using Kvw.Media;
@@ -135,7 +136,7 @@ public partial class IngameScene : SceneMarlOld
         {
             renderer.VideoMode = read.VideoMode;
             if (!read.VideoMode && renderer.Bg != null)
-                renderer.Bg.mainTexture = EyecatchTexture();
+                renderer.Bg.mainTexture = LoadingEyecatchHolder.GetTexture();
         }
 
         var rules = LD.PlayerProgram;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Kvw.CommonUi;
+using Kvw.Data;
 using Kvw.Engine;
 using Kvw.Files;
 using Kvw.Game.Tests.media.audio;
@@ -70,6 +71,22 @@ public sealed class IngameRig : IDisposable
 
     public string Write(string name, byte[] bytes) => audio.Write(name, bytes);
 
+    /// <summary>A song entry whose pack is a real file under the song folder, mounted.</summary>
+    public DiscInfo MountedPack()
+    {
+        var disc = new DiscInfo { song = new Song { Name = "ig" + Guid.NewGuid().ToString("N")[..10] } };
+        var w = Kvw.Game.Tests.files.Fixtures.Writer();
+        w.Add("a.ogg", [1, 2, 3]);
+        var path = Path.Combine(Vantor.Foundation.Patch.PathHelper.DocumentRootPath, DiscInfo.DiscDirectoryPath, disc.InstallName);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, w.ToArray());
+        packs.Add(path);
+        disc.OpenPack();
+        return disc;
+    }
+
+    private readonly List<string> packs = [];
+
     /// <summary>The parameters the start-up's test mode passes: ten entries and the one it adds.</summary>
     public object?[] TestParams(bool keySound = true, uint startTick = 0, string? path = null) =>
         [DiscName, path ?? PatternPath, true, startTick, false, null, false, false, AudioFolder, keySound, false];
@@ -121,12 +138,17 @@ public sealed class IngameRig : IDisposable
         }
         finally
         {
+            LoadingEyecatchHolder.Close();
             CommonPopup.Destroy();
             LoadingIndicator.Destroy();
+            DiscInfo.ClosePackAll();
+            CGameSystem.Instance.previewPlay = null;
             SceneMarlOld.CleanUp();
             Lumo2UICamera.ResetState();
             NFL.Close();
             audio.Dispose();
+            foreach (var p in packs)
+                File.Delete(p);
             Kvw.Engine.Resources.Unregister(ResourcesLoader.STR_COMMON + IngameScene.ResourcePath);
         }
     }
@@ -157,4 +179,20 @@ public sealed class IngameRig : IDisposable
 
         public List<string> States() => Calls.Where(c => c.Contains('>')).ToList();
     }
+}
+
+/// <summary>A loading screen that records what the play did to it.</summary>
+public sealed class RecordingEyecatch : Kvw.CommonUi.ILoadingEyecatch
+{
+    public bool Shown = true;
+    public bool Closed;
+    public List<float> Progress { get; } = [];
+
+    public void Close() => Closed = true;
+
+    public void Show(bool isAnim) => Shown = true;
+
+    public void Hide() => Shown = false;
+
+    public void SetProgress(float prog) => Progress.Add(prog);
 }

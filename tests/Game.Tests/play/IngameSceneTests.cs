@@ -1,3 +1,5 @@
+using Kvw.CommonUi;
+using Kvw.Data;
 using Kvw.Engine;
 using Kvw.Game.Tests.rhythm.play;
 using Kvw.Game.Tests.shell;
@@ -19,6 +21,9 @@ public sealed class IngameSceneTests
     public void Test_mode_loads_on_a_worker_plays_from_the_eleventh_ready_frame_and_quits_at_the_end()
     {
         using var rig = new IngameRig();
+        var screen = new RecordingEyecatch();
+        LoadingEyecatchHolder.instance = screen;
+        LoadingIndicator.Open(false, false);
         var readyFrames = 0;
         rig.Open(rig.TestParams(keySound: false));
         Assert.Equal(IngameScene.SCENE_ID, SceneManager.CurrentSceneId);
@@ -31,6 +36,9 @@ public sealed class IngameSceneTests
         }
         Assert.Equal(11, readyFrames);
         Assert.Equal(["Loading>Loading", "Loading>LoadFinish", "LoadFinish>Done", "Done>Playing"], rig.Hud.States());
+        Assert.False(screen.Shown);
+        Assert.Equal(1f, screen.Progress[^1]);
+        Assert.False(LoadingIndicator.IsOpen);
 
         var ld = rig.Scene.LD!;
         var player = ld.Player!;
@@ -52,6 +60,7 @@ public sealed class IngameSceneTests
 
         Assert.True(rig.Until(() => rig.Host.World.IsQuitRequested, 5000));
         Assert.True(player.End);
+        Assert.True(screen.Closed);
         Assert.Equal(SceneManager.SCENEID_NONE, SceneManager.NextSceneId);
     }
 
@@ -201,6 +210,7 @@ public sealed class IngameSceneTests
         Assert.True(rig.UntilPlaying());
         rig.Scene.TestMode = false;
         rig.Scene.LD!.IsOneTimePlayMode = true;
+        var pack = rig.MountedPack();
         var data = rig.Scene.LD.PlayerProgram.CurrentPlayData;
         var player = rig.Scene.GetPlayer()!;
         Assert.True(rig.Until(() => SceneManager.NextSceneId != SceneManager.SCENEID_NONE || SceneManager.CurrentSceneId != IngameScene.SCENE_ID, 5000));
@@ -217,6 +227,94 @@ public sealed class IngameSceneTests
         SceneManager.CloseScene();
         Assert.Null(rig.Scene.LD);
         Assert.Contains("30.Start", rig.Journal);
+        Assert.True(pack.IsPackOpened);
+        Assert.True(LoadingIndicator.IsOpen);
+    }
+
+    [Fact]
+    public void Leaving_for_the_menu_closes_every_song_pack_and_passes_the_menu_its_flag()
+    {
+        using var rig = new IngameRig(PlayPattern.Taps(4, 40));
+        rig.Open(rig.TestParams(), others: [20]);
+        Assert.True(rig.UntilPlaying());
+        rig.Scene.TestMode = false;
+        var pack = rig.MountedPack();
+        Assert.True(rig.Scene.OnEvent(IngameScene.EVENT_SELECTMUSIC));
+        Assert.Equal([true], SceneManager.SceneParam!);
+        Assert.True(rig.Until(() => SceneManager.CurrentSceneId == 20, 50));
+        Assert.False(pack.IsPackOpened);
+        Assert.Equal(0, DiscInfo.UsingPackList.Count);
+    }
+
+    [Fact]
+    public void A_parameter_array_that_is_too_short_is_refused_and_the_change_dropped()
+    {
+        using var rig = new IngameRig();
+        using var log = new LogCapture();
+        rig.Open(rig.TestParams()[..9]);
+        Assert.Null(rig.Scene.LD);
+        Assert.NotEqual(IngameScene.SCENE_ID, SceneManager.CurrentSceneId);
+        Assert.Equal(SceneManager.CHANGE_STATE.None, SceneManager.ChangeState);
+        Assert.True(log.Contains(LogLevel.Error, "10 play parameters"));
+        Assert.Equal(0, SceneMarlOld.LockInputCount);
+    }
+
+    [Theory]
+    [InlineData(true, 3, 1.5f)]
+    [InlineData(false, 2, 0f)]
+    public void A_restart_outside_test_mode_reads_the_play_items_again_without_a_new_parse(bool useFever, int feverLimit, float feverPlus)
+    {
+        using var rig = new IngameRig(PlayPattern.Taps(4, 40));
+        rig.Open(rig.TestParams());
+        Assert.True(rig.UntilPlaying());
+        var ld = rig.Scene.LD!;
+        var player = ld.Player!;
+        rig.Scene.TestMode = false;
+        ld.UseIngameItem1 = useFever;
+        CGameSystem.Instance.previewPlay = new global::Web.GetPreviewPlayInfoResponse
+        {
+            NoteCount = 250,
+            IngameItem = new global::Web.IngameItem
+            {
+                IngameItem1 = new global::Web.IngameItemEffect { ItemEffects = [new global::Web.ItemEffects { EffectCount = 3, EffectPoint = 1 }] },
+                IngameItem3 = new global::Web.IngameItemEffect { ItemEffects = [new global::Web.ItemEffects { EffectCount = 2, EffectPoint = 261 }] },
+            },
+        };
+        rig.Scene.OnEventRestart();
+        Assert.True(rig.UntilPlaying());
+        Assert.Same(player, rig.Scene.GetPlayer());
+        var rules = ld.PlayerProgram;
+        Assert.Equal(feverLimit, rules.FeverLimit);
+        Assert.Equal(feverPlus > 0 ? 1f : 0f, rules.FeverPlus);
+        Assert.Equal(2, rules.BreakShieldMaximum);
+        // The judgement level is the point's low eight bits.
+        Assert.Equal(5, rules.BreakShieldJudgement);
+        Assert.Equal(100, rules.LuckyMaximum);
+        Assert.False(rules.AntiGameover);
+    }
+
+    [Theory]
+    [InlineData("i0_nk07", "d_nk07")]
+    [InlineData("i0_nk00", "d_nk00")]
+    [InlineData("x_a_b", "d_a_b")]
+    [InlineData("plain", "plain")]
+    public void The_note_skin_atlas_is_d_and_the_image_name_after_its_first_underscore(string sprite, string atlas) =>
+        Assert.Equal(atlas, IngameScene.NoteSkinAtlasName(sprite));
+
+    [Fact]
+    public void The_configuration_drops_its_clone_suffix_only_inside_the_wrapper_scene()
+    {
+        using var rig = new IngameRig();
+        var mold = (SceneObject)Kvw.Files.ResourcesLoader.Load(IngameScene.ResourcePath)!;
+        var outside = SceneObject.Instantiate(mold);
+        Assert.EndsWith("(Clone)", outside.Name);
+        // A copy ends the scene change that is under way when it starts: this one must not.
+        EngineObject.DestroyNow(outside);
+        var journal = new List<string>();
+        SceneManager.Open([new RecScene(31, journal)], 31, null);
+        rig.Frame();
+        Assert.Equal(31, SceneManager.CurrentSceneId);
+        Assert.Equal("IngameScene", SceneObject.Instantiate(mold).Name);
     }
 
     [Fact]
