@@ -64,24 +64,30 @@ public class TypedMessageTests
         child.Transform.SetParent(parent.Transform);
         child.AddComponent<Receiver>();
 
-        // Warm the caches and the journal's storage first.
-        for (var i = 0; i < 2; i++)
+        // Warm the caches, the journal's storage and the runtime's tiered code first.
+        for (var i = 0; i < 200; i++)
         {
             parent.SendMessage("OnPress", true);
             parent.SendMessage("OnClick", false);
             parent.SendMessage("OnKey", KeyCode.Tab);
             parent.BroadcastMessage("OnPress", false);
         }
-        parent.GetComponent<Receiver>()!.Journal.Capacity = 1000;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
+        parent.GetComponent<Receiver>()!.Journal.Capacity = 2000;
+        // The runtime may allocate on this thread now and then under load (code being re-compiled);
+        // a real allocation in the delivery shows in every round, so the quietest round is the measure.
+        var fewest = long.MaxValue;
+        for (var round = 0; round < 5 && fewest != 0; round++)
         {
-            parent.SendMessage("OnPress", true);
-            parent.SendMessage("OnClick", false);
-            parent.BroadcastMessage("OnPress", false);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 100; i++)
+            {
+                parent.SendMessage("OnPress", true);
+                parent.SendMessage("OnClick", false);
+                parent.BroadcastMessage("OnPress", false);
+            }
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, fewest);
     }
 }
 

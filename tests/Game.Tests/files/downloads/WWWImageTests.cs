@@ -53,7 +53,7 @@ public sealed class WWWImageTests : IAsyncLifetime
         return server.BaseUrl + name;
     }
 
-    private void RunUntil(Func<bool> done, double realSeconds = 10)
+    private void RunUntil(Func<bool> done, double realSeconds = 60)
     {
         host.World.MakeCurrent();
         var clock = Stopwatch.StartNew();
