@@ -1,0 +1,86 @@
+using System.Globalization;
+using Spectre.Console;
+
+namespace Kvw.Host;
+
+/// <summary>What one headless play ended with, and how its frames ran.</summary>
+public sealed class PlayResult
+{
+    public const int Judgements = 13;
+
+    /// <summary>The judgement names, by level: none, break, then the eleven orb levels.</summary>
+    public static readonly string[] JudgementNames =
+        ["NONE", "BREAK", "ORB1", "ORB10", "ORB20", "ORB30", "ORB40", "ORB50", "ORB60", "ORB70", "ORB80", "ORB90", "ORB100"];
+
+    public int Lanes;
+    public int Notes;
+    public long Score;
+    public long MaxCombo;
+
+    /// <summary>0 to 1.</summary>
+    public double Accuracy;
+
+    public double Life;
+    public uint[] JudgementCounts = new uint[Judgements];
+
+    /// <summary>The first frame the player played, -1 when none did.</summary>
+    public int FirstPlayedFrame = -1;
+
+    /// <summary>Where that frame begins in the mix, in seconds.</summary>
+    public double FirstPlayedWavSeconds;
+
+    public int FramesRun;
+    public int FramesLate;
+    public double CpuMeanMs;
+    public double CpuP99Ms;
+    public double BytesPerPlayedFrame;
+
+    /// <summary>The rows that depend on the machine rather than on the play.</summary>
+    public static readonly string[] TimingRows = ["frames late", "frame CPU mean", "frame CPU p99", "bytes allocated per played frame"];
+
+    public IEnumerable<(string Name, string Value)> Rows()
+    {
+        var c = CultureInfo.InvariantCulture;
+        yield return ("lanes", Lanes.ToString(c));
+        yield return ("notes", Notes.ToString(c));
+        yield return ("score", Score.ToString(c));
+        yield return ("maximum combo", MaxCombo.ToString(c));
+        yield return ("accuracy", (Accuracy * 100).ToString("0.0", c) + "%");
+        yield return ("life", Life.ToString("0.###", c));
+        for (var j = 0; j < Judgements; j++)
+            yield return (JudgementNames[j], JudgementCounts[j].ToString(c));
+        yield return ("first played frame", FirstPlayedFrame.ToString(c));
+        yield return ("first played frame in mix.wav", FirstPlayedWavSeconds.ToString("0.000", c) + " s");
+        yield return ("frames run", FramesRun.ToString(c));
+        yield return ("frames late", FramesLate.ToString(c));
+        yield return ("frame CPU mean", CpuMeanMs.ToString("0.000", c) + " ms");
+        yield return ("frame CPU p99", CpuP99Ms.ToString("0.000", c) + " ms");
+        yield return ("bytes allocated per played frame", BytesPerPlayedFrame.ToString("0.0", c));
+    }
+
+    /// <summary>The table as plain text, as result.txt holds it.</summary>
+    public string ToText()
+    {
+        var writer = new StringWriter(CultureInfo.InvariantCulture);
+        var console = AnsiConsole.Create(new AnsiConsoleSettings
+        {
+            Out = new AnsiConsoleOutput(writer),
+            Ansi = AnsiSupport.No,
+            ColorSystem = ColorSystemSupport.NoColors,
+            Interactive = InteractionSupport.No,
+        });
+        console.Profile.Width = 80;
+        var table = new Table().Border(TableBorder.Ascii).AddColumn("result").AddColumn(new TableColumn("value").RightAligned());
+        foreach (var (name, value) in Rows())
+            table.AddRow(Markup.Escape(name), Markup.Escape(value));
+        console.Write(table);
+        return writer.ToString();
+    }
+
+    /// <summary>Writes the table to path through a temporary file.</summary>
+    public void Save(string path)
+    {
+        File.WriteAllText(path + ".part", ToText());
+        File.Move(path + ".part", path, overwrite: true);
+    }
+}

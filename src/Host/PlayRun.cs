@@ -1,0 +1,193 @@
+using System.Diagnostics;
+using Kvw.Engine;
+using ScorePlayer.Base;
+using Vantor.Foundation.Patch;
+
+namespace Kvw.Host;
+
+/// <summary>
+/// One headless play: a fresh data folder seeded with the demo's tables, the game started in its test
+/// mode on the simulated clock, and after every frame the mix, every Nth picture and the frame's cost
+/// recorded; when the application asks to quit the result is read, then the shutdown runs.
+/// </summary>
+public sealed class PlayRun
+{
+    public const int ExitPlayed = 0;
+    public const int ExitFailed = 1;
+    public const int ExitInterrupted = 130;
+
+    /// <summary>Simulated seconds the game may take to reach its first played frame.</summary>
+    public const double FirstFrameLimit = 30;
+
+    private readonly PlayOptions options;
+    private readonly IPlayGame game;
+    private readonly TextWriter console;
+    private readonly PlayResult result = new();
+    private readonly FrameStats stats = new();
+    private string? error;
+    private bool quitSeen;
+
+    public PlayRun(PlayOptions options, IPlayGame game, TextWriter console)
+    {
+        this.options = options;
+        this.game = game;
+        this.console = console;
+    }
+
+    public PlayResult Result => result;
+
+    public int Run()
+    {
+        var frames = Path.Combine(options.OutFolder, "frames");
+        if (Directory.Exists(frames))
+            Directory.Delete(frames, recursive: true);
+        var dataRoot = Directory.CreateTempSubdirectory("kvw-play-").FullName;
+        try
+        {
+            return Play(frames, dataRoot);
+        }
+        finally
+        {
+            var log = PlatformLog.LogFilePath;
+            PlatformLog.SetLogFile(null);
+            if (log != null && File.Exists(log))
+                File.Copy(log, Path.Combine(options.OutFolder, "play.log"), overwrite: true);
+            Directory.Delete(dataRoot, recursive: true);
+        }
+    }
+
+    private int Play(string frames, string dataRoot)
+    {
+        Application.Configure(dataRoot, Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.AssetsFolder));
+        Seed(Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.DataFolder), PathHelper.DocumentRootPath);
+        Screen.SetSize(options.Width, options.Height);
+        global::Qorv.Qorv.Instance.DeviceOpener = () => global::Qorv.QorvDeviceSelector.SelectLoopbackDevice(MixWriter.Rate);
+
+        using var errors = new ErrorWatch(e => error ??= e);
+        using var host = new HeadlessHost(SceneWorld.Default);
+        using var interrupt = new QuitOnInterrupt(host);
+        var pacer = options.Realtime ? new WallClockPacer() : null;
+        var auto = options.Input == PlayOptions.InputMode.Auto ? new AutoPlayer(TouchScreen.For(host.World)) : null;
+        var script = options.Input == PlayOptions.InputMode.Touches ? new ScriptPlayer(options.Touches!, TouchScreen.For(host.World)) : null;
+        Application.QuitRequested += OnQuit;
+        PngWriter? png = null;
+        var mix = new MixWriter(Path.Combine(options.OutFolder, "mix.wav"));
+        try
+        {
+            game.Start(options);
+            var frame = 0;
+            var watch = new Stopwatch();
+            while (host.IsRunning)
+            {
+                pacer?.WaitFor(host.Clock.UnscaledElapsed, host.Clock.Step);
+                var player = game.Player;
+                var playing = player != null && player.State == ScorePlayerBase.STATE.Playing;
+                if (playing)
+                {
+                    if (result.FirstPlayedFrame < 0)
+                    {
+                        result.FirstPlayedFrame = frame;
+                        result.FirstPlayedWavSeconds = mix.Seconds;
+                    }
+                    auto?.Feed(player!, player!.CurMsTime, frame);
+                    script?.Feed(player!);
+                }
+                var allocated = GC.GetAllocatedBytesForCurrentThread();
+                watch.Restart();
+                host.RunFrame();
+                watch.Stop();
+                if (playing)
+                    stats.Add(watch.Elapsed.TotalSeconds, GC.GetAllocatedBytesForCurrentThread() - allocated);
+                mix.AppendFrame(Render);
+                if (options.CaptureEvery > 0 && frame % options.CaptureEvery == 0)
+                {
+                    png ??= new PngWriter(frames, Screen.Width, Screen.Height);
+                    png.Write(frame, b => host.World.Rendering.Capture(b));
+                }
+                frame++;
+                if (error != null && !Application.IsQuitRequested)
+                    Application.Quit();
+                if (result.FirstPlayedFrame < 0 && host.Clock.UnscaledElapsed > FirstFrameLimit && !Application.IsQuitRequested)
+                {
+                    error ??= "no frame was played within " + FirstFrameLimit + " s";
+                    Application.Quit();
+                }
+            }
+            result.FramesRun = frame;
+        }
+        finally
+        {
+            Application.QuitRequested -= OnQuit;
+            mix.Dispose();
+            png?.Dispose();
+            global::Qorv.Qorv.Instance.DeviceOpener = null;
+        }
+        result.FramesLate = pacer?.LateFrames ?? 0;
+        result.CpuMeanMs = stats.MeanMs;
+        result.CpuP99Ms = stats.P99Ms;
+        result.BytesPerPlayedFrame = stats.BytesPerFrame;
+        result.Save(Path.Combine(options.OutFolder, "result.txt"));
+        console.Write(result.ToText());
+        if (interrupt.Raised)
+        {
+            console.WriteLine("kvw play: interrupted");
+            return ExitInterrupted;
+        }
+        if (error != null || !quitSeen || result.FirstPlayedFrame < 0)
+        {
+            console.WriteLine("kvw play: " + (error ?? "the play did not end"));
+            return ExitFailed;
+        }
+        return ExitPlayed;
+
+        void OnQuit()
+        {
+            quitSeen = true;
+            try
+            {
+                game.ReadResult(result);
+            }
+            catch (Exception e)
+            {
+                error ??= "the result could not be read: " + e.Message;
+            }
+        }
+    }
+
+    private static void Render(Span<float> stereo)
+    {
+        var device = global::Qorv.Qorv.Instance.Device;
+        if (device is { IsLoopback: true })
+            device.RenderSamples(stereo);
+    }
+
+    private static void Seed(string from, string to)
+    {
+        if (!Directory.Exists(from))
+            return;
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+
+    /// <summary>Takes the first error or exception the log reports.</summary>
+    private sealed class ErrorWatch : IDisposable
+    {
+        private readonly Action<LogEntry> sink;
+
+        public ErrorWatch(Action<string> onError)
+        {
+            sink = e =>
+            {
+                if (e.Level is LogLevel.Error or LogLevel.Exception)
+                    onError(e.Exception != null ? e.Message + ": " + e.Exception.Message : e.Message);
+            };
+            PlatformLog.AddSink(sink);
+        }
+
+        public void Dispose() => PlatformLog.RemoveSink(sink);
+    }
+}
