@@ -130,12 +130,12 @@ public sealed class PlayRun
         console.Write(result.ToText());
         if (interrupt.Raised)
         {
-            console.WriteLine("kvw play: interrupted");
+            Console.Error.WriteLine("kvw play: interrupted");
             return ExitInterrupted;
         }
         if (error != null || !quitSeen || result.FirstPlayedFrame < 0)
         {
-            console.WriteLine("kvw play: " + (error ?? "the play did not end"));
+            Console.Error.WriteLine("kvw play: " + (error ?? "the play did not end"));
             return ExitFailed;
         }
         return ExitPlayed;

@@ -13,10 +13,5 @@ public static class Program
         return root;
     }
 
-    private static int Play(PlayOptions options)
-    {
-        // The game's start-up (its test mode drives the play) is not in this build yet.
-        Console.Error.WriteLine("kvw play: the game's start-up is not available yet; nothing was played (" + options.PatternFile + ")");
-        return 1;
-    }
+    private static int Play(PlayOptions options) => new PlayRun(options, new TestModeGame(), Console.Out).Run();
 }

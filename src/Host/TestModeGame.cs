@@ -1,0 +1,22 @@
+using Kvw.Engine;
+using Kvw.Shell;
+using VELMORAOSTRAFEL;
+
+namespace Kvw.Host;
+
+/// <summary>The game brought up by its own start-up in test mode, which plays the one pattern the command line names.</summary>
+public sealed class TestModeGame : IPlayGame
+{
+    public KVBScorePlayer? Player => null;
+
+    public void Start(PlayOptions options)
+    {
+        Application.SetCommandLineArgs(options.CommandLine());
+        PrototypeLevel.Register(startup => startup.testMode = true);
+        Levels.Load(0);
+    }
+
+    public void ReadResult(PlayResult result)
+    {
+    }
+}

@@ -1,0 +1,73 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+
+namespace Kvw.Game.Tests.host;
+
+/// <summary>
+/// The play command run as its own process (the game's start-up owns process-wide state), on a demo the
+/// tests wrote, with OpenAL Soft's null backend and the outputs in a folder of the test's own.
+/// </summary>
+internal sealed class PlayProcess
+{
+    private static readonly string HostDll = Path.Combine(AppContext.BaseDirectory, "kvw-host.dll");
+
+    public PlayProcess(string demo, string outFolder)
+    {
+        Demo = demo;
+        Out = outFolder;
+    }
+
+    public string Demo { get; }
+
+    public string Out { get; }
+
+    public int Exit { get; private set; }
+
+    public string StdOut { get; private set; } = string.Empty;
+
+    public string StdErr { get; private set; } = string.Empty;
+
+    public string Log => File.Exists(Path.Combine(Out, "play.log")) ? File.ReadAllText(Path.Combine(Out, "play.log")) : string.Empty;
+
+    public PlayProcess Run(params string[] args)
+    {
+        using var p = Start(args);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        // Only a hang reaches the limit; a loaded machine merely takes longer.
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the play command did not end");
+        }
+        StdOut = stdout.Result;
+        StdErr = stderr.Result;
+        Exit = p.ExitCode;
+        return this;
+    }
+
+    public Process Start(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(HostDll);
+        start.ArgumentList.Add("play");
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+        start.ArgumentList.Add("--out");
+        start.ArgumentList.Add(Out);
+        start.Environment["KVW_DEMO"] = Demo;
+        start.Environment["ALSOFT_DRIVERS"] = "null";
+        return Process.Start(start)!;
+    }
+
+    /// <summary>The WAV's data bytes, after checking that both header sizes match the file.</summary>
+    public int WholeWavData()
+    {
+        var wav = File.ReadAllBytes(Path.Combine(Out, "mix.wav"));
+        Assert.Equal(wav.Length - 8, BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(4)));
+        var data = BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(40));
+        Assert.Equal(wav.Length - 44, data);
+        Assert.False(File.Exists(Path.Combine(Out, "mix.wav.part")));
+        return data;
+    }
+}
