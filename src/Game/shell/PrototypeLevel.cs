@@ -33,6 +33,7 @@ public static class PrototypeLevel
         LoadingIndicator.RegisterMolds();
         CommonPopup.RegisterMold();
         LoadingEyecatchMolds.Register();
+        Kvw.Play.IngameSceneConfig.RegisterMold();
         Kvw.Engine.Resources.Register(ResourcesLoader.STR_COMMON + EntryTemplatePath, BuildEntryTemplate);
         // The boot sequence begins in the login scene.
         Kvw.Engine.Resources.Register(KVWSettings.SettingsAssetName, () => new KVWSettings { startScene = GameDefine.ENUM_SCENE_LOGIN2 });

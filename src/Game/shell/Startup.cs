@@ -67,6 +67,7 @@ public sealed class Startup : Behaviour
     {
         SceneTable[0] = () => new EmptyScene();
         SceneTable[1] = () => new EntryScene();
+        SceneTable[IngameScenePosition] = () => new Kvw.Play.IngameScene();
     }
 
     public Startup()
@@ -211,7 +212,7 @@ public sealed class Startup : Behaviour
         Step(SceneManager.Close);
         Step(QVA.Close);
         Step(QVR.Terminate);
-        Step(ClosePacks);
+        Step(DiscInfo.ClosePackAll);
         Step(ResourcesLoader.Close);
         Step(WWWImage.Terminate);
         Step(UIDlcSprite.Terminate);
@@ -248,10 +249,6 @@ public sealed class Startup : Behaviour
         prototype.Transform.SetParent(null);
         CGameSystem.Instance.Destroy();
         EngineObject.DestroyNow(prototype);
-    }
-
-    private static void ClosePacks()
-    {
     }
 
     private static void UnloadUnused()
@@ -377,12 +374,7 @@ public sealed class Startup : Behaviour
             Debug.LogError("audio folder:" + audioFolder + " is not found");
             return;
         }
-        var create = SceneTable[IngameScenePosition];
-        if (create == null)
-        {
-            Debug.LogError("test play: this build has no in-game scene");
-            return;
-        }
+        var create = SceneTable[IngameScenePosition] ?? (() => new Kvw.Play.IngameScene());
         var play = QVA.PlayInfo ??= new Kvw.Play.PlayInfo();
         play.Clear();
         play.EffectFade = 0;
