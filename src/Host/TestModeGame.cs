@@ -9,8 +9,12 @@ public sealed class TestModeGame : IPlayGame
 {
     public KVBScorePlayer? Player => null;
 
+    /// <summary>The seed of everything the game draws at random, so two runs show the same frames.</summary>
+    public const int Seed = 1;
+
     public void Start(PlayOptions options)
     {
+        Kvw.CommonUi.LoadEyecatchLoadingView.TipRandom = new Random(Seed);
         Application.SetCommandLineArgs(options.CommandLine());
         PrototypeLevel.Register(startup => startup.testMode = true);
         Levels.Load(0);

@@ -14,7 +14,10 @@ public static class DemoTables
     /// <summary>The language folders the table set reads from, one per language.</summary>
     public static readonly string[] Languages = ["kr", "us", "cn", "tw", "jp"];
 
-    /// <summary>The loading tips the in-game loading screen picks from.</summary>
+    /// <summary>The loading screen draws one of thirty tips; the demo fills them from a few texts.</summary>
+    public const int TipCount = 30;
+
+    /// <summary>The loading tips' texts.</summary>
     public static readonly string[] Tips =
     [
         "Hold a long note until its tail passes the line.",
@@ -36,8 +39,8 @@ public static class DemoTables
         Row(sb, "COMMON_MB_015_EXIT", "Exit");
         Row(sb, "RESULT_003_SELECTSONGBTN", "Select song");
         Row(sb, "RESULT_004_RETRYBTN", "Retry");
-        for (var i = 0; i < Tips.Length; i++)
-            Row(sb, "LOADING_TIP_" + (i + 1).ToString("000", System.Globalization.CultureInfo.InvariantCulture), Tips[i]);
+        for (var i = 0; i < TipCount; i++)
+            Row(sb, "LOADING_TIP_" + (i + 1).ToString("000", System.Globalization.CultureInfo.InvariantCulture), Tips[i % Tips.Length]);
         return sb.ToString();
     }
 
