@@ -67,6 +67,9 @@ public sealed class PlayRun
         using var host = new HeadlessHost(SceneWorld.Default);
         using var interrupt = new QuitOnInterrupt(host);
         var pacer = options.Realtime ? new WallClockPacer() : null;
+        // Until the play starts the game loads on threads of its own, in real time: the frames of the
+        // loading are held to the wall clock so those threads are where they would be on a device.
+        var loadingPacer = new WallClockPacer();
         var auto = options.Input == PlayOptions.InputMode.Auto ? new AutoPlayer(TouchScreen.For(host.World)) : null;
         var script = options.Input == PlayOptions.InputMode.Touches ? new ScriptPlayer(options.Touches!, TouchScreen.For(host.World)) : null;
         Application.QuitRequested += OnQuit;
@@ -76,10 +79,11 @@ public sealed class PlayRun
         {
             game.Start(options);
             var frame = 0;
+            var stepMs = (long)Math.Round(host.Clock.Step * 1000);
             var watch = new Stopwatch();
             while (host.IsRunning)
             {
-                pacer?.WaitFor(host.Clock.UnscaledElapsed, host.Clock.Step);
+                (pacer ?? (result.FirstPlayedFrame < 0 ? loadingPacer : null))?.WaitFor(host.Clock.UnscaledElapsed, host.Clock.Step);
                 var player = game.Player;
                 var playing = player != null && player.State == ScorePlayerBase.STATE.Playing;
                 if (playing)
@@ -89,8 +93,10 @@ public sealed class PlayRun
                         result.FirstPlayedFrame = frame;
                         result.FirstPlayedWavSeconds = mix.Seconds;
                     }
-                    auto?.Feed(player!, player!.CurMsTime, frame);
-                    script?.Feed(player!);
+                    // Touches fed now are judged in the coming frame, at its play time.
+                    var coming = player!.CurMsTime + stepMs;
+                    auto?.Feed(player, coming, frame);
+                    script?.Feed(player, coming);
                 }
                 var allocated = GC.GetAllocatedBytesForCurrentThread();
                 watch.Restart();

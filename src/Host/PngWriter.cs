@@ -93,8 +93,9 @@ public sealed class PngWriter : IDisposable
                 if (failure == null)
                 {
                     var path = Path.Combine(folder, NameOf(frame));
-                    using (var image = SKImage.FromBitmap(bitmap))
-                    using (var png = image.Encode(SKEncodedImageFormat.Png, 100))
+                    // Fast deflate: the frames are for looking at and comparing, and encoding is the writer's whole cost.
+                    using (var pixmap = bitmap.PeekPixels() ?? throw new InvalidOperationException("a frame bitmap has no pixels"))
+                    using (var png = pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.Sub, 1)) ?? throw new IOException("a frame did not encode"))
                     using (var s = File.Create(path + ".part"))
                         png.SaveTo(s);
                     File.Move(path + ".part", path, overwrite: true);

@@ -17,9 +17,9 @@ public sealed class ScriptPlayer
         state = new byte[script.Entries.Count];
     }
 
-    public void Feed(KVBScorePlayer player)
+    /// <summary>The touches of the frame whose play time is now.</summary>
+    public void Feed(KVBScorePlayer player, long now)
     {
-        var now = player.CurMsTime;
         for (var i = 0; i < state.Length; i++)
         {
             var e = script.Entries[i];

@@ -1,4 +1,5 @@
 using Kvw.Engine;
+using Kvw.Play;
 using Kvw.Shell;
 using VELMORAOSTRAFEL;
 
@@ -7,14 +8,19 @@ namespace Kvw.Host;
 /// <summary>The game brought up by its own start-up in test mode, which plays the one pattern the command line names.</summary>
 public sealed class TestModeGame : IPlayGame
 {
-    public KVBScorePlayer? Player => null;
-
     /// <summary>The seed of everything the game draws at random, so two runs show the same frames.</summary>
     public const int Seed = 1;
+
+    private static IngameScene? Scene => SceneManager.GetCurrentScene() as IngameScene;
+
+    public KVBScorePlayer? Player => Scene?.GetPlayer();
 
     public void Start(PlayOptions options)
     {
         Kvw.CommonUi.LoadEyecatchLoadingView.TipRandom = new Random(Seed);
+        // The start-up's test play opens the in-game scene through its table.
+        Startup.SceneTable[Startup.IngameScenePosition] ??= () => new IngameScene();
+        IngameSceneConfig.RegisterMold();
         Application.SetCommandLineArgs(options.CommandLine());
         PrototypeLevel.Register(startup => startup.testMode = true);
         Levels.Load(0);
@@ -22,5 +28,20 @@ public sealed class TestModeGame : IPlayGame
 
     public void ReadResult(PlayResult result)
     {
+        var ld = Scene?.LD;
+        var player = ld?.Player;
+        if (ld == null || player == null)
+            return;
+        var data = ld.PlayerProgram.CurrentPlayData;
+        var lanes = 0;
+        foreach (var note in player.NoteEvents)
+            lanes = Math.Max(lanes, (int)note.TrackIdx + 1);
+        result.Lanes = lanes;
+        result.Notes = player.NoteEvents.Count;
+        result.Score = data.PlainScore + data.FeverBonus;
+        result.MaxCombo = data.MaxCombo;
+        result.Accuracy = data.Accuracy;
+        result.Life = data.LifeGauge;
+        Array.Copy(data.JudgementCnt, result.JudgementCounts, Math.Min(data.JudgementCnt.Length, PlayResult.Judgements));
     }
 }
