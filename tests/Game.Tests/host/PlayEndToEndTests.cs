@@ -1,14 +1,98 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Kvw.Game.Tests.demo;
 
 namespace Kvw.Game.Tests.host;
 
-public sealed class PlayEndToEndTests(DemoFolder demo) : IClassFixture<DemoFolder>, IDisposable
+/// <summary>The play command on the 6-second demo, each run its own process.</summary>
+public sealed partial class PlayEndToEndTests(DemoFolder demo) : IClassFixture<DemoFolder>, IDisposable
 {
     private readonly string outFolder = Directory.CreateTempSubdirectory("kvw-play-out-").FullName;
+    private readonly DemoSong song = new(6);
 
     public void Dispose() => Directory.Delete(outFolder, recursive: true);
 
     private PlayProcess Play(params string[] args) => new PlayProcess(demo.Root, outFolder).Run(args);
+
+    private Dictionary<string, string> Result()
+    {
+        var rows = new Dictionary<string, string>();
+        foreach (Match m in Row().Matches(File.ReadAllText(Path.Combine(outFolder, "result.txt"))))
+            rows[m.Groups[1].Value.Trim()] = m.Groups[2].Value.Trim();
+        return rows;
+    }
+
+    private int Count(string row) => int.Parse(Result()[row], CultureInfo.InvariantCulture);
+
+    [GeneratedRegex(@"^\| ([^|]+)\|\s*([^|]+?)\s*\|$", RegexOptions.Multiline)]
+    private static partial Regex Row();
+
+    [Fact]
+    public void Auto_play_gives_every_note_the_top_judgement_and_writes_a_whole_mix_and_every_sixth_frame()
+    {
+        var p = Play();
+        Assert.True(p.Exit == 0, p.StdErr);
+        var notes = song.Notes.Count;
+        Assert.Equal((4, notes, notes, notes, 0), (Count("lanes"), Count("notes"), Count("ORB100"), Count("maximum combo"), Count("BREAK")));
+        Assert.Equal("100.0%", Result()["accuracy"]);
+        var frames = Count("frames run");
+        var data = p.WholeWavData();
+        Assert.Equal((long)frames * 44100 / 60 * 4, data);
+        Assert.Equal((frames + 5) / 6, Directory.GetFiles(Path.Combine(outFolder, "frames"), "*.png").Length);
+        Assert.Contains("| ORB100", p.StdOut);
+        Assert.Contains("args[5] = 1", p.Log);
+    }
+
+    [Fact]
+    public void Without_input_every_note_breaks_and_a_script_missing_every_third_note_breaks_exactly_those()
+    {
+        var p = Play("--no-input", "--capture-every", "0");
+        Assert.True(p.Exit == 0, p.StdErr);
+        Assert.Equal((song.Notes.Count, 0), (Count("BREAK"), Count("ORB100")));
+        Assert.False(Directory.Exists(Path.Combine(outFolder, "frames")));
+
+        var script = Path.Combine(outFolder, "touches.txt");
+        var lines = new List<string> { "# lane press-ms release-ms" };
+        var missed = 0;
+        for (var i = 0; i < song.Notes.Count; i++)
+        {
+            var n = song.Notes[i];
+            if (i % 3 == 2)
+            {
+                missed++;
+                continue;
+            }
+            lines.Add(n.Lane + " " + n.Ms + " " + (n.IsLong ? n.EndMs + 20 : n.Ms + 40));
+        }
+        File.WriteAllLines(script, lines);
+        p = Play("--touches", script, "--capture-every", "0");
+        Assert.True(p.Exit == 0, p.StdErr);
+        Assert.Equal(missed, Count("BREAK"));
+    }
+
+    [Fact]
+    public async Task Ctrl_c_mid_play_runs_the_shutdown_leaves_a_whole_wav_and_exits_130()
+    {
+        var run = new PlayProcess(demo.Root, outFolder);
+        using var p = run.Start("--capture-every", "0", "--realtime");
+        var started = new ManualResetEventSlim();
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data != null && e.Data.Contains("BGM Load Complete", StringComparison.Ordinal))
+                started.Set();
+        };
+        p.BeginErrorReadLine();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        Assert.True(started.Wait(TimeSpan.FromMinutes(2)), "the play never started");
+        using (var kill = Process.Start("kill", ["-INT", p.Id.ToString(CultureInfo.InvariantCulture)]))
+            kill.WaitForExit();
+        Assert.True(p.WaitForExit(TimeSpan.FromMinutes(2)));
+        Assert.Equal(130, p.ExitCode);
+        run.WholeWavData();
+        Assert.Contains("Qorv.Cleanup", run.Log);
+        Assert.Contains("| frames run", await stdout);
+    }
 
     [Fact]
     public void A_missing_pattern_or_audio_folder_ends_with_the_test_plays_error_exit_1_and_a_whole_wav()
