@@ -22,7 +22,7 @@ public partial class IngameScene
         CloseFadeOut(true, false);
     }
 
-    private static void RestartApplication() => SceneManager.RestartGame();
+    private static void RestartApplication() => Startup.Restart();
 
     private static void AddTotalPlayCount() => QVA.My?.AddTotalPlayCount();
 

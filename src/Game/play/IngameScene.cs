@@ -65,6 +65,8 @@ public partial class IngameScene : SceneMarlOld
         loadingState = OnLoadFinish;
         readyState = OnReady;
         playingState = OnPlaying;
+        // The template is built by code; whoever makes the scene can open it.
+        IngameSceneConfig.RegisterMold();
     }
 
     public enum INGAME_LOADING_STATE
