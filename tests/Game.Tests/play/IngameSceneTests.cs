@@ -317,18 +317,23 @@ public sealed class IngameSceneTests
         Assert.Equal("IngameScene", SceneObject.Instantiate(mold).Name);
     }
 
-    [Fact]
-    public void A_guest_leaving_for_the_menu_restarts_the_application_from_its_first_scene()
+    [Theory]
+    [InlineData(20, true)]
+    [InlineData(1, false)]
+    public void A_guest_leaving_or_a_way_to_the_title_clears_the_history_and_restarts_the_application(int target, bool guest)
     {
-        using var rig = new IngameRig(PlayPattern.Taps(4, 40));
-        var param = rig.TestParams();
-        rig.Open(param, others: [20]);
-        Assert.True(rig.UntilPlaying());
-        rig.Scene.TestMode = false;
-        rig.Scene.LD!.IsGuestMode = true;
-        Assert.True(rig.Scene.OnEvent(IngameScene.EVENT_SELECTMUSIC));
-        Assert.Equal(20, rig.Scene.NextsceneId);
-        Assert.Equal(IngameScene.SCENE_ID, SceneManager.NextSceneId);
+        using var rig = new StartupRig();
+        rig.Load();
+        Assert.True(rig.FramesUntil(() => SceneManager.CurrentSceneId == 18, 300));
+        var first = rig.Startup;
+        Vantor.Foundation.SceneStack.Instance.Push(new Vantor.Foundation.SceneStackContext(20, null));
+        Assert.Equal(1, Vantor.Foundation.SceneStack.Instance.Count);
+        var scene = new IngameScene { LD = new IngameScene.LoadedData { IsGuestMode = guest } };
+        scene.GoNextScene(target, 0, [true]);
+        Assert.True(first.IsDestroyed);
+        Assert.False(Startup.IsRestart);
+        Assert.Equal(0, Vantor.Foundation.SceneStack.Instance.Count);
+        Assert.NotSame(first, rig.Startup);
     }
 
     [Theory]
