@@ -8,6 +8,7 @@ using Kvw.Media;
 using Kvw.Uikit;
 using ScorePlayer.Base;
 using ScorePlayer.Loader;
+using Vantor.Foundation.FileSystem;
 using VELMORAOSTRAFEL;
 using Debug = Vantor.Foundation.Debug;
 
@@ -382,6 +383,34 @@ public partial class IngameScene
         Lumo2UIFont.IsUpdateDynamicFontMap = false;
         player.Play(ld.PlayerStartTick);
         SetLoadingState(INGAME_LOADING_STATE.Playing);
+    }
+
+    /// <summary>Reads a pattern out of a song pack: mounted for the read only. Null when the pack or the file is not there.</summary>
+    public static byte[]? LoadPatternFromFPK(string fpkPath, string patternName)
+    {
+        int id;
+        try
+        {
+            id = VirtualFileSystem.MountFpkFromUri(fpkPath);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+            return null;
+        }
+        if (id < 0)
+        {
+            Debug.LogError("IngameScene: no pack " + fpkPath);
+            return null;
+        }
+        try
+        {
+            return VirtualFileSystem.LoadFileBytesFromUri(string.Format("fpk://{0}:/{1}", id, patternName));
+        }
+        finally
+        {
+            VirtualFileSystem.UnmountFpk(id);
+        }
     }
 
     private Routine? AddTask(IEnumerator routine) => CoroutineTaskManager.AddTask(routine);

@@ -89,6 +89,18 @@ public sealed class DiscInfoPackTests : IDisposable
         Assert.All(ids, i => Assert.Null(VirtualFileSystem.FindFpk(i)));
     }
 
+    [Fact]
+    public void A_pattern_is_read_out_of_a_pack_that_is_mounted_only_for_the_read()
+    {
+        var disc = Disc();
+        var path = Path.Combine(PathHelper.DocumentRootPath, DiscInfo.DiscDirectoryPath, disc.InstallName);
+        Assert.Equal(Fixtures.Bytes(64, 1), IngameScene.LoadPatternFromFPK(path, disc.Name + ".a.ogg"));
+        disc.OpenPack();
+        // The read's mount is gone: the next mount is the only one of this pack.
+        Assert.Null(VirtualFileSystem.FindFpk(disc.PackId - 1));
+        Assert.Null(IngameScene.LoadPatternFromFPK(path + ".none", "x.bytes"));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -352,20 +352,32 @@ public sealed class IngameSceneTests
     }
 
     [Fact]
-    public void A_game_over_pauses_once_and_holds_the_older_lock()
+    public void A_game_over_pauses_once_and_the_paused_frames_give_the_older_lock_back()
     {
         using var rig = new IngameRig(PlayPattern.Taps(4, 40));
         rig.Open(rig.TestParams());
         Assert.True(rig.UntilPlaying());
         rig.Hud.Calls.Clear();
-        rig.Scene.OnEventGameover();
-        rig.Scene.OnEventGameover();
+        // The rules fail the play: the next frame sees it while the player still plays, and the same
+        // frame's paused step already lowers the lock the game over raised.
+        rig.Scene.GetPlayer()!.Gameover = true;
+        rig.Frame();
         Assert.Equal(P.GameOver, rig.Scene.GetPopupState());
         Assert.Equal(ScorePlayerBase.STATE.Paused, rig.Scene.GetPlayer()!.State);
         Assert.Equal(["GameOver"], rig.Hud.Calls);
-        Assert.Equal(1, SceneMarlOld.LockInputCount);
+        Assert.Equal(0, SceneMarlOld.LockInputCount);
+        Assert.True(Lumo2UIFont.IsUpdateDynamicFontMap);
+
+        rig.Scene.OnEventGameover();
         rig.Scene.OnEventPause();
+        Assert.Equal(["GameOver"], rig.Hud.Calls);
         Assert.Equal(P.GameOver, rig.Scene.GetPopupState());
+        Assert.Equal(0, SceneMarlOld.LockInputCount);
+        SceneMarlOld.LockInput(true);
+        SceneMarlOld.LockInput(true);
+        rig.Frame();
+        Assert.Equal(1, SceneMarlOld.LockInputCount);
+        rig.Frame();
         rig.Frame();
         Assert.Equal(0, SceneMarlOld.LockInputCount);
     }
