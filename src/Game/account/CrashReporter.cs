@@ -322,7 +322,7 @@ public sealed class CrashReporter
         var builder = new BodyBuilder { TextBody = body };
         if (File.Exists(ScreenShotPath))
         {
-            var image = builder.LinkedResources.Add(ScreenShotPath, ContentType.Parse("image/png"));
+            var image = builder.Attachments.Add(ScreenShotPath, ContentType.Parse("image/png"));
             image.ContentDisposition = new ContentDisposition(ContentDisposition.Inline) { FileName = ScreenShotFileName };
             image.ContentId = ScreenShotFileName.Replace(".", string.Empty, StringComparison.Ordinal) + "@" + ContentIdDomain;
         }
