@@ -58,10 +58,7 @@ public sealed class PlayRun
 
     private int Play(string frames, string dataRoot)
     {
-        Application.Configure(dataRoot, Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.AssetsFolder));
-        Seed(Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.DataFolder), PathHelper.DocumentRootPath);
-        Screen.SetSize(options.Width, options.Height);
-        global::Qorv.Qorv.Instance.DeviceOpener = () => global::Qorv.QorvDeviceSelector.SelectLoopbackDevice(MixWriter.Rate);
+        Prepare(options, dataRoot);
 
         using var errors = new ErrorWatch(e => error ??= e);
         using var host = new HeadlessHost(SceneWorld.Default);
@@ -160,7 +157,20 @@ public sealed class PlayRun
         }
     }
 
-    private static void Render(Span<float> stereo)
+    /// <summary>
+    /// Points the application at a fresh data folder seeded with the demo's tables and at the demo's package,
+    /// sets the screen size, and has the sound library open the loopback device.
+    /// </summary>
+    public static void Prepare(PlayOptions options, string dataRoot)
+    {
+        Application.Configure(dataRoot, Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.AssetsFolder));
+        Seed(Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.DataFolder), PathHelper.DocumentRootPath);
+        Screen.SetSize(options.Width, options.Height);
+        global::Qorv.Qorv.Instance.DeviceOpener = () => global::Qorv.QorvDeviceSelector.SelectLoopbackDevice(MixWriter.Rate);
+    }
+
+    /// <summary>The mix of one frame from the loopback device, when it is open.</summary>
+    public static void Render(Span<float> stereo)
     {
         var device = global::Qorv.Qorv.Instance.Device;
         if (device is { IsLoopback: true })
