@@ -111,5 +111,15 @@ public sealed partial class PlayEndToEndTests(DemoFolder demo) : IClassFixture<D
         Assert.Contains("audio folder:" + noAudio + "/ is not found", p.StdErr);
         p.WholeWavData();
         Assert.Contains("| frames run", File.ReadAllText(Path.Combine(outFolder, "result.txt")));
+
+        var broken = Path.Combine(outFolder, "broken.bytes");
+        File.WriteAllBytes(broken, [1, 2, 3, 4, 5, 6, 7, 8, 9]);
+        p = Play(broken, "--audio", Path.Combine(demo.Root, "song"), "--capture-every", "0");
+        Assert.Equal(1, p.Exit);
+        Assert.Contains("could not be parsed", p.StdErr);
+        Assert.Equal(-1, Count("first played frame"));
+        // The error ends the run within seconds of the game's time, not at the no-play limit.
+        Assert.InRange(Count("frames run"), 1, 5 * 60);
+        p.WholeWavData();
     }
 }
