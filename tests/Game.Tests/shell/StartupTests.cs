@@ -75,6 +75,7 @@ public sealed class StartupTests
         foreach (var id in new[] { 9, 25, 6, 31 })
             Assert.True(VariableFrameController.IsSuppressScene(id));
         Assert.True(MyInfo.OPTION_INSTANCE.LowResolutionGrap);
+        Assert.Equal(VideoTools.Default.Available, Vantor.Foundation.Movie.ZuzoInterface.IsOpen);
 
         // The entry scene opens first, with every scene of the table registered under its own id.
         Assert.True(SceneManager.IsAlive);
@@ -98,6 +99,20 @@ public sealed class StartupTests
         Assert.True(log.Contains(LogLevel.Error, Startup.StringsPath));
         Assert.True(log.Contains(LogLevel.Error, Startup.FallbackCurrencyPath));
         Assert.True(log.Contains(LogLevel.Error, Startup.IngameViewPath));
+        Assert.True(SceneManager.IsAlive);
+    }
+
+    [Fact]
+    public void A_video_plugin_without_its_decoder_is_logged_and_the_start_up_goes_on()
+    {
+        using var rig = new StartupRig();
+        rig.Host.World.SetShared(new VideoTools { FfmpegPath = "/no/such/ffmpeg" });
+        using var log = new LogCapture();
+        rig.Load();
+        rig.Host.RunFrame();
+        Assert.True(log.Contains(LogLevel.Warning, "Zuzo.Open(1) = "));
+        Assert.False(Vantor.Foundation.Movie.ZuzoInterface.IsOpen);
+        Assert.True(PumpsOn(rig.Startup));
         Assert.True(SceneManager.IsAlive);
     }
 
