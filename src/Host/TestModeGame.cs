@@ -18,9 +18,6 @@ public sealed class TestModeGame : IPlayGame
     public void Start(PlayOptions options)
     {
         Kvw.CommonUi.LoadEyecatchLoadingView.TipRandom = new Random(Seed);
-        // The start-up's test play opens the in-game scene through its table.
-        Startup.SceneTable[Startup.IngameScenePosition] ??= () => new IngameScene();
-        IngameSceneConfig.RegisterMold();
         Application.SetCommandLineArgs(options.CommandLine());
         PrototypeLevel.Register(startup => startup.testMode = true);
         Levels.Load(0);
