@@ -26,16 +26,17 @@ public class MeshTests
         var cols = new Color32[4];
         int[] tris = [0, 1, 2, 2, 3, 0];
         mesh.SetVertices(verts, 4);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
+        Assert.Equal(0, Kvw.Game.Tests.Allocations.Quietest(() =>
         {
-            mesh.SetVertices(verts, 4);
-            mesh.SetUVs(uvs, 4);
-            mesh.SetColors(cols, 4);
-            mesh.SetTriangles(tris, 6);
-            mesh.RecalculateBounds();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 100; i++)
+            {
+                mesh.SetVertices(verts, 4);
+                mesh.SetUVs(uvs, 4);
+                mesh.SetColors(cols, 4);
+                mesh.SetTriangles(tris, 6);
+                mesh.RecalculateBounds();
+            }
+        }));
     }
 
     [Fact]

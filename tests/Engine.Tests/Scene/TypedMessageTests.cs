@@ -73,21 +73,15 @@ public class TypedMessageTests
             parent.BroadcastMessage("OnPress", false);
         }
         parent.GetComponent<Receiver>()!.Journal.Capacity = 2000;
-        // The runtime may allocate on this thread now and then under load (code being re-compiled);
-        // a real allocation in the delivery shows in every round, so the quietest round is the measure.
-        var fewest = long.MaxValue;
-        for (var round = 0; round < 5 && fewest != 0; round++)
+        Assert.Equal(0, Kvw.Game.Tests.Allocations.Quietest(() =>
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < 100; i++)
             {
                 parent.SendMessage("OnPress", true);
                 parent.SendMessage("OnClick", false);
                 parent.BroadcastMessage("OnPress", false);
             }
-            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, fewest);
+        }));
     }
 }
 
