@@ -102,6 +102,41 @@ public sealed class StartupTests
         Assert.True(SceneManager.IsAlive);
     }
 
+    private sealed class FailingSdk : IJavaClassImpl
+    {
+        public object? CallStatic(string method, object?[] args) => throw new JavaException("java.lang.IllegalStateException: " + method);
+    }
+
+    [Fact]
+    public void A_failing_extern_sdk_is_logged_its_handle_released_and_the_start_up_goes_on()
+    {
+        const string name = "com.kvw.test.FailingSdk";
+        JavaClassRegistry.Register(name, new FailingSdk());
+        var released = 0;
+        void Count(string what)
+        {
+            if (what == name + " released")
+                Interlocked.Increment(ref released);
+        }
+        JavaClassRegistry.Trace += Count;
+        try
+        {
+            using var rig = new StartupRig(s => s.externSdkClassName = name);
+            using var log = new LogCapture();
+            rig.Load();
+            rig.Host.RunFrame();
+            Assert.True(log.Contains(LogLevel.Warning, "java.lang.IllegalStateException: Initalize"));
+            Assert.True(log.Contains(LogLevel.Info, "--- EXTERN SDK END ---"));
+            Assert.Equal(1, released);
+            Assert.True(PumpsOn(rig.Startup));
+        }
+        finally
+        {
+            JavaClassRegistry.Trace -= Count;
+            JavaClassRegistry.Unregister(name);
+        }
+    }
+
     [Fact]
     public void A_video_plugin_without_its_decoder_is_logged_and_the_start_up_goes_on()
     {

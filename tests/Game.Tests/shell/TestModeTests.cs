@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kvw.Engine;
 using Kvw.Play;
 using Kvw.Shell;
@@ -59,18 +58,7 @@ public sealed class TestModeTests(DemoInstall install) : IClassFixture<DemoInsta
         fields?.Invoke(s);
     });
 
-    private static bool Pump(StartupRig rig, Func<bool> condition)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed > TimeSpan.FromSeconds(120))
-                return false;
-            rig.Host.RunFrame();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    private static bool Pump(StartupRig rig, Func<bool> condition) => rig.PumpUntil(condition, 120);
 
     private static bool PumpsOn(Startup s) => s.GetComponent<PostUpdater>()!.Enabled;
 
