@@ -64,7 +64,7 @@ public class LoadingEyecatch2 : Behaviour, ILoadingEyecatch
     private void Initialize(Texture2D? mainTexture, LoadingEyecatchRankData? rankData)
     {
         var screen = LumoScreen.Inst;
-        Transform.SetParentEx(screen != null ? screen.CameraTrans : null);
+        LumoScreen.AttachToCamera(Transform, screen != null ? screen.CameraTrans : null);
         view.ApplyLoadingEyecatch(mainTexture);
         view.ApplyLoadingTip();
         view.ApplyLoadingEyecatchRankData(rankData);

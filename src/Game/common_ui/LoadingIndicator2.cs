@@ -34,7 +34,7 @@ public class LoadingIndicator2 : Behaviour
         var copy = SceneObject.Instantiate(mold, Vector3.Zero, Quaternion.Identity);
         var indicator = copy.GetComponent<LoadingIndicator2>() ?? throw new InvalidOperationException("LoadingIndicator2: the template " + MoldPath + " has no LoadingIndicator2.");
         copy.Name = ObjectName;
-        copy.Transform.SetParentEx(LumoScreen.Inst != null ? LumoScreen.Inst.CameraTrans : null);
+        LumoScreen.AttachToCamera(copy.Transform, LumoScreen.Inst != null ? LumoScreen.Inst.CameraTrans : null);
         return Inst = indicator;
     }
 

@@ -43,6 +43,7 @@ public sealed class FadeTransition : SceneTransition
             {
                 FadeOutPanel = SceneObject.Instantiate(mold, root);
                 FadeOutPanel.Name = PanelName;
+                Lumo2Tools.SetLayer(FadeOutPanel, root.Owner.Layer);
             }
         }
         if (FadeOutPanel == null)

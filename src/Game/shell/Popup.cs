@@ -34,7 +34,7 @@ public abstract class Popup : Behaviour
         if (popup is null)
             throw new InvalidOperationException("Popup.CreatePopup: the template of " + typeof(T).Name + " has no " + typeof(T).Name + ".");
         var under = parent ?? (LumoScreen.Inst != null ? LumoScreen.Inst.CameraTrans : null);
-        popup.Transform.SetParentEx(under);
+        LumoScreen.AttachToCamera(popup.Transform, under);
         iPhoneXAnchorInsetUpdater.UpdateAnchor(popup.Transform);
         popup.Owner.SetActive(false);
         return popup;

@@ -86,6 +86,7 @@ public static class PrototypeLevel
         camera.OrthographicSize = 1f;
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = Color.Black;
+        camera.CullingMask = ~(1 << LumoScreen.WidgetLayer);
         screen.RootObj = root;
         screen.RootTrans = root.Transform;
         screen.CameraTrans = cameraRoot.Transform;
@@ -99,12 +100,15 @@ public static class PrototypeLevel
         var root = new SceneObject("UI Root (newer)");
         root.SetActive(false);
         root.Transform.SetParent(parent, false);
+        root.Layer = LumoScreen.WidgetLayer;
         var screen = root.AddComponent<LumoScreen>();
         var cameraObject = new SceneObject("Camera");
+        cameraObject.Layer = LumoScreen.WidgetLayer;
         cameraObject.Transform.SetParent(root.Transform, false);
         var camera = cameraObject.AddComponent<Camera>();
         camera.Orthographic = true;
         camera.ClearFlags = CameraClearFlags.Depth;
+        camera.CullingMask = 1 << LumoScreen.WidgetLayer;
         camera.Depth = 10;
         screen.RootTrans = root.Transform;
         screen.CameraTrans = cameraObject.Transform;

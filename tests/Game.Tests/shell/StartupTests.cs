@@ -169,6 +169,42 @@ public sealed class StartupTests
     }
 
     [Fact]
+    public void Each_screen_camera_draws_only_its_own_toolkits_objects()
+    {
+        using var rig = new StartupRig();
+        rig.Load();
+        rig.Host.RunFrames(2);
+        var older = Kvw.Uikit.Lumo2Screen.Inst!;
+        var newer = Kvw.Uikit.LumoScreen.Inst!;
+
+        // A quad on the older screen, and a popup-like node attached under the newer camera.
+        var field = FadeTransition.BuildCover("field");
+        field.Transform.SetParent(older.CameraTrans!, false);
+        var overlay = new SceneObject("overlay");
+        FadeTransition.BuildCover("cover").Transform.SetParent(overlay.Transform, false);
+        Kvw.Uikit.LumoScreen.AttachToCamera(overlay.Transform, newer.CameraTrans);
+        // The fade panel is made under the newer camera by the transition itself.
+        FadeTransition.RegisterMold();
+        var fade = new FadeTransition();
+        fade.OnInitialize();
+
+        var olderCamera = older.Camera!;
+        var newerCamera = newer.CameraTrans!.Owner.GetComponent<Camera>()!;
+        string Seen(SceneObject o)
+        {
+            var seenBy = new List<string>();
+            foreach (var c in Camera.AllCameras)
+                if (c.Enabled && (c.CullingMask & (1 << o.Layer)) != 0)
+                    seenBy.Add(c == olderCamera ? "older" : c == newerCamera ? "newer" : c.Owner.Name);
+            return string.Join(",", seenBy);
+        }
+        Assert.Equal("older", Seen(field));
+        Assert.Equal("newer", Seen(overlay.Transform.GetChild(0).Owner));
+        Assert.NotNull(fade.FadeOutPanel);
+        Assert.Equal("newer", Seen(fade.FadeOutPanel!.Transform.GetChild(0).Owner));
+    }
+
+    [Fact]
     public void Focus_loss_suspends_outside_test_mode_only_and_a_pause_always_does()
     {
         using var rig = new StartupRig();

@@ -1,4 +1,5 @@
 using Kvw.Engine;
+using Vantor.Foundation;
 
 namespace Kvw.Uikit;
 
@@ -12,6 +13,17 @@ public class LumoScreen : Behaviour
     public Transform? RootTrans;
     public WidgetEventCamera? CameraUI;
     public Transform? CameraTrans;
+
+    /// <summary>The layer of everything under the toolkit's camera: only that camera draws it, over the older screen.</summary>
+    public const int WidgetLayer = 8;
+
+    /// <summary>Puts a node under the camera, on the toolkit's layer, like everything the camera draws.</summary>
+    public static void AttachToCamera(Transform node, Transform? parent)
+    {
+        node.SetParentEx(parent);
+        if (parent != null)
+            Lumo2Tools.SetLayer(node.Owner, parent.Owner.Layer);
+    }
 
     /// <summary>The screen of the scene that woke last.</summary>
     public static LumoScreen? Inst { get; private set; }
