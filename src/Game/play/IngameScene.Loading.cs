@@ -326,10 +326,10 @@ public partial class IngameScene
         if (!string.IsNullOrEmpty(held) && held != name)
             UIDlcSprite.CloseUnmanagedDlcAtlas(held);
         held = name;
-        var loaded = UIDlcSprite.GetUnmanagedDlcAtlas(name);
-        if (loaded != null)
+        // Asking for an atlas that is not loaded yet is reported as an error: ask only once it is there.
+        if (UIDlcSprite.IsEnabled(name))
         {
-            callback?.Invoke(loaded);
+            callback?.Invoke(UIDlcSprite.GetUnmanagedDlcAtlas(name));
             return;
         }
         // An atlas that is not registered is never loaded and the callback would never come: tell none now.

@@ -19,7 +19,12 @@ public class NoteSkinHoldTests
         var scene = new IngameScene { LD = new IngameScene.LoadedData() };
         var heard = new List<Lumo2UIAtlas?>();
 
-        scene.SetNoteSkinName("d_nk01", heard.Add);
+        using (var log = new Kvw.Engine.LogCapture())
+        {
+            scene.SetNoteSkinName("d_nk01", heard.Add);
+            // Opening a skin that is not loaded yet is no error.
+            Assert.Empty(log.Entries);
+        }
         Assert.Empty(heard);
         HeldLoader.AnswerAll();
         var first = Assert.Single(heard);

@@ -517,12 +517,16 @@ public static class WWWImage
         }
     }
 
-    // Not recursive: a folder that still holds files stays.
+    // Not recursive: a folder that still holds files stays. A folder that is not there is already gone.
     private static void DeleteFolder(string folder)
     {
         try
         {
-            Directory.Delete(folder, recursive: false);
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, recursive: false);
+        }
+        catch (DirectoryNotFoundException)
+        {
         }
         catch (Exception e)
         {

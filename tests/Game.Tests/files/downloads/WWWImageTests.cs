@@ -323,6 +323,9 @@ public sealed class WWWImageTests : IAsyncLifetime
         File.Delete(WWWImage.SaveDirPath + group + "x.png");
         WWWImage.RemoveFileCacheGroup(group);
         Assert.False(Directory.Exists(WWWImage.SaveDirPath + group));
+        // Removing a group that is not there is no error.
+        WWWImage.RemoveFileCacheGroup(group);
+        Assert.Single(capture.Entries, e => e.Level == LogLevel.Warning);
         WWWImage.CreateFileCacheGroup("../outside/");
         Assert.False(Directory.Exists(Path.GetFullPath(WWWImage.SaveDirPath + "../outside/")));
     }
