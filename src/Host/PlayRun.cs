@@ -19,6 +19,9 @@ public sealed class PlayRun
     /// <summary>Simulated seconds the game may take to reach its first played frame.</summary>
     public const double FirstFrameLimit = 30;
 
+    /// <summary>Wall seconds a frame waits for the loads and decodes started before it.</summary>
+    public static readonly TimeSpan BackgroundWorkLimit = TimeSpan.FromSeconds(30);
+
     private readonly PlayOptions options;
     private readonly IPlayGame game;
     private readonly TextWriter console;
@@ -64,9 +67,6 @@ public sealed class PlayRun
         using var host = new HeadlessHost(SceneWorld.Default);
         using var interrupt = new QuitOnInterrupt(host);
         var pacer = options.Realtime ? new WallClockPacer() : null;
-        // Until the play starts the game loads on threads of its own, in real time: the frames of the
-        // loading are held to the wall clock so those threads are where they would be on a device.
-        var loadingPacer = new WallClockPacer();
         var auto = options.Input == PlayOptions.InputMode.Auto ? new AutoPlayer(TouchScreen.For(host.World)) : null;
         var script = options.Input == PlayOptions.InputMode.Touches ? new ScriptPlayer(options.Touches!, TouchScreen.For(host.World)) : null;
         Application.QuitRequested += OnQuit;
@@ -80,7 +80,14 @@ public sealed class PlayRun
             var watch = new Stopwatch();
             while (host.IsRunning)
             {
-                (pacer ?? (result.FirstPlayedFrame < 0 ? loadingPacer : null))?.WaitFor(host.Clock.UnscaledElapsed, host.Clock.Step);
+                pacer?.WaitFor(host.Clock.UnscaledElapsed, host.Clock.Step);
+                // Frames run faster than the game's own threads: each frame sees the work started
+                // before it finished, so two runs see the same frames.
+                if (!BackgroundWork.WaitIdle(BackgroundWorkLimit) && !Application.IsQuitRequested)
+                {
+                    error ??= "background work did not finish within " + BackgroundWorkLimit.TotalSeconds + " s";
+                    Application.Quit();
+                }
                 var player = game.Player;
                 var playing = player != null && player.State == ScorePlayerBase.STATE.Playing;
                 if (playing)

@@ -14,6 +14,7 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
     internal static AssetBundleCreateRequest Start(Func<AssetBundle> build)
     {
         var request = new AssetBundleCreateRequest();
+        BackgroundWork.Begin();
         Task.Run(() =>
         {
             try
@@ -25,6 +26,7 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
                 request.error = e.Message;
             }
             request.IsDone = true;
+            BackgroundWork.End();
         });
         return request;
     }

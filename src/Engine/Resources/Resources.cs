@@ -74,6 +74,7 @@ public static class Resources
             request.Complete(Load(path, type));
             return request;
         }
+        BackgroundWork.Begin();
         Task.Run(() =>
         {
             EngineObject? asset = null;
@@ -86,6 +87,7 @@ public static class Resources
                 PlatformLog.Warning("Resources.LoadAsync failed. path = " + path + ", " + e.Message);
             }
             request.Complete(asset);
+            BackgroundWork.End();
         });
         return request;
     }

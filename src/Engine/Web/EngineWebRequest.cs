@@ -112,6 +112,9 @@ public sealed class EngineWebRequest : IDisposable
         started = true;
         if (Timeout > 0)
             cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
+        // A local file is bounded work a frame may wait for; a peer's answer is not.
+        if (IsLocal)
+            BackgroundWork.Begin();
         Task.Run(Run);
         return this;
     }
@@ -133,11 +136,13 @@ public sealed class EngineWebRequest : IDisposable
         disposed = true;
     }
 
+    private bool IsLocal => Url.StartsWith("file://", StringComparison.OrdinalIgnoreCase) || Url.StartsWith("jar:file://", StringComparison.OrdinalIgnoreCase);
+
     private async Task Run()
     {
         try
         {
-            if (Url.StartsWith("file://", StringComparison.OrdinalIgnoreCase) || Url.StartsWith("jar:file://", StringComparison.OrdinalIgnoreCase))
+            if (IsLocal)
                 await RunLocal();
             else
                 await RunHttp();
@@ -150,6 +155,11 @@ public sealed class EngineWebRequest : IDisposable
         {
             // Whatever went wrong, the request must end: its poller waits for the done flag.
             Finish(WebRequestResult.ConnectionError, e.Message);
+        }
+        finally
+        {
+            if (IsLocal)
+                BackgroundWork.End();
         }
     }
 

@@ -140,9 +140,13 @@ public partial class IngameScene
 
         var parse = new PatternParse(bytes, discName, patternFilePath, TestMode, ld.PatternAudioFolderPath);
         var thread = new Thread(parse.Run) { IsBackground = true, Name = "PatternParse" };
+        Kvw.Engine.BackgroundWork.Begin();
         thread.Start();
-        while (thread.IsAlive)
+        // Looked at from the next poll on, never in the frame that started it: how fast the thread is
+        // must not decide which frame sees the result.
+        do
             yield return ParsePoll;
+        while (!parse.Done);
         if (LD != ld)
             yield break;
         if (parse.Failure != null || parse.Data == null)
@@ -443,6 +447,10 @@ public partial class IngameScene
     {
         public ScoreLoadData? Data;
         public Exception? Failure;
+        private volatile bool done;
+
+        /// <summary>Set once the result or the failure is written.</summary>
+        public bool Done => done;
 
         public void Run()
         {
@@ -453,6 +461,11 @@ public partial class IngameScene
             catch (Exception e)
             {
                 Failure = e;
+            }
+            finally
+            {
+                done = true;
+                Kvw.Engine.BackgroundWork.End();
             }
         }
     }

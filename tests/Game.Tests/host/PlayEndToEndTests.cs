@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Kvw.Game.Tests.demo;
+using Kvw.Host;
 
 namespace Kvw.Game.Tests.host;
 
@@ -42,6 +43,36 @@ public sealed partial class PlayEndToEndTests(DemoFolder demo) : IClassFixture<D
         Assert.Equal((frames + 5) / 6, Directory.GetFiles(Path.Combine(outFolder, "frames"), "*.png").Length);
         Assert.Contains("| ORB100", p.StdOut);
         Assert.Contains("args[5] = 1", p.Log);
+    }
+
+    [Fact]
+    public void Two_runs_give_the_same_mix_frames_and_table_and_the_realtime_run_the_same_table()
+    {
+        var runs = new[] { "first", "second", "realtime" }.Select(n => Directory.CreateDirectory(Path.Combine(outFolder, n)).FullName).ToArray();
+        var first = new PlayProcess(demo.Root, runs[0]).Run();
+        var second = new PlayProcess(demo.Root, runs[1]).Run();
+        var realtime = new PlayProcess(demo.Root, runs[2]).Run("--realtime", "--capture-every", "0");
+        Assert.True(first.Exit == 0, first.StdErr);
+        Assert.True(second.Exit == 0, second.StdErr);
+        Assert.True(realtime.Exit == 0, realtime.StdErr);
+
+        Assert.Equal(PlayedRows(runs[0]), PlayedRows(runs[1]));
+        Assert.Equal(PlayedRows(runs[0]), PlayedRows(runs[2]));
+        Assert.True(File.ReadAllBytes(Path.Combine(runs[0], "mix.wav")).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(runs[1], "mix.wav"))), "the mixes differ");
+        var frames = Directory.GetFiles(Path.Combine(runs[0], "frames")).Select(Path.GetFileName).Order().ToArray();
+        Assert.Equal(frames, Directory.GetFiles(Path.Combine(runs[1], "frames")).Select(Path.GetFileName).Order().ToArray());
+        Assert.NotEmpty(frames);
+        foreach (var name in frames)
+        {
+            var a = File.ReadAllBytes(Path.Combine(runs[0], "frames", name!));
+            var b = File.ReadAllBytes(Path.Combine(runs[1], "frames", name!));
+            Assert.True(a.AsSpan().SequenceEqual(b), name + " differs");
+        }
+
+        // Parsed, not compared as text: a wider timing value widens the whole table.
+        static string PlayedRows(string folder) => string.Join('\n', Row().Matches(File.ReadAllText(Path.Combine(folder, "result.txt")))
+            .Select(m => m.Groups[1].Value.Trim() + " = " + m.Groups[2].Value.Trim())
+            .Where(row => !PlayResult.TimingRows.Any(t => row.StartsWith(t + " = ", StringComparison.Ordinal))));
     }
 
     [Fact]

@@ -44,6 +44,7 @@ public class ThreadPool : Singleton<ThreadPool>
     /// <summary>Queues a task and wakes one worker; callable from any thread.</summary>
     public void AddTask(ConcurrentTask task)
     {
+        Kvw.Engine.BackgroundWork.Begin();
         taskQueue.Enqueue(task);
         taskEvent.Release();
     }
@@ -55,7 +56,8 @@ public class ThreadPool : Singleton<ThreadPool>
         for (var i = 0; i < maxThreadCount && i < threads.Count; i++)
             threads[i].thread?.Join();
         threads.Clear();
-        taskQueue.Clear();
+        while (taskQueue.TryDequeue(out _))
+            Kvw.Engine.BackgroundWork.End();
     }
 
     private void Worker(object? argument)
@@ -81,10 +83,12 @@ public class ThreadPool : Singleton<ThreadPool>
                     Debug.LogError("ThreadPool: worker " + record.debugThreadIdx + " stopped by a failed task");
                     Debug.LogException(e);
                     task.MarkCompleted();
+                    Kvw.Engine.BackgroundWork.End();
                     taskEvent.Release();
                     return;
                 }
                 task.MarkCompleted();
+                Kvw.Engine.BackgroundWork.End();
                 taskEvent.Release();
             }
         }

@@ -39,12 +39,15 @@ public sealed class QorvStreamer : IDisposable
     private readonly List<Chunk> decoderScratch = new(kStreamingAudioChunkCount);
     private readonly List<Chunk> seekScratch = new(kStreamingAudioChunkCount);
     private bool decodeFailureLogged;
+    // Free blocks the thread still owes a decode: a frame run ahead of real time waits for them.
+    private int owedBlocks;
 
     public QorvStreamer(IAudioLoader audioLoader)
     {
         this.audioLoader = audioLoader;
         for (int i = 0; i < kStreamingAudioChunkCount; i++)
             availableAudioChunkQueue.Enqueue(new Chunk());
+        Owe(kStreamingAudioChunkCount);
         running = true;
         thread = new Thread(DecoderLoop) { IsBackground = true, Name = "QorvStreamer" };
         thread.Start();
@@ -153,6 +156,7 @@ public sealed class QorvStreamer : IDisposable
                 reachedEndOfStream = false;
                 seekScratch.Clear();
                 filledAudioChunkQueue.FlushToList(seekScratch);
+                Owe(seekScratch.Count);
                 foreach (var chunk in seekScratch)
                 {
                     chunk.WrittenLength = 0;
@@ -164,6 +168,7 @@ public sealed class QorvStreamer : IDisposable
                 {
                     Decode(first);
                     filledAudioChunkQueue.Enqueue(first);
+                    Owe(-1);
                 }
                 return true;
             }
@@ -200,6 +205,7 @@ public sealed class QorvStreamer : IDisposable
         running = false;
         wake.Set();
         thread.Join();
+        Owe(-Volatile.Read(ref owedBlocks));
         foreach (var buffer in bufferDict.Values)
             buffer.Dispose();
         bufferDict.Clear();
@@ -227,6 +233,7 @@ public sealed class QorvStreamer : IDisposable
 
     private void ReturnChunk(Chunk chunk)
     {
+        Owe(1);
         availableAudioChunkQueue.Enqueue(chunk);
         wake.Set();
     }
@@ -247,6 +254,7 @@ public sealed class QorvStreamer : IDisposable
                         {
                             Decode(chunk);
                             filledAudioChunkQueue.Enqueue(chunk);
+                            Owe(-1);
                             decoded = true;
                         }
                     }
@@ -266,6 +274,8 @@ public sealed class QorvStreamer : IDisposable
         finally
         {
             threadEnded = true;
+            // Nothing decodes for this stream any more: its blocks are owed no longer.
+            Owe(-Volatile.Read(ref owedBlocks));
             Interlocked.Decrement(ref Qorv.DebugStreamingThreadCount);
         }
     }
@@ -291,6 +301,7 @@ public sealed class QorvStreamer : IDisposable
                 availableAudioChunkQueue.Enqueue(decoderScratch[i]);
         }
         decoderScratch.Clear();
+        Owe(-decodedCount);
         return decodedCount > 0;
     }
 
@@ -311,6 +322,14 @@ public sealed class QorvStreamer : IDisposable
                 Debug.LogWarning("QorvStreamer: decode failed: " + e.Message);
             }
         }
+    }
+
+    private void Owe(int blocks)
+    {
+        if (blocks == 0 || (blocks > 0 && threadEnded))
+            return;
+        Interlocked.Add(ref owedBlocks, blocks);
+        Kvw.Engine.BackgroundWork.Add(blocks);
     }
 
     public sealed class Chunk

@@ -154,8 +154,11 @@ public class KVBMarlScore : KVBScore
                     var audio = new LLAudioInst();
                     if (!audio.OpenAsync(location, false, OnKeyLoaded))
                         Interlocked.Exchange(ref keyWaiting, 0);
-                    while (Volatile.Read(ref keyWaiting) != 0)
+                    // At least one step: a load that ends before the first look would otherwise be
+                    // seen in the frame that started it on one run and in the next on another.
+                    do
                         yield return LoadStep;
+                    while (Volatile.Read(ref keyWaiting) != 0);
                     ok = keyResult;
                     if (ok && !sound.Disabled)
                         sound.Setting(audio);
@@ -171,8 +174,9 @@ public class KVBMarlScore : KVBScore
 
         if (bgm != null)
         {
-            while (Volatile.Read(ref bgmWaiting) != 0)
+            do
                 yield return LoadStep;
+            while (Volatile.Read(ref bgmWaiting) != 0);
             if (bgmResult && bgmAudio != null)
             {
                 Debug.Log("BGM Load Complete");

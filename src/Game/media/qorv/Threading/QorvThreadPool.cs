@@ -39,11 +39,13 @@ public sealed class QorvThreadPool : Singleton<QorvThreadPool>
                 taskEvent.Set();
         }
         threads.Clear();
-        taskQueue.Clear();
+        while (taskQueue.TryDequeue(out _))
+            Kvw.Engine.BackgroundWork.End();
     }
 
     public void AddTask(ConcurrentTask task)
     {
+        Kvw.Engine.BackgroundWork.Begin();
         taskQueue.Enqueue(task);
         taskEvent.Set();
     }
@@ -66,6 +68,7 @@ public sealed class QorvThreadPool : Singleton<QorvThreadPool>
                 Debug.LogWarning("QorvThreadPool: " + e.Message);
             }
             task.Completed = true;
+            Kvw.Engine.BackgroundWork.End();
             taskEvent.Set();
         }
     }

@@ -111,7 +111,18 @@ public sealed class QorvUAudioClip : IDisposable
         Volatile.Write(ref lengthInSeconds, loader.LengthInSeconds);
         var context = new LoadContext { loader = loader, onCompleted = onCompleted };
         loadContext = context;
-        context.task = new Thread(() => LoadWorker(context)) { IsBackground = true, Name = "QorvUAudioClip load" };
+        context.task = new Thread(() =>
+        {
+            try
+            {
+                LoadWorker(context);
+            }
+            finally
+            {
+                Kvw.Engine.BackgroundWork.End();
+            }
+        }) { IsBackground = true, Name = "QorvUAudioClip load" };
+        Kvw.Engine.BackgroundWork.Begin();
         context.task.Start();
     }
 

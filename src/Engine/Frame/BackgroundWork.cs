@@ -1,0 +1,52 @@
+namespace Kvw.Engine;
+
+/// <summary>
+/// The count of bounded jobs running off the main thread (loads, parses, a stream's due blocks).
+/// A host that runs frames faster than real time waits here before each frame, so every job ends,
+/// as far as the frames can tell, within the frame that started it. Safe from any thread.
+/// </summary>
+public static class BackgroundWork
+{
+    private static readonly object gate = new();
+    private static int pending;
+
+    /// <summary>Jobs begun and not yet ended.</summary>
+    public static int Pending => Volatile.Read(ref pending);
+
+    /// <summary>Marks a job begun; call before the job can run, on the thread that starts it.</summary>
+    public static void Begin() => Add(1);
+
+    /// <summary>Marks a job ended, failed or not.</summary>
+    public static void End() => Add(-1);
+
+    /// <summary>Adds to or takes from the count at once.</summary>
+    public static void Add(int jobs)
+    {
+        if (jobs == 0)
+            return;
+        if (Interlocked.Add(ref pending, jobs) <= 0)
+        {
+            lock (gate)
+                Monitor.PulseAll(gate);
+        }
+    }
+
+    /// <summary>Waits until no job is pending; false when the limit passed first.</summary>
+    public static bool WaitIdle(TimeSpan limit)
+    {
+        if (Pending <= 0)
+            return true;
+        var deadline = Environment.TickCount64 + (long)limit.TotalMilliseconds;
+        lock (gate)
+        {
+            while (Pending > 0)
+            {
+                var left = deadline - Environment.TickCount64;
+                if (left <= 0)
+                    return false;
+                Monitor.Wait(gate, (int)Math.Min(left, int.MaxValue));
+            }
+        }
+        return true;
+    }
+}
