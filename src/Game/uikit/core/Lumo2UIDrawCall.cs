@@ -158,9 +158,11 @@ public class Lumo2UIDrawCall : Behaviour, IWillRenderObject
 
         var indexCount = (count >> 1) * 3;
         var rebuild = false;
-        if (mIndices == null || mIndices.Length != indexCount)
+        // Quads index the same way whatever their number, so one list sized for the buffer's capacity serves
+        // every count: a panel whose widget count changes from frame to frame builds no new list.
+        if (mIndices == null || mIndices.Length < indexCount)
         {
-            mIndices = BuildIndices(indexCount);
+            mIndices = BuildIndices(Math.Max(indexCount, (verts.Capacity >> 2) * 6));
             rebuild = true;
         }
 
@@ -180,7 +182,7 @@ public class Lumo2UIDrawCall : Behaviour, IWillRenderObject
         mesh.SetUVs(uvs.buffer.AsSpan(0, length));
         mesh.SetColors(cols.buffer.AsSpan(0, length));
         if (rebuild)
-            mesh.SetTriangles(mIndices);
+            mesh.SetTriangles(mIndices.AsSpan(0, indexCount));
         mesh.RecalculateBounds();
         mFilter.SharedMesh = mesh;
     }
