@@ -40,6 +40,11 @@ public static partial class LLAudio
 
     private static readonly Dictionary<int, QorvUAudioChannel> channelDict = [];
     private static int nextChannelId = 1;
+    // Ids from here on that are no longer in the table answer as ended, unless they were closed or forgotten.
+    private static int firstIdSinceReset = 1;
+    private static readonly HashSet<int> forgottenIds = [];
+    // Channels whose sound ended, ready for the next play.
+    private static readonly Stack<QorvUAudioChannel> freeChannels = new(32);
     public static readonly Dictionary<int, LLAudioInst> AutoDestroyList = new(32);
     private static readonly List<int> removeKeyList = new(32);
 
@@ -111,8 +116,13 @@ public static partial class LLAudio
             var qorv = global::Qorv.Qorv.Instance;
             qorv.StopAllSources();
             foreach (var channel in channelDict.Values)
+            {
                 channel.Dispose();
+                freeChannels.Push(channel);
+            }
             channelDict.Clear();
+            firstIdSinceReset = nextChannelId;
+            forgottenIds.Clear();
             qorv.Reset();
         }
     }
@@ -123,6 +133,7 @@ public static partial class LLAudio
         {
             global::Qorv.Qorv.Instance.Update();
             UpdateOneshotPlayings();
+            ReleaseEndedChannels();
         }
     }
 
@@ -309,8 +320,28 @@ public static partial class LLAudio
     }
 
     /// <summary>The id's channel, or the shared sourceless one.</summary>
-    public static QorvUAudioChannel GetChannel(int playId) =>
-        channelDict.TryGetValue(playId, out var channel) ? channel : QorvUAudioChannel.Invalid;
+    public static QorvUAudioChannel GetChannel(int playId)
+    {
+        if (channelDict.TryGetValue(playId, out var channel))
+            return channel;
+        return playId >= firstIdSinceReset && playId < nextChannelId && !forgottenIds.Contains(playId)
+            ? QorvUAudioChannel.Ended
+            : QorvUAudioChannel.Invalid;
+    }
+
+    /// <summary>A channel on a free source, reused when one is free; none when every source is in use.</summary>
+    internal static QorvUAudioChannel? TakeChannel()
+    {
+        var source = global::Qorv.Qorv.Instance.AllocSource();
+        if (source == null)
+            return null;
+        while (freeChannels.TryPop(out var channel))
+        {
+            if (channel.Rebind(source))
+                return channel;
+        }
+        return new QorvUAudioChannel(source);
+    }
 
     internal static int RegisterChannel(QorvUAudioChannel channel)
     {
@@ -337,7 +368,33 @@ public static partial class LLAudio
         {
             if (AutoDestroyList.Remove(id, out var inst))
                 inst.Close();
-            channelDict.Remove(id);
+            if (channelDict.Remove(id, out var channel))
+                freeChannels.Push(channel);
+            forgottenIds.Add(id);
+        }
+        removeKeyList.Clear();
+    }
+
+    // Takes channels whose source went back to the pool (or that were closed) out of the table for reuse,
+    // so the table holds only live sounds however many are played.
+    private static void ReleaseEndedChannels()
+    {
+        foreach (var pair in channelDict)
+        {
+            if (pair.Value.Source == null && !AutoDestroyList.ContainsKey(pair.Key))
+                removeKeyList.Add(pair.Key);
+        }
+        if (removeKeyList.Count == 0)
+            return;
+        foreach (int id in removeKeyList)
+        {
+            if (!channelDict.Remove(id, out var channel))
+                continue;
+            // A closed sound's id keeps answering as unknown, an ended one's as stopped.
+            if (!channel.IsStale)
+                forgottenIds.Add(id);
+            channel.Dispose();
+            freeChannels.Push(channel);
         }
         removeKeyList.Clear();
     }

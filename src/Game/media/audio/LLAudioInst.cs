@@ -8,7 +8,18 @@ namespace Kvw.Media;
 public sealed class LLAudioInst
 {
     public QorvUAudioClip? Clip;
-    public QorvUAudioChannel? Channel;
+    private QorvUAudioChannel? channel;
+    private int channelPlayId;
+
+    /// <summary>The channel of the last play while it still carries it; channels are reused once their sound ended.</summary>
+    public QorvUAudioChannel? Channel
+    {
+        get
+        {
+            var c = channel;
+            return c != null && ReferenceEquals(LLAudio.GetChannel(channelPlayId), c) ? c : null;
+        }
+    }
 
     public string? Uri { get; set; }
 
@@ -74,21 +85,22 @@ public sealed class LLAudioInst
         // would otherwise take back a source that has not started yet.
         lock (LLAudio.SyncRoot)
         {
-            var channel = new QorvUAudioChannel();
-            if (!channel.IsValid)
+            var taken = LLAudio.TakeChannel();
+            if (taken == null)
                 return LLAudio.LLAUDIO_INVALID_ID;
             try
             {
-                channel.AttachClip(Clip);
-                channel.Play(looping, vol, secOffset, pan);
+                taken.AttachClip(Clip);
+                taken.Play(looping, vol, secOffset, pan);
             }
             catch (Exception e)
             {
                 // A stream that cannot be made leaves the channel silent; the id is still handed out.
                 Debug.LogWarning("LLAudio: play failed: " + e.Message);
             }
-            Channel = channel;
-            return LLAudio.RegisterChannel(channel);
+            channel = taken;
+            channelPlayId = LLAudio.RegisterChannel(taken);
+            return channelPlayId;
         }
     }
 
@@ -96,13 +108,14 @@ public sealed class LLAudioInst
     {
         lock (LLAudio.SyncRoot)
         {
-            var channel = Channel;
-            if (channel != null)
+            var own = Channel;
+            if (own != null)
             {
-                channel.Stop();
-                channel.Dispose();
-                Channel = null;
+                own.Stop();
+                own.Dispose();
             }
+            channel = null;
+            channelPlayId = 0;
             if (Generation == LLAudio.GenerationCurrent && Clip != null)
             {
                 Clip.Dispose();

@@ -3,6 +3,7 @@ using Kvw.Game.Tests.files;
 using Kvw.Game.Tests.media.qorv;
 using Kvw.Media;
 using Qorv;
+using Qorv.U;
 using Vantor.Foundation.FileSystem;
 
 namespace Kvw.Game.Tests.media.audio;
@@ -130,6 +131,46 @@ public class LLAudioTests
         Assert.False(LLAudio.IsValid(old));
         Assert.Equal(SourceState.Stopped, LLAudio.GetState(old));
         Assert.All(ids, id => Assert.Equal(SourceState.Playing, LLAudio.GetState(id)));
+    }
+
+    [Fact]
+    public void Ended_channels_are_reused_under_new_ids_so_repeated_plays_keep_the_table_small_and_allocate_nothing()
+    {
+        using var rig = new AudioRig();
+        var blip = LLAudio.OpenAudio(rig.WavTone("blip.wav", 440, 0.02), false)!;
+        int tableBefore = LLAudio.ChannelCount;
+        int previous = 0;
+        QorvUAudioChannel? previousChannel = null;
+        long allocated = 0;
+        for (int i = 0; i < 3 * global::Qorv.Qorv.SourcePoolSize; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            int id = blip.Play(1, 0, 0, false);
+            if (i >= global::Qorv.Qorv.SourcePoolSize)
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(id > previous);
+            Assert.Equal(SourceState.Playing, LLAudio.GetState(id));
+            if (previous != 0)
+            {
+                // The old id's channel now carries the new sound, yet the old id only answers as ended.
+                Assert.Same(previousChannel, blip.Channel);
+                Assert.Equal(SourceState.Stopped, LLAudio.GetState(previous));
+                Assert.False(LLAudio.Stop(previous));
+                Assert.False(LLAudio.IsValid(previous));
+                Assert.Equal(SourceState.Playing, LLAudio.GetState(id));
+            }
+            previousChannel = blip.Channel;
+            Assert.True(rig.FramesUntil(() => LLAudio.GetState(id) == SourceState.Stopped && LLAudio.ChannelCount == tableBefore, 60));
+            previous = id;
+        }
+        Assert.Equal(0, allocated);
+
+        // A closed sound's id stays unknown after its channel went back for reuse.
+        int closed = blip.Play(1, 0, 0, false);
+        blip.Close();
+        rig.Frame();
+        Assert.Equal(tableBefore, LLAudio.ChannelCount);
+        Assert.Equal(SourceState.Invalid, LLAudio.GetState(closed));
     }
 
     [Fact]

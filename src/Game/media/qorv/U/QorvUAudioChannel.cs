@@ -8,14 +8,16 @@ namespace Qorv.U;
 public sealed class QorvUAudioChannel : IDisposable
 {
     private static readonly QorvUAudioChannel invalid = new(null);
+    private static readonly QorvUAudioChannel ended = new(null) { endedSentinel = true };
 
     // What a streamer may have decoded before its play: its free blocks, and again as many once the source queued them.
     private const long DecodedAheadBytes = 2L * QorvStreamer.kStreamingAudioChunkCount * QorvStreamer.kBufferSize;
 
     private QorvUAudioClip? attachedClip;
     private QorvSource? source;
-    private readonly int sourceGeneration;
+    private int sourceGeneration;
     private bool disposed;
+    private bool endedSentinel;
 
     /// <summary>Takes a source from the pool; none when all are in use.</summary>
     public QorvUAudioChannel()
@@ -31,6 +33,24 @@ public sealed class QorvUAudioChannel : IDisposable
 
     /// <summary>The shared sourceless channel: every operation answers false, 0 or Invalid.</summary>
     public static QorvUAudioChannel Invalid => invalid;
+
+    /// <summary>The shared channel of a sound that ended and whose channel went on to another sound.</summary>
+    public static QorvUAudioChannel Ended => ended;
+
+    /// <summary>
+    /// Gives a finished channel a new source, so a pool can reuse it; false (and unchanged) while
+    /// it still carries a sound or when it is one of the shared channels.
+    /// </summary>
+    public bool Rebind(QorvSource source)
+    {
+        if (ReferenceEquals(this, invalid) || ReferenceEquals(this, ended) || Source != null)
+            return false;
+        this.source = source;
+        sourceGeneration = source.Generation;
+        attachedClip = null;
+        disposed = false;
+        return true;
+    }
 
     public bool IsValid => Source != null;
 
@@ -51,7 +71,7 @@ public sealed class QorvUAudioChannel : IDisposable
     }
 
     /// <summary>Whether the source was taken back by the pool (or the library rebuilt) since this channel got it.</summary>
-    public bool IsStale => source != null && Source == null;
+    public bool IsStale => endedSentinel || (source != null && Source == null);
 
     public bool AttachClip(QorvUAudioClip? clip)
     {
