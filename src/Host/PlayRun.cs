@@ -106,7 +106,9 @@ public sealed class PlayRun
                 watch.Restart();
                 host.RunFrame();
                 watch.Stop();
-                if (playing)
+                // The frame in which the play ends builds what follows it; that is no frame of play.
+                var after = game.Player;
+                if (playing && after != null && after.State == ScorePlayerBase.STATE.Playing)
                     stats.Add(watch.Elapsed.TotalSeconds, GC.GetAllocatedBytesForCurrentThread() - allocated);
                 mix.AppendFrame(Render);
                 if (options.CaptureEvery > 0 && frame % options.CaptureEvery == 0)
