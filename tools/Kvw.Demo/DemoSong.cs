@@ -5,14 +5,14 @@ namespace Kvw.Demo;
 /// <summary>
 /// The demo pattern: four lanes, plain notes in turn with a third of each lane's notes long, a tempo change halfway
 /// and a volume change, the music on its instrument and one key sound per lane. Tempos are chosen so
-/// every tick is a whole number of milliseconds (48 ticks a beat: 125 bpm gives 10 ms, 150 bpm 8 ms).
+/// every tick is a whole number of milliseconds (48 ticks a beat: 125 bpm gives 10 ms, 156.25 bpm 8 ms).
 /// </summary>
 public sealed class DemoSong
 {
     public const int Lanes = 4;
     public const int TicksPerBeat = 48;
     public const float FirstTempo = 125f;
-    public const float SecondTempo = 150f;
+    public const float SecondTempo = 156.25f;
     public const uint FirstTick = 192;
     public const uint Step = 24;
     public const byte LongAttr = 12;

@@ -33,7 +33,7 @@ public static class Synth
             var t = (double)i / Rate;
             var ms = t * 1000;
             var changeMs = song.MsOf(song.ChangeTick);
-            var beatMs = ms < changeMs ? 480.0 : 400.0;
+            var beatMs = 60000.0 / (ms < changeMs ? DemoSong.FirstTempo : DemoSong.SecondTempo);
             var sinceBeat = ms < changeMs ? ms % beatMs : (ms - changeMs) % beatMs;
             var env = 0.35 + (0.65 * Math.Exp(-sinceBeat / 120));
             double v = 0;

@@ -153,4 +153,64 @@ public sealed partial class PlayEndToEndTests(DemoFolder demo) : IClassFixture<D
         Assert.InRange(Count("frames run"), 1, 5 * 60);
         p.WholeWavData();
     }
+
+    [Fact]
+    public void Each_key_sound_starts_in_the_mix_within_a_frame_and_a_device_period_of_its_note()
+    {
+        var runs = new[] { "auto", "music" }.Select(n => Directory.CreateDirectory(Path.Combine(outFolder, n)).FullName).ToArray();
+        var auto = new PlayProcess(demo.Root, runs[0]).Run("--capture-every", "0");
+        var music = new PlayProcess(demo.Root, runs[1]).Run("--no-input", "--capture-every", "0");
+        Assert.True(auto.Exit == 0, auto.StdErr);
+        Assert.True(music.Exit == 0, music.StdErr);
+        var startMs = double.Parse(Seconds().Match(File.ReadAllText(Path.Combine(runs[0], "result.txt"))).Groups[1].Value, CultureInfo.InvariantCulture) * 1000;
+        Assert.Equal(startMs, double.Parse(Seconds().Match(File.ReadAllText(Path.Combine(runs[1], "result.txt"))).Groups[1].Value, CultureInfo.InvariantCulture) * 1000);
+
+        // Without touches no key sound plays, so the difference of the two mixes is the key sounds alone.
+        var a = Samples(runs[0]);
+        var m = Samples(runs[1]);
+        Assert.Equal(a.Length, m.Length);
+        var diff = new int[a.Length / 2];
+        var peak = 0;
+        for (var i = 0; i < diff.Length; i++)
+        {
+            diff[i] = Math.Max(Math.Abs(a[2 * i] - m[2 * i]), Math.Abs(a[(2 * i) + 1] - m[(2 * i) + 1]));
+            peak = Math.Max(peak, diff[i]);
+        }
+        Assert.True(peak > 1000, "no key sound in the mix: peak " + peak);
+
+        // An onset: the first sample over a third of the peak after 30 ms below it. A key sound decays below
+        // that within 150 ms and notes are at least 192 ms apart.
+        var threshold = peak / 3;
+        var gap = 44100 * 30 / 1000;
+        var onsets = new List<double>();
+        var last = -gap - 1;
+        for (var i = 0; i < diff.Length; i++)
+        {
+            if (diff[i] <= threshold)
+                continue;
+            if (i - last > gap)
+                onsets.Add(i * 1000.0 / 44100);
+            last = i;
+        }
+        // One frame for the press landing on the frame nearest the note, one device period (the loopback
+        // renders a frame's samples at a time) for the sound reaching the mix.
+        const double frameMs = 1000.0 / 60;
+        const double windowMs = frameMs + frameMs;
+        var expected = song.Notes.Select(n => startMs + n.Ms).ToArray();
+        Assert.True(expected.Length == onsets.Count, "notes at " + string.Join(", ", expected) + " but onsets at " + string.Join(", ", onsets.Select(o => o.ToString("0.0", CultureInfo.InvariantCulture))));
+        for (var i = 0; i < expected.Length; i++)
+            Assert.True(Math.Abs(onsets[i] - expected[i]) <= windowMs, $"note {i} at {expected[i]:0.0} ms, its key sound at {onsets[i]:0.0} ms");
+        // The lag stays the same over the play: a tempo map read differently from the pattern drifts.
+        var lags = onsets.Select((o, i) => o - expected[i]).ToArray();
+        Assert.True(lags.Max() - lags.Min() <= windowMs, "the key sounds' lags spread from " + lags.Min() + " to " + lags.Max() + " ms");
+    }
+
+    private static short[] Samples(string folder)
+    {
+        var wav = File.ReadAllBytes(Path.Combine(folder, "mix.wav"));
+        return System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(wav.AsSpan(44)).ToArray();
+    }
+
+    [GeneratedRegex(@"^\| first played frame in mix\.wav\s*\|\s*([0-9.]+) s\s*\|$", RegexOptions.Multiline)]
+    private static partial Regex Seconds();
 }
