@@ -215,8 +215,9 @@ public sealed class Mesh : EngineObject
 
     private static int Store<T>(ref T[] storage, ReadOnlySpan<T> data)
     {
+        // Doubling: a mesh refilled with a slowly growing count (one more quad now and then) grows a few times only.
         if (storage.Length < data.Length)
-            storage = new T[data.Length];
+            storage = new T[Math.Max(data.Length, 2 * storage.Length)];
         data.CopyTo(storage);
         return data.Length;
     }

@@ -40,6 +40,36 @@ public class MeshTests
     }
 
     [Fact]
+    public void A_refill_growing_one_quad_at_a_time_grows_the_storage_a_few_times_only()
+    {
+        var mesh = new Mesh("m");
+        var verts = new Vector3[4 * 200];
+        var indices = new int[6 * 200];
+        for (var q = 0; q < 200; q++)
+        {
+            var v = 4 * q;
+            indices[6 * q] = v;
+            indices[6 * q + 1] = v + 1;
+            indices[6 * q + 2] = v + 2;
+            indices[6 * q + 3] = v + 2;
+            indices[6 * q + 4] = v + 3;
+            indices[6 * q + 5] = v;
+        }
+        mesh.SetVertices(verts);
+        long grown = 0;
+        for (var quads = 100; quads <= 200; quads++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            mesh.SetTriangles(indices.AsSpan(0, 6 * quads));
+            grown += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(6 * quads, mesh.IndexCount);
+        }
+        // One doubling past the first fill's size at most, not one new list per added quad.
+        Assert.InRange(grown, 0, 2 * 6 * 200 * sizeof(int) + 64);
+        Assert.Equal(indices, mesh.Triangles);
+    }
+
+    [Fact]
     public void A_new_vertex_count_drops_triangles_and_bad_data_is_refused()
     {
         var mesh = new Mesh();
