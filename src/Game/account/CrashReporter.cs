@@ -344,11 +344,14 @@ public sealed class CrashReporter
         FinalWorking();
     }
 
+    // The wait is read once when yielded, so one instance serves every round of the watch.
+    private static readonly WaitSeconds OneSecond = new(1f);
+
     private IEnumerator UpdateCrashRepoter()
     {
         while (true)
         {
-            yield return new WaitSeconds(1f);
+            yield return OneSecond;
             lock (m_listLogBufferThread)
             {
                 m_listLogBuffer.AddRange(m_listLogBufferThread);
