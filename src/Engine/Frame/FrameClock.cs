@@ -126,6 +126,9 @@ public sealed class FrameClock
         Elapsed += seconds;
     }
 
+    /// <summary>What the real clock reads.</summary>
+    internal TimeProvider WallSource => wall;
+
     /// <summary>Frames follow the wall clock from now on: the system's, or the given source (a test's hand-moved clock).</summary>
     internal void UseRealClock(TimeProvider? source = null)
     {

@@ -270,19 +270,24 @@ public sealed class VideoDecoder : IDisposable
     }
 
     /// <summary>Waits until a first frame is decoded, the decoder stopped, or the limit ran out; true when one is there.</summary>
-    public bool WaitForFirstFrame(TimeSpan limit)
+    public bool WaitForFirstFrame(TimeSpan limit) => WaitFor(1, shownCounts: true, limit);
+
+    /// <summary>Waits until count decoded frames wait to be taken, the decoder stopped, or the limit ran out.</summary>
+    public bool WaitForPending(int count, TimeSpan limit) => WaitFor(count, shownCounts: false, limit);
+
+    private bool WaitFor(int pending, bool shownCounts, TimeSpan limit)
     {
         var started = Stopwatch.GetTimestamp();
         lock (gate)
         {
-            while (filledCount == 0 && current < 0 && status == DecoderStatus.Running)
+            while (filledCount < pending && !(shownCounts && current >= 0) && status == DecoderStatus.Running)
             {
                 var left = limit - Stopwatch.GetElapsedTime(started);
                 if (left <= TimeSpan.Zero)
                     return false;
                 Monitor.Wait(gate, left);
             }
-            return filledCount > 0 || current >= 0;
+            return filledCount >= pending || (shownCounts && current >= 0);
         }
     }
 

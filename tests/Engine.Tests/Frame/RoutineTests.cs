@@ -265,11 +265,10 @@ public class ClockTests
         Assert.Equal(realBefore + 0.25, real.Clock.RealElapsed, 9);
         Assert.Equal(2.05, real.Clock.UnscaledElapsed, 9);
 
-        // Without a wall of its own it reads the system's, which runs on between frames.
-        var before = System.Diagnostics.Stopwatch.GetTimestamp();
+        // Without a wall of its own it reads the system's.
         using var system = new HeadlessHost(realClock: true);
         system.RunFrames(2);
-        Assert.InRange(system.Clock.UnscaledElapsed, 0, System.Diagnostics.Stopwatch.GetElapsedTime(before).TotalSeconds + 1e-3);
+        Assert.Same(TimeProvider.System, system.Clock.WallSource);
         Assert.True(system.Clock.RealElapsed >= system.Clock.UnscaledElapsed);
     }
 

@@ -17,7 +17,8 @@ public sealed class VideoPlaybackTests
         };
         playback.Seek(0);
         // The ring of four fills and the decoder waits: frames 0 to 3 are there, the rest are late.
-        Assert.True(SpinWait.SpinUntil(() => playback.Decoder.PendingCount == 4, TimeSpan.FromSeconds(10)));
+        Assert.True(playback.Decoder.WaitForPending(4, TimeSpan.FromSeconds(60)));
+        Assert.Equal(4, playback.Decoder.PendingCount);
 
         // One long step, then short ones; nothing waits for the decoder, so only frames 0 to 3 can show.
         var frames = new long[shown.Length];

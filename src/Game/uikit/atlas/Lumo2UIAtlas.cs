@@ -11,7 +11,7 @@ namespace Kvw.Uikit;
 public class Lumo2UIAtlas : Component
 {
     /// <summary>Longest replacement chain followed; a longer one is taken for a loop.</summary>
-    public const int MaxReplacementLinks = 16;
+    public const int MaxReplacementLinks = Lumo2ReplacementChain.MaxLinks;
 
     public enum Coordinates
     {
@@ -147,16 +147,9 @@ public class Lumo2UIAtlas : Component
     {
         get
         {
-            var a = this;
-            for (var links = 0; links < MaxReplacementLinks; links++)
-            {
-                var next = a.mReplacement;
-                if (next == null)
-                    return a;
-                a = next;
-            }
-            if (a.mReplacement == null)
-                return a;
+            var end = Lumo2ReplacementChain.End(this, static a => a.mReplacement);
+            if (end != null)
+                return end;
             if (!loopReported)
             {
                 loopReported = true;
@@ -265,19 +258,7 @@ public class Lumo2UIAtlas : Component
         return ReferenceEquals(a, b) || a.References(b) || b.References(a);
     }
 
-    private bool References(Lumo2UIAtlas? atlas)
-    {
-        if (atlas == null)
-            return false;
-        var a = this;
-        for (var links = 0; a != null && links <= MaxReplacementLinks; links++)
-        {
-            if (ReferenceEquals(a, atlas))
-                return true;
-            a = a.mReplacement;
-        }
-        return false;
-    }
+    private bool References(Lumo2UIAtlas? atlas) => Lumo2ReplacementChain.Reaches(this, atlas, static a => a.mReplacement);
 
     /// <summary>For sorting names.</summary>
     public static int CompareString(string a, string b) => string.Compare(a, b);

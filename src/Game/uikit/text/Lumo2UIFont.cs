@@ -28,7 +28,7 @@ public partial class Lumo2UIFont : Component
     }
 
     /// <summary>A replacement chain longer than this is taken for a loop.</summary>
-    public const int MaxReplacementLinks = 16;
+    public const int MaxReplacementLinks = Lumo2ReplacementChain.MaxLinks;
 
     // Pixels from the line's top to the baseline, per pixel of font size.
     private const float BaselineFactor = 0.8203215f;
@@ -61,16 +61,9 @@ public partial class Lumo2UIFont : Component
     {
         get
         {
-            var f = this;
-            for (var links = 0; links < MaxReplacementLinks; links++)
-            {
-                var next = f.mReplacement;
-                if (next == null)
-                    return f;
-                f = next;
-            }
-            if (f.mReplacement == null)
-                return f;
+            var end = Lumo2ReplacementChain.End(this, static f => f.mReplacement);
+            if (end != null)
+                return end;
             if (!loopReported)
             {
                 loopReported = true;
@@ -258,19 +251,7 @@ public partial class Lumo2UIFont : Component
         }
     }
 
-    public bool References(Lumo2UIFont? font)
-    {
-        if (font == null)
-            return false;
-        var f = this;
-        for (var links = 0; f != null && links <= MaxReplacementLinks; links++)
-        {
-            if (ReferenceEquals(f, font))
-                return true;
-            f = f.mReplacement;
-        }
-        return false;
-    }
+    public bool References(Lumo2UIFont? font) => Lumo2ReplacementChain.Reaches(this, font, static f => f.mReplacement);
 
     public static bool CheckIfRelated(Lumo2UIFont? a, Lumo2UIFont? b) =>
         a != null && b != null && (ReferenceEquals(a, b) || a.References(b) || b.References(a));
