@@ -12,6 +12,7 @@ namespace Kvw.Host;
 public sealed class AutoPlayer
 {
     private readonly List<AutoTouch> held = new(64);
+    private readonly List<AutoPress> presses = [];
     private readonly TouchScreen touches;
     private int next;
     private int nextFinger;
@@ -22,10 +23,14 @@ public sealed class AutoPlayer
         nextFinger = firstFinger;
     }
 
+    /// <summary>Every press so far: the frame it was fed before, the note's lane and the point pressed.</summary>
+    public IReadOnlyList<AutoPress> Presses => presses;
+
     /// <summary>Forgets the notes pressed so far (a play started over); fingers still down stay the caller's.</summary>
     public void Reset()
     {
         held.Clear();
+        presses.Clear();
         next = 0;
     }
 
@@ -49,6 +54,9 @@ public sealed class AutoPlayer
             }
         }
         var notes = player.NoteEvents;
+        // Reserved once, so that recording the presses allocates nothing in play.
+        if (presses.Capacity < notes.Count)
+            presses.Capacity = notes.Count;
         while (next < notes.Count)
         {
             var note = notes[next];
@@ -64,6 +72,7 @@ public sealed class AutoPlayer
             var finger = nextFinger++;
             Press(finger, pos);
             held.Add(new AutoTouch { Note = note, Finger = finger, PressedOnFrame = frame });
+            presses.Add(new AutoPress(frame, (int)note.TrackIdx, pos.x, pos.y));
         }
     }
 
@@ -71,6 +80,9 @@ public sealed class AutoPlayer
     public void Press(int finger, KVBPoint pos) => touches.Press(finger, pos.x, Lumo2Screen.RealHeight - pos.y);
 
     public void Move(int finger, KVBPoint pos) => touches.Move(finger, pos.x, Lumo2Screen.RealHeight - pos.y);
+
+    /// <summary>A press of the auto-player: fed before frame Frame, at a play-field point (y down from the top).</summary>
+    public readonly record struct AutoPress(int Frame, int Lane, float X, float Y);
 
     // A value, so that a long auto-played run allocates nothing per note.
     private struct AutoTouch

@@ -126,6 +126,8 @@ public sealed class PlayRun
                 }
             }
             result.FramesRun = frame;
+            if (auto != null)
+                LogPresses(auto);
         }
         finally
         {
@@ -163,6 +165,27 @@ public sealed class PlayRun
             {
                 error ??= "the result could not be read: " + e.Message;
             }
+        }
+    }
+
+    /// <summary>
+    /// The auto-player's presses, once after the play, so a frame can be matched with where its notes were:
+    /// "auto press: frame F lane L at X,Y of W x H", a play-field point (y down from the top) of that size.
+    /// </summary>
+    private static void LogPresses(AutoPlayer auto)
+    {
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        // For the log file only: a line per note would bury the console's result.
+        var echo = PlatformLog.EchoToStandardError;
+        PlatformLog.EchoToStandardError = false;
+        try
+        {
+            foreach (var p in auto.Presses)
+                PlatformLog.Info(string.Create(c, $"auto press: frame {p.Frame} lane {p.Lane} at {p.X:0.0},{p.Y:0.0} of {Kvw.Uikit.Lumo2Screen.RealWidth} x {Kvw.Uikit.Lumo2Screen.RealHeight}"));
+        }
+        finally
+        {
+            PlatformLog.EchoToStandardError = echo;
         }
     }
 

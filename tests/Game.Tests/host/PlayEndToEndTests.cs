@@ -205,6 +205,68 @@ public sealed partial class PlayEndToEndTests(DemoFolder demo) : IClassFixture<D
         Assert.True(lags.Max() - lags.Min() <= windowMs, "the key sounds' lags spread from " + lags.Min() + " to " + lags.Max() + " ms");
     }
 
+    [Fact]
+    public void The_frame_nearest_each_note_shows_the_note_where_it_is_pressed_and_the_sweeping_bar_at_it()
+    {
+        var p = Play("--capture-every", "1", "--size", "960x540");
+        Assert.True(p.Exit == 0, p.StdErr);
+        var presses = Press().Matches(p.Log).Select(m => (
+            Frame: int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture),
+            Lane: int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
+            X: double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture),
+            Y: double.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture),
+            W: int.Parse(m.Groups[5].Value, CultureInfo.InvariantCulture),
+            H: int.Parse(m.Groups[6].Value, CultureInfo.InvariantCulture))).ToList();
+        Assert.Equal(song.Notes.Select(n => n.Lane), presses.Select(q => q.Lane));
+        Assert.DoesNotContain("auto press", p.StdErr);
+
+        foreach (var q in presses)
+        {
+            using var frame = SkiaSharp.SKBitmap.Decode(Path.Combine(outFolder, "frames", q.Frame.ToString("000000", CultureInfo.InvariantCulture) + ".png"));
+            Assert.NotNull(frame);
+            // The press point in the picture's pixels (the picture may be drawn smaller than the screen).
+            var x = (int)Math.Round(q.X * frame.Width / q.W);
+            var y = (int)Math.Round(q.Y * frame.Height / q.H);
+            var r = Math.Max(4, frame.Height / 45);
+            var drawn = 0;
+            for (var yy = y - r; yy <= y + r; yy++)
+            {
+                for (var xx = x - r; xx <= x + r; xx++)
+                    drawn += Drawn(frame, xx, yy) ? 1 : 0;
+            }
+            var box = ((2 * r) + 1) * ((2 * r) + 1);
+            Assert.True(drawn * 4 >= box, $"frame {q.Frame}: the note of lane {q.Lane} at {x},{y} is not drawn ({drawn} of {box} pixels)");
+
+            // The bar sweeping the line crosses the note's row in this frame, its sync lead ahead of it: a
+            // column near the note drawn from far above to far below the row (notes are a circle high).
+            var reach = frame.Width / 30;
+            var tall = frame.Height / 7;
+            var found = false;
+            for (var xx = Math.Max(0, x - reach); xx <= Math.Min(frame.Width - 1, x + reach) && !found; xx++)
+            {
+                var top = y;
+                while (top > 0 && Drawn(frame, xx, top - 1))
+                    top--;
+                var bottom = y;
+                while (bottom < frame.Height - 1 && Drawn(frame, xx, bottom + 1))
+                    bottom++;
+                found = Drawn(frame, xx, y) && bottom - top >= tall;
+            }
+            Assert.True(found, $"frame {q.Frame}: no bar crosses the note of lane {q.Lane} at {x},{y} within {reach} pixels");
+        }
+
+        static bool Drawn(SkiaSharp.SKBitmap b, int x, int y)
+        {
+            if (x < 0 || y < 0 || x >= b.Width || y >= b.Height)
+                return false;
+            var c = b.GetPixel(x, y);
+            return Math.Max(c.Red, Math.Max(c.Green, c.Blue)) > 40;
+        }
+    }
+
+    [GeneratedRegex(@"auto press: frame (\d+) lane (\d+) at ([0-9.]+),([0-9.]+) of (\d+) x (\d+)")]
+    private static partial Regex Press();
+
     private static short[] Samples(string folder)
     {
         var wav = File.ReadAllBytes(Path.Combine(folder, "mix.wav"));
