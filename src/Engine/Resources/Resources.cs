@@ -58,7 +58,14 @@ public static class Resources
     /// Lets go of resources nothing references any more. Files are read afresh on each load and molds stay as
     /// registered templates, so what remains to free is memory no object holds.
     /// </summary>
-    public static void UnloadUnusedAssets() => GC.Collect();
+    public static void UnloadUnusedAssets()
+    {
+        UnloadRequests++;
+        GC.Collect();
+    }
+
+    /// <summary>How often unused resources were asked to be unloaded; tools and tests read it.</summary>
+    public static int UnloadRequests { get; private set; }
 
     public static ResourceRequest LoadAsync(string path) => LoadAsync(path, null);
 

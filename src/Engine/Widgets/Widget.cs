@@ -1,30 +1,118 @@
+using System.Numerics;
+
 namespace Kvw.Engine;
 
 /// <summary>
-/// Base of the widget toolkit's widgets: a colour, a draw depth among the widgets of its panel and a
-/// size in the toolkit's units. The stand-in keeps what the game sets and reads; it draws nothing.
+/// Base of the widget toolkit's widgets: a colour, a draw depth among the widgets of its panel, a size in
+/// the toolkit's units about a pivot. Its panel draws it as a quad (<see cref="WidgetPanel"/>).
 /// </summary>
 public abstract class Widget : Behaviour
 {
     private Color color = Color.White;
+    private int width = 100;
+    private int height = 100;
+    private WidgetPivot pivot = WidgetPivot.Center;
 
     public Color Color
     {
         get => color;
-        set => color = value;
+        set
+        {
+            if (color.r == value.r && color.g == value.g && color.b == value.b && color.a == value.a)
+                return;
+            color = value;
+            MarkAsChanged();
+        }
     }
 
     /// <summary>The colour's alpha; setting it keeps red, green and blue.</summary>
     public float Alpha
     {
         get => color.a;
-        set => color.a = value;
+        set => Color = new Color(color.r, color.g, color.b, value);
     }
 
     /// <summary>Draw order among widgets: higher on top.</summary>
     public int Depth { get; set; }
 
-    public int Width { get; set; } = 100;
+    public int Width
+    {
+        get => width;
+        set => SetDimensions(value, height);
+    }
 
-    public int Height { get; set; } = 100;
+    public int Height
+    {
+        get => height;
+        set => SetDimensions(width, value);
+    }
+
+    public WidgetPivot Pivot
+    {
+        get => pivot;
+        set
+        {
+            if (pivot == value)
+                return;
+            pivot = value;
+            MarkAsChanged();
+        }
+    }
+
+    /// <summary>Runs after the width or the height took a different value.</summary>
+    public Action? OnDimensionsChanged { get; set; }
+
+    /// <summary>Moves each time the widget's look changes; panels redraw when it moves.</summary>
+    public int ChangeCount { get; private set; }
+
+    /// <summary>The pivot as a fraction of the size from the bottom-left corner.</summary>
+    public Vector2 PivotOffset => PivotFraction(pivot);
+
+    public void MarkAsChanged() => ChangeCount++;
+
+    /// <summary>The four corners in the object's own space: bottom left, top left, top right, bottom right.</summary>
+    public void GetLocalCorners(Span<Vector3> corners)
+    {
+        var p = PivotOffset;
+        var x0 = -p.X * width;
+        var y0 = -p.Y * height;
+        var x1 = x0 + width;
+        var y1 = y0 + height;
+        corners[0] = new Vector3(x0, y0, 0f);
+        corners[1] = new Vector3(x0, y1, 0f);
+        corners[2] = new Vector3(x1, y1, 0f);
+        corners[3] = new Vector3(x1, y0, 0f);
+    }
+
+    /// <summary>The texture the widget draws with, or none (a plain colour quad).</summary>
+    public virtual Texture? DrawTexture => null;
+
+    /// <summary>The part of <see cref="DrawTexture"/> drawn, in texture fractions (v = 0 at the bottom).</summary>
+    public virtual Rect DrawUv => new(0f, 0f, 1f, 1f);
+
+    /// <summary>Whether the panel draws this widget at all.</summary>
+    public virtual bool Draws => true;
+
+    public static Vector2 PivotFraction(WidgetPivot pivot) => pivot switch
+    {
+        WidgetPivot.TopLeft => new Vector2(0f, 1f),
+        WidgetPivot.Top => new Vector2(0.5f, 1f),
+        WidgetPivot.TopRight => new Vector2(1f, 1f),
+        WidgetPivot.Left => new Vector2(0f, 0.5f),
+        WidgetPivot.Right => new Vector2(1f, 0.5f),
+        WidgetPivot.BottomLeft => new Vector2(0f, 0f),
+        WidgetPivot.Bottom => new Vector2(0.5f, 0f),
+        WidgetPivot.BottomRight => new Vector2(1f, 0f),
+        _ => new Vector2(0.5f, 0.5f),
+    };
+
+    private void SetDimensions(int w, int h)
+    {
+        if (w == width && h == height)
+            return;
+        width = w;
+        height = h;
+        MarkAsChanged();
+        OnDimensionsChanged?.Invoke();
+    }
 }

@@ -1,7 +1,28 @@
 namespace Kvw.Engine;
 
-/// <summary>The widget toolkit's widget that shows a whole texture.</summary>
+/// <summary>The widget toolkit's widget that shows a whole texture, or the part of it its UV rectangle names.</summary>
 public sealed class WidgetTexture : Widget
 {
-    public Texture? MainTexture { get; set; }
+    private Texture? mainTexture;
+
+    public Texture? MainTexture
+    {
+        get => mainTexture;
+        set
+        {
+            if (ReferenceEquals(mainTexture, value))
+                return;
+            mainTexture = value;
+            MarkAsChanged();
+        }
+    }
+
+    /// <summary>A material of the caller's; its texture is drawn when no main texture is set.</summary>
+    public Material? Material { get; set; }
+
+    public Rect UvRect { get; set; } = new(0f, 0f, 1f, 1f);
+
+    public override Texture? DrawTexture => mainTexture ?? Material?.MainTexture;
+
+    public override Rect DrawUv => UvRect;
 }

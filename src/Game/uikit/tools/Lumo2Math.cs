@@ -108,101 +108,32 @@ public static partial class Lumo2Math
         return pos;
     }
 
-    public static Vector2 ConstrainRect(Vector2 minRect, Vector2 maxRect, Vector2 minArea, Vector2 maxArea)
-    {
-        var offset = Vector2.Zero;
-        var contentX = maxArea.X - minArea.X;
-        var contentY = maxArea.Y - minArea.Y;
-        var areaX = maxRect.X - minRect.X;
-        var areaY = maxRect.Y - minRect.Y;
-        if (areaX > contentX)
-        {
-            var diff = areaX - contentX;
-            minArea.X -= diff;
-            maxArea.X += diff;
-        }
-        if (areaY > contentY)
-        {
-            var diff = areaY - contentY;
-            minArea.Y -= diff;
-            maxArea.Y += diff;
-        }
-        if (minRect.X < minArea.X)
-            offset.X += minArea.X - minRect.X;
-        if (maxRect.X > maxArea.X)
-            offset.X -= maxRect.X - maxArea.X;
-        if (minRect.Y < minArea.Y)
-            offset.Y += minArea.Y - minRect.Y;
-        if (maxRect.Y > maxArea.Y)
-            offset.Y -= maxRect.Y - maxArea.Y;
-        return offset;
-    }
+    // The spring steps and the constrain offset are the platform toolkit's, so both toolkits move alike.
+    public static Vector2 ConstrainRect(Vector2 minRect, Vector2 maxRect, Vector2 minArea, Vector2 maxArea) =>
+        WidgetMath.ConstrainRect(minRect, maxRect, minArea, maxArea);
 
-    public static Vector3 SpringDampen(ref Vector3 velocity, float strength, float deltaTime)
-    {
-        var ms = RoundToInt(deltaTime * 1000f);
-        var totalOffset = Vector3.Zero;
-        if (ms <= 0)
-            return totalOffset;
-        var dampeningFactor = 1f - (strength * 0.001f);
-        for (var i = 0; i < ms; i++)
-        {
-            totalOffset += velocity * 0.06f;
-            velocity *= dampeningFactor;
-        }
-        return totalOffset;
-    }
+    public static Vector3 SpringDampen(ref Vector3 velocity, float strength, float deltaTime) =>
+        WidgetMath.SpringDampen(ref velocity, strength, deltaTime);
 
-    public static Vector2 SpringDampen(ref Vector2 velocity, float strength, float deltaTime)
-    {
-        var v = new Vector3(velocity, 0f);
-        var offset = SpringDampen(ref v, strength, deltaTime);
-        velocity = new Vector2(v.X, v.Y);
-        return new Vector2(offset.X, offset.Y);
-    }
+    public static Vector2 SpringDampen(ref Vector2 velocity, float strength, float deltaTime) =>
+        WidgetMath.SpringDampen(ref velocity, strength, deltaTime);
 
-    public static float SpringDampen(ref float velocity, float strength, float deltaTime)
-    {
-        var ms = RoundToInt(deltaTime * 1000f);
-        if (velocity == 0f || ms <= 0)
-            return 0f;
-        var totalOffset = 0f;
-        var dampeningFactor = 1f - (strength * 0.001f);
-        for (var i = 0; i < ms; i++)
-        {
-            totalOffset += velocity * 0.06f;
-            velocity *= dampeningFactor;
-        }
-        return totalOffset;
-    }
+    public static float SpringDampen(ref float velocity, float strength, float deltaTime) =>
+        WidgetMath.SpringDampen(ref velocity, strength, deltaTime);
 
-    public static float SpringLerp(float strength, float deltaTime)
-    {
-        var ms = RoundToInt(deltaTime * 1000f);
-        var step = strength * 0.001f;
-        var cumulative = 0f;
-        for (var i = 0; i < ms; i++)
-            cumulative = ClampedLerp(cumulative, 1f, step);
-        return cumulative;
-    }
+    public static float SpringLerp(float strength, float deltaTime) => WidgetMath.SpringLerp(strength, deltaTime);
 
-    public static float SpringLerp(float from, float to, float strength, float deltaTime)
-    {
-        var ms = RoundToInt(deltaTime * 1000f);
-        var step = strength * 0.001f;
-        for (var i = 0; i < ms; i++)
-            from = ClampedLerp(from, to, step);
-        return from;
-    }
+    public static float SpringLerp(float from, float to, float strength, float deltaTime) =>
+        WidgetMath.SpringLerp(from, to, strength, deltaTime);
 
     public static Vector2 SpringLerp(Vector2 from, Vector2 to, float strength, float deltaTime) =>
-        Vector2.Lerp(from, to, Clamp01(SpringLerp(strength, deltaTime)));
+        WidgetMath.SpringLerp(from, to, strength, deltaTime);
 
     public static Vector3 SpringLerp(Vector3 from, Vector3 to, float strength, float deltaTime) =>
-        Vector3.Lerp(from, to, Clamp01(SpringLerp(strength, deltaTime)));
+        WidgetMath.SpringLerp(from, to, strength, deltaTime);
 
     public static Quaternion SpringLerp(Quaternion from, Quaternion to, float strength, float deltaTime) =>
-        Quaternion.Slerp(from, to, Clamp01(SpringLerp(strength, deltaTime)));
+        WidgetMath.SpringLerp(from, to, strength, deltaTime);
 
     public static float RotateTowards(float from, float to, float maxAngle)
     {
@@ -216,8 +147,4 @@ public static partial class Lumo2Math
     public static int RoundToInt(float f) => (int)MathF.Round(f);
 
     private static bool OnWindowsDesktop => false;
-
-    private static float Clamp01(float t) => t < 0f ? 0f : (t > 1f ? 1f : t);
-
-    private static float ClampedLerp(float from, float to, float t) => from + ((to - from) * Clamp01(t));
 }

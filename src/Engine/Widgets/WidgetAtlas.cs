@@ -1,0 +1,69 @@
+namespace Kvw.Engine;
+
+/// <summary>
+/// The widget toolkit's texture atlas: a material whose texture holds named sprites. An atlas whose
+/// replacement is set answers with the end of its replacement chain.
+/// </summary>
+public sealed class WidgetAtlas : Component
+{
+    private const int MaxChain = 16;
+
+    private readonly List<WidgetAtlasSprite> sprites = [];
+    private WidgetAtlas? replacement;
+
+    public Material? SpriteMaterial
+    {
+        get => Final.OwnMaterial;
+        set => OwnMaterial = value;
+    }
+
+    /// <summary>The atlas texture, from its material.</summary>
+    public Texture? Texture => SpriteMaterial?.MainTexture;
+
+    public List<WidgetAtlasSprite> Sprites => Final.sprites;
+
+    /// <summary>The atlas that draws in this one's place, or none. One that leads back here is refused.</summary>
+    public WidgetAtlas? Replacement
+    {
+        get => Exists(replacement) ? replacement : null;
+        set
+        {
+            for (var a = value; a != null; a = a.Replacement)
+            {
+                if (ReferenceEquals(a, this))
+                {
+                    PlatformLog.Warning("WidgetAtlas: a replacement that leads back to \"" + Name + "\" is refused.", this);
+                    return;
+                }
+            }
+            replacement = value;
+        }
+    }
+
+    public WidgetAtlas Final
+    {
+        get
+        {
+            var atlas = this;
+            for (var i = 0; i < MaxChain && atlas.Replacement is { } next; i++)
+                atlas = next;
+            return atlas;
+        }
+    }
+
+    private Material? OwnMaterial { get; set; }
+
+    /// <summary>The sprite of that name, or none.</summary>
+    public WidgetAtlasSprite? GetSprite(string? name)
+    {
+        if (string.IsNullOrEmpty(name))
+            return null;
+        var list = Sprites;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (string.Equals(list[i].Name, name, StringComparison.Ordinal))
+                return list[i];
+        }
+        return null;
+    }
+}

@@ -1,0 +1,306 @@
+using System.Numerics;
+using System.Text;
+
+namespace Kvw.Engine.Tests.Widgets;
+
+/// <summary>Records the event camera's messages with the pointer they came with.</summary>
+public sealed class PointerProbe : Behaviour
+{
+    public List<string> Got { get; } = [];
+
+    public bool ClickByDelta;
+
+    private void OnPress(bool pressed) => Got.Add("press " + pressed + " " + WidgetEventCamera.CurrentTouchID);
+
+    private void OnDrag(Vector2 delta)
+    {
+        Got.Add("drag " + delta.X + "," + delta.Y + " total " + WidgetEventCamera.CurrentTouch!.TotalDelta.X);
+        if (ClickByDelta)
+            WidgetEventCamera.CurrentTouch.Click = WidgetPointer.ClickNotification.BasedOnDelta;
+    }
+
+    private void OnScroll(float delta) => Got.Add("scroll " + delta);
+
+    private void OnClick() => Got.Add("click " + WidgetEventCamera.LastHit.Collider!.Owner.Name);
+}
+
+public class WidgetToolkitTests
+{
+    private static (WidgetEventCamera events, Camera camera) EventCamera()
+    {
+        Screen.SetSize(1280, 720);
+        var o = new SceneObject("UI Camera") { Layer = 8 };
+        o.Transform.LocalPosition = new Vector3(0, 0, -10);
+        var camera = o.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 360;
+        camera.CullingMask = 1 << 8;
+        return (o.AddComponent<WidgetEventCamera>(), camera);
+    }
+
+    private static PointerProbe Target(string name, Vector3 at, int layer = 8)
+    {
+        var o = new SceneObject(name) { Layer = layer };
+        o.Transform.LocalPosition = at;
+        o.AddComponent<BoxCollider>().Size = new Vector3(100, 100, 0);
+        return o.AddComponent<PointerProbe>();
+    }
+
+    [Fact]
+    public void Touches_press_drag_and_click_what_they_hit_on_the_cameras_layers()
+    {
+        using var host = new HeadlessHost();
+        var (events, _) = EventCamera();
+        var button = Target("button", Vector3.Zero);
+        var hidden = Target("other layer", new Vector3(300, 0, 0), layer: 3);
+        var touches = TouchScreen.Current;
+
+        touches.Press(0, 640, 360);
+        host.RunFrame();
+        touches.Move(0, 650, 360);
+        host.RunFrame();
+        touches.Release(0);
+        host.RunFrame();
+        Assert.Equal(["press True 0", "drag 10,0 total 10", "press False 0", "click button"], button.Got);
+        Assert.Null(WidgetEventCamera.CurrentTouch);
+
+        // A drag handler that asks for it keeps a long drag from ending in a click.
+        button.Got.Clear();
+        button.ClickByDelta = true;
+        touches.Press(1, 640, 360);
+        host.RunFrame();
+        touches.Move(1, 680, 360);
+        host.RunFrame();
+        touches.Release(1);
+        host.RunFrame();
+        Assert.Equal(["press True 1", "drag 40,0 total 40", "press False 1"], button.Got);
+
+        touches.Press(0, 940, 360);
+        host.RunFrame();
+        touches.Release(0);
+        host.RunFrame();
+        Assert.Empty(hidden.Got);
+
+        // Touch input switched off: nothing arrives.
+        button.Got.Clear();
+        events.UseTouch = false;
+        touches.Press(0, 640, 360);
+        host.RunFrame();
+        touches.Release(0);
+        host.RunFrame();
+        Assert.Empty(button.Got);
+    }
+
+    [Fact]
+    public void Without_multi_touch_only_the_first_finger_counts_and_the_wheel_scrolls_the_hovered_object()
+    {
+        using var host = new HeadlessHost();
+        var (events, _) = EventCamera();
+        events.AllowMultiTouch = false;
+        var left = Target("left", new Vector3(-200, 0, 0));
+        var right = Target("right", new Vector3(200, 0, 0));
+        TouchScreen.Current.Press(0, 440, 360);
+        TouchScreen.Current.Press(1, 840, 360);
+        host.RunFrame();
+        Assert.Equal(["press True 0"], left.Got);
+        Assert.Empty(right.Got);
+        TouchScreen.Current.Clear();
+
+        Mouse.Current.MoveTo(840, 360);
+        host.RunFrame();
+        Mouse.Current.Scroll(0.5f);
+        host.RunFrame();
+        Assert.Same(right.Owner, WidgetEventCamera.HoveredObject);
+        Assert.Equal(["scroll 0.5"], right.Got);
+        Assert.Equal(WidgetEventCamera.ControlScheme.Mouse, WidgetEventCamera.CurrentScheme);
+    }
+
+    [Fact]
+    public void Buttons_and_triggers_run_their_lists_and_a_disabled_button_stops_catching_touches()
+    {
+        using var host = new HeadlessHost();
+        EventCamera();
+        var o = new SceneObject("button") { Layer = 8 };
+        o.AddComponent<BoxCollider>().Size = new Vector3(100, 100, 0);
+        var button = o.AddComponent<WidgetButton>();
+        var trigger = o.AddComponent<WidgetEventTrigger>();
+        var got = new List<string>();
+        button.OnClickList.Add(() => got.Add("click1"));
+        button.OnClickList.Add(() => got.Add("click2"));
+        trigger.OnPressList.Add(() => got.Add("down"));
+        trigger.OnReleaseList.Add(() => got.Add("up"));
+
+        void Tap()
+        {
+            TouchScreen.Current.Press(0, 640, 360);
+            host.RunFrame();
+            TouchScreen.Current.Release(0);
+            host.RunFrame();
+        }
+
+        Tap();
+        Assert.Equal(["down", "up", "click1", "click2"], got);
+        button.IsEnabled = false;
+        Assert.False(o.GetComponent<BoxCollider>()!.Enabled);
+        Tap();
+        Assert.Equal(4, got.Count);
+    }
+
+    [Fact]
+    public void The_camera_for_a_layer_is_the_first_enabled_one_that_draws_it()
+    {
+        using var host = new HeadlessHost();
+        var (_, camera) = EventCamera();
+        Assert.Same(camera, WidgetEventCamera.FindCameraForLayer(8));
+        Assert.Null(WidgetEventCamera.FindCameraForLayer(3));
+        camera.Enabled = false;
+        Assert.Null(WidgetEventCamera.FindCameraForLayer(8));
+    }
+
+    [Theory]
+    [InlineData(WidgetClipping.SoftClip, 0f, 0f, -40f, 0f)]
+    [InlineData(WidgetClipping.SoftClip, 10f, 0f, -50f, 0f)]
+    [InlineData(WidgetClipping.ConstrainButDontClip, 10f, 0f, -40f, 0f)]
+    public void The_constrain_offset_moves_content_into_the_final_region_less_its_softness(WidgetClipping clipping, float softness, float offsetY, float expectedX, float expectedY)
+    {
+        using var host = new HeadlessHost();
+        var panel = new SceneObject("panel").AddComponent<WidgetPanel>();
+        panel.Clipping = clipping;
+        panel.BaseClipRegion = new Vector4(0, 0, 200, 100);
+        panel.ClipSoftness = new Vector2(softness, softness);
+        panel.ClipOffset = new Vector2(0, offsetY);
+        // Content from x 20 to 140: 40 past the right edge at 100.
+        var offset = panel.CalculateConstrainOffset(new Vector2(20, -10), new Vector2(140, 10));
+        Assert.Equal(new Vector3(expectedX, expectedY, 0), offset);
+    }
+
+    [Fact]
+    public void The_final_region_follows_the_clip_offset_and_its_corners_the_panels_placement()
+    {
+        using var host = new HeadlessHost();
+        Screen.SetSize(1280, 720);
+        var panel = new SceneObject("panel").AddComponent<WidgetPanel>();
+        Assert.Equal(new Vector4(0, 0, 1280, 720), panel.FinalClipRegion);
+        Assert.Equal(new Vector2(1280, 720), panel.ViewSize);
+        panel.Clipping = WidgetClipping.SoftClip;
+        panel.BaseClipRegion = new Vector4(10, 20, 200, 0);
+        panel.ClipOffset = new Vector2(5, -100);
+        Assert.Equal(new Vector4(15, -80, 200, 0), panel.FinalClipRegion);
+        // A zero height stands for the screen's.
+        Assert.Equal(new Vector2(200, 720), panel.ViewSize);
+
+        panel.BaseClipRegion = new Vector4(0, 0, 200, 100);
+        panel.ClipOffset = Vector2.Zero;
+        panel.Transform.LocalPosition = new Vector3(1000, 0, 0);
+        panel.Transform.LocalScale = new Vector3(2, 2, 1);
+        var corners = panel.WorldCorners;
+        Assert.Equal(new Vector3(800, -100, 0), corners[0]);
+        Assert.Equal(new Vector3(1200, 100, 0), corners[2]);
+        Assert.Same(corners, panel.WorldCorners);
+    }
+
+    [Fact]
+    public void A_panel_reports_each_geometry_rebuild_once_and_rebuilds_when_a_widget_changes()
+    {
+        using var host = new HeadlessHost();
+        var panel = new SceneObject("panel").AddComponent<WidgetPanel>();
+        var sprite = new SceneObject("sprite").AddComponent<WidgetSprite>();
+        sprite.Transform.SetParent(panel.Transform, false);
+        var updates = 0;
+        panel.OnGeometryUpdated = () => updates++;
+        host.RunFrame();
+        Assert.Equal(1, updates);
+        host.RunFrame();
+        Assert.Equal(1, updates);
+        sprite.Color = Color.Red;
+        host.RunFrame();
+        Assert.Equal(2, updates);
+        panel.SetDirty();
+        host.RunFrame();
+        Assert.Equal(3, updates);
+        sprite.Transform.LocalPosition = new Vector3(5, 0, 0);
+        host.RunFrame();
+        Assert.Equal(4, updates);
+    }
+
+    [Fact]
+    public void Widgets_report_a_new_size_and_labels_take_text_from_a_buffer()
+    {
+        using var host = new HeadlessHost();
+        var label = new SceneObject("label").AddComponent<WidgetLabel>();
+        var changes = 0;
+        label.OnDimensionsChanged = () => changes++;
+        label.Width = 100;
+        label.Width = 300;
+        label.Height = 300;
+        Assert.Equal(2, changes);
+
+        label.Text = null!;
+        Assert.Equal("", label.Text);
+        var buffer = new StringBuilder("12345");
+        label.SetText(buffer);
+        var count = label.ChangeCount;
+        label.SetText(buffer);
+        label.SetText("12345".AsSpan());
+        Assert.Equal(count, label.ChangeCount);
+        Assert.Equal("12345", label.Text);
+        buffer.Clear().Append("9");
+        label.SetText(buffer);
+        Assert.Equal("9", label.Text);
+        Assert.True(label.Chars.SequenceEqual("9"));
+
+        label.Alpha = 0.5f;
+        Assert.Equal(new Color(1, 1, 1, 0.5f), label.Color);
+    }
+
+    [Fact]
+    public void Scroll_bars_clamp_and_report_changes_and_sprites_find_their_atlas_sprite()
+    {
+        using var host = new HeadlessHost();
+        var bar = new SceneObject("bar").AddComponent<WidgetScrollBar>();
+        var changes = new List<float>();
+        bar.OnChange.Add(() => changes.Add(bar.Value));
+        bar.Value = 0.5f;
+        bar.Value = 0.5f;
+        bar.Value = 7f;
+        bar.BarSize = -1f;
+        Assert.Equal([0.5f, 1f], changes);
+        Assert.Equal(0f, bar.BarSize);
+
+        var atlas = new SceneObject("atlas").AddComponent<WidgetAtlas>();
+        var texture = new Texture2D(64, 32, TextureFormat.RGBA32);
+        atlas.SpriteMaterial = new Material(Shader.Find("Lumo2Unlit/Transparent Colored")!) { MainTexture = texture };
+        atlas.Sprites.Add(new WidgetAtlasSprite { Name = "star", Outer = new Rect(32, 0, 32, 16), Inner = new Rect(32, 0, 32, 16) });
+        var sprite = new SceneObject("sprite").AddComponent<WidgetSprite>();
+        sprite.Atlas = atlas;
+        sprite.SpriteName = "star";
+        Assert.Same(texture, sprite.DrawTexture);
+        Assert.Equal(new Rect(0.5f, 0, 0.5f, 0.5f), sprite.DrawUv);
+        sprite.SpriteName = "missing";
+        Assert.False(sprite.Draws);
+    }
+
+    [Theory]
+    [InlineData(0.016f, 16)]
+    [InlineData(0.0165f, 16)]
+    [InlineData(0.0175f, 18)]
+    [InlineData(0.0004f, 0)]
+    public void Springs_step_in_whole_milliseconds(float dt, int steps)
+    {
+        var expected = 0f;
+        for (var i = 0; i < steps; i++)
+            expected += (1f - expected) * 0.01f;
+        Assert.Equal(expected, WidgetMath.SpringLerp(10f, dt), 6);
+        var velocity = new Vector3(100, 0, 0);
+        var offset = WidgetMath.SpringDampen(ref velocity, 9f, dt);
+        var v = 100f;
+        var sum = 0f;
+        for (var i = 0; i < steps; i++)
+        {
+            sum += v * 0.06f;
+            v *= 1f - 0.009f;
+        }
+        Assert.Equal(sum, offset.X, 3);
+        Assert.Equal(v, velocity.X, 3);
+    }
+}
