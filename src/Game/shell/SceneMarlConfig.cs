@@ -1,5 +1,3 @@
-using Kvw.CommonUi;
-
 namespace Kvw.Shell;
 
 /// <summary>
@@ -26,11 +24,6 @@ public class SceneMarlConfig : SceneConfigHooks
     /// <summary>Whether the back key is handled while this scene is current.</summary>
     public bool BackBtnEnabled = true;
 
-    /// <summary>Whether the object was active when the start hand-shake began.</summary>
-    public bool IsStartActive;
-
-    private bool isManaged;
-
     /// <summary>The periodic callback (none removes it); installing one starts the period afresh.</summary>
     public static Action? schedulingFunction
     {
@@ -48,9 +41,6 @@ public class SceneMarlConfig : SceneConfigHooks
     [field: NonSerialized]
     public PopupTrack ScenePopupTrack { get; } = new();
 
-    /// <summary>Made from a template (the copy's name carries "(Clone)"), so a scene change waits for it.</summary>
-    public bool IsManaged => isManaged;
-
     /// <summary>The owning scene, linked when it opens.</summary>
     public SceneMarl? m_Scene { get; internal set; }
 
@@ -60,7 +50,7 @@ public class SceneMarlConfig : SceneConfigHooks
     public static long Tick() => Scene.GetAbsMs() + TickOrigin;
 
     /// <summary>The last step of the start hand-shake: the object shows, the configuration starts, the fade opens.</summary>
-    public void StartCompleted()
+    public override void StartCompleted()
     {
         if (IsStartActive)
             Owner.SetActive(true);
@@ -101,26 +91,7 @@ public class SceneMarlConfig : SceneConfigHooks
     {
     }
 
-    private protected sealed override void AwakeHook()
-    {
-        isManaged = Owner.Name.Contains("(Clone)", StringComparison.Ordinal);
-        if (GetComponent<VariableFrameController>() == null)
-            Owner.AddComponent<VariableFrameController>();
-        OnAwake();
-    }
-
-    private protected sealed override void StartHook()
-    {
-        if (!isManaged || !SceneManager.IsAlive)
-        {
-            StartCompleted();
-            return;
-        }
-        IsStartActive = Owner.ActiveSelf;
-        if (IsStartActive)
-            Owner.SetActive(false);
-        SceneManager.CloseScene();
-    }
+    private protected sealed override void AwakeHook() => OnAwake();
 
     private protected sealed override void UpdateHook()
     {

@@ -1,5 +1,3 @@
-using Kvw.CommonUi;
-
 namespace Kvw.Shell;
 
 /// <summary>
@@ -11,20 +9,12 @@ public class SceneMarlConfigOld : SceneConfigHooks
     /// <summary>Whether the back key is handled while this scene is current.</summary>
     public bool BackBtnEnabled = true;
 
-    /// <summary>Whether the object was active when the start hand-shake began.</summary>
-    public bool IsStartActive;
-
-    private bool isManaged;
-
     // Each copy has its own track.
     [field: NonSerialized]
     public PopupTrack ScenePopupTrack { get; } = new();
 
-    /// <summary>Made from a template (the copy's name carries "(Clone)"), so a scene change waits for it.</summary>
-    public bool IsManaged => isManaged;
-
     /// <summary>The last step of the start hand-shake: the object shows again and the configuration starts.</summary>
-    public void StartCompleted()
+    public override void StartCompleted()
     {
         if (IsStartActive)
             Owner.SetActive(true);
@@ -50,26 +40,7 @@ public class SceneMarlConfigOld : SceneConfigHooks
     {
     }
 
-    private protected sealed override void AwakeHook()
-    {
-        isManaged = Owner.Name.Contains("(Clone)", StringComparison.Ordinal);
-        if (GetComponent<VariableFrameController>() == null)
-            Owner.AddComponent<VariableFrameController>();
-        OnAwake();
-    }
-
-    private protected sealed override void StartHook()
-    {
-        if (!isManaged || !SceneManager.IsAlive)
-        {
-            StartCompleted();
-            return;
-        }
-        IsStartActive = Owner.ActiveSelf;
-        if (IsStartActive)
-            Owner.SetActive(false);
-        SceneManager.CloseScene();
-    }
+    private protected sealed override void AwakeHook() => OnAwake();
 
     private protected sealed override void UpdateHook() => OnUpdate();
 }

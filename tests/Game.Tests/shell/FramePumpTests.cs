@@ -18,6 +18,9 @@ public sealed class NewerTestScene : SceneMarl
 
     public int Backs { get; private set; }
 
+    // No template behind it: nothing to check before opening.
+    public override bool OnPreload(bool isChange, int frameCount, object?[]? param) => true;
+
     public override bool OnOpen(object?[]? param) => true;
 
     public override void OnClose()
