@@ -8,4 +8,7 @@ public interface IJavaClassImpl
 
     /// <summary>Reads a static field; throws <see cref="JavaException"/> for one it does not have.</summary>
     object? GetStatic(string field) => throw new JavaException("java.lang.NoSuchFieldError: " + field);
+
+    /// <summary>Runs a constructor; throws <see cref="JavaException"/> when the class has none for these arguments.</summary>
+    IJavaObjectImpl New(object?[] args) => throw new JavaException("java.lang.InstantiationException: no constructor for " + args.Length + " arguments");
 }

@@ -27,12 +27,7 @@ public sealed class JavaClass : IDisposable
     {
         var target = Impl;
         JavaClassRegistry.Record(ClassName + "." + method);
-        var result = target.CallStatic(method, args);
-        if (result is T typed)
-            return typed;
-        if (result == null && default(T) == null)
-            return default!;
-        throw new JavaException("java.lang.ClassCastException: " + ClassName + "." + method + " returned " + (result?.GetType().Name ?? "null"));
+        return JavaObject.Cast<T>(target.CallStatic(method, args), ClassName + "." + method);
     }
 
     /// <summary>A static field's value; an object field comes as a <see cref="JavaObject"/>.</summary>

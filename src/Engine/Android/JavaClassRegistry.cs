@@ -17,6 +17,9 @@ public static class JavaClassRegistry
         Register(PlayerActivityClass.ClassName, new PlayerActivityClass());
         Register(ZuzoEnvClass.ClassName, new ZuzoEnvClass());
         Register(AndroidAssetAccessor.JavaClassName, new AndroidAssetAccessor());
+        Register(JavaTypes.String, new JavaStringClass());
+        Register(JavaArrayClass.ClassName, new JavaArrayClass());
+        Register(PortalFacadeClass.ClassName, new PortalFacadeClass());
     }
 
     /// <summary>Raised for each static call made through a handle ("Class.method") and each handle released ("Class released").</summary>

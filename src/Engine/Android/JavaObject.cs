@@ -11,6 +11,16 @@ public sealed class JavaObject : IDisposable
         ClassName = impl.ClassName;
     }
 
+    /// <summary>Makes an object of a registered class; an unknown class fails as the Java side would.</summary>
+    public JavaObject(string className, params object?[] args)
+    {
+        ArgumentNullException.ThrowIfNull(className);
+        var cls = JavaClassRegistry.Find(className) ?? throw new JavaException("java.lang.ClassNotFoundException: " + className);
+        JavaTypes.Check(args, className + ".<init>");
+        impl = cls.New(args);
+        ClassName = className;
+    }
+
     public string ClassName { get; }
 
     public bool IsDisposed => impl == null;
@@ -18,9 +28,19 @@ public sealed class JavaObject : IDisposable
     /// <summary>The object behind the handle (what a Java method receives when the handle is passed).</summary>
     public IJavaObjectImpl Target => Impl;
 
-    public void Call(string method, params object?[] args) => Impl.Call(method, args);
+    public void Call(string method, params object?[] args)
+    {
+        var target = Impl;
+        JavaTypes.Check(args, ClassName + "." + method);
+        target.Call(method, args);
+    }
 
-    public T Call<T>(string method, params object?[] args) => Cast<T>(Impl.Call(method, args), ClassName + "." + method);
+    public T Call<T>(string method, params object?[] args)
+    {
+        var target = Impl;
+        JavaTypes.Check(args, ClassName + "." + method);
+        return Cast<T>(target.Call(method, args), ClassName + "." + method);
+    }
 
     public void Dispose() => impl = null;
 

@@ -7,7 +7,7 @@ namespace Kvw.Engine;
 /// images decode into RGBA32. Only the first level's texels are kept: a mip chain is a count the
 /// software renderer, which always samples the first level, never needs.
 /// </summary>
-public sealed class Texture2D : Texture
+public sealed partial class Texture2D : Texture
 {
     private byte[] data;
 

@@ -63,4 +63,22 @@ public class Texture2DTests
         Assert.Equal(0, texture.Width);
         Assert.False(texture.LoadImage(TestImages.Png()));
     }
+
+    [Theory]
+    [InlineData(TextureWrapMode.Clamp, 0.25f, 0f)]
+    [InlineData(TextureWrapMode.Clamp, 0.5f, 0.5f)]
+    [InlineData(TextureWrapMode.Clamp, 0.625f, 0.75f)]
+    [InlineData(TextureWrapMode.Clamp, 0f, 0f)]
+    [InlineData(TextureWrapMode.Repeat, 0f, 0.5f)]
+    [InlineData(TextureWrapMode.Repeat, 1.25f, 0f)]
+    public void Bilinear_samples_blend_the_texels_around_the_point(TextureWrapMode wrap, float u, float expected)
+    {
+        var t = new Texture2D(2, 1) { WrapMode = wrap };
+        t.SetPixels([Color.Black, Color.White]);
+        var c = t.GetPixelBilinear(u, 0.5f);
+        Assert.Equal(expected, c.r, 3);
+        Assert.Equal(1f, c.a, 3);
+        Assert.Equal([Color.Black, Color.White], t.GetPixels());
+        Assert.Throws<ArgumentException>(() => t.SetPixels([Color.Black]));
+    }
 }
