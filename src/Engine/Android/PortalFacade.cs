@@ -213,7 +213,11 @@ public sealed class PortalFacade : IJavaObjectImpl
             types[i] = JavaTypes.Of(args[i]);
         if (!signatures.TryGetValue(method, out var forms) || !Matches(forms, types))
             throw new JavaException("java.lang.NoSuchMethodError: " + ClassName + "." + method + "(" + string.Join(", ", types) + ")");
-        var call = new PortalCall(method, (object?[])args.Clone(), types);
+        // Handles may be released once the call returns: keep the objects behind them.
+        var kept = new object?[args.Length];
+        for (var i = 0; i < args.Length; i++)
+            kept[i] = args[i] is JavaObject o ? o.Target : args[i];
+        var call = new PortalCall(method, kept, types);
         Action<PortalFacade, PortalCall>? script;
         lock (gate)
         {
