@@ -76,7 +76,7 @@ public static class JSON
             case JsonValueKind.String:
                 return e.GetString();
             case JsonValueKind.Number:
-                return e.TryGetInt64(out var whole) ? whole : e.GetDouble();
+                return e.TryGetInt64(out var whole) ? (object)whole : e.GetDouble();
             case JsonValueKind.True:
                 return true;
             case JsonValueKind.False:
