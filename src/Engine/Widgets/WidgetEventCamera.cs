@@ -85,14 +85,16 @@ public sealed class WidgetEventCamera : Behaviour
 
     public float MouseClickThreshold { get; set; } = 10f;
 
-    /// <summary>The first enabled camera whose culling mask includes the layer, or none.</summary>
+    /// <summary>The camera of the first enabled event camera whose culling mask includes the layer, or none.</summary>
     public static Camera? FindCameraForLayer(int layer)
     {
-        var cameras = Camera.AllCameras;
-        for (var i = 0; i < cameras.Count; i++)
+        var enabled = SceneWorld.Current.GetShared<Registry>()?.Enabled;
+        if (enabled == null)
+            return null;
+        for (var i = 0; i < enabled.Count; i++)
         {
-            var c = cameras[i];
-            if (c.IsActiveAndEnabled && (c.CullingMask & (1 << layer)) != 0)
+            var c = enabled[i].GetComponent<Camera>();
+            if (c != null && c.IsActiveAndEnabled && (c.CullingMask & (1 << layer)) != 0)
                 return c;
         }
         return null;

@@ -147,9 +147,10 @@ public class WidgetToolkitTests
     }
 
     [Fact]
-    public void The_camera_for_a_layer_is_the_first_enabled_one_that_draws_it()
+    public void The_camera_for_a_layer_is_the_first_enabled_event_camera_that_draws_it()
     {
         using var host = new HeadlessHost();
+        new SceneObject("plain camera").AddComponent<Camera>();
         var (_, camera) = EventCamera();
         Assert.Same(camera, WidgetEventCamera.FindCameraForLayer(8));
         Assert.Null(WidgetEventCamera.FindCameraForLayer(3));

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kvw.CommonUi;
 using Kvw.Engine;
 using Kvw.Shell;
+using Kvw.Game.Tests.uikit;
 using Kvw.Uikit;
 using Vantor.Foundation;
 
@@ -282,7 +283,7 @@ public class NewerSceneTests
     }
 
     [Fact]
-    public void The_back_key_needs_no_lock_an_enabled_newer_scene_and_no_loading_indicator_and_a_popup_takes_it_first()
+    public void The_back_key_needs_no_lock_and_an_enabled_newer_scene_and_an_open_popup_takes_it_first()
     {
         using var rig = new NewerSceneRig();
         var alpha = rig.Start();
@@ -301,14 +302,17 @@ public class NewerSceneTests
         Assert.False(InternalSceneTransition.IsFadeOut);
         config.BackBtnEnabled = true;
 
-        // While the older loading indicator shows, the key is taken silently: no sound, no change.
-        OlderSceneRig.CreateScreen();
-        LoadingIndicator.Open(false, false);
-        Assert.True(beta.OnEvent(Scene.EVENT_BACK));
-        Assert.False(InternalSceneTransition.IsFadeOut);
-        LoadingIndicator.Destroy();
-
         Assert.False(beta.OnEvent(Scene.EVENT_BACK + 1));
+
+        // An open popup on the scene's track takes the key; the next one goes back.
+        var popup = new SceneObject("popup").AddComponent<JournalPopup>();
+        popup.Owner.SetActive(false);
+        config.ScenePopupTrack.Show(popup);
+        Assert.True(popup.IsOpen);
+        Back(rig);
+        Assert.False(popup.IsOpen);
+        Assert.False(InternalSceneTransition.IsFadeOut);
+        rig.Frame();
         Back(rig);
         Assert.True(InternalSceneTransition.IsFadeOut);
         rig.Settle();
@@ -361,6 +365,50 @@ public class NewerSceneTests
         finally
         {
             SceneMarlConfig.ClearScehduling();
+        }
+    }
+}
+
+/// <summary>A configuration that only records the back key.</summary>
+public sealed class BackProbeConfig : SceneKVWBindConfig
+{
+    public int Backs;
+
+    public override void OnPressedBackButton() => Backs++;
+}
+
+public sealed class BackProbe2Scene : SceneKVW
+{
+    public BackProbe2Scene(SceneMarlConfig config)
+        : base(40)
+    {
+        SceneConfig = config;
+    }
+}
+
+[Collection(VirtualScreenCollection.Name)]
+public class NewerSceneLoadingIndicatorTests
+{
+    [Fact]
+    public void While_the_older_loading_indicator_shows_the_back_key_is_taken_without_reaching_the_configuration()
+    {
+        using var host = new HeadlessHost();
+        var config = new SceneObject("config").AddComponent<BackProbeConfig>();
+        var scene = new BackProbe2Scene(config);
+        OlderSceneRig.CreateScreen();
+        try
+        {
+            LoadingIndicator.Open(false, false);
+            Assert.True(scene.OnEvent(Scene.EVENT_BACK));
+            Assert.Equal(0, config.Backs);
+            LoadingIndicator.Destroy();
+            host.RunFrame();
+            Assert.True(scene.OnEvent(Scene.EVENT_BACK));
+            Assert.Equal(1, config.Backs);
+        }
+        finally
+        {
+            LoadingIndicator.Destroy();
         }
     }
 }
