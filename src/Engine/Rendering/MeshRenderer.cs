@@ -10,6 +10,7 @@ public sealed class MeshRenderer : Behaviour
     private static readonly Material?[] none = [];
 
     private Material?[] materials = none;
+    private Material? ownMaterial;
 
     /// <summary>The first material, or null; setting it makes the list just that one.</summary>
     public Material? SharedMaterial
@@ -26,6 +27,25 @@ public sealed class MeshRenderer : Behaviour
     }
 
     public int MaterialCount => materials.Length;
+
+    /// <summary>
+    /// The renderer's own first material: on first read the shared one is copied for this renderer, so
+    /// changing it leaves other renderers that share the original as they are. Null without a material.
+    /// </summary>
+    public Material? Material
+    {
+        get
+        {
+            var first = materials.Length > 0 ? materials[0] : null;
+            if (first is null || first.IsDestroyed)
+                return null;
+            if (ReferenceEquals(first, ownMaterial))
+                return first;
+            ownMaterial = new Material(first);
+            materials[0] = ownMaterial;
+            return ownMaterial;
+        }
+    }
 
     /// <summary>The material at an index of the list, without copying the list.</summary>
     public Material? GetSharedMaterial(int index) => (uint)index < (uint)materials.Length ? materials[index] : null;
