@@ -304,4 +304,42 @@ public class WidgetToolkitTests
         Assert.Equal(sum, offset.X, 3);
         Assert.Equal(v, velocity.X, 3);
     }
+
+    [Fact]
+    public void A_redrawn_panel_and_a_casting_event_camera_allocate_nothing_in_steady_state()
+    {
+        using var host = new HeadlessHost();
+        EventCamera();
+        var panel = new SceneObject("panel") { Layer = 8 }.AddComponent<WidgetPanel>();
+        WidgetTexture? first = null;
+        for (var i = 0; i < 60; i++)
+        {
+            var o = new SceneObject("w" + i) { Layer = 8 };
+            o.Transform.SetParent(panel.Transform, false);
+            o.Transform.LocalPosition = new Vector3((i % 10 * 60) - 300, (i / 10 * 60) - 150, 0);
+            var w = o.AddComponent<WidgetTexture>();
+            w.Depth = 60 - i;
+            first ??= w;
+            if (i % 3 == 0)
+                o.AddComponent<BoxCollider>().Size = new Vector3(50, 50, 0);
+        }
+        var frame = 0;
+        void Step()
+        {
+            frame++;
+            Mouse.Current.MoveTo((frame & 1) == 0 ? 340 : 940, 360);
+            first!.Color = (frame & 1) == 0 ? Color.White : Color.Red;
+            host.RunFrame();
+        }
+
+        for (var i = 0; i < 20; i++)
+            Step();
+        var updates = panel.GeometryUpdates;
+        Assert.Equal(0, Kvw.Game.Tests.Allocations.Quietest(() =>
+        {
+            for (var i = 0; i < 10; i++)
+                Step();
+        }));
+        Assert.True(panel.GeometryUpdates > updates);
+    }
 }
