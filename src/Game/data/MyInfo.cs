@@ -26,6 +26,10 @@ public class MyInfo
     public MyItemCollection? ItemCollection;
     public MyPlaySongIdHistory? PlaySongHistory;
     public MyFreePass? FreePass;
+    public DJInfo? DJ;
+
+    // The profile is opened with an image address it does not keep; the photo comes from the game state.
+    private const string PlaceholderProfileUrl = "profile/none.png";
 
     public static string STR_MYCONFIG_FILE => Application.PersistentDataPath + "/mycfg.bin";
 
@@ -38,6 +42,8 @@ public class MyInfo
     public void Close()
     {
         ItemCollection = null;
+        DJ?.Dispose();
+        DJ = null;
         Option = null;
     }
 
@@ -52,6 +58,8 @@ public class MyInfo
 
         yield return new WaitSeconds(0.1f);
 
+        DJ = new DJInfo();
+        DJ.Open(null, PlaceholderProfileUrl);
         OPTION_INSTANCE.SaveCache();
         LoadConfigCache();
         yield return new WaitSeconds(0.1f);

@@ -3,6 +3,7 @@ using Kvw.Engine;
 using Kvw.Files;
 using Kvw.Play;
 using Kvw.Shop;
+using Vantor.Data.Table.Loader;
 using Vantor.Data.Table.Managers;
 using Vantor.Foundation;
 using Vantor.Foundation.Patch;
@@ -31,9 +32,31 @@ public class QVA : TableManager
     // even when a new open has begun before it resumes.
     private static int openSerial;
 
+    public static SongTable? SongTable { get; set; }
+
+    public static SongDescTable? SongDescTable { get; set; }
+
     public static SongPatternTable? SongPatternTable { get; set; }
 
+    public static AchieveDescTable? AchieveTable { get; set; }
+
+    public static ItemEffectTable? ItemEffectTable { get; set; }
+
+    public static ItemTable? ItemTable { get; set; }
+
+    public static CategoryProductTable? CategoryProductData { get; set; }
+
+    public static ProductTable? ProductTable { get; set; }
+
     public static IngameItemTable? IngameItemTable { get; set; }
+
+    public static QusetAchievementTable? QuestAchievementTable { get; set; }
+
+    public static SlangTable? SlangTable { get; set; }
+
+    public static QuestDescTable? QuestDescTable { get; set; }
+
+    public static ItemDescTable? ItemDescTable { get; set; }
 
     public static MyInfo? My { get; set; }
 
@@ -54,7 +77,7 @@ public class QVA : TableManager
     public static string TableFolder => PathHelper.DocumentSubPathForCombine + "table/" + LanguageDefine.LanguageString + "/";
 
     /// <summary>The forbidden-word list, outside the language folders.</summary>
-    public static string SlangFilePath => PathHelper.DocumentSubPathForCombine + "table/slang/slang.csv";
+    public static string SlangFilePath => SlangFolder + "slang.csv";
 
     /// <summary>The file root: the cache in test mode, else the cached copy or the packaged one.</summary>
     public static int GetPathType(bool testMode) => testMode ? (int)NFLU.PATH_T.Cache : (int)NFLU.PATH_T.CacheOrSA;
@@ -79,6 +102,14 @@ public class QVA : TableManager
         PlayInfo = null;
         My?.Close();
         My = null;
+        AchieveTable?.Close();
+        AchieveTable = null;
+        QuestDescTable?.Close();
+        QuestDescTable = null;
+        ItemDescTable?.Close();
+        ItemDescTable = null;
+        SongDescTable?.Close();
+        SongDescTable = null;
     }
 
     public static IEnumerator OpenDatas(bool testMode, Action? callback)
@@ -102,9 +133,46 @@ public class QVA : TableManager
     {
         this.loadAmountAccessor = loadAmountAccessor;
         var serial = openSerial;
+        // A table of an open that was closed meanwhile stores nothing: the slots belong to the next open.
+        bool Current() => serial == openSerial;
 
-        AddConcurrentTask(LoadAsync<IngameItemTable>(pathType, tablePath + "ingameitem_ingameitem" + dotName, t => IngameItemTable = t));
+        var language = LanguageDefine.LanguageString;
+        Table<SongTable>(pathType, tablePath + "song_song" + dotName, t => { if (Current()) SongTable = t; });
+        Table<SongDescTable>(pathType, tablePath + "song_desc_" + language + dotName, t => { if (Current()) SongDescTable = t; });
+        Table<SongPatternTable>(pathType, tablePath + "song_songPattern" + dotName, t => { if (Current()) SongPatternTable = t; });
+        Table<AchieveDescTable>(pathType, tablePath + "acievement_desc_" + language + dotName, t => { if (Current()) AchieveTable = t; });
+        Table<ItemEffectTable>(pathType, tablePath + "ingameitem_itemeffect" + dotName, t => { if (Current()) ItemEffectTable = t; });
+        Table<ItemTable>(pathType, tablePath + "product_item" + dotName, t => { if (Current()) ItemTable = t; });
+        Table<CategoryProductTable>(pathType, tablePath + "category_categoryproduct" + dotName, t => { if (Current()) CategoryProductData = t; });
+        Table<ProductTable>(pathType, tablePath + "product_product" + dotName, t => { if (Current()) ProductTable = t; });
+        Table<IngameItemTable>(pathType, tablePath + "ingameitem_ingameitem" + dotName, t => { if (Current()) IngameItemTable = t; });
+        Table<QusetAchievementTable>(pathType, tablePath + "quest_achievement" + dotName, t => { if (Current()) QuestAchievementTable = t; });
+        Table<SlangTable>(pathType, SlangFolder + "slang" + dotName, t => { if (Current()) SlangTable = t; });
         yield return WaitForConcurrentTask();
+
+        Guarded("the disc list", () => SongDescTable?.BuildDiscInfo(SongTable));
+        yield return NFLU.LoadListYield(
+            [
+                new NFL.List((int)pathType, (int)NFLU.RES_T.Bytes, tablePath + "quest_desc_" + language + ".csv"),
+                new NFL.List((int)pathType, (int)NFLU.RES_T.Bytes, tablePath + "quest_mission_desc_" + language + ".csv"),
+            ],
+            result =>
+            {
+                if (!Current())
+                    return;
+                var quests = new QuestDescTable();
+                QuestDescTable = quests;
+                Guarded("the quest texts", () => quests.Open(BytesAt(result, 0), BytesAt(result, 1)));
+            });
+
+        yield return NFLU.LoadYield(pathType, NFLU.RES_T.Bytes, tablePath + "item_desc_" + language + ".csv", result =>
+        {
+            if (!Current())
+                return;
+            var items = new ItemDescTable();
+            ItemDescTable = items;
+            Guarded("the item catalogue", () => items.Open(BytesAt(result, 0)));
+        });
 
         var my = new MyInfo();
         My = my;
@@ -115,7 +183,29 @@ public class QVA : TableManager
         playInfo.Clear();
         PatternUsePointData.Open(SongPatternTable);
 
-        while (serial == openSerial && my.ItemCollection is { IsLoadDone: false })
+        while (Current() && my.ItemCollection is { IsLoadDone: false })
             yield return new WaitSeconds(0.01f);
+    }
+
+    /// <summary>The slang file's folder, outside the language folders.</summary>
+    private static string SlangFolder => PathHelper.DocumentSubPathForCombine + "table/slang/";
+
+    private void Table<T>(NFLU.PATH_T pathType, string path, Action<T> setter)
+        where T : IThreadedTableLoader, new() => AddConcurrentTask(LoadAsync(pathType, path, setter));
+
+    private static byte[]? BytesAt(NFL.Result result, int index) => index < result.Count ? result[index].Bytes : null;
+
+    // Data from a patch must not stop the open: what fails is logged and the open goes on without it.
+    private static void Guarded(string what, Action build)
+    {
+        try
+        {
+            build();
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("QVA: building " + what + " failed");
+            Debug.LogException(e);
+        }
     }
 }

@@ -51,6 +51,7 @@ public class CGameSystem
     public List<int>? mySongList;
     public List<int>? myUnlockItemList;
     public List<OwnItem>? myItemList;
+    public List<OwnAchievement>? ownAchievementList;
     public int gamePatternId;
     public string gamePatternUrl = string.Empty;
 
