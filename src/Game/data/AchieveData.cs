@@ -23,9 +23,11 @@ public class AchieveData
     [CsvColumn("after_description")]
     public string ContentsCompleted { get; set; } = string.Empty;
 
+    [CsvIgnore]
     public bool IsCompleted { get; set; }
 
     /// <summary>The completion date text; null until completed.</summary>
+    [CsvIgnore]
     public string? Date { get; set; }
 
     public string Contents => IsCompleted ? ContentsCompleted : ContentsNotCompleted;

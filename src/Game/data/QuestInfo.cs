@@ -8,7 +8,11 @@ public class QuestInfo
 
     public readonly string[] MissionDescriptionRaw;
 
-    public QuestInfo() => MissionDescriptionRaw = new string[MaxMissionCount];
+    public QuestInfo()
+    {
+        MissionDescriptionRaw = new string[MaxMissionCount];
+        Array.Fill(MissionDescriptionRaw, string.Empty);
+    }
 
     public int Id { get; set; }
 

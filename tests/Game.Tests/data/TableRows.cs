@@ -17,4 +17,8 @@ internal static class TableRows
         }
         return table;
     }
+
+    /// <summary>A game table loaded from rows written out as its CSV file.</summary>
+    public static T Of<T, TRow>(IEnumerable<TRow> rows)
+        where T : IThreadedTableLoader, new() => Load<T>(Encoding.UTF8.GetString(TableSetFiles.Csv(rows)));
 }
