@@ -47,8 +47,9 @@ public class TableManager
         else if (path.Length >= 4)
         {
             var candidate = path.Substring(0, path.Length - 4) + ".bsv";
-            // Tested as the path stands, not under the loader's root.
-            if (BCCFile.CheckValidFile(candidate))
+            // Tested as the path stands, and for a relative path also where the loader will read it: the
+            // table set's paths are relative to the loader's roots, so only there can their sibling be found.
+            if (BCCFile.CheckValidFile(candidate) || IsValidUnderRoot(rootType, candidate))
             {
                 path = candidate;
                 type = TableType.Bsv;
@@ -98,6 +99,23 @@ public class TableManager
         loaderSetter(loader);
         currentAmount = 0f;
         loadCount++;
+    }
+
+    private static bool IsValidUnderRoot(NFLU.PATH_T rootType, string candidate)
+    {
+        if (Path.IsPathRooted(candidate))
+            return false;
+        var root = rootType;
+        if (root == NFLU.PATH_T.CacheOrSA)
+        {
+            if (BCCFile.CheckValidFile(NFL.MakePath((int)NFLU.PATH_T.Cache, candidate)))
+                return true;
+            root = NFLU.PATH_T.StreamingAssets;
+        }
+        if (root is not (NFLU.PATH_T.Cache or NFLU.PATH_T.StreamingAssets))
+            return false;
+        var full = NFL.MakePath((int)root, candidate);
+        return full.Length > 0 && BCCFile.CheckValidFile(full);
     }
 
     private static InvalidDataException Failed(string path, Exception e) =>

@@ -103,17 +103,20 @@ public class TableLoadingTests
     }
 
     [Fact]
-    public void The_sibling_is_looked_for_at_the_path_itself_not_under_the_loaders_root()
+    public void A_relative_path_finds_its_sibling_under_the_loaders_root()
     {
         using var f = new LoaderFixture();
         var m = new Manager();
         var path = f.Cache("root-only.csv", Encoding.UTF8.GetBytes(Csv));
         f.Cache("root-only.bsv", Container(ContainerCsv));
         Assert.False(File.Exists(path[..^4] + ".bsv"));
-        SongTable? table = null;
-        var task = Vantor.Foundation.CoroutineTaskManager.AddTask(m.LoadAsync<SongTable>(NFLU.PATH_T.Cache, path, t => table = t));
-        Assert.True(f.Pump(() => !task!.IsRunning));
-        Assert.Equal("one", table!.Rows![0].Name);
+        foreach (var root in new[] { NFLU.PATH_T.Cache, NFLU.PATH_T.CacheOrSA })
+        {
+            SongTable? table = null;
+            var task = Vantor.Foundation.CoroutineTaskManager.AddTask(m.LoadAsync<SongTable>(root, path, t => table = t));
+            Assert.True(f.Pump(() => !task!.IsRunning));
+            Assert.Equal("seven", table!.Rows![0].Name);
+        }
     }
 
     [Theory]
