@@ -62,7 +62,11 @@ public static class DemoPackage
 
         var data = Dir(work, DataFolder);
         foreach (var language in DemoTables.Languages)
+        {
             Text(Path.Combine(Dir(data, "table/" + language), DemoTables.IngameItemsFile), DemoTables.IngameItemsCsv());
+            foreach (var (path, text) in DemoTables.TableSet(language))
+                Text(Path.Combine(Dir(data, Path.GetDirectoryName(path)!), Path.GetFileName(path)), text);
+        }
 
         if (Directory.Exists(target))
             Directory.Delete(target, recursive: true);

@@ -62,6 +62,31 @@ public static class DemoTables
         return sb.ToString();
     }
 
+    /// <summary>
+    /// The rest of a language's table set, each file its header line only (the demo plays its pattern file
+    /// directly), by path under the data folder; the slang file lies outside the language folders.
+    /// </summary>
+    public static IEnumerable<(string Path, string Text)> TableSet(string language)
+    {
+        var folder = "table/" + language + "/";
+        yield return (folder + "song_song.csv",
+            "song_id,item_id,name,full_name,genre,artist_name,original_bga_yn,loop_bga_yn,composed_by,singer,feat_by,arranged_by,visualized_by,cost_game_point,cost_game_cash,flag,status,free_yn,hidden_yn\r\n");
+        yield return (folder + "song_desc_" + language + ".csv", "song_id,fullname,genre,artist,composed_by,singer,feat_by,arranged_by,visualized_by\r\n");
+        yield return (folder + "song_songPattern.csv", "pattern_id,song_id,signature,line,difficulty,flg\r\n");
+        yield return (folder + "acievement_desc_" + language + ".csv", "achievement_id,achievement_name,pre_description,after_description\r\n");
+        yield return (folder + "ingameitem_itemeffect.csv", "item_id,effect_type,effect_point,effect_count,effect_special\r\n");
+        yield return (folder + "product_item.csv",
+            "item_id,item_name,img_url_1,img_url_2,description,repeat_count,item_type,limit_minute,buy_level,buy_limit_count,buy_limit_type\r\n");
+        yield return (folder + "category_categoryproduct.csv", "category_id,product_id,display_order\r\n");
+        yield return (folder + "product_product.csv",
+            "product_id,item_id,platform_product_id,store_product_id,product_type,cost_game_point,cost_game_cash,status\r\n");
+        yield return (folder + "quest_achievement.csv", "achievement_id,img_url,achievement_tier,obtain_point,name,pre_description,after_description\r\n");
+        yield return (folder + "quest_desc_" + language + ".csv", "id,name,description\r\n");
+        yield return (folder + "quest_mission_desc_" + language + ".csv", "id,mission\r\n");
+        yield return (folder + "item_desc_" + language + ".csv", "id,name,description,summary\r\n");
+        yield return ("table/slang/slang.csv", "slang\r\n");
+    }
+
     public static string IngameItemsCsv() => "item_type,item_level,product_id\r\n1,1,100\r\n1,2,101\r\n2,1,200\r\n";
 
     private static void Row(StringBuilder sb, string id, string text) =>
