@@ -47,16 +47,7 @@ public class VPExampleBase : Behaviour, IImmediateGui
     public void Init()
     {
         VPUtils.Log("VP::Init");
-        var json = new PropertyBuilder(VaroPlusSettings.VaroAppId, VaroPlusSettings.VaroAppKey, VaroPlusSettings.VaroAppSecret)
-            .TargetServer(VaroPlusSettings.TargetServer)
-            .LogLevel(VaroPlusSettings.LogLevel)
-            .AndroidGcmSenderId(VaroPlusSettings.GcmSenderId)
-            .ShareUdid(true)
-            .AndroidUseImei(true)
-            .UseAnalytics(true)
-            .AndroidMarket(VaroPlusSettings.AndroidMarket)
-            .AndroidScreenOrientation(VaroPlusSettings.AndroidScreenOrientation)
-            .AndroidCsboardOrientation(VaroPlusSettings.AndroidCSBoardOrientation)
+        var json = VPSampleMenu.SettingsProperties(shareUdid: true)
             .AndroidOnestoreApplicationId(SampleOnestoreApplicationId)
             .ToJSON();
         // The label is on screen: the app secret shows masked there too.

@@ -25,17 +25,7 @@ public sealed class VPMenuScript : VPSampleMenu
 
     public void Init()
     {
-        var json = new PropertyBuilder(VaroPlusSettings.VaroAppId, VaroPlusSettings.VaroAppKey, VaroPlusSettings.VaroAppSecret)
-            .TargetServer(VaroPlusSettings.TargetServer)
-            .LogLevel(VaroPlusSettings.LogLevel)
-            .AndroidGcmSenderId(VaroPlusSettings.GcmSenderId)
-            .ShareUdid(false)
-            .AndroidUseImei(true)
-            .UseAnalytics(true)
-            .AndroidMarket(VaroPlusSettings.AndroidMarket)
-            .AndroidScreenOrientation(VaroPlusSettings.AndroidScreenOrientation)
-            .AndroidCsboardOrientation(VaroPlusSettings.AndroidCSBoardOrientation)
-            .ToJSON();
+        var json = SettingsProperties(shareUdid: false).ToJSON();
         VPPlugController.Instance.Initialize(json);
     }
 

@@ -76,6 +76,19 @@ public abstract class VPSampleMenu : Behaviour, IImmediateGui
             vp.GrantPermissions(missing, handler);
     }
 
+    /// <summary>The samples' init properties, from the SDK's settings.</summary>
+    internal static PropertyBuilder SettingsProperties(bool shareUdid) =>
+        new PropertyBuilder(VaroPlusSettings.VaroAppId, VaroPlusSettings.VaroAppKey, VaroPlusSettings.VaroAppSecret)
+            .TargetServer(VaroPlusSettings.TargetServer)
+            .LogLevel(VaroPlusSettings.LogLevel)
+            .AndroidGcmSenderId(VaroPlusSettings.GcmSenderId)
+            .ShareUdid(shareUdid)
+            .AndroidUseImei(true)
+            .UseAnalytics(true)
+            .AndroidMarket(VaroPlusSettings.AndroidMarket)
+            .AndroidScreenOrientation(VaroPlusSettings.AndroidScreenOrientation)
+            .AndroidCsboardOrientation(VaroPlusSettings.AndroidCSBoardOrientation);
+
     /// <summary>A handler that logs its answers with these texts.</summary>
     protected static VPEventHandler Logged(string success, string fail) => new(p => VPUtils.Log(success, p), p => VPUtils.Log(fail, p));
 
