@@ -12,7 +12,11 @@ public sealed class WidgetEventCamera : Behaviour
 {
     private const int FingerSlots = 10;
 
+    // Pointers are each camera's own: a copy starts with fresh ones.
+    [NonSerialized]
     private readonly WidgetPointer[] fingers = new WidgetPointer[FingerSlots];
+
+    [NonSerialized]
     private readonly WidgetPointer mouse = new();
 
     public WidgetEventCamera()

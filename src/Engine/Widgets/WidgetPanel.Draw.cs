@@ -7,16 +7,33 @@ public sealed partial class WidgetPanel
 {
     private const string ColoredShader = "Lumo2Unlit/Transparent Colored";
     private const string SoftClipShader = "Lumo2Unlit/Transparent Colored (SoftClip)";
+    private const string DrawNodePrefix = "_WidgetDraw";
 
     private static Texture2D? whiteTexture;
 
+    // The drawing state is each panel's own: a copy starts without it.
+    [NonSerialized]
     private readonly List<Widget> widgets = [];
+
+    [NonSerialized]
     private readonly List<Widget> gathered = [];
+
+    [NonSerialized]
     private readonly List<Batch> batches = [];
+
+    [NonSerialized]
     private Vector3[] vertices = new Vector3[64];
+
+    [NonSerialized]
     private Vector2[] uvs = new Vector2[64];
+
+    [NonSerialized]
     private Color32[] colors = new Color32[64];
+
+    [NonSerialized]
     private int[] indices = new int[96];
+
+    [NonSerialized]
     private long signature = long.MinValue;
 
     /// <summary>The widgets drawn at the last rebuild, in draw order.</summary>
@@ -33,6 +50,18 @@ public sealed partial class WidgetPanel
                 whiteTexture.Apply();
             }
             return whiteTexture;
+        }
+    }
+
+    // A copy of a panel that had drawn carries its original's draw objects; they would show stale quads.
+    protected internal override void OnAwake()
+    {
+        var t = Transform;
+        for (var i = t.ChildCount - 1; i >= 0; i--)
+        {
+            var child = t.GetChild(i).Owner;
+            if (child.Name.StartsWith(DrawNodePrefix, StringComparison.Ordinal) && child.GetComponent<MeshRenderer>() != null)
+                DestroyNow(child);
         }
     }
 
@@ -152,7 +181,7 @@ public sealed partial class WidgetPanel
 
         public Batch(WidgetPanel panel, int index)
         {
-            node = new SceneObject("_WidgetDraw" + index) { Layer = panel.Owner.Layer };
+            node = new SceneObject(DrawNodePrefix + index) { Layer = panel.Owner.Layer };
             node.Transform.SetParent(panel.Transform, false);
             mesh = new Mesh("WidgetPanel");
             node.AddComponent<MeshFilter>().SharedMesh = mesh;

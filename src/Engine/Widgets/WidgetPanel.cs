@@ -9,6 +9,7 @@ namespace Kvw.Engine;
 /// </summary>
 public sealed partial class WidgetPanel : Behaviour
 {
+    [NonSerialized]
     private readonly Vector3[] worldCorners = new Vector3[4];
     private Vector4 baseClipRegion;
     private Vector2 clipOffset;
@@ -148,6 +149,10 @@ public sealed partial class WidgetPanel : Behaviour
         var offset = WidgetMath.ConstrainRect(min, max, new Vector2(r.X - hx, r.Y - hy), new Vector2(r.X + hx, r.Y + hy));
         return new Vector3(offset.X, offset.Y, 0f);
     }
+
+    /// <summary>The same for a box of the panel's space.</summary>
+    public Vector3 CalculateConstrainOffset(Bounds box) =>
+        CalculateConstrainOffset(new Vector2(box.Min.X, box.Min.Y), new Vector2(box.Max.X, box.Max.Y));
 
     /// <summary>The geometry is rebuilt at the next late update.</summary>
     public void SetDirty() => dirty = true;

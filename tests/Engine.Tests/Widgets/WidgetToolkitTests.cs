@@ -173,6 +173,7 @@ public class WidgetToolkitTests
         // Content from x 20 to 140: 40 past the right edge at 100.
         var offset = panel.CalculateConstrainOffset(new Vector2(20, -10), new Vector2(140, 10));
         Assert.Equal(new Vector3(expectedX, expectedY, 0), offset);
+        Assert.Equal(offset, panel.CalculateConstrainOffset(Bounds.FromMinMax(new Vector3(20, -10, 0), new Vector3(140, 10, 0))));
     }
 
     [Fact]
@@ -222,6 +223,13 @@ public class WidgetToolkitTests
         sprite.Transform.LocalPosition = new Vector3(5, 0, 0);
         host.RunFrame();
         Assert.Equal(4, updates);
+
+        // A copy of the drawn panel draws with objects of its own only.
+        Assert.Equal(2, panel.Transform.ChildCount);
+        var copy = SceneObject.Instantiate(panel.Owner);
+        host.RunFrame();
+        Assert.Equal(2, copy.Transform.ChildCount);
+        Assert.Single(copy.GetComponent<WidgetPanel>()!.DrawnWidgets);
     }
 
     [Fact]
