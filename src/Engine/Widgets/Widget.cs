@@ -93,6 +93,35 @@ public abstract class Widget : Behaviour
     /// <summary>Whether the panel draws this widget at all.</summary>
     public virtual bool Draws => true;
 
+    /// <summary>Drawn with the alpha-only text shader (font glyphs) rather than texel times colour.</summary>
+    internal virtual bool IsText => false;
+
+    /// <summary>How many quads <see cref="WriteQuads"/> writes.</summary>
+    internal virtual int QuadCount => 1;
+
+    /// <summary>Gets what the widget draws ready before any widget of the panel is counted or written.</summary>
+    internal virtual void PrepareDraw()
+    {
+    }
+
+    /// <summary>
+    /// Writes the widget's quads in its object's own space (corners bottom left, top left, top right, bottom
+    /// right) with the panel's alpha applied; answers how many were written.
+    /// </summary>
+    internal virtual int WriteQuads(Span<Vector3> vertices, Span<Vector2> uvs, Span<Color32> colors, float alpha)
+    {
+        GetLocalCorners(vertices);
+        var uv = DrawUv;
+        uvs[0] = new Vector2(uv.XMin, uv.YMin);
+        uvs[1] = new Vector2(uv.XMin, uv.YMax);
+        uvs[2] = new Vector2(uv.XMax, uv.YMax);
+        uvs[3] = new Vector2(uv.XMax, uv.YMin);
+        var c32 = (Color32)new Color(color.r, color.g, color.b, color.a * alpha);
+        for (var k = 0; k < 4; k++)
+            colors[k] = c32;
+        return 1;
+    }
+
     public static Vector2 PivotFraction(WidgetPivot pivot) => pivot switch
     {
         WidgetPivot.TopLeft => new Vector2(0f, 1f),

@@ -6,7 +6,7 @@ namespace Kvw.Engine;
 /// The widget toolkit's text widget. Its text can also be given as characters of a reused buffer, which
 /// makes no string: per-frame counters write into one buffer and the label copies it.
 /// </summary>
-public sealed class WidgetLabel : Widget
+public sealed partial class WidgetLabel : Widget
 {
     private string? text = string.Empty;
     private char[] chars = new char[16];
@@ -71,8 +71,6 @@ public sealed class WidgetLabel : Widget
         text = length == 0 ? string.Empty : null;
         MarkAsChanged();
     }
-
-    public override bool Draws => false;
 
     private void Store(ReadOnlySpan<char> value)
     {

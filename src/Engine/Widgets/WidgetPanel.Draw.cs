@@ -7,6 +7,8 @@ public sealed partial class WidgetPanel
 {
     private const string ColoredShader = "Lumo2Unlit/Transparent Colored";
     private const string SoftClipShader = "Lumo2Unlit/Transparent Colored (SoftClip)";
+    private const string TextShader = "Lumo2Unlit/Transparent Colored (DynamicFont)";
+    private const string SoftClipTextShader = "Lumo2Unlit/Transparent Colored (DynamicFont) (SoftClip)";
     private const string DrawNodePrefix = "_WidgetDraw";
 
     private static Texture2D? whiteTexture;
@@ -88,6 +90,9 @@ public sealed partial class WidgetPanel
                 widgets.Add(w);
         }
         SortByDepth(widgets);
+        // Glyphs are all requested before any is placed, so a font texture that grows moves none already placed.
+        foreach (var w in widgets)
+            w.PrepareDraw();
         Build();
         return true;
     }
@@ -144,12 +149,13 @@ public sealed partial class WidgetPanel
         while (start < widgets.Count)
         {
             var texture = widgets[start].DrawTexture ?? White;
+            var text = widgets[start].IsText;
             var end = start + 1;
-            while (end < widgets.Count && ReferenceEquals(widgets[end].DrawTexture ?? White, texture))
+            while (end < widgets.Count && ReferenceEquals(widgets[end].DrawTexture ?? White, texture) && widgets[end].IsText == text)
                 end++;
             if (used == batches.Count)
                 batches.Add(new Batch(this, used));
-            batches[used].Fill(this, start, end, texture, used);
+            batches[used].Fill(this, start, end, texture, text, used);
             used++;
             start = end;
         }
@@ -177,7 +183,6 @@ public sealed partial class WidgetPanel
         private readonly MeshRenderer renderer;
         private readonly Mesh mesh;
         private readonly Material material;
-        private readonly Vector3[] corners = new Vector3[4];
 
         public Batch(WidgetPanel panel, int index)
         {
@@ -190,50 +195,49 @@ public sealed partial class WidgetPanel
             renderer.SharedMaterial = material;
         }
 
-        public void Fill(WidgetPanel panel, int start, int end, Texture texture, int order)
+        public void Fill(WidgetPanel panel, int start, int end, Texture texture, bool text, int order)
         {
             node.Layer = panel.Owner.Layer;
             if (!node.ActiveSelf)
                 node.SetActive(true);
-            var count = end - start;
-            panel.EnsureCapacity(count);
+            var quads = 0;
+            for (var i = start; i < end; i++)
+                quads += panel.widgets[i].QuadCount;
+            panel.EnsureCapacity(quads);
             var toPanel = panel.Transform.WorldToLocal;
-            var v = 0;
+            var q = 0;
             for (var i = start; i < end; i++)
             {
                 var w = panel.widgets[i];
-                w.GetLocalCorners(corners);
+                var v = q * 4;
+                var room = (quads - q) * 4;
+                var written = w.WriteQuads(panel.vertices.AsSpan(v, room), panel.uvs.AsSpan(v, room), panel.colors.AsSpan(v, room), panel.Alpha);
                 var m = w.Transform.LocalToWorld * toPanel;
-                var uv = w.DrawUv;
-                var c = w.Color;
-                var c32 = (Color32)new Color(c.r, c.g, c.b, c.a * panel.Alpha);
-                for (var k = 0; k < 4; k++)
+                for (var k = v; k < v + (written * 4); k++)
+                    panel.vertices[k] = Vector3.Transform(panel.vertices[k], m);
+                for (var j = 0; j < written; j++)
                 {
-                    panel.vertices[v + k] = Vector3.Transform(corners[k], m);
-                    panel.colors[v + k] = c32;
+                    var t = (q + j) * 6;
+                    var b = (q + j) * 4;
+                    panel.indices[t] = b;
+                    panel.indices[t + 1] = b + 1;
+                    panel.indices[t + 2] = b + 2;
+                    panel.indices[t + 3] = b + 2;
+                    panel.indices[t + 4] = b + 3;
+                    panel.indices[t + 5] = b;
                 }
-                panel.uvs[v] = new Vector2(uv.XMin, uv.YMin);
-                panel.uvs[v + 1] = new Vector2(uv.XMin, uv.YMax);
-                panel.uvs[v + 2] = new Vector2(uv.XMax, uv.YMax);
-                panel.uvs[v + 3] = new Vector2(uv.XMax, uv.YMin);
-                var t = (i - start) * 6;
-                panel.indices[t] = v;
-                panel.indices[t + 1] = v + 1;
-                panel.indices[t + 2] = v + 2;
-                panel.indices[t + 3] = v + 2;
-                panel.indices[t + 4] = v + 3;
-                panel.indices[t + 5] = v;
-                v += 4;
+                q += written;
             }
+            var n = q * 4;
             mesh.Clear();
-            mesh.SetVertices(panel.vertices, v);
-            mesh.SetUVs(panel.uvs, v);
-            mesh.SetColors(panel.colors, v);
-            mesh.SetTriangles(panel.indices, count * 6);
+            mesh.SetVertices(panel.vertices, n);
+            mesh.SetUVs(panel.uvs, n);
+            mesh.SetColors(panel.colors, n);
+            mesh.SetTriangles(panel.indices, q * 6);
             mesh.RecalculateBounds();
             material.MainTexture = texture;
             material.RenderQueue = Shader.TransparentQueue + (panel.Depth * 100) + order;
-            ApplyClip(panel);
+            ApplyClip(panel, text);
         }
 
         public void Hide()
@@ -248,15 +252,13 @@ public sealed partial class WidgetPanel
             material.Destroy();
         }
 
-        private void ApplyClip(WidgetPanel panel)
+        private void ApplyClip(WidgetPanel panel, bool text)
         {
+            var shader = Shader.Find(panel.Clips ? (text ? SoftClipTextShader : SoftClipShader) : (text ? TextShader : ColoredShader))!;
+            if (!ReferenceEquals(material.Shader, shader))
+                material.Shader = shader;
             if (!panel.Clips)
-            {
-                if (!ReferenceEquals(material.Shader, Shader.Find(ColoredShader)))
-                    material.Shader = Shader.Find(ColoredShader)!;
                 return;
-            }
-            material.Shader = Shader.Find(SoftClipShader)!;
             var r = panel.FinalClipRegion;
             var hw = r.Z * 0.5f;
             var hh = r.W * 0.5f;

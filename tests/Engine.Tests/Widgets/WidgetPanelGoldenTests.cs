@@ -57,6 +57,19 @@ public class WidgetPanelGoldenTests
         sprite.SpriteName = "green";
         sprite.Pivot = WidgetPivot.BottomLeft;
 
+        // A label with a gradient and an outline, centred in its rectangle, and one in the clipped panel below.
+        var font = new SceneObject("font").AddComponent<WidgetFont>();
+        font.DynamicFont = Font.FromBytes("test", TestImages.FontBytes());
+        var title = Add<WidgetLabel>(panel.Transform, "title", new Vector3(-50, 62, 0), 120, 30, 5);
+        title.Font = font;
+        title.FontSize = 20;
+        title.Text = "Kvw 42";
+        title.ApplyGradient = true;
+        title.GradientTop = new Color(1f, 1f, 0.3f);
+        title.GradientBottom = new Color(1f, 0.4f, 0.1f);
+        title.EffectStyle = WidgetLabelEffect.Outline;
+        title.EffectColor = new Color(0.1f, 0.1f, 0.4f);
+
         // A soft-clipped panel scrolled down by 20: its column of bars shows through a fading window.
         var scroll = new SceneObject("scroll").AddComponent<WidgetPanel>();
         scroll.Transform.LocalPosition = new Vector3(60, 0, 0);
@@ -69,11 +82,16 @@ public class WidgetPanelGoldenTests
             var bar = Add<WidgetTexture>(scroll.Transform, "bar" + i, new Vector3(0, 60 - (i * 25), 0), 70, 20, i);
             bar.Color = new Color(0.3f + (i * 0.09f), 0.5f, 1f - (i * 0.1f));
         }
+        var caption = Add<WidgetLabel>(scroll.Transform, "caption", new Vector3(0, 10, 0), 70, 20, 20);
+        caption.Font = font;
+        caption.FontSize = 14;
+        caption.Text = "row\nrow";
+        caption.EffectStyle = WidgetLabelEffect.Shadow;
         view.MoveRelative(new Vector3(0, 20, 0));
         Assert.Equal(new Vector2(0, -20), scroll.ClipOffset);
 
         host.RunFrame();
-        Assert.Equal(["backdrop", "checker", "sprite"], panel.DrawnWidgets.Select(w => w.Name));
+        Assert.Equal(["backdrop", "checker", "sprite", "title"], panel.DrawnWidgets.Select(w => w.Name));
         GoldenImage.AssertMatches("widget_panels", host.CaptureFrame(240, 160));
     }
 }

@@ -331,12 +331,20 @@ public class WidgetToolkitTests
             if (i % 3 == 0)
                 o.AddComponent<BoxCollider>().Size = new Vector3(50, 50, 0);
         }
+        var font = new SceneObject("font").AddComponent<WidgetFont>();
+        font.DynamicFont = Font.FromBytes("test", TestImages.FontBytes());
+        var counter = new SceneObject("counter") { Layer = 8 }.AddComponent<WidgetLabel>();
+        counter.Transform.SetParent(panel.Transform, false);
+        counter.Font = font;
+        counter.EffectStyle = WidgetLabelEffect.Outline8;
+        var digits = new StringBuilder(16);
         var frame = 0;
         void Step()
         {
             frame++;
             Mouse.Current.MoveTo((frame & 1) == 0 ? 340 : 940, 360);
             first!.Color = (frame & 1) == 0 ? Color.White : Color.Red;
+            counter.SetText(digits.Clear().Append(frame % 100));
             host.RunFrame();
         }
 

@@ -1,0 +1,134 @@
+using System.Numerics;
+
+namespace Kvw.Engine;
+
+/// <summary>The label's quads: one per drawn glyph, with copies behind it for the shadow and outline effects.</summary>
+public sealed partial class WidgetLabel
+{
+    private static readonly Vector2[] ShadowOffsets = [new(1f, -1f)];
+    private static readonly Vector2[] OutlineOffsets = [new(1f, -1f), new(-1f, 1f), new(1f, 1f), new(-1f, -1f)];
+    private static readonly Vector2[] Outline8Offsets =
+        [new(1f, -1f), new(-1f, 1f), new(1f, 1f), new(-1f, -1f), new(1f, 0f), new(-1f, 0f), new(0f, 1f), new(0f, -1f)];
+
+    /// <summary>The font that draws the label's glyphs, or none.</summary>
+    public Font? DrawFont => Font != null && Exists(Font) ? Font.Final.DynamicFont : null;
+
+    public override Texture? DrawTexture => DrawFont?.Texture;
+
+    public override bool Draws => DrawFont != null && length > 0;
+
+    internal override bool IsText => true;
+
+    internal override void PrepareDraw() => DrawFont?.RequestCharactersInTexture(Chars, FontSize);
+
+    internal override int QuadCount
+    {
+        get
+        {
+            var font = DrawFont;
+            if (font == null)
+                return 0;
+            var n = 0;
+            foreach (var c in Chars)
+            {
+                if (c >= ' ' && font.GetCharacterInfo(c, out var info, FontSize) && info.vert.Width > 0f)
+                    n++;
+            }
+            return n * (1 + Offsets.Length);
+        }
+    }
+
+    private Vector2[] Offsets => EffectStyle switch
+    {
+        WidgetLabelEffect.Shadow => ShadowOffsets,
+        WidgetLabelEffect.Outline => OutlineOffsets,
+        WidgetLabelEffect.Outline8 => Outline8Offsets,
+        _ => [],
+    };
+
+    // Lines stack down from the top of the widget's rectangle; the pivot aligns them in it.
+    internal override int WriteQuads(Span<Vector3> vertices, Span<Vector2> uvs, Span<Color32> colors, float alpha)
+    {
+        var font = DrawFont;
+        if (font == null)
+            return 0;
+        var size = FontSize;
+        var chars = Chars;
+        var lines = 1;
+        foreach (var c in chars)
+        {
+            if (c == '\n')
+                lines++;
+        }
+        var pivot = PivotOffset;
+        var left = -pivot.X * Width;
+        var top = (-pivot.Y * Height) + Height;
+        var block = lines * size;
+        var y = top - ((Height - block) * (1f - pivot.Y)) - (size * 0.8f);
+        var q = 0;
+        var offsets = Offsets;
+        var start = 0;
+        while (start <= chars.Length)
+        {
+            var end = chars[start..].IndexOf('\n');
+            var line = end < 0 ? chars[start..] : chars.Slice(start, end);
+            var x = left + ((Width - LineWidth(font, line, size)) * pivot.X);
+            for (var pass = 0; pass <= offsets.Length; pass++)
+            {
+                // Effect copies first, so the glyphs themselves lie on top.
+                var effect = pass < offsets.Length;
+                var shift = effect ? offsets[pass] : Vector2.Zero;
+                var top32 = Tint(effect ? EffectColor : (ApplyGradient ? Multiply(Color, GradientTop) : Color), alpha);
+                var bottom32 = effect ? top32 : Tint(ApplyGradient ? Multiply(Color, GradientBottom) : Color, alpha);
+                var pen = x;
+                foreach (var c in line)
+                {
+                    if (c < ' ' || !font.GetCharacterInfo(c, out var info, size))
+                        continue;
+                    if (info.vert.Width > 0f)
+                    {
+                        var v = q * 4;
+                        var x0 = pen + info.vert.XMin + shift.X;
+                        var x1 = pen + info.vert.XMax + shift.X;
+                        var y0 = y + info.vert.YMin + shift.Y;
+                        var y1 = y + info.vert.YMax + shift.Y;
+                        vertices[v] = new Vector3(x0, y0, 0f);
+                        vertices[v + 1] = new Vector3(x0, y1, 0f);
+                        vertices[v + 2] = new Vector3(x1, y1, 0f);
+                        vertices[v + 3] = new Vector3(x1, y0, 0f);
+                        uvs[v] = new Vector2(info.uv.XMin, info.uv.YMax);
+                        uvs[v + 1] = new Vector2(info.uv.XMin, info.uv.YMin);
+                        uvs[v + 2] = new Vector2(info.uv.XMax, info.uv.YMin);
+                        uvs[v + 3] = new Vector2(info.uv.XMax, info.uv.YMax);
+                        colors[v] = bottom32;
+                        colors[v + 1] = top32;
+                        colors[v + 2] = top32;
+                        colors[v + 3] = bottom32;
+                        q++;
+                    }
+                    pen += info.width;
+                }
+            }
+            if (end < 0)
+                break;
+            start += end + 1;
+            y -= size;
+        }
+        return q;
+    }
+
+    private static float LineWidth(Font font, ReadOnlySpan<char> line, int size)
+    {
+        var w = 0f;
+        foreach (var c in line)
+        {
+            if (c >= ' ' && font.GetCharacterInfo(c, out var info, size))
+                w += info.width;
+        }
+        return w;
+    }
+
+    private static Color Multiply(Color a, Color b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
+
+    private static Color32 Tint(Color c, float alpha) => (Color32)new Color(c.r, c.g, c.b, c.a * alpha);
+}
