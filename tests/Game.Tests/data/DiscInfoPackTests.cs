@@ -14,6 +14,7 @@ public sealed class DiscInfoPackTests : IDisposable
 {
     private readonly LoaderFixture loader = new();
     private readonly List<string> files = [];
+    private int songs;
 
     public void Dispose()
     {
@@ -26,7 +27,7 @@ public sealed class DiscInfoPackTests : IDisposable
     private DiscInfo Disc(bool withPack = true)
     {
         var name = "pk" + Guid.NewGuid().ToString("N")[..10];
-        var disc = new DiscInfo { song = new Song { Name = name } };
+        var disc = new DiscInfo { song = new Song { SongId = ++songs, Name = name } };
         if (withPack)
         {
             var w = Fixtures.Writer();
@@ -124,5 +125,32 @@ public sealed class DiscInfoPackTests : IDisposable
         Assert.True(good.IsPackOpened);
         Assert.NotNull(VirtualFileSystem.FindFpk(good.PackId));
         Assert.Equal(1, DiscInfo.UsingPackList.Count);
+    }
+
+    [Fact]
+    public void Closing_all_but_the_selected_keeps_it_mounted_alone_and_without_a_mounted_selection_closes_all()
+    {
+        var a = Disc();
+        var b = Disc();
+        var c = Disc();
+        a.OpenPack();
+        b.OpenPack();
+        c.OpenPack();
+        var id = b.PackId;
+        DiscInfo.ClosePackAnotherAll(b);
+        Assert.Equal([b], DiscInfo.UsingPackList.ToArray()[..DiscInfo.UsingPackList.Count]);
+        Assert.Equal((true, id), (b.IsPackOpened, b.PackId));
+        Assert.NotNull(VirtualFileSystem.FindFpk(id));
+        Assert.False(a.IsPackOpened || c.IsPackOpened);
+
+        a.OpenPack();
+        DiscInfo.ClosePackAnotherAll(c);
+        Assert.Equal(0, DiscInfo.UsingPackList.Count);
+        Assert.False(a.IsPackOpened || b.IsPackOpened);
+        Assert.Null(VirtualFileSystem.FindFpk(id));
+        b.OpenPack();
+        DiscInfo.ClosePackAnotherAll(null);
+        Assert.Equal(0, DiscInfo.UsingPackList.Count);
+        Assert.False(b.IsPackOpened);
     }
 }
