@@ -8,13 +8,13 @@ public sealed partial class VPPlugController
     public void Initialize(string jsonString)
     {
         // The init properties carry the app secret: the log shows it masked, the facade gets it whole.
-        VPUtils.Log("VP::Initialize - jsonString:", VPUtils.MaskSecrets(jsonString));
+        VPUtils.Log("VP::Initialize - jsonString:", jsonString);
         Facade.Call("setProperties", jsonString);
     }
 
     public void SetProperties(string jsonString)
     {
-        VPUtils.Log("VP::SetProperties", VPUtils.MaskSecrets(jsonString));
+        VPUtils.Log("VP::SetProperties", jsonString);
         Facade.Call("setProperties", jsonString);
     }
 

@@ -11,8 +11,11 @@ public static partial class VPUtils
 
     public static void Log(string? message) => Debug.Log(message);
 
-    /// <summary>One line: the first text, a line break, then the JSON laid out.</summary>
-    public static void Log(string? first, string? json) => Debug.Log(first + "\n" + ArrangeJSON(json));
+    /// <summary>
+    /// One line: the first text, a line break, then the JSON laid out. Answers and properties carry access
+    /// tokens and secrets, so their values are masked here (<see cref="MaskSecrets"/>).
+    /// </summary>
+    public static void Log(string? first, string? json) => Debug.Log(first + "\n" + ArrangeJSON(MaskSecrets(json)));
 
     public static void LogWarning(string? message) => Debug.LogWarning(message);
 

@@ -128,6 +128,9 @@ public class SampleSceneTests
         Assert.Contains("VP:: Parameter : 1234", rig.Lines(LogLevel.Info));
         rig.Frame();
         Assert.StartsWith("Login Success \n", sample.LogResult.text);
+        // The answer's line in the log keeps its access token out.
+        Assert.Contains(rig.Lines(LogLevel.Info), l => l.StartsWith("LoginByProviderSNS succ: \n", StringComparison.Ordinal) && l.Contains("\"access_token\":\"***\"", StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.Log, e => e.Message.Contains("at-5f2c9e7a41b8", StringComparison.Ordinal));
 
         rig.Facade.CloseView();
         rig.Frame();
@@ -160,6 +163,10 @@ public class SampleSceneTests
         Assert.Equal(new Rect(r.X + 53, r.Y + 20, r.Width, r.Height - 60), gui.GetScrollViewRect(0));
         Assert.Equal(new Rect(0, 0, r.Width - 20, r.Height + 1000), gui.GetScrollViewContent(0));
         Assert.Equal(new Rect(r.X, r.Y + r.Height - 40, r.Width, 40), gui.GetButtonRect(0));
+
+        sample.message = "x,y";
+        rig.Frame();
+        Assert.Equal("x,\ny", gui.GetLabelText(0));
 
         Assert.True(gui.Press("Exit"));
         rig.Frame();
@@ -203,5 +210,17 @@ public class SampleSceneTests
         Assert.Equal("{\"ip\":\"10.0.0.1\"}", rig.Facade.CallsOf("request")[1].Text(1));
         Assert.Throws<NotImplementedException>(() => android.PushPublish("1|2", "hello"));
         Assert.Contains("VP:: - memberIds: 1|2, message: hello", rig.Lines(LogLevel.Info));
+    }
+
+    [Fact]
+    public void Drawing_the_menu_and_the_message_window_allocates_nothing_frame_to_frame()
+    {
+        using var rig = new BridgeRig();
+        new SceneObject("menu").AddComponent<VPMenuScript>();
+        var sample = new SceneObject("s").AddComponent<VPIOSExample>();
+        sample.message = "a,b";
+        sample.Open();
+        rig.Host.RunFrames(3);
+        Assert.Equal(0, Allocations.Quietest(() => rig.Host.RunFrames(10)));
     }
 }

@@ -32,6 +32,8 @@ public class VPExampleBase : Behaviour, IImmediateGui
     public string testPassword = string.Empty;
 
     private Action<int>? windowContents;
+    private string? shownMessage;
+    private string linedMessage = string.Empty;
     private VPPlugController? listenedTo;
 
     private static VPPlugController VP => VPPlugController.Instance;
@@ -383,7 +385,12 @@ public class VPExampleBase : Behaviour, IImmediateGui
         var w = windowRect.Width;
         var h = windowRect.Height;
         scrollPosition = ImmediateGui.BeginScrollView(new Rect(53, 20, w, h - 60), scrollPosition, new Rect(0, 0, w - 20, h + 1000));
-        ImmediateGui.Label(new Rect(0, 0, w - 20, h + 1000), (message ?? string.Empty).Replace(",", ",\n", StringComparison.Ordinal));
+        if (!ReferenceEquals(shownMessage, message))
+        {
+            shownMessage = message;
+            linedMessage = (message ?? string.Empty).Replace(",", ",\n", StringComparison.Ordinal);
+        }
+        ImmediateGui.Label(new Rect(0, 0, w - 20, h + 1000), linedMessage);
         ImmediateGui.EndScrollView();
         if (ImmediateGui.Button(new Rect(0, h - 40, w, 40), "Exit"))
             show = false;
