@@ -9,8 +9,9 @@ namespace Kvw.Engine;
 /// screen) and drawn over everything the cameras drew when the frame is captured. Positions are pixels
 /// from the top-left corner, inside a window or scroll view relative to its content; controls without a
 /// rectangle stack downwards from the top-left. There is no pointer or keyboard on the headless engine:
-/// a press is scripted with <see cref="Click"/> or <see cref="Press"/> and typing with <see cref="Type"/>,
-/// and the control under it answers in the next pass.
+/// a press is scripted at a point with <see cref="Click"/> or on a button's text with <see cref="Press"/>
+/// (so it finds the button even when the layout moves), typing with <see cref="Type"/>, and the control
+/// answers in the next pass.
 /// </summary>
 public sealed class ImmediateGui
 {
@@ -37,6 +38,8 @@ public sealed class ImmediateGui
     private Rect clip = Everywhere;
     private Vector2? pendingClick;
     private Vector2? click;
+    private string? pendingPress;
+    private string? press;
     private (Vector2 Point, string Text)? pendingTyping;
     private (Vector2 Point, string Text)? typing;
 
@@ -169,14 +172,17 @@ public sealed class ImmediateGui
     /// <summary>Presses at a point (pixels from the top-left) in the next pass; the first button under it takes it.</summary>
     public void Click(Vector2 point) => pendingClick = point;
 
-    /// <summary>Presses, in the next pass, the middle of the last pass's first button with this text; false if there was none.</summary>
+    /// <summary>
+    /// Presses, in the next pass, the first button with this text where it is drawn then, if its middle shows;
+    /// false if the last pass drew no such button.
+    /// </summary>
     public bool Press(string text)
     {
         foreach (var b in buttons)
         {
             if (b.Text == text)
             {
-                Click(Middle(b));
+                pendingPress = text;
                 return true;
             }
         }
@@ -211,6 +217,8 @@ public sealed class ImmediateGui
         layoutY = 0;
         click = pendingClick;
         pendingClick = null;
+        press = pendingPress;
+        pendingPress = null;
         typing = pendingTyping;
         pendingTyping = null;
         var n = drawers.Count;
@@ -330,7 +338,14 @@ public sealed class ImmediateGui
     private bool AddButton(Rect position, string? text, GuiStyle? style)
     {
         var screen = ToScreen(position);
-        Record(buttons, new Entry(Kind.Button, screen, text ?? string.Empty, clip, style, default));
+        var entry = new Entry(Kind.Button, screen, text ?? string.Empty, clip, style, default);
+        Record(buttons, entry);
+        if (press != null && press == entry.Text)
+        {
+            // Pressed by its text: it takes the press only where it shows.
+            press = null;
+            return clip.Contains(Middle(entry));
+        }
         if (click is not { } point || !Hits(screen, point))
             return false;
         click = null;

@@ -135,11 +135,11 @@ public class ImmediateGuiTests
         host.RunFrame();
         Assert.Empty(panel.Pressed);
 
+        // A press by text finds the button where the next pass puts it.
+        Assert.True(gui.Press("deep"));
         panel.Scroll = new Vector2(0, 480);
         host.RunFrame();
         Assert.Equal(new Rect(110, 90, 100, 30), gui.GetButtonRect(0));
-        Assert.True(gui.Press("deep"));
-        host.RunFrame();
         Assert.Equal(["deep"], panel.Pressed);
 
         Assert.Equal("start", gui.GetTextFieldText(0));
