@@ -77,7 +77,10 @@ public abstract partial class SceneMarl : Scene
         SceneConfig = config;
         SceneTrans = copy.Transform;
         var screen = LumoScreen.Inst;
-        LumoScreen.AttachToCamera(SceneTrans, screen != null ? screen.CameraTrans : null);
+        var cameraTrans = screen != null ? screen.CameraTrans : null;
+        if (cameraTrans == null)
+            Debug.LogWarning("SceneMarl: no newer toolkit camera; " + path + " stays at the root");
+        LumoScreen.AttachToCamera(SceneTrans, cameraTrans);
         iPhoneXAnchorInsetUpdater.UpdateAnchor(SceneTrans);
         InternalSceneTransition.Open();
         config.m_Scene = this;

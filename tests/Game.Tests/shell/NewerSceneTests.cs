@@ -1,8 +1,11 @@
 using System.Numerics;
 using Kvw.CommonUi;
 using Kvw.Engine;
+using Kvw.Game.Tests.media.audio;
+using Kvw.Game.Tests.media.qorv;
 using Kvw.Shell;
 using Kvw.Game.Tests.uikit;
+using Kvw.Media;
 using Kvw.Uikit;
 using Vantor.Foundation;
 
@@ -410,5 +413,26 @@ public class NewerSceneLoadingIndicatorTests
         {
             LoadingIndicator.Destroy();
         }
+    }
+}
+
+[Collection(QorvCollection.Name)]
+public class NewerSceneBackSoundTests
+{
+    [Fact]
+    public void The_bind_configuration_plays_the_back_sound_before_offering_the_key()
+    {
+        using var rig = new AudioRig();
+        using var host = new HeadlessHost();
+        rig.Write("sfx/com_btn_esc.ogg", Sounds.Vorbis(0.2));
+        LLAudioPlayer.Open();
+        CommonSfxs.Setup(rig.Dir.File("sfx") + "/");
+        CommonSfxs.Restore();
+        var config = new SceneObject("config").AddComponent<NewerTestConfig>();
+
+        Assert.Equal(0.0, Listen.ToneAmplitude(Listen.Channel(rig.Frame(), 0), 440), 3);
+        config.OnPressedBackButton();
+        var heard = rig.Frame();
+        Assert.InRange(Listen.Onset(heard, 0), 0, 8);
     }
 }
