@@ -1,0 +1,64 @@
+using System.Numerics;
+using Kvw.Engine;
+
+namespace Kvw.CommonUi;
+
+/// <summary>The built-in templates of the three message boxes: a title, a content text, three buttons with labels and a close button.</summary>
+public static class CommonMessageBoxMolds
+{
+    /// <summary>Registers each box's template unless one is already there (a scene's or a test's own wins).</summary>
+    public static void RegisterMissing()
+    {
+        Register(NewCommonPopup.MoldPath, () => Build<NewCommonPopup>("CommonPopup", 1f));
+        Register(NewCommonPopupOpenMute.MoldPath, () => Build<NewCommonPopupOpenMute>("CommonPopup_mute", 1f));
+        Register(BigCommonPopup.MoldPath, () => Build<BigCommonPopup>("CommonPopup_big", 1.4f));
+    }
+
+    private static void Register(string path, Func<EngineObject> builder)
+    {
+        if (Resources.Load(path) == null)
+            Resources.Register(path, builder);
+    }
+
+    private static SceneObject Build<TBox>(string name, float size)
+        where TBox : CommonMessageBox<TBox>, new()
+    {
+        var root = new SceneObject(name);
+        var box = root.AddComponent<TBox>();
+        // The blind catches every touch behind the box.
+        Node(root, "Blind").AddComponent<BoxCollider>().Size = new Vector3(100_000f, 100_000f, 1f);
+        var frame = Node(root, "Frame");
+        frame.Transform.LocalScale = new Vector3(size, size, 1f);
+        box.titleLabel = Label(frame, "Title", 0.3f);
+        box.contentLabel = Label(frame, "Content", 0.05f);
+        box.centerButton = Button(frame, "CenterButton", 0f, out box.centerButtonText);
+        box.leftButton = Button(frame, "LeftButton", -0.25f, out box.leftButtonText);
+        box.rightButton = Button(frame, "RightButton", 0.25f, out box.rightButtonText);
+        box.closeButtonObj = Button(frame, "CloseButton", 0.6f, out _).Owner;
+        box.closeButtonObj.Transform.LocalPosition = new Vector3(0.6f, 0.4f, 0f);
+        return root;
+    }
+
+    private static SceneObject Node(SceneObject parent, string name)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent.Transform, false);
+        return o;
+    }
+
+    private static WidgetLabel Label(SceneObject parent, string name, float y)
+    {
+        var o = Node(parent, name);
+        o.Transform.LocalPosition = new Vector3(0f, y, 0f);
+        return o.AddComponent<WidgetLabel>();
+    }
+
+    private static WidgetButton Button(SceneObject parent, string name, float x, out WidgetLabel label)
+    {
+        var o = Node(parent, name);
+        o.Transform.LocalPosition = new Vector3(x, -0.3f, 0f);
+        o.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.15f, 0.01f);
+        label = Label(o, "Label", 0f);
+        return o.AddComponent<WidgetButton>();
+    }
+}
