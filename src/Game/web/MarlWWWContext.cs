@@ -1,0 +1,129 @@
+using System.Collections;
+using System.Text;
+using System.Text.RegularExpressions;
+using Kvw.Engine;
+using Kvw.Files;
+using Vantor.Foundation;
+
+namespace Kvw.Web;
+
+/// <summary>One post of a body to the game server, run as a resumable task on the web task host.</summary>
+public sealed partial class MarlWWWContext
+{
+    /// <summary>Characters of an invalid reply that go to analytics.</summary>
+    public const int ReportedReplyLength = 256;
+
+    private static readonly List<MarlWWWContext> ctxList = [];
+
+    private string url = string.Empty;
+    private string data = string.Empty;
+    private byte[] bytes = [];
+    private Dictionary<string, string> headers = [];
+    private long sequenceNumber;
+    private WebCaller.WebRecvCallback? callback;
+    private WebCaller.WebErrorCallback? errorCallback;
+    private WebCaller.SceneCallback? sceneCallback;
+    private EngineWebRequest? request;
+    private string recvData = string.Empty;
+
+    /// <summary>True while any post is in flight.</summary>
+    public static bool IsActive => ctxList.Count > 0;
+
+    /// <summary>The post as a task, not yet running.</summary>
+    public IEnumerator Post(
+        string url,
+        string data,
+        Dictionary<string, string> headers,
+        long sequenceNumber,
+        WebCaller.WebRecvCallback? callback,
+        WebCaller.WebErrorCallback? errorCallback,
+        WebCaller.SceneCallback? sceneCallback)
+    {
+        this.url = url;
+        this.data = data;
+        this.headers = headers;
+        this.sequenceNumber = sequenceNumber;
+        this.callback = callback;
+        this.errorCallback = errorCallback;
+        this.sceneCallback = sceneCallback;
+        return Run();
+    }
+
+    /// <summary>The "API Error" event: the address and error text, with the status the request ended with.</summary>
+    public static void SendGAError(EngineWebRequest request) =>
+        AppAnalytics.LogEvent("API Error", request.Url + " " + request.GetExtErrorString(), request.ResponseCode);
+
+    /// <summary>The "API Data Error" event: the address and the reply's first characters, credentials masked.</summary>
+    public static void SendGADataError(EngineWebRequest request, string recvData)
+    {
+        var masked = MaskCredentials(recvData);
+        var shown = masked.Length > ReportedReplyLength ? masked[..ReportedReplyLength] : masked;
+        AppAnalytics.LogEvent("API Data Error", request.Url + " " + shown, request.ResponseCode);
+    }
+
+    /// <summary>
+    /// The reply text with the values of its credential members replaced: a mangled login reply is still
+    /// written to the log and to analytics, and must not carry the tokens there.
+    /// </summary>
+    public static string MaskCredentials(string text) =>
+        text.Length == 0 ? text : CredentialValue().Replace(text, "$1***");
+
+    private IEnumerator Run()
+    {
+        ctxList.Add(this);
+        try
+        {
+            bytes = Encoding.ASCII.GetBytes(data);
+            // The body is not logged: it can carry the platform access token.
+            Debug.Log("Web Send (url)" + url);
+            if (!WebClientSettings.IsAllowedEndpoint(url))
+            {
+                Fail("Endpoint not allowed: " + url);
+                yield break;
+            }
+            request = EngineWebRequest.Post(url, bytes, "application/json");
+            request.Timeout = WebClientSettings.TimeoutSeconds;
+            request.SetRequestHeaders(headers);
+            using (request)
+            {
+                request.Send();
+                while (!request.IsDone)
+                    yield return null;
+                if (request.IsExtError())
+                {
+                    var error = request.GetExtErrorString();
+                    SendGAError(request);
+                    Debug.LogWarning("Web Err: " + error);
+                    errorCallback?.Invoke(0, sequenceNumber, error);
+                    yield break;
+                }
+                recvData = request.Text ?? string.Empty;
+                if (recvData.Length == 0 || (recvData[0] != '[' && recvData[0] != '{'))
+                {
+                    Debug.LogWarning("Web Recv - Invalid Data: " + MaskCredentials(recvData));
+                    SendGADataError(request, recvData);
+                    errorCallback?.Invoke(0, sequenceNumber, "Invalid Data");
+                    yield break;
+                }
+                // The reply is not logged either: the login reply carries the API token and the secret key.
+                callback?.Invoke(data, recvData, sceneCallback);
+            }
+        }
+        finally
+        {
+            ctxList.Remove(this);
+        }
+    }
+
+    // A post that is never made still fails the way a refused connection would.
+    private void Fail(string error)
+    {
+        AppAnalytics.LogEvent("API Error", url + " " + error, 0L);
+        Debug.LogWarning("Web Err: " + error);
+        errorCallback?.Invoke(0, sequenceNumber, error);
+    }
+
+    // A string value up to its closing quote or, in a reply cut short, to the end; or a bare value.
+    [GeneratedRegex("(\"(?:API_TOKEN|SECRET_KEY|SECRET_VER|access_token)\"\\s*:\\s*)(\"(?:[^\"\\\\]|\\\\.)*\"?|[^,}\\]\\s]+)", RegexOptions.CultureInvariant)]
+    private static partial Regex CredentialValue();
+}

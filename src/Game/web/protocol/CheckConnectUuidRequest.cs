@@ -1,0 +1,7 @@
+namespace Web.Protocol;
+
+public class CheckConnectUuidRequest : Request
+{
+    [SortOrder(0)]
+    public string? Uuid { get; set; }
+}

@@ -1,0 +1,10 @@
+namespace Web.Protocol;
+
+public class GetAdTicketReceived : Request
+{
+    [SortOrder(0)]
+    public int Guid { get; set; }
+
+    [SortOrder(1)]
+    public int SongId { get; set; }
+}

@@ -1,0 +1,7 @@
+namespace Web.Protocol;
+
+public class GetItemInfoRequest : Request
+{
+    [SortOrder(0)]
+    public int ItemId { get; set; }
+}

@@ -1,0 +1,5 @@
+namespace Web.Protocol;
+
+public class GetPatternUsePointDataRequest : Request
+{
+}

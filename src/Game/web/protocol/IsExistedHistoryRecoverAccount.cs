@@ -1,0 +1,7 @@
+namespace Web.Protocol;
+
+public class IsExistedHistoryRecoverAccount : Request
+{
+    [SortOrder(0)]
+    public int Puid { get; set; }
+}
