@@ -188,8 +188,12 @@ public sealed class EngineWebRequest : IDisposable
         }
         foreach (var (name, value) in headers)
         {
-            if (!message.Headers.TryAddWithoutValidation(name, value))
-                message.Content?.Headers.TryAddWithoutValidation(name, value);
+            if (message.Headers.TryAddWithoutValidation(name, value) || message.Content == null)
+                continue;
+            // A content type set by name replaces the one the request was made with, instead of adding a second value.
+            if (string.Equals(name, "Content-Type", StringComparison.OrdinalIgnoreCase))
+                message.Content.Headers.Remove(name);
+            message.Content.Headers.TryAddWithoutValidation(name, value);
         }
         using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel.Token);
         ResponseCode = (int)response.StatusCode;

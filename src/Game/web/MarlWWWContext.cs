@@ -68,6 +68,9 @@ public sealed partial class MarlWWWContext
     public static string MaskCredentials(string text) =>
         text.Length == 0 ? text : CredentialValue().Replace(text, "$1***");
 
+    /// <summary>Forgets the posts in flight, as a fresh process would have none.</summary>
+    internal static void ResetForNewProcess() => ctxList.Clear();
+
     private IEnumerator Run()
     {
         ctxList.Add(this);
