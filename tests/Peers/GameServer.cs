@@ -4,12 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Kvw.Peers;
 
@@ -112,16 +107,7 @@ public sealed class GameServer : IAsyncDisposable
     public static async Task<GameServer> StartAsync()
     {
         var server = new GameServer();
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
-        builder.WebHost.UseKestrelCore().UseUrls("http://127.0.0.1:0");
-        builder.Services.AddLogging(l => l.ClearProviders());
-        builder.WebHost.UseShutdownTimeout(TimeSpan.FromSeconds(1));
-        var app = builder.Build();
-        app.Run(server.HandleAsync);
-        await app.StartAsync();
-        server.app = app;
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        server.BaseUrl = address.TrimEnd('/') + "/";
+        (server.app, server.BaseUrl) = await LoopbackApp.StartAsync(server.HandleAsync);
         return server;
     }
 
@@ -322,13 +308,7 @@ public sealed class GameServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        stopping.Cancel();
-        if (app != null)
-        {
-            await app.StopAsync();
-            await app.DisposeAsync();
-        }
-        stopping.Dispose();
+        await LoopbackApp.StopAsync(app, stopping);
         seen.Dispose();
     }
 }

@@ -1,11 +1,6 @@
 using System.Collections.Concurrent;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Kvw.Peers;
 
@@ -69,16 +64,7 @@ public sealed class PatchServer : IAsyncDisposable
     public static async Task<PatchServer> StartAsync()
     {
         var server = new PatchServer();
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
-        builder.WebHost.UseKestrelCore().UseUrls("http://127.0.0.1:0");
-        builder.Services.AddLogging(l => l.ClearProviders());
-        builder.WebHost.UseShutdownTimeout(TimeSpan.FromSeconds(1));
-        var app = builder.Build();
-        app.Run(server.HandleAsync);
-        await app.StartAsync();
-        server.app = app;
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        server.BaseUrl = address.TrimEnd('/') + "/";
+        (server.app, server.BaseUrl) = await LoopbackApp.StartAsync(server.HandleAsync);
         return server;
     }
 
@@ -177,13 +163,7 @@ public sealed class PatchServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        stopping.Cancel();
-        if (app != null)
-        {
-            await app.StopAsync();
-            await app.DisposeAsync();
-        }
-        stopping.Dispose();
+        await LoopbackApp.StopAsync(app, stopping);
     }
 
     private sealed class FaultState(PatchFault fault)
