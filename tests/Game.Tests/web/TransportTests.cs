@@ -220,6 +220,21 @@ public sealed class TransportTests
         Assert.Equal(0, InternalSceneLocker.LockInputCount);
     }
 
+    [Fact]
+    public async Task A_post_whose_task_host_is_destroyed_ends_with_it_and_calls_nobody()
+    {
+        await using var rig = WebRig.Start();
+        rig.Peer.Fail(new GameFault(GameFaultKind.Stall));
+        var replies = Replies();
+        Send(w => w.getInfo(), replies);
+        Assert.True(WebRig.Network.IsActive);
+        Kvw.Engine.EngineObject.Destroy(WebTaskManager.singleton.Owner);
+        rig.Host.RunFrames(2);
+        Assert.False(WebRig.Network.IsActive);
+        Assert.Empty(replies);
+        Assert.Empty(NetworkFailedPopup.Waiting);
+    }
+
     [Theory]
     [InlineData("http://localhost:{0}/KVW/rpc")]
     [InlineData("ftp://127.0.0.1:{0}/KVW/rpc")]
