@@ -1,11 +1,12 @@
+using Kvw.CommonUi;
 using Kvw.Data;
-using Vantor.Foundation;
 
 namespace Kvw.Web;
 
 /// <summary>
-/// The question put to the player after a failed exchange with the server: RETRY or CLOSE. Each failure
-/// asks on its own; the answer is taken once.
+/// The question put to the player after a failed exchange with the server: a two-button message box,
+/// RETRY or CLOSE, opened at once and outside any popup track. Each failure asks on its own; the answer is
+/// taken once.
 /// </summary>
 public sealed class NetworkFailedPopup
 {
@@ -13,25 +14,13 @@ public sealed class NetworkFailedPopup
 
     private Action<bool>? answer;
 
-    private NetworkFailedPopup(string content, string retryText, string closeText, Action<bool> answer)
-    {
-        Content = content;
-        RetryText = retryText;
-        CloseText = closeText;
-        this.answer = answer;
-    }
-
-    /// <summary>Shows a question to the player; the message box plugs in here.</summary>
-    public static Action<NetworkFailedPopup>? Presenter { get; set; }
+    private NetworkFailedPopup(Action<bool> answer) => this.answer = answer;
 
     /// <summary>The questions not answered yet, oldest first.</summary>
     public static IReadOnlyList<NetworkFailedPopup> Waiting => waiting;
 
-    public string Content { get; }
-
-    public string RetryText { get; }
-
-    public string CloseText { get; }
+    /// <summary>The box that asks.</summary>
+    public NewCommonPopup Box { get; private set; } = null!;
 
     public bool IsAnswered => answer == null;
 
@@ -39,13 +28,16 @@ public sealed class NetworkFailedPopup
     public static NetworkFailedPopup Open(Action<bool> onAnswer)
     {
         var table = QVA.StringTable;
-        var popup = new NetworkFailedPopup(
+        var popup = new NetworkFailedPopup(onAnswer);
+        popup.Box = NewCommonPopup.CreateTwoEx(
+            string.Empty,
             table.GetLocalizeString("NETWORK_FAILED_001"),
             table.GetLocalizeString("COMMON_MB_008_RETRY"),
             table.GetLocalizeString("COMMON_MB_007_CLOSE"),
-            onAnswer);
+            false,
+            result => popup.Answer(result == NewCommonPopup.POPUP_RESULT.RESULT_LEFT_OK));
         waiting.Add(popup);
-        Presenter?.Invoke(popup);
+        popup.Box.Open();
         return popup;
     }
 

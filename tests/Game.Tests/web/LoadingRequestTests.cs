@@ -21,7 +21,7 @@ public sealed class LoadingRequestTests
         rig.Until(() => NetworkFailedPopup.Waiting.Count == 1, "the failure box");
         Assert.Equal(1, InternalSceneLocker.LockInputCount);
 
-        NetworkFailedPopup.Waiting[0].Answer(true);
+        NetworkFailedPopup.Waiting[0].Box.OnClickedLeft();
         rig.Until(() => seen.Count == 1, "the resent reply");
         Assert.Equal([1], seen);
         Assert.Equal(0, InternalSceneLocker.LockInputCount);

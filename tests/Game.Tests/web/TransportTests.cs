@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Kvw.CommonUi;
 using Kvw.Engine;
 using Kvw.Peers;
 using Kvw.Shell;
@@ -36,9 +37,13 @@ public sealed class TransportTests
         rig.Until(() => NetworkFailedPopup.Waiting.Count == 1 && second.Count == 1, "the failure box and the second reply");
         Assert.Empty(first);
         var box = NetworkFailedPopup.Waiting[0];
-        Assert.Equal((WebRig.FailedText, WebRig.RetryText, WebRig.CloseText), (box.Content, box.RetryText, box.CloseText));
+        var shown = box.Box;
+        Assert.True(shown.Owner.ActiveInHierarchy);
+        Assert.Equal(("", WebRig.FailedText, WebRig.RetryText, WebRig.CloseText), (shown.titleLabel!.Text, shown.contentLabel!.Text, shown.leftButtonText!.Text, shown.rightButtonText!.Text));
+        Assert.False(shown.closeButtonObj!.ActiveSelf);
+        Assert.Equal(NewCommonPopup.BTN_TYPE.TWO_BTN, shown.openType);
 
-        box.Answer(true);
+        box.Box.OnClickedLeft();
         rig.Until(() => first.Count == 1, "the resent reply");
         var posts = rig.Peer.Posts;
         Assert.Equal(3, posts.Count);
@@ -167,14 +172,16 @@ public sealed class TransportTests
         Send(w => w.LoginV2(), second);
         rig.Until(() => NetworkFailedPopup.Waiting.Count == 2, "the second failure box");
         var boxes = NetworkFailedPopup.Waiting.ToArray();
+        Assert.NotSame(boxes[0].Box, boxes[1].Box);
+        Assert.All(boxes, b => Assert.True(b.Box.Owner.ActiveInHierarchy));
         var sent = rig.Peer.Posts.Select(p => p.Body).ToArray();
 
-        boxes[1].Answer(true);
+        boxes[1].Box.OnClickedLeft();
         rig.Until(() => second.Count == 1, "the second reply");
         Assert.Equal(sent[1], rig.Peer.Posts[2].Body);
         Assert.Empty(first);
 
-        boxes[0].Answer(true);
+        boxes[0].Box.OnClickedLeft();
         rig.Until(() => first.Count == 1, "the first reply");
         Assert.Equal(sent[0], rig.Peer.Posts[3].Body);
         Assert.Contains("service.getInfo", first[0] + sent[0]);
@@ -189,9 +196,10 @@ public sealed class TransportTests
         Send(w => w.getInfo(), replies);
         rig.Until(() => NetworkFailedPopup.Waiting.Count == 1, "the failure box");
         var box = NetworkFailedPopup.Waiting[0];
-        box.Answer(false);
-        box.Answer(true);
+        box.Box.OnClickedRight();
+        box.Box.OnClickedLeft();
         Assert.True(rig.Host.World.IsQuitRequested);
+        Assert.True(box.Box.IsDestroyQueued || !box.Box.Owner.ActiveSelf);
         rig.Settle();
         Assert.Single(rig.Peer.Posts);
         Assert.Empty(replies);
@@ -215,7 +223,7 @@ public sealed class TransportTests
 
         // The resend may take its time on a loaded machine.
         WebClientSettings.TimeoutSeconds = 30;
-        NetworkFailedPopup.Waiting[0].Answer(true);
+        NetworkFailedPopup.Waiting[0].Box.OnClickedLeft();
         rig.Until(() => replies.Count == 1, "the resent reply");
         Assert.Equal(0, InternalSceneLocker.LockInputCount);
     }

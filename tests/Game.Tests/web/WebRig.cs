@@ -99,7 +99,6 @@ public sealed class WebRig : IAsyncDisposable
         WebRequest2.ResetForNewProcess();
         MarlWWWContext.ResetForNewProcess();
         NetworkFailedPopup.ResetForNewProcess();
-        NetworkFailedPopup.Presenter = null;
         ClientAuthInfo.Restart();
         CGameSystem.Instance.Destroy();
         InternalSceneLocker.ClearLockInput();
