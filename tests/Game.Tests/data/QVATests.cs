@@ -14,14 +14,12 @@ public sealed class QVATests : IDisposable
 {
     private const string IngameItems = "item_type,item_level,product_id\r\n1,1,100\r\n1,2,101\r\n2,1,200\r\n";
 
-    private readonly string subPath = PathHelper.DocumentSubPath;
     private readonly LoaderFixture f = new();
+    private readonly OwnDocumentFolder folder = new("qva");
     private readonly string tableFile;
 
     public QVATests()
     {
-        // A folder of this test's own keeps its tables apart from every other test's.
-        PathHelper.DocumentSubPath = "/qva-" + Guid.NewGuid().ToString("N");
         tableFile = Path.Combine(PathHelper.DocumentRootPath, QVA.TableFolder + "ingameitem_ingameitem.csv");
         MyInfo.SetupOption();
     }
@@ -30,10 +28,7 @@ public sealed class QVATests : IDisposable
     {
         QVA.Close();
         f.Dispose();
-        var folder = Path.Combine(PathHelper.DocumentRootPath, PathHelper.DocumentSubPathForCombine);
-        if (Directory.Exists(folder))
-            Directory.Delete(folder, recursive: true);
-        PathHelper.DocumentSubPath = subPath;
+        folder.Dispose();
     }
 
     private void WriteTable(string csv)

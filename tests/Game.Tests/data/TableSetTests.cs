@@ -20,13 +20,12 @@ public sealed class TableSetTests : IDisposable
         "category_categoryproduct", "product_product", "ingameitem_ingameitem", "quest_achievement", "slang",
     ];
 
-    private readonly string subPath = PathHelper.DocumentSubPath;
     private readonly LanguageDefine.Languages language = LanguageDefine.Language;
     private readonly LoaderFixture f = new();
+    private readonly OwnDocumentFolder folder = new("tset");
 
     public TableSetTests()
     {
-        PathHelper.DocumentSubPath = "/tset-" + Guid.NewGuid().ToString("N");
         LanguageDefine.Language = LanguageDefine.Languages.kr;
         MyInfo.SetupOption();
         CGameSystem.Instance.ownAchievementList = [new OwnAchievement { AchievementId = 900, RegDate = "20180301" }];
@@ -36,10 +35,7 @@ public sealed class TableSetTests : IDisposable
     {
         QVA.Close();
         f.Dispose();
-        var folder = Path.Combine(PathHelper.DocumentRootPath, PathHelper.DocumentSubPathForCombine);
-        if (Directory.Exists(folder))
-            Directory.Delete(folder, recursive: true);
-        PathHelper.DocumentSubPath = subPath;
+        folder.Dispose();
         LanguageDefine.Language = language;
         CGameSystem.Instance.ownAchievementList = null;
     }
@@ -101,8 +97,8 @@ public sealed class TableSetTests : IDisposable
 
         Assert.True(OpenAndWait(out var highest));
 
-        var folder = PathHelper.DocumentSubPathForCombine;
-        var started = log.Entries.Where(e => e.Level == LogLevel.Info && e.Message.Contains(folder, StringComparison.Ordinal)
+        var prefix = PathHelper.DocumentSubPathForCombine;
+        var started = log.Entries.Where(e => e.Level == LogLevel.Info && e.Message.Contains(prefix, StringComparison.Ordinal)
             && (e.Message.StartsWith("Csv ", StringComparison.Ordinal) || e.Message.StartsWith("Bsv ", StringComparison.Ordinal)))
             .Select(e => Path.GetFileNameWithoutExtension(e.Message)).ToList();
         Assert.Equal(StepZero, started);
