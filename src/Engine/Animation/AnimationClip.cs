@@ -14,6 +14,7 @@ public sealed class AnimationClip : EngineObject
     private static readonly ConcurrentDictionary<(Type, string), Action<Component, float>> setters = new();
 
     private readonly List<Binding> bindings = [];
+    private readonly List<AnimationEvent> events = [];
     private float? length;
 
     public AnimationClip(string name = "")
@@ -40,6 +41,22 @@ public sealed class AnimationClip : EngineObject
     }
 
     internal IReadOnlyList<Binding> Bindings => bindings;
+
+    /// <summary>The clip's events, by time.</summary>
+    public IReadOnlyList<AnimationEvent> Events => events;
+
+    /// <summary>Adds an event; events of one time fire in the order they were added.</summary>
+    public void AddEvent(AnimationEvent e)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        if (!float.IsFinite(e.time) || e.time < 0)
+            throw new ArgumentOutOfRangeException(nameof(e), e.time, "An event's time is a finite number of seconds, not negative.");
+        ArgumentException.ThrowIfNullOrEmpty(e.functionName, nameof(e));
+        var i = events.Count;
+        while (i > 0 && events[i - 1].time > e.time)
+            i--;
+        events.Insert(i, e);
+    }
 
     /// <summary>
     /// Drives a member of the component of that type on the object at the path: a float field or

@@ -70,6 +70,7 @@ public sealed class AnimationState
     /// <summary>Moves the time on by seconds × speed; a state that plays once and reaches its end shows the end pose and stops.</summary>
     internal void Advance(float seconds)
     {
+        var from = time;
         time += (double)seconds * Speed;
         var length = Length;
         var mode = EffectiveWrapMode;
@@ -79,9 +80,50 @@ public sealed class AnimationState
             Apply(Speed > 0 ? length : 0f);
             Enabled = false;
             time = 0;
+            FireEvents(from, Speed > 0 ? length : 0, mode, length);
             return;
         }
         Apply(PoseTime(mode, length));
+        FireEvents(from, time, mode, length);
+    }
+
+    // Events whose time the step passed, in the order it passed them: (from, to] forwards, [to, from)
+    // backwards; an event at 0 also fires on the first step from the start.
+    private void FireEvents(double from, double to, WrapMode mode, float length)
+    {
+        var events = clip.Events;
+        if (events.Count == 0 || from == to)
+            return;
+        var forward = to > from;
+        if (!((mode is WrapMode.Loop or WrapMode.PingPong) && length > 0))
+        {
+            FireLap(events, 0, from, to, forward);
+            return;
+        }
+        // A looping clip passes each event once per lap within the step.
+        var first = Math.Floor(Math.Min(from, to) / length);
+        var last = Math.Floor(Math.Max(from, to) / length);
+        for (var n = 0; n <= last - first; n++)
+            FireLap(events, (forward ? first + n : last - n) * length, from, to, forward);
+    }
+
+    private void FireLap(IReadOnlyList<AnimationEvent> events, double offset, double from, double to, bool forward)
+    {
+        for (var k = 0; k < events.Count; k++)
+        {
+            var e = events[forward ? k : events.Count - 1 - k];
+            var at = offset + e.time;
+            var passed = forward ? (at > from || (at == 0 && from == 0)) && at <= to : at < from && at >= to;
+            if (passed)
+                Fire(e);
+        }
+    }
+
+    private void Fire(AnimationEvent e)
+    {
+        if (owner.IsDestroyed)
+            return;
+        owner.Owner.SendAnimationEvent(e);
     }
 
     /// <summary>Applies the pose at the current time.</summary>

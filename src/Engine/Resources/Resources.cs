@@ -99,6 +99,9 @@ public static class Resources
         return request;
     }
 
+    /// <summary>Whether code has registered a builder for the path (nothing is built to answer).</summary>
+    public static bool IsRegistered(string path) => HasBuilder(path);
+
     private static bool HasBuilder(string path)
     {
         lock (gate)

@@ -33,6 +33,16 @@ public sealed partial class SceneObject
     public void BroadcastMessage<T>(string methodName, T argument)
         where T : struct => Broadcast(methodName, new ValueArgument<T>(argument));
 
+    /// <summary>
+    /// Calls the event's function on every component of this object: a handler taking an animation event
+    /// gets the event, one taking a string the event's string, one taking nothing is called without it.
+    /// </summary>
+    public void SendAnimationEvent(AnimationEvent animationEvent)
+    {
+        ArgumentNullException.ThrowIfNull(animationEvent);
+        Send(animationEvent.functionName, new AnimationEventArgument(animationEvent));
+    }
+
     private void Send<TArgument>(string methodName, TArgument argument)
         where TArgument : struct, IMessageArgument
     {
@@ -116,6 +126,12 @@ public sealed partial class SceneObject
         public void Deliver(MessageTarget target, Component c) => target.Invoke(c, value);
     }
 
+    private readonly struct AnimationEventArgument(AnimationEvent e) : IMessageArgument
+    {
+        public void Deliver(MessageTarget target, Component c) =>
+            target.Invoke(c, target.OneParameter == typeof(string) ? e.stringParameter : e);
+    }
+
     private readonly struct ValueArgument<T>(T value) : IMessageArgument
         where T : struct
     {
@@ -131,6 +147,8 @@ public sealed partial class SceneObject
         private Type? oneParameter;
         private Action<Component>? callNone;
         private Action<Component, object?>? callOne;
+
+        public Type? OneParameter => oneParameter;
 
         // The value type a message of this name was last sent with, and its call.
         private object? lastTyped;

@@ -16,7 +16,7 @@ public static class CommonMessageBoxMolds
 
     private static void Register(string path, Func<EngineObject> builder)
     {
-        if (Resources.Load(path) == null)
+        if (!Resources.IsRegistered(path))
             Resources.Register(path, builder);
     }
 

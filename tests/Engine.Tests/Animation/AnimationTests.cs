@@ -169,3 +169,42 @@ public class AnimationTests
         Assert.Equal(1f, copyTarget.LocalPosition.X, 3);
     }
 }
+
+public class AnimationEventTests
+{
+    public sealed class Listener : Behaviour
+    {
+        public List<string> Heard { get; } = [];
+
+        public void Said(string text) => Heard.Add("said " + text);
+
+        public void Ended(AnimationEvent e) => Heard.Add("ended " + e.functionName + " " + e.time);
+
+        public void Tick() => Heard.Add("tick");
+    }
+
+    [Theory]
+    [InlineData(WrapMode.Once, 15, "said start|tick|said middle|ended Ended 1")]
+    [InlineData(WrapMode.Loop, 25, "said start|tick|said middle|ended Ended 1|said start|tick|said middle|ended Ended 1|said start|tick|said middle")]
+    public void Events_call_their_function_on_the_animation_object_once_per_pass_with_a_string_or_the_event(WrapMode mode, int frames, string expected)
+    {
+        using var host = new HeadlessHost(step: 0.1);
+        var o = new SceneObject("o");
+        var listener = o.AddComponent<Listener>();
+        var clip = new AnimationClip("c") { WrapMode = mode, Length = 1f };
+        clip.AddEvent(new AnimationEvent(1f, "Ended"));
+        clip.AddEvent(new AnimationEvent(0.5f, "Said", "middle"));
+        clip.AddEvent(new AnimationEvent(0f, "Said", "start"));
+        clip.AddEvent(new AnimationEvent(0.25f, "Tick"));
+        clip.AddEvent(new AnimationEvent(0.3f, "Nobody"));
+        var anim = o.AddComponent<Kvw.Engine.Animation>();
+        anim.PlayAutomatically = false;
+        anim.Clip = clip;
+        anim.Play();
+
+        host.RunFrames(frames);
+
+        Assert.Equal(expected.Split('|'), listener.Heard);
+        Assert.Throws<ArgumentOutOfRangeException>(() => clip.AddEvent(new AnimationEvent(-1f, "Said")));
+    }
+}

@@ -26,9 +26,10 @@ internal sealed class MessageBoxRig : IDisposable
     private readonly LanguageScope language = new();
     private readonly AudioRig audio = new();
 
-    public MessageBoxRig()
+    public MessageBoxRig(double step = 0.1)
     {
-        Popups = new PopupRig();
+        Host = new HeadlessHost(step: step);
+        Popups = new PopupRig(Host);
         InternalSceneLocker.ClearLockInput();
         var root = new SceneObject("UI Root 2");
         CameraRoot = new SceneObject("Camera").Transform;
@@ -52,6 +53,8 @@ internal sealed class MessageBoxRig : IDisposable
         Resources.Register(BigCommonPopup.MoldPath, () => Template<BigCommonPopup>());
     }
 
+    public HeadlessHost Host { get; }
+
     public PopupRig Popups { get; }
 
     public SceneObject Screen { get; }
@@ -71,6 +74,7 @@ internal sealed class MessageBoxRig : IDisposable
         try
         {
             Popups.Dispose();
+            Host.Dispose();
         }
         finally
         {
@@ -78,6 +82,7 @@ internal sealed class MessageBoxRig : IDisposable
             Resources.Unregister(NewCommonPopup.MoldPath);
             Resources.Unregister(NewCommonPopupOpenMute.MoldPath);
             Resources.Unregister(BigCommonPopup.MoldPath);
+            Resources.Unregister(Toast.MoldPath);
             language.Dispose();
             audio.Dispose();
         }
