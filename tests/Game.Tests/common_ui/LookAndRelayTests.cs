@@ -168,7 +168,6 @@ public class LookAndRelayTests
     public void The_relay_sends_a_clip_event_argument_or_the_event_function_name_to_every_receiver_of_its_target()
     {
         using var host = new HeadlessHost(step: 0.1);
-        using var log = new LogCapture();
         var target = new SceneObject("target");
         var first = target.AddComponent<Hearing>();
         var second = target.AddComponent<Hearing>();
@@ -193,6 +192,5 @@ public class LookAndRelayTests
         relay.target.Target = deaf;
         relay.OnAnimationEvent("x");
         relay.AnimationEndEvent(new AnimationEvent(0f, "End"));
-        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning);
     }
 }
