@@ -27,7 +27,7 @@ public class JavaInteropTests
         Assert.Throws<JavaException>(() => new JavaObject(PortalFacadeClass.ClassName, "unexpected"));
 
         using var facade = new JavaObject(PortalFacadeClass.ClassName);
-        Assert.Same(PortalFacadeClass.Last, facade.Target);
+        Assert.IsType<PortalFacade>(facade.Target);
         // A value with no Java type is refused before it reaches the method.
         Assert.Contains("IllegalArgumentException", Assert.Throws<JavaException>(() => facade.Call("setPushAllow", 1.5)).Message);
         // So is a call whose arguments match none of the method's Java signatures.

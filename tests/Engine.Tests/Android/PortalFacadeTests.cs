@@ -17,7 +17,8 @@ public class PortalFacadeTests
         using var host = new HeadlessHost();
         var bridge = new SceneObject(PortalFacade.BridgeObject).AddComponent<Bridge>();
         using var facadeHandle = new JavaObject(PortalFacadeClass.ClassName);
-        var facade = PortalFacadeClass.Last!;
+        // Its own facade, not the class's last: other tests make facades at the same time.
+        var facade = (PortalFacade)facadeHandle.Target;
         using var player = new JavaClass(PlayerActivityClass.ClassName);
         facadeHandle.Call("initialize", player.GetStatic<JavaObject>("currentActivity"));
         Assert.Same(PlayerActivityClass.CurrentActivity, facade.Activity);
