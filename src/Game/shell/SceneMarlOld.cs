@@ -67,6 +67,20 @@ public abstract partial class SceneMarlOld : Scene
             OnLocalize(labels[i], stringIds[i]);
     }
 
+    /// <summary>Gives the left id to both left captions of the switch's font helper and the right id to both right ones.</summary>
+    public void OnLocalizeSwitch(Lumo2UISwitch? swc, StringTableKeys.ID leftId, StringTableKeys.ID rightId)
+    {
+        if (swc == null)
+            return;
+        var helper = swc.GetComponent<Lumo2UISwitchFontHelper>();
+        if (helper == null)
+            return;
+        OnLocalize(helper.LabelLeftBgFont, leftId);
+        OnLocalize(helper.LabelLeftOnFont, leftId);
+        OnLocalize(helper.LabelRightBgFont, rightId);
+        OnLocalize(helper.LabelRightOnFont, rightId);
+    }
+
     public override bool OnOpen(object?[]? param)
     {
         LockInput(true);
