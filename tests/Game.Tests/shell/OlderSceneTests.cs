@@ -290,6 +290,34 @@ public class OlderSceneTests
     }
 
     [Fact]
+    public void A_switch_gets_the_left_text_on_both_left_captions_and_the_right_text_on_both_right_ones()
+    {
+        using var rig = new OlderSceneRig();
+        using var language = new LanguageScope();
+        LanguageDefine.Language = LanguageDefine.Languages.us;
+        var csv = System.Text.Encoding.UTF8.GetBytes("id,text_KR,text_US,text_JP,text_CN,text_TW\r\nCOMMON_MB_001_OK,,On,,,\r\nCOMMON_MB_002_CANCEL,,Off,,,\r\n");
+        QVA.StringTable.Open(csv);
+        Kvw.Data.StringTable.Open(csv);
+        var scene = new OlderTestScene();
+        var go = new SceneObject("switch");
+        var swc = go.AddComponent<Lumo2UISwitch>();
+        var helper = go.AddComponent<Lumo2UISwitchFontHelper>();
+        helper.LabelLeftBgFont = Label("lb");
+        helper.LabelLeftOnFont = Label("lo");
+        helper.LabelRightBgFont = Label("rb");
+        helper.LabelRightOnFont = Label("ro");
+
+        scene.OnLocalizeSwitch(swc, StringTableKeys.ID.COMMON_MB_001_OK, StringTableKeys.ID.COMMON_MB_002_CANCEL);
+        Assert.Equal(["On", "On", "Off", "Off"], new[] { helper.LabelLeftBgFont, helper.LabelLeftOnFont, helper.LabelRightBgFont, helper.LabelRightOnFont }.Select(l => l.text));
+
+        // Without a helper, or without a switch, nothing is touched and nothing fails.
+        var bare = new SceneObject("bare").AddComponent<Lumo2UISwitch>();
+        scene.OnLocalizeSwitch(bare, StringTableKeys.ID.COMMON_MB_002_CANCEL, StringTableKeys.ID.COMMON_MB_001_OK);
+        scene.OnLocalizeSwitch(null, StringTableKeys.ID.COMMON_MB_002_CANCEL, StringTableKeys.ID.COMMON_MB_001_OK);
+        Assert.Equal("On", helper.LabelLeftBgFont.text);
+    }
+
+    [Fact]
     public void Suspending_an_older_scene_pauses_every_sound_and_resuming_plays_them_on()
     {
         using var audio = new AudioRig();
