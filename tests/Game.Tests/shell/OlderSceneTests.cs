@@ -275,10 +275,7 @@ public class OlderSceneTests
     {
         using var rig = new OlderSceneRig();
         using var language = new LanguageScope();
-        LanguageDefine.Language = LanguageDefine.Languages.us;
-        var csv = System.Text.Encoding.UTF8.GetBytes("id,text_KR,text_US,text_JP,text_CN,text_TW\r\nCOMMON_MB_001_OK,,Okay,,,\r\nCOMMON_MB_002_CANCEL,,Back,,,\r\n");
-        QVA.StringTable.Open(csv);
-        Kvw.Data.StringTable.Open(csv);
+        OpenUsTable("Okay", "Back");
         var scene = new OlderTestScene();
         var labels = new[] { Label("a"), Label("b"), Label("c") };
         scene.OnLocalizeArr(labels, [StringTableKeys.ID.COMMON_MB_001_OK, StringTableKeys.ID.Null]);
@@ -294,10 +291,7 @@ public class OlderSceneTests
     {
         using var rig = new OlderSceneRig();
         using var language = new LanguageScope();
-        LanguageDefine.Language = LanguageDefine.Languages.us;
-        var csv = System.Text.Encoding.UTF8.GetBytes("id,text_KR,text_US,text_JP,text_CN,text_TW\r\nCOMMON_MB_001_OK,,On,,,\r\nCOMMON_MB_002_CANCEL,,Off,,,\r\n");
-        QVA.StringTable.Open(csv);
-        Kvw.Data.StringTable.Open(csv);
+        OpenUsTable("On", "Off");
         var scene = new OlderTestScene();
         var go = new SceneObject("switch");
         var swc = go.AddComponent<Lumo2UISwitch>();
@@ -331,6 +325,15 @@ public class OlderSceneTests
         rig.Frame();
         Assert.Equal(SourceState.Playing, LLAudio.GetState(id));
         tone.Close();
+    }
+
+    // The two message-box texts, in English, through both string table facades.
+    private static void OpenUsTable(string ok, string cancel)
+    {
+        LanguageDefine.Language = LanguageDefine.Languages.us;
+        var csv = System.Text.Encoding.UTF8.GetBytes("id,text_KR,text_US,text_JP,text_CN,text_TW\r\nCOMMON_MB_001_OK,," + ok + ",,,\r\nCOMMON_MB_002_CANCEL,," + cancel + ",,,\r\n");
+        QVA.StringTable.Open(csv);
+        Kvw.Data.StringTable.Open(csv);
     }
 
     private static Lumo2UILabel Label(string text)

@@ -210,21 +210,35 @@ public class Lumo2UISlider : Lumo2IgnoreTimeScale
         thumb.LocalPosition = p;
     }
 
-    protected void OnPress(bool pressed)
+    protected void OnPress(bool pressed) => Press(pressed, false);
+
+    // The bar and the thumb keep separate flags so a release is matched to its own press.
+    private void Press(bool pressed, bool onThumb)
     {
         if (!Enabled)
             return;
         if (pressed)
         {
-            isPressBar = true;
+            if (onThumb)
+                isPressThumb = true;
+            else
+                isPressBar = true;
             UpdateDrag();
+            return;
         }
-        else if (isPressBar)
+        if (onThumb ? !isPressThumb : !isPressBar)
+            return;
+        if (onThumb)
+        {
+            isPressThumb = false;
+            isPressReleasedThumb = true;
+        }
+        else
         {
             isPressBar = false;
             isPressReleasedBar = true;
-            Set(rawValue, true);
         }
+        Set(rawValue, true);
     }
 
     protected void OnDrag(Vector2 delta)
@@ -233,22 +247,7 @@ public class Lumo2UISlider : Lumo2IgnoreTimeScale
             UpdateDrag();
     }
 
-    private void OnPressThumb(SceneObject go, bool pressed)
-    {
-        if (!Enabled)
-            return;
-        if (pressed)
-        {
-            isPressThumb = true;
-            UpdateDrag();
-        }
-        else if (isPressThumb)
-        {
-            isPressThumb = false;
-            isPressReleasedThumb = true;
-            Set(rawValue, true);
-        }
-    }
+    private void OnPressThumb(SceneObject go, bool pressed) => Press(pressed, true);
 
     private void OnDragThumb(SceneObject go, Vector2 delta)
     {
