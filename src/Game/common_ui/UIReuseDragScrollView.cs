@@ -39,6 +39,13 @@ public class UIReuseDragScrollView : Behaviour
         FindScrollView();
     }
 
+    // A cell view made at the root and then put under the grid finds its scroll view only once it is there.
+    protected override void OnStart()
+    {
+        if (scrollView == null)
+            FindScrollView();
+    }
+
     private void FindScrollView()
     {
         var found = Owner.GetComponentInParent<UIReuseScrollView>();

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Kvw.CommonUi;
+using Kvw.Engine;
+
+namespace Kvw.Game.Tests.common_ui;
+
+public class KVWGridItemRotatorTests
+{
+    // Centre at the origin, radius 100; full opacity at z = −100, none at z = 0.
+    [Theory]
+    [InlineData(0f, 0f, 7f, -100f, 1f)]
+    [InlineData(60f, 0f, 0f, -80f, 0.8f)]
+    [InlineData(60f, 30f, 0f, -85.440037f, 0.85440037f)]
+    [InlineData(100f, 0f, -30f, -30f, 0.3f)]
+    [InlineData(150f, 0f, -50f, -50f, 0.5f)]
+    public void Items_are_bent_onto_the_arc_and_faded_by_depth(float x, float y, float z, float bentZ, float alpha)
+    {
+        using var host = new HeadlessHost();
+        var at = new SceneObject("At");
+        var r = new SceneObject("R");
+        r.Transform.Position = new Vector3(0, 0, 100);
+        var fogStart = new SceneObject("FogStart");
+        fogStart.Transform.Position = new Vector3(0, 0, -100);
+        var fogEnd = new SceneObject("FogEnd");
+        var item = new SceneObject("item");
+        item.Transform.Position = new Vector3(x, y, z);
+        var widget = item.AddComponent<WidgetTexture>();
+        var rotator = item.AddComponent<KVWGridItemRotator>();
+        rotator.at = at;
+        rotator.r = r;
+        rotator.fogStart = fogStart;
+        rotator.fogEnd = fogEnd;
+
+        host.RunFrame();
+        Assert.Same(widget, rotator.widget);
+        Assert.Equal(new Vector3(x, y, bentZ), item.Transform.Position, new Vector3Close());
+        Assert.Equal(alpha, widget.Alpha, 4);
+
+        // Reference planes at one depth leave the alpha alone.
+        widget.Alpha = 0.25f;
+        fogEnd.Transform.Position = new Vector3(0, 0, -100);
+        host.RunFrame();
+        Assert.Equal(0.25f, widget.Alpha);
+    }
+
+    private sealed class Vector3Close : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-3f;
+
+        public int GetHashCode(Vector3 v) => 0;
+    }
+}
