@@ -125,33 +125,9 @@ public class UIReuseScrollView : Behaviour
     /// <summary>Whether a touch drags the content now.</summary>
     public bool isDragging => mDragID != NoDrag;
 
-    public virtual bool shouldMoveHorizontally
-    {
-        get
-        {
-            var p = panel;
-            if (p == null)
-                return false;
-            var size = mBounds.Size.X;
-            if (p.Clipping == WidgetClipping.SoftClip)
-                size += p.ClipSoftness.X * 2f;
-            return size > p.ViewSize.X;
-        }
-    }
+    public virtual bool shouldMoveHorizontally => Overflows(true);
 
-    public virtual bool shouldMoveVertically
-    {
-        get
-        {
-            var p = panel;
-            if (p == null)
-                return false;
-            var size = mBounds.Size.Y;
-            if (p.Clipping == WidgetClipping.SoftClip)
-                size += p.ClipSoftness.Y * 2f;
-            return size > p.ViewSize.Y;
-        }
-    }
+    public virtual bool shouldMoveVertically => Overflows(false);
 
     public virtual bool shouldMove
     {
@@ -171,6 +147,18 @@ public class UIReuseScrollView : Behaviour
                 return true;
             return canMoveVertically && (min.Y < clip.Y - hy || max.Y > clip.Y + hy);
         }
+    }
+
+    // The bounds, widened by the soft edges, are larger than what the panel shows along the axis.
+    private bool Overflows(bool horizontal)
+    {
+        var p = panel;
+        if (p == null)
+            return false;
+        var size = horizontal ? mBounds.Size.X : mBounds.Size.Y;
+        if (p.Clipping == WidgetClipping.SoftClip)
+            size += (horizontal ? p.ClipSoftness.X : p.ClipSoftness.Y) * 2f;
+        return size > (horizontal ? p.ViewSize.X : p.ViewSize.Y);
     }
 
     protected internal bool ClipsContent => panel is { } p && p.Clipping != WidgetClipping.None;
