@@ -45,18 +45,18 @@ public class Lumo2UIDraggablePanel : Lumo2IgnoreTimeScale
     public OnDragFinished? onDragFinished;
     public bool PixelAnimation = true;
 
-    protected Transform? mTrans;
-    protected Lumo2UIPanel? mPanel;
-    protected Plane mPlane;
-    protected Vector3 mLastPos;
-    protected bool mPressed;
-    protected Vector3 mMomentum = Vector3.Zero;
-    protected float mScroll;
-    protected Bounds mBounds;
-    protected bool mCalculatedBounds;
-    protected bool mShouldMove;
-    protected bool mIgnoreCallbacks;
-    protected int mDragID = NoDrag;
+    protected internal Transform? mTrans;
+    protected internal Lumo2UIPanel? mPanel;
+    protected internal Plane mPlane;
+    protected internal Vector3 mLastPos;
+    protected internal bool mPressed;
+    protected internal Vector3 mMomentum = Vector3.Zero;
+    protected internal float mScroll;
+    protected internal Bounds mBounds;
+    protected internal bool mCalculatedBounds;
+    protected internal bool mShouldMove;
+    protected internal bool mIgnoreCallbacks;
+    protected internal int mDragID = NoDrag;
 
     public Vector3 firstPos;
     public Vector4 firstClippingRect;
@@ -102,7 +102,7 @@ public class Lumo2UIDraggablePanel : Lumo2IgnoreTimeScale
     }
 
     /// <summary>Whether the content may move: always, unless it fits the window and dragging such content is refused.</summary>
-    protected bool shouldMove
+    public bool shouldMove
     {
         get
         {
