@@ -24,8 +24,7 @@ public class Lumo2UIGrid : Behaviour
 
     private static readonly Comparison<Transform> byName = SortByName;
 
-    /// <summary>Culture-aware and case-sensitive, as the names are shown to people.</summary>
-    public static int SortByName(Transform a, Transform b) => string.Compare(a.Owner.Name, b.Owner.Name, StringComparison.CurrentCulture);
+    public static int SortByName(Transform a, Transform b) => Lumo2UITable.SortByName(a, b);
 
     protected override void OnStart()
     {

@@ -169,10 +169,16 @@ public class TweenKindsTests
         var table = new SceneObject("table").AddComponent<Lumo2UITable>();
         var cell = new SceneObject("cell");
         cell.Transform.SetParent(table.Transform);
+        var layouts = 0;
+        table.onReposition = () => layouts++;
         var grow = Lumo2TweenScale.Begin(cell, 1f, new Vector3(2, 2, 2));
         grow.updateTable = true;
         host.RunFrame();
-        Assert.True(table.repositionNow);
+        var before = layouts;
+        host.RunFrame();
+        // The table lays out after the frame's updates, so the request is taken in the same frame.
+        Assert.Equal(before + 1, layouts);
+        Assert.False(table.repositionNow);
 
         var loose = Lumo2TweenScale.Begin(new SceneObject("loose"), 1f, new Vector3(2, 2, 2));
         loose.updateTable = true;
