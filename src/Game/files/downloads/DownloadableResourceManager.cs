@@ -34,7 +34,7 @@ public partial class DownloadableResourceManager : Behaviour, IImmediateGui
     }
 
     /// <summary>Fetches every missing file of the song; the kind pressed does not narrow it.</summary>
-    public void DownloadDisc(DiscInfo disc, DownloadableResource.ResourceType type) => StartDownload(disc);
+    public virtual void DownloadDisc(DiscInfo disc, DownloadableResource.ResourceType type) => StartDownload(disc);
 
     // The song download flow of the shop brings the fetching in.
     partial void StartDownload(DiscInfo disc);

@@ -12,6 +12,17 @@ namespace Kvw.Game.Tests.files.downloads;
 [Collection(nameof(LoaderCollection))]
 public sealed class DownloadableResourceManagerTests : IDisposable
 {
+    private sealed class RecordingPanel : DownloadableResourceManager
+    {
+        public readonly List<(int Id, DownloadableResource.ResourceType Type)> Downloads = [];
+
+        public override void DownloadDisc(DiscInfo disc, DownloadableResource.ResourceType type)
+        {
+            Downloads.Add((disc.Id, type));
+            base.DownloadDisc(disc, type);
+        }
+    }
+
     private readonly LoaderFixture f = new();
     private readonly List<string> files = [];
 
@@ -52,7 +63,7 @@ public sealed class DownloadableResourceManagerTests : IDisposable
         var table = TableRows.Of<SongDescTable, SongDesc>(texts);
         table.BuildDiscInfo(TableRows.Of<SongTable, Song>(songs));
 
-        var panel = new SceneObject("panel").AddComponent<DownloadableResourceManager>();
+        var panel = new SceneObject("panel").AddComponent<RecordingPanel>();
         panel.Initialize(table, popupTrack: null);
         Assert.Equal([1, 2], panel.EnabledDiscList.Select(d => d.Id));
         f.Host.RunFrame();
@@ -77,6 +88,7 @@ public sealed class DownloadableResourceManagerTests : IDisposable
         f.Host.RunFrame();
         f.Host.RunFrame();
         Assert.True(File.Exists(video));
+        Assert.Equal([(1, DownloadableResource.ResourceType.Bga)], panel.Downloads);
         Assert.Equal(["FPK Ins", "EYE NA", "BGA NA", "FPK Ins", "EYE Ins", "BGA Ins"], Enumerable.Range(0, 6).Select(gui.GetButtonText));
 
         gui.Click(new Vector2(180, 330));
