@@ -42,7 +42,6 @@ public class MeshTests
     [Fact]
     public void A_refill_growing_one_quad_at_a_time_grows_the_storage_a_few_times_only()
     {
-        var mesh = new Mesh("m");
         var verts = new Vector3[4 * 200];
         var indices = new int[6 * 200];
         for (var q = 0; q < 200; q++)
@@ -55,18 +54,26 @@ public class MeshTests
             indices[6 * q + 4] = v + 3;
             indices[6 * q + 5] = v;
         }
-        mesh.SetVertices(verts);
-        long grown = 0;
-        for (var quads = 100; quads <= 200; quads++)
+        // The least of a few runs on fresh meshes: a run may also count the runtime's own first-call work.
+        var grown = long.MaxValue;
+        Mesh? mesh = null;
+        for (var run = 0; run < 3; run++)
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            mesh.SetTriangles(indices.AsSpan(0, 6 * quads));
-            grown += GC.GetAllocatedBytesForCurrentThread() - before;
-            Assert.Equal(6 * quads, mesh.IndexCount);
+            mesh = new Mesh("m");
+            mesh.SetVertices(verts);
+            long bytes = 0;
+            for (var quads = 100; quads <= 200; quads++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                mesh.SetTriangles(indices.AsSpan(0, 6 * quads));
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                Assert.Equal(6 * quads, mesh.IndexCount);
+            }
+            grown = Math.Min(grown, bytes);
         }
         // One doubling past the first fill's size at most, not one new list per added quad.
         Assert.InRange(grown, 0, 2 * 6 * 200 * sizeof(int) + 64);
-        Assert.Equal(indices, mesh.Triangles);
+        Assert.Equal(indices, mesh!.Triangles);
     }
 
     [Fact]
