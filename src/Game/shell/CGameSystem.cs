@@ -67,6 +67,33 @@ public class CGameSystem
     /// <summary>The last time-pass reply; kept across a restart like the other non-login state.</summary>
     public GetUserFreePassResponse? userFreePassResponse;
 
+    /// <summary>The player's best result by pattern id.</summary>
+    public Dictionary<int, MyScore>? myScoreDictionary;
+    public List<Memo>? myMemoList;
+    public SavePlayResultResponse? savePlayResult;
+
+    /// <summary>What the last play, memo item or upgrade advanced or completed; null when the reply had none.</summary>
+    public List<NewAchievement>? newAchievementList;
+
+    /// <summary>The quests the last play, memo item or upgrade completed.</summary>
+    public Quest? ownLevelQuest;
+    public Quest? ownPeriodQuest;
+    public Quest? ownRepeatQuest;
+
+    /// <summary>The player's current quests.</summary>
+    public Quest? periodQuest;
+    public Quest? repeatQuest;
+    public Quest? levelQuest;
+
+    public AdTicket? adTicket;
+    public UseCouponResponse? useCoupon;
+
+    /// <summary>The items of the package asked for last.</summary>
+    public List<PackageItem>? packageItemList;
+    public GetProductForUnlockResponse? unlockItem;
+    public List<global::Web.ItemEffect>? itemEffectList;
+    public List<FirstResourceSong>? firstResourceSongList;
+
     private string? checkedName;
     private string checkedResult = string.Empty;
 

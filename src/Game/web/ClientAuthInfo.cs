@@ -19,9 +19,9 @@ public sealed class ClientAuthInfo : Singleton<ClientAuthInfo>
     private string? eventUrl;
     private string accessToken = string.Empty;
     private int guid;
-    private string apiToken = string.Empty;
-    private string secretKey = string.Empty;
-    private string secretVer = string.Empty;
+    private string? apiToken = string.Empty;
+    private string? secretKey = string.Empty;
+    private string? secretVer = string.Empty;
     private string uuid = string.Empty;
     private string epid = string.Empty;
     private string blockType = string.Empty;
@@ -81,20 +81,20 @@ public sealed class ClientAuthInfo : Singleton<ClientAuthInfo>
         set => guid = value;
     }
 
-    public string ApiToken
+    public string? ApiToken
     {
         get => apiToken;
         set => apiToken = value;
     }
 
-    public string SecretKey
+    public string? SecretKey
     {
         get => secretKey;
         set => secretKey = value;
     }
 
     /// <summary>The key version the login reply named; the requests always send their own.</summary>
-    public string SecretVer
+    public string? SecretVer
     {
         get => secretVer;
         set => secretVer = value;

@@ -19,7 +19,7 @@ public sealed class QL2WebNetwork2
     public QL2WebNetwork2()
     {
         caller = new WebCaller();
-        resultReceiver = new WebResponseProcessor();
+        resultReceiver = new WebResponseProcessor(this);
         requestDataList = [];
         extraDataList = [];
         onError = OnErrorCallback;
@@ -71,14 +71,21 @@ public sealed class QL2WebNetwork2
     /// <summary>The body of everything pending, or the empty string when nothing is; empties the pending list.</summary>
     public string MakeRequestData()
     {
-        if (requestDataList.Count == 0)
+        var body = MakeRequestData(requestDataList);
+        requestDataList.Clear();
+        return body;
+    }
+
+    /// <summary>The body of the given calls, or the empty string when there are none; the pending list is not touched.</summary>
+    public string MakeRequestData(List<JsonRequest> calls)
+    {
+        if (calls.Count == 0)
             return string.Empty;
         bodyWriter.Clear();
         bodyWriter.BeginArray();
-        for (var i = 0; i < requestDataList.Count; i++)
-            bodyWriter.Value(requestDataList[i]);
+        for (var i = 0; i < calls.Count; i++)
+            bodyWriter.Value(calls[i]);
         bodyWriter.EndArray();
-        requestDataList.Clear();
         return bodyWriter.ToString();
     }
 
@@ -123,6 +130,13 @@ public sealed class QL2WebNetwork2
         caller.SetErrorCallback(onError);
         caller.Request(data, headers);
         return true;
+    }
+
+    /// <summary>Posts a made body again as a new send, with fresh headers, whose reply goes to <paramref name="sceneCallback"/>.</summary>
+    public bool RetryRequest(string data, WebCaller.SceneCallback? sceneCallback)
+    {
+        caller.SetSceneCallback(sceneCallback);
+        return RetryRequest(data);
     }
 
     /// <summary>A send failed: the player chooses between posting it again and quitting.</summary>

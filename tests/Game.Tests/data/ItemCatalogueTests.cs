@@ -5,6 +5,9 @@ using Kvw.Play;
 using Kvw.Shell;
 using Kvw.Shop;
 using Web;
+using ItemEffect = Kvw.Data.ItemEffect;
+using ItemInfo = Kvw.Data.ItemInfo;
+using Song = Kvw.Data.Song;
 
 namespace Kvw.Game.Tests.data;
 

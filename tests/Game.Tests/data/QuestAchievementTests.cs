@@ -3,6 +3,7 @@ using Kvw.Engine;
 using Kvw.Game.Tests.files.loader;
 using Kvw.Shell;
 using Web;
+using Achievement = Kvw.Data.Achievement;
 
 namespace Kvw.Game.Tests.data;
 

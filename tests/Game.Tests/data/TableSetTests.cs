@@ -7,6 +7,10 @@ using Kvw.Shell;
 using Kvw.Shop;
 using Vantor.Foundation.Patch;
 using Web;
+using SongPattern = Kvw.Data.SongPattern;
+using Song = Kvw.Data.Song;
+using ItemEffect = Kvw.Data.ItemEffect;
+using Achievement = Kvw.Data.Achievement;
 
 namespace Kvw.Game.Tests.data;
 

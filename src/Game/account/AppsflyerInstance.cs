@@ -1,0 +1,11 @@
+using System.Globalization;
+using Kvw.Engine;
+
+namespace Kvw.Account;
+
+/// <summary>The game's side of the install-attribution service.</summary>
+public class AppsflyerInstance
+{
+    /// <summary>The attribution service learns the player's game-server id as its customer user id.</summary>
+    public static void SetGUID(int guid) => InstallAttribution.SetCustomerUserId(guid.ToString(CultureInfo.InvariantCulture));
+}

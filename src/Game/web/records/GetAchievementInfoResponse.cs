@@ -1,0 +1,6 @@
+namespace Web;
+
+/// <summary>No call returns it.</summary>
+public class GetAchievementInfoResponse
+{
+}

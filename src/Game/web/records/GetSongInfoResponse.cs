@@ -1,0 +1,6 @@
+namespace Web;
+
+/// <summary>Nothing of this result is read.</summary>
+public class GetSongInfoResponse
+{
+}
