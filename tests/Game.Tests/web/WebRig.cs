@@ -21,6 +21,9 @@ public sealed class WebRig : IAsyncDisposable
     public const string FailedText = "Network failed";
     public const string RetryText = "Retry";
     public const string CloseText = "Close";
+    public const string OkText = "OK";
+    public const string UpdateText = "Please update";
+    public const string RestartText = "Session expired";
 
     private WebRig(GameServer? server)
     {
@@ -32,7 +35,10 @@ public sealed class WebRig : IAsyncDisposable
             "id,text_KR,text_US,text_JP,text_CN,text_TW\n" +
             $"NETWORK_FAILED_001,{FailedText},{FailedText},{FailedText},{FailedText},{FailedText}\n" +
             $"COMMON_MB_008_RETRY,{RetryText},{RetryText},{RetryText},{RetryText},{RetryText}\n" +
-            $"COMMON_MB_007_CLOSE,{CloseText},{CloseText},{CloseText},{CloseText},{CloseText}\n"));
+            $"COMMON_MB_007_CLOSE,{CloseText},{CloseText},{CloseText},{CloseText},{CloseText}\n" +
+            $"COMMON_MB_001_OK,{OkText},{OkText},{OkText},{OkText},{OkText}\n" +
+            $"UPDATE_MSG_ANDROID,{UpdateText},{UpdateText},{UpdateText},{UpdateText},{UpdateText}\n" +
+            $"SVC_04002,{RestartText},{RestartText},{RestartText},{RestartText},{RestartText}\n"));
         WebClientSettings.AllowLoopbackHttp = true;
         if (server != null)
             ClientAuthInfo.Instance.URL = server.RpcUrl;
