@@ -80,7 +80,6 @@ public class UIReuseScrollView : Behaviour
 
     public UIReuseCenterOnChild? centerOnChild;
 
-    private bool panelLooked;
     private UIReuseSpringPanel? spring;
     private Action? onHorizontalBar;
     private Action? onVerticalBar;
@@ -89,11 +88,9 @@ public class UIReuseScrollView : Behaviour
     {
         get
         {
-            if (!panelLooked)
-            {
+            // Looked up again while missing, so a panel added after the scroll view is still found.
+            if (mPanel == null)
                 mPanel = GetComponent<WidgetPanel>();
-                panelLooked = true;
-            }
             return mPanel;
         }
     }
