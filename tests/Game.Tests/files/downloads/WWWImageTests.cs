@@ -251,9 +251,10 @@ public sealed class WWWImageTests : IAsyncLifetime
         host.World.MakeCurrent();
         server.Fail("s/stall.png", new PatchFault(PatchFaultKind.Stall));
         var calls = 0;
-        var result = WWWImage.LoadOneTime_Solo(server.BaseUrl + "s/stall.png", 0, false, _ => calls++);
+        // Listening before the load starts: its request may reach the server before the next line runs.
         var arrived = 0;
         server.OnRequest = _ => Interlocked.Increment(ref arrived);
+        var result = WWWImage.LoadOneTime_Solo(server.BaseUrl + "s/stall.png", 0, false, _ => calls++);
         RunUntil(() => Volatile.Read(ref arrived) > 0);
         WWWImage.StopTasks();
         // The stalled transfer is given up at the next poll: the server sees its client go.
