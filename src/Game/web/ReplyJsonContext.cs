@@ -78,6 +78,14 @@ public sealed partial class ReplyJsonContext : JsonSerializerContext
         return (T?)result.Deserialize(info);
     }
 
+    /// <summary>Reads a whole text, such as a raw reply as an array of <see cref="JsonResponse"/>; throws <see cref="JsonException"/> when it does not convert.</summary>
+    public static T? Parse<T>(string json)
+        where T : class
+    {
+        var info = Default.GetTypeInfo(typeof(T)) ?? throw new NotSupportedException(typeof(T).Name + " is no reply record.");
+        return (T?)JsonSerializer.Deserialize(json, info);
+    }
+
     /// <summary>The same for a result that may be missing: null gives null.</summary>
     public static T? Convert<T>(JsonElement? result)
         where T : class =>

@@ -326,7 +326,7 @@ public sealed partial class WebResponseProcessor
         {
             handler(parameters, result);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or OverflowException or ArgumentException or NullReferenceException or KeyNotFoundException)
+        catch (Exception e)
         {
             // One result the handler cannot read must not cost the rest of the reply, nor the caller its callback.
             Debug.LogError("reply handler " + ElementList[id].method + " failed: " + e.GetType().Name + ": " + e.Message);

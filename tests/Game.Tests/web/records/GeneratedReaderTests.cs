@@ -84,6 +84,9 @@ public class GeneratedReaderTests
         Assert.Equal((5, 2, true, false), (package.ProductId, package.SongCount, (bool)package.SelectSong_yn, (bool)package.Period_yn));
         Assert.Equal("S", offer.PackageItem![0].ItemType);
         Assert.Null(offer.PurchasedPackageInfo);
+        var entries = ReplyJsonContext.Parse<JsonResponse[]>("""[{"id":31,"result":{"lev":3}},{"id":19,"error":{"code":"SVC.05001","message":"m"}}]""")!;
+        Assert.Equal((31, 3, "SVC.05001"), (entries[0].Id, entries[0].Result!.Value.GetProperty("lev").GetInt32(), entries[1].Error!.Code));
+        Assert.Null(entries[1].Result);
         var more = Read<JsonResponseMoreGames>("""{"result":"ok","content_list":[{"app_id":3,"icon_url":""}]}""");
         Assert.Equal(3, ReplyJsonContext.Convert<MoreGamesContentList>(more.ContentList![0]) is { } c ? c.AppId : -1);
     }
