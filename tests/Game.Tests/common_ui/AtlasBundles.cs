@@ -36,13 +36,19 @@ public static class AtlasBundles
     }
 
     /// <summary>The object entry of an atlas whose sprites are the cells, in pixels.</summary>
-    public static string Table(string texture, string shader, params string[] sprites)
+    public static string Table(string texture, string shader, params string[] sprites) => Table("Lumo2UIAtlas", texture, shader, sprites);
+
+    public static string Table(string kind, string texture, string shader, params string[] sprites)
     {
         var list = new List<object>();
         for (var i = 0; i < sprites.Length; i++)
             list.Add(new { name = sprites[i], outer = new[] { i * Cell, 0, Cell, Cell } });
-        return JsonSerializer.Serialize(new { kind = "Lumo2UIAtlas", texture, shader, sprites = list });
+        return JsonSerializer.Serialize(new { kind, texture, shader, sprites = list });
     }
+
+    /// <summary>A bundle holding an atlas of the newer toolkit with the named sprites.</summary>
+    public static byte[] WidgetAtlas(string atlas, params string[] sprites) =>
+        Zip((atlas + ".png", Png(sprites.Length)), (atlas + "_atlas.object", Encoding.UTF8.GetBytes(Table("WidgetAtlas", atlas, "Unlit/Transparent Colored", sprites))));
 
     /// <summary>A bundle holding the atlas <paramref name="atlas"/> with the named sprites.</summary>
     public static byte[] Atlas(string atlas, params string[] sprites) =>

@@ -3,6 +3,7 @@ using Kvw.Engine;
 using Kvw.Files;
 using Kvw.Game.Tests.uikit;
 using Kvw.Uikit;
+using static Kvw.CommonUi.DlcAtlasBinder<Kvw.CommonUi.UIDlcSprite, Kvw.Uikit.Lumo2UISprite, Kvw.Uikit.Lumo2UIAtlas, Kvw.Uikit.Lumo2UIAtlas.Sprite>;
 using static Kvw.CommonUi.UIDlcSprite;
 
 namespace Kvw.Game.Tests.common_ui;

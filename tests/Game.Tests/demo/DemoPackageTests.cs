@@ -9,6 +9,7 @@ using Kvw.Shop;
 using Kvw.Uikit;
 using ScorePlayer.Loader;
 using VELMORAOSTRAFEL;
+using static Kvw.CommonUi.DlcAtlasBinder<Kvw.CommonUi.UIDlcSprite, Kvw.Uikit.Lumo2UISprite, Kvw.Uikit.Lumo2UIAtlas, Kvw.Uikit.Lumo2UIAtlas.Sprite>;
 using static Kvw.CommonUi.UIDlcSprite;
 
 namespace Kvw.Game.Tests.demo;

@@ -12,11 +12,15 @@ namespace Kvw.Uikit;
 ///   "sprites": [ { "name": "i0_nk00", "outer": [x, y, w, h], "inner": [x, y, w, h], "padding": [l, r, t, b] } ] }
 /// </code>
 /// "shader", "coordinates", "pixelSize", "inner" and "padding" may be left out. A sprite reaching outside
-/// the texture, a missing texture or a malformed field refuses the whole entry.
+/// the texture, a missing texture or a malformed field refuses the whole entry. The same entry of kind
+/// "WidgetAtlas" becomes an atlas of the newer toolkit (a <see cref="WidgetAtlas"/>, sprites in pixels from
+/// the texture's bottom-left corner; padding does not apply there).
 /// </summary>
 public static class Lumo2UIAtlasBundleEntry
 {
     public const string Kind = "Lumo2UIAtlas";
+
+    public const string WidgetKind = "WidgetAtlas";
 
     /// <summary>The shader a bundled atlas draws with when its entry names none.</summary>
     public const string DefaultShader = "Unlit/Transparent Colored";
@@ -31,7 +35,45 @@ public static class Lumo2UIAtlasBundleEntry
             AssetBundle.RegisterObjectBuilder(Kind, Build);
     }
 
+    /// <summary>Registers the builder of the newer toolkit's atlases; later calls do nothing.</summary>
+    public static void RegisterWidgetAtlas()
+    {
+        if (!AssetBundle.HasObjectBuilder(WidgetKind))
+            AssetBundle.RegisterObjectBuilder(WidgetKind, BuildWidgetAtlas);
+    }
+
     private static EngineObject Build(AssetBundleObjectSource source)
+    {
+        var (texture, shaderName, coordinates, pixelSize, sprites) = Read(source);
+        var shader = source.Own(Shader.FromBundle(shaderName));
+        var material = source.Own(new Material(shader) { Name = source.Name, MainTexture = texture });
+        var holder = new SceneObject(source.Name);
+        var atlas = holder.AddComponent<Lumo2UIAtlas>();
+        atlas.material = material;
+        atlas.mCoordinates = coordinates;
+        atlas.mPixelSize = pixelSize;
+        atlas.sprites = sprites;
+        return holder;
+    }
+
+    private static EngineObject BuildWidgetAtlas(AssetBundleObjectSource source)
+    {
+        var (texture, shaderName, coordinates, _, sprites) = Read(source);
+        var shader = source.Own(Shader.FromBundle(shaderName));
+        var material = source.Own(new Material(shader) { Name = source.Name, MainTexture = texture });
+        var holder = new SceneObject(source.Name);
+        var atlas = holder.AddComponent<WidgetAtlas>();
+        atlas.SpriteMaterial = material;
+        foreach (var sprite in sprites)
+            atlas.Sprites.Add(new WidgetAtlasSprite { Name = sprite.name, Outer = FromBottom(sprite.outer), Inner = FromBottom(sprite.inner) });
+        return holder;
+
+        Rect FromBottom(Rect r) => coordinates == Lumo2UIAtlas.Coordinates.TexCoords
+            ? new Rect(r.X * texture.Width, r.Y * texture.Height, r.Width * texture.Width, r.Height * texture.Height)
+            : new Rect(r.X, texture.Height - r.Y - r.Height, r.Width, r.Height);
+    }
+
+    private static (Texture Texture, string Shader, Lumo2UIAtlas.Coordinates Coordinates, float PixelSize, List<Lumo2UIAtlas.Sprite> Sprites) Read(AssetBundleObjectSource source)
     {
         var data = source.Data;
         var texture = source.Texture(RequiredString(data, "texture"));
@@ -69,16 +111,7 @@ public static class Lumo2UIAtlasBundleEntry
             }
             sprites.Add(sprite);
         }
-
-        var shader = source.Own(Shader.FromBundle(shaderName));
-        var material = source.Own(new Material(shader) { Name = source.Name, MainTexture = texture });
-        var holder = new SceneObject(source.Name);
-        var atlas = holder.AddComponent<Lumo2UIAtlas>();
-        atlas.material = material;
-        atlas.mCoordinates = coordinates;
-        atlas.mPixelSize = pixelSize;
-        atlas.sprites = sprites;
-        return holder;
+        return (texture, shaderName, coordinates, pixelSize, sprites);
     }
 
     private static string RequiredString(JsonElement obj, string key) =>

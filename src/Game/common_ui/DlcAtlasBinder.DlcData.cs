@@ -1,11 +1,10 @@
 using Kvw.Engine;
 using Kvw.Files;
-using Kvw.Uikit;
 using Vantor.Foundation;
 
 namespace Kvw.CommonUi;
 
-public static partial class UIDlcSprite
+public abstract partial class DlcAtlasBinder<TKit, TSprite, TAtlas, TRecord>
 {
     /// <summary>
     /// The handle the map holds. Released after its entry left the map, possibly on another thread, it only
@@ -57,7 +56,7 @@ public static partial class UIDlcSprite
 
         public MANAGE_TYPE ManagedType { get; }
 
-        public Lumo2UIAtlas? Atlas { get; private set; }
+        public TAtlas? Atlas { get; private set; }
 
         public EngineObject[]? Assets { get; private set; }
 
@@ -92,11 +91,11 @@ public static partial class UIDlcSprite
         }
 
         /// <summary>Binds a widget to a sprite of this atlas: 0 done, 1 waiting for the atlas, or an error code.</summary>
-        public int BindSprite(Lumo2UISprite sprite, string? spriteName, int tagId, OnSetCallback? callback)
+        public int BindSprite(TSprite sprite, string? spriteName, int tagId, OnSetCallback? callback)
         {
             if (string.IsNullOrEmpty(spriteName))
             {
-                sprite.SetAtlasAndSpriteFast(null, null);
+                TKit.SetAtlasAndSpriteFast(sprite, null, null);
                 DropBinding(sprite.InstanceId);
                 return ERR_NONE;
             }
@@ -116,11 +115,11 @@ public static partial class UIDlcSprite
                 var atlas = Atlas;
                 if (atlas == null)
                     return ERR_ATLAS_LOAD_FAILED;
-                var record = atlas.GetSprite(spriteName);
+                var record = TKit.GetSprite(atlas, spriteName);
                 if (record == null)
                     return ERR_SPRITE_NOT_FOUND;
                 Record(sprite, spriteName, tagId, callback);
-                sprite.SetAtlasAndSpriteFast(atlas, record);
+                TKit.SetAtlasAndSpriteFast(sprite, atlas, record);
                 callback?.Invoke(sprite, tagId);
                 return ERR_NONE;
             }
@@ -129,7 +128,7 @@ public static partial class UIDlcSprite
         }
 
         // Raised before the old binding is dropped, so that re-binding to the same dynamic atlas never closes it.
-        private void Record(Lumo2UISprite sprite, string spriteName, int tagId, OnSetCallback? callback)
+        private void Record(TSprite sprite, string spriteName, int tagId, OnSetCallback? callback)
         {
             var id = sprite.InstanceId;
             UseCount = useCount + 1;
@@ -219,14 +218,14 @@ public static partial class UIDlcSprite
                 Assets = Bundle!.LoadAllAssets();
                 foreach (var asset in Assets)
                 {
-                    if (asset is SceneObject holder && holder.GetComponent<Lumo2UIAtlas>() is { } found)
+                    if (asset is SceneObject holder && holder.GetComponent<TAtlas>() is { } found)
                     {
                         Atlas = found;
                         break;
                     }
                 }
                 if (Atlas != null)
-                    AdjustShader(Atlas);
+                    TKit.AdjustLoadedAtlas(Atlas);
                 if (ManagedType != MANAGE_TYPE.Unmanaged)
                 {
                     if (Atlas != null)
@@ -246,34 +245,20 @@ public static partial class UIDlcSprite
             completeCallback?.Invoke(Atlas);
         }
 
-        // Bundles carry their own copies of the toolkit's shaders; the application's own ones draw instead.
-        private static void AdjustShader(Lumo2UIAtlas atlas)
-        {
-            var material = atlas.spriteMaterial;
-            if (material == null)
-                return;
-            var name = material.Shader.Name;
-            if (name.StartsWith("Unlit/", StringComparison.Ordinal) && Shader.Find("Lumo2" + name) is { } own)
-                material.Shader = own;
-            const string colored = "Lumo2Unlit/Transparent Colored";
-            if (material.Shader.Name == colored && Shader.Find(colored) is { } app)
-                material.Shader = app;
-        }
-
-        private void BindWaits(Lumo2UIAtlas atlas)
+        private void BindWaits(TAtlas atlas)
         {
             for (var i = 0; i < Waits.Count; i++)
             {
                 var wait = Waits[i];
-                if (!SpriteRegister.TryGetValue(wait.sprId, out var info) || !ReferenceEquals(info.dlcData, this) || info.sprite == null)
+                if (!SpriteRegister.TryGetValue(wait.sprId, out var info) || !ReferenceEquals(info.dlcData, this) || !EngineObject.Exists(info.sprite))
                     continue;
-                var record = atlas.GetSprite(info.spriteName);
+                var record = TKit.GetSprite(atlas, info.spriteName);
                 if (record == null)
                 {
                     Report(ERR_SPRITE_NOT_FOUND, AtlasName, info.spriteName, SubPath);
                     continue;
                 }
-                info.sprite.SetAtlasAndSpriteFast(atlas, record);
+                TKit.SetAtlasAndSpriteFast(info.sprite, atlas, record);
                 wait.callback?.Invoke(info.sprite, wait.tagId);
             }
         }
@@ -317,7 +302,7 @@ public static partial class UIDlcSprite
             deadIds.Clear();
             foreach (var (id, info) in SpriteRegister)
             {
-                if (info.sprite == null)
+                if (!EngineObject.Exists(info.sprite))
                     deadIds.Add(id);
             }
             foreach (var id in deadIds)
@@ -329,7 +314,7 @@ public static partial class UIDlcSprite
         }
 
         /// <summary>A widget's binding: the widget, the name it asked for, and the entry.</summary>
-        public readonly record struct SpriteInfo(Lumo2UISprite sprite, string spriteName, DlcData dlcData);
+        public readonly record struct SpriteInfo(TSprite sprite, string spriteName, DlcData dlcData);
 
         /// <summary>A widget waiting for the atlas, with the tag and callback of its first bind while waiting.</summary>
         public readonly record struct WaitInfo(long sprId, int tagId, OnSetCallback? callback);
