@@ -2,8 +2,9 @@ namespace Kvw.Engine;
 
 /// <summary>
 /// The embedded web view as an in-process stand-in: it keeps what the game sets (margins, visibility,
-/// the pages loaded and the place in their history) and answers through the callbacks it was initialized
-/// with when a test raises a page message, an error or a finished load. No page is fetched or drawn.
+/// the pages loaded and the place in their history), fetches http and https pages with a GET and answers
+/// through the callbacks it was initialized with when a page has loaded or failed (a test may also raise
+/// a page message, an error or a finished load itself). Pages are not drawn.
 /// </summary>
 public sealed class WebViewObject : Behaviour
 {
@@ -12,6 +13,7 @@ public sealed class WebViewObject : Behaviour
     private Action<string>? onMessage;
     private Action<string>? onError;
     private Action<string>? onLoaded;
+    private EngineWebRequest? fetch;
 
     public bool IsInitialized { get; private set; }
 
@@ -37,6 +39,12 @@ public sealed class WebViewObject : Behaviour
     /// <summary>Every address the view was asked to load, in order (reloads included).</summary>
     public List<string> Loads { get; } = [];
 
+    /// <summary>The text of the last page that loaded, or null.</summary>
+    public string? PageText { get; private set; }
+
+    /// <summary>A page is being fetched.</summary>
+    public bool IsLoading => fetch != null;
+
     public void Init(Action<string>? cb, bool transparent, string ua, Action<string>? err, Action<string>? ld, bool enableWKWebView)
     {
         onMessage = cb;
@@ -61,11 +69,15 @@ public sealed class WebViewObject : Behaviour
     {
         Loads.Add(url);
         if (current >= 0 && history[current] == url)
+        {
+            Fetch(url);
             return;
+        }
         if (current + 1 < history.Count)
             history.RemoveRange(current + 1, history.Count - current - 1);
         history.Add(url);
         current = history.Count - 1;
+        Fetch(url);
     }
 
     public bool CanGoBack() => current > 0;
@@ -74,14 +86,54 @@ public sealed class WebViewObject : Behaviour
 
     public void GoBack()
     {
-        if (CanGoBack())
-            current--;
+        if (!CanGoBack())
+            return;
+        current--;
+        Fetch(history[current]);
     }
 
     public void GoForward()
     {
-        if (CanGoForward())
-            current++;
+        if (!CanGoForward())
+            return;
+        current++;
+        Fetch(history[current]);
+    }
+
+    // Only the newest page is waited for; a page left before it arrived is dropped.
+    private void Fetch(string url)
+    {
+        fetch?.Dispose();
+        fetch = null;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            return;
+        fetch = EngineWebRequest.Get(url);
+        fetch.Timeout = 30;
+        fetch.Send();
+    }
+
+    protected internal override void OnUpdate()
+    {
+        var request = fetch;
+        if (request == null || !request.IsDone)
+            return;
+        fetch = null;
+        var error = request.Error;
+        var text = request.Text;
+        request.Dispose();
+        if (string.IsNullOrEmpty(error))
+        {
+            PageText = text;
+            RaiseLoaded();
+        }
+        else
+            RaiseError(error);
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        fetch?.Dispose();
+        fetch = null;
     }
 
     /// <summary>The page sends a message to the app.</summary>

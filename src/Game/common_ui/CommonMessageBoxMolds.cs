@@ -21,7 +21,12 @@ public static class CommonMessageBoxMolds
     }
 
     private static SceneObject Build<TBox>(string name, float size)
-        where TBox : CommonMessageBox<TBox>, new()
+        where TBox : CommonMessageBox<TBox>, new() => Build<TBox, TBox>(name, size);
+
+    /// <summary>The box layout on a <typeparamref name="TBox"/>, which may extend another box kind.</summary>
+    internal static SceneObject Build<TBox, TKind>(string name, float size)
+        where TKind : CommonMessageBox<TKind>
+        where TBox : TKind, new()
     {
         var root = new SceneObject(name);
         var box = root.AddComponent<TBox>();

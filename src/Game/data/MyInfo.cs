@@ -31,6 +31,20 @@ public class MyInfo
     // The profile is opened with an image address it does not keep; the photo comes from the game state.
     private const string PlaceholderProfileUrl = "profile/none.png";
 
+    /// <summary>The premium balance (Vex points).</summary>
+    public int Cash => CGameSystem.VexPoint;
+
+    /// <summary>The Orb points of the last asset reply.</summary>
+    public int Point => CGameSystem.Instance.myAsset?.OrbPoint ?? 0;
+
+    /// <summary>The fraction of the current level reached.</summary>
+    public float ExpRatio => LevelTable.CalcExpRatio(DJ?.Level ?? 0, CGameSystem.Instance.myAsset?.Exp ?? 0);
+
+    /// <summary>The total rank, 0 while there is none.</summary>
+    public int Rank => CGameSystem.Instance.myTotalRankWithLevel?.Rank ?? 0;
+
+    public int RankFluctuation => CGameSystem.Instance.myTotalRankWithLevel?.Fluctuation ?? 0;
+
     public static string STR_MYCONFIG_FILE => Application.PersistentDataPath + "/mycfg.bin";
 
     public static void SetupOption() => OPTION_INSTANCE.Open(Application.PersistentDataPath + "/opt.bin");
@@ -139,15 +153,41 @@ public class MyInfo
 
         public int Id { get; private set; }
 
+        /// <summary>The catalogue entry, or none for a closed item or an id the catalogue lacks.</summary>
+        public ItemInfo? RawData { get; set; }
+
+        public ItemInfo.TYPE Type => RawData?.Type ?? ItemInfo.TYPE.None;
+
+        public string ImageName => RawData?.ImageName ?? string.Empty;
+
+        /// <summary>The uses left: the repeat count of the last server entry of this item; 0 without one.</summary>
+        public int StaminaCurrent
+        {
+            get
+            {
+                var list = CGameSystem.Instance.myItemList;
+                if (list == null)
+                    return 0;
+                for (var i = list.Count - 1; i >= 0; i--)
+                {
+                    if (list[i].ItemId == Id)
+                        return list[i].RepeatCount;
+                }
+                return 0;
+            }
+        }
+
         public void Open(int itemId)
         {
             Id = itemId;
+            RawData = itemId == -1 ? ItemInfo.Empty : QVA.ItemDescTable?.Items?.GetValueOrDefault(itemId);
             IsNew = false;
         }
 
         public void Close()
         {
             Id = -1;
+            RawData = ItemInfo.Empty;
             IsNew = false;
         }
     }
