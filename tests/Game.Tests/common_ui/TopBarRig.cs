@@ -5,7 +5,9 @@ using Kvw.Engine;
 using Kvw.Files;
 using Kvw.Game.Tests.data;
 using Kvw.Shell;
-using Web;
+using GetUserAssetResponse = Web.GetUserAssetResponse;
+using OwnItem = Web.OwnItem;
+using ScoresWithLevel = Web.ScoresWithLevel;
 using static Kvw.CommonUi.DlcAtlasBinder<Kvw.CommonUi.UI3DlcSprite, Kvw.Engine.WidgetSprite, Kvw.Engine.WidgetAtlas, Kvw.Engine.WidgetAtlasSprite>;
 
 namespace Kvw.Game.Tests.common_ui;

@@ -1,0 +1,89 @@
+using Kvw.Engine;
+using Kvw.Game.Tests.shell;
+using Kvw.PlatformSdk;
+using Kvw.Peers;
+using Kvw.Shell;
+using Vantor.Foundation;
+using Web;
+
+namespace Kvw.Game.Tests.common_ui;
+
+/// <summary>
+/// A headless world with the task hosts and the newer screen, the more-games peer on 127.0.0.1, the portal
+/// facade's tracking log and the addresses handed to the URL opener.
+/// </summary>
+public sealed class MoreGamesRig : IDisposable
+{
+    private readonly int trackingStart;
+
+    public MoreGamesRig()
+    {
+        Host = new HeadlessHost();
+        Host.World.MakeCurrent();
+        InternalSceneLocker.ClearLockInput();
+        new SceneObject("tasks").AddComponent<CoroutineTaskManager>();
+        NewerSceneRig.CreateScreen();
+        Server = MoreGamesServer.StartAsync().GetAwaiter().GetResult();
+        Kvw.CommonUi.MoreGamesSettings.ListHost = Server.Host;
+        _ = VPPlugController.Instance;
+        Facade = PortalFacadeClass.Last!;
+        trackingStart = Facade.CallsOf("logTrackingEvent").Length;
+        Application.UrlOpened += Opened.Add;
+        Log = new LogCapture();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public MoreGamesServer Server { get; }
+
+    public PortalFacade Facade { get; }
+
+    public LogCapture Log { get; }
+
+    public List<string> Opened { get; } = [];
+
+    /// <summary>The tracking events sent since the rig was made, as "category|action".</summary>
+    public string[] Tracking => Array.ConvertAll(Facade.CallsOf("logTrackingEvent")[trackingStart..], c => c.Text(0) + "|" + c.Text(1));
+
+    public static MoreGamesContentList Entry(int app, string? icon, string? thumb, string? link = null) => new()
+    {
+        AppId = app,
+        MaterialId = app * 10,
+        MaterialCategory = "cat" + app,
+        MaterialName = "Game " + app,
+        IconUrl = icon,
+        ThumbnailUrl = thumb,
+        LinkUrlAos = link,
+    };
+
+    /// <summary>Serves a small picture under the path and gives its address.</summary>
+    public string Picture(string path, bool hold = false)
+    {
+        Server.Put(path, AtlasBundles.Png(1), "image/png");
+        if (hold)
+            Server.Hold(path);
+        return Server.Host + path;
+    }
+
+    /// <summary>Runs frames until the condition holds; downloads finish on workers. The limit only turns a hang into a failure.</summary>
+    public void Pump(Func<bool> condition, double seconds = 60)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < until, "the condition did not come true");
+            Host.RunFrame();
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        Application.UrlOpened -= Opened.Add;
+        Kvw.CommonUi.MoreGamesSettings.ListHost = "https://moregames.portal.example";
+        InternalSceneLocker.ClearLockInput();
+        Log.Dispose();
+        Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Host.Dispose();
+    }
+}
