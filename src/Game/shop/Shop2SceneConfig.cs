@@ -15,5 +15,7 @@ public class Shop2SceneConfig : SceneKVWBindConfig
 
     public TabType tabType;
 
+    protected override void OnAwake() => BindChildren();
+
     public virtual void SetTabType(TabType tab) => tabType = tab;
 }
