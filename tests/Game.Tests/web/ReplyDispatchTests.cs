@@ -81,6 +81,48 @@ public sealed class ReplyDispatchTests
     }
 
     [Fact]
+    public async Task A_play_start_through_the_server_adjusts_the_equipment_and_items_and_the_pattern_address_and_own_rank_follow()
+    {
+        await using var rig = WebRig.Start();
+        rig.Peer.UseStandardAnswers();
+        rig.LogIn(GameAnswers.Guid);
+        var game = CGameSystem.Instance;
+        var done = 0;
+        new WebRequest2().getUserAsset();
+        new WebRequest2().getOwnItemList();
+        WebRequest2.Request(_ => done++);
+        rig.Until(() => done == 1, "the asset batch");
+
+        game.myAssetEquipLock = true;
+        try
+        {
+            new WebRequest2().getPreviewPlayInfo(false);
+            new WebRequest2().getUserAsset();
+            WebRequest2.LoadingRequest(_ =>
+            {
+                game.myAssetEquipLock = false;
+                done++;
+            }, true);
+            rig.Until(() => done == 2, "the play start");
+        }
+        finally
+        {
+            game.myAssetEquipLock = false;
+        }
+        Assert.Equal(("tok-1", 64), (game.previewPlay!.GameToken, game.previewPlay.NoteCount));
+        Assert.Equal((10001, 0, 30003), (game.myAsset!.PartnerId, game.myAsset.EquipAddOnId, game.myAsset.EquipNoteSkinId));
+        Assert.Equal([(10001, 2), (20002, 1)], game.myItemList!.Select(i => (i.ItemId, i.RepeatCount)));
+
+        new WebRequest2().getPatternUrl(false);
+        new WebRequest2().getLineTopRankWithLevel(0, 1, 50, true);
+        WebRequest2.Request(_ => done++);
+        rig.Until(() => done == 3, "the pattern address");
+        Assert.Equal(rig.Peer.BaseUrl + "patterns/p1.bytes", game.gamePatternUrl);
+        Assert.Equal((14, "Mira"), (game.myTotalRankWithLevel!.Rank, game.myTotalRankWithLevel.DisplayName));
+        Assert.All(rig.Peer.Posts, p => Assert.Null(p.Problem));
+    }
+
+    [Fact]
     public async Task Handlers_run_in_reply_order_with_their_sent_parameters_before_one_callback_with_the_whole_text()
     {
         await using var rig = WebRig.Offline();
