@@ -34,6 +34,7 @@ public sealed class MoreGamesTests : IDisposable
         ];
         rig.Server.PutText("/t/broken.png", "not a picture");
         var popup = MoreGamesCPopup.Create(list, null);
+        Assert.Equal("MoreGamesCPopup", AppAnalytics.Screens[^1].ScreenName);
         Assert.False(popup.Owner.ActiveSelf);
         Assert.False(popup.view.DownloadBtn!.ActiveSelf);
         popup.Open();
@@ -91,6 +92,33 @@ public sealed class MoreGamesTests : IDisposable
         Assert.Empty(first.slotList);
         Assert.Equal(["2"], Apps(second));
         Assert.DoesNotContain(rig.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void The_web_view_fetches_each_page_it_shows_and_reports_one_that_fails()
+    {
+        rig.Server.PutText("/a", "page a");
+        rig.Server.PutText("/b", "page b");
+        var heard = new List<string>();
+        var view = new SceneObject("view").AddComponent<WebViewObject>();
+        view.Init(null, false, "", e => heard.Add("error"), u => heard.Add("loaded " + u[rig.Server.Host.Length..]), false);
+        view.LoadURL(rig.Server.Host + "/a");
+        rig.Pump(() => heard.Count == 1);
+        view.LoadURL(rig.Server.Host + "/b");
+        rig.Pump(() => heard.Count == 2);
+        Assert.Equal("page b", view.PageText);
+        view.GoBack();
+        rig.Pump(() => heard.Count == 3);
+        Assert.Equal("page a", view.PageText);
+        view.GoForward();
+        rig.Pump(() => heard.Count == 4);
+        view.LoadURL(rig.Server.Host + "/b");
+        rig.Pump(() => heard.Count == 5);
+        Assert.Equal(2, view.History.Count);
+        view.LoadURL(rig.Server.Host + "/missing");
+        rig.Pump(() => heard.Count == 6);
+        Assert.Equal(["loaded /a", "loaded /b", "loaded /a", "loaded /b", "loaded /b", "error"], heard);
+        Assert.Equal(["/a", "/b", "/a", "/b", "/b", "/missing"], rig.Server.Requests);
     }
 
     [Fact]
