@@ -140,6 +140,8 @@ public sealed class TopFrameView
         var item = itemId != 0 ? QVA.My?.ItemCollection?.FindMyItem(itemId) : null;
         if (item == null)
         {
+            // A skin still loading for an earlier request must not show up after all.
+            topFrameSkinChangeCallback = null;
             TopFrameSkinName = string.Empty;
             skin.Owner.SetActive(false);
             defaultSkinRoot?.SetActive(true);

@@ -139,6 +139,19 @@ public sealed class TopFrameViewTests : IDisposable
     }
 
     [Fact]
+    public void Unequipping_while_the_skin_loads_keeps_the_default_skin_when_it_arrives()
+    {
+        var view = rig.View;
+        rig.My.ItemCollection!.EquipStatusBarSkinId = SkinA;
+        view.ApplyTopBarSkin(rig.My);
+        rig.My.ItemCollection.EquipStatusBarSkinId = 0;
+        view.ApplyTopBarSkin(rig.My);
+        HeldLoader.AnswerAll();
+        Assert.Equal((false, true, ""), (Shown(view.Skin!), view.DefaultSkinRoot!.ActiveSelf, TopFrameView.TopFrameSkinName));
+        Assert.Null(view.Skin!.Atlas);
+    }
+
+    [Fact]
     public void A_skin_change_completes_into_the_bar_that_asked_last_even_after_the_first_is_gone()
     {
         rig.My.ItemCollection!.EquipStatusBarSkinId = SkinA;
