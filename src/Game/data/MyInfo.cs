@@ -11,7 +11,7 @@ namespace Kvw.Data;
 /// The player model: mostly a view of the game state the server's replies fill, plus the options,
 /// three local counters, the owned items, the play history and the free pass.
 /// </summary>
-public class MyInfo
+public partial class MyInfo
 {
     private const float MaxCount = 9999999f;
 
@@ -23,27 +23,19 @@ public class MyInfo
     public uint TotalPlayCount;
     public uint TotalStageClearCount;
     public LocalConfig? Config;
+    public MyDiscCollection? DiscCollection;
+    public MyRecordCollection? RecordCollection;
+    public MyQuests? Quests;
     public MyItemCollection? ItemCollection;
+    public MyAchievement? Achievement;
+    public MyMemo? Memo;
+    public MyAdSong? AdSong;
     public MyPlaySongIdHistory? PlaySongHistory;
     public MyFreePass? FreePass;
     public DJInfo? DJ;
 
     // The profile is opened with an image address it does not keep; the photo comes from the game state.
     private const string PlaceholderProfileUrl = "profile/none.png";
-
-    /// <summary>The premium balance (Vex points).</summary>
-    public int Cash => CGameSystem.VexPoint;
-
-    /// <summary>The Orb points of the last asset reply.</summary>
-    public int Point => CGameSystem.Instance.myAsset?.OrbPoint ?? 0;
-
-    /// <summary>The fraction of the current level reached.</summary>
-    public float ExpRatio => LevelTable.CalcExpRatio(DJ?.Level ?? 0, CGameSystem.Instance.myAsset?.Exp ?? 0);
-
-    /// <summary>The total rank, 0 while there is none.</summary>
-    public int Rank => CGameSystem.Instance.myTotalRankWithLevel?.Rank ?? 0;
-
-    public int RankFluctuation => CGameSystem.Instance.myTotalRankWithLevel?.Fluctuation ?? 0;
 
     public static string STR_MYCONFIG_FILE => Application.PersistentDataPath + "/mycfg.bin";
 
@@ -55,6 +47,9 @@ public class MyInfo
 
     public void Close()
     {
+        DiscCollection = null;
+        RecordCollection = null;
+        Quests = null;
         ItemCollection = null;
         DJ?.Dispose();
         DJ = null;
@@ -64,12 +59,19 @@ public class MyInfo
     private IEnumerator OpenTask()
     {
         Option = OPTION_INSTANCE;
+        DiscCollection = new MyDiscCollection();
+        RecordCollection = new MyRecordCollection();
         ItemCollection = new MyItemCollection();
         PlaySongHistory = MyPlaySongIdHistory.Load();
+        Achievement = new MyAchievement();
+        Memo = new MyMemo();
+        AdSong = new MyAdSong();
         FreePass = new MyFreePass();
         ItemCollection.LoadAll();
         yield return new WaitSeconds(0.1f);
 
+        Quests = new MyQuests();
+        Quests.Build();
         yield return new WaitSeconds(0.1f);
 
         DJ = new DJInfo();
@@ -137,143 +139,6 @@ public class MyInfo
             return value;
         Debug.LogWarning("MyInfo.LoadConfigCache: " + key + " is not a count: \"" + text + "\"");
         return current;
-    }
-
-    /// <summary>One owned item and its new mark.</summary>
-    public class MyItem
-    {
-        public bool IsNew;
-
-        public MyItem()
-        {
-            Id = -1;
-        }
-
-        public MyItem(int itemId) => Open(itemId);
-
-        public int Id { get; private set; }
-
-        /// <summary>The catalogue entry, or none for a closed item or an id the catalogue lacks.</summary>
-        public ItemInfo? RawData { get; set; }
-
-        public ItemInfo.TYPE Type => RawData?.Type ?? ItemInfo.TYPE.None;
-
-        public string ImageName => RawData?.ImageName ?? string.Empty;
-
-        /// <summary>The uses left: the repeat count of the last server entry of this item; 0 without one.</summary>
-        public int StaminaCurrent
-        {
-            get
-            {
-                var list = CGameSystem.Instance.myItemList;
-                if (list == null)
-                    return 0;
-                for (var i = list.Count - 1; i >= 0; i--)
-                {
-                    if (list[i].ItemId == Id)
-                        return list[i].RepeatCount;
-                }
-                return 0;
-            }
-        }
-
-        public void Open(int itemId)
-        {
-            Id = itemId;
-            RawData = itemId == -1 ? ItemInfo.Empty : QVA.ItemDescTable?.Items?.GetValueOrDefault(itemId);
-            IsNew = false;
-        }
-
-        public void Close()
-        {
-            Id = -1;
-            RawData = ItemInfo.Empty;
-            IsNew = false;
-        }
-    }
-
-    /// <summary>The owned equippable items and the four equipped slots (0 is an empty slot).</summary>
-    public class MyItemCollection
-    {
-        public readonly FastArray<MyItem> MyItems = new(64);
-
-        public bool IsLoadDone = true;
-        public int EquipPartnerId;
-        public int EquipAddOnId;
-        public int EquipNoteSkinId;
-        public int EquipStatusBarSkinId;
-
-        public MyItem this[int idx] => MyItems[idx];
-
-        /// <summary>Rebuilds the owned items and the equipped slots from the server's records.</summary>
-        public void LoadAll()
-        {
-            ClearItem();
-            LoadEquipItem();
-        }
-
-        /// <summary>The equipped slots of the last asset reply; none before login.</summary>
-        public void LoadEquipItem()
-        {
-            var asset = CGameSystem.Instance.myAsset;
-            EquipPartnerId = asset?.PartnerId ?? 0;
-            EquipAddOnId = asset?.EquipAddOnId ?? 0;
-            EquipNoteSkinId = asset?.EquipNoteSkinId ?? 0;
-            EquipStatusBarSkinId = asset?.EquipStatusBarSkinId ?? 0;
-        }
-
-        /// <summary>The equipped id of slot 0 (partner) to 3 (status-bar skin); 0 for any other slot.</summary>
-        public int GetEquipId(int idx) => idx switch
-        {
-            0 => EquipPartnerId,
-            1 => EquipAddOnId,
-            2 => EquipNoteSkinId,
-            3 => EquipStatusBarSkinId,
-            _ => 0,
-        };
-
-        public int FindMyItemCount() => MyItems.Count;
-
-        public MyItem? FindMyItemByIdx(int idx) => (uint)idx < (uint)MyItems.Count ? MyItems[idx] : null;
-
-        public MyItem? FindMyItem(int itemId)
-        {
-            var idx = FindMyItemIdx(itemId);
-            return idx < 0 ? null : MyItems[idx];
-        }
-
-        public int FindMyItemIdx(int itemId)
-        {
-            for (var i = 0; i < MyItems.Count; i++)
-            {
-                if (MyItems[i].Id == itemId)
-                    return i;
-            }
-            return -1;
-        }
-
-        public MyItem AddItem(int itemId, bool nowPurchased)
-        {
-            var item = new MyItem(itemId) { IsNew = nowPurchased };
-            MyItems.Add(item);
-            return item;
-        }
-
-        public void RemoveItem(int itemId)
-        {
-            var idx = FindMyItemIdx(itemId);
-            if (idx < 0)
-                return;
-            MyItems[idx].Close();
-            MyItems.RemoveAt(idx);
-        }
-
-        public void ClearItem()
-        {
-            for (var i = 0; i < MyItems.Count; i++)
-                MyItems[i].Close();
-            MyItems.Clear();
-        }
     }
 
     /// <summary>The song ids of started games, most recent first, each once.</summary>

@@ -26,22 +26,20 @@ public static class StringExtension
     }
 
     /// <summary>20180305 gives "18. 03. 05".</summary>
-    public static string ToDateString(int date)
+    public static string ToDateString(int date) => SBDate.New().AppendDateString(date).ToString();
+
+    /// <summary>Appends a yyyymmdd date as <see cref="ToDateString"/> writes it, without making a string.</summary>
+    public static StringBuilder AppendDateString(this StringBuilder builder, int date)
     {
-        var year = date / 10000 % 100;
-        var month = date / 100 % 100;
-        var day = date % 100;
-        SBDate.New();
-        Two(year).Append(". ");
-        Two(month).Append(". ");
-        Two(day);
-        return SBDate.ToString();
+        Two(builder, date / 10000 % 100).Append(". ");
+        Two(builder, date / 100 % 100).Append(". ");
+        return Two(builder, date % 100);
     }
 
-    private static StringBuilder Two(int value)
+    private static StringBuilder Two(StringBuilder builder, int value)
     {
         if (value < 10)
-            SBDate.Append('0');
-        return SBDate.Append(value);
+            builder.Append('0');
+        return builder.Append(value);
     }
 }
