@@ -171,14 +171,24 @@ public sealed class MyInfoTests : IDisposable
             CGameSystem.Instance.myAsset = null;
         }
 
-        var added = items.AddItem(7, nowPurchased: true);
-        items.AddItem(7, nowPurchased: false);
-        Assert.Same(added, items.FindMyItem(7));
-        Assert.True(added.IsNew);
-        Assert.Equal(0, items.FindMyItemIdx(7));
-        Assert.Null(items.FindMyItemByIdx(2));
-        items.RemoveItem(7);
-        Assert.Equal(1, items.FindMyItemCount());
-        Assert.False(items[0].IsNew);
+        OwnedItemCatalogue.Open();
+        try
+        {
+            const int id = OwnedItemCatalogue.Partner;
+            var added = items.AddItem(id, nowPurchased: true);
+            items.AddItem(id, nowPurchased: false);
+            Assert.Same(added, items.FindMyItem(id));
+            Assert.True(added.IsNew);
+            Assert.Equal(0, items.FindMyItemIdx(id));
+            Assert.Null(items.FindMyItemByIdx(2));
+            items.RemoveItem(id);
+            Assert.Equal(1, items.FindMyItemCount());
+            Assert.False(items[0].IsNew);
+        }
+        finally
+        {
+            OwnedItemCatalogue.Close();
+            File.Delete(MyInfo.MyItemCollection.STR_NEWITEM_FILE);
+        }
     }
 }
