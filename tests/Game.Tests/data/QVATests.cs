@@ -42,6 +42,7 @@ public sealed class QVATests : IDisposable
     {
         WriteTable(IngameItems);
         QVA.IngameItemTable = null;
+        Preferences.DeleteKey(MyInfo.MyQuests.PrefsIsNew);
         var before = QVA.LoadCount;
         var called = 0;
         QVA.Open(testMode: true, () => called++);
@@ -59,6 +60,10 @@ public sealed class QVATests : IDisposable
         Assert.Same(MyInfo.OPTION_INSTANCE, QVA.My!.Option);
         Assert.NotNull(QVA.My.ItemCollection);
         Assert.NotNull(QVA.My.FreePass);
+        Assert.All(new object?[] { QVA.My.DiscCollection, QVA.My.RecordCollection, QVA.My.Achievement, QVA.My.Memo, QVA.My.AdSong }, Assert.NotNull);
+        // With nothing stored the quest flag starts set.
+        Assert.True(QVA.My.Quests!.IsNew);
+        Assert.Equal(3, QVA.My.Quests.Array.Length);
         Assert.NotNull(QVA.PlayInfo);
         Assert.Null(QVA.LocalData);
 
