@@ -107,6 +107,26 @@ public class SliderTests
     }
 
     [Fact]
+    public void A_thumb_with_a_collider_drags_the_slider_through_its_event_listener()
+    {
+        using var rig = new EventRig();
+        var bar = rig.Box("bar", 200, 100, 1000, 200);
+        // The thumb lies nearer the camera, so it takes the touch.
+        var thumb = rig.Box("thumb", 600, 100, 640, 200, z: -1f);
+        var slider = bar.Owner.AddComponent<Lumo2UISlider>();
+        slider.thumb = thumb.Transform;
+        var receiver = new SceneObject("receiver").AddComponent<ChangeRecorder>();
+        slider.eventReceiver = receiver.Owner;
+        rig.Frame();
+        receiver.Log.Clear();
+
+        rig.Play("d0@620,150 | m0@800,150 | u0");
+        Assert.Equal(["0.525", "0.75", "0.75!"], receiver.Log);
+        Assert.Equal(0.75f * 800f * EventRig.PixelToWorld, thumb.Transform.LocalPosition.X, 4);
+        Assert.False(slider.isPress || slider.isPressReleasedThumb);
+    }
+
+    [Fact]
     public void A_touch_ray_parallel_to_the_bar_or_with_the_bar_behind_the_camera_changes_nothing()
     {
         using var rig = new EventRig();
