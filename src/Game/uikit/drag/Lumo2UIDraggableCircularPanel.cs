@@ -9,13 +9,26 @@ namespace Kvw.Uikit;
 /// A recycled list view: any number of data items shown with the few item objects under one base
 /// transform, moved along its x axis and re-bound to other indexes as the list scrolls.
 /// </summary>
-public class Lumo2UIDraggableCircularPanel : Behaviour
+public partial class Lumo2UIDraggableCircularPanel : Lumo2IgnoreTimeScale
 {
     public enum LIST_ALGORITHM
     {
         Limit = 0,
         LimitSpring = 1,
         Circular = 2,
+    }
+
+    public enum DRAG_ALGORITHM
+    {
+        Momentum = 0,
+        Page = 1,
+    }
+
+    public enum ShowCondition
+    {
+        Always = 0,
+        OnlyIfNeeded = 1,
+        WhenDragging = 2,
     }
 
     public class Item
@@ -65,7 +78,13 @@ public class Lumo2UIDraggableCircularPanel : Behaviour
 
     public delegate void OnEventUpdateScrollCallback(OnEventUpdateScrollParam param);
 
+    public delegate void OnEventDragCallback(Lumo2UIDraggableCircularPanel panel);
+
+    public delegate void OnScrollStartAndStopCallback(bool stop);
+
     public const float NoSpringTarget = float.MaxValue;
+
+    private const int NoDrag = -10;
 
     public bool Awaked;
     public bool BeforeSetData;
@@ -76,10 +95,35 @@ public class Lumo2UIDraggableCircularPanel : Behaviour
     public int ItemSize = 1;
     public int ItemOffsetCount;
     public float SpringSpeed = 15f;
+    public DRAG_ALGORITHM DragAlgorithm = DRAG_ALGORITHM.Momentum;
+    public float DragHoldDistance = 1f;
+    public float DragFixedScale = 1f;
+    public float DragMomentumAmount = 35f;
+    public float DragMomentumTimeScale = 0.67f;
+    public float DragMomentumUpdateStrength = 9f;
+    public float DragMomentumAccumulateScale;
+    public float DragMomentumAccumulateAcceleration = 1f;
+    public float DragMomentumUpdateSpeedMinimum = 0.55f;
     public float DragMomentumStopDistance = 0.5f;
+    public float PageMoveLimit = 1f;
     public float DragMomentum;
+    public float DragMomentumTimeScaleCurrent;
+    public float DragMomentumAccum;
     public float DragMomentumUpdateStart;
     public float DragMomentumUpdateSpeed;
+    public int DragId = NoDrag;
+    public Transform? Trans;
+    public Plane DragPlane;
+    public Vector3 DragHitPos;
+    public Lumo2UIScrollBar? ScrollBar;
+    public ShowCondition ShowScrollBars = ShowCondition.OnlyIfNeeded;
+    public bool IgnoreScrollBarCallbacks;
+
+    public OnEventDragCallback? OnEventDragStart;
+    public OnEventDragCallback? OnEventDragging;
+    public OnEventDragCallback? OnEventDragEnd;
+    public OnEventDragCallback? OnEventDragSucceed;
+    public OnScrollStartAndStopCallback? OnScrollStartAndStop;
 
     public OnEventUpdateNextIndexCallback? OnEventUpdateNextIndex;
     public OnEventUpdateDataCallback? OnEventUpdateData;
@@ -92,6 +136,18 @@ public class Lumo2UIDraggableCircularPanel : Behaviour
     private FixedArray<Item>? items;
     private FixedArray<ChangeBuffer>? changeBuffers;
     private float oldScrollPosition;
+    private Lumo2UIScrollBar.OnScrollBarChange? barChangeHandler;
+    private Lumo2UIScrollBar.OnScrollBarEnd? barEndHandler;
+
+    public bool IsLock { get; set; }
+
+    public bool IsPressed { get; private set; }
+
+    public bool IsDragHold { get; private set; }
+
+    public bool IsScrollBarPress { get; private set; }
+
+    public bool IsMoving => DragMomentum != 0f;
 
     public int ItemCount { get; private set; }
 
@@ -115,6 +171,24 @@ public class Lumo2UIDraggableCircularPanel : Behaviour
 
     public FixedArray<Item>? Items => items;
 
+    public int CurrentEndIndex => CalcIndex(CurrentFirstIndex + CurrentViewItemCount);
+
+    public bool IsScrollEnabled => MaximumScrollBounds >= ViewSize;
+
+    /// <summary>The position as a share of the scroll range; 0 when there is no range to share.</summary>
+    public float NormalizedPos
+    {
+        get => MaximumScrollBounds > 0f ? CurrentScrollPosition / MaximumScrollBounds : 0f;
+        set
+        {
+            if (value < 0f)
+                value = (value % 1f) + 1f;
+            else if (value > 1f)
+                value %= 1f;
+            SetScroll(value * MaximumScrollBounds, false);
+        }
+    }
+
     protected override void OnAwake() => Setup();
 
     /// <summary>The first call sets the list up; a later one draws an item count that arrived before that.</summary>
@@ -129,6 +203,7 @@ public class Lumo2UIDraggableCircularPanel : Behaviour
             return;
         }
         Awaked = true;
+        GuardSizes();
         CurrentViewItemCount = (int)MathF.Ceiling((float)ViewSize / ItemSize);
         ResetSize();
         oldScrollPosition = 0f;
@@ -149,6 +224,7 @@ public class Lumo2UIDraggableCircularPanel : Behaviour
             changeBuffers.Add(new ChangeBuffer());
         changeBuffers.Resize(0);
         Panel = Owner.GetComponent<Lumo2UIPanel>();
+        Trans = Transform;
         nextIndexParam = new OnEventUpdateNextIndexParam { cp = this };
         dataParam = new OnEventUpdateDataParam { cp = this };
         scrollParam = new OnEventUpdateScrollParam { cp = this };
@@ -157,6 +233,29 @@ public class Lumo2UIDraggableCircularPanel : Behaviour
             SetItemCount(testItemCount, 0f, true);
         if (DragMomentumStopDistance < 0.0001f)
             DragMomentumStopDistance = 0.0001f;
+        if (ScrollBar != null)
+        {
+            barChangeHandler ??= OnScrollBar;
+            barEndHandler ??= OnScrollBarPressEnd;
+            ScrollBar.onChange += barChangeHandler;
+            ScrollBar.onEnd += barEndHandler;
+            ScrollBar.alpha = ShowScrollBars == ShowCondition.Always || IsScrollEnabled ? 1f : 0f;
+        }
+    }
+
+    // Every step divides by these; a panel built with no size would break on its first scroll.
+    private void GuardSizes()
+    {
+        if (ItemSize <= 0)
+        {
+            Debug.LogWarning(Owner.Name + ": a circular list panel's item size must be positive, not " + ItemSize + "; 1 is used.", Owner);
+            ItemSize = 1;
+        }
+        if (ViewSize <= 0)
+        {
+            Debug.LogWarning(Owner.Name + ": a circular list panel's view size must be positive, not " + ViewSize + "; 1 is used.", Owner);
+            ViewSize = 1;
+        }
     }
 
     /// <summary>v rounded to thousandths, then truncated toward zero: float noise never loses a whole unit.</summary>
@@ -164,6 +263,7 @@ public class Lumo2UIDraggableCircularPanel : Behaviour
 
     public void ResetSize()
     {
+        GuardSizes();
         ViewSizeHalf = ViewSize * 0.5f;
         ItemSizeHalf = ItemSize * 0.5f;
     }
@@ -208,15 +308,78 @@ public class Lumo2UIDraggableCircularPanel : Behaviour
         UpdateItemPositions();
         UpdateItemTransforms();
         UpdateItemFinally(force);
-        if (force)
+        if (Panel != null && ScrollBar != null)
         {
-            DragMomentum = 0f;
-            DragMomentumUpdateStart = 0f;
-            DragMomentumUpdateSpeed = 0f;
+            IgnoreScrollBarCallbacks = true;
+            ScrollBar.scrollValue = IsScrollEnabled ? CurrentScrollPosition / MaximumScrollBounds : 0f;
+            IgnoreScrollBarCallbacks = false;
         }
+        if (force)
+            StopDragAnimation();
     }
 
     public void Refresh() => SetScroll(CurrentScrollPosition, true);
+
+    public void SetFirstIndex(int idx, bool animation)
+    {
+        float target = idx * ItemSize;
+        if (target < 0f)
+            target = 0f;
+        else if (target > MaximumScrollBounds)
+            target = MaximumScrollBounds;
+        if (animation)
+            StartMoveTo(target);
+        else
+            SetScroll(target, true);
+    }
+
+    public void SetCenterIndex(int cenIdx, bool animation)
+    {
+        var target = Math.Clamp(CalcCenterScrollPos(cenIdx), 0f, MaximumScrollBounds);
+        if (!animation)
+        {
+            SetScroll(target, true);
+            return;
+        }
+        SetScroll(CurrentScrollPosition, true);
+        StartMoveTo(target);
+    }
+
+    private void StartMoveTo(float target)
+    {
+        DragMomentum = target - CurrentScrollPosition;
+        DragMomentumUpdateStart = DragMomentum;
+        DragMomentumUpdateSpeed = 1f;
+    }
+
+    public bool SendEventUpdateData(int idx, bool isValid)
+    {
+        if (!ContainsCurrentView(idx))
+            return false;
+        var slot = ToControlIndex(idx);
+        if (slot == -1)
+            return false;
+        FireSendEventUpdateData(slot, isValid);
+        return true;
+    }
+
+    public int Value2Offset(int index) => index - ItemOffsetCount;
+
+    public int Offset2Value(int offsetIndex) => offsetIndex + ItemOffsetCount;
+
+    public bool Contains(int index) => index >= 0 && index < ItemCount;
+
+    public bool ContainsCurrentView(int index) => CurrentFirstIndex <= index && index < CurrentEndIndex;
+
+    public int ToControlIndex(int index)
+    {
+        var slot = index - CurrentFirstIndex;
+        return items != null && slot >= 0 && slot < items.Count ? slot : -1;
+    }
+
+    public float CalcCenterScrollPos(int cenIdx) => ItemSizeHalf + ((cenIdx * ItemSize) - ViewSizeHalf);
+
+    public int CalcCenterToIdx(int cenIdx) => cenIdx - (CurrentViewItemCount / 2);
 
     public int CalcIndex(int i)
     {
@@ -335,7 +498,9 @@ public class Lumo2UIDraggableCircularPanel : Behaviour
     protected virtual void UpdateItemFinally(bool force)
     {
         var prev = NextFirstIndex;
-        if (NextFirstIndex == -1)
+        if (DragAlgorithm == DRAG_ALGORITHM.Page && !IsPressed)
+            NextFirstIndex = CalcIndex(FloatToInt((CurrentScrollPosition + DragMomentum + (ItemSize * 0.5f)) / ItemSize));
+        else if (NextFirstIndex == -1)
             NextFirstIndex = CurrentFirstIndex;
         if (OnEventUpdateNextIndex != null && NextFirstIndex != prev)
         {
