@@ -134,9 +134,11 @@ public partial class Lumo2UIDraggableCircularPanel
         DragMomentumUpdateSpeed = 0f;
     }
 
-    protected override void OnLateUpdate()
+    protected override void OnLateUpdate() => FrameStep(UpdateRealTimeDelta());
+
+    /// <summary>One frame's spring, momentum and bar fade over t seconds.</summary>
+    internal void FrameStep(float t)
     {
-        var t = UpdateRealTimeDelta();
         UpdateListAlgorithm(t);
         UpdateDragAlgorithm(t);
         UpdateScrollBarAlgorithm(t);

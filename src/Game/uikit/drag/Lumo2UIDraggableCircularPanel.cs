@@ -214,7 +214,7 @@ public partial class Lumo2UIDraggableCircularPanel : Lumo2IgnoreTimeScale
         for (var i = 0; i < n; i++)
         {
             var go = BasePositionTransfrom!.GetChild(i).Owner;
-            go.Name = i.ToString(CultureInfo.InvariantCulture);
+            go.Name = IndexName(i);
             items.Add(new Item { go = go, index = i, offsetIndex = i - ItemOffsetCount, originalControlArrayIndex = i });
         }
         UpdateItemPositions();
@@ -276,6 +276,7 @@ public partial class Lumo2UIDraggableCircularPanel : Lumo2IgnoreTimeScale
             Setup();
         }
         ItemCount = count;
+        ReserveIndexNames(count + ItemOffsetCount + (items?.Count ?? 0));
         var max = ItemSize * (count - CurrentViewItemCount);
         if (max < 0)
         {
@@ -455,7 +456,7 @@ public partial class Lumo2UIDraggableCircularPanel : Lumo2IgnoreTimeScale
             rec.target = item;
             rec.oldIndex = item.index;
             item.index = CalcIndex(first + s);
-            item.go.Name = item.index.ToString(CultureInfo.InvariantCulture);
+            item.go.Name = IndexName(item.index);
         }
         list.Clear();
         for (var s = 0; s < n; s++)
@@ -522,6 +523,29 @@ public partial class Lumo2UIDraggableCircularPanel : Lumo2IgnoreTimeScale
             oldScrollPosition = CurrentScrollPosition;
         }
         buffers.Resize(0);
+    }
+
+    // Re-bound objects are renamed while the list scrolls; each index's text is made once, on its first use.
+    private static string[] indexNames = new string[64];
+    private static readonly string[] negativeIndexNames = new string[64];
+
+    private static void ReserveIndexNames(int count)
+    {
+        var names = indexNames;
+        if (count <= names.Length)
+            return;
+        var grown = new string[Math.Max(count, names.Length * 2)];
+        Array.Copy(names, grown, names.Length);
+        indexNames = grown;
+    }
+
+    private static string IndexName(int index)
+    {
+        var names = index >= 0 ? indexNames : negativeIndexNames;
+        var slot = index >= 0 ? index : -1 - index;
+        if (slot >= names.Length)
+            return index.ToString(CultureInfo.InvariantCulture);
+        return names[slot] ??= index.ToString(CultureInfo.InvariantCulture);
     }
 
     private void FireSendEventUpdateData(int slot, bool isValid)

@@ -213,6 +213,17 @@ public sealed class CircularPanelDragTests
         Assert.Equal("start end succeed", string.Join(" ", r.Heard));
     }
 
+    [Fact]
+    public void A_list_gliding_across_items_with_every_callback_set_allocates_nothing()
+    {
+        using var r = CircularRig.Gliding();
+        r.Rig.Host.RunFrames(5);
+        var rebinds = r.Rebinds;
+        Assert.Equal(0, Allocations.Quietest(() => r.Rig.Host.RunFrames(20)));
+        Assert.True(r.Rebinds > rebinds, "the frames re-bound item objects");
+        Assert.True(r.List.IsMoving);
+    }
+
     private static int Count(string text, string part)
     {
         var n = 0;

@@ -40,6 +40,37 @@ internal sealed class CircularRig : IDisposable
         List.OnEventDragSucceed = _ => Heard.Add("succeed");
     }
 
+    /// <summary>
+    /// A circular list of 1,000 items on 6 item objects with every callback set, gliding toward its far end
+    /// across item boundaries every frame, each index's name already made once.
+    /// </summary>
+    public static CircularRig Gliding()
+    {
+        var r = new CircularRig(cp => cp.ListAlgorithm = Lumo2UIDraggableCircularPanel.LIST_ALGORITHM.Circular, itemObjects: 6);
+        var cp = r.List;
+        cp.OnEventUpdateNextIndex = _ => r.NextIndexes++;
+        cp.OnEventUpdateData = _ => r.Rebinds++;
+        cp.OnEventReleaseData = _ => r.Rebinds++;
+        cp.OnEventUpdateScroll = _ => r.Scrolls++;
+        cp.OnEventDragStart = cp.OnEventDragEnd = cp.OnEventDragSucceed = cp.OnEventDragging = _ => r.Drags++;
+        cp.OnScrollStartAndStop = _ => r.Drags++;
+        cp.SetItemCount(1000, 0, true);
+        for (var p = 0f; p < 100000f; p += 100f)
+            cp.SetScroll(p, false);
+        cp.SetScroll(0, true);
+        cp.DragMomentum = 10000000f;
+        cp.PlayDragAnimation();
+        return r;
+    }
+
+    public int NextIndexes { get; set; }
+
+    public int Rebinds { get; set; }
+
+    public int Scrolls { get; set; }
+
+    public int Drags { get; set; }
+
     public EventRig Rig { get; }
 
     public SceneObject ListObject { get; }
