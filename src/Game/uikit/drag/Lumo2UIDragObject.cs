@@ -72,13 +72,7 @@ public class Lumo2UIDragObject : Lumo2IgnoreTimeScale
     {
         if (!Live || target == null)
             return;
-        var touch = Lumo2UICamera.currentTouch;
-        var cam = Lumo2UICamera.currentCamera;
-        if (touch == null || cam == null)
-            return;
-        touch.clickNotification = Lumo2UICamera.ClickNotification.BasedOnDelta;
-        var ray = cam.ScreenPointToRay(new Vector3(touch.pos, 0f));
-        if (!Lumo2Math.RaycastPlane(ray, mPlane.Normal, mPlane.Normal * -mPlane.D, out var hit))
+        if (!DragTouch.HitOnPlane(mPlane, out var hit))
             return;
         var offset = hit - mLastPos;
         mLastPos = hit;

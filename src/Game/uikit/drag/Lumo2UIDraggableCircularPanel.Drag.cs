@@ -61,13 +61,7 @@ public partial class Lumo2UIDraggableCircularPanel
             return;
         if (DragId == NoDrag)
             DragId = Lumo2UICamera.currentTouchID;
-        var touch = Lumo2UICamera.currentTouch;
-        var cam = Lumo2UICamera.currentCamera;
-        if (touch == null || cam == null)
-            return;
-        touch.clickNotification = Lumo2UICamera.ClickNotification.BasedOnDelta;
-        var ray = cam.ScreenPointToRay(new Vector3(touch.pos, 0f));
-        if (!Lumo2Math.RaycastPlane(ray, DragPlane.Normal, DragPlane.Normal * -DragPlane.D, out var hit))
+        if (!DragTouch.HitOnPlane(DragPlane, out var hit))
             return;
         var offset = DragHitPos - hit;
         if (IsDragHold)

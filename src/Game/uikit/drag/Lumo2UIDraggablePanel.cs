@@ -380,13 +380,7 @@ public class Lumo2UIDraggablePanel : Lumo2IgnoreTimeScale
             return;
         if (mDragID == NoDrag)
             mDragID = Lumo2UICamera.currentTouchID;
-        var touch = Lumo2UICamera.currentTouch;
-        var cam = Lumo2UICamera.currentCamera;
-        if (touch == null || cam == null)
-            return;
-        touch.clickNotification = Lumo2UICamera.ClickNotification.BasedOnDelta;
-        var ray = cam.ScreenPointToRay(new Vector3(touch.pos, 0f));
-        if (!Lumo2Math.RaycastPlane(ray, mPlane.Normal, mPlane.Normal * -mPlane.D, out var hit))
+        if (!DragTouch.HitOnPlane(mPlane, out var hit))
             return;
         var offset = hit - mLastPos;
         mLastPos = hit;
