@@ -44,6 +44,19 @@ public sealed class CircularPanelDragTests
     }
 
     [Fact]
+    public void A_drag_whose_ray_misses_the_drag_plane_changes_nothing()
+    {
+        using var r = new CircularRig(cp => cp.DragHoldDistance = 0f);
+        r.List.SetItemCount(10, 300, true);
+        r.Play("d0@960,540");
+        // A plane along the view: the camera's rays run beside it.
+        r.List.DragPlane = new System.Numerics.Plane(System.Numerics.Vector3.UnitX, 0f);
+        r.Play("m0@900,540 | m0@850,540");
+        Assert.Equal(300f, r.Position);
+        Assert.Equal(0f, r.List.DragMomentum);
+    }
+
+    [Fact]
     public void Momentum_decays_by_the_strength_per_second_and_lands_on_a_whole_unit()
     {
         using var r = new CircularRig(cp => cp.ListAlgorithm = Cp.LIST_ALGORITHM.Circular, step: 1.0 / 60);
