@@ -427,7 +427,10 @@ public class Lumo2UIDraggablePanel : Lumo2IgnoreTimeScale
         }
     }
 
-    protected override void OnLateUpdate()
+    protected override void OnLateUpdate() => LateStep();
+
+    /// <summary>The per-frame step: bar refresh, re-clip request, bar fading, glide and momentum decay.</summary>
+    internal void LateStep()
     {
         if (!HasPanel())
             return;

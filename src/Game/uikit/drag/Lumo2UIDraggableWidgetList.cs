@@ -71,7 +71,10 @@ public class Lumo2UIDraggableWidgetList : Behaviour
         }
     }
 
-    protected override void OnUpdate()
+    protected override void OnUpdate() => UpdateVisibility();
+
+    /// <summary>Switches on the widgets that touch the clip area and off the others.</summary>
+    internal void UpdateVisibility()
     {
         if (ListSorter == null || DragPanel == null)
             return;

@@ -27,7 +27,9 @@ public class Lumo2SpringPanel : Lumo2IgnoreTimeScale
         mTrans = Transform;
     }
 
-    protected override void OnUpdate()
+    protected override void OnUpdate() => Step();
+
+    internal void Step()
     {
         var dt = UpdateRealTimeDelta();
         if (mThreshold == 0f)
