@@ -40,14 +40,30 @@ public class DragPanelFrameBench
     [Benchmark]
     public void GlidingFrame() => glide.Glide();
 
+    /// <summary>The panel's, the spring's and the bars' steps, the content box measured again as after a frame that changed the panel.</summary>
+    [Benchmark]
+    public void GlidingStepsMeasuring()
+    {
+        glide.Panel.mChangedLastFrame = true;
+        glide.GlideSteps();
+    }
+
+    /// <summary>The same steps with the content box cached.</summary>
+    [Benchmark]
+    public void GlidingStepsCached()
+    {
+        glide.Panel.mChangedLastFrame = false;
+        glide.GlideSteps();
+    }
+
     [Benchmark]
     public void WidgetListFrame() => list.Scroll(frame++);
 
-    /// <summary>The panel's, the spring's and the bars' own steps of a gliding frame.</summary>
-    [Benchmark]
-    public void GlidingSteps() => glide.GlideSteps();
-
     /// <summary>The list's visibility pass over its 500 labels.</summary>
     [Benchmark]
-    public void VisibilityPass() => list.VisibilityPass(frame++);
+    public void VisibilityPass() => list.List!.UpdateVisibility();
+
+    /// <summary>A scrolling step and the pass, which then also pays for the labels' moved world matrices.</summary>
+    [Benchmark]
+    public void ScrolledVisibilityPass() => list.VisibilityPass(frame++);
 }
