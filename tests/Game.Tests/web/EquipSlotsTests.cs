@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Kvw.CommonUi;
 using Kvw.Data;
@@ -17,16 +16,6 @@ namespace Kvw.Game.Tests.web;
 [Collection(WebCollection.Name)]
 public sealed class EquipSlotsTests
 {
-    private static void Until(OlderSceneRig rig, Func<bool> done, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(clock.Elapsed.TotalSeconds < 60, "timed out waiting for " + what);
-            rig.Frame();
-            Thread.Yield();
-        }
-    }
 
     private static void ResetWeb()
     {
@@ -80,7 +69,7 @@ public sealed class EquipSlotsTests
             items.EquipItems([NoteSkin, LaterNoteSkin, 9999, Music, StatusBarSkin, Partner], Record(1));
             Assert.True(LoadingIndicator.IsOpen);
             Assert.True(LoadingIndicator.Inst!.Blind!.ActiveSelf && LoadingIndicator.Inst.ClickLock!.ActiveSelf);
-            Until(rig, () => calls.Count == 1, "the equip reply");
+            rig.Until(() => calls.Count == 1, "the equip reply");
             Assert.Equal([77, Partner, AddOn, LaterNoteSkin, StatusBarSkin], Sent(server, 0));
             Assert.Equal((1, "0011"), calls[0]);
             Assert.False(LoadingIndicator.IsOpen);
@@ -93,21 +82,21 @@ public sealed class EquipSlotsTests
 
             // Emptying a filled slot is a change and marks nothing; an unknown kind changes nothing.
             items.UnequipSlots([ItemInfo.TYPE.StatusBarSkin, ItemInfo.TYPE.Music], Record(2));
-            Until(rig, () => calls.Count == 2, "the unequip reply");
+            rig.Until(() => calls.Count == 2, "the unequip reply");
             Assert.Equal([77, Partner, AddOn, LaterNoteSkin, 0], Sent(server, 1));
             Assert.Equal((2, "0001"), calls[1]);
             Assert.Equal(0, items.EquipStatusBarSkinId);
 
             // Only ids not owned: the request still goes out with the slots unchanged.
             items.EquipItems([9999], Record(3));
-            Until(rig, () => calls.Count == 3, "the unchanged reply");
+            rig.Until(() => calls.Count == 3, "the unchanged reply");
             Assert.Equal([77, Partner, AddOn, LaterNoteSkin, 0], Sent(server, 2));
             Assert.Equal((3, "0000"), calls[2]);
 
             // A second request before the reply replaces the pending one: its callback is the one called, once.
             items.EquipItems([OtherPartner], Record(4));
             items.EquipItems([NoteSkin], Record(5));
-            Until(rig, () => server.Posts.Count == 5 && !MarlWWWContext.IsActive, "both replies");
+            rig.Until(() => server.Posts.Count == 5 && !MarlWWWContext.IsActive, "both replies");
             rig.Frame();
             Assert.Equal([(5, "0010")], calls.Skip(3));
             Assert.Equal([Partner, AddOn, NoteSkin, 0], Slots(items));

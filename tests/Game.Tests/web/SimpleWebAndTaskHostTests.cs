@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kvw.CommonUi;
 using Kvw.Engine;
 using Kvw.Game.Tests.shell;
@@ -11,16 +10,6 @@ namespace Kvw.Game.Tests.web;
 [Collection(WebCollection.Name)]
 public sealed class SimpleWebAndTaskHostTests
 {
-    private static void Until(OlderSceneRig rig, Func<bool> done, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(clock.Elapsed.TotalSeconds < 60, "timed out waiting for " + what);
-            rig.Frame();
-            Thread.Yield();
-        }
-    }
 
     [Fact]
     public async Task Each_get_holds_the_lock_until_its_callback_has_run_and_a_failure_closes_the_spinner()
@@ -32,7 +21,7 @@ public sealed class SimpleWebAndTaskHostTests
         SimpleWeb.Get(server.BaseUrl + "more/list.json", (ok, text) => answers.Add((ok, text, InternalSceneLocker.LockInputCount)));
         SimpleWeb.Get(server.BaseUrl + "more/list.json", (ok, text) => answers.Add((ok, text, InternalSceneLocker.LockInputCount)));
         Assert.Equal(2, InternalSceneLocker.LockInputCount);
-        Until(rig, () => answers.Count == 2, "both answers");
+        rig.Until(() => answers.Count == 2, "both answers");
         Assert.Equal([(true, "{\"content_list\":[]}", 2), (true, "{\"content_list\":[]}", 1)], answers.OrderByDescending(a => a.Lock));
         Assert.Equal(0, InternalSceneLocker.LockInputCount);
 
@@ -40,7 +29,7 @@ public sealed class SimpleWebAndTaskHostTests
         Assert.True(LoadingIndicator.IsOpen);
         answers.Clear();
         SimpleWeb.Get(server.BaseUrl + "missing.json", (ok, text) => answers.Add((ok, text, InternalSceneLocker.LockInputCount)));
-        Until(rig, () => answers.Count == 1, "the failure");
+        rig.Until(() => answers.Count == 1, "the failure");
         var failure = answers[0];
         Assert.False(failure.Ok);
         Assert.Contains("404", failure.Text);
