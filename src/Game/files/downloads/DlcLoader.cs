@@ -1,5 +1,4 @@
 using System.Collections;
-using Stopwatch = System.Diagnostics.Stopwatch;
 using Kvw.Account;
 using Kvw.Engine;
 using Vantor.Foundation;
@@ -274,19 +273,12 @@ public static class DlcLoader
         var request = EngineWebRequest.Get(ret.Url);
         inFlight = request;
         request.Send();
-        var lastChange = Stopwatch.GetTimestamp();
-        long lastBytes = 0;
+        var idle = IdleWatch.Start();
         var timedOut = false;
         while (!ret.IsCanceled && !request.IsDone)
         {
             ret.Progress = Math.Clamp(request.DownloadProgress, 0f, 1f);
-            var received = request.DownloadedBytes;
-            if (received != lastBytes)
-            {
-                lastBytes = received;
-                lastChange = Stopwatch.GetTimestamp();
-            }
-            else if (!timedOut && Stopwatch.GetElapsedTime(lastChange).TotalSeconds >= IdleTimeoutSeconds)
+            if (!timedOut && idle.Expired(request.DownloadedBytes, IdleTimeoutSeconds))
             {
                 timedOut = true;
                 request.Abort();

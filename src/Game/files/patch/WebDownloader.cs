@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using Kvw.Account;
 using Kvw.Engine;
 using Kvw.Files;
@@ -68,17 +67,10 @@ public sealed class WebDownloader
         try
         {
             request.Send();
-            var lastProgress = Stopwatch.GetTimestamp();
-            long lastBytes = 0;
+            var idle = IdleWatch.Start();
             while (!request.IsDone)
             {
-                var bytes = request.DownloadedBytes;
-                if (bytes != lastBytes)
-                {
-                    lastBytes = bytes;
-                    lastProgress = Stopwatch.GetTimestamp();
-                }
-                else if (!timedOut && Stopwatch.GetElapsedTime(lastProgress).TotalSeconds >= IdleTimeoutSeconds)
+                if (!timedOut && idle.Expired(request.DownloadedBytes, IdleTimeoutSeconds))
                 {
                     timedOut = true;
                     request.Abort();
