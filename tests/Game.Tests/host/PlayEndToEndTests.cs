@@ -107,17 +107,24 @@ public sealed partial class PlayEndToEndTests(DemoFolder demo) : IClassFixture<D
     {
         var run = new PlayProcess(demo.Root, outFolder);
         using var p = run.Start("--capture-every", "0", "--realtime");
+        // The signal goes from a thread of its own the moment the line is read: through pool callbacks, a
+        // loaded test run could deliver the line only after the 6-second play had already ended.
         var started = new ManualResetEventSlim();
-        p.ErrorDataReceived += (_, e) =>
+        var reader = new Thread(() =>
         {
-            if (e.Data != null && e.Data.Contains("BGM Load Complete", StringComparison.Ordinal))
-                started.Set();
-        };
-        p.BeginErrorReadLine();
+            string? line;
+            while ((line = p.StandardError.ReadLine()) != null)
+            {
+                if (!started.IsSet && line.Contains("BGM Load Complete", StringComparison.Ordinal))
+                {
+                    Assert.Equal(0, Kill(p.Id, SigInt));
+                    started.Set();
+                }
+            }
+        }) { IsBackground = true };
+        reader.Start();
         var stdout = p.StandardOutput.ReadToEndAsync();
         Assert.True(started.Wait(TimeSpan.FromMinutes(2)), "the play never started");
-        using (var kill = Process.Start("kill", ["-INT", p.Id.ToString(CultureInfo.InvariantCulture)]))
-            kill.WaitForExit();
         Assert.True(p.WaitForExit(TimeSpan.FromMinutes(2)));
         Assert.Equal(130, p.ExitCode);
         run.WholeWavData();
@@ -266,6 +273,11 @@ public sealed partial class PlayEndToEndTests(DemoFolder demo) : IClassFixture<D
 
     [GeneratedRegex(@"auto press: frame (\d+) lane (\d+) at ([0-9.]+),([0-9.]+) of (\d+) x (\d+)")]
     private static partial Regex Press();
+
+    private const int SigInt = 2;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
 
     private static short[] Samples(string folder)
     {
