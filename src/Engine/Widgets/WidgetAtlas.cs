@@ -53,6 +53,12 @@ public sealed class WidgetAtlas : Component
 
     private Material? OwnMaterial { get; set; }
 
+    /// <summary>Counts the changes announced with <see cref="MarkAsChanged"/>, so drawers know to rebuild.</summary>
+    public int ChangeCount { get; private set; }
+
+    /// <summary>Announces that the material or the texture changed.</summary>
+    public void MarkAsChanged() => ChangeCount++;
+
     /// <summary>The sprite of that name, or none.</summary>
     public WidgetAtlasSprite? GetSprite(string? name)
     {

@@ -56,6 +56,9 @@ public sealed partial class WidgetPanel : Behaviour
         }
     }
 
+    /// <summary>A texture whose alpha shapes the clip region, or none.</summary>
+    public Texture? ClipTexture { get; set; }
+
     /// <summary>The fade width at the region's edges.</summary>
     public Vector2 ClipSoftness { get; set; }
 
