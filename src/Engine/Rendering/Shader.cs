@@ -107,7 +107,6 @@ public sealed class Shader : EngineObject
         }
         Add("Lumo2Unlit/Depth Cutout", PixelKind.Nothing, ClipKind.None);
         Add("Lumo2Unlit/Texture", PixelKind.Colored, ClipKind.None);
-        Add("Unlit/Transparent Colored", PixelKind.Colored, ClipKind.None);
         Add(TextShaderName, PixelKind.Text, ClipKind.None);
         Add(VideoYuvShaderName, PixelKind.Yuv, ClipKind.None);
         return all;

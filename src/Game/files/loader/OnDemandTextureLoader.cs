@@ -23,6 +23,7 @@ public sealed class OnDemandTextureLoader : Behaviour
     private readonly Dictionary<string, List<LoadEntry>> deferredEntries = new(StringComparer.Ordinal);
     private readonly Dictionary<string, LoadedItem> loadedAssetMap = new(StringComparer.Ordinal);
     private Routine? queueTask;
+    private static Shader? transparentColored;
 
     static OnDemandTextureLoader()
     {
@@ -55,6 +56,9 @@ public sealed class OnDemandTextureLoader : Behaviour
 
     /// <summary>The names loaded so far.</summary>
     public IReadOnlyCollection<string> LoadedNames => loadedAssetMap.Keys;
+
+    /// <summary>The names whose load is in flight.</summary>
+    public IReadOnlyCollection<string> LoadingNames => loadingEntries.Keys;
 
     protected override void OnAwake()
     {
@@ -114,7 +118,9 @@ public sealed class OnDemandTextureLoader : Behaviour
         var material = atlas.SpriteMaterial;
         if (material == null)
         {
-            material = new Material(Shader.Find(TransparentColoredShader)!);
+            // Not one of the engine's own shaders: a shader object of that name, shared by every atlas given one.
+            transparentColored ??= Shader.FromBundle(TransparentColoredShader);
+            material = new Material(transparentColored);
             atlas.SpriteMaterial = material;
         }
         var texture = Lookup(name) as Texture;
