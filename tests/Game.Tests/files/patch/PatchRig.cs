@@ -112,14 +112,17 @@ public sealed class PatchRig : IAsyncDisposable
         RunWhile(() => PatchTaskManager.IsRunning(task), realSeconds);
     }
 
-    public void RunWhile(Func<bool> busy, double realSeconds = 20)
+    public void RunWhile(Func<bool> busy, double realSeconds = 20) => RunWhile(Host, busy, realSeconds);
+
+    /// <summary>Runs the host's frames while <paramref name="busy"/> holds, within a real-time limit.</summary>
+    public static void RunWhile(HeadlessHost host, Func<bool> busy, double realSeconds = 20)
     {
         var deadline = Stopwatch.StartNew();
         while (busy())
         {
             if (deadline.Elapsed.TotalSeconds > realSeconds)
                 throw new TimeoutException("the patch did not finish in " + realSeconds + " s");
-            Host.RunFrame();
+            host.RunFrame();
             // Frames are simulated; the peer answers in real time, so leave it the processor.
             Thread.Yield();
         }

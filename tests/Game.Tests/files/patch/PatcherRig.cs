@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using Kvw.CommonUi;
 using Kvw.Engine;
@@ -150,17 +149,10 @@ public sealed class PatcherRig : IAsyncDisposable
         RunWhile(() => PatchTaskManager.IsRunning(Patcher.Process) && (until == null || !until()));
     }
 
-    public void RunWhile(Func<bool> busy, double realSeconds = 30)
+    public void RunWhile(Func<bool> busy)
     {
         Host.World.MakeCurrent();
-        var deadline = Stopwatch.StartNew();
-        while (busy())
-        {
-            if (deadline.Elapsed.TotalSeconds > realSeconds)
-                throw new TimeoutException("the patch did not finish in " + realSeconds + " s");
-            Host.RunFrame();
-            Thread.Yield();
-        }
+        PatchRig.RunWhile(Host, busy, 30);
     }
 
     private static void Clean()
