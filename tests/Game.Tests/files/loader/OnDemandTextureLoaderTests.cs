@@ -20,7 +20,15 @@ public sealed class OnDemandTextureLoaderTests : IDisposable
         tree.Dispose();
     }
 
-    private OnDemandTextureLoader Loader => OnDemandTextureLoader.Instance;
+    // The world made current in the constructor does not always reach the test's own flow.
+    private OnDemandTextureLoader Loader
+    {
+        get
+        {
+            host.World.MakeCurrent();
+            return OnDemandTextureLoader.Instance;
+        }
+    }
 
     private void WriteAtlas(string atlas, params string[] sprites)
     {
@@ -34,6 +42,7 @@ public sealed class OnDemandTextureLoaderTests : IDisposable
     // File reads finish on a worker; frames are simulated, so the limit is real time.
     private void RunUntil(Func<bool> done, double realSeconds = 20)
     {
+        host.World.MakeCurrent();
         var clock = Stopwatch.StartNew();
         while (!done())
         {
@@ -143,6 +152,7 @@ public sealed class OnDemandTextureLoaderTests : IDisposable
     public void Loaded_textures_go_to_atlases_widgets_and_panels()
     {
         WriteTexture("d3_t0");
+        host.World.MakeCurrent();
         var atlas = new SceneObject("atlas").AddComponent<WidgetAtlas>();
         var widget = new SceneObject("texture").AddComponent<WidgetTexture>();
         var panel = new SceneObject("panel").AddComponent<WidgetPanel>();
@@ -183,6 +193,7 @@ public sealed class OnDemandTextureLoaderTests : IDisposable
         WriteAtlas("d3_p1", "p1_a");
         WriteAtlas("d3_p2", "p2_a");
         WriteTexture("d3_pt");
+        host.World.MakeCurrent();
         var root = new SceneObject("UI Root");
         var sprite = new SceneObject("sprite").AddComponent<WidgetSprite>();
         var shown = new SceneObject("shown").AddComponent<WidgetTexture>();
