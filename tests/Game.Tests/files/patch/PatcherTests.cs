@@ -170,8 +170,8 @@ public class PatcherTests
         string[] older = ["d_nk_song", "d_bg"];
         foreach (var name in older)
             UIDlcSprite.UnregistDlcAtlas(name);
-        UI3DlcSprite.Map.Remove("d3_item");
-        UI3DlcSprite.Map.Remove("d3_sk0");
+        UI3DlcSprite.UnregistDlcAtlas("d3_item");
+        UI3DlcSprite.UnregistDlcAtlas("d3_sk0");
         UI3DlcSprite.RegistDlcAtlas("d3_sk0", 0, "kept", UI3DlcSprite.MANAGE_TYPE.Managed, null);
         rig.Publish([
             new TreeFile("dlc/d_nk_song.marl3d", [1]), new TreeFile("d3_item.marl3d", [2]), new TreeFile("ui/d_bg.MARL3D", [3]),
@@ -183,19 +183,19 @@ public class PatcherTests
             Assert.True(rig.Reporter.Completed);
             var nk = UIDlcSprite.Map["d_nk_song"].dlcData!;
             var bg = UIDlcSprite.Map["d_bg"].dlcData!;
-            var item = UI3DlcSprite.Map["d3_item"];
+            var item = UI3DlcSprite.Map["d3_item"].dlcData!;
             Assert.Equal((UIDlcSprite.MANAGE_TYPE.Unmanaged, 1, "res/dlc/d_nk_song.marl3d"), (nk.ManagedType, nk.NativePathType, nk.SubPath));
             Assert.Equal((UIDlcSprite.MANAGE_TYPE.DynamicManaged, 1, "res/ui/d_bg.MARL3D"), (bg.ManagedType, bg.NativePathType, bg.SubPath));
             Assert.Equal((UI3DlcSprite.MANAGE_TYPE.Managed, 1, "res/d3_item.marl3d", null), (item.ManagedType, item.NativePathType, item.SubPath, item.Bundle));
-            Assert.Equal("kept", UI3DlcSprite.Map["d3_sk0"].SubPath);
+            Assert.Equal("kept", UI3DlcSprite.Map["d3_sk0"].dlcData!.SubPath);
             Assert.False(UIDlcSprite.Map.ContainsKey("x_other") || UI3DlcSprite.Map.ContainsKey("x_other"));
         }
         finally
         {
             foreach (var name in older)
                 UIDlcSprite.UnregistDlcAtlas(name);
-            UI3DlcSprite.Map.Remove("d3_item");
-            UI3DlcSprite.Map.Remove("d3_sk0");
+            UI3DlcSprite.UnregistDlcAtlas("d3_item");
+            UI3DlcSprite.UnregistDlcAtlas("d3_sk0");
         }
     }
 }
