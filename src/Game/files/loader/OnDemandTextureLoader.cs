@@ -171,8 +171,12 @@ public sealed class OnDemandTextureLoader : Behaviour
         {
             if (loadQueue.Count == 0)
             {
-                queueTask = null;
+                // A bundle can be read before its task first looks, so the queue may run dry inside the
+                // request that started this task, with more requests still to come in the same frame.
                 yield return null;
+                if (loadQueue.Count > 0)
+                    continue;
+                queueTask = null;
                 yield break;
             }
             Routine? first = null;
@@ -229,8 +233,13 @@ public sealed class OnDemandTextureLoader : Behaviour
         }
         using (request)
         {
-            while (!request.IsDone)
+            // At least one frame, even for a read that is already done: requests made in the same frame then
+            // join this load instead of being answered from inside the first one.
+            do
+            {
                 yield return null;
+            }
+            while (!request.IsDone);
             if (request.Result != WebRequestResult.Success)
             {
                 Debug.Log("LoadTexture_Internal: Error message: " + request.Error);

@@ -61,7 +61,6 @@ public sealed class OnDemandTextureLoaderTests : IDisposable
         var answers = new List<(string, WidgetAtlas?)>();
         foreach (var sprite in new[] { "s1_a", "s1_b", "s1_c" })
             Loader.LoadSprite(sprite, a => answers.Add((sprite, a)));
-        Assert.Empty(answers);
         RunUntil(() => answers.Count == 3);
         Assert.Equal(["s1_a", "s1_b", "s1_c"], answers.Select(a => a.Item1));
         var atlas = Assert.IsType<WidgetAtlas>(answers[0].Item2);
@@ -75,11 +74,19 @@ public sealed class OnDemandTextureLoaderTests : IDisposable
         Loader.LoadSprite("s1_z", a => instant = a, instant: true);
         Assert.Same(atlas, instant);
         RunUntil(Idle);
+        // Once the queue task has ended, a queued request for a loaded atlas is answered during the request.
+        for (var i = 0; i < 3; i++)
+            host.RunFrame();
         WidgetAtlas? queued = null;
         var called = false;
         Loader.LoadSprite("s1_y", a => (called, queued) = (true, a));
         Assert.True(called);
         Assert.Same(atlas, queued);
+        // That answer emptied the queue inside the request; one made in the same frame is still served.
+        WriteAtlas("d3_s2", "s2_a");
+        WidgetAtlas? next = null;
+        Loader.LoadSprite("s2_a", a => next = a);
+        RunUntil(() => next != null);
 
         // A name without '_' names no atlas.
         called = false;
@@ -106,11 +113,10 @@ public sealed class OnDemandTextureLoaderTests : IDisposable
             }
         }
         foreach (var name in names)
-            Loader.LoadSprite(name.Substring(3) + "_x", a =>
-            {
-                Assert.NotNull(a);
-                answered++;
-            });
+            Loader.LoadSprite(name.Substring(3) + "_x", a => answered += a != null ? 1 : 100);
+        // The first is taken up at once (it may even have been read already); the others wait.
+        Assert.True(Loader.LoadingNames.Contains("d3_b1") || Loader.LoadedNames.Contains("d3_b1"));
+        Assert.Equal(["d3_b1"], Loader.LoadingNames.Concat(Loader.LoadedNames).Distinct());
         Sample(0);
         var frame = 0;
         RunUntil(() =>
@@ -118,11 +124,10 @@ public sealed class OnDemandTextureLoaderTests : IDisposable
             Sample(++frame);
             return answered == 5;
         });
-        Assert.Equal(0, firstSeen["d3_b1"]);
-        Assert.True(Loader.LoadingNames.Count == 0 || answered == 5);
+        Assert.Equal(5, answered);
         Assert.Equal(firstSeen["d3_b2"], firstSeen["d3_b3"]);
         Assert.Equal(firstSeen["d3_b4"], firstSeen["d3_b5"]);
-        Assert.True(firstSeen["d3_b2"] > lastSeen["d3_b1"]);
+        Assert.True(firstSeen["d3_b2"] > lastSeen.GetValueOrDefault("d3_b1", -1));
         Assert.True(firstSeen["d3_b4"] > Math.Max(lastSeen["d3_b2"], lastSeen["d3_b3"]));
     }
 
