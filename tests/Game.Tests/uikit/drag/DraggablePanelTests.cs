@@ -146,8 +146,9 @@ public class DraggablePanelTests
         d.Drag.Scroll(0);
         Assert.Equal(0f, d.Drag.mScroll);
 
-        d.Drag.Scroll(-1);
-        d.Play("w:30");
+        // The wheel turned over the content reaches the panel through the content's forwarder.
+        d.Rig.UseEverything();
+        d.Play("M@960,540 | S:-1 | w:30");
         Assert.True(d.Position.Y > 0f, "scrolled down the list: " + d.Position.Y);
     }
 
