@@ -1,4 +1,7 @@
+using System.Text.Json;
 using Kvw.PlatformSdk;
+using Kvw.Web;
+using Web;
 
 namespace Kvw.CommonUi;
 
@@ -22,4 +25,29 @@ public static class MoreGamesSettings
 
     public static string RecommendPage(Constants.TargetServer target) =>
         target == Constants.TargetServer.TARN_REAL ? RecommendPageLive : RecommendPageTest;
+
+    /// <summary>The list's entries; null when the text is not the list's envelope or an entry is no content record.</summary>
+    public static MoreGamesContentList[]? ParseContentList(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+            return null;
+        try
+        {
+            var list = JsonSerializer.Deserialize(text, ReplyJsonContext.Default.JsonResponseMoreGames)?.ContentList;
+            if (list == null)
+                return null;
+            var entries = new MoreGamesContentList[list.Count];
+            for (var i = 0; i < list.Count; i++)
+            {
+                if (list[i].ValueKind != JsonValueKind.Object)
+                    return null;
+                entries[i] = list[i].Deserialize(ReplyJsonContext.Default.MoreGamesContentList)!;
+            }
+            return entries;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
 }

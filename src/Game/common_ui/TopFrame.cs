@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Kvw.Account;
 using Kvw.Data;
 using Kvw.Media;
@@ -7,7 +6,6 @@ using Kvw.Shell;
 using Kvw.Shop;
 using Kvw.Web;
 using Vantor.Foundation;
-using MoreGamesContentList = Web.MoreGamesContentList;
 
 namespace Kvw.CommonUi;
 
@@ -78,7 +76,7 @@ public class TopFrame : SceneKVWFrame
         var track = Track;
         if (track == null)
             return;
-        var list = success ? ParseContentList(text) : null;
+        var list = success ? MoreGamesSettings.ParseContentList(text) : null;
         if (list is { Length: > 0 })
         {
             track.Show(MoreGamesCPopup.Create(list, () => { }));
@@ -89,31 +87,6 @@ public class TopFrame : SceneKVWFrame
         else
             Debug.LogWarning("TopFrame: the more-games list is empty or not a list");
         track.Show(NewCommonPopup.CreateOne(string.Empty, QVA.StringTable.GetLocalizeString("NETWORK_FAILED_001"), _ => { }));
-    }
-
-    /// <summary>The list's entries; null when the text is not the list's envelope or an entry is no content record.</summary>
-    private static MoreGamesContentList[]? ParseContentList(string? text)
-    {
-        if (string.IsNullOrEmpty(text))
-            return null;
-        try
-        {
-            var list = JsonSerializer.Deserialize(text, ReplyJsonContext.Default.JsonResponseMoreGames)?.ContentList;
-            if (list == null)
-                return null;
-            var entries = new MoreGamesContentList[list.Count];
-            for (var i = 0; i < list.Count; i++)
-            {
-                if (list[i].ValueKind != JsonValueKind.Object)
-                    return null;
-                entries[i] = list[i].Deserialize(ReplyJsonContext.Default.MoreGamesContentList)!;
-            }
-            return entries;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
     }
 
     public void OnClickBack() => sceneConfig?.OnPressedBackButton();

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Kvw.Engine;
+using Kvw.Web;
+
+namespace Kvw.CommonUi;
+
+/// <summary>The built-in templates of the main menu's start-up popups: the package offers, the recommendation and the notices.</summary>
+public static class MenuPopupMolds
+{
+    /// <summary>Registers each template unless one is already there (a scene's or a test's own wins).</summary>
+    public static void RegisterMissing()
+    {
+        Register(StartPopup.MoldPath, BuildStart);
+        Register(StartPopup4Line.MoldPath, BuildStart4Line);
+        Register(QuillonTopRecommendPopup.MoldPath, BuildRecommend);
+        Register(NoticeWebViewPopup.MoldPath, BuildNotice);
+    }
+
+    private static void Register(string path, Func<EngineObject> builder)
+    {
+        if (!Kvw.Engine.Resources.IsRegistered(path))
+            Kvw.Engine.Resources.Register(path, builder);
+    }
+
+    private static SceneObject BuildStart()
+    {
+        var root = new SceneObject("Start_Popup");
+        var popup = root.AddComponent<StartPopup>();
+        popup.texture = Node(root, "Picture").AddComponent<WidgetTexture>();
+        Button(root, "ConfirmButton");
+        return root;
+    }
+
+    private static SceneObject BuildStart4Line()
+    {
+        var root = new SceneObject("Start_Popup_4line_package");
+        root.AddComponent<StartPopup4Line>();
+        for (var i = 1; i <= 4; i++)
+            Node(root, "Line" + i).AddComponent<WidgetLabel>();
+        Button(root, "ConfirmButton");
+        return root;
+    }
+
+    private static SceneObject BuildRecommend()
+    {
+        var root = new SceneObject("Recommend_Popup");
+        var popup = root.AddComponent<QuillonTopRecommendPopup>();
+        popup.mainTexture = Node(root, "Picture").AddComponent<WidgetTexture>();
+        Button(root, "ConfirmButton");
+        Button(root, "CloseButton");
+        return root;
+    }
+
+    private static SceneObject BuildNotice()
+    {
+        var root = new SceneObject("NoticeWebViewPopup");
+        var popup = root.AddComponent<NoticeWebViewPopup>();
+        popup.titleLabel = Node(root, "Title").AddComponent<WidgetLabel>();
+        popup.webview = Node(root, "WebViewArea").AddComponent<WebViewAdaptor>();
+        popup.backButtonObj = Button(root, "BackButton");
+        popup.forwardButtonObj = Button(root, "ForwardButton");
+        Button(root, "RefreshButton");
+        Button(root, "CloseButton");
+        return root;
+    }
+
+    private static SceneObject Button(SceneObject parent, string name)
+    {
+        var o = Node(parent, name);
+        o.AddComponent<BoxCollider>().Size = new Vector3(0.1f, 0.1f, 0.01f);
+        return o;
+    }
+
+    private static SceneObject Node(SceneObject parent, string name)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent.Transform, false);
+        return o;
+    }
+}
