@@ -35,9 +35,14 @@ public class StMesh : Behaviour
             sorted = new List<StQuad>(quads);
             sorted.Sort(ByOrder);
         }
-        vertices.Clear();
-        uvs.Clear();
-        colors.Clear();
+        // The lists keep their storage: they are sized in place and written through their spans.
+        CollectionsMarshal.SetCount(vertices, sorted.Count * 4);
+        CollectionsMarshal.SetCount(uvs, sorted.Count * 4);
+        CollectionsMarshal.SetCount(colors, sorted.Count * 4);
+        var vs = CollectionsMarshal.AsSpan(vertices);
+        var us = CollectionsMarshal.AsSpan(uvs);
+        var cs = CollectionsMarshal.AsSpan(colors);
+        var n = 0;
         foreach (var quad in sorted)
         {
             // A quad destroyed since the order was taken has nothing left to draw.
@@ -47,12 +52,13 @@ public class StMesh : Behaviour
             var p = t.Position;
             var s = t.LossyScale;
             var rot = t.Rotation;
-            var hx = s.X * 0.5f;
-            var hy = s.Y * 0.5f;
-            vertices.Add(Vector3.Transform(new Vector3(-hx, -hy, 0f), rot) + p);
-            vertices.Add(Vector3.Transform(new Vector3(-hx, hy, 0f), rot) + p);
-            vertices.Add(Vector3.Transform(new Vector3(hx, hy, 0f), rot) + p);
-            vertices.Add(Vector3.Transform(new Vector3(hx, -hy, 0f), rot) + p);
+            // The corners (±hx, ±hy, 0) turned: the two turned half axes added and taken away.
+            var ax = Vector3.Transform(new Vector3(s.X * 0.5f, 0f, 0f), rot);
+            var ay = Vector3.Transform(new Vector3(0f, s.Y * 0.5f, 0f), rot);
+            vs[n] = p - ax - ay;
+            vs[n + 1] = p - ax + ay;
+            vs[n + 2] = p + ax + ay;
+            vs[n + 3] = p + ax - ay;
 
             var fu = 1f / quad.HorizTiling;
             var fv = 1f / quad.VertTiling;
@@ -60,17 +66,21 @@ public class StMesh : Behaviour
             var uEnd = fu * (quad.HorizIdx + 1);
             var vStart = fv * quad.VertIdx;
             var vEnd = fv * (quad.VertIdx + 1);
-            uvs.Add(new Vector2(uStart, vStart));
-            uvs.Add(new Vector2(uStart, vEnd));
-            uvs.Add(new Vector2(uEnd, vEnd));
-            uvs.Add(new Vector2(uEnd, vStart));
+            us[n] = new Vector2(uStart, vStart);
+            us[n + 1] = new Vector2(uStart, vEnd);
+            us[n + 2] = new Vector2(uEnd, vEnd);
+            us[n + 3] = new Vector2(uEnd, vStart);
 
             var tint = (Color32)quad.TintColor;
-            colors.Add(tint);
-            colors.Add(tint);
-            colors.Add(tint);
-            colors.Add(tint);
+            cs[n] = tint;
+            cs[n + 1] = tint;
+            cs[n + 2] = tint;
+            cs[n + 3] = tint;
+            n += 4;
         }
+        CollectionsMarshal.SetCount(vertices, n);
+        CollectionsMarshal.SetCount(uvs, n);
+        CollectionsMarshal.SetCount(colors, n);
         UpdateMesh();
     }
 
