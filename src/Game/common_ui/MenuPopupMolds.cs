@@ -10,23 +10,17 @@ public static class MenuPopupMolds
     /// <summary>Registers each template unless one is already there (a scene's or a test's own wins).</summary>
     public static void RegisterMissing()
     {
-        Register(StartPopup.MoldPath, BuildStart);
-        Register(StartPopup4Line.MoldPath, BuildStart4Line);
-        Register(QuillonTopRecommendPopup.MoldPath, BuildRecommend);
-        Register(NoticeWebViewPopup.MoldPath, BuildNotice);
-    }
-
-    private static void Register(string path, Func<EngineObject> builder)
-    {
-        if (!Kvw.Engine.Resources.IsRegistered(path))
-            Kvw.Engine.Resources.Register(path, builder);
+        MoreGamesMolds.Register(StartPopup.MoldPath, BuildStart);
+        MoreGamesMolds.Register(StartPopup4Line.MoldPath, BuildStart4Line);
+        MoreGamesMolds.Register(QuillonTopRecommendPopup.MoldPath, BuildRecommend);
+        MoreGamesMolds.Register(NoticeWebViewPopup.MoldPath, BuildNotice);
     }
 
     private static SceneObject BuildStart()
     {
         var root = new SceneObject("Start_Popup");
         var popup = root.AddComponent<StartPopup>();
-        popup.texture = Node(root, "Picture").AddComponent<WidgetTexture>();
+        popup.texture = MoreGamesMolds.Node(root, "Picture").AddComponent<WidgetTexture>();
         Button(root, "ConfirmButton");
         return root;
     }
@@ -36,7 +30,7 @@ public static class MenuPopupMolds
         var root = new SceneObject("Start_Popup_4line_package");
         root.AddComponent<StartPopup4Line>();
         for (var i = 1; i <= 4; i++)
-            Node(root, "Line" + i).AddComponent<WidgetLabel>();
+            MoreGamesMolds.Node(root, "Line" + i).AddComponent<WidgetLabel>();
         Button(root, "ConfirmButton");
         return root;
     }
@@ -45,7 +39,7 @@ public static class MenuPopupMolds
     {
         var root = new SceneObject("Recommend_Popup");
         var popup = root.AddComponent<QuillonTopRecommendPopup>();
-        popup.mainTexture = Node(root, "Picture").AddComponent<WidgetTexture>();
+        popup.mainTexture = MoreGamesMolds.Node(root, "Picture").AddComponent<WidgetTexture>();
         Button(root, "ConfirmButton");
         Button(root, "CloseButton");
         return root;
@@ -55,8 +49,8 @@ public static class MenuPopupMolds
     {
         var root = new SceneObject("NoticeWebViewPopup");
         var popup = root.AddComponent<NoticeWebViewPopup>();
-        popup.titleLabel = Node(root, "Title").AddComponent<WidgetLabel>();
-        popup.webview = Node(root, "WebViewArea").AddComponent<WebViewAdaptor>();
+        popup.titleLabel = MoreGamesMolds.Node(root, "Title").AddComponent<WidgetLabel>();
+        popup.webview = MoreGamesMolds.Node(root, "WebViewArea").AddComponent<WebViewAdaptor>();
         popup.backButtonObj = Button(root, "BackButton");
         popup.forwardButtonObj = Button(root, "ForwardButton");
         Button(root, "RefreshButton");
@@ -66,15 +60,8 @@ public static class MenuPopupMolds
 
     private static SceneObject Button(SceneObject parent, string name)
     {
-        var o = Node(parent, name);
+        var o = MoreGamesMolds.Node(parent, name);
         o.AddComponent<BoxCollider>().Size = new Vector3(0.1f, 0.1f, 0.01f);
-        return o;
-    }
-
-    private static SceneObject Node(SceneObject parent, string name)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent.Transform, false);
         return o;
     }
 }

@@ -15,7 +15,7 @@ public static class MoreGamesMolds
         Register(MoreGamesPopup.MoldPath, BuildRecommend);
     }
 
-    private static void Register(string path, Func<EngineObject> builder)
+    internal static void Register(string path, Func<EngineObject> builder)
     {
         if (!Kvw.Engine.Resources.IsRegistered(path))
             Kvw.Engine.Resources.Register(path, builder);
@@ -56,7 +56,7 @@ public static class MoreGamesMolds
         return root;
     }
 
-    private static SceneObject Node(SceneObject parent, string name)
+    internal static SceneObject Node(SceneObject parent, string name)
     {
         var o = new SceneObject(name);
         o.Transform.SetParent(parent.Transform, false);

@@ -56,26 +56,11 @@ public sealed class MenuPopupRig : IDisposable
 
     public static void Setting(string key, string value) => QVA.GameSettingData.defaultSettingDictionary[key] = value;
 
-    /// <summary>Serves a small picture of the given size under the path and gives its address.</summary>
-    public string Picture(string path, int size = 1, bool hold = false)
-    {
-        Server.Put(path, AtlasBundles.Png(size), "image/png");
-        if (hold)
-            Server.Hold(path);
-        return Server.Host + path;
-    }
+    /// <summary>Serves a small picture of that many cells under the path and gives its address.</summary>
+    public string Picture(string path, int size = 1, bool hold = false) => MoreGamesRig.Serve(Server, path, size, hold);
 
-    /// <summary>Runs frames until the condition holds; downloads finish on workers. The limit only turns a hang into a failure.</summary>
-    public void Pump(Func<bool> condition, double seconds = 60)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < until, "the condition did not come true");
-            Host.RunFrame();
-            Thread.Sleep(1);
-        }
-    }
+    /// <summary>Runs frames until the condition holds; downloads finish on workers.</summary>
+    public void Pump(Func<bool> condition) => MoreGamesRig.Pump(Host, condition);
 
     public void Dispose()
     {

@@ -57,22 +57,27 @@ public sealed class MoreGamesRig : IDisposable
     };
 
     /// <summary>Serves a small picture under the path and gives its address.</summary>
-    public string Picture(string path, bool hold = false)
+    public string Picture(string path, bool hold = false) => Serve(Server, path, 1, hold);
+
+    /// <summary>Serves a picture of that many cells under the path, held when asked, and gives its address.</summary>
+    public static string Serve(MoreGamesServer server, string path, int cells, bool hold)
     {
-        Server.Put(path, AtlasBundles.Png(1), "image/png");
+        server.Put(path, AtlasBundles.Png(cells), "image/png");
         if (hold)
-            Server.Hold(path);
-        return Server.Host + path;
+            server.Hold(path);
+        return server.Host + path;
     }
 
     /// <summary>Runs frames until the condition holds; downloads finish on workers. The limit only turns a hang into a failure.</summary>
-    public void Pump(Func<bool> condition, double seconds = 60)
+    public void Pump(Func<bool> condition, double seconds = 60) => Pump(Host, condition, seconds);
+
+    public static void Pump(HeadlessHost host, Func<bool> condition, double seconds = 60)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())
         {
             Assert.True(DateTime.UtcNow < until, "the condition did not come true");
-            Host.RunFrame();
+            host.RunFrame();
             Thread.Sleep(1);
         }
     }
