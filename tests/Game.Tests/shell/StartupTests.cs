@@ -94,8 +94,9 @@ public sealed class StartupTests
         using var log = new LogCapture();
         rig.Load();
         rig.Host.RunFrame();
-        Assert.False(PumpsOn(rig.Startup));
-        Assert.True(rig.PumpUntil(() => PumpsOn(rig.Startup)));
+        Assert.False(PumpsOn(rig.Startup), "the start-up finished in its first frame without its start files");
+        // Says what held the chain if it ever stalls: the loader's one web slot is process-wide.
+        Assert.True(rig.PumpUntil(() => PumpsOn(rig.Startup)), "the chain did not go on; web loads holding the slot: " + NFLU.concurrentLoadCount);
         Assert.True(log.Contains(LogLevel.Error, Startup.StringsPath));
         Assert.True(log.Contains(LogLevel.Error, Startup.FallbackCurrencyPath));
         Assert.True(log.Contains(LogLevel.Error, Startup.IngameViewPath));
