@@ -154,6 +154,32 @@ public sealed class OnDemandTextureLoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_request_that_cannot_be_made_is_logged_and_answered_with_none()
+    {
+        using var log = new LogCapture();
+        WriteAtlas("d3_q1", "q1_a");
+        var saved = Application.Platform;
+        var answers = new List<WidgetAtlas?>();
+        try
+        {
+            // A platform the patch does not know has no downloaded bundles to read.
+            Application.Platform = RuntimePlatform.LinuxPlayer;
+            Loader.LoadSprite("q1_a", answers.Add, instant: true);
+        }
+        finally
+        {
+            Application.Platform = saved;
+        }
+        Assert.Equal([null], answers);
+        Assert.Empty(Loader.LoadingNames);
+        Assert.True(log.Contains(LogLevel.Info, "LinuxPlayer"));
+
+        Loader.LoadSprite("q1_a", answers.Add);
+        RunUntil(() => answers.Count == 2);
+        Assert.NotNull(answers[1]);
+    }
+
+    [Fact]
     public void Loaded_textures_go_to_atlases_widgets_and_panels()
     {
         WriteTexture("d3_t0");
