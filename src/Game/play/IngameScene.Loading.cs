@@ -45,15 +45,6 @@ public partial class IngameScene
         ld.UIEventCallback?.OnChangeLoadingState(prev, nextState);
     }
 
-    /// <summary>Asks the server for the pattern's address.</summary>
-    public void StartNetwork2()
-    {
-        ClearStateAndTasks();
-        // The address comes from the game server, whose client is not part of this build.
-        Debug.LogError("IngameScene: a play without a pattern file needs the game server");
-        StoreError();
-    }
-
     /// <summary>Starts the loading: a first load from Download (or any state in test mode), or a restart's status reload.</summary>
     public void StartLoading(byte[]? bytes)
     {
@@ -434,7 +425,12 @@ public partial class IngameScene
             Debug.LogException(e);
         }
         StoreError();
-        if (TestMode)
+        if (!TestMode)
+        {
+            // The loading screen would otherwise stay for ever: the player may try again or leave.
+            ShowNetworkFailed();
+        }
+        else
         {
             // Nobody is there to read a message: the test run ends, naming what it could not play.
             Debug.LogError("IngameScene: the test pattern could not be played: " + LD?.PatternFilePath);

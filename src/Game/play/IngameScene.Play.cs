@@ -124,6 +124,7 @@ public partial class IngameScene
         if (ld.PopupState == INGAME_POPUP_STATE.GameOver)
             return;
         GAManager.Instance.LogScene("game over");
+        SendGameOverLog();
         PausePlayer(player);
         SceneSfxs.Play((int)SFX.OverStart);
         ld.UIEventCallback?.OnGameOver();
@@ -147,8 +148,7 @@ public partial class IngameScene
     {
         CommonSfxs.Play(CommonSfxs.ID.Ok1);
         Debug.Log("OnEventSelectMusic");
-        RebuildOwnedItems();
-        GoNextScene(20, 0, [true]);
+        RequestAssetsThenMainMenu();
     }
 
     /// <summary>Leaves the play: a restart stays in the scene; everything else opens another scene or ends the application.</summary>
@@ -177,16 +177,6 @@ public partial class IngameScene
         if (nextsceneId is 7 or 30)
             param = [LD?.PlayerProgram.CurrentPlayData, LD?.IsOneTimePlayMode ?? false];
         SceneManager.OpenScene(nextsceneId, true, param);
-    }
-
-    /// <summary>Reloads the status and resets the player for another play of the same pattern.</summary>
-    public void StartRestart(Action? onRecvPreviewPlayInfo)
-    {
-        ClearStateAndTasks();
-        CGameSystem.Instance.myAssetEquipLock = false;
-        SetLoadingState(INGAME_LOADING_STATE.Restart);
-        StartLoading(null);
-        onRecvPreviewPlayInfo?.Invoke();
     }
 
     public override void OnSuspend()

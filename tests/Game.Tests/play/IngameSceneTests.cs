@@ -232,16 +232,17 @@ public sealed class IngameSceneTests
     }
 
     [Fact]
-    public void Leaving_for_the_menu_closes_every_song_pack_and_passes_the_menu_its_flag()
+    public async Task Leaving_for_the_menu_closes_every_song_pack_and_passes_the_menu_its_flag()
     {
         using var rig = new IngameRig(PlayPattern.Taps(4, 40));
+        await using var peers = IngamePeers.Start(rig.Pattern.Build());
         rig.Open(rig.TestParams(), others: [20]);
         Assert.True(rig.UntilPlaying());
         rig.Scene.TestMode = false;
         var pack = rig.MountedPack();
         Assert.True(rig.Scene.OnEvent(IngameScene.EVENT_SELECTMUSIC));
+        IngamePeers.Await(rig, () => SceneManager.CurrentSceneId == 20, "the menu");
         Assert.Equal([true], SceneManager.SceneParam!);
-        Assert.True(rig.Until(() => SceneManager.CurrentSceneId == 20, 50));
         Assert.False(pack.IsPackOpened);
         Assert.Equal(0, DiscInfo.UsingPackList.Count);
     }
@@ -257,40 +258,6 @@ public sealed class IngameSceneTests
         Assert.Equal(SceneManager.CHANGE_STATE.None, SceneManager.ChangeState);
         Assert.True(log.Contains(LogLevel.Error, "10 play parameters"));
         Assert.Equal(0, SceneMarlOld.LockInputCount);
-    }
-
-    [Theory]
-    [InlineData(true, 3, 1.5f)]
-    [InlineData(false, 2, 0f)]
-    public void A_restart_outside_test_mode_reads_the_play_items_again_without_a_new_parse(bool useFever, int feverLimit, float feverPlus)
-    {
-        using var rig = new IngameRig(PlayPattern.Taps(4, 40));
-        rig.Open(rig.TestParams());
-        Assert.True(rig.UntilPlaying());
-        var ld = rig.Scene.LD!;
-        var player = ld.Player!;
-        rig.Scene.TestMode = false;
-        ld.UseIngameItem1 = useFever;
-        CGameSystem.Instance.previewPlay = new global::Web.GetPreviewPlayInfoResponse
-        {
-            NoteCount = 250,
-            IngameItem = new global::Web.IngameItem
-            {
-                IngameItem1 = new global::Web.IngameItemEffect { ItemEffects = [new global::Web.ItemEffects { EffectCount = 3, EffectPoint = 1 }] },
-                IngameItem3 = new global::Web.IngameItemEffect { ItemEffects = [new global::Web.ItemEffects { EffectCount = 2, EffectPoint = 261 }] },
-            },
-        };
-        rig.Scene.OnEventRestart();
-        Assert.True(rig.UntilPlaying());
-        Assert.Same(player, rig.Scene.GetPlayer());
-        var rules = ld.PlayerProgram;
-        Assert.Equal(feverLimit, rules.FeverLimit);
-        Assert.Equal(feverPlus > 0 ? 1f : 0f, rules.FeverPlus);
-        Assert.Equal(2, rules.BreakShieldMaximum);
-        // The judgement level is the point's low eight bits.
-        Assert.Equal(5, rules.BreakShieldJudgement);
-        Assert.Equal(100, rules.LuckyMaximum);
-        Assert.False(rules.AntiGameover);
     }
 
     [Theory]
