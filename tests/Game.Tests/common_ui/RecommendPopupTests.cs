@@ -1,3 +1,4 @@
+using Kvw.Account;
 using Kvw.CommonUi;
 using Kvw.Engine;
 using Kvw.Game.Tests.foundation;
@@ -79,7 +80,19 @@ public sealed class RecommendPopupTests : IDisposable
         CGameSystem.member_id = "7";
         Setting("gamesuggest_popup", "y");
         List(Game(First, "market://details?id=ql"), Game(Second, "market://details?id=pvx"));
-        var chosen = FirstPlayAndPicture();
+        var nation = CGameSystem.Instance.regNation;
+        CGameSystem.Instance.regNation = "K R&x";
+        QuillonTopRecommendPopup.ServerInfo chosen;
+        try
+        {
+            chosen = FirstPlayAndPicture();
+        }
+        finally
+        {
+            CGameSystem.Instance.regNation = nation;
+        }
+        var app = VPManager.Instance.Setting.APP_ID.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Contains(MoreGamesSettings.ListPath + "?app_id=" + app + "&locale=K%20R%26x&adset_type=MC", rig.Server.Requests);
         QuillonTopRecommendPopup.IncreasePlayCount();
         Assert.True(QuillonTopRecommendPopup.CheckOpenCondition());
 
