@@ -156,9 +156,11 @@ public sealed class IngameNetworkTests
     }
 
     [Theory]
-    [InlineData(true, true, 3, 1.5f)]
-    [InlineData(false, false, 2, 0f)]
-    public async Task A_restart_asks_for_a_new_play_start_with_the_remembered_pass_and_reads_its_items_without_a_new_parse(bool pass, bool useFever, int feverLimit, float feverPlus)
+    [InlineData(true, true, true, 3, 1.5f)]
+    [InlineData(false, false, false, 2, 0f)]
+    // Without the wrapper a refused pass does not stop the restart; the refused start's items are not taken.
+    [InlineData(true, false, true, 2, 0f)]
+    public async Task A_restart_asks_for_a_new_play_start_with_the_remembered_pass_and_reads_its_items_without_a_new_parse(bool pass, bool granted, bool useFever, int feverLimit, float feverPlus)
     {
         using var rig = new IngameRig(PlayPattern.Taps(4, 40));
         await using var peers = IngamePeers.Start(rig.Pattern.Build());
@@ -171,7 +173,7 @@ public sealed class IngameNetworkTests
             {
                 ["note_count"] = 250,
                 ["game_token"] = "tok-2",
-                ["freepass"] = pass,
+                ["freepass"] = granted,
                 ["in_game_item"] = new JsonObject
                 {
                     ["in_game_item1"] = new JsonObject { ["item_effects"] = new JsonArray(new JsonObject { ["effect_point"] = 1, ["effect_count"] = 3 }) },
@@ -204,8 +206,10 @@ public sealed class IngameNetworkTests
         var rules = ld.PlayerProgram;
         Assert.Equal(feverLimit, rules.FeverLimit);
         Assert.Equal(feverPlus > 0 ? 1f : 0f, rules.FeverPlus);
-        Assert.Equal(2, rules.BreakShieldMaximum);
-        Assert.Equal(5, rules.BreakShieldJudgement);
-        Assert.Equal(100, rules.LuckyMaximum);
+        var taken = !pass || granted;
+        Assert.Equal(taken ? 2 : 0, rules.BreakShieldMaximum);
+        if (taken)
+            Assert.Equal(5, rules.BreakShieldJudgement);
+        Assert.Equal(taken ? 100 : 0, rules.LuckyMaximum);
     }
 }
