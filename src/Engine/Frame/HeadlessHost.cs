@@ -97,6 +97,24 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// Runs frames until the condition holds (checked before each frame), each frame only once the bounded
+    /// background work begun before it has ended, so a load started in one frame is seen done in a later one
+    /// however busy the machine is. False if it never held, or the work did not end within the limit.
+    /// </summary>
+    public bool RunUntilSettled(Func<bool> condition, TimeSpan workLimit, int maxFrames = 10_000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+                return true;
+            if (stopped || !BackgroundWork.WaitIdle(workLimit))
+                return false;
+            RunFrame();
+        }
+        return condition();
+    }
+
     /// <summary>Runs frames until at least this much unscaled time has passed.</summary>
     public void RunFor(double seconds)
     {

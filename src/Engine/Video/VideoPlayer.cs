@@ -96,6 +96,11 @@ public sealed partial class VideoPlayer : Behaviour
 
     public bool IsPreparing => preparing != null;
 
+    /// <summary>Waits for the preparing worker (its result still arrives in a frame); true when none is left running.</summary>
+    internal bool WaitForPreparation(TimeSpan limit) => preparing?.Wait(limit) ?? true;
+
+    internal VideoPlayback? Playback => playback;
+
     public bool IsPlaying => playing && playback != null;
 
     public bool IsPaused => !playing && playback != null;
@@ -402,7 +407,9 @@ public sealed partial class VideoPlayer : Behaviour
         }
 
         /// <summary>Waits for the worker, as the simulated clock does, so the result shows in this frame.</summary>
-        public void WaitDone() => done.Wait(PrepareLimit + PrepareLimit + TimeSpan.FromSeconds(5));
+        public void WaitDone() => Wait(PrepareLimit + PrepareLimit + TimeSpan.FromSeconds(5));
+
+        public bool Wait(TimeSpan limit) => done.Wait(limit);
 
         /// <summary>Drops the preparation; a decoder it already started ends now, not when the worker looks again.</summary>
         public void Cancel()

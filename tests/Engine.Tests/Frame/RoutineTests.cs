@@ -271,15 +271,4 @@ public class ClockTests
         Assert.Same(TimeProvider.System, system.Clock.WallSource);
         Assert.True(system.Clock.RealElapsed >= system.Clock.UnscaledElapsed);
     }
-
-    private sealed class HandMovedWall : TimeProvider
-    {
-        private long ticks;
-
-        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
-
-        public override long GetTimestamp() => ticks;
-
-        public void Advance(double seconds) => ticks += (long)Math.Round(seconds * TimeSpan.TicksPerSecond);
-    }
 }

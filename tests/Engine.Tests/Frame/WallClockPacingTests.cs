@@ -4,20 +4,6 @@ namespace Kvw.Engine.Tests.Frame;
 
 public class WallClockPacingTests
 {
-    /// <summary>A wall clock that moves only when the pacer sleeps or a frame's work is simulated.</summary>
-    private sealed class Wall : TimeProvider
-    {
-        private long ticks;
-
-        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
-
-        public override long GetTimestamp() => ticks;
-
-        public double Seconds => (double)ticks / TimeSpan.TicksPerSecond;
-
-        public void Advance(double seconds) => ticks += (long)Math.Round(seconds * TimeSpan.TicksPerSecond);
-    }
-
     private sealed class Quitter : Behaviour
     {
         public int Quits;
@@ -28,7 +14,7 @@ public class WallClockPacingTests
     [Fact]
     public void Paced_frames_never_start_early_and_a_slow_frame_is_counted_late_not_skipped()
     {
-        var wall = new Wall();
+        var wall = new HandMovedWall();
         var starts = new List<double>();
         using var host = new HeadlessHost { Pacer = new WallClockPacer(wall, span => wall.Advance(span.TotalSeconds)) };
         var frame = 0;

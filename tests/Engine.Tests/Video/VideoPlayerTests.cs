@@ -46,17 +46,23 @@ public sealed class VideoPlayerTests
     [Fact]
     public void On_the_real_clock_preparation_arrives_on_the_main_thread_and_frames_follow_the_wall_clock()
     {
-        using var host = new HeadlessHost(realClock: true);
+        // The real clock reads a wall moved by hand; the workers are waited for on their own signals.
+        var wall = new Frame.HandMovedWall();
+        using var host = new HeadlessHost(realClock: true, wallClock: wall);
         var p = NewPlayer(TestMovies.Make("testsrc", 60));
         var preparedOn = -1;
         p.PrepareCompleted += _ => preparedOn = Environment.CurrentManagedThreadId;
         p.Play();
 
-        var wall = System.Diagnostics.Stopwatch.StartNew();
-        while ((!p.IsPrepared || p.Frame < 3) && wall.Elapsed < TimeSpan.FromSeconds(20))
+        var limit = TimeSpan.FromSeconds(60);
+        Assert.True(p.WaitForPreparation(limit), "the movie was not prepared");
+        host.RunFrame();
+        for (var i = 0; i < 30 && p.Frame < 3; i++)
         {
+            // The next frame decoded (or the decoder stopped), then a sixtieth of a second on the wall.
+            p.Playback?.Decoder.WaitForPending(1, limit);
+            wall.Advance(1.0 / 60);
             host.RunFrame();
-            Thread.Sleep(5);
         }
 
         Assert.Equal(Environment.CurrentManagedThreadId, preparedOn);

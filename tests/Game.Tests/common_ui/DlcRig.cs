@@ -132,19 +132,8 @@ public sealed class DlcRig : IDisposable
         return go.AddComponent<Lumo2UISprite>();
     }
 
-    /// <summary>Runs frames until the condition holds; real loads finish on workers. The limit only turns a hang into a failure.</summary>
-    public bool Pump(Func<bool> condition, double seconds = 60)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until)
-                return false;
-            Scene.Host.RunFrame();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    /// <summary>Runs frames until the condition holds; each frame sees the file loads started before it finished.</summary>
+    public bool Pump(Func<bool> condition, double seconds = 60) => Scene.Host.RunUntilSettled(condition, TimeSpan.FromSeconds(seconds));
 
     public int Warnings(string part) => uikit.Logged.Count(Log, LogLevel.Warning, part);
 

@@ -91,22 +91,8 @@ internal sealed class StartupRig : IDisposable
 
     public bool FramesUntil(Func<bool> condition, int frames = 600) => Host.RunUntil(condition, frames);
 
-    /// <summary>
-    /// Runs frames until the condition holds while packaged files load on workers in real time; the limit only
-    /// turns a hang into a failure.
-    /// </summary>
-    public bool PumpUntil(Func<bool> condition, double seconds = 60)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until)
-                return false;
-            Host.RunFrame();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    /// <summary>Runs frames until the condition holds; each frame sees the packaged-file loads started before it finished.</summary>
+    public bool PumpUntil(Func<bool> condition, double seconds = 60) => Host.RunUntilSettled(condition, TimeSpan.FromSeconds(seconds));
 
     public void Dispose()
     {
