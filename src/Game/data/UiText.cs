@@ -24,13 +24,13 @@ public static class UiText
     }
 
     /// <summary>As <see cref="Format"/>, appended to a shared builder.</summary>
-    public static StringBuilder AppendFormat(StringBuilder sb, string key, object? arg0)
+    public static StringBuilder AppendFormat(StringBuilder sb, string key, object? arg0, object? arg1 = null)
     {
         var text = QVA.StringTable.GetLocalizeString(key);
         var length = sb.Length;
         try
         {
-            return sb.AppendFormat(CultureInfo.InvariantCulture, text, arg0);
+            return sb.AppendFormat(CultureInfo.InvariantCulture, text, arg0, arg1);
         }
         catch (FormatException e)
         {
