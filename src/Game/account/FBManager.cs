@@ -8,4 +8,8 @@ public sealed class FBManager : Singleton<FBManager>
     public void Init()
     {
     }
+
+    public void AppEvent(string logEvent, float? valueToSum = null, Dictionary<string, object>? parameters = null)
+    {
+    }
 }
