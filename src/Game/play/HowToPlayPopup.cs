@@ -1,0 +1,216 @@
+using System.Numerics;
+using Kvw.CommonUi;
+using Kvw.Data;
+using Kvw.Engine;
+using Kvw.Media;
+using Kvw.Shell;
+using Vantor.Foundation;
+
+namespace Kvw.Play;
+
+/// <summary>
+/// The how-to-play slides: a sideways list of pictures fetched from the addresses the server's default
+/// settings give, paged with two arrows and centred one slide at a time.
+/// </summary>
+[MoldPath(MoldPath)]
+public class HowToPlayPopup : Popup
+{
+    public const string MoldPath = "Molds/Scenes/Common/HowToPlay_Popup";
+
+    public List<HowToPlaySlot> slotList = [];
+    public SceneObject? LeftButton;
+    public SceneObject? RightButton;
+
+    // Set on the template; closing the popup through it is the only way out besides the back key.
+    public SceneObject? CloseButton;
+
+    [NonSerialized]
+    private int pageIndex;
+
+    [NonSerialized]
+    private bool closed;
+
+    [NonSerialized]
+    private List<Routine>? downloads;
+
+    public int PageIndex => pageIndex;
+
+    /// <summary>The slide downloads still running or finished; empty when no slot names an address.</summary>
+    internal IReadOnlyList<Routine> Downloads => downloads ?? (IReadOnlyList<Routine>)[];
+
+    public static bool ServerOptionActive() => QVA.GameSettingData.GetDefaultSetting("howtoplay_popup") == "Y";
+
+    /// <summary>The popup, hidden and on no track, with its slides downloading; none when its template is missing.</summary>
+    public static HowToPlayPopup? Create()
+    {
+        TutorialPopupMolds.RegisterMissing();
+        if (!TutorialPopupMolds.Exists(MoldPath))
+            return null;
+        var popup = CreatePopup<HowToPlayPopup>(null);
+        popup.Initialize();
+        return popup;
+    }
+
+    /// <summary>Starts one download per slot whose key names an address; the others stay empty.</summary>
+    public void Initialize()
+    {
+        for (var i = 0; i < slotList.Count; i++)
+        {
+            var slot = slotList[i];
+            if (string.IsNullOrEmpty(slot.UrlKey))
+                continue;
+            var url = QVA.GameSettingData.GetDefaultSetting(slot.UrlKey);
+            if (string.IsNullOrEmpty(url))
+                continue;
+            var task = CoroutineTaskManager.AddTask(PictureDownload.Routine(url, request => OnPicture(slot, request)));
+            if (task != null)
+                (downloads ??= []).Add(task);
+        }
+    }
+
+    public override void OnOpen()
+    {
+        CommonSfxs.Play(CommonSfxs.ID.Popup);
+        pageIndex = 0;
+        if (slotList.Count == 0)
+        {
+            Show(LeftButton, false);
+            Show(RightButton, false);
+            return;
+        }
+        UpdateArrows();
+        CenterOn(0);
+    }
+
+    public override void OnClose()
+    {
+        closed = true;
+        ReleasePictures();
+        CoroutineTaskManager.RunDeferred(WaitObject.EndOfFrame, Kvw.Engine.Resources.UnloadUnusedAssets);
+    }
+
+    public void OnClickPrev()
+    {
+        if (pageIndex > 0)
+            CenterOn(pageIndex - 1);
+    }
+
+    public void OnClickNext()
+    {
+        if (pageIndex + 1 < slotList.Count)
+            CenterOn(pageIndex + 1);
+    }
+
+    protected override void OnAwake()
+    {
+        Bind(LeftButton, OnClickPrev);
+        Bind(RightButton, OnClickNext);
+        Bind(CloseButton, Close);
+    }
+
+    // A popup destroyed with its scene never closed: its pictures would stay for ever.
+    protected override void OnDestroyed()
+    {
+        if (!closed)
+        {
+            closed = true;
+            ReleasePictures();
+        }
+        base.OnDestroyed();
+    }
+
+    private static void Bind(SceneObject? button, Action handler)
+    {
+        var widget = button != null ? button.GetComponent<WidgetButton>() : null;
+        widget?.OnClickList.Add(handler);
+    }
+
+    private static void Show(SceneObject? o, bool on)
+    {
+        if (o != null && o.ActiveSelf != on)
+            o.SetActive(on);
+    }
+
+    private void CenterOn(int index)
+    {
+        var root = slotList[index].Root;
+        if (root == null)
+            return;
+        CenterScrollOn(root);
+        OnCenter(root);
+    }
+
+    // Moves the scroll view above the slide so that the slide sits in the middle of its window.
+    private static void CenterScrollOn(Transform root)
+    {
+        var scroll = root.Owner.GetComponentInParent<WidgetScrollView>(true);
+        var panel = scroll != null ? scroll.Panel : null;
+        if (panel == null)
+            return;
+        var clip = panel.FinalClipRegion;
+        var at = panel.Transform.InverseTransformPoint(root.Position);
+        var move = new Vector3(clip.X - at.X, clip.Y - at.Y, 0f);
+        if (!scroll!.CanMoveHorizontally)
+            move.X = 0f;
+        if (!scroll.CanMoveVertically)
+            move.Y = 0f;
+        scroll.MoveRelative(move);
+    }
+
+    // The centring reports the slide it settled on; that slide is the page.
+    private void OnCenter(Transform? centered)
+    {
+        for (var i = 0; i < slotList.Count; i++)
+        {
+            if (slotList[i].Root != null && slotList[i].Root == centered)
+            {
+                pageIndex = i;
+                break;
+            }
+        }
+        UpdateArrows();
+    }
+
+    private void UpdateArrows()
+    {
+        Show(LeftButton, pageIndex > 0);
+        Show(RightButton, pageIndex + 1 < slotList.Count);
+    }
+
+    private void OnPicture(HowToPlaySlot slot, EngineWebRequest request)
+    {
+        var image = PictureDownload.Decode(request);
+        if (image == null)
+            return;
+        if (closed || IsDestroyed || !Exists(slot.Texture))
+        {
+            DestroyNow(image);
+            return;
+        }
+        var old = slot.Texture!.MainTexture;
+        slot.Texture.MainTexture = image;
+        if (old != null && old != image)
+            DestroyNow(old);
+    }
+
+    private void ReleasePictures()
+    {
+        for (var i = 0; i < slotList.Count; i++)
+        {
+            var widget = slotList[i].Texture;
+            if (!Exists(widget) || widget!.MainTexture is not { } shown)
+                continue;
+            widget.MainTexture = null;
+            CoroutineTaskManager.RunDeferred(WaitObject.EndOfFrame, () => DestroyNow(shown));
+        }
+    }
+
+    /// <summary>One slide: the setting key of its picture's address, the centring target and the picture.</summary>
+    [Serializable]
+    public class HowToPlaySlot
+    {
+        public string UrlKey = string.Empty;
+        public Transform? Root;
+        public WidgetTexture? Texture;
+    }
+}

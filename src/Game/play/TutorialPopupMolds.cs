@@ -1,0 +1,104 @@
+using System.Numerics;
+using Kvw.CommonUi;
+using Kvw.Engine;
+using Debug = Vantor.Foundation.Debug;
+
+namespace Kvw.Play;
+
+/// <summary>
+/// The built-in templates of the how-to-play, video tutorial and view-setting popups, laid out in pixels of
+/// a 640 × 360 screen on one panel each.
+/// </summary>
+public static class TutorialPopupMolds
+{
+    /// <summary>How many slides the built-in how-to-play template has; slide k's picture address is the setting "howtoplay_img_" + k.</summary>
+    public const int HowToPlaySlides = 4;
+
+    public const string HowToPlayKeyPrefix = "howtoplay_img_";
+
+    private static readonly Color Backdrop = new(0.12f, 0.14f, 0.22f);
+    private static readonly Color Frame = new(0.3f, 0.34f, 0.45f);
+    private static readonly Color Arrow = new(0.95f, 0.75f, 0.2f);
+    private static readonly Color CloseColor = new(0.85f, 0.25f, 0.25f);
+
+    /// <summary>Registers each template unless one is already there (a scene's or a test's own wins).</summary>
+    public static void RegisterMissing()
+    {
+        MoreGamesMolds.Register(HowToPlayPopup.MoldPath, BuildHowToPlay);
+    }
+
+    /// <summary>Whether a template is there; a missing one is logged as a warning naming its path.</summary>
+    public static bool Exists(string path)
+    {
+        if (Kvw.Engine.Resources.Load<SceneObject>(path) != null)
+            return true;
+        Debug.LogWarning("The popup template is missing: " + path);
+        return false;
+    }
+
+    private static SceneObject BuildHowToPlay()
+    {
+        var root = new SceneObject("HowToPlay_Popup");
+        var popup = root.AddComponent<HowToPlayPopup>();
+        root.AddComponent<WidgetPanel>().Depth = 10;
+        Blind(root);
+        Quad(root, "Backdrop", Vector3.Zero, 600, 340, 0, Backdrop);
+
+        var scrollObject = Node(root, "ScrollView", Vector3.Zero);
+        var panel = scrollObject.AddComponent<WidgetPanel>();
+        panel.Depth = 11;
+        panel.Clipping = WidgetClipping.SoftClip;
+        panel.BaseClipRegion = new Vector4(0f, 0f, 480f, 270f);
+        panel.ClipSoftness = new Vector2(8f, 0f);
+        scrollObject.AddComponent<WidgetScrollView>().Movement = WidgetScrollMovement.Horizontal;
+        var grid = Node(scrollObject, "Grid", Vector3.Zero);
+        for (var i = 0; i < HowToPlaySlides; i++)
+        {
+            var slide = Node(grid, "Slide" + i, new Vector3(i * 480f, 0f, 0f));
+            Quad(slide, "Frame", Vector3.Zero, 460, 262, 1, Frame);
+            var picture = Quad(slide, "Picture", Vector3.Zero, 440, 242, 2, Color.White);
+            popup.slotList.Add(new HowToPlayPopup.HowToPlaySlot
+            {
+                UrlKey = HowToPlayKeyPrefix + (i + 1),
+                Root = slide.Transform,
+                Texture = picture,
+            });
+        }
+
+        popup.LeftButton = Button(root, "LeftButton", new Vector3(-270f, 0f, 0f), 36, 90, Arrow);
+        popup.RightButton = Button(root, "RightButton", new Vector3(270f, 0f, 0f), 36, 90, Arrow);
+        popup.CloseButton = Button(root, "CloseButton", new Vector3(280f, 150f, 0f), 34, 34, CloseColor);
+        return root;
+    }
+
+    internal static SceneObject Node(SceneObject parent, string name, Vector3 at)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent.Transform, false);
+        o.Transform.LocalPosition = at;
+        return o;
+    }
+
+    internal static WidgetTexture Quad(SceneObject parent, string name, Vector3 at, int width, int height, int depth, Color color)
+    {
+        var quad = Node(parent, name, at).AddComponent<WidgetTexture>();
+        quad.Width = width;
+        quad.Height = height;
+        quad.Depth = depth;
+        quad.Color = color;
+        return quad;
+    }
+
+    internal static SceneObject Button(SceneObject parent, string name, Vector3 at, int width, int height, Color color)
+    {
+        var quad = Quad(parent, name, at, width, height, 20, color);
+        var o = quad.Owner;
+        o.AddComponent<BoxCollider>().Size = new Vector3(width, height, 1f);
+        o.AddComponent<WidgetButton>();
+        return o;
+    }
+
+    // Catches every touch behind the popup.
+    private static void Blind(SceneObject root) =>
+        Node(root, "Blind", new Vector3(0f, 0f, 1f)).AddComponent<BoxCollider>().Size = new Vector3(100_000f, 100_000f, 1f);
+}
