@@ -13,6 +13,10 @@ public abstract class Widget : Behaviour
     private int height = 100;
     private WidgetPivot pivot = WidgetPivot.Center;
 
+    // Each widget's own: a copy refills its own array.
+    [NonSerialized]
+    private Vector3[]? worldCorners;
+
     public Color Color
     {
         get => color;
@@ -82,6 +86,23 @@ public abstract class Widget : Behaviour
         corners[1] = new Vector3(x0, y1, 0f);
         corners[2] = new Vector3(x1, y1, 0f);
         corners[3] = new Vector3(x1, y0, 0f);
+    }
+
+    /// <summary>
+    /// The four corners in world space, in the order of <see cref="GetLocalCorners"/>. The array is the
+    /// widget's own and is refilled on each read.
+    /// </summary>
+    public Vector3[] WorldCorners
+    {
+        get
+        {
+            var corners = worldCorners ??= new Vector3[4];
+            GetLocalCorners(corners);
+            var m = Transform.LocalToWorld;
+            for (var i = 0; i < 4; i++)
+                corners[i] = Vector3.Transform(corners[i], m);
+            return corners;
+        }
     }
 
     /// <summary>The texture the widget draws with, or none (a plain colour quad).</summary>

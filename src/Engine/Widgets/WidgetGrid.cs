@@ -24,9 +24,13 @@ public sealed class WidgetGrid : Behaviour
 
     public Action? OnReposition { get; set; }
 
+    /// <summary>Asks for a reposition in the grid's next update (children added or shown this frame are placed then).</summary>
+    public bool RepositionNow { get; set; }
+
     /// <summary>Places the children: right then down for horizontal, down then right for vertical.</summary>
     public void Reposition()
     {
+        RepositionNow = false;
         var x = 0;
         var y = 0;
         var t = Transform;
@@ -49,4 +53,10 @@ public sealed class WidgetGrid : Behaviour
     }
 
     protected internal override void OnStart() => Reposition();
+
+    protected internal override void OnUpdate()
+    {
+        if (RepositionNow)
+            Reposition();
+    }
 }

@@ -26,7 +26,7 @@ public sealed class PointerProbe : Behaviour
 
 public class WidgetToolkitTests
 {
-    private static (WidgetEventCamera events, Camera camera) EventCamera()
+    internal static (WidgetEventCamera events, Camera camera) EventCamera()
     {
         Screen.SetSize(1280, 720);
         var o = new SceneObject("UI Camera") { Layer = 8 };
