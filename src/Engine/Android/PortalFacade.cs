@@ -147,7 +147,7 @@ public sealed class PortalFacade : IJavaObjectImpl
         StoreNation = "KR";
         Prices["kvw.gem.100"] = "₩1,200";
         Prices["kvw.gem.550"] = "₩5,900";
-        LoginAnswer = """{"value":{"access_token":"at-5f2c9e7a41b8","member":{"member_id":100001,"nickname":"Guest100001","profile_img_url":"","reg_nation":"KR","anonymous_yn":"Y"},"is_guest_login":true,"conflict_member_id":0,"old_member_id":0}}""";
+        LoginAnswer = """{"value":{"access_token":"at-5f2c9e7a41b8","member":{"member_id":100001,"nickname":"Guest100001","profile_img_url":"","reg_nation":"KR","anonymous_yn":"Y"},"is_guest_login":true}}""";
         RequestAnswer = """{"value":[{"inapp_id":"kvw.gem.100","std_price_org":1200,"sale_price_org":1200,"pay_type":"GOOGLE"},{"inapp_id":"kvw.gem.550","std_price_org":5900,"sale_price_org":5500,"pay_type":"GOOGLE"}]}""";
     }
 

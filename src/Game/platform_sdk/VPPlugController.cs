@@ -53,6 +53,9 @@ public sealed partial class VPPlugController : Behaviour
         }
     }
 
+    /// <summary>Forgets the bridge component, so that the next use makes one in the current world; the facade stays.</summary>
+    internal static void ForgetInstance() => _instance = null;
+
     /// <summary>Answers waiting for delivery, by callback key.</summary>
     internal static int PendingHandlers => handlerMap.Count;
 

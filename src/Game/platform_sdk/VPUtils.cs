@@ -66,7 +66,7 @@ public static partial class VPUtils
     }
 
     /// <summary>
-    /// The JSON text with the text values of token, secret and password members replaced, for the log:
+    /// The JSON text with the text values of token, secret, password, application key and sender id members replaced, for the log:
     /// the text itself still goes whole to the SDK.
     /// </summary>
     public static string? MaskSecrets(string? json) =>
@@ -78,6 +78,6 @@ public static partial class VPUtils
             sb.Append(Indent);
     }
 
-    [GeneratedRegex("(\"[^\"\\\\]*(?:token|secret|passw(?:or)?d)[^\"\\\\]*\"\\s*:\\s*)\"(?:[^\"\\\\]|\\\\.)*\"", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
+    [GeneratedRegex("(\"[^\"\\\\]*(?:token|secret|passw(?:or)?d|app_key|sender_id)[^\"\\\\]*\"\\s*:\\s*)\"(?:[^\"\\\\]|\\\\.)*\"", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
     private static partial Regex SecretMember();
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using Kvw.Account;
 using Kvw.Data;
 using Kvw.Engine;
 using Web;
@@ -117,11 +118,25 @@ public class CGameSystem
     {
         AchievementTotalCount = 0;
         AchievementTotalPoint = 0;
+        itemEffectList = null;
+        packageItemList = null;
+        unlockItem = null;
+        ownLevelQuest = null;
+        ownPeriodQuest = null;
+        ownRepeatQuest = null;
+        periodQuest = null;
+        repeatQuest = null;
+        levelQuest = null;
         myAsset = null;
         mySongList = null;
+        newAchievementList = null;
         gamePatternId = 0;
         myItemList = null;
+        myScoreDictionary = null;
+        myMemoList = null;
+        useCoupon = null;
         previewPlay = null;
+        savePlayResult = null;
         _nickName = string.Empty;
         profileUrl = string.Empty;
         gamePatternUrl = string.Empty;
@@ -129,6 +144,7 @@ public class CGameSystem
         PlayCount = 1;
         ResultCount = 1;
         regNation = "KR";
+        VPManager.Instance.Cleanup();
     }
 
     /// <summary>Opens this application's page in the platform's store.</summary>

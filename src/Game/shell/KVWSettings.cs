@@ -22,6 +22,11 @@ public sealed class KVWSettings : EngineObject
     public string hockeyAppId = string.Empty;
     public string hockeyAppSecret = string.Empty;
 
+    // The portal SDK's application key and secret and the push sender id: supplied with the build, never logged.
+    public string portalAppKey = string.Empty;
+    public string portalAppSecret = string.Empty;
+    public string pushSenderId = string.Empty;
+
     public KVWSettings() => Name = SettingsAssetName;
 
     public static KVWSettings Instance
@@ -71,6 +76,24 @@ public sealed class KVWSettings : EngineObject
     {
         get => Instance.hockeyAppSecret;
         set => Instance.hockeyAppSecret = value;
+    }
+
+    public static string PortalAppKey
+    {
+        get => Instance.portalAppKey;
+        set => Instance.portalAppKey = value;
+    }
+
+    public static string PortalAppSecret
+    {
+        get => Instance.portalAppSecret;
+        set => Instance.portalAppSecret = value;
+    }
+
+    public static string PushSenderId
+    {
+        get => Instance.pushSenderId;
+        set => Instance.pushSenderId = value;
     }
 
     /// <summary>Nothing to do: the authoring tools write the resource, the game never does.</summary>

@@ -3,8 +3,8 @@ using Kvw.PlatformSdk;
 
 namespace Kvw.Game.Tests.platform_sdk;
 
-/// <summary>The bridge's state is process-wide: its tests run one at a time.</summary>
-[CollectionDefinition(Name)]
+/// <summary>The bridge's state and the login state it fills are process-wide: these tests run alone.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class BridgeCollection
 {
     public const string Name = "portal sdk bridge";
@@ -29,6 +29,8 @@ internal sealed class BridgeRig : IDisposable
             }
         };
         PlatformLog.AddSink(sink);
+        // Code outside these tests may have made the bridge in a world of its own.
+        VPPlugController.ForgetInstance();
         Bridge = VPPlugController.Instance;
         Facade = PortalFacadeClass.Last!;
         Facade.Reset();

@@ -147,7 +147,7 @@ public class VPPlugControllerOperationsTests
         rig.Bridge.Initialize(json);
         Assert.Equal(json, rig.Facade.Properties);
         var line = rig.Lines(LogLevel.Info)[^1];
-        Assert.StartsWith("VP::Initialize - jsonString:\n{\n   \"app_id\":7,\n   \"app_key\":\"key-7\",\n   \"app_secret\":\"***\"", line);
+        Assert.StartsWith("VP::Initialize - jsonString:\n{\n   \"app_id\":7,\n   \"app_key\":\"***\",\n   \"app_secret\":\"***\"", line);
         Assert.Contains("\"external_access_token\":\"***\"", line);
 
         rig.Bridge.SendELK("play", """{"user":"u","passwd":"p\"w","refresh_token":"r"}""");

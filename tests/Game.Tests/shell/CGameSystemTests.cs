@@ -67,6 +67,13 @@ public class CGameSystemTests : IDisposable
             PlayCount = 7,
             ResultCount = 8,
             adSongList = [3],
+            useCoupon = new UseCouponResponse(),
+            periodQuest = new Quest(),
+            ownLevelQuest = new Quest(),
+            myMemoList = [],
+            savePlayResult = new SavePlayResultResponse(),
+            myScoreDictionary = [],
+            itemEffectList = [],
         };
         CGameSystem.member_id = "m";
         CGameSystem.IsGuestLogin = true;
@@ -79,6 +86,8 @@ public class CGameSystemTests : IDisposable
             (game.AchievementTotalCount, game.AchievementTotalPoint, game._nickName, game.regNation, game.profileUrl,
              game.myAsset, game.mySongList, game.myItemList, game.gamePatternId, game.gamePatternUrl, game.previewPlay,
              game.PlayCount, game.ResultCount, CGameSystem.member_id));
+        Assert.Equal([null, null, null, null, null, null, null],
+            new object?[] { game.useCoupon, game.periodQuest, game.ownLevelQuest, game.myMemoList, game.savePlayResult, game.myScoreDictionary, game.itemEffectList });
         Assert.Same(rank, game.myTotalRankWithLevel);
         Assert.True(game.myAssetEquipLock);
         Assert.Equal([2], game.myUnlockItemList!);
