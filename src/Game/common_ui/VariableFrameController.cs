@@ -31,6 +31,9 @@ public class VariableFrameController : Behaviour
     /// <summary>The governor created last, while it lives.</summary>
     public static VariableFrameController? Current => current;
 
+    /// <summary>Whether a caller forces the full rate.</summary>
+    public bool MaxFrameRateForced => useMaxFps;
+
     /// <summary>The rate this governor last set; 0 before it set one.</summary>
     public int TargetFps => targetFps;
 

@@ -25,6 +25,7 @@ public static class TutorialPopupMolds
     public static void RegisterMissing()
     {
         MoreGamesMolds.Register(HowToPlayPopup.MoldPath, BuildHowToPlay);
+        MoreGamesMolds.Register(IngameTutorial2Popup.MoldPath, BuildVideoTutorial);
     }
 
     /// <summary>Whether a template is there; a missing one is logged as a warning naming its path.</summary>
@@ -68,6 +69,23 @@ public static class TutorialPopupMolds
         popup.LeftButton = Button(root, "LeftButton", new Vector3(-270f, 0f, 0f), 36, 90, Arrow);
         popup.RightButton = Button(root, "RightButton", new Vector3(270f, 0f, 0f), 36, 90, Arrow);
         popup.CloseButton = Button(root, "CloseButton", new Vector3(280f, 150f, 0f), 34, 34, CloseColor);
+        return root;
+    }
+
+    // The clip itself is looked up when the popup opens, so a content folder set later still counts.
+    private static SceneObject BuildVideoTutorial()
+    {
+        var root = new SceneObject("IngameTutorial2Popup");
+        var popup = root.AddComponent<IngameTutorial2Popup>();
+        root.AddComponent<WidgetPanel>().Depth = 10;
+        Blind(root);
+        Quad(root, "Backdrop", Vector3.Zero, 600, 340, 0, Backdrop);
+        popup.screen = Quad(root, "Screen", new Vector3(0f, -10f, 0f), 512, 288, 1, Color.White);
+        var player = root.AddComponent<VideoPlayer>();
+        player.PlayOnAwake = false;
+        player.RenderMode = VideoRenderMode.APIOnly;
+        popup.video = player;
+        Button(root, "CloseButton", new Vector3(280f, 150f, 0f), 34, 34, CloseColor);
         return root;
     }
 
