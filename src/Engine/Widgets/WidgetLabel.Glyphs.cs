@@ -117,6 +117,28 @@ public sealed partial class WidgetLabel
         return q;
     }
 
+    /// <summary>Where the next character would go: the end of the last line, at the middle of its height, in the object's space.</summary>
+    internal Vector2 PrintedEnd()
+    {
+        var chars = Chars;
+        var size = FontSize;
+        var lines = 1;
+        foreach (var c in chars)
+        {
+            if (c == '\n')
+                lines++;
+        }
+        var pivot = PivotOffset;
+        var left = -pivot.X * Width;
+        var top = (-pivot.Y * Height) + Height - ((Height - (lines * size)) * (1f - pivot.Y));
+        var last = chars.LastIndexOf('\n');
+        var line = last < 0 ? chars : chars[(last + 1)..];
+        var font = DrawFont;
+        font?.RequestCharactersInTexture(line, size);
+        var w = font == null ? 0f : LineWidth(font, line, size);
+        return new Vector2(left + ((Width - w) * pivot.X) + w, top - ((lines - 0.5f) * size));
+    }
+
     private static float LineWidth(Font font, ReadOnlySpan<char> line, int size)
     {
         var w = 0f;
