@@ -68,6 +68,8 @@ public sealed class Startup : Behaviour
         SceneTable[0] = () => new EmptyScene();
         SceneTable[1] = () => new EntryScene();
         SceneTable[IngameScenePosition] = () => new Kvw.Play.IngameScene();
+        SceneTable[5] = () => new Kvw.Menus.Title2Scene();
+        SceneTable[6] = () => new Kvw.Menus.MainMenu2Scene();
     }
 
     public Startup()

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Kvw.Engine;
+
+namespace Kvw.Menus;
+
+/// <summary>
+/// The pieces the built-in menu templates are made of, in screen pixels: plain boxes, labels and buttons whose
+/// collider covers their box.
+/// </summary>
+internal static class MenuMoldKit
+{
+    public static readonly Color Backdrop = new(0.08f, 0.1f, 0.18f);
+    public static readonly Color ButtonFace = new(0.22f, 0.3f, 0.5f);
+    public static readonly Color BadgeFace = new(0.85f, 0.15f, 0.2f);
+
+    public static void Register(string path, Func<EngineObject> builder)
+    {
+        if (!Kvw.Engine.Resources.IsRegistered(path))
+            Kvw.Engine.Resources.Register(path, builder);
+    }
+
+    public static SceneObject Node(SceneObject parent, string name, float x = 0f, float y = 0f)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent.Transform, false);
+        o.Transform.LocalPosition = new Vector3(x, y, 0f);
+        return o;
+    }
+
+    public static WidgetTexture Box(SceneObject parent, string name, float x, float y, int width, int height, Color color, int depth)
+    {
+        var box = Node(parent, name, x, y).AddComponent<WidgetTexture>();
+        box.Width = width;
+        box.Height = height;
+        box.Color = color;
+        box.Depth = depth;
+        return box;
+    }
+
+    public static WidgetLabel Label(SceneObject parent, string name, float x, float y, int width, int height, int fontSize, int depth)
+    {
+        var label = Node(parent, name, x, y).AddComponent<WidgetLabel>();
+        label.Width = width;
+        label.Height = height;
+        label.FontSize = fontSize;
+        label.Depth = depth;
+        return label;
+    }
+
+    /// <summary>A face with a centred caption; a click calls <paramref name="method"/> on <paramref name="target"/>'s object.</summary>
+    public static SceneObject Button(SceneObject parent, string name, float x, float y, int width, int height, int depth, Component target, string method, out WidgetLabel caption)
+    {
+        var face = Box(parent, name, x, y, width, height, ButtonFace, depth);
+        face.Owner.AddComponent<BoxCollider>().Size = new Vector3(width, height, 1f);
+        face.Owner.AddComponent<WidgetButton>();
+        var relay = face.Owner.AddComponent<MenuClickRelay>();
+        relay.Target = target.Owner;
+        relay.Method = method;
+        caption = Label(face.Owner, "Label", 0f, 0f, width - 8, height - 8, Math.Min(28, height / 2), depth + 1);
+        return face.Owner;
+    }
+}
