@@ -35,6 +35,7 @@ public static class GameAnswers
         }));
         server.Handle("game.getUserAsset", _ => GameReply.Ok(Asset(partner: 10001, addOn: 20002, noteSkin: 30003, totalCash: "450")));
         server.Handle("game.getPreviewPlayInfo", call => GameReply.Ok(PlayStart(freePass: call.Params.Count > 2 && (int?)call.Params[2] == 1)));
+        server.Handle("game.getUserFreePass", _ => GameReply.Ok(FreePass(26 * 3600 + 3 * 60 + 4)));
         server.Handle("game.getPatternUrl", _ => GameReply.Ok(JsonValue.Create(server.BaseUrl + "patterns/p1.bytes")));
         server.Handle("game.savePlayResult", _ => GameReply.Ok(new JsonObject
         {
@@ -86,6 +87,17 @@ public static class GameAnswers
         if (totalCash != null)
             asset["amt_total"] = totalCash;
         return asset;
+    }
+
+    /// <summary>A time pass with that many seconds left: its end and the server's now, as the server's clock reads them.</summary>
+    public static JsonObject FreePass(long secondsLeft)
+    {
+        const long now = 1_800_000_000;
+        return new JsonObject
+        {
+            ["end_time"] = (now + secondsLeft).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["server_time"] = now.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        };
     }
 
     /// <summary>A play start; the add-on slot has no rows, so the add-on sits this play out.</summary>

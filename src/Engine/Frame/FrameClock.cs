@@ -126,6 +126,18 @@ public sealed class FrameClock
         Elapsed += seconds;
     }
 
+    /// <summary>
+    /// The UTC instant at which the simulated clock stands at zero (by default when the clock was made);
+    /// tests pin it so that dates follow the simulated frames.
+    /// </summary>
+    public DateTimeOffset UtcStart { get; set; } = TimeProvider.System.GetUtcNow();
+
+    /// <summary>
+    /// The UTC time now: on the simulated clock the start plus the unscaled time run; on the real clock what
+    /// the wall source reads.
+    /// </summary>
+    public DateTimeOffset UtcNow => IsSimulated ? UtcStart.AddSeconds(UnscaledElapsed) : wall.GetUtcNow();
+
     /// <summary>What the real clock reads.</summary>
     internal TimeProvider WallSource => wall;
 

@@ -196,7 +196,7 @@ public partial class MyInfo
 
         public MyFreePass(TimeProvider? clock = null)
         {
-            this.clock = clock ?? TimeProvider.System;
+            this.clock = clock ?? UtcClock.Instance;
             var reply = CGameSystem.Instance.userFreePassResponse;
             ApplyExpirationTimeRaw(reply?.EndTime ?? "0", reply?.ServerTime ?? "0");
             UpdateAcceptedCash();
