@@ -29,8 +29,16 @@ public sealed partial class WidgetLabel
             if (font == null)
                 return 0;
             var n = 0;
-            foreach (var c in Chars)
+            var chars = Chars;
+            for (var i = 0; i < chars.Length; i++)
             {
+                var skip = MarkupLength(chars, i);
+                if (skip > 0)
+                {
+                    i += skip - 1;
+                    continue;
+                }
+                var c = chars[i];
                 if (c >= ' ' && font.GetCharacterInfo(c, out var info, FontSize) && info.vert.Width > 0f)
                     n++;
             }
@@ -46,7 +54,8 @@ public sealed partial class WidgetLabel
         _ => [],
     };
 
-    // Lines stack down from the top of the widget's rectangle; the pivot aligns them in it.
+    // Lines stack down from the top of the widget's rectangle; the pivot aligns them in it. Each effect pass
+    // covers the whole text before the glyphs themselves, so they lie on top of every copy.
     internal override int WriteQuads(Span<Vector3> vertices, Span<Vector2> uvs, Span<Color32> colors, float alpha)
     {
         var font = DrawFont;
@@ -64,29 +73,46 @@ public sealed partial class WidgetLabel
         var left = -pivot.X * Width;
         var top = (-pivot.Y * Height) + Height;
         var block = lines * size;
-        var y = top - ((Height - block) * (1f - pivot.Y)) - (size * 0.8f);
+        var firstY = top - ((Height - block) * (1f - pivot.Y)) - (size * 0.8f);
         var q = 0;
         var offsets = Offsets;
-        var start = 0;
-        while (start <= chars.Length)
+        for (var pass = 0; pass <= offsets.Length; pass++)
         {
-            var end = chars[start..].IndexOf('\n');
-            var line = end < 0 ? chars[start..] : chars.Slice(start, end);
-            var x = left + ((Width - LineWidth(font, line, size)) * pivot.X);
-            for (var pass = 0; pass <= offsets.Length; pass++)
+            var effect = pass < offsets.Length;
+            var shift = effect ? offsets[pass] : Vector2.Zero;
+            var effect32 = Tint(EffectColor, alpha);
+            markupDepth = 0;
+            var y = firstY;
+            var start = 0;
+            while (start <= chars.Length)
             {
-                // Effect copies first, so the glyphs themselves lie on top.
-                var effect = pass < offsets.Length;
-                var shift = effect ? offsets[pass] : Vector2.Zero;
-                var top32 = Tint(effect ? EffectColor : (ApplyGradient ? Multiply(Color, GradientTop) : Color), alpha);
-                var bottom32 = effect ? top32 : Tint(ApplyGradient ? Multiply(Color, GradientBottom) : Color, alpha);
-                var pen = x;
-                foreach (var c in line)
+                var end = chars[start..].IndexOf('\n');
+                var line = end < 0 ? chars[start..] : chars.Slice(start, end);
+                var pen = left + ((Width - LineWidth(line, size)) * pivot.X);
+                for (var i = 0; i < line.Length; i++)
                 {
+                    var skip = ReadMarkup(line, i);
+                    if (skip > 0)
+                    {
+                        i += skip - 1;
+                        continue;
+                    }
+                    var c = line[i];
                     if (c < ' ' || !font.GetCharacterInfo(c, out var info, size))
                         continue;
                     if (info.vert.Width > 0f)
                     {
+                        Color32 top32, bottom32;
+                        if (effect)
+                        {
+                            top32 = bottom32 = effect32;
+                        }
+                        else
+                        {
+                            var tint = markupDepth > 0 ? WithAlpha(markupColors![markupDepth - 1], Color.a) : Color;
+                            top32 = Tint(ApplyGradient ? Multiply(tint, GradientTop) : tint, alpha);
+                            bottom32 = Tint(ApplyGradient ? Multiply(tint, GradientBottom) : tint, alpha);
+                        }
                         var v = q * 4;
                         var x0 = pen + info.vert.XMin + shift.X;
                         var x1 = pen + info.vert.XMax + shift.X;
@@ -108,11 +134,11 @@ public sealed partial class WidgetLabel
                     }
                     pen += info.width;
                 }
+                if (end < 0)
+                    break;
+                start += end + 1;
+                y -= size;
             }
-            if (end < 0)
-                break;
-            start += end + 1;
-            y -= size;
         }
         return q;
     }
@@ -133,22 +159,33 @@ public sealed partial class WidgetLabel
         var top = (-pivot.Y * Height) + Height - ((Height - (lines * size)) * (1f - pivot.Y));
         var last = chars.LastIndexOf('\n');
         var line = last < 0 ? chars : chars[(last + 1)..];
-        var font = DrawFont;
-        font?.RequestCharactersInTexture(line, size);
-        var w = font == null ? 0f : LineWidth(font, line, size);
+        DrawFont?.RequestCharactersInTexture(line, size);
+        var w = LineWidth(line, size);
         return new Vector2(left + ((Width - w) * pivot.X) + w, top - ((lines - 0.5f) * size));
     }
 
-    private static float LineWidth(Font font, ReadOnlySpan<char> line, int size)
+    // The width of a line's glyphs; markup takes no room.
+    private float LineWidth(ReadOnlySpan<char> line, int size)
     {
+        var font = DrawFont;
+        if (font == null)
+            return 0f;
         var w = 0f;
-        foreach (var c in line)
+        for (var i = 0; i < line.Length; i++)
         {
-            if (c >= ' ' && font.GetCharacterInfo(c, out var info, size))
+            var skip = MarkupLength(line, i);
+            if (skip > 0)
+            {
+                i += skip - 1;
+                continue;
+            }
+            if (line[i] >= ' ' && font.GetCharacterInfo(line[i], out var info, size))
                 w += info.width;
         }
         return w;
     }
+
+    private static Color WithAlpha(Color c, float alpha) => new(c.r, c.g, c.b, c.a * alpha);
 
     private static Color Multiply(Color a, Color b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
 
