@@ -24,10 +24,19 @@ public enum PatchFaultKind
 
     /// <summary>Sends the body in small pieces with a pause between them.</summary>
     Trickle,
+
+    /// <summary>Sends the body without announcing its length.</summary>
+    Unannounced,
+
+    /// <summary>Announces <see cref="PatchFault.Announced"/> bytes, sends the body and drops the connection.</summary>
+    Overstated,
+
+    /// <summary>Answers 307 with <see cref="PatchFault.Location"/>.</summary>
+    Redirect,
 }
 
 /// <summary>A failure mode for one path; <see cref="Times"/> requests fail, later ones are served normally.</summary>
-public sealed record PatchFault(PatchFaultKind Kind, int Times = int.MaxValue, long CutAfter = 0, int TrickleDelayMs = 20, int TrickleBytes = 256);
+public sealed record PatchFault(PatchFaultKind Kind, int Times = int.MaxValue, long CutAfter = 0, int TrickleDelayMs = 20, int TrickleBytes = 256, long Announced = 0, string? Location = null);
 
 /// <summary>One request the server saw.</summary>
 public sealed record PatchRequest(string Path, IReadOnlyDictionary<string, string> Headers, int Status);
@@ -143,6 +152,21 @@ public sealed class PatchServer : IAsyncDisposable
                         await context.Response.Body.FlushAsync(aborted.Token);
                         await Task.Delay(fault.TrickleDelayMs, aborted.Token);
                     }
+                    return;
+                case PatchFaultKind.Unannounced:
+                    await context.Response.Body.WriteAsync(body, aborted.Token);
+                    return;
+                case PatchFaultKind.Overstated:
+                    status = 0;
+                    context.Response.ContentLength = fault.Announced;
+                    await context.Response.Body.WriteAsync(body, aborted.Token);
+                    await context.Response.Body.FlushAsync(aborted.Token);
+                    context.Abort();
+                    return;
+                case PatchFaultKind.Redirect:
+                    status = 307;
+                    context.Response.StatusCode = status;
+                    context.Response.Headers.Location = fault.Location;
                     return;
             }
             context.Response.ContentLength = body.Length;

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Net;
 using System.Net.Http.Headers;
 
 namespace Kvw.Engine;
@@ -15,14 +17,26 @@ public enum WebRequestResult
 /// One web request: GET or POST to memory or to a file, over HTTP(S) or from "file://" and "jar:file://"
 /// URLs (the latter served from the packaged-assets folder). It runs on a worker; the main thread polls
 /// <see cref="IsDone"/> and then reads the results. A file download goes to a temporary name and is moved
-/// into place only when the whole body arrived with a success status.
+/// into place only when the whole body arrived with a success status. A body past <see cref="MaxBodyBytes"/>
+/// fails the request; redirects are followed for a GET only, a few hops, to https (or the loopback), and a
+/// request's own headers never go to another origin.
 /// </summary>
 public sealed class EngineWebRequest : IDisposable
 {
+    /// <summary>The body size a request takes unless told otherwise.</summary>
+    public const long DefaultMaxBodyBytes = 256L << 20;
+
+    /// <summary>Redirects a GET follows before it fails.</summary>
+    public const int MaxRedirects = 5;
+
+    private const int FirstBufferBytes = 64 * 1024;
+
+    // Redirects are followed here, not by the handler: it would carry every header to wherever it is sent.
     private static readonly HttpClient client = new(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         AutomaticDecompression = System.Net.DecompressionMethods.None,
+        AllowAutoRedirect = false,
     })
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
@@ -30,6 +44,7 @@ public sealed class EngineWebRequest : IDisposable
 
     private readonly List<KeyValuePair<string, string>> headers = [];
     private readonly CancellationTokenSource cancel = new();
+    private readonly ManualResetEventSlim done = new();
     private Dictionary<string, string>? responseHeaders;
     private volatile bool isDone;
     private long received;
@@ -57,10 +72,16 @@ public sealed class EngineWebRequest : IDisposable
     /// <summary>Seconds the whole request may take; 0 waits for ever.</summary>
     public int Timeout { get; set; }
 
+    /// <summary>The most body bytes taken, announced or received; a larger body fails the request. 0 takes any.</summary>
+    public long MaxBodyBytes { get; set; } = DefaultMaxBodyBytes;
+
     /// <summary>When set, the body is written to this file instead of memory.</summary>
     public string? DownloadPath { get; set; }
 
     public bool IsDone => isDone;
+
+    /// <summary>Blocks until the request has ended; false when the limit passed first. For code off the frame loop.</summary>
+    public bool WaitDone(TimeSpan limit) => done.Wait(limit);
 
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
 
@@ -88,6 +109,10 @@ public sealed class EngineWebRequest : IDisposable
             return total > 0 ? Math.Clamp((float)Interlocked.Read(ref received) / total, 0f, 1f) : 0f;
         }
     }
+
+    /// <summary>True for an http or https address: one that goes to the network, never to the disk.</summary>
+    public static bool IsWebAddress(string? url) =>
+        url != null && (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase));
 
     public static EngineWebRequest Get(string url) => new(url, "GET", null, null);
 
@@ -151,6 +176,10 @@ public sealed class EngineWebRequest : IDisposable
         {
             Finish(WebRequestResult.ConnectionError, aborted ? "Request aborted" : "Request timeout");
         }
+        catch (BodyTooLargeException e)
+        {
+            Finish(WebRequestResult.DataProcessingError, e.Message);
+        }
         catch (Exception e)
         {
             // Whatever went wrong, the request must end: its poller waits for the done flag.
@@ -180,12 +209,58 @@ public sealed class EngineWebRequest : IDisposable
 
     private async Task RunHttp()
     {
-        using var message = new HttpRequestMessage(new HttpMethod(Method), Url);
+        var first = new Uri(Url);
+        var target = first;
+        for (var hop = 0; ; hop++)
+        {
+            using var message = Message(target, withHeaders: SameOrigin(first, target));
+            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel.Token);
+            ResponseCode = (int)response.StatusCode;
+            if (Method == "GET" && IsRedirect(response.StatusCode) && response.Headers.Location is { } location)
+            {
+                var next = new Uri(target, location);
+                if (hop >= MaxRedirects)
+                {
+                    Finish(WebRequestResult.ConnectionError, "Too many redirects");
+                    return;
+                }
+                if (!MayRedirectTo(next))
+                {
+                    Finish(WebRequestResult.ConnectionError, "Redirect refused: " + next.GetLeftPart(UriPartial.Path));
+                    return;
+                }
+                target = next;
+                continue;
+            }
+            var found = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var h in response.Headers)
+                found[h.Key.ToLowerInvariant()] = string.Join(", ", h.Value);
+            foreach (var h in response.Content.Headers)
+                found[h.Key.ToLowerInvariant()] = string.Join(", ", h.Value);
+            responseHeaders = found;
+            if (response.Content.Headers.ContentLength is { } length)
+                Interlocked.Exchange(ref expected, length);
+            var success = response.IsSuccessStatusCode;
+            await using var body = await response.Content.ReadAsStreamAsync(cancel.Token);
+            await ReadBody(body, toFile: success);
+            if (success)
+                Finish(WebRequestResult.Success, null);
+            else
+                Finish(WebRequestResult.ProtocolError, "HTTP/1.1 " + ResponseCode + " " + response.ReasonPhrase);
+            return;
+        }
+    }
+
+    private HttpRequestMessage Message(Uri target, bool withHeaders)
+    {
+        var message = new HttpRequestMessage(new HttpMethod(Method), target);
         if (Body != null)
         {
             message.Content = new ByteArrayContent(Body);
             message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(ContentType ?? "application/octet-stream");
         }
+        if (!withHeaders)
+            return message;
         foreach (var (name, value) in headers)
         {
             if (message.Headers.TryAddWithoutValidation(name, value) || message.Content == null)
@@ -195,29 +270,28 @@ public sealed class EngineWebRequest : IDisposable
                 message.Content.Headers.Remove(name);
             message.Content.Headers.TryAddWithoutValidation(name, value);
         }
-        using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel.Token);
-        ResponseCode = (int)response.StatusCode;
-        var found = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var h in response.Headers)
-            found[h.Key.ToLowerInvariant()] = string.Join(", ", h.Value);
-        foreach (var h in response.Content.Headers)
-            found[h.Key.ToLowerInvariant()] = string.Join(", ", h.Value);
-        responseHeaders = found;
-        if (response.Content.Headers.ContentLength is { } length)
-            Interlocked.Exchange(ref expected, length);
-        var success = response.IsSuccessStatusCode;
-        await using var body = await response.Content.ReadAsStreamAsync(cancel.Token);
-        await ReadBody(body, toFile: success);
-        if (success)
-            Finish(WebRequestResult.Success, null);
-        else
-            Finish(WebRequestResult.ProtocolError, "HTTP/1.1 " + ResponseCode + " " + response.ReasonPhrase);
+        return message;
     }
+
+    private static bool IsRedirect(HttpStatusCode code) =>
+        code is HttpStatusCode.MovedPermanently or HttpStatusCode.Found or HttpStatusCode.SeeOther
+            or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
+
+    // A redirect may lead only where the request could not be read on the way: https, or this machine.
+    private static bool MayRedirectTo(Uri next) =>
+        next.Scheme == Uri.UriSchemeHttps
+        || (next.Scheme == Uri.UriSchemeHttp && IPAddress.TryParse(next.Host, out var address) && IPAddress.IsLoopback(address));
+
+    private static bool SameOrigin(Uri a, Uri b) =>
+        a.Scheme == b.Scheme && string.Equals(a.Host, b.Host, StringComparison.OrdinalIgnoreCase) && a.Port == b.Port;
 
     private async Task ReadBody(Stream source, bool toFile = true)
     {
-        var buffer = new byte[64 * 1024];
-        var target = DownloadPath != null && toFile ? null : new MemoryStream(ExpectedCapacity());
+        var total = Interlocked.Read(ref expected);
+        if (MaxBodyBytes > 0 && total > MaxBodyBytes)
+            throw new BodyTooLargeException(MaxBodyBytes);
+        var buffer = ArrayPool<byte>.Shared.Rent(FirstBufferBytes);
+        using var target = DownloadPath != null && toFile ? null : new BodyBuffer(total);
         var temporary = target == null ? DownloadPath + ".part" : null;
         FileStream? file = null;
         try
@@ -228,15 +302,18 @@ public sealed class EngineWebRequest : IDisposable
                 file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: true);
             }
             int n;
-            while ((n = await source.ReadAsync(buffer, cancel.Token)) > 0)
+            while ((n = await source.ReadAsync(buffer.AsMemory(0, FirstBufferBytes), cancel.Token)) > 0)
             {
+                var now = Interlocked.Add(ref received, n);
+                if (MaxBodyBytes > 0 && now > MaxBodyBytes)
+                    throw new BodyTooLargeException(MaxBodyBytes);
+                if (total >= 0 && now > total)
+                    throw new IOException("The response is longer than announced: more than " + total + " bytes");
                 if (file != null)
                     await file.WriteAsync(buffer.AsMemory(0, n), cancel.Token);
                 else
-                    target!.Write(buffer, 0, n);
-                Interlocked.Add(ref received, n);
+                    target!.Append(buffer.AsSpan(0, n));
             }
-            var total = Interlocked.Read(ref expected);
             if (total >= 0 && received != total)
                 throw new IOException("The response ended prematurely: " + received + " of " + total + " bytes");
             if (file != null)
@@ -249,24 +326,17 @@ public sealed class EngineWebRequest : IDisposable
             }
             else
             {
-                // When the announced length filled the buffer exactly, hand it out instead of copying it:
-                // large bodies would otherwise be held twice at the moment they complete.
-                Bytes = target!.TryGetBuffer(out var whole) && whole.Offset == 0 && whole.Count == whole.Array!.Length ? whole.Array : target.ToArray();
+                Bytes = target!.ToArray();
             }
         }
         finally
         {
+            ArrayPool<byte>.Shared.Return(buffer);
             if (file != null)
                 await file.DisposeAsync();
             if (temporary != null && File.Exists(temporary))
                 File.Delete(temporary);
         }
-    }
-
-    private int ExpectedCapacity()
-    {
-        var total = Interlocked.Read(ref expected);
-        return total is > 0 and < 256L << 20 ? (int)total : 0;
     }
 
     private void Finish(WebRequestResult result, string? error)
@@ -276,6 +346,7 @@ public sealed class EngineWebRequest : IDisposable
         if (result != WebRequestResult.Success && result != WebRequestResult.ProtocolError)
             Bytes = null;
         isDone = true;
+        done.Set();
     }
 
     /// <summary>The local file behind a "file://" URL, or behind a "jar:file://…!/assets/…" URL in the packaged-assets folder.</summary>
@@ -291,5 +362,82 @@ public sealed class EngineWebRequest : IDisposable
             return RelativePath.IsContained(relative) ? Path.Combine(Application.StreamingAssetsPath, relative) : null;
         }
         return Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsFile ? uri.LocalPath : null;
+    }
+
+    private sealed class BodyTooLargeException(long limit) : IOException("The response is larger than " + limit + " bytes");
+
+    /// <summary>
+    /// A body held in memory as it arrives. It grows with the bytes read, never past about twice what came,
+    /// whatever length was announced; once the announced length is that near it takes an array of exactly
+    /// that length, which is handed out as it stands, so the body is not copied again at the end.
+    /// </summary>
+    private sealed class BodyBuffer : IDisposable
+    {
+        private readonly long announced;
+        private byte[] data;
+        private bool pooled;
+        private int length;
+
+        public BodyBuffer(long announced)
+        {
+            this.announced = announced;
+            if (announced is > 0 and <= FirstBufferBytes)
+            {
+                data = new byte[announced];
+            }
+            else
+            {
+                data = ArrayPool<byte>.Shared.Rent(FirstBufferBytes);
+                pooled = true;
+            }
+        }
+
+        public void Append(ReadOnlySpan<byte> bytes)
+        {
+            if (bytes.Length > data.Length - length)
+                Grow((long)length + bytes.Length);
+            bytes.CopyTo(data.AsSpan(length));
+            length += bytes.Length;
+        }
+
+        public byte[] ToArray()
+        {
+            if (!pooled && length == data.Length)
+                return data;
+            var whole = length == 0 ? [] : new byte[length];
+            data.AsSpan(0, length).CopyTo(whole);
+            return whole;
+        }
+
+        public void Dispose()
+        {
+            if (pooled)
+                ArrayPool<byte>.Shared.Return(data);
+            pooled = false;
+            data = [];
+        }
+
+        private void Grow(long needed)
+        {
+            var size = Math.Max((long)data.Length * 2, needed);
+            if (size > Array.MaxLength)
+                throw new IOException("The response does not fit in memory");
+            byte[] next;
+            var nextPooled = false;
+            if (announced > 0 && needed <= announced && size >= announced)
+            {
+                next = new byte[announced];
+            }
+            else
+            {
+                next = ArrayPool<byte>.Shared.Rent((int)size);
+                nextPooled = true;
+            }
+            data.AsSpan(0, length).CopyTo(next);
+            if (pooled)
+                ArrayPool<byte>.Shared.Return(data);
+            data = next;
+            pooled = nextPooled;
+        }
     }
 }

@@ -135,9 +135,12 @@ public class MoreGamesCPopup : Popup
     /// <summary>A GET of the address; the result step hears the finished request, the end step always runs last.</summary>
     private static IEnumerator Download(string url, ResultCallBack r, Action<bool> end)
     {
-        var request = EngineWebRequest.Get(url);
-        request.Timeout = WebClientSettings.TimeoutSeconds;
-        request.Send();
+        var request = PictureDownload.Start(url);
+        if (request == null)
+        {
+            end(false);
+            yield break;
+        }
         while (!request.IsDone)
             yield return null;
         var ok = string.IsNullOrEmpty(request.Error);

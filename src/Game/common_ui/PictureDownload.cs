@@ -11,9 +11,9 @@ internal static class PictureDownload
     /// <summary>A resumable task; a transport error is only logged as "Web Err: " with its text.</summary>
     public static IEnumerator Routine(string url, Action<EngineWebRequest> callback)
     {
-        using var request = EngineWebRequest.Get(url);
-        request.Timeout = WebClientSettings.TimeoutSeconds;
-        request.Send();
+        using var request = Start(url);
+        if (request == null)
+            yield break;
         while (!request.IsDone)
             yield return null;
         if (!string.IsNullOrEmpty(request.Error))
@@ -22,6 +22,23 @@ internal static class PictureDownload
             yield break;
         }
         callback(request);
+    }
+
+    /// <summary>
+    /// The GET of a server-given picture address, sent; null, logged as "Web Err: ", for an address that is
+    /// not http or https: the engine would read "file://" ones from the disk.
+    /// </summary>
+    public static EngineWebRequest? Start(string url)
+    {
+        if (!EngineWebRequest.IsWebAddress(url))
+        {
+            Debug.LogWarning("Web Err: not a web address: " + url);
+            return null;
+        }
+        var request = EngineWebRequest.Get(url);
+        request.Timeout = WebClientSettings.TimeoutSeconds;
+        request.MaxBodyBytes = WebClientSettings.MaxPictureBytes;
+        return request.Send();
     }
 
     /// <summary>The request's body as a picture; one that does not decode is logged as "Web Err: " and gives null.</summary>

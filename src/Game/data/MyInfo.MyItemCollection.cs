@@ -224,6 +224,14 @@ public partial class MyInfo
         {
             LoadingIndicator.Close();
             Span<bool> changed = stackalloc bool[SlotCount];
+            // A reply without the call's result (abandoned, or the call failed) confirmed nothing: nothing changes.
+            if (WebResponseProcessor.FindResult(WebProtocol.setSlotItem, resdata) == null)
+            {
+                var pending = resetSlotItemsCallback;
+                resetSlotItemsCallback = null;
+                pending?.Invoke(false, false, false, false);
+                return;
+            }
             for (var slot = 0; slot < SlotCount; slot++)
             {
                 var requested = ResetSlotItems[slot];

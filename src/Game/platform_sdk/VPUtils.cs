@@ -1,4 +1,7 @@
+using System.Buffers;
 using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
 using System.Text.RegularExpressions;
 using Vantor.Foundation;
 
@@ -31,17 +34,43 @@ public static partial class VPUtils
     {
     }
 
+    /// <summary>The most characters a laid-out JSON text grows to in the log; the rest is cut.</summary>
+    public const int MaxArrangedLength = 64 * 1024;
+
     /// <summary>Lays a JSON text out one member per line, three blanks per level; quoted texts are not looked into.</summary>
     public static string ArrangeJSON(string? json)
     {
         if (string.IsNullOrEmpty(json))
             return string.Empty;
-        var sb = new StringBuilder(json.Length * 2);
+        var sb = new StringBuilder(Math.Min(json.Length * 2, MaxArrangedLength));
         var depth = 0;
+        var quoted = false;
+        var escaped = false;
         foreach (var c in json)
         {
+            if (sb.Length >= MaxArrangedLength)
+            {
+                sb.Length = MaxArrangedLength;
+                sb.Append('…');
+                break;
+            }
+            if (quoted)
+            {
+                sb.Append(c);
+                if (escaped)
+                    escaped = false;
+                else if (c == '\\')
+                    escaped = true;
+                else if (c == '"')
+                    quoted = false;
+                continue;
+            }
             switch (c)
             {
+                case '"':
+                    quoted = true;
+                    sb.Append(c);
+                    break;
                 case '{' or '[':
                     sb.Append(c).Append('\n');
                     depth++;
@@ -66,11 +95,82 @@ public static partial class VPUtils
     }
 
     /// <summary>
-    /// The JSON text with the text values of token, secret, password, application key and sender id members replaced, for the log:
-    /// the text itself still goes whole to the SDK.
+    /// The JSON text with the values of token, secret, password, application key and sender id members and of the session and game
+    /// login members replaced, for the log: the text itself still goes whole to the SDK. The members are
+    /// found as a JSON reader reads them (escaped names, values of any kind); a text that is no JSON is
+    /// masked by its quoted member names.
     /// </summary>
-    public static string? MaskSecrets(string? json) =>
-        string.IsNullOrEmpty(json) ? json : SecretMember().Replace(json, m => m.Groups[1].Value + "\"***\"");
+    public static string? MaskSecrets(string? json)
+    {
+        if (string.IsNullOrEmpty(json))
+            return json;
+        try
+        {
+            return MaskParsed(json);
+        }
+        catch (JsonException)
+        {
+            return SecretMember().Replace(json, m => m.Groups[1].Value + "\"***\"");
+        }
+    }
+
+    private static bool IsSecretName(string name) =>
+        name.Contains("token", StringComparison.OrdinalIgnoreCase) || name.Contains("secret", StringComparison.OrdinalIgnoreCase)
+        || name.Contains("password", StringComparison.OrdinalIgnoreCase) || name.Contains("passwd", StringComparison.OrdinalIgnoreCase)
+        || name.Contains("app_key", StringComparison.OrdinalIgnoreCase) || name.Contains("sender_id", StringComparison.OrdinalIgnoreCase)
+        || name.Equals("external_platform_session_id", StringComparison.OrdinalIgnoreCase)
+        || name.Equals("extra_session_info", StringComparison.OrdinalIgnoreCase)
+        || name.Equals("gameAuth", StringComparison.OrdinalIgnoreCase);
+
+    private static string MaskParsed(string json)
+    {
+        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(json), new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
+        var output = new ArrayBufferWriter<byte>(json.Length + 16);
+        using (var writer = new Utf8JsonWriter(output, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, SkipValidation = true }))
+        {
+            while (reader.Read())
+            {
+                switch (reader.TokenType)
+                {
+                    case JsonTokenType.StartObject:
+                        writer.WriteStartObject();
+                        break;
+                    case JsonTokenType.EndObject:
+                        writer.WriteEndObject();
+                        break;
+                    case JsonTokenType.StartArray:
+                        writer.WriteStartArray();
+                        break;
+                    case JsonTokenType.EndArray:
+                        writer.WriteEndArray();
+                        break;
+                    case JsonTokenType.PropertyName:
+                        var name = reader.GetString()!;
+                        writer.WritePropertyName(name);
+                        if (IsSecretName(name))
+                        {
+                            reader.Read();
+                            reader.Skip();
+                            writer.WriteStringValue("***");
+                        }
+                        break;
+                    case JsonTokenType.String:
+                        writer.WriteStringValue(reader.GetString());
+                        break;
+                    case JsonTokenType.Number:
+                        writer.WriteRawValue(reader.ValueSpan, skipInputValidation: true);
+                        break;
+                    case JsonTokenType.True or JsonTokenType.False:
+                        writer.WriteBooleanValue(reader.TokenType == JsonTokenType.True);
+                        break;
+                    case JsonTokenType.Null:
+                        writer.WriteNullValue();
+                        break;
+                }
+            }
+        }
+        return Encoding.UTF8.GetString(output.WrittenSpan);
+    }
 
     private static void AppendIndent(StringBuilder sb, int depth)
     {
@@ -78,6 +178,6 @@ public static partial class VPUtils
             sb.Append(Indent);
     }
 
-    [GeneratedRegex("(\"[^\"\\\\]*(?:token|secret|passw(?:or)?d|app_key|sender_id)[^\"\\\\]*\"\\s*:\\s*)\"(?:[^\"\\\\]|\\\\.)*\"", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
+    [GeneratedRegex("((?:\"[^\"\\\\]*(?:token|secret|passw(?:or)?d|app_key|sender_id)[^\"\\\\]*\"|\"(?:external_platform_session_id|extra_session_info|gameAuth)\")\\s*:\\s*)(?:\"(?:[^\"\\\\]|\\\\.)*\"?|[^,}\\]\\s]+)", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
     private static partial Regex SecretMember();
 }

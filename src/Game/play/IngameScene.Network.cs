@@ -36,6 +36,9 @@ public partial class IngameScene
         StartDownload();
     }
 
+    /// <summary>The most a downloaded pattern may hold.</summary>
+    public const long PatternMaxBytes = 16L << 20;
+
     /// <summary>Downloads the pattern from the address the server gave into memory and loads it.</summary>
     public void StartDownload()
     {
@@ -44,7 +47,7 @@ public partial class IngameScene
             return;
         SetLoadingState(INGAME_LOADING_STATE.Download);
         var url = CGameSystem.Instance.gamePatternUrl;
-        if (string.IsNullOrEmpty(url) || DlcLoader.Load(url, null, false, OnPatternDownloaded) == null)
+        if (string.IsNullOrEmpty(url) || DlcLoader.Load(url, null, false, OnPatternDownloaded, maxBytes: PatternMaxBytes) == null)
             ShowNetworkFailed();
     }
 

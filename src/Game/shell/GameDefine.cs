@@ -61,7 +61,7 @@ public static class GameDefine
     private static PLATFORM buildPlatform = PLATFORM.Phone;
 
     // Explicit, so that the login state is read when these constants are first used and not earlier.
-    static GameDefine() => FileServerUrl = ClientAuthInfo.Instance.FTPUrl;
+    static GameDefine() => FileServerUrl = ClientAuthInfo.Instance.FTPUrl ?? string.Empty;
 
     /// <summary>The build platform; written once by the start-up object. It picks the screens' scale options and the resource folder.</summary>
     public static PLATFORM BuildPlatform

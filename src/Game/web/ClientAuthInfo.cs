@@ -12,9 +12,9 @@ namespace Kvw.Web;
 public sealed class ClientAuthInfo : Singleton<ClientAuthInfo>
 {
     private string? url = string.Empty;
-    private string ftpUrl = string.Empty;
-    private string fileManageVersion = string.Empty;
-    private string serviceType = string.Empty;
+    private string? ftpUrl = string.Empty;
+    private string? fileManageVersion = string.Empty;
+    private string? serviceType = string.Empty;
     private bool coupon;
     private string? eventUrl;
     private string accessToken = string.Empty;
@@ -36,19 +36,19 @@ public sealed class ClientAuthInfo : Singleton<ClientAuthInfo>
     }
 
     /// <summary>The file server ("file_server_url" of the server-information reply).</summary>
-    public string FTPUrl
+    public string? FTPUrl
     {
         get => ftpUrl;
         set => ftpUrl = value;
     }
 
-    public string FileManageVersion
+    public string? FileManageVersion
     {
         get => fileManageVersion;
         set => fileManageVersion = value;
     }
 
-    public string ServiceType
+    public string? ServiceType
     {
         get => serviceType;
         set => serviceType = value;

@@ -13,6 +13,9 @@ public sealed partial class MarlWWWContext
     /// <summary>Characters of an invalid reply that go to analytics.</summary>
     public const int ReportedReplyLength = 256;
 
+    /// <summary>Characters of an invalid reply that go to the log.</summary>
+    public const int LoggedReplyLength = 4096;
+
     private static readonly List<MarlWWWContext> ctxList = [];
 
     private string url = string.Empty;
@@ -86,6 +89,7 @@ public sealed partial class MarlWWWContext
             }
             request = EngineWebRequest.Post(url, bytes, "application/json");
             request.Timeout = WebClientSettings.TimeoutSeconds;
+            request.MaxBodyBytes = WebClientSettings.MaxReplyBytes;
             request.SetRequestHeaders(headers);
             using (request)
             {
@@ -103,7 +107,8 @@ public sealed partial class MarlWWWContext
                 recvData = request.Text ?? string.Empty;
                 if (recvData.Length == 0 || (recvData[0] != '[' && recvData[0] != '{'))
                 {
-                    Debug.LogWarning("Web Recv - Invalid Data: " + MaskCredentials(recvData));
+                    var masked = MaskCredentials(recvData);
+                    Debug.LogWarning("Web Recv - Invalid Data: " + (masked.Length > LoggedReplyLength ? masked[..LoggedReplyLength] + "…" : masked));
                     SendGADataError(request, recvData);
                     errorCallback?.Invoke(0, sequenceNumber, "Invalid Data");
                     yield break;
@@ -127,6 +132,6 @@ public sealed partial class MarlWWWContext
     }
 
     // A string value up to its closing quote or, in a reply cut short, to the end; or a bare value.
-    [GeneratedRegex("(\"(?:API_TOKEN|SECRET_KEY|SECRET_VER|access_token)\"\\s*:\\s*)(\"(?:[^\"\\\\]|\\\\.)*\"?|[^,}\\]\\s]+)", RegexOptions.CultureInvariant)]
+    [GeneratedRegex("(\"(?:API_TOKEN|SECRET_KEY|SECRET_VER|access_token)\"\\s*:\\s*)(\"(?:[^\"\\\\]|\\\\.)*\"?|[^,}\\]\\s]+)", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
     private static partial Regex CredentialValue();
 }

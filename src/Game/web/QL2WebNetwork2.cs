@@ -142,12 +142,20 @@ public sealed class QL2WebNetwork2
     /// <summary>A send failed: the player chooses between posting it again and quitting.</summary>
     public void OnErrorCallback(int protocol, long sequenceNumber, string error)
     {
+        // Taken now: by the time of the answer the send may have left the kept ones.
+        var sceneCallback = caller.GetSequenceSceneCallback(sequenceNumber);
         NetworkFailedPopup.Open(retry =>
         {
-            if (retry)
-                caller.RetryRequest(sequenceNumber);
-            else
+            if (!retry)
+            {
                 ApplicationExtension.ExitGame();
+                return;
+            }
+            if (caller.RetryRequest(sequenceNumber))
+                return;
+            // Nothing is left to post: the call fails, and its caller hears of it, so that a lock taken for it is given back.
+            WebResponseProcessor.ProcessError(null, "send " + sequenceNumber + " is no longer kept for a resend: " + error);
+            sceneCallback?.Invoke(string.Empty);
         });
     }
 

@@ -19,6 +19,7 @@ public static class SimpleWeb
         using var request = EngineWebRequest.Get(url);
         // Without a limit a silent server would keep the input locked for good.
         request.Timeout = WebClientSettings.TimeoutSeconds;
+        request.MaxBodyBytes = WebClientSettings.MaxReplyBytes;
         request.Send();
         while (!request.IsDone)
             yield return null;

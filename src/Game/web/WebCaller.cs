@@ -66,27 +66,30 @@ public sealed class WebCaller
 
     /// <summary>
     /// Posts a kept send again, unchanged and with its own number. It keeps the callbacks it was first sent
-    /// with: the current ones may belong to a later batch, whose caller would get this reply.
+    /// with: the current ones may belong to a later batch, whose caller would get this reply. False, posting
+    /// nothing, when the send is no longer kept.
     /// </summary>
-    public void RetryRequest(long sequenceNumber)
+    public bool RetryRequest(long sequenceNumber)
     {
-        for (var i = retryContextList.Count - 1; i >= 0; i--)
-        {
-            var context = retryContextList[i];
-            if (context.SequenceNumber != sequenceNumber)
-                continue;
-            WebTaskManager.StartTask(Post(context, context.SequenceNumber));
-            return;
-        }
+        var context = Kept(sequenceNumber);
+        if (context == null)
+            return false;
+        WebTaskManager.StartTask(Post(context, context.SequenceNumber));
+        return true;
     }
 
+    /// <summary>The callback a kept send's reply goes to, or null.</summary>
+    public SceneCallback? GetSequenceSceneCallback(long sequenceNumber) => Kept(sequenceNumber)?.SceneCallback;
+
     /// <summary>The body of a kept send, or null.</summary>
-    public string? GetSequenceData(long sequenceNumber)
+    public string? GetSequenceData(long sequenceNumber) => Kept(sequenceNumber)?.Data;
+
+    private RetryContext? Kept(long sequenceNumber)
     {
         for (var i = retryContextList.Count - 1; i >= 0; i--)
         {
             if (retryContextList[i].SequenceNumber == sequenceNumber)
-                return retryContextList[i].Data;
+                return retryContextList[i];
         }
         return null;
     }

@@ -16,6 +16,12 @@ public static class WebClientSettings
     /// <summary>Seconds a post may take before it fails; 0 waits for ever.</summary>
     public static int TimeoutSeconds { get; set; } = 30;
 
+    /// <summary>The most a game-server reply may hold; a larger one fails as a transport error.</summary>
+    public static long MaxReplyBytes { get; set; } = 32L << 20;
+
+    /// <summary>The most a picture the menus fetch may hold.</summary>
+    public static long MaxPictureBytes { get; set; } = 16L << 20;
+
     /// <summary>Lets posts go over plain http to 127.0.0.1 (a local server in tests); https is always allowed.</summary>
     public static bool AllowLoopbackHttp { get; set; }
 

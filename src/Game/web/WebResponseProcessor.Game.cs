@@ -317,7 +317,7 @@ public sealed partial class WebResponseProcessor
                 {
                     if (row.AchievementId != achievement.AchievementId)
                         continue;
-                    (game.ownAchievementList ??= []).Add(new OwnAchievement { AchievementId = row.AchievementId, RegDate = achievement.RegDate ?? string.Empty });
+                    (game.ownAchievementList ??= []).Add(new OwnAchievement { AchievementId = row.AchievementId, RegDate = achievement.RegDate });
                 }
             }
         }

@@ -24,11 +24,11 @@ public sealed partial class WebResponseProcessor
         // travel to is taken.
         if (WebClientSettings.IsAllowedEndpoint(r.ApiUrl))
             auth.URL = r.ApiUrl!;
-        else
+        else if (r.ApiUrl != null)
             Debug.LogWarning("getInfo: the endpoint named is not https; the current one stays");
-        auth.FTPUrl = r.FileServerUrl ?? string.Empty;
-        auth.FileManageVersion = r.FileManageVer ?? string.Empty;
-        auth.ServiceType = r.ServiceType ?? string.Empty;
+        auth.FTPUrl = r.FileServerUrl;
+        auth.FileManageVersion = r.FileManageVer;
+        auth.ServiceType = r.ServiceType;
         auth.Coupon = r.Coupon;
         auth.EventUrl = r.EventUrl;
     }

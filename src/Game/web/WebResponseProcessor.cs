@@ -362,10 +362,12 @@ public sealed partial class WebResponseProcessor
     }
 
     // The reply cannot be dispatched, but its caller still hears of it, so that an input lock taken for the
-    // batch is given back.
+    // batch is given back. Calls earlier entries failed stay pending: the next batch any caller sends carries them.
     private void Abandon(string reason, string responseString, WebCaller.SceneCallback? sceneCallback)
     {
         Debug.LogError("Reply not dispatched: " + reason);
+        foreach (var call in failedCalls)
+            Network.AddRequestData(call);
         failedCalls.Clear();
         try
         {

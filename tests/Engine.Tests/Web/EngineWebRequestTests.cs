@@ -13,7 +13,7 @@ public class EngineWebRequestTests : IAsyncLifetime
 
     private static EngineWebRequest Wait(EngineWebRequest request)
     {
-        Assert.True(SpinWait.SpinUntil(() => request.IsDone, 10000), "request never finished");
+        Assert.True(request.WaitDone(TimeSpan.FromMinutes(2)), "request never finished");
         return request;
     }
 
@@ -137,5 +137,113 @@ public class EngineWebRequestTests : IAsyncLifetime
         {
             File.Delete(full);
         }
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_body_past_its_limit_fails_announced_or_not_and_leaves_no_file(bool announced, bool toFile)
+    {
+        using var dir = new TempDir();
+        server.Put("big", new byte[200000]);
+        if (!announced)
+            server.Fail("big", new PatchFault(PatchFaultKind.Unannounced));
+        var target = Path.Combine(dir.Path, "big.bin");
+        using var request = EngineWebRequest.Get(server.BaseUrl + "big");
+        request.MaxBodyBytes = 100000;
+        if (toFile)
+            request.DownloadPath = target;
+        Wait(request.Send());
+        Assert.Equal((WebRequestResult.DataProcessingError, "The response is larger than 100000 bytes"), (request.Result, request.Error));
+        Assert.Null(request.Bytes);
+        Assert.Empty(Directory.GetFiles(dir.Path));
+    }
+
+    [Fact]
+    public void A_body_without_its_length_is_read_whole()
+    {
+        var body = new byte[300001];
+        new Random(3).NextBytes(body);
+        server.Put("open", body);
+        server.Fail("open", new PatchFault(PatchFaultKind.Unannounced));
+        using var request = Wait(EngineWebRequest.Get(server.BaseUrl + "open").Send());
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(body, request.Bytes);
+    }
+
+    [Fact]
+    public async Task A_get_follows_redirects_and_keeps_its_headers_to_its_own_origin_only()
+    {
+        server.Put("here", [1, 2]);
+        server.Fail("moved", new PatchFault(PatchFaultKind.Redirect, Location: "/here"));
+        using var near = EngineWebRequest.Get(server.BaseUrl + "moved");
+        near.SetRequestHeader("Api-Token", "secret");
+        Wait(near.Send());
+        Assert.Equal(WebRequestResult.Success, near.Result);
+        Assert.Equal([1, 2], near.Bytes);
+        Assert.Equal("secret", server.Requests.Single(r => r.Path == "here").Headers["Api-Token"]);
+
+        await using var other = await PatchServer.StartAsync();
+        {
+            other.Put("there", [3]);
+            server.Fail("away", new PatchFault(PatchFaultKind.Redirect, Location: other.BaseUrl + "there"));
+            using var far = EngineWebRequest.Get(server.BaseUrl + "away");
+            far.SetRequestHeader("Api-Token", "secret");
+            Wait(far.Send());
+            Assert.Equal(WebRequestResult.Success, far.Result);
+            Assert.Equal([3], far.Bytes);
+            Assert.False(other.Requests.Single().Headers.ContainsKey("Api-Token"));
+        }
+    }
+
+    [Theory]
+    [InlineData("http://example.invalid/x", "Redirect refused: http://example.invalid/x")]
+    [InlineData("file:///etc/passwd", "Redirect refused: file:///etc/passwd")]
+    [InlineData("/loop", "Too many redirects")]
+    public void A_get_refuses_redirects_off_https_or_without_end(string location, string error)
+    {
+        server.Fail("loop", new PatchFault(PatchFaultKind.Redirect, Location: location));
+        using var request = Wait(EngineWebRequest.Get(server.BaseUrl + "loop").Send());
+        Assert.Equal((WebRequestResult.ConnectionError, error), (request.Result, request.Error));
+        Assert.Null(request.Bytes);
+    }
+
+    [Fact]
+    public void A_post_follows_no_redirect()
+    {
+        server.Put("here", [1]);
+        server.Fail("api", new PatchFault(PatchFaultKind.Redirect, Location: "/here"));
+        using var request = EngineWebRequest.Post(server.BaseUrl + "api", [1, 2, 3], "application/json");
+        request.SetRequestHeader("Secret-Key", "k");
+        Wait(request.Send());
+        Assert.Equal((WebRequestResult.ProtocolError, 307L), (request.Result, request.ResponseCode));
+        Assert.DoesNotContain(server.Requests, r => r.Path == "here");
+    }
+}
+
+/// <summary>Memory figures of a request; alone, so other tests' allocations do not count.</summary>
+[Collection(nameof(EngineWebRequestMemoryTests))]
+[CollectionDefinition(nameof(EngineWebRequestMemoryTests), DisableParallelization = true)]
+public class EngineWebRequestMemoryTests : IAsyncLifetime
+{
+    private PatchServer server = null!;
+
+    public async Task InitializeAsync() => server = await PatchServer.StartAsync();
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    [Fact]
+    public void A_length_claimed_but_not_sent_reserves_nothing_for_it()
+    {
+        server.Put("liar", [1, 2, 3]);
+        server.Fail("liar", new PatchFault(PatchFaultKind.Overstated, Announced: 268_000_000));
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        using var request = EngineWebRequest.Get(server.BaseUrl + "liar").Send();
+        Assert.True(request.WaitDone(TimeSpan.FromMinutes(2)), "request never finished");
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.True(allocated < 16 << 20, allocated + " bytes allocated");
     }
 }

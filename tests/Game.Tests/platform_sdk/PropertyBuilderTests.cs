@@ -50,9 +50,21 @@ public class PropertyBuilderTests
     {
         Assert.Equal("[\n   1,\n   [\n      2\n   ]\n]", VPUtils.ArrangeJSON("[1,[2]]"));
         Assert.Equal(string.Empty, VPUtils.ArrangeJSON(null));
-        // Quoted texts get no special treatment, and a stray closer never indents below zero.
-        Assert.Equal("{\n   \"a\":\"x,\n   y\"\n}\n]", VPUtils.ArrangeJSON("{\"a\":\"x,y\"}]"));
+        // Quoted texts are not looked into, and a stray closer never indents below zero.
+        Assert.Equal("{\n   \"a\":\"x,{y\\\"[\"\n}\n]", VPUtils.ArrangeJSON("{\"a\":\"x,{y\\\"[\"}]"));
+        // However the text is made, what the log gets stays bounded.
+        Assert.Equal(5013, VPUtils.ArrangeJSON("{\"a\":\"" + new string('{', 5000) + "\"}").Length);
+        Assert.Equal(VPUtils.MaxArrangedLength + 1, VPUtils.ArrangeJSON(new string('[', 5000)).Length);
     }
+
+    [Theory]
+    [InlineData("""{"access\u005Ftoken":"t-1","a":1}""", """{"access_token":"***","a":1}""")]
+    [InlineData("""{"refresh_token":12345,"x":[1,{"Password":[2]}]}""", """{"refresh_token":"***","x":[1,{"Password":"***"}]}""")]
+    [InlineData("""{"gameAuth":{"k":"v"},"external_platform_session_id":"s","Extra_Session_Info":"e","name":"가"}""", """{"gameAuth":"***","external_platform_session_id":"***","Extra_Session_Info":"***","name":"가"}""")]
+    [InlineData("{\"app_secret\":\"abc", "{\"app_secret\":\"***\"")]
+    [InlineData("{\"gameAuth\":\"abc", "{\"gameAuth\":\"***\"")]
+    public void MaskSecrets_masks_the_members_as_a_json_reader_reads_them(string json, string masked) =>
+        Assert.Equal(masked, VPUtils.MaskSecrets(json));
 
     [Fact]
     public void The_vocabulary_holds_its_fixed_values()

@@ -28,6 +28,17 @@ public sealed class EquipSlotsTests
         WebClientSettings.AllowLoopbackHttp = false;
     }
 
+    // A fresh web client logged in to the server, with the item catalogue open and no saved marks.
+    private static void Open(GameServer server)
+    {
+        ResetWeb();
+        File.Delete(MyInfo.MyItemCollection.STR_NEWITEM_FILE);
+        OwnedItemCatalogue.Open();
+        WebClientSettings.AllowLoopbackHttp = true;
+        var auth = ClientAuthInfo.Instance;
+        (auth.URL, auth.Guid, auth.ApiToken, auth.SecretKey) = (server.RpcUrl, 77, server.ApiToken, server.SecretKey);
+    }
+
     // Changed slots as 1, in slot order.
     private static char Flag(bool changed) => changed ? '1' : '0';
 
@@ -41,14 +52,9 @@ public sealed class EquipSlotsTests
     {
         await using var server = await GameServer.StartAsync();
         using var rig = new OlderSceneRig();
-        ResetWeb();
-        File.Delete(MyInfo.MyItemCollection.STR_NEWITEM_FILE);
-        OwnedItemCatalogue.Open();
+        Open(server);
         try
         {
-            WebClientSettings.AllowLoopbackHttp = true;
-            var auth = ClientAuthInfo.Instance;
-            (auth.URL, auth.Guid, auth.ApiToken, auth.SecretKey) = (server.RpcUrl, 77, server.ApiToken, server.SecretKey);
             server.Handle("game.setSlotItem", call => GameReply.Ok(new JsonObject
             {
                 ["slot_item1"] = call.Params[1]!.DeepClone(),
@@ -100,6 +106,41 @@ public sealed class EquipSlotsTests
             rig.Frame();
             Assert.Equal([(5, "0010")], calls.Skip(3));
             Assert.Equal([Partner, AddOn, NoteSkin, 0], Slots(items));
+            Assert.Equal(0, InternalSceneLocker.LockInputCount);
+        }
+        finally
+        {
+            OwnedItemCatalogue.Close();
+            File.Delete(MyInfo.MyItemCollection.STR_NEWITEM_FILE);
+            ResetWeb();
+        }
+    }
+
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("""[{"id":45,"error":{"code":"SVC.05001","message":"no"}}]""")]
+    public async Task An_equip_reply_that_confirms_nothing_applies_no_slot_and_clears_no_mark(string reply)
+    {
+        await using var server = await GameServer.StartAsync();
+        using var rig = new OlderSceneRig();
+        Open(server);
+        try
+        {
+            server.Fail(new GameFault(GameFaultKind.Body, Body: reply));
+            CGameSystem.Instance.myAsset = new GetUserAssetResponse { PartnerId = Partner, EquipAddOnId = AddOn, EquipNoteSkinId = NoteSkin };
+            CGameSystem.Instance.myItemList = [.. new[] { Partner, OtherPartner, AddOn, NoteSkin }.Select(id => new OwnItem { ItemId = id, RepeatCount = 1 })];
+            var items = new MyInfo.MyItemCollection();
+            items.LoadAll();
+            items.SetNewMark(OtherPartner);
+            var calls = new List<string>();
+
+            items.EquipItems([OtherPartner], (p, a, n, s) => calls.Add(string.Concat(Flag(p), Flag(a), Flag(n), Flag(s))));
+            rig.Until(() => calls.Count == 1, "the equip reply");
+
+            Assert.Equal(["0000"], calls);
+            Assert.Equal([Partner, AddOn, NoteSkin, 0], Slots(items));
+            Assert.True(items.FindMyItem(OtherPartner)!.IsNew);
+            Assert.False(LoadingIndicator.IsOpen);
             Assert.Equal(0, InternalSceneLocker.LockInputCount);
         }
         finally

@@ -271,6 +271,23 @@ public sealed class ReplyDispatchTests
     }
 
     [Fact]
+    public async Task An_abandoned_reply_keeps_the_calls_its_earlier_entries_failed_for_the_next_batch()
+    {
+        await using var rig = WebRig.Offline();
+        ClientAuthInfo.Instance.Guid = 77;
+        var body = Replies.Body(w =>
+        {
+            w.getUserAsset();
+            w.getOwnItemList();
+        });
+        var seen = Replies.Dispatch(body, Replies.Of(Replies.Error(31, "SVC.09999"), "null"));
+        Assert.Single(seen);
+        Assert.Empty(NetworkFailedPopup.Waiting);
+        var pending = WebRig.Network.MakeRequestData();
+        Assert.Equal(Replies.Body(w => w.getUserAsset()), pending);
+    }
+
+    [Fact]
     public async Task Two_calls_of_one_number_are_each_matched_with_their_own_parameters()
     {
         await using var rig = WebRig.Offline();

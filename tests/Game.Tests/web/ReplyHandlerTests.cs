@@ -33,6 +33,18 @@ public sealed class ReplyHandlerTests
     }
 
     [Fact]
+    public async Task A_server_information_without_its_members_stores_them_absent_and_warns_of_no_refused_endpoint()
+    {
+        await using var rig = WebRig.Offline();
+        var auth = ClientAuthInfo.Instance;
+        auth.URL = "https://keep.example/KVW/rpc";
+        Run(w => w.getInfo(), Replies.Ok(0, "{}"));
+        Assert.Equal(("https://keep.example/KVW/rpc", null, null, null), (auth.URL, auth.FTPUrl, auth.FileManageVersion, auth.ServiceType));
+        Assert.DoesNotContain(rig.Log.Entries, e => e.Message.Contains("not https", StringComparison.Ordinal));
+        Assert.Null(new OwnAchievement().RegDate);
+    }
+
+    [Fact]
     public async Task A_login_with_lower_case_credential_keys_leaves_the_tokens_null_and_one_without_a_numeric_guid_applies_nothing()
     {
         await using var rig = WebRig.Offline();

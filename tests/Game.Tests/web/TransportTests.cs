@@ -155,9 +155,59 @@ public sealed class TransportTests
         Assert.Contains(rig.Log.Entries, e => e.Message == "Web Recv - Invalid Data: " + masked);
         Assert.DoesNotContain(rig.Log.Entries, e => e.Message.Contains("tok-123") || e.Message.Contains("key-456"));
 
-        // A reply cut inside a credential still hides what there is of it.
+        // A reply cut inside a credential still hides what there is of it; keys match in any case.
         Assert.Equal("{\"SECRET_KEY\": ***", MarlWWWContext.MaskCredentials("{\"SECRET_KEY\": \"abc"));
         Assert.Equal("{\"API_TOKEN\":***}", MarlWWWContext.MaskCredentials("{\"API_TOKEN\":12345}"));
+        Assert.Equal("{\"api_token\":***,\"Secret_Key\":***,\"ACCESS_TOKEN\":***}", MarlWWWContext.MaskCredentials("{\"api_token\":\"a\",\"Secret_Key\":\"b\",\"ACCESS_TOKEN\":\"c\"}"));
+    }
+
+    [Fact]
+    public async Task A_huge_invalid_reply_is_logged_cut_and_a_reply_past_the_limit_is_a_transport_failure()
+    {
+        await using var rig = WebRig.Start();
+        var reply = "x" + new string('z', 3 * MarlWWWContext.LoggedReplyLength);
+        rig.Peer.Fail(new GameFault(GameFaultKind.Body, Times: 1, Body: reply));
+        Send(w => w.getInfo(), null);
+        rig.Until(() => NetworkFailedPopup.Waiting.Count == 1, "the failure box");
+        Assert.Contains(rig.Log.Entries, e => e.Message == "Web Recv - Invalid Data: " + reply[..MarlWWWContext.LoggedReplyLength] + "…");
+
+        var saved = WebClientSettings.MaxReplyBytes;
+        try
+        {
+            WebClientSettings.MaxReplyBytes = 10;
+            var replies = Replies();
+            Send(w => w.getInfo(), replies);
+            rig.Until(() => NetworkFailedPopup.Waiting.Count == 2, "the second failure box");
+            Assert.Empty(replies);
+            Assert.True(rig.Log.Contains(LogLevel.Warning, "Web Err: The response is larger than 10 bytes"));
+        }
+        finally
+        {
+            WebClientSettings.MaxReplyBytes = saved;
+        }
+    }
+
+    [Fact]
+    public async Task A_retry_of_a_send_no_longer_kept_fails_the_call_and_gives_its_lock_back()
+    {
+        await using var rig = WebRig.Start();
+        rig.LogIn();
+        rig.Peer.Fail(new GameFault(GameFaultKind.Status, Times: 1, Status: 500));
+        var replies = Replies();
+        new WebRequest2().getUserAsset();
+        WebRequest2.LoadingRequest(replies.Add, true);
+        rig.Until(() => NetworkFailedPopup.Waiting.Count == 1, "the failure box");
+        Assert.Equal(1, InternalSceneLocker.LockInputCount);
+        for (var i = 0; i < WebCaller.KeptSends; i++)
+            Send(w => w.getInfo(), null);
+        Assert.True(rig.Peer.WaitForRequests(WebCaller.KeptSends + 1, Generous));
+        rig.Settle();
+
+        NetworkFailedPopup.Waiting[0].Box.OnClickedLeft();
+        Assert.Equal([string.Empty], replies);
+        Assert.Equal(0, InternalSceneLocker.LockInputCount);
+        Assert.True(rig.Log.Contains(LogLevel.Error, "send 1 is no longer kept for a resend"));
+        Assert.False(MarlWWWContext.IsActive);
     }
 
     [Fact]

@@ -57,6 +57,12 @@ public static class DlcLoader
         public OnResultCallback? callback;
         public bool isPreDownloadOnly;
 
+        /// <summary>The size the body must have; 0 when unknown.</summary>
+        public long byteSize;
+
+        /// <summary>The most the body may hold.</summary>
+        public long maxBytes;
+
         internal bool completed;
 
         public void Open() => ret.Open();
@@ -82,11 +88,24 @@ public static class DlcLoader
     /// <summary>Seconds without a received byte after which a request is given up (real time).</summary>
     public static double IdleTimeoutSeconds { get; set; } = 30;
 
+    /// <summary>Seconds a whole request may take, however steadily bytes come: a pack on a slow line fits.</summary>
+    public static int RequestTimeoutSeconds { get; set; } = DefaultRequestTimeoutSeconds;
+
+    /// <summary>The most a body may hold when the caller names no limit.</summary>
+    public static long MaxBytes { get; set; } = DefaultMaxBytes;
+
+    private const int DefaultRequestTimeoutSeconds = 1800;
+    private const long DefaultMaxBytes = 256L << 20;
+
     /// <summary>The clock of the download times in the log records.</summary>
     public static TimeProvider Clock { get; set; } = TimeProvider.System;
 
-    /// <summary>Queues a GET of <paramref name="url"/>; an empty URL queues nothing and returns null (no callback will come).</summary>
-    public static Result? Load(string? url, string? saveFilePath, bool isPreDownloadOnly, OnResultCallback? callback)
+    /// <summary>
+    /// Queues a GET of <paramref name="url"/>; an empty URL queues nothing and returns null (no callback will come).
+    /// A known <paramref name="byteSize"/> must be the body's; <paramref name="maxBytes"/> (0: <see cref="MaxBytes"/>)
+    /// bounds it; a body that breaks either fails the request and saves nothing.
+    /// </summary>
+    public static Result? Load(string? url, string? saveFilePath, bool isPreDownloadOnly, OnResultCallback? callback, long byteSize = 0, long maxBytes = 0)
     {
         if (string.IsNullOrEmpty(url))
             return null;
@@ -101,6 +120,8 @@ public static class DlcLoader
             },
             callback = callback,
             isPreDownloadOnly = isPreDownloadOnly,
+            byteSize = Math.Max(0, byteSize),
+            maxBytes = maxBytes > 0 ? maxBytes : MaxBytes,
         };
         (LoadList ??= []).Add(info);
         if (CoroutineState == CoroutineTaskManager.STATE.Sleep)
@@ -156,6 +177,8 @@ public static class DlcLoader
         LoadList = null;
         CoroutineState = CoroutineTaskManager.STATE.Sleep;
         IdleTimeoutSeconds = 30;
+        RequestTimeoutSeconds = DefaultRequestTimeoutSeconds;
+        MaxBytes = DefaultMaxBytes;
         Clock = TimeProvider.System;
     }
 
@@ -271,6 +294,8 @@ public static class DlcLoader
         info.Open();
         var start = Clock.GetUtcNow();
         var request = EngineWebRequest.Get(ret.Url);
+        request.Timeout = RequestTimeoutSeconds;
+        request.MaxBodyBytes = info.byteSize > 0 ? Math.Min(info.byteSize, info.maxBytes) : info.maxBytes;
         inFlight = request;
         request.Send();
         var idle = IdleWatch.Start();
@@ -295,6 +320,8 @@ public static class DlcLoader
 
         byte[]? bytes = null;
         var error = timedOut ? "Request timeout: nothing received for " + IdleTimeoutSeconds + " s" : request.Error;
+        if (error == null && info.byteSize > 0 && (request.Bytes?.LongLength ?? 0) != info.byteSize)
+            error = "The file has " + (request.Bytes?.LongLength ?? 0) + " bytes, not " + info.byteSize;
         if (error == null)
         {
             bytes = request.Bytes ?? [];
@@ -322,7 +349,7 @@ public static class DlcLoader
     /// <summary>Why a request is not sent, or null: only web addresses, and only files of the song folder.</summary>
     private static string? Refusal(string url, string savePath)
     {
-        if (!(url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase)))
+        if (!EngineWebRequest.IsWebAddress(url))
             return "URL is not a web address";
         if (savePath.Length == 0)
             return null;

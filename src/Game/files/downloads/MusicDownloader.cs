@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Kvw.Engine;
 using Kvw.Shell;
 using Kvw.Web;
 using Vantor.Foundation;
@@ -32,6 +33,23 @@ public sealed class MusicDownloader : Singleton<MusicDownloader>
     }
 
     public delegate void OnUpdateCallback(DownloadState state);
+
+    /// <summary>The most a song pack may hold.</summary>
+    public static long MaxPackBytes { get; set; } = 256L << 20;
+
+    /// <summary>The most a background video may hold.</summary>
+    public static long MaxVideoBytes { get; set; } = 256L << 20;
+
+    /// <summary>The most an eye-catch image may hold.</summary>
+    public static long MaxEyecatchBytes { get; set; } = 16L << 20;
+
+    /// <summary>The most a file of this kind may hold.</summary>
+    public static long MaxBytesOf(ResourceFileType type) => type switch
+    {
+        ResourceFileType.Fpk => MaxPackBytes,
+        ResourceFileType.Video => MaxVideoBytes,
+        _ => MaxEyecatchBytes,
+    };
 
     /// <summary>One file to fetch.</summary>
     public sealed class DownloadData
@@ -181,7 +199,8 @@ public sealed class MusicDownloader : Singleton<MusicDownloader>
     private void Queue(string url, DownloadData entry)
     {
         DlcLoader.Result? handle = null;
-        handle = DlcLoader.Load(url, entry.savePath, true, ret => OnCompleted(ret));
+        // The entry's byteSize is the table's estimate for the space check, not the file's exact size.
+        handle = DlcLoader.Load(url, entry.savePath, true, ret => OnCompleted(ret), maxBytes: MaxBytesOf(entry.type));
         DownloadRet = handle;
         if (handle == null)
             SendCallback(DownloadState.NetworkError);
@@ -228,7 +247,7 @@ public sealed class MusicDownloader : Singleton<MusicDownloader>
                     if (item.ValueKind != JsonValueKind.String)
                         continue;
                     var url = item.GetString()!;
-                    if (!IsWebAddress(url))
+                    if (!EngineWebRequest.IsWebAddress(url))
                         continue;
                     var dot = url.LastIndexOf('.');
                     if (dot >= 0 && url.AsSpan(dot).SequenceEqual(".fpk"))
@@ -245,6 +264,4 @@ public sealed class MusicDownloader : Singleton<MusicDownloader>
         return (pack, video);
     }
 
-    private static bool IsWebAddress(string url) =>
-        url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
 }

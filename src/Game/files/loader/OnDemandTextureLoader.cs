@@ -220,6 +220,9 @@ public sealed class OnDemandTextureLoader : Behaviour
         {
             if (PatchPlatformHelper.GetPatchPlatform(Application.Platform) == PatchPlatform.NotSpecified)
                 throw new NotImplementedException("OnDemandTextureLoader: no bundles for " + Application.Platform);
+            // The name comes from the tables: it may name no file outside the downloaded folder.
+            if (!RelativePath.IsContained(name))
+                throw new InvalidDataException("OnDemandTextureLoader: the name leaves the data folder: " + name);
             var path = PathHelper.GetLocalPathForRemoteFile("dlc/" + name + ".marl3d");
             FileSystemHelper.CreateDirectoryByFilePath(path);
             request = EngineWebRequest.Get(MakeFileUrl.Rebuild(path));

@@ -10,5 +10,5 @@ public class OwnAchievement
 
     /// <summary>Date obtained; its first eight characters are the date as yyyymmdd.</summary>
     [JsonPropertyName("reg_date")]
-    public string RegDate { get; set; } = string.Empty;
+    public string? RegDate { get; set; }
 }

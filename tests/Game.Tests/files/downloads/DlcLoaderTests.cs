@@ -101,6 +101,37 @@ public sealed class DlcLoaderTests
             Assert.Contains("Request timeout", record);
     }
 
+    [Theory]
+    [InlineData("unannounced past the limit", "larger than 3000 bytes")]
+    [InlineData("announced past the limit", "larger than 3000 bytes")]
+    [InlineData("other than its known size", "has 4000 bytes, not 4001")]
+    [InlineData("slower than the whole-request limit", "Request timeout")]
+    public async Task A_body_that_breaks_its_size_or_time_limits_fails_and_leaves_nothing_in_the_song_folder(string what, string error)
+    {
+        await using var rig = DownloadRig.Start();
+        rig.Files.Put("p/big.fpk", Body(4000, 6));
+        if (what.StartsWith("unannounced", StringComparison.Ordinal))
+            rig.Files.Fail("p/big.fpk", new PatchFault(PatchFaultKind.Unannounced));
+        if (what.StartsWith("slower", StringComparison.Ordinal))
+        {
+            // A byte now and then keeps the idle watch quiet; only the whole-request limit ends it.
+            rig.Files.Fail("p/big.fpk", new PatchFault(PatchFaultKind.Trickle, TrickleDelayMs: 100, TrickleBytes: 1));
+            DlcLoader.RequestTimeoutSeconds = 1;
+        }
+        var save = rig.DiscPath("big.fpk");
+        var (byteSize, maxBytes) = what.StartsWith("other", StringComparison.Ordinal) ? (4001L, 0L) : what.StartsWith("slower", StringComparison.Ordinal) ? (0L, 0L) : (0L, 3000L);
+
+        var ret = DlcLoader.Load(rig.Url("p/big.fpk"), save, true, null, byteSize, maxBytes);
+        rig.Drain();
+
+        Assert.False(ret!.IsSucceed);
+        Assert.Null(ret.Bytes);
+        Assert.False(File.Exists(save));
+        Assert.False(File.Exists(save + ".bak"));
+        var record = Assert.Single(rig.Web.Log.Entries, e => e.Message.StartsWith("ELK : ", StringComparison.Ordinal)).Message;
+        Assert.Contains(error, record);
+    }
+
     [Fact]
     public async Task A_move_that_fails_reports_failure_keeps_the_bytes_and_leaves_no_half_file()
     {

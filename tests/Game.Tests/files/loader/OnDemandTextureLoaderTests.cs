@@ -180,6 +180,20 @@ public sealed class OnDemandTextureLoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_name_that_leaves_the_downloaded_folder_reads_and_makes_nothing_outside_it()
+    {
+        using var log = new LogCapture();
+        WriteTexture("../esc/tex");
+        var answers = new List<EngineObject?>();
+        Loader.LoadAsset("../esc/tex", OnDemandTextureLoader.LoadType.Texture, answers.Add, instant: true);
+        Loader.LoadAsset("../made/tex", OnDemandTextureLoader.LoadType.Texture, answers.Add, instant: true);
+        RunUntil(() => answers.Count == 2);
+        Assert.Equal([null, null], answers);
+        Assert.False(Directory.Exists(tree.PathOf("made")));
+        Assert.True(log.Contains(LogLevel.Info, "the name leaves the data folder: ../esc/tex"));
+    }
+
+    [Fact]
     public void Loaded_textures_go_to_atlases_widgets_and_panels()
     {
         WriteTexture("d3_t0");
