@@ -60,7 +60,8 @@ internal sealed class PortalRig : IDisposable
         }
     }
 
-    private static void Reset()
+    /// <summary>The store price maps, the login marks, the login state and the device's texts as at a fresh start.</summary>
+    internal static void Reset()
     {
         VPDelegate.m_DicInapp.Clear();
         VPDelegate.m_DicInappSales.Clear();
@@ -74,6 +75,7 @@ internal sealed class PortalRig : IDisposable
         ClientAuthInfo.Instance.ServiceType = string.Empty;
         ClientAuthInfo.Instance.AccessToken = string.Empty;
         SystemInfo.OperatingSystem = "Android OS 7.0 / API-24 (NRD90M)";
+        DeviceClipboard.Text = string.Empty;
         Fallback("store_product_id,currency\n");
     }
 }
