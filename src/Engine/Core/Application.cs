@@ -48,6 +48,9 @@ public static class Application
 
     public static bool IsEditor => false;
 
+    /// <summary>How the device reaches the internet; a headless machine is on a local network unless a test says otherwise.</summary>
+    public static NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+
     public static bool IsDebugBuild { get; set; }
 #if DEBUG
         = true;

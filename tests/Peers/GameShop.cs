@@ -1,0 +1,190 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace Kvw.Peers;
+
+/// <summary>
+/// The game server's shop: a catalogue, and per player the Orb and Vex balances, level, owned items and
+/// songs and unlocked products. Purchases are decided here, whatever the client checked; a refused one is
+/// answered with an error whose code the client lets through.
+/// </summary>
+public sealed class GameShop
+{
+    /// <summary>The code of a refused purchase.</summary>
+    public const string RefusedCode = "SVC.05001";
+
+    private readonly object gate = new();
+    private readonly Dictionary<int, ShopProduct> products = [];
+    private readonly Dictionary<int, List<(int ItemId, bool Song)>> packages = [];
+    private readonly Dictionary<int, int> unlockers = [];
+    private readonly Dictionary<int, Player> players = [];
+
+    /// <summary>One product: the item it sells with the item's code ("S" song, "P" pack, "C" partner …) and its costs.</summary>
+    public sealed record ShopProduct(int ProductId, int ItemId, string ItemType, int CostGamePoint, int CostGameCash, int BuyLevel = 0, int RepeatCount = 0);
+
+    public sealed class Player
+    {
+        public int Orb;
+        public int Vex;
+        public int Level = 1;
+
+        /// <summary>Owned items and their uses left.</summary>
+        public readonly Dictionary<int, int> Items = [];
+        public readonly List<int> Songs = [];
+        public readonly List<int> Unlocked = [];
+    }
+
+    public GameShop(GameServer server)
+    {
+        server.Handle("game.getUserAsset", call => Read(call, p =>
+        {
+            var asset = GameAnswers.Asset(partner: 0, addOn: 0, noteSkin: 0, totalCash: p.Vex.ToString(CultureInfo.InvariantCulture));
+            asset["orbpoint"] = p.Orb;
+            asset["lev"] = p.Level;
+            return asset;
+        }));
+        server.Handle("shop.getOwnItemList", call => Read(call, p => new JsonArray([.. p.Items.Select(i => (JsonNode)GameAnswers.OwnItem(i.Key, i.Value))])));
+        server.Handle("game.getOwnSongList", call => Read(call, p => new JsonObject { ["song_ids"] = new JsonArray([.. p.Songs.Select(s => (JsonNode)s)]) }));
+        server.Handle("shop.getUnlockedProductList", call => Read(call, p => new JsonArray([.. p.Unlocked.Select(s => (JsonNode)s)])));
+        server.Handle("shop.getPackageItemList", call =>
+        {
+            lock (gate)
+            {
+                var id = (int)call.Params[0]!;
+                var items = packages.TryGetValue(id, out var list) ? list : [];
+                return GameReply.Ok(new JsonArray([.. items.Select(i => (JsonNode)new JsonObject { ["item_id"] = i.ItemId, ["item_type"] = i.Song ? "S" : "C" })]));
+            }
+        });
+        server.Handle("shop.getProductForUnlock", call =>
+        {
+            lock (gate)
+            {
+                var locked = (int)call.Params[1]!;
+                if (!unlockers.TryGetValue(locked, out var id) || !products.TryGetValue(id, out var unlock))
+                    return GameReply.Error(RefusedCode, "no unlock for " + locked);
+                return GameReply.Ok(new JsonObject { ["product_id"] = unlock.ProductId, ["cost_game_cash"] = unlock.CostGameCash, ["item_id"] = unlock.ItemId, ["item_type"] = unlock.ItemType });
+            }
+        });
+        server.Handle("shop.buyFreeProduct", call =>
+        {
+            lock (gate)
+                return Buy(PlayerOf(call), (int)call.Params[1]!, orb: true);
+        });
+        server.Handle("shop.buyProductByVexPoint", call =>
+        {
+            lock (gate)
+            {
+                var player = PlayerOf(call);
+                if (!int.TryParse((string?)call.Params[1], NumberStyles.None, CultureInfo.InvariantCulture, out var id))
+                    return GameReply.Error(RefusedCode, "bad product id");
+                var extra = (string?)call.Params[2] ?? string.Empty;
+                if (extra.Length == 0)
+                    return Buy(player, id, orb: false);
+                return UnlockWith(player, id, JsonNode.Parse(extra) as JsonObject);
+            }
+        });
+    }
+
+    /// <summary>A player by guid, made on first use.</summary>
+    public Player this[int guid]
+    {
+        get
+        {
+            lock (gate)
+            {
+                if (!players.TryGetValue(guid, out var p))
+                    players[guid] = p = new Player();
+                return p;
+            }
+        }
+    }
+
+    /// <summary>Changes a player under the shop's lock (the server answers on its own threads).</summary>
+    public void Change(int guid, Action<Player> change)
+    {
+        var p = this[guid];
+        lock (gate)
+            change(p);
+    }
+
+    public void Sell(ShopProduct product)
+    {
+        lock (gate)
+            products[product.ProductId] = product;
+    }
+
+    /// <summary>What a package product hands out besides its own item.</summary>
+    public void Package(int productId, params (int ItemId, bool Song)[] items)
+    {
+        lock (gate)
+            packages[productId] = [.. items];
+    }
+
+    /// <summary>The product whose Vex purchase unlocks a level-locked one.</summary>
+    public void UnlockBy(int lockedProductId, int unlockProductId)
+    {
+        lock (gate)
+            unlockers[lockedProductId] = unlockProductId;
+    }
+
+    private Player PlayerOf(GameCall call) => this[(int)call.Params[0]!];
+
+    private GameReply Read(GameCall call, Func<Player, JsonNode> answer)
+    {
+        var p = PlayerOf(call);
+        lock (gate)
+            return GameReply.Ok(answer(p));
+    }
+
+    private GameReply Buy(Player player, int productId, bool orb)
+    {
+        if (!products.TryGetValue(productId, out var product))
+            return GameReply.Error(RefusedCode, "no product " + productId);
+        var cost = orb ? product.CostGamePoint : product.CostGameCash;
+        if (orb && cost < 1)
+            return GameReply.Error(RefusedCode, "not sold for Orb points");
+        if (player.Level < product.BuyLevel && !player.Unlocked.Contains(productId))
+            return GameReply.Error(RefusedCode, "level locked");
+        if (product.RepeatCount == 0 && (player.Items.ContainsKey(product.ItemId) || player.Songs.Contains(product.ItemId)))
+            return GameReply.Error(RefusedCode, "owned");
+        if ((orb ? player.Orb : player.Vex) < cost)
+            return GameReply.Error(RefusedCode, "balance short");
+        if (orb)
+            player.Orb -= cost;
+        else
+            player.Vex -= cost;
+        if (product.ItemType == "S")
+        {
+            player.Songs.Add(product.ItemId);
+        }
+        else
+        {
+            player.Items[product.ItemId] = product.RepeatCount;
+            if (packages.TryGetValue(productId, out var items))
+            {
+                foreach (var (itemId, song) in items)
+                {
+                    if (song && !player.Songs.Contains(itemId))
+                        player.Songs.Add(itemId);
+                    else if (!song)
+                        player.Items[itemId] = 0;
+                }
+            }
+        }
+        return GameReply.Ok(new JsonObject());
+    }
+
+    private GameReply UnlockWith(Player player, int unlockProductId, JsonObject? extra)
+    {
+        if (extra == null || (string?)extra["type"] != "UNLOCK" || extra["product_id"] is not JsonValue lockedValue || !lockedValue.TryGetValue<int>(out var locked))
+            return GameReply.Error(RefusedCode, "bad extra");
+        if (!unlockers.TryGetValue(locked, out var expected) || expected != unlockProductId || !products.TryGetValue(unlockProductId, out var unlock))
+            return GameReply.Error(RefusedCode, "not the unlock of " + locked);
+        if (player.Vex < unlock.CostGameCash)
+            return GameReply.Error(RefusedCode, "balance short");
+        player.Vex -= unlock.CostGameCash;
+        if (!player.Unlocked.Contains(locked))
+            player.Unlocked.Add(locked);
+        return GameReply.Ok(new JsonObject());
+    }
+}
