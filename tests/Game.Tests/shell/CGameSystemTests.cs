@@ -1,10 +1,13 @@
 using Kvw.Data;
 using Kvw.Engine;
+using Kvw.Game.Tests.web;
 using Kvw.Shell;
 using Web;
 
 namespace Kvw.Game.Tests.shell;
 
+// The game-state singleton is what the web rigs reset; never alongside them.
+[Collection(WebCollection.Name)]
 public class CGameSystemTests : IDisposable
 {
     public void Dispose()
