@@ -108,6 +108,21 @@ public static class WidgetMath
         return offset;
     }
 
+    /// <summary>Where the ray meets the plane through the point with that normal; false when it runs along it or away from it.</summary>
+    public static bool RayPlane(Ray ray, Vector3 point, Vector3 normal, out Vector3 hit)
+    {
+        var n = Vector3.Normalize(normal);
+        var denominator = Vector3.Dot(n, ray.Direction);
+        var distance = denominator == 0f ? -1f : Vector3.Dot(n, point - ray.Origin) / denominator;
+        if (MathF.Abs(denominator) < 1e-6f || distance < 0f || float.IsNaN(distance))
+        {
+            hit = default;
+            return false;
+        }
+        hit = ray.GetPoint(distance);
+        return true;
+    }
+
     /// <summary>Whole milliseconds of a frame time, a value exactly halfway going to the even one.</summary>
     public static int Steps(float deltaTime) => (int)MathF.Round(deltaTime * 1000f);
 
