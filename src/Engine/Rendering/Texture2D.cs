@@ -24,6 +24,9 @@ public sealed partial class Texture2D : Texture
         MipmapCount = mipChain ? LevelsFor(width, height) : 1;
     }
 
+    /// <summary>The largest side of an image that is decoded: what the renderer takes.</summary>
+    public const int MaxImageSize = 8192;
+
     public TextureFormat Format { get; private set; }
 
     /// <summary>Mip levels: 1 without a chain, else down to a 1 x 1 level.</summary>
@@ -254,8 +257,16 @@ public sealed partial class Texture2D : Texture
             return null;
         if (codec.EncodedFormat != SKEncodedImageFormat.Png && codec.EncodedFormat != SKEncodedImageFormat.Jpeg)
             return null;
+        // The header's size is only a claim: past what the renderer draws it is no image, before any pixel is made.
+        if (codec.Info.Width <= 0 || codec.Info.Height <= 0 || codec.Info.Width > MaxImageSize || codec.Info.Height > MaxImageSize)
+            return null;
         var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         var bitmap = new SKBitmap(info);
+        if (bitmap.GetPixels() == IntPtr.Zero)
+        {
+            bitmap.Dispose();
+            return null;
+        }
         var result = codec.GetPixels(info, bitmap.GetPixels());
         if (result != SKCodecResult.Success && result != SKCodecResult.IncompleteInput)
         {

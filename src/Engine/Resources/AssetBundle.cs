@@ -15,6 +15,9 @@ public sealed class AssetBundle : EngineObject
     /// <summary>The largest bundle this engine unpacks, against archives that expand without end.</summary>
     public const long MaxTotalBytes = 512L << 20;
 
+    /// <summary>The most one entry may hold.</summary>
+    public const long MaxEntryBytes = 128L << 20;
+
     private static readonly Dictionary<string, Func<AssetBundleObjectSource, EngineObject>> objectBuilders = new(StringComparer.Ordinal);
 
     private readonly Dictionary<string, Entry> entries;
@@ -257,17 +260,21 @@ public sealed class AssetBundle : EngineObject
                 total += z.Length;
                 if (z.Length > MaxTotalBytes || total > MaxTotalBytes)
                     throw new InvalidDataException("ERROR: AssetBundle.Load failed. bundle too large");
+                if (z.Length > MaxEntryBytes)
+                    throw new InvalidDataException("ERROR: AssetBundle.Load failed. entry too large = " + z.FullName);
+                // The header's length is only a claim: the buffer grows with what the entry really holds.
                 using var s = z.Open();
-                var bytes = new byte[z.Length];
+                using var buffer = new GrowingBuffer(z.Length);
                 try
                 {
-                    s.ReadExactly(bytes);
+                    if (!buffer.AppendAll(s, z.Length) || buffer.Length != z.Length)
+                        throw new InvalidDataException("the entry's data do not match its length");
                 }
-                catch (Exception e) when (e is EndOfStreamException or InvalidDataException)
+                catch (Exception e) when (e is IOException or InvalidDataException)
                 {
                     throw new InvalidDataException("ERROR: AssetBundle.Load failed. broken entry = " + z.FullName, e);
                 }
-                Add(entries, z.FullName, bytes);
+                Add(entries, z.FullName, buffer.ToArray());
             }
             return new AssetBundle(entries);
         }

@@ -29,8 +29,6 @@ public sealed class EngineWebRequest : IDisposable
     /// <summary>Redirects a GET follows before it fails.</summary>
     public const int MaxRedirects = 5;
 
-    private const int FirstBufferBytes = 64 * 1024;
-
     // Redirects are followed here, not by the handler: it would carry every header to wherever it is sent.
     private static readonly HttpClient client = new(new SocketsHttpHandler
     {
@@ -290,8 +288,8 @@ public sealed class EngineWebRequest : IDisposable
         var total = Interlocked.Read(ref expected);
         if (MaxBodyBytes > 0 && total > MaxBodyBytes)
             throw new BodyTooLargeException(MaxBodyBytes);
-        var buffer = ArrayPool<byte>.Shared.Rent(FirstBufferBytes);
-        using var target = DownloadPath != null && toFile ? null : new BodyBuffer(total);
+        var buffer = ArrayPool<byte>.Shared.Rent(GrowingBuffer.FirstBytes);
+        using var target = DownloadPath != null && toFile ? null : new GrowingBuffer(total);
         var temporary = target == null ? DownloadPath + ".part" : null;
         FileStream? file = null;
         try
@@ -302,7 +300,7 @@ public sealed class EngineWebRequest : IDisposable
                 file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: true);
             }
             int n;
-            while ((n = await source.ReadAsync(buffer.AsMemory(0, FirstBufferBytes), cancel.Token)) > 0)
+            while ((n = await source.ReadAsync(buffer.AsMemory(0, GrowingBuffer.FirstBytes), cancel.Token)) > 0)
             {
                 var now = Interlocked.Add(ref received, n);
                 if (MaxBodyBytes > 0 && now > MaxBodyBytes)
@@ -365,79 +363,4 @@ public sealed class EngineWebRequest : IDisposable
     }
 
     private sealed class BodyTooLargeException(long limit) : IOException("The response is larger than " + limit + " bytes");
-
-    /// <summary>
-    /// A body held in memory as it arrives. It grows with the bytes read, never past about twice what came,
-    /// whatever length was announced; once the announced length is that near it takes an array of exactly
-    /// that length, which is handed out as it stands, so the body is not copied again at the end.
-    /// </summary>
-    private sealed class BodyBuffer : IDisposable
-    {
-        private readonly long announced;
-        private byte[] data;
-        private bool pooled;
-        private int length;
-
-        public BodyBuffer(long announced)
-        {
-            this.announced = announced;
-            if (announced is > 0 and <= FirstBufferBytes)
-            {
-                data = new byte[announced];
-            }
-            else
-            {
-                data = ArrayPool<byte>.Shared.Rent(FirstBufferBytes);
-                pooled = true;
-            }
-        }
-
-        public void Append(ReadOnlySpan<byte> bytes)
-        {
-            if (bytes.Length > data.Length - length)
-                Grow((long)length + bytes.Length);
-            bytes.CopyTo(data.AsSpan(length));
-            length += bytes.Length;
-        }
-
-        public byte[] ToArray()
-        {
-            if (!pooled && length == data.Length)
-                return data;
-            var whole = length == 0 ? [] : new byte[length];
-            data.AsSpan(0, length).CopyTo(whole);
-            return whole;
-        }
-
-        public void Dispose()
-        {
-            if (pooled)
-                ArrayPool<byte>.Shared.Return(data);
-            pooled = false;
-            data = [];
-        }
-
-        private void Grow(long needed)
-        {
-            var size = Math.Max((long)data.Length * 2, needed);
-            if (size > Array.MaxLength)
-                throw new IOException("The response does not fit in memory");
-            byte[] next;
-            var nextPooled = false;
-            if (announced > 0 && needed <= announced && size >= announced)
-            {
-                next = new byte[announced];
-            }
-            else
-            {
-                next = ArrayPool<byte>.Shared.Rent((int)size);
-                nextPooled = true;
-            }
-            data.AsSpan(0, length).CopyTo(next);
-            if (pooled)
-                ArrayPool<byte>.Shared.Return(data);
-            data = next;
-            pooled = nextPooled;
-        }
-    }
 }

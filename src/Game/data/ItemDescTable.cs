@@ -143,8 +143,7 @@ public class ItemDescTable
                 }
                 catch (Exception e)
                 {
-                    Debug.LogException(e);
-                    Debug.LogError("failed add item = " + product.ItemId);
+                    Debug.LogWarning("failed add item = " + product.ItemId + ": " + e.Message);
                     continue;
                 }
                 var info = new ProductInfo(product, entry);
@@ -166,8 +165,7 @@ public class ItemDescTable
                 }
                 catch (Exception e)
                 {
-                    Debug.LogException(e);
-                    Debug.LogError("failed add item = " + item.ItemId);
+                    Debug.LogWarning("failed add item = " + item.ItemId + ": " + e.Message);
                 }
             }
         }

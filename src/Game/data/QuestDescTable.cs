@@ -46,23 +46,30 @@ public class QuestDescTable
             LogLine("quest texts: a line with fewer than three columns is skipped", cells);
             return;
         }
-        try
+        // One warning per bad line, and no exception for the usual faults: a damaged file may hold many.
+        string? fault = null;
+        if (!int.TryParse(cells[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id))
+            fault = "the id is no number";
+        // The empty entry is added after the file: a line with its id would collide with it.
+        else if (id == EmptyId)
+            fault = "the quest id " + EmptyId + " is kept for the empty quest";
+        else if (Map!.ContainsKey(id))
+            fault = "the quest id is already read";
+        if (fault == null)
         {
-            var id = int.Parse(cells[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
-            // The empty entry is added after the file: a line with its id would collide with it.
-            if (id == EmptyId)
-                throw new InvalidDataException("the quest id " + EmptyId + " is kept for the empty quest");
-            var info = new QuestInfo();
-            info.Open(id, cells[1], cells[2].Replace("\\n", "\n", StringComparison.Ordinal));
-            Map!.Add(id, info);
+            try
+            {
+                var info = new QuestInfo();
+                info.Open(id, cells[1], cells[2].Replace("\\n", "\n", StringComparison.Ordinal));
+                Map!.Add(id, info);
+            }
+            catch (Exception e)
+            {
+                fault = e.Message;
+            }
         }
-        catch (Exception e)
-        {
-            Debug.LogWarning("ID:" + cells[0]);
-            Debug.LogWarning("NAME:" + cells[1]);
-            Debug.LogWarning("DESC:" + cells[2]);
-            Debug.LogWarning(e);
-        }
+        if (fault != null)
+            Debug.LogWarning("quest texts: the line ID:" + cells[0] + " NAME:" + cells[1] + " DESC:" + cells[2] + " is skipped: " + fault);
     }
 
     private void AddMission(string[] cells)
@@ -72,18 +79,19 @@ public class QuestDescTable
             LogLine("mission texts: a line with fewer than two columns is skipped", cells);
             return;
         }
+        if (!int.TryParse(cells[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id)
+            || !Map!.TryGetValue(id, out var info) || id == EmptyId)
+        {
+            LogLine("mission texts: a line of an unknown quest is skipped", cells);
+            return;
+        }
         try
         {
-            var id = int.Parse(cells[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
-            if (!Map!.TryGetValue(id, out var info) || id == EmptyId)
-                throw new KeyNotFoundException("mission text of the unknown quest " + cells[0]);
             info.PushMissionDescription(cells[1]);
         }
         catch (Exception e)
         {
-            foreach (var cell in cells)
-                Debug.LogWarning(cell);
-            Debug.LogError(e);
+            LogLine("mission texts: a line is skipped: " + e.Message, cells);
         }
     }
 

@@ -223,9 +223,7 @@ public class EngineWebRequestTests : IAsyncLifetime
     }
 }
 
-/// <summary>Memory figures of a request; alone, so other tests' allocations do not count.</summary>
-[Collection(nameof(EngineWebRequestMemoryTests))]
-[CollectionDefinition(nameof(EngineWebRequestMemoryTests), DisableParallelization = true)]
+[Collection(MemoryCollection.Name)]
 public class EngineWebRequestMemoryTests : IAsyncLifetime
 {
     private PatchServer server = null!;
@@ -239,11 +237,8 @@ public class EngineWebRequestMemoryTests : IAsyncLifetime
     {
         server.Put("liar", [1, 2, 3]);
         server.Fail("liar", new PatchFault(PatchFaultKind.Overstated, Announced: 268_000_000));
-        var before = GC.GetTotalAllocatedBytes(precise: true);
-        using var request = EngineWebRequest.Get(server.BaseUrl + "liar").Send();
-        Assert.True(request.WaitDone(TimeSpan.FromMinutes(2)), "request never finished");
-        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        using var request = EngineWebRequest.Get(server.BaseUrl + "liar");
+        MemoryCollection.AssertAllocatesLittle(() => Assert.True(request.Send().WaitDone(TimeSpan.FromMinutes(2)), "request never finished"));
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
-        Assert.True(allocated < 16 << 20, allocated + " bytes allocated");
     }
 }

@@ -51,6 +51,9 @@ public sealed class QuestAchievementTests : IDisposable
         Assert.True(log.Contains(LogLevel.Warning, "3,Short"));
         Assert.True(log.Contains(LogLevel.Warning, "no such quest"));
         Assert.True(log.Contains(LogLevel.Warning, "sixth"));
+        // One warning per bad line, and no stack: a damaged file may hold thousands.
+        Assert.Equal(8, log.Entries.Count(e => e.Level >= LogLevel.Warning));
+        Assert.All(log.Entries, e => Assert.Null(e.Exception));
         Assert.Equal([-1, 1], table.Map!.Keys.Order());
         Assert.Equal("Kept", table[1]!.Name);
         Assert.Equal(5, table[1]!.MissionDescriptionCnt);

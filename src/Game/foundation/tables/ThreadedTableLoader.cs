@@ -108,8 +108,9 @@ public abstract class ThreadedTableLoader<T> : IThreadedTableLoader
             if (running == 0)
                 break;
         }
+        // Rethrown with the stack of the worker that failed.
         if (savedException != null)
-            throw savedException;
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(savedException);
         loadProgress = 1f;
         progress?.Invoke(1f);
         PostProcess(loadedElementList);

@@ -228,6 +228,7 @@ public class CsvSerializerTests
     [Theory]
     [InlineData("lv0", 1, typeof(InvalidCsvFormatException))]
     [InlineData("lv3", 1, typeof(InvalidCsvFormatException))]
+    [InlineData("lv99999999999", 1, typeof(InvalidCsvFormatException))]
     [InlineData("kind0", "gem", typeof(InvalidCsvFormatException))]
     [InlineData("kind3", "gem", typeof(InvalidCsvFormatException))]
     [InlineData("span", 1, typeof(InvalidCsvFormatException))]

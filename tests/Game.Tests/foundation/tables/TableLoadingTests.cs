@@ -168,6 +168,22 @@ public class TableLoadingTests
     }
 
     [Fact]
+    public void A_parse_error_is_raised_with_the_stack_of_the_parse()
+    {
+        var table = new SongTable();
+        table.StartLoadingAsync(Encoding.UTF8.GetBytes("id,name\r\nx,one\r\n"), TableType.Csv);
+        Assert.True(table.HasError);
+        var steps = table.CompleteLoading(null);
+        var thrown = Assert.ThrowsAny<Exception>(() =>
+        {
+            while (steps.MoveNext())
+            {
+            }
+        });
+        Assert.Contains("CsvSerializer", thrown.StackTrace, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Progress_reaches_one_before_post_process()
     {
         using var f = new LoaderFixture();

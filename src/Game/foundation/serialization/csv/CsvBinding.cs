@@ -97,9 +97,18 @@ internal sealed class ColumnTarget(CandidateKind kind, CsvProperty property, str
     // The column's 1-based element number as an array index; a column past the array names no element of it.
     private static int ParseIndex(string name, int start, int count)
     {
-        var number = int.Parse(name.AsSpan(start), NumberStyles.Integer, CultureInfo.InvariantCulture);
+        int number;
+        try
+        {
+            number = int.Parse(name.AsSpan(start), NumberStyles.Integer, CultureInfo.InvariantCulture);
+        }
+        catch (OverflowException)
+        {
+            // A number too large for an int is as far outside as any other.
+            number = 0;
+        }
         if (number < 1 || number > count)
-            throw new InvalidCsvFormatException("element " + number + " is outside 1.." + count);
+            throw new InvalidCsvFormatException("element " + name[start..] + " is outside 1.." + count);
         return number - 1;
     }
 }
