@@ -135,7 +135,7 @@ public partial class MyInfo
     private static uint ReadCount(LocalConfig config, string key, uint current)
     {
         var text = config.GetDataSafe(key, "0");
-        if (uint.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value))
+        if (uint.TryParse(text, ConverterRegistry.IntegerStyle, CultureInfo.InvariantCulture, out var value))
             return value;
         Debug.LogWarning("MyInfo.LoadConfigCache: " + key + " is not a count: \"" + text + "\"");
         return current;

@@ -194,7 +194,7 @@ public class OptionData
         var text = config.GetData(key);
         if (text == null)
             return current;
-        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+        if (int.TryParse(text, ConverterRegistry.IntegerStyle, CultureInfo.InvariantCulture, out var value))
             return value;
         Debug.LogWarning("OptionData.LoadCache: " + key + " is not a number: \"" + text + "\"");
         return current;

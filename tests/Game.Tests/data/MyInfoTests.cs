@@ -59,6 +59,7 @@ public sealed class MyInfoTests : IDisposable
     [InlineData(new[] { "5", "-1", "7" }, 5u, 0u, 7u)]
     [InlineData(new[] { "4294967296", "3", "" }, 0u, 3u, 0u)]
     [InlineData(new[] { "12" }, 12u, 0u, 0u)]
+    [InlineData(new[] { "+5", " 6 ", "-0" }, 5u, 6u, 0u)]
     public void A_count_that_does_not_read_costs_only_itself_and_the_file_stays(string[] values, uint views, uint plays, uint clears)
     {
         WriteCounters(values);

@@ -115,6 +115,17 @@ public sealed class OptionDataTests : IDisposable
         Assert.Equal(1f, OstrafelBgmPlayer.BgmVolume);
     }
 
+    [Theory]
+    [InlineData("+5", 5)]
+    [InlineData(" 5 ", 5)]
+    [InlineData("-0", 0)]
+    [InlineData("-7", -7)]
+    public void Numbers_read_by_the_framework_s_one_rule(string text, int calibration)
+    {
+        WriteFile(("_cali", text));
+        Assert.Equal(calibration, OpenOptions().Calibration);
+    }
+
     [Fact]
     public void A_value_that_does_not_read_costs_only_its_own_option_and_the_file_stays()
     {

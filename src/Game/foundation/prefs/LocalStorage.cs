@@ -81,6 +81,12 @@ public class LocalStorage : IDisposable
             step?.Invoke("done");
             return true;
         }
+        catch (DirectoryNotFoundException)
+        {
+            // A folder that is not there is no crash worth a stack.
+            Debug.LogWarning("LocalStorage.Save: the folder of " + path + " does not exist");
+            return false;
+        }
         catch (Exception e)
         {
             Debug.LogException(e);

@@ -11,6 +11,9 @@ namespace Vantor.Foundation;
 /// </summary>
 public static class ConverterRegistry
 {
+    /// <summary>How every whole number is read: an optional sign, white space around it allowed.</summary>
+    public const NumberStyles IntegerStyle = NumberStyles.Integer;
+
     private static readonly ConcurrentDictionary<Type, object> parsers = new();
 
     /// <summary>The cached cell parser for a target type.</summary>
@@ -34,13 +37,13 @@ public static class ConverterRegistry
             _ when t == typeof(int) => new Int32Parser(),
             _ when t == typeof(float) => new SingleParser(),
             _ when t == typeof(bool) => new BooleanParser(),
-            _ when t == typeof(long) => new Number<long>(NumberStyles.Integer),
-            _ when t == typeof(short) => new Number<short>(NumberStyles.Integer),
-            _ when t == typeof(sbyte) => new Number<sbyte>(NumberStyles.Integer),
-            _ when t == typeof(byte) => new Number<byte>(NumberStyles.Integer),
-            _ when t == typeof(ushort) => new Number<ushort>(NumberStyles.Integer),
-            _ when t == typeof(uint) => new Number<uint>(NumberStyles.Integer),
-            _ when t == typeof(ulong) => new Number<ulong>(NumberStyles.Integer),
+            _ when t == typeof(long) => new Number<long>(IntegerStyle),
+            _ when t == typeof(short) => new Number<short>(IntegerStyle),
+            _ when t == typeof(sbyte) => new Number<sbyte>(IntegerStyle),
+            _ when t == typeof(byte) => new Number<byte>(IntegerStyle),
+            _ when t == typeof(ushort) => new Number<ushort>(IntegerStyle),
+            _ when t == typeof(uint) => new Number<uint>(IntegerStyle),
+            _ when t == typeof(ulong) => new Number<ulong>(IntegerStyle),
             _ when t == typeof(double) => new Number<double>(NumberStyles.Float),
             _ when t == typeof(decimal) => new Number<decimal>(NumberStyles.Number),
             _ when Nullable.GetUnderlyingType(t) is { } underlying => Activator.CreateInstance(typeof(NullableParser<>).MakeGenericType(underlying))!,
@@ -70,7 +73,7 @@ public static class ConverterRegistry
 
     private sealed class Int32Parser : Parser<int>
     {
-        public override int Parse(ReadOnlySpan<char> cell) => int.Parse(cell, NumberStyles.Integer, CultureInfo.InvariantCulture);
+        public override int Parse(ReadOnlySpan<char> cell) => int.Parse(cell, IntegerStyle, CultureInfo.InvariantCulture);
     }
 
     private sealed class SingleParser : Parser<float>

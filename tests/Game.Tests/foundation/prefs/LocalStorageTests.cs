@@ -96,6 +96,17 @@ public class LocalStorageTests
     }
 
     [Fact]
+    public void A_save_into_a_missing_folder_fails_with_a_warning_naming_the_path()
+    {
+        using var folder = new TempFolder();
+        using var log = new LogCapture();
+        var path = Path.Combine(folder.File("missing"), "opt.bin");
+        Assert.False(LocalStorage.Save(path, Bytes(1)));
+        Assert.True(log.Contains(LogLevel.Warning, "LocalStorage.Save: the folder of " + path + " does not exist"));
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Exception);
+    }
+
+    [Fact]
     public void A_lone_back_file_is_read_when_the_file_is_missing_and_deleted_with_it()
     {
         using var folder = new TempFolder();
