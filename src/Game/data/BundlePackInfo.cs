@@ -53,7 +53,8 @@ public struct BundlePackInfo
         return true;
     }
 
-    private static bool OwnsItem(CGameSystem game, int itemId)
+    /// <summary>The owned-item list of the game state holds the item.</summary>
+    public static bool OwnsItem(CGameSystem game, int itemId)
     {
         var items = game.myItemList;
         if (items == null)

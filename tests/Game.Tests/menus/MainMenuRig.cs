@@ -11,6 +11,8 @@ using Kvw.Game.Tests.media.qorv;
 using Kvw.Game.Tests.shell;
 using Kvw.Media;
 using Kvw.Menus;
+using Kvw.Peers;
+using Kvw.Account;
 using Kvw.Play;
 using Kvw.Shell;
 using Kvw.Shop;
@@ -39,6 +41,9 @@ internal sealed class MainMenuRig : IDisposable
     public const int PartnerOfPack = 301;
     public const int PackProduct = 9001;
     public const int PackPrice = 150;
+    public const int PartnersOnlyPack = 10002;
+    public const int UnsoldPack = 10003;
+    public const string PackStoreId = "pack.10001";
 
     private static readonly string[] commonSounds =
         ["com_btn_esc", "com_btn_ok_1", "com_btn_ok_2", "com_start", "com_popup", "com_effector", "com_mount", "com_unmount"];
@@ -83,7 +88,7 @@ internal sealed class MainMenuRig : IDisposable
             "COMMON_MB_016_CHARGE", "FREEPASS_003", "RENAME_FAIL", "RENAME_FAIL_LETTERS", "NETWORK_FAILED_001",
             "NETWORK_FAILED_004_DEBUG", "SHOP_POPUP_FAILED_002_DUPLICATE", "SHOP_POPUP_019_BUYITEM_DUPLICATE",
             "SHOP_POPUP_002_PURCHASE", "SHOP_016_PURCHASED_BUTTON", "SHOP_004_PURCHASE_BUTTON", "PRICE_TYPE_002_VEX",
-            "SHOP_POPUP_FAILED_001_POINT={0} short", "SHOP_POPUP_001_BUYITEM=Buy {0} for {1}?");
+            "SHOP_POPUP_FAILED_001_POINT={0} short", "SHOP_POPUP_001_BUYITEM=Buy {0} for {1}?", "SHOP_009_PRICE_VEX={0} Vex");
 
         QVA.GameSettingData.defaultSettingDictionary.Clear();
         NoticeWebViewPopup.Shown = true;
@@ -95,6 +100,9 @@ internal sealed class MainMenuRig : IDisposable
         CGameSystem.loginV2Nickname = " ";
         CGameSystem.Instance._nickName = "Mira";
         Catalogue();
+        // A pack the store does not price in money is paid in Vex points.
+        VPDelegate.m_DicInapp[PackStoreId] = "0";
+        VPDelegate.m_DicInapp["pack.10002"] = "0";
         QVA.PlayInfo = new PlayInfo();
         My = new MyInfo
         {
@@ -202,6 +210,8 @@ internal sealed class MainMenuRig : IDisposable
             new() { ItemId = 500, ItemType = "Orb" },
             new() { ItemId = 501, ItemType = "C" },
             new() { ItemId = MainMenu2SceneConfig.BundlePackItemId, ItemType = "P" },
+            new() { ItemId = PartnersOnlyPack, ItemType = "P" },
+            new() { ItemId = UnsoldPack, ItemType = "P" },
         };
         var products = new List<Product>
         {
@@ -210,7 +220,8 @@ internal sealed class MainMenuRig : IDisposable
             new() { ProductId = 3, ItemId = NoteItem, Status = "H" },
             new() { ProductId = 4, ItemId = 500, Status = "F" },
             new() { ProductId = 5, ItemId = SongItem, Status = "F", CostGameCash = 20 },
-            new() { ProductId = PackProduct, ItemId = MainMenu2SceneConfig.BundlePackItemId, CostGameCash = PackPrice },
+            new() { ProductId = PackProduct, ItemId = MainMenu2SceneConfig.BundlePackItemId, CostGameCash = PackPrice, StoreProductId = PackStoreId },
+            new() { ProductId = 9002, ItemId = PartnersOnlyPack, CostGameCash = 10, StoreProductId = "pack.10002" },
         };
         var categories = new List<CategoryProduct>
         {
@@ -220,6 +231,7 @@ internal sealed class MainMenuRig : IDisposable
             new() { CategoryId = 106, ProductId = 4 },
             new() { CategoryId = 103, ProductId = 5 },
             new() { CategoryId = 101, ProductId = PackProduct },
+            new() { CategoryId = 101, ProductId = 9002 },
         };
         QVA.ItemTable = TableRows.Of<ItemTable, Item>(items);
         QVA.ItemEffectTable = TableRows.Of<ItemEffectTable, ItemEffect>([]);
@@ -237,6 +249,8 @@ internal sealed class MainMenuRig : IDisposable
             [SongItem.ToString(CultureInfo.InvariantCulture), "Seven", "song", ""],
             [OtherSongItem.ToString(CultureInfo.InvariantCulture), "Eight", "song", ""],
             ["10001", "Starter pack", "Sale", "Starter?1007,1008,400,401,301,999"],
+            ["10002", "Partner pack", "Sale", "Partners?301"],
+            ["10003", "Unsold pack", "Sale", "Unsold?1007"],
         ]));
     }
 
@@ -246,12 +260,71 @@ internal sealed class MainMenuRig : IDisposable
         states.ClearState<LastSelectedFilterState>();
         states.ClearState<LastSelectedSongState>();
         states.ClearState<LastSelectedPatternState>();
+        states.ClearState<LastFreePassActivatedState>();
+    }
+
+    public GameServer? Peer { get; private set; }
+
+    /// <summary>The game server on 127.0.0.1 with its standard answers, the player logged in as its player.</summary>
+    public GameServer StartPeer()
+    {
+        ResetWeb();
+        WebClientSettings.AllowLoopbackHttp = true;
+        Peer = GameServer.StartAsync().GetAwaiter().GetResult().UseStandardAnswers();
+        var auth = ClientAuthInfo.Instance;
+        auth.URL = Peer.RpcUrl;
+        auth.Guid = GameAnswers.Guid;
+        auth.ApiToken = Peer.ApiToken;
+        auth.SecretKey = Peer.SecretKey;
+        return Peer;
+    }
+
+    /// <summary>
+    /// Frames until the condition holds. A post waits on the peer's signal that it has answered every post sent so
+    /// far; frames then only carry the reply to its callback.
+    /// </summary>
+    public void Until(Func<bool> done, string what, int frames = 100_000)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            if (done())
+                return;
+            if (Peer != null && MarlWWWContext.IsActive)
+                Peer.WaitForRequests(SentPosts, TimeSpan.FromSeconds(60));
+            Scenes.Frame();
+            Thread.Yield();
+        }
+        var warnings = Log.Entries.Where(e => e.Level != LogLevel.Info).Select(e => e.Message).TakeLast(5);
+        var shown = Shown is NewCommonPopup box ? "box " + box.contentLabel?.Text : Shown?.GetType().Name ?? "nothing";
+        Assert.Fail("no " + what + " after " + frames + " frames; " + (Peer?.Posts.Count ?? 0) + " posts, " + shown + " shown; last warnings: " + string.Join(" | ", warnings));
+    }
+
+    /// <summary>The posts the client has begun: each one the log names as sent.</summary>
+    private int SentPosts => Log.Entries.Count(e => e.Message.StartsWith("Web Send (url)", StringComparison.Ordinal));
+
+    /// <summary>The batches the peer took, each as its method names.</summary>
+    public string[][] Batches => Peer!.Posts.Select(p => p.Calls.Select(c => c.Method).ToArray()).ToArray();
+
+    private static void ResetWeb()
+    {
+        WebRequest2.ResetForNewProcess();
+        MarlWWWContext.ResetForNewProcess();
+        NetworkFailedPopup.ResetForNewProcess();
+        ClientAuthInfo.Restart();
+        WebClientSettings.AllowLoopbackHttp = false;
     }
 
     public void Dispose()
     {
         try
         {
+            if (Peer != null)
+            {
+                Peer.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                for (var i = 0; i < 600 && MarlWWWContext.IsActive && BackgroundWork.WaitIdle(TimeSpan.FromSeconds(60)); i++)
+                    Host.RunFrame();
+            }
+            ResetWeb();
             Log.Dispose();
             Scenes.Dispose();
             Kvw.Engine.Resources.Unregister(NewerSceneRig.PathOf(typeof(MenuTargetScene)));
@@ -282,7 +355,8 @@ internal sealed class MainMenuRig : IDisposable
             CGameSystem.Instance.mySongList = null;
             CGameSystem.Instance.myMemoList = null;
             CGameSystem.VexPoint = 0;
-            ClientAuthInfo.Instance.EventUrl = null;
+            VPDelegate.m_DicInapp.Remove(PackStoreId);
+            VPDelegate.m_DicInapp.Remove("pack.10002");
             CultureInfo.CurrentCulture = culture;
             audio.Dispose();
         }

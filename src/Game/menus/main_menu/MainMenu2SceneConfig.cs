@@ -1,7 +1,9 @@
+using Kvw.Account;
 using Kvw.CommonUi;
 using Kvw.Data;
 using Kvw.Engine;
 using Kvw.Media;
+using Kvw.Play;
 using Kvw.Shell;
 using Kvw.Web;
 using Vantor.Foundation;
@@ -199,7 +201,7 @@ public partial class MainMenu2SceneConfig : SceneKVWBindConfig
         var count = 0;
         for (var i = 0; i < items.Count; i++)
         {
-            if (IsNewProduct(table.GetSimpleProductByItemId(items[i])))
+            if (table.GetSimpleProductByItemId(items[i])?.IsNew == true)
                 count++;
         }
         return count;
@@ -253,18 +255,36 @@ public partial class MainMenu2SceneConfig : SceneKVWBindConfig
 
     private static string Text(string key) => QVA.StringTable.GetLocalizeString(key);
 
-    // Filled as the nickname popup, the time pass and the catalogue flags come in.
-    partial void QueueNickname();
+    /// <summary>A player without a name of their own is asked for one, then shown how to play.</summary>
+    private void QueueNickname()
+    {
+        if (CreateNicknamePopup.Shown)
+            return;
+        ScenePopupTrack.Add(CreateNicknamePopup.Create(OnNicknameChosen));
+        var howToPlay = HowToPlayPopup.Create();
+        if (howToPlay != null)
+            ScenePopupTrack.Add(howToPlay);
+    }
 
-    partial void QueueExpiredPass();
+    private void OnNicknameChosen(string nickname)
+    {
+        AppsflyerInAppEventSender.CompleteRegistration("setNickname");
+        selectPlaySongPage?.InvalidTopFrame();
+    }
 
+    /// <summary>The pass was active at the last visit and is not now: told once.</summary>
+    private void QueueExpiredPass()
+    {
+        if (FreePassActivated || !GameStateManager.Instance.GetState<LastFreePassActivatedState>()!.FreePassActived)
+            return;
+        GameStateManager.Instance.ClearState<LastFreePassActivatedState>();
+        ScenePopupTrack.Add(NewCommonPopup.CreateOne(string.Empty, Text("FREEPASS_003"), null));
+    }
+
+    private void RememberFreePass() => GameStateManager.Instance.GetState<LastFreePassActivatedState>()!.FreePassActived = FreePassActivated;
+
+    // Filled as the time-pass watcher comes in.
     partial void StartWatcher(MyInfo.MyFreePass? freePass);
 
     partial void UpdateWatcherOnce();
-
-    partial void RememberFreePass();
-
-    private static bool IsNewProduct(Kvw.Shop.ProductInfo? product) => product != null && IsNewFlag(product);
-
-    private static bool IsNewFlag(Kvw.Shop.ProductInfo product) => product.product.Status == "F";
 }

@@ -1,6 +1,6 @@
 using Kvw.CommonUi;
 using Kvw.Engine;
-using static Kvw.Menus.MenuMoldKit;
+using static Kvw.CommonUi.MenuMoldKit;
 
 namespace Kvw.Menus;
 

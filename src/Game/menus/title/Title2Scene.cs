@@ -11,6 +11,6 @@ public sealed class Title2Scene : SceneKVW
     public Title2Scene()
         : base(GameDefine.ENUM_SCENE_TITLE2)
     {
-        MenuMoldKit.Register(ScenePath, Title2SceneConfig.BuildMold);
+        Kvw.CommonUi.MenuMoldKit.Register(ScenePath, Title2SceneConfig.BuildMold);
     }
 }

@@ -1,7 +1,7 @@
 using Kvw.Engine;
 using Kvw.Media;
 using Kvw.Shell;
-using static Kvw.Menus.MenuMoldKit;
+using static Kvw.CommonUi.MenuMoldKit;
 
 namespace Kvw.Menus;
 

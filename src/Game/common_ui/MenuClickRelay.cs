@@ -1,6 +1,6 @@
 using Kvw.Engine;
 
-namespace Kvw.Menus;
+namespace Kvw.CommonUi;
 
 /// <summary>
 /// Hands a click on its object to a handler of the template's own objects, named as the editor's button

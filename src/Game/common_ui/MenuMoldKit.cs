@@ -1,13 +1,13 @@
 using System.Numerics;
 using Kvw.Engine;
 
-namespace Kvw.Menus;
+namespace Kvw.CommonUi;
 
 /// <summary>
 /// The pieces the built-in menu templates are made of, in screen pixels: plain boxes, labels and buttons whose
 /// collider covers their box.
 /// </summary>
-internal static class MenuMoldKit
+public static class MenuMoldKit
 {
     public static readonly Color Backdrop = new(0.08f, 0.1f, 0.18f);
     public static readonly Color ButtonFace = new(0.22f, 0.3f, 0.5f);
@@ -50,13 +50,20 @@ internal static class MenuMoldKit
     /// <summary>A face with a centred caption; a click calls <paramref name="method"/> on <paramref name="target"/>'s object.</summary>
     public static SceneObject Button(SceneObject parent, string name, float x, float y, int width, int height, int depth, Component target, string method, out WidgetLabel caption)
     {
-        var face = Box(parent, name, x, y, width, height, ButtonFace, depth);
-        face.Owner.AddComponent<BoxCollider>().Size = new Vector3(width, height, 1f);
-        face.Owner.AddComponent<WidgetButton>();
-        var relay = face.Owner.AddComponent<MenuClickRelay>();
+        var button = Button(parent, name, x, y, width, height, depth, out caption);
+        var relay = button.Owner.AddComponent<MenuClickRelay>();
         relay.Target = target.Owner;
         relay.Method = method;
+        return button.Owner;
+    }
+
+    /// <summary>A face with a centred caption whose handlers the popup adds when it is made.</summary>
+    public static WidgetButton Button(SceneObject parent, string name, float x, float y, int width, int height, int depth, out WidgetLabel caption)
+    {
+        var face = Box(parent, name, x, y, width, height, ButtonFace, depth);
+        face.Owner.AddComponent<BoxCollider>().Size = new Vector3(width, height, 1f);
+        var button = face.Owner.AddComponent<WidgetButton>();
         caption = Label(face.Owner, "Label", 0f, 0f, width - 8, height - 8, Math.Min(28, height / 2), depth + 1);
-        return face.Owner;
+        return button;
     }
 }
