@@ -3,12 +3,19 @@ using System.Text;
 namespace Kvw.Engine;
 
 /// <summary>
-/// The engine's log. Entries go to standard error, to an optional log file and to every
-/// registered sink (tests read entries back through a sink). Safe from any thread.
+/// The engine's log. Every entry first reaches the registered sinks (any thread; tests read entries back
+/// through a sink) and, when logged on a world's main thread, that world's <see cref="MessageReceived"/>
+/// hooks; then the world's <see cref="Handler"/>, by default standard error and an optional log file.
+/// Safe from any thread.
 /// </summary>
 public static class PlatformLog
 {
     private static readonly object gate = new();
+
+    // A hook that logs does not hear its own message again.
+    [ThreadStatic]
+    private static bool inHook;
+
     private static Action<LogEntry>[] sinks = [];
     private static StreamWriter? file;
     private static string? filePath;
@@ -51,6 +58,26 @@ public static class PlatformLog
         }
     }
 
+    /// <summary>The writer to standard error and the log file that a world uses until it is given another.</summary>
+    public static ILogHandler DefaultHandler { get; } = new StandardHandler();
+
+    /// <summary>The current world's handler of every message after its hooks; null restores the default.</summary>
+    public static ILogHandler Handler
+    {
+        get => SceneWorld.Current.LogHandler ?? DefaultHandler;
+        set => SceneWorld.Current.LogHandler = value == DefaultHandler ? null : value;
+    }
+
+    /// <summary>
+    /// Hooks of messages logged on the main thread of the world current when the hook is added, whatever
+    /// the handler then does with them.
+    /// </summary>
+    public static event LogCallback? MessageReceived
+    {
+        add => SceneWorld.Current.LogHooks += value;
+        remove => SceneWorld.Current.LogHooks -= value;
+    }
+
     public static void AddSink(Action<LogEntry> sink)
     {
         lock (gate)
@@ -78,12 +105,7 @@ public static class PlatformLog
         var entry = new LogEntry(level, message, context, exception);
         Action<LogEntry>[] current;
         lock (gate)
-        {
             current = sinks;
-            if (EchoToStandardError && level >= EchoLevel)
-                Console.Error.WriteLine(Prefix(level) + message);
-            file?.WriteLine(DateTime.UtcNow.ToString("O") + " " + Prefix(level) + message);
-        }
         foreach (var sink in current)
         {
             try
@@ -94,6 +116,59 @@ public static class PlatformLog
             {
                 // A broken sink must not take the logging caller down with it.
             }
+        }
+        var world = SceneWorld.Current;
+        var type = TypeOf(level);
+        if (world.LogHooks is { } hooks && !inHook && IsMainThreadOf(world))
+        {
+            inHook = true;
+            try
+            {
+                if (exception != null)
+                    hooks(exception.GetType().FullName + ": " + exception.Message, exception.StackTrace ?? string.Empty, LogType.Exception);
+                else
+                    hooks(message, string.Empty, type);
+            }
+            catch
+            {
+                // Nor a broken hook.
+            }
+            finally
+            {
+                inHook = false;
+            }
+        }
+        var handler = world.LogHandler ?? DefaultHandler;
+        try
+        {
+            if (exception != null)
+                handler.LogException(exception, context);
+            else
+                handler.LogFormat(type, context, "{0}", message);
+        }
+        catch
+        {
+            // Nor a broken handler.
+        }
+    }
+
+    public static LogType TypeOf(LogLevel level) => level switch
+    {
+        LogLevel.Warning => LogType.Warning,
+        LogLevel.Error => LogType.Error,
+        LogLevel.Exception => LogType.Exception,
+        _ => LogType.Log,
+    };
+
+    private static bool IsMainThreadOf(SceneWorld world) => world.MainThreadId < 0 || world.MainThreadId == Environment.CurrentManagedThreadId;
+
+    private static void WriteOut(LogLevel level, string message)
+    {
+        lock (gate)
+        {
+            if (EchoToStandardError && level >= EchoLevel)
+                Console.Error.WriteLine(Prefix(level) + message);
+            file?.WriteLine(DateTime.UtcNow.ToString("O") + " " + Prefix(level) + message);
         }
     }
 
@@ -114,4 +189,22 @@ public static class PlatformLog
         LogLevel.Error => "[E] ",
         _ => "[X] ",
     };
+
+    private sealed class StandardHandler : ILogHandler
+    {
+        public void LogFormat(LogType logType, EngineObject? context, string format, params object?[] args)
+        {
+            var level = logType switch
+            {
+                LogType.Warning => LogLevel.Warning,
+                LogType.Error or LogType.Assert => LogLevel.Error,
+                LogType.Exception => LogLevel.Exception,
+                _ => LogLevel.Info,
+            };
+            WriteOut(level, args.Length == 0 ? format : string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
+        }
+
+        public void LogException(Exception exception, EngineObject? context) =>
+            WriteOut(LogLevel.Exception, exception.GetType().FullName + ": " + exception.Message + "\n" + exception.StackTrace);
+    }
 }

@@ -60,6 +60,12 @@ public sealed class SceneWorld
 
     public bool IsQuitRequested { get; private set; }
 
+    /// <summary>The world's log handler; null while it uses the default.</summary>
+    internal ILogHandler? LogHandler { get; set; }
+
+    /// <summary>The world's main-thread log hooks.</summary>
+    internal LogCallback? LogHooks { get; set; }
+
     /// <summary>The level loaded last (see <see cref="Levels"/>), or null.</summary>
     public string? LevelName { get; internal set; }
 

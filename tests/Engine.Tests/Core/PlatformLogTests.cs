@@ -42,4 +42,86 @@ public class PlatformLogTests
         using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
         Assert.Contains(marker, reader.ReadToEnd());
     }
+
+    private sealed class RecordingHandler : ILogHandler
+    {
+        public readonly List<string> Seen = [];
+
+        public void LogFormat(LogType logType, EngineObject? context, string format, params object?[] args) =>
+            Seen.Add(logType + " " + string.Format(format, args));
+
+        public void LogException(Exception exception, EngineObject? context) => Seen.Add("exception " + exception.Message);
+    }
+
+    [Fact]
+    public void Main_thread_hooks_hear_every_message_of_their_world_before_its_handler_and_no_other_worlds()
+    {
+        using var other = new HeadlessHost();
+        using var host = new HeadlessHost();
+        host.RunFrame();
+        var heard = new List<string>();
+        var handler = new RecordingHandler();
+        LogCallback hook = (condition, stack, type) => heard.Add(type + " " + condition + (stack.Length > 0 ? " +stack" : "") + " before " + handler.Seen.Count);
+        PlatformLog.MessageReceived += hook;
+        PlatformLog.Handler = handler;
+        try
+        {
+            PlatformLog.Info("one {0}");
+            PlatformLog.Error("two");
+            PlatformLog.Exception(Thrown("three"));
+            var worker = new Thread(() => PlatformLog.Info("from a worker"));
+            worker.Start();
+            Assert.True(worker.Join(TimeSpan.FromSeconds(60)));
+            other.World.MakeCurrent();
+            PlatformLog.Info("another world's");
+            host.World.MakeCurrent();
+
+            Assert.Equal(["Log one {0} before 0", "Error two before 1", "Exception System.InvalidOperationException: three +stack before 2"], heard);
+            Assert.Equal(["Log one {0}", "Error two", "exception three", "Log from a worker"], handler.Seen);
+        }
+        finally
+        {
+            PlatformLog.MessageReceived -= hook;
+            PlatformLog.Handler = PlatformLog.DefaultHandler;
+        }
+        PlatformLog.Info("after");
+        Assert.Equal(3, heard.Count);
+        Assert.Same(PlatformLog.DefaultHandler, PlatformLog.Handler);
+    }
+
+    [Fact]
+    public void A_hook_that_logs_is_not_called_again_for_its_own_message()
+    {
+        using var host = new HeadlessHost();
+        var calls = 0;
+        LogCallback hook = (_, _, _) =>
+        {
+            calls++;
+            PlatformLog.Warning("logged by the hook");
+        };
+        PlatformLog.MessageReceived += hook;
+        using var capture = new LogCapture();
+        try
+        {
+            PlatformLog.Info("start");
+        }
+        finally
+        {
+            PlatformLog.MessageReceived -= hook;
+        }
+        Assert.Equal(1, calls);
+        Assert.True(capture.Contains(LogLevel.Warning, "logged by the hook"));
+    }
+
+    private static Exception Thrown(string message)
+    {
+        try
+        {
+            throw new InvalidOperationException(message);
+        }
+        catch (InvalidOperationException e)
+        {
+            return e;
+        }
+    }
 }
