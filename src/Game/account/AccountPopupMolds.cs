@@ -24,6 +24,21 @@ public static class AccountPopupMolds
     public static void RegisterMissing()
     {
         MoreGamesMolds.Register(SelectGameDataPopup.MoldPath, BuildSelectGameData);
+        MoreGamesMolds.Register(SelectPlayerPopup.MoldPath, BuildSelectPlayer);
+        MoreGamesMolds.Register(SelectAccountRestorationPopup.MoldPath, BuildRestoration);
+        MoreGamesMolds.Register(NoticeAccountLoginPopup.MoldPath, BuildNotice);
+        MoreGamesMolds.Register(CouponPopup.MoldPath, BuildCoupon);
+        MoreGamesMolds.Register(ConnectorPopup.MoldPath, BuildConnector);
+        MoreGamesMolds.Register(VaroPlusLoginPopup.MoldPath, BuildVaroPlusLogin);
+    }
+
+    /// <summary>Empties an input field and lets go of it, whatever was typed the last time.</summary>
+    public static void Empty(WidgetInput? input)
+    {
+        if (input == null)
+            return;
+        input.IsSelected = false;
+        input.Value = string.Empty;
     }
 
     /// <summary>Adds the handler to the button at the path under the popup, when the template has one.</summary>
@@ -47,7 +62,8 @@ public static class AccountPopupMolds
         Button(root, "SelectButton", new Vector3(-70f, -130f, 0f), 120, 40, Confirm);
         Button(root, "CancelButton", new Vector3(70f, -130f, 0f), 120, 40, Back);
 
-        popup.selectedDataView = Slot(root, "Confirm", Vector3.Zero, Selected, 30);
+        // In front of the choice, so its buttons take the touches over the ones below.
+        popup.selectedDataView = Slot(root, "Confirm", new Vector3(0f, 0f, -1f), Selected, 30);
         var confirm = popup.selectedDataView.Root!;
         TutorialPopupMolds.Quad(confirm, "Shade", Vector3.Zero, 640, 360, 29, new Color(0f, 0f, 0f, 0.6f));
         Button(confirm, "ConfirmButton", new Vector3(-70f, -130f, 0f), 120, 40, Confirm, 40);
@@ -56,7 +72,76 @@ public static class AccountPopupMolds
         return root;
     }
 
-    private static SceneObject Root<T>(string name, out T popup)
+    private static SceneObject BuildSelectPlayer()
+    {
+        var root = Root<SelectPlayerPopup>("SelectPlayerPopup", out _, 360, 200);
+        Button(root, "NewAccountButton", new Vector3(-80f, -40f, 0f), 140, 50, Confirm);
+        Button(root, "LoginButton", new Vector3(80f, -40f, 0f), 140, 50, Action);
+        return root;
+    }
+
+    private static SceneObject BuildRestoration()
+    {
+        var root = Root<SelectAccountRestorationPopup>("SelectAccountRestorationPopup", out var popup, 420, 300);
+        popup.enableVPLoginButton = Button(root, "VPLoginButton", new Vector3(0f, 90f, 0f), 300, 44, Action);
+        popup.disableVPLoginButton = TutorialPopupMolds.Quad(root, "VPLoginButtonDisabled", new Vector3(0f, 90f, 0f), 300, 44, 20, Greyed).Owner;
+        popup.playstoreLoginButton = Button(root, "PlaystoreLoginButton", new Vector3(0f, 30f, 0f), 300, 44, Confirm);
+        popup.gamecenterLoginButton = Button(root, "GamecenterLoginButton", new Vector3(0f, 30f, 0f), 300, 44, Selected);
+        Button(root, "QnAButton", new Vector3(0f, -30f, 0f), 300, 44, Unselected);
+        Button(root, "BackButton", new Vector3(0f, -100f, 0f), 140, 40, Back);
+        return root;
+    }
+
+    private static SceneObject BuildNotice()
+    {
+        var root = Root<NoticeAccountLoginPopup>("NoticeAccountLoginPopup", out _, 360, 200);
+        Label(root, "Notice", new Vector3(0f, 30f, 0f));
+        Button(root, "CloseButton", new Vector3(0f, -50f, 0f), 140, 44, Back);
+        return root;
+    }
+
+    private static SceneObject BuildCoupon()
+    {
+        var root = Root<CouponPopup>("CouponPopup", out var popup, 420, 220);
+        popup.code = Input(root, "Code", new Vector3(0f, 30f, 0f), 20, false);
+        Button(root, "SubmitButton", new Vector3(0f, -60f, 0f), 160, 44, Confirm);
+        return root;
+    }
+
+    private static SceneObject BuildConnector()
+    {
+        var root = Root<ConnectorPopup>("ConnectorPopup", out var popup, 460, 260);
+        popup.title = Label(root, "Title", new Vector3(0f, 100f, 0f));
+        popup.uuidText = Label(root, "UuidText", new Vector3(0f, 60f, 0f));
+        popup.uuid = Input(root, "Uuid", new Vector3(0f, 10f, 0f), 64, false);
+        popup.selectBtnText = Label(Button(root, "SelectButton", new Vector3(-90f, -80f, 0f), 150, 44, Confirm), "Label", Vector3.Zero, 25);
+        popup.backBtnText = Label(Button(root, "BackButton", new Vector3(90f, -80f, 0f), 150, 44, Back), "Label", Vector3.Zero, 25);
+        return root;
+    }
+
+    private static SceneObject BuildVaroPlusLogin()
+    {
+        var root = Root<VaroPlusLoginPopup>("VaroPlusLoginPopup", out var popup, 460, 300);
+        popup.account = Input(root, "Account", new Vector3(0f, 70f, 0f), 64, false);
+        popup.password = Input(root, "Password", new Vector3(0f, 10f, 0f), 64, true);
+        Button(root, "FindButton", new Vector3(0f, -45f, 0f), 200, 30, Unselected);
+        Button(root, "LoginButton", new Vector3(-90f, -105f, 0f), 150, 44, Confirm);
+        Button(root, "BackButton", new Vector3(90f, -105f, 0f), 150, 44, Back);
+        return root;
+    }
+
+    private static WidgetInput Input(SceneObject parent, string name, Vector3 at, int limit, bool secure)
+    {
+        var field = TutorialPopupMolds.Quad(parent, name, at, 320, 40, 5, new Color(0.92f, 0.92f, 0.95f)).Owner;
+        field.AddComponent<BoxCollider>().Size = new Vector3(320f, 40f, 1f);
+        var input = field.AddComponent<WidgetInput>();
+        input.Label = Label(field, "Label", Vector3.Zero, 6);
+        input.CharacterLimit = limit;
+        input.Secure = secure;
+        return input;
+    }
+
+    private static SceneObject Root<T>(string name, out T popup, int width = 600, int height = 340)
         where T : Popup, new()
     {
         var root = new SceneObject(name);
@@ -64,7 +149,7 @@ public static class AccountPopupMolds
         root.AddComponent<WidgetPanel>().Depth = 10;
         // Catches every touch behind the popup.
         TutorialPopupMolds.Node(root, "Blind", new Vector3(0f, 0f, 1f)).AddComponent<BoxCollider>().Size = new Vector3(100_000f, 100_000f, 1f);
-        TutorialPopupMolds.Quad(root, "Backdrop", Vector3.Zero, 600, 340, 0, Backdrop);
+        TutorialPopupMolds.Quad(root, "Backdrop", Vector3.Zero, width, height, 0, Backdrop);
         return root;
     }
 
