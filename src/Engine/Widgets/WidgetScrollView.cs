@@ -82,12 +82,15 @@ public sealed partial class WidgetScrollView : Behaviour
         {
             if (!boundsValid)
             {
-                bounds = Measure();
+                bounds = WrapContent != null && Exists(WrapContent) ? WrapContent.ContentBounds(this) : Measure();
                 boundsValid = true;
             }
             return bounds;
         }
     }
+
+    /// <summary>The wrapping grid below, which gives the bounds and follows each move.</summary>
+    internal WidgetWrapContent? WrapContent { get; set; }
 
     /// <summary>Whether the content is larger than the region along an allowed axis.</summary>
     public bool ShouldMove
@@ -119,6 +122,8 @@ public sealed partial class WidgetScrollView : Behaviour
         var panel = Panel;
         if (panel != null)
             panel.ClipOffset -= new Vector2(relative.X, relative.Y);
+        if (WrapContent != null && Exists(WrapContent))
+            WrapContent.Wrap();
         UpdateScrollbars();
     }
 
