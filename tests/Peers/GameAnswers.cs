@@ -63,6 +63,7 @@ public static class GameAnswers
             OwnItem(30003, 1))));
         server.Handle("game.getOwnPatternScore", _ => GameReply.Ok(new JsonArray(
             new JsonObject { ["guid"] = "77", ["pattern_id"] = "501", ["score"] = "880000", ["judgement"] = "97.5", ["judgement_name"] = "S", ["allcom_yn"] = "Y", ["perfect_yn"] = "N" })));
+        server.Handle("user.setNickname", call => GameReply.Ok(new JsonObject { ["display_name"] = call.Params.Count > 1 ? call.Params[1]?.DeepClone() : null }));
         server.Handle("memo.getMemoList", _ => GameReply.Ok(new JsonArray(
             new JsonObject { ["memo_id"] = 9, ["sender_guid"] = 1, ["sender_display_name"] = "Ops", ["content"] = "gift", ["memo_type"] = "G", ["btn_type"] = "C", ["product_id"] = 700, ["admin_yn"] = "Y", ["reg_date"] = "20261201", ["remain_sec"] = 90000 })));
         return server;

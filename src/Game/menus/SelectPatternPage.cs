@@ -25,6 +25,12 @@ public partial class SelectPatternPage : SceneKVWPage
         OnSetPlaySongSlotModel();
     }
 
+    public FreePassTimeFrame? freePassTimeFrame;
+
+    /// <summary>The watcher's report: the time-pass frame shows it.</summary>
+    public void OnUpdateFreePassTime(FreePassTimeProcessor? watcher, bool active, string timeString) =>
+        freePassTimeFrame?.ApplyLeftTime(active, timeString);
+
     /// <summary>The back key: true when the page may be left, false when it stepped back inside itself.</summary>
     public virtual bool OnPressedBackButton() => OnPressedBackButtonInPage();
 

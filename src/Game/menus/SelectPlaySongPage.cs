@@ -26,6 +26,7 @@ public partial class SelectPlaySongPage : SceneKVWPage
 
     public Filter filter = Filter.MusicList;
     public TopFrame? topFrame;
+    public FreePassTimeFrame? freePassTimeFrame;
     public SelectPlaySongPageInitData? initData;
 
     /// <summary>The song to bring into view at the next list build; 0 none.</summary>
@@ -50,6 +51,13 @@ public partial class SelectPlaySongPage : SceneKVWPage
         OnUpdateSongList(initialize);
     }
 
+    /// <summary>The watcher's report: the time-pass frame shows it.</summary>
+    public void OnUpdateFreePassTime(FreePassTimeProcessor? watcher, bool active, string timeString)
+    {
+        freePassTimeFrame?.ApplyLeftTime(active, timeString);
+        OnFreePassReport(active);
+    }
+
     /// <summary>Shows the player's name, level, balances and equipped items again.</summary>
     public void InvalidTopFrame() => topFrame?.Initialize();
 
@@ -62,4 +70,6 @@ public partial class SelectPlaySongPage : SceneKVWPage
 
     // The list itself is built by the song list's own code.
     partial void OnUpdateSongList(bool initialize);
+
+    partial void OnFreePassReport(bool active);
 }

@@ -5,7 +5,6 @@ using Kvw.CommonUi;
 using Kvw.Data;
 using Kvw.Engine;
 using Kvw.Game.Tests.data;
-using Kvw.Game.Tests.foundation;
 using Kvw.Game.Tests.media.audio;
 using Kvw.Game.Tests.media.qorv;
 using Kvw.Game.Tests.shell;
@@ -108,7 +107,7 @@ internal sealed class MainMenuRig : IDisposable
         {
             Memo = new MyInfo.MyMemo(),
             Quests = new MyInfo.MyQuests(),
-            FreePass = new MyInfo.MyFreePass(Clock),
+            FreePass = new MyInfo.MyFreePass(),
             ItemCollection = new MyInfo.MyItemCollection(),
             DiscCollection = new MyInfo.MyDiscCollection(),
             DJ = new DJInfo(),
@@ -126,8 +125,6 @@ internal sealed class MainMenuRig : IDisposable
 
     public LogCapture Log { get; }
 
-    public ManualClock Clock { get; } = new(new DateTime(2026, 12, 18, 12, 0, 0, DateTimeKind.Utc));
-
     public MainMenu2SceneConfig Menu => (MainMenu2SceneConfig)((SceneMarl)SceneManager.GetCurrentScene()!).SceneConfig!;
 
     public PopupTrack Track => Menu.ScenePopupTrack;
@@ -135,6 +132,8 @@ internal sealed class MainMenuRig : IDisposable
     public Popup? Shown => Track.CurrentPopup;
 
     public int CurrentId => SceneManager.GetCurrentScene()!.SceneId;
+
+    public static void Setting(string key, string value) => QVA.GameSettingData.defaultSettingDictionary[key] = value;
 
     public static bool Sounded(CommonSfxs.ID id) => CommonSfxs.Player!.AudioList[(int)id].Channel != null;
 

@@ -3,6 +3,7 @@ using Kvw.Engine;
 namespace Kvw.Menus;
 
 /// <summary>The widgets of <see cref="FreePassTimeFrame"/>; the label may be missing.</summary>
+[Serializable]
 public sealed class FreePassTimeFrameView
 {
     public WidgetLabel? LeftTime;

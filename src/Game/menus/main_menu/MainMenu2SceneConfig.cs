@@ -282,9 +282,4 @@ public partial class MainMenu2SceneConfig : SceneKVWBindConfig
     }
 
     private void RememberFreePass() => GameStateManager.Instance.GetState<LastFreePassActivatedState>()!.FreePassActived = FreePassActivated;
-
-    // Filled as the time-pass watcher comes in.
-    partial void StartWatcher(MyInfo.MyFreePass? freePass);
-
-    partial void UpdateWatcherOnce();
 }

@@ -22,6 +22,7 @@ public static class MainMenu2SceneMolds
         config.selectPlaySongPage = song.AddComponent<SelectPlaySongPage>();
         Box(song, "Backdrop", 0f, 0f, 1280, 720, Backdrop, 0);
         config.selectPlaySongPage.topFrame = Node(song, "TopFrame", 0f, 320f).AddComponent<TopFrame>();
+        config.selectPlaySongPage.freePassTimeFrame = TimeFrame(song);
         Button(song, "MenuButton", 560f, -300f, 140, 80, 10, config, nameof(MainMenu2SceneConfig.OpenMenuPage), out var menu);
         menu.Text = "MENU";
         Button(song, "PackageButton", 380f, -300f, 180, 80, 10, config, nameof(MainMenu2SceneConfig.OpenPackagePopup), out var package);
@@ -35,11 +36,22 @@ public static class MainMenu2SceneMolds
         pattern.SetActive(false);
         config.selectPatternPage = pattern.AddComponent<SelectPatternPage>();
         Box(pattern, "Backdrop", 0f, 0f, 1280, 720, Backdrop, 0);
+        config.selectPatternPage.freePassTimeFrame = TimeFrame(pattern);
 
         var ad = Node(root, "AdDownloadPage");
         ad.SetActive(false);
         config.adDownloadPage = ad.AddComponent<AdDownloadPage>();
         return root;
+    }
+
+    /// <summary>The time pass's time left, shown only while the pass is active.</summary>
+    private static FreePassTimeFrame TimeFrame(SceneObject page)
+    {
+        var o = Node(page, "FreePassTimeFrame", -480f, 250f);
+        o.SetActive(false);
+        var frame = o.AddComponent<FreePassTimeFrame>();
+        frame.view.LeftTime = Label(o, "LeftTime", 0f, 0f, 280, 50, 28, 5);
+        return frame;
     }
 
     private static MenuPage BuildMenuPage(SceneObject o)
