@@ -15,20 +15,28 @@ public sealed class WidgetProgressBar : Behaviour
 
     public List<Action> OnChange { get; } = [];
 
+    /// <summary>The fill, 0..1; values outside clamp and NaN is ignored.</summary>
     public float Value
     {
         get => value;
-        set
-        {
-            var v = value < 0f ? 0f : (value > 1f ? 1f : value);
-            if (this.value == v)
-                return;
-            this.value = v;
-            if (Foreground != null)
-                Foreground.Width = (int)MathF.Round(FullWidth * v);
-            for (var i = 0; i < OnChange.Count; i++)
-                OnChange[i]();
-        }
+        set => Set(value, true);
+    }
+
+    /// <summary>Sets the fill; with <paramref name="notify"/> the change handlers hear of a change.</summary>
+    public void Set(float fill, bool notify)
+    {
+        if (float.IsNaN(fill))
+            return;
+        var v = fill < 0f ? 0f : (fill > 1f ? 1f : fill);
+        if (value == v)
+            return;
+        value = v;
+        if (Foreground != null)
+            Foreground.Width = (int)MathF.Round(FullWidth * v);
+        if (!notify)
+            return;
+        for (var i = 0; i < OnChange.Count; i++)
+            OnChange[i]();
     }
 
     public float Alpha
