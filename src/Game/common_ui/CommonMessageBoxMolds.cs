@@ -30,8 +30,10 @@ public static class CommonMessageBoxMolds
     {
         var root = new SceneObject(name);
         var box = root.AddComponent<TBox>();
-        // The blind catches every touch behind the box.
-        Node(root, "Blind").AddComponent<BoxCollider>().Size = new Vector3(100_000f, 100_000f, 1f);
+        // The blind catches every touch behind the box; it lies behind the buttons, so a touch reaches them first.
+        var blind = Node(root, "Blind");
+        blind.Transform.LocalPosition = new Vector3(0f, 0f, 1f);
+        blind.AddComponent<BoxCollider>().Size = new Vector3(100_000f, 100_000f, 1f);
         var frame = Node(root, "Frame");
         frame.Transform.LocalScale = new Vector3(size, size, 1f);
         box.titleLabel = Label(frame, "Title", 0.3f);

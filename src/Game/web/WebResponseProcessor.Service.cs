@@ -74,6 +74,7 @@ public sealed partial class WebResponseProcessor
         auth.SecretVer = r.SecretVer;
         PlayerPrefsWrap.InitPlayerPrefsWrap(guid);
         AppsflyerInstance.SetGUID(guid);
+        VPDelegate.MyRecom_code = r.RecomCode ?? string.Empty;
     }
 
     private void getConnectUuid(List<object?> parameters, JsonElement result)

@@ -14,17 +14,20 @@ internal sealed class AccountPopupRig : IDisposable
 {
     private readonly MenuPopupRig menu = new();
 
-    public AccountPopupRig()
+    public AccountPopupRig() => Camera = ScreenCamera();
+
+    /// <summary>Gives the newer screen's camera a view of the 640 × 360 layout on a 1280 × 720 screen.</summary>
+    public static Camera ScreenCamera()
     {
         Screen.SetSize(1280, 720);
-        var cameraObject = LumoScreen.Inst!.CameraTrans!.Owner;
-        Camera = cameraObject.AddComponent<Camera>();
-        Camera.Orthographic = true;
-        Camera.OrthographicSize = 180;
+        var camera = LumoScreen.Inst!.CameraTrans!.Owner.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 180;
         // The popups lie in the camera's own plane: rays start in front of it, so they enter the buttons.
-        Camera.NearClipPlane = -5f;
-        Camera.ClearFlags = CameraClearFlags.SolidColor;
-        Camera.BackgroundColor = new Color(0.05f, 0.05f, 0.05f);
+        camera.NearClipPlane = -5f;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = new Color(0.05f, 0.05f, 0.05f);
+        return camera;
     }
 
     public HeadlessHost Host => menu.Host;

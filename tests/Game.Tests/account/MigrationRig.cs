@@ -33,13 +33,22 @@ internal sealed class MigrationRig : IDisposable
 
     private readonly int screensBefore = AppAnalytics.Screens.Length;
 
-    public MigrationRig(string? loginAnswer = null)
+    private readonly bool ownHost;
+    private readonly Action frame;
+
+    /// <summary>On a host of its own, or on one a scene rig runs (its task host and screen), framed as that rig frames.</summary>
+    public MigrationRig(string? loginAnswer = null, HeadlessHost? host = null, Action? frame = null)
     {
-        Host = new HeadlessHost();
+        ownHost = host == null;
+        Host = host ?? new HeadlessHost();
+        this.frame = frame ?? Host.RunFrame;
         Host.World.MakeCurrent();
         Reset();
-        new SceneObject("tasks").AddComponent<CoroutineTaskManager>();
-        NewerSceneRig.CreateScreen();
+        if (ownHost)
+        {
+            new SceneObject("tasks").AddComponent<CoroutineTaskManager>();
+            NewerSceneRig.CreateScreen();
+        }
         var table = new StringBuilder("id,text_KR,text_US,text_JP,text_CN,text_TW\n");
         foreach (var key in keys)
             table.Append(key).Append(',').Append(key).Append(',').Append(key).Append(',').Append(key).Append(',').Append(key).Append(',').Append(key).Append('\n');
@@ -106,7 +115,7 @@ internal sealed class MigrationRig : IDisposable
             Assert.True(Server.WaitForRequests(sent, TimeSpan.FromSeconds(60)), "the server did not answer");
             if (MarlWWWContext.IsActive)
                 Thread.Yield();
-            Host.RunFrame();
+            frame();
         }
         Assert.Fail("no " + what + " after " + frames + " frames; screens: " + string.Join(", ", Screens) + "; calls: " + string.Join(", ", Calls)
             + "; log: " + string.Join(" | ", Log.Entries.Where(e => e.Level >= LogLevel.Warning).TakeLast(8).Select(e => e.Message)));
@@ -137,7 +146,8 @@ internal sealed class MigrationRig : IDisposable
             Log.Dispose();
             Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
             Track.CloseAll();
-            Host.Dispose();
+            if (ownHost)
+                Host.Dispose();
         }
         finally
         {
