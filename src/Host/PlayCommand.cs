@@ -10,6 +10,11 @@ public static class PlayCommand
     /// <summary>Where ./kvw writes the demo; the default pattern and the seed tables are found there.</summary>
     public const string DemoVariable = "KVW_DEMO";
 
+    /// <summary>The screen sides a play may have: the renderer draws no larger picture.</summary>
+    public const int MinSide = 16;
+
+    public const int MaxSide = Kvw.Engine.Texture2D.MaxImageSize;
+
     public static readonly Argument<string?> Pattern = new("PATTERN")
     {
         Description = "The \".bytes\" pattern file to play (default: the demo song)",
@@ -37,7 +42,7 @@ public static class PlayCommand
         Size.Validators.Add(r =>
         {
             if (r.Tokens.Count == 1 && !TryParseSize(r.Tokens[0].Value, out _, out _))
-                r.AddError("--size must be WxH with both at least 16, for example 1920x1080: " + r.Tokens[0].Value);
+                r.AddError("--size must be WxH with both from " + MinSide + " to " + MaxSide + ", for example 1920x1080: " + r.Tokens[0].Value);
         });
     }
 
@@ -112,7 +117,7 @@ public static class PlayCommand
         return x > 0
             && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
             && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)
-            && width >= 16 && height >= 16 && width <= 8192 && height <= 8192;
+            && width >= MinSide && height >= MinSide && width <= MaxSide && height <= MaxSide;
     }
 
     /// <summary>Creates the folder and writes a probe file in it; a failure names the folder.</summary>

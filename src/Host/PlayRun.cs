@@ -62,6 +62,8 @@ public sealed class PlayRun
     private int Play(string frames, string dataRoot)
     {
         Prepare(options, dataRoot);
+        // The console gets what went wrong; the stacks go to play.log.
+        PlatformLog.EchoStackTraces = false;
 
         using var errors = new ErrorWatch(e => error ??= e);
         using var host = new HeadlessHost(SceneWorld.Default);
@@ -96,6 +98,11 @@ public sealed class PlayRun
                     {
                         result.FirstPlayedFrame = frame;
                         result.FirstPlayedWavSeconds = mix.Seconds;
+                        if (options.Touches?.Refusal(TestModeGame.LanesOf(player!)) is { } refusal)
+                        {
+                            error ??= refusal;
+                            Application.Quit();
+                        }
                     }
                     // Touches fed now are judged in the coming frame, at its play time.
                     var coming = player!.CurMsTime + stepMs;
@@ -221,9 +228,11 @@ public sealed class PlayRun
         }
     }
 
-    /// <summary>Takes the first error or exception the log reports.</summary>
+    /// <summary>Takes the first error or exception the log reports, and a music that did not load.</summary>
     private sealed class ErrorWatch : IDisposable
     {
+        private const string MusicLoadError = "Load error: BGM";
+
         private readonly Action<LogEntry> sink;
 
         public ErrorWatch(Action<string> onError)
@@ -231,11 +240,20 @@ public sealed class PlayRun
             sink = e =>
             {
                 if (e.Level is LogLevel.Error or LogLevel.Exception)
-                    onError(e.Exception != null ? e.Message + ": " + e.Exception.Message : e.Message);
+                    onError(e.Exception != null ? FirstLine(e.Message) + ": " + e.Exception.Message : e.Message);
+                // The game goes on without its music; a play that is not heard is no play.
+                else if (e.Level == LogLevel.Warning && e.Message == MusicLoadError)
+                    onError("the music did not load (" + MusicLoadError + ")");
             };
             PlatformLog.AddSink(sink);
         }
 
         public void Dispose() => PlatformLog.RemoveSink(sink);
+
+        private static string FirstLine(string text)
+        {
+            var end = text.IndexOf('\n', StringComparison.Ordinal);
+            return end < 0 ? text : text[..end];
+        }
     }
 }

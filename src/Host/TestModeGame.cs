@@ -23,6 +23,15 @@ public sealed class TestModeGame : IPlayGame
         Levels.Load(0);
     }
 
+    /// <summary>The lanes the pattern's notes lie on.</summary>
+    public static int LanesOf(KVBScorePlayer player)
+    {
+        var lanes = 0;
+        foreach (var note in player.NoteEvents)
+            lanes = Math.Max(lanes, (int)note.TrackIdx + 1);
+        return lanes;
+    }
+
     public void ReadResult(PlayResult result)
     {
         var ld = Scene?.LD;
@@ -30,10 +39,7 @@ public sealed class TestModeGame : IPlayGame
         if (ld == null || player == null)
             return;
         var data = ld.PlayerProgram.CurrentPlayData;
-        var lanes = 0;
-        foreach (var note in player.NoteEvents)
-            lanes = Math.Max(lanes, (int)note.TrackIdx + 1);
-        result.Lanes = lanes;
+        result.Lanes = LanesOf(player);
         result.Notes = player.NoteEvents.Count;
         result.Score = data.PlainScore + data.FeverBonus;
         result.MaxCombo = data.MaxCombo;

@@ -8,9 +8,16 @@ namespace Kvw.Host;
 /// </summary>
 public sealed class TouchScript
 {
-    private TouchScript(List<Entry> entries) => Entries = entries;
+    private TouchScript(List<Entry> entries, string name)
+    {
+        Entries = entries;
+        Name = name;
+    }
 
     public IReadOnlyList<Entry> Entries { get; }
+
+    /// <summary>The file the script came from, for its errors.</summary>
+    public string Name { get; }
 
     /// <summary>The script in a file; a line that does not read throws, naming the file and the line.</summary>
     public static TouchScript Load(string path)
@@ -43,10 +50,22 @@ public sealed class TouchScript
                 throw new FormatException(name + ":" + (i + 1) + ": expected \"lane press-ms release-ms\", got \"" + lines[i] + "\"");
             if (release < press)
                 throw new FormatException(name + ":" + (i + 1) + ": the release (" + release + " ms) is before the press (" + press + " ms)");
-            entries.Add(new Entry(lane, press, release));
+            entries.Add(new Entry(lane, press, release, i + 1));
         }
-        return new TouchScript(entries);
+        return new TouchScript(entries, name);
     }
 
-    public readonly record struct Entry(uint Lane, long PressMs, long ReleaseMs);
+    /// <summary>Why the script cannot be played on a pattern of that many lanes, naming its first line with a lane past them; null when it can.</summary>
+    public string? Refusal(int lanes)
+    {
+        foreach (var e in Entries)
+        {
+            if (e.Lane >= lanes)
+                return Name + ":" + e.Line + ": lane " + e.Lane + " is not on the pattern's " + lanes + " lanes (0 to " + (lanes - 1) + ")";
+        }
+        return null;
+    }
+
+    /// <summary>One finger: its lane, press and release times, and its line in the file.</summary>
+    public readonly record struct Entry(uint Lane, long PressMs, long ReleaseMs, int Line = 0);
 }

@@ -25,6 +25,12 @@ public static class DemoPackage
     public static readonly string[] SceneSfx =
         ["game_fever_1", "game_fever_2", "game_overstart", "game_pause", "game_count", "game_lucky"];
 
+    /// <summary>The mixed track's name without its extension.</summary>
+    public const string MixedTrackName = PatternName + ".a";
+
+    /// <summary>A lane's key sound.</summary>
+    public static float[] KeySound(int lane) => Synth.Pluck(KeyFrequency(lane), 0.25);
+
     /// <summary>A lane's key-sound pitch, so each lane's hits can be told apart in the mix.</summary>
     public static double KeyFrequency(int lane) => 660 + (lane * 220);
 
@@ -42,7 +48,9 @@ public static class DemoPackage
         // The pattern names "music.ogg"; the sound finder takes its ".opus" twin.
         Synth.Opus(Synth.Wav(Synth.Music(song)), Path.Combine(songDir, Path.ChangeExtension(DemoSong.MusicFile, ".opus")));
         for (var lane = 0; lane < DemoSong.Lanes; lane++)
-            Synth.Ogg(Synth.Wav(Synth.Pluck(KeyFrequency(lane), 0.25)), Path.Combine(songDir, DemoSong.KeyFiles[lane]));
+            Synth.Ogg(Synth.Wav(KeySound(lane)), Path.Combine(songDir, DemoSong.KeyFiles[lane]));
+        // A play without key sounds plays the song's mixed track, "<name>.a.ogg"; here its ".opus" twin.
+        Synth.Opus(Synth.Wav(Synth.Mixed(song, KeySound)), Path.Combine(songDir, MixedTrackName + ".opus"));
 
         var assets = Dir(work, AssetsFolder);
         var sfx = Dir(assets, "sfx");

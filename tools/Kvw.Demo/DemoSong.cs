@@ -4,7 +4,8 @@ namespace Kvw.Demo;
 
 /// <summary>
 /// The demo pattern: four lanes, plain notes in turn with a third of each lane's notes long, a tempo change halfway
-/// and a volume change, the music on its instrument and one key sound per lane. Tempos are chosen so
+/// and a volume change, the music on its instrument, one key sound per lane, and the cue that starts the mixed
+/// track of a play without key sounds. Tempos are chosen so
 /// every tick is a whole number of milliseconds (48 ticks a beat: 125 bpm gives 10 ms, 156.25 bpm 8 ms).
 /// </summary>
 public sealed class DemoSong
@@ -18,6 +19,10 @@ public sealed class DemoSong
     public const byte LongAttr = 12;
     public const ushort LongTicks = 36;
     public const int SoundTrack = 20;
+
+    /// <summary>The cue track whose note starts the mixed track when the play has no key sounds.</summary>
+    public const int TwoTrackCueTrack = 19;
+    public const byte TwoTrackCueAttr = 150;
     public const ushort MusicIns = 1;
     public const string MusicFile = "music.ogg";
 
@@ -71,7 +76,9 @@ public sealed class DemoSong
         w.Add(SoundTrack, E.Tempo(0, FirstTempo))
             .Add(SoundTrack, E.Note(0, MusicIns, vel: 127, dur: 6))
             .Add(SoundTrack, E.Volume(VolumeTick, 90))
-            .Add(SoundTrack, E.Tempo(ChangeTick, SecondTempo));
+            .Add(SoundTrack, E.Tempo(ChangeTick, SecondTempo))
+            // Instrument 0 has no sound: with key sounds the cue plays nothing of its own.
+            .Add(TwoTrackCueTrack, E.Note(0, 0, attr: TwoTrackCueAttr, dur: 6));
         foreach (var n in notes)
             w.Add(n.Lane, E.Note(n.Tick, KeyIns(n.Lane), attr: n.IsLong ? LongAttr : (byte)0, dur: n.Ticks));
         return w;

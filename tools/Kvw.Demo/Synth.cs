@@ -44,6 +44,20 @@ public static class Synth
         return s;
     }
 
+    /// <summary>The music with every note's key sound mixed in at its time: the track a play without key sounds plays.</summary>
+    public static float[] Mixed(DemoSong song, Func<int, float[]> keySound)
+    {
+        var s = Music(song);
+        foreach (var note in song.Notes)
+        {
+            var key = keySound(note.Lane);
+            var at = (int)(note.Ms * Rate / 1000);
+            for (var i = 0; i < key.Length && at + i < s.Length; i++)
+                s[at + i] += key[i];
+        }
+        return s;
+    }
+
     /// <summary>16-bit PCM WAV of mono samples.</summary>
     public static byte[] Wav(float[] mono)
     {

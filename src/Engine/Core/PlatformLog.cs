@@ -24,6 +24,9 @@ public static class PlatformLog
     /// <summary>Whether entries are echoed to standard error (on by default).</summary>
     public static bool EchoToStandardError { get; set; } = true;
 
+    /// <summary>Whether the echo carries stack traces; without them a line is echoed up to its stack, which the file still gets.</summary>
+    public static bool EchoStackTraces { get; set; } = true;
+
     /// <summary>Lowest level echoed to standard error; tests raise it to keep their output short.</summary>
     public static LogLevel EchoLevel { get; set; } = LogLevel.Info;
 
@@ -167,9 +170,16 @@ public static class PlatformLog
         lock (gate)
         {
             if (EchoToStandardError && level >= EchoLevel)
-                Console.Error.WriteLine(Prefix(level) + message);
+                Console.Error.WriteLine(Prefix(level) + (EchoStackTraces ? message : WithoutStack(message)));
             file?.WriteLine(DateTime.UtcNow.ToString("O") + " " + Prefix(level) + message);
         }
+    }
+
+    // A message up to its first stack frame line.
+    private static string WithoutStack(string message)
+    {
+        var at = message.IndexOf("\n   at ", StringComparison.Ordinal);
+        return at < 0 ? message : message[..at];
     }
 
     // Setting up the application's folders opens the default log file; done outside the lock

@@ -50,7 +50,8 @@ public sealed class PlayCommandTests : IDisposable
     [InlineData("--auto --no-input", "exclude each other")]
     [InlineData("--touches t.txt --auto", "exclude each other")]
     [InlineData("--size 1920", "--size must be WxH")]
-    [InlineData("--size 8x8", "--size must be WxH")]
+    [InlineData("--size 8x8", "--size must be WxH with both from 16 to 8192")]
+    [InlineData("--size 8193x100", "--size must be WxH with both from 16 to 8192")]
     [InlineData("--capture-every -1", "--capture-every must be 0 or more")]
     [InlineData("song.txt", "must be a \".bytes\" file")]
     [InlineData("--start-tick -5", "-5")]
@@ -74,7 +75,7 @@ public sealed class PlayCommandTests : IDisposable
         File.WriteAllLines(script, ["0 1920 1980", "1\t2400\t2500"]);
         (o, _) = Play("--touches", script);
         Assert.Equal(PlayOptions.InputMode.Touches, o!.Input);
-        Assert.Equal([new TouchScript.Entry(0, 1920, 1980), new TouchScript.Entry(1, 2400, 2500)], o.Touches!.Entries);
+        Assert.Equal([new TouchScript.Entry(0, 1920, 1980, 1), new TouchScript.Entry(1, 2400, 2500, 2)], o.Touches!.Entries);
 
         File.WriteAllLines(script, ["3 500 400"]);
         Assert.Contains(":1: the release (400 ms) is before the press (500 ms)", Play("--touches", script).Error);

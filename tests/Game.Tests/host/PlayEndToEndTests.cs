@@ -159,10 +159,42 @@ public sealed partial class PlayEndToEndTests(DemoFolder demo) : IClassFixture<D
         p = Play(broken, "--audio", Path.Combine(demo.Root, "song"), "--capture-every", "0");
         Assert.Equal(1, p.Exit);
         Assert.Contains("could not be parsed", p.StdErr);
+        // The console gets the reason; the stacks go to the log.
+        Assert.DoesNotContain("\n   at ", p.StdErr, StringComparison.Ordinal);
+        Assert.Contains("\n   at ", p.Log, StringComparison.Ordinal);
         Assert.Equal(-1, Count("first played frame"));
         // The error ends the run within seconds of the game's time, not at the no-play limit.
         Assert.InRange(Count("frames run"), 1, 5 * 60);
         p.WholeWavData();
+    }
+
+    [Fact]
+    public void A_touch_on_a_lane_the_pattern_lacks_is_refused_naming_its_line()
+    {
+        var script = Path.Combine(outFolder, "touches.txt");
+        File.WriteAllLines(script, ["0 100 200", "9 300 400"]);
+        var p = Play("--touches", script, "--capture-every", "0");
+        Assert.Equal(1, p.Exit);
+        Assert.Contains("kvw play: " + script + ":2: lane 9 is not on the pattern's 4 lanes", p.StdErr);
+    }
+
+    [Fact]
+    public void Without_key_sounds_the_mixed_track_is_heard_and_a_play_whose_music_does_not_load_fails()
+    {
+        var p = Play("--no-keysound", "--no-input", "--capture-every", "0");
+        Assert.True(p.Exit == 0, p.StdErr);
+        Assert.Contains("BGM Load Complete", p.Log);
+        Assert.True(Samples(outFolder).Max(s => Math.Abs((int)s)) > 1000, "the mix is silent");
+
+        var bare = Directory.CreateDirectory(Path.Combine(outFolder, "bare")).FullName;
+        foreach (var file in Directory.GetFiles(Path.Combine(demo.Root, DemoPackage.SongFolder)))
+        {
+            if (!Path.GetFileName(file).StartsWith(DemoPackage.MixedTrackName + ".", StringComparison.Ordinal))
+                File.Copy(file, Path.Combine(bare, Path.GetFileName(file)));
+        }
+        p = Play(Path.Combine(bare, DemoPackage.PatternName + ".bytes"), "--no-keysound", "--capture-every", "0");
+        Assert.Equal(1, p.Exit);
+        Assert.Contains("kvw play: the music did not load (Load error: BGM)", p.StdErr);
     }
 
     [Fact]
