@@ -132,15 +132,31 @@ public sealed class Startup : Behaviour
         FBManager.Instance.Init();
     }
 
-    /// <summary>The crash-report service object, when the build carries its template.</summary>
+    /// <summary>
+    /// The crash-report service object, when the build carries its template: it gets the build's id and secret,
+    /// takes the log hooks over, and the engine logger's handler becomes one that drops every message.
+    /// </summary>
     public void Initialize_HockeyApp()
     {
         if (HockeyAppAndroid == null)
             return;
         var o = SceneObject.Instantiate(HockeyAppAndroid, Vector3.Zero, Quaternion.Identity);
+        if (o == null)
+            return;
+        var hockey = o.GetComponent<HockeyAppAndroidCustom>();
+        if (hockey != null && !string.IsNullOrEmpty(KVWSettings.HockeyAppId) && !string.IsNullOrEmpty(KVWSettings.HockeyAppSecret))
+        {
+            hockey.appID = KVWSettings.HockeyAppId;
+            hockey.secret = KVWSettings.HockeyAppSecret;
+        }
         o.SetActive(true);
         o.KeepAcrossLoads();
+        hockey?.ClearOriginalLogEvent();
+        Initialize_LogHandler(null);
     }
+
+    /// <summary>The engine logger's handler becomes a crash-service handler with that callback.</summary>
+    public void Initialize_LogHandler(LogCallback? cb) => PlatformLog.Handler = new HockeyAppLogHandler(cb);
 
     public void InitializeStep2()
     {
