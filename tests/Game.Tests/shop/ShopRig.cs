@@ -238,7 +238,7 @@ internal sealed class ShopRig : IAsyncDisposable
             StoreProductId = p.ProductId switch { MoneyPack => "money.13", ItemPack => "pack.9", _ => "" },
         })]);
         QVA.CategoryProductData = TableRows.Of<CategoryProductTable, CategoryProduct>(
-            [.. catalogue.Where(p => p.ItemId != 900).Select(p => new CategoryProduct { CategoryId = 104, ProductId = p.ProductId })]);
+            [.. catalogue.Where(p => p.ItemId != 900).Select(p => new CategoryProduct { CategoryId = p.ProductId switch { ItemPack => 101, MusicPack => 102, _ => 104 }, ProductId = p.ProductId })]);
         QVA.SongTable = TableRows.Of<SongTable, Song>(songs);
         QVA.IngameItemTable = TableRows.Of<IngameItemTable, InGameItem>([]);
         var discs = TableRows.Of<SongDescTable, SongDesc>([.. songs.Select(s => new SongDesc { Id = s.SongId })]);
