@@ -27,6 +27,7 @@ public sealed class HeadlessHost : IDisposable
             World.Clock.UseRealClock(wallClock);
         World.ClearQuit();
         World.MakeCurrent();
+        World.HostMadeOnThread();
     }
 
     public SceneWorld World { get; }
@@ -194,6 +195,7 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         Stop();
+        World.HostGoneFromThread();
         var previous = SceneWorld.EnterFrame(World);
         try
         {

@@ -14,6 +14,11 @@ public sealed class SceneWorld
     [ThreadStatic]
     private static SceneWorld? running;
 
+    // The world of the last live host made on this thread: a flow that lost the ambient world (a test
+    // whose class constructor made the host) still finds that host's world instead of the shared default.
+    [ThreadStatic]
+    private static SceneWorld? madeOnThread;
+
     private readonly ConcurrentQueue<Action> posted = new();
     private readonly List<Behaviour> pendingStart = [];
     private readonly BehaviourList updates = new(BehaviourList.UpdatePhase);
@@ -40,9 +45,10 @@ public sealed class SceneWorld
 
     /// <summary>
     /// The world of the frame running on this thread, else the one made current in this
-    /// execution flow (it follows into tasks and threads started from it), else <see cref="Default"/>.
+    /// execution flow (it follows into tasks and threads started from it), else the world of the last
+    /// live host made on this thread, else <see cref="Default"/>.
     /// </summary>
-    public static SceneWorld Current => running ?? ambient.Value ?? Default;
+    public static SceneWorld Current => running ?? ambient.Value ?? madeOnThread ?? Default;
 
     public FrameClock Clock { get; } = new();
 
@@ -73,6 +79,16 @@ public sealed class SceneWorld
 
     /// <summary>Makes this world current for the calling execution flow.</summary>
     public void MakeCurrent() => ambient.Value = this;
+
+    /// <summary>A host of this world was made on the calling thread.</summary>
+    internal void HostMadeOnThread() => madeOnThread = this;
+
+    /// <summary>A host of this world was disposed on the calling thread.</summary>
+    internal void HostGoneFromThread()
+    {
+        if (madeOnThread == this)
+            madeOnThread = null;
+    }
 
     /// <summary>Runs an action on the main thread at the start of the next frame. Safe from any thread.</summary>
     public void Post(Action action)

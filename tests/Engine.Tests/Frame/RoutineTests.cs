@@ -224,6 +224,20 @@ public class RoutineTests
         Assert.Equal(3, a.Clock.FrameCount);
         Assert.Equal(0, b.Clock.FrameCount);
     }
+
+    [Fact]
+    public void A_flow_that_lost_the_world_its_host_was_made_in_still_finds_that_world_until_the_host_is_gone()
+    {
+        // As a test class's constructor does: the host is made in a flow whose ambient world is then dropped.
+        HeadlessHost? host = null;
+        ExecutionContext.Run(ExecutionContext.Capture()!, _ => host = new HeadlessHost(), null);
+        Assert.NotSame(SceneWorld.Default, host!.World);
+        Assert.Same(host.World, SceneWorld.Current);
+        var made = new SceneObject("made-in-the-rig");
+        Assert.Same(made, SceneObject.Find("made-in-the-rig"));
+        host.Dispose();
+        ExecutionContext.Run(ExecutionContext.Capture()!, _ => Assert.Same(SceneWorld.Default, SceneWorld.Current), null);
+    }
 }
 
 public class ClockTests

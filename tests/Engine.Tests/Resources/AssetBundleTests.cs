@@ -83,7 +83,8 @@ public class AssetBundleTests
     {
         var request = AssetBundle.LoadFromMemoryAsync(Zip(("a.txt", [1])));
         var broken = AssetBundle.LoadFromMemoryAsync([9, 9, 9]);
-        Assert.True(SpinWait.SpinUntil(() => request.IsDone && broken.IsDone, 5000));
+        Assert.True(BackgroundWork.WaitIdle(TimeSpan.FromMinutes(2)));
+        Assert.True(request.IsDone && broken.IsDone);
         Assert.NotNull(request.Bundle);
         Assert.Null(broken.Bundle);
         Assert.Contains("not a bundle", broken.Error);

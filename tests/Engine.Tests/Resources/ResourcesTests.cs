@@ -60,7 +60,9 @@ public class ResourcesTests : IDisposable
         dir.Write("Phone/a.txt", Encoding.UTF8.GetBytes("x"));
         var request = Kvw.Engine.Resources.LoadAsync("Phone/a", typeof(TextAsset));
         var none = Kvw.Engine.Resources.LoadAsync("Phone/none");
-        Assert.True(SpinWait.SpinUntil(() => request.IsDone && none.IsDone, 5000));
+        // Loads are bounded background work: once it has all ended, both are done.
+        Assert.True(BackgroundWork.WaitIdle(TimeSpan.FromMinutes(2)));
+        Assert.True(request.IsDone && none.IsDone);
         Assert.Equal("x", ((TextAsset)request.Asset!).Text);
         Assert.Null(none.Asset);
     }

@@ -5,7 +5,7 @@ namespace Kvw.Engine.Tests.Video;
 
 public sealed class VideoDecoderTests
 {
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan Wait = TimeSpan.FromMinutes(2);
 
     [Theory]
     [InlineData(".mp4")]

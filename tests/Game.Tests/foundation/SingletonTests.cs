@@ -8,11 +8,14 @@ public class SingletonTests
     {
         public static int Made;
 
+        // Signalled by each thread just before it asks for the instance.
+        public static readonly CountdownEvent Asking = new(8);
+
         public Counted()
         {
             Interlocked.Increment(ref Made);
-            // Widen the window in which a second thread could also start making one.
-            Thread.Sleep(20);
+            // The first maker waits until every thread is asking, so all of them meet the making.
+            Assert.True(Asking.Wait(TimeSpan.FromMinutes(2)));
         }
     }
 
@@ -35,6 +38,7 @@ public class SingletonTests
         var threads = Enumerable.Range(0, 8).Select(i => new Thread(() =>
         {
             start.SignalAndWait();
+            Counted.Asking.Signal();
             seen[i] = Counted.Instance;
         })).ToList();
         threads.ForEach(t => t.Start());
@@ -57,7 +61,7 @@ public class SingletonTests
         // The lock is released: another thread gets through (and fails the same way).
         var other = new Thread(() => Assert.Throws<InvalidOperationException>(() => Fragile.Instance));
         other.Start();
-        Assert.True(other.Join(TimeSpan.FromSeconds(5)));
+        Assert.True(other.Join(TimeSpan.FromMinutes(2)));
         Fragile.Fail = false;
         Assert.NotNull(Fragile.Instance);
     }

@@ -17,6 +17,33 @@ public sealed class Qorv : Singleton<Qorv>
     /// <summary>Decoder threads now running; changed only by interlocked operations.</summary>
     public static int DebugStreamingThreadCount;
 
+    private static readonly object streamingGate = new();
+
+    /// <summary>Waits until at most that many decoder threads run; false when the limit passed first.</summary>
+    public static bool WaitForStreamingThreads(int atMost, TimeSpan limit)
+    {
+        var deadline = DateTime.UtcNow + limit;
+        lock (streamingGate)
+        {
+            while (Volatile.Read(ref DebugStreamingThreadCount) > atMost)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero)
+                    return false;
+                Monitor.Wait(streamingGate, left);
+            }
+        }
+        return true;
+    }
+
+    /// <summary>A decoder thread has ended.</summary>
+    internal static void StreamingThreadEnded()
+    {
+        Interlocked.Decrement(ref DebugStreamingThreadCount);
+        lock (streamingGate)
+            Monitor.PulseAll(streamingGate);
+    }
+
     private QorvDevice? device;
     private QorvBufferManager? bufferManager;
     private QorvSourceManager? sourceManager;

@@ -276,7 +276,7 @@ public sealed class QorvStreamer : IDisposable
             threadEnded = true;
             // Nothing decodes for this stream any more: its blocks are owed no longer.
             Owe(-Volatile.Read(ref owedBlocks));
-            Interlocked.Decrement(ref Qorv.DebugStreamingThreadCount);
+            Qorv.StreamingThreadEnded();
         }
     }
 

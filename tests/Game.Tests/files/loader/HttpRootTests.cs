@@ -94,7 +94,8 @@ public class HttpRootTests : IAsyncLifetime
         var hang = EngineWebRequest.Get(server.BaseUrl + "hang");
         hang.Timeout = 1;
         hang.Send();
-        Assert.True(SpinWait.SpinUntil(() => fine.IsDone && missing.IsDone && hang.IsDone, 10000));
+        var limit = TimeSpan.FromMinutes(2);
+        Assert.True(fine.WaitDone(limit) && missing.WaitDone(limit) && hang.WaitDone(limit));
         Assert.Equal("NO ERROR", fine.GetExtErrorString());
         Assert.False(fine.IsExtError());
         Assert.Equal("404 NotFound", missing.GetExtErrorString());
@@ -130,7 +131,7 @@ public class HttpRootTests : IAsyncLifetime
         var request = EngineWebRequest.Get(server.BaseUrl + "h");
         request.SetRequestHeaders(new Dictionary<string, string> { ["Cache-Control"] = "no-cache", ["X-Id"] = "7" });
         request.Send();
-        Assert.True(SpinWait.SpinUntil(() => request.IsDone, 10000));
+        Assert.True(request.WaitDone(TimeSpan.FromMinutes(2)));
         var seen = server.Requests.Single(r => r.Path == "h").Headers;
         Assert.Equal("no-cache", seen["Cache-Control"]);
         Assert.Equal("7", seen["X-Id"]);

@@ -188,7 +188,8 @@ public class NFLUTests
             f.Host.RunFrame();
             cancelled.Cancel();
             f.Host.RunFor(1.0);
-            Thread.Sleep(50);
+            // Whatever the cancelled load had begun has ended; frames after that still bring no callback.
+            Assert.True(BackgroundWork.WaitIdle(TimeSpan.FromMinutes(2)));
             f.Host.RunFor(1.0);
             Assert.False(called);
             Assert.False(cancelled.IsDone);

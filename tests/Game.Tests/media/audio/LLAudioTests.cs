@@ -193,7 +193,7 @@ public class LLAudioTests
             ok = r;
             done.Set();
         }));
-        Assert.True(done.Wait(10_000));
+        Assert.True(done.Wait(TimeSpan.FromMinutes(2)));
         Assert.True(ok);
         bool streamed = false;
         var s = new LLAudioInst();

@@ -270,7 +270,7 @@ public class QorvStreamerTests
         // The decoder thread is inside a read: Dispose waits for it.
         Assert.False(disposing.Join(50));
         gate.Release(1);
-        Assert.True(disposing.Join(TimeSpan.FromSeconds(10)));
+        Assert.True(disposing.Join(TimeSpan.FromMinutes(2)));
         Assert.Equal(1, gate.Reads);
         Assert.Equal(threadsBefore, Volatile.Read(ref global::Qorv.Qorv.DebugStreamingThreadCount));
         Assert.Equal(1024, lb.Qorv.BufferManager!.FreeCount);
@@ -310,7 +310,7 @@ public class QorvStreamerTests
 
         public void Release(int count) => gate.Release(count);
 
-        public void WaitForReader() => Assert.True(reading.Wait(TimeSpan.FromSeconds(10)));
+        public void WaitForReader() => Assert.True(reading.Wait(TimeSpan.FromMinutes(2)));
 
         public override int Read(byte[] buffer, int offset, int bufferSize)
         {

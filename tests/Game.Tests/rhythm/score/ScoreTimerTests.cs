@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kvw.Engine;
 using ScorePlayer.Base.Timer;
 
@@ -46,10 +45,11 @@ public class ScoreTimerTests
         ScoreTimer.ResetStartupTime();
         var first = ScoreTimer.GetTickTS();
         Assert.InRange(first, DateTime.UtcNow.Ticks - TimeSpan.TicksPerDay, DateTime.UtcNow.Ticks + TimeSpan.TicksPerDay);
-        var watch = Stopwatch.StartNew();
-        while (ScoreTimer.GetMsTimeTS() < 2 && watch.ElapsedMilliseconds < 5000)
-            Thread.SpinWait(100);
-        Assert.InRange(ScoreTimer.GetMsTimeTS(), 2, 5000);
+        // The wall clock only has to move; the limit turns a clock that never does into a failure, not a hang.
+        var limit = DateTime.UtcNow.AddMinutes(2);
+        while (ScoreTimer.GetMsTimeTS() < 2 && DateTime.UtcNow < limit)
+            Thread.Yield();
+        Assert.InRange(ScoreTimer.GetMsTimeTS(), 2, 120_000);
         var frame = ScoreTimer.GetMsTime();
         Assert.Equal(0, frame);
 

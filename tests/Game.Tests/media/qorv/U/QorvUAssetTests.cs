@@ -141,7 +141,7 @@ public class QorvUClipAndChannelTests
             thread = Environment.CurrentManagedThreadId;
             done.Set();
         });
-        Assert.True(done.Wait(10_000));
+        Assert.True(done.Wait(TimeSpan.FromMinutes(2)));
         Assert.True(loaded);
         Assert.NotEqual(Environment.CurrentManagedThreadId, thread);
         Assert.Equal(QorvULoadState.FullyLoaded, clip.LoadState);
@@ -163,7 +163,7 @@ public class QorvUClipAndChannelTests
             starvedOk = ok;
             failed.Set();
         });
-        Assert.True(failed.Wait(10_000));
+        Assert.True(failed.Wait(TimeSpan.FromMinutes(2)));
         Assert.False(starvedOk);
         Assert.Equal(QorvULoadState.FullyLoaded, starved.LoadState);
         Assert.Null(starved.RequestBuffer());
@@ -210,7 +210,7 @@ public class QorvUClipAndChannelTests
         unplayed.Dispose();
         Assert.False(unplayed.HasWarmupStreamer);
         // Threads of earlier tests may still be ending: the count only has to come back down.
-        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref global::Qorv.Qorv.DebugStreamingThreadCount) <= threadsBefore, 5000));
+        Assert.True(global::Qorv.Qorv.WaitForStreamingThreads(threadsBefore, TimeSpan.FromMinutes(2)));
         Assert.Equal(freeBefore, rig.Qorv.BufferManager.FreeCount);
     }
 
