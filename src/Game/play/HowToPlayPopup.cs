@@ -1,4 +1,3 @@
-using System.Numerics;
 using Kvw.CommonUi;
 using Kvw.Data;
 using Kvw.Engine;
@@ -17,6 +16,7 @@ public class HowToPlayPopup : Popup
 {
     public const string MoldPath = "Molds/Scenes/Common/HowToPlay_Popup";
 
+    public WidgetCenterOnChild? centerOnChild;
     public List<HowToPlaySlot> slotList = [];
     public SceneObject? LeftButton;
     public SceneObject? RightButton;
@@ -32,6 +32,9 @@ public class HowToPlayPopup : Popup
 
     [NonSerialized]
     private List<Routine>? downloads;
+
+    [NonSerialized]
+    private Action<SceneObject>? onCenter;
 
     public int PageIndex => pageIndex;
 
@@ -71,6 +74,8 @@ public class HowToPlayPopup : Popup
     public override void OnOpen()
     {
         CommonSfxs.Play(CommonSfxs.ID.Popup);
+        if (centerOnChild != null)
+            centerOnChild.OnCenter = onCenter ??= OnCenter;
         pageIndex = 0;
         if (slotList.Count == 0)
         {
@@ -136,33 +141,18 @@ public class HowToPlayPopup : Popup
         var root = slotList[index].Root;
         if (root == null)
             return;
-        CenterScrollOn(root);
-        OnCenter(root);
-    }
-
-    // Moves the scroll view above the slide so that the slide sits in the middle of its window.
-    private static void CenterScrollOn(Transform root)
-    {
-        var scroll = root.Owner.GetComponentInParent<WidgetScrollView>(true);
-        var panel = scroll != null ? scroll.Panel : null;
-        if (panel == null)
-            return;
-        var clip = panel.FinalClipRegion;
-        var at = panel.Transform.InverseTransformPoint(root.Position);
-        var move = new Vector3(clip.X - at.X, clip.Y - at.Y, 0f);
-        if (!scroll!.CanMoveHorizontally)
-            move.X = 0f;
-        if (!scroll.CanMoveVertically)
-            move.Y = 0f;
-        scroll.MoveRelative(move);
+        if (centerOnChild != null)
+            centerOnChild.CenterOn(root);
+        else
+            OnCenter(root.Owner);
     }
 
     // The centring reports the slide it settled on; that slide is the page.
-    private void OnCenter(Transform? centered)
+    private void OnCenter(SceneObject centered)
     {
         for (var i = 0; i < slotList.Count; i++)
         {
-            if (slotList[i].Root != null && slotList[i].Root == centered)
+            if (slotList[i].Root != null && slotList[i].Root!.Owner == centered)
             {
                 pageIndex = i;
                 break;

@@ -65,9 +65,11 @@ public sealed class HowToPlayPopupTests : IDisposable
             Assert.Equal(page, popup.PageIndex);
             Assert.Equal(page > 0, popup.LeftButton!.ActiveSelf);
             Assert.Equal(page < popup.slotList.Count - 1, popup.RightButton!.ActiveSelf);
+            Assert.Same(popup.slotList[page].Root!.Owner, popup.centerOnChild!.CenteredObject);
+            rig.Pump(() => !popup.centerOnChild.IsSpringing);
             var centre = panel.FinalClipRegion;
             var at = panel.Transform.InverseTransformPoint(popup.slotList[page].Root!.Position);
-            Assert.Equal(centre.X, at.X, 3);
+            Assert.Equal(centre.X, at.X, 0);
         }
 
         AssertPage(0);
