@@ -26,6 +26,7 @@ public static class TutorialPopupMolds
     {
         MoreGamesMolds.Register(HowToPlayPopup.MoldPath, BuildHowToPlay);
         MoreGamesMolds.Register(IngameTutorial2Popup.MoldPath, BuildVideoTutorial);
+        MoreGamesMolds.Register(IngameViewSettingPopup.MoldPath, BuildViewSetting);
     }
 
     /// <summary>Whether a template is there; a missing one is logged as a warning naming its path.</summary>
@@ -53,6 +54,7 @@ public static class TutorialPopupMolds
         panel.ClipSoftness = new Vector2(8f, 0f);
         scrollObject.AddComponent<WidgetScrollView>().Movement = WidgetScrollMovement.Horizontal;
         var grid = Node(scrollObject, "Grid", Vector3.Zero);
+        popup.centerOnChild = grid.AddComponent<WidgetCenterOnChild>();
         for (var i = 0; i < HowToPlaySlides; i++)
         {
             var slide = Node(grid, "Slide" + i, new Vector3(i * 480f, 0f, 0f));
@@ -87,6 +89,59 @@ public static class TutorialPopupMolds
         popup.video = player;
         Button(root, "CloseButton", new Vector3(280f, 150f, 0f), 34, 34, CloseColor);
         return root;
+    }
+
+    /// <summary>How many view toggles the built-in view-setting template has.</summary>
+    public const int ViewTypes = 3;
+
+    // The view toggles in a row (one group), the loading-time switch below, then the padding line and the buttons.
+    private static SceneObject BuildViewSetting()
+    {
+        var root = new SceneObject("Ingame_UI_SettingPopup");
+        var popup = root.AddComponent<IngameViewSettingPopup>();
+        root.AddComponent<WidgetPanel>().Depth = 10;
+        Blind(root);
+        Quad(root, "Backdrop", Vector3.Zero, 600, 340, 0, Backdrop);
+        Label(root, "Title", new Vector3(0f, 140f, 0f), 400, 28);
+        for (var i = 0; i < ViewTypes; i++)
+        {
+            var toggle = Toggle(root, "View" + i, new Vector3((i - 1) * 170f, 60f, 0f), 150, 90);
+            toggle.Group = 58;
+            popup.viewList.Add(toggle);
+        }
+        popup.notOpenIngameViewOnLoadingTimeToggle = Toggle(root, "NotOnLoading", new Vector3(-230f, -30f, 0f), 40, 40);
+        Label(root, "NotOnLoadingText", new Vector3(20f, -30f, 0f), 380, 24);
+        popup.currentPadding = Label(root, "CurrentPadding", new Vector3(-200f, -90f, 0f), 100, 24);
+        var field = Quad(root, "NextPadding", new Vector3(-40f, -90f, 0f), 160, 36, 2, Color.White).Owner;
+        field.AddComponent<BoxCollider>().Size = new Vector3(160f, 36f, 1f);
+        var input = field.AddComponent<WidgetInput>();
+        input.Label = Label(field, "Text", Vector3.Zero, 150, 24);
+        input.Label.Color = new Color(0.1f, 0.1f, 0.15f);
+        input.CharacterLimit = 11;
+        popup.nextPadding = input;
+        popup.SetPaddingButton = Button(root, "SetPaddingButton", new Vector3(110f, -90f, 0f), 100, 36, Frame);
+        popup.ConfirmButton = Button(root, "ConfirmButton", new Vector3(0f, -145f, 0f), 160, 40, new Color(0.25f, 0.65f, 0.35f));
+        popup.CloseButton = Button(root, "CloseButton", new Vector3(280f, 150f, 0f), 34, 34, CloseColor);
+        return root;
+    }
+
+    private static WidgetToggle Toggle(SceneObject parent, string name, Vector3 at, int width, int height)
+    {
+        var box = Quad(parent, name, at, width, height, 20, Frame).Owner;
+        box.AddComponent<BoxCollider>().Size = new Vector3(width, height, 1f);
+        var toggle = box.AddComponent<WidgetToggle>();
+        toggle.ActiveSprite = Quad(box, "Check", Vector3.Zero, width - 12, height - 12, 21, Arrow);
+        return toggle;
+    }
+
+    private static WidgetLabel Label(SceneObject parent, string name, Vector3 at, int width, int height)
+    {
+        var label = Node(parent, name, at).AddComponent<WidgetLabel>();
+        label.Width = width;
+        label.Height = height;
+        label.Depth = 30;
+        label.FontSize = 18;
+        return label;
     }
 
     internal static SceneObject Node(SceneObject parent, string name, Vector3 at)
