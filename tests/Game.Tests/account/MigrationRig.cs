@@ -103,18 +103,23 @@ internal sealed class MigrationRig : IDisposable
 
     /// <summary>
     /// Runs frames until the condition holds. Before each frame the server is waited for (on its signal) until
-    /// it has answered every post the client sent; the client's reading of an answer takes only a few frames.
+    /// it has answered every post the client sent.
     /// </summary>
     public void Until(Func<bool> condition, string what, int frames = 20_000)
     {
+        var reading = 0;
         for (var i = 0; i < frames; i++)
         {
             if (condition())
                 return;
             var sent = Log.Entries.Count(e => e.Message.StartsWith("Web Send", StringComparison.Ordinal));
             Assert.True(Server.WaitForRequests(sent, TimeSpan.FromSeconds(60)), "the server did not answer");
-            if (MarlWWWContext.IsActive)
+            // Frames spent while the client reads an answer count apart, each giving its thread the processor.
+            if (MarlWWWContext.IsActive && reading++ < 500_000)
+            {
                 Thread.Yield();
+                i--;
+            }
             frame();
         }
         Assert.Fail("no " + what + " after " + frames + " frames; screens: " + string.Join(", ", Screens) + "; calls: " + string.Join(", ", Calls)
