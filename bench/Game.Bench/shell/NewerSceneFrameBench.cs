@@ -35,20 +35,7 @@ public class NewerSceneFrameBench
     public void Setup()
     {
         host = new HeadlessHost();
-        Screen.SetSize(1280, 720);
-        new SceneObject("tasks").AddComponent<CoroutineTaskManager>();
-        var root = new SceneObject("UI Root (newer)") { Layer = LumoScreen.WidgetLayer };
-        var cameraObject = new SceneObject("Camera") { Layer = LumoScreen.WidgetLayer };
-        cameraObject.Transform.SetParent(root.Transform, false);
-        cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.Orthographic = true;
-        camera.OrthographicSize = 360;
-        camera.CullingMask = 1 << LumoScreen.WidgetLayer;
-        var screen = root.AddComponent<LumoScreen>();
-        screen.RootTrans = root.Transform;
-        screen.CameraUI = cameraObject.AddComponent<WidgetEventCamera>();
-        screen.CameraTrans = cameraObject.Transform;
+        BenchScreen.Create();
         var path = "Molds/Scenes/" + nameof(BenchNewer2Scene) + "/" + nameof(BenchNewer2Scene);
         Resources.Register(path, BuildTemplate);
         SceneStack.Instance.Clear();

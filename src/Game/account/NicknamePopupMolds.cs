@@ -39,9 +39,7 @@ public static class NicknamePopupMolds
     {
         var root = new SceneObject(name);
         root.AddComponent<WidgetPanel>().Depth = 100;
-        // The blind catches every touch behind the popup.
-        var blind = Box(root, "Blind", 0f, 0f, 1280, 720, new Color(0f, 0f, 0f, 0.6f), 0);
-        blind.Owner.AddComponent<BoxCollider>().Size = new Vector3(100_000f, 100_000f, 1f);
+        BlindBehind(root);
         frame = Box(root, "Frame", 0f, 0f, 760, 460, Backdrop, 1).Owner;
         var caption = Label(frame, "Title", 0f, 160f, 700, 60, 36, 3);
         caption.Text = title;

@@ -19,6 +19,18 @@ public static class MenuMoldKit
             Kvw.Engine.Resources.Register(path, builder);
     }
 
+    /// <summary>
+    /// A dark blind over the whole screen whose collider lies just behind the popup's own controls, so it catches
+    /// every touch that misses them and none that hits them.
+    /// </summary>
+    public static void BlindBehind(SceneObject popup)
+    {
+        var blind = Box(popup, "Blind", 0f, 0f, 1280, 720, new Color(0f, 0f, 0f, 0.6f), 0);
+        var collider = blind.Owner.AddComponent<BoxCollider>();
+        collider.Size = new Vector3(100_000f, 100_000f, 1f);
+        collider.Center = new Vector3(0f, 0f, 1f);
+    }
+
     public static SceneObject Node(SceneObject parent, string name, float x = 0f, float y = 0f)
     {
         var o = new SceneObject(name);

@@ -14,21 +14,19 @@ public static class PackagePopupMold
         var root = new SceneObject("PackagePopup");
         var popup = root.AddComponent<PackagePopup>();
         root.AddComponent<WidgetPanel>().Depth = 100;
-        // The blind catches every touch behind the popup.
-        var blind = Box(root, "Blind", 0f, 0f, 1280, 720, new Color(0f, 0f, 0f, 0.6f), 0);
-        blind.Owner.AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(100_000f, 100_000f, 1f);
+        BlindBehind(root);
         Box(root, "Frame", 0f, 0f, 900, 560, Backdrop, 1);
         var title = Label(root, "Title", 0f, 230f, 800, 60, 36, 3);
         title.Text = "PACKAGE";
         popup.musicLabel = Label(root, "Music", -200f, 40f, 380, 300, 26, 3);
         popup.skinLabel = Label(root, "Skin", 220f, 100f, 380, 50, 26, 3);
         popup.noteLabel = Label(root, "Note", 220f, 20f, 380, 50, 26, 3);
-        var buy = Button(root, "PurchaseButton", -150f, -200f, 380, 90, 10, popup, nameof(PackagePopup.OnClickPurchase), out var buyText);
+        var buy = Button(root, "PurchaseButton", -110f, -200f, 560, 90, 10, popup, nameof(PackagePopup.OnClickPurchase), out var buyText);
         popup.buttonDefaultText = buyText;
         // The pressed look's label sits on the same face.
-        popup.buttonPressText = Label(buy, "PressedLabel", 0f, 0f, 372, 82, 28, 11);
+        popup.buttonPressText = Label(buy, "PressedLabel", 0f, 0f, 552, 82, 28, 11);
         popup.buttonPressText.Alpha = 0f;
-        Button(root, "CancelButton", 250f, -200f, 200, 90, 10, popup, nameof(PackagePopup.OnClickCancel), out var cancel);
+        Button(root, "CancelButton", 310f, -200f, 200, 90, 10, popup, nameof(PackagePopup.OnClickCancel), out var cancel);
         cancel.Text = "CANCEL";
         return root;
     }

@@ -67,6 +67,8 @@ internal sealed class MainMenuRig : IDisposable
         camera.CullingMask = 1 << LumoScreen.WidgetLayer;
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = Color.Black;
+        // Scenes and popups sit on the camera's own plane; touches are cast from well in front of it.
+        camera.NearClipPlane = -100f;
         cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
 
         foreach (var name in commonSounds)
