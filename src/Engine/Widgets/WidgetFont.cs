@@ -1,11 +1,14 @@
 namespace Kvw.Engine;
 
 /// <summary>
-/// The widget toolkit's font: a dynamic font with its material. A font whose replacement is set draws
-/// every label in its place with the replacement (followed to the end of the chain).
+/// The widget toolkit's font: a dynamic font with its material, or a bitmap font whose glyphs are
+/// rectangles of an atlas. A font whose replacement is set draws every label in its place with the
+/// replacement (followed to the end of the chain).
 /// </summary>
 public sealed class WidgetFont : Component
 {
+    private readonly Dictionary<char, WidgetBitmapGlyph> glyphs = [];
+
     // Longer chains than this are taken for a loop that slipped in through a font being destroyed and rebuilt.
     private const int MaxChain = 16;
 
@@ -47,6 +50,51 @@ public sealed class WidgetFont : Component
                 font = next;
             return font;
         }
+    }
+
+    /// <summary>The atlas a bitmap font's glyphs come from; none for a dynamic font.</summary>
+    public WidgetAtlas? Atlas { get; set; }
+
+    /// <summary>A bitmap font's line height in its own pixels: a label's font size scales from it.</summary>
+    public int Size { get; set; } = 16;
+
+    public bool IsBitmap => Atlas != null && Exists(Atlas);
+
+    /// <summary>The bitmap font of the object a path names (a mold with a font on it), or none, which is logged.</summary>
+    public static WidgetFont? Load(string path)
+    {
+        var found = Resources.Load(path) switch
+        {
+            WidgetFont f => f,
+            SceneObject o => o.GetComponent<WidgetFont>(),
+            _ => null,
+        };
+        if (found == null)
+            PlatformLog.Warning("WidgetFont: no font at \"" + path + "\".");
+        return found;
+    }
+
+    public void SetGlyph(char c, WidgetBitmapGlyph glyph) => glyphs[c] = glyph;
+
+    /// <summary>
+    /// A bitmap glyph placed for a label of that size, as a dynamic font answers: quad corners about the
+    /// pen on the line (whose top is 0.8 × size above it) and texture corners, the bottom's v in YMax.
+    /// </summary>
+    internal bool GetBitmapCharacter(char c, int size, out CharacterInfo info)
+    {
+        info = default;
+        var atlas = Atlas;
+        var texture = atlas?.Texture;
+        if (texture == null || texture.Width == 0 || texture.Height == 0 || !glyphs.TryGetValue(c, out var g))
+            return false;
+        var scale = Size > 0 ? size / (float)Size : 1f;
+        var top = (size * 0.8f) - (g.OffsetY * scale);
+        var r = g.Rect;
+        info.vert = new Rect(g.OffsetX * scale, top - (r.Height * scale), r.Width * scale, r.Height * scale);
+        info.uv = new Rect(r.X / texture.Width, r.YMax / texture.Height, r.Width / texture.Width, -r.Height / texture.Height);
+        info.width = g.Advance * scale;
+        info.size = size;
+        return true;
     }
 
     private bool Leads(WidgetFont target)

@@ -13,20 +13,27 @@ public sealed partial class WidgetLabel
     /// <summary>The font that draws the label's glyphs, or none.</summary>
     public Font? DrawFont => Font != null && Exists(Font) ? Font.Final.DynamicFont : null;
 
-    public override Texture? DrawTexture => DrawFont?.Texture;
+    /// <summary>The bitmap font that draws the label's glyphs, or none.</summary>
+    public WidgetFont? DrawBitmapFont => Font != null && Exists(Font) && Font.Final.IsBitmap ? Font.Final : null;
 
-    public override bool Draws => DrawFont != null && length > 0;
+    public override Texture? DrawTexture => DrawBitmapFont is { } b ? b.Atlas!.Texture : DrawFont?.Texture;
 
-    internal override bool IsText => true;
+    public override bool Draws => (DrawBitmapFont != null || DrawFont != null) && length > 0;
 
-    internal override void PrepareDraw() => DrawFont?.RequestCharactersInTexture(Chars, FontSize);
+    // Bitmap glyphs are coloured texels, drawn as sprites are.
+    internal override bool IsText => DrawBitmapFont == null;
+
+    internal override void PrepareDraw()
+    {
+        if (DrawBitmapFont == null)
+            DrawFont?.RequestCharactersInTexture(Chars, FontSize);
+    }
 
     internal override int QuadCount
     {
         get
         {
-            var font = DrawFont;
-            if (font == null)
+            if (!Draws)
                 return 0;
             var n = 0;
             var chars = Chars;
@@ -39,7 +46,7 @@ public sealed partial class WidgetLabel
                     continue;
                 }
                 var c = chars[i];
-                if (c >= ' ' && font.GetCharacterInfo(c, out var info, FontSize) && info.vert.Width > 0f)
+                if (c >= ' ' && Glyph(c, FontSize, out var info) && info.vert.Width > 0f)
                     n++;
             }
             return n * (1 + Offsets.Length);
@@ -58,8 +65,7 @@ public sealed partial class WidgetLabel
     // covers the whole text before the glyphs themselves, so they lie on top of every copy.
     internal override int WriteQuads(Span<Vector3> vertices, Span<Vector2> uvs, Span<Color32> colors, float alpha)
     {
-        var font = DrawFont;
-        if (font == null)
+        if (!Draws)
             return 0;
         var size = FontSize;
         var chars = Chars;
@@ -98,7 +104,7 @@ public sealed partial class WidgetLabel
                         continue;
                     }
                     var c = line[i];
-                    if (c < ' ' || !font.GetCharacterInfo(c, out var info, size))
+                    if (c < ' ' || !Glyph(c, size, out var info))
                         continue;
                     if (info.vert.Width > 0f)
                     {
@@ -159,7 +165,8 @@ public sealed partial class WidgetLabel
         var top = (-pivot.Y * Height) + Height - ((Height - (lines * size)) * (1f - pivot.Y));
         var last = chars.LastIndexOf('\n');
         var line = last < 0 ? chars : chars[(last + 1)..];
-        DrawFont?.RequestCharactersInTexture(line, size);
+        if (DrawBitmapFont == null)
+            DrawFont?.RequestCharactersInTexture(line, size);
         var w = LineWidth(line, size);
         return new Vector2(left + ((Width - w) * pivot.X) + w, top - ((lines - 0.5f) * size));
     }
@@ -167,9 +174,6 @@ public sealed partial class WidgetLabel
     // The width of a line's glyphs; markup takes no room.
     private float LineWidth(ReadOnlySpan<char> line, int size)
     {
-        var font = DrawFont;
-        if (font == null)
-            return 0f;
         var w = 0f;
         for (var i = 0; i < line.Length; i++)
         {
@@ -179,10 +183,23 @@ public sealed partial class WidgetLabel
                 i += skip - 1;
                 continue;
             }
-            if (line[i] >= ' ' && font.GetCharacterInfo(line[i], out var info, size))
+            if (line[i] >= ' ' && Glyph(line[i], size, out var info))
                 w += info.width;
         }
         return w;
+    }
+
+    // A glyph of the bitmap font, else of the dynamic font.
+    private bool Glyph(char c, int size, out CharacterInfo info)
+    {
+        var bitmap = DrawBitmapFont;
+        if (bitmap != null)
+            return bitmap.GetBitmapCharacter(c, size, out info);
+        var font = DrawFont;
+        if (font != null)
+            return font.GetCharacterInfo(c, out info, size);
+        info = default;
+        return false;
     }
 
     private static Color WithAlpha(Color c, float alpha) => new(c.r, c.g, c.b, c.a * alpha);
