@@ -276,4 +276,26 @@ public class VPManagerTests
         Assert.False(MigrationProcessor.LoginWait);
         Assert.Empty(rig.Facade.CallsOf("getPriceLocalization"));
     }
+
+    [Fact]
+    public void A_refused_publisher_policy_quits_and_the_consent_flags_reach_the_sdk()
+    {
+        using var rig = new PortalRig();
+        rig.Manager.SetAdvertisePolicyLocal(true, false);
+        Assert.True(rig.Facade.AdvertiseTerm);
+        Assert.True(rig.Manager.GetAdTermsAgress());
+        Assert.False(rig.Manager.GetNightAgree());
+
+        var answers = new List<string>();
+        rig.Manager.CheckPublisherPolicy(answers.Add);
+        rig.Deliver(1);
+        Assert.Single(answers);
+        Assert.False(rig.Host.World.IsQuitRequested);
+
+        rig.Facade.Script("checkPublisherPolicy", (f, c) => f.Answer(c.Text(0), "onCheckPublisherPolicyFail", """{"response_code":403}"""));
+        rig.Manager.CheckPublisherPolicy(answers.Add);
+        rig.Deliver(1);
+        Assert.Single(answers);
+        Assert.True(rig.Host.World.IsQuitRequested);
+    }
 }
