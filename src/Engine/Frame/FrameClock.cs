@@ -127,16 +127,16 @@ public sealed class FrameClock
     }
 
     /// <summary>
-    /// The UTC instant at which the simulated clock stands at zero (by default when the clock was made);
+    /// The UTC instant at which the clock stands at zero (by default when the clock was made);
     /// tests pin it so that dates follow the simulated frames.
     /// </summary>
     public DateTimeOffset UtcStart { get; set; } = TimeProvider.System.GetUtcNow();
 
     /// <summary>
-    /// The UTC time now: on the simulated clock the start plus the unscaled time run; on the real clock what
-    /// the wall source reads.
+    /// The UTC time now: the start plus the real time since start-up, which on the simulated clock is the
+    /// simulated time run (a stay in the background included).
     /// </summary>
-    public DateTimeOffset UtcNow => IsSimulated ? UtcStart.AddSeconds(UnscaledElapsed) : wall.GetUtcNow();
+    public DateTimeOffset UtcNow => UtcStart.AddSeconds(RealElapsed);
 
     /// <summary>What the real clock reads.</summary>
     internal TimeProvider WallSource => wall;
