@@ -3,6 +3,7 @@ using Kvw.Engine;
 namespace Kvw.Menus;
 
 /// <summary>A play-cost label: the currency and the amount, green when affordable, red when short.</summary>
+[Serializable]
 public class PatternPointView
 {
     public static readonly Color EnoughPointColor = new(0.46666667f, 1f, 0f, 1f);

@@ -4,6 +4,7 @@ using Kvw.Play;
 namespace Kvw.Menus;
 
 /// <summary>The cost of playing a pattern again, with both balances beside it.</summary>
+[Serializable]
 public class RetryPatternPointView : PatternPointView
 {
     /// <summary>Shown when the replay costs nothing.</summary>

@@ -13,8 +13,6 @@ namespace Kvw.Play;
 // assets before the main menu and the restart's new play start.
 public partial class IngameScene
 {
-    private const int WrapperSceneId = 31;
-
     /// <summary>Asks the server for the pattern's address, then downloads it.</summary>
     public void StartNetwork2()
     {
@@ -158,15 +156,17 @@ public partial class IngameScene
     }
 
     /// <summary>The wrapper scene the play runs inside, or null when it runs alone.</summary>
-    private static SceneMarl? Wrapper => SceneManager.GetCurrentScene() is SceneMarl { SceneId: WrapperSceneId } wrapper ? wrapper : null;
+    private static Ingame2Scene? Wrapper => SceneManager.GetCurrentScene() as Ingame2Scene;
 
     /// <summary>The expired-pass box on the wrapper's track; false when the play runs alone and goes on.</summary>
-    private static bool ShowFreePassExpired()
+    private bool ShowFreePassExpired()
     {
         var wrapper = Wrapper;
         var track = wrapper?.SceneConfig?.ScenePopupTrack;
         if (wrapper == null || track == null)
             return false;
+        // The restart ends here: the locks its fade took would keep the menu locked.
+        ReleaseRestartLocks();
         var box = NewCommonPopup.CreateOneEx(
             string.Empty,
             QVA.StringTable.GetLocalizeString("FREEPASS_003"),

@@ -1,4 +1,6 @@
+using System.Collections;
 using Kvw.Account;
+using Kvw.Engine;
 using Kvw.CommonUi;
 using Kvw.Media;
 using Kvw.Shell;
@@ -126,6 +128,7 @@ public partial class IngameScene
         GAManager.Instance.LogScene("game over");
         SendGameOverLog();
         PausePlayer(player);
+        ld.PlayerRenderer?.SetGameOverSpecial(player);
         SceneSfxs.Play((int)SFX.OverStart);
         ld.UIEventCallback?.OnGameOver();
         ld.PopupState = INGAME_POPUP_STATE.GameOver;
@@ -156,10 +159,14 @@ public partial class IngameScene
     {
         NextsceneId = nextsceneId;
         ClearStateAndTasks();
+        var wrapper = Wrapper;
         LoadingEyecatchHolder.Close();
         if (nextsceneId is 6 or 31)
         {
-            StartRestart(() => LD?.UIEventCallback?.OnRestart());
+            if (wrapper != null)
+                RestartInWrapper(wrapper);
+            else
+                StartRestart(() => LD?.UIEventCallback?.OnRestart());
             return;
         }
         if (TestMode)
@@ -176,7 +183,46 @@ public partial class IngameScene
         LoadingIndicator.Open(true, true);
         if (nextsceneId is 7 or 30)
             param = [LD?.PlayerProgram.CurrentPlayData, LD?.IsOneTimePlayMode ?? false];
-        SceneManager.OpenScene(nextsceneId, true, param);
+        if (wrapper != null)
+            wrapper.OpenScene(nextsceneId, true, param);
+        else
+            SceneManager.OpenScene(nextsceneId, true, param);
+    }
+
+    // Global lock counts a restart inside the wrapper holds: its own and its fade-out's.
+    private int restartLocks;
+
+    /// <summary>Black, a new play start and the reset, then the pages start afresh and the cover lifts on the first Playing frame.</summary>
+    private void RestartInWrapper(Ingame2Scene wrapper)
+    {
+        InternalSceneLocker.LockInput(true);
+        restartLocks++;
+        wrapper.RestartFadeOut(() => StartRestart(() => CoroutineTaskManager.AddTask(FinishRestart(wrapper))));
+        restartLocks++;
+    }
+
+    private IEnumerator FinishRestart(Ingame2Scene wrapper)
+    {
+        while (LD != null && LD.LoadingState != INGAME_LOADING_STATE.Playing)
+            yield return null;
+        if (LD == null)
+            yield break;
+        LD.UIEventCallback?.OnRestart();
+        yield return WaitObject.EndOfFrame;
+        if (restartLocks > 0)
+            restartLocks--;
+        wrapper.RestartFadeIn();
+        if (restartLocks > 0)
+        {
+            restartLocks--;
+            InternalSceneLocker.LockInput(false);
+        }
+    }
+
+    private void ReleaseRestartLocks()
+    {
+        for (; restartLocks > 0; restartLocks--)
+            InternalSceneLocker.LockInput(false);
     }
 
     public override void OnSuspend()

@@ -5,8 +5,7 @@ using Kvw.Shell;
 
 namespace Kvw.Play;
 
-// What the play asks of the player model, the item catalogue and the song table, in one place; where an
-// owner is not in this build yet, the plain answer the play can go on with.
+// What the play asks of the player model, the item catalogue and the song table, in one place.
 public partial class IngameScene
 {
     public const string ResourcePath = STR_SCENE_MOLD_PATH + nameof(IngameScene);
@@ -34,14 +33,27 @@ public partial class IngameScene
 
     private static bool OptionVibration() => QVA.My?.Option?.Vibration ?? false;
 
-    // The item catalogue is not in this build: no add-on is known and the default note skin is used.
-    private static ItemBuffInfo.TYPE EquippedAddOnType() => ItemBuffInfo.TYPE.None;
+    /// <summary>The buff of the equipped add-on; none without one or outside the catalogue.</summary>
+    private static ItemBuffInfo.TYPE EquippedAddOnType()
+    {
+        var addOn = QVA.My?.ItemCollection?.EquipAddOnId ?? 0;
+        return addOn != 0 && QVA.ItemDescTable?.Items is { } items && items.TryGetValue(addOn, out var entry) ? entry.Buff.Type : ItemBuffInfo.TYPE.None;
+    }
 
     /// <summary>The image name of the equipped note skin, or null when none is equipped or owned.</summary>
-    private static string? EquippedNoteSkinSprite() => null;
+    private static string? EquippedNoteSkinSprite()
+    {
+        var items = QVA.My?.ItemCollection;
+        var skin = items != null && items.EquipNoteSkinId != 0 ? items.FindMyItem(items.EquipNoteSkinId) : null;
+        return skin != null && !string.IsNullOrEmpty(skin.ImageName) ? skin.ImageName : null;
+    }
 
-    // The song table is not in this build: no installed video and no song pack to hand to the score.
-    private static string SongVideoUri() => string.Empty;
+    /// <summary>The installed video of the chosen song; empty when the song or its video is unknown.</summary>
+    private static string SongVideoUri()
+    {
+        var discId = QVA.PlayInfo?.DiscId ?? -1;
+        return QVA.SongDescTable?[discId]?.BgaUriFull ?? string.Empty;
+    }
 
-    private static int PackIdOf(int discId) => -1;
+    private static int PackIdOf(int discId) => QVA.SongDescTable?[discId]?.PackId ?? -1;
 }

@@ -24,10 +24,11 @@ public abstract class SceneConfigHooks : Behaviour
 
     protected sealed override void OnAwake()
     {
-        isManaged = Owner.Name.Contains("(Clone)", StringComparison.Ordinal);
         if (GetComponent<VariableFrameController>() == null)
             Owner.AddComponent<VariableFrameController>();
         AwakeHook();
+        // After the hook: a configuration that drops its suffix there (a scene inside another) ends no change.
+        isManaged = Owner.Name.Contains("(Clone)", StringComparison.Ordinal);
     }
 
     // Placed by hand, or with no scene manager, the configuration runs on its own.

@@ -35,6 +35,9 @@ public sealed class Startup : Behaviour
     /// <summary>Where the in-game scene sits in <see cref="SceneTable"/>.</summary>
     public const int IngameScenePosition = 2;
 
+    /// <summary>Where the play with its HUD sits in <see cref="SceneTable"/>.</summary>
+    public const int Ingame2ScenePosition = 18;
+
     // One set for every start-up, so a restart hands the sound system the same functions.
     private static readonly LLAudio.LogFunction LogFunc = msg => Debug.Log(msg);
     private static readonly LLAudio.LogFunction WarningFunc = msg => Debug.LogWarning(msg);
@@ -70,6 +73,7 @@ public sealed class Startup : Behaviour
         SceneTable[IngameScenePosition] = () => new Kvw.Play.IngameScene();
         SceneTable[5] = () => new Kvw.Menus.Title2Scene();
         SceneTable[6] = () => new Kvw.Menus.MainMenu2Scene();
+        SceneTable[Ingame2ScenePosition] = () => new Kvw.Play.Ingame2Scene();
     }
 
     public Startup()

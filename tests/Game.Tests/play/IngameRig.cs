@@ -59,7 +59,31 @@ public sealed class IngameRig : IDisposable
 
     public string AudioFolder { get; }
 
-    public IngameScene Scene { get; } = new();
+    private readonly IngameScene alone = new();
+    private Kvw.Host.AutoPlayer? auto;
+
+    /// <summary>The play scene: the wrapper's own once it is opened, else the one opened alone.</summary>
+    public IngameScene Scene => Wrapper?.ingameScene ?? alone;
+
+    /// <summary>Scene 31 once <see cref="OpenWrapper"/> made it.</summary>
+    public Ingame2Scene? Wrapper { get; private set; }
+
+    /// <summary>Every note is touched perfectly while set; turning it off lifts its fingers.</summary>
+    public bool AutoPlay
+    {
+        get => autoPlay;
+        set
+        {
+            if (autoPlay && !value)
+            {
+                TouchScreen.For(Host.World).Clear();
+                auto?.Reset();
+            }
+            autoPlay = value;
+        }
+    }
+
+    private bool autoPlay;
 
     public HeadlessHost Host => shell.Host;
 
@@ -103,8 +127,66 @@ public sealed class IngameRig : IDisposable
             Scene.LD.UIEventCallback = Hud;
     }
 
+    /// <summary>Registers scene 31 beside recording scenes on the newer toolkit's screen and opens it; its HUD attaches on start.</summary>
+    public Ingame2SceneConfig OpenWrapper(object?[] param, Scene[] real, params int[] others)
+    {
+        CreateNewerScreen();
+        SceneStack.Instance.Clear();
+        Wrapper = new Ingame2Scene();
+        var scenes = new List<Scene> { Wrapper };
+        scenes.AddRange(real);
+        scenes.AddRange(shell.Scenes(others));
+        SceneManager.Open(scenes.ToArray(), Ingame2Scene.SCENE_ID, param);
+        for (var i = 0; i < 10 && !(SceneManager.IsStated && Wrapper.SceneConfig != null); i++)
+            Frame();
+        return Wrapper.Hud;
+    }
+
+    /// <summary>The newer toolkit's camera over the play field: 1280 x 720 units, the HUD's layer only.</summary>
+    public Camera? HudCamera { get; private set; }
+
+    private void CreateNewerScreen()
+    {
+        var root = new SceneObject("UI Root (newer)") { Layer = LumoScreen.WidgetLayer };
+        var cameraRoot = new SceneObject("Camera Root") { Layer = LumoScreen.WidgetLayer };
+        cameraRoot.Transform.SetParent(root.Transform, false);
+        var cameraObject = new SceneObject("Camera") { Layer = LumoScreen.WidgetLayer };
+        cameraObject.Transform.SetParent(root.Transform, false);
+        cameraObject.Transform.LocalPosition = new System.Numerics.Vector3(0, 0, -10);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = PlayHarness.ScreenHeight / 2f;
+        camera.CullingMask = 1 << LumoScreen.WidgetLayer;
+        camera.ClearFlags = CameraClearFlags.Depth;
+        camera.Depth = 10;
+        HudCamera = camera;
+        var screen = root.AddComponent<LumoScreen>();
+        screen.RootTrans = root.Transform;
+        screen.CameraUI = cameraObject.AddComponent<WidgetEventCamera>();
+        screen.CameraTrans = cameraRoot.Transform;
+        foreach (var other in Lumo2Screen.Inst?.RootTrans?.Owner.GetComponentsInChildren<Camera>(true) ?? [])
+            other.CullingMask &= ~(1 << LumoScreen.WidgetLayer);
+    }
+
+    /// <summary>A finger down and up on a widget's centre, through the newer toolkit's event camera.</summary>
+    public void Tap(Component target, int finger = 1)
+    {
+        var p = target.Transform.Position;
+        var touches = TouchScreen.For(Host.World);
+        touches.Press(finger, p.X + PlayHarness.ScreenWidth / 2f, p.Y + PlayHarness.ScreenHeight / 2f);
+        Frame();
+        touches.Release(finger);
+        Frame();
+    }
+
     public void Frame()
     {
+        var player = Scene.LD?.Player;
+        if (AutoPlay && player != null && player.State == ScorePlayer.Base.ScorePlayerBase.STATE.Playing)
+        {
+            auto ??= new Kvw.Host.AutoPlayer(TouchScreen.For(Host.World), firstFinger: 10_000);
+            auto.Feed(player, player.CurMsTime, Frames);
+        }
         shell.Frame();
         audio.Frame();
         Frames++;
@@ -150,6 +232,8 @@ public sealed class IngameRig : IDisposable
             foreach (var p in packs)
                 File.Delete(p);
             Kvw.Engine.Resources.Unregister(ResourcesLoader.STR_COMMON + IngameScene.ResourcePath);
+            Kvw.Engine.Resources.Unregister(Ingame2SceneMolds.TemplatePath);
+            SceneStack.Instance.Clear();
         }
     }
 
