@@ -110,7 +110,13 @@ public class Ingame2SceneConfig : SceneKVWBindConfig, IngameUIEventCallback, Fre
         var line = InitData?.PlayInfo?.Line ?? QVA.PlayInfo?.Line ?? 0;
         QVA.IngameViewTable.CalcGameRectPaddingAndBGA(line, screenRect?.Width ?? 0, screenRect?.Height ?? 0, out gameRectPaddingOffset, out fullBga);
         topFrame?.Reset(My);
-        LD = (m_Scene as Ingame2Scene)?.GetLoadedData();
+        AttachPlay((m_Scene as Ingame2Scene)?.GetLoadedData());
+    }
+
+    /// <summary>Ties the HUD to one play: its reports, the rectangles' size changes and the rules' events, then places the field.</summary>
+    internal void AttachPlay(IngameScene.LoadedData? ld)
+    {
+        LD = ld;
         if (LD != null)
             LD.UIEventCallback = this;
         if (gameRect != null)

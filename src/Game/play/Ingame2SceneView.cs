@@ -8,13 +8,19 @@ public class Ingame2SceneView
 {
     public WidgetSprite? Black;
 
+    // Whether the last ratio was above 0: the object is switched only when that changes.
+    private bool covering;
+
     public void ApplyFadeOut(float blackRatio)
     {
         if (Black == null)
             return;
         var shown = blackRatio > 0f;
-        if (Black.Owner.ActiveSelf != shown)
+        if (covering != shown)
+        {
+            covering = shown;
             Black.Owner.SetActive(shown);
+        }
         if (shown)
             Black.Alpha = blackRatio;
     }
