@@ -80,11 +80,11 @@ public static class Ingame2SceneMolds
         v.LifeMaxFx = Sprite(o, "LifeMaxFx", lifeX + barWidth / 2f, lifeY, barWidth + 12, 34, new Color(0.6f, 1f, 0.7f, 0.35f), depth: 2).Owner;
         v.LifeMaxFx.SetActive(false);
         v.Fever = Bar(o, "Fever", feverX, feverY, barWidth, 16, FeverColor);
-        var feverButton = Sprite(o, "FeverButton", vertical ? 0 : -80, vertical ? 180 : 0, 110, 60, FeverColor, depth: 3);
+        var feverButton = Sprite(o, "FeverButton", vertical ? 0 : -50, vertical ? 180 : 0, 110, 60, FeverColor, depth: 3);
         v.FeverButtonCollider = Button(feverButton, 110, 60);
         v.FeverButtonCollider.IsEnabled = false;
         Label(feverButton.Owner, "Text", 0, 0, "FEVER", 22);
-        v.FeverFx = Sprite(o, "FeverFx", vertical ? 0 : -80, vertical ? 180 : 0, 124, 74, new Color(1f, 0.9f, 0.3f, 0.4f), depth: 2).Owner;
+        v.FeverFx = Sprite(o, "FeverFx", vertical ? 0 : -50, vertical ? 180 : 0, 124, 74, new Color(1f, 0.9f, 0.3f, 0.4f), depth: 2).Owner;
         v.FeverFx.SetActive(false);
         v.Score = Label(o, "Score", vertical ? 0 : 150, vertical ? 90 : 18, "0", 34);
         v.MaxCombo = Label(o, "MaxCombo", vertical ? 0 : 360, vertical ? 40 : 18, "0", 26);
@@ -187,8 +187,10 @@ public static class Ingame2SceneMolds
         view.PointType = Label(view.Root, "PointType", -40, 0, "VEX", 24);
         view.PointValue = Label(view.Root, "PointValue", 40, 0, "0", 24);
         view.DisableRoot = Label(o, "Free", 0, 0, "FREE", 24).Owner;
-        view.CurrentOrbPoint = Label(o, "CurrentOrbPoint", -120, -40, "0", 20);
-        view.CurrentVexPoint = Label(o, "CurrentVexPoint", 120, -40, "0", 20);
+        Label(o, "OrbCaption", -170, -40, "ORB", 20);
+        view.CurrentOrbPoint = Label(o, "CurrentOrbPoint", -100, -40, "0", 20);
+        Label(o, "VexCaption", 70, -40, "VEX", 20);
+        view.CurrentVexPoint = Label(o, "CurrentVexPoint", 140, -40, "0", 20);
     }
 
     private static FreePassTimeFrame PassFrame(SceneObject parent, float x, float y)

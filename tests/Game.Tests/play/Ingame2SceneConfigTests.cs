@@ -127,9 +127,9 @@ public sealed class Ingame2SceneConfigTests
     [InlineData(2, "TopFrame")]
     public void The_view_type_picks_its_layout_whose_top_frame_then_hears_the_rules(int viewType, string frame)
     {
-        using var rig = new Ingame2HudRig();
         var saved = MyInfo.OPTION_INSTANCE.IngameViewType;
         MyInfo.OPTION_INSTANCE.IngameViewType = viewType;
+        using var rig = new Ingame2HudRig();
         try
         {
             rig.Attach();
@@ -153,9 +153,9 @@ public sealed class Ingame2SceneConfigTests
     [InlineData(40, 0.0203125f, 0.2799080f, 0.9796875f, 0.8700919f)]
     public void The_play_and_background_rectangles_reach_the_engine_as_fractions_of_the_reference(int padding, float left, float top, float right, float bottom)
     {
-        using var rig = new Ingame2HudRig();
         var saved = MyInfo.OPTION_INSTANCE.IngameViewType;
         MyInfo.OPTION_INSTANCE.IngameViewType = 0;
+        using var rig = new Ingame2HudRig();
         try
         {
             rig.Hud.gameRectPaddingOffset = padding;
