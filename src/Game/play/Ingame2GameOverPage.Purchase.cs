@@ -4,9 +4,7 @@ namespace Kvw.Play;
 
 public partial class Ingame2GameOverPage
 {
-    private void OpenPurchase(ProductInfo product)
-    {
-        // The shop's transaction manager is not in this build yet: nothing is bought.
-        OnShopResultCallback(QVR.STATE.None);
-    }
+    private void OpenPurchase(ProductInfo product) =>
+        QVR.Open(product, null, OnShopResultCallback, OnShopSceneCallback, new QVRMessageNewCommonPopupOpener(Hud.ScenePopupTrack),
+            new QVRLoadingIndicatorLumo3Opener());
 }

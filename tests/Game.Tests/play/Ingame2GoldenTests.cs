@@ -23,14 +23,7 @@ public sealed class Ingame2GoldenTests
     public void Scene_31_draws_its_top_frame_pause_page_and_game_over_page_over_the_play_field()
     {
         using var rig = new IngameRig(PlayPattern.Taps(4, 40));
-        QVA.StringTable.Open(Encoding.UTF8.GetBytes("id,text_KR,text_US,text_JP,text_CN,text_TW\n" +
-            "SHOP_002_ITEMSTAMINA,{0} uses,{0} uses,{0} uses,{0} uses,{0} uses\nSHOP_009_PRICE_VEX,{0} Vex,{0} Vex,{0} Vex,{0} Vex,{0} Vex\n"));
-        QVA.ItemTable = TableRows.Of<ItemTable, Item>([new Item { ItemId = 40001, ItemType = "C", RepeatCount = 5 }]);
-        QVA.ItemEffectTable = TableRows.Of<ItemEffectTable, ItemEffect>([]);
-        QVA.ProductTable = TableRows.Of<ProductTable, Product>([new Product { ProductId = 700, ItemId = 40001, CostGameCash = 25 }]);
-        QVA.CategoryProductData = TableRows.Of<CategoryProductTable, CategoryProduct>([new CategoryProduct { CategoryId = 101, ProductId = 700 }]);
-        QVA.ItemDescTable = new ItemDescTable();
-        QVA.ItemDescTable.Open(TableSetFiles.Lines("id,name,description,summary", [["40001", "Gauge Up", "Refills the life gauge\\nonce per play", ""]]));
+        Ingame2PagesTests.Catalogue(withOffer: true);
         QVA.My = new MyInfo { ItemCollection = new MyInfo.MyItemCollection(), Option = new OptionData { IngameViewType = 0 } };
         GameStateManager.Instance.Bubble(new LastSelectedPatternUsePointState { SelectedPatternUsePointData = new GetPatternUsePoint { PointType = 2, PointValue = 30 } });
         CGameSystem.VexPoint = 12;
@@ -66,15 +59,9 @@ public sealed class Ingame2GoldenTests
         finally
         {
             QVA.My = null;
-            QVA.ItemTable = null;
-            QVA.ItemEffectTable = null;
-            QVA.ProductTable = null;
-            QVA.CategoryProductData = null;
-            QVA.ItemDescTable = null;
-            QVA.StringTable.Close();
+            Ingame2PagesTests.Forget();
             CGameSystem.VexPoint = 0;
             CGameSystem.Instance.myAsset = null;
-            GameStateManager.Restart();
         }
     }
 

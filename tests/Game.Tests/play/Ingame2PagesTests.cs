@@ -17,7 +17,8 @@ namespace Kvw.Game.Tests.play;
 [Collection(ShellCollection.Name)]
 public sealed class Ingame2PagesTests
 {
-    private static void Catalogue(bool withOffer)
+    /// <summary>The catalogue with or without the offered item 40001 (25 Vex, five uses), and the texts its offer shows.</summary>
+    internal static void Catalogue(bool withOffer)
     {
         List<Item> items = [new() { ItemId = 40001, ItemType = "C", RepeatCount = 5, ImgUrl_1 = "i0_gauge" }];
         QVA.ItemTable = TableRows.Of<ItemTable, Item>(withOffer ? items : []);
@@ -26,12 +27,12 @@ public sealed class Ingame2PagesTests
         QVA.CategoryProductData = TableRows.Of<CategoryProductTable, CategoryProduct>(withOffer ? [new CategoryProduct { CategoryId = 101, ProductId = 700 }] : []);
         var table = new ItemDescTable();
         QVA.ItemDescTable = table;
-        table.Open(TableSetFiles.Lines("id,name,description,summary", withOffer ? [["40001", "Gauge Up", "Refills the gauge\\nonce", ""]] : []));
+        table.Open(TableSetFiles.Lines("id,name,description,summary", withOffer ? [["40001", "Gauge Up", "Refills the life gauge\\nonce per play", ""]] : []));
         QVA.StringTable.Open(Encoding.UTF8.GetBytes("id,text_KR,text_US,text_JP,text_CN,text_TW\n" +
             "SHOP_002_ITEMSTAMINA,{0} uses,{0} uses,{0} uses,{0} uses,{0} uses\nSHOP_009_PRICE_VEX,{0} Vex,{0} Vex,{0} Vex,{0} Vex,{0} Vex\n"));
     }
 
-    private static void Forget()
+    internal static void Forget()
     {
         QVA.ItemTable = null;
         QVA.ItemEffectTable = null;
@@ -59,7 +60,7 @@ public sealed class Ingame2PagesTests
             Start(rig, onetime: false);
             var v = rig.Hud.gameOverPage!.view;
             Assert.True(v.OfferRoot!.ActiveSelf);
-            Assert.Equal(("Gauge Up", "Refills the gauge once", "5 uses", "25 Vex"), (v.ItemName!.Text, v.ItemDesc!.Text, v.ItemStamina!.Text, v.ItemPrice!.Text));
+            Assert.Equal(("Gauge Up", "Refills the life gauge once per play", "5 uses", "25 Vex"), (v.ItemName!.Text, v.ItemDesc!.Text, v.ItemStamina!.Text, v.ItemPrice!.Text));
 
             Catalogue(withOffer: false);
             Start(rig, onetime: false);
