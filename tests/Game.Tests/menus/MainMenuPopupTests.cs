@@ -5,6 +5,7 @@ using Kvw.Game.Tests.shell;
 using Kvw.Menus;
 using Kvw.Play;
 using Kvw.Shell;
+using Kvw.Peers;
 using Kvw.Web;
 using Vantor.Foundation;
 
@@ -182,4 +183,63 @@ public sealed class MainMenuPopupTests
         Assert.False(third.IsOpen);
         Assert.Equal(1, backs);
     }
+}
+
+[Collection(ShellCollection.Name)]
+public sealed class MainMenuRecommendationTests
+{
+    [Fact]
+    public void The_sibling_game_s_recommendation_follows_the_offer_and_its_confirm_opens_the_link_in_the_browser()
+    {
+        using var rig = new MainMenuRig();
+        var server = StartServer();
+        var opened = new List<string>();
+        Action<string> open = opened.Add;
+        Application.UrlOpened += open;
+        var firstSibling = QuillonTopRecommendPopup.FirstSiblingAppId;
+        try
+        {
+            MoreGamesSettings.ListHost = server.Host;
+            QuillonTopRecommendPopup.FirstSiblingAppId = 501;
+            QuillonTopRecommendPopup.ResetRun();
+            CGameSystem.member_id = "7";
+            MainMenuRig.Setting("gamesuggest_popup", "Y");
+            MainMenuRig.Setting("qlapp_url", Kvw.Game.Tests.common_ui.MoreGamesRig.Serve(server, "/ql.png", 1, false));
+            MainMenuRig.Setting("package_popup", "Y");
+            server.PutText(MoreGamesSettings.ListPath,
+                "{\"result\":\"ok\",\"content_list\":[{\"app_id\":501,\"material_id\":1,\"material_name\":\"G\",\"link_url_aos\":\"market://details?id=ql\"}]}");
+            QuillonTopRecommendPopup.IncreasePlayCount();
+            QuillonTopRecommendPopup.IncreasePlayCount();
+            // The list and the picture come from the peer on workers; frames only carry them over. The bound only
+            // turns a hang into a failure: it counts frames, so a loaded machine slows it with the workers.
+            for (var i = 0; i < 2_000_000 && !QuillonTopRecommendPopup.CheckOpenCondition(); i++)
+            {
+                rig.Host.RunFrame();
+                Thread.Yield();
+            }
+            Assert.True(QuillonTopRecommendPopup.CheckOpenCondition());
+
+            rig.Start();
+            Assert.IsType<StartPopup>(rig.Shown).Close();
+            rig.Frames(2);
+            var recommendation = Assert.IsType<QuillonTopRecommendPopup>(rig.Shown);
+            recommendation.OnClickConfirm();
+            Assert.Equal(["market://details?id=ql"], opened);
+            rig.Frames(2);
+            Assert.Null(rig.Shown);
+        }
+        finally
+        {
+            Application.UrlOpened -= open;
+            MoreGamesSettings.ListHost = "https://moregames.portal.example";
+            QuillonTopRecommendPopup.FirstSiblingAppId = firstSibling;
+            CGameSystem.member_id = string.Empty;
+            Stop(server);
+        }
+    }
+
+    // Made and stopped without awaiting: the host's world is current only for the test's own flow.
+    private static MoreGamesServer StartServer() => MoreGamesServer.StartAsync().GetAwaiter().GetResult();
+
+    private static void Stop(MoreGamesServer server) => server.DisposeAsync().AsTask().GetAwaiter().GetResult();
 }

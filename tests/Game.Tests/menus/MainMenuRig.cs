@@ -284,7 +284,7 @@ internal sealed class MainMenuRig : IDisposable
     /// Frames until the condition holds. A post waits on the peer's signal that it has answered every post sent so
     /// far; frames then only carry the reply to its callback.
     /// </summary>
-    public void Until(Func<bool> done, string what, int frames = 100_000)
+    public void Until(Func<bool> done, string what, int frames = 2_000_000)
     {
         for (var i = 0; i < frames; i++)
         {
