@@ -3,13 +3,17 @@ using System.Buffers;
 namespace Kvw.Engine;
 
 /// <summary>
-/// Bytes held in memory as they arrive (a body, an archive entry). It grows with the bytes read, never past about twice what came,
-/// whatever length was announced; once the announced length is that near it takes an array of exactly
-/// that length, which is handed out as it stands, so the body is not copied again at the end.
+/// Bytes held in memory as they arrive (a body, an archive entry). It grows with the bytes read: whatever
+/// length was announced, it holds at most <see cref="TrustFactor"/> times what came. Once the announced length
+/// is that near it takes an array of exactly that length, handed out as it stands, so the bytes are not
+/// copied again at the end and a body of the announced length costs little more than its size.
 /// </summary>
 internal sealed class GrowingBuffer : IDisposable
 {
     public const int FirstBytes = 64 * 1024;
+
+    /// <summary>How many times what arrived an announced length may reserve.</summary>
+    public const int TrustFactor = 16;
 
     private readonly long announced;
     private byte[] data;
@@ -86,7 +90,8 @@ internal sealed class GrowingBuffer : IDisposable
             throw new IOException("The data do not fit in memory");
         byte[] next;
         var nextPooled = false;
-        if (announced > 0 && needed <= announced && size >= announced)
+        // size is twice what came: the announced length is trusted once it is at most TrustFactor times that.
+        if (announced > 0 && needed <= announced && size * (TrustFactor / 2) >= announced)
         {
             next = new byte[announced];
         }
