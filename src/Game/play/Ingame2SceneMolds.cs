@@ -36,6 +36,8 @@ public static class Ingame2SceneMolds
         var root = new SceneObject(nameof(Ingame2Scene));
         root.AddComponent<WidgetPanel>();
         var config = root.AddComponent<Ingame2SceneConfig>();
+        // The play leaves through its pages, never by the back key (the play scene takes the key without action).
+        config.BackBtnEnabled = false;
         config.ratioFullReal = Rect(root, "RatioFullReal", 0, 0, Width, Height);
         config.screenRect = Rect(root, "ScreenRect", 0, 0, Width, Height);
 

@@ -8,6 +8,7 @@ using Kvw.Game.Tests.shell;
 using Kvw.Peers;
 using Kvw.Play;
 using Kvw.Shell;
+using Kvw.Shop;
 using ScorePlayer.Base;
 using Vantor.Foundation;
 using Web;
@@ -192,5 +193,61 @@ public sealed class Ingame2SceneFlowTests
             Resources.Unregister(NewerSceneRig.PathOf(typeof(Menu2TestScene)));
             Forget();
         }
+    }
+
+    [Fact]
+    public async Task A_bought_offer_is_equipped_and_told_and_a_way_to_the_cash_shop_opens_the_item_shop_on_vex()
+    {
+        using var rig = new IngameRig(PlayPattern.Taps(4, 60));
+        await using var peers = IngamePeers.Start(rig.Pattern.Build());
+        Player(pass: false);
+        Ingame2PagesTests.Catalogue(withOffer: true);
+        QVA.StringTable.Open(Encoding.UTF8.GetBytes("id,text_KR,text_US,text_JP,text_CN,text_TW\n" +
+            Row("SPECIAL_MESSAGE_001_ITEMEQUIP", "Equipped") + Row("COMMON_MB_001_OK", "OK") + Row("SHOP_002_ITEMSTAMINA", "{0} uses")));
+        try
+        {
+            CGameSystem.Instance.myItemList = [new OwnItem { ItemId = Ingame2GameOverPage.OfferItemId, RepeatCount = 5 }];
+            QVA.My!.ItemCollection!.MyItems.Add(new MyInfo.MyItem(Ingame2GameOverPage.OfferItemId));
+            var hud = rig.OpenWrapper(Fourteen(rig), [], 20, 22);
+            Assert.True(rig.UntilPlaying());
+            var over = hud.gameOverPage!;
+            over.ProcessLock = true;
+            over.OnShopResultCallback(QVR.STATE.Succeed);
+            Assert.False(over.ProcessLock);
+            IngamePeers.Await(rig, () => Box(rig) != null, "the equip notice");
+            Assert.Equal("Equipped", Box(rig)!.contentLabel!.Text);
+            var equip = Assert.Single(peers.Game.Posts[^1].Calls);
+            Assert.Equal("game.setSlotItem", equip.Method);
+            Assert.Equal(Ingame2GameOverPage.OfferItemId, QVA.My.ItemCollection.EquipPartnerId);
+            Box(rig)!.OnClickedCenter();
+
+            over.OnShopResultCallback(QVR.STATE.GoToCash);
+            IngamePeers.Await(rig, () => SceneManager.CurrentSceneId == 22, "the item shop");
+            var param = Assert.IsType<Shop2SceneParam>(Assert.Single(SceneManager.SceneParam!));
+            Assert.Equal(Shop2SceneConfig.TabType.Vex, param.InitialTab);
+        }
+        finally
+        {
+            CGameSystem.Instance.myItemList = null;
+            Ingame2PagesTests.Forget();
+            Forget();
+        }
+    }
+
+    [Fact]
+    public void A_template_without_its_pause_page_fails_the_open_naming_it_and_drops_the_change_unlocked()
+    {
+        using var rig = new IngameRig();
+        using var log = new LogCapture();
+        Resources.Register(Ingame2SceneMolds.TemplatePath, () =>
+        {
+            var root = Ingame2SceneMolds.Build();
+            root.GetComponent<Ingame2SceneConfig>()!.pausePage = null;
+            return root;
+        });
+        Assert.Throws<InvalidOperationException>(() => rig.OpenWrapper(rig.TestParams(), [], 20));
+        Assert.NotEqual(Ingame2Scene.SCENE_ID, SceneManager.CurrentSceneId);
+        Assert.True(log.Contains(LogLevel.Error, "pausePage"));
+        Assert.Equal(0, InternalSceneLocker.LockInputCount);
     }
 }
