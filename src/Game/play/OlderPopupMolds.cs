@@ -28,7 +28,10 @@ public static class OlderPopupMolds
 
     private const float ClipLength = 0.3f;
 
-    private static Lumo2UIAtlas? atlas;
+    /// <summary>The pixel size the templates' labels are laid out for.</summary>
+    public const int LabelSize = 20;
+
+    private static Material? atlasMaterial;
 
     /// <summary>Registers each template unless one is already there (a scene's or a test's own wins).</summary>
     public static void RegisterMissing()
@@ -270,7 +273,10 @@ public static class OlderPopupMolds
 
     private static Lumo2UILabel Label(SceneObject parent, string name, Vector3 at)
     {
-        var label = Node(parent, name, at).AddComponent<Lumo2UILabel>();
+        var o = Node(parent, name, at);
+        // The older labels are scaled to their font's pixel size.
+        o.Transform.LocalScale = new Vector3(LabelSize, LabelSize, 1f);
+        var label = o.AddComponent<Lumo2UILabel>();
         label.depth = 6;
         return label;
     }
@@ -286,33 +292,41 @@ public static class OlderPopupMolds
         var o = Node(parent, name, at);
         o.Transform.LocalScale = new Vector3(width, height, 1f);
         var sprite = o.AddComponent<Lumo2UISprite>();
-        sprite.atlas = Atlas();
+        sprite.atlas = Atlas(parent);
         sprite.spriteName = spriteName;
         sprite.depth = depth;
         return sprite;
     }
 
+    // The atlas lives in the template's own tree, so each copy draws with its own; its texture is shared.
     // Cells of 8 × 8 in one row: white, the two dots, an arrow, a button, then the ten digits (3 × 5 cells, doubled).
-    private static Lumo2UIAtlas Atlas()
+    private static Lumo2UIAtlas Atlas(SceneObject node)
     {
-        if (atlas != null && EngineObject.Exists(atlas))
-            return atlas;
+        var root = node.Transform;
+        while (root.Parent != null)
+            root = root.Parent;
+        var holder = root.Find("Atlas");
+        if (holder != null && holder.Owner.GetComponent<Lumo2UIAtlas>() is { } made)
+            return made;
         const int cell = 8;
         string[] names = ["white", NaviOn, NaviOff, "arrow", "button"];
         var count = names.Length + 10;
-        var texture = new Texture2D(cell * count, cell) { Name = "OlderPopupAtlas", FilterMode = FilterMode.Point };
-        for (var i = 0; i < count; i++)
+        if (atlasMaterial == null || !EngineObject.Exists(atlasMaterial))
         {
-            for (var y = 0; y < cell; y++)
+            var texture = new Texture2D(cell * count, cell) { Name = "OlderPopupAtlas", FilterMode = FilterMode.Point };
+            for (var i = 0; i < count; i++)
             {
-                for (var x = 0; x < cell; x++)
-                    texture.SetPixel32((i * cell) + x, y, Pixel(i, x, cell - 1 - y));
+                for (var y = 0; y < cell; y++)
+                {
+                    for (var x = 0; x < cell; x++)
+                        texture.SetPixel32((i * cell) + x, y, Pixel(i, x, cell - 1 - y));
+                }
             }
+            texture.Apply();
+            atlasMaterial = new Material(Shader.Find("Lumo2Unlit/Transparent Colored")!) { Name = "OlderPopupAtlas", MainTexture = texture };
         }
-        texture.Apply();
-        var holder = new SceneObject("OlderPopupAtlas");
-        atlas = holder.AddComponent<Lumo2UIAtlas>();
-        atlas.material = new Material(Shader.Find("Lumo2Unlit/Transparent Colored")!) { Name = "OlderPopupAtlas", MainTexture = texture };
+        var atlas = Node(root.Owner, "Atlas", Vector3.Zero).AddComponent<Lumo2UIAtlas>();
+        atlas.material = atlasMaterial;
         for (var i = 0; i < count; i++)
         {
             var name = i < names.Length ? names[i] : "n" + (i - names.Length);
