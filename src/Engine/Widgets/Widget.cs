@@ -143,6 +143,23 @@ public abstract class Widget : Behaviour
         return 1;
     }
 
+    // A widget that no panel draws gets one at the top of its tree, below the toolkit's root and camera,
+    // where the widgets beside it find it too.
+    protected internal override void OnStart()
+    {
+        if (WidgetPanel.Find(Transform) != null)
+            return;
+        var host = Transform;
+        for (var t = Transform.ParentOrNull; t != null; t = t.ParentOrNull)
+        {
+            var o = t.Owner;
+            if (o.GetComponent<WidgetRoot>() != null || o.GetComponent<Camera>() != null)
+                break;
+            host = t;
+        }
+        host.Owner.AddComponent<WidgetPanel>();
+    }
+
     public static Vector2 PivotFraction(WidgetPivot pivot) => pivot switch
     {
         WidgetPivot.TopLeft => new Vector2(0f, 1f),

@@ -38,6 +38,9 @@ public sealed partial class WidgetPanel
     [NonSerialized]
     private long signature = long.MinValue;
 
+    [NonSerialized]
+    private int usedBatches;
+
     /// <summary>The widgets drawn at the last rebuild, in draw order.</summary>
     public IReadOnlyList<Widget> DrawnWidgets => widgets;
 
@@ -110,20 +113,43 @@ public sealed partial class WidgetPanel
             Gather(node.GetChild(i), into);
     }
 
+    // The quads are kept in the panel's own space, so only placements below the panel count: a panel
+    // that moves (a scroll view) keeps its geometry.
     private long Signature(List<Widget> list)
     {
         var h = new HashCode();
         h.Add(list.Count);
         h.Add(Alpha);
-        h.Add(Transform.LocalToWorld);
+        h.Add(Owner.Layer);
+        var panel = Transform;
         foreach (var w in list)
         {
             h.Add(w.ChangeCount);
             h.Add(w.Depth);
             h.Add(w.IsActiveAndEnabled);
-            h.Add(w.Transform.LocalToWorld);
+            for (var t = w.Transform; t != null && !ReferenceEquals(t, panel); t = t.ParentOrNull)
+            {
+                h.Add(t.LocalPosition);
+                h.Add(t.LocalRotation);
+                h.Add(t.LocalScale);
+            }
         }
         return (uint)h.ToHashCode() | ((long)list.Count << 32);
+    }
+
+    // The placement of a widget in the panel's space, built from the local placements between them.
+    private Matrix4x4 ToPanel(Transform node)
+    {
+        var m = Matrix4x4.Identity;
+        for (var t = node; t != null && !ReferenceEquals(t, Transform); t = t.ParentOrNull)
+            m *= t.LocalMatrix;
+        return m;
+    }
+
+    private void ReapplyClip()
+    {
+        for (var i = 0; i < usedBatches && i < batches.Count; i++)
+            batches[i].Reclip(this);
     }
 
     // Insertion sort: stable (equal depths keep hierarchy order) and free of allocation.
@@ -161,6 +187,7 @@ public sealed partial class WidgetPanel
         }
         for (var i = used; i < batches.Count; i++)
             batches[i].Hide();
+        usedBatches = used;
     }
 
     private void EnsureCapacity(int quads)
@@ -183,6 +210,7 @@ public sealed partial class WidgetPanel
         private readonly MeshRenderer renderer;
         private readonly Mesh mesh;
         private readonly Material material;
+        private bool text;
 
         public Batch(WidgetPanel panel, int index)
         {
@@ -204,7 +232,6 @@ public sealed partial class WidgetPanel
             for (var i = start; i < end; i++)
                 quads += panel.widgets[i].QuadCount;
             panel.EnsureCapacity(quads);
-            var toPanel = panel.Transform.WorldToLocal;
             var q = 0;
             for (var i = start; i < end; i++)
             {
@@ -212,7 +239,7 @@ public sealed partial class WidgetPanel
                 var v = q * 4;
                 var room = (quads - q) * 4;
                 var written = w.WriteQuads(panel.vertices.AsSpan(v, room), panel.uvs.AsSpan(v, room), panel.colors.AsSpan(v, room), panel.Alpha);
-                var m = w.Transform.LocalToWorld * toPanel;
+                var m = panel.ToPanel(w.Transform);
                 for (var k = v; k < v + (written * 4); k++)
                     panel.vertices[k] = Vector3.Transform(panel.vertices[k], m);
                 for (var j = 0; j < written; j++)
@@ -237,8 +264,11 @@ public sealed partial class WidgetPanel
             mesh.RecalculateBounds();
             material.MainTexture = texture;
             material.RenderQueue = Shader.TransparentQueue + (panel.Depth * 100) + order;
+            this.text = text;
             ApplyClip(panel, text);
         }
+
+        public void Reclip(WidgetPanel panel) => ApplyClip(panel, text);
 
         public void Hide()
         {

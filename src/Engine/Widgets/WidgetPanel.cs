@@ -16,6 +16,9 @@ public sealed partial class WidgetPanel : Behaviour
     private WidgetClipping clipping;
     private bool dirty = true;
 
+    // Only the region moved (scrolling): the quads stand, the clip is applied again.
+    private bool clipDirty;
+
     public WidgetClipping Clipping
     {
         get => clipping;
@@ -40,7 +43,7 @@ public sealed partial class WidgetPanel : Behaviour
             if (baseClipRegion == value)
                 return;
             baseClipRegion = value;
-            dirty = true;
+            clipDirty = true;
         }
     }
 
@@ -52,7 +55,7 @@ public sealed partial class WidgetPanel : Behaviour
             if (clipOffset == value)
                 return;
             clipOffset = value;
-            dirty = true;
+            clipDirty = true;
         }
     }
 
@@ -170,9 +173,13 @@ public sealed partial class WidgetPanel : Behaviour
 
     protected internal override void OnLateUpdate()
     {
-        if (!Refresh() && !dirty)
+        var rebuilt = Refresh();
+        if (!rebuilt && !dirty && !clipDirty)
             return;
+        if (!rebuilt)
+            ReapplyClip();
         dirty = false;
+        clipDirty = false;
         GeometryUpdates++;
         OnGeometryUpdated?.Invoke();
     }

@@ -161,3 +161,66 @@ public class WidgetScrollViewTests
             Assert.Equal(new Vector3(5, 5, z), hit);
     }
 }
+
+public class WidgetPanelPlacementTests
+{
+    private static byte[] ScrolledList(bool scrollAfterFirstFrame)
+    {
+        using var host = new HeadlessHost();
+        var cam = Kvw.Engine.Tests.Rendering.RenderScene.Camera(320);
+        var panel = new SceneObject("list").AddComponent<WidgetPanel>();
+        panel.Clipping = WidgetClipping.SoftClip;
+        panel.BaseClipRegion = new Vector4(0, 0, 200, 300);
+        panel.ClipSoftness = new Vector2(0, 20);
+        var view = panel.Owner.AddComponent<WidgetScrollView>();
+        for (var i = 0; i < 10; i++)
+        {
+            var row = new SceneObject("row" + i).AddComponent<WidgetTexture>();
+            row.Transform.SetParent(panel.Transform, false);
+            row.Transform.LocalPosition = new Vector3(0, 120 - (60 * i), 0);
+            row.Width = 180;
+            row.Height = 56;
+            row.Color = new Color(0.2f + (i * 0.08f), 0.5f, 0.9f - (i * 0.08f));
+        }
+        if (!scrollAfterFirstFrame)
+            view.MoveRelative(new Vector3(0, 130, 0));
+        host.RunFrame();
+        if (scrollAfterFirstFrame)
+        {
+            view.MoveRelative(new Vector3(0, 130, 0));
+            host.RunFrame();
+        }
+        return host.CaptureFrame(220, 320).EncodeToPNG();
+    }
+
+    [Fact]
+    public void A_panel_scrolled_after_it_drew_shows_what_one_scrolled_before_shows()
+    {
+        Assert.Equal(ScrolledList(false), ScrolledList(true));
+    }
+
+    [Fact]
+    public void A_widget_outside_any_panel_gets_one_at_the_top_of_its_tree_below_the_root()
+    {
+        using var host = new HeadlessHost();
+        var root = new SceneObject("UI Root");
+        root.AddComponent<WidgetRoot>();
+        var screen = new SceneObject("screen");
+        screen.Transform.SetParent(root.Transform, false);
+        var part = new SceneObject("part");
+        part.Transform.SetParent(screen.Transform, false);
+        var a = part.AddComponent<WidgetTexture>();
+        var b = screen.AddComponent<WidgetTexture>();
+        var framed = new SceneObject("framed").AddComponent<WidgetPanel>();
+        var c = new SceneObject("inside").AddComponent<WidgetTexture>();
+        c.Transform.SetParent(framed.Transform, false);
+        host.RunFrame();
+        host.RunFrame();
+        var made = screen.GetComponent<WidgetPanel>();
+        Assert.NotNull(made);
+        Assert.Null(root.GetComponent<WidgetPanel>());
+        Assert.Equal([b, a], made!.DrawnWidgets);
+        Assert.Null(c.Owner.GetComponent<WidgetPanel>());
+        Assert.Equal([c], framed.DrawnWidgets);
+    }
+}

@@ -104,6 +104,30 @@ public class LoadingEyecatchTests
     }
 
     [Fact]
+    public void The_screen_s_widgets_show_in_a_captured_frame_without_a_panel_of_their_own()
+    {
+        using var rig = new LoadingRig(service: false);
+        LoadEyecatchLoadingView.TipRandom = new Random(7);
+        var font = new SceneObject("font").AddComponent<WidgetFont>();
+        font.DynamicFont = Kvw.Game.Tests.uikit.text.TextFonts.Load(Kvw.Game.Tests.uikit.text.TextFonts.SansPath);
+        LoadingEyecatchHolder.Open(BlurRig.Pattern(16, 9), null);
+        var screen = Current();
+        foreach (var label in screen.Owner.GetComponentsInChildren<WidgetLabel>(true))
+        {
+            label.Font = font;
+            label.FontSize = 40;
+            label.Width = 400;
+            label.Height = 50;
+        }
+        screen.view.EyecatchTexture[1].Color = new Color(0.3f, 0.3f, 0.35f);
+        LoadingEyecatchHolder.Show(false);
+        rig.Blur.Frame();
+        rig.Blur.Frame();
+        Assert.NotNull(WidgetPanel.Find(screen.Transform));
+        GoldenImage.AssertMatches("common_ui_loading_eyecatch_no_panel", rig.Blur.Host.CaptureFrame(640, 360));
+    }
+
+    [Fact]
     public void With_no_screen_the_holder_does_nothing()
     {
         using var rig = new LoadingRig();
