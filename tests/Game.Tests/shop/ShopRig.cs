@@ -163,19 +163,31 @@ internal sealed class ShopRig : IAsyncDisposable
     {
         Downloads = downloads;
         Shop = new GameShop(downloads.Web.Peer);
+        OpenTexts();
+        Open(Shop, downloads.Tag);
+        Sync();
+    }
+
+    /// <summary>The shop's texts in the string table, read afresh by the next transaction.</summary>
+    public static void OpenTexts()
+    {
         var csv = new StringBuilder("id,text_KR,text_US,text_JP,text_CN,text_TW\n");
         foreach (var (key, text) in Texts)
             csv.Append(key).Append(',').Append(Quote(text)).Append(',').Append(Quote(text)).Append(',').Append(Quote(text)).Append(',').Append(Quote(text)).Append(',').Append(Quote(text)).Append('\n');
         QVA.StringTable.Open(Encoding.UTF8.GetBytes(csv.ToString()));
         QVR.Terminate();
         QVR.STR_QUESTION_ITEM_FORMAT = null;
+    }
+
+    /// <summary>The catalogue on both sides, song names made unique by <paramref name="tag"/>, and the player model.</summary>
+    public static void Open(GameShop shop, string tag)
+    {
         VPDelegate.m_DicInapp.Clear();
         VPDelegate.m_DicInapp["money.13"] = "0.99";
         VPDelegate.m_DicInapp["pack.9"] = "0";
         Engine.Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         InstallAttribution.Reset();
 
-        var tag = downloads.Tag;
         Song[] songs =
         [
             new() { SongId = 5, ItemId = 5, Name = "qa" + tag },
@@ -216,11 +228,11 @@ internal sealed class ShopRig : IAsyncDisposable
             new(Unlocker, 900, "T", 0, 15),
         ];
         foreach (var p in catalogue)
-            Shop.Sell(p);
-        Shop.Package(MusicPack, (5, true), (6, true));
-        Shop.Package(ItemPack, (1023, true), (1024, false));
-        Shop.UnlockBy(Locked, Unlocker);
-        Shop.Change(Guid, p =>
+            shop.Sell(p);
+        shop.Package(MusicPack, (5, true), (6, true));
+        shop.Package(ItemPack, (1023, true), (1024, false));
+        shop.UnlockBy(Locked, Unlocker);
+        shop.Change(Guid, p =>
         {
             p.Level = 5;
             p.Orb = 100;
@@ -253,7 +265,6 @@ internal sealed class ShopRig : IAsyncDisposable
             ["500", "Star", "", ""], ["800", "Odd", "", ""], ["450", "Vex pack", "", ""],
         ]));
         QVA.My = new MyInfo { DJ = new DJInfo(), ItemCollection = new MyInfo.MyItemCollection(), Option = new OptionData { Video = true } };
-        Sync();
     }
 
     private readonly List<GameCall> seenCalls = [];
@@ -336,6 +347,13 @@ internal sealed class ShopRig : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        Close();
+        await Downloads.DisposeAsync();
+    }
+
+    /// <summary>Ends any transaction, removes the songs' files and forgets the catalogue.</summary>
+    public static void Close()
+    {
         QVR.Terminate();
         foreach (var disc in QVA.SongDescTable?.GetDiscInfoList() ?? [])
             disc.Uninstall();
@@ -350,6 +368,5 @@ internal sealed class ShopRig : IAsyncDisposable
         QVA.IngameItemTable = null;
         QVA.ItemDescTable = null;
         InstallAttribution.Reset();
-        await Downloads.DisposeAsync();
     }
 }

@@ -100,7 +100,8 @@ public sealed class WebRig : IAsyncDisposable
         Host.Dispose();
     }
 
-    private static void Reset()
+    /// <summary>A fresh batch client, login state and input lock, as at a new process start.</summary>
+    public static void Reset()
     {
         WebRequest2.ResetForNewProcess();
         MarlWWWContext.ResetForNewProcess();
