@@ -60,7 +60,7 @@ public partial class Ingame2GameOverPage : Ingame2RetryPage
                     string.Empty, Text(StringTableKeys.ID.SPECIAL_MESSAGE_001_ITEMEQUIP), Text(StringTableKeys.ID.COMMON_MB_001_OK), false, null)));
                 break;
             case QVR.STATE.GoToCash:
-                OpenShop(Shop2SceneConfig.TabType.Vex);
+                OpenItemShop(Shop2SceneConfig.TabType.Vex);
                 break;
         }
         ProcessLock = false;

@@ -79,9 +79,13 @@ public abstract class Ingame2RetryPage : SceneKVWPage
         new IngameRestartProcessor(my, Hud.ScenePopupTrack, restartAction, chargeAction, freePassExpiredAction, cancelAction).Process();
     }
 
+    /// <summary>Points run short: the way back to this play is dropped and the item shop opens on the tab that sells them.</summary>
     protected void OpenShop(Shop2SceneConfig.TabType tab)
     {
         SceneHistory.ClearHistory();
-        Wrapper.OpenScene(GameDefine.ENUM_SCENE_SHOP2, [new Shop2SceneParam { InitialTab = tab }]);
+        OpenItemShop(tab);
     }
+
+    protected void OpenItemShop(Shop2SceneConfig.TabType tab) =>
+        Wrapper.OpenScene(GameDefine.ENUM_SCENE_SHOP2, [new Shop2SceneParam { InitialTab = tab }]);
 }
