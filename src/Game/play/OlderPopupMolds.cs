@@ -134,11 +134,15 @@ public static class OlderPopupMolds
         Box(scale, "Frame", Vector3.Zero, 620, 350, 0, new Color(0.18f, 0.2f, 0.3f));
         popup.TextTitle = Label(scale, "TextTitle", new Vector3(0f, 150f, 0f));
 
-        var list = Node(scale, "PageList", new Vector3(-240f, 10f, 0f));
+        // The list lays its pages out from its own origin, which the screen fitting keeps where it is in the world:
+        // an area node puts that origin at the window's left edge.
+        var area = Node(scale, "PageArea", new Vector3(-240f, 10f, 0f));
+        var list = Node(area, "PageList", Vector3.Zero);
         var listPanel = list.AddComponent<Lumo2UIPanel>();
         listPanel.clipping = Lumo2UIDrawCall.Clipping.HardClip;
         listPanel.clipRange = new Vector4(240f, 0f, 480f, 240f);
         list.AddComponent<BoxCollider>().Size = new Vector3(480f, 240f, 1f);
+        list.GetComponent<BoxCollider>()!.Center = new Vector3(240f, 0f, 0f);
         var items = Node(list, "Items", Vector3.Zero);
         for (var i = 0; i < 3; i++)
         {
@@ -330,7 +334,9 @@ public static class OlderPopupMolds
         for (var i = 0; i < count; i++)
         {
             var name = i < names.Length ? names[i] : "n" + (i - names.Length);
-            atlas.sprites.Add(new Lumo2UIAtlas.Sprite { name = name, outer = new Rect(i * cell, 0, cell, cell), inner = new Rect(i * cell, 0, cell, cell) });
+            // Plain cells are sampled away from their edges, so filtering never reaches the next cell.
+            var rect = i is 0 or 4 ? new Rect((i * cell) + 2, 2, cell - 4, cell - 4) : new Rect(i * cell, 0, cell, cell);
+            atlas.sprites.Add(new Lumo2UIAtlas.Sprite { name = name, outer = rect, inner = rect });
         }
         return atlas;
     }
