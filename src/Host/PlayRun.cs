@@ -19,7 +19,7 @@ public sealed class PlayRun
     /// <summary>Simulated seconds the game may take to reach its first played frame.</summary>
     public const double FirstFrameLimit = 30;
 
-    /// <summary>Wall seconds a frame waits for the loads and decodes started before it.</summary>
+    /// <summary>Wall seconds a frame waits for the loads, decodes and web requests started before it.</summary>
     public static readonly TimeSpan BackgroundWorkLimit = TimeSpan.FromSeconds(30);
 
     private readonly PlayOptions options;
@@ -85,7 +85,7 @@ public sealed class PlayRun
                 pacer?.WaitFor(host.Clock.UnscaledElapsed, host.Clock.Step);
                 // Frames run faster than the game's own threads: each frame sees the work started
                 // before it finished, so two runs see the same frames.
-                if (!BackgroundWork.WaitIdle(BackgroundWorkLimit) && !Application.IsQuitRequested)
+                if (!host.WaitForWork(BackgroundWorkLimit) && !Application.IsQuitRequested)
                 {
                     error ??= "background work did not finish within " + BackgroundWorkLimit.TotalSeconds + " s";
                     Application.Quit();

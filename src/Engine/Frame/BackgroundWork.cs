@@ -7,46 +7,20 @@ namespace Kvw.Engine;
 /// </summary>
 public static class BackgroundWork
 {
-    private static readonly object gate = new();
-    private static int pending;
+    private static readonly PendingCount count = new();
 
     /// <summary>Jobs begun and not yet ended.</summary>
-    public static int Pending => Volatile.Read(ref pending);
+    public static int Pending => count.Value;
 
     /// <summary>Marks a job begun; call before the job can run, on the thread that starts it.</summary>
-    public static void Begin() => Add(1);
+    public static void Begin() => count.Add(1);
 
     /// <summary>Marks a job ended, failed or not.</summary>
-    public static void End() => Add(-1);
+    public static void End() => count.Add(-1);
 
     /// <summary>Adds to or takes from the count at once.</summary>
-    public static void Add(int jobs)
-    {
-        if (jobs == 0)
-            return;
-        if (Interlocked.Add(ref pending, jobs) <= 0)
-        {
-            lock (gate)
-                Monitor.PulseAll(gate);
-        }
-    }
+    public static void Add(int jobs) => count.Add(jobs);
 
     /// <summary>Waits until no job is pending; false when the limit passed first.</summary>
-    public static bool WaitIdle(TimeSpan limit)
-    {
-        if (Pending <= 0)
-            return true;
-        var deadline = Environment.TickCount64 + (long)limit.TotalMilliseconds;
-        lock (gate)
-        {
-            while (Pending > 0)
-            {
-                var left = deadline - Environment.TickCount64;
-                if (left <= 0)
-                    return false;
-                Monitor.Wait(gate, (int)Math.Min(left, int.MaxValue));
-            }
-        }
-        return true;
-    }
+    public static bool WaitIdle(TimeSpan limit) => count.WaitIdle(limit);
 }

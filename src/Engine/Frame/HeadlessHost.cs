@@ -100,8 +100,9 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>
     /// Runs frames until the condition holds (checked before each frame), each frame only once the bounded
-    /// background work begun before it has ended, so a load started in one frame is seen done in a later one
-    /// however busy the machine is. False if it never held, or the work did not end within the limit.
+    /// background work begun before it (loads, decodes, this world's web requests) has ended, so a load or a
+    /// peer's answer started in one frame is seen done in a later one however busy the machine is. False if
+    /// it never held, or the work did not end within the limit.
     /// </summary>
     public bool RunUntilSettled(Func<bool> condition, TimeSpan workLimit, int maxFrames = 10_000)
     {
@@ -109,11 +110,21 @@ public sealed class HeadlessHost : IDisposable
         {
             if (condition())
                 return true;
-            if (stopped || !BackgroundWork.WaitIdle(workLimit))
+            if (stopped || !WaitForWork(workLimit))
                 return false;
             RunFrame();
         }
         return condition();
+    }
+
+    /// <summary>Waits until the loads, decodes and this world's web requests begun so far have ended; false when the limit passed first.</summary>
+    public bool WaitForWork(TimeSpan limit)
+    {
+        var deadline = DateTime.UtcNow + limit;
+        if (!BackgroundWork.WaitIdle(limit))
+            return false;
+        var left = deadline - DateTime.UtcNow;
+        return World.WaitWebIdle(left > TimeSpan.Zero ? left : TimeSpan.Zero) && BackgroundWork.WaitIdle(limit);
     }
 
     /// <summary>Runs frames until at least this much unscaled time has passed.</summary>

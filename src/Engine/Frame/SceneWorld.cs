@@ -35,6 +35,8 @@ public sealed class SceneWorld
 
     internal readonly List<SceneObject> Roots = [];
 
+    private readonly PendingCount webRequests = new();
+
     /// <summary>The process's own world, used when no host made another one current.</summary>
     public static SceneWorld Default { get; } = new();
 
@@ -79,6 +81,21 @@ public sealed class SceneWorld
 
     /// <summary>Makes this world current for the calling execution flow.</summary>
     public void MakeCurrent() => ambient.Value = this;
+
+    /// <summary>Web requests of this world in flight.</summary>
+    public int WebRequestsInFlight => webRequests.Value;
+
+    /// <summary>A web request of this world was sent. Safe from any thread.</summary>
+    internal void WebRequestBegun() => webRequests.Add(1);
+
+    /// <summary>A web request of this world ended, failed or not. Safe from any thread.</summary>
+    internal void WebRequestEnded() => webRequests.Add(-1);
+
+    /// <summary>
+    /// Waits until none of this world's web requests is in flight: a peer's answer is bounded work like a
+    /// load, ended by the answer or the request's own time limit. False when the limit passed first.
+    /// </summary>
+    public bool WaitWebIdle(TimeSpan limit) => webRequests.WaitIdle(limit);
 
     /// <summary>A host of this world was made on the calling thread.</summary>
     internal void HostMadeOnThread() => madeOnThread = this;

@@ -50,6 +50,7 @@ public sealed class EngineWebRequest : IDisposable
     private bool started;
     private bool disposed;
     private volatile bool aborted;
+    private SceneWorld? world;
 
     private EngineWebRequest(string url, string method, byte[]? body, string? contentType)
     {
@@ -135,9 +136,17 @@ public sealed class EngineWebRequest : IDisposable
         started = true;
         if (Timeout > 0)
             cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
-        // A local file is bounded work a frame may wait for; a peer's answer is not.
+        // A local file is bounded work a frame may wait for; so is a peer's answer, which the request's own
+        // time limit bounds: a host on the simulated clock waits for its world's requests before a frame.
         if (IsLocal)
+        {
             BackgroundWork.Begin();
+        }
+        else
+        {
+            world = SceneWorld.Current;
+            world.WebRequestBegun();
+        }
         Task.Run(Run);
         return this;
     }
@@ -187,6 +196,8 @@ public sealed class EngineWebRequest : IDisposable
         {
             if (IsLocal)
                 BackgroundWork.End();
+            else
+                world?.WebRequestEnded();
         }
     }
 

@@ -211,6 +211,29 @@ public class EngineWebRequestTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_frame_waits_for_the_requests_its_world_began_and_for_no_other_world_s()
+    {
+        server.Put("slow", new byte[2000]);
+        server.Fail("slow", new PatchFault(PatchFaultKind.Trickle, TrickleDelayMs: 20, TrickleBytes: 500));
+        using var host = new HeadlessHost();
+        host.RunFrame();
+        using var slow = EngineWebRequest.Get(server.BaseUrl + "slow").Send();
+        Assert.Equal(1, host.World.WebRequestsInFlight);
+        // However slowly the peer answers, the next frame sees the answer.
+        Assert.True(host.RunUntilSettled(() => slow.IsDone, TimeSpan.FromMinutes(2), maxFrames: 1));
+        Assert.Equal((2, WebRequestResult.Success, 0), (host.Clock.FrameCount, slow.Result, host.World.WebRequestsInFlight));
+
+        server.Put("held", [1]);
+        server.Fail("held", new PatchFault(PatchFaultKind.Stall));
+        using var other = new HeadlessHost();
+        var held = EngineWebRequest.Get(server.BaseUrl + "held").Send();
+        Assert.False(other.WaitForWork(TimeSpan.Zero));
+        Assert.True(host.WaitForWork(TimeSpan.Zero));
+        held.Dispose();
+        Assert.True(other.WaitForWork(TimeSpan.FromMinutes(2)));
+    }
+
+    [Fact]
     public void A_post_follows_no_redirect()
     {
         server.Put("here", [1]);

@@ -62,6 +62,9 @@ public sealed class MenuPopupRig : IDisposable
     /// <summary>Runs frames until the condition holds; downloads finish on workers.</summary>
     public void Pump(Func<bool> condition) => MoreGamesRig.Pump(Host, condition);
 
+    /// <summary>Runs frames while a picture the test holds is in flight (<see cref="Settled.UntilHeld"/>).</summary>
+    public void PumpHeld(Func<bool> condition) => Settled.UntilHeld(Host.RunFrame, condition, "the condition");
+
     public void Dispose()
     {
         try

@@ -68,19 +68,13 @@ public sealed class MoreGamesRig : IDisposable
         return server.Host + path;
     }
 
-    /// <summary>Runs frames until the condition holds; downloads finish on workers. The limit only turns a hang into a failure.</summary>
-    public void Pump(Func<bool> condition, double seconds = 60) => Pump(Host, condition, seconds);
+    /// <summary>Runs frames until the condition holds, each once the downloads begun before it have ended.</summary>
+    public void Pump(Func<bool> condition) => Pump(Host, condition);
 
-    public static void Pump(HeadlessHost host, Func<bool> condition, double seconds = 60)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < until, "the condition did not come true");
-            host.RunFrame();
-            Thread.Sleep(1);
-        }
-    }
+    public static void Pump(HeadlessHost host, Func<bool> condition) => Settled.Until(host, host.RunFrame, condition, "the condition");
+
+    /// <summary>Runs frames while a picture the test holds is in flight (<see cref="Settled.UntilHeld"/>).</summary>
+    public void PumpHeld(Func<bool> condition) => Settled.UntilHeld(Host.RunFrame, condition, "the condition");
 
     public void Dispose()
     {

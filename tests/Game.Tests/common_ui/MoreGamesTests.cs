@@ -40,15 +40,16 @@ public sealed class MoreGamesTests : IDisposable
         popup.Open();
         Assert.False(InternalSceneLocker.LockInputState);
 
-        rig.Pump(() => WebErrors == 2 && rig.Server.Requests.Contains("/t/4.png"));
+        // Pictures 1 to 3 are held until released, in the order the test chooses.
+        rig.PumpHeld(() => WebErrors == 2 && rig.Server.Requests.Contains("/t/4.png"));
         rig.Server.Release("/i/3.png");
-        rig.Pump(() => popup.slotList.Count == 1);
+        rig.PumpHeld(() => popup.slotList.Count == 1);
         Assert.Equal((3, "Game 3", true), (popup.currentSlotData!.AppId, popup.detailView.GameTitle!.Text, popup.view.DownloadBtn.ActiveSelf));
         Assert.Same(popup.currentSlotData.Img, popup.detailView.Texture!.MainTexture);
         Assert.Same(popup.currentSlotData.Icon, popup.slotList[0].slotView.Texture!.MainTexture);
         Assert.Same(popup.view.Grid!.Transform, popup.slotList[0].Transform.Parent);
         rig.Server.Release("/i/1.png");
-        rig.Pump(() => popup.slotList.Count == 2);
+        rig.PumpHeld(() => popup.slotList.Count == 2);
         rig.Server.Release("/i/2.png");
         rig.Pump(() => popup.slotList.Count == 3);
         Assert.Equal(["3", "1", "2"], Apps(popup));
@@ -76,7 +77,7 @@ public sealed class MoreGamesTests : IDisposable
         MoreGamesContentList[] list = [Entry(1, rig.Picture("/i/1.png", hold: true), rig.Picture("/t/1.png"))];
         var first = MoreGamesCPopup.Create(list, null);
         first.Open();
-        rig.Pump(() => rig.Server.Requests.Contains("/i/1.png"));
+        rig.PumpHeld(() => rig.Server.Requests.Contains("/i/1.png"));
         var handle = MoreGamesCPopup.openHandle;
         first.Close();
         rig.Host.RunFrame();
@@ -84,7 +85,7 @@ public sealed class MoreGamesTests : IDisposable
 
         var second = MoreGamesCPopup.Create([Entry(2, rig.Picture("/i/2.png"), rig.Picture("/t/2.png"))], null);
         second.Open();
-        rig.Pump(() => second.slotList.Count == 1);
+        rig.PumpHeld(() => second.slotList.Count == 1);
         rig.Server.Release("/i/1.png");
         rig.Pump(() => rig.Server.Requests.Contains("/t/1.png"));
         for (var i = 0; i < 30; i++)

@@ -136,7 +136,7 @@ public sealed class RecommendPopupTests : IDisposable
         List(Game(7, "market://details?id=other"), Game(Second, "market://details?id=pvx"));
         QuillonTopRecommendPopup.IncreasePlayCount();
         QuillonTopRecommendPopup.IncreasePlayCount();
-        rig.Pump(() => QuillonTopRecommendPopup.Initialized);
+        rig.PumpHeld(() => QuillonTopRecommendPopup.Initialized);
         var chosen = QuillonTopRecommendPopup.Selected!;
         Assert.Equal((Second, "market://details?id=pvx", null), (chosen.AppId, chosen.LinkUrl, chosen.DownloadTexture));
         Assert.False(QuillonTopRecommendPopup.CheckOpenCondition());

@@ -33,7 +33,7 @@ public sealed class StartPopupTests : IDisposable
         var confirmed = 0;
         var popup = StartPopup.Create(() => confirmed++);
         Assert.False(popup.Owner.ActiveSelf);
-        rig.Pump(() => rig.Server.Requests.Contains("/offer.png"));
+        rig.PumpHeld(() => rig.Server.Requests.Contains("/offer.png"));
         Assert.Null(popup.texture!.MainTexture);
         rig.Server.Release("/offer.png");
         rig.Pump(() => popup.texture.MainTexture != null);
@@ -86,7 +86,7 @@ public sealed class StartPopupTests : IDisposable
     {
         Setting("package_url", rig.Picture("/late.png", hold: true));
         var popup = StartPopup.Create(null);
-        rig.Pump(() => rig.Server.Requests.Contains("/late.png"));
+        rig.PumpHeld(() => rig.Server.Requests.Contains("/late.png"));
         popup.Open();
         popup.Close();
         rig.Host.RunFrame();

@@ -181,14 +181,5 @@ public sealed class TopFrameTests : IDisposable
         }
     }
 
-    private void Pump(Func<bool> condition)
-    {
-        var until = DateTime.UtcNow.AddSeconds(60);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < until, "the condition did not come true");
-            rig.Frame();
-            Thread.Sleep(1);
-        }
-    }
+    private void Pump(Func<bool> condition) => Settled.Until(rig.Host, rig.Frame, condition, "the condition");
 }

@@ -118,7 +118,7 @@ public sealed class HowToPlayPopupTests : IDisposable
     {
         Setting("howtoplay_img_1", rig.Picture("/late.png", hold: true));
         var popup = HowToPlayPopup.Create()!;
-        rig.Pump(() => rig.Server.Requests.Contains("/late.png"));
+        rig.PumpHeld(() => rig.Server.Requests.Contains("/late.png"));
         popup.Open();
         popup.Close();
         rig.Host.RunFrame();

@@ -53,17 +53,8 @@ public sealed class IngamePeers : IAsyncDisposable
     /// <summary>The calls of every post so far, by method name, in order.</summary>
     public List<List<string>> Batches() => [.. Game.Posts.Select(p => p.Calls.Select(c => c.Method).ToList())];
 
-    /// <summary>Frames until the condition holds, with a moment of real time between them for the peers' threads.</summary>
-    public static void Await(IngameRig rig, Func<bool> condition, string what)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed.TotalSeconds < 60, "timed out waiting for " + what);
-            rig.Frame();
-            Thread.Sleep(1);
-        }
-    }
+    /// <summary>Frames until the condition holds, each once the peers have answered what was asked before it.</summary>
+    public static void Await(IngameRig rig, Func<bool> condition, string what) => Settled.Until(rig.Host, rig.Frame, condition, what);
 
     public int Count(string method) => Game.Posts.Sum(p => p.Calls.Count(c => c.Method == method));
 

@@ -192,20 +192,19 @@ public sealed class IngameRig : IDisposable
         Frames++;
     }
 
-    /// <summary>Runs frames until the condition holds; the limit only turns a hang into a failure.</summary>
+    /// <summary>
+    /// Runs frames until the condition holds, each once the loads and the peers' answers begun before it have
+    /// ended; false when it never held or the work did not end. The limit only turns a hang into a failure.
+    /// </summary>
     public bool Until(Func<bool> condition, int maxFrames = 100_000)
     {
-        var watch = Stopwatch.StartNew();
         for (var i = 0; i < maxFrames; i++)
         {
             if (condition())
                 return true;
-            if (watch.Elapsed > TimeSpan.FromSeconds(120))
+            if (!Host.IsRunning || !Host.WaitForWork(Settled.WorkLimit))
                 return false;
             Frame();
-            // The worker threads need a moment of real time while the frames are simulated.
-            if (Scene.GetLoadingState() < IngameScene.INGAME_LOADING_STATE.Done)
-                Thread.Sleep(1);
         }
         return condition();
     }

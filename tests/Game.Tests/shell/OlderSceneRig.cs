@@ -138,17 +138,8 @@ internal sealed class OlderSceneRig : IDisposable
 
     public void Frame() => Shell.Frame();
 
-    /// <summary>Runs frames until the condition holds; the limit is generous real time, for a peer's thread.</summary>
-    public void Until(Func<bool> done, string what)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            Xunit.Assert.True(clock.Elapsed.TotalSeconds < 60, "timed out waiting for " + what);
-            Frame();
-            Thread.Yield();
-        }
-    }
+    /// <summary>Runs frames until the condition holds, each once the peers have answered what was asked before it.</summary>
+    public void Until(Func<bool> done, string what) => Settled.Until(Host, Frame, done, what);
 
     public void Dispose()
     {

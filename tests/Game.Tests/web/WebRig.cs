@@ -72,17 +72,21 @@ public sealed class WebRig : IAsyncDisposable
         auth.SecretKey = Peer.SecretKey;
     }
 
-    /// <summary>Runs frames until the condition holds; the limit is generous real time, for the peer's thread.</summary>
-    public void Until(Func<bool> done, string what, double seconds = 60)
+    /// <summary>Runs frames until the condition holds, each once the peer has answered what was asked before it.</summary>
+    public void Until(Func<bool> done, string what)
     {
         Host.World.MakeCurrent();
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(clock.Elapsed.TotalSeconds < seconds, "timed out waiting for " + what);
-            Host.RunFrame();
-            Thread.Yield();
-        }
+        Settled.Until(Host, Host.RunFrame, done, what);
+    }
+
+    /// <summary>
+    /// Runs frames while a request the test holds on purpose is in flight (a stalled or trickling peer watched
+    /// by the client's own real-time limits); the limit is generous real time.
+    /// </summary>
+    public void UntilHeld(Func<bool> done, string what)
+    {
+        Host.World.MakeCurrent();
+        Settled.UntilHeld(Host.RunFrame, done, what);
     }
 
     /// <summary>Runs frames until no post is in flight.</summary>

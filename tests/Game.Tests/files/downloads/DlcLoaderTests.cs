@@ -87,7 +87,8 @@ public sealed class DlcLoaderTests
         DlcLoader.Result? seen = null;
 
         var ret = DlcLoader.Load(rig.Url("p/bad.fpk"), save, true, r => seen = r);
-        rig.Drain();
+        // A stalled peer is held until the queue's own idle watch gives it up.
+        rig.DrainHeld();
 
         Assert.Same(ret, seen);
         Assert.False(ret!.IsSucceed);
@@ -194,10 +195,11 @@ public sealed class DlcLoaderTests
         var last = DlcLoader.Load(rig.Url("p/last.fpk"), null, false, _ => calls.Add("last"));
         var queued = DlcLoader.Load(rig.Url("p/queued.fpk"), null, false, _ => calls.Add("queued"));
         var slow = DlcLoader.Load(rig.Url("p/slow.fpk"), save, true, _ => calls.Add("slow"));
-        rig.Until(() => slow!.Progress > 0f, "the slow body to start");
+        // The slow body is held in flight on purpose while it is cancelled.
+        rig.Web.UntilHeld(() => slow!.Progress > 0f, "the slow body to start");
         slow!.IsCanceled = true;
         queued!.IsCanceled = true;
-        rig.Drain();
+        rig.DrainHeld();
 
         Assert.Equal(["last"], calls);
         Assert.Equal([2, 3], last!.Bytes);

@@ -61,7 +61,12 @@ public sealed class DownloadRig : IAsyncDisposable
     public void Until(Func<bool> done, string what) => Web.Until(done, what);
 
     /// <summary>Frames until the queue has served everything and its task ended.</summary>
-    public void Drain() => Until(() => DlcLoader.CoroutineState == CoroutineTaskManager.STATE.Sleep && (DlcLoader.LoadList?.Count ?? 0) == 0, "the queue to drain");
+    public void Drain() => Until(Drained, "the queue to drain");
+
+    /// <summary>The same while a request the test holds on purpose is in flight (see <see cref="WebRig.UntilHeld"/>).</summary>
+    public void DrainHeld() => Web.UntilHeld(Drained, "the queue to drain");
+
+    private static bool Drained() => DlcLoader.CoroutineState == CoroutineTaskManager.STATE.Sleep && (DlcLoader.LoadList?.Count ?? 0) == 0;
 
     public async ValueTask DisposeAsync()
     {
