@@ -9,6 +9,7 @@ namespace Kvw.Engine;
 public sealed class Animation : Behaviour
 {
     private readonly List<AnimationState> states = [];
+    private readonly List<string> queued = [];
     private AnimationClip? clip;
 
     [NonSerialized]
@@ -114,9 +115,31 @@ public sealed class Animation : Behaviour
         return true;
     }
 
-    /// <summary>Stops every state and rewinds it; the pose stays as last applied.</summary>
+    /// <summary>
+    /// Plays the named state from its start once nothing plays any more: at once when nothing does, else
+    /// after the states playing now and the ones queued before it. False when there is no state of that name.
+    /// </summary>
+    public bool PlayQueued(string name)
+    {
+        var state = GetState(name);
+        if (state is null)
+            return false;
+        if (!IsPlaying && queued.Count == 0)
+        {
+            state.Time = 0f;
+            return Play(name);
+        }
+        queued.Add(name);
+        return true;
+    }
+
+    /// <summary>Names waiting to play, first next.</summary>
+    public IReadOnlyList<string> Queued => queued;
+
+    /// <summary>Stops every state, rewinds it and drops the queue; the pose stays as last applied.</summary>
     public void Stop()
     {
+        queued.Clear();
         foreach (var s in states)
         {
             s.Enabled = false;
@@ -166,6 +189,17 @@ public sealed class Animation : Behaviour
             var s = states[i];
             if (s.Enabled)
                 s.Advance(seconds);
+        }
+        // The next queued clip starts in the frame the last one ended; one removed meanwhile is passed over.
+        while (queued.Count > 0 && !IsPlaying)
+        {
+            var next = GetState(queued[0]);
+            queued.RemoveAt(0);
+            if (next is null)
+                continue;
+            next.Time = 0f;
+            Play(next.Name);
+            next.Sample();
         }
     }
 

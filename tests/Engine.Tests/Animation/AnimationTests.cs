@@ -135,6 +135,49 @@ public class AnimationTests
     }
 
     [Fact]
+    public void A_queued_clip_plays_from_its_start_when_the_playing_one_ends_and_at_once_when_none_plays()
+    {
+        using var host = new HeadlessHost();
+        var (anim, target) = Slider(WrapMode.Once);
+        var back = new AnimationClip("back") { WrapMode = WrapMode.Once };
+        back.SetCurve("a/b", typeof(Transform), "LocalPosition.x", AnimationCurve.Linear(0, 10, 0.5f, 0));
+        anim.AddClip(back, "back");
+        var again = new AnimationClip("again") { WrapMode = WrapMode.Once };
+        again.SetCurve("a/b", typeof(Transform), "LocalPosition.y", AnimationCurve.Linear(0, 0, 0.5f, 4));
+        anim.AddClip(again, "again");
+
+        anim.Play("slide");
+        host.RunFrames(30);
+        anim["back"]!.Time = 0.25f;
+        Assert.True(anim.PlayQueued("back"));
+        Assert.True(anim.PlayQueued("again"));
+        Assert.False(anim.PlayQueued("nothing"));
+        Assert.True(anim.IsPlayingClip("slide"));
+        Assert.Equal(["back", "again"], anim.Queued);
+
+        // "slide" ends at frame 60; "back" starts from its own start in that frame.
+        host.RunFrames(30);
+        Assert.True(anim.IsPlayingClip("back"));
+        Assert.Equal(10f, target.LocalPosition.X, 3);
+        host.RunFrames(15);
+        Assert.Equal(5f, target.LocalPosition.X, 3);
+        host.RunFrames(15);
+        Assert.True(anim.IsPlayingClip("again"));
+        Assert.Empty(anim.Queued);
+        host.RunFrames(30);
+        Assert.False(anim.IsPlaying);
+        Assert.Equal(4f, target.LocalPosition.Y, 3);
+
+        // Stopped, the queue is dropped; queued with nothing playing, a clip plays at once.
+        anim.Play("slide");
+        anim.PlayQueued("back");
+        anim.Stop();
+        Assert.Empty(anim.Queued);
+        Assert.True(anim.PlayQueued("again"));
+        Assert.True(anim.IsPlayingClip("again"));
+    }
+
+    [Fact]
     public void Bad_curve_targets_are_refused_when_the_clip_is_built()
     {
         var clip = new AnimationClip("bad");
