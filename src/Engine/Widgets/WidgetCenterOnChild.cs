@@ -87,7 +87,20 @@ public sealed class WidgetCenterOnChild : Behaviour
     /// <summary>Ends the spring where it is.</summary>
     public void Stop() => springing = false;
 
-    protected internal override void OnDisabled() => springing = false;
+    protected internal override void OnEnabled()
+    {
+        var view = Owner.GetComponentInParent<WidgetScrollView>();
+        if (view != null)
+            view.CenterOnChild = this;
+    }
+
+    protected internal override void OnDisabled()
+    {
+        springing = false;
+        var view = Owner.GetComponentInParent<WidgetScrollView>();
+        if (view != null && ReferenceEquals(view.CenterOnChild, this))
+            view.CenterOnChild = null;
+    }
 
     protected internal override void OnLateUpdate()
     {

@@ -26,6 +26,7 @@ public sealed partial class WidgetScrollView : Behaviour
     private bool springing;
     private Vector3 springTarget;
     private Bounds bounds;
+    private WidgetCenterOnChild? centerOnChild;
     private bool boundsValid;
     private float wheel;
 
@@ -309,19 +310,11 @@ public sealed partial class WidgetScrollView : Behaviour
 
     private void OnScroll(float delta) => Scroll(delta);
 
-    private WidgetCenterOnChild? CenterOnChild
+    /// <summary>The centring component of the content, which takes the place of the spring back; it registers itself.</summary>
+    internal WidgetCenterOnChild? CenterOnChild
     {
-        get
-        {
-            var t = Transform;
-            for (var i = 0; i < t.ChildCount; i++)
-            {
-                var c = t.GetChild(i).Owner.GetComponent<WidgetCenterOnChild>();
-                if (c != null && c.IsActiveAndEnabled)
-                    return c;
-            }
-            return null;
-        }
+        get => centerOnChild != null && Exists(centerOnChild) && centerOnChild.IsActiveAndEnabled ? centerOnChild : null;
+        set => centerOnChild = value;
     }
 
     private void FinishDrag()

@@ -224,3 +224,63 @@ public class WidgetPanelPlacementTests
         Assert.Equal([c], framed.DrawnWidgets);
     }
 }
+
+public class WidgetScrollAllocationTests
+{
+    [Fact]
+    public void Glides_and_springs_after_a_fling_allocate_nothing()
+    {
+        using var host = new HeadlessHost();
+        WidgetToolkitTests.EventCamera();
+        var o = new SceneObject("list") { Layer = 8 };
+        var panel = o.AddComponent<WidgetPanel>();
+        panel.Clipping = WidgetClipping.SoftClip;
+        panel.BaseClipRegion = new Vector4(0, 0, 200, 300);
+        var view = o.AddComponent<WidgetScrollView>();
+        view.VerticalScrollBar = new SceneObject("bar").AddComponent<WidgetScrollBar>();
+        for (var i = 0; i < 20; i++)
+        {
+            var row = new SceneObject("row" + i) { Layer = 8 };
+            row.Transform.SetParent(o.Transform, false);
+            row.Transform.LocalPosition = new Vector3(0, 120 - (60 * i), -1);
+            row.AddComponent<WidgetTexture>().Height = 56;
+            row.AddComponent<BoxCollider>().Size = new Vector3(180, 60, 0);
+            row.AddComponent<WidgetDragScrollView>();
+        }
+        var up = 1;
+        void Fling()
+        {
+            up = -up;
+            TouchScreen.Current.Press(0, 640, 370);
+            host.RunFrame();
+            for (var i = 1; i <= 3; i++)
+            {
+                TouchScreen.Current.Move(0, 640, 370 + (up * 40 * i));
+                host.RunFrame();
+            }
+            TouchScreen.Current.Release(0);
+            host.RunFrame();
+        }
+
+        void Glide()
+        {
+            for (var i = 0; i < 80; i++)
+                host.RunFrame();
+        }
+
+        for (var i = 0; i < 4; i++)
+        {
+            Fling();
+            Glide();
+        }
+        // The quietest of several glides is the measure, as the runtime now and then allocates on its own.
+        var fewest = long.MaxValue;
+        for (var i = 0; i < 5 && fewest != 0; i++)
+        {
+            Fling();
+            Assert.True(view.IsMoving);
+            fewest = Math.Min(fewest, Kvw.Game.Tests.Allocations.Quietest(Glide, runs: 1));
+        }
+        Assert.Equal(0, fewest);
+    }
+}
