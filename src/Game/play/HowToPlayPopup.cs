@@ -108,9 +108,9 @@ public class HowToPlayPopup : Popup
 
     protected override void OnAwake()
     {
-        Bind(LeftButton, OnClickPrev);
-        Bind(RightButton, OnClickNext);
-        Bind(CloseButton, Close);
+        TutorialPopupMolds.Bind(LeftButton, OnClickPrev);
+        TutorialPopupMolds.Bind(RightButton, OnClickNext);
+        TutorialPopupMolds.Bind(CloseButton, Close);
     }
 
     // A popup destroyed with its scene never closed: its pictures would stay for ever.
@@ -122,12 +122,6 @@ public class HowToPlayPopup : Popup
             ReleasePictures();
         }
         base.OnDestroyed();
-    }
-
-    private static void Bind(SceneObject? button, Action handler)
-    {
-        var widget = button != null ? button.GetComponent<WidgetButton>() : null;
-        widget?.OnClickList.Add(handler);
     }
 
     private static void Show(SceneObject? o, bool on)

@@ -131,8 +131,7 @@ public class IngameTutorial2Popup : Popup
 
     protected override void OnAwake()
     {
-        var button = Owner.Transform.Find("CloseButton");
-        button?.Owner.GetComponent<WidgetButton>()?.OnClickList.Add(OnCloseButtonClick);
+        TutorialPopupMolds.Bind(Owner.Transform.Find("CloseButton")?.Owner, OnCloseButtonClick);
     }
 
     // After the frame's update, so the music meets the picture the frame shows.

@@ -167,15 +167,9 @@ public class IngameViewSettingPopup : Popup
         for (var i = 0; i < viewList.Count; i++)
             viewList[i]?.OnChange.Add(OnClickView);
         notOpenIngameViewOnLoadingTimeToggle?.OnChange.Add(OnClickOpenOnLoadingTime);
-        Bind(SetPaddingButton, OnClickSetPadding);
-        Bind(ConfirmButton, OnClickConfirm);
-        Bind(CloseButton, Close);
-    }
-
-    private static void Bind(SceneObject? button, Action handler)
-    {
-        var widget = button != null ? button.GetComponent<WidgetButton>() : null;
-        widget?.OnClickList.Add(handler);
+        TutorialPopupMolds.Bind(SetPaddingButton, OnClickSetPadding);
+        TutorialPopupMolds.Bind(ConfirmButton, OnClickConfirm);
+        TutorialPopupMolds.Bind(CloseButton, Close);
     }
 
     private void ShowPadding()

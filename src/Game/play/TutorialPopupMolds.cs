@@ -144,6 +144,13 @@ public static class TutorialPopupMolds
         return label;
     }
 
+    /// <summary>Runs the handler on clicks of the button's widget button, when it has one.</summary>
+    internal static void Bind(SceneObject? button, Action handler)
+    {
+        var widget = button != null ? button.GetComponent<WidgetButton>() : null;
+        widget?.OnClickList.Add(handler);
+    }
+
     internal static SceneObject Node(SceneObject parent, string name, Vector3 at)
     {
         var o = new SceneObject(name);
