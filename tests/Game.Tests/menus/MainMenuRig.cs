@@ -22,6 +22,7 @@ using Vantor.Foundation;
 namespace Kvw.Game.Tests.menus;
 
 /// <summary>The scenes the main menu leads to, each on the test configuration's template.</summary>
+[LoadingBlockDefinition(typeof(NewerTestLoadingBlock))]
 public sealed class MenuTargetScene(int id) : SceneKVW(id);
 
 /// <summary>
@@ -50,7 +51,7 @@ internal sealed class MainMenuRig : IDisposable
     private static readonly int[] targets =
     [
         GameDefine.ENUM_SCENE_OPTION2, GameDefine.ENUM_SCENE_SHOP2, GameDefine.ENUM_SCENE_QUEST2, GameDefine.ENUM_SCENE_MESSAGE2,
-        GameDefine.ENUM_SCENE_ALBUM2, GameDefine.ENUM_SCENE_PACKAGE2,
+        GameDefine.ENUM_SCENE_ALBUM2, GameDefine.ENUM_SCENE_PACKAGE2, GameDefine.ENUM_SCENE_MUSIC_SHOP2,
     ];
 
     private readonly AudioRig audio = new();

@@ -36,7 +36,8 @@ public sealed class MainMenuStartTests
         Assert.False(menu.menuPage!.IsShow());
         Assert.False(menu.selectPatternPage!.IsShow());
         Assert.Equal(SelectPlaySongPage.Filter.MySong, menu.selectPlaySongPage.filter);
-        Assert.Equal(7, menu.selectPlaySongPage.selectedMusicId);
+        // The list build consumes the song to bring into view.
+        Assert.Equal(0, menu.selectPlaySongPage.selectedMusicId);
         Assert.Equal(BgmDefine.MainMenuBgmName, OstrafelBgmPlayer.CurrentBgm);
         Assert.Equal(0, states.GetState<LastSelectedSongState>()!.SelectedMusicId);
         Assert.Same(menu, menu.selectPlaySongPage.sceneConfig);

@@ -23,6 +23,7 @@ public static class MainMenu2SceneMolds
         Box(song, "Backdrop", 0f, 0f, 1280, 720, Backdrop, 0);
         config.selectPlaySongPage.topFrame = Node(song, "TopFrame", 0f, 320f).AddComponent<TopFrame>();
         config.selectPlaySongPage.freePassTimeFrame = TimeFrame(song);
+        SelectPlaySongPageMolds.Build(song, config.selectPlaySongPage);
         Button(song, "MenuButton", 560f, -300f, 140, 80, 10, config, nameof(MainMenu2SceneConfig.OpenMenuPage), out var menu);
         menu.Text = "MENU";
         Button(song, "PackageButton", 380f, -300f, 180, 80, 10, config, nameof(MainMenu2SceneConfig.OpenPackagePopup), out var package);
@@ -41,7 +42,20 @@ public static class MainMenu2SceneMolds
         var ad = Node(root, "AdDownloadPage");
         ad.SetActive(false);
         config.adDownloadPage = ad.AddComponent<AdDownloadPage>();
+        BuildAdPage(ad, config.adDownloadPage);
         return root;
+    }
+
+    /// <summary>The advert page: the clip fills the screen behind the countdown.</summary>
+    private static void BuildAdPage(SceneObject o, AdDownloadPage page)
+    {
+        Box(o, "Backdrop", 0f, 0f, 1280, 720, Color.Black, 40);
+        page.view.AdRenderView = Box(o, "AdRenderView", 0f, 0f, 1280, 720, new Color(1f, 1f, 1f, 0f), 41);
+        var root = Node(o, "AdLeftTime", 560f, 300f);
+        root.SetActive(false);
+        Box(root, "Face", 0f, 0f, 100, 70, new Color(0f, 0f, 0f, 0.6f), 42);
+        page.view.AdLeftTimeRoot = root;
+        page.view.LeftSeconds.Add(Label(root, "LeftSeconds", 0f, 0f, 96, 66, 40, 43));
     }
 
     /// <summary>The time pass's time left, shown only while the pass is active.</summary>
