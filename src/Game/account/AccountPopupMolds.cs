@@ -7,8 +7,8 @@ using Kvw.Shell;
 namespace Kvw.Account;
 
 /// <summary>
-/// The built-in templates of the account popups, laid out in pixels of a 640 × 360 screen on one panel each:
-/// the game-data choice and the account-action popups of the login scene.
+/// The built-in templates of the account popups, on one panel each and on the tutorial popups' 640 × 360
+/// layout grid: the game-data choice and the account-action popups of the login scene.
 /// </summary>
 public static class AccountPopupMolds
 {
@@ -133,7 +133,7 @@ public static class AccountPopupMolds
     private static WidgetInput Input(SceneObject parent, string name, Vector3 at, int limit, bool secure)
     {
         var field = TutorialPopupMolds.Quad(parent, name, at, 320, 40, 5, new Color(0.92f, 0.92f, 0.95f)).Owner;
-        field.AddComponent<BoxCollider>().Size = new Vector3(320f, 40f, 1f);
+        field.AddComponent<BoxCollider>().Size = new Vector3(320f * TutorialPopupMolds.Step, 40f * TutorialPopupMolds.Step, 1f);
         var input = field.AddComponent<WidgetInput>();
         input.Label = Label(field, "Label", Vector3.Zero, 6);
         input.CharacterLimit = limit;
@@ -173,8 +173,9 @@ public static class AccountPopupMolds
     private static WidgetLabel Label(SceneObject parent, string name, Vector3 at, int depth = 5)
     {
         var label = TutorialPopupMolds.Node(parent, name, at).AddComponent<WidgetLabel>();
-        label.Width = 200;
-        label.Height = 24;
+        label.Width = 200 * TutorialPopupMolds.Step;
+        label.Height = 24 * TutorialPopupMolds.Step;
+        label.FontSize *= TutorialPopupMolds.Step;
         label.Depth = depth;
         return label;
     }
@@ -189,7 +190,7 @@ public static class AccountPopupMolds
     private static void Area(SceneObject parent, string name, Vector3 at, int width, int height)
     {
         var o = TutorialPopupMolds.Node(parent, name, at);
-        o.AddComponent<BoxCollider>().Size = new Vector3(width, height, 1f);
+        o.AddComponent<BoxCollider>().Size = new Vector3(width * TutorialPopupMolds.Step, height * TutorialPopupMolds.Step, 1f);
         o.AddComponent<WidgetButton>();
     }
 }

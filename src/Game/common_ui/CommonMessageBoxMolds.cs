@@ -3,9 +3,15 @@ using Kvw.Engine;
 
 namespace Kvw.CommonUi;
 
-/// <summary>The built-in templates of the three message boxes: a title, a content text, three buttons with labels and a close button.</summary>
+/// <summary>
+/// The built-in templates of the three message boxes: a title, a content text, three buttons with labels and a
+/// close button, laid out in box units of <see cref="Unit"/> design pixels each.
+/// </summary>
 public static class CommonMessageBoxMolds
 {
+    /// <summary>Design pixels per box unit: a unit box spans half the screen's height.</summary>
+    internal const float Unit = 360f;
+
     /// <summary>Registers each box's template unless one is already there (a scene's or a test's own wins).</summary>
     public static void RegisterMissing()
     {
@@ -42,7 +48,7 @@ public static class CommonMessageBoxMolds
         box.leftButton = Button(frame, "LeftButton", -0.25f, out box.leftButtonText);
         box.rightButton = Button(frame, "RightButton", 0.25f, out box.rightButtonText);
         box.closeButtonObj = Button(frame, "CloseButton", 0.6f, out _).Owner;
-        box.closeButtonObj.Transform.LocalPosition = new Vector3(0.6f, 0.4f, 0f);
+        box.closeButtonObj.Transform.LocalPosition = new Vector3(0.6f * Unit, 0.4f * Unit, 0f);
         return root;
     }
 
@@ -56,15 +62,15 @@ public static class CommonMessageBoxMolds
     private static WidgetLabel Label(SceneObject parent, string name, float y)
     {
         var o = Node(parent, name);
-        o.Transform.LocalPosition = new Vector3(0f, y, 0f);
+        o.Transform.LocalPosition = new Vector3(0f, y * Unit, 0f);
         return o.AddComponent<WidgetLabel>();
     }
 
     private static WidgetButton Button(SceneObject parent, string name, float x, out WidgetLabel label)
     {
         var o = Node(parent, name);
-        o.Transform.LocalPosition = new Vector3(x, -0.3f, 0f);
-        o.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.15f, 0.01f);
+        o.Transform.LocalPosition = new Vector3(x * Unit, -0.3f * Unit, 0f);
+        o.AddComponent<BoxCollider>().Size = new Vector3(0.4f * Unit, 0.15f * Unit, 1f);
         label = Label(o, "Label", 0f);
         return o.AddComponent<WidgetButton>();
     }

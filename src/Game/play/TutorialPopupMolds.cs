@@ -6,8 +6,8 @@ using Debug = Vantor.Foundation.Debug;
 namespace Kvw.Play;
 
 /// <summary>
-/// The built-in templates of the how-to-play, video tutorial and view-setting popups, laid out in pixels of
-/// a 640 × 360 screen on one panel each.
+/// The built-in templates of the how-to-play, video tutorial and view-setting popups, on one panel each,
+/// laid out on a 640 × 360 grid whose every step is <see cref="Step"/> design pixels of the 1280 × 720 screen.
 /// </summary>
 public static class TutorialPopupMolds
 {
@@ -15,6 +15,9 @@ public static class TutorialPopupMolds
     public const int HowToPlaySlides = 4;
 
     public const string HowToPlayKeyPrefix = "howtoplay_img_";
+
+    /// <summary>Design pixels per step of the layout grid.</summary>
+    internal const int Step = 2;
 
     private static readonly Color Backdrop = new(0.12f, 0.14f, 0.22f);
     private static readonly Color Frame = new(0.3f, 0.34f, 0.45f);
@@ -50,8 +53,8 @@ public static class TutorialPopupMolds
         var panel = scrollObject.AddComponent<WidgetPanel>();
         panel.Depth = 11;
         panel.Clipping = WidgetClipping.SoftClip;
-        panel.BaseClipRegion = new Vector4(0f, 0f, 480f, 270f);
-        panel.ClipSoftness = new Vector2(8f, 0f);
+        panel.BaseClipRegion = new Vector4(0f, 0f, 480f * Step, 270f * Step);
+        panel.ClipSoftness = new Vector2(8f * Step, 0f);
         scrollObject.AddComponent<WidgetScrollView>().Movement = WidgetScrollMovement.Horizontal;
         var grid = Node(scrollObject, "Grid", Vector3.Zero);
         popup.centerOnChild = grid.AddComponent<WidgetCenterOnChild>();
@@ -113,7 +116,7 @@ public static class TutorialPopupMolds
         Label(root, "NotOnLoadingText", new Vector3(20f, -30f, 0f), 380, 24);
         popup.currentPadding = Label(root, "CurrentPadding", new Vector3(-200f, -90f, 0f), 100, 24);
         var field = Quad(root, "NextPadding", new Vector3(-40f, -90f, 0f), 160, 36, 2, Color.White).Owner;
-        field.AddComponent<BoxCollider>().Size = new Vector3(160f, 36f, 1f);
+        field.AddComponent<BoxCollider>().Size = new Vector3(160f * Step, 36f * Step, 1f);
         var input = field.AddComponent<WidgetInput>();
         input.Label = Label(field, "Text", Vector3.Zero, 150, 24);
         input.Label.Color = new Color(0.1f, 0.1f, 0.15f);
@@ -128,7 +131,7 @@ public static class TutorialPopupMolds
     private static WidgetToggle Toggle(SceneObject parent, string name, Vector3 at, int width, int height)
     {
         var box = Quad(parent, name, at, width, height, 20, Frame).Owner;
-        box.AddComponent<BoxCollider>().Size = new Vector3(width, height, 1f);
+        box.AddComponent<BoxCollider>().Size = new Vector3(width * Step, height * Step, 1f);
         var toggle = box.AddComponent<WidgetToggle>();
         toggle.ActiveSprite = Quad(box, "Check", Vector3.Zero, width - 12, height - 12, 21, Arrow);
         return toggle;
@@ -137,10 +140,10 @@ public static class TutorialPopupMolds
     private static WidgetLabel Label(SceneObject parent, string name, Vector3 at, int width, int height)
     {
         var label = Node(parent, name, at).AddComponent<WidgetLabel>();
-        label.Width = width;
-        label.Height = height;
+        label.Width = width * Step;
+        label.Height = height * Step;
         label.Depth = 30;
-        label.FontSize = 18;
+        label.FontSize = 18 * Step;
         return label;
     }
 
@@ -155,15 +158,15 @@ public static class TutorialPopupMolds
     {
         var o = new SceneObject(name);
         o.Transform.SetParent(parent.Transform, false);
-        o.Transform.LocalPosition = at;
+        o.Transform.LocalPosition = at * Step;
         return o;
     }
 
     internal static WidgetTexture Quad(SceneObject parent, string name, Vector3 at, int width, int height, int depth, Color color)
     {
         var quad = Node(parent, name, at).AddComponent<WidgetTexture>();
-        quad.Width = width;
-        quad.Height = height;
+        quad.Width = width * Step;
+        quad.Height = height * Step;
         quad.Depth = depth;
         quad.Color = color;
         return quad;
@@ -173,7 +176,7 @@ public static class TutorialPopupMolds
     {
         var quad = Quad(parent, name, at, width, height, 20, color);
         var o = quad.Owner;
-        o.AddComponent<BoxCollider>().Size = new Vector3(width, height, 1f);
+        o.AddComponent<BoxCollider>().Size = new Vector3(width * Step, height * Step, 1f);
         o.AddComponent<WidgetButton>();
         return o;
     }

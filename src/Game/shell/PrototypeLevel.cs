@@ -101,12 +101,14 @@ public static class PrototypeLevel
         root.SetActive(false);
         root.Transform.SetParent(parent, false);
         root.Layer = LumoScreen.WidgetLayer;
+        // The newer templates are laid out in the design pixels of the root.
+        var design = root.AddComponent<WidgetRoot>();
         var screen = root.AddComponent<LumoScreen>();
         var cameraObject = new SceneObject("Camera");
         cameraObject.Layer = LumoScreen.WidgetLayer;
         cameraObject.Transform.SetParent(root.Transform, false);
         var camera = cameraObject.AddComponent<Camera>();
-        camera.Orthographic = true;
+        design.Frame(camera);
         camera.ClearFlags = CameraClearFlags.Depth;
         camera.CullingMask = 1 << LumoScreen.WidgetLayer;
         camera.Depth = 10;

@@ -7,8 +7,8 @@ using Kvw.Uikit;
 namespace Kvw.Game.Tests.account;
 
 /// <summary>
-/// The menu popups' world (task host, newer screen, common sounds) whose screen camera draws the 640 × 360
-/// layout of the account popups onto a 1280 × 720 screen, so that touches land where the layout says.
+/// The menu popups' world (task host, newer screen, common sounds) whose screen camera frames the 1280 × 720
+/// design, so that touches land where the account popups' 640 × 360 layout grid says.
 /// </summary>
 internal sealed class AccountPopupRig : IDisposable
 {
@@ -16,15 +16,13 @@ internal sealed class AccountPopupRig : IDisposable
 
     public AccountPopupRig() => Camera = ScreenCamera();
 
-    /// <summary>Gives the newer screen's camera a view of the 640 × 360 layout on a 1280 × 720 screen.</summary>
+    /// <summary>Gives the newer screen's camera a view of the 1280 × 720 design on a screen of that size.</summary>
     public static Camera ScreenCamera()
     {
         Screen.SetSize(1280, 720);
-        var camera = LumoScreen.Inst!.CameraTrans!.Owner.AddComponent<Camera>();
-        camera.Orthographic = true;
-        camera.OrthographicSize = 180;
-        // The popups lie in the camera's own plane: rays start in front of it, so they enter the buttons.
-        camera.NearClipPlane = -5f;
+        var o = LumoScreen.Inst!.CameraTrans!.Owner;
+        var camera = o.AddComponent<Camera>();
+        o.AddComponent<WidgetRoot>().Frame(camera);
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = new Color(0.05f, 0.05f, 0.05f);
         return camera;

@@ -61,7 +61,8 @@ public sealed class MainMenuJourneyTests
             Assert.Equal("Neo7", CGameSystem.nicknameOnGameServer);
             Assert.Contains("af_complete_registration", events);
 
-            Tap(rig, 280f, 150f);
+            // The how-to-play popup's close button, at its corner of the design.
+            Tap(rig, 560f, 300f);
             rig.Frames(2);
             Assert.Null(rig.Shown);
             Assert.Equal(0, rig.Menu.freePassMenualFallbackCount);

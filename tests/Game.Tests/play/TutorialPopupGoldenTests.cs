@@ -17,14 +17,14 @@ public sealed class TutorialPopupGoldenTests
     private const int Width = 640;
     private const int Height = 360;
 
-    /// <summary>A camera over the 640 × 360 pixels the templates are laid out in.</summary>
+    /// <summary>A camera over the 1280 × 720 design, drawn at half size.</summary>
     internal static void Camera()
     {
         var o = new SceneObject("golden camera");
         o.Transform.Position = new Vector3(0f, 0f, -10f);
         var camera = o.AddComponent<Camera>();
         camera.Orthographic = true;
-        camera.OrthographicSize = Height / 2f;
+        camera.OrthographicSize = Height;
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = new Color(0.05f, 0.05f, 0.05f);
     }

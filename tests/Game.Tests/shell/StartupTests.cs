@@ -206,6 +206,40 @@ public sealed class StartupTests
     }
 
     [Fact]
+    public void The_newer_screen_frames_the_design_pixels_and_a_touch_reaches_content_on_the_camera_s_plane()
+    {
+        using var rig = new StartupRig();
+        rig.Load();
+        rig.Host.RunFrames(2);
+        Screen.SetSize(1280, 720);
+        var newer = Kvw.Uikit.LumoScreen.Inst!;
+        var camera = newer.CameraTrans!.Owner.GetComponent<Camera>()!;
+        Assert.Equal(new System.Numerics.Vector3(1280f, 720f, 0f), camera.WorldToScreenPoint(newer.CameraTrans.Position + new System.Numerics.Vector3(640f, 360f, 0f)) with { Z = 0f });
+
+        var clicks = new List<string>();
+        var popup = new SceneObject("popup");
+        foreach (var (name, x, y) in new[] { ("near", 400f, -200f), ("corner", -610f, 330f) })
+        {
+            var o = new SceneObject(name);
+            o.Transform.SetParent(popup.Transform, false);
+            o.Transform.LocalPosition = new System.Numerics.Vector3(x, y, 0f);
+            o.AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(60f, 40f, 1f);
+            o.AddComponent<WidgetButton>().OnClickList.Add(() => clicks.Add(name));
+        }
+        Kvw.Uikit.LumoScreen.AttachToCamera(popup.Transform, newer.CameraTrans);
+        rig.Host.RunFrame();
+
+        foreach (var (x, y) in new[] { (1040f, 160f), (30f, 690f), (640f, 360f) })
+        {
+            TouchScreen.Current.Press(0, x, y);
+            rig.Host.RunFrame();
+            TouchScreen.Current.Release(0);
+            rig.Host.RunFrame();
+        }
+        Assert.Equal(["near", "corner"], clicks);
+    }
+
+    [Fact]
     public void Focus_loss_suspends_outside_test_mode_only_and_a_pause_always_does()
     {
         using var rig = new StartupRig();

@@ -28,9 +28,8 @@ public sealed class ShopEndToEndTests
         {
             Scenes = new NewerSceneRig(1.0 / 60);
             Screen.SetSize(1280, 720);
-            // One box unit is 360 pixels: the built-in boxes' buttons are big enough to touch.
             var camera = Scenes.CameraRoot.Owner.AddComponent<Camera>();
-            (camera.Orthographic, camera.OrthographicSize, camera.NearClipPlane) = (true, 1f, -5f);
+            Scenes.CameraRoot.Owner.AddComponent<WidgetRoot>().Frame(camera);
             CommonMessageBoxMolds.RegisterMissing();
             Track = ((SceneMarl)Scenes.Start()).SceneConfig!.ScenePopupTrack;
 
