@@ -226,7 +226,9 @@ public sealed class WidgetEventCamera : Behaviour
         }
     }
 
+    // The value goes unboxed to handlers that take exactly its type.
     private void Send<T>(Registry registry, WidgetPointer p, SceneObject target, string message, T argument)
+        where T : struct
     {
         Begin(registry, p);
         try

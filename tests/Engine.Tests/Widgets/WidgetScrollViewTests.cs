@@ -228,7 +228,7 @@ public class WidgetPanelPlacementTests
 public class WidgetScrollAllocationTests
 {
     [Fact]
-    public void Glides_and_springs_after_a_fling_allocate_nothing()
+    public void Flings_glides_and_springs_allocate_nothing_in_steady_state()
     {
         using var host = new HeadlessHost();
         WidgetToolkitTests.EventCamera();
@@ -273,14 +273,11 @@ public class WidgetScrollAllocationTests
             Fling();
             Glide();
         }
-        // The quietest of several glides is the measure, as the runtime now and then allocates on its own.
-        var fewest = long.MaxValue;
-        for (var i = 0; i < 5 && fewest != 0; i++)
+        // The finger's frames, whose messages go to the rows unboxed, and the glide after them.
+        Assert.Equal(0, Kvw.Game.Tests.Allocations.Quietest(() =>
         {
             Fling();
-            Assert.True(view.IsMoving);
-            fewest = Math.Min(fewest, Kvw.Game.Tests.Allocations.Quietest(Glide, runs: 1));
-        }
-        Assert.Equal(0, fewest);
+            Glide();
+        }));
     }
 }
