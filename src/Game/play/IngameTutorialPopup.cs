@@ -138,8 +138,14 @@ public class IngameTutorialPopup : Behaviour
     public void Open(Action? callback)
     {
         OnClose = callback;
+        // Through the older scene, which may localize its own way; outside one, straight from the string table.
         if (TextBtnClose != null)
-            (SceneManager.GetCurrentScene() as SceneMarlOld)?.OnLocalize(TextBtnClose, StringTableKeys.ID.COMMON_MB_001_OK);
+        {
+            if (SceneManager.GetCurrentScene() is SceneMarlOld scene)
+                scene.OnLocalize(TextBtnClose, StringTableKeys.ID.COMMON_MB_001_OK);
+            else
+                TextBtnClose.text = Text(StringTableKeys.ID.COMMON_MB_001_OK);
+        }
         Show(ScaleBase, false);
         Show(BtnClose, false);
         Show(PageList != null ? PageList.Owner : null, false);

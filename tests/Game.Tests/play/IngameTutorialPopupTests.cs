@@ -53,6 +53,7 @@ public sealed class IngameTutorialPopupTests : IDisposable
         Assert.True(popup.PageList!.Owner.ActiveSelf);
         Assert.Equal(5, popup.PageList.ItemCount);
         Assert.True(OlderPopupRig.Sounded(CommonSfxs.ID.Popup));
+        Assert.Equal("Okay", popup.TextBtnClose!.text);
 
         void AssertPage(int page, string tip)
         {
