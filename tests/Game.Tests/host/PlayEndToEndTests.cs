@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Kvw.Demo;
 using Kvw.Game.Tests.demo;
 using Kvw.Host;
 
@@ -106,10 +105,7 @@ public sealed partial class PlayEndToEndTests(DemoFolder demo) : IClassFixture<D
     [Fact]
     public async Task Ctrl_c_mid_play_runs_the_shutdown_leaves_a_whole_wav_and_exits_130()
     {
-        // A song of its own, far longer than any load: after a slow load the paced frames catch up on the
-        // wall clock, so on a loaded machine a short play could end before the signal's handler runs.
-        using var longDemo = new LongDemo();
-        var run = new PlayProcess(longDemo.Root, outFolder);
+        var run = new PlayProcess(demo.Root, outFolder);
         using var p = run.Start("--capture-every", "0", "--realtime");
         // The signal goes from a thread of its own the moment the line is read: through pool callbacks, a
         // loaded test run could deliver the line only after the 6-second play had already ended.
@@ -311,15 +307,6 @@ public sealed partial class PlayEndToEndTests(DemoFolder demo) : IClassFixture<D
     private static partial Regex Press();
 
     private const int SigInt = 2;
-
-    private sealed class LongDemo : IDisposable
-    {
-        public LongDemo() => DemoPackage.Write(Root, seconds: 30);
-
-        public string Root { get; } = Directory.CreateTempSubdirectory("kvw-demo-long-").FullName;
-
-        public void Dispose() => Directory.Delete(Root, recursive: true);
-    }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);

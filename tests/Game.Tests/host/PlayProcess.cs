@@ -48,7 +48,11 @@ internal sealed class PlayProcess
 
     public Process Start(params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // Through env, with Ctrl-C's handling reset: a child forked while native code elsewhere in this process
+        // runs a shell command inherits that command's ignored SIGINT, and the runtime keeps an inherited ignore.
+        var start = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add("--default-signal=INT");
+        start.ArgumentList.Add("dotnet");
         start.ArgumentList.Add(HostDll);
         start.ArgumentList.Add("play");
         foreach (var a in args)
