@@ -29,21 +29,27 @@ public class MusicFilterAttributeConditionListHistory : PlayerPrefsWrapJson<List
         return list;
     }
 
-    /// <summary>The stored list, or the default when none is stored or the stored text does not read.</summary>
-    public static List<MusicFilterAttributeCondition> LoadOrDefault()
+    /// <summary>
+    /// The history; a stored text that does not read (bad JSON, an unknown name, an empty entry) is dropped
+    /// with a warning, so the default list stands in and the next choice is stored over it.
+    /// </summary>
+    public static MusicFilterAttributeConditionListHistory Open()
     {
         try
         {
-            var stored = new MusicFilterAttributeConditionListHistory().Get();
-            if (stored != null && !stored.Contains(null!))
-                return stored;
-            if (stored != null)
-                Debug.LogWarning(Key + ": the stored list has an empty entry; the default list is used");
+            var history = new MusicFilterAttributeConditionListHistory();
+            if (history.instance == null || !history.instance.Contains(null!))
+                return history;
+            Debug.LogWarning(Key + ": the stored list has an empty entry; the default list is used");
         }
         catch (JsonException e)
         {
             Debug.LogWarning(Key + ": the stored list does not read (" + e.Message + "); the default list is used");
         }
-        return CreateDefaultCondition();
+        Kvw.Engine.Preferences.DeleteKey(Key);
+        return new MusicFilterAttributeConditionListHistory();
     }
+
+    /// <summary>The stored list, or the default when none is stored or the stored text does not read.</summary>
+    public static List<MusicFilterAttributeCondition> LoadOrDefault() => Open().Get() ?? CreateDefaultCondition();
 }

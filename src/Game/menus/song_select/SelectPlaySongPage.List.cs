@@ -378,7 +378,7 @@ public partial class SelectPlaySongPage
 
     private void OnMusicFilterChosen(List<MusicFilterAttributeCondition> conditions, bool ascending)
     {
-        new MusicFilterAttributeConditionListHistory().Set(conditions);
+        MusicFilterAttributeConditionListHistory.Open().Set(conditions);
         new MusicListOrderHistory().Set(ascending ? 1 : 0);
         conditionSet = conditions;
         songNameSortOrderAsc = ascending;

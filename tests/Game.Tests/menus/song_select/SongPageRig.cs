@@ -39,6 +39,7 @@ internal sealed class SongPageRig : IDisposable
     public SongPageRig(params SongSpec[] songs)
     {
         Main = new MainMenuRig();
+        ForgetFilter();
         MainMenuRig.Strings(
             "COMMON_MB_001_OK", "COMMON_MB_002_CANCEL", "COMMON_MB_003_YES", "COMMON_MB_004_NO", "SONGSELECT_TO_MUSICSHOP",
             "SHOP_POPUP_016_DOWNLOAD_QUESTION", "SHOP_015_DOWNLOAD_BUTTON", "MUSICSHOP_CART_SONGS=songs");
@@ -140,6 +141,13 @@ internal sealed class SongPageRig : IDisposable
             Install(s.Id);
     }
 
+    /// <summary>The stored attribute filter and name order are gone, as on a fresh device.</summary>
+    public static void ForgetFilter()
+    {
+        MusicFilterAttributeConditionListHistory.Open().Reset();
+        new MusicListOrderHistory().Reset();
+    }
+
     public void Dispose()
     {
         try
@@ -148,6 +156,7 @@ internal sealed class SongPageRig : IDisposable
         }
         finally
         {
+            ForgetFilter();
             foreach (var path in written)
                 File.Delete(path);
             QVA.SongDescTable = null;
