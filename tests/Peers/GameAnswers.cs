@@ -57,6 +57,12 @@ public static class GameAnswers
         {
             ["scores"] = new JsonArray(Rank(1, 5, 999000, "Top"), Rank(2, 6, 998000, "")),
         }));
+        server.Handle("game.getLineScoreMyRankWithLevel", _ => GameReply.Ok(new JsonObject
+        {
+            ["scores"] = new JsonArray(Rank(13, 6, 810000, "Near"), Rank(14, Guid, 800000, "Mira")),
+        }));
+        server.Handle("game.getOwnQuestList", _ => GameReply.Ok(new JsonObject()));
+        server.Handle("game.getAdTicketUsed", _ => GameReply.Ok(new JsonObject { ["status"] = 200, ["info"] = new JsonObject { ["use_ticket"] = true, ["state"] = "Y" } }));
         server.Handle("shop.getOwnItemList", _ => GameReply.Ok(new JsonArray(
             OwnItem(10001, 3),
             OwnItem(20002, 1),

@@ -32,7 +32,13 @@ public sealed class GameShop
         public readonly Dictionary<int, int> Items = [];
         public readonly List<int> Songs = [];
         public readonly List<int> Unlocked = [];
+
+        /// <summary>Levels of the in-game items "FP", "GR" and "AB".</summary>
+        public readonly int[] InGameItemLevels = new int[3];
     }
+
+    private static readonly string[] inGameItemCodes = ["FP", "GR", "AB"];
+    private readonly Dictionary<(string Code, int Level), int> upgradePrices = [];
 
     public GameShop(GameServer server)
     {
@@ -41,6 +47,8 @@ public sealed class GameShop
             var asset = GameAnswers.Asset(partner: 0, addOn: 0, noteSkin: 0, totalCash: p.Vex.ToString(CultureInfo.InvariantCulture));
             asset["orbpoint"] = p.Orb;
             asset["lev"] = p.Level;
+            for (var i = 0; i < 3; i++)
+                asset["in_game_item" + (i + 1)] = p.InGameItemLevels[i];
             return asset;
         }));
         server.Handle("shop.getOwnItemList", call => Read(call, p => new JsonArray([.. p.Items.Select(i => (JsonNode)GameAnswers.OwnItem(i.Key, i.Value))])));
@@ -65,6 +73,11 @@ public sealed class GameShop
                 return GameReply.Ok(new JsonObject { ["product_id"] = unlock.ProductId, ["cost_game_cash"] = unlock.CostGameCash, ["item_id"] = unlock.ItemId, ["item_type"] = unlock.ItemType });
             }
         });
+        server.Handle("shop.upgradeInGameItem", call =>
+        {
+            lock (gate)
+                return Upgrade(PlayerOf(call), (string?)call.Params[1], (int)call.Params[2]!);
+        });
         server.Handle("shop.buyFreeProduct", call =>
         {
             lock (gate)
@@ -83,6 +96,30 @@ public sealed class GameShop
                 return UnlockWith(player, id, JsonNode.Parse(extra) as JsonObject);
             }
         });
+    }
+
+    /// <summary>An in-game item's level up for Orb points: the next level of "FP", "GR" or "AB" and its price.</summary>
+    public void SellUpgrade(string code, int level, int orbPrice)
+    {
+        lock (gate)
+            upgradePrices[(code, level)] = orbPrice;
+    }
+
+    // The level asked must be the next one, sold, and paid for.
+    private GameReply Upgrade(Player player, string? code, int level)
+    {
+        var slot = Array.IndexOf(inGameItemCodes, code);
+        if (slot < 0)
+            return GameReply.Error(RefusedCode, "no in-game item " + code);
+        if (level != player.InGameItemLevels[slot] + 1)
+            return GameReply.Error(RefusedCode, "not the next level");
+        if (!upgradePrices.TryGetValue((code!, level), out var price))
+            return GameReply.Error(RefusedCode, "level not sold");
+        if (player.Orb < price)
+            return GameReply.Error(RefusedCode, "balance short");
+        player.Orb -= price;
+        player.InGameItemLevels[slot] = level;
+        return GameReply.Ok(new JsonObject { ["is_success"] = true });
     }
 
     /// <summary>A player by guid, made on first use.</summary>

@@ -49,6 +49,17 @@ public static class MenuMoldKit
         return box;
     }
 
+    /// <summary>A sprite of the given size; without an atlas it draws as a plain quad of its colour.</summary>
+    public static WidgetSprite Sprite(SceneObject parent, string name, float x, float y, int width, int height, Color color, int depth)
+    {
+        var sprite = Node(parent, name, x, y).AddComponent<WidgetSprite>();
+        sprite.Width = width;
+        sprite.Height = height;
+        sprite.Color = color;
+        sprite.Depth = depth;
+        return sprite;
+    }
+
     public static WidgetLabel Label(SceneObject parent, string name, float x, float y, int width, int height, int fontSize, int depth)
     {
         var label = Node(parent, name, x, y).AddComponent<WidgetLabel>();

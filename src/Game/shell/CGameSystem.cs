@@ -53,6 +53,10 @@ public class CGameSystem
     public List<int>? myUnlockItemList;
     public List<OwnItem>? myItemList;
     public List<OwnAchievement>? ownAchievementList;
+
+    /// <summary>The song row of the play being started.</summary>
+    public Kvw.Data.Song? gameSong;
+
     public int gamePatternId;
     public string gamePatternUrl = string.Empty;
 
@@ -131,6 +135,7 @@ public class CGameSystem
         mySongList = null;
         newAchievementList = null;
         gamePatternId = 0;
+        gameSong = null;
         myItemList = null;
         myScoreDictionary = null;
         myMemoList = null;

@@ -87,7 +87,7 @@ public sealed class MainMenuStartTests
         Assert.True(MainMenuRig.Sounded(CommonSfxs.ID.Popup));
         menu.OpenSelectPatternPage(model, 5);
         Assert.Equal((false, false, true), (menu.selectPlaySongPage.IsShow(), menu.menuPage.IsShow(), menu.selectPatternPage.IsShow()));
-        Assert.Same(model, menu.selectPatternPage.playSongSlotModel);
+        Assert.Same(model, menu.selectPatternPage.selectedSlot);
         Assert.Equal(5, menu.selectPatternPage.defaultLine);
         menu.OpenSelectPlaySongPage();
         Assert.Equal((true, false, false), (menu.selectPlaySongPage.IsShow(), menu.menuPage.IsShow(), menu.selectPatternPage.IsShow()));

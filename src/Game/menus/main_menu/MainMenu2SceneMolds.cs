@@ -37,6 +37,7 @@ public static class MainMenu2SceneMolds
         pattern.SetActive(false);
         config.selectPatternPage = pattern.AddComponent<SelectPatternPage>();
         Box(pattern, "Backdrop", 0f, 0f, 1280, 720, Backdrop, 0);
+        SelectPatternPageMolds.Build(pattern, config.selectPatternPage);
         config.selectPatternPage.freePassTimeFrame = TimeFrame(pattern);
 
         var ad = Node(root, "AdDownloadPage");
