@@ -23,7 +23,17 @@ namespace Kvw.Game.Tests.menus;
 
 /// <summary>The scenes the main menu leads to, each on the test configuration's template.</summary>
 [LoadingBlockDefinition(typeof(NewerTestLoadingBlock))]
-public sealed class MenuTargetScene(int id) : SceneKVW(id);
+public sealed class MenuTargetScene(int id) : SceneKVW(id)
+{
+    /// <summary>The parameters of the last opening.</summary>
+    public object?[]? Param { get; private set; }
+
+    public override bool OnPreload(bool isChange, int frameCount, object?[]? param)
+    {
+        Param = param;
+        return base.OnPreload(isChange, frameCount, param);
+    }
+}
 
 /// <summary>
 /// The main menu's world: the newer screen with a camera of one pixel per unit, the task host, the common
@@ -51,7 +61,8 @@ internal sealed class MainMenuRig : IDisposable
     private static readonly int[] targets =
     [
         GameDefine.ENUM_SCENE_OPTION2, GameDefine.ENUM_SCENE_SHOP2, GameDefine.ENUM_SCENE_QUEST2, GameDefine.ENUM_SCENE_MESSAGE2,
-        GameDefine.ENUM_SCENE_ALBUM2, GameDefine.ENUM_SCENE_PACKAGE2, GameDefine.ENUM_SCENE_MUSIC_SHOP2,
+        GameDefine.ENUM_SCENE_ALBUM2, GameDefine.ENUM_SCENE_PACKAGE2, GameDefine.ENUM_SCENE_MUSIC_SHOP2, GameDefine.ENUM_SCENE_INGAME2,
+        GameDefine.ENUM_SCENE_SONG_RANK2,
     ];
 
     private readonly AudioRig audio = new();
@@ -90,7 +101,11 @@ internal sealed class MainMenuRig : IDisposable
             "COMMON_MB_016_CHARGE", "FREEPASS_003", "RENAME_FAIL", "RENAME_FAIL_LETTERS", "NETWORK_FAILED_001",
             "NETWORK_FAILED_004_DEBUG", "SHOP_POPUP_FAILED_002_DUPLICATE", "SHOP_POPUP_019_BUYITEM_DUPLICATE",
             "SHOP_POPUP_002_PURCHASE", "SHOP_016_PURCHASED_BUTTON", "SHOP_004_PURCHASE_BUTTON", "PRICE_TYPE_002_VEX",
-            "SHOP_POPUP_FAILED_001_POINT={0} short", "SHOP_POPUP_001_BUYITEM=Buy {0} for {1}?", "SHOP_009_PRICE_VEX={0} Vex");
+            "SHOP_POPUP_FAILED_001_POINT={0} short", "SHOP_POPUP_001_BUYITEM=Buy {0} for {1}?", "SHOP_009_PRICE_VEX={0} Vex",
+            "SHOP_007_PRICE_ORB={0} Orb", "PRICE_TYPE_001_ORB=Orb", "SHOP_POPUP_011_UPGRADE_ITEM=Upgrade {0} for {1}?",
+            "SHOP_POPUP_012_UPGRADE_COMPLETE", "ITEM_BUFF_UPGRADE_POINT={0} Orb", "GAMESCREEN_SETTING_POP UP",
+            "EFFECTOR_FADE_001_NONE_H=Fade off", "EFFECTOR_FADE_002_NONE_B=Notes as they are", "EFFECTOR_FADE_003_FADE_IN_H=Fade in",
+            "EFFECTOR_FADE_004_FADE_IN_B=Notes appear late", "EFFECTOR_TIMELINE_003_RR_H=Right to right", "EFFECTOR_BLINK_003_BLINK_H=Blink");
 
         QVA.GameSettingData.defaultSettingDictionary.Clear();
         NoticeWebViewPopup.Shown = true;
@@ -127,6 +142,9 @@ internal sealed class MainMenuRig : IDisposable
     public MyInfo My { get; }
 
     public LogCapture Log { get; }
+
+    /// <summary>The stand-in now current, with the parameters it was opened with.</summary>
+    public MenuTargetScene Target => Assert.IsType<MenuTargetScene>(SceneManager.GetCurrentScene());
 
     public MainMenu2SceneConfig Menu => (MainMenu2SceneConfig)((SceneMarl)SceneManager.GetCurrentScene()!).SceneConfig!;
 
