@@ -32,6 +32,14 @@ internal static class SelectPatternPageMolds
         Label(view.PointRoot, "VexCaption", 70f, 0f, 80, 40, 22, 5).Text = "VEX";
         view.VexPoint = Label(view.PointRoot, "VexPoint", 150f, 0f, 90, 40, 24, 5);
 
+        var header = view.PatternInfoView;
+        header.EyecatchImage = Box(o, "EyecatchImage", -400f, 295f, 112, 63, Icon, 5);
+        header.SongName = Label(o, "SongName", -120f, 308f, 380, 40, 30, 5);
+        header.ArtistName = Label(o, "ArtistName", -120f, 272f, 380, 30, 20, 5);
+        header.RecordScore = Label(o, "RecordScore", 170f, 295f, 180, 36, 26, 5);
+        for (var i = 0; i < 5; i++)
+            header.Star.Add(Sprite(o, "Star" + (i + 1), 90f + i * 22f, 265f, 18, 18, Frame, 5));
+
         var slide = Node(o, "SelectView");
         var animation = slide.AddComponent<Animation>();
         animation.PlayAutomatically = false;

@@ -8,7 +8,7 @@ namespace Kvw.Menus;
 
 /// <summary>The pattern page's drawing: song header, line and difficulty buttons, items, effectors, costs and balances.</summary>
 [Serializable]
-public partial class SelectPatternPageView
+public class SelectPatternPageView
 {
     public const string SlideToEffectorClip = "Scene_Select_difficulty_Slide_AtoB";
     public const string SlideToPatternClip = "Scene_Select_difficulty_Slide_BtoA";
@@ -16,6 +16,7 @@ public partial class SelectPatternPageView
     private static readonly string[] startSprites = ["btn_start_easy", "btn_start_normal", "btn_start_hard", "btn_start_expert"];
     private static readonly string[] startGlowSprites = ["select_easy", "select_normal", "select_hard", "select_expert"];
 
+    public PatternInfoView PatternInfoView = new();
     public SelectPatternView SelectPatternView = new();
     public SelectIngameItemView SelectIngameItemView = new();
     public SelectEffectorView SelectEffectorView = new();
@@ -27,10 +28,9 @@ public partial class SelectPatternPageView
     public WidgetLabel? OrbPoint;
     public List<SelectPatternPointView> SelectPatternPointViewList = [];
 
-    /// <summary>The song header; drawn by the song header's own view where the page has one.</summary>
-    public void ApplyPlaySongSlotModel(PlaySongSlotModel? slot, int line, int signature) => OnApplyPlaySongSlotModel(slot, line, signature);
+    public void ApplyPlaySongSlotModel(PlaySongSlotModel? slot, int line, int signature) => PatternInfoView.ApplyPlaySongSlotModel(slot, line, signature);
 
-    public void ApplyEyecatchImage(Texture? texture) => OnApplyEyecatchImage(texture);
+    public void ApplyEyecatchImage(Texture? texture) => PatternInfoView.ApplyEyecatchImage(texture);
 
     public void ApplyLine(SelectPatternPage.Line line, bool notify) => SelectPatternView.ApplyLine(line, notify);
 
@@ -131,8 +131,4 @@ public partial class SelectPatternPageView
         SelectViewAnimation.Stop();
         SelectViewAnimation.Play(clip);
     }
-
-    partial void OnApplyPlaySongSlotModel(PlaySongSlotModel? slot, int line, int signature);
-
-    partial void OnApplyEyecatchImage(Texture? texture);
 }

@@ -83,7 +83,7 @@ public sealed class SongTapTests
         var pattern = rig.Main.Menu.selectPatternPage!;
         Assert.True(pattern.IsShow());
         Assert.False(rig.Page.IsShow());
-        Assert.Equal(3, pattern.playSongSlotModel!.DiscInfo!.Id);
+        Assert.Equal(3, pattern.selectedSlot!.DiscInfo!.Id);
         Assert.Equal(line, pattern.defaultLine);
         Assert.Equal(3, GameStateManager.Instance.GetState<LastSelectedSongState>()!.SelectedMusicId);
     }
