@@ -31,6 +31,10 @@ public static class PlayCommand
     public static readonly Option<int> CaptureEvery = new("--capture-every") { Description = "Write every Nth frame as PNG; 0 writes none", DefaultValueFactory = _ => 6 };
     public static readonly Option<string> Size = new("--size") { Description = "Screen size WxH", DefaultValueFactory = _ => "1920x1080" };
     public static readonly Option<bool> Realtime = new("--realtime") { Description = "Pace the frames to the wall clock" };
+    public static readonly Option<bool> Journey = new("--journey")
+    {
+        Description = "Start the whole game against the local peers and play the demo song through login, menus, a download, the play and the result",
+    };
 
     static PlayCommand()
     {
@@ -50,13 +54,16 @@ public static class PlayCommand
     {
         var play = new Command("play", "Play one pattern file headless: frames to PNG, the mix to WAV, the result as a table");
         play.Arguments.Add(Pattern);
-        foreach (var o in new Option[] { Audio, StartTick, NoKeySound, Auto, Touches, NoInput, Out, CaptureEvery, Size, Realtime })
+        foreach (var o in new Option[] { Audio, StartTick, NoKeySound, Auto, Touches, NoInput, Out, CaptureEvery, Size, Realtime, Journey })
             play.Options.Add(o);
         play.Validators.Add(r =>
         {
             var modes = (r.GetValue(Auto) ? 1 : 0) + (r.GetValue(Touches) != null ? 1 : 0) + (r.GetValue(NoInput) ? 1 : 0);
             if (modes > 1)
                 r.AddError("--auto, --touches and --no-input exclude each other");
+            // The journey plays the demo song by its own road, touched by the auto-player.
+            if (r.GetValue(Journey) && (r.GetValue(Pattern) != null || r.GetValue(Touches) != null || r.GetValue(NoInput) || r.GetValue(StartTick) != 0))
+                r.AddError("--journey plays the demo song automatically: it takes no pattern, --touches, --no-input or --start-tick");
         });
         play.SetAction(result =>
         {
@@ -100,12 +107,14 @@ public static class PlayCommand
             Touches = touches,
             OutFolder = string.Empty,
             CaptureEvery = r.GetValue(CaptureEvery),
+            CaptureEveryGiven = r.GetResult(CaptureEvery) is { Implicit: false },
+            Journey = r.GetValue(Journey),
             Width = width,
             Height = height,
             Realtime = r.GetValue(Realtime),
             DemoFolder = demo,
         };
-        var outFolder = r.GetValue(Out) is { } o ? Path.GetFullPath(o, currentFolder) : Path.Combine(currentFolder, "out", "play", options.Name);
+        var outFolder = r.GetValue(Out) is { } o ? Path.GetFullPath(o, currentFolder) : Path.Combine(currentFolder, "out", options.Journey ? "journey" : "play", options.Name);
         CheckWritable(outFolder);
         return options with { OutFolder = outFolder };
     }

@@ -34,6 +34,12 @@ public sealed record PlayOptions
     /// <summary>Every Nth frame is written as PNG; 0 writes none.</summary>
     public int CaptureEvery { get; init; } = 6;
 
+    /// <summary>The whole road of one play from the real start-up against the local peers, instead of the test mode.</summary>
+    public bool Journey { get; init; }
+
+    /// <summary>Whether the frames to write were named on the command line; a journey otherwise writes one settled frame per scene.</summary>
+    public bool CaptureEveryGiven { get; init; }
+
     public int Width { get; init; } = 1920;
 
     public int Height { get; init; } = 1080;

@@ -39,15 +39,21 @@ public sealed class PlayRun
 
     public PlayResult Result => result;
 
-    public int Run()
+    public int Run() => InFreshFolders(options, "kvw-play-", Play);
+
+    /// <summary>
+    /// Runs <paramref name="run"/> with the output's emptied frames folder and a fresh data folder; afterwards
+    /// the log is copied beside the outputs as play.log and the data folder is removed.
+    /// </summary>
+    internal static int InFreshFolders(PlayOptions options, string prefix, Func<string, string, int> run)
     {
         var frames = Path.Combine(options.OutFolder, "frames");
         if (Directory.Exists(frames))
             Directory.Delete(frames, recursive: true);
-        var dataRoot = Directory.CreateTempSubdirectory("kvw-play-").FullName;
+        var dataRoot = Directory.CreateTempSubdirectory(prefix).FullName;
         try
         {
-            return Play(frames, dataRoot);
+            return run(frames, dataRoot);
         }
         finally
         {
@@ -229,7 +235,7 @@ public sealed class PlayRun
     }
 
     /// <summary>Takes the first error or exception the log reports, and a music that did not load.</summary>
-    private sealed class ErrorWatch : IDisposable
+    internal sealed class ErrorWatch : IDisposable
     {
         private const string MusicLoadError = "Load error: BGM";
 

@@ -13,5 +13,6 @@ public static class Program
         return root;
     }
 
-    private static int Play(PlayOptions options) => new PlayRun(options, new TestModeGame(), Console.Out).Run();
+    private static int Play(PlayOptions options) =>
+        options.Journey ? new JourneyRun(options, Console.Out).Run() : new PlayRun(options, new TestModeGame(), Console.Out).Run();
 }

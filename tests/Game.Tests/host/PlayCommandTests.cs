@@ -55,6 +55,8 @@ public sealed class PlayCommandTests : IDisposable
     [InlineData("--capture-every -1", "--capture-every must be 0 or more")]
     [InlineData("song.txt", "must be a \".bytes\" file")]
     [InlineData("--start-tick -5", "-5")]
+    [InlineData("--journey song.bytes", "--journey plays the demo song automatically")]
+    [InlineData("--journey --no-input", "--journey plays the demo song automatically")]
     public void Bad_command_lines_are_refused_before_anything_starts(string args, string expected)
     {
         File.WriteAllText(Path.Combine(dir, "t.txt"), "0 100 200\n");
