@@ -63,6 +63,11 @@ public static class GameAnswers
         }));
         server.Handle("game.getOwnQuestList", _ => GameReply.Ok(new JsonObject()));
         server.Handle("game.getAdTicketUsed", _ => GameReply.Ok(new JsonObject { ["status"] = 200, ["info"] = new JsonObject { ["use_ticket"] = true, ["state"] = "Y" } }));
+        // The player 14th, one place behind the entry to beat.
+        server.Handle("game.getLineScoreMyRankWithNext", _ => GameReply.Ok(new JsonObject
+        {
+            ["scores"] = new JsonArray(Rank(13, 8, 915000, "Next"), Rank(14, Guid, 912345, "Mira")),
+        }));
         server.Handle("shop.getOwnItemList", _ => GameReply.Ok(new JsonArray(
             OwnItem(10001, 3),
             OwnItem(20002, 1),

@@ -148,7 +148,7 @@ public partial class IngameScene
         onRecvPreviewPlayInfo?.Invoke();
     }
 
-    private static bool IsFreePassRefused(string reply)
+    internal static bool IsFreePassRefused(string reply)
     {
         var start = WebResponseProcessor.FindResult(WebProtocol.getPreviewPlayInfo, reply);
         return start is { ValueKind: System.Text.Json.JsonValueKind.Object } value

@@ -74,6 +74,7 @@ public sealed class Startup : Behaviour
         SceneTable[5] = () => new Kvw.Menus.Title2Scene();
         SceneTable[6] = () => new Kvw.Menus.MainMenu2Scene();
         SceneTable[Ingame2ScenePosition] = () => new Kvw.Play.Ingame2Scene();
+        SceneTable[16] = () => new Kvw.Play.Result2Scene();
     }
 
     public Startup()

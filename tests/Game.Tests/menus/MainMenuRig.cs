@@ -325,7 +325,7 @@ internal sealed class MainMenuRig : IDisposable
     /// <summary>The batches the peer took, each as its method names.</summary>
     public string[][] Batches => Peer!.Posts.Select(p => p.Calls.Select(c => c.Method).ToArray()).ToArray();
 
-    private static void ResetWeb()
+    internal static void ResetWeb()
     {
         WebRequest2.ResetForNewProcess();
         MarlWWWContext.ResetForNewProcess();

@@ -1,0 +1,209 @@
+using System.Collections;
+using System.Globalization;
+using Kvw.CommonUi;
+using Kvw.Data;
+using Kvw.Engine;
+using Kvw.Files;
+using Kvw.Media;
+using Kvw.Menus;
+using Kvw.Shell;
+using Web;
+
+namespace Kvw.Play;
+
+/// <summary>
+/// The song's monthly ranking after a play: rank 1 in its own row, the rest in a recycled list that loads as it
+/// scrolls, a jump to the player's own rank, and the time left until the ranking resets.
+/// </summary>
+public class Result2RankPage : SceneKVWPage
+{
+    public const string ResetTextKey = "FRIEND_RANKING_001_RESET_DESC";
+    public const float ClockSeconds = 60f;
+
+    private static readonly WaitSeconds ClockWait = new(ClockSeconds);
+
+    public Result2RankPageView view = new();
+    public TopFrame? topFrame;
+    public InitData? initData;
+    public SongRankViewProcessor? rankViewProcessor;
+    public Routine? timeUpdate;
+    public readonly List<RankSlotData> emptyList = [];
+    public bool keepScrollCursor;
+    public int offset;
+
+    /// <summary>The clock the reset countdown reads; the device's UTC clock unless a test sets its own.</summary>
+    public TimeProvider Clock { get; set; } = UtcClock.Instance;
+
+    [NonSerialized]
+    private readonly Action<int> onDisplayValidData;
+
+    public Result2RankPage()
+    {
+        onDisplayValidData = OnDisplayValidData;
+    }
+
+    public class InitData : InitDataBase
+    {
+        public MyInfo? MyInfo;
+        public DiscInfo? DiscInfo;
+        public int Line;
+        public Action? InitCallback;
+    }
+
+    public bool Initialized => initData != null;
+
+    public bool IsShow() => Owner.ActiveSelf;
+
+    public override void Initialize(InitDataBase? data)
+    {
+        var init = data as InitData
+            ?? throw new ArgumentException("Result2RankPage: the init data is not " + nameof(InitData), nameof(data));
+        initData = init;
+        rankViewProcessor = new SongRankViewProcessor(init.DiscInfo?.Id ?? 0, init.Line, UpdateMyRank, UpdateRankSlotDataList);
+        topFrame?.Initialize();
+        view.Initialize(onDisplayValidData);
+        ApplyDiscInfo(init.DiscInfo, init.Line);
+        var disc = init.DiscInfo;
+        if (disc != null && !disc.IsPackOpened)
+        {
+            disc.OpenPack();
+            OstrafelBgmPlayer.PauseBGM();
+            OstrafelBgmPlayer.PlayPreview(disc);
+        }
+        keepScrollCursor = false;
+        UpdateRankSlotDataList(rankViewProcessor.GetDataList());
+        view.ApplyMySongRank(null);
+        rankViewProcessor.AsyncLoadRankData(1);
+        init.InitCallback?.Invoke();
+    }
+
+    private void ApplyDiscInfo(DiscInfo? disc, int line)
+    {
+        if (view.SongName != null)
+            view.SongName.Text = disc?.FullName ?? string.Empty;
+        if (view.ComposerName != null)
+            view.ComposerName.Text = disc?.MusicArtist ?? string.Empty;
+        if (view.Line != null)
+            view.Line.Text = LineText(line);
+        var cover = view.Eyecatch;
+        if (cover == null)
+            return;
+        cover.Enabled = false;
+        var handle = ++view.AsyncHandle;
+        if (disc == null)
+            return;
+        var name = disc.ResourceName;
+        OnDemandTextureLoader.Instance.LoadSprite(name, atlas =>
+        {
+            if (handle != view.AsyncHandle || cover.IsDestroyed)
+                return;
+            cover.Atlas = atlas;
+            cover.SpriteName = atlas != null ? name : string.Empty;
+            cover.Enabled = atlas != null;
+        });
+    }
+
+    public static string LineText(int line) => line switch
+    {
+        3 => "2 Line",
+        4 => "3 Line",
+        _ => "4 Line",
+    };
+
+    /// <summary>Rank 1 goes to its own row, the rest to the list; the list keeps its place once it showed entries.</summary>
+    public void UpdateRankSlotDataList(List<RankSlotData> list)
+    {
+        var reset = !keepScrollCursor;
+        if (list.Count == 0)
+        {
+            view.ApplyTopRankSlot(null);
+            view.ApplyRankSlotDataList(emptyList, reset, 0);
+            return;
+        }
+        view.ApplyTopRankSlot(list[0]);
+        view.ApplyRankSlotDataList(list, 1, reset, offset);
+        keepScrollCursor = true;
+    }
+
+    public void UpdateMyRank() => view.ApplyMySongRank(rankViewProcessor?.MyScore);
+
+    /// <summary>Scrolls to the player's own rank, loading the windows around it first when they are not here.</summary>
+    public void OnClickMyRank()
+    {
+        var processor = rankViewProcessor;
+        var mine = processor?.MyScore;
+        if (processor == null || mine == null)
+            return;
+        keepScrollCursor = false;
+        var myRank = mine.Rank;
+        offset = myRank < 3 ? 0 : myRank - 2;
+        var list = processor.GetDataList();
+        foreach (var data in list)
+        {
+            if (data.Score != null && data.Score.Rank == myRank)
+            {
+                view.ApplyRankSlotDataList(list, 1, true, offset);
+                return;
+            }
+        }
+        processor.AsyncLoadRankData(myRank);
+    }
+
+    private void OnDisplayValidData(int index) => rankViewProcessor?.AsyncLoadRankData(index);
+
+    public override void Show()
+    {
+        base.Show();
+        view.RankSlotGrid?.SortByName();
+        view.RankSlotScrollView?.ResetPosition();
+        ApplyTime();
+        if (timeUpdate != null)
+            StopRoutine(timeUpdate);
+        timeUpdate = StartRoutine(UpdateTime());
+    }
+
+    public override void Hide()
+    {
+        if (timeUpdate != null)
+            StopRoutine(timeUpdate);
+        timeUpdate = null;
+        base.Hide();
+    }
+
+    private IEnumerator UpdateTime()
+    {
+        while (true)
+        {
+            yield return ClockWait;
+            ApplyTime();
+        }
+    }
+
+    public void ApplyTime()
+    {
+        var now = Clock.GetUtcNow().UtcDateTime;
+        if (view.CurrentMonth != null)
+            view.CurrentMonth.Text = now.ToString("MMMM, yyyy", CultureInfo.InvariantCulture);
+        if (view.LeftTime != null)
+        {
+            var left = TimeToReset(now);
+            view.LeftTime.Text = string.Format(CultureInfo.InvariantCulture, QVA.StringTable.GetLocalizeString(ResetTextKey), left.Days, left.Hours, left.Minutes);
+        }
+    }
+
+    /// <summary>The time from <paramref name="now"/> to 00:00 of the next month's first day.</summary>
+    public static TimeSpan TimeToReset(DateTime now)
+    {
+        var next = new DateTime(now.Year, now.Month, 1, 0, 0, 0, DateTimeKind.Utc).AddMonths(1);
+        return next - now;
+    }
+
+    /// <summary>Covers that arrive from now on are dropped, and the page lets its data go.</summary>
+    public void CancelAsyncOperations()
+    {
+        if (!Initialized)
+            return;
+        view.AsyncHandle = -1;
+        initData = null;
+    }
+}
