@@ -77,7 +77,35 @@ public static class GameAnswers
         server.Handle("user.setNickname", call => GameReply.Ok(new JsonObject { ["display_name"] = call.Params.Count > 1 ? call.Params[1]?.DeepClone() : null }));
         server.Handle("memo.getMemoList", _ => GameReply.Ok(new JsonArray(
             new JsonObject { ["memo_id"] = 9, ["sender_guid"] = 1, ["sender_display_name"] = "Ops", ["content"] = "gift", ["memo_type"] = "G", ["btn_type"] = "C", ["product_id"] = 700, ["admin_yn"] = "Y", ["reg_date"] = "20261201", ["remain_sec"] = 90000 })));
+        AdTickets(server);
         return server;
+    }
+
+    /// <summary>
+    /// The advert ticket of a song: asked for while the advert plays, then granted when the player comes back
+    /// for it; a song never asked for is refused.
+    /// </summary>
+    private static void AdTickets(GameServer server)
+    {
+        var asked = new HashSet<int>();
+        server.Handle("game.getAdTicketRequest", call =>
+        {
+            lock (asked)
+                asked.Add((int?)call.Params[1] ?? 0);
+            return GameReply.Ok(new JsonObject { ["status"] = 200, ["message"] = "ok" });
+        });
+        server.Handle("game.getAdTicketReceived", call =>
+        {
+            bool granted;
+            lock (asked)
+                granted = asked.Remove((int?)call.Params[1] ?? 0);
+            return GameReply.Ok(new JsonObject
+            {
+                ["status"] = 200,
+                ["message"] = "ok",
+                ["info"] = new JsonObject { ["has_ticket"] = granted, ["state"] = granted ? "Y" : "N" },
+            });
+        });
     }
 
     public static JsonObject Asset(int partner, int addOn, int noteSkin, string? totalCash)

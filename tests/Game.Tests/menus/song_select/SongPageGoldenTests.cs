@@ -18,21 +18,7 @@ public sealed class SongPageGoldenTests
         new SongSpec(6, "To fetch") { Owned = true },
         new SongSpec(7, "Also fetch") { Owned = true });
 
-    private static byte[] Capture(SongPageRig rig, params SceneObject[] roots)
-    {
-        var font = new SceneObject("font").AddComponent<WidgetFont>();
-        font.DynamicFont = TextFonts.Load(TextFonts.SansPath);
-        foreach (var root in roots)
-        {
-            foreach (var label in root.GetComponentsInChildren<WidgetLabel>(true))
-            {
-                label.Font = font;
-                label.MarkAsChanged();
-            }
-        }
-        rig.Main.Frames(2);
-        return rig.Main.Host.CapturePng(640, 360);
-    }
+    private static byte[] Capture(SongPageRig rig, params SceneObject[] roots) => rig.CapturePng(roots);
 
     private static SceneObject SceneRoot => ((SceneMarl)SceneManager.GetCurrentScene()!).SceneObject!;
 

@@ -1,3 +1,7 @@
+using System.Text.Json.Nodes;
+using Kvw.Files.Downloads;
+using Kvw.Peers;
+using Vantor.Foundation.Patch;
 using System.Globalization;
 using System.Numerics;
 using Kvw.Data;
@@ -35,6 +39,7 @@ internal sealed class SongPageRig : IDisposable
 {
     private readonly string tag = "sp" + Guid.NewGuid().ToString("N")[..8];
     private readonly List<string> written = [];
+    private readonly string fileServerUrl = GameDefine.FileServerUrl;
 
     public SongPageRig(params SongSpec[] songs)
     {
@@ -50,6 +55,37 @@ internal sealed class SongPageRig : IDisposable
     }
 
     public MainMenuRig Main { get; }
+
+    /// <summary>The file server of the songs' files, with <see cref="StartPeers"/>.</summary>
+    public PatchServer? Files { get; private set; }
+
+    /// <summary>
+    /// The game server and the file server on 127.0.0.1: a song's address call names its pack and video under
+    /// the file server, which holds them and the song's cover.
+    /// </summary>
+    public void StartPeers(params int[] served)
+    {
+        var peer = Main.StartPeer();
+        Files = PatchServer.StartAsync().GetAwaiter().GetResult();
+        DlcLoader.ResetForNewProcess();
+        MusicDownloader.Restart();
+        GameDefine.FileServerUrl = Files.BaseUrl + "files/";
+        foreach (var id in served)
+        {
+            var disc = Disc(id);
+            Files.Put("songs/" + disc.Name + ".fpk", [1]);
+            Files.Put("songs/" + disc.Name + ".mp4", [2]);
+            Files.Put("files/viewImg/eye/" + disc.FullEyecatchName, [3]);
+            written.Add(disc.InstallPathFull);
+            written.Add(disc.FullEyecatchPathFull);
+            written.Add(disc.BgaPathFull);
+        }
+        peer.Handle("game.getSongUrl", call =>
+        {
+            var name = Disc((int?)call.Params[1] ?? 0).Name;
+            return GameReply.Ok(new JsonObject { ["varo"] = new JsonArray(Files.BaseUrl + "songs/" + name + ".fpk", Files.BaseUrl + "songs/" + name + ".mp4") });
+        });
+    }
 
     public SelectPlaySongPage Page => Main.Menu.selectPlaySongPage!;
 
@@ -72,6 +108,46 @@ internal sealed class SongPageRig : IDisposable
         var model = Model(id);
         var cell = Cell(model.PageIndex) ?? throw new InvalidOperationException("page " + model.PageIndex + " is not in a cell");
         return cell.slotList.Single(s => s.Owner.ActiveSelf && ReferenceEquals(s.data, model));
+    }
+
+    /// <summary>The frame with every label of the roots in the test font.</summary>
+    public byte[] CapturePng(params SceneObject[] roots)
+    {
+        var font = new SceneObject("font").AddComponent<WidgetFont>();
+        font.DynamicFont = Kvw.Game.Tests.uikit.text.TextFonts.Load(Kvw.Game.Tests.uikit.text.TextFonts.SansPath);
+        foreach (var root in roots)
+        {
+            foreach (var label in root.GetComponentsInChildren<WidgetLabel>(true))
+            {
+                label.Font = font;
+                label.MarkAsChanged();
+            }
+        }
+        Main.Frames(2);
+        return Main.Host.CapturePng(640, 360);
+    }
+
+    /// <summary>A finger down and up on a point of the screen, in pixels from its centre.</summary>
+    public void Touch(float x, float y)
+    {
+        TouchScreen.Current.Press(0, x + 640, y + 360);
+        Main.Frames();
+        TouchScreen.Current.Release(0);
+        Main.Frames();
+    }
+
+    /// <summary>A touch on the middle of the song's slot.</summary>
+    public void TouchSong(int id)
+    {
+        var p = Slot(id).Transform.Position;
+        Touch(p.X, p.Y);
+    }
+
+    /// <summary>A touch on the middle of a named object of the song page.</summary>
+    public void TouchButton(string path)
+    {
+        var p = Page.Transform.Find(path)!.Position;
+        Touch(p.X, p.Y);
     }
 
     public void Tap(int id)
@@ -152,13 +228,21 @@ internal sealed class SongPageRig : IDisposable
     {
         try
         {
+            MusicDownloader.Instance.Close();
+            Files?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             Main.Dispose();
         }
         finally
         {
             ForgetFilter();
+            DlcLoader.ResetForNewProcess();
+            MusicDownloader.Restart();
+            GameDefine.FileServerUrl = fileServerUrl;
             foreach (var path in written)
+            {
                 File.Delete(path);
+                File.Delete(path + ".bak");
+            }
             QVA.SongDescTable = null;
             QVA.SongPatternTable = null;
             CGameSystem.Instance.myScoreDictionary = null;
