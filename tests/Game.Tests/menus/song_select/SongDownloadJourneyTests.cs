@@ -62,7 +62,7 @@ public sealed class SongDownloadJourneyTests
 
         rig.TouchSong(2);
         Assert.True(rig.Main.Menu.selectPatternPage!.IsShow());
-        Assert.Equal(2, rig.Main.Menu.selectPatternPage.playSongSlotModel!.DiscInfo!.Id);
+        Assert.Equal(2, rig.Main.Menu.selectPatternPage.selectedSlot!.DiscInfo!.Id);
     }
 
     [Fact]
@@ -117,7 +117,7 @@ public sealed class SongDownloadJourneyTests
 
             Assert.True(CGameSystem.Instance.adTicket.HasTicket);
             Assert.True(rig.Disc(1).IsInstalled);
-            Assert.Equal(1, rig.Main.Menu.selectPatternPage!.playSongSlotModel!.DiscInfo!.Id);
+            Assert.Equal(1, rig.Main.Menu.selectPatternPage!.selectedSlot!.DiscInfo!.Id);
         }
         finally
         {
