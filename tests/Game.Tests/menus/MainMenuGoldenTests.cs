@@ -11,25 +11,7 @@ namespace Kvw.Game.Tests.menus;
 [Collection(ShellCollection.Name)]
 public sealed class MainMenuGoldenTests
 {
-    private static void Fonts(SceneObject root)
-    {
-        var font = new SceneObject("font").AddComponent<WidgetFont>();
-        font.DynamicFont = TextFonts.Load(TextFonts.SansPath);
-        foreach (var label in root.GetComponentsInChildren<WidgetLabel>(true))
-        {
-            label.Font = font;
-            // A label drawn before it had a font redraws only when told.
-            label.MarkAsChanged();
-        }
-    }
-
-    private static byte[] Capture(MainMenuRig rig, params SceneObject[] roots)
-    {
-        foreach (var root in roots)
-            Fonts(root);
-        rig.Frames(2);
-        return rig.Host.CapturePng(640, 360);
-    }
+    private static byte[] Capture(MainMenuRig rig, params SceneObject[] roots) => rig.Capture(roots);
 
     private static SceneObject SceneRoot => ((SceneMarl)SceneManager.GetCurrentScene()!).SceneObject!;
 

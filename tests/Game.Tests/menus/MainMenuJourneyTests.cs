@@ -14,13 +14,7 @@ namespace Kvw.Game.Tests.menus;
 public sealed class MainMenuJourneyTests
 {
     /// <summary>A finger down and up on a point of the screen, in pixels from its centre.</summary>
-    private static void Tap(MainMenuRig rig, float x, float y)
-    {
-        TouchScreen.Current.Press(0, x + 640, y + 360);
-        rig.Frames();
-        TouchScreen.Current.Release(0);
-        rig.Frames();
-    }
+    private static void Tap(MainMenuRig rig, float x, float y) => rig.Tap(x, y);
 
     [Fact]
     public void Title_start_notice_nickname_how_to_play_and_a_bundle_bought_through_the_peer()

@@ -180,15 +180,22 @@ internal sealed class MainMenuRig : IDisposable
         QVA.StringTable.Open(Encoding.UTF8.GetBytes(csv.ToString()));
     }
 
-    /// <summary>The title, the main menu and the stand-ins, opened on <paramref name="sceneId"/>.</summary>
-    public void Start(int sceneId = GameDefine.ENUM_SCENE_MAIN_MENU2)
+    /// <summary>
+    /// The title, the main menu and the stand-ins, opened on <paramref name="sceneId"/>; a scene of
+    /// <paramref name="real"/> takes the place of the stand-in of its id.
+    /// </summary>
+    public void Start(int sceneId = GameDefine.ENUM_SCENE_MAIN_MENU2, params Scene[] real)
     {
         var path = NewerSceneRig.PathOf(typeof(MenuTargetScene));
         if (!Kvw.Engine.Resources.IsRegistered(path))
             Kvw.Engine.Resources.Register(path, () => NewerSceneRig.BuildTemplate(nameof(MenuTargetScene)));
         var scenes = new List<Scene> { new Title2Scene(), new MainMenu2Scene() };
+        scenes.AddRange(real);
         foreach (var id in targets)
-            scenes.Add(new MenuTargetScene(id));
+        {
+            if (!real.Any(r => r.SceneId == id))
+                scenes.Add(new MenuTargetScene(id));
+        }
         SceneManager.Open([.. scenes], sceneId, null);
         Scenes.Settle();
     }
@@ -204,6 +211,33 @@ internal sealed class MainMenuRig : IDisposable
     {
         Scenes.Frame();
         Scenes.Settle();
+    }
+
+    /// <summary>A finger down and up on a point of the screen, in pixels from its centre.</summary>
+    public void Tap(float x, float y)
+    {
+        TouchScreen.Current.Press(0, x + 640, y + 360);
+        Frames();
+        TouchScreen.Current.Release(0);
+        Frames();
+    }
+
+    /// <summary>The trees given, every label on the test font, drawn at half size.</summary>
+    public byte[] Capture(params SceneObject[] roots)
+    {
+        var font = new SceneObject("font").AddComponent<WidgetFont>();
+        font.DynamicFont = Kvw.Game.Tests.uikit.text.TextFonts.Load(Kvw.Game.Tests.uikit.text.TextFonts.SansPath);
+        foreach (var root in roots)
+        {
+            foreach (var label in root.GetComponentsInChildren<WidgetLabel>(true))
+            {
+                label.Font = font;
+                // A label drawn before it had a font redraws only when told.
+                label.MarkAsChanged();
+            }
+        }
+        Frames(2);
+        return Host.CapturePng(640, 360);
     }
 
     /// <summary>The device's back key, pressed for one frame.</summary>

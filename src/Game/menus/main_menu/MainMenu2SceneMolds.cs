@@ -22,7 +22,7 @@ public static class MainMenu2SceneMolds
         config.selectPlaySongPage = song.AddComponent<SelectPlaySongPage>();
         Box(song, "Backdrop", 0f, 0f, 1280, 720, Backdrop, 0);
         config.selectPlaySongPage.topFrame = Node(song, "TopFrame", 0f, 320f).AddComponent<TopFrame>();
-        config.selectPlaySongPage.freePassTimeFrame = TimeFrame(song);
+        config.selectPlaySongPage.freePassTimeFrame = MenuSceneMolds.TimeFrame(song);
         SelectPlaySongPageMolds.Build(song, config.selectPlaySongPage);
         Button(song, "MenuButton", 560f, -300f, 140, 80, 10, config, nameof(MainMenu2SceneConfig.OpenMenuPage), out var menu);
         menu.Text = "MENU";
@@ -38,7 +38,7 @@ public static class MainMenu2SceneMolds
         config.selectPatternPage = pattern.AddComponent<SelectPatternPage>();
         Box(pattern, "Backdrop", 0f, 0f, 1280, 720, Backdrop, 0);
         SelectPatternPageMolds.Build(pattern, config.selectPatternPage);
-        config.selectPatternPage.freePassTimeFrame = TimeFrame(pattern);
+        config.selectPatternPage.freePassTimeFrame = MenuSceneMolds.TimeFrame(pattern);
 
         var ad = Node(root, "AdDownloadPage");
         ad.SetActive(false);
@@ -57,16 +57,6 @@ public static class MainMenu2SceneMolds
         Box(root, "Face", 0f, 0f, 100, 70, new Color(0f, 0f, 0f, 0.6f), 42);
         page.view.AdLeftTimeRoot = root;
         page.view.LeftSeconds.Add(Label(root, "LeftSeconds", 0f, 0f, 96, 66, 40, 43));
-    }
-
-    /// <summary>The time pass's time left, shown only while the pass is active.</summary>
-    private static FreePassTimeFrame TimeFrame(SceneObject page)
-    {
-        var o = Node(page, "FreePassTimeFrame", -480f, 250f);
-        o.SetActive(false);
-        var frame = o.AddComponent<FreePassTimeFrame>();
-        frame.view.LeftTime = Label(o, "LeftTime", 0f, 0f, 280, 50, 28, 5);
-        return frame;
     }
 
     private static MenuPage BuildMenuPage(SceneObject o)
