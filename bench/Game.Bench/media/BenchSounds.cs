@@ -7,6 +7,16 @@ internal static class BenchSounds
 {
     public static readonly string Folder = Path.Combine(Path.GetTempPath(), "kvw-bench-sounds");
 
+    /// <summary>The game's audio facade started on OpenAL Soft's loopback device at 44100 Hz.</summary>
+    public static void StartLoopback()
+    {
+        Vantor.Foundation.Singleton<global::Qorv.Qorv>.Restart();
+        global::Qorv.Qorv.Instance.DeviceOpener = () => global::Qorv.QorvDeviceSelector.SelectLoopbackDevice(44100);
+        Kvw.Media.LLAudio.StartUp(false, null, null, null);
+        if (global::Qorv.Qorv.Instance.Device == null)
+            throw new InvalidOperationException("no loopback device");
+    }
+
     /// <summary>A stereo 44100 Hz piece of two tones and noise, encoded by the tool's command (input, output).</summary>
     public static string Make(string name, double seconds, Func<string, string, (string Tool, string Args)> encoder)
     {

@@ -26,11 +26,7 @@ public class LLAudioUpdateBench
     [GlobalSetup]
     public void Setup()
     {
-        Singleton<global::Qorv.Qorv>.Restart();
-        global::Qorv.Qorv.Instance.DeviceOpener = () => QorvDeviceSelector.SelectLoopbackDevice(44100);
-        LLAudio.StartUp(false, null, null, null);
-        if (global::Qorv.Qorv.Instance.Device == null)
-            throw new InvalidOperationException("no loopback device");
+        BenchSounds.StartLoopback();
         string loop = BenchSounds.Make("loop-20s-q5.ogg", 20, (wav, output) => ("oggenc", $"-Q -q 5 -o \"{output}\" \"{wav}\""));
         string keyFile = BenchSounds.Make("key-50ms.wav", 0.05, (wav, output) => ("sox", $"\"{wav}\" -t wav \"{output}\""));
         for (int i = 0; i < 26; i++)

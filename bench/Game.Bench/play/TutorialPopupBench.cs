@@ -32,11 +32,7 @@ public class TutorialPopupBench
     [GlobalSetup]
     public void Setup()
     {
-        Singleton<global::Qorv.Qorv>.Restart();
-        global::Qorv.Qorv.Instance.DeviceOpener = () => QorvDeviceSelector.SelectLoopbackDevice(44100);
-        LLAudio.StartUp(false, null, null, null);
-        if (global::Qorv.Qorv.Instance.Device == null)
-            throw new InvalidOperationException("no loopback device");
+        BenchSounds.StartLoopback();
         var music = BenchSounds.Make("tutorial-10s.opus", 10, (wav, output) => ("opusenc", $"--quiet \"{wav}\" \"{output}\""));
 
         host = new HeadlessHost();
