@@ -325,7 +325,10 @@ public sealed class MigrationProcessor
             state.wait = false;
         }));
 
-    private void ShowRetry(Action retry)
+    private void ShowRetry(Action retry) => ShowRetry(popupTrack, retry);
+
+    /// <summary>The network-failure box: retry runs the action, close quits the application.</summary>
+    internal static void ShowRetry(PopupTrack popupTrack, Action retry)
     {
         var box = NewCommonPopup.CreateTwoEx(string.Empty, Text(StringTableKeys.ID.NETWORK_FAILED_001), Text(StringTableKeys.ID.COMMON_MB_008_RETRY),
             Text(StringTableKeys.ID.COMMON_MB_007_CLOSE), false, result =>

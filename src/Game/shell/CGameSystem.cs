@@ -1,7 +1,9 @@
 using System.Text;
+using System.Text.Json;
 using Kvw.Account;
 using Kvw.Data;
 using Kvw.Engine;
+using Kvw.Web;
 using Web;
 
 namespace Kvw.Shell;
@@ -37,6 +39,13 @@ public class CGameSystem
     public static string loginV2Nickname = " ";
 
     public static string nicknameOnGameServer = string.Empty;
+
+    /// <summary>The login scene's callback, run with the raw reply of the after-login batch.</summary>
+    public static WebCaller.SceneCallback? loginSceneCallback;
+
+    // Made once: every login reuses them.
+    private static readonly WebCaller.SceneCallback onLoginV2 = _ => GetUserInfo();
+    private static readonly WebCaller.SceneCallback onUserInfo = OnUserInfo;
 
     public int AchievementTotalCount;
     public int AchievementTotalPoint;
@@ -150,6 +159,51 @@ public class CGameSystem
         ResultCount = 1;
         regNation = "KR";
         VPManager.Instance.Cleanup();
+    }
+
+    /// <summary>Logs in to the game server; its reply sends the batch that fills the player's data.</summary>
+    public static void LoginV2(WebCaller.SceneCallback? loginCallback)
+    {
+        loginSceneCallback = loginCallback;
+        new WebRequest2().LoginV2();
+        WebRequest2.LoadingRequest(onLoginV2, true);
+    }
+
+    /// <summary>The after-login batch: rankings, achievements, mail, asset, owned lists, settings and the time pass.</summary>
+    public static void GetUserInfo()
+    {
+        var q = new WebRequest2();
+        q.getLineTopRankWithLevel(0, 1, 1, true);
+        q.getAchievementCount();
+        q.getConnectUuid();
+        q.getMemoList();
+        q.getUserAsset();
+        q.getOwnSongList();
+        q.getOwnItemList();
+        q.getOwnAchievementList();
+        q.getOwnQuestList();
+        q.getOwnPatternScore();
+        q.getUnlockedProductList();
+        q.getFirstResourceSongList();
+        q.getUsersByPuid([member_id]);
+        q.getAdSongList();
+        q.getAdTicketChecked();
+        q.getDefaultSetting();
+        q.getUserFreePass();
+        q.getPatternUsePointData();
+        WebRequest2.LoadingRequest(onUserInfo, true);
+    }
+
+    private static void OnUserInfo(string resdata)
+    {
+        loginSceneCallback?.Invoke(resdata);
+        if (WebResponseProcessor.FindResult(WebProtocol.getUsersByPuid, resdata) is { ValueKind: JsonValueKind.Array } users
+            && users.GetArrayLength() > 0
+            && users[0] is { ValueKind: JsonValueKind.Object } first
+            && first.TryGetProperty("display_name", out var name))
+        {
+            nicknameOnGameServer = name.ValueKind == JsonValueKind.String ? name.GetString() ?? string.Empty : name.GetRawText();
+        }
     }
 
     /// <summary>Opens this application's page in the platform's store.</summary>

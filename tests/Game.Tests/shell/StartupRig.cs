@@ -32,11 +32,14 @@ internal sealed class StartupRig : IDisposable
     public const string Currencies = "store_product_id,currency\r\nvex_100,USD\r\n";
     public const string IngameView = "{}";
 
+    private const int LoginScenePosition = 4;
+
     private static readonly string[] StartFiles = [Startup.StringsPath, Startup.FallbackCurrencyPath, Startup.IngameViewPath];
     private readonly Func<Scene>?[] savedTable = (Func<Scene>?[])Startup.SceneTable.Clone();
     private readonly List<string> written = [];
 
-    public StartupRig(Action<Startup>? configure = null, bool startFiles = true, bool standIns = true, double step = 1.0 / 60)
+    /// <summary>With <paramref name="realLogin"/> the start scene is the real login scene; otherwise it stands in like the rest.</summary>
+    public StartupRig(Action<Startup>? configure = null, bool startFiles = true, bool standIns = true, double step = 1.0 / 60, bool realLogin = false)
     {
         Lumo2UICamera.ResetState();
         Shell = new ShellRig(step);
@@ -60,6 +63,8 @@ internal sealed class StartupRig : IDisposable
         }
         if (standIns)
         {
+            if (!realLogin)
+                Startup.SceneTable[LoginScenePosition] = null;
             for (var i = 2; i < Startup.SceneTable.Length; i++)
             {
                 var id = Startup.SceneIds[i];
