@@ -226,5 +226,27 @@ internal sealed class LoginBootRig : IDisposable
         PortalRig.Reset();
         MyInfo.OPTION_INSTANCE.First = true;
         MyInfo.OPTION_INSTANCE.FirstTermsView = true;
+        // What the login batch and the main menu's visit left, which later tests read as a fresh start.
+        var game = CGameSystem.Instance;
+        game.myAsset = null;
+        game.myTotalRankWithLevel = null;
+        game.myUnlockItemList = null;
+        game.ownAchievementList = null;
+        game.firstResourceSongList = null;
+        game.userFreePassResponse = null;
+        game.adSongList = null;
+        game.adTicket = null;
+        game.mySongList = null;
+        game.myItemList = null;
+        game.myScoreDictionary = null;
+        game.myMemoList = null;
+        CGameSystem.VexPoint = 0;
+        CGameSystem.nicknameOnGameServer = string.Empty;
+        CGameSystem.loginSceneCallback = null;
+        var states = GameStateManager.Instance;
+        states.ClearState<LastSelectedFilterState>();
+        states.ClearState<LastSelectedSongState>();
+        states.ClearState<LastSelectedPatternState>();
+        states.ClearState<Kvw.Menus.LastFreePassActivatedState>();
     }
 }

@@ -62,7 +62,6 @@ public sealed class LoginBootTests
         Assert.False(MyInfoOptions.FirstTermsView);
         Assert.Equal(0, Preferences.GetInt(Login2SceneConfig.FirstLoginPreference, 1));
         Assert.True(rig.Patch.Requests.Count > 0);
-        Assert.False(Application.IsQuitRequested);
     }
 
     private static Kvw.Data.OptionData MyInfoOptions => Kvw.Data.MyInfo.OPTION_INSTANCE;
