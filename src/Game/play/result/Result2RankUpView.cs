@@ -14,6 +14,9 @@ public class Result2RankUpView
 
     public virtual void ApplyResult(PlayResultProcessor.Result? result)
     {
+        // A cleared view shows no stale rank either.
+        NewRank?.Owner.SetActive(result != null);
+        NewRankPostfix?.Owner.SetActive(result != null);
         if (result == null)
         {
             RankUpRoot?.SetActive(false);

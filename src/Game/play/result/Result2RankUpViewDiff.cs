@@ -12,6 +12,7 @@ public class Result2RankUpViewDiff : Result2RankUpView
     public override void ApplyResult(PlayResultProcessor.Result? result)
     {
         base.ApplyResult(result);
+        NextRankScoreDiff?.Owner.SetActive(result != null);
         if (result != null && NextRankScoreDiff != null)
             NextRankScoreDiff.Text = result.nextRankScoreDiff.ToString(CultureInfo.InvariantCulture);
     }

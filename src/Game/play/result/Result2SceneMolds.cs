@@ -132,23 +132,22 @@ public static class Result2SceneMolds
 
     private static void RankViews(SceneObject page, Result2ClearPageView v)
     {
-        var up = Node(page, "RankUpView", 330f, -220f);
-        v.RankUpView.RankUpRoot = Label(up, "RankUp", -60f, 0f, 200, 36, 28, 5).Owner;
-        v.RankUpView.RankUpRoot.GetComponent<WidgetLabel>()!.Text = "RANK UP";
-        v.RankUpView.RankUpRootTop5 = Label(up, "Top5", -60f, -34f, 200, 30, 22, 5).Owner;
-        v.RankUpView.RankUpRootTop5.GetComponent<WidgetLabel>()!.Text = "TOP 5";
-        v.RankUpView.NewRank = Label(up, "NewRank", 90f, 0f, 100, 44, 40, 5);
-        v.RankUpView.NewRankPostfix = Label(up, "NewRankPostfix", 160f, 0f, 50, 30, 24, 5);
-
+        RankView(Node(page, "RankUpView", 330f, -220f), v.RankUpView);
         var diff = Node(page, "RankUpViewDiff", 330f, -220f);
-        v.RankUpViewDiff.RankUpRoot = Label(diff, "RankUp", -60f, 0f, 200, 36, 28, 5).Owner;
-        v.RankUpViewDiff.RankUpRoot.GetComponent<WidgetLabel>()!.Text = "RANK UP";
-        v.RankUpViewDiff.RankUpRootTop5 = Label(diff, "Top5", -60f, -34f, 200, 30, 22, 5).Owner;
-        v.RankUpViewDiff.RankUpRootTop5.GetComponent<WidgetLabel>()!.Text = "TOP 5";
-        v.RankUpViewDiff.NewRank = Label(diff, "NewRank", 90f, 0f, 100, 44, 40, 5);
-        v.RankUpViewDiff.NewRankPostfix = Label(diff, "NewRankPostfix", 160f, 0f, 50, 30, 24, 5);
-        Label(diff, "NextCaption", -80f, 34f, 200, 26, 20, 5).Text = "NEXT RANK";
+        RankView(diff, v.RankUpViewDiff);
         v.RankUpViewDiff.NextRankScoreDiff = Label(diff, "NextRankScoreDiff", 100f, 34f, 160, 26, 20, 5);
+        Label(v.RankUpViewDiff.NextRankScoreDiff.Owner, "Caption", -180f, 0f, 200, 26, 20, 5).Text = "NEXT RANK";
+    }
+
+    /// <summary>The new rank at the right; the rank-up marks, the top-5 one among them, at the left.</summary>
+    private static void RankView(SceneObject o, Result2RankUpView view)
+    {
+        view.RankUpRoot = Label(o, "RankUp", -60f, 0f, 200, 36, 28, 5).Owner;
+        view.RankUpRoot.GetComponent<WidgetLabel>()!.Text = "RANK UP";
+        view.RankUpRootTop5 = Label(view.RankUpRoot, "Top5", 0f, -34f, 200, 30, 22, 5).Owner;
+        view.RankUpRootTop5.GetComponent<WidgetLabel>()!.Text = "TOP 5";
+        view.NewRank = Label(o, "NewRank", 90f, 0f, 100, 44, 40, 5);
+        view.NewRankPostfix = Label(o, "NewRankPostfix", 160f, 0f, 50, 30, 24, 5);
     }
 
     /// <summary>The entry clip: its sounds, then the event the page waits for.</summary>
