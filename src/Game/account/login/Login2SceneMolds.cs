@@ -64,16 +64,24 @@ public static class Login2SceneMolds
 
     private static WidgetAtlas SplashAtlas(SceneObject owner)
     {
-        var texture = new Texture2D(SplashTexts.Length, 1) { FilterMode = FilterMode.Point, Name = "SplashTexts" };
+        // A block of 8 × 8 texels per image; each sprite takes its block's middle, so filtering stays inside it.
+        const int cell = 8;
+        var texture = new Texture2D(SplashTexts.Length * cell, cell) { Name = "SplashTexts" };
         for (var i = 0; i < SplashTexts.Length; i++)
-            texture.SetPixel32(i, 0, SplashTexts[i].Color);
+        {
+            for (var y = 0; y < cell; y++)
+            {
+                for (var x = 0; x < cell; x++)
+                    texture.SetPixel32((i * cell) + x, y, SplashTexts[i].Color);
+            }
+        }
         texture.Apply();
         var atlas = Node(owner, "SplashAtlas").AddComponent<WidgetAtlas>();
         atlas.SpriteMaterial = new Material(Shader.Find("Lumo2Unlit/Transparent Colored")!) { Name = "SplashTexts", MainTexture = texture };
         for (var i = 0; i < SplashTexts.Length; i++)
         {
-            var cell = new Rect(i, 0, 1, 1);
-            atlas.Sprites.Add(new WidgetAtlasSprite { Name = SplashTexts[i].Name, Outer = cell, Inner = cell });
+            var middle = new Rect((i * cell) + 2, 2, cell - 4, cell - 4);
+            atlas.Sprites.Add(new WidgetAtlasSprite { Name = SplashTexts[i].Name, Outer = middle, Inner = middle });
         }
         return atlas;
     }

@@ -27,11 +27,12 @@ public static class LoginPopupMolds
     private static SceneObject BuildPermission()
     {
         var root = Root<AndroidPermissionPopup>("AuthorizationPopUp", out var popup, 900, 560);
-        for (var i = 0; i < 7; i++)
+        // A line for each text but the last: the refusal text belongs to the box shown when the system refuses.
+        for (var i = 0; i < 6; i++)
         {
-            var line = Label(root, "Message" + i, 0f, 220f - (i * 58f), 820, 48, i == 0 ? 32 : 24, 12);
+            var line = Label(root, "Message" + i, 0f, 210f - (i * 66f), 820, 52, i == 0 ? 32 : 24, 12);
             // A band per line, so the layout shows without a font.
-            Box(root, "Band" + i, 0f, 220f - (i * 58f), 820, 48, Row, 11);
+            Box(root, "Band" + i, 0f, 210f - (i * 66f), 820, 52, Row, 11);
             popup.messages.Add(line);
         }
         Button(root, "CloseButton", 0f, -230f, 240, 70, 20, popup, nameof(AndroidPermissionPopup.OnClickClose), out var close);
@@ -42,9 +43,9 @@ public static class LoginPopupMolds
     private static SceneObject BuildAgreement()
     {
         var root = Root<AgreementPopup>("AgreementPopup", out var popup, 900, 560);
-        popup.contentCheckBox1 = Agreement(root, popup, 1, 150f, nameof(AgreementPopup.OnClickCheckBoxContent1), nameof(AgreementPopup.OnClickContent1));
-        popup.contentCheckBox2 = Agreement(root, popup, 2, 30f, nameof(AgreementPopup.OnClickCheckBoxContent2), nameof(AgreementPopup.OnClickContent2));
-        popup.contentCheckBox3 = Agreement(root, popup, 3, -90f, nameof(AgreementPopup.OnClickCheckBoxContent3), nameof(AgreementPopup.OnClickContent3));
+        popup.contentCheckBox1 = Agreement(root, popup, 1, 150f, nameof(AgreementPopup.OnClickCheckBoxContent1), nameof(AgreementPopup.OnClickContent1), "Terms of service (required)");
+        popup.contentCheckBox2 = Agreement(root, popup, 2, 30f, nameof(AgreementPopup.OnClickCheckBoxContent2), nameof(AgreementPopup.OnClickContent2), "Privacy policy (required)");
+        popup.contentCheckBox3 = Agreement(root, popup, 3, -90f, nameof(AgreementPopup.OnClickCheckBoxContent3), nameof(AgreementPopup.OnClickContent3), "Night-time advertising (optional)");
         Button(root, "CenterButton", 0f, -220f, 300, 80, 20, popup, nameof(AgreementPopup.OnClickCenterButton), out var centre);
         centre.Text = "OK";
         return root;
@@ -53,17 +54,18 @@ public static class LoginPopupMolds
     private static SceneObject BuildAgreementGlobal()
     {
         var root = Root<AgreementPopupGlobal>("AgreementPopup_global", out var popup, 900, 480);
-        popup.contentCheckBox1 = Agreement(root, popup, 1, 110f, nameof(AgreementPopupGlobal.OnClickCheckBoxContent1), nameof(AgreementPopupGlobal.OnClickContent1));
-        popup.contentCheckBox2 = Agreement(root, popup, 2, -10f, nameof(AgreementPopupGlobal.OnClickCheckBoxContent2), nameof(AgreementPopupGlobal.OnClickContent2));
+        popup.contentCheckBox1 = Agreement(root, popup, 1, 110f, nameof(AgreementPopupGlobal.OnClickCheckBoxContent1), nameof(AgreementPopupGlobal.OnClickContent1), "End-user licence agreement");
+        popup.contentCheckBox2 = Agreement(root, popup, 2, -10f, nameof(AgreementPopupGlobal.OnClickCheckBoxContent2), nameof(AgreementPopupGlobal.OnClickContent2), "Privacy policy");
         Button(root, "CenterButton", 0f, -170f, 300, 80, 20, popup, nameof(AgreementPopupGlobal.OnClickCenterButton), out var centre);
         centre.Text = "OK";
         return root;
     }
 
     /// <summary>One agreement's row: the link over its text, the check box on the left, and its check mark (returned).</summary>
-    private static SceneObject Agreement(SceneObject root, Popup popup, int n, float y, string toggle, string link)
+    private static SceneObject Agreement(SceneObject root, Popup popup, int n, float y, string toggle, string link, string caption)
     {
-        Button(root, "Content" + n, 60f, y, 680, 90, 12, popup, link, out _);
+        Button(root, "Content" + n, 60f, y, 680, 90, 12, popup, link, out var text);
+        text.Text = caption;
         Button(root, "CheckBox" + n, -360f, y, 90, 90, 12, popup, toggle, out _).GetComponent<WidgetTexture>()!.Color = BoxFace;
         var mark = Box(root, "Check" + n, -360f, y, 60, 60, Mark, 14).Owner;
         return mark;
