@@ -10,6 +10,7 @@ namespace Kvw.CommonUi;
 /// The widgets of the newer scenes' top bar and the apply steps that other bars and slots share. Every
 /// widget may be missing; a missing one is skipped alone. The status-bar skin state is one for all bars.
 /// </summary>
+[Serializable]
 public sealed class TopFrameView
 {
     public const string defaultCharacterSpriteName = "icon_character_off";

@@ -140,6 +140,16 @@ public class UIReuseGrid : Behaviour
 
     public void ChangeItem(List<IReuseCellData>? list) => m_listData = list;
 
+    /// <summary>The list becomes <paramref name="items"/>; the shown cells are refreshed once, at the end.</summary>
+    public void SetItems<T>(IReadOnlyList<T> items)
+        where T : IReuseCellData
+    {
+        ClearItem(false);
+        for (var i = 0; i < items.Count; i++)
+            AddItem(items[i], false);
+        UpdateAllCellData();
+    }
+
     /// <summary>Empties the data and the pool; the pool size stays, so only another size rebuilds it.</summary>
     public void RemoveCellAll()
     {

@@ -75,6 +75,7 @@ public sealed class Startup : Behaviour
         SceneTable[5] = () => new Kvw.Menus.Title2Scene();
         SceneTable[6] = () => new Kvw.Menus.MainMenu2Scene();
         SceneTable[9] = () => new Kvw.Menus.Quest2Scene();
+        SceneTable[10] = () => new Kvw.Menus.Message2Scene();
         SceneTable[Ingame2ScenePosition] = () => new Kvw.Play.Ingame2Scene();
         SceneTable[16] = () => new Kvw.Play.Result2Scene();
     }

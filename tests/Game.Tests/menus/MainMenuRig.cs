@@ -148,7 +148,7 @@ internal sealed class MainMenuRig : IDisposable
 
     public MainMenu2SceneConfig Menu => (MainMenu2SceneConfig)((SceneMarl)SceneManager.GetCurrentScene()!).SceneConfig!;
 
-    public PopupTrack Track => Menu.ScenePopupTrack;
+    public PopupTrack Track => ((SceneMarl)SceneManager.GetCurrentScene()!).SceneConfig!.ScenePopupTrack;
 
     public Popup? Shown => Track.CurrentPopup;
 

@@ -5,6 +5,7 @@ using Kvw.Engine;
 namespace Kvw.Menus;
 
 /// <summary>One row of a quest's detail: a mission's number and whether it is completed.</summary>
+[Serializable]
 public sealed class QuestProgress
 {
     public SceneObject? MainObject;
