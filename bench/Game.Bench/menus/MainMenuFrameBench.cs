@@ -19,11 +19,11 @@ namespace Kvw.Bench.menus;
 public class MainMenuFrameBench
 {
     private HeadlessHost host = null!;
-    private MainMenu2SceneConfig config = null!;
+    protected MainMenu2SceneConfig config = null!;
     private int frame;
 
     [GlobalSetup]
-    public void Setup()
+    public virtual void Setup()
     {
         host = new HeadlessHost();
         BenchScreen.Create();

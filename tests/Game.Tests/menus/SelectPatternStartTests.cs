@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Kvw.CommonUi;
 using Kvw.Data;
+using Kvw.Engine;
 using Kvw.Game.Tests.shell;
 using Kvw.Menus;
 using Kvw.Peers;
@@ -264,6 +265,52 @@ public sealed class SelectPatternStartTests
                 Assert.Single(BatchesAfterRanks(rig)));
             Box(rig).OnClickedCenter();
             rig.Frames(3);
+            Assert.Equal(0, rig.Menu.freePassMenualFallbackCount);
+        }
+    }
+
+    [Fact]
+    public void The_rank_button_remembers_song_and_line_and_opens_the_song_ranking_for_them()
+    {
+        var (rig, song) = Open(4);
+        using (rig)
+        using (song)
+        {
+            var disc = song.Page.selectedSlot!.DiscInfo;
+            song.Page.OnClickRank();
+            rig.Settle();
+            Assert.Equal(GameDefine.ENUM_SCENE_SONG_RANK2, rig.CurrentId);
+            Assert.Equal([disc, 4], rig.Target.Param!);
+            var pattern = GameStateManager.Instance.GetState<LastSelectedPatternState>()!;
+            Assert.Equal((7, 4, false), (pattern.SelectedMusicId, pattern.SelectedLine, pattern.FreePassActived));
+            Assert.Equal(7, GameStateManager.Instance.GetState<LastSelectedSongState>()!.SelectedMusicId);
+        }
+    }
+
+    [Fact]
+    public void A_completed_upgrade_takes_the_item_along_for_the_visit_without_rewriting_its_preference()
+    {
+        var (rig, song) = Open(3, before: _ => Preferences.SetInt(SelectPatternPage.PrefFever, 1));
+        using (rig)
+        using (song)
+        {
+            var shop = new GameShop(rig.Peer!);
+            shop.Change(GameAnswers.Guid, p => p.Orb = 100);
+            shop.SellUpgrade("FP", 1, PatternPageFixture.FeverUpgradePrice);
+            Assert.False(song.Page.ingameItemActiveDic[IngameItemSlot.Fever]);
+            song.Page.OnClickUpgrade();
+            Assert.Equal("Upgrade Fever plus for 50 Orb?", Box(rig).contentLabel!.Text);
+            Box(rig).OnClickedLeft();
+            rig.Until(() => rig.Shown is NewCommonPopup { contentLabel.Text: "SHOP_POPUP_012_UPGRADE_COMPLETE" }, "the completion box");
+            Box(rig).OnClickedCenter();
+            rig.Frames(3);
+
+            Assert.True(song.Page.ingameItemActiveDic[IngameItemSlot.Fever]);
+            Assert.Equal(1, Preferences.GetInt(SelectPatternPage.PrefFever, -1));
+            Assert.Equal((1, 50), (rig.My.FeverPlusLevel, rig.My.Point));
+            Assert.Equal("50", song.Page.view.OrbPoint!.Text);
+            // Level 2 is sold too: the box offers it next.
+            Assert.True(song.Page.view.SelectIngameItemView.UpgradeButtonRoot!.ActiveSelf);
             Assert.Equal(0, rig.Menu.freePassMenualFallbackCount);
         }
     }

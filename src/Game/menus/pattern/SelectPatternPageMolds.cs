@@ -24,8 +24,6 @@ internal static class SelectPatternPageMolds
     public static void Build(SceneObject o, SelectPatternPage page)
     {
         var view = page.view;
-        Button(o, "BackButton", -560f, 300f, 120, 70, 10, page, nameof(SelectPatternPage.OnClickBack), out var back);
-        back.Text = "BACK";
         view.PointRoot = Node(o, "PointRoot", 420f, 300f);
         Label(view.PointRoot, "OrbCaption", -110f, 0f, 80, 40, 22, 5).Text = "ORB";
         view.OrbPoint = Label(view.PointRoot, "OrbPoint", -30f, 0f, 90, 40, 24, 5);
@@ -60,6 +58,8 @@ internal static class SelectPatternPageMolds
 
     private static void BuildPatternHalf(SceneObject half, SelectPatternPage page)
     {
+        Button(half, "BackButton", -560f, 300f, 120, 70, 10, page, nameof(SelectPatternPage.OnClickBack), out var back);
+        back.Text = "BACK";
         var patternView = page.view.SelectPatternView;
         var lines = Node(half, "Lines", -240f, 200f);
         var grid = Node(lines, "LineGrid").AddComponent<WidgetGrid>();
@@ -117,6 +117,9 @@ internal static class SelectPatternPageMolds
                 Grade = Sprite(button, "Grade", -70f, -20f, 50, 50, Icon, 13),
                 Accuracy = Label(button, "Accuracy", 40f, -20f, 130, 40, 26, 14),
             };
+            // Shown only for a recorded pattern.
+            record.Grade.Owner.SetActive(false);
+            record.Accuracy.Owner.SetActive(false);
             grades[i].Add(record);
             if (!withCosts)
                 continue;
@@ -146,7 +149,7 @@ internal static class SelectPatternPageMolds
     private static void BuildEffectorHalf(SceneObject half, SelectPatternPage page)
     {
         var view = page.view;
-        Button(half, "ReturnButton", -420f, 300f, 180, 70, 10, page, nameof(SelectPatternPage.OnClickReturnSelectPattern), out var ret);
+        Button(half, "ReturnButton", -545f, 300f, 150, 70, 10, page, nameof(SelectPatternPage.OnClickReturnSelectPattern), out var ret);
         ret.Text = "PATTERN";
 
         var effectors = view.SelectEffectorView;
