@@ -25,11 +25,14 @@ public sealed class LoginBootTests
         Assert.False(InternalSceneLocker.LockInputState);
         rig.Tap(agreement!.Transform.Find("CenterButton")!.Owner);
 
+        var targets = new List<float>();
         var changedAt = -1;
         var barAtChange = -1f;
         var soundsAtChange = -1;
         rig.Until(() =>
         {
+            if (targets.Count == 0 || targets[^1] != config.view!.targetValue)
+                targets.Add(config.view!.targetValue);
             if (changedAt < 0 && SceneManager.IsChanging)
             {
                 changedAt = Time.FrameCount;
@@ -43,6 +46,8 @@ public sealed class LoginBootTests
         Assert.Equal(["Entry", "AgreementPopup", "OpenPromotionBanner", "PatchProcess start", "game server login", "table load start", "table load end", GAManager.ScreenName(20)],
             rig.Screens);
         Assert.Equal(1f, barAtChange);
+        // Without the common atlases (this build registers none) their steps pass within the frame they start in.
+        Assert.Equal([0.9f, 0.91f, 0.92f, 0.93f, 0.94f, 0.95f, 1f], targets.Skip(targets.LastIndexOf(0.9f)));
         Assert.True(soundsAtChange > 0, "the start sound plays before the change");
         var calls = rig.Server.Posts.SelectMany(p => p.Calls).ToList();
         var logins = calls.Select((c, i) => (c, i)).Where(x => x.c.Method == "user.loginV2").ToList();
@@ -65,4 +70,28 @@ public sealed class LoginBootTests
     }
 
     private static Kvw.Data.OptionData MyInfoOptions => Kvw.Data.MyInfo.OPTION_INSTANCE;
+
+    [Fact]
+    public void The_splash_holds_for_two_seconds_then_fades_by_the_time_left_over_one_second()
+    {
+        using var rig = new LoginBootRig();
+        rig.Startup.Load();
+        rig.Until(() => SceneManager.CurrentSceneId == GameDefine.ENUM_SCENE_LOGIN2 && rig.Config != null, "the login scene");
+        var view = rig.Config!.view!;
+        var panel = view.SplashPanel!;
+        var samples = new List<(float Time, float Alpha)>();
+        var start = Time.Elapsed;
+        rig.Until(() =>
+        {
+            samples.Add((Time.Elapsed - start, panel.Alpha));
+            return !view.SplashRootList[0].ActiveSelf;
+        }, "the end of the splash");
+
+        Assert.All(samples.Where(s => s.Time < 1.95f), s => Assert.Equal(1f, s.Alpha));
+        var fading = samples.Where(s => s.Alpha is > 0f and < 1f).ToList();
+        Assert.InRange(fading.Count, 55, 62);
+        Assert.True(fading.Zip(fading.Skip(1)).All(p => p.Second.Alpha < p.First.Alpha), "the fade only falls");
+        Assert.Equal(0f, samples[^1].Alpha);
+        Assert.InRange(samples[^1].Time, 2.95f, 3.2f);
+    }
 }
