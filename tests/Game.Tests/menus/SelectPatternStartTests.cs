@@ -8,6 +8,7 @@ using Kvw.Peers;
 using Kvw.Play;
 using Kvw.Shell;
 using Kvw.Shop;
+using ProductInfo = Kvw.Shop.ProductInfo;
 using Vantor.Foundation;
 using VELMORAOSTRAFEL;
 using static Kvw.Menus.SelectPatternPage;
@@ -312,6 +313,35 @@ public sealed class SelectPatternStartTests
             // Level 2 is sold too: the box offers it next.
             Assert.True(song.Page.view.SelectIngameItemView.UpgradeButtonRoot!.ActiveSelf);
             Assert.Equal(0, rig.Menu.freePassMenualFallbackCount);
+        }
+    }
+
+    [Fact]
+    public void An_upgrade_price_that_is_no_whole_number_says_so_and_sends_nothing()
+    {
+        var (rig, song) = Open(3);
+        using (rig)
+        using (song)
+        {
+            // A product priced by the store shows the store's text, which no Orb balance can be compared with.
+            var item = new Kvw.Data.ItemInfo(new Item { ItemId = 500, ItemType = "Vex" }) { Name = "Fever plus" };
+            QVA.ItemDescTable!.ProductMap[PatternPageFixture.FeverLevel1Product] =
+                new ProductInfo(new Product { ProductId = PatternPageFixture.FeverLevel1Product, ItemId = 500, StoreProductId = "fp.1" }, item);
+            Kvw.Account.VPDelegate.m_DicInapp["fp.1"] = "$1.99";
+            try
+            {
+                song.Page.OnClickUpgrade();
+                var box = Box(rig);
+                Assert.Equal("NETWORK_FAILED_004_DEBUG", box.contentLabel!.Text);
+                box.OnClickedCenter();
+                rig.Frames(3);
+                Assert.Single(rig.Peer!.Posts);
+                Assert.Equal(0, rig.Menu.freePassMenualFallbackCount);
+            }
+            finally
+            {
+                Kvw.Account.VPDelegate.m_DicInapp.Remove("fp.1");
+            }
         }
     }
 }
