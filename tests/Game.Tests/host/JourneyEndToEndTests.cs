@@ -32,4 +32,24 @@ public sealed class JourneyEndToEndTests(DemoFolder demo) : IClassFixture<DemoFo
         Assert.True(p.WholeWavData() > 0);
         Assert.Contains("CrashReporter Start", p.Log);
     }
+
+    [Fact]
+    public void Two_journeys_give_the_same_road_frames_and_mix()
+    {
+        var runs = new[] { "first", "second" }.Select(n => Directory.CreateDirectory(Path.Combine(outFolder, n)).FullName).ToArray();
+        var first = new PlayProcess(demo.Root, runs[0]).Run("--journey", "--capture-every", "20");
+        var second = new PlayProcess(demo.Root, runs[1]).Run("--journey", "--capture-every", "20");
+        Assert.Equal(first.Exit, second.Exit);
+        Assert.Equal(Road(runs[0]), Road(runs[1]));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(runs[0], "mix.wav")), File.ReadAllBytes(Path.Combine(runs[1], "mix.wav")));
+        var frames = Directory.GetFiles(Path.Combine(runs[0], "frames")).Select(Path.GetFileName).ToArray();
+        Assert.NotEmpty(frames);
+        Assert.Equal(frames, Directory.GetFiles(Path.Combine(runs[1], "frames")).Select(Path.GetFileName).ToArray());
+        foreach (var f in frames)
+            Assert.True(File.ReadAllBytes(Path.Combine(runs[0], "frames", f!)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(runs[1], "frames", f!))), f);
+    }
+
+    // The road's lines, without the play table's machine-dependent timing rows.
+    private static string[] Road(string folder) =>
+        File.ReadAllLines(Path.Combine(folder, "result.txt")).Where(l => !PlayResult.TimingRows.Any(r => l.Contains(r, StringComparison.Ordinal))).ToArray();
 }
