@@ -1,4 +1,9 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Kvw.Account;
+using Kvw.Engine;
 using Kvw.Peers;
+using Kvw.PlatformSdk;
 using Kvw.Shell;
 using Kvw.Web;
 
@@ -20,16 +25,53 @@ public sealed class JourneyPeers : IDisposable
 
     public PatchServer Files { get; }
 
+    /// <summary>The patch version the server information names; its manifest lists nothing, so the shipped files stand.</summary>
+    public const string PatchVersion = "1";
+
+    public const string NoticeFile = "notice.txt";
+
     public static JourneyPeers Start()
     {
         var server = GameServer.StartAsync().GetAwaiter().GetResult().UseStandardAnswers();
         var files = PatchServer.StartAsync().GetAwaiter().GetResult();
+        new GameAccounts().ServeOn(server);
+        // A small real patch: one file the shipped package lacks.
+        var root = "patch/phone_new/" + PatchVersion + "/android/";
+        var notice = "welcome\n"u8.ToArray();
+        files.Put(root + NoticeFile, notice);
+        var manifest = Encoding.UTF8.GetBytes("path,size,md5,csize,cmd5,ondemand,compressed,platform,tags\r\n"
+            + NoticeFile + "," + notice.Length + "," + Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(notice)) + ",0,,0,False,,\r\n");
+        files.Put(root + "patch_new.csv.lz4", LZ4ChunkWriter.Encode(manifest, 512));
+        server.Handle("service.getInfo", _ => GameReply.Ok(new JsonObject
+        {
+            ["api_url"] = server.ApiUrl,
+            ["file_server_url"] = files.BaseUrl + "patch",
+            ["file_manage_ver"] = PatchVersion,
+            ["service_type"] = "global",
+            ["coupon_yn"] = "N",
+            ["terms_yn"] = "Y",
+            ["event_url"] = server.BaseUrl + "event",
+            ["inspection_notice_yn"] = "N",
+        }));
         WebClientSettings.AllowLoopbackHttp = true;
-        var auth = ClientAuthInfo.Instance;
-        auth.URL = server.RpcUrl;
-        GameDefine.FileServerUrl = files.BaseUrl + "files/";
+        ClientAuthInfo.Instance.URL = server.RpcUrl;
         return new JourneyPeers(server, files);
     }
+
+    /// <summary>Has the portal stand-in, once the game made it, answer a login as the player the game server holds.</summary>
+    public void Answer(PortalFacade? facade)
+    {
+        if (facade == null || ReferenceEquals(facade, answering))
+            return;
+        answering = facade;
+        facade.LoginAnswer = "{\"value\":{\"access_token\":\"at-journey\",\"member\":{\"member_id\":\"" + Member
+            + "\",\"nickname\":\"Mira\",\"profile_img_url\":\"\",\"reg_nation\":\"KR\",\"anonymous_yn\":\"N\"},\"is_guest_login\":false}}";
+        facade.RequestAnswer = """{"value":[]}""";
+    }
+
+    private PortalFacade? answering;
+
+    public const string Member = "100001";
 
     public void Dispose()
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kvw.Engine;
+using Kvw.Peers;
 using Kvw.Play;
 using Kvw.Shell;
 using ScorePlayer.Base;
@@ -57,6 +58,9 @@ public sealed class JourneyRun
         using var peers = JourneyPeers.Start();
         using var host = new HeadlessHost(SceneWorld.Default);
         var auto = new AutoPlayer(TouchScreen.For(host.World));
+        var driver = new JourneyDriver(TouchScreen.For(host.World));
+        var title = TestMovies.Make("testsrc", 120);
+        Kvw.Engine.Resources.Register(Kvw.Account.Login2SceneConfig.TitleVideoPath, () => new VideoClip("title", title));
         PngWriter? png = null;
         var mix = new MixWriter(Path.Combine(options.OutFolder, "mix.wav"));
         var stepMs = (long)Math.Round(host.Clock.Step * 1000);
@@ -81,6 +85,9 @@ public sealed class JourneyRun
                 var player = Player;
                 if (player != null && player.State == ScorePlayerBase.STATE.Playing)
                     auto.Feed(player, player.CurMsTime + stepMs, frame);
+                else
+                    driver.Feed();
+                peers.Answer(Kvw.Engine.PortalFacadeClass.Last);
                 host.RunFrame();
                 mix.AppendFrame(PlayRun.Render);
 
@@ -118,6 +125,7 @@ public sealed class JourneyRun
         {
             mix.Dispose();
             png?.Dispose();
+            File.Delete(title);
             global::Qorv.Qorv.Instance.DeviceOpener = null;
         }
         var text = ToText();

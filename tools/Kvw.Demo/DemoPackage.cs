@@ -15,6 +15,9 @@ public static class DemoPackage
     public const string PatternName = "demo";
     public const string SongFolder = "song";
     public const string AssetsFolder = "assets";
+
+    /// <summary>The package's folder of installed resources, under the assets.</summary>
+    public const string ShippedFolder = "res";
     public const string DataFolder = "data";
     public const string ItemAtlasSprite = "i0_nk00";
 
@@ -68,12 +71,16 @@ public static class DemoPackage
         Text(Path.Combine(start, Path.GetFileName(DemoTables.Currencies)), DemoTables.CurrenciesCsv());
         Text(Path.Combine(start, Path.GetFileName(DemoTables.IngameView)), DemoTables.IngameViewJson());
 
-        var data = Dir(work, DataFolder);
-        foreach (var language in DemoTables.Languages)
+        // The tables: seeded into the test play's data folder, and shipped in the package, where the login's
+        // table load finds what no patch replaced.
+        foreach (var tables in new[] { Dir(work, DataFolder), Dir(assets, ShippedFolder) })
         {
-            Text(Path.Combine(Dir(data, "table/" + language), DemoTables.IngameItemsFile), DemoTables.IngameItemsCsv());
-            foreach (var (path, text) in DemoTables.TableSet(language))
-                Text(Path.Combine(Dir(data, Path.GetDirectoryName(path)!), Path.GetFileName(path)), text);
+            foreach (var language in DemoTables.Languages)
+            {
+                Text(Path.Combine(Dir(tables, "table/" + language), DemoTables.IngameItemsFile), DemoTables.IngameItemsCsv());
+                foreach (var (path, text) in DemoTables.TableSet(language))
+                    Text(Path.Combine(Dir(tables, Path.GetDirectoryName(path)!), Path.GetFileName(path)), text);
+            }
         }
 
         if (Directory.Exists(target))
