@@ -22,6 +22,97 @@ public static class LoginPopupMolds
         Register(AndroidPermissionPopup.MoldPath, BuildPermission);
         Register(AgreementPopup.MoldPath, BuildAgreement);
         Register(AgreementPopupGlobal.MoldPath, BuildAgreementGlobal);
+        // The older toolkit's templates are looked up under the common folder.
+        Register(Kvw.Files.ResourcesLoader.STR_COMMON + AccessTermsPopup.MoldPath, BuildAccessTerms);
+        Register(Kvw.Files.ResourcesLoader.STR_COMMON + AccessTermsPopup2.MoldPath, BuildAccessTerms2);
+    }
+
+    // The older popups: touch areas, check boxes and labels of the older toolkit, in its screen units.
+    private static SceneObject BuildAccessTerms()
+    {
+        var root = new SceneObject("AccessTermsPopup");
+        var popup = root.AddComponent<AccessTermsPopup>();
+        popup.BaseTrs = OlderNode(root, "Base", System.Numerics.Vector3.Zero).Transform;
+        popup.TextAccessTermsTitle = OlderLabel(root, "TermsTitle", new System.Numerics.Vector3(-160f, 160f, 0f));
+        popup.TextPrivacyPolicyTitle = OlderLabel(root, "PrivacyTitle", new System.Numerics.Vector3(160f, 160f, 0f));
+        popup.AccessTermsTextList = OlderList(root, "TermsText", -160f);
+        popup.PrivacyPolicyTextList = OlderList(root, "PrivacyText", 160f);
+        popup.ChkAccessTermsBase = OlderNode(root, "TermsCheck", new System.Numerics.Vector3(-160f, -140f, 0f));
+        popup.ChkAccessTerms = OlderCheckbox(popup.ChkAccessTermsBase);
+        popup.TextAccessTermsBtn = OlderLabel(popup.ChkAccessTermsBase, "Label", System.Numerics.Vector3.Zero);
+        popup.ChkPrivacyPolicyBase = OlderNode(root, "PrivacyCheck", new System.Numerics.Vector3(160f, -140f, 0f));
+        popup.ChkPrivacyPolicy = OlderCheckbox(popup.ChkPrivacyPolicyBase);
+        popup.TextPrivacyPolicyBtn = OlderLabel(popup.ChkPrivacyPolicyBase, "Label", System.Numerics.Vector3.Zero);
+        var mold = OlderLabel(root, "LabelMold", System.Numerics.Vector3.Zero);
+        mold.Owner.SetActive(false);
+        popup.LabelMold = mold;
+        // Shown once its texts are in.
+        root.SetActive(false);
+        return root;
+    }
+
+    private static SceneObject BuildAccessTerms2()
+    {
+        var root = new SceneObject("AccessTermsPopup2");
+        var popup = root.AddComponent<AccessTermsPopup2>();
+        popup.TextAccessTerms = OlderLabel(root, "TermsText", new System.Numerics.Vector3(0f, 60f, 0f));
+        OlderTouch(root, popup.TextAccessTerms.Owner, nameof(AccessTermsPopup2.OnClickAccessTerms));
+        popup.TextPrivacyPolicy = OlderLabel(root, "PrivacyText", new System.Numerics.Vector3(0f, 0f, 0f));
+        OlderTouch(root, popup.TextPrivacyPolicy.Owner, nameof(AccessTermsPopup2.OnClickPrivacyPolicy));
+        popup.AccessTermsCheckbox = OlderCheckbox(OlderNode(root, "TermsCheck", new System.Numerics.Vector3(-200f, 60f, 0f)));
+        popup.AccessTermsCheckbox.eventReceiver = root;
+        popup.AccessTermsCheckbox.functionName = nameof(AccessTermsPopup2.OnCheckAccessTerms);
+        popup.PrivacyPolicyCheckbox = OlderCheckbox(OlderNode(root, "PrivacyCheck", new System.Numerics.Vector3(-200f, 0f, 0f)));
+        popup.PrivacyPolicyCheckbox.eventReceiver = root;
+        popup.PrivacyPolicyCheckbox.functionName = nameof(AccessTermsPopup2.OnCheckPrivacyPolicy);
+        var confirm = OlderNode(root, "Confirm", new System.Numerics.Vector3(0f, -80f, 0f));
+        OlderTouch(root, confirm, nameof(AccessTermsPopup2.OnClickConfirm));
+        popup.ConfirmButtonDisable = OlderNode(confirm, "Disabled", System.Numerics.Vector3.Zero);
+        return root;
+    }
+
+    private static SceneObject OlderNode(SceneObject parent, string name, System.Numerics.Vector3 at)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent.Transform, false);
+        o.Transform.LocalPosition = at;
+        return o;
+    }
+
+    private static Kvw.Uikit.Lumo2UILabel OlderLabel(SceneObject parent, string name, System.Numerics.Vector3 at)
+    {
+        var label = OlderNode(parent, name, at).AddComponent<Kvw.Uikit.Lumo2UILabel>();
+        label.Transform.LocalScale = new System.Numerics.Vector3(20f, 20f, 1f);
+        return label;
+    }
+
+    private static Kvw.Uikit.Lumo2UIDraggableWidgetList OlderList(SceneObject parent, string name, float x)
+    {
+        var o = OlderNode(parent, name, new System.Numerics.Vector3(x, 0f, 0f));
+        var list = o.AddComponent<Kvw.Uikit.Lumo2UIDraggableWidgetList>();
+        var sorter = OlderNode(o, "Sorter", System.Numerics.Vector3.Zero).AddComponent<Kvw.Uikit.Lumo2UIWidgetListSorter>();
+        sorter.IsDynamic = true;
+        list.ListSorter = sorter;
+        return list;
+    }
+
+    /// <summary>A check box over a touch area, unchecked at first.</summary>
+    private static Kvw.Uikit.Lumo2UICheckbox OlderCheckbox(SceneObject o)
+    {
+        o.AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(60f, 60f, 1f);
+        var box = o.AddComponent<Kvw.Uikit.Lumo2UICheckbox>();
+        box.startsChecked = false;
+        box.functionName = null;
+        return box;
+    }
+
+    private static void OlderTouch(SceneObject root, SceneObject o, string handler)
+    {
+        o.AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(300f, 50f, 1f);
+        var message = o.AddComponent<Kvw.Uikit.Lumo2UIButtonMessage>();
+        message.target = root;
+        message.functionName = handler;
+        message.trigger = Kvw.Uikit.Lumo2UIButtonMessage.Trigger.OnClick;
     }
 
     private static SceneObject BuildPermission()
