@@ -1,3 +1,4 @@
+using Kvw.Files;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -71,6 +72,9 @@ internal sealed class MainMenuRig : IDisposable
     public MainMenuRig(Action<MainMenuRig>? before = null)
     {
         Scenes = new NewerSceneRig(1.0 / 60);
+        // Covers, packs and atlases load through the file loader: a test must not lean on one that an earlier
+        // class happened to leave open (the play and result rigs close theirs).
+        NFL.Open<NFLU>();
         Screen.SetSize(1280, 720);
         var cameraObject = Scenes.CameraRoot.Owner;
         var camera = cameraObject.AddComponent<Camera>();
