@@ -226,6 +226,9 @@ internal sealed class MainMenuRig : IDisposable
         Frames();
     }
 
+    /// <summary>A finger down and up on a widget's centre; the camera shows one pixel per unit around the origin.</summary>
+    public void Tap(Component target) => Tap(target.Transform.Position.X, target.Transform.Position.Y);
+
     /// <summary>The trees given, every label on the test font, drawn at half size.</summary>
     public byte[] Capture(params SceneObject[] roots)
     {
