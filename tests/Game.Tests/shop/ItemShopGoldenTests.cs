@@ -2,7 +2,6 @@ using Kvw.Data;
 using Kvw.Engine;
 using Kvw.Game.Tests.menus;
 using Kvw.Game.Tests.shell;
-using Kvw.Game.Tests.uikit.text;
 using Kvw.Shell;
 using Kvw.Shop;
 using static Kvw.Game.Tests.shop.ItemShopFixture;
@@ -12,22 +11,6 @@ namespace Kvw.Game.Tests.shop;
 [Collection(ShellCollection.Name)]
 public sealed class ItemShopGoldenTests
 {
-    private static byte[] Capture(MainMenuRig rig, params SceneObject[] roots)
-    {
-        var font = new SceneObject("font").AddComponent<WidgetFont>();
-        font.DynamicFont = TextFonts.Load(TextFonts.SansPath);
-        foreach (var root in roots)
-        {
-            foreach (var label in root.GetComponentsInChildren<WidgetLabel>(true))
-            {
-                label.Font = font;
-                label.MarkAsChanged();
-            }
-        }
-        rig.Frames(2);
-        return rig.Host.CapturePng(640, 360);
-    }
-
     private static SceneObject SceneRoot => ((SceneMarl)SceneManager.GetCurrentScene()!).SceneObject!;
 
     [Fact]
@@ -37,7 +20,7 @@ public sealed class ItemShopGoldenTests
         try
         {
             rig.Start(GameDefine.ENUM_SCENE_SHOP2, new Shop2Scene());
-            GoldenImage.AssertMatches("shop_item_shop_vex", Capture(rig, SceneRoot));
+            GoldenImage.AssertMatches("shop_item_shop_vex", rig.Capture(SceneRoot));
         }
         finally
         {
@@ -53,7 +36,7 @@ public sealed class ItemShopGoldenTests
         {
             rig.Start();
             var popup = EquipItemPopupTests.Open(rig, ItemInfo.TYPE.Partner);
-            GoldenImage.AssertMatches("menus_equip_item_popup_partners", Capture(rig, SceneRoot, popup.Owner));
+            GoldenImage.AssertMatches("menus_equip_item_popup_partners", rig.Capture(SceneRoot, popup.Owner));
         }
         finally
         {

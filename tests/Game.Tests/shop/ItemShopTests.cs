@@ -235,7 +235,7 @@ public sealed class ItemShopTests
             var question = Assert.IsType<NewCommonPopup>(Shop.ScenePopupTrack.CurrentPopup);
             Assert.Equal("Buy Item 300 for 100 Vex?", question.contentLabel!.Text);
             question.OnClickedLeft();
-            rig.Until(() => Shop.ScenePopupTrack.CurrentPopup is NewCommonPopup { contentLabel.Text: "SHOP_POPUP_002_PURCHASE" }, "the success box");
+            rig.Until(() => QVR.State == QVR.STATE.Succeed && Shop.ScenePopupTrack.CurrentPopup is NewCommonPopup, "the success box");
 
             Assert.Equal(150, shop[GameAnswers.Guid].Vex);
             Assert.Equal(150, CGameSystem.VexPoint);
