@@ -22,16 +22,24 @@ public sealed class JourneyRun
     /// <summary>Frames a scene stays open and unchanged before its settled picture is written.</summary>
     public const int SettleFrames = 30;
 
-    /// <summary>The road's steps in order: the scene each ends in.</summary>
-    public static readonly IReadOnlyList<(string Step, int SceneId)> Road =
+    /// <summary>
+    /// The road's steps in order: the scene each ends in and, for the main menu's pages, the page it shows. A step
+    /// in the scene of the step before it without a page of its own is reached once another scene was open between.
+    /// </summary>
+    public static readonly IReadOnlyList<(string Step, int SceneId, Func<bool>? Shows)> Road =
     [
-        ("entry scene", GameDefine.ENUM_SCENE_ENTRY),
-        ("login", GameDefine.ENUM_SCENE_LOGIN2),
-        ("main menu", GameDefine.ENUM_SCENE_MAIN_MENU2),
-        ("play", GameDefine.ENUM_SCENE_INGAME2),
-        ("result", GameDefine.ENUM_SCENE_RESULT2),
-        ("pattern page", GameDefine.ENUM_SCENE_MAIN_MENU2),
+        ("entry scene", GameDefine.ENUM_SCENE_ENTRY, null),
+        ("login", GameDefine.ENUM_SCENE_LOGIN2, null),
+        ("main menu", GameDefine.ENUM_SCENE_MAIN_MENU2, null),
+        ("song selection", GameDefine.ENUM_SCENE_MAIN_MENU2, () => Menu?.selectPlaySongPage?.IsShow() == true),
+        ("pattern page", GameDefine.ENUM_SCENE_MAIN_MENU2, () => Menu?.selectPatternPage?.IsShow() == true),
+        ("play", GameDefine.ENUM_SCENE_INGAME2, null),
+        ("result", GameDefine.ENUM_SCENE_RESULT2, null),
+        ("pattern page again", GameDefine.ENUM_SCENE_MAIN_MENU2, () => Menu?.selectPatternPage?.IsShow() == true),
     ];
+
+    private static Kvw.Menus.MainMenu2SceneConfig? Menu =>
+        (SceneManager.GetCurrentScene() as SceneMarl)?.SceneConfig as Kvw.Menus.MainMenu2SceneConfig;
 
     private readonly PlayOptions options;
     private readonly TextWriter console;
@@ -106,7 +114,8 @@ public sealed class JourneyRun
                 if (reached.Count > 0 && scene != reached[^1].SceneId)
                     leftSinceStep = true;
                 // A step that ends in the scene the one before it ended in is reached once another scene was open between.
-                if (scene == Road[step].SceneId && (reached.Count == 0 || scene != reached[^1].SceneId || leftSinceStep))
+                var (_, id, shows) = Road[step];
+                if (scene == id && (shows?.Invoke() ?? (reached.Count == 0 || scene != reached[^1].SceneId || leftSinceStep)))
                 {
                     reached.Add((Road[step].Step, scene, frame));
                     step++;
@@ -159,5 +168,5 @@ public sealed class JourneyRun
 
     /// <summary>The road's line of step <paramref name="step"/>: its name, its scene, and its frame or "not reached".</summary>
     public static string RowOf(int step, int? frame) =>
-        string.Create(CultureInfo.InvariantCulture, $"{Road[step].Step,-14} scene {Road[step].SceneId,2}  {(frame is { } f ? "frame " + f.ToString(CultureInfo.InvariantCulture) : "not reached")}");
+        string.Create(CultureInfo.InvariantCulture, $"{Road[step].Step,-18} scene {Road[step].SceneId,2}  {(frame is { } f ? "frame " + f.ToString(CultureInfo.InvariantCulture) : "not reached")}");
 }
