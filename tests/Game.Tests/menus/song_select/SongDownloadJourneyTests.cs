@@ -126,4 +126,37 @@ public sealed class SongDownloadJourneyTests
             RewardedVideoAds.Reset();
         }
     }
+
+    [Fact]
+    public void A_skipped_advert_asks_for_no_ticket_and_the_download_started_with_it_still_shows_its_boxes()
+    {
+        RewardedVideoAds.Reset();
+        try
+        {
+            using var rig = Rig(new SongSpec(1, "Ad song"));
+            rig.StartPeers(1);
+            CGameSystem.Instance.adSongList = [1];
+            CGameSystem.Instance.adTicket = new global::Web.AdTicket { HasTicket = false };
+            rig.Start();
+            rig.Page.OnClickFilter(SelectPlaySongPage.Filter.AdMusic);
+            rig.Main.Frames(60);
+
+            rig.TouchSong(1);
+            AnswerAvailable(AdFormat.RewardedVideo);
+            rig.Main.Frames(2);
+            FinishPlaying(AdStatus.OK, "CLOSE_ABORTED");
+            rig.Main.Until(() => rig.Page.IsShow(), "the song page back");
+            rig.Main.Until(() => Text(rig) == "Downloaded", "the download's end box");
+
+            Assert.DoesNotContain(rig.Main.Batches, b => b.Contains("game.getAdTicketReceived"));
+            Assert.False(CGameSystem.Instance.adTicket.HasTicket);
+            ((NewCommonPopupOpenMute)rig.Main.Shown!).OnClickedCenter();
+            rig.Main.Until(() => !rig.Main.Track.Running && !QVR.IsOpened, "the download to close");
+            Assert.False(rig.Main.Menu.selectPatternPage!.IsShow());
+        }
+        finally
+        {
+            RewardedVideoAds.Reset();
+        }
+    }
 }
