@@ -108,8 +108,9 @@ public sealed class SongDownloadJourneyTests
             Assert.DoesNotContain(rig.Main.Batches, b => b.Contains("game.getAdTicketReceived"));
             Assert.Equal(["game.getAdTicketRequest"], rig.Main.Batches.Single(b => b.Contains("game.getAdTicketRequest")));
 
-            rig.Main.Until(() => rig.Page.IsShow(), "the song page back", 60 * 30);
-            rig.Main.Until(() => rig.Main.Batches.Any(b => b.Contains("game.getAdTicketReceived")), "the ticket grant");
+            // The page comes back after the clip and may leave at once for the pattern page, so the grant is what is waited for.
+            rig.Main.Until(() => rig.Main.Batches.Any(b => b.Contains("game.getAdTicketReceived")), "the ticket grant", 60 * 30);
+            Assert.False(rig.Main.Menu.adDownloadPage!.IsShow());
             rig.Main.Until(() => Text(rig) == "Downloaded" || rig.Main.Menu.selectPatternPage!.IsShow(), "the end of the download");
             if (Text(rig) == "Downloaded")
                 ((NewCommonPopupOpenMute)rig.Main.Shown!).OnClickedCenter();
