@@ -291,4 +291,37 @@ public sealed class SelectPatternPageTests
             Assert.Equal((KVBDefine.EFFECT_FADE.None, KVBDefine.EFFECT_TIMELINE.RL, KVBDefine.EFFECT_BLINK.None), (rig.Menu.selectPatternPage!.EffectFade, rig.Menu.selectPatternPage.EffectTime, rig.Menu.selectPatternPage.EffectBlink));
         }
     }
+
+    [Fact]
+    public void The_newest_eye_catch_wins()
+    {
+        var (rig, song) = Start();
+        using (rig)
+        using (song)
+        {
+            Kvw.Files.NFL.Open<Kvw.Files.NFLU>();
+            var first = PatternPageFixture.Slot();
+            var second = PatternPageFixture.Slot(PatternPageFixture.EmptyDisc);
+            var paths = new[] { first.DiscInfo!.FullEyecatchPathFull, second.DiscInfo!.FullEyecatchPathFull };
+            Directory.CreateDirectory(Path.GetDirectoryName(paths[0])!);
+            File.WriteAllBytes(paths[0], Kvw.Game.Tests.files.Images.Png(2048, 2048));
+            File.WriteAllBytes(paths[1], Kvw.Game.Tests.files.Images.Png(4, 4));
+            try
+            {
+                // Two songs shown in one frame; the first picture is large, so it may well land after the second.
+                rig.Menu.OpenSelectPatternPage(first, 3);
+                song.Open(second, 3);
+                rig.Until(() => QVA.PlayInfo!.FullEyecatchTexture != null, "the second eye-catch");
+                rig.Frames(10);
+                Assert.Equal(4, QVA.PlayInfo!.FullEyecatchTexture!.Width);
+                Assert.Same(QVA.PlayInfo.FullEyecatchTexture, song.Page.view.PatternInfoView.EyecatchImage!.MainTexture);
+            }
+            finally
+            {
+                foreach (var path in paths)
+                    File.Delete(path);
+                Kvw.Files.NFL.Close();
+            }
+        }
+    }
 }
