@@ -23,7 +23,14 @@ public sealed class LoginBootTests
         AgreementPopupGlobal? agreement = null;
         rig.Until(() => (agreement = config.ScenePopupTrack.CurrentPopup as AgreementPopupGlobal) is { IsOpen: true }, "the agreement");
         Assert.False(InternalSceneLocker.LockInputState);
-        rig.Tap(agreement!.Transform.Find("CenterButton")!.Owner);
+        // The back key is taken by nothing here: the agreement stays and the scene too.
+        Keyboard.Current.Press(KeyCode.Escape);
+        rig.Host.RunFrame();
+        Keyboard.Current.Release(KeyCode.Escape);
+        rig.Host.RunFrame();
+        Assert.True(agreement!.IsOpen);
+        Assert.Equal(GameDefine.ENUM_SCENE_LOGIN2, SceneManager.CurrentSceneId);
+        rig.Tap(agreement.Transform.Find("CenterButton")!.Owner);
 
         var targets = new List<float>();
         var changedAt = -1;
@@ -67,6 +74,8 @@ public sealed class LoginBootTests
         Assert.False(MyInfoOptions.FirstTermsView);
         Assert.Equal(0, Preferences.GetInt(Login2SceneConfig.FirstLoginPreference, 1));
         Assert.True(rig.Patch.Requests.Count > 0);
+        // The login scene closes the title video as it goes.
+        rig.Until(() => TitleBackgroundVideo.Instance.Video == null, "the title video's end", 120);
     }
 
     private static Kvw.Data.OptionData MyInfoOptions => Kvw.Data.MyInfo.OPTION_INSTANCE;
