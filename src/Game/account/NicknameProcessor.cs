@@ -52,19 +52,26 @@ public sealed class NicknameProcessor
             Refuse("RENAME_FAIL_LETTERS");
             return false;
         }
-        var slang = QVA.SlangTable?.SlangList;
-        if (slang != null)
+        if (ContainsSlang(name))
         {
-            foreach (var word in slang)
-            {
-                if (!string.IsNullOrEmpty(word) && name.Contains(word, StringComparison.Ordinal))
-                {
-                    Refuse("RENAME_FAIL");
-                    return false;
-                }
-            }
+            Refuse("RENAME_FAIL");
+            return false;
         }
         return true;
+    }
+
+    /// <summary>Whether the name holds any word of the forbidden-word table.</summary>
+    public static bool ContainsSlang(string name)
+    {
+        var slang = QVA.SlangTable?.SlangList;
+        if (slang == null)
+            return false;
+        foreach (var word in slang)
+        {
+            if (!string.IsNullOrEmpty(word) && name.Contains(word, StringComparison.Ordinal))
+                return true;
+        }
+        return false;
     }
 
     private void Refuse(string key) =>

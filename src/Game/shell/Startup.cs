@@ -74,6 +74,7 @@ public sealed class Startup : Behaviour
         SceneTable[4] = () => new Kvw.Account.Login2Scene();
         SceneTable[5] = () => new Kvw.Menus.Title2Scene();
         SceneTable[6] = () => new Kvw.Menus.MainMenu2Scene();
+        SceneTable[7] = () => new Kvw.Menus.MyPage2Scene();
         SceneTable[8] = () => new Kvw.Shop.Shop2Scene();
         SceneTable[9] = () => new Kvw.Menus.Quest2Scene();
         SceneTable[10] = () => new Kvw.Menus.Message2Scene();

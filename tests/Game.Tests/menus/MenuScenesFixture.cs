@@ -15,7 +15,7 @@ internal sealed class DlcAtlasFile : IDisposable
 {
     private readonly string full;
 
-    public DlcAtlasFile(string atlas, params string[] sprites)
+    public DlcAtlasFile(string atlas, UI3DlcSprite.MANAGE_TYPE type, params string[] sprites)
     {
         UI3DlcSprite.Terminate();
         UI3DlcSprite.Update();
@@ -24,7 +24,7 @@ internal sealed class DlcAtlasFile : IDisposable
         full = Path.Combine(PathHelper.DocumentRootPath, sub);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         File.WriteAllBytes(full, AtlasBundles.WidgetAtlas(atlas, sprites));
-        Assert.True(UI3DlcSprite.RegistDlcAtlas(atlas, (int)NFLU.PATH_T.Cache, sub, UI3DlcSprite.MANAGE_TYPE.Managed, null));
+        Assert.True(UI3DlcSprite.RegistDlcAtlas(atlas, (int)NFLU.PATH_T.Cache, sub, type, null));
     }
 
     public void Dispose()

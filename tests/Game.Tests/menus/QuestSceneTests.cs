@@ -58,7 +58,7 @@ public sealed class QuestSceneTests
     [Fact]
     public void Only_a_level_quest_shows_only_its_card_before_and_after_its_detail_with_its_level_s_icon_and_no_reward()
     {
-        using var atlas = new DlcAtlasFile(Quest2SceneConfig.QuestAtlasName, Icons);
+        using var atlas = new DlcAtlasFile(Quest2SceneConfig.QuestAtlasName, UI3DlcSprite.MANAGE_TYPE.Managed, Icons);
         using var rig = Rig();
         try
         {
@@ -93,7 +93,7 @@ public sealed class QuestSceneTests
     [Fact]
     public void A_detail_numbers_its_missions_marks_the_completed_ones_and_shows_a_reward_after_a_quest_without_one()
     {
-        using var atlas = new DlcAtlasFile(Quest2SceneConfig.QuestAtlasName, Icons);
+        using var atlas = new DlcAtlasFile(Quest2SceneConfig.QuestAtlasName, UI3DlcSprite.MANAGE_TYPE.Managed, Icons);
         using var rig = Rig();
         try
         {
@@ -143,7 +143,7 @@ public sealed class QuestSceneTests
     [Fact]
     public void Golden_three_cards()
     {
-        using var atlas = new DlcAtlasFile(Quest2SceneConfig.QuestAtlasName, Icons);
+        using var atlas = new DlcAtlasFile(Quest2SceneConfig.QuestAtlasName, UI3DlcSprite.MANAGE_TYPE.Managed, Icons);
         using var rig = Rig();
         try
         {
