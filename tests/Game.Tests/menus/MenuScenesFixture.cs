@@ -31,6 +31,7 @@ internal sealed class DlcAtlasFile : IDisposable
     {
         UI3DlcSprite.Terminate();
         UI3DlcSprite.Update();
+        NFL.Close();
         File.Delete(full);
         Directory.Delete(Path.GetDirectoryName(full)!);
     }
