@@ -14,11 +14,17 @@ public sealed class PatchManager
     private readonly PatchSystem patchSystem = new();
     private bool success = true;
 
-    private PatchManager()
+    private PatchManager() => UseOwnHandlers();
+
+    private void UseOwnHandlers()
     {
+        success = true;
         patchSystem.OnSuccess = () => success = true;
         patchSystem.OnError = _ => success = false;
     }
+
+    /// <summary>The manager as a new process has it: its own handlers back in place of any a driver set.</summary>
+    internal static void ResetForNewProcess() => Instance.UseOwnHandlers();
 
     public static PatchManager Instance { get; } = new();
 

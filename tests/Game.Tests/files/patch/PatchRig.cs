@@ -50,6 +50,8 @@ public sealed class PatchRig : IAsyncDisposable
     {
         Host.Dispose();
         Host = new HeadlessHost();
+        // The static facade outlives the tests that drove it (the login boot sets its handlers).
+        PatchManager.ResetForNewProcess();
         Errors.Clear();
         Progress.Clear();
         Successes = 0;
