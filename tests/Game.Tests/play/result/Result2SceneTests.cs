@@ -198,6 +198,28 @@ public sealed class Result2SceneTests
         Assert.Single(peer.Posts);
     }
 
+    /// <summary>A downloaded song whose picture the file server holds back until the returned gate opens.</summary>
+    private static (DiscInfo Disc, ManualResetEventSlim Arrived, ManualResetEventSlim Gate, string Cached) Held(ResultRig rig, int id, string name)
+    {
+        var disc = new DiscInfo(new Kvw.Data.Song { SongId = id, Name = name }, new SongDesc()) { IsDownloadContents = true };
+        rig.Files!.Put(ResultRig.EyecatchPath + disc.FullEyecatchName, ResultRig.Eyecatch());
+        // Not from an earlier run's cache file: the picture must be asked of the server.
+        Kvw.Files.Downloads.WWWImage.RemoveFileCache(disc.FullEyecatchPath);
+        var arrived = new ManualResetEventSlim();
+        var gate = new ManualResetEventSlim();
+        var before = rig.Files.OnRequest;
+        rig.Files.OnRequest = path =>
+        {
+            before?.Invoke(path);
+            if (path.EndsWith(disc.FullEyecatchName, StringComparison.Ordinal))
+            {
+                arrived.Set();
+                gate.Wait(TimeSpan.FromSeconds(60));
+            }
+        };
+        return (disc, arrived, gate, Kvw.Files.Downloads.WWWImage.SaveDirPath + disc.FullEyecatchPath);
+    }
+
     [Fact]
     public void An_eyecatch_answer_superseded_by_a_later_load_or_arriving_after_the_scene_is_dropped()
     {
@@ -206,34 +228,32 @@ public sealed class Result2SceneTests
         rig.Start();
         rig.UntilResult();
         var answers = new List<string>();
-        Result2SceneConfig.LoadEyecatch(rig.Disc, t => answers.Add("first"));
-        Result2SceneConfig.LoadEyecatch(rig.Disc, t => answers.Add("second " + (t != null)));
-        rig.Until(() => answers.Count > 0, "eye-catch");
-        rig.Frames(30);
-        Assert.Equal(["second True"], answers);
-
-        // A picture held at the file server until the scene has been left.
-        var late = new DiscInfo(new Kvw.Data.Song { SongId = 8, Name = "eight" }, new SongDesc()) { IsDownloadContents = true };
-        rig.Files!.Put(ResultRig.EyecatchPath + late.FullEyecatchName, ResultRig.Eyecatch());
-        using var arrived = new ManualResetEventSlim();
-        using var gate = new ManualResetEventSlim();
-        rig.Files.OnRequest = path =>
+        var (early, earlyArrived, earlyGate, earlyCached) = Held(rig, 8, "eight");
+        var (late, lateArrived, lateGate, lateCached) = Held(rig, 9, "nine");
+        using (earlyArrived)
+        using (earlyGate)
+        using (lateArrived)
+        using (lateGate)
         {
-            if (path.EndsWith(late.FullEyecatchName, StringComparison.Ordinal))
-            {
-                arrived.Set();
-                gate.Wait(TimeSpan.FromSeconds(60));
-            }
-        };
-        Result2SceneConfig.LoadEyecatch(late, t => answers.Add("late"));
-        Assert.True(arrived.Wait(TimeSpan.FromSeconds(60)));
-        rig.Tap(-380f, -300f);
-        rig.Until(() => rig.CurrentId == GameDefine.ENUM_SCENE_MAIN_MENU2 && SceneManager.IsStated, "main menu");
-        gate.Set();
-        // The load ends by keeping the picture in its cache file; its answer is dropped.
-        var cached = Kvw.Files.Downloads.WWWImage.SaveDirPath + late.FullEyecatchPath;
-        rig.Until(() => File.Exists(cached), "the late picture");
-        rig.Frames(30);
-        Assert.Equal(["second True"], answers);
+            // A load held at the server, then a later one: only the later one is answered.
+            Result2SceneConfig.LoadEyecatch(early, t => answers.Add("first"));
+            Assert.True(earlyArrived.Wait(TimeSpan.FromSeconds(60)));
+            Result2SceneConfig.LoadEyecatch(rig.Disc, t => answers.Add("second " + (t != null)));
+            rig.Until(() => answers.Count > 0, "eye-catch");
+            earlyGate.Set();
+            rig.Until(() => File.Exists(earlyCached), "the superseded picture");
+            rig.Frames(30);
+            Assert.Equal(["second True"], answers);
+
+            // A load held until the scene has been left: its answer is dropped.
+            Result2SceneConfig.LoadEyecatch(late, t => answers.Add("late"));
+            Assert.True(lateArrived.Wait(TimeSpan.FromSeconds(60)));
+            rig.Tap(-380f, -300f);
+            rig.Until(() => rig.CurrentId == GameDefine.ENUM_SCENE_MAIN_MENU2 && SceneManager.IsStated, "main menu");
+            lateGate.Set();
+            rig.Until(() => File.Exists(lateCached), "the late picture");
+            rig.Frames(30);
+            Assert.Equal(["second True"], answers);
+        }
     }
 }

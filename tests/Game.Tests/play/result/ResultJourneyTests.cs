@@ -45,7 +45,7 @@ public sealed class ResultJourneyTests
         rig.AutoPlay = true;
         Until(rig, peers, () => SceneManager.CurrentSceneId == GameDefine.ENUM_SCENE_RESULT2 && SceneManager.IsStated, "result scene");
         rig.AutoPlay = false;
-        Until(rig, peers, () => Result.ProcResult != null, "upload's answer");
+        Until(rig, peers, () => Result.ProcResult != null && !InternalSceneLocker.LockInputState && !SceneManager.IsChanging, "upload's answer");
         return Result.ProcResult!;
     }
 
@@ -110,6 +110,7 @@ public sealed class ResultJourneyTests
             Assert.Contains("Week run", toast.Message!.Text);
 
             // The replay: a new start, then scene 31 behind the loading screen with the eye-catch and the ranks.
+            Until(rig, peers, () => !InternalSceneLocker.LockInputState, "input");
             rig.Tap(page.view.ReplayButton!);
             Until(rig, peers, () => SceneManager.CurrentSceneId == GameDefine.ENUM_SCENE_INGAME2, "replay");
             Assert.True(LoadingEyecatchHolder.IsOpen);
@@ -119,6 +120,7 @@ public sealed class ResultJourneyTests
             // The second play ends too; song selection leads to the main menu with every pack closed.
             PlayToResult(rig, peers);
             Assert.Equal(2, peers.Count("game.savePlayResult"));
+            Until(rig, peers, () => !InternalSceneLocker.LockInputState, "input");
             rig.Tap(Result.clearPage!.Transform.Find("SelectSongButton")!);
             Until(rig, peers, () => SceneManager.CurrentSceneId == GameDefine.ENUM_SCENE_MAIN_MENU2 && !SceneManager.IsChanging, "main menu");
             Assert.Equal(0, DiscInfo.UsingPackList.Count);

@@ -285,7 +285,8 @@ internal sealed class ResultRig : IDisposable
     /// <summary>The upload answered and the clear page filled.</summary>
     public PlayResultProcessor.Result UntilResult()
     {
-        Until(() => CurrentId == GameDefine.ENUM_SCENE_RESULT2 && Config.ProcResult != null, "result");
+        // The upload's input lock is given back once its answer has been handled; touches count only after that.
+        Until(() => CurrentId == GameDefine.ENUM_SCENE_RESULT2 && Config.ProcResult != null && !InternalSceneLocker.LockInputState, "result");
         return Config.ProcResult!;
     }
 
