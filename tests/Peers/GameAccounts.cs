@@ -39,6 +39,9 @@ public sealed class GameAccounts
     /// <summary>Members whose portal account counts as restored ("game.checkVaro2Global" true).</summary>
     public ConcurrentDictionary<string, bool> Restored { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Device-link uuids the server handed out; a link to any other is refused.</summary>
+    public ConcurrentDictionary<string, bool> IssuedUuids { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Errors the next calls of a method answer with, oldest first.</summary>
     public ConcurrentDictionary<string, ConcurrentQueue<GameReply>> Refusals { get; } = new(StringComparer.Ordinal);
 
@@ -52,6 +55,9 @@ public sealed class GameAccounts
         Serve(server, "game.checkConflict2Global", c => Flag(ConflictSettled, Text(c, 0)));
         Serve(server, "game.checkKakao2Global", c => Flag(MessengerSettled, Text(c, 0)));
         Serve(server, "game.checkVaro2Global", c => Flag(Restored, Text(c, 0)));
+        Serve(server, "user.setConnectUuid", c => IssuedUuids.ContainsKey(Text(c, 1))
+            ? GameReply.Ok(new JsonObject { ["status"] = "OK" })
+            : GameReply.Error(UnknownToken, "no such device link"));
         Serve(server, "game.getGameAssetByPuid", c => GameReply.Ok(new JsonObject
         {
             ["status"] = "OK",

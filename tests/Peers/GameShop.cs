@@ -40,8 +40,24 @@ public sealed class GameShop
     private static readonly string[] inGameItemCodes = ["FP", "GR", "AB"];
     private readonly Dictionary<(string Code, int Level), int> upgradePrices = [];
 
+    /// <summary>A coupon code: Vex points ("CA") or a product, and whether it is used up or expired.</summary>
+    public sealed record Coupon(string RewardType, int RewardValue, bool Limited = false, bool Expired = false);
+
+    private readonly Dictionary<string, Coupon> coupons = new(StringComparer.Ordinal);
+
+    public void AddCoupon(string code, Coupon coupon)
+    {
+        lock (gate)
+            coupons[code] = coupon;
+    }
+
     public GameShop(GameServer server)
     {
+        server.Handle("shop.useCoupon", call =>
+        {
+            lock (gate)
+                return UseCoupon(PlayerOf(call), (string?)call.Params[1] ?? string.Empty);
+        });
         server.Handle("game.getUserAsset", call => Read(call, p =>
         {
             var asset = GameAnswers.Asset(partner: 0, addOn: 0, noteSkin: 0, totalCash: p.Vex.ToString(CultureInfo.InvariantCulture));
@@ -96,6 +112,32 @@ public sealed class GameShop
                 return UnlockWith(player, id, JsonNode.Parse(extra) as JsonObject);
             }
         });
+    }
+
+    // A good coupon pays once: Vex points to the balance, a product's item to the owned items.
+    private GameReply UseCoupon(Player player, string code)
+    {
+        var answer = new JsonObject { ["is_rewarded"] = false, ["reward_type"] = "", ["reward_value"] = 0, ["error_limited"] = false, ["error_expired"] = false, ["error_Invalid"] = false };
+        if (!coupons.TryGetValue(code, out var coupon))
+        {
+            answer["error_Invalid"] = true;
+            return GameReply.Ok(answer);
+        }
+        if (coupon.Limited || coupon.Expired)
+        {
+            answer["error_limited"] = coupon.Limited;
+            answer["error_expired"] = coupon.Expired;
+            return GameReply.Ok(answer);
+        }
+        coupons[code] = coupon with { Limited = true };
+        if (coupon.RewardType == "CA")
+            player.Vex += coupon.RewardValue;
+        else if (products.TryGetValue(coupon.RewardValue, out var product))
+            player.Items[product.ItemId] = player.Items.GetValueOrDefault(product.ItemId) + 1;
+        answer["is_rewarded"] = true;
+        answer["reward_type"] = coupon.RewardType;
+        answer["reward_value"] = coupon.RewardValue;
+        return GameReply.Ok(answer);
     }
 
     /// <summary>An in-game item's level up for Orb points: the next level of "FP", "GR" or "AB" and its price.</summary>

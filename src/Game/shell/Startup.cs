@@ -71,6 +71,7 @@ public sealed class Startup : Behaviour
         SceneTable[0] = () => new EmptyScene();
         SceneTable[1] = () => new EntryScene();
         SceneTable[IngameScenePosition] = () => new Kvw.Play.IngameScene();
+        SceneTable[3] = () => new Kvw.Menus.Option2Scene();
         SceneTable[4] = () => new Kvw.Account.Login2Scene();
         SceneTable[5] = () => new Kvw.Menus.Title2Scene();
         SceneTable[6] = () => new Kvw.Menus.MainMenu2Scene();

@@ -63,7 +63,7 @@ internal sealed class MainMenuRig : IDisposable
     [
         GameDefine.ENUM_SCENE_OPTION2, GameDefine.ENUM_SCENE_SHOP2, GameDefine.ENUM_SCENE_QUEST2, GameDefine.ENUM_SCENE_MESSAGE2,
         GameDefine.ENUM_SCENE_ALBUM2, GameDefine.ENUM_SCENE_PACKAGE2, GameDefine.ENUM_SCENE_MUSIC_SHOP2, GameDefine.ENUM_SCENE_INGAME2,
-        GameDefine.ENUM_SCENE_SONG_RANK2,
+        GameDefine.ENUM_SCENE_SONG_RANK2, GameDefine.ENUM_SCENE_DLCMANAGER2,
     ];
 
     private readonly AudioRig audio = new();
