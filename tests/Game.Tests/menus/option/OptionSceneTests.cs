@@ -135,6 +135,17 @@ public sealed class OptionSceneTests
     }
 
     [Fact]
+    public void A_push_row_sends_its_new_state_with_the_other_flag_as_the_portal_keeps_it_and_writes_no_option()
+    {
+        using var rig = new OptionRig(before: _ => LanguageDefine.Language = LanguageDefine.Languages.kr);
+        rig.Start();
+        var before = File.Exists(rig.OptionFile) ? File.ReadAllBytes(rig.OptionFile) : null;
+        rig.Tap(rig.View.GetCell(CellType.NighttimePush)!.ToggleRight!.Owner);
+        Assert.Contains(rig.Menu.Log.Entries, e => e.Message.Contains("adTermsAgree:False, adNightAgree:True", StringComparison.Ordinal));
+        Assert.Equal(before, File.Exists(rig.OptionFile) ? File.ReadAllBytes(rig.OptionFile) : null);
+    }
+
+    [Fact]
     public void The_download_manager_opens_by_touch()
     {
         using var rig = new OptionRig();
