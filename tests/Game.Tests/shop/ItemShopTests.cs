@@ -19,6 +19,8 @@ namespace Kvw.Game.Tests.shop;
 [Collection(ShellCollection.Name)]
 public sealed class ItemShopTests
 {
+    private static readonly SystemLanguage deviceLanguage = Application.SystemLanguage;
+
     internal static MainMenuRig Rig()
     {
         var rig = new MainMenuRig(ItemShopFixture.Catalogue);
@@ -34,7 +36,7 @@ public sealed class ItemShopTests
     {
         rig.Dispose();
         ItemShopFixture.Forget();
-        Application.SystemLanguage = SystemLanguage.English;
+        Application.SystemLanguage = deviceLanguage;
     }
 
     private static Shop2SceneConfig Shop => (Shop2SceneConfig)((SceneMarl)SceneManager.GetCurrentScene()!).SceneConfig!;
