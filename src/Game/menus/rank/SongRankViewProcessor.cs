@@ -1,6 +1,5 @@
 using Kvw.Web;
 using Web;
-using Debug = Vantor.Foundation.Debug;
 
 namespace Kvw.Menus;
 
@@ -33,53 +32,17 @@ public class SongRankViewProcessor : RankViewProcessor<RankSlotData>
 
     private void OnMyRank(string reply)
     {
-        var scores = Scores<getLineScoreMyRankWithLevelResponse>(WebProtocol.getLineScoreMyRankWithLevel, reply, r => r.Scores);
-        if (scores == null)
+        var own = RankReplies.Own(RankReplies.Read<getLineScoreMyRankWithLevelResponse>(WebProtocol.getLineScoreMyRankWithLevel, reply)?.Scores);
+        if (own == null)
             return;
-        var guid = ClientAuthInfo.Instance.Guid;
-        foreach (var entry in scores)
-        {
-            if (entry != null && entry.Guid == guid)
-            {
-                MyScore = entry;
-                onUpdateMyRank?.Invoke();
-                return;
-            }
-        }
+        MyScore = own;
+        onUpdateMyRank?.Invoke();
     }
 
     protected override void RequestRank(int firstRank, int count, Action<List<RankSlotData>> callback)
     {
         new WebRequest2().getLineScoreRangeWithLevel(SongId, Line, firstRank, firstRank + count - 1);
-        WebRequest2.Request(reply =>
-        {
-            var scores = Scores<GetLineScoreRangeWithLevelResponse>(WebProtocol.getLineScoreRangeWithLevel, reply, r => r.Scores);
-            var list = new List<RankSlotData>(scores?.Count ?? 0);
-            if (scores != null)
-            {
-                foreach (var entry in scores)
-                {
-                    if (entry != null)
-                        list.Add(new RankSlotData { Index = ConvertRankToIndex(entry.Rank), Score = entry });
-                }
-            }
-            // A reply without the call's result counts as an empty window, so later lists are not held back.
-            callback(list);
-        });
-    }
-
-    private static List<ScoresWithLevel>? Scores<TReply>(WebProtocol protocol, string reply, Func<TReply, List<ScoresWithLevel>?> scores)
-        where TReply : class
-    {
-        try
-        {
-            var r = ReplyJsonContext.Convert<TReply>(WebResponseProcessor.FindResult(protocol, reply));
-            return r == null ? null : scores(r);
-        }
-        catch (System.Text.Json.JsonException e)
-        {
-            Debug.LogWarning("SongRankViewProcessor: the " + protocol + " result is unreadable: " + e.Message);
-            return null;
-        }
+        // A reply without the call's result counts as an empty window, so later lists are not held back.
+        WebRequest2.Request(reply => callback(RankReplies.Rows(RankReplies.Read<GetLineScoreRangeWithLevelResponse>(WebProtocol.getLineScoreRangeWithLevel, reply)?.Scores)));
     }
 }
