@@ -1,4 +1,7 @@
 using Kvw.Account;
+using Kvw.Demo;
+using Kvw.Menus;
+using Kvw.Shop;
 using Kvw.CommonUi;
 using Kvw.Engine;
 using Kvw.Shell;
@@ -11,7 +14,7 @@ namespace Kvw.Host;
 /// down and up at its named button's screen centre through the newer screen's camera. Nothing is called on
 /// a scene or a popup directly.
 /// </summary>
-public sealed class JourneyDriver(TouchScreen touches)
+public sealed class JourneyDriver(TouchScreen touches, Keyboard keys)
 {
     /// <summary>Frames a popup stands open before it is touched, so its opening animation has ended.</summary>
     public const int Patience = 20;
@@ -29,6 +32,10 @@ public sealed class JourneyDriver(TouchScreen touches)
         AgreementPopupGlobal or AgreementPopup => "CenterButton",
         NewCommonPopup box when box.centerButton is { } c && c.Owner.ActiveInHierarchy => "Frame/CenterButton",
         NewCommonPopup => "Frame/LeftButton",
+        // The download's box: its progress has no button to touch, its end an OK.
+        NewCommonPopupOpenMute box when box.centerButton is { } c && c.Owner.ActiveInHierarchy => "Frame/CenterButton",
+        NoticeWebViewPopup or QuillonTopRecommendPopup or Kvw.Play.HowToPlayPopup => "CloseButton",
+        StartPopup or StartPopup4Line => "ConfirmButton",
         _ => null,
     };
 
@@ -55,19 +62,73 @@ public sealed class JourneyDriver(TouchScreen touches)
             down = false;
             return;
         }
-        var popup = ((SceneManager.GetCurrentScene() as SceneMarl)?.SceneConfig)?.ScenePopupTrack.CurrentPopup ?? OpenBox();
-        if (!ReferenceEquals(popup, shown))
-            (shown, shownFor) = (popup, 0);
-        if (popup == null || ++shownFor < Patience || ButtonOf(popup) is not { } path)
+        var config = (SceneManager.GetCurrentScene() as SceneMarl)?.SceneConfig;
+        var popup = config?.ScenePopupTrack.CurrentPopup ?? OpenBox();
+        var (key, button, name) = popup switch
+        {
+            CreateNicknamePopup n => NicknameButton(n),
+            null => RoadButton(config),
+            _ => (popup, ButtonOf(popup) is { } path ? popup.Transform.Find(path) : null, popup.GetType().Name + "/" + ButtonOf(popup)),
+        };
+        if (key == null && button == null && name == Typing)
             return;
-        var button = popup.Transform.Find(path);
+        if (!Equals(key, shown))
+            (shown, shownFor) = (key, 0);
+        if (key == null || ++shownFor < Patience || button == null)
+            return;
         var camera = LumoScreen.Inst?.CameraTrans?.Owner.GetComponent<Camera>();
-        if (button == null || camera == null)
+        if (camera == null)
             return;
         var at = camera.WorldToScreenPoint(button.Position);
         touches.Press(Finger, at.X, at.Y);
         down = true;
         shownFor = 0;
-        LastTouched = popup.GetType().Name + "/" + path;
+        LastTouched = name;
+    }
+
+    /// <summary>The name the road gives a player without one.</summary>
+    public const string Nickname = "Mira7";
+
+    private const string Typing = "typing";
+    private CreateNicknamePopup? typedInto;
+
+    // The field is touched, the name typed on the keyboard once it has the focus, then the button touched.
+    private (object? Key, Transform? Button, string Name) NicknameButton(CreateNicknamePopup popup)
+    {
+        if (popup.nickname is { } field && !ReferenceEquals(typedInto, popup))
+        {
+            if (!field.IsSelected)
+                return ((popup, "field"), field.Transform, "CreateNicknamePopup/field");
+            keys.Type(Nickname);
+            typedInto = popup;
+            return (null, null, Typing);
+        }
+        return ((popup, "ok"), popup.renameButton?.Transform, "CreateNicknamePopup/RenameButton");
+    }
+
+    /// <summary>
+    /// The button of the road's page on show when no popup is: on the song page the demo song's slot, or the
+    /// download button once the slot's tap ticked it for download. The key changes with what the tap is for.
+    /// </summary>
+    private static (object? Key, Transform? Button, string Name) RoadButton(SceneMarlConfig? config)
+    {
+        if (config is not MainMenu2SceneConfig menu || menu.selectPlaySongPage is not { } page || !page.IsShow() || QVR.IsOpened)
+            return (null, null, string.Empty);
+        if (page.slotMode == SelectPlaySongPage.SlotMode.Download)
+            return ("download", page.Transform.Find("DownloadMode/DownloadButton"), "SelectPlaySongPage/DownloadMode/DownloadButton");
+        var cells = page.view.PlaySongGridView.playSongSlotGrid?.CellViewList;
+        if (cells == null)
+            return (null, null, string.Empty);
+        foreach (var cell in cells)
+        {
+            if (cell is not PlaySongSlotGroup group || !group.Owner.ActiveSelf)
+                continue;
+            foreach (var slot in group.slotList)
+            {
+                if (slot.Owner.ActiveSelf && slot.data?.DiscInfo is { Id: DemoTables.SongId } disc)
+                    return (disc.IsInstalled ? "song installed" : "song", slot.Transform, "PlaySongSlot/" + DemoTables.SongName);
+            }
+        }
+        return (null, null, string.Empty);
     }
 }

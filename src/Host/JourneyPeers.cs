@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using Kvw.Account;
+using Kvw.Demo;
 using Kvw.Engine;
 using Kvw.Peers;
 using Kvw.PlatformSdk;
@@ -42,6 +43,14 @@ public sealed class JourneyPeers : IDisposable
         var manifest = Encoding.UTF8.GetBytes("path,size,md5,csize,cmd5,ondemand,compressed,platform,tags\r\n"
             + NoticeFile + "," + notice.Length + "," + Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(notice)) + ",0,,0,False,,\r\n");
         files.Put(root + "patch_new.csv.lz4", LZ4ChunkWriter.Encode(manifest, 512));
+        // The demo song is not in the package: its pack and cover lie on the file server.
+        files.Put(SongFolder + DemoTables.SongName + ".fpk", SongPack());
+        files.Put(SongFolder + DemoTables.SongName + ".mp4", SongVideo());
+        files.Put("viewImg/eye/" + DemoTables.SongName + ".png", SongCover());
+        server.Handle("game.getSongUrl", _ => GameReply.Ok(new JsonObject
+        {
+            ["varo"] = new JsonArray(files.BaseUrl + SongFolder + DemoTables.SongName + ".fpk", files.BaseUrl + SongFolder + DemoTables.SongName + ".mp4"),
+        }));
         server.Handle("service.getInfo", _ => GameReply.Ok(new JsonObject
         {
             ["api_url"] = server.ApiUrl,
@@ -70,6 +79,16 @@ public sealed class JourneyPeers : IDisposable
     }
 
     private PortalFacade? answering;
+
+    /// <summary>Where the file server holds the songs' packs.</summary>
+    public const string SongFolder = "songs/";
+
+    // The pack's content is read by the play, not by its download.
+    private static byte[] SongPack() => "demo pack"u8.ToArray();
+
+    private static byte[] SongCover() => "demo cover"u8.ToArray();
+
+    private static byte[] SongVideo() => "demo video"u8.ToArray();
 
     public const string Member = "100001";
 

@@ -66,7 +66,7 @@ public sealed class JourneyRun
         using var peers = JourneyPeers.Start();
         using var host = new HeadlessHost(SceneWorld.Default);
         var auto = new AutoPlayer(TouchScreen.For(host.World));
-        var driver = new JourneyDriver(TouchScreen.For(host.World));
+        var driver = new JourneyDriver(TouchScreen.For(host.World), Keyboard.For(host.World));
         var title = TestMovies.Make("testsrc", 120);
         Kvw.Engine.Resources.Register(Kvw.Account.Login2SceneConfig.TitleVideoPath, () => new VideoClip("title", title));
         PngWriter? png = null;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Kvw.Demo;
@@ -62,28 +63,46 @@ public static class DemoTables
         return sb.ToString();
     }
 
+    /// <summary>The demo song of the song tables: free, its pack and cover on the file server, not in the package.</summary>
+    public const int SongId = 1;
+
+    public const string SongName = "demo";
+    public const string SongTitle = "Demo";
+
+    /// <summary>The demo song's one pattern.</summary>
+    public const int PatternId = 101;
+
+    /// <summary>The pattern's line value: a table's line counts one more than the lanes it plays on.</summary>
+    public const int PatternLine = DemoSong.Lanes + 1;
+
     /// <summary>
-    /// The rest of a language's table set, each file its header line only (the demo plays its pattern file
-    /// directly), by path under the data folder; the slang file lies outside the language folders.
+    /// The rest of a language's table set, by path under the data folder: the song tables hold the demo song,
+    /// the others their header line only; the slang file lies outside the language folders.
     /// </summary>
     public static IEnumerable<(string Path, string Text)> TableSet(string language)
     {
         var folder = "table/" + language + "/";
+        var id = SongId.ToString(CultureInfo.InvariantCulture);
         yield return (folder + "song_song.csv",
-            "song_id,item_id,name,full_name,genre,artist_name,original_bga_yn,loop_bga_yn,composed_by,singer,feat_by,arranged_by,visualized_by,cost_game_point,cost_game_cash,flag,status,free_yn,hidden_yn\r\n");
-        yield return (folder + "song_desc_" + language + ".csv", "song_id,fullname,genre,artist,composed_by,singer,feat_by,arranged_by,visualized_by\r\n");
-        yield return (folder + "song_songPattern.csv", "pattern_id,song_id,signature,line,difficulty,flg\r\n");
+            "song_id,item_id,name,full_name,genre,artist_name,original_bga_yn,loop_bga_yn,composed_by,singer,feat_by,arranged_by,visualized_by,cost_game_point,cost_game_cash,flag,status,free_yn,hidden_yn\r\n"
+            + id + "," + id + "," + SongName + "," + SongTitle + ",Demo,Kvw,N,N,Kvw,,,,,0,0,0,,Y,N\r\n");
+        yield return (folder + "song_desc_" + language + ".csv", "song_id,fullname,genre,artist,composed_by,singer,feat_by,arranged_by,visualized_by\r\n"
+            + id + "," + SongTitle + ",Demo,Kvw,Kvw,,,,\r\n");
+        yield return (folder + "song_songPattern.csv", "pattern_id,song_id,signature,line,difficulty,flg\r\n"
+            + PatternId.ToString(CultureInfo.InvariantCulture) + "," + id + ",1," + PatternLine.ToString(CultureInfo.InvariantCulture) + ",3,Y\r\n");
         yield return (folder + "acievement_desc_" + language + ".csv", "achievement_id,achievement_name,pre_description,after_description\r\n");
         yield return (folder + "ingameitem_itemeffect.csv", "item_id,effect_type,effect_point,effect_count,effect_special\r\n");
+        // The song's catalogue item, whose id is the song's.
         yield return (folder + "product_item.csv",
-            "item_id,item_name,img_url_1,img_url_2,description,repeat_count,item_type,limit_minute,buy_level,buy_limit_count,buy_limit_type\r\n");
+            "item_id,item_name,img_url_1,img_url_2,description,repeat_count,item_type,limit_minute,buy_level,buy_limit_count,buy_limit_type\r\n"
+            + id + "," + SongName + "," + SongName + "," + SongName + ",,0,S,0,0,0,\r\n");
         yield return (folder + "category_categoryproduct.csv", "category_id,product_id,display_order\r\n");
         yield return (folder + "product_product.csv",
             "product_id,item_id,platform_product_id,store_product_id,product_type,cost_game_point,cost_game_cash,status\r\n");
         yield return (folder + "quest_achievement.csv", "achievement_id,img_url,achievement_tier,obtain_point,name,pre_description,after_description\r\n");
         yield return (folder + "quest_desc_" + language + ".csv", "id,name,description\r\n");
         yield return (folder + "quest_mission_desc_" + language + ".csv", "id,mission\r\n");
-        yield return (folder + "item_desc_" + language + ".csv", "id,name,description,summary\r\n");
+        yield return (folder + "item_desc_" + language + ".csv", "id,name,description,summary\r\n" + id + "," + SongTitle + ",song,\r\n");
         yield return ("table/slang/slang.csv", "slang\r\n");
     }
 

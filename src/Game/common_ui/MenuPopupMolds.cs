@@ -51,11 +51,23 @@ public static class MenuPopupMolds
         var popup = root.AddComponent<NoticeWebViewPopup>();
         popup.titleLabel = MoreGamesMolds.Node(root, "Title").AddComponent<WidgetLabel>();
         popup.webview = MoreGamesMolds.Node(root, "WebViewArea").AddComponent<WebViewAdaptor>();
-        popup.backButtonObj = Button(root, "BackButton");
-        popup.forwardButtonObj = Button(root, "ForwardButton");
-        Button(root, "RefreshButton");
-        Button(root, "CloseButton");
+        popup.backButtonObj = CornerButton(root, "BackButton", 3);
+        popup.forwardButtonObj = CornerButton(root, "ForwardButton", 2);
+        CornerButton(root, "RefreshButton", 1);
+        CornerButton(root, "CloseButton", 0);
         return root;
+    }
+
+    private const float CornerButtonSize = 64f;
+
+    // The top right corner's buttons, the close button outermost; the popup binds their clicks.
+    private static SceneObject CornerButton(SceneObject parent, string name, int fromRight)
+    {
+        var o = MoreGamesMolds.Node(parent, name);
+        o.Transform.LocalPosition = new Vector3(560f - (fromRight * (CornerButtonSize + 16f)), 300f, 0f);
+        o.AddComponent<BoxCollider>().Size = new Vector3(CornerButtonSize, CornerButtonSize, 1f);
+        o.AddComponent<WidgetButton>();
+        return o;
     }
 
     private static SceneObject Button(SceneObject parent, string name)

@@ -45,12 +45,24 @@ public class NoticeWebViewPopup : Popup
         if (titleLabel != null)
             titleLabel.Text = title;
         onCloseCallback = callback;
+        Bind("BackButton", OnBackButtonClick);
+        Bind("ForwardButton", OnForwardButtonClick);
+        Bind("RefreshButton", OnRefreshButtonClick);
+        Bind("CloseButton", OnCloseButtonClick);
         if (webview == null)
             return;
         webview.Url = address;
         webview.OnError = OnViewChanged;
         webview.OnLoaded = OnViewChanged;
         webview.Open();
+    }
+
+    // Bound on the opened copy, not its template, so a touch closes this popup.
+    private void Bind(string path, Action handler)
+    {
+        var button = Transform.Find(path)?.Owner.GetComponent<WidgetButton>();
+        if (button != null && button.OnClickList.Count == 0)
+            button.OnClickList.Add(handler);
     }
 
     /// <summary>The address with the parameters appended: keys as they stand, values escaped as URI data.</summary>

@@ -38,8 +38,9 @@ public sealed class MainMenuJourneyTests
             rig.Settle();
             Assert.Equal(GameDefine.ENUM_SCENE_MAIN_MENU2, rig.CurrentId);
 
-            var notice = Assert.IsType<NoticeWebViewPopup>(rig.Shown);
-            notice.OnCloseButtonClick();
+            // The notice's close button, at the top right corner.
+            Assert.IsType<NoticeWebViewPopup>(rig.Shown);
+            Tap(rig, 560f, 300f);
             rig.Frames(2);
 
             var nickname = Assert.IsType<CreateNicknamePopup>(rig.Shown);
