@@ -81,6 +81,7 @@ public sealed class Startup : Behaviour
         SceneTable[10] = () => new Kvw.Menus.Message2Scene();
         SceneTable[Ingame2ScenePosition] = () => new Kvw.Play.Ingame2Scene();
         SceneTable[16] = () => new Kvw.Play.Result2Scene();
+        SceneTable[17] = () => new Kvw.Shop.DLCManager2Scene();
     }
 
     public Startup()

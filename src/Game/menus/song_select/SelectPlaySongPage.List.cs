@@ -14,14 +14,6 @@ namespace Kvw.Menus;
 // The list: the songs of the filter, the attribute filter, the sort, the pages and the dots, paging and taps.
 public partial class SelectPlaySongPage
 {
-    private const float RepeatFirst = 0.5f;
-    private const float RepeatSecond = 0.3f;
-    private const float RepeatEvery = 0.2f;
-
-    private static readonly WaitSeconds waitFirst = new(RepeatFirst);
-    private static readonly WaitSeconds waitSecond = new(RepeatSecond);
-    private static readonly WaitSeconds waitEvery = new(RepeatEvery);
-
     private int PageSize => Math.Max(1, view.PlaySongGridView.playSongSlotGridPageItemCount);
 
     /// <summary>Rebuilds the list: after a purchase, a time-pass expiry, a download or a filter change.</summary>
@@ -308,7 +300,7 @@ public partial class SelectPlaySongPage
     {
         StopPageRepeat();
         if (Owner.ActiveInHierarchy)
-            movePlaySongSlotGroup = StartRoutine(PageRepeat(step));
+            movePlaySongSlotGroup = StartRoutine(CarouselPaging.Repeat(step < 0 ? OnClickPrevPlaySlotSongGroup : OnClickNextPlaySlotSongGroup));
     }
 
     private void StopPageRepeat()
@@ -318,26 +310,6 @@ public partial class SelectPlaySongPage
         movePlaySongSlotGroup = null;
     }
 
-    private IEnumerator PageRepeat(int step)
-    {
-        yield return waitFirst;
-        MoveByClick(step);
-        yield return waitSecond;
-        MoveByClick(step);
-        while (true)
-        {
-            yield return waitEvery;
-            MoveByClick(step);
-        }
-    }
-
-    private void MoveByClick(int step)
-    {
-        if (step < 0)
-            OnClickPrevPlaySlotSongGroup();
-        else
-            OnClickNextPlaySlotSongGroup();
-    }
 
     public void OnClickAllSongFilter() => OnClickFilter(Filter.All, "OnClick AllSong");
 

@@ -90,21 +90,12 @@ public class SelectPlaySongPageView
 
     public void AddPlaySongNaviSlot(PlaySongNaviSlot dot)
     {
-        var grid = PlaySongGridView.playSongNaviSlotGrid;
-        if (grid == null)
-            return;
-        var t = dot.Transform;
-        t.SetParent(grid.Transform, false);
-        t.LocalPosition = System.Numerics.Vector3.Zero;
-        t.LocalScale = System.Numerics.Vector3.One;
-        t.LocalRotation = System.Numerics.Quaternion.Identity;
-        grid.Reposition();
+        CarouselPaging.AddDot(PlaySongGridView.playSongNaviSlotGrid, dot.Transform);
     }
 
     public void RemovePlaySongNaviSlot(PlaySongNaviSlot dot)
     {
-        dot.Transform.SetParent(null, false);
-        PlaySongGridView.playSongNaviSlotGrid?.Reposition();
+        CarouselPaging.RemoveDot(PlaySongGridView.playSongNaviSlotGrid, dot.Transform);
     }
 
     public void ApplyMainMenuTicker(bool on) => MainMenuTicker?.SetActive(on);

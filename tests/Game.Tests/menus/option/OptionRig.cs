@@ -69,7 +69,7 @@ internal sealed class OptionRig : IDisposable
 
     public void Start()
     {
-        Menu.Start(GameDefine.ENUM_SCENE_OPTION2, new Option2Scene());
+        Menu.Start(GameDefine.ENUM_SCENE_OPTION2, new Option2Scene(), new Kvw.Shop.DLCManager2Scene());
         Menu.Frames(2);
     }
 

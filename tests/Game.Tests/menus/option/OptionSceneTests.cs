@@ -153,6 +153,7 @@ public sealed class OptionSceneTests
         rig.Tap(rig.Button(CellType.DLCManager));
         rig.Menu.Settle();
         Assert.Equal(GameDefine.ENUM_SCENE_DLCMANAGER2, rig.Menu.CurrentId);
+        Assert.IsType<Kvw.Shop.DLCManager2SceneConfig>(((SceneMarl)SceneManager.GetCurrentScene()!).SceneConfig);
     }
 
     [Fact]
