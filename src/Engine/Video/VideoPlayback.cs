@@ -95,8 +95,6 @@ public sealed class VideoPlayback : IDisposable
         if (!IsPlaying)
             return Step.None;
         var result = Step.None;
-        if (decoder.Status == VideoDecoder.DecoderStatus.Failed)
-            return ReportFailure();
         if (delta > 0 && Speed > 0)
             Time += delta * Speed;
         var due = DueIndex();
@@ -110,7 +108,9 @@ public sealed class VideoPlayback : IDisposable
                 Time = Math.Max((Frame + 1) / Info.FrameRate - 1e-9, 0);
         }
         var status = decoder.Status;
-        if (status == VideoDecoder.DecoderStatus.Failed)
+        // The frames decoded before a failure are still shown: the movie stops when it needs one that never
+        // comes, not when the process happened to die, so the simulated clock shows the same frames every run.
+        if (status == VideoDecoder.DecoderStatus.Failed && decoder.PendingCount == 0 && Frame < due)
             return result | ReportFailure();
         if (status == VideoDecoder.DecoderStatus.Ended && decoder.PendingCount == 0 && Time >= Length - 1e-9)
         {
