@@ -27,9 +27,7 @@ public class Result2RankPage : SceneKVWPage
     public InitData? initData;
     public SongRankViewProcessor? rankViewProcessor;
     public Routine? timeUpdate;
-    public readonly List<RankSlotData> emptyList = [];
-    public bool keepScrollCursor;
-    public int offset;
+    public readonly RankListPresenter presenter = new();
 
     /// <summary>The clock the reset countdown reads; the device's UTC clock unless a test sets its own.</summary>
     public TimeProvider Clock { get; set; } = UtcClock.Instance;
@@ -70,7 +68,7 @@ public class Result2RankPage : SceneKVWPage
             OstrafelBgmPlayer.PauseBGM();
             OstrafelBgmPlayer.PlayPreview(disc);
         }
-        keepScrollCursor = false;
+        presenter.keepScrollCursor = false;
         UpdateRankSlotDataList(rankViewProcessor.GetDataList());
         view.ApplyMySongRank(null);
         rankViewProcessor.AsyncLoadRankData(1);
@@ -111,43 +109,15 @@ public class Result2RankPage : SceneKVWPage
     };
 
     /// <summary>Rank 1 goes to its own row, the rest to the list; the list keeps its place once it showed entries.</summary>
-    public void UpdateRankSlotDataList(List<RankSlotData> list)
-    {
-        var reset = !keepScrollCursor;
-        if (list.Count == 0)
-        {
-            view.ApplyTopRankSlot(null);
-            view.ApplyRankSlotDataList(emptyList, reset, 0);
-            return;
-        }
-        view.ApplyTopRankSlot(list[0]);
-        view.ApplyRankSlotDataList(list, 1, reset, offset);
-        keepScrollCursor = true;
-    }
+    public void UpdateRankSlotDataList(List<RankSlotData> list) => presenter.Show(view, list);
 
     public void UpdateMyRank() => view.ApplyMySongRank(rankViewProcessor?.MyScore);
 
     /// <summary>Scrolls to the player's own rank, loading the windows around it first when they are not here.</summary>
-    public void OnClickMyRank()
-    {
-        var processor = rankViewProcessor;
-        var mine = processor?.MyScore;
-        if (processor == null || mine == null)
-            return;
-        keepScrollCursor = false;
-        var myRank = mine.Rank;
-        offset = myRank < 3 ? 0 : myRank - 2;
-        var list = processor.GetDataList();
-        foreach (var data in list)
-        {
-            if (data.Score != null && data.Score.Rank == myRank)
-            {
-                view.ApplyRankSlotDataList(list, 1, true, offset);
-                return;
-            }
-        }
-        processor.AsyncLoadRankData(myRank);
-    }
+    public void OnClickMyRank() => presenter.JumpToMine(view, rankViewProcessor, rankViewProcessor?.MyScore);
+
+    /// <summary>The list position shown at the top after the last own-rank jump.</summary>
+    public int offset => presenter.offset;
 
     private void OnDisplayValidData(int index) => rankViewProcessor?.AsyncLoadRankData(index);
 

@@ -275,6 +275,14 @@ public static class Result2SceneMolds
         v.LeftTime = Label(o, "LeftTime", -420f, -200f, 420, 30, 20, 2);
 
         // Rank 1, the list and the player's own entry, right.
+        RankList(o, v, page, nameof(Result2RankPage.OnClickMyRank));
+        o.SetActive(false);
+        return page;
+    }
+
+    /// <summary>Rank 1 in its own row, the recycled list below it, the player's own entry and the jump to it, right of centre.</summary>
+    internal static void RankList(SceneObject o, Result2RankPageView v, Component target, string myRankMethod)
+    {
         v.FirstRankObject = Node(o, "FirstRank", 200f, 210f);
         Box(v.FirstRankObject, "Back", 0f, 0f, 640, 70, Panel, 2);
         v.TopRankSlotView = RankSlotMold.Row(v.FirstRankObject, 3);
@@ -300,10 +308,8 @@ public static class Result2SceneMolds
         outOfRank.Text = "NOT RANKED";
         v.OutOfRank = outOfRank.Owner;
         v.RankRoot.SetActive(false);
-        Button(o, "MyRankButton", 200f, -320f, 200, 56, 10, page, nameof(Result2RankPage.OnClickMyRank), out var myRank);
+        Button(o, "MyRankButton", 200f, -320f, 200, 56, 10, target, myRankMethod, out var myRank);
         myRank.Text = "MY RANK";
-        o.SetActive(false);
-        return page;
     }
 
     private static void Caption(SceneObject parent, string name, float x, float y, string text) =>
