@@ -172,6 +172,17 @@ public sealed class GameServer : IAsyncDisposable
         var body = string.Empty;
         IReadOnlyList<GameCall> calls = [];
         string? problem = null;
+        var recorded = false;
+        // Recorded before the answer leaves: a client that has its reply may read the posts at once.
+        void Record()
+        {
+            if (recorded)
+                return;
+            recorded = true;
+            requests.Enqueue(new GameRequest(context.Request.Method, path, headers, body, calls, status, problem));
+            seen.Release();
+        }
+
         try
         {
             if (HttpMethods.IsGet(context.Request.Method))
@@ -182,6 +193,7 @@ public sealed class GameServer : IAsyncDisposable
                     context.Response.StatusCode = status;
                     return;
                 }
+                Record();
                 await Write(context, page, aborted.Token);
                 return;
             }
@@ -194,6 +206,7 @@ public sealed class GameServer : IAsyncDisposable
             {
                 status = 400;
                 context.Response.StatusCode = status;
+                Record();
                 await Write(context, problem, aborted.Token);
                 return;
             }
@@ -221,6 +234,7 @@ public sealed class GameServer : IAsyncDisposable
                     status = 0;
                     var whole = Encoding.UTF8.GetBytes(reply);
                     context.Response.ContentLength = whole.Length;
+                    Record();
                     await context.Response.Body.WriteAsync(whole.AsMemory(0, whole.Length / 2), aborted.Token);
                     await context.Response.Body.FlushAsync(aborted.Token);
                     context.Abort();
@@ -228,22 +242,24 @@ public sealed class GameServer : IAsyncDisposable
                 case GameFaultKind.Stall:
                     status = 0;
                     await Task.Delay(Timeout.Infinite, aborted.Token).ContinueWith(_ => { });
+                    Record();
                     context.Abort();
                     return;
                 case GameFaultKind.Delay:
                     await Task.Delay(fault.DelayMs, aborted.Token);
                     break;
             }
+            Record();
             await Write(context, reply, aborted.Token);
         }
         catch (OperationCanceledException)
         {
+            Record();
             context.Abort();
         }
         finally
         {
-            requests.Enqueue(new GameRequest(context.Request.Method, path, headers, body, calls, status, problem));
-            seen.Release();
+            Record();
         }
     }
 
