@@ -79,6 +79,7 @@ public sealed class Startup : Behaviour
         SceneTable[8] = () => new Kvw.Shop.Shop2Scene();
         SceneTable[9] = () => new Kvw.Menus.Quest2Scene();
         SceneTable[10] = () => new Kvw.Menus.Message2Scene();
+        SceneTable[11] = () => new Kvw.Menus.Album2Scene();
         SceneTable[12] = () => new Kvw.Menus.TotalRank2Scene();
         SceneTable[Ingame2ScenePosition] = () => new Kvw.Play.Ingame2Scene();
         SceneTable[16] = () => new Kvw.Play.Result2Scene();

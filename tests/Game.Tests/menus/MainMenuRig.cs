@@ -67,6 +67,9 @@ internal sealed class MainMenuRig : IDisposable
     ];
 
     private readonly AudioRig audio = new();
+
+    /// <summary>The loopback device the scenes play on.</summary>
+    public AudioRig Audio => audio;
     private readonly CultureInfo culture = CultureInfo.CurrentCulture;
 
     public MainMenuRig(Action<MainMenuRig>? before = null)
