@@ -104,6 +104,16 @@ public sealed class PatchServer : IAsyncDisposable
         var headers = context.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
         using var aborted = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping.Token);
         var status = 200;
+        var recorded = false;
+        // Recorded before the body leaves: a client that has its file may count the requests at once.
+        void Record()
+        {
+            if (recorded)
+                return;
+            recorded = true;
+            requests.Enqueue(new PatchRequest(path, headers, status));
+        }
+
         try
         {
             var fault = faults.TryGetValue(path, out var state) && state.Take() ? state.Fault : null;
@@ -127,11 +137,13 @@ public sealed class PatchServer : IAsyncDisposable
                 case PatchFaultKind.Stall:
                     status = 0;
                     await Task.Delay(Timeout.Infinite, aborted.Token).ContinueWith(_ => { });
+                    Record();
                     context.Abort();
                     return;
                 case PatchFaultKind.CutShort:
                     status = 0;
                     context.Response.ContentLength = body.Length;
+                    Record();
                     await context.Response.Body.WriteAsync(body.AsMemory(0, (int)Math.Clamp(fault.CutAfter, 0, Math.Max(0, body.Length - 1))), aborted.Token);
                     await context.Response.Body.FlushAsync(aborted.Token);
                     context.Abort();
@@ -146,6 +158,7 @@ public sealed class PatchServer : IAsyncDisposable
                     break;
                 case PatchFaultKind.Trickle:
                     context.Response.ContentLength = body.Length;
+                    Record();
                     for (var at = 0; at < body.Length; at += fault.TrickleBytes)
                     {
                         await context.Response.Body.WriteAsync(body.AsMemory(at, Math.Min(fault.TrickleBytes, body.Length - at)), aborted.Token);
@@ -154,11 +167,13 @@ public sealed class PatchServer : IAsyncDisposable
                     }
                     return;
                 case PatchFaultKind.Unannounced:
+                    Record();
                     await context.Response.Body.WriteAsync(body, aborted.Token);
                     return;
                 case PatchFaultKind.Overstated:
                     status = 0;
                     context.Response.ContentLength = fault.Announced;
+                    Record();
                     await context.Response.Body.WriteAsync(body, aborted.Token);
                     await context.Response.Body.FlushAsync(aborted.Token);
                     context.Abort();
@@ -170,17 +185,19 @@ public sealed class PatchServer : IAsyncDisposable
                     return;
             }
             context.Response.ContentLength = body.Length;
+            Record();
             // In pieces: one large write would make the server buffer the whole body in its own pool.
             for (var at = 0; at < body.Length; at += 64 * 1024)
                 await context.Response.Body.WriteAsync(body.AsMemory(at, Math.Min(64 * 1024, body.Length - at)), aborted.Token);
         }
         catch (OperationCanceledException)
         {
+            Record();
             context.Abort();
         }
         finally
         {
-            requests.Enqueue(new PatchRequest(path, headers, status));
+            Record();
             Interlocked.Decrement(ref inFlight);
         }
     }
