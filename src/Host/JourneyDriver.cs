@@ -35,7 +35,7 @@ public sealed class JourneyDriver(TouchScreen touches, Keyboard keys)
         // The download's box: its progress has no button to touch, its end an OK.
         NewCommonPopupOpenMute box when box.centerButton is { } c && c.Owner.ActiveInHierarchy => "Frame/CenterButton",
         NoticeWebViewPopup or QuillonTopRecommendPopup or Kvw.Play.HowToPlayPopup => "CloseButton",
-        StartPopup or StartPopup4Line => "ConfirmButton",
+        StartPopup or StartPopup4Line or Kvw.Play.IngameViewSettingPopup => "ConfirmButton",
         _ => null,
     };
 
@@ -86,6 +86,16 @@ public sealed class JourneyDriver(TouchScreen touches, Keyboard keys)
         LastTouched = name;
     }
 
+    private static Transform? FindActive(Transform under, string name)
+    {
+        foreach (var t in under.Owner.GetComponentsInChildren<Transform>())
+        {
+            if (t.Owner.Name == name && t.Owner.ActiveInHierarchy)
+                return t;
+        }
+        return null;
+    }
+
     /// <summary>The name the road gives a player without one.</summary>
     public const string Nickname = "Mira7";
 
@@ -112,6 +122,22 @@ public sealed class JourneyDriver(TouchScreen touches, Keyboard keys)
     /// </summary>
     private static (object? Key, Transform? Button, string Name) RoadButton(SceneMarlConfig? config)
     {
+        // The result: the clear page's rank button, then, from the rank page, its song selection button.
+        if (config is Kvw.Play.Result2SceneConfig { clearPage: { } clear } result && clear.Owner.ActiveInHierarchy)
+        {
+            var path = result.rankPage?.IsShow() == true ? "SelectSongButton" : "RankButton";
+            var button = FindActive(clear.Transform, path);
+            return (button != null ? path : null, button, "Result2ClearPage/" + path);
+        }
+        if (config is MainMenu2SceneConfig { selectPatternPage: { } patterns } && patterns.IsShow())
+        {
+            foreach (var start in patterns.view.StartGameButtonView)
+            {
+                if (start.Root is { } root && root.ActiveInHierarchy)
+                    return ("start", root.Transform.Find("Button"), "SelectPatternPage/StartButton" + start.BM + "/Button");
+            }
+            return (null, null, string.Empty);
+        }
         if (config is not MainMenu2SceneConfig menu || menu.selectPlaySongPage is not { } page || !page.IsShow() || QVR.IsOpened)
             return (null, null, string.Empty);
         if (page.slotMode == SelectPlaySongPage.SlotMode.Download)

@@ -31,7 +31,7 @@ public sealed class JourneyPeers : IDisposable
 
     public const string NoticeFile = "notice.txt";
 
-    public static JourneyPeers Start()
+    public static JourneyPeers Start(string songFolder)
     {
         var server = GameServer.StartAsync().GetAwaiter().GetResult().UseStandardAnswers();
         var files = PatchServer.StartAsync().GetAwaiter().GetResult();
@@ -44,7 +44,10 @@ public sealed class JourneyPeers : IDisposable
             + NoticeFile + "," + notice.Length + "," + Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(notice)) + ",0,,0,False,,\r\n");
         files.Put(root + "patch_new.csv.lz4", LZ4ChunkWriter.Encode(manifest, 512));
         // The demo song is not in the package: its pack and cover lie on the file server.
-        files.Put(SongFolder + DemoTables.SongName + ".fpk", SongPack());
+        files.Put(SongFolder + DemoTables.SongName + ".fpk", SongPack(songFolder));
+        // The pattern is fetched apart from the pack, at the address the game server names.
+        files.Put(PatternPath, File.ReadAllBytes(Path.Combine(songFolder, DemoPackage.PatternName + ".bytes")));
+        server.Handle("game.getPatternUrl", _ => GameReply.Ok(JsonValue.Create(files.BaseUrl + PatternPath)));
         files.Put(SongFolder + DemoTables.SongName + ".mp4", SongVideo());
         files.Put("viewImg/eye/" + DemoTables.SongName + ".png", SongCover());
         server.Handle("game.getSongUrl", _ => GameReply.Ok(new JsonObject
@@ -83,8 +86,17 @@ public sealed class JourneyPeers : IDisposable
     /// <summary>Where the file server holds the songs' packs.</summary>
     public const string SongFolder = "songs/";
 
-    // The pack's content is read by the play, not by its download.
-    private static byte[] SongPack() => "demo pack"u8.ToArray();
+    public const string PatternPath = "patterns/" + DemoPackage.PatternName + ".bytes";
+
+    // The demo's sounds, by the names its pattern gives them.
+    private static byte[] SongPack(string songFolder)
+    {
+        var o = Vantor.Foundation.ObfuscationSettings.Current;
+        var pack = new FpkWriter(new FpkKeys(o.FpkIntMask, o.FpkPathMultiplier, o.FpkPathStep, o.FpkDataStep)) { Compress = true, Encrypt = true };
+        foreach (var file in Directory.GetFiles(songFolder).Order(StringComparer.Ordinal))
+            pack.Add(Path.GetFileName(file), File.ReadAllBytes(file));
+        return pack.ToArray();
+    }
 
     private static byte[] SongCover() => "demo cover"u8.ToArray();
 

@@ -63,7 +63,7 @@ public sealed class JourneyRun
         PlatformLog.EchoStackTraces = false;
         string? error = null;
         using var errors = new PlayRun.ErrorWatch(e => error ??= e);
-        using var peers = JourneyPeers.Start();
+        using var peers = JourneyPeers.Start(Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.SongFolder));
         using var host = new HeadlessHost(SceneWorld.Default);
         var auto = new AutoPlayer(TouchScreen.For(host.World));
         var driver = new JourneyDriver(TouchScreen.For(host.World), Keyboard.For(host.World));

@@ -16,9 +16,10 @@ public sealed class JourneyEndToEndTests(DemoFolder demo) : IClassFixture<DemoFo
         var p = new PlayProcess(demo.Root, outFolder).Run("--journey");
         var road = File.ReadAllText(Path.Combine(outFolder, "result.txt"));
         var reached = Enumerable.Range(0, JourneyRun.Road.Count).Count(i => !road.Contains(JourneyRun.RowOf(i, null), StringComparison.Ordinal));
-        // The demo song is on no device at the start: its pattern page opens only after its download by touch.
-        var patternPage = JourneyRun.Road.Select(r => r.Step).ToList().IndexOf("pattern page");
-        Assert.True(reached > patternPage, road);
+        // The demo song is on no device at the start: its pattern page opens only after its download by touch,
+        // and the result only after a play of the pack and pattern the peers served.
+        var result = JourneyRun.Road.Select(r => r.Step).ToList().IndexOf("result");
+        Assert.True(reached > result, road);
         if (reached < JourneyRun.Road.Count)
         {
             Assert.Equal(PlayRun.ExitFailed, p.Exit);
