@@ -97,21 +97,16 @@ public sealed class ShopEndToEndTests
 
         public void TapCenter() => Tap(0f, -0.3f);
 
-        /// <summary>Frames until the condition holds; a post first waits for the server's answer, files for the peer's thread.</summary>
+        /// <summary>Frames until the condition holds, each once the posts and downloads begun before it have been answered.</summary>
         public void Until(Func<bool> done, string what)
         {
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (!done() && clock.Elapsed.TotalSeconds < 60)
+            for (var i = 0; i < 20_000 && !done(); i++)
             {
-                if (MarlWWWContext.IsActive)
-                    Server.WaitForRequests(SentPosts, TimeSpan.FromSeconds(60));
+                Assert.True(Scenes.Host.WaitForWork(Settled.WorkLimit), "the peers never answered while waiting for " + what);
                 Scenes.Frame();
-                Thread.Yield();
             }
             Assert.True(done(), "no " + what + "; " + Server.Posts.Count + " posts; " + string.Join(" | ", Log.Entries.Select(e => e.Message).TakeLast(12)));
         }
-
-        private int SentPosts => Log.Entries.Count(e => e.Message.StartsWith("Web Send (url)", StringComparison.Ordinal));
 
         public void UntilShown(string text) => Until(() => Shown == text && Track.CurrentPopup!.IsOpen, "\"" + text + "\" (shows \"" + Shown + "\")");
 
