@@ -21,7 +21,7 @@ public class Album2SceneConfig : FreePassHostConfig
     public const float TickSeconds = 1f / 30;
 
     public Album2AlbumPage? albumPage;
-    public SceneKVWPage? moivePage;
+    public Album2MoviePage? moivePage;
 
     public KVAudioPlayerWrap? kvAudioPlayerWrap { get; private set; }
 
@@ -60,6 +60,9 @@ public class Album2SceneConfig : FreePassHostConfig
     protected override void OnStop()
     {
         base.OnStop();
+        // The page stays as it is while the scene goes, but its video and sound go with the scene.
+        if (MoviePageShown)
+            moivePage!.EndPlayback();
         CloseAudioThread();
         kvAudioPlayerWrap?.OnStop();
         DiscInfo.ClosePackAll();
@@ -91,6 +94,7 @@ public class Album2SceneConfig : FreePassHostConfig
         if (moivePage == null)
             return;
         albumPage?.Hide();
+        moivePage.Initialize(new Album2MoviePageInitData { DiscInfo = discInfo });
         moivePage.Show();
     }
 
@@ -104,13 +108,17 @@ public class Album2SceneConfig : FreePassHostConfig
 
     public void OnSceneSuspend()
     {
-        if (!MoviePageShown)
+        if (MoviePageShown)
+            moivePage!.Pause(true);
+        else
             OpenAudioThread();
     }
 
     public void OnSceneResume()
     {
-        if (!MoviePageShown)
+        if (MoviePageShown)
+            moivePage!.Pause(false);
+        else
             CloseAudioThread();
     }
 

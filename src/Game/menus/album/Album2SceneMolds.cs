@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kvw.CommonUi;
 using Kvw.Engine;
+using Vantor.Foundation.Movie;
 using static Kvw.CommonUi.MenuMoldKit;
 using static Kvw.Menus.MenuSceneMolds;
 using Category = Kvw.Menus.Album2AlbumPage.CATEGORY_TYPE;
@@ -45,7 +46,73 @@ public static class Album2SceneMolds
         config.albumPage = page;
         Controller(pageObject, page);
         DiscList(pageObject, page);
+
+        var movieObject = Node(root, "MoviePage");
+        var movie = movieObject.AddComponent<Album2MoviePage>();
+        config.moivePage = movie;
+        MoviePage(movieObject, movie);
+        movieObject.SetActive(false);
         return root;
+    }
+
+    /// <summary>
+    /// The movie page: a black screen with a touch area behind everything, the video quad's template and the two
+    /// areas that size it, and the overlay of the song's texts, the close and the view-mode buttons.
+    /// </summary>
+    private static void MoviePage(SceneObject pageObject, Album2MoviePage page)
+    {
+        var screen = Box(pageObject, "Screen", 0f, 0f, 1280, 720, Color.Black, 2);
+        var touch = screen.Owner.AddComponent<BoxCollider>();
+        touch.Size = new Vector3(1280f, 720f, 1f);
+        // Behind the overlay's buttons, so it takes only the touches they miss.
+        touch.Center = new Vector3(0f, 0f, 1f);
+        var relay = screen.Owner.AddComponent<MenuClickRelay>();
+        relay.Target = pageObject;
+        relay.Method = nameof(Album2MoviePage.OnClickBackground);
+
+        ZuzoVideoQuad.Register();
+        if (Kvw.Engine.Resources.Load(ZuzoVideoQuad.Path) is SceneObject quadMold)
+        {
+            var quad = SceneObject.Instantiate(quadMold, pageObject.Transform);
+            quad.Name = "ZuzoVideoRenderQuad";
+            quad.SetActive(false);
+            page.ZuzoVideoRenderQuad = quad;
+        }
+        page.normalVideoWidget = SizeArea(pageObject, "NormalVideoArea", NormalVideoWidth, NormalVideoHeight);
+        page.fullVideoWidget = SizeArea(pageObject, "FullVideoArea", 1280, 720);
+
+        var v = page.view;
+        var overlay = Node(pageObject, "Overlay");
+        overlay.AddComponent<WidgetPanel>().Depth = MoviePanelDepth;
+        v.ViewRootObjects.Add(overlay);
+        Box(overlay, "Band", 0f, -300f, 1280, 120, new Color(0f, 0f, 0f, 0.7f), 0);
+        v.Song = Label(overlay, "Song", -220f, -280f, 800, 44, 32, 1);
+        v.Composer = Label(overlay, "Composer", -220f, -322f, 800, 32, 22, 1);
+        var mode = Button(overlay, "ViewMode", 360f, -300f, 200, 64, 1, page, nameof(Album2MoviePage.OnClickViewModeChange), out var modeCaption);
+        modeCaption.Owner.SetActive(false);
+        v.NormalModeObjects.Add(ModeCaption(mode, "ToFull", "FULL VIEW"));
+        v.FullModeObjects.Add(ModeCaption(mode, "ToNormal", "NORMAL VIEW"));
+        Button(overlay, "Close", 560f, -300f, 140, 64, 1, page, nameof(Album2MoviePage.OnClickClose), out var close);
+        close.Text = "CLOSE";
+    }
+
+    public const int NormalVideoWidth = 900;
+    public const int NormalVideoHeight = 540;
+    public const int MoviePanelDepth = 3;
+
+    // A size only: the area draws nothing.
+    private static Widget SizeArea(SceneObject parent, string name, int width, int height)
+    {
+        var area = Box(parent, name, 0f, 0f, width, height, Color.White, 0);
+        area.Enabled = false;
+        return area;
+    }
+
+    private static SceneObject ModeCaption(SceneObject button, string name, string text)
+    {
+        var label = Label(button, name, 0f, 0f, 190, 56, 24, 2);
+        label.Text = text;
+        return label.Owner;
     }
 
     private static void Controller(SceneObject pageObject, Album2AlbumPage page)

@@ -80,18 +80,19 @@ public sealed class MovieRig : IDisposable
         Log.Dispose();
         Dir.Dispose();
     }
+}
 
-    /// <summary>Drives the plugin each frame and issues its render events late, as the frame pump does.</summary>
-    private sealed class ZuzoPump : Behaviour
+/// <summary>Drives the plugin each frame and issues its render events late, as the frame pump does.</summary>
+[ExecutionOrder(-1000)]
+internal sealed class ZuzoPump : Behaviour
+{
+    protected override void OnUpdate()
     {
-        protected override void OnUpdate()
-        {
-            if (ZuzoInterface.IsOpen)
-                ZuzoInterface.Update(Kvw.Engine.Time.DeltaTime);
-        }
-
-        protected override void OnLateUpdate() => ZuzoInterface.OnLateUpdate();
+        if (ZuzoInterface.IsOpen)
+            ZuzoInterface.Update(Kvw.Engine.Time.DeltaTime);
     }
+
+    protected override void OnLateUpdate() => ZuzoInterface.OnLateUpdate();
 }
 
 /// <summary>Records what it was asked to attach and detach.</summary>

@@ -2,10 +2,13 @@ using Kvw.Data;
 using Kvw.Engine;
 using Kvw.Game.Tests.files;
 using Kvw.Game.Tests.media.audio;
+using Kvw.Game.Tests.media.movie;
 using Kvw.Game.Tests.media.qorv;
 using Kvw.Game.Tests.menus.song_select;
 using Kvw.Menus;
+using Kvw.Peers;
 using Kvw.Shell;
+using Vantor.Foundation.Movie;
 using static Kvw.Media.KVAudioPlayer;
 
 namespace Kvw.Game.Tests.menus.album;
@@ -14,6 +17,9 @@ namespace Kvw.Game.Tests.menus.album;
 internal sealed class AlbumRig : IDisposable
 {
     public const double TrackSeconds = 0.3;
+
+    private readonly List<string> videos = [];
+    private bool videoOpen;
 
     public AlbumRig(params SongSpec[] songs)
     {
@@ -36,6 +42,51 @@ internal sealed class AlbumRig : IDisposable
     public Album2AlbumPage Page => Config.albumPage!;
 
     public Album2AlbumPageControllerView Controller => Page.view.ControllerView;
+
+    public Album2MoviePage Movie => Config.moivePage!;
+
+    /// <summary>
+    /// The song's video made by ffmpeg as its installed video file, and a pack whose track lasts
+    /// <paramref name="soundSeconds"/>; the video plugin opens, driven each frame before the scene.
+    /// </summary>
+    public void WithVideo(int id, string extension, int frames, double soundSeconds)
+    {
+        var disc = Songs.Disc(id);
+        var target = Path.Combine(Path.GetDirectoryName(disc.InstallPathFull)!, disc.Name + extension);
+        TestMovies.CopyTo(TestMovies.Make("smptebars", frames, extension), Path.GetDirectoryName(target)!, Path.GetFileName(target));
+        videos.Add(target);
+        WritePack(disc, Sounds.Vorbis(soundSeconds));
+        if (!videoOpen)
+        {
+            Assert.True(ZuzoInterface.Open(1));
+            new SceneObject("Zuzo pump").AddComponent<ZuzoPump>();
+            videoOpen = true;
+        }
+    }
+
+    /// <summary>Frames of 1/60 s, each with its share of sound mixed, so the sound keeps the video's pace.</summary>
+    public void Play(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Main.Frames();
+            Main.Audio.Render(QorvLoopback.Frequency / 60);
+        }
+    }
+
+    /// <summary>The jukebox page's song shown, then its movie page opened by touch.</summary>
+    public void OpenMovie(int id)
+    {
+        Main.Tap(Row(id));
+        Main.Frames(2);
+        CoverLoaded();
+        TapButton("Controller/VideoButton");
+        Assert.True(Movie.Owner.ActiveSelf);
+    }
+
+    public void TapMovie(string path) => Main.Tap(Movie.Transform.Find(path)!);
+
+    public int SoughtCount => Main.Log.Entries.Count(e => e.Message.StartsWith("audio seek = ", StringComparison.Ordinal));
 
     public static void WritePack(DiscInfo disc, byte[] ogg)
     {
@@ -75,6 +126,14 @@ internal sealed class AlbumRig : IDisposable
         finally
         {
             File.Delete(MyInfo.MyDiscCollection.STR_FAVORITE_FILE);
+            if (videoOpen)
+            {
+                for (var i = ZuzoInterface.ManagedVideoList.Count - 1; i >= 0; i--)
+                    ZuzoInterface.ManagedVideoList[i].Dispose();
+                ZuzoInterface.Close();
+            }
+            foreach (var path in videos)
+                File.Delete(path);
         }
     }
 }

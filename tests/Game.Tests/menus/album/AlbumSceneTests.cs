@@ -170,4 +170,38 @@ public sealed class AlbumSceneTests
         rig.Main.Frames();
         Assert.Equal("Bravo", rig.Controller.Song!.Text);
     }
+
+    [Fact]
+    public void Lyrics_come_from_the_playing_songs_pack_without_their_mark_and_a_missing_lyric_or_an_unreadable_cover_shows_nothing()
+    {
+        using var rig = new AlbumRig(Catalogue);
+        var delta = rig.Songs.Disc(1);
+        var pack = Fixtures.Writer();
+        pack.Add(delta.Name + ".a.ogg", Sounds.Vorbis(AlbumRig.TrackSeconds));
+        pack.Add(delta.Name + ".txt", [0xEF, 0xBB, 0xBF, .. "la la"u8]);
+        pack.WriteTo(delta.InstallPathFull);
+        rig.Start();
+        rig.Main.Tap(rig.Row(1));
+        rig.Main.Frames(2);
+        rig.CoverLoaded();
+        // The installed cover is three bytes, no picture.
+        Assert.False(rig.Controller.Eyecatch!.Owner.ActiveSelf);
+
+        rig.TapButton("Controller/LyricButton");
+        Settled.Until(rig.Main.Host, () => rig.Main.Frames(), () => rig.Page.LyricVisible, "the lyrics");
+        Assert.Equal("la la", rig.Controller.Lyric!.Text);
+        Assert.True(rig.Controller.LyricRoot!.ActiveSelf);
+        rig.TapButton("Controller/LyricButton");
+        Assert.False(rig.Controller.LyricRoot.ActiveSelf);
+
+        // Alpha's pack holds no lyrics: its load ends and nothing shows.
+        rig.Main.Tap(rig.Row(2));
+        rig.Main.Frames(2);
+        rig.CoverLoaded();
+        rig.TapButton("Controller/LyricButton");
+        var frames = 0;
+        Settled.Until(rig.Main.Host, () => rig.Main.Frames(), () => ++frames > 10, "the lyric load to end");
+        Assert.False(rig.Page.LyricVisible);
+        Assert.False(rig.Controller.LyricRoot.ActiveSelf);
+    }
 }
