@@ -155,9 +155,9 @@ public sealed class AlbumSceneTests
 
         rig.Main.Tap(rig.Row(3));
         Assert.Equal("Download it?", (rig.Main.Shown as NewCommonPopup)?.contentLabel?.Text);
-        ((NewCommonPopup)rig.Main.Shown!).OnClickedLeft();
+        rig.Main.Tap(((NewCommonPopup)rig.Main.Shown!).leftButton!);
         rig.Main.Until(() => (rig.Main.Shown as NewCommonPopup)?.contentLabel?.Text == "Downloaded", "the end box");
-        ((NewCommonPopup)rig.Main.Shown!).OnClickedCenter();
+        rig.Main.Tap(((NewCommonPopup)rig.Main.Shown!).centerButton!);
         rig.Main.Until(() => !rig.Main.Track.Running && !QVR.IsOpened, "the download to close");
 
         Assert.True(disc.IsInstalled);

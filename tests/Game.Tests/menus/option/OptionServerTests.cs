@@ -34,7 +34,7 @@ public sealed class OptionServerTests
         rig.Tap(rig.Button(CellType.Coupon));
         var popup = Assert.IsType<CouponPopup>(rig.ShownPopup);
         popup.code!.Insert("SPRING-2026");
-        popup.OnClickSubmit();
+        rig.Menu.Tap(popup.Transform.Find("SubmitButton")!);
         rig.Menu.Until(() => rig.ShownPopup is NewCommonPopup, "the coupon's answer", 3000);
         Assert.Equal("You got 100 VEX POINT", Box(rig));
         Assert.Equal(["shop.useCoupon", "game.getUserAsset", "game.getOwnSongList", "shop.getOwnItemList", "shop.getUnlockedProductList"], rig.Menu.Batches[^1]);
