@@ -18,6 +18,13 @@ public sealed class GameShop
     private readonly Dictionary<int, List<(int ItemId, bool Song)>> packages = [];
     private readonly Dictionary<int, int> unlockers = [];
     private readonly Dictionary<int, Player> players = [];
+    private readonly Dictionary<int, PackageOffer> offers = [];
+
+    /// <summary>
+    /// A package on offer in the package shop: how many songs it holds or lets the buyer pick, and a sale period
+    /// ("yyyyMMddHHmmss") when it has one. Its contents are those given to <see cref="Package"/>.
+    /// </summary>
+    public sealed record PackageOffer(int ProductId, int SongCount, bool SelectSong = false, bool Period = false, string StartDate = "", string EndDate = "");
 
     /// <summary>One product: the item it sells with the item's code ("S" song, "P" pack, "C" partner …) and its costs.</summary>
     public sealed record ShopProduct(int ProductId, int ItemId, string ItemType, int CostGamePoint, int CostGameCash, int BuyLevel = 0, int RepeatCount = 0);
@@ -32,6 +39,9 @@ public sealed class GameShop
         public readonly Dictionary<int, int> Items = [];
         public readonly List<int> Songs = [];
         public readonly List<int> Unlocked = [];
+
+        /// <summary>The offered packages bought, by product id.</summary>
+        public readonly List<int> Packages = [];
 
         /// <summary>Levels of the in-game items "FP", "GR" and "AB".</summary>
         public readonly int[] InGameItemLevels = new int[3];
@@ -79,6 +89,19 @@ public sealed class GameShop
                 return GameReply.Ok(new JsonArray([.. items.Select(i => (JsonNode)new JsonObject { ["item_id"] = i.ItemId, ["item_type"] = i.Song ? "S" : "C" })]));
             }
         });
+        server.Handle("shop.getPackageInfoByGuid", call => Read(call, p => new JsonObject
+        {
+            ["packageInfo"] = new JsonArray([.. offers.Values.Select(o => (JsonNode)new JsonObject
+            {
+                ["product_id"] = o.ProductId, ["item_id"] = products.TryGetValue(o.ProductId, out var sold) ? sold.ItemId : 0, ["song_count"] = o.SongCount,
+                ["select_song_yn"] = o.SelectSong ? "Y" : "N", ["period_yn"] = o.Period ? "Y" : "N", ["start_date"] = o.StartDate, ["end_date"] = o.EndDate,
+            })]),
+            ["purchasedPackageInfo"] = new JsonArray([.. p.Packages.Select(id => (JsonNode)new JsonObject { ["product_id"] = id })]),
+            ["packageItemList"] = new JsonArray([.. offers.Keys.SelectMany(id => (packages.TryGetValue(id, out var items) ? items : []).Select(i => (JsonNode)new JsonObject
+            {
+                ["product_id"] = id, ["item_id"] = i.ItemId, ["item_type"] = i.Song ? "S" : "C",
+            }))]),
+        }));
         server.Handle("shop.getProductForUnlock", call =>
         {
             lock (gate)
@@ -199,6 +222,12 @@ public sealed class GameShop
             packages[productId] = [.. items];
     }
 
+    public void Offer(PackageOffer offer)
+    {
+        lock (gate)
+            offers[offer.ProductId] = offer;
+    }
+
     /// <summary>The product whose Vex purchase unlocks a level-locked one.</summary>
     public void UnlockBy(int lockedProductId, int unlockProductId)
     {
@@ -239,10 +268,18 @@ public sealed class GameShop
         else
         {
             player.Items[product.ItemId] = product.RepeatCount;
+            offers.TryGetValue(productId, out var offer);
+            if (offer != null)
+                player.Packages.Add(productId);
+            // The songs a buyer picked never reach the server (the purchase call carries no choice), so a package
+            // with a song choice hands out none of its songs here.
+            var picked = offer is { SelectSong: true };
             if (packages.TryGetValue(productId, out var items))
             {
                 foreach (var (itemId, song) in items)
                 {
+                    if (song && picked)
+                        continue;
                     if (song && !player.Songs.Contains(itemId))
                         player.Songs.Add(itemId);
                     else if (!song)
