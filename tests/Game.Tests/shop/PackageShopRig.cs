@@ -95,6 +95,17 @@ internal sealed class PackageShopRig : IDisposable
         Main.Frames(2);
     }
 
+    /// <summary>The package information asked for again and applied.</summary>
+    public void Reload()
+    {
+        var asked = Asked;
+        Config.LoadPackageInfo();
+        Main.Until(() => !Kvw.CommonUi.LoadingIndicator2.IsOpened && Asked > asked, "the package information again");
+        Main.Frames(2);
+    }
+
+    private int Asked => Peer.Posts.Count(p => p.Calls.Any(c => c.Method == "shop.getPackageInfoByGuid"));
+
     public Package2SceneConfig.Package2Controller Controller(Package2Type type) => Config.packControllerList.Single(c => c.Type == type);
 
     public Package2Slot Slot(Package2Type type) => Controller(type).Slot!;

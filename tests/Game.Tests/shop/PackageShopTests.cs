@@ -1,7 +1,9 @@
 using Kvw.CommonUi;
 using Kvw.Game.Tests.menus;
 using Kvw.Game.Tests.shell;
+using System.Text.Json.Nodes;
 using Kvw.Media;
+using Kvw.Peers;
 using Kvw.Data;
 using Kvw.Shell;
 using Kvw.Shop;
@@ -68,6 +70,11 @@ public sealed class PackageShopTests
         Assert.Equal("by Song E", rows.First().view.Artist!.Text);
         Assert.Equal("90 Vex", detail.view.BuyButtonText!.Text);
 
+        // A package whose sale begins later comes back into the grid in the table's order.
+        rig.Offer(Package2Type.HybridPack, 2, false, [1]);
+        rig.Reload();
+        Assert.Equal([Package2Type.NewStarterPack, Package2Type.HybridPack, Package2Type.ChristmasPack, Package2Type.Line4StarterPack], rig.Shown);
+
         // The back key closes the detail, then leaves the shop.
         rig.Main.Back();
         Assert.False(detail.IsShow());
@@ -75,6 +82,25 @@ public sealed class PackageShopTests
         rig.Main.Back();
         rig.Main.Settle();
         Assert.Equal(GameDefine.ENUM_SCENE_MAIN_MENU2, rig.Main.CurrentId);
+    }
+
+    [Fact]
+    public void A_reply_without_the_package_result_or_with_one_of_another_shape_shows_no_package()
+    {
+        using var rig = PackageShopRig.Create();
+        rig.Offer(Package2Type.NewStarterPack, 2, false, [1, 2]);
+        rig.Open();
+        Assert.Equal([Package2Type.NewStarterPack], rig.Shown);
+
+        rig.Peer.Handle("shop.getPackageInfoByGuid", _ => GameReply.Error(GameShop.RefusedCode, "no packages today"));
+        rig.Reload();
+        Assert.Empty(rig.Shown);
+        Assert.Equal(GameDefine.ENUM_SCENE_PACKAGE2, rig.Main.CurrentId);
+
+        rig.Peer.Handle("shop.getPackageInfoByGuid", _ => GameReply.Ok(new JsonObject { ["packageInfo"] = "none" }));
+        rig.Reload();
+        Assert.Empty(rig.Shown);
+        Assert.Contains(rig.Main.Log.Entries, e => e.Message.Contains("package information does not read", StringComparison.Ordinal));
     }
 
     [Fact]
