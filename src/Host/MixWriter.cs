@@ -28,7 +28,8 @@ public sealed class MixWriter : IDisposable
         this.path = path;
         this.framesPerSecond = framesPerSecond;
         temp = path + ".part";
-        file = new FileStream(temp, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
+        // A frame's share is under 3 KB: a larger buffer writes many frames per call.
+        file = new FileStream(temp, FileMode.Create, FileAccess.ReadWrite, FileShare.Read, bufferSize: 1 << 16);
         file.Write(new byte[WavHeader.Size]);
     }
 

@@ -77,10 +77,12 @@ public sealed class PlayResult
         return writer.ToString();
     }
 
-    /// <summary>Writes the table to path through a temporary file.</summary>
-    public void Save(string path)
+    /// <summary>Writes the table to path through a temporary file, and gives the text written.</summary>
+    public string Save(string path)
     {
-        File.WriteAllText(path + ".part", ToText());
+        var text = ToText();
+        File.WriteAllText(path + ".part", text);
         File.Move(path + ".part", path, overwrite: true);
+        return text;
     }
 }

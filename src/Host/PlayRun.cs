@@ -153,8 +153,7 @@ public sealed class PlayRun
         result.CpuMeanMs = stats.MeanMs;
         result.CpuP99Ms = stats.P99Ms;
         result.BytesPerPlayedFrame = stats.BytesPerFrame;
-        result.Save(Path.Combine(options.OutFolder, "result.txt"));
-        console.Write(result.ToText());
+        console.Write(result.Save(Path.Combine(options.OutFolder, "result.txt")));
         if (interrupt.Raised)
         {
             Console.Error.WriteLine("kvw play: interrupted");

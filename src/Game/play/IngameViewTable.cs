@@ -12,7 +12,7 @@ public class IngameViewTable
     /// <summary>Reads the view file; a file that does not parse throws and leaves the table as it was.</summary>
     public void Open(byte[] jsonFileByte)
     {
-        info = JsonSerializer.Deserialize<IngameViewTableInfo>(jsonFileByte)
+        info = JsonSerializer.Deserialize(jsonFileByte, IngameViewJsonContext.Default.IngameViewTableInfo)
             ?? throw new JsonException("The in-game view file holds no object.");
     }
 
