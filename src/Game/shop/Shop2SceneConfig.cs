@@ -189,14 +189,8 @@ public class Shop2SceneConfig : SceneKVWBindConfig, FreePassTimeSceneConfig
             states.ClearState<LastSelectedPatternState>();
             SceneHistory.ClearHistory();
         }
-        var freePass = (InitData?.MyInfo ?? QVA.My)?.FreePass;
-        freePass?.UpdateAcceptedCash();
-        var pattern = states.GetState<LastSelectedPatternState>()!;
-        if (freePass is { AcceptedCash: false } && pattern.FreePassActived && pattern.SelectedMusicId != 0 && pattern.SelectedLine != 0)
+        if (FreePassExpiry.EndedUnderChosenSong((InitData?.MyInfo ?? QVA.My)?.FreePass))
         {
-            states.ClearState<LastFreePassActivatedState>();
-            states.ClearState<LastSelectedPatternState>();
-            SceneHistory.ClearHistory();
             ScenePopupTrack.Show(NewCommonPopup.CreateOne(string.Empty, QVA.StringTable.GetLocalizeString("FREEPASS_003"), _ => m_Scene?.BackScene()));
             return;
         }

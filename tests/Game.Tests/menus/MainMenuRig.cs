@@ -191,7 +191,10 @@ internal sealed class MainMenuRig : IDisposable
     /// The title, the main menu and the stand-ins, opened on <paramref name="sceneId"/>; a scene of
     /// <paramref name="real"/> takes the place of the stand-in of its id.
     /// </summary>
-    public void Start(int sceneId = GameDefine.ENUM_SCENE_MAIN_MENU2, params Scene[] real)
+    public void Start(int sceneId = GameDefine.ENUM_SCENE_MAIN_MENU2, params Scene[] real) => StartWith(sceneId, null, real);
+
+    /// <summary>As <see cref="Start"/>, the first scene opened with <paramref name="param"/>.</summary>
+    public void StartWith(int sceneId, object?[]? param, params Scene[] real)
     {
         var path = NewerSceneRig.PathOf(typeof(MenuTargetScene));
         if (!Kvw.Engine.Resources.IsRegistered(path))
@@ -203,7 +206,7 @@ internal sealed class MainMenuRig : IDisposable
             if (!real.Any(r => r.SceneId == id))
                 scenes.Add(new MenuTargetScene(id));
         }
-        SceneManager.Open([.. scenes], sceneId, null);
+        SceneManager.Open([.. scenes], sceneId, param);
         Scenes.Settle();
     }
 

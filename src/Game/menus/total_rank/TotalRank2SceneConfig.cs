@@ -114,14 +114,8 @@ public class TotalRank2SceneConfig : FreePassHostConfig
     /// <summary>The pass ran out while the song chosen under it waits: the player is told, then goes to the main menu.</summary>
     private bool PassEndedUnderChosenSong()
     {
-        var pass = InitData?.MyInfo?.FreePass;
-        var states = GameStateManager.Instance;
-        var pattern = states.GetState<LastSelectedPatternState>()!;
-        if (pass == null || pass.UpdateAcceptedCash() || !pattern.FreePassActived || pattern.SelectedMusicId == 0 || pattern.SelectedLine == 0)
+        if (!FreePassExpiry.EndedUnderChosenSong(InitData?.MyInfo?.FreePass))
             return false;
-        states.ClearState<LastFreePassActivatedState>();
-        states.ClearState<LastSelectedPatternState>();
-        SceneStack.Instance.Clear();
         ScenePopupTrack.Show(NewCommonPopup.CreateOne(string.Empty, Text("FREEPASS_003"), _ => m_Scene?.BackScene()));
         return true;
     }

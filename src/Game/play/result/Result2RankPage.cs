@@ -17,7 +17,6 @@ namespace Kvw.Play;
 /// </summary>
 public class Result2RankPage : SceneKVWPage
 {
-    public const string ResetTextKey = "FRIEND_RANKING_001_RESET_DESC";
     public const float ClockSeconds = 60f;
 
     private static readonly WaitSeconds ClockWait = new(ClockSeconds);
@@ -60,7 +59,7 @@ public class Result2RankPage : SceneKVWPage
         rankViewProcessor = new SongRankViewProcessor(init.DiscInfo?.Id ?? 0, init.Line, UpdateMyRank, UpdateRankSlotDataList);
         topFrame?.Initialize();
         view.Initialize(onDisplayValidData);
-        ApplyDiscInfo(init.DiscInfo, init.Line);
+        view.ApplyDiscInfo(init.DiscInfo, init.Line);
         var disc = init.DiscInfo;
         if (disc != null && !disc.IsPackOpened)
         {
@@ -74,39 +73,6 @@ public class Result2RankPage : SceneKVWPage
         rankViewProcessor.AsyncLoadRankData(1);
         init.InitCallback?.Invoke();
     }
-
-    private void ApplyDiscInfo(DiscInfo? disc, int line)
-    {
-        if (view.SongName != null)
-            view.SongName.Text = disc?.FullName ?? string.Empty;
-        if (view.ComposerName != null)
-            view.ComposerName.Text = disc?.MusicArtist ?? string.Empty;
-        if (view.Line != null)
-            view.Line.Text = LineText(line);
-        var cover = view.Eyecatch;
-        if (cover == null)
-            return;
-        cover.Enabled = false;
-        var handle = ++view.AsyncHandle;
-        if (disc == null)
-            return;
-        var name = disc.ResourceName;
-        OnDemandTextureLoader.Instance.LoadSprite(name, atlas =>
-        {
-            if (handle != view.AsyncHandle || cover.IsDestroyed)
-                return;
-            cover.Atlas = atlas;
-            cover.SpriteName = atlas != null ? name : string.Empty;
-            cover.Enabled = atlas != null;
-        });
-    }
-
-    public static string LineText(int line) => line switch
-    {
-        3 => "2 Line",
-        4 => "3 Line",
-        _ => "4 Line",
-    };
 
     /// <summary>Rank 1 goes to its own row, the rest to the list; the list keeps its place once it showed entries.</summary>
     public void UpdateRankSlotDataList(List<RankSlotData> list) => presenter.Show(view, list);
@@ -149,31 +115,14 @@ public class Result2RankPage : SceneKVWPage
         }
     }
 
-    public void ApplyTime()
-    {
-        var now = Clock.GetUtcNow().UtcDateTime;
-        if (view.CurrentMonth != null)
-            view.CurrentMonth.Text = now.ToString("MMMM, yyyy", CultureInfo.InvariantCulture);
-        if (view.LeftTime != null)
-        {
-            var left = TimeToReset(now);
-            view.LeftTime.Text = string.Format(CultureInfo.InvariantCulture, QVA.StringTable.GetLocalizeString(ResetTextKey), left.Days, left.Hours, left.Minutes);
-        }
-    }
-
-    /// <summary>The time from <paramref name="now"/> to 00:00 of the next month's first day.</summary>
-    public static TimeSpan TimeToReset(DateTime now)
-    {
-        var next = new DateTime(now.Year, now.Month, 1, 0, 0, 0, DateTimeKind.Utc).AddMonths(1);
-        return next - now;
-    }
+    public void ApplyTime() => view.ApplyTime(Clock.GetUtcNow().UtcDateTime);
 
     /// <summary>Covers that arrive from now on are dropped, and the page lets its data go.</summary>
     public void CancelAsyncOperations()
     {
         if (!Initialized)
             return;
-        view.AsyncHandle = -1;
+        view.CancelAsyncOperations();
         initData = null;
     }
 }

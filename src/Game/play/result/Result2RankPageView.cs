@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Kvw.Data;
 using Kvw.Engine;
+using Kvw.Files;
 using Kvw.Menus;
 using Kvw.Uikit;
 using Web;
@@ -8,7 +10,8 @@ using Web;
 namespace Kvw.Play;
 
 /// <summary>
-/// The rank page's widgets and its list: a pool of rows just taller than the window, rebound by real index as the
+/// A song's ranking as the result page and the song ranking scene show it: the song with its cover, the month and
+/// the time to the reset, and the list: a pool of rows just taller than the window, rebound by real index as the
 /// list scrolls (real index 0 at the top shows list position <c>roffset</c>, lower rows the positions after it).
 /// </summary>
 [Serializable]
@@ -147,6 +150,72 @@ public class Result2RankPageView
                 return displayList[i];
         }
         return null;
+    }
+
+    public const string ResetTextKey = "FRIEND_RANKING_001_RESET_DESC";
+
+    public static string LineText(int line) => line switch
+    {
+        3 => "2 Line",
+        4 => "3 Line",
+        _ => "4 Line",
+    };
+
+    /// <summary>The song's names and line; its cover is asked for, and only the answer to the latest request is shown.</summary>
+    public void ApplyDiscInfo(DiscInfo? disc, int line)
+    {
+        if (SongName != null)
+            SongName.Text = disc?.FullName ?? string.Empty;
+        if (ComposerName != null)
+            ComposerName.Text = disc?.MusicArtist ?? string.Empty;
+        if (Line != null)
+            Line.Text = LineText(line);
+        var cover = Eyecatch;
+        if (cover == null)
+            return;
+        cover.Enabled = false;
+        var handle = ++AsyncHandle;
+        if (disc == null)
+            return;
+        var name = disc.ResourceName;
+        OnDemandTextureLoader.Instance.LoadSprite(name, atlas =>
+        {
+            if (handle == AsyncHandle && !cover.IsDestroyed)
+                ApplyCoverImage(atlas, name);
+        });
+    }
+
+    /// <summary>A cover that did not load leaves the sprite empty and off.</summary>
+    public void ApplyCoverImage(WidgetAtlas? atlas, string spriteName)
+    {
+        var cover = Eyecatch;
+        if (cover == null)
+            return;
+        cover.Atlas = atlas;
+        cover.SpriteName = atlas != null ? spriteName : string.Empty;
+        cover.Enabled = atlas != null;
+    }
+
+    /// <summary>A cover still on its way is dropped when it comes.</summary>
+    public void CancelAsyncOperations() => AsyncHandle = -1;
+
+    /// <summary>The month of <paramref name="now"/> and the days, hours and minutes left until the next month begins.</summary>
+    public void ApplyTime(DateTime now)
+    {
+        if (CurrentMonth != null)
+            CurrentMonth.Text = now.ToString("MMMM, yyyy", CultureInfo.InvariantCulture);
+        if (LeftTime != null)
+        {
+            var left = TimeToReset(now);
+            LeftTime.Text = string.Format(CultureInfo.InvariantCulture, QVA.StringTable.GetLocalizeString(ResetTextKey), left.Days, left.Hours, left.Minutes);
+        }
+    }
+
+    /// <summary>The time from <paramref name="now"/> to 00:00 of the next month's first day.</summary>
+    public static TimeSpan TimeToReset(DateTime now)
+    {
+        var next = new DateTime(now.Year, now.Month, 1, 0, 0, 0, DateTimeKind.Utc).AddMonths(1);
+        return next - now;
     }
 
     /// <summary>The player's own entry, or the unranked mark for none or rank 0.</summary>

@@ -266,18 +266,21 @@ public static class Result2SceneMolds
         Box(o, "Backdrop", 0f, 0f, 1280, 720, Backdrop, 0);
         page.topFrame = Node(o, "TopFrame", 0f, 320f).AddComponent<TopFrame>();
 
-        // The song, left.
+        SongRanking(o, v, page, nameof(Result2RankPage.OnClickMyRank));
+        o.SetActive(false);
+        return page;
+    }
+
+    /// <summary>A song's ranking: the song with its cover, month and reset clock left, the rank list right.</summary>
+    internal static void SongRanking(SceneObject o, Result2RankPageView v, Component target, string myRankMethod)
+    {
         v.Eyecatch = Sprite(o, "Cover", -420f, 150f, 240, 240, Color.White, 2);
         v.SongName = Label(o, "SongName", -420f, -10f, 380, 40, 30, 2);
         v.ComposerName = Label(o, "ComposerName", -420f, -50f, 380, 30, 22, 2);
         v.Line = Label(o, "Line", -420f, -90f, 200, 30, 24, 2);
         v.CurrentMonth = Label(o, "CurrentMonth", -420f, -160f, 380, 34, 26, 2);
         v.LeftTime = Label(o, "LeftTime", -420f, -200f, 420, 30, 20, 2);
-
-        // Rank 1, the list and the player's own entry, right.
-        RankList(o, v, page, nameof(Result2RankPage.OnClickMyRank));
-        o.SetActive(false);
-        return page;
+        RankList(o, v, target, myRankMethod);
     }
 
     /// <summary>Rank 1 in its own row, the recycled list below it, the player's own entry and the jump to it, right of centre.</summary>

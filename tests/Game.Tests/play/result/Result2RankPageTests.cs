@@ -49,7 +49,7 @@ public sealed class Result2RankPageTests
         Assert.True(v.RankRoot!.ActiveSelf);
         Assert.False(v.OutOfRank!.ActiveSelf);
         Assert.Equal(("14", "986,000"), (v.Rank!.Text, v.Score!.Text));
-        Assert.Equal(("2 Line", "3 Line", "4 Line", "4 Line"), (Result2RankPage.LineText(3), Result2RankPage.LineText(4), Result2RankPage.LineText(5), Result2RankPage.LineText(0)));
+        Assert.Equal(("2 Line", "3 Line", "4 Line", "4 Line"), (Result2RankPageView.LineText(3), Result2RankPageView.LineText(4), Result2RankPageView.LineText(5), Result2RankPageView.LineText(0)));
 
         // The jump puts the player's rank two below the top of the list: position 12 at real index 0.
         rig.Tap(200f, -320f);
@@ -82,11 +82,11 @@ public sealed class Result2RankPageTests
         clock.UtcStart = new DateTimeOffset(2026, 12, 31, 23, 30, 0, TimeSpan.Zero).AddSeconds(-clock.RealElapsed);
         var page = Open(rig, players: 3, myRank: 1);
         var shownAt = clock.UtcNow;
-        var left = Result2RankPage.TimeToReset(shownAt.UtcDateTime);
+        var left = Result2RankPageView.TimeToReset(shownAt.UtcDateTime);
         Assert.Equal("December, 2026", page.view.CurrentMonth!.Text);
         Assert.Equal($"Reset in 0d 0h {left.Minutes}m", page.view.LeftTime!.Text);
-        Assert.Equal(new TimeSpan(0, 0, 30, 0), Result2RankPage.TimeToReset(new DateTime(2026, 12, 31, 23, 30, 0)));
-        Assert.Equal(new TimeSpan(28, 0, 0, 0), Result2RankPage.TimeToReset(new DateTime(2027, 2, 1, 0, 0, 0)));
+        Assert.Equal(new TimeSpan(0, 0, 30, 0), Result2RankPageView.TimeToReset(new DateTime(2026, 12, 31, 23, 30, 0)));
+        Assert.Equal(new TimeSpan(28, 0, 0, 0), Result2RankPageView.TimeToReset(new DateTime(2027, 2, 1, 0, 0, 0)));
 
         var text = page.view.LeftTime.Text;
         rig.Host.RunFor(Result2RankPage.ClockSeconds + 1);
