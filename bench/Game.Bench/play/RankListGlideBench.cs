@@ -1,18 +1,20 @@
-using System.Globalization;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Kvw.Bench.menus;
 using Kvw.Bench.shell;
 using Kvw.Engine;
 using Kvw.Menus;
 using Kvw.Play;
-using Web;
 
 namespace Kvw.Bench.play;
 
 /// <summary>
-/// One frame of the result scene's rank list gliding a row a frame over 1,000 loaded entries: the scroll view moves,
-/// the grid rebinds the rows that wrapped, each rebound row asks its loader for the windows around it (all loaded)
-/// and writes its rank, level, name and score (goal: under 20 µs, 0 bytes once every row has been shown).
+/// The rank list of the result page and the song ranking scene over 1,000 loaded entries, each row's rank, level
+/// and score texts made when its window arrived. <see cref="Frame"/>: one frame of the list gliding a row a frame:
+/// the scroll view moves, the grid rebinds the rows that wrapped, each rebound row asks its loader for the windows
+/// around it (all loaded) and shows its entry (goal: under 20 µs). <see cref="ScrollOneRow"/>: the list scrolled
+/// by one row outside a frame, so one pooled row is rebound to its new entry (goal: under 5 µs). Both 0 bytes once
+/// every row has been shown.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 8)]
@@ -23,36 +25,9 @@ public class RankListGlideBench
     private HeadlessHost host = null!;
     private Result2RankPageView view = null!;
     private WidgetScrollView scroll = null!;
-    private Loaded loader = null!;
+    private LoadedRanking loader = null!;
     private int direction = 1;
     private int row;
-
-    /// <summary>A loader whose every window has arrived.</summary>
-    private sealed class Loaded : RankViewProcessor<RankSlotData>
-    {
-        public Loaded()
-            : base(SongRankViewProcessor.WindowSize, null)
-        {
-            for (var rank = 1; rank <= Entries; rank += SongRankViewProcessor.WindowSize)
-                AsyncLoadRankData(rank);
-        }
-
-        protected override RankSlotData CreateDefaultData(int index) => new() { Index = index };
-
-        protected override void RequestRank(int firstRank, int count, Action<List<RankSlotData>> callback)
-        {
-            var list = new List<RankSlotData>();
-            for (var r = firstRank; r < firstRank + count && r <= Entries; r++)
-            {
-                list.Add(new RankSlotData
-                {
-                    Index = r - 1,
-                    Score = new ScoresWithLevel { Rank = r, Guid = r, Score = 10_000_000 - (r * 997), Level = 1 + (r % 99), _displayName = "Player " + r.ToString(CultureInfo.InvariantCulture) },
-                });
-            }
-            callback(list);
-        }
-    }
 
     [GlobalSetup]
     public void Setup()
@@ -65,7 +40,7 @@ public class RankListGlideBench
         page.Owner.SetActive(true);
         view = page.view;
         scroll = view.RankSlotScrollView!;
-        loader = new Loaded();
+        loader = new LoadedRanking(Entries);
         view.Initialize(index => loader.AsyncLoadRankData(index));
         var list = loader.GetDataList();
         view.ApplyTopRankSlot(list[0]);
@@ -78,6 +53,11 @@ public class RankListGlideBench
         Frame();
         if (view.slotList.Select(s => s.GetData()).SequenceEqual(before))
             throw new InvalidOperationException("A frame of the glide rebound no row.");
+        before = view.slotList.Select(s => s.GetData()).ToArray();
+        ScrollOneRow();
+        var rebound = view.slotList.Where((s, i) => !ReferenceEquals(s.GetData(), before[i])).Count();
+        if (rebound != 1)
+            throw new InvalidOperationException("A one-row scroll rebound " + rebound + " rows.");
     }
 
     [GlobalCleanup]
@@ -92,5 +72,14 @@ public class RankListGlideBench
         row += direction;
         scroll.MoveRelative(new Vector3(0f, direction * view.RankSlotGrid!.ItemSize, 0f));
         host.RunFrame();
+    }
+
+    [Benchmark]
+    public void ScrollOneRow()
+    {
+        if (row + direction < 0 || row + direction > Entries - 2)
+            direction = -direction;
+        row += direction;
+        scroll.MoveRelative(new Vector3(0f, direction * view.RankSlotGrid!.ItemSize, 0f));
     }
 }

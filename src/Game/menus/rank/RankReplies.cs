@@ -22,7 +22,7 @@ public static class RankReplies
         }
     }
 
-    /// <summary>The entries as rows at rank − 1, in reply order; none gives an empty window.</summary>
+    /// <summary>The entries as rows at rank − 1, in reply order, their texts made as they arrive; none gives an empty window.</summary>
     public static List<RankSlotData> Rows(List<ScoresWithLevel>? scores)
     {
         var list = new List<RankSlotData>(scores?.Count ?? 0);
@@ -31,7 +31,7 @@ public static class RankReplies
         foreach (var entry in scores)
         {
             if (entry != null)
-                list.Add(new RankSlotData { Index = RankViewProcessor<RankSlotData>.ConvertRankToIndex(entry.Rank), Score = entry });
+                list.Add(RankSlotData.Of(entry));
         }
         return list;
     }

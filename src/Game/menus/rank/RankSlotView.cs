@@ -5,7 +5,7 @@ namespace Kvw.Menus;
 
 /// <summary>
 /// What a ranking row shows of its entry: rank, level and its icon, name, score with thousands separators, and
-/// the partner and add-on icons. Numbers are written from one buffer, so rebinding a row makes nothing.
+/// the partner and add-on icons. The texts come made with the entry, so rebinding a row makes nothing.
 /// </summary>
 [Serializable]
 public class RankSlotView
@@ -17,10 +17,6 @@ public class RankSlotView
     public WidgetSprite? LevelIcon;
     public WidgetSprite? CharacterIcon;
     public WidgetSprite? AddonIcon;
-
-    // Made on first use, per row.
-    [NonSerialized]
-    private char[]? digits;
 
     public void ApplyRankSlotData(RankSlotData? data)
     {
@@ -37,20 +33,17 @@ public class RankSlotView
         Show(AddonIcon.Owner, shown);
         if (entry == null)
             return;
-        Write(Rank, entry.Rank, default);
-        Write(Level, entry.Level, default);
+        Rank.Text = data!.RankText;
+        Level.Text = data.LevelText;
         LevelIcon.SpriteName = TopFrameView.GetLevelIconSpriteName(entry.Level);
         Nickname.Text = entry.DisplayName;
-        Write(Score, entry.Score, "N0");
+        Score.Text = data.ScoreText;
+        // The item lookup leaves an icon alone for an item the viewer does not own: a reused row must not keep
+        // the previous player's.
+        CharacterIcon.SpriteName = string.Empty;
+        AddonIcon.SpriteName = string.Empty;
         TopFrameView.ApplyItem(entry.SlotItem1, CharacterIcon, null, null, null, string.Empty);
         TopFrameView.ApplyItem(entry.SlotItem2, AddonIcon, null, null, null, string.Empty);
-    }
-
-    private void Write(WidgetLabel label, int value, ReadOnlySpan<char> format)
-    {
-        digits ??= new char[32];
-        if (value.TryFormat(digits, out var written, format, System.Globalization.CultureInfo.InvariantCulture))
-            label.SetText(digits.AsSpan(0, written));
     }
 
     private static void Show(SceneObject o, bool on)
