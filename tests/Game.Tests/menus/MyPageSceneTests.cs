@@ -98,6 +98,45 @@ public sealed class MyPageSceneTests
 
     private static void Open(MainMenuRig rig) => rig.Start(GameDefine.ENUM_SCENE_MYPAGE2, new MyPage2Scene());
 
+    [Fact]
+    public void The_skin_page_stays_hidden_and_when_filled_follows_the_owned_status_bar_skins_in_collection_order()
+    {
+        using var rig = Rig();
+        try
+        {
+            var items = rig.My.ItemCollection!.MyItems;
+            var skin = new MyInfo.MyItem(MainMenuRig.SkinItem);
+            Assert.Equal(ItemInfo.TYPE.StatusBarSkin, skin.Type);
+            var other = new MyInfo.MyItem(MainMenuRig.SkinItem);
+            items.Add(skin);
+            items.Add(new MyInfo.MyItem(MainMenuRig.PartnerItem));
+            items.Add(other);
+            Open(rig);
+            var page = ((SceneMarl)SceneManager.GetCurrentScene()!).SceneObject!.GetComponentInChildren<SetTopFrameSkinPage>(true)!;
+            Assert.False(page.IsShow());
+            Assert.Null(page.skinSlotGrid);
+
+            page.Initialize(new SetTopFrameSkinPageInitData { MyInfo = rig.My });
+            var rows = page.skinSlotGrid!.ToArray();
+            Assert.Equal([skin, other], rows.Select(r => r.GetData()!.MyItem));
+            Assert.All(rows, r => Assert.Same(page.view.SkinSlotGrid!.Transform, r.Transform.Parent));
+            page.Show();
+            Assert.True(page.IsShow());
+
+            items.Remove(skin);
+            page.Initialize(null);
+            rig.Frames();
+            Assert.Same(other, Assert.Single(page.skinSlotGrid.ToArray()).GetData()!.MyItem);
+            Assert.True(rows[1].Owner.IsDestroyed || rows[0].Owner.IsDestroyed);
+            page.Hide();
+            Assert.False(page.IsShow());
+        }
+        finally
+        {
+            Clear();
+        }
+    }
+
     /// <summary>A completed tier-10 achievement without an image, an open one, and a completed one of no known tier.</summary>
     private static void Achievements()
     {

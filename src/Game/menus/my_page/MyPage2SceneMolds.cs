@@ -12,6 +12,7 @@ public static class MyPage2SceneMolds
     public const int RowWidth = 820;
     public const int RowHeight = 130;
     public const int BarWidth = 360;
+    public const int SkinRowHeight = 90;
 
     private static readonly Color PointOnFace = new(0.85f, 0.65f, 0.15f);
 
@@ -19,6 +20,7 @@ public static class MyPage2SceneMolds
     {
         Register(ScenePath, BuildScene);
         Register(AchievementSlot.MoldPath, BuildRow);
+        Register(TopFrameSkinSlot.MoldPath, BuildSkinRow);
     }
 
     private static SceneObject BuildScene()
@@ -49,7 +51,36 @@ public static class MyPage2SceneMolds
         Button(root, "SkinButton", -335f, -250f, 180, 80, 10, config, nameof(MyPage2SceneConfig.OnClickSetTopFrameSkin), out var skin);
         skin.Text = "SKIN";
         (view.AchieveSlotScrollView, view.AchieveSlotGrid) = ReuseList(root, "AchieveList", 190f, 265f, RowWidth, 575, RowHeight + 10, 5);
+        SkinPage(root);
         return root;
+    }
+
+    /// <summary>The status-bar skin page over the achievement list, hidden: the scene never shows it.</summary>
+    private static void SkinPage(SceneObject root)
+    {
+        var o = Node(root, "SetTopFrameSkinPage", 190f, -20f);
+        var page = o.AddComponent<SetTopFrameSkinPage>();
+        Box(o, "Face", 0f, 0f, RowWidth, 575, Backdrop, 20);
+        var scroll = Node(o, "SkinSlotScrollView");
+        var panel = scroll.AddComponent<WidgetPanel>();
+        panel.Depth = 21;
+        panel.Clipping = WidgetClipping.SoftClip;
+        panel.BaseClipRegion = new System.Numerics.Vector4(0f, 0f, RowWidth, 575);
+        page.view.SkinSlotScrollView = scroll.AddComponent<WidgetScrollView>();
+        var grid = Node(scroll, "SkinSlotGrid", 0f, 230f).AddComponent<WidgetGrid>();
+        grid.Arrange = WidgetGrid.Arrangement.Vertical;
+        grid.CellHeight = SkinRowHeight + 10;
+        page.view.SkinSlotGrid = grid;
+        o.SetActive(false);
+    }
+
+    private static SceneObject BuildSkinRow()
+    {
+        var o = new SceneObject("Skin_ListItem");
+        Box(o, "Face", 0f, 0f, RowWidth, SkinRowHeight, RowFace, 1);
+        o.AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(RowWidth, SkinRowHeight, 1f);
+        o.AddComponent<TopFrameSkinSlot>();
+        return o;
     }
 
     private static SceneObject BuildRow()
