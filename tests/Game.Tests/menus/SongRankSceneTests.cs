@@ -148,6 +148,37 @@ public sealed class SongRankSceneTests
         Assert.NotEqual(left, list.LeftTime.Text);
     }
 
+    [Fact]
+    public void Opened_by_touch_from_the_pattern_page_the_song_plays_on_there_and_back_in_the_main_menu()
+    {
+        using var world = new World(players: 60, ownRank: 30);
+        var rig = world.Rig;
+        using var song = new PatternPageFixture(rig);
+        rig.Start(GameDefine.ENUM_SCENE_MAIN_MENU2, new SongRank2Scene());
+        song.Open(PatternPageFixture.Slot(), Line);
+        var disc = song.Page.selectedSlot!.DiscInfo!;
+        Assert.True(disc.IsPackOpened);
+        Assert.Equal(disc.PreviewPath, OstrafelBgmPlayer.CurrentPreview);
+
+        var rank = song.Page.Owner.GetComponentsInChildren<WidgetButton>(true).Single(b => b.Owner.Name == "RankButton");
+        song.Tap(rank);
+        rig.Settle();
+        rig.Until(() => rig.CurrentId == GameDefine.ENUM_SCENE_SONG_RANK2 && SceneManager.IsStated && ShownRanks().Length > 0, "the song ranking");
+        Assert.Same(disc, Config.InitData!.DiscInfo);
+        Assert.Equal(("seven", "3 Line"), (Config.view!.list.SongName!.Text, Config.view.list.Line!.Text));
+        Assert.True(disc.IsPackOpened);
+        Assert.Equal(disc.PreviewPath, OstrafelBgmPlayer.CurrentPreview);
+
+        rig.Tap(200f, -320f);
+        rig.Until(() => ShownRanks().FirstOrDefault() == 30, "the own-rank jump");
+        rig.Back();
+        rig.Until(() => rig.CurrentId == GameDefine.ENUM_SCENE_MAIN_MENU2 && SceneManager.IsStated, "the main menu again");
+        // Left for the main menu, which reopens the remembered pattern with the song as it is.
+        Assert.True(disc.IsPackOpened);
+        Assert.Equal(disc.PreviewPath, OstrafelBgmPlayer.CurrentPreview);
+        Assert.True(BgmPaused());
+    }
+
     [Theory]
     [InlineData("2026-12-17T16:46:00", "December, 2026", "Reset in 14d 7h 14m")]
     [InlineData("2027-01-31T12:00:00", "January, 2027", "Reset in 0d 12h 0m")]
