@@ -135,6 +135,11 @@ public sealed class GameShop
                 return UnlockWith(player, id, JsonNode.Parse(extra) as JsonObject);
             }
         });
+        server.Handle("shop.buyMultiProductByVexPoint", call =>
+        {
+            lock (gate)
+                return BuyMany(PlayerOf(call), (string?)call.Params[1]);
+        });
     }
 
     // A good coupon pays once: Vex points to the balance, a product's item to the owned items.
@@ -301,6 +306,31 @@ public sealed class GameShop
         player.Vex -= unlock.CostGameCash;
         if (!player.Unlocked.Contains(locked))
             player.Unlocked.Add(locked);
+        return GameReply.Ok(new JsonObject());
+    }
+
+    /// <summary>Points taken off a cart for each complete pair of songs in it.</summary>
+    public const int PairDiscount = 10;
+
+    // A cart of songs {"product_id":[…]}: all or nothing, every second song 10 points less.
+    private GameReply BuyMany(Player player, string? json)
+    {
+        if ((JsonNode.Parse(json ?? "null") as JsonObject)?["product_id"] is not JsonArray ids || ids.Count == 0)
+            return GameReply.Error(RefusedCode, "bad product list");
+        var cart = new List<ShopProduct>();
+        foreach (var id in ids)
+        {
+            if (id is not JsonValue v || !v.TryGetValue<int>(out var productId) || !products.TryGetValue(productId, out var product) || product.ItemType != "S")
+                return GameReply.Error(RefusedCode, "no song product " + id?.ToJsonString());
+            if (player.Songs.Contains(product.ItemId) || cart.Contains(product))
+                return GameReply.Error(RefusedCode, "owned");
+            cart.Add(product);
+        }
+        var total = cart.Sum(p => p.CostGameCash) - (PairDiscount * (cart.Count / 2));
+        if (player.Vex < total)
+            return GameReply.Error(RefusedCode, "balance short");
+        player.Vex -= total;
+        player.Songs.AddRange(cart.Select(p => p.ItemId));
         return GameReply.Ok(new JsonObject());
     }
 }

@@ -85,6 +85,7 @@ public sealed class Startup : Behaviour
         SceneTable[15] = () => new Kvw.Shop.Package2Scene();
         SceneTable[Ingame2ScenePosition] = () => new Kvw.Play.Ingame2Scene();
         SceneTable[16] = () => new Kvw.Play.Result2Scene();
+        SceneTable[14] = () => new Kvw.Shop.MusicShop2Scene();
         SceneTable[17] = () => new Kvw.Shop.DLCManager2Scene();
     }
 

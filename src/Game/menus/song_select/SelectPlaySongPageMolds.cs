@@ -12,11 +12,10 @@ namespace Kvw.Menus;
 public static class SelectPlaySongPageMolds
 {
     public const int CellWidth = 1100;
-    public const int SlotWidth = 320;
-    public const int SlotHeight = 130;
+    public const int SlotWidth = SongPageCellMold.SlotWidth;
+    public const int SlotHeight = SongPageCellMold.SlotHeight;
 
-    private static readonly Color SlotFace = new(0.16f, 0.2f, 0.32f);
-    private static readonly Color CoverFace = new(0.35f, 0.4f, 0.55f);
+    private static readonly Color CoverFace = SongPageCellMold.CoverFace;
     private static readonly Color LockFace = new(0f, 0f, 0f, 0.45f);
     private static readonly Color TabOn = new(0.95f, 0.7f, 0.2f);
     private static readonly Color TabOff = new(0.25f, 0.28f, 0.4f);
@@ -137,29 +136,13 @@ public static class SelectPlaySongPageMolds
 
     private static SceneObject BuildCell()
     {
-        var root = new SceneObject("PlaySongSlotGroup");
-        var group = root.AddComponent<PlaySongSlotGroup>();
-        var slots = new PlaySongSlot[9];
-        for (var i = 0; i < slots.Length; i++)
-        {
-            var x = ((i % 3) - 1) * (SlotWidth + 20f);
-            var y = (1 - (i / 3)) * (SlotHeight + 12f);
-            slots[i] = BuildSlot(root, i, x, y);
-        }
-        group.slotList = slots;
+        var root = SongPageCellMold.Cell("PlaySongSlotGroup", BuildSlot, out var slots);
+        root.AddComponent<PlaySongSlotGroup>().slotList = slots;
         return root;
     }
 
-    private static PlaySongSlot BuildSlot(SceneObject parent, int i, float x, float y)
+    private static PlaySongSlot BuildSlot(SceneObject o)
     {
-        var o = Node(parent, "Slot" + i, x, y);
-        var face = o.AddComponent<WidgetTexture>();
-        face.Width = SlotWidth;
-        face.Height = SlotHeight;
-        face.Color = SlotFace;
-        face.Depth = 1;
-        o.AddComponent<BoxCollider>().Size = new Vector3(SlotWidth, SlotHeight, 1f);
-        o.AddComponent<UIReuseDragScrollView>();
         var slot = o.AddComponent<PlaySongSlot>();
         var v = slot.view;
         var cover = Node(o, "Eyecatch", -95f, 0f).AddComponent<WidgetSprite>();

@@ -130,13 +130,10 @@ public class DLCManager2SceneConfig : SceneKVWBindConfig
 
     public void SetDLCPageSlide(int pageIndex)
     {
-        var last = dlcNaviGrid?.Count() ?? 0;
-        pageIndex = Math.Clamp(pageIndex, 0, Math.Max(0, last - 1));
-        if (pageIndex == currentPage)
+        if (!CarouselPaging.Step(ref currentPage, pageIndex, dlcNaviGrid?.Count() ?? 0))
             return;
-        currentPage = pageIndex;
-        view.DLCSlotGridView.SlideTo(pageIndex);
-        LightDots(pageIndex);
+        view.DLCSlotGridView.SlideTo(currentPage);
+        LightDots(currentPage);
     }
 
     public void OnClickPrevDLCSlotGroup() => SetDLCPageSlide(currentPage - 1);
@@ -151,19 +148,10 @@ public class DLCManager2SceneConfig : SceneKVWBindConfig
 
     public void OnReleaseNextDLCSlotGroup() => StopPageRepeat();
 
-    private void StartPageRepeat(int step)
-    {
-        StopPageRepeat();
-        if (Owner.ActiveInHierarchy)
-            moveDLCSlotGroup = StartRoutine(CarouselPaging.Repeat(step < 0 ? OnClickPrevDLCSlotGroup : OnClickNextDLCSlotGroup));
-    }
+    private void StartPageRepeat(int step) =>
+        CarouselPaging.StartRepeat(this, ref moveDLCSlotGroup, step < 0 ? OnClickPrevDLCSlotGroup : OnClickNextDLCSlotGroup);
 
-    private void StopPageRepeat()
-    {
-        if (moveDLCSlotGroup != null)
-            StopRoutine(moveDLCSlotGroup);
-        moveDLCSlotGroup = null;
-    }
+    private void StopPageRepeat() => CarouselPaging.StopRepeat(this, ref moveDLCSlotGroup);
 
     /// <summary>Ticks or unticks a song of the centred page; a neighbouring page's song at the edge is ignored.</summary>
     public void OnClickDLCSlot(DLCSlot slot, DLCSlotData? data)

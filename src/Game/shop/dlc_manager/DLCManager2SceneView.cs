@@ -36,55 +36,17 @@ public class DLCSlotGridView
 
     public void Initialize() => DLCSlotGrid?.InitData(cellFactory ??= CreateCell);
 
-    public void ApplyPages(List<DLCSlotGroupData> pages)
-    {
-        var grid = DLCSlotGrid;
-        if (grid == null)
-            return;
-        grid.ClearItem(true);
-        for (var i = 0; i < pages.Count; i++)
-            grid.AddItem(pages[i], false);
-        if (pages.Count == 0)
-            return;
-        grid.SetPostion(0);
-        Center?.Recenter();
-    }
+    public void ApplyPages(List<DLCSlotGroupData> pages) => CarouselPaging.ApplyPages(DLCSlotGrid, pages);
 
-    public void SlideTo(int page)
-    {
-        var grid = DLCSlotGrid;
-        var center = Center;
-        if (grid == null || center == null || (uint)page >= (uint)grid.CellDataCount)
-            return;
-        center.CenterOnData(grid.GetCellData(page));
-    }
+    public void SlideTo(int page) => CarouselPaging.SlideTo(DLCSlotGrid, page);
 
-    public void RefreshChecks()
-    {
-        var cells = DLCSlotGrid?.CellViewList;
-        if (cells == null)
-            return;
-        for (var i = 0; i < cells.Count; i++)
-        {
-            if (cells[i] is DLCSlotGroup group)
-                group.RefreshChecks();
-        }
-    }
+    public void RefreshChecks() => CarouselPaging.ForEachCell<DLCSlotGroup>(DLCSlotGrid, static g => g.RefreshChecks());
 
     public void AddNaviSlot(DLCNaviSlot dot) => CarouselPaging.AddDot(DLCNaviSlotGrid, dot.Transform);
 
     public void RemoveNaviSlot(DLCNaviSlot dot) => CarouselPaging.RemoveDot(DLCNaviSlotGrid, dot.Transform);
 
-    private SceneObject? CreateCell()
-    {
-        var group = DLCSlotGroup.CreateInstance();
-        var rotator = group.Owner.AddComponent<KVWGridItemRotator>();
-        rotator.at = At;
-        rotator.r = R;
-        rotator.fogStart = FogStart;
-        rotator.fogEnd = FogEnd;
-        return group.Owner;
-    }
+    private SceneObject? CreateCell() => CarouselPaging.Bend(DLCSlotGroup.CreateInstance().Owner, At, R, FogStart, FogEnd);
 }
 
 [Serializable]

@@ -1,14 +1,12 @@
-using System.Globalization;
 using Kvw.CommonUi;
 using Kvw.Engine;
-using Kvw.Files;
 using Kvw.Shell;
 using Vantor.Foundation;
 
 namespace Kvw.Shop;
 
 /// <summary>One song of a download manager page.</summary>
-public class DLCSlot : SceneMarlSlot<DLCSlotData, DLCSlot>
+public class DLCSlot : SceneMarlSlot<DLCSlotData, DLCSlot>, ITickSlot
 {
     public DLCSlotView view = new();
 
@@ -18,11 +16,16 @@ public class DLCSlot : SceneMarlSlot<DLCSlotData, DLCSlot>
         get => data?.Check == true;
         set
         {
-            if (data == null || data.Check == value)
-                return;
-            data.Check = value;
-            view.Check?.SetActive(value);
+            if (data != null)
+                SongSlotView.SetCheck(ref data.Check, value, view.Check);
         }
+    }
+
+    /// <summary>Shows the data's tick, whatever the mark showed.</summary>
+    public void ShowCheck()
+    {
+        if (data != null)
+            view.Check?.SetActive(data.Check);
     }
 
     protected override void OnSetData(DLCSlotData? data) => view.ApplyDiscInfo(data);
@@ -31,48 +34,12 @@ public class DLCSlot : SceneMarlSlot<DLCSlotData, DLCSlot>
 }
 
 [Serializable]
-public class DLCSlotView
+public class DLCSlotView : SongSlotView
 {
-    public WidgetSprite? Eyecatch;
-    public WidgetLabel? SongName;
-    public WidgetLabel? ComposerName;
-    public SceneObject? Check;
-
-    /// <summary>Number of the latest cover request; −1 drops whatever is still loading.</summary>
-    public int AsyncHandle;
-
     public void ApplyDiscInfo(DLCSlotData? data)
     {
-        var disc = data?.DiscInfo;
-        if (data == null || disc == null)
-            return;
-        Check?.SetActive(data.Check);
-        if (SongName != null)
-            SongName.Text = disc.FullName;
-        if (ComposerName != null)
-            ComposerName.Text = disc.MusicArtist;
-        if (Eyecatch == null)
-            return;
-        var sprite = Eyecatch;
-        sprite.Enabled = false;
-        var handle = ++AsyncHandle;
-        var name = disc.ResourceName;
-        OnDemandTextureLoader.Instance.LoadSprite(name, atlas =>
-        {
-            if (AsyncHandle != handle || !EngineObject.Exists(sprite))
-                return;
-            if (atlas != null)
-            {
-                sprite.Atlas = atlas;
-                sprite.SpriteName = name;
-                sprite.Enabled = true;
-            }
-            else
-            {
-                sprite.SpriteName = string.Empty;
-                sprite.Enabled = false;
-            }
-        });
+        if (data?.DiscInfo != null)
+            ApplySong(data.DiscInfo, data.Check);
     }
 }
 
@@ -88,32 +55,12 @@ public class DLCSlotGroup : SceneMarlReuseSlot<DLCSlotGroupData, DLCSlotGroup>
 
     protected override void OnSetData(DLCSlotGroupData? page)
     {
-        if (page == null)
-            return;
-        Owner.Name = page.Index.ToString(CultureInfo.InvariantCulture);
-        var entries = page.SlotDataList;
-        for (var i = 0; i < slotList.Length; i++)
-        {
-            var slot = slotList[i];
-            if (slot == null)
-                continue;
-            var shown = i < entries.Count;
-            slot.Owner.SetActive(shown);
-            if (shown)
-                slot.SetData(entries[i], page.OnClickCallback, null);
-        }
+        if (page != null)
+            CarouselPaging.FillCell(Owner, page.Index, slotList, page.SlotDataList, page.OnClickCallback);
     }
 
     /// <summary>Shows each shown slot's tick as its data holds it.</summary>
-    public void RefreshChecks()
-    {
-        for (var i = 0; i < slotList.Length; i++)
-        {
-            var slot = slotList[i];
-            if (slot != null && slot.data != null)
-                slot.view.Check?.SetActive(slot.data.Check);
-        }
-    }
+    public void RefreshChecks() => CarouselPaging.RefreshChecks(slotList);
 }
 
 /// <summary>A page dot under the carousel.</summary>

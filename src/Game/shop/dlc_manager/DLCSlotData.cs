@@ -21,18 +21,7 @@ public class DLCSlotGroupData : IReuseCellData
     public Action<DLCSlot, DLCSlotData?>? OnClickCallback { get; set; }
 
     /// <summary>Every entry is ticked; a page without entries counts as ticked.</summary>
-    public bool AllChecked
-    {
-        get
-        {
-            for (var i = 0; i < SlotDataList.Count; i++)
-            {
-                if (!SlotDataList[i].Check)
-                    return false;
-            }
-            return true;
-        }
-    }
+    public bool AllChecked => CarouselPaging.All(SlotDataList, static d => d.Check);
 }
 
 /// <summary>One page dot: the page number it stands for.</summary>

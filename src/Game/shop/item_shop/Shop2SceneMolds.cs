@@ -32,11 +32,7 @@ public static class Shop2SceneMolds
         var config = root.AddComponent<Shop2SceneConfig>();
         root.AddComponent<WidgetPanel>();
         Box(root, "Backdrop", 0f, 0f, 1280, 720, Backdrop, 0);
-        config.topFrame = Node(root, "TopFrame", 0f, 320f).AddComponent<TopFrame>();
-        var time = Node(root, "FreePassTimeFrame", -480f, 250f);
-        time.SetActive(false);
-        config.freePassTimeFrame = time.AddComponent<FreePassTimeFrame>();
-        config.freePassTimeFrame.view.LeftTime = Label(time, "LeftTime", 0f, 0f, 280, 50, 28, 5);
+        CarouselMold.Header(root, out config.topFrame, out config.freePassTimeFrame);
 
         var f = config.view.ShopFilter;
         f.Vex = Tab(root, "Vex", -520f, "VEX");
