@@ -82,10 +82,10 @@ public sealed class Startup : Behaviour
         SceneTable[11] = () => new Kvw.Menus.Album2Scene();
         SceneTable[12] = () => new Kvw.Menus.TotalRank2Scene();
         SceneTable[13] = () => new Kvw.Menus.SongRank2Scene();
+        SceneTable[14] = () => new Kvw.Shop.MusicShop2Scene();
         SceneTable[15] = () => new Kvw.Shop.Package2Scene();
         SceneTable[Ingame2ScenePosition] = () => new Kvw.Play.Ingame2Scene();
         SceneTable[16] = () => new Kvw.Play.Result2Scene();
-        SceneTable[14] = () => new Kvw.Shop.MusicShop2Scene();
         SceneTable[17] = () => new Kvw.Shop.DLCManager2Scene();
     }
 
