@@ -94,8 +94,12 @@ public sealed partial class MarlWWWContext
             using (request)
             {
                 request.Send();
-                while (!request.IsDone)
+                // The reply goes to its caller in a later frame, never inside the call that sent it: the post
+                // runs on a worker and a busy machine can end it before the first look, while the caller has
+                // yet to set up for it (a second send that replaces the first one's callback).
+                do
                     yield return null;
+                while (!request.IsDone);
                 if (request.IsExtError())
                 {
                     var error = request.GetExtErrorString();

@@ -43,7 +43,7 @@ public sealed class WebCaller
 
     public void SetSceneCallback(SceneCallback? callback) => sceneCallback = callback;
 
-    /// <summary>Numbers the send, keeps it for a resend and starts its post; the post's first step runs now.</summary>
+    /// <summary>Numbers the send, keeps it for a resend and starts its post now; its reply comes in a later frame.</summary>
     public void Request(string data, Dictionary<string, string> headers)
     {
         var context = new RetryContext

@@ -126,6 +126,19 @@ public sealed class TransportTests
         }
     }
 
+    [Fact]
+    public async Task A_reply_that_has_arrived_goes_to_its_caller_in_a_frame_never_inside_the_send()
+    {
+        await using var rig = WebRig.Start();
+        var replies = Replies();
+        Send(w => w.getInfo(), replies);
+        // The post has ended on its worker before any frame looks at it, as on a busy machine.
+        Assert.True(rig.Host.WaitForWork(Generous));
+        Assert.Empty(replies);
+        rig.Host.RunFrame();
+        Assert.Single(replies);
+    }
+
     [Theory]
     [InlineData("[]")]
     [InlineData("[not json")]
