@@ -51,9 +51,12 @@ public sealed class TotalRankSceneTests
         Assert.Equal("150", view.list.Rank!.Text);
         Assert.Equal("2,3,4,5,6", string.Join(",", ShownRanks().Take(5)));
 
+        // Each drag once the windows it asked for are in: the list stops at the end of what has arrived.
         for (var i = 0; i < 40 && !ShownRanks().Contains(60); i++)
+        {
             Drag(rig, 240f);
-        rig.Until(() => !Config.rankViewProcessorMap[TotalRankType.TOTAL].WaitNetworkProcess(), "the windows while scrolling");
+            rig.Until(() => !Config.rankViewProcessorMap[TotalRankType.TOTAL].WaitNetworkProcess(), "the windows while scrolling");
+        }
         Assert.Contains(60, ShownRanks());
         Assert.All(new[] { 1, 21, 41, 61 }, first => Assert.Equal(1, rankings.Asked(0, first)));
 
