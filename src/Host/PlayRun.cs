@@ -148,6 +148,7 @@ public sealed class PlayRun
             mix.Dispose();
             png?.Dispose();
             global::Qorv.Qorv.Instance.DeviceOpener = null;
+            global::Qorv.U.QorvUPrefetch.Clear();
         }
         result.FramesLate = pacer?.LateFrames ?? 0;
         result.CpuMeanMs = stats.MeanMs;

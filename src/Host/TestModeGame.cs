@@ -1,6 +1,8 @@
 using Kvw.Engine;
 using Kvw.Play;
 using Kvw.Shell;
+using Qorv.U;
+using ScorePlayer.Loader;
 using VELMORAOSTRAFEL;
 
 namespace Kvw.Host;
@@ -11,16 +13,41 @@ public sealed class TestModeGame : IPlayGame
     /// <summary>The seed of everything the game draws at random, so two runs show the same frames.</summary>
     public const int Seed = 1;
 
+    /// <summary>The instrument a pattern's music plays on.</summary>
+    public const int MusicInstrument = 1;
+
     private static IngameScene? Scene => SceneManager.GetCurrentScene() as IngameScene;
 
     public KVBScorePlayer? Player => Scene?.GetPlayer();
 
     public void Start(PlayOptions options)
     {
+        // The music is decoded while the scene starts instead of after the pattern has loaded.
+        Task.Run(() => PrefetchMusic(options));
         Kvw.CommonUi.LoadEyecatchLoadingView.TipRandom = new Random(Seed);
         Application.SetCommandLineArgs(options.CommandLine());
         PrototypeLevel.Register(startup => startup.testMode = true);
         Levels.Load(0);
+    }
+
+    /// <summary>
+    /// Starts decoding the sound the play will load as its music: the pattern's instrument 1, or without key
+    /// sounds the song's mixed track. A pattern that does not read is left to the play to report.
+    /// </summary>
+    public static void PrefetchMusic(PlayOptions options)
+    {
+        string? name;
+        try
+        {
+            var pattern = ScoreLoadDataBytesParser.Parse(File.ReadAllBytes(options.PatternFile), options.Name, options.PatternFile, true, options.AudioFolder);
+            name = options.KeySound ? pattern.Instruments.Find(i => i.InsNo == MusicInstrument)?.Name : options.Name + ".a.ogg";
+        }
+        catch (Exception)
+        {
+            return;
+        }
+        if (name != null && KVBMarlScore.IsSafeSoundName(name))
+            QorvUPrefetch.Start(Path.Combine(options.AudioFolder, name));
     }
 
     /// <summary>The lanes the pattern's notes lie on.</summary>

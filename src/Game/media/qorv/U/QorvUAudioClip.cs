@@ -207,21 +207,8 @@ public sealed class QorvUAudioClip : IDisposable
         try
         {
             LoadState = QorvULoadState.Loading;
-            long length = loader.LengthInBytes;
-            if (length < 0 || length > int.MaxValue)
-                throw new QorvException("Too long for one buffer");
-            // A header may claim far more than the file holds: the array grows with what arrives.
-            var bytes = new byte[Math.Min(length, FirstLoadBlock)];
-            int done = 0;
-            while (done < length && !context.cancelLoad)
-            {
-                if (done == bytes.Length)
-                    Array.Resize(ref bytes, (int)Math.Min(length, 2L * bytes.Length));
-                int r = loader.Read(bytes, done, bytes.Length - done);
-                if (r <= 0)
-                    break;
-                done += r;
-            }
+            if (!QorvUPrefetch.TryTake(asset.GetAssetBuffer(), loader, out var bytes, out int done))
+                bytes = DecodeWhole(loader, () => context.cancelLoad, out done);
             context.buffer = bytes;
             LoadState = QorvULoadState.DataReady;
             if (context.cancelLoad)
@@ -257,6 +244,27 @@ public sealed class QorvUAudioClip : IDisposable
         context.onCompleted?.Invoke(!context.error);
         if (ReferenceEquals(loadContext, context))
             loadContext = null;
+    }
+
+    /// <summary>The whole sound as PCM, read until the length the decoder claims or its end; and how many bytes arrived.</summary>
+    internal static byte[] DecodeWhole(IAudioLoader loader, Func<bool> cancelled, out int done)
+    {
+        long length = loader.LengthInBytes;
+        if (length < 0 || length > int.MaxValue)
+            throw new QorvException("Too long for one buffer");
+        // A header may claim far more than the file holds: the array grows with what arrives.
+        var bytes = new byte[Math.Min(length, FirstLoadBlock)];
+        done = 0;
+        while (done < length && !cancelled())
+        {
+            if (done == bytes.Length)
+                Array.Resize(ref bytes, (int)Math.Min(length, 2L * bytes.Length));
+            int r = loader.Read(bytes, done, bytes.Length - done);
+            if (r <= 0)
+                break;
+            done += r;
+        }
+        return bytes;
     }
 
     private void CleanUp()
