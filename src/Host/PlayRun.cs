@@ -50,7 +50,7 @@ public sealed class PlayRun
         var frames = Path.Combine(options.OutFolder, "frames");
         if (Directory.Exists(frames))
             Directory.Delete(frames, recursive: true);
-        var dataRoot = Directory.CreateTempSubdirectory(prefix).FullName;
+        var dataRoot = FreshDataFolder(prefix);
         try
         {
             return run(frames, dataRoot);
@@ -63,6 +63,34 @@ public sealed class PlayRun
                 File.Copy(log, Path.Combine(options.OutFolder, "play.log"), overwrite: true);
             Directory.Delete(dataRoot, recursive: true);
         }
+    }
+
+    /// <summary>
+    /// A new empty folder only this user can enter, for one run's data: in memory where the machine has a
+    /// memory-backed folder (seeding it and removing it afterwards then costs no disk), else in the temporary folder.
+    /// </summary>
+    internal static string FreshDataFolder(string prefix)
+    {
+        const string memory = "/dev/shm";
+        if (OperatingSystem.IsLinux() && Directory.Exists(memory))
+        {
+            try
+            {
+                for (var i = 0; i < 8; i++)
+                {
+                    var path = Path.Combine(memory, prefix + Path.GetRandomFileName());
+                    if (Directory.Exists(path))
+                        continue;
+                    Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+                    return path;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Not ours to write: the temporary folder will do.
+            }
+        }
+        return Directory.CreateTempSubdirectory(prefix).FullName;
     }
 
     private int Play(string frames, string dataRoot)
