@@ -85,6 +85,9 @@ public sealed class SceneWorld
     /// <summary>Web requests of this world in flight.</summary>
     public int WebRequestsInFlight => webRequests.Value;
 
+    /// <summary>The number of the frame running now, or -1 between frames.</summary>
+    internal int RunningFrame => inFrame ? Clock.FrameCount : -1;
+
     /// <summary>A web request of this world was sent. Safe from any thread.</summary>
     internal void WebRequestBegun() => webRequests.Add(1);
 

@@ -16,7 +16,8 @@ public enum WebRequestResult
 /// <summary>
 /// One web request: GET or POST to memory or to a file, over HTTP(S) or from "file://" and "jar:file://"
 /// URLs (the latter served from the packaged-assets folder). It runs on a worker; the main thread polls
-/// <see cref="IsDone"/> and then reads the results. A file download goes to a temporary name and is moved
+/// <see cref="IsDone"/> and then reads the results. A request sent inside a frame shows no end and no progress
+/// before the next frame, however fast its worker. A file download goes to a temporary name and is moved
 /// into place only when the whole body arrived with a success status. A body past <see cref="MaxBodyBytes"/>
 /// fails the request; redirects are followed for a GET only, a few hops, to https (or the loopback), and a
 /// request's own headers never go to another origin.
@@ -51,6 +52,7 @@ public sealed class EngineWebRequest : IDisposable
     private bool disposed;
     private volatile bool aborted;
     private SceneWorld? world;
+    private int sentFrame = -1;
 
     private EngineWebRequest(string url, string method, byte[]? body, string? contentType)
     {
@@ -77,7 +79,7 @@ public sealed class EngineWebRequest : IDisposable
     /// <summary>When set, the body is written to this file instead of memory.</summary>
     public string? DownloadPath { get; set; }
 
-    public bool IsDone => isDone;
+    public bool IsDone => isDone && !InSendingFrame;
 
     /// <summary>Blocks until the request has ended; false when the limit passed first. For code off the frame loop.</summary>
     public bool WaitDone(TimeSpan limit) => done.Wait(limit);
@@ -95,15 +97,17 @@ public sealed class EngineWebRequest : IDisposable
 
     public string? Text => Bytes == null ? null : System.Text.Encoding.UTF8.GetString(Bytes);
 
-    public long DownloadedBytes => Interlocked.Read(ref received);
+    public long DownloadedBytes => InSendingFrame ? 0 : Interlocked.Read(ref received);
 
     /// <summary>0 to 1; stays 0 while the length is unknown, and is 1 once done.</summary>
     public float DownloadProgress
     {
         get
         {
-            if (isDone)
+            if (IsDone)
                 return 1f;
+            if (InSendingFrame)
+                return 0f;
             var total = Interlocked.Read(ref expected);
             return total > 0 ? Math.Clamp((float)Interlocked.Read(ref received) / total, 0f, 1f) : 0f;
         }
@@ -136,17 +140,14 @@ public sealed class EngineWebRequest : IDisposable
         started = true;
         if (Timeout > 0)
             cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
+        world = SceneWorld.Current;
+        sentFrame = world.RunningFrame;
         // A local file is bounded work a frame may wait for; so is a peer's answer, which the request's own
         // time limit bounds: a host on the simulated clock waits for its world's requests before a frame.
         if (IsLocal)
-        {
             BackgroundWork.Begin();
-        }
         else
-        {
-            world = SceneWorld.Current;
             world.WebRequestBegun();
-        }
         Task.Run(Run);
         return this;
     }
@@ -167,6 +168,10 @@ public sealed class EngineWebRequest : IDisposable
         Abort();
         disposed = true;
     }
+
+    // A worker can end a request before the poll after its send runs, or after it: which one wins must not
+    // decide the frame in which the game sees the end, so an end is never seen in the frame that sent it.
+    private bool InSendingFrame => sentFrame >= 0 && world!.RunningFrame == sentFrame;
 
     private bool IsLocal => Url.StartsWith("file://", StringComparison.OrdinalIgnoreCase) || Url.StartsWith("jar:file://", StringComparison.OrdinalIgnoreCase);
 

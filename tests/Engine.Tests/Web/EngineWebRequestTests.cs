@@ -234,6 +234,49 @@ public class EngineWebRequestTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_request_sent_in_a_frame_shows_its_end_from_the_next_frame_however_fast_it_ended()
+    {
+        server.Put("quick", new byte[5000]);
+        var file = Path.Combine(Path.GetTempPath(), "kvw-request-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllBytes(file, [1, 2, 3]);
+        try
+        {
+            using var host = new HeadlessHost();
+            EngineWebRequest? web = null, local = null;
+            var seen = new List<(bool, float, long)>();
+            host.World.Post(() =>
+            {
+                web = EngineWebRequest.Get(server.BaseUrl + "quick").Send();
+                local = EngineWebRequest.Get(new Uri(file).AbsoluteUri).Send();
+                // Both have ended before the frame polls them: a fast worker must not make that this frame.
+                Wait(web);
+                Wait(local);
+                foreach (var r in new[] { web, local })
+                    seen.Add((r.IsDone, r.DownloadProgress, r.DownloadedBytes));
+            });
+            host.RunFrame();
+            Assert.Equal([(false, 0f, 0L), (false, 0f, 0L)], seen);
+            // Between frames the end shows, as it does in the next frame.
+            Assert.True(web!.IsDone && local!.IsDone);
+            host.World.Post(() => seen.Add((web.IsDone && local!.IsDone, web.DownloadProgress, web.DownloadedBytes)));
+            host.RunFrame();
+            Assert.Equal((true, 1f, 5000L), seen[^1]);
+            Assert.Equal(WebRequestResult.Success, local!.Result);
+            Assert.Equal([1, 2, 3], local.Bytes);
+
+            // Sent between frames, a request shows its end as soon as it has one.
+            using var between = Wait(EngineWebRequest.Get(server.BaseUrl + "quick").Send());
+            Assert.True(between.IsDone);
+            web.Dispose();
+            local.Dispose();
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
     public void A_post_follows_no_redirect()
     {
         server.Put("here", [1]);
