@@ -23,7 +23,7 @@ public sealed class Result2GoldenTests
         try
         {
             rig.Start();
-            rig.Until(() => rig.Config.loadingPage!.Owner.ActiveSelf, "loading page");
+            rig.UntilHeld(() => rig.Config.loadingPage!.Owner.ActiveSelf, "loading page");
             GoldenImage.AssertMatches("play_result_loading", rig.Capture());
         }
         finally

@@ -239,7 +239,7 @@ public sealed class Result2SceneTests
             Result2SceneConfig.LoadEyecatch(early, t => answers.Add("first"));
             Assert.True(earlyArrived.Wait(TimeSpan.FromSeconds(60)));
             Result2SceneConfig.LoadEyecatch(rig.Disc, t => answers.Add("second " + (t != null)));
-            rig.Until(() => answers.Count > 0, "eye-catch");
+            rig.UntilHeld(() => answers.Count > 0, "eye-catch");
             earlyGate.Set();
             rig.Until(() => File.Exists(earlyCached), "the superseded picture");
             rig.Frames(30);
@@ -249,7 +249,7 @@ public sealed class Result2SceneTests
             Result2SceneConfig.LoadEyecatch(late, t => answers.Add("late"));
             Assert.True(lateArrived.Wait(TimeSpan.FromSeconds(60)));
             rig.Tap(-380f, -300f);
-            rig.Until(() => rig.CurrentId == GameDefine.ENUM_SCENE_MAIN_MENU2 && SceneManager.IsStated, "main menu");
+            rig.UntilHeld(() => rig.CurrentId == GameDefine.ENUM_SCENE_MAIN_MENU2 && SceneManager.IsStated, "main menu");
             lateGate.Set();
             rig.Until(() => File.Exists(lateCached), "the late picture");
             rig.Frames(30);

@@ -261,26 +261,25 @@ internal sealed class ResultRig : IDisposable
     }
 
     /// <summary>
-    /// Frames until the condition holds. A post waits on the peer's signal that it has answered every post sent so
-    /// far; the other frames only carry replies and pictures to their callbacks.
+    /// Frames until the condition holds, each once the posts, downloads and loads begun before it have ended: the
+    /// peer counts a post before its answer leaves, so an answer is seen in the frame after the one that asked
+    /// only when the frame waits for the request itself.
     /// </summary>
-    public void Until(Func<bool> done, string what, int frames = 2_000_000)
+    public void Until(Func<bool> done, string what, int frames = 100_000)
     {
         for (var i = 0; i < frames; i++)
         {
             if (done())
                 return;
-            if (Peer != null && MarlWWWContext.IsActive)
-                Peer.WaitForRequests(SentPosts, TimeSpan.FromSeconds(60));
-            BackgroundWork.WaitIdle(TimeSpan.FromSeconds(60));
+            Assert.True(Host.WaitForWork(Settled.WorkLimit), "the work did not end while waiting for " + what);
             Frame();
-            Thread.Yield();
         }
         var warnings = Log.Entries.Where(e => e.Level != LogLevel.Info).Select(e => e.Message).TakeLast(5);
         Assert.Fail("no " + what + " after " + frames + " frames; " + (Peer?.Posts.Count ?? 0) + " posts; last warnings: " + string.Join(" | ", warnings));
     }
 
-    private int SentPosts => Log.Entries.Count(e => e.Message.StartsWith("Web Send (url)", StringComparison.Ordinal));
+    /// <summary>Frames until the condition holds while a request the test holds on purpose is in flight, which no frame may wait for.</summary>
+    public void UntilHeld(Func<bool> done, string what) => Settled.UntilHeld(Frame, done, what);
 
     /// <summary>The upload answered and the clear page filled.</summary>
     public PlayResultProcessor.Result UntilResult()
