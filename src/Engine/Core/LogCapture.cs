@@ -1,19 +1,22 @@
 namespace Kvw.Engine;
 
-/// <summary>A sink that keeps entries in memory while it is alive; tests read them back.</summary>
+/// <summary>
+/// Keeps in memory, while it is alive, the entries of the execution flow that made it: those logged there,
+/// in tasks and threads started from it afterwards, and, when made in a world's flow, in that world's frames.
+/// Tests read them back without hearing the tests that run beside them.
+/// </summary>
 public sealed class LogCapture : IDisposable
 {
     private readonly List<LogEntry> entries = [];
-    private readonly Action<LogEntry> sink;
+    private readonly PlatformLog.FlowListener listener;
 
     public LogCapture()
     {
-        sink = e =>
+        listener = PlatformLog.Listen(e =>
         {
             lock (entries)
                 entries.Add(e);
-        };
-        PlatformLog.AddSink(sink);
+        });
     }
 
     public IReadOnlyList<LogEntry> Entries
@@ -43,5 +46,5 @@ public sealed class LogCapture : IDisposable
             entries.Clear();
     }
 
-    public void Dispose() => PlatformLog.RemoveSink(sink);
+    public void Dispose() => PlatformLog.StopListening(listener);
 }

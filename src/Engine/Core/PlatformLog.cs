@@ -3,10 +3,10 @@ using System.Text;
 namespace Kvw.Engine;
 
 /// <summary>
-/// The engine's log. Every entry first reaches the registered sinks (any thread; tests read entries back
-/// through a sink) and, when logged on a world's main thread, that world's <see cref="MessageReceived"/>
-/// hooks; then the world's <see cref="Handler"/>, by default standard error and an optional log file.
-/// Safe from any thread.
+/// The engine's log. Every entry first reaches the registered sinks (any thread), the listeners of the
+/// flow that logs it (see <see cref="LogCapture"/>) and, when logged on a world's main thread, that world's
+/// <see cref="MessageReceived"/> hooks; then the world's <see cref="Handler"/>, by default standard error
+/// and an optional log file. Safe from any thread.
 /// </summary>
 public static class PlatformLog
 {
@@ -17,6 +17,14 @@ public static class PlatformLog
     private static bool inHook;
 
     private static Action<LogEntry>[] sinks = [];
+
+    // Listeners of one execution flow: they follow into the tasks and threads that flow starts, so
+    // tests running side by side never hear each other's entries.
+    private static readonly AsyncLocal<FlowListener[]?> flowListeners = new();
+
+    // Listeners made in a world's flow, which also hear that world's frames and the work its flow started
+    // before they were made.
+    private static FlowListener[] worldListeners = [];
     private static StreamWriter? file;
     private static string? filePath;
     private static bool defaultFileChecked;
@@ -93,6 +101,39 @@ public static class PlatformLog
             sinks = Array.FindAll(sinks, s => s != sink);
     }
 
+    /// <summary>
+    /// Starts a listener of the calling execution flow: it hears entries logged in this flow and in work
+    /// started from it afterwards, and, when a world other than the default is current, entries logged in
+    /// that world's frames and flow. Ended by <see cref="StopListening"/>.
+    /// </summary>
+    internal static FlowListener Listen(Action<LogEntry> sink)
+    {
+        var listener = new FlowListener(sink, SceneWorld.Own);
+        flowListeners.Value = [.. flowListeners.Value ?? [], listener];
+        if (listener.World != null)
+        {
+            lock (gate)
+                worldListeners = [.. worldListeners, listener];
+        }
+        return listener;
+    }
+
+    /// <summary>Ends a listener wherever its flow went; the calling flow also forgets the ones already ended.</summary>
+    internal static void StopListening(FlowListener listener)
+    {
+        listener.Live = false;
+        if (flowListeners.Value is { } mine && Array.Exists(mine, l => !l.Live))
+        {
+            var live = Array.FindAll(mine, l => l.Live);
+            flowListeners.Value = live.Length == 0 ? null : live;
+        }
+        if (listener.World != null)
+        {
+            lock (gate)
+                worldListeners = Array.FindAll(worldListeners, l => l != listener);
+        }
+    }
+
     public static void Info(object? message, EngineObject? context = null) => Write(LogLevel.Info, message?.ToString() ?? "Null", context, null);
 
     public static void Warning(object? message, EngineObject? context = null) => Write(LogLevel.Warning, message?.ToString() ?? "Null", context, null);
@@ -110,14 +151,25 @@ public static class PlatformLog
         lock (gate)
             current = sinks;
         foreach (var sink in current)
+            Deliver(sink, entry);
+        var flow = flowListeners.Value;
+        if (flow != null)
         {
-            try
+            foreach (var listener in flow)
             {
-                sink(entry);
+                if (listener.Live)
+                    Deliver(listener.Sink, entry);
             }
-            catch
+        }
+        if (SceneWorld.Own is { } own)
+        {
+            FlowListener[] byWorld;
+            lock (gate)
+                byWorld = worldListeners;
+            foreach (var listener in byWorld)
             {
-                // A broken sink must not take the logging caller down with it.
+                if (listener.World == own && listener.Live && (flow == null || Array.IndexOf(flow, listener) < 0))
+                    Deliver(listener.Sink, entry);
             }
         }
         var world = SceneWorld.Current;
@@ -152,6 +204,18 @@ public static class PlatformLog
         catch
         {
             // Nor a broken handler.
+        }
+    }
+
+    private static void Deliver(Action<LogEntry> sink, LogEntry entry)
+    {
+        try
+        {
+            sink(entry);
+        }
+        catch
+        {
+            // A broken sink must not take the logging caller down with it.
         }
     }
 
@@ -199,6 +263,16 @@ public static class PlatformLog
         LogLevel.Error => "[E] ",
         _ => "[X] ",
     };
+
+    internal sealed class FlowListener(Action<LogEntry> sink, SceneWorld? world)
+    {
+        public Action<LogEntry> Sink { get; } = sink;
+
+        /// <summary>The world current when the listener was made, unless it was the default.</summary>
+        public SceneWorld? World { get; } = world;
+
+        public volatile bool Live = true;
+    }
 
     private sealed class StandardHandler : ILogHandler
     {

@@ -52,6 +52,13 @@ public sealed class SceneWorld
     /// </summary>
     public static SceneWorld Current => running ?? ambient.Value ?? madeOnThread ?? Default;
 
+    /// <summary>
+    /// The world of the frame running on this thread, else the one made current in this execution flow;
+    /// null for the shared default. Unlike <see cref="Current"/> it never guesses from the thread, so it
+    /// names a world only for work that world's own flow or frames started.
+    /// </summary>
+    internal static SceneWorld? Own => (running ?? ambient.Value) is { } world && world != Default ? world : null;
+
     public FrameClock Clock { get; } = new();
 
     /// <summary>The world's cameras and renderers, and the captures of what they show.</summary>

@@ -12,6 +12,79 @@ public class PlatformLogTests
         Assert.True(capture.Contains(LogLevel.Exception, "boom-xyz"));
     }
 
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+
+    // A thread outside the calling flow, as a test running beside this one is.
+    private static void Elsewhere(Action action)
+    {
+        Thread thread;
+        using (ExecutionContext.SuppressFlow())
+        {
+            thread = new Thread(() => action());
+            thread.Start();
+        }
+        Assert.True(thread.Join(Limit));
+    }
+
+    private static void Started(Action action)
+    {
+        var thread = new Thread(() => action());
+        thread.Start();
+        Assert.True(thread.Join(Limit));
+    }
+
+    [Fact]
+    public async Task A_capture_hears_its_own_flow_and_the_work_it_starts_and_never_another_flow()
+    {
+        var id = Guid.NewGuid().ToString("N");
+        var otherHeard = new List<string>();
+        using var capture = new LogCapture();
+        PlatformLog.Info("own " + id);
+        Started(() => PlatformLog.Info("own thread " + id));
+        await Task.Run(() => PlatformLog.Error("own task " + id)).WaitAsync(Limit);
+        Elsewhere(() =>
+        {
+            PlatformLog.Exception(new InvalidOperationException("neighbour " + id));
+            using var other = new LogCapture();
+            PlatformLog.Warning("other's " + id);
+            otherHeard.AddRange(other.Entries.Select(e => e.Message));
+        });
+        Assert.Equal(["own " + id, "own thread " + id, "own task " + id], capture.Entries.Select(e => e.Message));
+        Assert.Equal(["other's " + id], otherHeard);
+
+        // Ended, it hears nothing more, not even from work its flow still runs.
+        capture.Dispose();
+        Started(() => PlatformLog.Info("late " + id));
+        Assert.Equal(3, capture.Entries.Count);
+    }
+
+    [Fact]
+    public void A_capture_made_in_a_world_hears_its_frames_and_the_work_started_in_it_before_the_capture()
+    {
+        var id = Guid.NewGuid().ToString("N");
+        using var host = new HeadlessHost();
+        using var go = new ManualResetEventSlim();
+        // Started in the world's flow before there is a capture, as a host's own threads are.
+        var early = new Thread(() =>
+        {
+            go.Wait(Limit);
+            PlatformLog.Info("early " + id);
+        });
+        early.Start();
+        using var capture = new LogCapture();
+        go.Set();
+        Assert.True(early.Join(Limit));
+        host.World.Post(() => PlatformLog.Info("frame " + id));
+        host.RunFrame();
+        Elsewhere(() =>
+        {
+            using var beside = new HeadlessHost();
+            beside.World.Post(() => PlatformLog.Info("another world's frame " + id));
+            beside.RunFrame();
+        });
+        Assert.Equal(["early " + id, "frame " + id], capture.Entries.Select(e => e.Message));
+    }
+
     [Fact]
     public void A_log_file_receives_entries()
     {

@@ -102,18 +102,11 @@ public class VaroPlusSettingsTests
     {
         Kvw.Engine.Resources.Unregister(VaroPlusSettings.VaroPlusSettingsAssetName);
         VaroPlusSettings.Reload();
-        var errors = new List<string>();
-        var thread = Environment.CurrentManagedThreadId;
-        Action<LogEntry> sink = e =>
-        {
-            if (e.Level == LogLevel.Error && Environment.CurrentManagedThreadId == thread)
-                errors.Add(e.Message);
-        };
-        PlatformLog.AddSink(sink);
+        using var log = new LogCapture();
         try
         {
             Assert.False(VaroPlusSettings.IsValid());
-            Assert.Equal(["You didn't specify a VaroPlus App ID."], errors);
+            Assert.Equal(["You didn't specify a VaroPlus App ID."], log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
             Assert.Equal((640, 480), (VaroPlusSettings.WindowsBrowserHeight, VaroPlusSettings.WindowsBrowserWidth));
             Assert.Equal(Constants.iOS.SupportedScreenOrientation.ALL, VaroPlusSettings.iOSScreenOrientation);
 
@@ -127,7 +120,6 @@ public class VaroPlusSettingsTests
         }
         finally
         {
-            PlatformLog.RemoveSink(sink);
             VaroPlusSettings.Reload();
         }
     }

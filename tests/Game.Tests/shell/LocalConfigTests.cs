@@ -86,26 +86,10 @@ public class LocalConfigTests
     public void Malformed_files_load_as_an_empty_map_without_a_log(string name, string hex)
     {
         _ = name;
-        // Only this thread's entries: other tests log in parallel.
-        var thread = Environment.CurrentManagedThreadId;
-        var logged = new List<LogEntry>();
-        Action<LogEntry> sink = e =>
-        {
-            if (Environment.CurrentManagedThreadId == thread)
-                logged.Add(e);
-        };
-        PlatformLog.AddSink(sink);
-        LocalConfig config;
-        try
-        {
-            config = LoadBytes(Convert.FromHexString(hex.Replace(" ", "")));
-        }
-        finally
-        {
-            PlatformLog.RemoveSink(sink);
-        }
+        using var log = new LogCapture();
+        var config = LoadBytes(Convert.FromHexString(hex.Replace(" ", "")));
         Assert.Empty(config.Datas);
-        Assert.Empty(logged);
+        Assert.Empty(log.Entries);
     }
 
     [Fact]

@@ -2,7 +2,7 @@ using Kvw.Engine;
 
 namespace Kvw.Game.Tests.uikit;
 
-/// <summary>Counts log lines by their text: other tests log at the same time, so totals say nothing.</summary>
+/// <summary>Counts a capture's log lines by their text.</summary>
 public static class Logged
 {
     public static int Count(LogCapture log, LogLevel level, string part)

@@ -4,7 +4,8 @@ namespace Vantor.Foundation.Threading;
 
 /// <summary>
 /// A fixed pool of two worker threads that run queued actions. One signal releases one waiting worker;
-/// every finished task signals again, so a backlog is drained by both.
+/// every finished task signals again, so a backlog is drained by both. A task runs in the execution flow
+/// that queued it, as with the runtime's own pool, so what it logs is heard where it was asked for.
 /// </summary>
 public class ThreadPool : Singleton<ThreadPool>
 {
@@ -44,6 +45,7 @@ public class ThreadPool : Singleton<ThreadPool>
     /// <summary>Queues a task and wakes one worker; callable from any thread.</summary>
     public void AddTask(ConcurrentTask task)
     {
+        task.flow = ExecutionContext.Capture();
         Kvw.Engine.BackgroundWork.Begin();
         taskQueue.Enqueue(task);
         taskEvent.Release();
@@ -69,30 +71,41 @@ public class ThreadPool : Singleton<ThreadPool>
         {
             if (taskEvent.Wait(WaitMilliseconds) && taskQueue.TryDequeue(out var task) && task != null)
             {
-                try
-                {
-                    task.Task?.Invoke();
-                    task.OnCompleted?.Invoke();
-                }
-                catch (Exception e)
-                {
-                    // A failed task ends this worker. An exception leaving a thread would end the
-                    // process, so it is logged here instead; the event is passed on so that the other
-                    // worker picks up what is still queued.
-                    // Logged before the task reads as completed, so whoever joins it finds the report.
-                    Debug.LogError("ThreadPool: worker " + record.debugThreadIdx + " stopped by a failed task");
-                    Debug.LogException(e);
-                    task.MarkCompleted();
-                    Kvw.Engine.BackgroundWork.End();
-                    taskEvent.Release();
-                    return;
-                }
+                task.worker = record;
+                if (task.flow is { } flow)
+                    ExecutionContext.Run(flow, RunInFlow, task);
+                else
+                    Run(task);
+                task.flow = null;
                 task.MarkCompleted();
                 Kvw.Engine.BackgroundWork.End();
                 taskEvent.Release();
+                if (task.failed)
+                    return;
             }
         }
         while (!reqExit);
+    }
+
+    private static readonly ContextCallback RunInFlow = state => Run((ConcurrentTask)state!);
+
+    private static void Run(ConcurrentTask task)
+    {
+        try
+        {
+            task.Task?.Invoke();
+            task.OnCompleted?.Invoke();
+        }
+        catch (Exception e)
+        {
+            // A failed task ends its worker. An exception leaving a thread would end the process, so it
+            // is logged here instead, in the task's flow; the event is still passed on so that the other
+            // worker picks up what is queued.
+            // Logged before the task reads as completed, so whoever joins it finds the report.
+            task.failed = true;
+            Debug.LogError("ThreadPool: worker " + task.worker!.debugThreadIdx + " stopped by a failed task");
+            Debug.LogException(e);
+        }
     }
 
     public class InnerThread(int debugThreadIdx)
@@ -105,6 +118,9 @@ public class ThreadPool : Singleton<ThreadPool>
     public class ConcurrentTask
     {
         private volatile bool completed;
+        internal ExecutionContext? flow;
+        internal InnerThread? worker;
+        internal bool failed;
 
         public ConcurrentTask(Action task, Action? onCompleted = null)
         {

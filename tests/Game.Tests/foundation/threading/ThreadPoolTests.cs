@@ -113,7 +113,9 @@ public class ThreadPoolTests
         using var log = new LogCapture();
         var marker = "boom-" + Guid.NewGuid().ToString("N");
         var pool = new ThreadPool();
-        pool.Initialize();
+        // Workers started outside this test's flow, as a shared pool's are: each task still logs into the flow that queued it.
+        using (ExecutionContext.SuppressFlow())
+            pool.Initialize();
         try
         {
             var completions = 0;
