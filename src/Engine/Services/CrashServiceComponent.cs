@@ -23,12 +23,21 @@ public abstract class CrashServiceComponent : Behaviour
     /// <summary>The folder of the stored logs.</summary>
     public static string LogDirectory => Path.Combine(Application.PersistentDataPath, LogDirectoryName);
 
-    /// <summary>The lines that open every stored log.</summary>
-    public virtual List<string> GetLogHeaders() =>
+    /// <summary>
+    /// The time a log is dated by: the component's world's UTC clock, so from any thread it reads the clock the
+    /// frames run on (simulated or real).
+    /// </summary>
+    protected DateTimeOffset UtcNow => World.Clock.UtcNow;
+
+    /// <summary>The lines that open a log stored now.</summary>
+    public List<string> GetLogHeaders() => GetLogHeaders(UtcNow);
+
+    /// <summary>The lines that open a log stored at <paramref name="now"/>.</summary>
+    public virtual List<string> GetLogHeaders(DateTimeOffset now) =>
     [
         "Package: " + Application.Identifier,
         "OS: " + SystemInfo.OperatingSystem,
-        "Date: " + DateTime.UtcNow.ToString("ddd MMM dd HH:mm:ss 'UTC' yyyy", CultureInfo.InvariantCulture),
+        "Date: " + now.UtcDateTime.ToString("ddd MMM dd HH:mm:ss 'UTC' yyyy", CultureInfo.InvariantCulture),
     ];
 
     /// <summary>The upload form of a stored log: the log file itself.</summary>
@@ -57,11 +66,13 @@ public abstract class CrashServiceComponent : Behaviour
     public virtual void WriteLogToDisk(string logString, string stackTrace)
     {
         CreateLogDirectory();
+        // One reading dates both the name and the header.
+        var now = UtcNow;
         var text = new StringBuilder();
-        foreach (var header in GetLogHeaders())
+        foreach (var header in GetLogHeaders(now))
             text.Append(header).Append('\n');
         text.Append('\n').Append(logString).Append('\n').Append(stackTrace).Append('\n');
-        var path = Path.Combine(LogDirectory, "LogFile_" + DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture) + ".log");
+        var path = Path.Combine(LogDirectory, "LogFile_" + now.UtcTicks.ToString(CultureInfo.InvariantCulture) + ".log");
         File.WriteAllText(path + ".tmp", text.ToString());
         File.Move(path + ".tmp", path, overwrite: true);
     }

@@ -56,7 +56,9 @@ public class HockeyAppAndroidCustom : CrashServiceAndroid
 
     public override void WriteLogToDisk(string logString, string stackTrace)
     {
-        var time = DateTime.Now.ToString("yyyy-MM-dd-HH_mm_ss_fff", CultureInfo.InvariantCulture);
+        // One reading dates both the file name (local time) and the header (UTC).
+        var now = UtcNow;
+        var time = now.ToLocalTime().ToString("yyyy-MM-dd-HH_mm_ss_fff", CultureInfo.InvariantCulture);
         var text = new StringBuilder();
         text.Append('\n').Append(logString.Replace("\n", " ", StringComparison.Ordinal)).Append('\n');
         foreach (var line in stackTrace.Split('\n'))
@@ -69,7 +71,7 @@ public class HockeyAppAndroidCustom : CrashServiceAndroid
         Directory.CreateDirectory(logs);
         var logPath = logs + "LogFile_" + time + ".log";
         var log = new StringBuilder();
-        foreach (var header in GetLogHeaders())
+        foreach (var header in GetLogHeaders(now))
             log.Append(header).Append('\n');
         log.Append(text);
         Append(logPath, log.ToString());

@@ -1,5 +1,5 @@
+using System.Globalization;
 using System.Text;
-using System.Text.RegularExpressions;
 using Kvw.Account;
 using Kvw.Engine;
 using Kvw.Game.Tests.shell;
@@ -9,7 +9,7 @@ namespace Kvw.Game.Tests.account;
 
 // The log folder, the process's exception hook and the quit are shared: these tests run alone.
 [Collection(ShellCollection.Name)]
-public sealed partial class HockeyAppTests : IDisposable
+public sealed class HockeyAppTests : IDisposable
 {
     private readonly HeadlessHost host = new();
     private readonly string logs = Application.PersistentDataPath + "/logs/";
@@ -46,8 +46,16 @@ public sealed partial class HockeyAppTests : IDisposable
         return hockey;
     }
 
-    [GeneratedRegex(@"^LogFile_\d{4}-\d{2}-\d{2}-\d{2}_\d{2}_\d{2}_\d{3}\.log$")]
-    private static partial Regex LogName();
+    // The moment the tests' crashes happen at, a quarter second into its second.
+    private static readonly DateTimeOffset Crash = new(2026, 12, 19, 3, 46, 19, 250, TimeSpan.Zero);
+
+    private const string CrashDate = "Date: Sat Dec 19 03:46:19 UTC 2026";
+
+    // Logs are dated by the world's clock; on the simulated clock it stands still between frames.
+    private void PinClock() => host.Clock.UtcStart = Crash.AddSeconds(-host.Clock.RealElapsed);
+
+    private static string Headers(string date) =>
+        "Package: " + Application.Identifier + "\nOS: " + SystemInfo.OperatingSystem + "\n" + date + "\n";
 
     [Fact]
     public void An_exception_writes_its_log_and_the_ten_newest_messages_beside_it_and_quits()
@@ -59,19 +67,33 @@ public sealed partial class HockeyAppTests : IDisposable
         Debug.LogWarning("message 11");
         Assert.Equal(string.Concat(Enumerable.Range(2, 9).Select(i => "[Log] message " + i + "\n")) + "[Warning] message 11\n", hockey.GetLastTenDebugLog());
         Assert.False(host.World.IsQuitRequested);
+        PinClock();
 
         hockey.OnReceiveLog("Boom:\nsecond line", "at A.B()\n\nat C.D()\n", LogType.Exception);
 
         Assert.True(host.World.IsQuitRequested);
-        var files = Directory.GetFiles(logs).Select(Path.GetFileName).Order().ToArray();
-        Assert.Equal(2, files.Length);
-        var logFile = logs + files.Single(f => f!.EndsWith(".log", StringComparison.Ordinal));
-        Assert.Matches(LogName(), Path.GetFileName(logFile));
-        var headers = string.Concat(hockey.GetLogHeaders().Select(h => h + "\n"));
-        Assert.Equal(headers + "\nBoom: second line\n  at at A.B()\n  at at C.D()\n\n", File.ReadAllText(logFile));
+        var files = Directory.GetFiles(logs).Select(f => Path.GetFileName(f)).Order().ToArray();
+        var name = "LogFile_" + Crash.ToLocalTime().ToString("yyyy-MM-dd-HH_mm_ss_fff", CultureInfo.InvariantCulture);
+        Assert.Equal([name + ".desc", name + ".log"], files);
+        var logFile = logs + name + ".log";
+        Assert.Equal(Headers(CrashDate) + "\nBoom: second line\n  at at A.B()\n  at at C.D()\n\n", File.ReadAllText(logFile));
+        Assert.Equal(CrashDate, hockey.GetLogHeaders()[^1]);
         Assert.Equal(hockey.GetLastTenDebugLog() + "\n", File.ReadAllText(HockeyAppAndroidCustom.MakeDescFileName(logFile)));
         // The exception itself is not one of the ten.
         Assert.DoesNotContain("Boom", hockey.GetLastTenDebugLog(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_sdks_own_log_is_named_and_dated_by_one_reading_of_the_clock()
+    {
+        var sdk = new SceneObject("sdk").AddComponent<CrashServiceAndroid>();
+        PinClock();
+
+        sdk.WriteLogToDisk("Boom", "at A.B()");
+
+        var log = Assert.Single(Directory.GetFiles(logs));
+        Assert.Equal("LogFile_" + Crash.UtcTicks.ToString(CultureInfo.InvariantCulture) + ".log", Path.GetFileName(log));
+        Assert.Equal(Headers(CrashDate) + "\nBoom\nat A.B()\n", File.ReadAllText(log));
     }
 
     [Fact]
