@@ -116,18 +116,33 @@ public sealed class JourneyDriver(TouchScreen touches, Keyboard keys)
         return ((popup, "ok"), popup.renameButton?.Transform, "CreateNicknamePopup/RenameButton");
     }
 
+    // The result scene whose rank page was seen: its clear page then leaves for the song selection.
+    private Kvw.Play.Result2SceneConfig? rankSeen;
+
     /// <summary>
     /// The button of the road's page on show when no popup is: on the song page the demo song's slot, or the
     /// download button once the slot's tap ticked it for download. The key changes with what the tap is for.
     /// </summary>
-    private static (object? Key, Transform? Button, string Name) RoadButton(SceneMarlConfig? config)
+    private (object? Key, Transform? Button, string Name) RoadButton(SceneMarlConfig? config)
     {
-        // The result: the clear page's rank button, then, from the rank page, its song selection button.
-        if (config is Kvw.Play.Result2SceneConfig { clearPage: { } clear } result && clear.Owner.ActiveInHierarchy)
+        // The result: the clear page's rank button; the rank page's way back once its ranking came; then the
+        // clear page's song selection button.
+        if (config is Kvw.Play.Result2SceneConfig result)
         {
-            var path = result.rankPage?.IsShow() == true ? "SelectSongButton" : "RankButton";
-            var button = FindActive(clear.Transform, path);
-            return (button != null ? path : null, button, "Result2ClearPage/" + path);
+            if (result.rankPage is { } rank && rank.IsShow())
+            {
+                rankSeen = result;
+                var back = rank.rankViewProcessor is { } ranks && !ranks.WaitNetworkProcess() && ranks.MyScore != null
+                    ? rank.topFrame?.Transform.Find("BackButton") : null;
+                return (back != null ? "rank back" : null, back, "Result2RankPage/TopFrame/BackButton");
+            }
+            if (result.clearPage is { } clear && clear.Owner.ActiveInHierarchy)
+            {
+                var path = ReferenceEquals(rankSeen, result) ? "SelectSongButton" : "RankButton";
+                var button = FindActive(clear.Transform, path);
+                return (button != null ? path : null, button, "Result2ClearPage/" + path);
+            }
+            return (null, null, string.Empty);
         }
         if (config is MainMenu2SceneConfig { selectPatternPage: { } patterns } && patterns.IsShow())
         {

@@ -35,8 +35,13 @@ public sealed class JourneyRun
         ("pattern page", GameDefine.ENUM_SCENE_MAIN_MENU2, () => Menu?.selectPatternPage?.IsShow() == true),
         ("play", GameDefine.ENUM_SCENE_INGAME2, null),
         ("result", GameDefine.ENUM_SCENE_RESULT2, null),
-        ("pattern page again", GameDefine.ENUM_SCENE_MAIN_MENU2, () => Menu?.selectPatternPage?.IsShow() == true),
+        ("result rank page", GameDefine.ENUM_SCENE_RESULT2, () => Result?.rankPage?.IsShow() == true),
+        // Back on the song's pattern page, which shows the rank the server gave the play.
+        ("pattern page again", GameDefine.ENUM_SCENE_MAIN_MENU2, () => Menu?.selectPatternPage is { } page && page.IsShow() && page.rankData is { MyRank: > 0, MyScore: > 0 }),
     ];
+
+    private static Result2SceneConfig? Result =>
+        (SceneManager.GetCurrentScene() as SceneMarl)?.SceneConfig as Result2SceneConfig;
 
     private static Kvw.Menus.MainMenu2SceneConfig? Menu =>
         (SceneManager.GetCurrentScene() as SceneMarl)?.SceneConfig as Kvw.Menus.MainMenu2SceneConfig;

@@ -192,6 +192,9 @@ public partial class SelectPatternPage
             LoadingEyecatchHolder.Open(eyecatch, ranks);
             LoadingEyecatchHolder.Show(false);
         }, param);
+        // The change holds its own lock from here to the play scene's start; the start's lock is given back
+        // here, or it would outlive the play and leave the result scene deaf to touches.
+        InternalSceneLocker.LockInput(false);
         My?.AddTutorialCount();
     }
 

@@ -117,6 +117,8 @@ public sealed class SelectPatternStartTests
             Assert.False(LoadingIndicator2.IsOpen);
             Assert.Equal(1u, rig.My.IngameViewCount);
             Assert.Equal(GameDefine.ENUM_SCENE_INGAME2, Assert.Single(SceneStack.Instance.Entries).SceneId);
+            // The start's lock went with the change: the next scene is not left locked.
+            Assert.Equal(0, InternalSceneLocker.LockInputCount);
         }
     }
 

@@ -265,6 +265,9 @@ public static class Result2SceneMolds
         var v = page.view;
         Box(o, "Backdrop", 0f, 0f, 1280, 720, Backdrop, 0);
         page.topFrame = Node(o, "TopFrame", 0f, 320f).AddComponent<TopFrame>();
+        // The way back to the clear page by touch, as the back key goes.
+        Button(page.topFrame.Owner, "BackButton", -560f, 0f, 120, 70, 10, page.topFrame, nameof(TopFrame.OnClickBack), out var back);
+        back.Text = "BACK";
 
         SongRanking(o, v, page, nameof(Result2RankPage.OnClickMyRank));
         o.SetActive(false);

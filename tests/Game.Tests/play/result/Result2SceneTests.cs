@@ -79,6 +79,11 @@ public sealed class Result2SceneTests
         Assert.Same(processor, rank.rankViewProcessor);
         rig.Frames(5);
         Assert.Equal(posts, peer.Posts.Count);
+
+        // The top bar's back button goes the back key's way.
+        rig.Tap(rank.topFrame!.Transform.Find("BackButton")!.Owner);
+        Assert.False(rank.IsShow());
+        Assert.True(Clear(rig).IsShow());
     }
 
     [Fact]
