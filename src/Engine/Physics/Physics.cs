@@ -19,4 +19,19 @@ public static class Physics
         }
         return PhysicsScene.For(SceneWorld.Current).Raycast(ray, out hit, maxDistance, layerMask, hitTriggers);
     }
+
+    /// <summary>
+    /// Every collider the ray enters within the distance, among the enabled colliders on the layers of the
+    /// mask, written into <paramref name="hits"/> (cleared first, so a kept list allocates nothing); the count.
+    /// </summary>
+    public static int RaycastAll(Ray ray, List<RaycastHit> hits, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers, bool hitTriggers = true)
+    {
+        ArgumentNullException.ThrowIfNull(hits);
+        if (float.IsNaN(maxDistance) || maxDistance < 0)
+        {
+            hits.Clear();
+            return 0;
+        }
+        return PhysicsScene.For(SceneWorld.Current).RaycastAll(ray, hits, maxDistance, layerMask, hitTriggers);
+    }
 }

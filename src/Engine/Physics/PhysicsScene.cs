@@ -41,6 +41,23 @@ internal sealed class PhysicsScene
         c.SceneIndex = -1;
     }
 
+    /// <summary>Every collider the ray enters within the distance, in the order they are met in the list; the count.</summary>
+    public int RaycastAll(in Ray ray, List<RaycastHit> hits, float maxDistance, int layerMask, bool hitTriggers)
+    {
+        hits.Clear();
+        var space = default(ParentSpace);
+        for (var i = 0; i < count; i++)
+        {
+            var c = colliders[i];
+            if ((layerMask & (1 << c.Owner.Layer)) == 0 || (c.IsTrigger && !hitTriggers))
+                continue;
+            var t = c.Intersect(ray, ref space, maxDistance);
+            if (t >= 0 && t <= maxDistance)
+                hits.Add(new RaycastHit { Collider = c, Distance = t, Point = ray.GetPoint(t) });
+        }
+        return hits.Count;
+    }
+
     public bool Raycast(in Ray ray, out RaycastHit hit, float maxDistance, int layerMask, bool hitTriggers)
     {
         hit = default;

@@ -204,13 +204,42 @@ public sealed class WidgetEventCamera : Behaviour
             Send(registry, p, target, "OnClick");
     }
 
+    // The nearest collider is what the pointer is over; flat widgets often lie at one distance from the
+    // camera, and of those the one whose widget draws last (its panel's depth, then its own) is the one seen.
+    // A popup's button thus takes the touch from the page's button beneath it, whichever was made first.
     private SceneObject? Cast(Registry registry, Camera camera, Vector2 pos)
     {
         var ray = camera.ScreenPointToRay(new Vector3(pos, 0f));
-        if (!Physics.Raycast(ray, out var hit, float.PositiveInfinity, EventReceiverMask & camera.CullingMask))
+        if (Physics.RaycastAll(ray, hits, float.PositiveInfinity, EventReceiverMask & camera.CullingMask) == 0)
             return null;
-        registry.LastHit = hit;
-        return hit.Collider?.Owner;
+        var best = hits[0];
+        var bestOrder = DrawOrder(best.Collider!);
+        for (var i = 1; i < hits.Count; i++)
+        {
+            var hit = hits[i];
+            var order = DrawOrder(hit.Collider!);
+            var nearer = hit.Distance < best.Distance - SameDistance;
+            var level = MathF.Abs(hit.Distance - best.Distance) <= SameDistance;
+            if (nearer || (level && order > bestOrder))
+                (best, bestOrder) = (hit, order);
+        }
+        hits.Clear();
+        registry.LastHit = best;
+        return best.Collider?.Owner;
+    }
+
+    [NonSerialized]
+    private readonly List<RaycastHit> hits = [];
+
+    // Distances closer than this count as one plane.
+    private const float SameDistance = 1e-3f;
+
+    // A collider without a widget of its own draws below every widget of its panel.
+    private static long DrawOrder(Collider collider)
+    {
+        var panel = WidgetPanel.Find(collider.Transform);
+        var widget = collider.Owner.GetComponent<Widget>();
+        return ((long)(panel?.Depth ?? int.MinValue) << 32) + (widget != null ? (long)widget.Depth - int.MinValue : 0L);
     }
 
     private void Send(Registry registry, WidgetPointer p, SceneObject target, string message)

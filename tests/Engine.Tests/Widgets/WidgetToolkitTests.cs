@@ -91,6 +91,36 @@ public class WidgetToolkitTests
         Assert.Empty(button.Got);
     }
 
+    /// <summary>A button of a page's panel and one of a popup's panel over it at the same spot, both at the page's distance.</summary>
+    [Theory]
+    [InlineData(0, 5, 10, 1, "popup")]
+    [InlineData(0, 20, 10, 1, "popup")]
+    [InlineData(3, 5, 3, 1, "page")]
+    [InlineData(3, 5, 3, 9, "popup")]
+    public void A_touch_on_colliders_at_one_distance_goes_to_the_one_drawn_on_top_whatever_was_made_first(int pageDepth, int pageWidget, int popupDepth, int popupWidget, string expected)
+    {
+        using var host = new HeadlessHost();
+        EventCamera();
+        PointerProbe Button(string name, int panelDepth, int widgetDepth)
+        {
+            var panel = new SceneObject(name + " panel") { Layer = 8 }.AddComponent<WidgetPanel>();
+            panel.Depth = panelDepth;
+            var probe = Target(name, Vector3.Zero);
+            probe.Transform.SetParent(panel.Transform, false);
+            probe.Owner.AddComponent<WidgetTexture>().Depth = widgetDepth;
+            return probe;
+        }
+        var page = Button("page", pageDepth, pageWidget);
+        var popup = Button("popup", popupDepth, popupWidget);
+        var touches = TouchScreen.Current;
+        touches.Press(0, 640, 360);
+        host.RunFrame();
+        touches.Release(0);
+        host.RunFrame();
+        Assert.Equal(["press True 0", "press False 0", "click " + expected], (expected == "page" ? page : popup).Got);
+        Assert.Empty((expected == "page" ? popup : page).Got);
+    }
+
     [Fact]
     public void Without_multi_touch_only_the_first_finger_counts_and_the_wheel_scrolls_the_hovered_object()
     {
