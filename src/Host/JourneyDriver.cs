@@ -39,6 +39,10 @@ public sealed class JourneyDriver(TouchScreen touches, Keyboard keys)
         _ => null,
     };
 
+    /// <summary>The popup on show: the current scene's track's, else a message box opened outside any track.</summary>
+    public static Popup? PopupOnShow() =>
+        ((SceneManager.GetCurrentScene() as SceneMarl)?.SceneConfig?.ScenePopupTrack.CurrentPopup) ?? OpenBox();
+
     // A message box opened outside any popup track, under the newer screen's camera.
     private static Popup? OpenBox()
     {
@@ -136,9 +140,11 @@ public sealed class JourneyDriver(TouchScreen touches, Keyboard keys)
                     ? rank.topFrame?.Transform.Find("BackButton") : null;
                 return (back != null ? "rank back" : null, back, "Result2RankPage/TopFrame/BackButton");
             }
-            if (result.clearPage is { } clear && clear.Owner.ActiveInHierarchy)
+            // The page is first touched once its entry has played; back from the rank page it plays none.
+            var seen = ReferenceEquals(rankSeen, result);
+            if (result.clearPage is { } clear && clear.Owner.ActiveInHierarchy && (seen || !clear.waitTransition))
             {
-                var path = ReferenceEquals(rankSeen, result) ? "SelectSongButton" : "RankButton";
+                var path = seen ? "SelectSongButton" : "RankButton";
                 var button = FindActive(clear.Transform, path);
                 return (button != null ? path : null, button, "Result2ClearPage/" + path);
             }
@@ -146,6 +152,13 @@ public sealed class JourneyDriver(TouchScreen touches, Keyboard keys)
         }
         if (config is MainMenu2SceneConfig { selectPatternPage: { } patterns } && patterns.IsShow())
         {
+            // The start button lies on the effector half: a touch on the chosen difficulty slides it on screen.
+            if (patterns.phase == SelectPatternPage.Phase.SelectPattern)
+            {
+                var name = patterns.difficultyType.ToString().ToUpperInvariant();
+                var difficulty = FindActive(patterns.Transform, name);
+                return (difficulty != null ? "difficulty" : null, difficulty, "SelectPatternPage/" + name);
+            }
             foreach (var start in patterns.view.StartGameButtonView)
             {
                 if (start.Root is { } root && root.ActiveInHierarchy)
@@ -157,19 +170,28 @@ public sealed class JourneyDriver(TouchScreen touches, Keyboard keys)
             return (null, null, string.Empty);
         if (page.slotMode == SelectPlaySongPage.SlotMode.Download)
             return ("download", page.Transform.Find("DownloadMode/DownloadButton"), "SelectPlaySongPage/DownloadMode/DownloadButton");
+        if (DemoSlot(page) is { data.DiscInfo: { } disc } slot)
+            return (disc.IsInstalled ? "song installed" : "song", slot.Transform, "PlaySongSlot/" + DemoTables.SongName);
+        return (null, null, string.Empty);
+    }
+
+    /// <summary>The demo song's slot on the song page, when one on show holds it.</summary>
+    public static PlaySongSlot? DemoSlot(SelectPlaySongPage page)
+    {
+        ArgumentNullException.ThrowIfNull(page);
         var cells = page.view.PlaySongGridView.playSongSlotGrid?.CellViewList;
         if (cells == null)
-            return (null, null, string.Empty);
+            return null;
         foreach (var cell in cells)
         {
             if (cell is not PlaySongSlotGroup group || !group.Owner.ActiveSelf)
                 continue;
             foreach (var slot in group.slotList)
             {
-                if (slot.Owner.ActiveSelf && slot.data?.DiscInfo is { Id: DemoTables.SongId } disc)
-                    return (disc.IsInstalled ? "song installed" : "song", slot.Transform, "PlaySongSlot/" + DemoTables.SongName);
+                if (slot.Owner.ActiveSelf && slot.data?.DiscInfo is { Id: DemoTables.SongId })
+                    return slot;
             }
         }
-        return (null, null, string.Empty);
+        return null;
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kvw.CommonUi;
 using Kvw.Engine;
 using Kvw.Peers;
 using Kvw.Play;
@@ -37,8 +38,39 @@ public sealed class JourneyRun
         ("result", GameDefine.ENUM_SCENE_RESULT2, null),
         ("result rank page", GameDefine.ENUM_SCENE_RESULT2, () => Result?.rankPage?.IsShow() == true),
         // Back on the song's pattern page, which shows the rank the server gave the play.
-        ("pattern page again", GameDefine.ENUM_SCENE_MAIN_MENU2, () => Menu?.selectPatternPage is { } page && page.IsShow() && page.rankData is { MyRank: > 0, MyScore: > 0 }),
+        ("pattern page again", GameDefine.ENUM_SCENE_MAIN_MENU2, () => PatternPageShows(ranked: true)),
     ];
+
+    /// <summary>
+    /// The road's pictures in order: each is taken once what it shows has stood for its frames, and the player
+    /// waits for it, so every run takes the same pictures whatever it writes. By default these are frames/.
+    /// </summary>
+    public static readonly IReadOnlyList<(string Name, int Frames, Func<bool> Shows)> Pictures =
+    [
+        ("title", SettleFrames, () => IsScene(GameDefine.ENUM_SCENE_LOGIN2)),
+        // The main menu with the first of its start popups.
+        ("main_menu", SettleFrames, () => IsScene(GameDefine.ENUM_SCENE_MAIN_MENU2) && JourneyDriver.PopupOnShow() != null),
+        ("song_selection", SettleFrames, () => SongPageShows(installed: false)),
+        ("song_downloaded", SettleFrames, () => SongPageShows(installed: true)),
+        ("pattern_selection", SettleFrames, () => PatternPageShows(ranked: false)),
+        ("play", PlaySettleFrames, () => Player is { State: ScorePlayerBase.STATE.Playing }),
+        ("result_clear", SettleFrames, () => Result?.clearPage is { } clear && clear.IsShow() && !clear.waitTransition && Result.ProcResult != null && JourneyDriver.PopupOnShow() == null),
+        ("result_rank", SettleFrames, () => Result?.rankPage is { } rank && rank.IsShow() && rank.rankViewProcessor is { } ranks && !ranks.WaitNetworkProcess()),
+        ("pattern_again", SettleFrames, () => PatternPageShows(ranked: true)),
+    ];
+
+    /// <summary>Frames of play before its picture: the notes have come down by then.</summary>
+    public const int PlaySettleFrames = 240;
+
+    private static bool IsScene(int id) => SceneManager.IsStated && SceneManager.CurrentSceneId == id && !SceneManager.IsChanging;
+
+    private static bool SongPageShows(bool installed) =>
+        IsScene(GameDefine.ENUM_SCENE_MAIN_MENU2) && Menu?.selectPlaySongPage is { } page && page.IsShow() && JourneyDriver.PopupOnShow() == null
+        && !LoadingIndicator2.IsOpen && JourneyDriver.DemoSlot(page) is { } slot && slot.data?.DiscInfo?.IsInstalled == installed;
+
+    private static bool PatternPageShows(bool ranked) =>
+        IsScene(GameDefine.ENUM_SCENE_MAIN_MENU2) && Menu?.selectPatternPage is { } page && page.IsShow() && JourneyDriver.PopupOnShow() == null
+        && !LoadingIndicator2.IsOpen && (!ranked || page.rankData is { MyRank: > 0, MyScore: > 0 });
 
     private static Result2SceneConfig? Result =>
         (SceneManager.GetCurrentScene() as SceneMarl)?.SceneConfig as Result2SceneConfig;
@@ -79,16 +111,18 @@ public sealed class JourneyRun
         var stepMs = (long)Math.Round(host.Clock.Step * 1000);
         var step = 0;
         var stepSince = 0.0;
-        var settledScene = SceneManager.SCENEID_NONE;
-        var sceneSince = 0;
-        var lastScene = SceneManager.SCENEID_NONE;
+        var picture = 0;
+        var picturedFor = 0;
+        var afterRoad = 0;
         var leftSinceStep = false;
         var frame = 0;
+        Kvw.Play.IngameScene? played = null;
         try
         {
             PrototypeLevel.Register();
             Levels.Load(0);
-            while (host.IsRunning && step < Road.Count && error == null)
+            // The road ends at its last step, once the pictures up to it are taken.
+            while (host.IsRunning && error == null && (step < Road.Count || (picture < Pictures.Count && afterRoad++ < PictureGrace)))
             {
                 if (!host.WaitForWork(PlayRun.BackgroundWorkLimit))
                 {
@@ -96,40 +130,73 @@ public sealed class JourneyRun
                     break;
                 }
                 var player = Player;
-                if (player != null && player.State == ScorePlayerBase.STATE.Playing)
-                    auto.Feed(player, player.CurMsTime + stepMs, frame);
+                var playing = player != null && player.State == ScorePlayerBase.STATE.Playing;
+                if (playing)
+                {
+                    if (result.FirstPlayedFrame < 0)
+                    {
+                        result.FirstPlayedFrame = frame;
+                        result.FirstPlayedWavSeconds = mix.Seconds;
+                    }
+                    played = Ingame;
+                    // Outside the test mode the judgement runs on the calibrated time, the device's latency allowed for.
+                    auto.Feed(player!, player!.CurCalibrationMsTime + stepMs, frame);
+                }
                 else
-                    driver.Feed();
+                {
+                    // The play has ended: its figures are read while its scene still holds them.
+                    if (played != null)
+                        TestModeGame.ReadResult(played, result);
+                    played = null;
+                    // The player waits for the picture of what stands on screen.
+                    if (!(picture < Pictures.Count && picturedFor > 0))
+                        driver.Feed();
+                }
                 peers.Answer(Kvw.Engine.PortalFacadeClass.Last);
                 host.RunFrame();
                 mix.AppendFrame(PlayRun.Render);
 
                 var scene = SceneManager.IsStated ? SceneManager.CurrentSceneId : SceneManager.SCENEID_NONE;
-                if (scene != lastScene)
-                    (lastScene, sceneSince) = (scene, frame);
-                var capture = options.CaptureEveryGiven
-                    ? options.CaptureEvery > 0 && frame % options.CaptureEvery == 0
-                    : scene != SceneManager.SCENEID_NONE && scene != settledScene && frame - sceneSince >= SettleFrames;
-                if (capture)
+                if (picture < Pictures.Count)
                 {
-                    settledScene = scene;
+                    var (name, settle, shows) = Pictures[picture];
+                    picturedFor = shows() ? picturedFor + 1 : 0;
+                    if (picturedFor >= settle)
+                    {
+                        if (name == "result_clear")
+                            ReadResultPage();
+                        if (!options.CaptureEveryGiven)
+                        {
+                            png ??= new PngWriter(frames, Screen.Width, Screen.Height);
+                            png.Write(frame, b => host.World.Rendering.Capture(b), name);
+                        }
+                        taken.Add((name, frame));
+                        picture++;
+                        picturedFor = 0;
+                    }
+                }
+                if (options.CaptureEveryGiven && options.CaptureEvery > 0 && frame % options.CaptureEvery == 0)
+                {
                     png ??= new PngWriter(frames, Screen.Width, Screen.Height);
                     png.Write(frame, b => host.World.Rendering.Capture(b));
                 }
-                if (reached.Count > 0 && scene != reached[^1].SceneId)
-                    leftSinceStep = true;
-                // A step that ends in the scene the one before it ended in is reached once another scene was open between.
-                var (_, id, shows) = Road[step];
-                if (scene == id && (shows?.Invoke() ?? (reached.Count == 0 || scene != reached[^1].SceneId || leftSinceStep)))
+                if (step < Road.Count)
                 {
-                    reached.Add((Road[step].Step, scene, frame));
-                    step++;
-                    leftSinceStep = false;
-                    stepSince = host.Clock.UnscaledElapsed;
-                }
-                else if (host.Clock.UnscaledElapsed - stepSince > StepLimit)
-                {
-                    error = "no step for " + StepLimit.ToString(CultureInfo.InvariantCulture) + " s";
+                    if (reached.Count > 0 && scene != reached[^1].SceneId)
+                        leftSinceStep = true;
+                    // A step that ends in the scene the one before it ended in is reached once another scene was open between.
+                    var (_, id, shows) = Road[step];
+                    if (scene == id && (shows?.Invoke() ?? (reached.Count == 0 || scene != reached[^1].SceneId || leftSinceStep)))
+                    {
+                        reached.Add((Road[step].Step, scene, frame));
+                        step++;
+                        leftSinceStep = false;
+                        stepSince = host.Clock.UnscaledElapsed;
+                    }
+                    else if (host.Clock.UnscaledElapsed - stepSince > StepLimit)
+                    {
+                        error = "no step for " + StepLimit.ToString(CultureInfo.InvariantCulture) + " s";
+                    }
                 }
                 frame++;
             }
@@ -154,6 +221,48 @@ public sealed class JourneyRun
         return PlayRun.ExitPlayed;
     }
 
+    /// <summary>Frames the road runs on after its last step for a picture still to come.</summary>
+    public const int PictureGrace = 120;
+
+    private readonly List<(string Name, int Frame)> taken = [];
+
+    /// <summary>The pictures taken, with their frames, in order.</summary>
+    public IReadOnlyList<(string Name, int Frame)> Taken => taken;
+
+    private readonly List<(string Name, string Value)> resultPage = [];
+
+    // The figures the clear page shows, as its labels show them: the server's answer to the upload.
+    private void ReadResultPage()
+    {
+        resultPage.Clear();
+        var config = Result;
+        var v = config?.clearPage?.view;
+        if (config == null || v == null)
+            return;
+        var figures = config.ProcResult?.ResultData != null;
+        resultPage.Add(("server figures", figures ? "shown" : "none"));
+        resultPage.Add(("score", v.TotalScore?.target?.Text ?? string.Empty));
+        var grade = "-";
+        foreach (var g in v.ClearClassRootList)
+        {
+            if (g?.Target != null && g.Target.ActiveSelf)
+                grade = g.ClassValue.ToString();
+        }
+        resultPage.Add(("grade", grade));
+        resultPage.Add(("new record", v.NewRecordRoot?.ActiveSelf == true ? "yes" : "no"));
+        resultPage.Add(("maximum combo", v.MaxComboCount?.Text ?? string.Empty));
+        resultPage.Add(("break", v.BreakCount?.Text ?? string.Empty));
+        resultPage.Add(("accuracy", v.Accuracy?.Text ?? string.Empty));
+        resultPage.Add(("bonus", v.BonusScore?.Text ?? string.Empty));
+        resultPage.Add(("orb", v.RewardOrbPoint?.Text ?? string.Empty));
+        resultPage.Add(("exp", v.RewardExp?.Text ?? string.Empty));
+        var rank = v.RankUpView.NewRank is { } r && r.Owner.ActiveSelf ? r.Text
+            : v.RankUpViewDiff.NewRank is { } d && d.Owner.ActiveSelf ? d.Text : "-";
+        resultPage.Add(("rank", rank));
+    }
+
+    private static Kvw.Play.IngameScene? Ingame => (SceneManager.GetCurrentScene() as Ingame2Scene)?.ingameScene;
+
     private static VELMORAOSTRAFEL.KVBScorePlayer? Player =>
         (SceneManager.GetCurrentScene() as Ingame2Scene)?.ingameScene.GetPlayer();
 
@@ -167,7 +276,11 @@ public sealed class JourneyRun
         var w = new StringWriter(c);
         for (var i = 0; i < Road.Count; i++)
             w.WriteLine(RowOf(i, i < reached.Count ? reached[i].Frame : null));
+        foreach (var (name, f) in taken)
+            w.WriteLine(string.Create(c, $"picture {name,-18} frame {f}"));
         w.Write(result.ToText());
+        if (resultPage.Count > 0)
+            w.Write(PlayResult.Table("result page", resultPage));
         return w.ToString();
     }
 

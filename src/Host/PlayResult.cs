@@ -59,8 +59,12 @@ public sealed class PlayResult
     }
 
     /// <summary>The table as plain text, as result.txt holds it.</summary>
-    public string ToText()
+    public string ToText() => Table("result", Rows());
+
+    /// <summary>Rows of names and values as a plain-text table under <paramref name="title"/>.</summary>
+    public static string Table(string title, IEnumerable<(string Name, string Value)> rows)
     {
+        ArgumentNullException.ThrowIfNull(rows);
         var writer = new StringWriter(CultureInfo.InvariantCulture);
         var console = AnsiConsole.Create(new AnsiConsoleSettings
         {
@@ -70,8 +74,8 @@ public sealed class PlayResult
             Interactive = InteractionSupport.No,
         });
         console.Profile.Width = 80;
-        var table = new Table().Border(TableBorder.Ascii).AddColumn("result").AddColumn(new TableColumn("value").RightAligned());
-        foreach (var (name, value) in Rows())
+        var table = new Table().Border(TableBorder.Ascii).AddColumn(Markup.Escape(title)).AddColumn(new TableColumn("value").RightAligned());
+        foreach (var (name, value) in rows)
             table.AddRow(Markup.Escape(name), Markup.Escape(value));
         console.Write(table);
         return writer.ToString();

@@ -11,7 +11,7 @@ namespace Kvw.Host;
 public sealed class PngWriter : IDisposable
 {
     private readonly string folder;
-    private readonly BlockingCollection<(SKBitmap Bitmap, int Frame)> queue;
+    private readonly BlockingCollection<(SKBitmap Bitmap, int Frame, string? Label)> queue;
     private readonly BlockingCollection<SKBitmap> free;
     private readonly Thread thread;
     private readonly List<SKBitmap> all = [];
@@ -26,7 +26,7 @@ public sealed class PngWriter : IDisposable
         Directory.CreateDirectory(folder);
         Width = width;
         Height = height;
-        queue = new BlockingCollection<(SKBitmap, int)>(depth);
+        queue = new BlockingCollection<(SKBitmap, int, string?)>(depth);
         free = new BlockingCollection<SKBitmap>(depth);
         for (var i = 0; i < depth; i++)
         {
@@ -46,10 +46,11 @@ public sealed class PngWriter : IDisposable
     public int Queued { get; private set; }
 
     /// <summary>The file name of a frame: its number, zero-padded so names sort in play order.</summary>
-    public static string NameOf(int frame) => frame.ToString("D6", System.Globalization.CultureInfo.InvariantCulture) + ".png";
+    public static string NameOf(int frame, string? label = null) =>
+        frame.ToString("D6", System.Globalization.CultureInfo.InvariantCulture) + (label != null ? "-" + label : string.Empty) + ".png";
 
     /// <summary>Draws the frame into a free bitmap (waiting for one) and queues it for encoding.</summary>
-    public void Write(int frame, Action<SKBitmap> draw)
+    public void Write(int frame, Action<SKBitmap> draw, string? label = null)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         if (failure != null)
@@ -64,7 +65,7 @@ public sealed class PngWriter : IDisposable
             free.Add(bitmap);
             throw;
         }
-        queue.Add((bitmap, frame));
+        queue.Add((bitmap, frame, label));
         Queued++;
     }
 
@@ -86,13 +87,13 @@ public sealed class PngWriter : IDisposable
 
     private void Run()
     {
-        foreach (var (bitmap, frame) in queue.GetConsumingEnumerable())
+        foreach (var (bitmap, frame, label) in queue.GetConsumingEnumerable())
         {
             try
             {
                 if (failure == null)
                 {
-                    var path = Path.Combine(folder, NameOf(frame));
+                    var path = Path.Combine(folder, NameOf(frame, label));
                     // Fast deflate: the frames are for looking at and comparing, and encoding is the writer's whole cost.
                     using (var pixmap = bitmap.PeekPixels() ?? throw new InvalidOperationException("a frame bitmap has no pixels"))
                     using (var png = pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.Sub, 1)) ?? throw new IOException("a frame did not encode"))

@@ -59,9 +59,13 @@ public sealed class TestModeGame : IPlayGame
         return lanes;
     }
 
-    public void ReadResult(PlayResult result)
+    public void ReadResult(PlayResult result) => ReadResult(Scene, result);
+
+    /// <summary>Fills the play's rules data of <paramref name="scene"/> into the result.</summary>
+    public static void ReadResult(IngameScene? scene, PlayResult result)
     {
-        var ld = Scene?.LD;
+        ArgumentNullException.ThrowIfNull(result);
+        var ld = scene?.LD;
         var player = ld?.Player;
         if (ld == null || player == null)
             return;

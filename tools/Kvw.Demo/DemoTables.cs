@@ -69,7 +69,7 @@ public static class DemoTables
     public const string SongName = "demo";
     public const string SongTitle = "Demo";
 
-    /// <summary>The demo song's one pattern.</summary>
+    /// <summary>The demo song's pattern, its normal difficulty; the easy and hard ones beside it play the same notes.</summary>
     public const int PatternId = 101;
 
     /// <summary>The pattern's line value: a table's line counts one more than the lanes it plays on.</summary>
@@ -88,8 +88,12 @@ public static class DemoTables
             + id + "," + id + "," + SongName + "," + SongTitle + ",Demo,Kvw,N,N,Kvw,,,,,0,0,0,,Y,N\r\n");
         yield return (folder + "song_desc_" + language + ".csv", "song_id,fullname,genre,artist,composed_by,singer,feat_by,arranged_by,visualized_by\r\n"
             + id + "," + SongTitle + ",Demo,Kvw,Kvw,,,,\r\n");
+        // A line offers its difficulties side by side; a song with fewer than three would show none to choose.
+        var line = PatternLine.ToString(CultureInfo.InvariantCulture);
         yield return (folder + "song_songPattern.csv", "pattern_id,song_id,signature,line,difficulty,flg\r\n"
-            + PatternId.ToString(CultureInfo.InvariantCulture) + "," + id + ",1," + PatternLine.ToString(CultureInfo.InvariantCulture) + ",3,Y\r\n");
+            + (PatternId - 1).ToString(CultureInfo.InvariantCulture) + "," + id + ",0," + line + ",1,Y\r\n"
+            + PatternId.ToString(CultureInfo.InvariantCulture) + "," + id + ",1," + line + ",3,Y\r\n"
+            + (PatternId + 1).ToString(CultureInfo.InvariantCulture) + "," + id + ",2," + line + ",5,Y\r\n");
         yield return (folder + "acievement_desc_" + language + ".csv", "achievement_id,achievement_name,pre_description,after_description\r\n");
         yield return (folder + "ingameitem_itemeffect.csv", "item_id,effect_type,effect_point,effect_count,effect_special\r\n");
         // The song's catalogue item, whose id is the song's.

@@ -10,46 +10,63 @@ public sealed class JourneyEndToEndTests(DemoFolder demo) : IClassFixture<DemoFo
 
     public void Dispose() => Directory.Delete(outFolder, recursive: true);
 
+    /// <summary>
+    /// The whole road by touch, twice at once: the first run's settled picture of each scene matches its golden
+    /// image, and the second run wrote the same pictures and mix to the byte.
+    /// </summary>
     [Fact]
-    public void The_road_is_followed_scene_by_scene_with_a_settled_picture_of_each_and_a_stop_names_its_step()
+    public async Task The_road_reaches_the_pattern_page_again_with_a_settled_picture_of_each_scene_the_same_in_two_runs()
     {
-        var p = new PlayProcess(demo.Root, outFolder).Run("--journey");
-        var road = File.ReadAllText(Path.Combine(outFolder, "result.txt"));
-        var reached = Enumerable.Range(0, JourneyRun.Road.Count).Count(i => !road.Contains(JourneyRun.RowOf(i, null), StringComparison.Ordinal));
-        // The demo song is on no device at the start: its pattern page opens only after its download by touch,
-        // and the result only after a play of the pack and pattern the peers served.
-        var result = JourneyRun.Road.Select(r => r.Step).ToList().IndexOf("result");
-        Assert.True(reached > result, road);
-        if (reached < JourneyRun.Road.Count)
-        {
-            Assert.Equal(PlayRun.ExitFailed, p.Exit);
-            Assert.Contains("held at scene ", p.StdErr);
-            Assert.Contains("before the step \"" + JourneyRun.Road[reached].Step + "\"", p.StdErr);
-        }
-        else
-        {
-            Assert.True(p.Exit == PlayRun.ExitPlayed, p.StdErr);
-        }
-        // One picture for each scene that stayed open long enough to settle.
-        Assert.InRange(Directory.GetFiles(Path.Combine(outFolder, "frames"), "*.png").Length, 1, reached + 1);
-        Assert.True(p.WholeWavData() > 0);
-        Assert.Contains("CrashReporter Start", p.Log);
+        var runs = new[] { "first", "second" }.Select(n => new PlayProcess(demo.Root, Directory.CreateDirectory(Path.Combine(outFolder, n)).FullName)).ToArray();
+        await Task.WhenAll(runs.Select(r => Task.Run(() => r.Run("--journey", "--size", "640x360"))));
+        var first = runs[0];
+        var road = File.ReadAllText(Path.Combine(first.Out, "result.txt"));
+        Assert.True(first.Exit == PlayRun.ExitPlayed, first.StdErr + road);
+        for (var i = 0; i < JourneyRun.Road.Count; i++)
+            Assert.DoesNotContain(JourneyRun.RowOf(i, null), road, StringComparison.Ordinal);
+
+        // One picture of each scene as it settles, named after it, in the road's order.
+        var frames = Frames(first.Out);
+        Assert.Equal(JourneyRun.Pictures.Select(p => p.Name), frames.Select(PictureName));
+        foreach (var f in frames)
+            GoldenImage.AssertMatches("journey_" + PictureName(f), File.ReadAllBytes(Path.Combine(first.Out, "frames", f)));
+
+        // The play's own table and what the result page showed of the server's answer.
+        var table = Rows(road);
+        Assert.True(int.Parse(table["notes"], System.Globalization.CultureInfo.InvariantCulture) > 0, road);
+        Assert.Equal(table["notes"], table["ORB100"]);
+        Assert.Equal("shown", table["server figures"]);
+        Assert.Equal("yes", table["new record"]);
+        Assert.NotEqual("-", table["rank"]);
+        Assert.True(first.WholeWavData() > 0);
+        Assert.Contains("CrashReporter Start", first.Log);
+
+        var second = runs[1];
+        Assert.Equal(PlayRun.ExitPlayed, second.Exit);
+        Assert.Equal(Road(first.Out), Road(second.Out));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(first.Out, "mix.wav")), File.ReadAllBytes(Path.Combine(second.Out, "mix.wav")));
+        Assert.Equal(frames, Frames(second.Out));
+        foreach (var f in frames)
+            Assert.True(File.ReadAllBytes(Path.Combine(first.Out, "frames", f)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(second.Out, "frames", f))), f);
     }
 
-    [Fact]
-    public void Two_journeys_give_the_same_road_frames_and_mix()
+    private static string[] Frames(string folder) =>
+        Directory.GetFiles(Path.Combine(folder, "frames"), "*.png").Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray();
+
+    // "000123-title.png" is the picture "title".
+    private static string PictureName(string file) => file[(file.IndexOf('-', StringComparison.Ordinal) + 1)..^".png".Length];
+
+    /// <summary>The rows of result.txt's tables by name; a name in both keeps the later table's value.</summary>
+    private static Dictionary<string, string> Rows(string text)
     {
-        var runs = new[] { "first", "second" }.Select(n => Directory.CreateDirectory(Path.Combine(outFolder, n)).FullName).ToArray();
-        var first = new PlayProcess(demo.Root, runs[0]).Run("--journey", "--capture-every", "20");
-        var second = new PlayProcess(demo.Root, runs[1]).Run("--journey", "--capture-every", "20");
-        Assert.Equal(first.Exit, second.Exit);
-        Assert.Equal(Road(runs[0]), Road(runs[1]));
-        Assert.Equal(File.ReadAllBytes(Path.Combine(runs[0], "mix.wav")), File.ReadAllBytes(Path.Combine(runs[1], "mix.wav")));
-        var frames = Directory.GetFiles(Path.Combine(runs[0], "frames")).Select(Path.GetFileName).ToArray();
-        Assert.NotEmpty(frames);
-        Assert.Equal(frames, Directory.GetFiles(Path.Combine(runs[1], "frames")).Select(Path.GetFileName).ToArray());
-        foreach (var f in frames)
-            Assert.True(File.ReadAllBytes(Path.Combine(runs[0], "frames", f!)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(runs[1], "frames", f!))), f);
+        var rows = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var line in text.Split('\n'))
+        {
+            var cells = line.Split('|', StringSplitOptions.TrimEntries);
+            if (cells.Length == 4)
+                rows[cells[1]] = cells[2];
+        }
+        return rows;
     }
 
     // The road's lines, without the play table's machine-dependent timing rows.
