@@ -16,13 +16,24 @@ namespace Kvw.Host;
 /// </summary>
 public sealed class JourneyPeers : IDisposable
 {
-    private JourneyPeers(GameServer server, PatchServer files)
+    private JourneyPeers(GameServer server, PatchServer files, GameShop shop, GameRecords records)
     {
         Server = server;
         Files = files;
+        Shop = shop;
+        Records = records;
     }
 
     public GameServer Server { get; }
+
+    /// <summary>The player's balances, items and songs, as the server keeps them.</summary>
+    public GameShop Shop { get; }
+
+    /// <summary>The player's plays and the demo song's ranking, as the server keeps them.</summary>
+    public GameRecords Records { get; }
+
+    /// <summary>The other players on the demo song's line, best first.</summary>
+    public static readonly IReadOnlyList<(int Guid, string Name, int Score)> Rivals = [(2001, "Rin", 99_000), (2002, "Kai", 90_000), (2003, "Ode", 40_000)];
 
     public PatchServer Files { get; }
 
@@ -36,6 +47,12 @@ public sealed class JourneyPeers : IDisposable
         var server = GameServer.StartAsync().GetAwaiter().GetResult().UseStandardAnswers();
         var files = PatchServer.StartAsync().GetAwaiter().GetResult();
         new GameAccounts().ServeOn(server);
+        // The one account every answer comes from: balances, items, no song bought, then the plays uploaded.
+        var (shop, records) = PlayerAccount.Journey().ServeOn(server);
+        for (var id = DemoTables.PatternId - 1; id <= DemoTables.PatternId + 1; id++)
+            records.Pattern(id, DemoTables.SongId, DemoTables.PatternLine);
+        foreach (var (guid, name, score) in Rivals)
+            records.Rival(DemoTables.SongId, DemoTables.PatternLine, guid, name, score);
         // A small real patch: one file the shipped package lacks.
         var root = "patch/phone_new/" + PatchVersion + "/android/";
         var notice = "welcome\n"u8.ToArray();
@@ -67,7 +84,7 @@ public sealed class JourneyPeers : IDisposable
         }));
         WebClientSettings.AllowLoopbackHttp = true;
         ClientAuthInfo.Instance.URL = server.RpcUrl;
-        return new JourneyPeers(server, files);
+        return new JourneyPeers(server, files, shop, records);
     }
 
     /// <summary>Has the portal stand-in, once the game made it, answer a login as the player the game server holds.</summary>
