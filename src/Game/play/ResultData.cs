@@ -26,6 +26,9 @@ public class ResultData
 
     private static SavePlayResultResponse? result => CGameSystem.Instance.savePlayResult;
 
+    /// <summary>Whether the server's answer to the upload was read: without it there is no grade, record or score to show.</summary>
+    public bool HasServerFigures => result != null;
+
     public ClassTable.Value ClassCurrent => result?.JudgementName switch
     {
         "D" => ClassTable.Value.D,

@@ -133,10 +133,12 @@ public class Result2ClearPage : SceneKVWPage
         if (view.Composer != null)
             view.Composer.Text = disc?.MusicArtist ?? string.Empty;
 
-        // Without figures (a song the tables do not hold) nothing is graded, marked or counted.
+        // Without figures (a song the tables do not hold) nothing is graded, marked or counted; without the
+        // server's answer (an upload whose reply did not read) the play's own figures show but no grade, which
+        // would otherwise read as the lowest.
         var figures = result?.ResultData;
         foreach (var grade in view.ClearClassRootList)
-            grade?.Target?.SetActive(figures != null && grade.ClassValue == figures.ClassCurrent);
+            grade?.Target?.SetActive(figures is { HasServerFigures: true } && grade.ClassValue == figures.ClassCurrent);
         view.NewRecordRoot?.SetActive(figures?.IsNewRecord ?? false);
         SetNumber(view.MaxComboCount, figures?.MaxCombo ?? 0);
         SetNumber(view.BreakCount, figures?.BreakCount ?? 0);

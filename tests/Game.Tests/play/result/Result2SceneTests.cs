@@ -87,6 +87,24 @@ public sealed class Result2SceneTests
     }
 
     [Fact]
+    public void An_upload_answer_that_does_not_read_shows_the_plays_own_figures_without_a_grade_and_the_page_still_leads_on()
+    {
+        using var rig = new ResultRig();
+        var peer = rig.StartPeers();
+        peer.Handle("game.savePlayResult", _ => GameReply.Ok(System.Text.Json.Nodes.JsonValue.Create("saved")));
+        rig.Start();
+        rig.UntilResult();
+        var page = Clear(rig);
+        Assert.False(rig.Config.ProcResult!.ResultData!.HasServerFigures);
+        Assert.All(page.view.ClearClassRootList, g => Assert.False(g.Target!.ActiveSelf));
+        Assert.False(page.view.NewRecordRoot!.ActiveSelf);
+        Assert.Equal(rig.Config.ProcResult.ResultData.MaxCombo.ToString(System.Globalization.CultureInfo.InvariantCulture), page.view.MaxComboCount!.Text);
+        rig.Until(() => !page.waitTransition, "the entry's end");
+        rig.Tap(-380f, -300f);
+        rig.Until(() => rig.CurrentId == GameDefine.ENUM_SCENE_MAIN_MENU2 && SceneManager.IsStated, "main menu");
+    }
+
+    [Fact]
     public void Song_selection_opens_the_main_menu_with_every_pack_closed()
     {
         using var rig = new ResultRig();
