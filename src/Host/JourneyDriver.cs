@@ -88,6 +88,9 @@ public sealed class JourneyDriver(TouchScreen touches, Keyboard keys)
         down = true;
         shownFor = 0;
         LastTouched = name;
+        // The boxes say what they were about: their text (a string key) goes with the touch into play.log.
+        var about = (key as NewCommonPopup)?.contentLabel?.Text ?? (key as NewCommonPopupOpenMute)?.contentLabel?.Text;
+        PlatformLog.Info("journey touch: " + name + (string.IsNullOrEmpty(about) ? string.Empty : " (" + about + ")"));
     }
 
     private static Transform? FindActive(Transform under, string name)

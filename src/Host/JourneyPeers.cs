@@ -37,10 +37,16 @@ public sealed class JourneyPeers : IDisposable
 
     public PatchServer Files { get; }
 
-    /// <summary>The patch version the server information names; its manifest lists nothing, so the shipped files stand.</summary>
+    /// <summary>The patch version the server information names; its manifest lists one small file the package lacks.</summary>
     public const string PatchVersion = "1";
 
     public const string NoticeFile = "notice.txt";
+
+    /// <summary>The bytes of the patch's one file.</summary>
+    public static readonly byte[] Notice = "welcome\n"u8.ToArray();
+
+    /// <summary>Where the file server holds the patch of <see cref="PatchVersion"/>.</summary>
+    public const string PatchRoot = "patch/phone_new/" + PatchVersion + "/android/";
 
     public static JourneyPeers Start(string songFolder)
     {
@@ -54,8 +60,8 @@ public sealed class JourneyPeers : IDisposable
         foreach (var (guid, name, score) in Rivals)
             records.Rival(DemoTables.SongId, DemoTables.PatternLine, guid, name, score);
         // A small real patch: one file the shipped package lacks.
-        var root = "patch/phone_new/" + PatchVersion + "/android/";
-        var notice = "welcome\n"u8.ToArray();
+        var root = PatchRoot;
+        var notice = Notice;
         files.Put(root + NoticeFile, notice);
         var manifest = Encoding.UTF8.GetBytes("path,size,md5,csize,cmd5,ondemand,compressed,platform,tags\r\n"
             + NoticeFile + "," + notice.Length + "," + Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(notice)) + ",0,,0,False,,\r\n");

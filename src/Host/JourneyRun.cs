@@ -99,8 +99,17 @@ public sealed class JourneyRun
         PlayRun.Prepare(options, dataRoot);
         PlatformLog.EchoStackTraces = false;
         string? error = null;
-        using var errors = new PlayRun.ErrorWatch(e => error ??= e);
+        // An error stops the road; on a road with bad input put on it, the game's errors are its answer, and are noted.
+        using var errors = new PlayRun.ErrorWatch(e =>
+        {
+            if (options.Faults.Count == 0)
+                error ??= e;
+            else
+                faultErrors.Add(e);
+        });
         using var peers = JourneyPeers.Start(Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.SongFolder));
+        foreach (var fault in options.Faults)
+            JourneyFaults.Apply(peers, fault);
         using var host = new HeadlessHost(SceneWorld.Default);
         var auto = new AutoPlayer(TouchScreen.For(host.World));
         var driver = new JourneyDriver(TouchScreen.For(host.World), Keyboard.For(host.World));
@@ -201,6 +210,10 @@ public sealed class JourneyRun
                 frame++;
             }
             result.FramesRun = frame;
+            if (!host.IsRunning && step < Road.Count)
+                error ??= "the game quit";
+            ReadDataFolder(dataRoot);
+            ReadPeers(peers);
         }
         finally
         {
@@ -239,7 +252,7 @@ public sealed class JourneyRun
         var v = config?.clearPage?.view;
         if (config == null || v == null)
             return;
-        var figures = config.ProcResult?.ResultData != null;
+        var figures = config.ProcResult?.ResultData is { HasServerFigures: true };
         resultPage.Add(("server figures", figures ? "shown" : "none"));
         resultPage.Add(("score", v.TotalScore?.target?.Text ?? string.Empty));
         var grade = "-";
@@ -259,6 +272,49 @@ public sealed class JourneyRun
         var rank = v.RankUpView.NewRank is { } r && r.Owner.ActiveSelf ? r.Text
             : v.RankUpViewDiff.NewRank is { } d && d.Owner.ActiveSelf ? d.Text : "-";
         resultPage.Add(("rank", rank));
+    }
+
+    private readonly List<string> faultErrors = [];
+
+    private readonly List<(string Name, string Value)> peerFigures = [];
+
+    // What the peers were asked: the song pack and the patch's file fetched, the plays uploaded; and, on a
+    // road with bad input, what was put on it and the errors the game logged.
+    private void ReadPeers(JourneyPeers peers)
+    {
+        var c = CultureInfo.InvariantCulture;
+        peerFigures.Clear();
+        peerFigures.Add(("song pack requests", peers.Files.CountRequests(JourneyPeers.SongFolder + Kvw.Demo.DemoTables.SongName + ".fpk").ToString(c)));
+        peerFigures.Add(("patch file requests", peers.Files.CountRequests(JourneyPeers.PatchRoot + JourneyPeers.NoticeFile).ToString(c)));
+        peerFigures.Add(("result uploads", peers.Records.Uploads.ToString(c)));
+        if (options.Faults.Count == 0)
+            return;
+        peerFigures.Add(("faults", string.Join(", ", options.Faults)));
+        peerFigures.Add(("errors logged", faultErrors.Count.ToString(c) + (faultErrors.Count > 0 ? ", first: " + faultErrors[0] : string.Empty)));
+    }
+
+    private readonly List<(string Name, string Value)> dataFolder = [];
+
+    // What the road left in the data folder: the song folder's files, the patch's file and any file written
+    // only half (still under its temporary name).
+    private void ReadDataFolder(string dataRoot)
+    {
+        dataFolder.Clear();
+        var c = CultureInfo.InvariantCulture;
+        var songs = Path.Combine(Vantor.Foundation.Patch.PathHelper.DocumentRootPath, "disc");
+        var listed = Directory.Exists(songs)
+            ? Directory.GetFiles(songs).Order(StringComparer.Ordinal).Select(f => Path.GetFileName(f) + " " + new FileInfo(f).Length.ToString(c))
+            : [];
+        dataFolder.Add(("song folder", string.Join(", ", listed)));
+        var all = Directory.GetFiles(dataRoot, "*", SearchOption.AllDirectories);
+        var patched = all.Where(f => Path.GetFileName(f) == JourneyPeers.NoticeFile).ToArray();
+        dataFolder.Add(("patch file " + JourneyPeers.NoticeFile, patched.Length == 0 ? "absent"
+            : patched.All(f => File.ReadAllBytes(f).AsSpan().SequenceEqual(JourneyPeers.Notice)) ? "as served" : "other bytes"));
+        // The patch list waiting under its temporary name is the patcher's own, kept for the next start.
+        var halves = all.Where(f => (f.EndsWith(".tmp", StringComparison.Ordinal) || f.EndsWith(".part", StringComparison.Ordinal))
+                && !f.EndsWith(Vantor.Foundation.Patch.PatchSystem.MasterFileName + ".tmp", StringComparison.Ordinal))
+            .Select(f => Path.GetRelativePath(dataRoot, f)).Order(StringComparer.Ordinal);
+        dataFolder.Add(("half-written files", string.Join(", ", halves)));
     }
 
     private static Kvw.Play.IngameScene? Ingame => (SceneManager.GetCurrentScene() as Ingame2Scene)?.ingameScene;
@@ -281,6 +337,10 @@ public sealed class JourneyRun
         w.Write(result.ToText());
         if (resultPage.Count > 0)
             w.Write(PlayResult.Table("result page", resultPage));
+        if (dataFolder.Count > 0)
+            w.Write(PlayResult.Table("data folder", dataFolder));
+        if (peerFigures.Count > 0)
+            w.Write(PlayResult.Table("peers", peerFigures));
         return w.ToString();
     }
 

@@ -36,8 +36,22 @@ public static class PlayCommand
         Description = "Start the whole game against the local peers and play the demo song through login, menus, a download, the play and the result",
     };
 
+    public static readonly Option<string[]> Fault = new("--fault")
+    {
+        Description = "With --journey, bad input the peers put on the road: " + string.Join(", ", JourneyFaults.Names),
+        AllowMultipleArgumentsPerToken = false,
+    };
+
     static PlayCommand()
     {
+        Fault.Validators.Add(r =>
+        {
+            foreach (var t in r.Tokens)
+            {
+                if (!JourneyFaults.Names.Contains(t.Value))
+                    r.AddError("--fault must be one of " + string.Join(", ", JourneyFaults.Names) + ": " + t.Value);
+            }
+        });
         CaptureEvery.Validators.Add(r =>
         {
             if (r.Tokens.Count == 1 && r.GetValueOrDefault<int>() < 0)
@@ -54,7 +68,7 @@ public static class PlayCommand
     {
         var play = new Command("play", "Play one pattern file headless: frames to PNG, the mix to WAV, the result as a table");
         play.Arguments.Add(Pattern);
-        foreach (var o in new Option[] { Audio, StartTick, NoKeySound, Auto, Touches, NoInput, Out, CaptureEvery, Size, Realtime, Journey })
+        foreach (var o in new Option[] { Audio, StartTick, NoKeySound, Auto, Touches, NoInput, Out, CaptureEvery, Size, Realtime, Journey, Fault })
             play.Options.Add(o);
         play.Validators.Add(r =>
         {
@@ -64,6 +78,8 @@ public static class PlayCommand
             // The journey plays the demo song by its own road, touched by the auto-player.
             if (r.GetValue(Journey) && (r.GetValue(Pattern) != null || r.GetValue(Touches) != null || r.GetValue(NoInput) || r.GetValue(StartTick) != 0))
                 r.AddError("--journey plays the demo song automatically: it takes no pattern, --touches, --no-input or --start-tick");
+            if (!r.GetValue(Journey) && r.GetValue(Fault) is { Length: > 0 })
+                r.AddError("--fault needs --journey: only the journey has peers to misbehave");
         });
         play.SetAction(result =>
         {
@@ -109,6 +125,7 @@ public static class PlayCommand
             CaptureEvery = r.GetValue(CaptureEvery),
             CaptureEveryGiven = r.GetResult(CaptureEvery) is { Implicit: false },
             Journey = r.GetValue(Journey),
+            Faults = r.GetValue(Fault) ?? [],
             Width = width,
             Height = height,
             Realtime = r.GetValue(Realtime),

@@ -40,6 +40,9 @@ public sealed record PlayOptions
     /// <summary>Whether the frames to write were named on the command line; a journey otherwise writes one settled frame per scene.</summary>
     public bool CaptureEveryGiven { get; init; }
 
+    /// <summary>Bad input the journey's peers put on the road (<see cref="JourneyFaults.Names"/>).</summary>
+    public IReadOnlyList<string> Faults { get; init; } = [];
+
     public int Width { get; init; } = 1920;
 
     public int Height { get; init; } = 1080;

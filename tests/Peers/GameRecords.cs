@@ -98,9 +98,59 @@ public sealed class GameRecords
     }
 
     /// <summary>How many plays were uploaded, counting each resend.</summary>
-    public int Uploads { get; private set; }
+    public int Uploads
+    {
+        get
+        {
+            lock (gate)
+                return uploads;
+        }
+    }
 
+    private int uploads;
+
+    private readonly Dictionary<string, GameReply> answered = new(StringComparer.Ordinal);
+    private int tokens;
+
+    /// <summary>Has each play start hand out a token of its own, by which an upload sent again is known.</summary>
+    public GameRecords IssueTokens(GameServer server)
+    {
+        ArgumentNullException.ThrowIfNull(server);
+        var start = server.HandlerOf("game.getPreviewPlayInfo") ?? throw new InvalidOperationException("the server answers no play start");
+        server.Handle("game.getPreviewPlayInfo", call =>
+        {
+            var reply = start(call);
+            if (reply.Result is JsonObject o)
+            {
+                lock (gate)
+                    o["game_token"] = "tok-" + (++tokens).ToString(CultureInfo.InvariantCulture);
+            }
+            return reply;
+        });
+        return this;
+    }
+
+    // An upload sent again with its play's token (its first answer was lost) gets that answer again and
+    // counts once.
     private GameReply Save(GameCall call)
+    {
+        var token = call.Params.Count > 7 ? call.Params[7]?.ToString() : null;
+        lock (gate)
+        {
+            uploads++;
+            if (token != null && answered.TryGetValue(token, out var again))
+                return again;
+        }
+        var reply = Score(call);
+        if (token != null)
+        {
+            lock (gate)
+                answered[token] = reply;
+        }
+        return reply;
+    }
+
+    private GameReply Score(GameCall call)
     {
         var guid = Int(call, 0);
         var patternId = Int(call, 1);
@@ -120,7 +170,6 @@ public sealed class GameRecords
         bool newRecord;
         lock (gate)
         {
-            Uploads++;
             var before = best.GetValueOrDefault((guid, patternId));
             newRecord = before == null || score > before.Score;
             if (newRecord)

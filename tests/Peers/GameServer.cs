@@ -36,8 +36,8 @@ public enum GameFaultKind
     Delay,
 }
 
-/// <summary>A fault for the next <see cref="Times"/> posts.</summary>
-public sealed record GameFault(GameFaultKind Kind, int Times = 1, int Status = 500, int DelayMs = 0, string Body = "");
+/// <summary>A fault for the next <see cref="Times"/> posts; with a <see cref="Method"/>, the next posts that call it.</summary>
+public sealed record GameFault(GameFaultKind Kind, int Times = 1, int Status = 500, int DelayMs = 0, string Body = "", string? Method = null);
 
 /// <summary>One call of a posted batch.</summary>
 public sealed record GameCall(int Id, string Method, JsonArray Params);
@@ -75,7 +75,7 @@ public sealed class GameServer : IAsyncDisposable
 
     private readonly ConcurrentDictionary<string, Func<GameCall, GameReply>> handlers = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, string> pages = new(StringComparer.Ordinal);
-    private readonly ConcurrentQueue<GameFault> faults = new();
+    private readonly List<GameFault> faults = [];
     private readonly ConcurrentQueue<GameRequest> requests = new();
     private readonly CancellationTokenSource stopping = new();
     private readonly SemaphoreSlim seen = new(0);
@@ -114,14 +114,34 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>Answers every call of this method (namespace, full stop, name) through the handler.</summary>
     public void Handle(string method, Func<GameCall, GameReply> handler) => handlers[method] = handler;
 
+    /// <summary>The handler that answers a method now, or null; a new one may pass calls on to it.</summary>
+    public Func<GameCall, GameReply>? HandlerOf(string method) => handlers.GetValueOrDefault(method);
+
     /// <summary>Serves the text to GETs of the relative path (no leading '/').</summary>
     public void Page(string path, string text) => pages[path] = text;
+
+    // The oldest fault for any post or for one of these calls' methods, taken.
+    private GameFault? TakeFault(IReadOnlyList<GameCall> calls)
+    {
+        lock (faults)
+        {
+            var i = faults.FindIndex(f => f.Method == null || calls.Any(c => c.Method == f.Method));
+            if (i < 0)
+                return null;
+            var fault = faults[i];
+            faults.RemoveAt(i);
+            return fault;
+        }
+    }
 
     /// <summary>Queues a fault; each post takes the oldest fault that has uses left.</summary>
     public void Fail(GameFault fault)
     {
         for (var i = 0; i < fault.Times; i++)
-            faults.Enqueue(fault with { Times = 1 });
+        {
+            lock (faults)
+                faults.Add(fault with { Times = 1 });
+        }
     }
 
     public void ClearRequests() => requests.Clear();
@@ -211,7 +231,7 @@ public sealed class GameServer : IAsyncDisposable
                 return;
             }
             var reply = Answer(calls);
-            faults.TryDequeue(out var fault);
+            var fault = TakeFault(calls);
             switch (fault?.Kind)
             {
                 case GameFaultKind.Status:

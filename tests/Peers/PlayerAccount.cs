@@ -11,7 +11,7 @@ public sealed record PlayerAccount(int Guid, string Name, int Level, int Vex, in
     public static PlayerAccount Journey() =>
         new(GameAnswers.Guid, "Mira", 7, 450, 3000, new Dictionary<int, int> { [10001] = 3, [20002] = 1, [30003] = 1 }, []);
 
-    /// <summary>Has the server answer balances, items, songs, uploads and song rankings from this account.</summary>
+    /// <summary>Has the server answer balances, items, songs, uploads and song rankings from this account; the play start must be answered already.</summary>
     public (GameShop Shop, GameRecords Records) ServeOn(GameServer server)
     {
         var shop = new GameShop(server);
@@ -24,6 +24,6 @@ public sealed record PlayerAccount(int Guid, string Name, int Level, int Vex, in
                 p.Items[item] = uses;
             p.Songs.AddRange(Songs);
         });
-        return (shop, new GameRecords(server, shop).Name(Guid, Name));
+        return (shop, new GameRecords(server, shop).Name(Guid, Name).IssueTokens(server));
     }
 }

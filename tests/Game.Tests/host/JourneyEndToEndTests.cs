@@ -50,6 +50,57 @@ public sealed class JourneyEndToEndTests(DemoFolder demo) : IClassFixture<DemoFo
             Assert.True(File.ReadAllBytes(Path.Combine(first.Out, "frames", f)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(second.Out, "frames", f))), f);
     }
 
+    /// <summary>
+    /// Bad input the peers put on the road, and the game's answer: a song pack answered 500 once is fetched again
+    /// from the retry box and leaves no half file; an upload reply cut short is sent again from the resend box and
+    /// counted once, the result page showing the server's figures; an upload reply that does not read leaves the
+    /// clear page without them and the menus working; a patch file that fails its hash stops the boot at its
+    /// failure box with nothing of the file kept.
+    /// </summary>
+    [Theory]
+    [InlineData(JourneyFaults.SongPack500)]
+    [InlineData(JourneyFaults.UploadCut)]
+    [InlineData(JourneyFaults.UploadMalformed)]
+    [InlineData(JourneyFaults.PatchBadHash)]
+    public void Bad_input_along_the_road_gets_the_games_answer_and_leaves_nothing_half_written(string fault)
+    {
+        var p = new PlayProcess(demo.Root, outFolder).Run("--journey", "--size", "640x360", "--capture-every", "0", "--fault", fault);
+        var text = File.ReadAllText(Path.Combine(outFolder, "result.txt"));
+        var rows = Rows(text);
+        Assert.Equal(string.Empty, rows["half-written files"]);
+        Assert.Equal(fault, rows["faults"]);
+        var touches = p.Log.Split('\n').Where(l => l.Contains("journey touch: ", StringComparison.Ordinal)).Select(l => l[(l.IndexOf("journey touch: ", StringComparison.Ordinal) + 15)..].Trim()).ToList();
+        switch (fault)
+        {
+            case JourneyFaults.SongPack500:
+                Assert.True(p.Exit == PlayRun.ExitPlayed, p.StdErr + text);
+                Assert.Equal("2", rows["song pack requests"]);
+                Assert.StartsWith("demo.fpk ", rows["song folder"], StringComparison.Ordinal);
+                break;
+            case JourneyFaults.UploadCut:
+                Assert.True(p.Exit == PlayRun.ExitPlayed, p.StdErr + text);
+                Assert.Equal("2", rows["result uploads"]);
+                // The resend box was touched between the start and the result page.
+                var start = touches.FindLastIndex(t => t.StartsWith("SelectPatternPage/StartButton", StringComparison.Ordinal));
+                var rank = touches.IndexOf("Result2ClearPage/RankButton");
+                Assert.Contains(touches.Skip(start + 1).Take(rank - start - 1), t => t.StartsWith("NewCommonPopup/", StringComparison.Ordinal));
+                Assert.Equal(("shown", "yes"), (rows["server figures"], rows["new record"]));
+                break;
+            case JourneyFaults.UploadMalformed:
+                Assert.True(p.Exit == PlayRun.ExitPlayed, p.StdErr + text);
+                Assert.Equal(("1", "none", "-", "no"), (rows["result uploads"], rows["server figures"], rows["grade"], rows["new record"]));
+                Assert.StartsWith("1, first: reply handler game.savePlayResult failed", rows["errors logged"], StringComparison.Ordinal);
+                break;
+            case JourneyFaults.PatchBadHash:
+                Assert.Equal(PlayRun.ExitFailed, p.Exit);
+                Assert.Contains("before the step \"main menu\": the game quit", p.StdErr);
+                Assert.Contains("checksum mismatch", p.Log);
+                Assert.Contains("NewCommonPopup/Frame/CenterButton", touches);
+                Assert.Equal("absent", rows["patch file " + JourneyPeers.NoticeFile]);
+                break;
+        }
+    }
+
     private static string[] Frames(string folder) =>
         Directory.GetFiles(Path.Combine(folder, "frames"), "*.png").Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray();
 
