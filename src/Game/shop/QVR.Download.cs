@@ -245,6 +245,11 @@ public static partial class QVR
                 OnePlain(STR_DOWNLOAD_CANCEL, STR_BTN_CLOSE, CloseOnAnswer);
                 return;
             case MusicDownloader.DownloadState.NetworkError:
+                // The retry question must not wait behind the progress box on a popup track: the box would be
+                // answered first, and its cancel closes the job the retry would go on with. The retry's next
+                // entry opens the box again.
+                if (messagePopupOpener.IsDownloadPopupOpened(DownloadPopupItf))
+                    messagePopupOpener.CloseImmediate();
                 OnException_Network(retry =>
                 {
                     if (retry)

@@ -66,6 +66,34 @@ public sealed class SongDownloadJourneyTests
     }
 
     [Fact]
+    public void A_pack_the_file_server_fails_once_is_fetched_again_from_the_retry_box_with_nothing_half_written()
+    {
+        using var rig = Rig(new SongSpec(1, "One") { Owned = true });
+        MainMenuRig.Strings(
+            "COMMON_MB_001_OK", "COMMON_MB_002_CANCEL", "SHOP_POPUP_016_DOWNLOAD_QUESTION=Download?", "SHOP_POPUP_006_DOWNLOAD_COMPLETE=Downloaded",
+            "SHOP_POPUP_004_DOWNLOAD=Downloading", "NETWORK_FAILED_001=Network failed", "COMMON_MB_008_RETRY=Retry");
+        rig.StartPeers(1);
+        rig.Files!.Fail("songs/" + rig.Disc(1).Name + ".fpk", new PatchFault(PatchFaultKind.ServerError, Times: 1));
+        rig.Start();
+        rig.Main.Frames(60);
+        rig.TouchSong(1);
+        rig.TouchButton("DownloadMode/DownloadButton");
+        ((NewCommonPopup)rig.Main.Shown!).OnClickedLeft();
+
+        // The retry box comes up on its own, the progress box gone; the failed pack left nothing behind.
+        rig.Main.Until(() => Text(rig) == "Network failed", "the retry box");
+        var folder = Path.GetDirectoryName(rig.Disc(1).InstallPathFull)!;
+        Assert.Empty(Directory.Exists(folder) ? Directory.GetFiles(folder) : []);
+        var retry = (NewCommonPopup)rig.Main.Shown!;
+        Assert.True(retry.leftButton!.Owner.ActiveSelf);
+        retry.OnClickedLeft();
+        rig.Main.Until(() => Text(rig) == "Downloaded", "the end box");
+        Assert.Equal(2, rig.Files.CountRequests("songs/" + rig.Disc(1).Name + ".fpk"));
+        Assert.True(rig.Disc(1).IsInstalled);
+        Assert.DoesNotContain(Directory.GetFiles(folder), f => f.EndsWith(".part", StringComparison.Ordinal) || f.EndsWith(".tmp", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Cancelling_the_batch_question_closes_download_mode_and_lowers_the_guard()
     {
         using var rig = Rig(new SongSpec(1, "One") { Owned = true });
