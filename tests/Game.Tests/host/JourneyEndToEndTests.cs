@@ -75,6 +75,8 @@ public sealed class JourneyEndToEndTests(DemoFolder demo) : IClassFixture<DemoFo
             case JourneyFaults.SongPack500:
                 Assert.True(p.Exit == PlayRun.ExitPlayed, p.StdErr + text);
                 Assert.Equal("2", rows["song pack requests"]);
+                // Fetched again from the retry box, not by a second download from the song page.
+                Assert.Single(touches, t => t == "SelectPlaySongPage/DownloadMode/DownloadButton");
                 Assert.StartsWith("demo.fpk ", rows["song folder"], StringComparison.Ordinal);
                 break;
             case JourneyFaults.UploadCut:
