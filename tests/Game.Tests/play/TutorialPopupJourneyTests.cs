@@ -87,17 +87,8 @@ public sealed class TutorialPopupJourneyTests
             };
             scenes.Start();
 
-            void Until(Func<bool> done, string what)
-            {
-                for (var i = 0; i < 10_000 && !done(); i++)
-                {
-                    if (MarlWWWContext.IsActive)
-                        peer.WaitForRequests(1, TimeSpan.FromSeconds(60));
-                    scenes.Frame();
-                    Thread.Yield();
-                }
-                Assert.True(done(), "no " + what);
-            }
+            // Each frame once the posts and the slides' downloads begun before it have ended.
+            void Until(Func<bool> done, string what) => Settled.Until(scenes.Host, scenes.Frame, done, what);
 
             void Tap(SceneObject target)
             {
