@@ -347,8 +347,8 @@ internal sealed class MainMenuRig : IDisposable
     }
 
     /// <summary>
-    /// Frames until the condition holds. A post waits on the peer's signal that it has answered every post sent so
-    /// far; frames then only carry the reply to its callback.
+    /// Frames until the condition holds, each once the posts, downloads and loads begun before it have ended: a
+    /// reply is seen in the frame after the one that asked, however slowly the peer answers.
     /// </summary>
     public void Until(Func<bool> done, string what, int frames = 2_000_000)
     {
@@ -356,18 +356,13 @@ internal sealed class MainMenuRig : IDisposable
         {
             if (done())
                 return;
-            if (Peer != null && MarlWWWContext.IsActive)
-                Peer.WaitForRequests(SentPosts, TimeSpan.FromSeconds(60));
+            Assert.True(Host.WaitForWork(Settled.WorkLimit), "the work did not end while waiting for " + what);
             Scenes.Frame();
-            Thread.Yield();
         }
         var warnings = Log.Entries.Where(e => e.Level != LogLevel.Info).Select(e => e.Message).TakeLast(5);
         var shown = Shown is NewCommonPopup box ? "box " + box.contentLabel?.Text : Shown?.GetType().Name ?? "nothing";
         Assert.Fail("no " + what + " after " + frames + " frames; " + (Peer?.Posts.Count ?? 0) + " posts, " + shown + " shown; last warnings: " + string.Join(" | ", warnings));
     }
-
-    /// <summary>The posts the client has begun: each one the log names as sent.</summary>
-    private int SentPosts => Log.Entries.Count(e => e.Message.StartsWith("Web Send (url)", StringComparison.Ordinal));
 
     /// <summary>The batches the peer took, each as its method names.</summary>
     public string[][] Batches => Peer!.Posts.Select(p => p.Calls.Select(c => c.Method).ToArray()).ToArray();
