@@ -11,6 +11,9 @@ public static class CarouselPaging
     private static readonly WaitSeconds waitSecond = new(0.3f);
     private static readonly WaitSeconds waitEvery = new(0.2f);
 
+    // Page names are kept so that rebinding a cell builds no text.
+    private static readonly List<string> pageNames = [];
+
     /// <summary>Moves after 0.5 s, again 0.3 s later, then every 0.2 s until the routine is stopped.</summary>
     public static IEnumerator Repeat(Action move)
     {
@@ -45,7 +48,7 @@ public static class CarouselPaging
         where TData : class
         where TSlot : SceneMarlSlot<TData, TSlot>
     {
-        cell.Name = index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        cell.Name = PageName(index);
         for (var i = 0; i < slots.Length; i++)
         {
             var slot = slots[i];
@@ -56,6 +59,16 @@ public static class CarouselPaging
             if (shown)
                 slot.SetData(entries[i], click, null);
         }
+    }
+
+    /// <summary>The name of a page's cell: its number.</summary>
+    public static string PageName(int index)
+    {
+        if (index < 0)
+            return index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        while (pageNames.Count <= index)
+            pageNames.Add(pageNames.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return pageNames[index];
     }
 
     /// <summary>Each shown slot of a page cell shows its tick as its data holds it.</summary>

@@ -20,6 +20,9 @@ public class KVWGridItemRotator : Behaviour
 
     public Widget? widget;
 
+    // Far below what a depth changes on screen, yet above what a world position loses going through the parents.
+    private const float OnArc = 1e-4f;
+
     protected override void OnStart() => widget = GetComponent<Widget>();
 
     protected override void OnLateUpdate()
@@ -31,8 +34,14 @@ public class KVWGridItemRotator : Behaviour
             var pos = Transform.Position;
             var d = pos - centre;
             var s = radius2 - (d.X * d.X) + (d.Y * d.Y);
+            // A cell already on the arc is left alone: moving it to where it is would make its widgets and the
+            // panel read the whole cell again every frame.
             if (s > 0f)
-                Transform.Position = new System.Numerics.Vector3(pos.X, pos.Y, centre.Z - MathF.Sqrt(s));
+            {
+                var z = centre.Z - MathF.Sqrt(s);
+                if (MathF.Abs(z - pos.Z) > OnArc)
+                    Transform.Position = new System.Numerics.Vector3(pos.X, pos.Y, z);
+            }
         }
         if (fogStart == null || fogEnd == null || widget == null)
             return;

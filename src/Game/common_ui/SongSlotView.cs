@@ -19,6 +19,10 @@ public abstract class SongSlotView
     /// <summary>Number of the latest cover request; −1 drops whatever is still loading.</summary>
     public int AsyncHandle;
 
+    // The cover last asked for, so that a rebind to the same song asks nothing; none after a failed answer.
+    [NonSerialized]
+    private string? coverName;
+
     /// <summary>Stores a tick in the slot's data and shows it, only when it changes.</summary>
     public static void SetCheck(ref bool check, bool value, SceneObject? mark)
     {
@@ -38,29 +42,57 @@ public abstract class SongSlotView
         LoadCover(disc.ResourceName);
     }
 
-    /// <summary>Hides the cover and asks for the atlas of <paramref name="name"/>; a missing atlas keeps it hidden.</summary>
+    /// <summary>
+    /// Shows the cover of <paramref name="name"/>, asked for only when the name changes or the last answer found
+    /// none; a missing atlas keeps it hidden.
+    /// </summary>
     private void LoadCover(string name)
     {
-        if (Eyecatch == null)
+        if (Eyecatch == null || string.Equals(name, coverName, StringComparison.Ordinal))
             return;
+        coverName = name;
         var sprite = Eyecatch;
-        sprite.Enabled = false;
         var handle = ++AsyncHandle;
+        if (!ShowLoadedCover(sprite, name))
+            RequestCover(sprite, name, handle);
+    }
+
+    // Apart from the caller, so that a cover shown at once makes no closure.
+    private void RequestCover(WidgetSprite sprite, string name, int handle)
+    {
+        sprite.Enabled = false;
         OnDemandTextureLoader.Instance.LoadSprite(name, atlas =>
         {
             if (AsyncHandle != handle || !EngineObject.Exists(sprite))
                 return;
-            if (atlas != null)
-            {
-                sprite.Atlas = atlas;
-                sprite.SpriteName = name;
-                sprite.Enabled = true;
-            }
-            else
-            {
-                sprite.SpriteName = string.Empty;
-                sprite.Enabled = false;
-            }
+            ShowCover(sprite, atlas, name);
+            if (atlas == null)
+                coverName = null;
         });
+    }
+
+    /// <summary>Shows the cover at once when the loader can answer at once: no request and no hidden frame.</summary>
+    public static bool ShowLoadedCover(WidgetSprite sprite, string name)
+    {
+        if (!OnDemandTextureLoader.Instance.TryAnswerAtOnce(name, out var atlas))
+            return false;
+        ShowCover(sprite, atlas, name);
+        return true;
+    }
+
+    /// <summary>The sprite of <paramref name="name"/> from the atlas; none hides the cover.</summary>
+    public static void ShowCover(WidgetSprite sprite, WidgetAtlas? atlas, string name)
+    {
+        if (atlas != null)
+        {
+            sprite.Atlas = atlas;
+            sprite.SpriteName = name;
+            sprite.Enabled = true;
+        }
+        else
+        {
+            sprite.SpriteName = string.Empty;
+            sprite.Enabled = false;
+        }
     }
 }

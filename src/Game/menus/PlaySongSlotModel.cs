@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kvw.Data;
 using Kvw.Shop;
 
@@ -25,4 +26,19 @@ public class PlaySongSlotModel
     public Func<bool>? GetCheck { get; set; }
 
     public Func<bool>? HasAdTicket { get; set; }
+
+    // The price text of the value last shown, so that redrawing the slot builds no text.
+    private string? priceOf;
+    private string? priceText;
+
+    /// <summary>The slot's price text for <paramref name="value"/>, built once per value.</summary>
+    public string PriceText(string? value)
+    {
+        if (priceText == null || !string.Equals(priceOf, value, StringComparison.Ordinal))
+        {
+            priceText = string.Format(CultureInfo.InvariantCulture, PlaySongSlotView.PriceFormat, value);
+            priceOf = value;
+        }
+        return priceText;
+    }
 }

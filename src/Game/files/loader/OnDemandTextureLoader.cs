@@ -71,17 +71,59 @@ public sealed class OnDemandTextureLoader : Behaviour
         SceneWorld.Current.SetShared(this);
     }
 
-    /// <summary>The atlas of a sprite, by the atlas name its sprite name gives; none for a name that gives none.</summary>
+    /// <summary>
+    /// The atlas of a sprite, by the atlas name its sprite name gives; none for a name that gives none. An atlas
+    /// loaded already answers during the request.
+    /// </summary>
     public void LoadSprite(string spriteName, Action<WidgetAtlas?> callback, bool instant = false)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        var atlasName = UI3DlcSprite.SpriteNameToAtlasName(spriteName);
-        if (atlasName == null)
+        if (TryAnswerAtOnce(spriteName, out var answer))
         {
-            callback(null);
+            if (answer == null)
+            {
+                callback(null);
+                return;
+            }
+            // Answered as a load's answer is: a failing requester is logged, not thrown into the request.
+            try
+            {
+                callback(answer);
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
             return;
         }
+        RequestAtlas(UI3DlcSprite.SpriteNameToAtlasName(spriteName)!, callback, instant);
+    }
+
+    // Apart from the caller, so that an answer given at once makes no closure.
+    private void RequestAtlas(string atlasName, Action<WidgetAtlas?> callback, bool instant) =>
         Request(new LoadEntry(atlasName, LoadType.Atlas, name => callback(Lookup(name) as WidgetAtlas)), instant);
+
+    /// <summary>
+    /// True, with its answer, when a sprite's request would be answered at once: its atlas is loaded, or its name
+    /// gives none (answered with none). Builds no atlas name.
+    /// </summary>
+    public bool TryAnswerAtOnce(string? spriteName, out WidgetAtlas? atlas)
+    {
+        atlas = null;
+        var cut = spriteName == null ? -1 : spriteName.IndexOf('_');
+        if (cut < 0)
+            return true;
+        if (loadedAssetMap.Count == 0)
+            return false;
+        var prefix = UI3DlcSprite.AtlasPrefix;
+        var length = prefix.Length + cut;
+        Span<char> name = length <= 256 ? stackalloc char[length] : new char[length];
+        prefix.CopyTo(name);
+        spriteName.AsSpan(0, cut).CopyTo(name[prefix.Length..]);
+        if (!loadedAssetMap.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(name, out var item))
+            return false;
+        atlas = item.Asset as WidgetAtlas;
+        return true;
     }
 
     public void LoadAsset(string assetName, LoadType type, Action<EngineObject?> callback, bool instant = false)

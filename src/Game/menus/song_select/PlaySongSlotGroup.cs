@@ -1,4 +1,4 @@
-using System.Globalization;
+using Kvw.CommonUi;
 using Kvw.Shell;
 using Vantor.Foundation;
 
@@ -12,16 +12,13 @@ public class PlaySongSlotGroup : SceneMarlReuseSlot<PlaySongSlotGroupModel, Play
 
     public PlaySongSlot[] slotList = [];
 
-    // Page names are kept so that rebinding a cell builds no text.
-    private static readonly List<string> pageNames = [];
-
     public static PlaySongSlotGroup CreateInstance() => GenericMold.Instantiate<PlaySongSlotGroup>();
 
     protected override void OnSetData(PlaySongSlotGroupModel? page)
     {
         if (page == null)
             return;
-        Owner.Name = PageName(page.Index);
+        Owner.Name = CarouselPaging.PageName(page.Index);
         var models = page.SlotDataList;
         for (var i = 0; i < slotList.Length; i++)
         {
@@ -35,14 +32,5 @@ public class PlaySongSlotGroup : SceneMarlReuseSlot<PlaySongSlotGroupModel, Play
             slot.SetData(models[i], page.OnClickCallback, null);
             slot.SetRelaseCallback(page.OnReleaseCallback);
         }
-    }
-
-    private static string PageName(int index)
-    {
-        if (index < 0)
-            return index.ToString(CultureInfo.InvariantCulture);
-        while (pageNames.Count <= index)
-            pageNames.Add(pageNames.Count.ToString(CultureInfo.InvariantCulture));
-        return pageNames[index];
     }
 }

@@ -1,4 +1,4 @@
-using System.Globalization;
+using Kvw.CommonUi;
 using Kvw.Data;
 using Kvw.Engine;
 using Kvw.Files;
@@ -112,7 +112,7 @@ public class PlaySongSlotView
             if (product == null || (product.IsEnabled && disc.IsHaved))
                 ApplyPrice(string.Empty);
             else
-                ApplyPrice(string.Format(CultureInfo.InvariantCulture, PriceFormat, product.Price.ValueConfirm));
+                ApplyPrice(model.PriceText(product.Price.ValueConfirm));
         }
         Free?.SetActive(disc.IsFree);
         ApplyNew(isNew);
@@ -162,24 +162,20 @@ public class PlaySongSlotView
         if (Eyecatch == null || resourceName == prevResourceName)
             return;
         prevResourceName = resourceName;
-        Eyecatch.Enabled = false;
         var handle = ++AsyncHandle;
         var sprite = Eyecatch;
+        if (!SongSlotView.ShowLoadedCover(sprite, resourceName))
+            RequestCover(sprite, resourceName, handle);
+    }
+
+    // Apart from the caller, so that a cover shown at once makes no closure.
+    private void RequestCover(WidgetSprite sprite, string resourceName, int handle)
+    {
+        sprite.Enabled = false;
         OnDemandTextureLoader.Instance.LoadSprite(resourceName, atlas =>
         {
-            if (AsyncHandle != handle || !EngineObject.Exists(sprite))
-                return;
-            if (atlas != null)
-            {
-                sprite.Atlas = atlas;
-                sprite.SpriteName = resourceName;
-                sprite.Enabled = true;
-            }
-            else
-            {
-                sprite.SpriteName = string.Empty;
-                sprite.Enabled = false;
-            }
+            if (AsyncHandle == handle && EngineObject.Exists(sprite))
+                SongSlotView.ShowCover(sprite, atlas, resourceName);
         });
     }
 

@@ -59,7 +59,7 @@ public class Lumo2UINumber : Behaviour
         return digits;
     }
 
-    private static int DigitCount(uint v)
+    internal static int DigitCount(uint v)
     {
         var digits = 1;
         while (v >= 10)

@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
+using Kvw.Data;
 using Kvw.Engine;
 using Kvw.Files;
 using Kvw.Game.Tests.common_ui;
 using Kvw.Game.Tests.files.patch;
+using Kvw.Shop;
 
 namespace Kvw.Game.Tests.files.loader;
 
@@ -93,6 +95,42 @@ public sealed class OnDemandTextureLoaderTests : IDisposable
         Loader.LoadSprite("plain", a => (called, queued) = (true, a));
         Assert.True(called);
         Assert.Null(queued);
+    }
+
+    [Fact]
+    public void A_song_slot_asks_for_its_cover_once_per_song_shows_a_loaded_one_during_the_bind_and_asks_again_after_none()
+    {
+        WriteAtlas("d3_c1", "c1_a", "c1_b");
+        host.World.MakeCurrent();
+        var sprite = new SceneObject("cover").AddComponent<WidgetSprite>();
+        var view = new ShopSongSlotView { Eyecatch = sprite };
+        static ShopSongSlotData Song(string cover) => new()
+        {
+            DiscInfo = new DiscInfo(new Song { SongId = 1, ItemId = 1, Name = "one" }, new SongDesc { Id = 1, FullName = "One" }) { ResourceNameRaw = cover },
+        };
+
+        view.ApplyDiscInfo(Song("c1_a"));
+        Assert.False(sprite.Enabled);
+        RunUntil(() => sprite.Enabled);
+        Assert.Equal("c1_a", sprite.SpriteName);
+
+        // The atlas is loaded: another of its covers shows within the bind, and the same song asks nothing.
+        view.ApplyDiscInfo(Song("c1_b"));
+        Assert.Equal((true, "c1_b"), (sprite.Enabled, sprite.SpriteName));
+        Assert.Empty(Loader.LoadingNames);
+        var handle = view.AsyncHandle;
+        view.ApplyDiscInfo(Song("c1_b"));
+        Assert.Equal(handle, view.AsyncHandle);
+
+        // A missing atlas answers none and hides the cover; the song bound again asks again and shows it once there.
+        view.ApplyDiscInfo(Song("c2_a"));
+        Assert.False(sprite.Enabled);
+        RunUntil(() => sprite.SpriteName.Length == 0);
+        Assert.False(sprite.Enabled);
+        WriteAtlas("d3_c2", "c2_a");
+        view.ApplyDiscInfo(Song("c2_a"));
+        RunUntil(() => sprite.Enabled);
+        Assert.Equal("c2_a", sprite.SpriteName);
     }
 
     [Fact]
