@@ -19,6 +19,7 @@ public class ThreadPool : Singleton<ThreadPool>
     private readonly SemaphoreSlim taskEvent = new(0);
     private readonly InterlockedQueue<ConcurrentTask> taskQueue = new();
     private volatile bool reqExit;
+    private readonly ManualResetEventSlim exitAsked = new(false);
 
     /// <summary>Tasks waiting for a worker.</summary>
     public int Count => taskQueue.Count;
@@ -26,9 +27,13 @@ public class ThreadPool : Singleton<ThreadPool>
     /// <summary>Set by <see cref="Cleanup"/> before it waits for the workers.</summary>
     internal bool ExitRequested => reqExit;
 
+    /// <summary>Waits until <see cref="Cleanup"/> has asked the workers to exit; false when the limit passed first.</summary>
+    internal bool WaitExitRequested(TimeSpan limit) => exitAsked.Wait(limit);
+
     public void Initialize()
     {
         reqExit = false;
+        exitAsked.Reset();
         for (var i = 0; i < maxThreadCount; i++)
         {
             var record = new InnerThread(i);
@@ -55,6 +60,7 @@ public class ThreadPool : Singleton<ThreadPool>
     public void Cleanup()
     {
         reqExit = true;
+        exitAsked.Set();
         for (var i = 0; i < maxThreadCount && i < threads.Count; i++)
             threads[i].thread?.Join();
         threads.Clear();
@@ -118,6 +124,7 @@ public class ThreadPool : Singleton<ThreadPool>
     public class ConcurrentTask
     {
         private volatile bool completed;
+        private readonly object gate = new();
         internal ExecutionContext? flow;
         internal InnerThread? worker;
         internal bool failed;
@@ -142,6 +149,20 @@ public class ThreadPool : Singleton<ThreadPool>
                 Thread.Sleep(10);
         }
 
-        internal void MarkCompleted() => completed = true;
+        /// <summary>Waits until the task is completed, woken by its worker; false when the limit passed first.</summary>
+        public bool Join(TimeSpan limit)
+        {
+            lock (gate)
+                return completed || Monitor.Wait(gate, limit) || completed;
+        }
+
+        internal void MarkCompleted()
+        {
+            lock (gate)
+            {
+                completed = true;
+                Monitor.PulseAll(gate);
+            }
+        }
     }
 }

@@ -54,7 +54,7 @@ public class ThreadPoolTests
     private static void Joined(params ThreadPool.ConcurrentTask[] tasks)
     {
         foreach (var t in tasks)
-            Assert.True(SpinWait.SpinUntil(() => t.Completed, Limit), "a task did not complete");
+            Assert.True(t.Join(Limit), "a task did not complete");
     }
 
     /// <summary>Two tasks that hold both workers until released; returns once both are running.</summary>
@@ -170,7 +170,8 @@ public class ThreadPoolTests
         try
         {
             // The workers are let go only once the exit is asked for, so neither takes the queued task.
-            Assert.True(SpinWait.SpinUntil(() => pool.ExitRequested, Limit));
+            Assert.True(pool.WaitExitRequested(Limit), "cleanup never asked the workers to exit");
+            Assert.True(pool.ExitRequested);
         }
         finally
         {
