@@ -69,17 +69,13 @@ public sealed class KVBMarlScoreTests : IDisposable
         var progress = new List<float>();
         player.Open(data);
         progress.Add(KVBMarlScore.LoadProgress);
-        var watch = Stopwatch.StartNew();
-        // The loads run on the audio loader's threads in real time; the frames around them are simulated.
-        while (player.Waiting())
+        // The loads run on the audio loader's threads; each frame runs once the loads begun before it have ended.
+        Settled.Until(host, () =>
         {
-            // Only a hang reaches this; a loaded machine merely takes longer.
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(120), "the loading did not end");
             host.RunFrame();
             if (progress.Count == 0 || progress[^1] != KVBMarlScore.LoadProgress)
                 progress.Add(KVBMarlScore.LoadProgress);
-            Thread.Sleep(1);
-        }
+        }, () => !player.Waiting(), "the loading to end");
         Assert.Equal(ScorePlayerBase.STATE.Stop, player.State);
         return progress;
     }

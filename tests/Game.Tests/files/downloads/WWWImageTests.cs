@@ -53,16 +53,17 @@ public sealed class WWWImageTests : IAsyncLifetime
         return server.BaseUrl + name;
     }
 
-    private void RunUntil(Func<bool> done, double realSeconds = 60)
+    private void RunUntil(Func<bool> done)
     {
         host.World.MakeCurrent();
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(clock.Elapsed.TotalSeconds < realSeconds, "the image loads did not finish");
-            host.RunFrame();
-            Thread.Yield();
-        }
+        Settled.Until(host, host.RunFrame, done, "the image loads");
+    }
+
+    /// <summary>Runs frames while a load the test holds at the peer is in flight (<see cref="Settled.UntilHeld"/>).</summary>
+    private void RunHeld(Func<bool> done)
+    {
+        host.World.MakeCurrent();
+        Settled.UntilHeld(host.RunFrame, done, "the held image load");
     }
 
     [Fact]
@@ -255,10 +256,10 @@ public sealed class WWWImageTests : IAsyncLifetime
         var arrived = 0;
         server.OnRequest = _ => Interlocked.Increment(ref arrived);
         var result = WWWImage.LoadOneTime_Solo(server.BaseUrl + "s/stall.png", 0, false, _ => calls++);
-        RunUntil(() => Volatile.Read(ref arrived) > 0);
+        RunHeld(() => Volatile.Read(ref arrived) > 0);
         WWWImage.StopTasks();
         // The stalled transfer is given up at the next poll: the server sees its client go.
-        RunUntil(() => server.Requests.Any(r => r.Path == "s/stall.png"));
+        RunHeld(() => server.Requests.Any(r => r.Path == "s/stall.png"));
         Assert.False(result.Value!.IsDone);
         Assert.Equal(0, calls);
     }

@@ -37,21 +37,10 @@ public sealed class LoaderFixture : IDisposable
     }
 
     /// <summary>
-    /// Runs frames until the condition holds; web requests finish on workers, in real time. The limit
-    /// only turns a hang into a failure: a loaded machine must never reach it.
+    /// Runs frames until the condition holds, each once the reads and web requests begun before it have ended;
+    /// false when it never held. The limit only turns a hang into a failure.
     /// </summary>
-    public bool Pump(Func<bool> condition, double seconds = 60)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until)
-                return false;
-            Host.RunFrame();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    public bool Pump(Func<bool> condition) => Host.RunUntilSettled(condition, Settled.WorkLimit, 100_000);
 
     public void Dispose()
     {

@@ -41,17 +41,11 @@ public sealed class OnDemandTextureLoaderTests : IDisposable
 
     private void WriteTexture(string name) => tree.Write("dlc/" + name + ".marl3d", AtlasBundles.Zip((name + ".png", AtlasBundles.Png(1))));
 
-    // File reads finish on a worker; frames are simulated, so the limit is real time.
-    private void RunUntil(Func<bool> done, double realSeconds = 20)
+    // File reads finish on a worker; each frame runs once the reads begun before it have ended.
+    private void RunUntil(Func<bool> done)
     {
         host.World.MakeCurrent();
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(clock.Elapsed.TotalSeconds < realSeconds, "the loader did not finish");
-            host.RunFrame();
-            Thread.Yield();
-        }
+        Settled.Until(host, host.RunFrame, done, "the loader");
     }
 
     private bool Idle() => Loader.LoadingNames.Count == 0;

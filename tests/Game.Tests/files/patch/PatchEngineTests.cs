@@ -240,6 +240,7 @@ public class PatchEngineTests
         rig.Publish(files);
         rig.Server.Fail(PatchRig.RemoteRoot + "/" + files[1].Path + ".lz4", new PatchFault(kind, CutAfter: 10));
         rig.System.WebDownloader.IdleTimeoutSeconds = 0.2;
+        rig.Held = kind == PatchFaultKind.Stall;
 
         rig.CheckAndPatch(scan: true);
 

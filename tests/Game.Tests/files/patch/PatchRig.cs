@@ -107,28 +107,26 @@ public sealed class PatchRig : IAsyncDisposable
     public string Url(string path) => Server.BaseUrl + RemoteRoot + "/" + path;
 
     /// <summary>Starts a routine on the patch task host and runs frames until it ends (the network is real).</summary>
-    public void Run(IEnumerator routine, double realSeconds = 20)
+    public void Run(IEnumerator routine)
     {
         Host.World.MakeCurrent();
         var task = PatchTaskManager.Instance.AddTask(routine);
-        RunWhile(() => PatchTaskManager.IsRunning(task), realSeconds);
+        RunWhile(() => PatchTaskManager.IsRunning(task));
     }
 
-    public void RunWhile(Func<bool> busy, double realSeconds = 20) => RunWhile(Host, busy, realSeconds);
+    /// <summary>Set while the peer holds a transfer on purpose, which only the game's own give-up ends: frames then do not wait for it.</summary>
+    public bool Held { get; set; }
 
-    /// <summary>Runs the host's frames while <paramref name="busy"/> holds, within a real-time limit.</summary>
-    public static void RunWhile(HeadlessHost host, Func<bool> busy, double realSeconds = 20)
+    public void RunWhile(Func<bool> busy)
     {
-        var deadline = Stopwatch.StartNew();
-        while (busy())
-        {
-            if (deadline.Elapsed.TotalSeconds > realSeconds)
-                throw new TimeoutException("the patch did not finish in " + realSeconds + " s");
-            host.RunFrame();
-            // Frames are simulated; the peer answers in real time, so leave it the processor.
-            Thread.Yield();
-        }
+        if (Held)
+            Settled.UntilHeld(Host.RunFrame, () => !busy(), "the patch to finish");
+        else
+            RunWhile(Host, busy);
     }
+
+    /// <summary>Runs the host's frames while <paramref name="busy"/> holds, each once the peer's answers begun before it have ended.</summary>
+    public static void RunWhile(HeadlessHost host, Func<bool> busy) => Settled.Until(host, host.RunFrame, () => !busy(), "the patch to finish");
 
     /// <summary>Check (with or without a scan) and, when needed, the patch.</summary>
     public void CheckAndPatch(bool scan)

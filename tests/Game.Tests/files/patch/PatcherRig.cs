@@ -152,7 +152,7 @@ public sealed class PatcherRig : IAsyncDisposable
     public void RunWhile(Func<bool> busy)
     {
         Host.World.MakeCurrent();
-        PatchRig.RunWhile(Host, busy, 30);
+        PatchRig.RunWhile(Host, busy);
     }
 
     private static void Clean()

@@ -324,6 +324,8 @@ public class KVAudioPlayerTests
         var failures = new List<string>();
         int albumTicks = 0;
         using var stop = new ManualResetEventSlim();
+        using var turns = new SemaphoreSlim(0);
+        using var albumEnded = new CancellationTokenSource();
         var album = new Thread(() =>
         {
             try
@@ -332,6 +334,7 @@ public class KVAudioPlayerTests
                 {
                     kvaudioplay_f(KVAUDIOPLAYER_METHOD_UPDATE, 1f / 30);
                     Interlocked.Increment(ref albumTicks);
+                    turns.Release();
                     Thread.Yield();
                 }
             }
@@ -340,17 +343,20 @@ public class KVAudioPlayerTests
                 lock (failures)
                     failures.Add(e.ToString());
             }
+            finally
+            {
+                albumEnded.Cancel();
+            }
         });
         album.Start();
         int plays = 0;
-        var watch = System.Diagnostics.Stopwatch.StartNew();
         try
         {
-            // The frames go on until the album thread has also had its share of turns, however the
-            // machine schedules the two; the time limit only turns a hang into a failure.
-            for (int frame = 0; frame < 3000 || Volatile.Read(ref albumTicks) < 1000; frame++)
+            // Every third frame waits for one more turn of the album thread, so its turns come among the
+            // frames however the machine schedules the two; the limit only turns a hang into a failure.
+            for (int frame = 0; frame < 3000; frame++)
             {
-                if (watch.Elapsed > TimeSpan.FromSeconds(120))
+                if (frame % 3 == 0 && !AlbumTurned())
                 {
                     lock (failures)
                         failures.Add("the album thread made " + Volatile.Read(ref albumTicks) + " turns in " + frame + " frames");
@@ -379,6 +385,19 @@ public class KVAudioPlayerTests
         }
         Assert.Empty(failures);
         Assert.True(plays > 2500);
+
+        // A thread that has stopped turning has nothing more to wait for.
+        bool AlbumTurned()
+        {
+            try
+            {
+                return turns.Wait(TimeSpan.FromSeconds(120), albumEnded.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                return true;
+            }
+        }
         var pool = rig.Qorv.SourceManager!;
         Assert.Equal(global::Qorv.Qorv.SourcePoolSize, pool.ActiveCount + pool.FreeCount);
         // The playlist moved on by itself and still holds exactly one open track with its pack.

@@ -10,12 +10,9 @@ public class QorvStreamerTests
     /// <summary>Waits for the decoder thread to fill every chunk, so each frame sees the same stream state.</summary>
     internal static void WaitDecoded(QorvStreamer streamer)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (streamer.FilledAudioChunkCount < QorvStreamer.kStreamingAudioChunkCount)
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the decoder thread made no progress");
-            Thread.Yield();
-        }
+        // The blocks the decoder owes are bounded work: once none is owed, every free chunk is filled.
+        Assert.True(BackgroundWork.WaitIdle(TimeSpan.FromMinutes(2)), "the decoder thread made no progress");
+        Assert.Equal(QorvStreamer.kStreamingAudioChunkCount, streamer.FilledAudioChunkCount);
     }
 
     private static (QorvSource Source, QorvStreamer Streamer) StartStream(QorvLoopback lb, IAudioLoader loader, bool loop = false)

@@ -114,17 +114,10 @@ public sealed class PlayHarness : IDisposable
     {
         Host.RunFrame();
         Player.Open(Data);
-        // The sounds load on the audio loader's threads in real time; the frames around them are simulated.
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (Player.Waiting() || (Sounds != null && !Sounds.Loaded))
-        {
-            // Only a hang reaches this; a loaded machine merely takes longer.
-            if (watch.Elapsed > TimeSpan.FromSeconds(120))
-                throw new InvalidOperationException("the player never finished opening");
-            Host.RunFrame();
-            if (Sounds != null)
-                Thread.Sleep(1);
-        }
+        // The sounds load on the audio loader's threads; each frame runs once the loads begun before it have ended.
+        // The limit only turns a hang into a failure.
+        if (!Host.RunUntilSettled(() => !Player.Waiting() && (Sounds == null || Sounds.Loaded), TimeSpan.FromSeconds(120), 100_000))
+            throw new InvalidOperationException("the player never finished opening");
         beforePlay?.Invoke();
         BeginPlay(tick);
     }
