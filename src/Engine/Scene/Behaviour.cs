@@ -227,6 +227,7 @@ public abstract class Behaviour : Component
     private void EnterEnabled()
     {
         announced = true;
+        Transform.TouchTree();
         if (this is IImmediateGui)
             World.Gui.Add(this);
         Refresh();
@@ -250,6 +251,7 @@ public abstract class Behaviour : Component
     private void LeaveEnabled()
     {
         announced = false;
+        Transform.TouchTree();
         if (this is IImmediateGui)
             World.Gui.Remove(this);
         Refresh();

@@ -12,6 +12,9 @@ public abstract class Component : EngineObject
 
     public Transform Transform => Owner.Transform;
 
+    /// <summary>The owner's transform, or none before the component is attached.</summary>
+    internal Transform? TransformOrNull => owner?.Transform;
+
     /// <summary>The owner's name: components have no name of their own.</summary>
     public override string Name
     {
@@ -25,6 +28,9 @@ public abstract class Component : EngineObject
     internal bool Awoken { get; set; }
 
     internal SceneWorld World => Owner.World;
+
+    /// <summary>Draws the objects below its own on its own (a widget panel), so changes there stop at it.</summary>
+    internal virtual bool DrawsItsTree => false;
 
     public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();
 

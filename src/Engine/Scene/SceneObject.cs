@@ -54,7 +54,10 @@ public sealed partial class SceneObject : EngineObject
         {
             if ((uint)value > 31)
                 throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is a number from 0 to 31.");
+            if (layer == value)
+                return;
             layer = value;
+            Transform.TouchTree();
         }
     }
 
@@ -78,6 +81,9 @@ public sealed partial class SceneObject : EngineObject
     public bool IsKeptAcrossLoads => Transform.Root.Owner.keptAcrossLoads;
 
     public IReadOnlyList<Component> Components => components;
+
+    /// <summary>The components themselves, for the engine's own walks.</summary>
+    internal List<Component> ComponentList => components;
 
     internal SceneWorld World { get; }
 
@@ -262,12 +268,29 @@ public sealed partial class SceneObject : EngineObject
             throw new InvalidOperationException("A component cannot be added to a destroyed object.");
         c.Attach(this);
         components.Add(c);
+        Bounded(c, 1);
+        Transform.TouchTree(true);
         if (ActiveInHierarchy)
             c.Activate();
         return c;
     }
 
-    internal void RemoveComponent(Component c) => components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        if (components.Remove(c))
+            Bounded(c, -1);
+        Transform.TouchTree(true);
+    }
+
+    // A component that draws the tree below it hides that tree from the ones above; adding or removing one
+    // changes what the nodes above see.
+    private void Bounded(Component c, int step)
+    {
+        if (!c.DrawsItsTree)
+            return;
+        Transform.DrawBoundaries += step;
+        Transform.ParentOrNull?.TouchTree(true);
+    }
 
     internal void RefreshActive()
     {
@@ -276,6 +299,7 @@ public sealed partial class SceneObject : EngineObject
         if (now == ActiveInHierarchy)
             return;
         ActiveInHierarchy = now;
+        Transform.TouchTree(true);
         for (var i = 0; i < components.Count; i++)
         {
             if (ActiveInHierarchy != now)

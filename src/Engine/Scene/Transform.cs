@@ -21,6 +21,16 @@ public sealed class Transform : Component
     private bool worldDirty = true;
     private bool inverseDirty = true;
 
+    // What widget panels read to skip work: the tree count moves whenever something at or below this node
+    // changes what widgets there would draw (a placement below it, the children, an object's activity or
+    // components, a widget's look); the shape count only when the children, activity or components do.
+    // The placement stamp is the placement clock when this node's own placement or parent last changed; the
+    // clock is the process's, as objects of one tree may come from several worlds (a host's and the default).
+    private static long placementClock;
+    private uint treeVersion;
+    private uint shapeVersion;
+    private long placementStamp;
+
     /// <summary>The parent, or null for a root.</summary>
     public Transform? Parent
     {
@@ -46,8 +56,12 @@ public sealed class Transform : Component
         get => localPosition;
         set
         {
+            // The same placement again (layout code that re-applies it each frame) changes nothing.
+            if (localPosition == value)
+                return;
             localPosition = value;
             MarkWorldDirty();
+            Placed();
         }
     }
 
@@ -56,8 +70,12 @@ public sealed class Transform : Component
         get => localRotation;
         set
         {
-            localRotation = Quaternion.Normalize(value);
+            var r = Quaternion.Normalize(value);
+            if (localRotation == r)
+                return;
+            localRotation = r;
             MarkWorldDirty();
+            Placed();
         }
     }
 
@@ -66,8 +84,11 @@ public sealed class Transform : Component
         get => localScale;
         set
         {
+            if (localScale == value)
+                return;
             localScale = value;
             MarkWorldDirty();
+            Placed();
         }
     }
 
@@ -146,10 +167,51 @@ public sealed class Transform : Component
                 return;
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
+            parent!.TouchTree(true);
         }
     }
 
     internal Transform? ParentOrNull => parent;
+
+    /// <summary>See <see cref="TouchTree"/>; compared for equality only.</summary>
+    internal uint TreeVersion => treeVersion;
+
+    /// <summary>Moves only when the children, activity or components at or below this node change.</summary>
+    internal uint ShapeVersion => shapeVersion;
+
+    /// <summary>The placement clock when this node last moved against its parent or changed parent.</summary>
+    internal long PlacementStamp => placementStamp;
+
+    /// <summary>Counts placement changes; each change takes the next value, so a stamp above a reading is newer.</summary>
+    internal static long PlacementClock => Interlocked.Read(ref placementClock);
+
+    /// <summary>
+    /// How many components on this object draw what is below it on their own (a widget panel): what changes
+    /// below such a node is no concern of the nodes above it.
+    /// </summary>
+    internal int DrawBoundaries { get; set; }
+
+    /// <summary>
+    /// Something at this node changed what is drawn below its ancestors: their counts move too, up to the
+    /// first node above that draws its own tree.
+    /// </summary>
+    internal void TouchTree(bool shape = false)
+    {
+        for (var t = this; t is not null; t = t.parent)
+        {
+            t.treeVersion++;
+            if (shape)
+                t.shapeVersion++;
+            if (t.DrawBoundaries > 0)
+                return;
+        }
+    }
+
+    private void Placed()
+    {
+        placementStamp = Interlocked.Increment(ref placementClock);
+        parent?.TouchTree();
+    }
 
     public Transform GetChild(int index)
     {
@@ -214,14 +276,24 @@ public sealed class Transform : Component
             worldScale = LossyScale;
         }
         if (parent is not null)
+        {
             parent.children.Remove(this);
+            parent.TouchTree(true);
+        }
         else
+        {
             Owner.DetachRoot();
+        }
         parent = newParent;
         if (newParent is not null)
+        {
             newParent.children.Add(this);
+            newParent.TouchTree(true);
+        }
         else
+        {
             Owner.AttachRoot();
+        }
         if (keepWorldPlacement)
         {
             Position = worldPosition;
@@ -230,6 +302,7 @@ public sealed class Transform : Component
             LocalScale = new Vector3(Divide(worldScale.X, ps.X), Divide(worldScale.Y, ps.Y), Divide(worldScale.Z, ps.Z));
         }
         MarkWorldDirty();
+        placementStamp = Interlocked.Increment(ref placementClock);
         Owner.RefreshActive();
     }
 
@@ -245,6 +318,8 @@ public sealed class Transform : Component
         children.Remove(child);
         child.parent = null;
         child.MarkWorldDirty();
+        child.placementStamp = Interlocked.Increment(ref placementClock);
+        TouchTree(true);
     }
 
     /// <summary>Places a freshly made child without the world-placement bookkeeping.</summary>
@@ -253,6 +328,8 @@ public sealed class Transform : Component
         child.parent = this;
         children.Add(child);
         child.MarkWorldDirty();
+        child.placementStamp = Interlocked.Increment(ref placementClock);
+        TouchTree(true);
     }
 
     private protected override void CheckDestroyable() =>

@@ -12,10 +12,25 @@ public abstract class Widget : Behaviour
     private int width = 100;
     private int height = 100;
     private WidgetPivot pivot = WidgetPivot.Center;
+    private int depth;
 
     // Each widget's own: a copy refills its own array.
     [NonSerialized]
     private Vector3[]? worldCorners;
+
+    /// <summary>Its panel's read: the latest placement stamp between the widget and the panel.</summary>
+    [NonSerialized]
+    internal long PlacedAt;
+
+    /// <summary>The placement in the space of <see cref="PanelOfMatrix"/>, as of the placement clock <see cref="MatrixAt"/>.</summary>
+    [NonSerialized]
+    internal Matrix4x4 PanelMatrix;
+
+    [NonSerialized]
+    internal WidgetPanel? PanelOfMatrix;
+
+    [NonSerialized]
+    internal long MatrixAt;
 
     public Color Color
     {
@@ -37,7 +52,17 @@ public abstract class Widget : Behaviour
     }
 
     /// <summary>Draw order among widgets: higher on top.</summary>
-    public int Depth { get; set; }
+    public int Depth
+    {
+        get => depth;
+        set
+        {
+            if (depth == value)
+                return;
+            depth = value;
+            TransformOrNull?.TouchTree();
+        }
+    }
 
     public int Width
     {
@@ -72,7 +97,11 @@ public abstract class Widget : Behaviour
     /// <summary>The pivot as a fraction of the size from the bottom-left corner.</summary>
     public Vector2 PivotOffset => PivotFraction(pivot);
 
-    public void MarkAsChanged() => ChangeCount++;
+    public void MarkAsChanged()
+    {
+        ChangeCount++;
+        TransformOrNull?.TouchTree();
+    }
 
     /// <summary>The four corners in the object's own space: bottom left, top left, top right, bottom right.</summary>
     public void GetLocalCorners(Span<Vector3> corners)

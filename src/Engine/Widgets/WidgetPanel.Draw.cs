@@ -18,7 +18,7 @@ public sealed partial class WidgetPanel
     private readonly List<Widget> widgets = [];
 
     [NonSerialized]
-    private readonly List<Widget> gathered = [];
+    private List<Widget> gathered = [];
 
     [NonSerialized]
     private readonly List<Batch> batches = [];
@@ -36,10 +36,48 @@ public sealed partial class WidgetPanel
     private int[] indices = new int[96];
 
     [NonSerialized]
-    private long signature = long.MinValue;
+    private int usedBatches;
+
+    // The tree as last read. While its count, the alpha and the layer stand, nothing below changed; while
+    // its shape count stands, the gathered widgets are the same ones in the same order.
+    [NonSerialized]
+    private bool treeRead;
 
     [NonSerialized]
-    private int usedBatches;
+    private uint treeVersion;
+
+    [NonSerialized]
+    private uint shapeVersion;
+
+    [NonSerialized]
+    private float treeAlpha;
+
+    [NonSerialized]
+    private int treeLayer;
+
+    // The placement clock at the last read: a node stamped later moved since.
+    [NonSerialized]
+    private long placementsSeen;
+
+    [NonSerialized]
+    private List<Widget> regathered = [];
+
+    // What each gathered widget showed at the last read, by its index in the gathered list.
+    [NonSerialized]
+    private int[] seenChange = [];
+
+    [NonSerialized]
+    private int[] seenDepth = [];
+
+    [NonSerialized]
+    private bool[] seenActive = [];
+
+    // The gathered widgets by depth, hierarchy order among equal depths.
+    [NonSerialized]
+    private Widget[] byDepth = [];
+
+    [NonSerialized]
+    private long[] depthKeys = [];
 
     /// <summary>The widgets drawn at the last rebuild, in draw order.</summary>
     public IReadOnlyList<Widget> DrawnWidgets => widgets;
@@ -80,19 +118,38 @@ public sealed partial class WidgetPanel
     // Gathers the widgets and redraws when anything they show or where they stand changed; true then.
     private bool Refresh()
     {
-        gathered.Clear();
-        Gather(Transform, gathered);
-        var sig = Signature(gathered);
-        if (sig == signature && !dirty)
+        var version = Transform.TreeVersion;
+        if (treeRead && !dirty && version == treeVersion && treeAlpha.Equals(Alpha) && treeLayer == Owner.Layer)
             return false;
-        signature = sig;
-        widgets.Clear();
-        foreach (var w in gathered)
+        var changed = dirty || !treeRead || !treeAlpha.Equals(Alpha) || treeLayer != Owner.Layer;
+        var shape = Transform.ShapeVersion;
+        var regather = !treeRead || shape != shapeVersion;
+        treeRead = true;
+        treeVersion = version;
+        shapeVersion = shape;
+        treeAlpha = Alpha;
+        treeLayer = Owner.Layer;
+        var members = false;
+        if (regather)
         {
+            regathered.Clear();
+            Gather(Transform, regathered);
+            if (!SameWidgets(regathered, gathered))
+            {
+                (gathered, regathered) = (regathered, gathered);
+                members = true;
+                changed = true;
+            }
+        }
+        if (!Look(members) && !changed)
+            return false;
+        widgets.Clear();
+        for (var i = 0; i < gathered.Count; i++)
+        {
+            var w = byDepth[i];
             if (w.IsActiveAndEnabled && w.Draws && w.Color.a * Alpha > 0f)
                 widgets.Add(w);
         }
-        SortByDepth(widgets);
         // Glyphs are all requested before any is placed, so a font texture that grows moves none already placed.
         foreach (var w in widgets)
             w.PrepareDraw();
@@ -106,43 +163,100 @@ public sealed partial class WidgetPanel
         var o = node.Owner;
         if (!o.ActiveInHierarchy)
             return;
-        if (!ReferenceEquals(node, Transform) && o.GetComponent<WidgetPanel>() != null)
-            return;
-        o.GetComponents(into);
+        var components = o.ComponentList;
+        var first = into.Count;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case WidgetPanel when !ReferenceEquals(node, Transform):
+                    into.RemoveRange(first, into.Count - first);
+                    return;
+                case Widget w:
+                    into.Add(w);
+                    break;
+            }
+        }
         for (var i = 0; i < node.ChildCount; i++)
             Gather(node.GetChild(i), into);
     }
 
-    // The quads are kept in the panel's own space, so only placements below the panel count: a panel
-    // that moves (a scroll view) keeps its geometry.
-    private long Signature(List<Widget> list)
+    private static bool SameWidgets(List<Widget> a, List<Widget> b)
     {
-        var h = new HashCode();
-        h.Add(list.Count);
-        h.Add(Alpha);
-        h.Add(Owner.Layer);
-        var panel = Transform;
-        foreach (var w in list)
+        if (a.Count != b.Count)
+            return false;
+        for (var i = 0; i < a.Count; i++)
         {
-            h.Add(w.ChangeCount);
-            h.Add(w.Depth);
-            h.Add(w.IsActiveAndEnabled);
-            for (var t = w.Transform; t != null && !ReferenceEquals(t, panel); t = t.ParentOrNull)
-            {
-                h.Add(t.LocalPosition);
-                h.Add(t.LocalRotation);
-                h.Add(t.LocalScale);
-            }
+            if (!ReferenceEquals(a[i], b[i]))
+                return false;
         }
-        return (uint)h.ToHashCode() | ((long)list.Count << 32);
+        return true;
     }
 
-    // The placement of a widget in the panel's space, built from the local placements between them.
-    private Matrix4x4 ToPanel(Transform node)
+    // Compares what each widget shows, its depth and its activity with the last read, and finds the latest
+    // placement between it and the panel (the quads are kept in the panel's own space, so a panel that moves,
+    // a scroll view, keeps its geometry). Sorts again when the widgets or a depth changed; true when any changed.
+    private bool Look(bool members)
     {
+        var n = gathered.Count;
+        if (members || seenChange.Length < n)
+        {
+            if (seenChange.Length < n)
+            {
+                var size = Math.Max(n, seenChange.Length * 2);
+                seenChange = new int[size];
+                seenDepth = new int[size];
+                seenActive = new bool[size];
+                byDepth = new Widget[size];
+                depthKeys = new long[size];
+            }
+            members = true;
+        }
+        var since = placementsSeen;
+        placementsSeen = Transform.PlacementClock;
+        var changed = members;
+        var resort = members;
+        var panel = Transform;
+        for (var i = 0; i < n; i++)
+        {
+            var w = gathered[i];
+            var change = w.ChangeCount;
+            var depth = w.Depth;
+            var active = w.IsActiveAndEnabled;
+            if (members || seenChange[i] != change || seenActive[i] != active)
+                changed = true;
+            if (members || seenDepth[i] != depth)
+            {
+                changed = true;
+                resort = true;
+            }
+            seenChange[i] = change;
+            seenDepth[i] = depth;
+            seenActive[i] = active;
+            var latest = 0L;
+            for (var t = w.Transform; t != null && !ReferenceEquals(t, panel); t = t.ParentOrNull)
+                latest = Math.Max(latest, t.PlacementStamp);
+            w.PlacedAt = latest;
+            if (latest > since)
+                changed = true;
+        }
+        if (resort)
+            SortByDepth(n);
+        return changed;
+    }
+
+    // The placement of a widget in the panel's space, built from the local placements between them; kept on
+    // the widget until one of them moves.
+    private Matrix4x4 ToPanel(Widget w)
+    {
+        if (ReferenceEquals(w.PanelOfMatrix, this) && w.PlacedAt <= w.MatrixAt)
+            return w.PanelMatrix;
         var m = Matrix4x4.Identity;
-        for (var t = node; t != null && !ReferenceEquals(t, Transform); t = t.ParentOrNull)
+        for (var t = w.Transform; t != null && !ReferenceEquals(t, Transform); t = t.ParentOrNull)
             m *= t.LocalMatrix;
+        w.PanelMatrix = m;
+        w.PanelOfMatrix = this;
+        w.MatrixAt = placementsSeen;
         return m;
     }
 
@@ -152,20 +266,17 @@ public sealed partial class WidgetPanel
             batches[i].Reclip(this);
     }
 
-    // Insertion sort: stable (equal depths keep hierarchy order) and free of allocation.
-    private static void SortByDepth(List<Widget> list)
+    // By depth, and by hierarchy order among equal depths; the keys are unique, so the order is stable.
+    private void SortByDepth(int n)
     {
-        for (var i = 1; i < list.Count; i++)
+        for (var i = 0; i < n; i++)
         {
-            var w = list[i];
-            var j = i - 1;
-            while (j >= 0 && list[j].Depth > w.Depth)
-            {
-                list[j + 1] = list[j];
-                j--;
-            }
-            list[j + 1] = w;
+            byDepth[i] = gathered[i];
+            depthKeys[i] = ((long)seenDepth[i] << 32) + i;
         }
+        Array.Sort(depthKeys, byDepth, 0, n);
+        for (var i = n; i < byDepth.Length && byDepth[i] != null; i++)
+            byDepth[i] = null!;
     }
 
     private void Build()
@@ -239,7 +350,7 @@ public sealed partial class WidgetPanel
                 var v = q * 4;
                 var room = (quads - q) * 4;
                 var written = w.WriteQuads(panel.vertices.AsSpan(v, room), panel.uvs.AsSpan(v, room), panel.colors.AsSpan(v, room), panel.Alpha);
-                var m = panel.ToPanel(w.Transform);
+                var m = panel.ToPanel(w);
                 for (var k = v; k < v + (written * 4); k++)
                     panel.vertices[k] = Vector3.Transform(panel.vertices[k], m);
                 for (var j = 0; j < written; j++)

@@ -31,6 +31,8 @@ public sealed partial class WidgetPanel : Behaviour
         }
     }
 
+    internal override bool DrawsItsTree => true;
+
     /// <summary>Whether the widgets are cut at the region's edge.</summary>
     public bool Clips => clipping == WidgetClipping.SoftClip;
 

@@ -1,0 +1,215 @@
+using System.Numerics;
+
+namespace Kvw.Engine.Tests.Widgets;
+
+/// <summary>
+/// A panel keeps what it read of its tree between frames and redraws only what moved; whatever changed, the
+/// quads it then holds are those a panel drawing the same tree for the first time would hold.
+/// </summary>
+public class WidgetPanelKeptGeometryTests
+{
+    public static TheoryData<string> Changes => new()
+    {
+        "move a node above widgets",
+        "turn and scale a node above widgets",
+        "move a widget under a node that never moved",
+        "move a widget to the other half of the tree",
+        "hide a subtree and show it again",
+        "swap two depths",
+        "disable a widget",
+        "recolour a widget",
+        "add a widget",
+        "destroy a widget",
+        "reorder siblings",
+        "turn a node into a panel of its own",
+        "remove the inner panel",
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void After_a_change_the_kept_quads_are_those_of_a_first_drawing(string change)
+    {
+        using var host = new HeadlessHost();
+        var rig = new Tree();
+        host.RunFrames(3);
+        Apply(host, rig, change);
+        host.RunFrames(2);
+        // Further frames with nothing changed keep the same quads.
+        var kept = Quads(rig.Panel);
+        host.RunFrames(2);
+        Assert.Equal(kept, Quads(rig.Panel));
+
+        var fresh = SceneObject.Instantiate(rig.Panel.Owner).GetComponent<WidgetPanel>()!;
+        host.RunFrame();
+        Assert.Equal(Quads(fresh), kept);
+        Assert.Equal(Drawn(fresh), Drawn(rig.Panel));
+    }
+
+    [Fact]
+    public void Changes_below_an_inner_panel_redraw_only_the_inner_one_and_an_unchanged_tree_nothing()
+    {
+        using var host = new HeadlessHost();
+        var rig = new Tree();
+        var inner = rig.Right.AddComponent<WidgetPanel>();
+        host.RunFrames(3);
+        var outerUpdates = rig.Panel.GeometryUpdates;
+        var innerUpdates = inner.GeometryUpdates;
+        host.RunFrames(3);
+        Assert.Equal((outerUpdates, innerUpdates), (rig.Panel.GeometryUpdates, inner.GeometryUpdates));
+
+        rig.Widgets[5].Color = Color.Red;
+        rig.Widgets[4].Owner.SetActive(false);
+        host.RunFrame();
+        Assert.Equal(outerUpdates, rig.Panel.GeometryUpdates);
+        Assert.Equal(innerUpdates + 1, inner.GeometryUpdates);
+
+        // The same placement set again is no change; a new one is.
+        rig.Left.Transform.LocalPosition = rig.Left.Transform.LocalPosition;
+        host.RunFrame();
+        Assert.Equal(outerUpdates, rig.Panel.GeometryUpdates);
+        rig.Left.Transform.LocalPosition += new Vector3(3, 0, 0);
+        host.RunFrame();
+        Assert.Equal(outerUpdates + 1, rig.Panel.GeometryUpdates);
+    }
+
+    [Fact]
+    public void A_panel_over_objects_made_in_another_world_sees_them_move()
+    {
+        using var first = new HeadlessHost();
+        var panel = new SceneObject("panel").AddComponent<WidgetPanel>();
+        for (var i = 0; i < 300; i++)
+            panel.Transform.LocalPosition = new Vector3(i, 0, 0);
+        using var second = new HeadlessHost();
+        var o = new SceneObject("sprite");
+        o.Transform.SetParent(panel.Transform, false);
+        o.AddComponent<WidgetTexture>().MainTexture = new Texture2D(2, 2, TextureFormat.RGBA32);
+        first.RunFrames(2);
+        o.Transform.LocalPosition = new Vector3(40, 0, 0);
+        first.RunFrame();
+
+        // The copy is made in the current world, the second one.
+        var fresh = SceneObject.Instantiate(panel.Owner).GetComponent<WidgetPanel>()!;
+        second.RunFrame();
+        Assert.NotEmpty(Quads(fresh));
+        Assert.Equal(Quads(fresh), Quads(panel));
+    }
+
+    private static void Apply(HeadlessHost host, Tree rig, string change)
+    {
+        var w = rig.Widgets;
+        switch (change)
+        {
+            case "move a node above widgets":
+                rig.Left.Transform.LocalPosition += new Vector3(7, -3, 0);
+                break;
+            case "turn and scale a node above widgets":
+                rig.Right.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
+                rig.Right.Transform.LocalScale = new Vector3(1.5f, 0.5f, 1f);
+                break;
+            case "move a widget under a node that never moved":
+                w[1].Transform.LocalPosition += new Vector3(0, 11, 0);
+                break;
+            case "move a widget to the other half of the tree":
+                w[1].Transform.SetParent(rig.Right.Transform, false);
+                break;
+            case "hide a subtree and show it again":
+                rig.Left.SetActive(false);
+                rig.Right.Transform.LocalPosition += new Vector3(1, 0, 0);
+                rig.Left.SetActive(true);
+                break;
+            case "swap two depths":
+                (w[0].Depth, w[4].Depth) = (w[4].Depth, w[0].Depth);
+                break;
+            case "disable a widget":
+                w[2].Enabled = false;
+                break;
+            case "recolour a widget":
+                w[3].Color = new Color(0.2f, 0.4f, 0.6f, 0.8f);
+                break;
+            case "add a widget":
+                rig.Sprite(rig.Left.Transform, "late", new Vector3(-5, -40, 0), 1);
+                break;
+            case "destroy a widget":
+                EngineObject.Destroy(w[4].Owner);
+                break;
+            case "reorder siblings":
+                w[0].Transform.SiblingIndex = 5;
+                break;
+            case "turn a node into a panel of its own":
+                rig.Right.AddComponent<WidgetPanel>();
+                break;
+            case "remove the inner panel":
+                var inner = rig.Right.AddComponent<WidgetPanel>();
+                host.RunFrame();
+                EngineObject.Destroy(inner);
+                break;
+        }
+    }
+
+    // Every active draw object's quads: texture, then positions, texture coordinates and colours.
+    private static List<string> Quads(WidgetPanel panel)
+    {
+        var all = new List<string>();
+        var t = panel.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var o = t.GetChild(i).Owner;
+            if (!o.ActiveSelf || o.GetComponent<MeshFilter>() is not { SharedMesh: { } mesh })
+                continue;
+            all.Add("batch " + o.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture!.Width);
+            for (var k = 0; k < mesh.VertexCount; k++)
+                all.Add(mesh.VertexData[k] + " " + mesh.UvData[k] + " " + mesh.ColorData[k]);
+            all.Add(string.Join(",", mesh.TriangleData.ToArray()));
+        }
+        return all;
+    }
+
+    private static List<string> Drawn(WidgetPanel panel) => [.. panel.DrawnWidgets.Select(w => w.Owner.Name)];
+
+    /// <summary>A panel over two halves of widgets, with depths out of hierarchy order.</summary>
+    private sealed class Tree
+    {
+        private readonly Texture2D texture = new(4, 2, TextureFormat.RGBA32);
+
+        public Tree()
+        {
+            Panel = new SceneObject("panel").AddComponent<WidgetPanel>();
+            Left = Node(Panel.Transform, "left", new Vector3(-100, 0, 0));
+            Right = Node(Panel.Transform, "right", new Vector3(100, 20, 0));
+            var depths = new[] { 3, 1, 2, 0, 5, 4 };
+            for (var i = 0; i < depths.Length; i++)
+            {
+                var half = i < 3 ? Left : Right;
+                var parent = i % 3 == 2 ? Node(half.Transform, "deep" + i, new Vector3(5, 5, 0)).Transform : half.Transform;
+                Widgets.Add(Sprite(parent, "w" + i, new Vector3(i * 10, i * -7, 0), depths[i]));
+            }
+        }
+
+        public WidgetPanel Panel { get; }
+
+        public SceneObject Left { get; }
+
+        public SceneObject Right { get; }
+
+        public List<Widget> Widgets { get; } = [];
+
+        public Widget Sprite(Transform parent, string name, Vector3 at, int depth)
+        {
+            var o = Node(parent, name, at);
+            var w = o.AddComponent<WidgetTexture>();
+            w.MainTexture = texture;
+            w.Width = 20 + depth;
+            w.Height = 10;
+            w.Depth = depth;
+            return w;
+        }
+
+        private static SceneObject Node(Transform parent, string name, Vector3 at)
+        {
+            var o = new SceneObject(name);
+            o.Transform.SetParent(parent, false);
+            o.Transform.LocalPosition = at;
+            return o;
+        }
+    }
+}
