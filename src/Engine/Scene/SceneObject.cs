@@ -269,7 +269,7 @@ public sealed partial class SceneObject : EngineObject
         c.Attach(this);
         components.Add(c);
         Bounded(c, 1);
-        Transform.TouchTree(true);
+        Transform.TouchTree();
         if (ActiveInHierarchy)
             c.Activate();
         return c;
@@ -279,7 +279,7 @@ public sealed partial class SceneObject : EngineObject
     {
         if (components.Remove(c))
             Bounded(c, -1);
-        Transform.TouchTree(true);
+        Transform.TouchTree();
     }
 
     // A component that draws the tree below it hides that tree from the ones above; adding or removing one
@@ -289,7 +289,8 @@ public sealed partial class SceneObject : EngineObject
         if (!c.DrawsItsTree)
             return;
         Transform.DrawBoundaries += step;
-        Transform.ParentOrNull?.TouchTree(true);
+        Transform.WalkedBy = null;
+        Transform.ParentOrNull?.TouchTree();
     }
 
     internal void RefreshActive()
@@ -299,7 +300,7 @@ public sealed partial class SceneObject : EngineObject
         if (now == ActiveInHierarchy)
             return;
         ActiveInHierarchy = now;
-        Transform.TouchTree(true);
+        Transform.TouchTree();
         for (var i = 0; i < components.Count; i++)
         {
             if (ActiveInHierarchy != now)

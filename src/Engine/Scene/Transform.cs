@@ -23,12 +23,11 @@ public sealed class Transform : Component
 
     // What widget panels read to skip work: the tree count moves whenever something at or below this node
     // changes what widgets there would draw (a placement below it, the children, an object's activity or
-    // components, a widget's look); the shape count only when the children, activity or components do.
+    // components, a widget's look).
     // The placement stamp is the placement clock when this node's own placement or parent last changed; the
     // clock is the process's, as objects of one tree may come from several worlds (a host's and the default).
     private static long placementClock;
     private uint treeVersion;
-    private uint shapeVersion;
     private long placementStamp;
 
     /// <summary>The parent, or null for a root.</summary>
@@ -167,7 +166,7 @@ public sealed class Transform : Component
                 return;
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
-            parent!.TouchTree(true);
+            parent!.TouchTree();
         }
     }
 
@@ -176,14 +175,25 @@ public sealed class Transform : Component
     /// <summary>See <see cref="TouchTree"/>; compared for equality only.</summary>
     internal uint TreeVersion => treeVersion;
 
-    /// <summary>Moves only when the children, activity or components at or below this node change.</summary>
-    internal uint ShapeVersion => shapeVersion;
-
     /// <summary>The placement clock when this node last moved against its parent or changed parent.</summary>
     internal long PlacementStamp => placementStamp;
 
     /// <summary>Counts placement changes; each change takes the next value, so a stamp above a reading is newer.</summary>
     internal static long PlacementClock => Interlocked.Read(ref placementClock);
+
+    /// <summary>
+    /// The drawer that last read this node (the nearest widget panel above it), the tree count it read, and
+    /// where the node's widgets stood in that read: the offset of the first from its parent's first, and
+    /// how many there were, its descendants' included. A node that moves to another parent, or starts or
+    /// stops drawing its own tree, is read afresh.
+    /// </summary>
+    internal object? WalkedBy { get; set; }
+
+    internal uint WalkedVersion { get; set; }
+
+    internal int WalkOffset { get; set; }
+
+    internal int WalkCount { get; set; }
 
     /// <summary>
     /// How many components on this object draw what is below it on their own (a widget panel): what changes
@@ -195,13 +205,11 @@ public sealed class Transform : Component
     /// Something at this node changed what is drawn below its ancestors: their counts move too, up to the
     /// first node above that draws its own tree.
     /// </summary>
-    internal void TouchTree(bool shape = false)
+    internal void TouchTree()
     {
         for (var t = this; t is not null; t = t.parent)
         {
             t.treeVersion++;
-            if (shape)
-                t.shapeVersion++;
             if (t.DrawBoundaries > 0)
                 return;
         }
@@ -278,7 +286,7 @@ public sealed class Transform : Component
         if (parent is not null)
         {
             parent.children.Remove(this);
-            parent.TouchTree(true);
+            parent.TouchTree();
         }
         else
         {
@@ -288,7 +296,7 @@ public sealed class Transform : Component
         if (newParent is not null)
         {
             newParent.children.Add(this);
-            newParent.TouchTree(true);
+            newParent.TouchTree();
         }
         else
         {
@@ -303,6 +311,7 @@ public sealed class Transform : Component
         }
         MarkWorldDirty();
         placementStamp = Interlocked.Increment(ref placementClock);
+        WalkedBy = null;
         Owner.RefreshActive();
     }
 
@@ -319,7 +328,8 @@ public sealed class Transform : Component
         child.parent = null;
         child.MarkWorldDirty();
         child.placementStamp = Interlocked.Increment(ref placementClock);
-        TouchTree(true);
+        child.WalkedBy = null;
+        TouchTree();
     }
 
     /// <summary>Places a freshly made child without the world-placement bookkeeping.</summary>
@@ -329,7 +339,7 @@ public sealed class Transform : Component
         children.Add(child);
         child.MarkWorldDirty();
         child.placementStamp = Interlocked.Increment(ref placementClock);
-        TouchTree(true);
+        TouchTree();
     }
 
     private protected override void CheckDestroyable() =>

@@ -18,9 +18,22 @@ public abstract class Widget : Behaviour
     [NonSerialized]
     private Vector3[]? worldCorners;
 
-    /// <summary>Its panel's read: the latest placement stamp between the widget and the panel.</summary>
+    /// <summary>Its panel's read: the latest placement stamp between the widget and the panel, or a later one.</summary>
     [NonSerialized]
     internal long PlacedAt;
+
+    /// <summary>The panel that last read the widget, and what it showed then.</summary>
+    [NonSerialized]
+    internal WidgetPanel? SeenBy;
+
+    [NonSerialized]
+    internal int SeenChange;
+
+    [NonSerialized]
+    internal int SeenDepth;
+
+    [NonSerialized]
+    internal bool SeenActive;
 
     /// <summary>The placement in the space of <see cref="PanelOfMatrix"/>, as of the placement clock <see cref="MatrixAt"/>.</summary>
     [NonSerialized]

@@ -38,16 +38,12 @@ public sealed partial class WidgetPanel
     [NonSerialized]
     private int usedBatches;
 
-    // The tree as last read. While its count, the alpha and the layer stand, nothing below changed; while
-    // its shape count stands, the gathered widgets are the same ones in the same order.
+    // The tree as last read. While its count, the alpha and the layer stand, nothing below changed.
     [NonSerialized]
     private bool treeRead;
 
     [NonSerialized]
     private uint treeVersion;
-
-    [NonSerialized]
-    private uint shapeVersion;
 
     [NonSerialized]
     private float treeAlpha;
@@ -62,15 +58,12 @@ public sealed partial class WidgetPanel
     [NonSerialized]
     private List<Widget> regathered = [];
 
-    // What each gathered widget showed at the last read, by its index in the gathered list.
+    // What the read in progress found: a widget whose look, activity or depth changed, a node that moved.
     [NonSerialized]
-    private int[] seenChange = [];
+    private bool readChanged;
 
     [NonSerialized]
-    private int[] seenDepth = [];
-
-    [NonSerialized]
-    private bool[] seenActive = [];
+    private bool readResort;
 
     // The gathered widgets by depth, hierarchy order among equal depths.
     [NonSerialized]
@@ -122,26 +115,21 @@ public sealed partial class WidgetPanel
         if (treeRead && !dirty && version == treeVersion && treeAlpha.Equals(Alpha) && treeLayer == Owner.Layer)
             return false;
         var changed = dirty || !treeRead || !treeAlpha.Equals(Alpha) || treeLayer != Owner.Layer;
-        var shape = Transform.ShapeVersion;
-        var regather = !treeRead || shape != shapeVersion;
+        var since = placementsSeen;
+        placementsSeen = Transform.PlacementClock;
+        readChanged = false;
+        readResort = false;
+        regathered.Clear();
+        ReadRoot(since, treeRead);
         treeRead = true;
         treeVersion = version;
-        shapeVersion = shape;
         treeAlpha = Alpha;
         treeLayer = Owner.Layer;
-        var members = false;
-        if (regather)
-        {
-            regathered.Clear();
-            Gather(Transform, regathered);
-            if (!SameWidgets(regathered, gathered))
-            {
-                (gathered, regathered) = (regathered, gathered);
-                members = true;
-                changed = true;
-            }
-        }
-        if (!Look(members) && !changed)
+        var members = !SameWidgets(regathered, gathered);
+        (gathered, regathered) = (regathered, gathered);
+        if (members || readResort)
+            SortByDepth();
+        if (!members && !readChanged && !changed)
             return false;
         widgets.Clear();
         for (var i = 0; i < gathered.Count; i++)
@@ -157,28 +145,97 @@ public sealed partial class WidgetPanel
         return true;
     }
 
-    // The widgets below this panel down to the next panel, in hierarchy order.
-    private void Gather(Transform node, List<Widget> into)
+    // The widgets on the panel's own object, then those below it down to the next panel, in hierarchy order.
+    // The quads are kept in the panel's own space, so the panel's own placement is no concern: a panel that
+    // moves (a scroll view) keeps its geometry.
+    private void ReadRoot(long since, bool kept)
     {
+        var root = Transform;
+        var components = root.Owner.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Widget w)
+            {
+                regathered.Add(w);
+                See(w, 0L, since);
+            }
+        }
+        for (var i = 0; i < root.ChildCount; i++)
+            Read(root.GetChild(i), 0, 0, 0L, since, kept);
+    }
+
+    // Reads one node and what is below it. A node whose tree count stands since this panel last read it is
+    // as it was: its widgets are taken from the last read as they stood, found there by the node's offset
+    // from its parent's first widget. Only the placements above it may have moved.
+    private void Read(Transform node, int oldBase, int newBase, long above, long since, bool kept)
+    {
+        var start = regathered.Count;
+        var oldStart = oldBase + node.WalkOffset;
+        var known = kept && ReferenceEquals(node.WalkedBy, this);
+        var version = node.TreeVersion;
+        node.WalkOffset = start - newBase;
+        if (known && node.WalkedVersion == version)
+        {
+            var count = node.WalkCount;
+            if (count == 0)
+                return;
+            var latest = Math.Max(above, node.PlacementStamp);
+            for (var k = 0; k < count; k++)
+            {
+                var w = gathered[oldStart + k];
+                regathered.Add(w);
+                if (latest > since)
+                    w.PlacedAt = Math.Max(w.PlacedAt, latest);
+            }
+            if (latest > since)
+                readChanged = true;
+            return;
+        }
+        node.WalkedBy = this;
+        node.WalkedVersion = version;
+        node.WalkCount = 0;
         var o = node.Owner;
         if (!o.ActiveInHierarchy)
             return;
         var components = o.ComponentList;
-        var first = into.Count;
         for (var i = 0; i < components.Count; i++)
         {
-            switch (components[i])
+            if (components[i] is WidgetPanel)
+                return;
+        }
+        var placed = Math.Max(above, node.PlacementStamp);
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Widget w)
             {
-                case WidgetPanel when !ReferenceEquals(node, Transform):
-                    into.RemoveRange(first, into.Count - first);
-                    return;
-                case Widget w:
-                    into.Add(w);
-                    break;
+                regathered.Add(w);
+                See(w, placed, since);
             }
         }
         for (var i = 0; i < node.ChildCount; i++)
-            Gather(node.GetChild(i), into);
+            Read(node.GetChild(i), oldStart, start, placed, since, known);
+        node.WalkCount = regathered.Count - start;
+    }
+
+    // Compares what a widget shows, its activity and its depth with the last read; a change of depth sorts again.
+    private void See(Widget w, long placed, long since)
+    {
+        var mine = ReferenceEquals(w.SeenBy, this);
+        var change = w.ChangeCount;
+        var depth = w.Depth;
+        var active = w.IsActiveAndEnabled;
+        if (!mine || w.SeenChange != change || w.SeenActive != active || placed > since)
+            readChanged = true;
+        if (!mine || w.SeenDepth != depth)
+        {
+            readChanged = true;
+            readResort = true;
+        }
+        w.SeenBy = this;
+        w.SeenChange = change;
+        w.SeenDepth = depth;
+        w.SeenActive = active;
+        w.PlacedAt = placed;
     }
 
     private static bool SameWidgets(List<Widget> a, List<Widget> b)
@@ -191,58 +248,6 @@ public sealed partial class WidgetPanel
                 return false;
         }
         return true;
-    }
-
-    // Compares what each widget shows, its depth and its activity with the last read, and finds the latest
-    // placement between it and the panel (the quads are kept in the panel's own space, so a panel that moves,
-    // a scroll view, keeps its geometry). Sorts again when the widgets or a depth changed; true when any changed.
-    private bool Look(bool members)
-    {
-        var n = gathered.Count;
-        if (members || seenChange.Length < n)
-        {
-            if (seenChange.Length < n)
-            {
-                var size = Math.Max(n, seenChange.Length * 2);
-                seenChange = new int[size];
-                seenDepth = new int[size];
-                seenActive = new bool[size];
-                byDepth = new Widget[size];
-                depthKeys = new long[size];
-            }
-            members = true;
-        }
-        var since = placementsSeen;
-        placementsSeen = Transform.PlacementClock;
-        var changed = members;
-        var resort = members;
-        var panel = Transform;
-        for (var i = 0; i < n; i++)
-        {
-            var w = gathered[i];
-            var change = w.ChangeCount;
-            var depth = w.Depth;
-            var active = w.IsActiveAndEnabled;
-            if (members || seenChange[i] != change || seenActive[i] != active)
-                changed = true;
-            if (members || seenDepth[i] != depth)
-            {
-                changed = true;
-                resort = true;
-            }
-            seenChange[i] = change;
-            seenDepth[i] = depth;
-            seenActive[i] = active;
-            var latest = 0L;
-            for (var t = w.Transform; t != null && !ReferenceEquals(t, panel); t = t.ParentOrNull)
-                latest = Math.Max(latest, t.PlacementStamp);
-            w.PlacedAt = latest;
-            if (latest > since)
-                changed = true;
-        }
-        if (resort)
-            SortByDepth(n);
-        return changed;
     }
 
     // The placement of a widget in the panel's space, built from the local placements between them; kept on
@@ -266,15 +271,21 @@ public sealed partial class WidgetPanel
             batches[i].Reclip(this);
     }
 
-    // By depth, and by hierarchy order among equal depths; the keys are unique, so the order is stable.
-    private void SortByDepth(int n)
+    // By depth, and by hierarchy order among equal depths: the keys (depth, index) are unique, so sorting
+    // them alone gives the stable order.
+    private void SortByDepth()
     {
-        for (var i = 0; i < n; i++)
+        var n = gathered.Count;
+        if (byDepth.Length < n)
         {
-            byDepth[i] = gathered[i];
-            depthKeys[i] = ((long)seenDepth[i] << 32) + i;
+            byDepth = new Widget[Math.Max(n, byDepth.Length * 2)];
+            depthKeys = new long[byDepth.Length];
         }
-        Array.Sort(depthKeys, byDepth, 0, n);
+        for (var i = 0; i < n; i++)
+            depthKeys[i] = ((long)gathered[i].SeenDepth << 32) + i;
+        Array.Sort(depthKeys, 0, n);
+        for (var i = 0; i < n; i++)
+            byDepth[i] = gathered[(int)(depthKeys[i] & 0xFFFFFFFF)];
         for (var i = n; i < byDepth.Length && byDepth[i] != null; i++)
             byDepth[i] = null!;
     }

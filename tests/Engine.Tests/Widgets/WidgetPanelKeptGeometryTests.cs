@@ -15,6 +15,8 @@ public class WidgetPanelKeptGeometryTests
         "move a widget under a node that never moved",
         "move a widget to the other half of the tree",
         "hide a subtree and show it again",
+        "recolour a hidden widget, then show it",
+        "hide a node below a hidden one, then show the upper one",
         "swap two depths",
         "disable a widget",
         "recolour a widget",
@@ -115,6 +117,20 @@ public class WidgetPanelKeptGeometryTests
             case "hide a subtree and show it again":
                 rig.Left.SetActive(false);
                 rig.Right.Transform.LocalPosition += new Vector3(1, 0, 0);
+                rig.Left.SetActive(true);
+                break;
+            case "recolour a hidden widget, then show it":
+                rig.Left.SetActive(false);
+                host.RunFrame();
+                w[1].Color = Color.Green;
+                host.RunFrame();
+                rig.Left.SetActive(true);
+                break;
+            case "hide a node below a hidden one, then show the upper one":
+                rig.Left.SetActive(false);
+                host.RunFrame();
+                w[0].Owner.SetActive(false);
+                host.RunFrame();
                 rig.Left.SetActive(true);
                 break;
             case "swap two depths":
