@@ -107,19 +107,14 @@ internal sealed class MigrationRig : IDisposable
     /// </summary>
     public void Until(Func<bool> condition, string what, int frames = 20_000)
     {
-        var reading = 0;
         for (var i = 0; i < frames; i++)
         {
             if (condition())
                 return;
             var sent = Log.Entries.Count(e => e.Message.StartsWith("Web Send", StringComparison.Ordinal));
             Assert.True(Server.WaitForRequests(sent, TimeSpan.FromSeconds(60)), "the server did not answer");
-            // Frames spent while the client reads an answer count apart, each giving its thread the processor.
-            if (MarlWWWContext.IsActive && reading++ < 500_000)
-            {
-                Thread.Yield();
-                i--;
-            }
+            // The client reads an answer on a worker: the frame runs once that has ended.
+            Assert.True(Host.WaitForWork(Settled.WorkLimit), "the work did not end while waiting for " + what);
             frame();
         }
         Assert.Fail("no " + what + " after " + frames + " frames; screens: " + string.Join(", ", Screens) + "; calls: " + string.Join(", ", Calls)

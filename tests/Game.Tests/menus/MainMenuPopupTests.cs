@@ -210,14 +210,8 @@ public sealed class MainMenuRecommendationTests
                 "{\"result\":\"ok\",\"content_list\":[{\"app_id\":501,\"material_id\":1,\"material_name\":\"G\",\"link_url_aos\":\"market://details?id=ql\"}]}");
             QuillonTopRecommendPopup.IncreasePlayCount();
             QuillonTopRecommendPopup.IncreasePlayCount();
-            // The list and the picture come from the peer on workers; frames only carry them over. The bound only
-            // turns a hang into a failure: it counts frames, so a loaded machine slows it with the workers.
-            for (var i = 0; i < 2_000_000 && !QuillonTopRecommendPopup.CheckOpenCondition(); i++)
-            {
-                rig.Host.RunFrame();
-                Thread.Yield();
-            }
-            Assert.True(QuillonTopRecommendPopup.CheckOpenCondition());
+            // The list and the picture come from the peer on workers; each frame runs once they have been read.
+            Settled.Until(rig.Host, rig.Host.RunFrame, QuillonTopRecommendPopup.CheckOpenCondition, "the recommendation's list and picture");
 
             rig.Start();
             Assert.IsType<StartPopup>(rig.Shown).Close();

@@ -140,12 +140,11 @@ internal sealed class LoginBootRig : IDisposable
 
     /// <summary>
     /// Runs frames until the condition holds. Before each frame the game server is waited for (on its signal)
-    /// until it has answered every post the client sent; a frame spent while an answer is read or the patch
-    /// server is asked gives the peers the processor.
+    /// until it has answered every post the client sent, then for the answers and the patch server's files to be
+    /// read, so a peer's answer is seen in the frame after the one that asked.
     /// </summary>
     public void Until(Func<bool> condition, string what, int frames = 20_000)
     {
-        var spare = 0;
         for (var i = 0; i < frames; i++)
         {
             if (condition())
@@ -153,14 +152,10 @@ internal sealed class LoginBootRig : IDisposable
             var sent = Log.Entries.Count(e => e.Message.StartsWith("Web Send", StringComparison.Ordinal));
             Assert.True(Server.WaitForRequests(sent, TimeSpan.FromSeconds(60)), "the game server did not answer " + sent + " posts: "
                 + string.Join(" | ", Log.Entries.Where(e => e.Message.Contains("Web", StringComparison.Ordinal)).TakeLast(6).Select(e => e.Message)));
-            if ((MarlWWWContext.IsActive || PatchBusy) && spare++ < 500_000)
-            {
-                Thread.Yield();
-                i--;
-            }
+            Assert.True(Host.WaitForWork(Settled.WorkLimit), "the work did not end while waiting for " + what);
             Host.RunFrame();
         }
-        Assert.Fail("no " + what + " after " + frames + " frames (" + spare + " spare); scene " + SceneManager.CurrentSceneId + "; screens: " + string.Join(", ", Screens)
+        Assert.Fail("no " + what + " after " + frames + " frames; scene " + SceneManager.CurrentSceneId + "; screens: " + string.Join(", ", Screens)
             + "; log: " + string.Join(" | ", Log.Entries.Where(e => e.Level >= LogLevel.Warning).TakeLast(8).Select(e => e.Message)));
     }
 
@@ -187,8 +182,6 @@ internal sealed class LoginBootRig : IDisposable
         TouchScreen.Current.Release(0);
         Host.RunFrame();
     }
-
-    private bool PatchBusy => Config is { } c && PatchTaskManager.IsRunning(c.patcher.Process);
 
     public void Dispose()
     {

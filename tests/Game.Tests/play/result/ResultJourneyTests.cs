@@ -20,7 +20,7 @@ public sealed class ResultJourneyTests
 {
     private const int SongId = 7;
 
-    /// <summary>Frames until the condition holds; a post waits on the peer's answer, the other frames carry it on.</summary>
+    /// <summary>Frames until the condition holds, each once the loads and the peers' answers begun before it have ended.</summary>
     private static void Until(IngameRig rig, IngamePeers peers, Func<bool> done, string what, int frames = 2_000_000)
     {
         for (var i = 0; i < frames; i++)
@@ -28,9 +28,8 @@ public sealed class ResultJourneyTests
             if (done())
                 return;
             peers.Game.WaitForRequests(peers.Game.Posts.Count, TimeSpan.FromSeconds(60));
-            BackgroundWork.WaitIdle(TimeSpan.FromSeconds(60));
+            Assert.True(rig.Host.WaitForWork(Settled.WorkLimit), "the work did not end while waiting for " + what);
             rig.Frame();
-            Thread.Yield();
         }
         Assert.Fail("no " + what + " after " + frames + " frames in scene " + SceneManager.CurrentSceneId);
     }
