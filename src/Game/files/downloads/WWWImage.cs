@@ -313,18 +313,21 @@ public static class WWWImage
     }
 
     // One GET, polled every 0.05 s. A load stopped or cancelled meanwhile gives the transfer up at its next poll.
+    // The first poll comes after a wait, never inside the call that started the load: a worker can end the
+    // transfer before that call returns, and its caller must not hear of the end before it has the result.
     private static IEnumerator Fetch(string url, LoadInfo info, Fetched into)
     {
         into.Request = null;
         var request = EngineWebRequest.Get(url).Send();
         try
         {
-            while (!request.IsDone)
+            do
             {
                 if (Stopped(info))
                     yield break;
                 yield return wfs;
             }
+            while (!request.IsDone);
             into.Request = request;
         }
         finally
