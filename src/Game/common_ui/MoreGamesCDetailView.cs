@@ -3,6 +3,7 @@ using Kvw.Engine;
 namespace Kvw.CommonUi;
 
 /// <summary>The selected game's name and picture in the more-games popup.</summary>
+[Serializable]
 public class MoreGamesCDetailView
 {
     public WidgetLabel? GameTitle;

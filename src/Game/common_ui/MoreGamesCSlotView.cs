@@ -3,6 +3,7 @@ using Kvw.Engine;
 namespace Kvw.CommonUi;
 
 /// <summary>The widgets of one more-games slot.</summary>
+[Serializable]
 public class MoreGamesCSlotView
 {
     public WidgetTexture? Texture;

@@ -3,6 +3,7 @@ using Kvw.Engine;
 namespace Kvw.CommonUi;
 
 /// <summary>The slot row of the more-games popup and its download button.</summary>
+[Serializable]
 public class MoreGamesCView
 {
     public WidgetScrollView? ScrollView;

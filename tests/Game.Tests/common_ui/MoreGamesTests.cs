@@ -72,6 +72,32 @@ public sealed class MoreGamesTests : IDisposable
     }
 
     [Fact]
+    public void Each_popup_and_slot_shows_in_its_own_widgets_not_the_template_s()
+    {
+        MoreGamesContentList[] list = [Entry(1, rig.Picture("/i/1.png"), rig.Picture("/t/1.png")), Entry(2, rig.Picture("/i/2.png"), rig.Picture("/t/2.png"))];
+        var first = MoreGamesCPopup.Create(list, null);
+        var second = MoreGamesCPopup.Create(list, null);
+        first.Open();
+        second.Open();
+        rig.Pump(() => first.slotList.Count == 2 && second.slotList.Count == 2);
+
+        foreach (var popup in new[] { first, second })
+        {
+            Assert.True(popup.view.Grid!.Transform.IsChildOf(popup.Transform));
+            Assert.True(popup.detailView.Texture!.Transform.IsChildOf(popup.Transform));
+            Assert.True(popup.detailView.GameTitle!.Transform.IsChildOf(popup.Transform));
+            Assert.Same(popup.currentSlotData!.Img, popup.detailView.Texture.MainTexture);
+            foreach (var slot in popup.slotList)
+            {
+                Assert.True(slot.slotView.Texture!.Transform.IsChildOf(slot.Transform));
+                Assert.Same(slot.GetData()!.Icon, slot.slotView.Texture.MainTexture);
+            }
+        }
+        Assert.NotSame(first.view, second.view);
+        Assert.NotSame(first.slotList[0].slotView, first.slotList[1].slotView);
+    }
+
+    [Fact]
     public void Downloads_of_a_closed_or_earlier_popup_add_nothing()
     {
         MoreGamesContentList[] list = [Entry(1, rig.Picture("/i/1.png", hold: true), rig.Picture("/t/1.png"))];
