@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 // [Serializable] and [NonSerialized] stay the markers of what a copy duplicates, without any formatter.
 #pragma warning disable SYSLIB0050
@@ -107,7 +108,9 @@ public sealed partial class SceneObject
                 return null;
             case EngineObject e:
                 return map.TryGetValue(e, out var inTree) ? inTree : e;
-            case string or Delegate or Type:
+            case Delegate d:
+                return CopyDelegate(d, map);
+            case string or Type:
                 return value;
         }
         var type = value.GetType();
@@ -148,6 +151,37 @@ public sealed partial class SceneObject
             return copy;
         }
         return value;
+    }
+
+    // A handler bound to an object of the tree calls that object's copy, as any other reference into the
+    // tree does. Handlers of outside objects, static ones and closures over locals stay as they are.
+    private static Delegate CopyDelegate(Delegate handler, Dictionary<object, object> map)
+    {
+        if (map.TryGetValue(handler, out var done))
+            return (Delegate)done;
+        var parts = handler.GetInvocationList();
+        var changed = false;
+        for (var i = 0; i < parts.Length; i++)
+        {
+            var part = parts[i];
+            if (part.Target is not { } target || CopyTarget(target, map) is not { } copy || ReferenceEquals(copy, target))
+                continue;
+            parts[i] = Delegate.CreateDelegate(part.GetType(), copy, part.Method);
+            changed = true;
+        }
+        var result = changed ? Delegate.Combine(parts)! : handler;
+        map[handler] = result;
+        return result;
+    }
+
+    private static object? CopyTarget(object target, Dictionary<object, object> map)
+    {
+        if (target is EngineObject e)
+            return map.TryGetValue(e, out var inTree) ? inTree : null;
+        var type = target.GetType();
+        if ((type.Attributes & TypeAttributes.Serializable) != 0 && !IsPlatformType(type) && !type.IsValueType && !type.IsDefined(typeof(CompilerGeneratedAttribute), false))
+            return CopyValue(target, map);
+        return null;
     }
 
     private static bool IsPlatformType(Type type) => type.Assembly == typeof(object).Assembly || (type.Namespace?.StartsWith("System", StringComparison.Ordinal) ?? false);

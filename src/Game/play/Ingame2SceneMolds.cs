@@ -225,10 +225,7 @@ public static class Ingame2SceneMolds
         return face.Owner.AddComponent<WidgetButton>();
     }
 
-    /// <summary>
-    /// Binds a button of a copy of the template to its handler. Done on the copy, since actions set on the
-    /// template would reach the template's own components.
-    /// </summary>
+    /// <summary>Binds a button of a copy of the template to its handler, in place of any it had.</summary>
     public static void BindClick(Component owner, string path, Action click)
     {
         var button = owner.Transform.Find(path)?.Owner.GetComponent<WidgetButton>();

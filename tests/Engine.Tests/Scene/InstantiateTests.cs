@@ -29,6 +29,31 @@ public class InstantiateTests
         protected internal override void OnEnabled() => Hooks.Add("enable");
     }
 
+    [Serializable]
+    public class Counter
+    {
+        public int Count;
+
+        public void Bump() => Count++;
+    }
+
+    public class Clicker : Behaviour
+    {
+        public List<Action> OnClickList { get; } = [];
+        public Action? Single;
+        public int Clicks;
+        public Counter Tally = new();
+
+        public void OnClick() => Clicks++;
+
+        public void Press()
+        {
+            foreach (var handler in OnClickList)
+                handler();
+            Single?.Invoke();
+        }
+    }
+
     private static SceneObject BuildTree(SceneObject outside)
     {
         var root = new SceneObject("panel") { Layer = 5 };
@@ -113,5 +138,39 @@ public class InstantiateTests
         {
             Kvw.Engine.Resources.Unregister(path);
         }
+    }
+
+    [Fact]
+    public void A_copy_s_handlers_call_the_copy_s_objects_and_leave_outside_ones_alone()
+    {
+        using var host = new HeadlessHost();
+        var outside = new SceneObject("outside").AddComponent<Clicker>();
+        var root = new SceneObject("popup");
+        var owner = root.AddComponent<Clicker>();
+        var button = new SceneObject("button");
+        button.Transform.SetParent(root.Transform);
+        var clicker = button.AddComponent<Clicker>();
+        var staticCalls = 0;
+        clicker.OnClickList.Add(owner.OnClick);
+        clicker.OnClickList.Add(owner.Tally.Bump);
+        clicker.OnClickList.Add(outside.OnClick);
+        clicker.OnClickList.Add(() => staticCalls++);
+        clicker.Single = owner.OnClick;
+        clicker.Single += clicker.OnClick;
+
+        var copy = SceneObject.Instantiate(root);
+        var copyOwner = copy.GetComponent<Clicker>()!;
+        var copyClicker = copy.Transform.Find("button")!.Owner.GetComponent<Clicker>()!;
+        copyClicker.Press();
+
+        // The owner's handler ran twice on the copy (the list and the combined action), its tally once.
+        Assert.Equal((2, 1, 1), (copyOwner.Clicks, copyOwner.Tally.Count, copyClicker.Clicks));
+        Assert.Equal((0, 0, 0), (owner.Clicks, owner.Tally.Count, clicker.Clicks));
+        Assert.Equal((1, 1), (outside.Clicks, staticCalls));
+
+        clicker.Press();
+        Assert.Equal((2, 1, 1), (owner.Clicks, owner.Tally.Count, clicker.Clicks));
+        Assert.Equal((2, 1, 1), (copyOwner.Clicks, copyOwner.Tally.Count, copyClicker.Clicks));
+        Assert.Equal((2, 2), (outside.Clicks, staticCalls));
     }
 }

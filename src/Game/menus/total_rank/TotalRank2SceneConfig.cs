@@ -36,7 +36,6 @@ public class TotalRank2SceneConfig : FreePassHostConfig
         topFrame?.Initialize();
         if (view != null)
         {
-            // Bound here: a handler in the template would belong to the template's own configuration.
             Action onToggle = OnToggleRankType;
             foreach (var toggle in new[] { view.TotalToggle, view.Line2Toggle, view.Line3Toggle, view.Line4Toggle })
                 toggle?.OnChange.Add(onToggle);

@@ -80,6 +80,24 @@ public sealed class AlbumSceneTests
         Assert.True(rig.Controller.RepeatOnObjectRoot!.ActiveSelf);
     }
 
+    [Fact]
+    public void A_touch_on_the_progress_bar_seeks_the_playing_song()
+    {
+        using var rig = new AlbumRig(Catalogue);
+        rig.Start();
+        rig.Main.Tap(rig.Row(1));
+        rig.Main.Frames(2);
+        var wrap = rig.Config.kvAudioPlayerWrap!;
+        Assert.InRange(wrap.ProgressRatio, 0f, 0.5f);
+
+        // Three quarters along the 420-pixel bar.
+        var bar = rig.Controller.PlayProgressBar!;
+        rig.Main.Tap(bar.Transform.Position.X + 105f, bar.Transform.Position.Y);
+
+        Assert.Equal(1, wrap.CurrentDiscId);
+        Assert.InRange(wrap.ProgressRatio, 0.7f, 1f);
+    }
+
     [Theory]
     [InlineData(0, "00:00")]
     [InlineData(59, "00:59")]
