@@ -78,17 +78,8 @@ internal sealed class MainMenuRig : IDisposable
         // Covers, packs and atlases load through the file loader: a test must not lean on one that an earlier
         // class happened to leave open (the play and result rigs close theirs).
         NFL.Open<NFLU>();
-        Screen.SetSize(1280, 720);
-        var cameraObject = Scenes.CameraRoot.Owner;
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.Orthographic = true;
-        camera.OrthographicSize = 360;
-        camera.CullingMask = 1 << LumoScreen.WidgetLayer;
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = Color.Black;
-        // Scenes and popups sit on the camera's own plane; touches are cast from well in front of it.
-        camera.NearClipPlane = -100f;
-        cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
+        NewerSceneRig.AddDesignCamera(Scenes.CameraRoot);
+        Scenes.CameraRoot.LocalPosition = new Vector3(0, 0, -10);
 
         foreach (var name in commonSounds)
             audio.Write("sfx/" + name + ".ogg", Sounds.Vorbis(0.2));

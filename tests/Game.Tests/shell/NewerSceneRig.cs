@@ -247,6 +247,21 @@ internal sealed class NewerSceneRig : IDisposable
         return o;
     }
 
+    /// <summary>The 1280x720 design screen's camera on the widget layer, black behind the scenes.</summary>
+    public static Camera AddDesignCamera(Transform cameraRoot)
+    {
+        Screen.SetSize(1280, 720);
+        var camera = cameraRoot.Owner.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 360;
+        camera.CullingMask = 1 << LumoScreen.WidgetLayer;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Color.Black;
+        // Scenes and popups sit on the camera's own plane; touches are cast from well in front of it.
+        camera.NearClipPlane = -100f;
+        return camera;
+    }
+
     public static Transform CreateScreen()
     {
         var root = new SceneObject("UI Root (newer)");

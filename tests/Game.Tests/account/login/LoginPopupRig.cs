@@ -26,15 +26,7 @@ internal sealed class LoginPopupRig : IDisposable
         Portal = new PortalRig();
         Host.World.MakeCurrent();
         new SceneObject("tasks").AddComponent<CoroutineTaskManager>();
-        var cameraRoot = NewerSceneRig.CreateScreen();
-        Screen.SetSize(1280, 720);
-        Camera = cameraRoot.Owner.AddComponent<Camera>();
-        Camera.Orthographic = true;
-        Camera.OrthographicSize = 360;
-        Camera.CullingMask = 1 << LumoScreen.WidgetLayer;
-        Camera.NearClipPlane = -100f;
-        Camera.ClearFlags = CameraClearFlags.SolidColor;
-        Camera.BackgroundColor = Color.Black;
+        Camera = NewerSceneRig.AddDesignCamera(NewerSceneRig.CreateScreen());
         QVA.StringTable.Open(Encoding.UTF8.GetBytes(LoginBootRig.StringTable(LoginBootRig.Keys)));
         InternalSceneLocker.ClearLockInput();
         var options = MyInfo.OPTION_INSTANCE;

@@ -51,16 +51,8 @@ internal sealed class ResultRig : IDisposable
     public ResultRig(bool download = true)
     {
         Scenes = new NewerSceneRig(1.0 / 60);
-        Screen.SetSize(1280, 720);
-        var cameraObject = Scenes.CameraRoot.Owner;
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.Orthographic = true;
-        camera.OrthographicSize = 360;
-        camera.CullingMask = 1 << LumoScreen.WidgetLayer;
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = Color.Black;
-        camera.NearClipPlane = -100f;
-        cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
+        NewerSceneRig.AddDesignCamera(Scenes.CameraRoot);
+        Scenes.CameraRoot.LocalPosition = new Vector3(0, 0, -10);
         NFL.Open(typeof(NFLU));
         WWWImage.Terminate();
 
