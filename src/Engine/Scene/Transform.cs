@@ -21,6 +21,10 @@ public sealed class Transform : Component
     private bool worldDirty = true;
     private bool inverseDirty = true;
 
+    // The local matrix is read far more often than the placement changes (widget panels chain it per widget).
+    private Matrix4x4 localMatrix = Matrix4x4.Identity;
+    private bool localDirty;
+
     // What widget panels read to skip work: the tree count moves whenever something at or below this node
     // changes what widgets there would draw (a placement below it, the children, an object's activity or
     // components, a widget's look).
@@ -59,6 +63,7 @@ public sealed class Transform : Component
             if (localPosition == value)
                 return;
             localPosition = value;
+            localDirty = true;
             MarkWorldDirty();
             Placed();
         }
@@ -73,6 +78,7 @@ public sealed class Transform : Component
             if (localRotation == r)
                 return;
             localRotation = r;
+            localDirty = true;
             MarkWorldDirty();
             Placed();
         }
@@ -86,6 +92,7 @@ public sealed class Transform : Component
             if (localScale == value)
                 return;
             localScale = value;
+            localDirty = true;
             MarkWorldDirty();
             Placed();
         }
@@ -111,21 +118,12 @@ public sealed class Transform : Component
     {
         get
         {
-            var m = Matrix4x4.CreateFromQuaternion(localRotation);
-            var s = localScale;
-            m.M11 *= s.X;
-            m.M12 *= s.X;
-            m.M13 *= s.X;
-            m.M21 *= s.Y;
-            m.M22 *= s.Y;
-            m.M23 *= s.Y;
-            m.M31 *= s.Z;
-            m.M32 *= s.Z;
-            m.M33 *= s.Z;
-            m.M41 = localPosition.X;
-            m.M42 = localPosition.Y;
-            m.M43 = localPosition.Z;
-            return m;
+            if (localDirty)
+            {
+                localMatrix = BuildLocalMatrix();
+                localDirty = false;
+            }
+            return localMatrix;
         }
     }
 
@@ -353,6 +351,25 @@ public sealed class Transform : Component
         inverseDirty = true;
         for (var i = 0; i < children.Count; i++)
             children[i].MarkWorldDirty();
+    }
+
+    private Matrix4x4 BuildLocalMatrix()
+    {
+        var m = Matrix4x4.CreateFromQuaternion(localRotation);
+        var s = localScale;
+        m.M11 *= s.X;
+        m.M12 *= s.X;
+        m.M13 *= s.X;
+        m.M21 *= s.Y;
+        m.M22 *= s.Y;
+        m.M23 *= s.Y;
+        m.M31 *= s.Z;
+        m.M32 *= s.Z;
+        m.M33 *= s.Z;
+        m.M41 = localPosition.X;
+        m.M42 = localPosition.Y;
+        m.M43 = localPosition.Z;
+        return m;
     }
 
     private static float Divide(float a, float b) => b == 0 ? a : a / b;
