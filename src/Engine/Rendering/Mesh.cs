@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Kvw.Engine;
 
@@ -154,11 +156,9 @@ public sealed class Mesh : EngineObject
         CheckAlive();
         if (data.Length % 3 != 0)
             throw new ArgumentException("Failed setting triangles. The number of supplied triangle indices must be a multiple of 3.", nameof(data));
-        foreach (var i in data)
-        {
-            if ((uint)i >= (uint)vertexCount)
-                throw new ArgumentException("Failed setting triangles. Some indices are referencing out of bounds vertices. IndexCount: " + data.Length + ", VertexCount: " + vertexCount, nameof(data));
-        }
+        // One vectorised scan for an index outside [0, vertexCount).
+        if (data.Length > 0 && (vertexCount == 0 || data.IndexOfAnyExceptInRange(0, vertexCount - 1) >= 0))
+            throw new ArgumentException("Failed setting triangles. Some indices are referencing out of bounds vertices. IndexCount: " + data.Length + ", VertexCount: " + vertexCount, nameof(data));
         triangleCount = Store(ref triangles, data);
     }
 
@@ -188,14 +188,63 @@ public sealed class Mesh : EngineObject
             Bounds = default;
             return;
         }
+        var (min, max) = MinMax(VertexData);
+        Bounds = Bounds.FromMinMax(min, max);
+    }
+
+    // Eight vertices are 24 floats, three 256-bit blocks; each block's lanes hold the components in a
+    // fixed rotation, so the blocks are folded apart and their lanes sorted back to x, y and z at the end.
+    // Minimum and maximum are exact, so the result is that of the plain loop.
+    private static (Vector3 Min, Vector3 Max) MinMax(ReadOnlySpan<Vector3> points)
+    {
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        foreach (var v in VertexData)
+        var i = 0;
+        if (Vector256.IsHardwareAccelerated && points.Length >= 8)
         {
-            min = Vector3.Min(min, v);
-            max = Vector3.Max(max, v);
+            var f = MemoryMarshal.Cast<Vector3, float>(points);
+            ref var f0 = ref MemoryMarshal.GetReference(f);
+            var lo0 = Vector256.Create(float.MaxValue);
+            var lo1 = lo0;
+            var lo2 = lo0;
+            var hi0 = Vector256.Create(float.MinValue);
+            var hi1 = hi0;
+            var hi2 = hi0;
+            for (; i + 8 <= points.Length; i += 8)
+            {
+                var at = (nuint)(i * 3);
+                var a = Vector256.LoadUnsafe(ref f0, at);
+                var b = Vector256.LoadUnsafe(ref f0, at + 8);
+                var c = Vector256.LoadUnsafe(ref f0, at + 16);
+                lo0 = Vector256.Min(lo0, a);
+                lo1 = Vector256.Min(lo1, b);
+                lo2 = Vector256.Min(lo2, c);
+                hi0 = Vector256.Max(hi0, a);
+                hi1 = Vector256.Max(hi1, b);
+                hi2 = Vector256.Max(hi2, c);
+            }
+            Span<float> lows = stackalloc float[24];
+            Span<float> highs = stackalloc float[24];
+            lo0.CopyTo(lows);
+            lo1.CopyTo(lows[8..]);
+            lo2.CopyTo(lows[16..]);
+            hi0.CopyTo(highs);
+            hi1.CopyTo(highs[8..]);
+            hi2.CopyTo(highs[16..]);
+            var folded = MemoryMarshal.Cast<float, Vector3>(lows);
+            var foldedHigh = MemoryMarshal.Cast<float, Vector3>(highs);
+            for (var k = 0; k < 8; k++)
+            {
+                min = Vector3.Min(min, folded[k]);
+                max = Vector3.Max(max, foldedHigh[k]);
+            }
         }
-        Bounds = Bounds.FromMinMax(min, max);
+        for (; i < points.Length; i++)
+        {
+            min = Vector3.Min(min, points[i]);
+            max = Vector3.Max(max, points[i]);
+        }
+        return (min, max);
     }
 
     /// <summary>Frees the mesh at once.</summary>

@@ -88,6 +88,9 @@ public class MeshTests
         Assert.Equal(0, mesh.UvData.Length);
 
         Assert.Throws<ArgumentException>(() => mesh.SetTriangles([0, 1, 8]));
+        Assert.Throws<ArgumentException>(() => mesh.SetTriangles([0, -1, 2]));
+        mesh.SetTriangles([0, 7, 3]);
+        Assert.Equal(3, mesh.IndexCount);
         Assert.Throws<ArgumentException>(() => mesh.SetTriangles([0, 1]));
         Assert.Throws<ArgumentException>(() => mesh.SetUVs(new Vector2[3]));
 
@@ -96,5 +99,43 @@ public class MeshTests
         mesh.Destroy();
         Assert.True(mesh == null);
         Assert.Throws<InvalidOperationException>(() => mesh!.SetVertices(new Vector3[4]));
+    }
+
+    // Long vertex lists take a blocked path; each extreme is put at every place in a block and every component.
+    [Theory]
+    [InlineData(8)]
+    [InlineData(17)]
+    [InlineData(64)]
+    [InlineData(333)]
+    public void Bounds_of_a_long_vertex_list_are_its_exact_extremes(int count)
+    {
+        var random = new Random(count);
+        var verts = new Vector3[count];
+        for (var i = 0; i < count; i++)
+            verts[i] = new Vector3(random.NextSingle() * 10 - 5, random.NextSingle() * 10 - 5, random.NextSingle() * 10 - 5);
+        var mesh = new Mesh();
+        for (var at = 0; at < Math.Min(count, 24); at++)
+        {
+            for (var axis = 0; axis < 3; axis++)
+            {
+                var v = (Vector3[])verts.Clone();
+                var low = v[at];
+                low[axis] = -100 - at;
+                v[at] = low;
+                var high = v[count - 1 - at];
+                high[axis] = 100 + at;
+                v[count - 1 - at] = high;
+                mesh.SetVertices(v);
+                mesh.RecalculateBounds();
+                var min = new Vector3(float.MaxValue);
+                var max = new Vector3(float.MinValue);
+                foreach (var p in v)
+                {
+                    min = Vector3.Min(min, p);
+                    max = Vector3.Max(max, p);
+                }
+                Assert.Equal(Bounds.FromMinMax(min, max), mesh.Bounds);
+            }
+        }
     }
 }
