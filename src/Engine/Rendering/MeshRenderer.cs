@@ -12,6 +12,17 @@ public sealed class MeshRenderer : Behaviour
     private Material?[] materials = none;
     private Material? ownMaterial;
 
+    // The object's mesh filter and whether any of its components hooks the render, as of a component list
+    // version: the render step asks every renderer each frame, and the list rarely changes.
+    [NonSerialized]
+    private int componentsSeen = -1;
+
+    [NonSerialized]
+    private MeshFilter? filter;
+
+    [NonSerialized]
+    private bool hooked;
+
     /// <summary>The first material, or null; setting it makes the list just that one.</summary>
     public Material? SharedMaterial
     {
@@ -57,13 +68,17 @@ public sealed class MeshRenderer : Behaviour
     {
         get
         {
-            var m = Owner.GetComponent<MeshFilter>()?.SharedMesh;
+            ReadComponents();
+            var m = filter?.SharedMesh;
             return Exists(m) ? m : null;
         }
     }
 
     internal void NotifyWillRender()
     {
+        ReadComponents();
+        if (!hooked)
+            return;
         var components = Owner.Components;
         for (var i = 0; i < components.Count; i++)
         {
@@ -82,6 +97,19 @@ public sealed class MeshRenderer : Behaviour
                     return;
             }
         }
+    }
+
+    private void ReadComponents()
+    {
+        var owner = Owner;
+        if (componentsSeen == owner.ComponentVersion)
+            return;
+        componentsSeen = owner.ComponentVersion;
+        filter = owner.GetComponent<MeshFilter>();
+        hooked = false;
+        var components = owner.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+            hooked |= components[i] is IWillRenderObject;
     }
 
     protected internal override void OnEnabled() => World.Rendering.AddRenderer(this);

@@ -29,6 +29,11 @@ public sealed class SceneRenderer
     private MeshRenderer[] snapshot = [];
     private SKBitmap? frame;
 
+    // The depth order is kept while the same cameras stand at the same depths.
+    private int camerasVersion;
+    private int sortedVersion = -1;
+    private float[] sortedDepths = [];
+
     // While the render step tells cameras they have rendered: the place of the current one in depth order.
     private int renderedThrough = -1;
 
@@ -51,10 +56,17 @@ public sealed class SceneRenderer
     internal void AddCamera(Camera c)
     {
         if (!cameras.Contains(c))
+        {
             cameras.Add(c);
+            camerasVersion++;
+        }
     }
 
-    internal void RemoveCamera(Camera c) => cameras.Remove(c);
+    internal void RemoveCamera(Camera c)
+    {
+        if (cameras.Remove(c))
+            camerasVersion++;
+    }
 
     internal void AddRenderer(MeshRenderer r)
     {
@@ -341,6 +353,8 @@ public sealed class SceneRenderer
 
     private void SortCameras()
     {
+        if (sortedVersion == camerasVersion && DepthsStand())
+            return;
         sortedCameras.Clear();
         sortedCameras.AddRange(cameras);
         // Stable insertion sort by depth: equal depths keep the order they were enabled in.
@@ -355,6 +369,21 @@ public sealed class SceneRenderer
             }
             sortedCameras[j + 1] = c;
         }
+        if (sortedDepths.Length < sortedCameras.Count)
+            sortedDepths = new float[Math.Max(sortedCameras.Count, sortedDepths.Length * 2)];
+        for (var i = 0; i < sortedCameras.Count; i++)
+            sortedDepths[i] = sortedCameras[i].Depth;
+        sortedVersion = camerasVersion;
+    }
+
+    private bool DepthsStand()
+    {
+        for (var i = 0; i < sortedCameras.Count; i++)
+        {
+            if (sortedCameras[i].Depth != sortedDepths[i])
+                return false;
+        }
+        return true;
     }
 
     private static int CompareDrawItems(DrawItem a, DrawItem b)

@@ -85,6 +85,9 @@ public sealed partial class SceneObject : EngineObject
     /// <summary>The components themselves, for the engine's own walks.</summary>
     internal List<Component> ComponentList => components;
 
+    /// <summary>Moves whenever a component is added or removed, so what is looked up among them can be kept.</summary>
+    internal int ComponentVersion { get; private set; }
+
     internal SceneWorld World { get; }
 
     /// <summary>Objects created inside this scope are molds (templates) rather than live objects.</summary>
@@ -268,6 +271,7 @@ public sealed partial class SceneObject : EngineObject
             throw new InvalidOperationException("A component cannot be added to a destroyed object.");
         c.Attach(this);
         components.Add(c);
+        ComponentVersion++;
         Bounded(c, 1);
         Transform.TouchTree();
         if (ActiveInHierarchy)
@@ -278,7 +282,10 @@ public sealed partial class SceneObject : EngineObject
     internal void RemoveComponent(Component c)
     {
         if (components.Remove(c))
+        {
+            ComponentVersion++;
             Bounded(c, -1);
+        }
         Transform.TouchTree();
     }
 

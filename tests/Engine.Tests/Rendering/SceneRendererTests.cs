@@ -44,6 +44,32 @@ public class SceneRendererTests
         Assert.Null(Camera.Current);
     }
 
+    [Fact]
+    public void A_hook_added_a_depth_changed_or_a_mesh_filter_removed_after_a_frame_counts_from_the_next()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        HookLog.Journal = journal;
+        var one = RenderScene.Camera(100, depth: 0, name: "one");
+        RenderScene.Camera(100, depth: 1, name: "two");
+        var q = RenderScene.Quad(RenderScene.Plain(), 0, 0, 1, 1, Red, name: "q");
+        host.RunFrame();
+
+        q.Owner.AddComponent<HookLog>();
+        host.RunFrame();
+        Assert.Equal(["q:late", "q@one", "q@two"], journal);
+
+        journal.Clear();
+        one.Depth = 2;
+        host.RunFrame();
+        Assert.Equal(["q:late", "q@two", "q@one"], journal);
+
+        journal.Clear();
+        EngineObject.DestroyNow(q.Owner.GetComponent<MeshFilter>()!);
+        host.RunFrame();
+        Assert.Equal(["q:late"], journal);
+    }
+
     private sealed class CountingHook : Behaviour, IWillRenderObject
     {
         public int Calls;
