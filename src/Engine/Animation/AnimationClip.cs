@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Kvw.Engine;
 
@@ -85,56 +85,85 @@ public sealed class AnimationClip : EngineObject
 
     public void ClearCurves() => bindings.Clear();
 
+    // A small method emitted for the member: the expression compiler would cost a play's start more
+    // than the rest of its clips together.
     private static Action<Component, float> Compile(Type type, string member)
     {
         var parts = member.Split('.');
         if (parts.Length is < 1 or > 2 || parts[0].Length == 0)
             throw new ArgumentException("'" + member + "' is not a member path of one or two names.", nameof(member));
-        var c = Expression.Parameter(typeof(Component), "c");
-        var v = Expression.Parameter(typeof(float), "v");
-        var target = Expression.Convert(c, type);
-        var outer = Member(target, parts[0], type);
-        Expression body;
+        var outer = Member(type, parts[0]);
+        var method = new DynamicMethod("Set" + member.Replace('.', '_'), null, [typeof(Component), typeof(float)], typeof(AnimationClip).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
         if (parts.Length == 1)
         {
-            if (outer.Type != typeof(float) || !Writable(outer))
+            if (TypeOf(outer) != typeof(float) || !Writable(outer))
                 throw new ArgumentException("'" + member + "' of " + type.Name + " is not a writable float.", nameof(member));
-            body = Expression.Assign(outer, v);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Castclass, type);
+            il.Emit(OpCodes.Ldarg_1);
+            Store(il, outer);
         }
         else
         {
-            if (!outer.Type.IsValueType || !Writable(outer))
+            var outerType = TypeOf(outer);
+            if (!outerType.IsValueType || !Writable(outer))
                 throw new ArgumentException("'" + parts[0] + "' of " + type.Name + " is not a writable colour or vector.", nameof(member));
-            // Read the whole value, change one channel, write it back.
-            var temp = Expression.Variable(outer.Type, "t");
-            var channel = Member(temp, parts[1], outer.Type);
-            if (channel.Type != typeof(float))
+            var channel = Member(outerType, parts[1]);
+            if (TypeOf(channel) != typeof(float))
                 throw new ArgumentException("'" + member + "' of " + type.Name + " is not a float channel.", nameof(member));
-            body = Expression.Block([temp], Expression.Assign(temp, outer), Expression.Assign(channel, v), Expression.Assign(outer, temp));
+            // Read the whole value, change one channel, write it back.
+            var temp = il.DeclareLocal(outerType);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Castclass, type);
+            Load(il, outer);
+            il.Emit(OpCodes.Stloc, temp);
+            il.Emit(OpCodes.Ldloca, temp);
+            il.Emit(OpCodes.Ldarg_1);
+            Store(il, channel);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Castclass, type);
+            il.Emit(OpCodes.Ldloc, temp);
+            Store(il, outer);
         }
-        return Expression.Lambda<Action<Component, float>>(body, c, v).Compile();
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Action<Component, float>>();
     }
 
     // Names match exactly first, then ignoring case ("x" for a vector's X).
-    private static MemberExpression Member(Expression on, string name, Type type)
+    private static MemberInfo Member(Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         MemberInfo? found = (MemberInfo?)type.GetProperty(name, flags) ?? type.GetField(name, flags);
         found ??= (MemberInfo?)type.GetProperty(name, flags | BindingFlags.IgnoreCase) ?? type.GetField(name, flags | BindingFlags.IgnoreCase);
-        return found switch
-        {
-            PropertyInfo p => Expression.Property(on, p),
-            FieldInfo f => Expression.Field(on, f),
-            _ => throw new ArgumentException("'" + type.Name + "' has no member '" + name + "'."),
-        };
+        return found ?? throw new ArgumentException("'" + type.Name + "' has no member '" + name + "'.");
     }
 
-    private static bool Writable(MemberExpression m) => m.Member switch
+    private static Type TypeOf(MemberInfo m) => m is PropertyInfo p ? p.PropertyType : ((FieldInfo)m).FieldType;
+
+    private static bool Writable(MemberInfo m) => m switch
     {
         PropertyInfo p => p.CanWrite && p.CanRead,
         FieldInfo f => !f.IsInitOnly && !f.IsLiteral,
         _ => false,
     };
+
+    // The object (or the address of the value) whose member is read or written is on the stack.
+    private static void Load(ILGenerator il, MemberInfo m)
+    {
+        if (m is PropertyInfo p)
+            il.Emit(p.DeclaringType!.IsValueType ? OpCodes.Call : OpCodes.Callvirt, p.GetGetMethod(nonPublic: true)!);
+        else
+            il.Emit(OpCodes.Ldfld, (FieldInfo)m);
+    }
+
+    private static void Store(ILGenerator il, MemberInfo m)
+    {
+        if (m is PropertyInfo p)
+            il.Emit(p.DeclaringType!.IsValueType ? OpCodes.Call : OpCodes.Callvirt, p.GetSetMethod(nonPublic: true)!);
+        else
+            il.Emit(OpCodes.Stfld, (FieldInfo)m);
+    }
 
     internal sealed record Binding(string Path, Type? ComponentType, Action<Component, float>? MemberSetter, Action<SceneObject, float>? ObjectSetter, AnimationCurve Curve);
 }

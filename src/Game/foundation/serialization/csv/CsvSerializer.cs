@@ -218,7 +218,22 @@ public class CsvSerializer<T>
             var setter = property.Property.GetSetMethod();
             if (setter == null)
                 return null;
-            var type = typeof(Typed<>).MakeGenericType(typeof(T), property.Property.PropertyType);
+            // The table files' usual cell types are named here, so their setters are compiled with the
+            // program instead of made through reflection and compiled while the tables load.
+            var cell = property.Property.PropertyType;
+            if (cell == typeof(int))
+                return new Typed<int>(setter);
+            if (cell == typeof(float))
+                return new Typed<float>(setter);
+            if (cell == typeof(string))
+                return new Typed<string>(setter);
+            if (cell == typeof(CustomBoolean))
+                return new Typed<CustomBoolean>(setter);
+            if (cell == typeof(bool))
+                return new Typed<bool>(setter);
+            if (cell == typeof(long))
+                return new Typed<long>(setter);
+            var type = typeof(Typed<>).MakeGenericType(typeof(T), cell);
             return (FastSetter)Activator.CreateInstance(type, setter)!;
         }
     }
