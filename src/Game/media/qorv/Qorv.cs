@@ -89,9 +89,11 @@ public sealed class Qorv : Singleton<Qorv>
 
     private bool shouldResume => !paused && !devicePaused;
 
-    public void Initialize()
+    public void Initialize() => Initialize(null);
+
+    private void Initialize(QorvDevice? kept)
     {
-        device = DeviceOpener != null ? DeviceOpener() : OpenPreferredDevice();
+        device = kept ?? (DeviceOpener != null ? DeviceOpener() : OpenPreferredDevice());
         if (device != null)
         {
             bufferManager = new QorvBufferManager(BufferPoolSize);
@@ -108,9 +110,16 @@ public sealed class Qorv : Singleton<Qorv>
     }
 
     /// <summary>Takes everything down. Every step runs even when one fails; the first error is raised after.</summary>
-    public void Cleanup()
+    public void Cleanup() => Cleanup(keepDevice: false);
+
+    /// <summary>
+    /// Takes everything down but, when <paramref name="keepDevice"/> is set, the device: a device that still
+    /// plays, not paused, stays open with its context and is answered; otherwise it is closed and none is.
+    /// </summary>
+    private QorvDevice? Cleanup(bool keepDevice)
     {
         ExceptionDispatchInfo? first = null;
+        QorvDevice? kept = null;
         void Step(Action step)
         {
             try
@@ -131,7 +140,10 @@ public sealed class Qorv : Singleton<Qorv>
             sourceManager = null;
             Step(() => bufferManager?.Dispose());
             bufferManager = null;
-            Step(() => device?.Dispose());
+            if (keepDevice && !devicePaused && device is { IsConnected: true })
+                kept = device;
+            else
+                Step(() => device?.Dispose());
             device = null;
             listener = null;
             initialized = false;
@@ -139,14 +151,19 @@ public sealed class Qorv : Singleton<Qorv>
             devicePaused = false;
         }
         Debug.Log("Qorv.Cleanup");
-        first?.Throw();
+        if (first != null)
+        {
+            kept?.Dispose();
+            first.Throw();
+        }
+        return kept;
     }
 
-    public void Reset()
-    {
-        Cleanup();
-        Initialize();
-    }
+    /// <summary>
+    /// Rebuilds the library: pools, listener and workers. The device stays open with its context while it
+    /// still plays: opening it again gives the same device and costs more than all the rest.
+    /// </summary>
+    public void Reset() => Initialize(Cleanup(keepDevice: true));
 
     /// <summary>Once per frame: refills the streams and gives finished sources back to the pool.</summary>
     public void Update()

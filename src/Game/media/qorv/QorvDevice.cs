@@ -48,6 +48,25 @@ public sealed unsafe class QorvDevice : IDisposable
     /// <summary>Mixing rate of a loopback device; 0 for a real one.</summary>
     public int LoopbackFrequency => loopbackFrequency;
 
+    /// <summary>
+    /// Whether the device is open with its context and still plays: an unplugged device says so through
+    /// ALC_CONNECTED. A library that cannot tell is taken at its word that the device plays.
+    /// </summary>
+    public bool IsConnected
+    {
+        get
+        {
+            if (disposed || nativeDevice == 0 || nativeContext == 0)
+                return false;
+            int connected = 1;
+            ALC.alcGetError(nativeDevice);
+            ALC.alcGetIntegerv(nativeDevice, ALC.ALC_CONNECTED, 1, &connected);
+            if (ALC.alcGetError(nativeDevice) != ALC.ALC_NO_ERROR)
+                return true;
+            return connected != 0;
+        }
+    }
+
     internal nint NativeDevice => nativeDevice;
 
     internal nint NativeContext => nativeContext;

@@ -73,6 +73,52 @@ public class QorvCoreTests
     }
 
     [Fact]
+    public void Reset_keeps_a_playing_device_open_and_mixes_after_it_as_a_fresh_device_does()
+    {
+        using var lb = new QorvLoopback();
+        var opened = 0;
+        lb.Qorv.DeviceOpener = () =>
+        {
+            opened++;
+            return QorvDeviceSelector.SelectLoopbackDevice(QorvLoopback.Frequency);
+        };
+        var device = lb.Device;
+        // A scene change cuts a sound off in the middle.
+        PlayTone(lb);
+        lb.Qorv.StopAllSources();
+        using var capture = new LogCapture();
+        lb.Qorv.Reset();
+        Assert.Same(device, lb.Device);
+        Assert.Equal(0, opened);
+        Assert.True(capture.Contains(LogLevel.Info, "Max. available buffer count: 1024"));
+        Assert.Equal("SourceManager - Active: 0 Free: 32 ReleaseCandidate: 0 Max1: 32 Max2: 32", lb.Qorv.GetSourceManagerStatString());
+        var afterReset = PlayTone(lb);
+
+        lb.Qorv.Cleanup();
+        Assert.False(device.IsConnected);
+        lb.Qorv.Initialize();
+        Assert.Equal(1, opened);
+        Assert.Equal(afterReset, PlayTone(lb));
+
+        // A paused device is closed and opened again.
+        Assert.True(lb.Qorv.PauseDevice());
+        var paused = lb.Device;
+        lb.Qorv.Reset();
+        Assert.Equal(2, opened);
+        Assert.NotSame(paused, lb.Device);
+        Assert.False(paused.IsConnected);
+        Assert.True(lb.Device.IsConnected);
+    }
+
+    private static float[] PlayTone(QorvLoopback lb)
+    {
+        var source = lb.Qorv.AllocSource()!;
+        source.AttachBuffer(Tones.Buffer(lb.Qorv, Sounds.Tone(440, 4410)));
+        Assert.True(source.Play(false, 1, 0, 0.3f));
+        return lb.Render(2048);
+    }
+
+    [Fact]
     public void Without_a_device_the_library_is_inert()
     {
         Singleton<global::Qorv.Qorv>.Restart();

@@ -35,10 +35,12 @@ public class QorvThreadPoolTests
         pool.Initialize();
         try
         {
-            Assert.Equal(2, pool.ThreadCount);
+            // Idle workers are not started: the first task starts them.
+            Assert.Equal(0, pool.ThreadCount);
             int ran = 0, completed = 0;
             var task = new ConcurrentTask(() => Interlocked.Increment(ref ran), () => Interlocked.Increment(ref completed));
             pool.AddTask(task);
+            Assert.Equal(2, pool.ThreadCount);
             task.Join();
             Assert.Equal(1, Volatile.Read(ref ran));
             Assert.Equal(1, Volatile.Read(ref completed));

@@ -13,6 +13,7 @@ internal static unsafe partial class ALC
     public const int ALC_FREQUENCY = 0x1007;
     public const int ALC_MONO_SOURCES = 0x1010;
     public const int ALC_STEREO_SOURCES = 0x1011;
+    public const int ALC_CONNECTED = 0x313;
     public const int ALC_FORMAT_CHANNELS_SOFT = 0x1990;
     public const int ALC_FORMAT_TYPE_SOFT = 0x1991;
     public const int ALC_HRTF_SOFT = 0x1992;
