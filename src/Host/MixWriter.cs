@@ -75,7 +75,9 @@ public sealed class MixWriter : IDisposable
         WavHeader.Write(header, Channels, Rate, Samples * Channels * 2);
         file.Position = 0;
         file.Write(header);
-        file.Flush(flushToDisk: true);
+        // The rename below keeps a half-written file from ever standing as mix.wav; waiting for the disk as
+        // well would guard against a power cut only, and takes longer than a frame of play.
+        file.Flush();
         file.Dispose();
         File.Move(temp, path, overwrite: true);
     }

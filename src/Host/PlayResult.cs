@@ -81,6 +81,12 @@ public sealed class PlayResult
         return writer.ToString();
     }
 
+    /// <summary>
+    /// Draws a throw-away table, so that the first real one finds the table library's code loaded: a play
+    /// starts this on a worker and its result is drawn at once at the end.
+    /// </summary>
+    public static void WarmUp() => Table(string.Empty, [(string.Empty, string.Empty)]);
+
     /// <summary>Writes the table to path through a temporary file, and gives the text written.</summary>
     public string Save(string path)
     {

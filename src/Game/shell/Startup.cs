@@ -289,7 +289,9 @@ public sealed class Startup : Behaviour
     private static void UnloadUnused()
     {
         Kvw.Engine.Resources.UnloadUnusedAssets();
-        GC.Collect();
+        // Memory is worth collecting for a restart, not for a process that is about to end.
+        if (!Application.IsQuitRequested)
+            GC.Collect();
     }
 
     private static void Step(Action step)

@@ -225,6 +225,7 @@ public sealed partial class PatchSystem
     {
         using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
         var length = stream.Length;
+        var hash = hashProvider ??= IncrementalHash.CreateHash(HashAlgorithmName.MD5);
         if (length > 0)
         {
             using var map = MemoryMappedFile.CreateFromFile(stream, null, 0, MemoryMappedFileAccess.Read, HandleInheritability.None, leaveOpen: true);
@@ -237,7 +238,7 @@ public sealed partial class PatchSystem
                 for (long done = 0; done < length;)
                 {
                     var piece = (int)Math.Min(ScanPieceSize, length - done);
-                    hashProvider.AppendData(new ReadOnlySpan<byte>(at + done, piece));
+                    hash.AppendData(new ReadOnlySpan<byte>(at + done, piece));
                     done += piece;
                 }
             }
@@ -247,7 +248,7 @@ public sealed partial class PatchSystem
             }
         }
         Span<byte> digest = stackalloc byte[Hash.ByteLength];
-        hashProvider.GetHashAndReset(digest);
+        hash.GetHashAndReset(digest);
         return new Hash(digest);
     }
 

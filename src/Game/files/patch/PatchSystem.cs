@@ -30,7 +30,8 @@ public sealed partial class PatchSystem
     public const long MinimumFreeSpace = 1048576;
     public const long PatchSpaceMargin = 10485760;
 
-    private readonly IncrementalHash hashProvider = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+    // Made with the first file hashed: the digest loads the crypto library, which a run without a patch never needs.
+    private IncrementalHash? hashProvider;
     private OrderedDictionary<string, PatchFileEntry> patchEntries = new(StringComparer.Ordinal);
     private OrderedDictionary<string, PatchFileEntry> newPatchEntries = new(StringComparer.Ordinal);
     private readonly HashSet<string> excludeList = new(StringComparer.Ordinal)
