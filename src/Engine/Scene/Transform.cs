@@ -194,6 +194,16 @@ public sealed class Transform : Component
     internal int WalkCount { get; set; }
 
     /// <summary>
+    /// The node's placement in the space of the drawer <see cref="PanelMatrixBy"/>, as that drawer worked it out in
+    /// its pass <see cref="PanelMatrixPass"/>: the widgets of one node, and the nodes below one parent, share it.
+    /// </summary>
+    internal Matrix4x4 PanelMatrix;
+
+    internal object? PanelMatrixBy;
+
+    internal long PanelMatrixPass;
+
+    /// <summary>
     /// How many components on this object draw what is below it on their own (a widget panel): what changes
     /// below such a node is no concern of the nodes above it.
     /// </summary>

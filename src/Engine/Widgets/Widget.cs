@@ -45,6 +45,41 @@ public abstract class Widget : Behaviour
     [NonSerialized]
     internal long MatrixAt;
 
+    /// <summary>
+    /// The quad as <see cref="QuadsBy"/> last wrote it, its corners turned into the panel's space but not yet moved
+    /// there, and what it was made from: while the look, the panel's alpha, the UV rectangle and the turn stand,
+    /// a move of the widget (a row that scrolls) only adds the new offset.
+    /// </summary>
+    [NonSerialized]
+    internal WidgetPanel? QuadsBy;
+
+    [NonSerialized]
+    internal int QuadsChange;
+
+    [NonSerialized]
+    internal float QuadsAlpha;
+
+    [NonSerialized]
+    internal Rect QuadsUv;
+
+    [NonSerialized]
+    internal Matrix4x4 QuadsTurn;
+
+    [NonSerialized]
+    internal Color32 QuadsColor;
+
+    [NonSerialized]
+    internal Vector3 Quad0;
+
+    [NonSerialized]
+    internal Vector3 Quad1;
+
+    [NonSerialized]
+    internal Vector3 Quad2;
+
+    [NonSerialized]
+    internal Vector3 Quad3;
+
     public Color Color
     {
         get => color;
@@ -159,6 +194,9 @@ public abstract class Widget : Behaviour
     /// <summary>Drawn with the alpha-only text shader (font glyphs) rather than texel times colour.</summary>
     internal virtual bool IsText => false;
 
+    /// <summary>Whether the widget draws the one plain quad of <see cref="WriteQuads"/> as written here.</summary>
+    internal virtual bool DrawsPlainQuad => true;
+
     /// <summary>How many quads <see cref="WriteQuads"/> writes.</summary>
     internal virtual int QuadCount => 1;
 
@@ -174,15 +212,23 @@ public abstract class Widget : Behaviour
     internal virtual int WriteQuads(Span<Vector3> vertices, Span<Vector2> uvs, Span<Color32> colors, float alpha)
     {
         GetLocalCorners(vertices);
-        var uv = DrawUv;
+        WriteUvs(uvs, DrawUv);
+        var c32 = QuadColor(alpha);
+        for (var k = 0; k < 4; k++)
+            colors[k] = c32;
+        return 1;
+    }
+
+    /// <summary>The plain quad's colour under the panel's alpha.</summary>
+    internal Color32 QuadColor(float alpha) => (Color32)new Color(color.r, color.g, color.b, color.a * alpha);
+
+    /// <summary>The plain quad's texture coordinates, corner by corner.</summary>
+    internal static void WriteUvs(Span<Vector2> uvs, Rect uv)
+    {
         uvs[0] = new Vector2(uv.XMin, uv.YMin);
         uvs[1] = new Vector2(uv.XMin, uv.YMax);
         uvs[2] = new Vector2(uv.XMax, uv.YMax);
         uvs[3] = new Vector2(uv.XMax, uv.YMin);
-        var c32 = (Color32)new Color(color.r, color.g, color.b, color.a * alpha);
-        for (var k = 0; k < 4; k++)
-            colors[k] = c32;
-        return 1;
     }
 
     // A widget that no panel draws gets one at the top of its tree, below the toolkit's root and camera,

@@ -56,7 +56,7 @@ public sealed class WidgetAtlas : Component
     /// <summary>Counts the changes announced with <see cref="MarkAsChanged"/>, so drawers know to rebuild.</summary>
     public int ChangeCount { get; private set; }
 
-    /// <summary>Announces that the material or the texture changed.</summary>
+    /// <summary>Announces that the material, the texture or a sprite already in the list changed.</summary>
     public void MarkAsChanged() => ChangeCount++;
 
     /// <summary>The sprite of that name, or none.</summary>

@@ -23,6 +23,8 @@ public sealed partial class WidgetLabel
     // Bitmap glyphs are coloured texels, drawn as sprites are.
     internal override bool IsText => DrawBitmapFont == null;
 
+    internal override bool DrawsPlainQuad => false;
+
     internal override void PrepareDraw()
     {
         if (DrawBitmapFont == null)

@@ -72,6 +72,16 @@ public sealed partial class WidgetPanel
     [NonSerialized]
     private long[] depthKeys = [];
 
+    // Depth counters of the counting sort, and the widest range of depths it takes.
+    private const int MaxCountedDepths = 1024;
+
+    [NonSerialized]
+    private int[] depthCounts = [];
+
+    // Counts the rebuilds; a node's placement worked out in this one is shared by what lies below it.
+    [NonSerialized]
+    private long matrixPass;
+
     /// <summary>The widgets drawn at the last rebuild, in draw order.</summary>
     public IReadOnlyList<Widget> DrawnWidgets => widgets;
 
@@ -195,14 +205,9 @@ public sealed partial class WidgetPanel
         node.WalkedVersion = version;
         node.WalkCount = 0;
         var o = node.Owner;
-        if (!o.ActiveInHierarchy)
+        if (!o.ActiveInHierarchy || node.DrawBoundaries > 0)
             return;
         var components = o.ComponentList;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is WidgetPanel)
-                return;
-        }
         var placed = Math.Max(above, node.PlacementStamp);
         for (var i = 0; i < components.Count; i++)
         {
@@ -256,14 +261,75 @@ public sealed partial class WidgetPanel
     {
         if (ReferenceEquals(w.PanelOfMatrix, this) && w.PlacedAt <= w.MatrixAt)
             return w.PanelMatrix;
-        var m = Matrix4x4.Identity;
-        for (var t = w.Transform; t != null && !ReferenceEquals(t, Transform); t = t.ParentOrNull)
-            m *= t.LocalMatrix;
+        var m = NodeToPanel(w.Transform);
         w.PanelMatrix = m;
         w.PanelOfMatrix = this;
         w.MatrixAt = placementsSeen;
         return m;
     }
+
+    // A node's placement in the panel's space, worked out once a pass: the nodes of a moved subtree share their
+    // parent's instead of each multiplying the whole way up.
+    private Matrix4x4 NodeToPanel(Transform t)
+    {
+        if (ReferenceEquals(t, Transform))
+            return Matrix4x4.Identity;
+        if (ReferenceEquals(t.PanelMatrixBy, this) && t.PanelMatrixPass == matrixPass)
+            return t.PanelMatrix;
+        var parent = t.ParentOrNull;
+        var m = parent == null ? t.LocalMatrix : t.LocalMatrix * NodeToPanel(parent);
+        t.PanelMatrix = m;
+        t.PanelMatrixBy = this;
+        t.PanelMatrixPass = matrixPass;
+        return m;
+    }
+
+    // A plain quad at vertex v: its corners are turned into the panel's space only when what they are made of
+    // changed; a widget that only moved gets the new offset added. Turning then adding is what a whole
+    // placement does in one step, so the corners come out the same either way.
+    private int PlainQuad(Widget w, int v)
+    {
+        var m = ToPanel(w);
+        var uv = w.DrawUv;
+        if (!ReferenceEquals(w.QuadsBy, this) || w.QuadsChange != w.ChangeCount || !w.QuadsAlpha.Equals(Alpha)
+            || w.QuadsUv != uv || !SameTurn(w.QuadsTurn, m))
+        {
+            var turn = m;
+            turn.M41 = 0f;
+            turn.M42 = 0f;
+            turn.M43 = 0f;
+            Span<Vector3> corners = stackalloc Vector3[4];
+            w.GetLocalCorners(corners);
+            w.Quad0 = Vector3.Transform(corners[0], turn);
+            w.Quad1 = Vector3.Transform(corners[1], turn);
+            w.Quad2 = Vector3.Transform(corners[2], turn);
+            w.Quad3 = Vector3.Transform(corners[3], turn);
+            w.QuadsColor = w.QuadColor(Alpha);
+            w.QuadsBy = this;
+            w.QuadsChange = w.ChangeCount;
+            w.QuadsAlpha = Alpha;
+            w.QuadsUv = uv;
+            w.QuadsTurn = turn;
+        }
+        var offset = new Vector3(m.M41, m.M42, m.M43);
+        vertices[v] = w.Quad0 + offset;
+        vertices[v + 1] = w.Quad1 + offset;
+        vertices[v + 2] = w.Quad2 + offset;
+        vertices[v + 3] = w.Quad3 + offset;
+        Widget.WriteUvs(uvs.AsSpan(v, 4), uv);
+        var c = w.QuadsColor;
+        colors[v] = c;
+        colors[v + 1] = c;
+        colors[v + 2] = c;
+        colors[v + 3] = c;
+        return 1;
+    }
+
+    private static bool SameTurn(in Matrix4x4 a, in Matrix4x4 b) =>
+        a.M11 == b.M11 && a.M12 == b.M12 && a.M13 == b.M13 && a.M14 == b.M14
+        && a.M21 == b.M21 && a.M22 == b.M22 && a.M23 == b.M23 && a.M24 == b.M24
+        && a.M31 == b.M31 && a.M32 == b.M32 && a.M33 == b.M33 && a.M34 == b.M34
+        && a.M44 == b.M44;
 
     private void ReapplyClip()
     {
@@ -272,7 +338,8 @@ public sealed partial class WidgetPanel
     }
 
     // By depth, and by hierarchy order among equal depths: the keys (depth, index) are unique, so sorting
-    // them alone gives the stable order.
+    // them alone gives the stable order. Depths a panel uses lie close together, so they are mostly counted
+    // into place instead.
     private void SortByDepth()
     {
         var n = gathered.Count;
@@ -281,6 +348,8 @@ public sealed partial class WidgetPanel
             byDepth = new Widget[Math.Max(n, byDepth.Length * 2)];
             depthKeys = new long[byDepth.Length];
         }
+        if (n > 0 && CountByDepth(n))
+            return;
         for (var i = 0; i < n; i++)
             depthKeys[i] = ((long)gathered[i].SeenDepth << 32) + i;
         Array.Sort(depthKeys, 0, n);
@@ -290,8 +359,41 @@ public sealed partial class WidgetPanel
             byDepth[i] = null!;
     }
 
+    // A stable counting sort over the depths' range when it is small; false (nothing done) when it is not.
+    private bool CountByDepth(int n)
+    {
+        var min = int.MaxValue;
+        var max = int.MinValue;
+        for (var i = 0; i < n; i++)
+        {
+            var d = gathered[i].SeenDepth;
+            min = Math.Min(min, d);
+            max = Math.Max(max, d);
+        }
+        var range = (long)max - min + 1;
+        if (range > MaxCountedDepths)
+            return false;
+        var counts = depthCounts;
+        if (counts.Length < range + 1)
+            counts = depthCounts = new int[Math.Max((int)range + 1, counts.Length * 2)];
+        Array.Clear(counts, 0, (int)range + 1);
+        for (var i = 0; i < n; i++)
+            counts[gathered[i].SeenDepth - min + 1]++;
+        for (var d = 1; d <= range; d++)
+            counts[d] += counts[d - 1];
+        for (var i = 0; i < n; i++)
+        {
+            var w = gathered[i];
+            byDepth[counts[w.SeenDepth - min]++] = w;
+        }
+        for (var i = n; i < byDepth.Length && byDepth[i] != null; i++)
+            byDepth[i] = null!;
+        return true;
+    }
+
     private void Build()
     {
+        matrixPass++;
         var used = 0;
         var start = 0;
         while (start < widgets.Count)
@@ -360,10 +462,18 @@ public sealed partial class WidgetPanel
                 var w = panel.widgets[i];
                 var v = q * 4;
                 var room = (quads - q) * 4;
-                var written = w.WriteQuads(panel.vertices.AsSpan(v, room), panel.uvs.AsSpan(v, room), panel.colors.AsSpan(v, room), panel.Alpha);
-                var m = panel.ToPanel(w);
-                for (var k = v; k < v + (written * 4); k++)
-                    panel.vertices[k] = Vector3.Transform(panel.vertices[k], m);
+                int written;
+                if (w.DrawsPlainQuad)
+                {
+                    written = panel.PlainQuad(w, v);
+                }
+                else
+                {
+                    written = w.WriteQuads(panel.vertices.AsSpan(v, room), panel.uvs.AsSpan(v, room), panel.colors.AsSpan(v, room), panel.Alpha);
+                    var m = panel.ToPanel(w);
+                    for (var k = v; k < v + (written * 4); k++)
+                        panel.vertices[k] = Vector3.Transform(panel.vertices[k], m);
+                }
                 for (var j = 0; j < written; j++)
                 {
                     var t = (q + j) * 6;

@@ -31,8 +31,43 @@ public sealed class WidgetSprite : Widget
         }
     }
 
+    // The last look-up by name, kept while the atlas, its sprite list and its length, its change count and the
+    // name stand: panels ask for the sprite several times a rebuild, and the list is searched by name.
+    [NonSerialized]
+    private WidgetAtlasSprite? found;
+
+    [NonSerialized]
+    private List<WidgetAtlasSprite>? foundIn;
+
+    [NonSerialized]
+    private int foundCount = -1;
+
+    [NonSerialized]
+    private int foundChange;
+
+    [NonSerialized]
+    private string? foundName;
+
     /// <summary>The atlas's sprite of <see cref="SpriteName"/>, or none.</summary>
-    public WidgetAtlasSprite? AtlasSprite => atlas != null && Exists(atlas) ? atlas.GetSprite(spriteName) : null;
+    public WidgetAtlasSprite? AtlasSprite
+    {
+        get
+        {
+            if (atlas == null || !Exists(atlas))
+                return null;
+            var final = atlas.Final;
+            var list = final.Sprites;
+            if (ReferenceEquals(list, foundIn) && list.Count == foundCount && final.ChangeCount == foundChange
+                && ReferenceEquals(spriteName, foundName) && (found == null || string.Equals(found.Name, spriteName, StringComparison.Ordinal)))
+                return found;
+            found = atlas.GetSprite(spriteName);
+            foundIn = list;
+            foundCount = list.Count;
+            foundChange = final.ChangeCount;
+            foundName = spriteName;
+            return found;
+        }
+    }
 
     public override Texture? DrawTexture => atlas != null && Exists(atlas) ? atlas.Texture : null;
 

@@ -11,7 +11,9 @@ public class WidgetPanelKeptGeometryTests
     public static TheoryData<string> Changes => new()
     {
         "move a node above widgets",
+        "move a node above widgets frame after frame",
         "turn and scale a node above widgets",
+        "turn a node above widgets, then move it",
         "move a widget under a node that never moved",
         "move a widget to the other half of the tree",
         "hide a subtree and show it again",
@@ -103,6 +105,18 @@ public class WidgetPanelKeptGeometryTests
         {
             case "move a node above widgets":
                 rig.Left.Transform.LocalPosition += new Vector3(7, -3, 0);
+                break;
+            case "move a node above widgets frame after frame":
+                for (var i = 0; i < 4; i++)
+                {
+                    rig.Left.Transform.LocalPosition += new Vector3(0.37f, 0, 211.09f);
+                    host.RunFrame();
+                }
+                break;
+            case "turn a node above widgets, then move it":
+                rig.Right.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
+                host.RunFrame();
+                rig.Right.Transform.LocalPosition += new Vector3(-13.5f, 2.25f, 0);
                 break;
             case "turn and scale a node above widgets":
                 rig.Right.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);

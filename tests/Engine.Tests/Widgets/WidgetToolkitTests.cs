@@ -317,6 +317,22 @@ public class WidgetToolkitTests
         Assert.Equal(new Rect(0.5f, 0, 0.5f, 0.5f), sprite.DrawUv);
         sprite.SpriteName = "missing";
         Assert.False(sprite.Draws);
+
+        // The look-up is kept between reads, yet follows the atlas: a sprite added, a replacement, a sprite swapped
+        // in place and announced.
+        atlas.Sprites.Add(new WidgetAtlasSprite { Name = "missing", Outer = new Rect(0, 16, 16, 16), Inner = new Rect(0, 16, 16, 16) });
+        Assert.True(sprite.Draws);
+        Assert.Equal(new Rect(0, 0.5f, 0.25f, 0.5f), sprite.DrawUv);
+        var other = new SceneObject("other").AddComponent<WidgetAtlas>();
+        other.SpriteMaterial = atlas.SpriteMaterial;
+        other.Sprites.Add(new WidgetAtlasSprite { Name = "missing", Outer = new Rect(16, 0, 16, 32), Inner = new Rect(16, 0, 16, 32) });
+        atlas.Replacement = other;
+        Assert.Equal(new Rect(0.25f, 0, 0.25f, 1f), sprite.DrawUv);
+        other.Sprites[0] = new WidgetAtlasSprite { Name = "missing", Outer = new Rect(48, 0, 16, 32), Inner = new Rect(48, 0, 16, 32) };
+        other.MarkAsChanged();
+        Assert.Equal(new Rect(0.75f, 0, 0.25f, 1f), sprite.DrawUv);
+        atlas.Replacement = null;
+        Assert.Equal(new Rect(0, 0.5f, 0.25f, 0.5f), sprite.DrawUv);
     }
 
     [Theory]
