@@ -162,8 +162,8 @@ public sealed class Camera : Behaviour
         var t = Transform;
         var rotation = t.Rotation;
         var position = t.Position;
-        var near = Vector3.Transform(ViewportToCamera(new Vector3(v.X, v.Y, NearClipPlane)), rotation) + position;
-        return Orthographic ? new Ray(near, Vector3.Transform(Vector3.UnitZ, rotation)) : new Ray(near, near - position);
+        var near = VectorOps.Transform(ViewportToCamera(new Vector3(v.X, v.Y, NearClipPlane)), rotation) + position;
+        return Orthographic ? new Ray(near, VectorOps.Transform(Vector3.UnitZ, rotation)) : new Ray(near, near - position);
     }
 
     /// <summary>Camera space to viewport: x and y 0..1 across the view, z kept.</summary>

@@ -100,13 +100,13 @@ public sealed class Transform : Component
 
     public Vector3 Position
     {
-        get => parent is null ? localPosition : Vector3.Transform(localPosition, parent.LocalToWorld);
+        get => parent is null ? localPosition : VectorOps.Transform(localPosition, parent.LocalToWorld);
         set => LocalPosition = parent is null ? value : Vector3.Transform(value, parent.WorldToLocal);
     }
 
     public Quaternion Rotation
     {
-        get => parent is null ? localRotation : parent.Rotation * localRotation;
+        get => parent is null ? localRotation : VectorOps.Multiply(parent.Rotation, localRotation);
         set => LocalRotation = parent is null ? value : Quaternion.Inverse(parent.Rotation) * value;
     }
 
@@ -133,7 +133,7 @@ public sealed class Transform : Component
         {
             if (worldDirty)
             {
-                localToWorld = parent is null ? LocalMatrix : LocalMatrix * parent.LocalToWorld;
+                localToWorld = parent is null ? LocalMatrix : VectorOps.Multiply(LocalMatrix, parent.LocalToWorld);
                 worldDirty = false;
             }
             return localToWorld;

@@ -103,7 +103,7 @@ public class Lumo2UIBatchSprite : Behaviour
 
         private static Vector2 Turn(float cx, float cy, Quaternion rotation, float x, float y)
         {
-            var v = Vector3.Transform(new Vector3(cx, cy, 0f), rotation);
+            var v = VectorOps.Transform(new Vector3(cx, cy, 0f), rotation);
             return new Vector2(v.X + x, v.Y + y);
         }
     }

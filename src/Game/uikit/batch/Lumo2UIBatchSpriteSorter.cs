@@ -114,5 +114,5 @@ public class Lumo2UIBatchSpriteSorter : Lumo2UIWidget
 
     // Corners are already in the sorter's own local space: no pivot offset, no relative size.
     public override void OnApplyTransform(Matrix4x4 worldToPanel, bool generateNormals) =>
-        mGeom.ApplyTransform(cachedTransform.LocalToWorld * worldToPanel, generateNormals);
+        mGeom.ApplyTransform(VectorOps.Multiply(cachedTransform.LocalToWorld, worldToPanel), generateNormals);
 }

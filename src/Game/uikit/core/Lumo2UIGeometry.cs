@@ -54,7 +54,7 @@ public class Lumo2UIGeometry
         var src = verts.buffer!;
         var dst = mRtpVerts.buffer!;
         for (var i = 0; i < count; i++)
-            dst[i] = Vector3.Transform(src[i], widgetToPanel);
+            dst[i] = VectorOps.Transform(src[i], widgetToPanel);
         mRtpVerts.size = count;
         if (normals)
         {

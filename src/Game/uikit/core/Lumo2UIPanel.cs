@@ -531,10 +531,10 @@ public class Lumo2UIPanel : Behaviour
     public bool IsVisible(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
     {
         UpdateTransformMatrix();
-        a = Vector3.Transform(a, mWorldToLocal);
-        b = Vector3.Transform(b, mWorldToLocal);
-        c = Vector3.Transform(c, mWorldToLocal);
-        d = Vector3.Transform(d, mWorldToLocal);
+        a = VectorOps.Transform(a, mWorldToLocal);
+        b = VectorOps.Transform(b, mWorldToLocal);
+        c = VectorOps.Transform(c, mWorldToLocal);
+        d = VectorOps.Transform(d, mWorldToLocal);
         var t = mTemp;
         t[0] = a.X;
         t[1] = b.X;
@@ -571,10 +571,10 @@ public class Lumo2UIPanel : Behaviour
         var ox = po.X * size.X;
         var oy = po.Y * size.Y;
         var m = w.cachedTransform.LocalToWorld;
-        var a = Vector3.Transform(new Vector3(ox + size.X, oy - size.Y, 0f), m);
-        var b = Vector3.Transform(new Vector3(ox + size.X, oy, 0f), m);
-        var c = Vector3.Transform(new Vector3(ox, oy - size.Y, 0f), m);
-        var d = Vector3.Transform(new Vector3(ox, oy, 0f), m);
+        var a = VectorOps.Transform(new Vector3(ox + size.X, oy - size.Y, 0f), m);
+        var b = VectorOps.Transform(new Vector3(ox + size.X, oy, 0f), m);
+        var c = VectorOps.Transform(new Vector3(ox, oy - size.Y, 0f), m);
+        var d = VectorOps.Transform(new Vector3(ox, oy, 0f), m);
         return IsVisible(a, b, c, d);
     }
 

@@ -343,7 +343,7 @@ public class Lumo2UIWidget : Lumo2HookedBehaviour
         var size = relativeSize;
         mGeom.ApplyOffset(new Vector3(po.X * size.X, po.Y * size.Y, 0f));
         // Row vectors: widget space, then world, then the panel's space.
-        mGeom.ApplyTransform(cachedTransform.LocalToWorld * worldToPanel, generateNormals);
+        mGeom.ApplyTransform(VectorOps.Multiply(cachedTransform.LocalToWorld, worldToPanel), generateNormals);
     }
 
     /// <summary>Snaps scale and position to whole pixels (half pixels where an odd size is centred).</summary>
