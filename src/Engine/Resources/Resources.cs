@@ -56,12 +56,13 @@ public static class Resources
 
     /// <summary>
     /// Lets go of resources nothing references any more. Files are read afresh on each load and molds stay as
-    /// registered templates, so what remains to free is memory no object holds.
+    /// registered templates, so what remains to free is memory no object holds: a full collection is started
+    /// in the background, and the call returns without waiting for it, as an engine's unloading is asynchronous.
     /// </summary>
     public static void UnloadUnusedAssets()
     {
         UnloadRequests++;
-        GC.Collect();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
     }
 
     /// <summary>How often unused resources were asked to be unloaded; tools and tests read it.</summary>
