@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 
 namespace Kvw.Engine;
 
@@ -28,7 +29,9 @@ public sealed class SceneWorld
     private readonly List<Animation> animations = [];
     private Animation[] animationPass = [];
     private readonly List<EngineObject> pendingDestroy = [];
-    private readonly Dictionary<Type, object> shared = [];
+    // Per-world values by a number each type draws once: frames ask for them (loaders, registries) often.
+    private static int sharedTypes;
+    private object?[] shared = new object?[16];
     private List<Routine> endOfFrame = [];
     private List<Routine> endOfFrameSpare = [];
     private bool inFrame;
@@ -125,14 +128,29 @@ public sealed class SceneWorld
     }
 
     /// <summary>A value kept per world (one task host, one registry) instead of per process.</summary>
-    public T? GetShared<T>() where T : class => shared.TryGetValue(typeof(T), out var v) ? (T)v : null;
+    public T? GetShared<T>() where T : class
+    {
+        var slots = shared;
+        var i = SharedSlot<T>.Index;
+        // Only SetShared<T> fills slot i, so what it holds is a T.
+        return (uint)i < (uint)slots.Length ? Unsafe.As<T>(slots[i]) : null;
+    }
 
     public void SetShared<T>(T? value) where T : class
     {
-        if (value is null)
-            shared.Remove(typeof(T));
-        else
-            shared[typeof(T)] = value;
+        var i = SharedSlot<T>.Index;
+        if (i >= shared.Length)
+        {
+            if (value is null)
+                return;
+            Array.Resize(ref shared, Math.Max(i + 1, shared.Length * 2));
+        }
+        shared[i] = value;
+    }
+
+    private static class SharedSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref sharedTypes) - 1;
     }
 
     /// <summary>Root objects of the scene, in creation order.</summary>
