@@ -39,7 +39,13 @@ public sealed unsafe class QorvBuffer : IDisposable
     };
 
     /// <summary>Decodes the whole sound into the buffer.</summary>
-    public void LoadFromAudioLoader(IAudioLoader loader)
+    public void LoadFromAudioLoader(IAudioLoader loader) => LoadFromAudioLoader(loader, out _, out _);
+
+    /// <summary>
+    /// Decodes the whole sound into the buffer; answers whether it decoded to the length its header claims,
+    /// with the array uploaded and the count of its bytes that were.
+    /// </summary>
+    internal bool LoadFromAudioLoader(IAudioLoader loader, out byte[] uploaded, out int count)
     {
         var format = loader.Format ?? throw new QorvException("Not supported format");
         int alFormat = MakeALFormat(format);
@@ -72,10 +78,20 @@ public sealed unsafe class QorvBuffer : IDisposable
                 Array.Resize(ref data, upload);
         }
 
+        LoadDecoded(format, data, upload, upload == claimed ? loader.LengthInSeconds : (float)((double)upload / format.BytesPerSecond));
+        uploaded = data;
+        count = upload;
+        return done >= claimed;
+    }
+
+    /// <summary>Uploads a whole sound decoded before, as <see cref="LoadFromAudioLoader(IAudioLoader)"/> did.</summary>
+    internal void LoadDecoded(QorvFormat format, byte[] data, int count, float seconds)
+    {
+        int alFormat = MakeALFormat(format);
         fixed (byte* p = data)
-            AL.alBufferData(bufferId, alFormat, p, upload, format.sampleRate);
+            AL.alBufferData(bufferId, alFormat, p, count, format.sampleRate);
         QorvUtil.CheckedCall("LoadFromAudioLoader: alBufferData");
-        length = upload == claimed ? loader.LengthInSeconds : (float)((double)upload / format.BytesPerSecond);
+        length = seconds;
     }
 
     /// <summary>Decodes at most <paramref name="size"/> bytes into the buffer; answers the count read.</summary>

@@ -37,6 +37,38 @@ public class LLAudioTests
     }
 
     [Fact]
+    public void A_whole_sound_opened_again_after_a_reset_is_uploaded_from_its_first_decode_and_sounds_the_same()
+    {
+        using var rig = new AudioRig();
+        QorvUDecodedSounds.Clear();
+        try
+        {
+            var path = rig.Write("tone.ogg", Sounds.Vorbis(0.2));
+            var first = PlayWhole(rig, path);
+            Assert.Equal(1, QorvUDecodedSounds.Count);
+            LLAudio.ResetContext();
+            Assert.Equal(first, PlayWhole(rig, path));
+            Assert.Equal(1, QorvUDecodedSounds.Count);
+
+            // Other bytes under the same name are decoded for themselves.
+            rig.Write("tone.ogg", Sounds.Vorbis(0.3));
+            PlayWhole(rig, path);
+            Assert.Equal(2, QorvUDecodedSounds.Count);
+        }
+        finally
+        {
+            QorvUDecodedSounds.Clear();
+        }
+    }
+
+    private static float[] PlayWhole(AudioRig rig, string path)
+    {
+        var inst = LLAudio.OpenAudio(path, false)!;
+        Assert.True(inst.Play(1, 0.3f, 0, false) > 0);
+        return rig.Frame(2048);
+    }
+
+    [Fact]
     public void Control_by_id_pauses_seeks_and_sets_volume_of_the_sound_heard()
     {
         using var rig = new AudioRig();

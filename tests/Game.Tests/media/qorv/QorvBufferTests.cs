@@ -96,9 +96,11 @@ public class QorvBufferTests
         using var capture = new LogCapture();
         var pcm = Sounds.Tone(440, 4000);
         var buffer = lb.Qorv.AllocBuffer();
-        buffer.LoadFromAudioLoader(new ClaimsMore(Tones.WavLoader(pcm), 1L << 30));
+        // Not whole: such a sound is not kept for a later load.
+        Assert.False(buffer.LoadFromAudioLoader(new ClaimsMore(Tones.WavLoader(pcm), 1L << 30), out _, out int count));
         // The decoded 8000 bytes and at most one second of silence.
         Assert.Equal(8000 + 88200, Size(buffer.BufferId));
+        Assert.Equal(8000 + 88200, count);
         Assert.Equal(1 + 4000 / 44100f, buffer.Length, 4);
         Assert.True(capture.Contains(LogLevel.Warning, "LoadFromAudioLoader: the sound ends at 8000 of"));
 

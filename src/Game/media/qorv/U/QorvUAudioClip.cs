@@ -59,23 +59,30 @@ public sealed class QorvUAudioClip : IDisposable
         if (LoadState != QorvULoadState.NotLoaded || qorvBuffer != null)
             return true;
         LoadState = QorvULoadState.NotLoaded;
+        var kind = AudioFormat.Invalid;
+        if (asset.EnsureLoaded())
+        {
+            kind = QorvUAsset.DetermineAudioFormatFromPath(asset.Path);
+            if (QorvUDecodedSounds.Find(asset.GetAssetBuffer()!, kind) is { } decoded)
+            {
+                Volatile.Write(ref lengthInSeconds, decoded.LoaderSeconds);
+                qorvBuffer = Upload(buffer => buffer.LoadDecoded(decoded.Format, decoded.Pcm, decoded.Count, decoded.BufferSeconds));
+                LoadState = QorvULoadState.FullyLoaded;
+                return true;
+            }
+        }
         var loader = asset.CreateAudioLoader();
         if (loader == null)
             return false;
         try
         {
-            Volatile.Write(ref lengthInSeconds, loader.LengthInSeconds);
-            var buffer = Qorv.Instance.AllocBuffer();
-            try
+            var seconds = loader.LengthInSeconds;
+            Volatile.Write(ref lengthInSeconds, seconds);
+            qorvBuffer = Upload(buffer =>
             {
-                buffer.LoadFromAudioLoader(loader);
-            }
-            catch
-            {
-                buffer.Dispose();
-                throw;
-            }
-            qorvBuffer = buffer;
+                if (buffer.LoadFromAudioLoader(loader, out var pcm, out int count))
+                    QorvUDecodedSounds.Keep(new QorvUDecodedSounds.Sound(asset.GetAssetBuffer()!, kind, loader.Format!, pcm, count, buffer.Length, seconds));
+            });
         }
         finally
         {
@@ -83,6 +90,22 @@ public sealed class QorvUAudioClip : IDisposable
         }
         LoadState = QorvULoadState.FullyLoaded;
         return true;
+    }
+
+    // A pooled buffer filled by load; given back when the load fails.
+    private static QorvBuffer Upload(Action<QorvBuffer> load)
+    {
+        var buffer = Qorv.Instance.AllocBuffer();
+        try
+        {
+            load(buffer);
+        }
+        catch
+        {
+            buffer.Dispose();
+            throw;
+        }
+        return buffer;
     }
 
     /// <summary>
