@@ -151,6 +151,15 @@ public abstract class Widget : Behaviour
         TransformOrNull?.TouchTree();
     }
 
+    // A setting the widget is drawn from: another value is a change of look, the same one none.
+    private protected void SetDrawn<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+            return;
+        field = value;
+        MarkAsChanged();
+    }
+
     /// <summary>The four corners in the object's own space: bottom left, top left, top right, bottom right.</summary>
     public void GetLocalCorners(Span<Vector3> corners)
     {

@@ -15,8 +15,14 @@ public sealed partial class WidgetLabel
     [NonSerialized]
     private int markupDepth;
 
+    private bool supportEncoding = true;
+
     /// <summary>Whether colour markup in the text is read as colours; otherwise it is drawn as it stands.</summary>
-    public bool SupportEncoding { get; set; } = true;
+    public bool SupportEncoding
+    {
+        get => supportEncoding;
+        set => SetDrawn(ref supportEncoding, value);
+    }
 
     /// <summary>The text without its markup, as the player reads it.</summary>
     public string StripMarkup()

@@ -33,19 +33,56 @@ public sealed partial class WidgetLabel : Widget
     /// <summary>The shown characters, without making a string.</summary>
     public ReadOnlySpan<char> Chars => chars.AsSpan(0, length);
 
-    public WidgetFont? Font { get; set; }
+    // The settings below change what the label draws: each marks it changed, so its panel draws it again.
+    private WidgetFont? font;
+    private int fontSize = 24;
+    private bool applyGradient;
+    private Color gradientTop = Color.White;
+    private Color gradientBottom = new(0.7f, 0.7f, 0.7f);
+    private WidgetLabelEffect effectStyle;
+    private Color effectColor = Color.Black;
 
-    public int FontSize { get; set; } = 24;
+    public WidgetFont? Font
+    {
+        get => font;
+        set => SetDrawn(ref font, value);
+    }
 
-    public bool ApplyGradient { get; set; }
+    public int FontSize
+    {
+        get => fontSize;
+        set => SetDrawn(ref fontSize, value);
+    }
 
-    public Color GradientTop { get; set; } = Color.White;
+    public bool ApplyGradient
+    {
+        get => applyGradient;
+        set => SetDrawn(ref applyGradient, value);
+    }
 
-    public Color GradientBottom { get; set; } = new(0.7f, 0.7f, 0.7f);
+    public Color GradientTop
+    {
+        get => gradientTop;
+        set => SetDrawn(ref gradientTop, value);
+    }
 
-    public WidgetLabelEffect EffectStyle { get; set; }
+    public Color GradientBottom
+    {
+        get => gradientBottom;
+        set => SetDrawn(ref gradientBottom, value);
+    }
 
-    public Color EffectColor { get; set; } = Color.Black;
+    public WidgetLabelEffect EffectStyle
+    {
+        get => effectStyle;
+        set => SetDrawn(ref effectStyle, value);
+    }
+
+    public Color EffectColor
+    {
+        get => effectColor;
+        set => SetDrawn(ref effectColor, value);
+    }
 
     /// <summary>Shows the characters; an unchanged text changes nothing. No string is made.</summary>
     public void SetText(ReadOnlySpan<char> value)

@@ -17,10 +17,21 @@ public sealed class WidgetTexture : Widget
         }
     }
 
-    /// <summary>A material of the caller's; its texture is drawn when no main texture is set.</summary>
-    public Material? Material { get; set; }
+    private Material? material;
+    private Rect uvRect = new(0f, 0f, 1f, 1f);
 
-    public Rect UvRect { get; set; } = new(0f, 0f, 1f, 1f);
+    /// <summary>A material of the caller's; its texture is drawn when no main texture is set.</summary>
+    public Material? Material
+    {
+        get => material;
+        set => SetDrawn(ref material, value);
+    }
+
+    public Rect UvRect
+    {
+        get => uvRect;
+        set => SetDrawn(ref uvRect, value);
+    }
 
     public override Texture? DrawTexture => mainTexture ?? Material?.MainTexture;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kvw.Game.Tests;
 
 namespace Kvw.Engine.Tests.Widgets;
 
@@ -22,6 +23,8 @@ public class WidgetPanelKeptGeometryTests
         "swap two depths",
         "disable a widget",
         "recolour a widget",
+        "set a texture's UV rectangle",
+        "draw a texture through a material",
         "add a widget",
         "destroy a widget",
         "reorder siblings",
@@ -47,6 +50,54 @@ public class WidgetPanelKeptGeometryTests
         host.RunFrame();
         Assert.Equal(Quads(fresh), kept);
         Assert.Equal(Drawn(fresh), Drawn(rig.Panel));
+    }
+
+    [Theory]
+    [InlineData("font")]
+    [InlineData("font size")]
+    [InlineData("gradient")]
+    [InlineData("gradient top")]
+    [InlineData("gradient bottom")]
+    [InlineData("effect")]
+    [InlineData("effect colour")]
+    [InlineData("markup")]
+    public void A_label_setting_changed_shows_on_the_next_frame(string setting)
+    {
+        using var host = new HeadlessHost();
+        var panel = new SceneObject("panel").AddComponent<WidgetPanel>();
+        var font = new SceneObject("font").AddComponent<WidgetFont>();
+        font.DynamicFont = Font.FromBytes("test", TestImages.FontBytes());
+        var o = new SceneObject("label");
+        o.Transform.SetParent(panel.Transform, false);
+        var label = o.AddComponent<WidgetLabel>();
+        label.Width = 300;
+        label.Height = 60;
+        label.FontSize = 20;
+        label.Text = "[ff0000]Kvw[-] 42";
+        label.Font = setting == "font" ? null : font;
+        label.ApplyGradient = setting.StartsWith("gradient ", StringComparison.Ordinal);
+        label.EffectStyle = setting == "effect colour" ? WidgetLabelEffect.Outline : WidgetLabelEffect.None;
+        host.RunFrames(2);
+        var before = Quads(panel);
+
+        switch (setting)
+        {
+            case "font": label.Font = font; break;
+            case "font size": label.FontSize = 32; break;
+            case "gradient": label.ApplyGradient = true; break;
+            case "gradient top": label.GradientTop = new Color(0.2f, 1f, 0.4f); break;
+            case "gradient bottom": label.GradientBottom = new Color(0.1f, 0.2f, 0.9f); break;
+            case "effect": label.EffectStyle = WidgetLabelEffect.Shadow; break;
+            case "effect colour": label.EffectColor = new Color(0.9f, 0.1f, 0.5f); break;
+            case "markup": label.SupportEncoding = false; break;
+        }
+        host.RunFrame();
+        var after = Quads(panel);
+        Assert.NotEqual(before, after);
+
+        var fresh = SceneObject.Instantiate(panel.Owner).GetComponent<WidgetPanel>()!;
+        host.RunFrame();
+        Assert.Equal(Quads(fresh), after);
     }
 
     [Fact]
@@ -155,6 +206,15 @@ public class WidgetPanelKeptGeometryTests
                 break;
             case "recolour a widget":
                 w[3].Color = new Color(0.2f, 0.4f, 0.6f, 0.8f);
+                break;
+            case "set a texture's UV rectangle":
+                ((WidgetTexture)w[3]).UvRect = new Rect(0.25f, 0f, 0.5f, 1f);
+                break;
+            case "draw a texture through a material":
+                var drawn = (WidgetTexture)w[1];
+                drawn.MainTexture = null;
+                host.RunFrame();
+                drawn.Material = new Material(Shader.Find("Lumo2Unlit/Transparent Colored")!) { MainTexture = new Texture2D(8, 8, TextureFormat.RGBA32) };
                 break;
             case "add a widget":
                 rig.Sprite(rig.Left.Transform, "late", new Vector3(-5, -40, 0), 1);
