@@ -18,10 +18,6 @@ public abstract class Widget : Behaviour
     [NonSerialized]
     private Vector3[]? worldCorners;
 
-    /// <summary>Its panel's read: the latest placement stamp between the widget and the panel, or a later one.</summary>
-    [NonSerialized]
-    internal long PlacedAt;
-
     /// <summary>The panel that last read the widget, and what it showed then.</summary>
     [NonSerialized]
     internal WidgetPanel? SeenBy;

@@ -13,12 +13,23 @@ public sealed partial class WidgetPanel
 
     private static Texture2D? whiteTexture;
 
-    // The drawing state is each panel's own: a copy starts without it.
+    // The drawing state is each panel's own: a copy starts without it. The widgets are kept in arrays of
+    // entries rather than lists of widgets: an entry is stored without the type check a widget array needs,
+    // and holds what the sort and the placement read without going back to the widget.
     [NonSerialized]
-    private readonly List<Widget> widgets = [];
+    private Entry[] widgets = [];
 
     [NonSerialized]
-    private List<Widget> gathered = [];
+    private int widgetCount;
+
+    [NonSerialized]
+    private DrawnList? drawnList;
+
+    [NonSerialized]
+    private Entry[] gathered = [];
+
+    [NonSerialized]
+    private int gatheredCount;
 
     [NonSerialized]
     private readonly List<Batch> batches = [];
@@ -56,7 +67,10 @@ public sealed partial class WidgetPanel
     private long placementsSeen;
 
     [NonSerialized]
-    private List<Widget> regathered = [];
+    private Entry[] regathered = [];
+
+    [NonSerialized]
+    private int regatheredCount;
 
     // What the read in progress found: a widget whose look, activity or depth changed, a node that moved.
     [NonSerialized]
@@ -65,12 +79,14 @@ public sealed partial class WidgetPanel
     [NonSerialized]
     private bool readResort;
 
-    // The gathered widgets by depth, hierarchy order among equal depths.
+    // The gathered widgets' places by depth, hierarchy order among equal depths. While the members stand,
+    // so do their places, and the entries there carry this read's placements.
     [NonSerialized]
-    private Widget[] byDepth = [];
+    private int[] byDepth = [];
 
     [NonSerialized]
     private long[] depthKeys = [];
+
 
     // Depth counters of the counting sort, and the widest range of depths it takes.
     private const int MaxCountedDepths = 1024;
@@ -83,7 +99,7 @@ public sealed partial class WidgetPanel
     private long matrixPass;
 
     /// <summary>The widgets drawn at the last rebuild, in draw order.</summary>
-    public IReadOnlyList<Widget> DrawnWidgets => widgets;
+    public IReadOnlyList<Widget> DrawnWidgets => drawnList ??= new DrawnList(this);
 
     private static Texture2D White
     {
@@ -129,30 +145,48 @@ public sealed partial class WidgetPanel
         placementsSeen = Transform.PlacementClock;
         readChanged = false;
         readResort = false;
-        regathered.Clear();
+        var stale = regatheredCount;
+        regatheredCount = 0;
         ReadRoot(since, treeRead);
+        if (regatheredCount < stale)
+            Array.Clear(regathered, regatheredCount, stale - regatheredCount);
         treeRead = true;
         treeVersion = version;
         treeAlpha = Alpha;
         treeLayer = Owner.Layer;
-        var members = !SameWidgets(regathered, gathered);
+        var members = !SameWidgets(regathered, regatheredCount, gathered, gatheredCount);
         (gathered, regathered) = (regathered, gathered);
+        (gatheredCount, regatheredCount) = (regatheredCount, gatheredCount);
         if (members || readResort)
             SortByDepth();
         if (!members && !readChanged && !changed)
             return false;
-        widgets.Clear();
-        for (var i = 0; i < gathered.Count; i++)
+        var drawnBefore = widgetCount;
+        if (widgets.Length < gatheredCount)
+            widgets = new Entry[Math.Max(gatheredCount, widgets.Length * 2)];
+        widgetCount = 0;
+        for (var i = 0; i < gatheredCount; i++)
         {
-            var w = byDepth[i];
+            ref readonly var e = ref gathered[byDepth[i]];
+            var w = e.W;
             if (w.IsActiveAndEnabled && w.Draws && w.Color.a * Alpha > 0f)
-                widgets.Add(w);
+                widgets[widgetCount++] = e;
         }
+        if (widgetCount < drawnBefore)
+            Array.Clear(widgets, widgetCount, drawnBefore - widgetCount);
         // Glyphs are all requested before any is placed, so a font texture that grows moves none already placed.
-        foreach (var w in widgets)
-            w.PrepareDraw();
+        for (var i = 0; i < widgetCount; i++)
+            widgets[i].W.PrepareDraw();
         Build();
         return true;
+    }
+
+    // Adds a read widget at the end of the read in progress.
+    private void Gather(in Entry e)
+    {
+        if (regatheredCount == regathered.Length)
+            Array.Resize(ref regathered, Math.Max(16, regathered.Length * 2));
+        regathered[regatheredCount++] = e;
     }
 
     // The widgets on the panel's own object, then those below it down to the next panel, in hierarchy order.
@@ -165,10 +199,7 @@ public sealed partial class WidgetPanel
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is Widget w)
-            {
-                regathered.Add(w);
                 See(w, 0L, since);
-            }
         }
         for (var i = 0; i < root.ChildCount; i++)
             Read(root.GetChild(i), 0, 0, 0L, since, kept);
@@ -179,7 +210,7 @@ public sealed partial class WidgetPanel
     // from its parent's first widget. Only the placements above it may have moved.
     private void Read(Transform node, int oldBase, int newBase, long above, long since, bool kept)
     {
-        var start = regathered.Count;
+        var start = regatheredCount;
         var oldStart = oldBase + node.WalkOffset;
         var known = kept && ReferenceEquals(node.WalkedBy, this);
         var version = node.TreeVersion;
@@ -190,15 +221,16 @@ public sealed partial class WidgetPanel
             if (count == 0)
                 return;
             var latest = Math.Max(above, node.PlacementStamp);
-            for (var k = 0; k < count; k++)
-            {
-                var w = gathered[oldStart + k];
-                regathered.Add(w);
-                if (latest > since)
-                    w.PlacedAt = Math.Max(w.PlacedAt, latest);
-            }
+            if (regathered.Length < regatheredCount + count)
+                Array.Resize(ref regathered, Math.Max(regatheredCount + count, regathered.Length * 2));
+            Array.Copy(gathered, oldStart, regathered, regatheredCount, count);
             if (latest > since)
+            {
+                for (var k = regatheredCount; k < regatheredCount + count; k++)
+                    regathered[k].PlacedAt = Math.Max(regathered[k].PlacedAt, latest);
                 readChanged = true;
+            }
+            regatheredCount += count;
             return;
         }
         node.WalkedBy = this;
@@ -212,17 +244,15 @@ public sealed partial class WidgetPanel
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is Widget w)
-            {
-                regathered.Add(w);
                 See(w, placed, since);
-            }
         }
         for (var i = 0; i < node.ChildCount; i++)
             Read(node.GetChild(i), oldStart, start, placed, since, known);
-        node.WalkCount = regathered.Count - start;
+        node.WalkCount = regatheredCount - start;
     }
 
-    // Compares what a widget shows, its activity and its depth with the last read; a change of depth sorts again.
+    // Gathers a widget, comparing what it shows, its activity and its depth with the last read; a change of
+    // depth sorts again.
     private void See(Widget w, long placed, long since)
     {
         var mine = ReferenceEquals(w.SeenBy, this);
@@ -240,16 +270,16 @@ public sealed partial class WidgetPanel
         w.SeenChange = change;
         w.SeenDepth = depth;
         w.SeenActive = active;
-        w.PlacedAt = placed;
+        Gather(new Entry(w, depth, placed));
     }
 
-    private static bool SameWidgets(List<Widget> a, List<Widget> b)
+    private static bool SameWidgets(Entry[] a, int aCount, Entry[] b, int bCount)
     {
-        if (a.Count != b.Count)
+        if (aCount != bCount)
             return false;
-        for (var i = 0; i < a.Count; i++)
+        for (var i = 0; i < aCount; i++)
         {
-            if (!ReferenceEquals(a[i], b[i]))
+            if (!ReferenceEquals(a[i].W, b[i].W))
                 return false;
         }
         return true;
@@ -257,9 +287,9 @@ public sealed partial class WidgetPanel
 
     // The placement of a widget in the panel's space, built from the local placements between them; kept on
     // the widget until one of them moves.
-    private Matrix4x4 ToPanel(Widget w)
+    private Matrix4x4 ToPanel(Widget w, long placedAt)
     {
-        if (ReferenceEquals(w.PanelOfMatrix, this) && w.PlacedAt <= w.MatrixAt)
+        if (ReferenceEquals(w.PanelOfMatrix, this) && placedAt <= w.MatrixAt)
             return w.PanelMatrix;
         var m = NodeToPanel(w.Transform);
         w.PanelMatrix = m;
@@ -287,9 +317,9 @@ public sealed partial class WidgetPanel
     // A plain quad at vertex v: its corners are turned into the panel's space only when what they are made of
     // changed; a widget that only moved gets the new offset added. Turning then adding is what a whole
     // placement does in one step, so the corners come out the same either way.
-    private int PlainQuad(Widget w, int v)
+    private int PlainQuad(Widget w, long placedAt, int v)
     {
-        var m = ToPanel(w);
+        var m = ToPanel(w, placedAt);
         var uv = w.DrawUv;
         if (!ReferenceEquals(w.QuadsBy, this) || w.QuadsChange != w.ChangeCount || !w.QuadsAlpha.Equals(Alpha)
             || w.QuadsUv != uv || !SameTurn(w.QuadsTurn, m))
@@ -342,21 +372,19 @@ public sealed partial class WidgetPanel
     // into place instead.
     private void SortByDepth()
     {
-        var n = gathered.Count;
+        var n = gatheredCount;
         if (byDepth.Length < n)
         {
-            byDepth = new Widget[Math.Max(n, byDepth.Length * 2)];
+            byDepth = new int[Math.Max(n, byDepth.Length * 2)];
             depthKeys = new long[byDepth.Length];
         }
         if (n > 0 && CountByDepth(n))
             return;
         for (var i = 0; i < n; i++)
-            depthKeys[i] = ((long)gathered[i].SeenDepth << 32) + i;
+            depthKeys[i] = ((long)gathered[i].Depth << 32) + i;
         Array.Sort(depthKeys, 0, n);
         for (var i = 0; i < n; i++)
-            byDepth[i] = gathered[(int)(depthKeys[i] & 0xFFFFFFFF)];
-        for (var i = n; i < byDepth.Length && byDepth[i] != null; i++)
-            byDepth[i] = null!;
+            byDepth[i] = (int)(depthKeys[i] & 0xFFFFFFFF);
     }
 
     // A stable counting sort over the depths' range when it is small; false (nothing done) when it is not.
@@ -366,7 +394,7 @@ public sealed partial class WidgetPanel
         var max = int.MinValue;
         for (var i = 0; i < n; i++)
         {
-            var d = gathered[i].SeenDepth;
+            var d = gathered[i].Depth;
             min = Math.Min(min, d);
             max = Math.Max(max, d);
         }
@@ -378,16 +406,11 @@ public sealed partial class WidgetPanel
             counts = depthCounts = new int[Math.Max((int)range + 1, counts.Length * 2)];
         Array.Clear(counts, 0, (int)range + 1);
         for (var i = 0; i < n; i++)
-            counts[gathered[i].SeenDepth - min + 1]++;
+            counts[gathered[i].Depth - min + 1]++;
         for (var d = 1; d <= range; d++)
             counts[d] += counts[d - 1];
         for (var i = 0; i < n; i++)
-        {
-            var w = gathered[i];
-            byDepth[counts[w.SeenDepth - min]++] = w;
-        }
-        for (var i = n; i < byDepth.Length && byDepth[i] != null; i++)
-            byDepth[i] = null!;
+            byDepth[counts[gathered[i].Depth - min]++] = i;
         return true;
     }
 
@@ -396,12 +419,12 @@ public sealed partial class WidgetPanel
         matrixPass++;
         var used = 0;
         var start = 0;
-        while (start < widgets.Count)
+        while (start < widgetCount)
         {
-            var texture = widgets[start].DrawTexture ?? White;
-            var text = widgets[start].IsText;
+            var texture = widgets[start].W.DrawTexture ?? White;
+            var text = widgets[start].W.IsText;
             var end = start + 1;
-            while (end < widgets.Count && ReferenceEquals(widgets[end].DrawTexture ?? White, texture) && widgets[end].IsText == text)
+            while (end < widgetCount && ReferenceEquals(widgets[end].W.DrawTexture ?? White, texture) && widgets[end].W.IsText == text)
                 end++;
             if (used == batches.Count)
                 batches.Add(new Batch(this, used));
@@ -425,6 +448,31 @@ public sealed partial class WidgetPanel
             colors = new Color32[n];
             indices = new int[n / 4 * 6];
         }
+    }
+
+    /// <summary>A gathered widget with its depth and the latest placement stamp between it and the panel.</summary>
+    private struct Entry(Widget w, int depth, long placedAt)
+    {
+        public readonly Widget W = w;
+        public readonly int Depth = depth;
+        public long PlacedAt = placedAt;
+    }
+
+    /// <summary>The drawn widgets as a list, read through the panel's entries.</summary>
+    private sealed class DrawnList(WidgetPanel panel) : IReadOnlyList<Widget>
+    {
+        public int Count => panel.widgetCount;
+
+        public Widget this[int index] =>
+            (uint)index < (uint)panel.widgetCount ? panel.widgets[index].W : throw new ArgumentOutOfRangeException(nameof(index));
+
+        public IEnumerator<Widget> GetEnumerator()
+        {
+            for (var i = 0; i < panel.widgetCount; i++)
+                yield return panel.widgets[i].W;
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 
     /// <summary>One draw object under the panel: a mesh and a material of its own.</summary>
@@ -454,23 +502,24 @@ public sealed partial class WidgetPanel
                 node.SetActive(true);
             var quads = 0;
             for (var i = start; i < end; i++)
-                quads += panel.widgets[i].QuadCount;
+                quads += panel.widgets[i].W.QuadCount;
             panel.EnsureCapacity(quads);
             var q = 0;
             for (var i = start; i < end; i++)
             {
-                var w = panel.widgets[i];
+                var e = panel.widgets[i];
+                var w = e.W;
                 var v = q * 4;
                 var room = (quads - q) * 4;
                 int written;
                 if (w.DrawsPlainQuad)
                 {
-                    written = panel.PlainQuad(w, v);
+                    written = panel.PlainQuad(w, e.PlacedAt, v);
                 }
                 else
                 {
                     written = w.WriteQuads(panel.vertices.AsSpan(v, room), panel.uvs.AsSpan(v, room), panel.colors.AsSpan(v, room), panel.Alpha);
-                    var m = panel.ToPanel(w);
+                    var m = panel.ToPanel(w, e.PlacedAt);
                     for (var k = v; k < v + (written * 4); k++)
                         panel.vertices[k] = Vector3.Transform(panel.vertices[k], m);
                 }
