@@ -349,7 +349,8 @@ public partial class IngameScene
         LockAutoRotation(true);
         ld.SkipFrame = 0;
         Kvw.Engine.Resources.UnloadUnusedAssets();
-        GC.Collect();
+        // Full, but beside the ready frames rather than holding one of them.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
         SetLoadingState(INGAME_LOADING_STATE.Done);
     }
 

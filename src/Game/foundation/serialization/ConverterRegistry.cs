@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.ComponentModel;
 using System.Globalization;
+using System.Reflection;
 
 namespace Vantor.Foundation;
 
@@ -47,11 +48,23 @@ public static class ConverterRegistry
             _ when t == typeof(double) => new Number<double>(NumberStyles.Float),
             _ when t == typeof(decimal) => new Number<decimal>(NumberStyles.Number),
             _ when Nullable.GetUnderlyingType(t) is { } underlying => Activator.CreateInstance(typeof(NullableParser<>).MakeGenericType(underlying))!,
+            _ when NamedOwnConverter<V>(t) is { } named => new OwnConverter<V>(named),
             _ => TypeDescriptor.GetConverter(t) is TypeConverterBase<V> own
                 ? new OwnConverter<V>(own)
                 : new DescriptorConverter<V>(TypeDescriptor.GetConverter(t)),
         };
         return parser;
+    }
+
+    // A converter of our own that the type names is made directly: the descriptor machinery would find the
+    // same one, at a first-use cost larger than the tables that read it.
+    private static TypeConverterBase<V>? NamedOwnConverter<V>(Type t)
+    {
+        var named = t.GetCustomAttribute<TypeConverterAttribute>(inherit: true);
+        var type = named == null ? null : Type.GetType(named.ConverterTypeName, throwOnError: false);
+        if (type == null || type.IsAbstract || !typeof(TypeConverterBase<V>).IsAssignableFrom(type) || type.GetConstructor(Type.EmptyTypes) == null)
+            return null;
+        return (TypeConverterBase<V>)Activator.CreateInstance(type)!;
     }
 
     private interface IUntypedParser
