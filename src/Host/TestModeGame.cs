@@ -24,6 +24,7 @@ public sealed class TestModeGame : IPlayGame
     {
         // The music is decoded while the scene starts instead of after the pattern has loaded.
         Task.Run(() => PrefetchMusic(options));
+        Task.Run(KVBEffectSkin.Prepare);
         Kvw.CommonUi.LoadEyecatchLoadingView.TipRandom = new Random(Seed);
         Application.SetCommandLineArgs(options.CommandLine());
         PrototypeLevel.Register(startup => startup.testMode = true);

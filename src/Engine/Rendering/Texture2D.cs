@@ -250,6 +250,18 @@ public sealed partial class Texture2D : Texture
         return (y * Width + x) * BytesPerTexel(Format);
     }
 
+    /// <summary>
+    /// Loads the image library and decodes one small image with it, touching no texture: the first real
+    /// decode then does not pay for either. For a worker while a host starts.
+    /// </summary>
+    public static void WarmUp()
+    {
+        using var bitmap = new SKBitmap(new SKImageInfo(1, 1, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        using var image = SKImage.FromBitmap(bitmap);
+        using var png = image.Encode(SKEncodedImageFormat.Png, 100);
+        using var decoded = Decode(png.ToArray());
+    }
+
     private static SKBitmap? Decode(byte[] bytes)
     {
         using var codec = SKCodec.Create(new SKMemoryStream(bytes));

@@ -42,6 +42,9 @@ public static class KVBEffectSkin
 
     public static byte[] Png => Drawn.Value.Png;
 
+    /// <summary>Draws the skin now, for a worker while a play starts; the play's scene then finds it drawn.</summary>
+    public static void Prepare() => _ = Drawn.Value;
+
     public static Lumo2UIAtlas CreateAtlas(string name = "EffectSkin")
     {
         var atlas = new SceneObject(name).AddComponent<Lumo2UIAtlas>();
