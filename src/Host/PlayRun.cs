@@ -95,7 +95,7 @@ public sealed class PlayRun
 
     private int Play(string frames, string dataRoot)
     {
-        _ = Task.Run(PlayResult.WarmUp);
+        _ = Task.Run(() => WarmUp(options));
         _ = Task.Run(Texture2D.WarmUp);
         Prepare(options, dataRoot);
         // The console gets what went wrong; the stacks go to play.log.
@@ -132,6 +132,9 @@ public sealed class PlayRun
                 {
                     if (result.FirstPlayedFrame < 0)
                     {
+                        // The result table's library loads its code meanwhile, on a worker: while the play runs,
+                        // the main thread loads little of its own to contend with it.
+                        _ = Task.Run(() => Try(PlayResult.WarmUp));
                         result.FirstPlayedFrame = frame;
                         result.FirstPlayedWavSeconds = mix.Seconds;
                         if (options.Touches?.Refusal(TestModeGame.LanesOf(player!)) is { } refusal)
@@ -208,6 +211,30 @@ public sealed class PlayRun
             {
                 error ??= "the result could not be read: " + e.Message;
             }
+        }
+    }
+
+    /// <summary>
+    /// Run on a worker as the play starts: the first use of the sound library and of the in-game view reader
+    /// loads native libraries and code, which the main thread then finds ready. What it reads is thrown away.
+    /// </summary>
+    internal static void WarmUp(PlayOptions options)
+    {
+        Try(() => global::Qorv.Native.ALC.alcIsExtensionPresent(0, "ALC_SOFT_loopback"));
+        Try(() => new Kvw.Play.IngameViewTable().Open(File.ReadAllBytes(
+            Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.AssetsFolder, Kvw.Shell.Startup.IngameViewPath))));
+    }
+
+    // Whatever fails in a warm-up the game meets again in its own time and reports.
+    private static void Try(Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception)
+        {
+            // Only a head start.
         }
     }
 
