@@ -47,6 +47,9 @@ public sealed partial class WidgetPanel
     private int[] indices = new int[96];
 
     [NonSerialized]
+    private int indexedQuads;
+
+    [NonSerialized]
     private int usedBatches;
 
     // The tree as last read. While its count, the alpha and the layer stand, nothing below changed.
@@ -447,7 +450,25 @@ public sealed partial class WidgetPanel
             uvs = new Vector2[n];
             colors = new Color32[n];
             indices = new int[n / 4 * 6];
+            indexedQuads = 0;
         }
+    }
+
+    // The index pattern of quads 0 .. quads - 1, written once into the panel's array for all its batches.
+    private void FillIndices(int quads)
+    {
+        for (var k = indexedQuads; k < quads; k++)
+        {
+            var t = k * 6;
+            var b = k * 4;
+            indices[t] = b;
+            indices[t + 1] = b + 1;
+            indices[t + 2] = b + 2;
+            indices[t + 3] = b + 2;
+            indices[t + 4] = b + 3;
+            indices[t + 5] = b;
+        }
+        indexedQuads = Math.Max(indexedQuads, quads);
     }
 
     /// <summary>A gathered widget with its depth and the latest placement stamp between it and the panel.</summary>
@@ -523,25 +544,20 @@ public sealed partial class WidgetPanel
                     for (var k = v; k < v + (written * 4); k++)
                         panel.vertices[k] = Vector3.Transform(panel.vertices[k], m);
                 }
-                for (var j = 0; j < written; j++)
-                {
-                    var t = (q + j) * 6;
-                    var b = (q + j) * 4;
-                    panel.indices[t] = b;
-                    panel.indices[t + 1] = b + 1;
-                    panel.indices[t + 2] = b + 2;
-                    panel.indices[t + 3] = b + 2;
-                    panel.indices[t + 4] = b + 3;
-                    panel.indices[t + 5] = b;
-                }
                 q += written;
             }
             var n = q * 4;
-            mesh.Clear();
+            // Quad k's six indices are always the same, so a refill with the same count keeps the mesh's triangles
+            // (setting vertices of the same count keeps them; another count drops them, and they are set again).
+            var sameCount = mesh.VertexCount == n && mesh.IndexCount == q * 6;
             mesh.SetVertices(panel.vertices, n);
             mesh.SetUVs(panel.uvs, n);
             mesh.SetColors(panel.colors, n);
-            mesh.SetTriangles(panel.indices, q * 6);
+            if (!sameCount)
+            {
+                panel.FillIndices(q);
+                mesh.SetTriangles(panel.indices, q * 6);
+            }
             mesh.RecalculateBounds();
             material.MainTexture = texture;
             material.RenderQueue = Shader.TransparentQueue + (panel.Depth * 100) + order;

@@ -26,6 +26,7 @@ public class WidgetPanelKeptGeometryTests
         "set a texture's UV rectangle",
         "draw a texture through a material",
         "add a widget",
+        "add widgets past the panel's first buffers",
         "destroy a widget",
         "reorder siblings",
         "turn a node into a panel of its own",
@@ -218,6 +219,10 @@ public class WidgetPanelKeptGeometryTests
                 break;
             case "add a widget":
                 rig.Sprite(rig.Left.Transform, "late", new Vector3(-5, -40, 0), 1);
+                break;
+            case "add widgets past the panel's first buffers":
+                for (var i = 0; i < 20; i++)
+                    rig.Sprite(i % 2 == 0 ? rig.Left.Transform : rig.Right.Transform, "more" + i, new Vector3(i * 3, 50, 0), i % 6);
                 break;
             case "destroy a widget":
                 EngineObject.Destroy(w[4].Owner);
