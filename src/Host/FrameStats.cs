@@ -37,11 +37,31 @@ public sealed class FrameStats
         {
             if (Count == 0)
                 return 0;
-            var sorted = cpu[..Count];
-            Array.Sort(sorted);
-            var rank = (int)Math.Ceiling(0.99 * Count) - 1;
-            return sorted[Math.Clamp(rank, 0, Count - 1)] * 1000;
+            var rank = Math.Clamp((int)Math.Ceiling(0.99 * Count) - 1, 0, Count - 1);
+            return LargestAt(Count - rank) * 1000;
         }
+    }
+
+    // The n-th largest time, from the n largest kept in order: the value a sort would put at that rank,
+    // without a sort of every frame (whose code for doubles the precompiled host leaves to be compiled).
+    private double LargestAt(int n)
+    {
+        var top = new double[n];
+        var kept = 0;
+        for (var i = 0; i < Count; i++)
+        {
+            var value = cpu[i];
+            if (kept == n && !(value > top[n - 1]))
+                continue;
+            var at = kept < n ? kept++ : n - 1;
+            while (at > 0 && value > top[at - 1])
+            {
+                top[at] = top[at - 1];
+                at--;
+            }
+            top[at] = value;
+        }
+        return top[n - 1];
     }
 
     public double BytesPerFrame

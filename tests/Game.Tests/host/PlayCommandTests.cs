@@ -170,4 +170,23 @@ public sealed class PlayCommandTests : IDisposable
         Assert.Equal(198, stats.P99Ms, 6);
         Assert.Equal(10, stats.BytesPerFrame, 6);
     }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(7, 2)]
+    [InlineData(150, 3)]
+    [InlineData(1441, 4)]
+    public void The_percentile_is_the_nearest_rank_of_frames_in_any_order_with_ties(int frames, int seed)
+    {
+        var random = new Random(seed);
+        var stats = new FrameStats(capacity: 8);
+        var times = new double[frames];
+        for (var i = 0; i < frames; i++)
+        {
+            times[i] = random.Next(20) / 1000.0;
+            stats.Add(times[i], 0);
+        }
+        Array.Sort(times);
+        Assert.Equal(times[Math.Clamp((int)Math.Ceiling(0.99 * frames) - 1, 0, frames - 1)] * 1000, stats.P99Ms);
+    }
 }
