@@ -45,6 +45,8 @@ public sealed class Qorv : Singleton<Qorv>
     }
 
     private QorvDevice? device;
+    // The opener the device came from: a device opened otherwise than the opener now set would is not kept.
+    private Func<QorvDevice?>? openedBy;
     private QorvBufferManager? bufferManager;
     private QorvSourceManager? sourceManager;
     private QorvListener? listener;
@@ -93,7 +95,15 @@ public sealed class Qorv : Singleton<Qorv>
 
     private void Initialize(QorvDevice? kept)
     {
-        device = kept ?? (DeviceOpener != null ? DeviceOpener() : OpenPreferredDevice());
+        if (kept == null)
+        {
+            openedBy = DeviceOpener;
+            device = openedBy != null ? openedBy() : OpenPreferredDevice();
+        }
+        else
+        {
+            device = kept;
+        }
         if (device != null)
         {
             bufferManager = new QorvBufferManager(BufferPoolSize);
@@ -114,7 +124,8 @@ public sealed class Qorv : Singleton<Qorv>
 
     /// <summary>
     /// Takes everything down but, when <paramref name="keepDevice"/> is set, the device: a device that still
-    /// plays, not paused, stays open with its context and is answered; otherwise it is closed and none is.
+    /// plays, is not paused and would be opened the same way again stays open with its context and is answered;
+    /// otherwise it is closed and none is.
     /// </summary>
     private QorvDevice? Cleanup(bool keepDevice)
     {
@@ -140,7 +151,7 @@ public sealed class Qorv : Singleton<Qorv>
             sourceManager = null;
             Step(() => bufferManager?.Dispose());
             bufferManager = null;
-            if (keepDevice && !devicePaused && device is { IsConnected: true })
+            if (keepDevice && !devicePaused && DeviceOpener == openedBy && device is { IsConnected: true })
                 kept = device;
             else
                 Step(() => device?.Dispose());

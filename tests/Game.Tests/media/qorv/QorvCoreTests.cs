@@ -77,11 +77,16 @@ public class QorvCoreTests
     {
         using var lb = new QorvLoopback();
         var opened = 0;
+        var first = lb.Device;
         lb.Qorv.DeviceOpener = () =>
         {
             opened++;
             return QorvDeviceSelector.SelectLoopbackDevice(QorvLoopback.Frequency);
         };
+        // A device from another opener than the one now set is closed and opened anew.
+        lb.Qorv.Reset();
+        Assert.Equal(1, opened);
+        Assert.False(first.IsConnected);
         var device = lb.Device;
         // A scene change cuts a sound off in the middle.
         PlayTone(lb);
@@ -89,7 +94,7 @@ public class QorvCoreTests
         using var capture = new LogCapture();
         lb.Qorv.Reset();
         Assert.Same(device, lb.Device);
-        Assert.Equal(0, opened);
+        Assert.Equal(1, opened);
         Assert.True(capture.Contains(LogLevel.Info, "Max. available buffer count: 1024"));
         Assert.Equal("SourceManager - Active: 0 Free: 32 ReleaseCandidate: 0 Max1: 32 Max2: 32", lb.Qorv.GetSourceManagerStatString());
         var afterReset = PlayTone(lb);
@@ -97,14 +102,14 @@ public class QorvCoreTests
         lb.Qorv.Cleanup();
         Assert.False(device.IsConnected);
         lb.Qorv.Initialize();
-        Assert.Equal(1, opened);
+        Assert.Equal(2, opened);
         Assert.Equal(afterReset, PlayTone(lb));
 
         // A paused device is closed and opened again.
         Assert.True(lb.Qorv.PauseDevice());
         var paused = lb.Device;
         lb.Qorv.Reset();
-        Assert.Equal(2, opened);
+        Assert.Equal(3, opened);
         Assert.NotSame(paused, lb.Device);
         Assert.False(paused.IsConnected);
         Assert.True(lb.Device.IsConnected);
