@@ -15,6 +15,9 @@ public abstract class Component : EngineObject
     /// <summary>The owner's transform, or none before the component is attached.</summary>
     internal Transform? TransformOrNull => owner?.Transform;
 
+    /// <summary>Whether this is a widget: panels ask it of every component they pass, and a flag answers quicker than a type test.</summary>
+    internal bool IsWidget { get; private protected init; }
+
     /// <summary>The owner's name: components have no name of their own.</summary>
     public override string Name
     {

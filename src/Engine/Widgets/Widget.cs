@@ -64,6 +64,10 @@ public abstract class Widget : Behaviour
     [NonSerialized]
     internal Color32 QuadsColor;
 
+    /// <summary>Where the quad was moved to, as of <see cref="MatrixAt"/>.</summary>
+    [NonSerialized]
+    internal Vector3 QuadsOffset;
+
     [NonSerialized]
     internal Vector3 Quad0;
 
@@ -75,6 +79,8 @@ public abstract class Widget : Behaviour
 
     [NonSerialized]
     internal Vector3 Quad3;
+
+    protected Widget() => IsWidget = true;
 
     public Color Color
     {

@@ -18,7 +18,8 @@ public sealed partial class WidgetLabel
 
     public override Texture? DrawTexture => DrawBitmapFont is { } b ? b.Atlas!.Texture : DrawFont?.Texture;
 
-    public override bool Draws => (DrawBitmapFont != null || DrawFont != null) && length > 0;
+    // Panels ask every frame they redraw; the plain tests come first.
+    public override bool Draws => length > 0 && Font is { } f && Exists(f) && (f.Final.IsBitmap || Exists(f.Final.DynamicFont));
 
     // Bitmap glyphs are coloured texels, drawn as sprites are.
     internal override bool IsText => DrawBitmapFont == null;

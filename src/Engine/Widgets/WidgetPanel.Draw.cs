@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Kvw.Engine;
 
@@ -108,7 +109,7 @@ public sealed partial class WidgetPanel
     {
         get
         {
-            if (whiteTexture == null || !Exists(whiteTexture))
+            if (whiteTexture is null || whiteTexture.IsDestroyed)
             {
                 whiteTexture = new Texture2D(1, 1, TextureFormat.RGBA32);
                 whiteTexture.SetPixel32(0, 0, new Color32(255, 255, 255, 255));
@@ -201,8 +202,8 @@ public sealed partial class WidgetPanel
         var components = root.Owner.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is Widget w)
-                See(w, 0L, since);
+            if (components[i].IsWidget)
+                See(Unsafe.As<Widget>(components[i]), root, 0L, since);
         }
         for (var i = 0; i < root.ChildCount; i++)
             Read(root.GetChild(i), 0, 0, 0L, since, kept);
@@ -246,8 +247,8 @@ public sealed partial class WidgetPanel
         var placed = Math.Max(above, node.PlacementStamp);
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is Widget w)
-                See(w, placed, since);
+            if (components[i].IsWidget)
+                See(Unsafe.As<Widget>(components[i]), node, placed, since);
         }
         for (var i = 0; i < node.ChildCount; i++)
             Read(node.GetChild(i), oldStart, start, placed, since, known);
@@ -256,7 +257,7 @@ public sealed partial class WidgetPanel
 
     // Gathers a widget, comparing what it shows, its activity and its depth with the last read; a change of
     // depth sorts again.
-    private void See(Widget w, long placed, long since)
+    private void See(Widget w, Transform node, long placed, long since)
     {
         var mine = ReferenceEquals(w.SeenBy, this);
         var change = w.ChangeCount;
@@ -273,7 +274,7 @@ public sealed partial class WidgetPanel
         w.SeenChange = change;
         w.SeenDepth = depth;
         w.SeenActive = active;
-        Gather(new Entry(w, depth, placed));
+        Gather(new Entry(w, node, depth, placed));
     }
 
     private static bool SameWidgets(Entry[] a, int aCount, Entry[] b, int bCount)
@@ -320,31 +321,24 @@ public sealed partial class WidgetPanel
     // A plain quad at vertex v: its corners are turned into the panel's space only when what they are made of
     // changed; a widget that only moved gets the new offset added. Turning then adding is what a whole
     // placement does in one step, so the corners come out the same either way.
-    private int PlainQuad(Widget w, long placedAt, int v)
+    private int PlainQuad(Widget w, Transform node, long placedAt, int v)
     {
-        var m = ToPanel(w, placedAt);
         var uv = w.DrawUv;
-        if (!ReferenceEquals(w.QuadsBy, this) || w.QuadsChange != w.ChangeCount || !w.QuadsAlpha.Equals(Alpha)
-            || w.QuadsUv != uv || !SameTurn(w.QuadsTurn, m))
+        var look = ReferenceEquals(w.QuadsBy, this) && w.QuadsChange == w.ChangeCount && w.QuadsAlpha.Equals(Alpha) && w.QuadsUv == uv;
+        Vector3 offset;
+        if (look && placedAt <= w.MatrixAt)
         {
-            var turn = m;
-            turn.M41 = 0f;
-            turn.M42 = 0f;
-            turn.M43 = 0f;
-            Span<Vector3> corners = stackalloc Vector3[4];
-            w.GetLocalCorners(corners);
-            w.Quad0 = Vector3.Transform(corners[0], turn);
-            w.Quad1 = Vector3.Transform(corners[1], turn);
-            w.Quad2 = Vector3.Transform(corners[2], turn);
-            w.Quad3 = Vector3.Transform(corners[3], turn);
-            w.QuadsColor = w.QuadColor(Alpha);
-            w.QuadsBy = this;
-            w.QuadsChange = w.ChangeCount;
-            w.QuadsAlpha = Alpha;
-            w.QuadsUv = uv;
-            w.QuadsTurn = turn;
+            offset = w.QuadsOffset;
         }
-        var offset = new Vector3(m.M41, m.M42, m.M43);
+        else
+        {
+            var m = NodeToPanel(node);
+            offset = new Vector3(m.M41, m.M42, m.M43);
+            w.QuadsOffset = offset;
+            w.MatrixAt = placementsSeen;
+            if (!look || !SameTurn(w.QuadsTurn, m))
+                TurnCorners(w, m, uv);
+        }
         vertices[v] = w.Quad0 + offset;
         vertices[v + 1] = w.Quad1 + offset;
         vertices[v + 2] = w.Quad2 + offset;
@@ -356,6 +350,26 @@ public sealed partial class WidgetPanel
         colors[v + 2] = c;
         colors[v + 3] = c;
         return 1;
+    }
+
+    private void TurnCorners(Widget w, Matrix4x4 m, Rect uv)
+    {
+        var turn = m;
+        turn.M41 = 0f;
+        turn.M42 = 0f;
+        turn.M43 = 0f;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        w.GetLocalCorners(corners);
+        w.Quad0 = Vector3.Transform(corners[0], turn);
+        w.Quad1 = Vector3.Transform(corners[1], turn);
+        w.Quad2 = Vector3.Transform(corners[2], turn);
+        w.Quad3 = Vector3.Transform(corners[3], turn);
+        w.QuadsColor = w.QuadColor(Alpha);
+        w.QuadsBy = this;
+        w.QuadsChange = w.ChangeCount;
+        w.QuadsAlpha = Alpha;
+        w.QuadsUv = uv;
+        w.QuadsTurn = turn;
     }
 
     private static bool SameTurn(in Matrix4x4 a, in Matrix4x4 b) =>
@@ -471,10 +485,11 @@ public sealed partial class WidgetPanel
         indexedQuads = Math.Max(indexedQuads, quads);
     }
 
-    /// <summary>A gathered widget with its depth and the latest placement stamp between it and the panel.</summary>
-    private struct Entry(Widget w, int depth, long placedAt)
+    /// <summary>A gathered widget, its node, its depth and the latest placement stamp between it and the panel.</summary>
+    private struct Entry(Widget w, Transform node, int depth, long placedAt)
     {
         public readonly Widget W = w;
+        public readonly Transform Node = node;
         public readonly int Depth = depth;
         public long PlacedAt = placedAt;
     }
@@ -535,7 +550,7 @@ public sealed partial class WidgetPanel
                 int written;
                 if (w.DrawsPlainQuad)
                 {
-                    written = panel.PlainQuad(w, e.PlacedAt, v);
+                    written = panel.PlainQuad(w, e.Node, e.PlacedAt, v);
                 }
                 else
                 {
