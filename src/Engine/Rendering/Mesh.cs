@@ -156,8 +156,7 @@ public sealed class Mesh : EngineObject
         CheckAlive();
         if (data.Length % 3 != 0)
             throw new ArgumentException("Failed setting triangles. The number of supplied triangle indices must be a multiple of 3.", nameof(data));
-        // One vectorised scan for an index outside [0, vertexCount).
-        if (data.Length > 0 && (vertexCount == 0 || data.IndexOfAnyExceptInRange(0, vertexCount - 1) >= 0))
+        if (!AllBelow(data, vertexCount))
             throw new ArgumentException("Failed setting triangles. Some indices are referencing out of bounds vertices. IndexCount: " + data.Length + ", VertexCount: " + vertexCount, nameof(data));
         triangleCount = Store(ref triangles, data);
     }
@@ -190,6 +189,32 @@ public sealed class Mesh : EngineObject
         }
         var (min, max) = MinMax(VertexData);
         Bounds = Bounds.FromMinMax(min, max);
+    }
+
+    // Whether every index lies in [0, count): as unsigned numbers a negative one is past any count, so the
+    // largest of them decides. Eight at a time with the processor's own unsigned maximum, not the class
+    // library's generic search, whose precompiled form in the published host allocates.
+    private static bool AllBelow(ReadOnlySpan<int> indices, int count)
+    {
+        if (indices.Length == 0)
+            return true;
+        if (count <= 0)
+            return false;
+        var u = MemoryMarshal.Cast<int, uint>(indices);
+        uint largest = 0;
+        var i = 0;
+        if (Vector256.IsHardwareAccelerated && u.Length >= 8)
+        {
+            ref var u0 = ref MemoryMarshal.GetReference(u);
+            var most = Vector256<uint>.Zero;
+            for (; i + 8 <= u.Length; i += 8)
+                most = Vector256.Max(most, Vector256.LoadUnsafe(ref u0, (nuint)i));
+            for (var k = 0; k < 8; k++)
+                largest = Math.Max(largest, most.GetElement(k));
+        }
+        for (; i < u.Length; i++)
+            largest = Math.Max(largest, u[i]);
+        return largest < (uint)count;
     }
 
     // Eight vertices are 24 floats, three 256-bit blocks; each block's lanes hold the components in a

@@ -138,4 +138,24 @@ public class MeshTests
             }
         }
     }
+
+    // Long index lists are checked eight at a time; a bad index anywhere, the tail included, is refused.
+    [Theory]
+    [InlineData(0, -1)]
+    [InlineData(7, 10)]
+    [InlineData(8, int.MinValue)]
+    [InlineData(23, 10)]
+    [InlineData(28, -5)]
+    public void A_long_triangle_list_with_one_index_out_of_range_is_refused(int at, int bad)
+    {
+        var mesh = new Mesh();
+        mesh.SetVertices(new Vector3[10]);
+        var indices = new int[30];
+        for (var i = 0; i < indices.Length; i++)
+            indices[i] = (i * 7) % 10;
+        mesh.SetTriangles(indices);
+        Assert.Equal(30, mesh.IndexCount);
+        indices[at] = bad;
+        Assert.Throws<ArgumentException>(() => mesh.SetTriangles(indices));
+    }
 }

@@ -46,6 +46,17 @@ public sealed partial class PlayEndToEndTests(DemoFolder demo) : IClassFixture<D
     }
 
     [Fact]
+    public void A_played_frame_without_captures_allocates_next_to_nothing()
+    {
+        // About 66 bytes a frame over this short demo, the play's fixed allocations included, the same on every run:
+        // a frame-path change that allocates shows here at once.
+        var p = Play("--capture-every", "0");
+        Assert.True(p.Exit == 0, p.StdErr);
+        var bytes = double.Parse(Result()["bytes allocated per played frame"], CultureInfo.InvariantCulture);
+        Assert.True(bytes <= 96, bytes + " bytes allocated per played frame");
+    }
+
+    [Fact]
     public void Two_runs_give_the_same_mix_frames_and_table_and_the_realtime_run_the_same_table()
     {
         var runs = new[] { "first", "second", "realtime" }.Select(n => Directory.CreateDirectory(Path.Combine(outFolder, n)).FullName).ToArray();
