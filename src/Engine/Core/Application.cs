@@ -22,7 +22,8 @@ public static class Application
 
     static Application()
     {
-        Configure(Environment.GetEnvironmentVariable("KVW_DATA_ROOT") ?? dataRoot);
+        var chosen = Environment.GetEnvironmentVariable("KVW_DATA_ROOT");
+        Configure(chosen ?? ClaimProcessRoot(dataRoot));
     }
 
     /// <summary>Name of the platform log file under the data root.</summary>
@@ -84,6 +85,26 @@ public static class Application
 
     /// <summary>Raised once when <see cref="Quit"/> is first called; the host then stops.</summary>
     public static event Action? QuitRequested;
+
+    /// <summary>
+    /// The per-process root emptied for this process. Process ids come round again, so a root of this name
+    /// may hold what an ended process left (options, preferences, a patch tree): a fresh start must not read
+    /// it. No live process shares the id, so whatever is there is stale. When it cannot be removed, a root
+    /// of a name of its own is used instead.
+    /// </summary>
+    internal static string ClaimProcessRoot(string root)
+    {
+        try
+        {
+            if (Directory.Exists(root))
+                Directory.Delete(root, recursive: true);
+            return root;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return root + "-" + Guid.NewGuid().ToString("N");
+        }
+    }
 
     /// <summary>Places the data, cache and packaged-asset folders under a root and creates them.</summary>
     public static void Configure(string root, string? streamingAssets = null)
