@@ -163,7 +163,10 @@ public sealed class SongRankSceneTests
         var rank = song.Page.Owner.GetComponentsInChildren<WidgetButton>(true).Single(b => b.Owner.Name == "RankButton");
         song.Tap(rank);
         rig.Settle();
-        rig.Until(() => rig.CurrentId == GameDefine.ENUM_SCENE_SONG_RANK2 && SceneManager.IsStated && ShownRanks().Length > 0, "the song ranking");
+        // The scene change's frames do not wait for the scene's posts: the tap below must come once the own rank
+        // (whose post holds the input) and the windows are in, not merely once a window shows.
+        rig.Until(() => rig.CurrentId == GameDefine.ENUM_SCENE_SONG_RANK2 && SceneManager.IsStated && ShownRanks().Length > 0
+            && Config.rankViewProcessor!.MyScore != null && !Config.rankViewProcessor.WaitNetworkProcess(), "the song ranking and the own rank");
         Assert.Same(disc, Config.InitData!.DiscInfo);
         Assert.Equal(("seven", "3 Line"), (Config.view!.list.SongName!.Text, Config.view.list.Line!.Text));
         Assert.True(disc.IsPackOpened);
