@@ -64,12 +64,46 @@ public sealed class WidgetAtlas : Component
     {
         if (string.IsNullOrEmpty(name))
             return null;
-        var list = Sprites;
-        for (var i = 0; i < list.Count; i++)
+        var final = Final;
+        var list = final.sprites;
+        if (list.Count < IndexedFrom)
         {
-            if (string.Equals(list[i].Name, name, StringComparison.Ordinal))
-                return list[i];
+            for (var i = 0; i < list.Count; i++)
+            {
+                if (string.Equals(list[i].Name, name, StringComparison.Ordinal))
+                    return list[i];
+            }
+            return null;
         }
-        return null;
+        return final.Indexed(name);
+    }
+
+    // A large atlas answers names from an index of its list, made again when the list's count or the
+    // announced changes move (a sprite renamed in the list is announced as a change).
+    private const int IndexedFrom = 16;
+
+    [NonSerialized]
+    private Dictionary<string, WidgetAtlasSprite>? index;
+
+    [NonSerialized]
+    private int indexCount = -1;
+
+    [NonSerialized]
+    private int indexChange;
+
+    private WidgetAtlasSprite? Indexed(string name)
+    {
+        var list = sprites;
+        if (index == null || indexCount != list.Count || indexChange != ChangeCount)
+        {
+            index ??= new Dictionary<string, WidgetAtlasSprite>(list.Count, StringComparer.Ordinal);
+            index.Clear();
+            // The first of a name is the one found, as a search from the start finds it.
+            foreach (var s in list)
+                index.TryAdd(s.Name, s);
+            indexCount = list.Count;
+            indexChange = ChangeCount;
+        }
+        return index.TryGetValue(name, out var found) && string.Equals(found.Name, name, StringComparison.Ordinal) ? found : null;
     }
 }

@@ -173,14 +173,16 @@ public sealed partial class WidgetPanel
         {
             ref readonly var e = ref gathered[byDepth[i]];
             var w = e.W;
+            // Glyphs are all requested before any is placed (the placing starts in Build), so a font texture
+            // that grows moves none already placed.
             if (w.IsActiveAndEnabled && w.Draws && w.Color.a * Alpha > 0f)
+            {
                 widgets[widgetCount++] = e;
+                w.PrepareDraw();
+            }
         }
         if (widgetCount < drawnBefore)
             Array.Clear(widgets, widgetCount, drawnBefore - widgetCount);
-        // Glyphs are all requested before any is placed, so a font texture that grows moves none already placed.
-        for (var i = 0; i < widgetCount; i++)
-            widgets[i].W.PrepareDraw();
         Build();
         return true;
     }
@@ -436,18 +438,45 @@ public sealed partial class WidgetPanel
         matrixPass++;
         var used = 0;
         var start = 0;
-        while (start < widgetCount)
+        Texture? texture = null;
+        var text = false;
+        var quads = 0;
+        // Each widget's texture, kind and quad count are asked once: a run of widgets that share texture and
+        // kind is one batch, filled when the next widget starts another.
+        for (var i = 0; i <= widgetCount; i++)
         {
-            var texture = widgets[start].W.DrawTexture ?? White;
-            var text = widgets[start].W.IsText;
-            var end = start + 1;
-            while (end < widgetCount && ReferenceEquals(widgets[end].W.DrawTexture ?? White, texture) && widgets[end].W.IsText == text)
-                end++;
+            Texture? t = null;
+            var x = false;
+            var n = 0;
+            if (i < widgetCount)
+            {
+                var w = widgets[i].W;
+                t = w.DrawTexture ?? White;
+                x = w.IsText;
+                n = w.QuadCount;
+                if (i == start)
+                {
+                    texture = t;
+                    text = x;
+                    quads = n;
+                    continue;
+                }
+                if (ReferenceEquals(t, texture) && x == text)
+                {
+                    quads += n;
+                    continue;
+                }
+            }
+            if (i == 0)
+                break;
             if (used == batches.Count)
                 batches.Add(new Batch(this, used));
-            batches[used].Fill(this, start, end, texture, text, used);
+            batches[used].Fill(this, start, i, texture!, text, used, quads);
             used++;
-            start = end;
+            start = i;
+            texture = t;
+            text = x;
+            quads = n;
         }
         for (var i = used; i < batches.Count; i++)
             batches[i].Hide();
@@ -531,14 +560,11 @@ public sealed partial class WidgetPanel
             renderer.SharedMaterial = material;
         }
 
-        public void Fill(WidgetPanel panel, int start, int end, Texture texture, bool text, int order)
+        public void Fill(WidgetPanel panel, int start, int end, Texture texture, bool text, int order, int quads)
         {
             node.Layer = panel.Owner.Layer;
             if (!node.ActiveSelf)
                 node.SetActive(true);
-            var quads = 0;
-            for (var i = start; i < end; i++)
-                quads += panel.widgets[i].W.QuadCount;
             panel.EnsureCapacity(quads);
             var q = 0;
             for (var i = start; i < end; i++)

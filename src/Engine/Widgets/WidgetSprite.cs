@@ -75,8 +75,9 @@ public sealed class WidgetSprite : Widget
     {
         get
         {
+            // A sprite is found only in an atlas that exists, whose texture is then the one drawn.
             var sprite = AtlasSprite;
-            var texture = DrawTexture;
+            var texture = sprite == null ? null : atlas!.Texture;
             if (sprite == null || texture == null || texture.Width == 0 || texture.Height == 0)
                 return base.DrawUv;
             var o = sprite.Outer;

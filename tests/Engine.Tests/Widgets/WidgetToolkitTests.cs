@@ -335,6 +335,38 @@ public class WidgetToolkitTests
         Assert.Equal(new Rect(0, 0.5f, 0.25f, 0.5f), sprite.DrawUv);
     }
 
+    [Fact]
+    public void A_large_atlas_finds_names_as_a_search_from_the_start_would_and_follows_its_list()
+    {
+        using var host = new HeadlessHost();
+        var atlas = new SceneObject("atlas").AddComponent<WidgetAtlas>();
+        for (var i = 0; i < 40; i++)
+            atlas.Sprites.Add(new WidgetAtlasSprite { Name = "s" + i, Outer = new Rect(i, 0, 1, 1) });
+        var twin = new WidgetAtlasSprite { Name = "s7", Outer = new Rect(99, 0, 1, 1) };
+        atlas.Sprites.Add(twin);
+        Assert.Same(atlas.Sprites[7], atlas.GetSprite("s7"));
+        Assert.Null(atlas.GetSprite("s40"));
+        Assert.Null(atlas.GetSprite(""));
+
+        // A sprite added, one renamed and announced, one renamed without a word (not found under its old name).
+        atlas.Sprites.Add(new WidgetAtlasSprite { Name = "s40" });
+        Assert.Same(atlas.Sprites[^1], atlas.GetSprite("s40"));
+        atlas.Sprites[7].Name = "gone";
+        atlas.MarkAsChanged();
+        Assert.Same(twin, atlas.GetSprite("s7"));
+        Assert.Same(atlas.Sprites[7], atlas.GetSprite("gone"));
+        atlas.Sprites[3].Name = "quiet";
+        Assert.Null(atlas.GetSprite("s3"));
+
+        // A replaced atlas answers from its replacement's list.
+        var other = new SceneObject("other").AddComponent<WidgetAtlas>();
+        for (var i = 0; i < 20; i++)
+            other.Sprites.Add(new WidgetAtlasSprite { Name = "o" + i });
+        atlas.Replacement = other;
+        Assert.Same(other.Sprites[5], atlas.GetSprite("o5"));
+        Assert.Null(atlas.GetSprite("s9"));
+    }
+
     [Theory]
     [InlineData(0.016f, 16)]
     [InlineData(0.0165f, 16)]
