@@ -313,7 +313,7 @@ public sealed partial class WidgetPanel
         if (ReferenceEquals(t.PanelMatrixBy, this) && t.PanelMatrixPass == matrixPass)
             return t.PanelMatrix;
         var parent = t.ParentOrNull;
-        var m = parent == null ? t.LocalMatrix : t.LocalMatrix * NodeToPanel(parent);
+        var m = parent == null ? t.LocalMatrix : VectorOps.Multiply(t.LocalMatrix, NodeToPanel(parent));
         t.PanelMatrix = m;
         t.PanelMatrixBy = this;
         t.PanelMatrixPass = matrixPass;
@@ -362,10 +362,10 @@ public sealed partial class WidgetPanel
         turn.M43 = 0f;
         Span<Vector3> corners = stackalloc Vector3[4];
         w.GetLocalCorners(corners);
-        w.Quad0 = Vector3.Transform(corners[0], turn);
-        w.Quad1 = Vector3.Transform(corners[1], turn);
-        w.Quad2 = Vector3.Transform(corners[2], turn);
-        w.Quad3 = Vector3.Transform(corners[3], turn);
+        w.Quad0 = VectorOps.Transform(corners[0], turn);
+        w.Quad1 = VectorOps.Transform(corners[1], turn);
+        w.Quad2 = VectorOps.Transform(corners[2], turn);
+        w.Quad3 = VectorOps.Transform(corners[3], turn);
         w.QuadsColor = w.QuadColor(Alpha);
         w.QuadsBy = this;
         w.QuadsChange = w.ChangeCount;
@@ -583,7 +583,7 @@ public sealed partial class WidgetPanel
                     written = w.WriteQuads(panel.vertices.AsSpan(v, room), panel.uvs.AsSpan(v, room), panel.colors.AsSpan(v, room), panel.Alpha);
                     var m = panel.ToPanel(w, e.PlacedAt);
                     for (var k = v; k < v + (written * 4); k++)
-                        panel.vertices[k] = Vector3.Transform(panel.vertices[k], m);
+                        panel.vertices[k] = VectorOps.Transform(panel.vertices[k], m);
                 }
                 q += written;
             }
