@@ -96,7 +96,7 @@ public sealed class PlayRun
     private int Play(string frames, string dataRoot)
     {
         _ = Task.Run(() => WarmUp(options));
-        _ = Task.Run(Texture2D.WarmUp);
+        _ = Task.Run(() => Try(Texture2D.WarmUp));
         Prepare(options, dataRoot);
         // The console gets what went wrong; the stacks go to play.log.
         PlatformLog.EchoStackTraces = false;
