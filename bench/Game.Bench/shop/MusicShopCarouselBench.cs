@@ -31,6 +31,9 @@ public class MusicShopCarouselBench
     private MusicShop2SceneConfig shop = null!;
     private ShopSongSlotGroup cell = null!;
     private UIReuseScrollView scroll = null!;
+    private UIReuseGrid grid = null!;
+    private List<IReuseCellData> rowWithPage1 = null!;
+    private List<IReuseCellData> rowWithPage2 = null!;
     private string savedSubPath = string.Empty;
     private int turn;
 
@@ -57,8 +60,18 @@ public class MusicShopCarouselBench
         }
         if (!CoversShown() || shop.groupData.Count != 3)
             throw new InvalidOperationException("The music shop did not show its covers.");
+        // Two rows that differ only in the pooled cell's place, so that the grid itself re-binds that one cell
+        // as the row moves, as it does when a cell wraps round; a bind of the bench's own would be undone by
+        // the grid in the same frame, two binds a frame.
+        var at = cell.Index;
+        rowWithPage1 = [.. grid.DataList!];
+        rowWithPage2 = [.. grid.DataList!];
+        rowWithPage1[at] = shop.groupData[1];
+        rowWithPage2[at] = shop.groupData[2];
         for (var i = 0; i < 30; i++)
             Fling();
+        if (!ReferenceEquals(cell.data, shop.groupData[(turn & 1) == 0 ? 1 : 2]))
+            throw new InvalidOperationException("The grid did not re-bind the pooled cell as the row moved.");
     }
 
     private bool CoversShown()
@@ -66,9 +79,10 @@ public class MusicShopCarouselBench
         if (SceneManager.GetCurrentScene() is not MusicShop2Scene { SceneConfig: MusicShop2SceneConfig c })
             return false;
         shop = c;
-        var grid = c.view.ShopSongSlotGridView;
-        scroll = grid.ShopSongSlotScrollView!;
-        var first = grid.ShopSongSlotGrid!.CellViewList.OfType<ShopSongSlotGroup>().FirstOrDefault();
+        var view = c.view.ShopSongSlotGridView;
+        scroll = view.ShopSongSlotScrollView!;
+        grid = view.ShopSongSlotGrid!;
+        var first = grid.CellViewList.OfType<ShopSongSlotGroup>().FirstOrDefault();
         if (first == null)
             return false;
         cell = first;
@@ -87,13 +101,13 @@ public class MusicShopCarouselBench
         Directory.Delete(root, true);
     }
 
-    /// <summary>The row moves under its momentum and a pooled cell takes the other of two pages, covers and all.</summary>
+    /// <summary>The row moves under its momentum and the grid binds a pooled cell to the other of two pages, covers and all.</summary>
     [Benchmark]
     public void Fling()
     {
         turn++;
         scroll.currentMomentum = new Vector3((turn & 1) == 0 ? 40 : -40, 0, 0);
-        cell.UpdateData(shop.groupData[(turn & 1) == 0 ? 1 : 2]);
+        grid.ChangeItem((turn & 1) == 0 ? rowWithPage1 : rowWithPage2);
         Frame();
     }
 

@@ -18,10 +18,15 @@ public sealed partial class WidgetPanel
     // entries rather than lists of widgets: an entry is stored without the type check a widget array needs,
     // and holds what the sort and the placement read without going back to the widget.
     [NonSerialized]
-    private Entry[] widgets = [];
-
-    [NonSerialized]
     private int widgetCount;
+
+    // The drawn widgets in draw order, as places among the gathered ones: an index is stored without the copy
+    // and the write checks of an entry's references. The read that follows a rebuild either rebuilds again or
+    // found the same widgets in the same order, so the places stay true.
+    [NonSerialized]
+    private int[] drawnAt = [];
+
+    private ref readonly Entry Drawn(int i) => ref gathered[drawnAt[i]];
 
     [NonSerialized]
     private DrawnList? drawnList;
@@ -165,9 +170,8 @@ public sealed partial class WidgetPanel
             SortByDepth();
         if (!members && !readChanged && !changed)
             return false;
-        var drawnBefore = widgetCount;
-        if (widgets.Length < gatheredCount)
-            widgets = new Entry[Math.Max(gatheredCount, widgets.Length * 2)];
+        if (drawnAt.Length < gatheredCount)
+            drawnAt = new int[Math.Max(gatheredCount, drawnAt.Length * 2)];
         widgetCount = 0;
         for (var i = 0; i < gatheredCount; i++)
         {
@@ -177,12 +181,10 @@ public sealed partial class WidgetPanel
             // that grows moves none already placed.
             if (w.IsActiveAndEnabled && w.Draws && w.Color.a * Alpha > 0f)
             {
-                widgets[widgetCount++] = e;
+                drawnAt[widgetCount++] = byDepth[i];
                 w.PrepareDraw();
             }
         }
-        if (widgetCount < drawnBefore)
-            Array.Clear(widgets, widgetCount, drawnBefore - widgetCount);
         Build();
         return true;
     }
@@ -304,20 +306,22 @@ public sealed partial class WidgetPanel
         return m;
     }
 
+    private static readonly Matrix4x4 IdentityPlacement = Matrix4x4.Identity;
+
     // A node's placement in the panel's space, worked out once a pass: the nodes of a moved subtree share their
-    // parent's instead of each multiplying the whole way up.
-    private Matrix4x4 NodeToPanel(Transform t)
+    // parent's instead of each multiplying the whole way up. Answered by reference: the 64 bytes are read where
+    // they are kept rather than copied at each level.
+    private ref readonly Matrix4x4 NodeToPanel(Transform t)
     {
         if (ReferenceEquals(t, Transform))
-            return Matrix4x4.Identity;
+            return ref IdentityPlacement;
         if (ReferenceEquals(t.PanelMatrixBy, this) && t.PanelMatrixPass == matrixPass)
-            return t.PanelMatrix;
+            return ref t.PanelMatrix;
         var parent = t.ParentOrNull;
-        var m = parent == null ? t.LocalMatrix : VectorOps.Multiply(t.LocalMatrix, NodeToPanel(parent));
-        t.PanelMatrix = m;
+        t.PanelMatrix = parent == null ? t.LocalMatrix : VectorOps.Multiply(t.LocalMatrix, in NodeToPanel(parent));
         t.PanelMatrixBy = this;
         t.PanelMatrixPass = matrixPass;
-        return m;
+        return ref t.PanelMatrix;
     }
 
     // A plain quad at vertex v: its corners are turned into the panel's space only when what they are made of
@@ -334,7 +338,7 @@ public sealed partial class WidgetPanel
         }
         else
         {
-            var m = NodeToPanel(node);
+            ref readonly var m = ref NodeToPanel(node);
             offset = new Vector3(m.M41, m.M42, m.M43);
             w.QuadsOffset = offset;
             w.MatrixAt = placementsSeen;
@@ -354,7 +358,7 @@ public sealed partial class WidgetPanel
         return 1;
     }
 
-    private void TurnCorners(Widget w, Matrix4x4 m, Rect uv)
+    private void TurnCorners(Widget w, in Matrix4x4 m, Rect uv)
     {
         var turn = m;
         turn.M41 = 0f;
@@ -450,7 +454,7 @@ public sealed partial class WidgetPanel
             var n = 0;
             if (i < widgetCount)
             {
-                var w = widgets[i].W;
+                var w = Drawn(i).W;
                 t = w.DrawTexture ?? White;
                 x = w.IsText;
                 n = w.QuadCount;
@@ -529,12 +533,12 @@ public sealed partial class WidgetPanel
         public int Count => panel.widgetCount;
 
         public Widget this[int index] =>
-            (uint)index < (uint)panel.widgetCount ? panel.widgets[index].W : throw new ArgumentOutOfRangeException(nameof(index));
+            (uint)index < (uint)panel.widgetCount ? panel.Drawn(index).W : throw new ArgumentOutOfRangeException(nameof(index));
 
         public IEnumerator<Widget> GetEnumerator()
         {
             for (var i = 0; i < panel.widgetCount; i++)
-                yield return panel.widgets[i].W;
+                yield return panel.Drawn(i).W;
         }
 
         System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
@@ -569,7 +573,7 @@ public sealed partial class WidgetPanel
             var q = 0;
             for (var i = start; i < end; i++)
             {
-                var e = panel.widgets[i];
+                ref readonly var e = ref panel.Drawn(i);
                 var w = e.W;
                 var v = q * 4;
                 var room = (quads - q) * 4;
