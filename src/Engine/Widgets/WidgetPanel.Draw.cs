@@ -14,6 +14,12 @@ public sealed partial class WidgetPanel
 
     private static Texture2D? whiteTexture;
 
+    // The built-in shaders stand for the process's life: found once, not by name at each refill.
+    private static readonly Shader ColoredDraw = Shader.Find(ColoredShader)!;
+    private static readonly Shader SoftClipDraw = Shader.Find(SoftClipShader)!;
+    private static readonly Shader TextDraw = Shader.Find(TextShader)!;
+    private static readonly Shader SoftClipTextDraw = Shader.Find(SoftClipTextShader)!;
+
     // The drawing state is each panel's own: a copy starts without it. The widgets are kept in arrays of
     // entries rather than lists of widgets: an entry is stored without the type check a widget array needs,
     // and holds what the sort and the placement read without going back to the widget.
@@ -560,7 +566,7 @@ public sealed partial class WidgetPanel
             mesh = new Mesh("WidgetPanel");
             node.AddComponent<MeshFilter>().SharedMesh = mesh;
             renderer = node.AddComponent<MeshRenderer>();
-            material = new Material(Shader.Find(ColoredShader)!);
+            material = new Material(ColoredDraw);
             renderer.SharedMaterial = material;
         }
 
@@ -626,7 +632,7 @@ public sealed partial class WidgetPanel
 
         private void ApplyClip(WidgetPanel panel, bool text)
         {
-            var shader = Shader.Find(panel.Clips ? (text ? SoftClipTextShader : SoftClipShader) : (text ? TextShader : ColoredShader))!;
+            var shader = panel.Clips ? (text ? SoftClipTextDraw : SoftClipDraw) : (text ? TextDraw : ColoredDraw);
             if (!ReferenceEquals(material.Shader, shader))
                 material.Shader = shader;
             if (!panel.Clips)

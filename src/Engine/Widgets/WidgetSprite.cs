@@ -31,8 +31,9 @@ public sealed class WidgetSprite : Widget
         }
     }
 
-    // The last look-up by name, kept while the atlas, its sprite list and its length, its change count and the
-    // name stand: panels ask for the sprite several times a rebuild, and the list is searched by name.
+    // The last look-up by name, kept while the atlas, its sprite list and its length, its change count, the
+    // name and the found sprite's name stand: panels ask for the sprite several times a rebuild, and the list
+    // is searched by name.
     [NonSerialized]
     private WidgetAtlasSprite? found;
 
@@ -48,6 +49,10 @@ public sealed class WidgetSprite : Widget
     [NonSerialized]
     private string? foundName;
 
+    // The found sprite's name as it was found: another one (a rename) looks the name up again.
+    [NonSerialized]
+    private string? foundAs;
+
     /// <summary>The atlas's sprite of <see cref="SpriteName"/>, or none.</summary>
     public WidgetAtlasSprite? AtlasSprite
     {
@@ -58,13 +63,14 @@ public sealed class WidgetSprite : Widget
             var final = atlas.Final;
             var list = final.Sprites;
             if (ReferenceEquals(list, foundIn) && list.Count == foundCount && final.ChangeCount == foundChange
-                && ReferenceEquals(spriteName, foundName) && (found == null || string.Equals(found.Name, spriteName, StringComparison.Ordinal)))
+                && ReferenceEquals(spriteName, foundName) && (found == null || ReferenceEquals(found.Name, foundAs)))
                 return found;
             found = atlas.GetSprite(spriteName);
             foundIn = list;
             foundCount = list.Count;
             foundChange = final.ChangeCount;
             foundName = spriteName;
+            foundAs = found?.Name;
             return found;
         }
     }
