@@ -31,6 +31,7 @@ public class WidgetPanelKeptGeometryTests
         "reorder siblings",
         "turn a node into a panel of its own",
         "remove the inner panel",
+        "add a node that draws nothing",
     };
 
     [Theory]
@@ -232,6 +233,14 @@ public class WidgetPanelKeptGeometryTests
                 break;
             case "turn a node into a panel of its own":
                 rig.Right.AddComponent<WidgetPanel>();
+                break;
+            case "add a node that draws nothing":
+                // The tree is read again and found to draw the same: nothing is rebuilt, the drawn list stands.
+                var before = (rig.Panel.GeometryUpdates, Drawn(rig.Panel));
+                new SceneObject("bare").Transform.SetParent(rig.Left.Transform, false);
+                host.RunFrame();
+                Assert.Equal(before.GeometryUpdates, rig.Panel.GeometryUpdates);
+                Assert.Equal(before.Item2, Drawn(rig.Panel));
                 break;
             case "remove the inner panel":
                 var inner = rig.Right.AddComponent<WidgetPanel>();
