@@ -24,7 +24,10 @@ public sealed partial class WidgetPanel
     // entries rather than lists of widgets: an entry is stored without the type check a widget array needs,
     // and holds what the sort and the placement read without going back to the widget.
     [NonSerialized]
-    private int widgetCount;
+    private Entry[] gathered = [];
+
+    [NonSerialized]
+    private int gatheredCount;
 
     // The drawn widgets in draw order, as places among the gathered ones: an index is stored without the copy
     // and the write checks of an entry's references. The read that follows a rebuild either rebuilds again or
@@ -32,16 +35,13 @@ public sealed partial class WidgetPanel
     [NonSerialized]
     private int[] drawnAt = [];
 
+    [NonSerialized]
+    private int widgetCount;
+
     private ref readonly Entry Drawn(int i) => ref gathered[drawnAt[i]];
 
     [NonSerialized]
     private DrawnList? drawnList;
-
-    [NonSerialized]
-    private Entry[] gathered = [];
-
-    [NonSerialized]
-    private int gatheredCount;
 
     [NonSerialized]
     private readonly List<Batch> batches = [];
