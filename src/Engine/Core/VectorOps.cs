@@ -27,12 +27,19 @@ public static class VectorOps
 
     /// <summary>As <see cref="Vector4.Transform(Vector4, Matrix4x4)"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static Vector4 Transform(Vector4 vector, in Matrix4x4 matrix)
+    public static Vector4 Transform(Vector4 vector, in Matrix4x4 matrix) =>
+        MultiplyAdd(matrix.W.AsVector128(), Vector128.Create(vector.W), Turned(vector, matrix).AsVector128()).AsVector4();
+
+    /// <summary>
+    /// The first three terms of <see cref="Transform(Vector4, in Matrix4x4)"/>: the vector turned by the matrix,
+    /// before the matrix's translation row is added. For a last component of 1 the transform is this plus that row.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector4 Turned(Vector4 vector, in Matrix4x4 matrix)
     {
         var r = matrix.X.AsVector128() * vector.X;
         r = MultiplyAdd(matrix.Y.AsVector128(), Vector128.Create(vector.Y), r);
         r = MultiplyAdd(matrix.Z.AsVector128(), Vector128.Create(vector.Z), r);
-        r = MultiplyAdd(matrix.W.AsVector128(), Vector128.Create(vector.W), r);
         return r.AsVector4();
     }
 

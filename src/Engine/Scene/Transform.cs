@@ -203,6 +203,14 @@ public sealed class Transform : Component
 
     internal long PanelMatrixPass;
 
+    /// <summary>The drawer's placement clock when the turn of <see cref="PanelMatrix"/> (all but its translation) last changed.</summary>
+    internal long PanelTurnAt;
+
+    /// <summary>The node's own offset turned by its parent's placement in the drawer's space, as of <see cref="PanelShiftAt"/> (0: none).</summary>
+    internal Vector3 PanelShift;
+
+    internal long PanelShiftAt;
+
     /// <summary>
     /// How many components on this object draw what is below it on their own (a widget panel): what changes
     /// below such a node is no concern of the nodes above it.

@@ -68,6 +68,16 @@ public abstract class Widget : Behaviour
     [NonSerialized]
     internal Vector3 QuadsOffset;
 
+    /// <summary>
+    /// The node's own offset turned by its parent's placement, as of the placement clock <see cref="ShiftAt"/> (0: none):
+    /// while the node and its parent's turn stand, the quad's offset is this plus the parent's.
+    /// </summary>
+    [NonSerialized]
+    internal Vector3 QuadsShift;
+
+    [NonSerialized]
+    internal long ShiftAt;
+
     [NonSerialized]
     internal Vector3 Quad0;
 

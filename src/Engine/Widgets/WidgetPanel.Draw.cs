@@ -315,8 +315,9 @@ public sealed partial class WidgetPanel
     private static readonly Matrix4x4 IdentityPlacement = Matrix4x4.Identity;
 
     // A node's placement in the panel's space, worked out once a pass: the nodes of a moved subtree share their
-    // parent's instead of each multiplying the whole way up. Answered by reference: the 64 bytes are read where
-    // they are kept rather than copied at each level.
+    // parent's instead of each multiplying the whole way up. A node that did not move, below a parent whose turn
+    // stands (a row that scrolls), only adds its kept shift to the parent's new offset. Answered by reference: the
+    // 64 bytes are read where they are kept rather than copied at each level.
     private ref readonly Matrix4x4 NodeToPanel(Transform t)
     {
         if (ReferenceEquals(t, Transform))
@@ -324,7 +325,32 @@ public sealed partial class WidgetPanel
         if (ReferenceEquals(t.PanelMatrixBy, this) && t.PanelMatrixPass == matrixPass)
             return ref t.PanelMatrix;
         var parent = t.ParentOrNull;
-        t.PanelMatrix = parent == null ? t.LocalMatrix : VectorOps.Multiply(t.LocalMatrix, in NodeToPanel(parent));
+        if (parent == null)
+        {
+            t.PanelMatrix = t.LocalMatrix;
+            t.PanelTurnAt = placementsSeen;
+            t.PanelShiftAt = 0;
+        }
+        else
+        {
+            ref readonly var p = ref NodeToPanel(parent);
+            if (ReferenceEquals(t.PanelMatrixBy, this) && ShiftStands(t.PanelShiftAt, t, parent))
+            {
+                var w = t.PanelShift + new Vector3(p.M41, p.M42, p.M43);
+                t.PanelMatrix.M41 = w.X;
+                t.PanelMatrix.M42 = w.Y;
+                t.PanelMatrix.M43 = w.Z;
+            }
+            else
+            {
+                var local = t.LocalMatrix;
+                var m = VectorOps.Multiply(local, in p);
+                if (!ReferenceEquals(t.PanelMatrixBy, this) || !SameTurn(t.PanelMatrix, m))
+                    t.PanelTurnAt = placementsSeen;
+                t.PanelMatrix = m;
+                t.PanelShiftAt = TurnedOffset(local, p, out t.PanelShift) ? placementsSeen : 0;
+            }
+        }
         t.PanelMatrixBy = this;
         t.PanelMatrixPass = matrixPass;
         return ref t.PanelMatrix;
@@ -342,6 +368,11 @@ public sealed partial class WidgetPanel
         {
             offset = w.QuadsOffset;
         }
+        else if (look && Shifted(w, node, out offset))
+        {
+            w.QuadsOffset = offset;
+            w.MatrixAt = placementsSeen;
+        }
         else
         {
             ref readonly var m = ref NodeToPanel(node);
@@ -350,6 +381,8 @@ public sealed partial class WidgetPanel
             w.MatrixAt = placementsSeen;
             if (!look || !SameTurn(w.QuadsTurn, m))
                 TurnCorners(w, m, uv);
+            var parent = node.ParentOrNull;
+            w.ShiftAt = parent != null && !ReferenceEquals(node, Transform) && TurnedOffset(node.LocalMatrix, NodeToPanel(parent), out w.QuadsShift) ? placementsSeen : 0;
         }
         vertices[v] = w.Quad0 + offset;
         vertices[v + 1] = w.Quad1 + offset;
@@ -362,6 +395,39 @@ public sealed partial class WidgetPanel
         colors[v + 2] = c;
         colors[v + 3] = c;
         return 1;
+    }
+
+    // A widget whose own node stands, below a parent whose turn stands, moved only as the parent did: its offset is
+    // its kept shift plus the parent's, the sum the whole product ends in, and its turned corners stand.
+    private bool Shifted(Widget w, Transform node, out Vector3 offset)
+    {
+        offset = default;
+        if (node.ParentOrNull is not { } parent || !ShiftStands(w.ShiftAt, node, parent))
+            return false;
+        ref readonly var p = ref NodeToPanel(parent);
+        offset = w.QuadsShift + new Vector3(p.M41, p.M42, p.M43);
+        return true;
+    }
+
+    // Whether a shift kept at the placement clock `at` (0: none) still holds: the node has not moved since, nor has
+    // its parent's turn. The parent's placement is worked out first, which is when a change of its turn is seen.
+    private bool ShiftStands(long at, Transform node, Transform parent)
+    {
+        if (at == 0 || node.PlacementStamp > at)
+            return false;
+        if (ReferenceEquals(parent, Transform))
+            return true;
+        NodeToPanel(parent);
+        return parent.PanelTurnAt <= at;
+    }
+
+    // A node's offset turned by its parent's placement: a product's translation row is this plus the parent's, to the
+    // bit, when the node's own placement ends in 1 (false when it does not).
+    private static bool TurnedOffset(in Matrix4x4 local, in Matrix4x4 parent, out Vector3 shift)
+    {
+        var turned = VectorOps.Turned(new Vector4(local.M41, local.M42, local.M43, local.M44), parent);
+        shift = new Vector3(turned.X, turned.Y, turned.Z);
+        return local.M44 == 1f;
     }
 
     private void TurnCorners(Widget w, in Matrix4x4 m, Rect uv)

@@ -15,6 +15,8 @@ public class WidgetPanelKeptGeometryTests
         "move a node above widgets frame after frame",
         "turn and scale a node above widgets",
         "turn a node above widgets, then move it",
+        "turn a node above hidden widgets, then show them",
+        "turn the node between a moved node and its widget",
         "move a widget under a node that never moved",
         "move a widget to the other half of the tree",
         "hide a subtree and show it again",
@@ -170,6 +172,21 @@ public class WidgetPanelKeptGeometryTests
                 rig.Right.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
                 host.RunFrame();
                 rig.Right.Transform.LocalPosition += new Vector3(-13.5f, 2.25f, 0);
+                break;
+            case "turn a node above hidden widgets, then show them":
+                rig.Right.Transform.LocalPosition += new Vector3(3, 0, 0);
+                host.RunFrame();
+                rig.Right.SetActive(false);
+                host.RunFrame();
+                rig.Right.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.4f);
+                host.RunFrame();
+                rig.Right.SetActive(true);
+                break;
+            case "turn the node between a moved node and its widget":
+                rig.Left.Transform.LocalPosition += new Vector3(2, 1, 0);
+                host.RunFrame();
+                w[2].Transform.Parent!.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.25f);
+                rig.Left.Transform.LocalPosition += new Vector3(-6, 4, 0);
                 break;
             case "turn and scale a node above widgets":
                 rig.Right.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
