@@ -42,7 +42,19 @@ public sealed class Material : EngineObject
     /// <summary>Made at run time and never saved with a scene.</summary>
     public bool DontSave { get; set; }
 
-    public Texture? MainTexture { get; set; }
+    public Texture? MainTexture
+    {
+        get => mainTexture;
+        set
+        {
+            if (ReferenceEquals(mainTexture, value))
+                return;
+            mainTexture = value;
+            DrawSources.Changed();
+        }
+    }
+
+    private Texture? mainTexture;
 
     public Vector2 MainTextureOffset { get; set; }
 

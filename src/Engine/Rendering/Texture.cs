@@ -3,9 +3,32 @@ namespace Kvw.Engine;
 /// <summary>Base of every texture: a size, and a life that ends when it is destroyed.</summary>
 public abstract class Texture : EngineObject
 {
-    public int Width { get; protected set; }
+    private int width;
+    private int height;
 
-    public int Height { get; protected set; }
+    public int Width
+    {
+        get => width;
+        protected set
+        {
+            if (width == value)
+                return;
+            width = value;
+            DrawSources.Changed();
+        }
+    }
+
+    public int Height
+    {
+        get => height;
+        protected set
+        {
+            if (height == value)
+                return;
+            height = value;
+            DrawSources.Changed();
+        }
+    }
 
     public bool IsAlive => !IsDestroyed;
 

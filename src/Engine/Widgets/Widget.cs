@@ -78,6 +78,26 @@ public abstract class Widget : Behaviour
     [NonSerialized]
     internal long ShiftAt;
 
+    /// <summary>
+    /// What a plain quad was last drawn from, its texture and UV rectangle, as of its change count
+    /// <see cref="LookChange"/> and the shared sources' count <see cref="LookSources"/>: while both stand, a panel
+    /// asks for neither again, nor whether the widget draws (it did).
+    /// </summary>
+    [NonSerialized]
+    internal bool LookKept;
+
+    [NonSerialized]
+    internal int LookChange;
+
+    [NonSerialized]
+    internal int LookSources;
+
+    [NonSerialized]
+    internal Texture? LookTexture;
+
+    [NonSerialized]
+    internal Rect LookUv;
+
     [NonSerialized]
     internal Vector3 Quad0;
 
@@ -239,6 +259,8 @@ public abstract class Widget : Behaviour
             colors[k] = c32;
         return 1;
     }
+
+    internal bool LookStands => LookKept && LookChange == ChangeCount && LookSources == DrawSources.Changes;
 
     /// <summary>The plain quad's colour under the panel's alpha.</summary>
     internal Color32 QuadColor(float alpha) => (Color32)new Color(color.r, color.g, color.b, color.a * alpha);

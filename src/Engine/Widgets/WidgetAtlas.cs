@@ -8,19 +8,23 @@ public sealed class WidgetAtlas : Component
 {
     private const int MaxChain = 16;
 
-    private readonly List<WidgetAtlasSprite> sprites = [];
+    private readonly WidgetAtlasSpriteList sprites = [];
     private WidgetAtlas? replacement;
 
     public Material? SpriteMaterial
     {
         get => Final.OwnMaterial;
-        set => OwnMaterial = value;
+        set
+        {
+            OwnMaterial = value;
+            DrawSources.Changed();
+        }
     }
 
     /// <summary>The atlas texture, from its material.</summary>
     public Texture? Texture => SpriteMaterial?.MainTexture;
 
-    public List<WidgetAtlasSprite> Sprites => Final.sprites;
+    public WidgetAtlasSpriteList Sprites => Final.sprites;
 
     /// <summary>The atlas that draws in this one's place, or none. One that leads back here is refused.</summary>
     public WidgetAtlas? Replacement
@@ -37,6 +41,7 @@ public sealed class WidgetAtlas : Component
                 }
             }
             replacement = value;
+            DrawSources.Changed();
         }
     }
 
@@ -57,7 +62,18 @@ public sealed class WidgetAtlas : Component
     public int ChangeCount { get; private set; }
 
     /// <summary>Announces that the material, the texture or a sprite already in the list changed.</summary>
-    public void MarkAsChanged() => ChangeCount++;
+    public void MarkAsChanged()
+    {
+        ChangeCount++;
+        DrawSources.Changed();
+    }
+
+    // Sprites of an atlas that is gone are drawn no more.
+    internal override void TearDown()
+    {
+        base.TearDown();
+        DrawSources.Changed();
+    }
 
     /// <summary>The sprite of that name, or none.</summary>
     public WidgetAtlasSprite? GetSprite(string? name)
@@ -78,15 +94,15 @@ public sealed class WidgetAtlas : Component
         return final.Indexed(name);
     }
 
-    // A large atlas answers names from an index of its list, made again when the list's count or the
-    // announced changes move (a sprite renamed in the list is announced as a change).
+    // A large atlas answers names from an index of its list, made again when the list or the announced changes
+    // move (a sprite renamed in the list is announced as a change).
     private const int IndexedFrom = 16;
 
     [NonSerialized]
     private Dictionary<string, WidgetAtlasSprite>? index;
 
     [NonSerialized]
-    private int indexCount = -1;
+    private int indexVersion = -1;
 
     [NonSerialized]
     private int indexChange;
@@ -94,14 +110,14 @@ public sealed class WidgetAtlas : Component
     private WidgetAtlasSprite? Indexed(string name)
     {
         var list = sprites;
-        if (index == null || indexCount != list.Count || indexChange != ChangeCount)
+        if (index == null || indexVersion != list.Version || indexChange != ChangeCount)
         {
             index ??= new Dictionary<string, WidgetAtlasSprite>(list.Count, StringComparer.Ordinal);
             index.Clear();
             // The first of a name is the one found, as a search from the start finds it.
-            foreach (var s in list)
-                index.TryAdd(s.Name, s);
-            indexCount = list.Count;
+            for (var i = 0; i < list.Count; i++)
+                index.TryAdd(list[i].Name, list[i]);
+            indexVersion = list.Version;
             indexChange = ChangeCount;
         }
         return index.TryGetValue(name, out var found) && string.Equals(found.Name, name, StringComparison.Ordinal) ? found : null;

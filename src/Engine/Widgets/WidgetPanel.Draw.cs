@@ -38,6 +38,10 @@ public sealed partial class WidgetPanel
     [NonSerialized]
     private int widgetCount;
 
+    // The shared sources' count as this rebuild began to ask the widgets what they draw.
+    [NonSerialized]
+    private int lookSources;
+
     private ref readonly Entry Drawn(int i) => ref gathered[drawnAt[i]];
 
     [NonSerialized]
@@ -179,10 +183,18 @@ public sealed partial class WidgetPanel
         if (drawnAt.Length < gatheredCount)
             drawnAt = new int[Math.Max(gatheredCount, drawnAt.Length * 2)];
         widgetCount = 0;
+        lookSources = DrawSources.Changes;
         for (var i = 0; i < gatheredCount; i++)
         {
             ref readonly var e = ref gathered[byDepth[i]];
             var w = e.W;
+            // A kept plain quad drew, and has nothing to get ready.
+            if (w.LookStands)
+            {
+                if (w.IsActiveAndEnabled && w.Color.a * Alpha > 0f)
+                    drawnAt[widgetCount++] = byDepth[i];
+                continue;
+            }
             // Glyphs are all requested before any is placed (the placing starts in Build), so a font texture
             // that grows moves none already placed.
             if (w.IsActiveAndEnabled && w.Draws && w.Color.a * Alpha > 0f)
@@ -359,9 +371,8 @@ public sealed partial class WidgetPanel
     // A plain quad at vertex v: its corners are turned into the panel's space only when what they are made of
     // changed; a widget that only moved gets the new offset added. Turning then adding is what a whole
     // placement does in one step, so the corners come out the same either way.
-    private int PlainQuad(Widget w, Transform node, long placedAt, int v)
+    private int PlainQuad(Widget w, Transform node, long placedAt, int v, Rect uv)
     {
-        var uv = w.DrawUv;
         var look = ReferenceEquals(w.QuadsBy, this) && w.QuadsChange == w.ChangeCount && w.QuadsAlpha.Equals(Alpha) && w.QuadsUv == uv;
         Vector3 offset;
         if (look && placedAt <= w.MatrixAt)
@@ -428,6 +439,16 @@ public sealed partial class WidgetPanel
         var turned = VectorOps.Turned(new Vector4(local.M41, local.M42, local.M43, local.M44), parent);
         shift = new Vector3(turned.X, turned.Y, turned.Z);
         return local.M44 == 1f;
+    }
+
+    // Keeps what a plain quad is drawn from, as of the sources' count before this rebuild asked whether it draws.
+    private void KeepLook(Widget w, Texture texture)
+    {
+        w.LookTexture = texture;
+        w.LookUv = w.DrawUv;
+        w.LookChange = w.ChangeCount;
+        w.LookSources = lookSources;
+        w.LookKept = true;
     }
 
     private void TurnCorners(Widget w, in Matrix4x4 m, Rect uv)
@@ -527,9 +548,19 @@ public sealed partial class WidgetPanel
             if (i < widgetCount)
             {
                 var w = Drawn(i).W;
-                t = w.DrawTexture ?? White;
-                x = w.IsText;
-                n = w.QuadCount;
+                if (w.LookStands)
+                {
+                    t = w.LookTexture!;
+                    n = 1;
+                }
+                else
+                {
+                    t = w.DrawTexture ?? White;
+                    x = w.IsText;
+                    n = w.QuadCount;
+                    if (w.DrawsPlainQuad)
+                        KeepLook(w, t);
+                }
                 if (i == start)
                 {
                     texture = t;
@@ -650,9 +681,13 @@ public sealed partial class WidgetPanel
                 var v = q * 4;
                 var room = (quads - q) * 4;
                 int written;
-                if (w.DrawsPlainQuad)
+                if (w.LookStands)
                 {
-                    written = panel.PlainQuad(w, e.Node, e.PlacedAt, v);
+                    written = panel.PlainQuad(w, e.Node, e.PlacedAt, v, w.LookUv);
+                }
+                else if (w.DrawsPlainQuad)
+                {
+                    written = panel.PlainQuad(w, e.Node, e.PlacedAt, v, w.DrawUv);
                 }
                 else
                 {

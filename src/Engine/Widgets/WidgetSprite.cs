@@ -31,27 +31,20 @@ public sealed class WidgetSprite : Widget
         }
     }
 
-    // The last look-up by name, kept while the atlas, its sprite list and its length, its change count, the
-    // name and the found sprite's name stand: panels ask for the sprite several times a rebuild, and the list
-    // is searched by name.
+    // The last look-up by name, kept while the atlas, the name and the shared sources stand (any change of an atlas,
+    // its list or a sprite in it moves their count): panels ask for the sprite several times a rebuild, and the
+    // list is searched by name.
     [NonSerialized]
     private WidgetAtlasSprite? found;
 
     [NonSerialized]
-    private List<WidgetAtlasSprite>? foundIn;
-
-    [NonSerialized]
-    private int foundCount = -1;
-
-    [NonSerialized]
-    private int foundChange;
+    private WidgetAtlas? foundIn;
 
     [NonSerialized]
     private string? foundName;
 
-    // The found sprite's name as it was found: another one (a rename) looks the name up again.
     [NonSerialized]
-    private string? foundAs;
+    private int foundSources;
 
     /// <summary>The atlas's sprite of <see cref="SpriteName"/>, or none.</summary>
     public WidgetAtlasSprite? AtlasSprite
@@ -60,17 +53,13 @@ public sealed class WidgetSprite : Widget
         {
             if (atlas == null || !Exists(atlas))
                 return null;
-            var final = atlas.Final;
-            var list = final.Sprites;
-            if (ReferenceEquals(list, foundIn) && list.Count == foundCount && final.ChangeCount == foundChange
-                && ReferenceEquals(spriteName, foundName) && (found == null || ReferenceEquals(found.Name, foundAs)))
+            var sources = DrawSources.Changes;
+            if (ReferenceEquals(atlas, foundIn) && ReferenceEquals(spriteName, foundName) && sources == foundSources)
                 return found;
             found = atlas.GetSprite(spriteName);
-            foundIn = list;
-            foundCount = list.Count;
-            foundChange = final.ChangeCount;
+            foundIn = atlas;
             foundName = spriteName;
-            foundAs = found?.Name;
+            foundSources = sources;
             return found;
         }
     }

@@ -104,6 +104,73 @@ public class WidgetPanelKeptGeometryTests
         Assert.Equal(Quads(fresh), after);
     }
 
+    // A widget draws from objects it shares (an atlas, its sprites, a material, a texture); their changes move
+    // no count of the widget's, yet the next rebuild draws them.
+    [Theory]
+    [InlineData("a sprite's rectangle")]
+    [InlineData("a sprite renamed")]
+    [InlineData("a sprite removed")]
+    [InlineData("a sprite put in its place")]
+    [InlineData("the atlas's texture")]
+    [InlineData("the atlas's texture resized")]
+    [InlineData("the atlas's material")]
+    [InlineData("the atlas replaced")]
+    [InlineData("the atlas destroyed")]
+    [InlineData("a material's texture")]
+    public void A_shared_source_changed_shows_at_the_next_rebuild(string change)
+    {
+        using var host = new HeadlessHost();
+        var rig = new Tree();
+        var texture = new Texture2D(8, 4, TextureFormat.RGBA32);
+        var atlas = new SceneObject("atlas").AddComponent<WidgetAtlas>();
+        atlas.SpriteMaterial = new Material(Shader.Find("Lumo2Unlit/Transparent Colored")!) { MainTexture = texture };
+        atlas.Sprites.Add(new WidgetAtlasSprite { Name = "a", Outer = new Rect(0, 0, 4, 4), Inner = new Rect(0, 0, 4, 4) });
+        atlas.Sprites.Add(new WidgetAtlasSprite { Name = "b", Outer = new Rect(4, 0, 4, 4), Inner = new Rect(4, 0, 4, 4) });
+        // Enough sprites that the atlas answers names from an index.
+        for (var i = 0; i < 20; i++)
+            atlas.Sprites.Add(new WidgetAtlasSprite { Name = "more" + i, Outer = new Rect(0, 0, 1, 1), Inner = new Rect(0, 0, 1, 1) });
+        var o = new SceneObject("sprite");
+        o.Transform.SetParent(rig.Left.Transform, false);
+        var sprite = o.AddComponent<WidgetSprite>();
+        sprite.Atlas = atlas;
+        sprite.SpriteName = "a";
+        sprite.Width = sprite.Height = 16;
+        var through = (WidgetTexture)rig.Widgets[1];
+        through.MainTexture = null;
+        var material = new Material(Shader.Find("Lumo2Unlit/Transparent Colored")!) { MainTexture = texture };
+        through.Material = material;
+        host.RunFrames(3);
+
+        var other = new Texture2D(16, 8, TextureFormat.RGBA32);
+        switch (change)
+        {
+            case "a sprite's rectangle": atlas.Sprites[0].Outer = new Rect(2, 1, 2, 2); break;
+            case "a sprite renamed": atlas.Sprites[0].Name = "gone"; break;
+            case "a sprite removed": atlas.Sprites.RemoveAt(0); break;
+            case "a sprite put in its place": atlas.Sprites[0] = new WidgetAtlasSprite { Name = "a", Outer = new Rect(6, 2, 2, 2), Inner = new Rect(6, 2, 2, 2) }; break;
+            case "the atlas's texture": atlas.SpriteMaterial!.MainTexture = other; break;
+            case "the atlas's texture resized": texture.Reinitialize(16, 4, TextureFormat.RGBA32); break;
+            case "the atlas's material": atlas.SpriteMaterial = new Material(Shader.Find("Lumo2Unlit/Transparent Colored")!) { MainTexture = other }; break;
+            case "the atlas replaced":
+                var next = new SceneObject("next").AddComponent<WidgetAtlas>();
+                next.SpriteMaterial = new Material(Shader.Find("Lumo2Unlit/Transparent Colored")!) { MainTexture = other };
+                next.Sprites.Add(new WidgetAtlasSprite { Name = "a", Outer = new Rect(8, 0, 8, 8), Inner = new Rect(8, 0, 8, 8) });
+                atlas.Replacement = next;
+                break;
+            case "the atlas destroyed": EngineObject.Destroy(atlas); break;
+            case "a material's texture": material.MainTexture = other; break;
+        }
+        // The sprite drawn is the one the atlas holds now, however it answers names.
+        Assert.Same(change == "the atlas destroyed" ? null : atlas.Final.Sprites.FirstOrDefault(s => s.Name == "a"), sprite.AtlasSprite);
+        // Another widget's change makes the rebuild.
+        rig.Widgets[3].Color = Color.Yellow;
+        host.RunFrame();
+        var after = Quads(rig.Panel);
+        var fresh = SceneObject.Instantiate(rig.Panel.Owner).GetComponent<WidgetPanel>()!;
+        host.RunFrame();
+        Assert.Equal(Quads(fresh), after);
+    }
+
     [Fact]
     public void Changes_below_an_inner_panel_redraw_only_the_inner_one_and_an_unchanged_tree_nothing()
     {
