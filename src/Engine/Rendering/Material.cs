@@ -42,6 +42,7 @@ public sealed class Material : EngineObject
     /// <summary>Made at run time and never saved with a scene.</summary>
     public bool DontSave { get; set; }
 
+    // Widgets drawn through a material, or an atlas's, keep the texture they found until it is changed here.
     public Texture? MainTexture
     {
         get => mainTexture;

@@ -9,25 +9,13 @@ public abstract class Texture : EngineObject
     public int Width
     {
         get => width;
-        protected set
-        {
-            if (width == value)
-                return;
-            width = value;
-            DrawSources.Changed();
-        }
+        protected set => Resize(ref width, value);
     }
 
     public int Height
     {
         get => height;
-        protected set
-        {
-            if (height == value)
-                return;
-            height = value;
-            DrawSources.Changed();
-        }
+        protected set => Resize(ref height, value);
     }
 
     public bool IsAlive => !IsDestroyed;
@@ -47,4 +35,13 @@ public abstract class Texture : EngineObject
     }
 
     private protected abstract void ReleasePixels();
+
+    // What is drawn from a texture depends on its size (sprites' texture coordinates).
+    private static void Resize(ref int side, int value)
+    {
+        if (side == value)
+            return;
+        side = value;
+        DrawSources.Changed();
+    }
 }
