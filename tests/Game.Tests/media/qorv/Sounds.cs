@@ -10,6 +10,9 @@ public static class Sounds
     private static readonly TempFolder folder = new();
     private static readonly Dictionary<string, byte[]> made = [];
 
+    // The folder serves the whole test run, so it goes when the process does rather than staying behind.
+    static Sounds() => AppDomain.CurrentDomain.ProcessExit += (_, _) => folder.Dispose();
+
     /// <summary>16-bit PCM of a sine tone; every channel carries the same tone unless a channel is silenced.</summary>
     public static byte[] Tone(double frequency, int frames, int channels = 1, int rate = 44100, double amplitude = 0.5, int silentChannel = -1)
     {
