@@ -189,18 +189,14 @@ public sealed partial class WidgetPanel
             ref readonly var e = ref gathered[byDepth[i]];
             var w = e.W;
             // A kept plain quad drew, and has nothing to get ready.
-            if (w.LookStands)
-            {
-                if (w.IsActiveAndEnabled && w.Color.a * Alpha > 0f)
-                    drawnAt[widgetCount++] = byDepth[i];
-                continue;
-            }
-            // Glyphs are all requested before any is placed (the placing starts in Build), so a font texture
-            // that grows moves none already placed.
-            if (w.IsActiveAndEnabled && w.Draws && w.Color.a * Alpha > 0f)
+            var kept = w.LookStands;
+            if (w.IsActiveAndEnabled && (kept || w.Draws) && w.Color.a * Alpha > 0f)
             {
                 drawnAt[widgetCount++] = byDepth[i];
-                w.PrepareDraw();
+                // Glyphs are all requested before any is placed (the placing starts in Build), so a font texture
+                // that grows moves none already placed.
+                if (!kept)
+                    w.PrepareDraw();
             }
         }
         Build();
