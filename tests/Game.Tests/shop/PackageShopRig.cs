@@ -43,6 +43,9 @@ internal sealed class PackageShopRig : IDisposable
         QVR.STR_QUESTION_ITEM_FORMAT = null;
         Catalogue();
         Main.Host.Clock.UtcStart = Now.AddSeconds(-Main.Host.Clock.RealElapsed);
+        // The player's time pass without a reply expires at the time it was made, read before the clock was
+        // pinned: the real time, which after the pinned instant would show the pass as running.
+        Main.My.FreePass!.ApplyExpirationTimeRaw("0", "0");
         Peer = Main.StartPeer();
         Shop = new GameShop(Peer);
         foreach (var row in Package2SceneConfig.PackageTable)
