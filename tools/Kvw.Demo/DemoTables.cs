@@ -15,35 +15,8 @@ public static class DemoTables
     /// <summary>The language folders the table set reads from, one per language.</summary>
     public static readonly string[] Languages = ["kr", "us", "cn", "tw", "jp"];
 
-    /// <summary>The loading screen draws one of thirty tips; the demo fills them from a few texts.</summary>
-    public const int TipCount = 30;
-
-    /// <summary>The loading tips' texts.</summary>
-    public static readonly string[] Tips =
-    [
-        "Hold a long note until its tail passes the line.",
-        "Drag notes follow the ribbon: keep your finger on it.",
-        "A full combo keeps every note at the top judgement.",
-        "Key sounds play on the notes you hit.",
-        "The tempo may change in the middle of a song.",
-    ];
-
-    public static string StringsCsv()
-    {
-        var sb = new StringBuilder("id,text_KR,text_US,text_JP,text_CN,text_TW\r\n");
-        Row(sb, "COMMON_MB_001_OK", "OK");
-        Row(sb, "COMMON_MB_002_CANCEL", "Cancel");
-        Row(sb, "COMMON_MB_003_YES", "Yes");
-        Row(sb, "COMMON_MB_004_NO", "No");
-        Row(sb, "COMMON_MB_007_CLOSE", "Close");
-        Row(sb, "COMMON_MB_008_RETRY", "Retry");
-        Row(sb, "COMMON_MB_015_EXIT", "Exit");
-        Row(sb, "RESULT_003_SELECTSONGBTN", "Select song");
-        Row(sb, "RESULT_004_RETRYBTN", "Retry");
-        for (var i = 0; i < TipCount; i++)
-            Row(sb, "LOADING_TIP_" + (i + 1).ToString("000", System.Globalization.CultureInfo.InvariantCulture), Tips[i % Tips.Length]);
-        return sb.ToString();
-    }
+    /// <summary>The start-up string table: every UI text key with its texts in the five languages.</summary>
+    public static string StringsCsv() => DemoTexts.Csv(DemoTexts.All);
 
     public static string CurrenciesCsv() => "store_product_id,currency\r\nvex_100,USD\r\nvex_500,USD\r\n";
 
@@ -111,8 +84,4 @@ public static class DemoTables
     }
 
     public static string IngameItemsCsv() => "item_type,item_level,product_id\r\n1,1,100\r\n1,2,101\r\n2,1,200\r\n";
-
-    private static void Row(StringBuilder sb, string id, string text) =>
-        sb.Append(id).Append(',').Append(text).Append(',').Append(text).Append(',').Append(text).Append(',')
-            .Append(text).Append(',').Append(text).Append("\r\n");
 }

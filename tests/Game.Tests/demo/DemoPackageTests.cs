@@ -86,8 +86,8 @@ public sealed class DemoPackageTests(DemoFolder demo) : IClassFixture<DemoFolder
         {
             LanguageDefine.Language = language;
         }
-        Assert.Equal(DemoTables.Tips[0], strings.GetLocalizeString("LOADING_TIP_001"));
-        Assert.Equal(DemoTables.Tips[29 % DemoTables.Tips.Length], strings.GetLocalizeString("LOADING_TIP_030"));
+        Assert.Equal(DemoTexts.English("LOADING_TIP_001"), strings.GetLocalizeString("LOADING_TIP_001"));
+        Assert.Equal(DemoTexts.English("LOADING_TIP_030"), strings.GetLocalizeString("LOADING_TIP_030"));
         Assert.Equal("OK", strings.GetLocalizeString("COMMON_MB_001_OK"));
 
         var currencies = new FallbackProductCurrencyTable();

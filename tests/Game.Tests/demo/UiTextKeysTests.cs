@@ -1,0 +1,192 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Csv.Serialization;
+using Kvw.Data;
+using Kvw.Demo;
+using Vantor.Data.Table;
+
+namespace Kvw.Game.Tests.demo;
+
+/// <summary>
+/// Every UI text key the game's code names has a text in every language of every string table the demo
+/// writes, and the texts carry the placeholders their call sites fill.
+/// </summary>
+public sealed partial class UiTextKeysTests(DemoFolder demo) : IClassFixture<DemoFolder>
+{
+    private static readonly string[] Columns = ["text_KR", "text_US", "text_JP", "text_CN", "text_TW"];
+
+    /// <summary>Names in a key family that are no text keys.</summary>
+    private static readonly HashSet<string> NotTextKeys = new(StringComparer.Ordinal) { "APPLICATION_START_TICK" };
+
+    [Fact]
+    public void Every_key_the_code_names_has_a_text_in_every_language_of_every_string_table()
+    {
+        var tables = Directory.GetFiles(demo.Root, Path.GetFileName(DemoTables.Strings), SearchOption.AllDirectories);
+        Assert.Contains(tables, t => t.EndsWith(Path.Combine(DemoPackage.AssetsFolder, DemoTables.Strings), StringComparison.Ordinal));
+        var keys = KeysTheCodeNames();
+        foreach (var table in tables)
+        {
+            var rows = Rows(table);
+            var missing = new List<string>();
+            foreach (var key in keys)
+            {
+                var row = rows.GetValueOrDefault(key);
+                foreach (var column in Columns)
+                {
+                    if (string.IsNullOrWhiteSpace(row == null ? null : Cell(row, column)))
+                        missing.Add(key + " (" + column + ")");
+                }
+            }
+            Assert.True(missing.Count == 0, Path.GetRelativePath(demo.Root, table) + " lacks texts: " + string.Join(", ", missing));
+        }
+    }
+
+    [Fact]
+    public void The_table_gives_back_every_text_of_the_source_as_written()
+    {
+        var rows = Rows(demo.File(Path.Combine(DemoPackage.AssetsFolder, DemoTables.Strings)));
+        foreach (var text in DemoTexts.All)
+        {
+            Assert.True(rows.TryGetValue(text.Id, out var row), text.Id + " is not in the table");
+            foreach (var (column, expected) in text.Columns())
+                Assert.Equal((text.Id, column, expected), (text.Id, column, Cell(row!, column)));
+        }
+    }
+
+    /// <summary>The keys the code formats, with the number of values its call sites pass.</summary>
+    public static TheoryData<string, int> FormattedKeys() => new()
+    {
+        { "COMMON_LEFT_DAY", 1 }, { "COMMON_LEFT_HOUR", 1 }, { "COMMON_LEFT_MINUTE", 1 }, { "COMMON_LEFT_SECOND", 1 },
+        { "COMMON_MB_010_UNLOCK", 1 },
+        { "DLCDELETE_003", 1 }, { "DLCDELETE_POPUP", 1 },
+        { "FRIEND_RANKING_001_RESET_DESC", 3 },
+        { "ITEM_BUFF_001_E", 1 }, { "ITEM_BUFF_002_ORB", 1 }, { "ITEM_BUFF_003_R", 1 }, { "ITEM_BUFF_004_H", 1 },
+        { "ITEM_BUFF_005_L", 1 }, { "ITEM_BUFF_008_ABB", 1 }, { "ITEM_BUFF_0011_ORBP", 1 }, { "ITEM_BUFF_0012_VEXP", 1 },
+        { "ITEM_BUFF_UPGRADE_POINT", 1 },
+        { "MYPAGE_INVEN_EQUIPPED_002_ITEMSTAMINA", 1 },
+        { "NEW_PACK_EXCEPTION_002", 1 }, { "NEW_PACK_EXCEPTION_003", 1 },
+        { "OPTION_COUPON_005_SUCCESS", 1 },
+        { "PATCH_DOWNLOAD_POPUP", 1 },
+        { "QUEST_DETAIL_001_MISSION", 1 },
+        { "REFFERENCE_MESSAGE_001_GIFT", 2 }, { "REFFERENCE_MESSAGE_004_ADMIN_GIFT", 1 },
+        { "RESULT_POPUP_002_QUEST_REWARD", 2 }, { "RESULT_POPUP_004_ACHIVE_TEXT", 1 },
+        { "RETRY_NOTICE_001", 2 }, { "RETRY_NOTICE_003", 2 },
+        { "SHOP_002_ITEMSTAMINA", 1 }, { "SHOP_005_DATE", 2 }, { "SHOP_006_MB", 1 },
+        { "SHOP_007_PRICE_ORB", 1 }, { "SHOP_009_PRICE_VEX", 1 }, { "SHOP_011_PRICE_USD", 1 }, { "SHOP_013_PRICE_KRW", 1 },
+        { "SHOP_008_PRICE_ORB_SALE", 2 }, { "SHOP_010_PRICE_VEX_SALE", 2 }, { "SHOP_012_PRICE_USD_SALE", 2 }, { "SHOP_014_PRICE_KRW_SALE", 2 },
+        { "SHOP_POPUP_001_BUYITEM", 2 }, { "SHOP_POPUP_011_UPGRADE_ITEM", 2 },
+        { "SHOP_POPUP_005_DOWNLOAD_LIST", 4 },
+        { "SHOP_POPUP_007_DOWNLOAD_RETRY", 1 }, { "SHOP_POPUP_009_UNLOCK_MESSAGE", 1 },
+        { "SHOP_POPUP_017_DOWNLOADED_RETRY_SINGLE", 1 }, { "SHOP_POPUP_018_DOWNLOADED_RETRY_PACK", 1 },
+        { "SHOP_POPUP_FAILED_001_POINT", 1 }, { "SHOP_POPUP_FAILED_003_DOWNLOAD_STORAGE", 1 },
+        { "TOPBAR_001_EQUIP", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FormattedKeys))]
+    public void A_formatted_text_shows_every_value_its_call_site_passes_and_asks_for_no_other(string key, int values)
+    {
+        var text = DemoTexts.All.Single(t => t.Id == key);
+        var args = Enumerable.Range(0, values).Select(i => (object)("<" + i.ToString(CultureInfo.InvariantCulture) + ">")).ToArray();
+        foreach (var (column, format) in text.Columns())
+        {
+            var shown = string.Format(CultureInfo.InvariantCulture, format, args);
+            for (var i = 0; i < values; i++)
+                Assert.True(shown.Contains("<" + i.ToString(CultureInfo.InvariantCulture) + ">", StringComparison.Ordinal), key + " (" + column + ") does not show value " + i + ": " + format);
+            Assert.DoesNotContain('{', shown);
+        }
+    }
+
+    [Fact]
+    public void A_text_the_code_does_not_format_holds_no_placeholder_to_show_raw()
+    {
+        var formatted = FormattedKeys().Select(row => (string)row[0]).ToHashSet(StringComparer.Ordinal);
+        var raw = DemoTexts.All.Where(t => !formatted.Contains(t.Id))
+            .SelectMany(t => t.Columns().Where(c => c.Text.Contains('{', StringComparison.Ordinal) || c.Text.Contains('}', StringComparison.Ordinal)).Select(c => t.Id + " (" + c.Column + ")"))
+            .ToList();
+        Assert.True(raw.Count == 0, "placeholders in texts shown as they stand: " + string.Join(", ", raw));
+    }
+
+    [Theory]
+    [InlineData("id\tUS\tKR\tJP\tCN\tTW\nA_001\tOK\tOK\tOK\tOK\n", "line 2")]
+    [InlineData("id\tUS\tKR\tJP\tCN\tTW\nA_001\tOK\tOK\tOK\tOK\t\n", "line 2")]
+    [InlineData("id\tUS\tKR\tJP\tCN\tTW\nA_001\tOK \tOK\tOK\tOK\tOK\n", "line 2")]
+    [InlineData("# texts\nid\tUS\tKR\tJP\tCN\tTW\nA_001\tSay \"hi\"\tOK\tOK\tOK\tOK\n", "line 3")]
+    [InlineData("id\tUS\tKR\tJP\tCN\tTW\nA_001\tOK\tOK\tOK\tOK\tOK\n\nA_001\tOK\tOK\tOK\tOK\tOK\n", "line 4")]
+    [InlineData("A_001\tOK\tOK\tOK\tOK\tOK\n", "line 1")]
+    public void A_broken_source_line_fails_the_build_naming_its_line(string source, string line)
+    {
+        var e = Assert.Throws<InvalidOperationException>(() => DemoTexts.Parse(source));
+        Assert.Contains(line, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_comma_in_a_text_stays_inside_its_cell()
+    {
+        var csv = DemoTexts.Csv(DemoTexts.Parse("id\tUS\tKR\tJP\tCN\tTW\r\nA_001\tOne, two\tK\tJ\tC\tT\r\nB_001\tX\tK\tJ\tC\tT\r\n"));
+        var rows = new CsvSerializer<LocalizeData>().Deserialize(new MemoryStream(System.Text.Encoding.UTF8.GetBytes(csv)));
+        Assert.Equal([("A_001", "One, two", "K", "T"), ("B_001", "X", "K", "T")], rows.Select(r => (r.Id, r.Us, r.Kr, r.Tw)));
+    }
+
+    /// <summary>
+    /// The 495 numbered keys and every key string the game's sources hold in a key family (the first word of
+    /// a numbered key or of a row of the texts), so a key a new call site names is caught without a list here.
+    /// </summary>
+    private static SortedSet<string> KeysTheCodeNames()
+    {
+        var keys = new SortedSet<string>(StringTableKeys.IDStrings, StringComparer.Ordinal);
+        var families = StringTableKeys.IDStrings.Concat(DemoTexts.All.Select(t => t.Id)).Select(Family).ToHashSet(StringComparer.Ordinal);
+        var src = Path.Combine(RepositoryRoot(), "src");
+        foreach (var file in Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories))
+        {
+            if (file.Contains(Path.DirectorySeparatorChar + "obj" + Path.DirectorySeparatorChar, StringComparison.Ordinal)
+                || file.Contains(Path.DirectorySeparatorChar + "bin" + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                continue;
+            foreach (Match m in KeyLiteral().Matches(File.ReadAllText(file)))
+            {
+                var key = m.Groups[1].Value;
+                if (families.Contains(Family(key)) && !NotTextKeys.Contains(key))
+                    keys.Add(key);
+            }
+        }
+        Assert.Contains("FREEPASS_003", keys);
+        Assert.Contains("GAMESCREEN_SETTING_POP UP", keys);
+        return keys;
+    }
+
+    private static string Family(string key) => key[..key.IndexOf('_', StringComparison.Ordinal)];
+
+    [GeneratedRegex("\"([A-Z][A-Z0-9]*(?:_[A-Z0-9]+)+(?: [A-Z]+)?)\"")]
+    private static partial Regex KeyLiteral();
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Kvw.slnx")))
+                return dir.FullName;
+        }
+        throw new InvalidOperationException("no Kvw.slnx above " + AppContext.BaseDirectory);
+    }
+
+    private static Dictionary<string, LocalizeData> Rows(string table)
+    {
+        using var stream = File.OpenRead(table);
+        var rows = new Dictionary<string, LocalizeData>(StringComparer.Ordinal);
+        foreach (var row in new CsvSerializer<LocalizeData>().Deserialize(stream))
+        {
+            if (!string.IsNullOrEmpty(row.Id))
+                rows.TryAdd(row.Id, row);
+        }
+        return rows;
+    }
+
+    private static string? Cell(LocalizeData row, string column) => column switch
+    {
+        "text_KR" => row.Kr,
+        "text_US" => row.Us,
+        "text_JP" => row.Jp,
+        "text_CN" => row.Cn,
+        _ => row.Tw,
+    };
+}
