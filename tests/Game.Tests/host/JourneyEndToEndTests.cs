@@ -97,7 +97,8 @@ public sealed class JourneyEndToEndTests(DemoFolder demo) : IClassFixture<DemoFo
                 Assert.Equal(PlayRun.ExitFailed, p.Exit);
                 Assert.Contains("before the step \"main menu\": the game quit", p.StdErr);
                 Assert.Contains("checksum mismatch", p.Log);
-                Assert.Contains("NewCommonPopup/Frame/CenterButton", touches);
+                // The box that says the patch failed was answered.
+                Assert.Contains("NewCommonPopup/Frame/CenterButton (" + Kvw.Demo.DemoTexts.English("PATCH_DOWNLOAD_FAIL") + ")", touches);
                 Assert.Equal("absent", rows["patch file " + JourneyPeers.NoticeFile]);
                 break;
         }
