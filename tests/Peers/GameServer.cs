@@ -79,7 +79,20 @@ public sealed class GameServer : IAsyncDisposable
     private readonly ConcurrentQueue<GameRequest> requests = new();
     private readonly CancellationTokenSource stopping = new();
     private readonly SemaphoreSlim seen = new(0);
+    private readonly ConcurrentDictionary<string, AnsweredPost> answered = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<string> answeredOrder = new();
     private WebApplication? app;
+
+    /// <summary>The most answered posts kept for a repeat; the oldest is forgotten first.</summary>
+    public const int KeptAnswers = 1000;
+
+    // One post's work, done once: a repeat of its "Nce" waits for it and gets the same reply.
+    private sealed class AnsweredPost(string body, Func<string> answer)
+    {
+        public string Body { get; } = body;
+
+        public Lazy<string> Reply { get; } = new(answer, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
 
     private GameServer()
     {
@@ -183,6 +196,34 @@ public sealed class GameServer : IAsyncDisposable
         return reply.ToJsonString();
     }
 
+    /// <summary>The posts answered from a kept reply, without running the handlers again.</summary>
+    public int Repeats => repeats;
+
+    private int repeats;
+
+    // A post is worked once: a repeat of its "Nce" (a client resending a post whose reply it lost) gets the
+    // kept reply and changes nothing; the same "Nce" on another body is refused.
+    private string AnswerOnce(string nce, string body, IReadOnlyList<GameCall> calls, out string? problem)
+    {
+        problem = null;
+        var fresh = new AnsweredPost(body, () => Answer(calls));
+        var post = answered.GetOrAdd(nce, fresh);
+        if (!ReferenceEquals(post, fresh))
+        {
+            if (post.Body != body)
+            {
+                problem = "Nce " + nce + " was used for another body";
+                return string.Empty;
+            }
+            Interlocked.Increment(ref repeats);
+            return post.Reply.Value;
+        }
+        answeredOrder.Enqueue(nce);
+        while (answeredOrder.Count > KeptAnswers && answeredOrder.TryDequeue(out var old))
+            answered.TryRemove(old, out _);
+        return post.Reply.Value;
+    }
+
     private async Task HandleAsync(HttpContext context)
     {
         var path = context.Request.Path.Value ?? "/";
@@ -230,7 +271,15 @@ public sealed class GameServer : IAsyncDisposable
                 await Write(context, problem, aborted.Token);
                 return;
             }
-            var reply = Answer(calls);
+            var reply = AnswerOnce(headers["Nce"], body, calls, out problem);
+            if (problem != null)
+            {
+                status = 400;
+                context.Response.StatusCode = status;
+                Record();
+                await Write(context, problem, aborted.Token);
+                return;
+            }
             var fault = TakeFault(calls);
             switch (fault?.Kind)
             {

@@ -264,11 +264,12 @@ public static partial class QVR
         new WebRequest2().getOwnItemList();
         new WebRequest2().getUnlockedProductList();
         var mine = transaction;
+        var answered = WebResponseProcessor.HandedOver(buy);
         WebRequest2.LoadingRequest(reply =>
         {
             if (mine != transaction)
                 return;
-            if (WebResponseProcessor.FindResult(buy, reply) == null)
+            if (WebResponseProcessor.HandedOver(buy) == answered)
             {
                 OnPurchaseRefused();
                 return;

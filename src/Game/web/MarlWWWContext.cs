@@ -18,6 +18,9 @@ public sealed partial class MarlWWWContext
 
     private static readonly List<MarlWWWContext> ctxList = [];
 
+    // The post whose failure is being reported, while its error callback runs.
+    private static MarlWWWContext? failing;
+
     private string url = string.Empty;
     private string data = string.Empty;
     private byte[] bytes = [];
@@ -31,6 +34,12 @@ public sealed partial class MarlWWWContext
 
     /// <summary>True while any post is in flight.</summary>
     public static bool IsActive => ctxList.Count > 0;
+
+    /// <summary>
+    /// While an error callback runs, the scene callback its post was started with: by then the send may have
+    /// left the kept ones, and its caller must still hear of a failure that cannot be resent.
+    /// </summary>
+    internal static WebCaller.SceneCallback? FailingSceneCallback => failing?.sceneCallback;
 
     /// <summary>The post as a task, not yet running.</summary>
     public IEnumerator Post(
@@ -105,7 +114,7 @@ public sealed partial class MarlWWWContext
                     var error = request.GetExtErrorString();
                     SendGAError(request);
                     Debug.LogWarning("Web Err: " + error);
-                    errorCallback?.Invoke(0, sequenceNumber, error);
+                    ReportFailure(error);
                     yield break;
                 }
                 recvData = request.Text ?? string.Empty;
@@ -114,7 +123,7 @@ public sealed partial class MarlWWWContext
                     var masked = MaskCredentials(recvData);
                     Debug.LogWarning("Web Recv - Invalid Data: " + (masked.Length > LoggedReplyLength ? masked[..LoggedReplyLength] + "…" : masked));
                     SendGADataError(request, recvData);
-                    errorCallback?.Invoke(0, sequenceNumber, "Invalid Data");
+                    ReportFailure("Invalid Data");
                     yield break;
                 }
                 // The reply is not logged either: the login reply carries the API token and the secret key.
@@ -132,7 +141,21 @@ public sealed partial class MarlWWWContext
     {
         AppAnalytics.LogEvent("API Error", url + " " + error, 0L);
         Debug.LogWarning("Web Err: " + error);
-        errorCallback?.Invoke(0, sequenceNumber, error);
+        ReportFailure(error);
+    }
+
+    private void ReportFailure(string error)
+    {
+        var outer = failing;
+        failing = this;
+        try
+        {
+            errorCallback?.Invoke(0, sequenceNumber, error);
+        }
+        finally
+        {
+            failing = outer;
+        }
     }
 
     // A string value up to its closing quote or, in a reply cut short, to the end; or a bare value.

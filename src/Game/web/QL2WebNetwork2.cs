@@ -142,8 +142,9 @@ public sealed class QL2WebNetwork2
     /// <summary>A send failed: the player chooses between posting it again and quitting.</summary>
     public void OnErrorCallback(int protocol, long sequenceNumber, string error)
     {
-        // Taken now: by the time of the answer the send may have left the kept ones.
-        var sceneCallback = caller.GetSequenceSceneCallback(sequenceNumber);
+        // Taken now: by the time of the answer the send may have left the kept ones, and so may it have by the
+        // time its failure arrives, so the failing post's own callback comes first.
+        var sceneCallback = MarlWWWContext.FailingSceneCallback ?? caller.GetSequenceSceneCallback(sequenceNumber);
         NetworkFailedPopup.Open(retry =>
         {
             if (!retry)

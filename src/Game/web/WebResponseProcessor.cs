@@ -107,6 +107,8 @@ public sealed partial class WebResponseProcessor
 
     private static string seed = string.Empty;
 
+    private static readonly int[] handedOver = new int[(int)WebProtocol.Max_Protocol];
+
     private readonly QL2WebNetwork2? owner;
     private readonly List<JsonRequest> failedCalls = [];
 
@@ -132,6 +134,13 @@ public sealed partial class WebResponseProcessor
     private QL2WebNetwork2 Network => owner ?? WebRequest2.Network;
 
     public static string GetSeed() => seed;
+
+    /// <summary>
+    /// How many results of the call number the dispatcher has handed over since start-up. A caller that must
+    /// know whether its own call was answered (a purchase) compares the count before and after its batch: the
+    /// reply its callback gets may be that of a resend of other failed calls, which holds no entry of its call.
+    /// </summary>
+    public static int HandedOver(WebProtocol protocol) => IsCallNumber(protocol) ? handedOver[(int)protocol] : 0;
 
     /// <summary>The method name of the call; empty for a reserved number, null outside the table.</summary>
     public string? GetMethod(WebProtocol protocol)
@@ -317,8 +326,11 @@ public sealed partial class WebResponseProcessor
 
     private void Dispatch(int id, SentCall? call, JsonElement result)
     {
+        if (call == null)
+            return;
+        handedOver[id]++;
         var handler = ElementList[id].recvCallback;
-        if (handler == null || call == null)
+        if (handler == null)
             return;
         var parameters = call.DecodeParams();
         parameters.Add(Network.GetExtraData((WebProtocol)id));

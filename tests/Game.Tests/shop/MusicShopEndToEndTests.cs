@@ -121,6 +121,37 @@ public sealed class MusicShopEndToEndTests
     }
 
     [Fact]
+    public void A_cart_bought_beside_a_balance_call_that_is_resent_ends_in_the_success_box()
+    {
+        var (rig, shop) = World(balance: 100);
+        try
+        {
+            var peer = rig.Main.Peer!;
+            var asset = peer.HandlerOf("game.getUserAsset")!;
+            var busy = 1;
+            peer.Handle("game.getUserAsset", call => Interlocked.Exchange(ref busy, 0) == 1 ? GameReply.Error("SVC.09999", "busy") : asset(call));
+            rig.Main.Start(GameDefine.ENUM_SCENE_MAIN_MENU2, new MusicShop2Scene());
+            ((SceneMarl)SceneManager.GetCurrentScene()!).OpenScene(GameDefine.ENUM_SCENE_MUSIC_SHOP2, []);
+            rig.Main.Settle();
+            rig.Main.Tap(Slot(1));
+            TapBuy(rig);
+            Box(rig).OnClickedLeft();
+            rig.Main.Until(() => NetworkFailedPopup.Waiting.Count == 1, "the failure box of the balance call");
+            NetworkFailedPopup.Waiting[0].Box.OnClickedLeft();
+            rig.Main.Until(() => rig.Main.Shown is NewCommonPopup { contentLabel.Text: "Bought" or "Network failed" }, "the purchase's box");
+
+            Assert.Equal("Bought", ((NewCommonPopup)rig.Main.Shown!).contentLabel!.Text);
+            Assert.Equal(100 - Price, shop[GameAnswers.Guid].Vex);
+            Assert.Equal(100 - Price, QVA.My!.Cash);
+            Assert.Empty(Cart);
+        }
+        finally
+        {
+            rig.Dispose();
+        }
+    }
+
+    [Fact]
     public void A_cart_the_server_refuses_keeps_its_songs_and_says_the_network_failed_without_a_success()
     {
         var (rig, shop) = World(balance: 100);

@@ -2,8 +2,10 @@ using System.Text.Json.Nodes;
 using Kvw.Data;
 using Kvw.Engine;
 using Kvw.Game.Tests.web;
+using Kvw.Peers;
 using Kvw.Shell;
 using Kvw.Shop;
+using Kvw.Web;
 using State = Kvw.Shop.QVR.STATE;
 
 namespace Kvw.Game.Tests.shop;
@@ -248,6 +250,53 @@ public sealed class QVRPurchaseTests
         rig.AssertBalancesAgree();
         rig.Press(true);
         Assert.Equal([State.NetworkProcess], rig.Results);
+    }
+
+    [Fact]
+    public async Task A_buy_whose_reply_is_cut_after_the_charge_is_charged_once_on_retry_and_shows_the_success()
+    {
+        await using var rig = ShopRig.Start();
+        rig.Buy(ShopRig.CountedPartner);
+        rig.Peer.ClearRequests();
+        rig.Peer.Fail(new GameFault(GameFaultKind.CutShort, Method: "shop.buyFreeProduct"));
+        rig.Popups.Press(true);
+        rig.Until(() => NetworkFailedPopup.Waiting.Count == 1, "the failure box");
+        Assert.Equal(50, rig.Player.Orb);
+        Assert.Empty(rig.SceneReplies);
+
+        NetworkFailedPopup.Waiting[0].Box.OnClickedLeft();
+        rig.Until(() => rig.SceneReplies.Count == 1, "the resent reply");
+        rig.Settle();
+        Assert.Equal((50, 3), (rig.Player.Orb, rig.Player.Items[101]));
+        var posts = rig.Peer.Posts;
+        Assert.Equal(2, posts.Count);
+        Assert.Equal(posts[0].Headers["Nce"], posts[1].Headers["Nce"]);
+        Assert.Equal(1, rig.Peer.Repeats);
+        rig.AssertBalancesAgree();
+        Assert.Equal((State.Succeed, "Bought"), (QVR.State, rig.Shown));
+    }
+
+    [Theory]
+    [InlineData(ShopRig.Partner, "Bought")]
+    [InlineData(ShopRig.VexSong, "Bought; download now?")]
+    public async Task A_buy_answered_beside_a_refresh_call_that_is_resent_still_succeeds(int product, string success)
+    {
+        await using var rig = ShopRig.Start();
+        var asset = rig.Peer.HandlerOf("game.getUserAsset")!;
+        var busy = 1;
+        rig.Peer.Handle("game.getUserAsset", call => Interlocked.Exchange(ref busy, 0) == 1 ? GameReply.Error("SVC.09999", "busy") : asset(call));
+        rig.Buy(product);
+        rig.Peer.ClearRequests();
+        rig.Popups.Press(true);
+        rig.Until(() => NetworkFailedPopup.Waiting.Count == 1, "the failure box");
+
+        // Only the failed call goes again: the reply the purchase then gets holds no entry of its buy call.
+        NetworkFailedPopup.Waiting[0].Box.OnClickedLeft();
+        rig.Until(() => rig.SceneReplies.Count == 1, "the resent reply");
+        rig.Settle();
+        Assert.Equal([["game.getUserAsset"]], rig.Batches().Skip(1));
+        Assert.Equal(success, rig.Shown);
+        rig.AssertBalancesAgree();
     }
 
     [Fact]

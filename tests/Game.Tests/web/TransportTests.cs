@@ -224,6 +224,31 @@ public sealed class TransportTests
     }
 
     [Fact]
+    public async Task A_send_that_leaves_the_kept_ones_before_its_failure_arrives_still_gives_its_lock_back()
+    {
+        await using var rig = WebRig.Start();
+        rig.LogIn();
+        WebClientSettings.TimeoutSeconds = 1;
+        rig.Peer.Fail(new GameFault(GameFaultKind.Stall, Method: "game.getUserAsset"));
+        var replies = Replies();
+        new WebRequest2().getUserAsset();
+        WebRequest2.LoadingRequest(replies.Add, true);
+        // Only the stalled post gives up soon; the others may take their time on a loaded machine.
+        WebClientSettings.TimeoutSeconds = 30;
+        for (var i = 0; i < WebCaller.KeptSends; i++)
+            Send(w => w.getInfo(), null);
+        Assert.DoesNotContain(WebRig.Network.Caller.KeptContexts, c => c.SequenceNumber == 1);
+        rig.Until(() => NetworkFailedPopup.Waiting.Count == 1, "the failure box");
+        rig.Settle();
+        Assert.Equal(1, InternalSceneLocker.LockInputCount);
+
+        NetworkFailedPopup.Waiting[0].Box.OnClickedLeft();
+        Assert.Equal([string.Empty], replies);
+        Assert.Equal(0, InternalSceneLocker.LockInputCount);
+        Assert.True(rig.Log.Contains(LogLevel.Error, "send 1 is no longer kept for a resend"));
+    }
+
+    [Fact]
     public async Task Two_failed_posts_ask_twice_and_each_answer_resends_its_own_send()
     {
         await using var rig = WebRig.Start();

@@ -327,18 +327,19 @@ public class MusicShop2SceneConfig : SceneKVWBindConfig, FreePassTimeSceneConfig
         new WebRequest2().buyMultiProductByVexPoint(productIds);
         new WebRequest2().getUserAsset();
         new WebRequest2().getOwnSongList();
-        WebRequest2.LoadingRequest(reply => OnPurchased(reply, bought, smallest), true);
+        var answered = WebResponseProcessor.HandedOver(WebProtocol.buyMultiProductByVexPoint);
+        WebRequest2.LoadingRequest(_ => OnPurchased(bought, smallest, answered), true);
     }
 
     /// <summary>
     /// The web client lets some refusals of the purchase through to here: without the purchase's own result
     /// nothing was bought, so the cart stays and neither attribution nor the success box goes out.
     /// </summary>
-    private void OnPurchased(string reply, List<ShopSongSlotData> bought, int smallest)
+    private void OnPurchased(List<ShopSongSlotData> bought, int smallest, int answered)
     {
-        if (WebResponseProcessor.FindResult(WebProtocol.buyMultiProductByVexPoint, reply) == null)
+        if (WebResponseProcessor.HandedOver(WebProtocol.buyMultiProductByVexPoint) == answered)
         {
-            Debug.LogWarning("MusicShop: the cart's purchase has no result in the reply");
+            Debug.LogWarning("MusicShop: the cart's purchase has no result of its own");
             topFrame?.Initialize();
             ScenePopupTrack.Show(NewCommonPopup.CreateOne(string.Empty, Text("NETWORK_FAILED_001"), null));
             return;
