@@ -153,7 +153,7 @@ public sealed class VPManager
     public void SendDownloadELK(ELKDownload downloadElk)
     {
         downloadElk.AppID = m_Setting.APP_ID;
-        downloadElk.Member = ClientAuthInfo.Instance.UUID;
+        downloadElk.Member = ClientAuthInfo.Instance.UUID ?? string.Empty;
         Debug.Log("ELK : " + JsonSerializer.Serialize(downloadElk, downloadElk.GetType(), elkJson));
     }
 

@@ -22,7 +22,7 @@ public sealed class ClientAuthInfo : Singleton<ClientAuthInfo>
     private string? apiToken = string.Empty;
     private string? secretKey = string.Empty;
     private string? secretVer = string.Empty;
-    private string uuid = string.Empty;
+    private string? uuid = string.Empty;
     private string epid = string.Empty;
     private string blockType = string.Empty;
     private string blockEndDate = string.Empty;
@@ -100,8 +100,8 @@ public sealed class ClientAuthInfo : Singleton<ClientAuthInfo>
         set => secretVer = value;
     }
 
-    /// <summary>The device-link uuid ("uuid" of the connect-uuid reply).</summary>
-    public string UUID
+    /// <summary>The device-link uuid ("uuid" of the connect-uuid reply); null when the reply had none.</summary>
+    public string? UUID
     {
         get => uuid;
         set => uuid = value;

@@ -80,6 +80,9 @@ public sealed partial class MarlWWWContext
     public static string MaskCredentials(string text) =>
         text.Length == 0 ? text : CredentialValue().Replace(text, "$1***");
 
+    /// <summary>A reply text as the log takes it: its first characters, with a mark when it was cut.</summary>
+    internal static string ForLog(string text) => text.Length > LoggedReplyLength ? string.Concat(text.AsSpan(0, LoggedReplyLength), "…") : text;
+
     /// <summary>Forgets the posts in flight, as a fresh process would have none.</summary>
     internal static void ResetForNewProcess() => ctxList.Clear();
 
@@ -121,7 +124,7 @@ public sealed partial class MarlWWWContext
                 if (recvData.Length == 0 || (recvData[0] != '[' && recvData[0] != '{'))
                 {
                     var masked = MaskCredentials(recvData);
-                    Debug.LogWarning("Web Recv - Invalid Data: " + (masked.Length > LoggedReplyLength ? masked[..LoggedReplyLength] + "…" : masked));
+                    Debug.LogWarning("Web Recv - Invalid Data: " + ForLog(masked));
                     SendGADataError(request, recvData);
                     ReportFailure("Invalid Data");
                     yield break;

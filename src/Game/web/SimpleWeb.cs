@@ -27,7 +27,8 @@ public static class SimpleWeb
         if (string.IsNullOrEmpty(error))
         {
             var text = request.Text ?? string.Empty;
-            Debug.Log("SimpleWeb Recv: " + text);
+            // A long list would make one line as long as the reply.
+            Debug.Log("SimpleWeb Recv: " + MarlWWWContext.ForLog(text));
             try
             {
                 resCallback?.Invoke(true, text);

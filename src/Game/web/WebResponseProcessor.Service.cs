@@ -81,7 +81,7 @@ public sealed partial class WebResponseProcessor
     {
         var r = ReplyJsonContext.Convert<GetConnectUuidResponse>(result);
         if (r != null)
-            ClientAuthInfo.Instance.UUID = r.Uuid ?? string.Empty;
+            ClientAuthInfo.Instance.UUID = r.Uuid;
     }
 
     // The options scene reads the raw reply; the conversion only checks it.

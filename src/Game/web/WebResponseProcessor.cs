@@ -201,7 +201,7 @@ public sealed partial class WebResponseProcessor
                     return;
                 }
                 var call = sent.Take(id);
-                if (!ProcessError(TextMember(error, "code"), TextMember(error, "message")) && call != null)
+                if (!ProcessError(CodeMember(error), TextMember(error, "message")) && call != null)
                     failedCalls.Add(call.ToRequest());
             }
         }
@@ -311,6 +311,10 @@ public sealed partial class WebResponseProcessor
 
     private static string? TextMember(JsonElement obj, string key) =>
         obj.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+
+    // A code sent as a number is still the server's code: it is logged, and dealt with as the text it reads as.
+    private static string? CodeMember(JsonElement error) =>
+        error.TryGetProperty("code", out var value) && value.ValueKind == JsonValueKind.Number ? value.GetRawText() : TextMember(error, "code");
 
     private static void LogTextResults(JsonElement root)
     {

@@ -161,6 +161,19 @@ public sealed class ReplyDispatchTests
     }
 
     [Theory]
+    [InlineData("5001", "5001")]
+    [InlineData("5001.5", "5001.5")]
+    [InlineData("true", "")]
+    public async Task An_error_code_sent_as_a_number_is_logged_as_its_text(string code, string logged)
+    {
+        await using var rig = WebRig.Offline();
+        var body = Replies.Body(w => w.getUserAsset());
+        Replies.Dispatch(body, "[{\"id\":31,\"error\":{\"code\":" + code + ",\"message\":\"busy\"}}]");
+        Assert.True(rig.Log.Contains(LogLevel.Error, "code: " + logged + " msg: busy"));
+        Assert.Single(NetworkFailedPopup.Waiting);
+    }
+
+    [Theory]
     [InlineData("SVC.05007")]
     [InlineData(null)]
     public async Task A_call_that_must_go_again_is_resent_alone_after_RETRY_and_the_caller_gets_the_resends_reply(string? code)

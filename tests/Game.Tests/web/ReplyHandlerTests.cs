@@ -45,6 +45,17 @@ public sealed class ReplyHandlerTests
     }
 
     [Fact]
+    public async Task A_connect_code_reply_without_its_code_keeps_none()
+    {
+        await using var rig = WebRig.Offline();
+        ClientAuthInfo.Instance.UUID = "old";
+        Run(w => w.getConnectUuid(), Replies.Ok(9, "{}"));
+        Assert.Null(ClientAuthInfo.Instance.UUID);
+        Run(w => w.getConnectUuid(), Replies.Ok(9, "{\"uuid\":\"uu-1\"}"));
+        Assert.Equal("uu-1", ClientAuthInfo.Instance.UUID);
+    }
+
+    [Fact]
     public async Task A_login_with_lower_case_credential_keys_leaves_the_tokens_null_and_one_without_a_numeric_guid_applies_nothing()
     {
         await using var rig = WebRig.Offline();

@@ -39,6 +39,22 @@ public sealed class SimpleWebAndTaskHostTests
     }
 
     [Fact]
+    public async Task A_long_reply_reaches_its_callback_whole_and_the_log_only_as_its_first_characters()
+    {
+        await using var server = await GameServer.StartAsync();
+        using var rig = new OlderSceneRig();
+        using var log = new LogCapture();
+        var list = "{\"content_list\":[\"" + new string('m', 100_000) + "\"]}";
+        server.Page("more/list.json", list);
+        string? answer = null;
+        SimpleWeb.Get(server.BaseUrl + "more/list.json", (_, text) => answer = text);
+        rig.Until(() => answer != null, "the answer");
+        Assert.Equal(list, answer);
+        var line = Assert.Single(log.Entries, e => e.Message.StartsWith("SimpleWeb Recv: ", StringComparison.Ordinal)).Message;
+        Assert.Equal("SimpleWeb Recv: " + list[..MarlWWWContext.LoggedReplyLength] + "…", line);
+    }
+
+    [Fact]
     public void The_task_host_is_made_again_once_a_restart_destroyed_it()
     {
         using var host = new HeadlessHost();
