@@ -97,7 +97,7 @@ public sealed class GameRecords
             return best.GetValueOrDefault((guid, patternId));
     }
 
-    /// <summary>How many plays were uploaded, counting each resend.</summary>
+    /// <summary>How many plays were uploaded, counting each resend the server worked (not a repeat of a post it answered).</summary>
     public int Uploads
     {
         get

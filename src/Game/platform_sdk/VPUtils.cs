@@ -2,7 +2,6 @@ using System.Buffers;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using System.Text.RegularExpressions;
 using Vantor.Foundation;
 
 namespace Kvw.PlatformSdk;
@@ -108,11 +107,14 @@ public static partial class VPUtils
         {
             return MaskParsed(json);
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
-            return SecretMember().Replace(json, m => m.Groups[1].Value + "\"***\"");
+            // Not one JSON value as the reader takes it (or one it cannot decode): masked where it stands.
+            return SecretMask.Mask(json, isSecretName, "\"***\"");
         }
     }
+
+    private static readonly Func<string, bool> isSecretName = IsSecretName;
 
     private static bool IsSecretName(string name) =>
         name.Contains("token", StringComparison.OrdinalIgnoreCase) || name.Contains("secret", StringComparison.OrdinalIgnoreCase)
@@ -177,7 +179,4 @@ public static partial class VPUtils
         for (var i = 0; i < depth; i++)
             sb.Append(Indent);
     }
-
-    [GeneratedRegex("((?:\"[^\"\\\\]*(?:token|secret|passw(?:or)?d|app_key|sender_id)[^\"\\\\]*\"|\"(?:external_platform_session_id|extra_session_info|gameAuth)\")\\s*:\\s*)(?:\"(?:[^\"\\\\]|\\\\.)*\"?|[^,}\\]\\s]+)", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
-    private static partial Regex SecretMember();
 }

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Text;
-using System.Text.RegularExpressions;
 using Kvw.Engine;
 using Kvw.Files;
 using Vantor.Foundation;
@@ -8,7 +7,7 @@ using Vantor.Foundation;
 namespace Kvw.Web;
 
 /// <summary>One post of a body to the game server, run as a resumable task on the web task host.</summary>
-public sealed partial class MarlWWWContext
+public sealed class MarlWWWContext
 {
     /// <summary>Characters of an invalid reply that go to analytics.</summary>
     public const int ReportedReplyLength = 256;
@@ -77,8 +76,13 @@ public sealed partial class MarlWWWContext
     /// The reply text with the values of its credential members replaced: a mangled login reply is still
     /// written to the log and to analytics, and must not carry the tokens there.
     /// </summary>
-    public static string MaskCredentials(string text) =>
-        text.Length == 0 ? text : CredentialValue().Replace(text, "$1***");
+    public static string MaskCredentials(string text) => text.Length == 0 ? text : SecretMask.Mask(text, isCredential, "***");
+
+    private static readonly Func<string, bool> isCredential = IsCredential;
+
+    private static bool IsCredential(string name) =>
+        name.Equals("API_TOKEN", StringComparison.OrdinalIgnoreCase) || name.Equals("SECRET_KEY", StringComparison.OrdinalIgnoreCase)
+        || name.Equals("SECRET_VER", StringComparison.OrdinalIgnoreCase) || name.Equals("access_token", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>A reply text as the log takes it: its first characters, with a mark when it was cut.</summary>
     internal static string ForLog(string text) => text.Length > LoggedReplyLength ? string.Concat(text.AsSpan(0, LoggedReplyLength), "…") : text;
@@ -160,8 +164,4 @@ public sealed partial class MarlWWWContext
             failing = outer;
         }
     }
-
-    // A string value up to its closing quote or, in a reply cut short, to the end; or a bare value.
-    [GeneratedRegex("(\"(?:API_TOKEN|SECRET_KEY|SECRET_VER|access_token)\"\\s*:\\s*)(\"(?:[^\"\\\\]|\\\\.)*\"?|[^,}\\]\\s]+)", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
-    private static partial Regex CredentialValue();
 }

@@ -81,7 +81,8 @@ public sealed class JourneyEndToEndTests(DemoFolder demo) : IClassFixture<DemoFo
                 break;
             case JourneyFaults.UploadCut:
                 Assert.True(p.Exit == PlayRun.ExitPlayed, p.StdErr + text);
-                Assert.Equal("2", rows["result uploads"]);
+                // The resend repeats the first post, which the server answers from its kept reply.
+                Assert.Equal("1", rows["result uploads"]);
                 // The resend box was touched between the start and the result page.
                 var start = touches.FindLastIndex(t => t.StartsWith("SelectPatternPage/StartButton", StringComparison.Ordinal));
                 var rank = touches.IndexOf("Result2ClearPage/RankButton");

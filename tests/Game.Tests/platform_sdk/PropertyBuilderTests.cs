@@ -63,8 +63,22 @@ public class PropertyBuilderTests
     [InlineData("""{"gameAuth":{"k":"v"},"external_platform_session_id":"s","Extra_Session_Info":"e","name":"가"}""", """{"gameAuth":"***","external_platform_session_id":"***","Extra_Session_Info":"***","name":"가"}""")]
     [InlineData("{\"app_secret\":\"abc", "{\"app_secret\":\"***\"")]
     [InlineData("{\"gameAuth\":\"abc", "{\"gameAuth\":\"***\"")]
+    // Texts that are not one JSON value are masked where they stand, by the names as a reader decodes them.
+    [InlineData("""{"access\u005Ftoken":"t-1","a":1,}""", """{"access\u005Ftoken":"***","a":1,}""")]
+    [InlineData("""{"a":1} {"Secret":{"k":["v"]},"b":"x"}""", """{"a":1} {"Secret":"***","b":"x"}""")]
+    [InlineData("{\"pass\\u0077ord\":\"p-1", "{\"pass\\u0077ord\":\"***\"")]
+    [InlineData("""a|b|{"app_key" : "k-1"}""", """a|b|{"app_key" : "***"}""")]
+    [InlineData("""{"note":"\uD800","token":"t-1"}""", """{"note":"\uD800","token":"***"}""")]
+    [InlineData("""{"note":"\"token\":\"not a member\"","x":1,}""", """{"note":"\"token\":\"not a member\"","x":1,}""")]
     public void MaskSecrets_masks_the_members_as_a_json_reader_reads_them(string json, string masked) =>
         Assert.Equal(masked, VPUtils.MaskSecrets(json));
+
+    [Fact]
+    public void MaskSecrets_masks_a_member_nested_deeper_than_a_reader_goes()
+    {
+        var json = new string('[', 70) + "{\"refresh\\u005Ftoken\":\"t-1\"}" + new string(']', 70);
+        Assert.Equal(new string('[', 70) + "{\"refresh\\u005Ftoken\":\"***\"}" + new string(']', 70), VPUtils.MaskSecrets(json));
+    }
 
     [Fact]
     public void The_vocabulary_holds_its_fixed_values()

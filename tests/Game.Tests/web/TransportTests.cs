@@ -172,6 +172,8 @@ public sealed class TransportTests
         Assert.Equal("{\"SECRET_KEY\": ***", MarlWWWContext.MaskCredentials("{\"SECRET_KEY\": \"abc"));
         Assert.Equal("{\"API_TOKEN\":***}", MarlWWWContext.MaskCredentials("{\"API_TOKEN\":12345}"));
         Assert.Equal("{\"api_token\":***,\"Secret_Key\":***,\"ACCESS_TOKEN\":***}", MarlWWWContext.MaskCredentials("{\"api_token\":\"a\",\"Secret_Key\":\"b\",\"ACCESS_TOKEN\":\"c\"}"));
+        // Names are read as the reader decodes them, and a credential that is an object is hidden whole.
+        Assert.Equal(" [{\"API\\u005FTOKEN\":***,\"secret_key\":***}]", MarlWWWContext.MaskCredentials(" [{\"API\\u005FTOKEN\":\"tok-1\",\"secret_key\":{\"k\":\"key-1\"}}]"));
     }
 
     [Fact]
