@@ -2,7 +2,9 @@ using System.Collections;
 using System.Text;
 using Kvw.Engine;
 using Kvw.Files;
+using Kvw.Web;
 using Vantor.Foundation;
+using Vantor.Foundation.Patch;
 
 namespace Kvw.Files.Downloads;
 
@@ -48,6 +50,9 @@ public static class WWWImage
     private static readonly StringBuilder saBuilder = new(STR_SA, 256);
     private static readonly WaitSeconds wfs = new(PollSeconds);
     private static CoroutineTaskManager.STATE CoroutineState = CoroutineTaskManager.STATE.Sleep;
+
+    /// <summary>A download that receives nothing for this long (real time) is given up.</summary>
+    public static double IdleTimeoutSeconds { get; set; } = 30;
 
     /// <summary>The cache folder, ending in '/'.</summary>
     public static string SaveDirPath => STR_SAVE_DIR_PATH;
@@ -315,10 +320,20 @@ public static class WWWImage
     // One GET, polled every 0.05 s. A load stopped or cancelled meanwhile gives the transfer up at its next poll.
     // The first poll comes after a wait, never inside the call that started the load: a worker can end the
     // transfer before that call returns, and its caller must not hear of the end before it has the result.
+    // A picture from the network is bounded like the other picture loads: its size, its time and its silence.
     private static IEnumerator Fetch(string url, LoadInfo info, Fetched into)
     {
         into.Request = null;
-        var request = EngineWebRequest.Get(url).Send();
+        var request = EngineWebRequest.Get(url);
+        var remote = EngineWebRequest.IsWebAddress(url);
+        if (remote)
+        {
+            request.Timeout = WebClientSettings.TimeoutSeconds;
+            request.MaxBodyBytes = WebClientSettings.MaxPictureBytes;
+        }
+        request.Send();
+        var idle = IdleWatch.Start();
+        var givenUp = false;
         try
         {
             do
@@ -326,6 +341,12 @@ public static class WWWImage
                 if (Stopped(info))
                     yield break;
                 yield return wfs;
+                if (remote && !givenUp && !request.IsDone && idle.Expired(request.DownloadedBytes, IdleTimeoutSeconds))
+                {
+                    givenUp = true;
+                    Debug.LogWarning("WWWImage: nothing received for " + IdleTimeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
+                    request.Abort();
+                }
             }
             while (!request.IsDone);
             into.Request = request;

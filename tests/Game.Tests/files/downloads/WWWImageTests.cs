@@ -189,6 +189,32 @@ public sealed class WWWImageTests : IAsyncLifetime
         Assert.True(capture.Contains(LogLevel.Warning, url));
     }
 
+    [Theory]
+    [InlineData(PatchFaultKind.Unannounced, "The response is larger than ")]
+    [InlineData(PatchFaultKind.Overstated, "The response is larger than ")]
+    [InlineData(PatchFaultKind.Stall, "WWWImage: nothing received for 0.3 s")]
+    public void A_picture_past_the_picture_limit_or_from_a_silent_server_completes_without_a_texture(PatchFaultKind kind, string warning)
+    {
+        host.World.MakeCurrent();
+        using var capture = new LogCapture();
+        WWWImage.IdleTimeoutSeconds = 0.3;
+        try
+        {
+            var url = Serve("f/huge.png", new byte[(int)Kvw.Web.WebClientSettings.MaxPictureBytes + 1]);
+            server.Fail("f/huge.png", new PatchFault(kind, Announced: Kvw.Web.WebClientSettings.MaxPictureBytes + 1));
+            var called = 0;
+            var result = WWWImage.LoadOneTime(url, 0, false, false, _ => called++);
+            RunHeld(() => result.Value!.IsDone);
+            Assert.False(result.Value!.IsSucceed);
+            Assert.Equal(1, called);
+            Assert.True(capture.Contains(LogLevel.Warning, warning));
+        }
+        finally
+        {
+            WWWImage.IdleTimeoutSeconds = 30;
+        }
+    }
+
     [Fact]
     public void A_cache_folder_that_cannot_be_made_still_completes_the_load()
     {
