@@ -132,7 +132,16 @@ public sealed class GameShop
                 var extra = (string?)call.Params[2] ?? string.Empty;
                 if (extra.Length == 0)
                     return Buy(player, id, orb: false);
-                return UnlockWith(player, id, JsonNode.Parse(extra) as JsonObject);
+                JsonObject? parsed;
+                try
+                {
+                    parsed = JsonNode.Parse(extra) as JsonObject;
+                }
+                catch (System.Text.Json.JsonException)
+                {
+                    return GameReply.Error(RefusedCode, "bad extra");
+                }
+                return (string?)parsed?["type"] == "SELECT_SONG" ? BuyChosen(player, id, parsed!["song_ids"]) : UnlockWith(player, id, parsed);
             }
         });
         server.Handle("shop.buyMultiProductByVexPoint", call =>
@@ -249,7 +258,23 @@ public sealed class GameShop
             return GameReply.Ok(answer(p));
     }
 
-    private GameReply Buy(Player player, int productId, bool orb)
+    // A package with a song choice: the chosen songs must be its own, unowned, distinct and no more than it holds.
+    private GameReply BuyChosen(Player player, int productId, JsonNode? songIds)
+    {
+        if (!offers.TryGetValue(productId, out var offer) || !offer.SelectSong || songIds is not JsonArray list || list.Count == 0 || list.Count > offer.SongCount)
+            return GameReply.Error(RefusedCode, "bad song choice");
+        var songs = packages.TryGetValue(productId, out var items) ? items : [];
+        var chosen = new List<int>();
+        foreach (var node in list)
+        {
+            if (node is not JsonValue v || !v.TryGetValue<int>(out var songId) || !songs.Contains((songId, true)) || player.Songs.Contains(songId) || chosen.Contains(songId))
+                return GameReply.Error(RefusedCode, "bad song choice " + node?.ToJsonString());
+            chosen.Add(songId);
+        }
+        return Buy(player, productId, orb: false, chosen);
+    }
+
+    private GameReply Buy(Player player, int productId, bool orb, List<int>? chosen = null)
     {
         if (!products.TryGetValue(productId, out var product))
             return GameReply.Error(RefusedCode, "no product " + productId);
@@ -276,14 +301,13 @@ public sealed class GameShop
             offers.TryGetValue(productId, out var offer);
             if (offer != null)
                 player.Packages.Add(productId);
-            // The songs a buyer picked never reach the server (the purchase call carries no choice), so a package
-            // with a song choice hands out none of its songs here.
+            // A package with a song choice hands out only the songs chosen; bought without a choice, none of them.
             var picked = offer is { SelectSong: true };
             if (packages.TryGetValue(productId, out var items))
             {
                 foreach (var (itemId, song) in items)
                 {
-                    if (song && picked)
+                    if (song && picked && chosen?.Contains(itemId) != true)
                         continue;
                     if (song && !player.Songs.Contains(itemId))
                         player.Songs.Add(itemId);

@@ -3,6 +3,7 @@ using Kvw.CommonUi;
 using Kvw.Data;
 using Kvw.Engine;
 using Kvw.Files.Downloads;
+using Kvw.Shell;
 using Vantor.Foundation;
 
 namespace Kvw.Shop;
@@ -110,6 +111,12 @@ public static partial class QVR
 
     private static void AddSong(DiscInfo? disc, int songId, int itemId)
     {
+        // A package may hold more songs than the player has of it (a song choice): only owned songs can be fetched.
+        if (Item!.Type != ItemInfo.TYPE.Music && CGameSystem.Instance.mySongList is { } owned && !owned.Contains(songId))
+        {
+            Debug.Log("QVR: song " + songId.ToString(CultureInfo.InvariantCulture) + " of item " + itemId.ToString(CultureInfo.InvariantCulture) + " is not owned and is not downloaded");
+            return;
+        }
         if (disc != null)
             songList.Add(disc);
         else

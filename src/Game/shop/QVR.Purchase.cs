@@ -241,12 +241,18 @@ public static partial class QVR
         switch (price.Type)
         {
             case Price.TYPE.OrbPoint:
+                if (ChosenSongs() != null)
+                {
+                    // The Orb purchase call has no place for the chosen songs: the server would charge for none.
+                    OnException_Unknown("A song choice cannot go with an Orb purchase of product " + product.Id.ToString(CultureInfo.InvariantCulture));
+                    return;
+                }
                 SpentCredits(price.ValueConfirm);
                 new WebRequest2().buyFreeProduct(product.Id);
                 SendRefreshAnd(WebProtocol.buyFreeProduct, SceneCallbackByBuyFreeProduct);
                 return;
             case Price.TYPE.VexPoint:
-                new WebRequest2().buyProductByVexPoint(product.Id.ToString(CultureInfo.InvariantCulture), string.Empty);
+                new WebRequest2().buyProductByVexPoint(product.Id.ToString(CultureInfo.InvariantCulture), SongChoiceExtra());
                 SendRefreshAnd(WebProtocol.buyProductByVexPoint, SceneCallbackByBuyVexProduct);
                 return;
             default:
@@ -254,6 +260,24 @@ public static partial class QVR
                 OnException_Unknown("Unsupported price type = " + price.Type);
                 return;
         }
+    }
+
+    private static List<int>? ChosenSongs() => ExtraParam is List<int> { Count: > 0 } ids ? ids : null;
+
+    /// <summary>The purchase's extra text: empty, or for a package's chosen songs {"type":"SELECT_SONG","song_ids":[…]}.</summary>
+    private static string SongChoiceExtra()
+    {
+        var ids = ChosenSongs();
+        if (ids == null)
+            return string.Empty;
+        var text = new System.Text.StringBuilder("{\"type\":\"SELECT_SONG\",\"song_ids\":[", 48 + (ids.Count * 6));
+        for (var i = 0; i < ids.Count; i++)
+        {
+            if (i > 0)
+                text.Append(',');
+            text.Append(ids[i].ToString(CultureInfo.InvariantCulture));
+        }
+        return text.Append("]}").ToString();
     }
 
     /// <summary>The buy call is followed by the lists it changes; the reply goes on only when the buy itself was answered.</summary>

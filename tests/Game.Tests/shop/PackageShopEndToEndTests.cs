@@ -40,10 +40,12 @@ public sealed class PackageShopEndToEndTests
         rig.Main.Until(() => rig.Box == "Bought; download now?", "the success box");
         Assert.False(QVR.IsOpened);
         Assert.Null(QVR.ExtraParam);
-        // The choice has no place in the purchase call: its extra stays empty.
+        // The choice goes with the purchase call as its extra text, and the server grants exactly those songs.
         var buy = rig.Peer.Posts.SelectMany(p => p.Calls).Last(c => c.Method == "shop.buyProductByVexPoint");
         Assert.Equal(PackageShopRig.ProductOf(Package2Type.HybridPack).ToString(System.Globalization.CultureInfo.InvariantCulture), (string?)buy.Params[1]);
-        Assert.Equal("", (string?)buy.Params[2]);
+        Assert.Equal("""{"type":"SELECT_SONG","song_ids":[4,3,1]}""", (string?)buy.Params[2]);
+        Assert.Equal([1, 3, 4, 6], rig.Shop[Kvw.Peers.GameAnswers.Guid].Songs.Order());
+        Assert.Equal([1, 3, 4, 6], Kvw.Shell.CGameSystem.Instance.mySongList!.Order());
         TapRight(rig);
 
         rig.Main.Until(() => rig.Slot(Package2Type.HybridPack).data?.IsPurchased == true && !LoadingIndicator2.IsOpened, "the package information after the purchase");

@@ -103,6 +103,27 @@ public sealed class QVRDownloadTests
     }
 
     [Fact]
+    public async Task A_package_bought_with_a_song_choice_is_granted_and_downloads_only_the_chosen_songs()
+    {
+        await using var rig = ShopRig.Start();
+        rig.Shop.Offer(new Kvw.Peers.GameShop.PackageOffer(ShopRig.MusicPack, 1, SelectSong: true));
+        Serve(rig, 5);
+        Serve(rig, 6);
+        QVR.Open(rig.Product(ShopRig.MusicPack), new List<int> { 6 }, rig.Results.Add, _ => { }, rig.Popups, rig.Spinner);
+        rig.Settle();
+        rig.Press(true);
+        Assert.Equal("Bought; download now?", rig.Shown);
+        Assert.Equal([6], rig.Player.Songs);
+        Assert.Equal(40, rig.Player.Vex);
+
+        rig.Popups.Press(true);
+        UntilShown(rig, "Downloaded");
+        Assert.Equal([6], rig.Downloads.Web.Peer.Posts.SelectMany(p => p.Calls).Where(c => c.Method == "game.getSongUrl").Select(c => (int)c.Params[1]!).Distinct());
+        Assert.True(File.Exists(rig.Disc(6).InstallPathFull));
+        Assert.False(File.Exists(rig.Disc(5).InstallPathFull));
+    }
+
+    [Fact]
     public async Task With_the_video_option_off_no_video_is_fetched_or_needed()
     {
         await using var rig = ShopRig.Start();
