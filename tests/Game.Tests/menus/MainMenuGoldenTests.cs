@@ -45,6 +45,8 @@ public sealed class MainMenuGoldenTests
     public void The_package_popup_when_part_of_the_pack_is_owned()
     {
         using var rig = new MainMenuRig();
+        // The pictures show the game's own texts, not the rig's keys.
+        Kvw.Data.QVA.StringTable.Open(System.Text.Encoding.UTF8.GetBytes(Kvw.Demo.DemoTables.StringsCsv()));
         CGameSystem.Instance.mySongList = [1007];
         CGameSystem.Instance.myItemList = [new OwnItem { ItemId = 401 }];
         rig.Start();

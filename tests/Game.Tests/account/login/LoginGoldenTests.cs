@@ -35,7 +35,7 @@ public sealed class LoginGoldenTests
         view.EndSplash();
         view.ApplyVersion("1.3.5");
         view.ApplyLoadingProcessBarValue(0.6f, 0);
-        view.LoadingStatusText!.Text = "LOGIN_LOADING_005";
+        view.LoadingStatusText!.Text = Kvw.Demo.DemoTexts.English("LOGIN_LOADING_005")!;
         GoldenImage.AssertMatches("account_login_loading", rig.Capture(config.Owner));
     }
 
