@@ -83,16 +83,20 @@ public sealed class JourneyRun
     private readonly List<(string Step, int SceneId, int Frame)> reached = [];
     private readonly PlayResult result = new();
 
-    public JourneyRun(PlayOptions options, TextWriter console)
+    public JourneyRun(PlayOptions options, TextWriter console, Interrupts interrupts)
     {
         this.options = options;
         this.console = console;
+        this.interrupts = interrupts;
     }
+
+    private readonly Interrupts interrupts;
+    private readonly FrameStats stats = new();
 
     /// <summary>The steps reached, with the frame each was reached in.</summary>
     public IReadOnlyList<(string Step, int SceneId, int Frame)> Reached => reached;
 
-    public int Run() => PlayRun.InFreshFolders(options, "kvw-journey-", Travel);
+    public int Run() => CommandRun.InFreshFolders("kvw play --journey", options.OutFolder, "kvw-journey-", interrupts, Console.Error, Travel);
 
     private int Travel(string frames, string dataRoot)
     {
@@ -111,6 +115,8 @@ public sealed class JourneyRun
         foreach (var fault in options.Faults)
             JourneyFaults.Apply(peers, fault);
         using var host = new HeadlessHost(SceneWorld.Default);
+        using var interrupt = interrupts.QuitOn(host);
+        var pacer = options.Realtime ? new WallClockPacer() : null;
         var auto = new AutoPlayer(TouchScreen.For(host.World));
         var driver = new JourneyDriver(TouchScreen.For(host.World), Keyboard.For(host.World));
         var title = TestMovies.Make("testsrc", 120);
@@ -126,6 +132,8 @@ public sealed class JourneyRun
         var leftSinceStep = false;
         var frame = 0;
         Kvw.Play.IngameScene? played = null;
+        var watch = new System.Diagnostics.Stopwatch();
+        Exception? failure = null;
         try
         {
             PrototypeLevel.Register();
@@ -133,6 +141,7 @@ public sealed class JourneyRun
             // The road ends at its last step, once the pictures up to it are taken.
             while (host.IsRunning && error == null && (step < Road.Count || (picture < Pictures.Count && afterRoad++ < PictureGrace)))
             {
+                pacer?.WaitFor(host.Clock.UnscaledElapsed, host.Clock.Step);
                 if (!host.WaitForWork(PlayRun.BackgroundWorkLimit))
                 {
                     error = "background work did not finish within " + PlayRun.BackgroundWorkLimit.TotalSeconds + " s";
@@ -162,7 +171,13 @@ public sealed class JourneyRun
                         driver.Feed();
                 }
                 peers.Answer(Kvw.Engine.PortalFacadeClass.Last);
+                var allocated = GC.GetAllocatedBytesForCurrentThread();
+                watch.Restart();
                 host.RunFrame();
+                watch.Stop();
+                // As the play counts them: frames that begin and end in the play.
+                if (playing && Player is { State: ScorePlayerBase.STATE.Playing })
+                    stats.Add(watch.Elapsed.TotalSeconds, GC.GetAllocatedBytesForCurrentThread() - allocated);
                 mix.AppendFrame(PlayRun.Render);
 
                 var scene = SceneManager.IsStated ? SceneManager.CurrentSceneId : SceneManager.SCENEID_NONE;
@@ -215,17 +230,21 @@ public sealed class JourneyRun
             ReadDataFolder(dataRoot);
             ReadPeers(peers);
         }
-        finally
+        catch (Exception e)
         {
-            mix.Dispose();
-            png?.Dispose();
-            File.Delete(title);
-            global::Qorv.Qorv.Instance.DeviceOpener = null;
+            failure = e;
         }
+        PlayRun.Close(mix, png, ref failure);
+        File.Delete(title);
+        global::Qorv.Qorv.Instance.DeviceOpener = null;
+        if (failure != null)
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+        result.TakeTimings(stats, pacer?.LateFrames ?? 0);
         var text = ToText();
-        File.WriteAllText(Path.Combine(options.OutFolder, "result.txt") + ".part", text);
-        File.Move(Path.Combine(options.OutFolder, "result.txt") + ".part", Path.Combine(options.OutFolder, "result.txt"), overwrite: true);
         console.Write(text);
+        WriteFailure.WriteText(Path.Combine(options.OutFolder, "result.txt"), text);
+        if (interrupts.Raised)
+            return interrupts.ExitCode;
         if (step < Road.Count)
         {
             Console.Error.WriteLine("kvw play --journey: held at " + SceneName(SceneManager.CurrentSceneId) + " before the step \"" + Road[step].Step + "\"" + (error != null ? ": " + error : string.Empty));

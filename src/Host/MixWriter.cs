@@ -28,9 +28,18 @@ public sealed class MixWriter : IDisposable
         this.path = path;
         this.framesPerSecond = framesPerSecond;
         temp = path + ".part";
-        // A frame's share is under 3 KB: a larger buffer writes many frames per call.
-        file = new FileStream(temp, FileMode.Create, FileAccess.ReadWrite, FileShare.Read, bufferSize: 1 << 16);
-        file.Write(new byte[WavHeader.Size]);
+        try
+        {
+            // A frame's share is under 3 KB: a larger buffer writes many frames per call.
+            file = new FileStream(temp, FileMode.Create, FileAccess.ReadWrite, FileShare.Read, bufferSize: 1 << 16);
+            file.Write(new byte[WavHeader.Size]);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            file?.Dispose();
+            WriteFailure.TryDelete(temp);
+            throw new WriteFailure(path, e);
+        }
     }
 
     /// <summary>Sample frames (one value per channel) written so far.</summary>
@@ -58,7 +67,14 @@ public sealed class MixWriter : IDisposable
             pcm[i * 2] = (byte)s;
             pcm[(i * 2) + 1] = (byte)(s >> 8);
         }
-        file.Write(pcm, 0, values * 2);
+        try
+        {
+            file.Write(pcm, 0, values * 2);
+        }
+        catch (IOException e)
+        {
+            throw new WriteFailure(path, e);
+        }
         frames++;
         Samples += n;
     }
@@ -71,15 +87,38 @@ public sealed class MixWriter : IDisposable
         if (closed)
             return;
         closed = true;
-        var header = new byte[WavHeader.Size];
-        WavHeader.Write(header, Channels, Rate, Samples * Channels * 2);
-        file.Position = 0;
-        file.Write(header);
-        // The rename below keeps a half-written file from ever standing as mix.wav; waiting for the disk as
-        // well would guard against a power cut only, and takes longer than a frame of play.
-        file.Flush();
-        file.Dispose();
-        File.Move(temp, path, overwrite: true);
+        try
+        {
+            var header = new byte[WavHeader.Size];
+            WavHeader.Write(header, Channels, Rate, Samples * Channels * 2);
+            file.Position = 0;
+            file.Write(header);
+            // The rename below keeps a half-written file from ever standing as mix.wav; waiting for the disk as
+            // well would guard against a power cut only, and takes longer than a frame of play.
+            file.Flush();
+            file.Dispose();
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Discard();
+            throw new WriteFailure(path, e);
+        }
+    }
+
+    /// <summary>Closes without a mix: what was written goes (a failed run keeps no mix, not even a partial one).</summary>
+    public void Discard()
+    {
+        closed = true;
+        try
+        {
+            file.Dispose();
+        }
+        catch (IOException)
+        {
+            // The bytes still buffered could not go to the disk either; they are thrown away with the file.
+        }
+        WriteFailure.TryDelete(temp);
     }
 
     public delegate void RenderSamples(Span<float> stereo);

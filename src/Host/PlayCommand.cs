@@ -52,10 +52,19 @@ public static class PlayCommand
                     r.AddError("--fault must be one of " + string.Join(", ", JourneyFaults.Names) + ": " + t.Value);
             }
         });
-        CaptureEvery.Validators.Add(r =>
+        CaptureEvery.CustomParser = r =>
         {
-            if (r.Tokens.Count == 1 && r.GetValueOrDefault<int>() < 0)
-                r.AddError("--capture-every must be 0 or more");
+            var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : string.Empty;
+            if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) && n >= 0)
+                return n;
+            r.AddError("--capture-every must be a whole number, 0 or more: \"" + TouchScript.Quote(text) + "\"");
+            return 0;
+        };
+        Pattern.Validators.Add(r =>
+        {
+            // An option the command does not know would otherwise be taken for the pattern's path.
+            if (r.Tokens.Count == 1 && r.Tokens[0].Value.StartsWith('-'))
+                r.AddError("unknown option: " + r.Tokens[0].Value);
         });
         Size.Validators.Add(r =>
         {

@@ -38,6 +38,16 @@ public sealed class PlayResult
     /// <summary>The rows that depend on the machine rather than on the play.</summary>
     public static readonly string[] TimingRows = ["frames late", "frame CPU mean", "frame CPU p99", "bytes allocated per played frame"];
 
+    /// <summary>Takes the played frames' costs and the frames that ran late.</summary>
+    public void TakeTimings(FrameStats stats, int framesLate)
+    {
+        ArgumentNullException.ThrowIfNull(stats);
+        FramesLate = framesLate;
+        CpuMeanMs = stats.MeanMs;
+        CpuP99Ms = stats.P99Ms;
+        BytesPerPlayedFrame = stats.BytesPerFrame;
+    }
+
     public IEnumerable<(string Name, string Value)> Rows()
     {
         var c = CultureInfo.InvariantCulture;
@@ -91,8 +101,7 @@ public sealed class PlayResult
     public string Save(string path)
     {
         var text = ToText();
-        File.WriteAllText(path + ".part", text);
-        File.Move(path + ".part", path, overwrite: true);
+        WriteFailure.WriteText(path, text);
         return text;
     }
 }

@@ -12,9 +12,8 @@ namespace Kvw.Host;
 /// </summary>
 public sealed class PlayRun
 {
-    public const int ExitPlayed = 0;
-    public const int ExitFailed = 1;
-    public const int ExitInterrupted = 130;
+    public const int ExitPlayed = CommandRun.ExitDone;
+    public const int ExitFailed = CommandRun.ExitFailed;
 
     /// <summary>Simulated seconds the game may take to reach its first played frame.</summary>
     public const double FirstFrameLimit = 30;
@@ -30,68 +29,19 @@ public sealed class PlayRun
     private string? error;
     private bool quitSeen;
 
-    public PlayRun(PlayOptions options, IPlayGame game, TextWriter console)
+    public PlayRun(PlayOptions options, IPlayGame game, TextWriter console, Interrupts interrupts)
     {
         this.options = options;
         this.game = game;
         this.console = console;
+        this.interrupts = interrupts;
     }
+
+    private readonly Interrupts interrupts;
 
     public PlayResult Result => result;
 
-    public int Run() => InFreshFolders(options, "kvw-play-", Play);
-
-    /// <summary>
-    /// Runs <paramref name="run"/> with the output's emptied frames folder and a fresh data folder; afterwards
-    /// the log is copied beside the outputs as play.log and the data folder is removed.
-    /// </summary>
-    internal static int InFreshFolders(PlayOptions options, string prefix, Func<string, string, int> run)
-    {
-        var frames = Path.Combine(options.OutFolder, "frames");
-        if (Directory.Exists(frames))
-            Directory.Delete(frames, recursive: true);
-        var dataRoot = FreshDataFolder(prefix);
-        try
-        {
-            return run(frames, dataRoot);
-        }
-        finally
-        {
-            var log = PlatformLog.LogFilePath;
-            PlatformLog.SetLogFile(null);
-            if (log != null && File.Exists(log))
-                File.Copy(log, Path.Combine(options.OutFolder, "play.log"), overwrite: true);
-            Directory.Delete(dataRoot, recursive: true);
-        }
-    }
-
-    /// <summary>
-    /// A new empty folder only this user can enter, for one run's data: in memory where the machine has a
-    /// memory-backed folder (seeding it and removing it afterwards then costs no disk), else in the temporary folder.
-    /// </summary>
-    internal static string FreshDataFolder(string prefix)
-    {
-        const string memory = "/dev/shm";
-        if (OperatingSystem.IsLinux() && Directory.Exists(memory))
-        {
-            try
-            {
-                for (var i = 0; i < 8; i++)
-                {
-                    var path = Path.Combine(memory, prefix + Path.GetRandomFileName());
-                    if (Directory.Exists(path))
-                        continue;
-                    Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-                    return path;
-                }
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Not ours to write: the temporary folder will do.
-            }
-        }
-        return Directory.CreateTempSubdirectory(prefix).FullName;
-    }
+    public int Run() => CommandRun.InFreshFolders("kvw play", options.OutFolder, "kvw-play-", interrupts, Console.Error, Play);
 
     private int Play(string frames, string dataRoot)
     {
@@ -103,13 +53,14 @@ public sealed class PlayRun
 
         using var errors = new ErrorWatch(e => error ??= e);
         using var host = new HeadlessHost(SceneWorld.Default);
-        using var interrupt = new QuitOnInterrupt(host);
+        using var interrupt = interrupts.QuitOn(host);
         var pacer = options.Realtime ? new WallClockPacer() : null;
         var auto = options.Input == PlayOptions.InputMode.Auto ? new AutoPlayer(TouchScreen.For(host.World)) : null;
         var script = options.Input == PlayOptions.InputMode.Touches ? new ScriptPlayer(options.Touches!, TouchScreen.For(host.World)) : null;
         Application.QuitRequested += OnQuit;
         PngWriter? png = null;
         var mix = new MixWriter(Path.Combine(options.OutFolder, "mix.wav"));
+        Exception? failure = null;
         try
         {
             game.Start(options);
@@ -175,24 +126,20 @@ public sealed class PlayRun
             if (auto != null)
                 LogPresses(auto);
         }
-        finally
+        catch (Exception e)
         {
-            Application.QuitRequested -= OnQuit;
-            mix.Dispose();
-            png?.Dispose();
-            global::Qorv.Qorv.Instance.DeviceOpener = null;
-            global::Qorv.U.QorvUPrefetch.Clear();
+            failure = e;
         }
-        result.FramesLate = pacer?.LateFrames ?? 0;
-        result.CpuMeanMs = stats.MeanMs;
-        result.CpuP99Ms = stats.P99Ms;
-        result.BytesPerPlayedFrame = stats.BytesPerFrame;
+        Application.QuitRequested -= OnQuit;
+        Close(mix, png, ref failure);
+        global::Qorv.Qorv.Instance.DeviceOpener = null;
+        global::Qorv.U.QorvUPrefetch.Clear();
+        if (failure != null)
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+        result.TakeTimings(stats, pacer?.LateFrames ?? 0);
         console.Write(result.Save(Path.Combine(options.OutFolder, "result.txt")));
-        if (interrupt.Raised)
-        {
-            Console.Error.WriteLine("kvw play: interrupted");
-            return ExitInterrupted;
-        }
+        if (interrupts.Raised)
+            return interrupts.ExitCode;
         if (error != null || !quitSeen || result.FirstPlayedFrame < 0)
         {
             Console.Error.WriteLine("kvw play: " + (error ?? "the play did not end"));
@@ -211,6 +158,33 @@ public sealed class PlayRun
             {
                 error ??= "the result could not be read: " + e.Message;
             }
+        }
+    }
+
+    /// <summary>
+    /// Closes a run's writers: the mix is kept whole when the run went well, and goes when it failed; the first
+    /// failure is the one that counts.
+    /// </summary>
+    internal static void Close(MixWriter mix, PngWriter? png, ref Exception? failure)
+    {
+        try
+        {
+            if (failure != null)
+                mix.Discard();
+            else
+                mix.Dispose();
+        }
+        catch (Exception e)
+        {
+            failure ??= e;
+        }
+        try
+        {
+            png?.Dispose();
+        }
+        catch (Exception e)
+        {
+            failure ??= e;
         }
     }
 

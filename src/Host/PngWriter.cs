@@ -15,7 +15,7 @@ public sealed class PngWriter : IDisposable
     private readonly BlockingCollection<SKBitmap> free;
     private readonly Thread thread;
     private readonly List<SKBitmap> all = [];
-    private Exception? failure;
+    private volatile IOException? failure;
     private bool disposed;
 
     public PngWriter(string folder, int width, int height, int depth = 4)
@@ -54,7 +54,7 @@ public sealed class PngWriter : IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         if (failure != null)
-            throw new IOException("the frame writer failed: " + failure.Message, failure);
+            throw failure;
         var bitmap = free.Take();
         try
         {
@@ -82,29 +82,27 @@ public sealed class PngWriter : IDisposable
         queue.Dispose();
         free.Dispose();
         if (failure != null)
-            throw new IOException("the frame writer failed: " + failure.Message, failure);
+            throw failure;
     }
 
     private void Run()
     {
         foreach (var (bitmap, frame, label) in queue.GetConsumingEnumerable())
         {
+            var path = Path.Combine(folder, NameOf(frame, label));
             try
             {
                 if (failure == null)
                 {
-                    var path = Path.Combine(folder, NameOf(frame, label));
                     // Fast deflate: the frames are for looking at and comparing, and encoding is the writer's whole cost.
-                    using (var pixmap = bitmap.PeekPixels() ?? throw new InvalidOperationException("a frame bitmap has no pixels"))
-                    using (var png = pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.Sub, 1)) ?? throw new IOException("a frame did not encode"))
-                    using (var s = File.Create(path + ".part"))
-                        png.SaveTo(s);
-                    File.Move(path + ".part", path, overwrite: true);
+                    using var pixmap = bitmap.PeekPixels() ?? throw new InvalidOperationException("a frame bitmap has no pixels");
+                    using var png = pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.Sub, 1)) ?? throw new IOException("the frame did not encode");
+                    WriteFailure.WriteWhole(path, png.SaveTo);
                 }
             }
             catch (Exception e)
             {
-                failure = e;
+                failure = e as WriteFailure ?? new WriteFailure(path, e);
             }
             finally
             {

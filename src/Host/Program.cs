@@ -1,10 +1,30 @@
 using System.CommandLine;
+using Kvw.Engine;
 
 namespace Kvw.Host;
 
 public static class Program
 {
-    public static int Main(string[] args) => Root(Play).Parse(args).Invoke();
+    public static int Main(string[] args)
+    {
+        var parsed = Root(Play).Parse(args);
+        // A command's refusal is one line, as its other errors are; the bare program still shows its help.
+        if (parsed.CommandResult.Command is not RootCommand)
+        {
+            var command = "kvw " + parsed.CommandResult.Command.Name;
+            if (parsed.Errors.Count > 0)
+            {
+                Console.Error.WriteLine(command + ": " + parsed.Errors[0].Message);
+                return CommandRun.ExitFailed;
+            }
+            if (DataRootVariable.Problem(DataRootVariable.Value) is { } problem)
+            {
+                Console.Error.WriteLine(command + ": " + problem);
+                return CommandRun.ExitFailed;
+            }
+        }
+        return parsed.Invoke();
+    }
 
     public static RootCommand Root(Func<PlayOptions, int> play)
     {
@@ -13,6 +33,11 @@ public static class Program
         return root;
     }
 
-    private static int Play(PlayOptions options) =>
-        options.Journey ? new JourneyRun(options, Console.Out).Run() : new PlayRun(options, new TestModeGame(), Console.Out).Run();
+    private static int Play(PlayOptions options)
+    {
+        using var interrupts = new Interrupts();
+        return options.Journey
+            ? new JourneyRun(options, Console.Out, interrupts).Run()
+            : new PlayRun(options, new TestModeGame(), Console.Out, interrupts).Run();
+    }
 }

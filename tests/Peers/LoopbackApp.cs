@@ -18,6 +18,8 @@ internal static class LoopbackApp
         builder.WebHost.UseKestrelCore().UseUrls("http://127.0.0.1:0");
         builder.Services.AddLogging(l => l.ClearProviders());
         builder.WebHost.UseShutdownTimeout(TimeSpan.FromSeconds(1));
+        // The console's lifetime would take Ctrl-C and SIGTERM for itself: the process that starts a peer decides what a signal ends.
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, SignalFreeLifetime>();
         var app = builder.Build();
         app.Run(handler);
         await app.StartAsync();
@@ -35,5 +37,13 @@ internal static class LoopbackApp
             await app.DisposeAsync();
         }
         stopping.Dispose();
+    }
+
+    /// <summary>A host lifetime that waits for nothing and listens to no signal.</summary>
+    private sealed class SignalFreeLifetime : Microsoft.Extensions.Hosting.IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }

@@ -17,14 +17,19 @@ public enum RuntimePlatform
 /// </summary>
 public static class Application
 {
-    // One root per process by default, so parallel test runs never share files.
-    private static string dataRoot = Path.Combine(Path.GetTempPath(), "kvw-data-" + Environment.ProcessId);
+    private static string dataRoot = string.Empty;
 
+    // One root per process by default, so parallel runs never share files; it goes with the process.
     static Application()
     {
-        var chosen = Environment.GetEnvironmentVariable("KVW_DATA_ROOT");
-        Configure(chosen ?? ClaimProcessRoot(dataRoot));
+        var chosen = DataRootVariable.Value;
+        if (DataRootVariable.Problem(chosen) is { } problem)
+            throw new InvalidOperationException(problem);
+        Configure(chosen ?? OwnedFolders.Create(Path.GetTempPath(), DefaultRootPrefix));
     }
+
+    /// <summary>What the name of a process's default data root (under the temporary folder) starts with.</summary>
+    public const string DefaultRootPrefix = "kvw-data-";
 
     /// <summary>Name of the platform log file under the data root.</summary>
     public const string LogFileName = "player.log";
@@ -85,26 +90,6 @@ public static class Application
 
     /// <summary>Raised once when <see cref="Quit"/> is first called; the host then stops.</summary>
     public static event Action? QuitRequested;
-
-    /// <summary>
-    /// The per-process root emptied for this process. Process ids come round again, so a root of this name
-    /// may hold what an ended process left (options, preferences, a patch tree): a fresh start must not read
-    /// it. No live process shares the id, so whatever is there is stale. When it cannot be removed, a root
-    /// of a name of its own is used instead.
-    /// </summary>
-    internal static string ClaimProcessRoot(string root)
-    {
-        try
-        {
-            if (Directory.Exists(root))
-                Directory.Delete(root, recursive: true);
-            return root;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return root + "-" + Guid.NewGuid().ToString("N");
-        }
-    }
 
     /// <summary>Places the data, cache and packaged-asset folders under a root and creates them.</summary>
     public static void Configure(string root, string? streamingAssets = null)

@@ -1,17 +1,39 @@
+using System.Globalization;
+
 namespace Kvw.Engine.Tests.Core;
 
 public class ApplicationRootTests
 {
     [Fact]
-    public void A_process_root_left_by_an_ended_process_of_the_same_id_is_emptied_before_use()
+    public void A_sweep_removes_the_folders_whose_process_is_gone_and_keeps_the_held_ones_and_strangers()
     {
         using var dir = new TempDir();
-        var root = Path.Combine(dir.Path, "kvw-data-4242");
-        File.WriteAllText(Path.Combine(Directory.CreateDirectory(Path.Combine(root, "files")).FullName, "opt.bin"), "_first0");
+        const string prefix = "kvw-test-";
+        string Folder(string suffix) => Directory.CreateDirectory(Path.Combine(dir.Path, prefix + suffix)).FullName;
 
-        Assert.Equal(root, Application.ClaimProcessRoot(root));
-        Assert.False(Directory.Exists(root));
-        // A root never used is taken as it is.
-        Assert.Equal(root, Application.ClaimProcessRoot(root));
+        var mine = OwnedFolders.Create(dir.Path, prefix);
+        Assert.True(File.Exists(Path.Combine(mine, OwnedFolders.OwnerFile)));
+        // Held by another live process: its owner file is locked.
+        var held = Folder("1-held");
+        using var holder = new FileStream(Path.Combine(held, OwnedFolders.OwnerFile), FileMode.Create, FileAccess.ReadWrite, FileShare.None);
+        // Its process was killed: the lock went with it.
+        var killed = Folder("2-killed");
+        File.WriteAllText(Path.Combine(killed, OwnedFolders.OwnerFile), string.Empty);
+        File.WriteAllText(Path.Combine(killed, "player.log"), "x");
+        var deadPid = Folder(int.MaxValue.ToString(CultureInfo.InvariantCulture));
+        var livePid = Folder(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-old");
+        var oldRandom = Folder("abcd1234.xyz");
+        Directory.SetLastWriteTimeUtc(oldRandom, DateTime.UtcNow - TimeSpan.FromDays(1));
+        var newRandom = Folder("efgh5678.xyz");
+        var stranger = Folder("out-abcd1234");
+        Directory.SetLastWriteTimeUtc(stranger, DateTime.UtcNow - TimeSpan.FromDays(1));
+
+        OwnedFolders.Sweep(dir.Path, prefix);
+
+        Assert.Equal(
+            new[] { held, livePid, mine, newRandom, stranger }.Select(Path.GetFileName).Order(StringComparer.Ordinal),
+            Directory.GetDirectories(dir.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        OwnedFolders.Remove(mine);
+        Assert.False(Directory.Exists(mine));
     }
 }

@@ -52,7 +52,9 @@ public sealed class PlayCommandTests : IDisposable
     [InlineData("--size 1920", "--size must be WxH")]
     [InlineData("--size 8x8", "--size must be WxH with both from 16 to 8192")]
     [InlineData("--size 8193x100", "--size must be WxH with both from 16 to 8192")]
-    [InlineData("--capture-every -1", "--capture-every must be 0 or more")]
+    [InlineData("--capture-every -1", "--capture-every must be a whole number, 0 or more: \"-1\"")]
+    [InlineData("--capture-every 99999999999", "--capture-every must be a whole number, 0 or more: \"99999999999\"")]
+    [InlineData("--bogus", "unknown option: --bogus")]
     [InlineData("song.txt", "must be a \".bytes\" file")]
     [InlineData("--start-tick -5", "-5")]
     [InlineData("--journey song.bytes", "--journey plays the demo song automatically")]
@@ -92,6 +94,50 @@ public sealed class PlayCommandTests : IDisposable
         var (o, error) = Play("--out", Path.Combine(blocker, "sub"));
         Assert.Null(o);
         Assert.StartsWith("the output folder " + Path.Combine(blocker, "sub") + " cannot be written", error);
+    }
+
+    [Theory]
+    [InlineData(false, 1, "kvw x: InvalidOperationException: ffmpeg failed: killed")]
+    // A child killed by the same Ctrl-C fails the run: that is the interrupt, not a failure of its own.
+    [InlineData(true, 130, "kvw x: interrupted")]
+    public void A_run_that_throws_ends_in_one_line_with_its_half_written_files_and_data_folder_gone(bool interrupted, int code, string line)
+    {
+        var outFolder = Directory.CreateDirectory(Path.Combine(dir, "out")).FullName;
+        File.WriteAllText(Path.Combine(outFolder, "result.txt"), "an older run's");
+        using var interrupts = new Interrupts();
+        var errors = new StringWriter();
+        string? data = null;
+        var exit = CommandRun.InFreshFolders("kvw x", outFolder, "kvw-x-", interrupts, errors, (frames, d) =>
+        {
+            data = d;
+            // The older run's table went before this run began.
+            Assert.False(File.Exists(Path.Combine(outFolder, "result.txt")));
+            File.WriteAllText(Path.Combine(outFolder, "mix.wav.part"), "half");
+            if (interrupted)
+                interrupts.Raise();
+            throw new InvalidOperationException("ffmpeg failed: killed\n   at Somewhere()");
+        });
+        Assert.Equal(code, exit);
+        Assert.Equal([line], errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.False(Directory.Exists(data));
+        Assert.All(Directory.GetFileSystemEntries(outFolder), f => Assert.Equal("play.log", Path.GetFileName(f)));
+    }
+
+    [Fact]
+    public void Touch_scripts_are_taken_in_press_order_and_a_bad_line_or_a_huge_file_is_refused_briefly()
+    {
+        var script = Path.Combine(dir, "touches.txt");
+        File.WriteAllLines(script, ["2 3000 3100", "0 1000 1100", "1 1000 1050"]);
+        Assert.Equal([2, 3, 1], TouchScript.Load(script).Entries.Select(e => e.Line));
+
+        // A long line with control bytes is quoted by its start only, escaped.
+        File.WriteAllText(script, "0 1\u001b[2J" + new string('9', 1 << 20) + "\n");
+        var error = Assert.Throws<FormatException>(() => TouchScript.Load(script)).Message;
+        Assert.Equal(script + ":1: expected \"lane press-ms release-ms\", got \"0 1\\u001b[2J" + new string('9', TouchScript.QuotedChars - 12) + "…\"", error);
+
+        using (var huge = File.Create(script))
+            huge.SetLength(TouchScript.MaxBytes + 1);
+        Assert.Equal("touch script " + script + " is 16777217 bytes: at most 16 MB is read", Assert.Throws<FormatException>(() => TouchScript.Load(script)).Message);
     }
 
     [Theory]
@@ -155,8 +201,8 @@ public sealed class PlayCommandTests : IDisposable
                 png.Write(f, b => b.Erase(SKColors.Red));
             png.Dispose();
         });
-        Assert.IsType<IOException>(error);
-        Assert.Contains("frame writer failed", error.Message);
+        Assert.IsType<WriteFailure>(error);
+        Assert.StartsWith(Path.Combine(frames, "000000.png") + " could not be written: ", error.Message);
     }
 
     [Fact]

@@ -114,36 +114,6 @@ public sealed partial class PlayEndToEndTests(DemoFolder demo) : IClassFixture<D
     }
 
     [Fact]
-    public async Task Ctrl_c_mid_play_runs_the_shutdown_leaves_a_whole_wav_and_exits_130()
-    {
-        var run = new PlayProcess(demo.Root, outFolder);
-        using var p = run.Start("--capture-every", "0", "--realtime");
-        // The signal goes from a thread of its own the moment the line is read: through pool callbacks, a
-        // loaded test run could deliver the line only after the 6-second play had already ended.
-        var started = new ManualResetEventSlim();
-        var reader = new Thread(() =>
-        {
-            string? line;
-            while ((line = p.StandardError.ReadLine()) != null)
-            {
-                if (!started.IsSet && line.Contains("BGM Load Complete", StringComparison.Ordinal))
-                {
-                    Assert.Equal(0, Kill(p.Id, SigInt));
-                    started.Set();
-                }
-            }
-        }) { IsBackground = true };
-        reader.Start();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        Assert.True(started.Wait(TimeSpan.FromMinutes(2)), "the play never started");
-        Assert.True(p.WaitForExit(TimeSpan.FromMinutes(2)));
-        Assert.Equal(130, p.ExitCode);
-        run.WholeWavData();
-        Assert.Contains("Qorv.Cleanup", run.Log);
-        Assert.Contains("| frames run", await stdout);
-    }
-
-    [Fact]
     public void A_missing_pattern_or_audio_folder_ends_with_the_test_plays_error_exit_1_and_a_whole_wav()
     {
         var gone = Path.Combine(outFolder, "gone.bytes");
@@ -316,11 +286,6 @@ public sealed partial class PlayEndToEndTests(DemoFolder demo) : IClassFixture<D
 
     [GeneratedRegex(@"auto press: frame (\d+) lane (\d+) at ([0-9.]+),([0-9.]+) of (\d+) x (\d+)")]
     private static partial Regex Press();
-
-    private const int SigInt = 2;
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static extern int Kill(int pid, int signal);
 
     private static short[] Samples(string folder)
     {

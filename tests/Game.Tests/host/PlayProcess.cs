@@ -27,6 +27,9 @@ internal sealed class PlayProcess
 
     public string StdErr { get; private set; } = string.Empty;
 
+    /// <summary>Variables set for the process beyond the demo's and the sound backend's.</summary>
+    public Dictionary<string, string> Environment { get; } = [];
+
     public string Log => File.Exists(Path.Combine(Out, "play.log")) ? File.ReadAllText(Path.Combine(Out, "play.log")) : string.Empty;
 
     public PlayProcess Run(params string[] args)
@@ -43,6 +46,7 @@ internal sealed class PlayProcess
         StdOut = stdout.Result;
         StdErr = stderr.Result;
         Exit = p.ExitCode;
+        Pid = p.Id;
         return this;
     }
 
@@ -61,8 +65,59 @@ internal sealed class PlayProcess
         start.ArgumentList.Add(Out);
         start.Environment["KVW_DEMO"] = Demo;
         start.Environment["ALSOFT_DRIVERS"] = "null";
+        foreach (var (name, value) in Environment)
+            start.Environment[name] = value;
         return Process.Start(start)!;
     }
+
+    /// <summary>
+    /// Runs to the end, sending <paramref name="signal"/> the moment a line of standard error contains
+    /// <paramref name="marker"/>: from a thread of its own, so a loaded test run delivers it while the run is
+    /// still where the line was written. Throws when the marker never came.
+    /// </summary>
+    public PlayProcess RunSignalled(string marker, int signal, params string[] args)
+    {
+        using var p = Start(args);
+        var sent = new ManualResetEventSlim();
+        var stderr = new System.Text.StringBuilder();
+        var reader = new Thread(() =>
+        {
+            string? line;
+            while ((line = p.StandardError.ReadLine()) != null)
+            {
+                stderr.AppendLine(line);
+                if (!sent.IsSet && line.Contains(marker, StringComparison.Ordinal))
+                {
+                    Assert.Equal(0, Kill(p.Id, signal));
+                    sent.Set();
+                }
+            }
+        }) { IsBackground = true };
+        reader.Start();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the play command did not end");
+        }
+        reader.Join();
+        Assert.True(sent.IsSet, "no line held \"" + marker + "\": " + stderr);
+        StdOut = stdout.Result;
+        StdErr = stderr.ToString();
+        Exit = p.ExitCode;
+        Pid = p.Id;
+        return this;
+    }
+
+    /// <summary>The process id of the last signalled run.</summary>
+    public int Pid { get; private set; }
+
+    public const int SigInt = 2;
+    public const int SigKill = 9;
+    public const int SigTerm = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
 
     /// <summary>The WAV's data bytes, after checking that both header sizes match the file.</summary>
     public int WholeWavData()

@@ -1,0 +1,159 @@
+using Kvw.Engine;
+
+namespace Kvw.Host;
+
+/// <summary>
+/// What every command that runs the game does around its run: the outputs it will write cleared first (so a
+/// run that is killed never leaves its files beside an older run's), a fresh data folder of its own, and at the
+/// end the log copied beside the outputs as play.log and the data folder removed. A signal ends it with the
+/// signal's exit code, a failure with one line on the console naming what went wrong (the stack goes to
+/// play.log); no file stays half-written, under its final name or its temporary one.
+/// </summary>
+public static class CommandRun
+{
+    public const int ExitDone = 0;
+    public const int ExitFailed = 1;
+
+    /// <summary>The files of the output folder a run writes; frames/ is cleared as well.</summary>
+    public static readonly string[] Outputs = ["result.txt", "mix.wav", "play.log"];
+
+    public const string FramesFolder = "frames";
+
+    /// <summary>
+    /// Runs <paramref name="run"/> with the output's cleared frames folder and a fresh data folder named after
+    /// <paramref name="dataPrefix"/>; <paramref name="command"/> starts the lines written to <paramref name="errors"/> ("kvw play").
+    /// </summary>
+    public static int InFreshFolders(string command, string outFolder, string dataPrefix, Interrupts interrupts, TextWriter errors, Func<string, string, int> run)
+    {
+        var frames = Path.Combine(outFolder, FramesFolder);
+        string? dataRoot = null;
+        Exception? failure = null;
+        var code = ExitFailed;
+        try
+        {
+            Clear(outFolder);
+            dataRoot = FreshDataFolder(dataPrefix);
+            code = run(frames, dataRoot);
+        }
+        catch (Exception e)
+        {
+            failure = e;
+        }
+        var log = PlatformLog.LogFilePath;
+        if (failure != null && !interrupts.Raised)
+            LogQuietly(failure);
+        PlatformLog.SetLogFile(null);
+        try
+        {
+            if (log != null && File.Exists(log))
+                WriteFailure.CopyWhole(log, Path.Combine(outFolder, "play.log"));
+        }
+        catch (IOException e)
+        {
+            failure ??= e;
+        }
+        if (dataRoot != null)
+            OwnedFolders.Remove(dataRoot);
+        RemoveParts(outFolder);
+        if (interrupts.Raised)
+        {
+            errors.WriteLine(command + ": " + (interrupts.ExitCode == Interrupts.ExitTerminate ? "terminated" : "interrupted"));
+            return interrupts.ExitCode;
+        }
+        if (failure != null)
+        {
+            errors.WriteLine(command + ": " + OneLine(failure));
+            return ExitFailed;
+        }
+        return code;
+    }
+
+    /// <summary>
+    /// A new empty folder only this user can enter, for one run's data: in memory where the machine has a
+    /// memory-backed folder (seeding it and removing it afterwards then costs no disk), else in the temporary
+    /// folder. Removed when the process ends; a later start removes those of runs that were killed.
+    /// </summary>
+    public static string FreshDataFolder(string prefix)
+    {
+        const string memory = "/dev/shm";
+        if (OperatingSystem.IsLinux() && Directory.Exists(memory))
+        {
+            try
+            {
+                return OwnedFolders.Create(memory, prefix);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Not ours to write: the temporary folder will do.
+            }
+        }
+        try
+        {
+            return OwnedFolders.Create(Path.GetTempPath(), prefix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new WriteFailure(Path.Combine(Path.GetTempPath(), prefix + "*"), e);
+        }
+    }
+
+    /// <summary>A failure as one line: an output's failure names the file; anything else its kind as well.</summary>
+    public static string OneLine(Exception e)
+    {
+        var message = e is IOException or UnauthorizedAccessException ? e.Message : e.GetType().Name + ": " + e.Message;
+        var end = message.IndexOfAny(['\r', '\n']);
+        return end < 0 ? message : message[..end];
+    }
+
+    private static void Clear(string outFolder)
+    {
+        foreach (var name in Outputs)
+        {
+            Delete(Path.Combine(outFolder, name));
+            Delete(Path.Combine(outFolder, name + ".part"));
+        }
+        var frames = Path.Combine(outFolder, FramesFolder);
+        if (Directory.Exists(frames))
+            Directory.Delete(frames, recursive: true);
+    }
+
+    private static void Delete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException(path + " from an earlier run could not be removed: " + IoReason.Of(e), e);
+        }
+    }
+
+    // What a failed write left under its temporary name.
+    private static void RemoveParts(string outFolder)
+    {
+        foreach (var name in Outputs)
+            WriteFailure.TryDelete(Path.Combine(outFolder, name + ".part"));
+        var frames = Path.Combine(outFolder, FramesFolder);
+        if (Directory.Exists(frames))
+        {
+            foreach (var part in Directory.GetFiles(frames, "*.part"))
+                WriteFailure.TryDelete(part);
+        }
+    }
+
+    // Into the log file only: the console gets one line.
+    private static void LogQuietly(Exception e)
+    {
+        var echo = PlatformLog.EchoToStandardError;
+        PlatformLog.EchoToStandardError = false;
+        try
+        {
+            PlatformLog.Exception(e);
+        }
+        finally
+        {
+            PlatformLog.EchoToStandardError = echo;
+        }
+    }
+}
