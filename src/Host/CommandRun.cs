@@ -21,9 +21,9 @@ public static class CommandRun
 
     /// <summary>
     /// Runs <paramref name="run"/> with the output's cleared frames folder and a fresh data folder named after
-    /// <paramref name="dataPrefix"/>; <paramref name="command"/> starts the lines written to <paramref name="errors"/> ("kvw play").
+    /// <paramref name="dataPrefix"/>; its lines go to <paramref name="console"/>.
     /// </summary>
-    public static int InFreshFolders(string command, string outFolder, string dataPrefix, Interrupts interrupts, TextWriter errors, Func<string, string, int> run)
+    public static int InFreshFolders(RunConsole console, string outFolder, string dataPrefix, Interrupts interrupts, Func<string, string, int> run)
     {
         var frames = Path.Combine(outFolder, FramesFolder);
         string? dataRoot = null;
@@ -57,12 +57,12 @@ public static class CommandRun
         RemoveParts(outFolder);
         if (interrupts.Raised)
         {
-            errors.WriteLine(command + ": " + (interrupts.ExitCode == Interrupts.ExitTerminate ? "terminated" : "interrupted"));
+            console.Say(interrupts.ExitCode == Interrupts.ExitTerminate ? "terminated" : "interrupted");
             return interrupts.ExitCode;
         }
         if (failure != null)
         {
-            errors.WriteLine(command + ": " + OneLine(failure));
+            console.Say(OneLine(failure));
             return ExitFailed;
         }
         return code;
@@ -149,7 +149,7 @@ public static class CommandRun
         PlatformLog.EchoToStandardError = false;
         try
         {
-            PlatformLog.Exception(e);
+            PlatformLog.Info("the run failed: " + e);
         }
         finally
         {

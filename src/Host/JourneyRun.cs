@@ -79,11 +79,11 @@ public sealed class JourneyRun
         (SceneManager.GetCurrentScene() as SceneMarl)?.SceneConfig as Kvw.Menus.MainMenu2SceneConfig;
 
     private readonly PlayOptions options;
-    private readonly TextWriter console;
+    private readonly RunConsole console;
     private readonly List<(string Step, int SceneId, int Frame)> reached = [];
     private readonly PlayResult result = new();
 
-    public JourneyRun(PlayOptions options, TextWriter console, Interrupts interrupts)
+    public JourneyRun(PlayOptions options, RunConsole console, Interrupts interrupts)
     {
         this.options = options;
         this.console = console;
@@ -96,7 +96,7 @@ public sealed class JourneyRun
     /// <summary>The steps reached, with the frame each was reached in.</summary>
     public IReadOnlyList<(string Step, int SceneId, int Frame)> Reached => reached;
 
-    public int Run() => CommandRun.InFreshFolders("kvw play --journey", options.OutFolder, "kvw-journey-", interrupts, Console.Error, Travel);
+    public int Run() => CommandRun.InFreshFolders(console, options.OutFolder, "kvw-journey-", interrupts, Travel);
 
     private int Travel(string frames, string dataRoot)
     {
@@ -136,6 +136,7 @@ public sealed class JourneyRun
         Exception? failure = null;
         try
         {
+            console.Step(Road[0].Step);
             PrototypeLevel.Register();
             Levels.Load(0);
             // The road ends at its last step, once the pictures up to it are taken.
@@ -157,6 +158,8 @@ public sealed class JourneyRun
                         result.FirstPlayedWavSeconds = mix.Seconds;
                     }
                     played = Ingame;
+                    if (console.ShowsProgress && frame % PlayRun.ProgressFrames == 0)
+                        PlayRun.ShowPlayTime(console, "playing " + options.Name, player!);
                     // Outside the test mode the judgement runs on the calibrated time, the device's latency allowed for.
                     auto.Feed(player!, player!.CurCalibrationMsTime + stepMs, frame);
                 }
@@ -214,6 +217,8 @@ public sealed class JourneyRun
                     {
                         reached.Add((Road[step].Step, scene, frame));
                         step++;
+                        if (step < Road.Count)
+                            console.Step(Road[step].Step);
                         leftSinceStep = false;
                         stepSince = host.Clock.UnscaledElapsed;
                     }
@@ -241,13 +246,13 @@ public sealed class JourneyRun
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
         result.TakeTimings(stats, pacer?.LateFrames ?? 0);
         var text = ToText();
-        console.Write(text);
+        console.Out.Write(text);
         WriteFailure.WriteText(Path.Combine(options.OutFolder, "result.txt"), text);
         if (interrupts.Raised)
             return interrupts.ExitCode;
         if (step < Road.Count)
         {
-            Console.Error.WriteLine("kvw play --journey: held at " + SceneName(SceneManager.CurrentSceneId) + " before the step \"" + Road[step].Step + "\"" + (error != null ? ": " + error : string.Empty));
+            console.Say("held at " + SceneName(SceneManager.CurrentSceneId) + " before the step \"" + Road[step].Step + "\"" + (error != null ? ": " + error : string.Empty));
             return PlayRun.ExitFailed;
         }
         return PlayRun.ExitPlayed;

@@ -31,6 +31,8 @@ public static class PlayCommand
     public static readonly Option<int> CaptureEvery = new("--capture-every") { Description = "Write every Nth frame as PNG; 0 writes none", DefaultValueFactory = _ => 6 };
     public static readonly Option<string> Size = new("--size") { Description = "Screen size WxH", DefaultValueFactory = _ => "1920x1080" };
     public static readonly Option<bool> Realtime = new("--realtime") { Description = "Pace the frames to the wall clock" };
+    public static readonly Option<bool> Verbose = new("--verbose") { Description = "Stream the whole log to the console (it always goes to play.log)" };
+
     public static readonly Option<bool> Journey = new("--journey")
     {
         Description = "Start the whole game against the local peers and play the demo song through login, menus, a download, the play and the result",
@@ -77,7 +79,7 @@ public static class PlayCommand
     {
         var play = new Command("play", "Play one pattern file headless: frames to PNG, the mix to WAV, the result as a table");
         play.Arguments.Add(Pattern);
-        foreach (var o in new Option[] { Audio, StartTick, NoKeySound, Auto, Touches, NoInput, Out, CaptureEvery, Size, Realtime, Journey, Fault })
+        foreach (var o in new Option[] { Audio, StartTick, NoKeySound, Auto, Touches, NoInput, Out, CaptureEvery, Size, Realtime, Verbose, Journey, Fault })
             play.Options.Add(o);
         play.Validators.Add(r =>
         {
@@ -138,6 +140,7 @@ public static class PlayCommand
             Width = width,
             Height = height,
             Realtime = r.GetValue(Realtime),
+            Verbose = r.GetValue(Verbose),
             DemoFolder = demo,
         };
         var outFolder = r.GetValue(Out) is { } o ? Path.GetFullPath(o, currentFolder) : Path.Combine(currentFolder, "out", options.Journey ? "journey" : "play", options.Name);

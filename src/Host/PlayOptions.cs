@@ -49,6 +49,9 @@ public sealed record PlayOptions
 
     public bool Realtime { get; init; }
 
+    /// <summary>The whole log streamed to the console, instead of a line per step and the warnings and errors.</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>The folder the demo was written to, whose tables seed the play's data folder.</summary>
     public required string DemoFolder { get; init; }
 

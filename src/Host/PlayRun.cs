@@ -23,13 +23,13 @@ public sealed class PlayRun
 
     private readonly PlayOptions options;
     private readonly IPlayGame game;
-    private readonly TextWriter console;
+    private readonly RunConsole console;
     private readonly PlayResult result = new();
     private readonly FrameStats stats = new();
     private string? error;
     private bool quitSeen;
 
-    public PlayRun(PlayOptions options, IPlayGame game, TextWriter console, Interrupts interrupts)
+    public PlayRun(PlayOptions options, IPlayGame game, RunConsole console, Interrupts interrupts)
     {
         this.options = options;
         this.game = game;
@@ -41,7 +41,7 @@ public sealed class PlayRun
 
     public PlayResult Result => result;
 
-    public int Run() => CommandRun.InFreshFolders("kvw play", options.OutFolder, "kvw-play-", interrupts, Console.Error, Play);
+    public int Run() => CommandRun.InFreshFolders(console, options.OutFolder, "kvw-play-", interrupts, Play);
 
     private int Play(string frames, string dataRoot)
     {
@@ -63,6 +63,7 @@ public sealed class PlayRun
         Exception? failure = null;
         try
         {
+            console.Step("starting " + options.Name);
             game.Start(options);
             var frame = 0;
             var stepMs = (long)Math.Round(host.Clock.Step * 1000);
@@ -88,6 +89,7 @@ public sealed class PlayRun
                         _ = Task.Run(() => Try(PlayResult.WarmUp));
                         result.FirstPlayedFrame = frame;
                         result.FirstPlayedWavSeconds = mix.Seconds;
+                        console.Step("playing " + options.Name);
                         if (options.Touches?.Refusal(TestModeGame.LanesOf(player!)) is { } refusal)
                         {
                             error ??= refusal;
@@ -98,6 +100,8 @@ public sealed class PlayRun
                     var coming = player!.CurMsTime + stepMs;
                     auto?.Feed(player, coming, frame);
                     script?.Feed(player, coming);
+                    if (console.ShowsProgress && frame % ProgressFrames == 0)
+                        ShowPlayTime(console, "playing " + options.Name, player);
                 }
                 var allocated = GC.GetAllocatedBytesForCurrentThread();
                 watch.Restart();
@@ -137,12 +141,12 @@ public sealed class PlayRun
         if (failure != null)
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
         result.TakeTimings(stats, pacer?.LateFrames ?? 0);
-        console.Write(result.Save(Path.Combine(options.OutFolder, "result.txt")));
+        console.Out.Write(result.Save(Path.Combine(options.OutFolder, "result.txt")));
         if (interrupts.Raised)
             return interrupts.ExitCode;
         if (error != null || !quitSeen || result.FirstPlayedFrame < 0)
         {
-            Console.Error.WriteLine("kvw play: " + (error ?? "the play did not end"));
+            console.Say(error ?? "the play did not end");
             return ExitFailed;
         }
         return ExitPlayed;
@@ -159,6 +163,17 @@ public sealed class PlayRun
                 error ??= "the result could not be read: " + e.Message;
             }
         }
+    }
+
+    /// <summary>Frames between two updates of a live progress line.</summary>
+    public const int ProgressFrames = 15;
+
+    /// <summary>The live line of a play: its time against the pattern's length.</summary>
+    internal static void ShowPlayTime(RunConsole console, string what, ScorePlayerBase player)
+    {
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        var length = Math.Max(1, player.TimeSection.CalcTickToTime(player.Score.EndTick));
+        console.Progress(string.Create(c, $"{what} {player.CurMsTime / 1000.0:0.0} / {length / 1000.0:0.0} s"), (double)player.CurMsTime / length);
     }
 
     /// <summary>

@@ -36,8 +36,9 @@ public static class Program
     private static int Play(PlayOptions options)
     {
         using var interrupts = new Interrupts();
-        return options.Journey
-            ? new JourneyRun(options, Console.Out, interrupts).Run()
-            : new PlayRun(options, new TestModeGame(), Console.Out, interrupts).Run();
+        using var console = RunConsole.ForProcess(options.Journey ? "kvw play --journey" : "kvw play", options.Verbose);
+        return console.Run(() => options.Journey
+            ? new JourneyRun(options, console, interrupts).Run()
+            : new PlayRun(options, new TestModeGame(), console, interrupts).Run());
     }
 }

@@ -106,8 +106,9 @@ public sealed class PlayCommandTests : IDisposable
         File.WriteAllText(Path.Combine(outFolder, "result.txt"), "an older run's");
         using var interrupts = new Interrupts();
         var errors = new StringWriter();
+        using var console = new RunConsole("kvw x", verbose: true, TextWriter.Null, errors, terminal: false);
         string? data = null;
-        var exit = CommandRun.InFreshFolders("kvw x", outFolder, "kvw-x-", interrupts, errors, (frames, d) =>
+        var exit = CommandRun.InFreshFolders(console, outFolder, "kvw-x-", interrupts, (frames, d) =>
         {
             data = d;
             // The older run's table went before this run began.

@@ -34,9 +34,9 @@ public sealed class ProcessEndToEndTests(DemoFolder demo) : IClassFixture<DemoFo
         var run = new PlayProcess(demo.Root, outFolder);
         // Paced to the wall clock, the run is still on its way when the signal arrives, however loaded the machine.
         if (journey)
-            run.RunSignalled("-> Kvw.Account.Login2SceneInitData", signal, "--journey", "--realtime", "--size", "640x360", "--capture-every", "0");
+            run.RunSignalled("kvw play --journey: login", signal, "--journey", "--realtime", "--size", "640x360", "--capture-every", "0");
         else
-            run.RunSignalled("BGM Load Complete", signal, "--realtime", "--capture-every", "0");
+            run.RunSignalled("kvw play: playing demo", signal, "--realtime", "--capture-every", "0");
         Assert.True(run.Exit == code, run.StdErr);
         Assert.Equal((journey ? "kvw play --journey: " : "kvw play: ") + said, StderrLines(run)[^1]);
         Assert.DoesNotContain("\n   at ", run.StdErr, StringComparison.Ordinal);
@@ -54,7 +54,7 @@ public sealed class ProcessEndToEndTests(DemoFolder demo) : IClassFixture<DemoFo
         Assert.True(first.Exit == 0, first.StdErr);
         Assert.Empty(LeftBy(first.Pid));
 
-        var killed = new PlayProcess(demo.Root, outFolder).RunSignalled("BGM Load Complete", PlayProcess.SigKill, "--realtime", "--capture-every", "12");
+        var killed = new PlayProcess(demo.Root, outFolder).RunSignalled("kvw play: playing demo", PlayProcess.SigKill, "--realtime", "--capture-every", "12");
         Assert.Equal(128 + PlayProcess.SigKill, killed.Exit);
         // Only what the killed run wrote: the older run's table, mix and log are gone.
         Assert.Equal(["frames", "mix.wav.part"], Directory.GetFileSystemEntries(outFolder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
@@ -66,6 +66,26 @@ public sealed class ProcessEndToEndTests(DemoFolder demo) : IClassFixture<DemoFo
         Assert.All(left, d => Assert.False(Directory.Exists(d), d));
         Assert.Empty(Directory.GetDirectories(outFolder));
         AssertNothingHalfWritten(outFolder);
+    }
+
+    [Fact]
+    public void The_console_shows_a_line_per_step_and_each_warning_once_and_verbose_the_whole_log()
+    {
+        var quiet = new PlayProcess(demo.Root, outFolder).Run("--journey", "--size", "640x360", "--capture-every", "0");
+        Assert.True(quiet.Exit == 0, quiet.StdErr);
+        var lines = StderrLines(quiet);
+        Assert.Equal(JourneyRun.Road.Select(r => "kvw play --journey: " + r.Step), lines.Where(l => l.StartsWith("kvw ", StringComparison.Ordinal)));
+        // Not a terminal: no live display, only the steps and the warnings, each once.
+        Assert.All(lines, l => Assert.Matches(@"^(kvw play --journey: |\[W\] |\[E\] )", l));
+        Assert.Equal(lines.Length, lines.Distinct().Count());
+        Assert.DoesNotContain('\u001b', quiet.StdErr);
+        Assert.Contains("[I] ", quiet.Log, StringComparison.Ordinal);
+        Assert.Contains("| frames run", quiet.StdOut);
+
+        var verbose = new PlayProcess(demo.Root, outFolder).Run("--capture-every", "0", "--verbose");
+        Assert.True(verbose.Exit == 0, verbose.StdErr);
+        Assert.Contains("[I] BGM Load Complete", verbose.StdErr);
+        Assert.Equal(["kvw play: starting demo", "kvw play: playing demo"], StderrLines(verbose).Where(l => l.StartsWith("kvw ", StringComparison.Ordinal)));
     }
 
     [Theory]
