@@ -19,6 +19,9 @@ public static class CommandRun
 
     public const string FramesFolder = "frames";
 
+    /// <summary>What the names of the commands' data folders start with: a start sweeps those of every command.</summary>
+    public static readonly string[] DataPrefixes = ["kvw-play-", "kvw-journey-"];
+
     /// <summary>
     /// Runs <paramref name="run"/> with the output's cleared frames folder and a fresh data folder named after
     /// <paramref name="dataPrefix"/>; its lines go to <paramref name="console"/>.
@@ -76,6 +79,11 @@ public static class CommandRun
     public static string FreshDataFolder(string prefix)
     {
         const string memory = "/dev/shm";
+        foreach (var parent in new[] { memory, Path.GetTempPath() })
+        {
+            foreach (var p in DataPrefixes)
+                OwnedFolders.Sweep(parent, p);
+        }
         if (OperatingSystem.IsLinux() && Directory.Exists(memory))
         {
             try
