@@ -7,7 +7,8 @@ namespace Kvw.Demo;
 /// <summary>
 /// Writes the whole demo into a folder: "song/" (the pattern "demo.bytes" and its sounds), "assets/" (what
 /// the application package holds: atlases under "r/", sounds under "sfx/", the start files) and "data/"
-/// (the tables a fresh data folder is seeded with). Everything is built in a sibling folder and moved
+/// (the tables and the Chinese font bundles a fresh data folder is seeded with) and "resources/" (the
+/// built-in fonts). Everything is built in a sibling folder and moved
 /// into place at the end, so an interrupted run never leaves a half demo.
 /// </summary>
 public static class DemoPackage
@@ -19,6 +20,9 @@ public static class DemoPackage
     /// <summary>The package's folder of installed resources, under the assets.</summary>
     public const string ShippedFolder = "res";
     public const string DataFolder = "data";
+
+    /// <summary>The package's built-in resources (fonts), found by resource path.</summary>
+    public const string ResourcesFolder = "resources";
     public const string ItemAtlasSprite = "i0_nk00";
 
     /// <summary>The common bank's eight sounds, then the scene bank's six.</summary>
@@ -82,6 +86,8 @@ public static class DemoPackage
                     Text(Path.Combine(Dir(tables, Path.GetDirectoryName(path)!), Path.GetFileName(path)), text);
             }
         }
+
+        DemoFonts.Write(Dir(work, ResourcesFolder), Dir(work, DataFolder));
 
         if (Directory.Exists(target))
             Directory.Delete(target, recursive: true);

@@ -11,12 +11,17 @@ public static class Resources
     private static readonly Dictionary<string, EngineObject> built = new(StringComparer.Ordinal);
     private static string contentPath = Path.Combine(AppContext.BaseDirectory, "Content");
 
-    /// <summary>The folder of built-in resource files.</summary>
+    private static readonly object worldContentKey = new();
+
+    /// <summary>The folder of built-in resource files: the current world's own when it was given one, else the process's.</summary>
     public static string ContentPath
     {
-        get => contentPath;
+        get => WorldValues.Get<string>(worldContentKey) ?? contentPath;
         set => contentPath = Path.GetFullPath(value);
     }
+
+    /// <summary>Gives the current world a content folder of its own (null: the process's again), so side-by-side worlds keep theirs apart.</summary>
+    public static void SetWorldContentPath(string? path) => WorldValues.Set(worldContentKey, path == null ? null : Path.GetFullPath(path));
 
     /// <summary>Registers code that builds the resource at <paramref name="path"/>; it runs once, on first load.</summary>
     public static void Register(string path, Func<EngineObject> builder)
@@ -137,7 +142,7 @@ public static class Resources
     {
         if (!RelativePath.IsContained(path))
             return null;
-        var full = Path.Combine(contentPath, path.Replace('\\', '/'));
+        var full = Path.Combine(ContentPath, path.Replace('\\', '/'));
         var folder = Path.GetDirectoryName(full);
         var name = Path.GetFileName(full);
         if (folder == null || name.Length == 0 || !Directory.Exists(folder))

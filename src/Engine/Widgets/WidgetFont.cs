@@ -25,10 +25,23 @@ public sealed class WidgetFont : Component
         set => material = value;
     }
 
-    /// <summary>The font that draws in this one's place, or null. One that leads back to this font is refused.</summary>
+    /// <summary>
+    /// Whether each world sets its own replacement: a master font that every world's templates share then draws,
+    /// in each world, with the font that world's language switcher chose.
+    /// </summary>
+    public bool ReplacedPerWorld { get; set; }
+
+    /// <summary>
+    /// The font that draws in this one's place, or null. One that leads back to this font is refused. A change
+    /// redraws the labels of the world that print with this font.
+    /// </summary>
     public WidgetFont? Replacement
     {
-        get => Exists(replacement) ? replacement : null;
+        get
+        {
+            var r = ReplacedPerWorld ? WorldValues.Get<WidgetFont>(this) : replacement;
+            return Exists(r) ? r : null;
+        }
         set
         {
             if (value is not null && value.Leads(this))
@@ -36,7 +49,29 @@ public sealed class WidgetFont : Component
                 PlatformLog.Warning("WidgetFont: a replacement that leads back to \"" + Name + "\" is refused.", this);
                 return;
             }
-            replacement = value;
+            if (ReferenceEquals(Replacement, value))
+                return;
+            if (ReplacedPerWorld)
+                WorldValues.Set(this, value);
+            else
+                replacement = value;
+            Redraw();
+        }
+    }
+
+    /// <summary>Whether this font is the given one or leads to it through its replacements.</summary>
+    public bool References(WidgetFont? font) => font is not null && Leads(font);
+
+    // Labels keep the glyphs they were built from: those printing through this font build them again.
+    private void Redraw()
+    {
+        var labels = new List<WidgetLabel>();
+        foreach (var root in SceneWorld.Current.Roots)
+            root.GetComponentsInChildren(labels, true);
+        foreach (var label in labels)
+        {
+            if (label.Font is { } f && f.References(this))
+                label.MarkAsChanged();
         }
     }
 

@@ -15,6 +15,11 @@ public sealed class KVWFontSwitcher : Behaviour
     private const string TextShader = "GUI/Text Shader";
     private const string DynamicFontShader = "Lumo2Unlit/Transparent Colored (DynamicFont)";
 
+    public const string SimplifiedChineseBundle = "Fonts/SimplifiedChinese/SourceHanSansCN-Medium";
+    public const string SimplifiedChineseFont = "SourceHanSansCN-Medium";
+    public const string TraditionalChineseBundle = "Fonts/TraditionalChinese/SourceHanSansTW-Medium";
+    public const string TraditionalChineseFont = "SourceHanSansTW-Medium";
+
     private static KVWFontSwitcher? instance;
 
     // Set in the scene.
@@ -30,9 +35,9 @@ public sealed class KVWFontSwitcher : Behaviour
     {
         var language = LanguageDefine.Language;
         if (language == LanguageDefine.Languages.cn)
-            LoadBundleFont("Fonts/SimplifiedChinese/SourceHanSansCN-Medium", "SourceHanSansCN-Medium");
+            LoadBundleFont(SimplifiedChineseBundle, SimplifiedChineseFont);
         else if (language == LanguageDefine.Languages.tw)
-            LoadBundleFont("Fonts/TraditionalChinese/SourceHanSansTW-Medium", "SourceHanSansTW-Medium");
+            LoadBundleFont(TraditionalChineseBundle, TraditionalChineseFont);
         UpdateFonts(language);
         UpdateLumo2Fonts(language);
     }

@@ -34,6 +34,7 @@ public static class PrototypeLevel
         CommonPopup.RegisterMold();
         LoadingEyecatchMolds.Register();
         Kvw.Play.IngameSceneConfig.RegisterMold();
+        GameFonts.RegisterGradeFonts();
         Kvw.Engine.Resources.Register(ResourcesLoader.STR_COMMON + EntryTemplatePath, BuildEntryTemplate);
         // The boot sequence begins in the login scene.
         Kvw.Engine.Resources.Register(KVWSettings.SettingsAssetName, () => new KVWSettings { startScene = GameDefine.ENUM_SCENE_LOGIN2 });
@@ -52,7 +53,7 @@ public static class PrototypeLevel
 
         var fonts = new SceneObject("FontSwitcher");
         fonts.Transform.SetParent(prototype.Transform, false);
-        fonts.AddComponent<KVWFontSwitcher>();
+        GameFonts.Configure(fonts.AddComponent<KVWFontSwitcher>());
 
         BuildOlderScreen(prototype.Transform);
         BuildNewerScreen(prototype.Transform);

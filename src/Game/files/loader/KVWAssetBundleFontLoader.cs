@@ -10,7 +10,11 @@ namespace Kvw.Files;
 /// </summary>
 public sealed class KVWAssetBundleFontLoader : Behaviour
 {
-    private static KVWAssetBundleFontLoader? instance;
+    // One loader a world: fonts rasterize into their own textures, which only their world's frames may touch.
+    private sealed class Holder
+    {
+        public KVWAssetBundleFontLoader? Loader;
+    }
 
     private readonly Dictionary<string, Font?> fonts = new(StringComparer.Ordinal);
     private readonly Dictionary<string, WidgetFont> uiFonts = new(StringComparer.Ordinal);
@@ -20,13 +24,20 @@ public sealed class KVWAssetBundleFontLoader : Behaviour
     {
         get
         {
-            if (instance == null)
+            var world = SceneWorld.Current;
+            var held = world.GetShared<Holder>();
+            if (held == null)
+            {
+                held = new Holder();
+                world.SetShared(held);
+            }
+            if (held.Loader == null)
             {
                 var holder = new SceneObject("__FontLoader");
                 holder.KeepAcrossLoads();
-                instance = holder.AddComponent<KVWAssetBundleFontLoader>();
+                held.Loader = holder.AddComponent<KVWAssetBundleFontLoader>();
             }
-            return instance;
+            return held.Loader;
         }
     }
 

@@ -44,7 +44,25 @@ public partial class Lumo2UIFont : Component
     public int mSpacingX;
     public int mSpacingY;
     public Lumo2UIAtlas? mAtlas;
-    public Lumo2UIFont? mReplacement;
+    private Lumo2UIFont? ownReplacement;
+
+    /// <summary>
+    /// Whether each world sets its own replacement: a master font shared by every world's templates then prints,
+    /// in each world, through the font that world's language switcher chose.
+    /// </summary>
+    public bool ReplacedPerWorld;
+
+    public Lumo2UIFont? mReplacement
+    {
+        get => ReplacedPerWorld ? WorldValues.Get<Lumo2UIFont>(this) : ownReplacement;
+        set
+        {
+            if (ReplacedPerWorld)
+                WorldValues.Set(this, value);
+            else
+                ownReplacement = value;
+        }
+    }
     public Lumo2UIAtlas.Sprite? mSprite;
     public bool mSpriteSet;
     public readonly Lumo2BetterList<Color> mColors = new();

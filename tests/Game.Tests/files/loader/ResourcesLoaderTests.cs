@@ -10,12 +10,11 @@ namespace Kvw.Game.Tests.files.loader;
 public class ResourcesLoaderTests : IDisposable
 {
     private readonly TempFolder content = new();
-    private readonly string saved = Kvw.Engine.Resources.ContentPath;
     private readonly HeadlessHost host = new();
 
     public ResourcesLoaderTests()
     {
-        Kvw.Engine.Resources.ContentPath = content.Path;
+        Kvw.Engine.Resources.SetWorldContentPath(content.Path);
         new SceneObject("tasks").AddComponent<CoroutineTaskManager>();
         content.Write("Phone/Molds/Both.txt", Encoding.UTF8.GetBytes("phone"));
         content.Write("Common/Molds/Both.txt", Encoding.UTF8.GetBytes("common"));
@@ -28,7 +27,6 @@ public class ResourcesLoaderTests : IDisposable
         ResourcesLoader.Close();
         host.RunFor(1);
         host.Dispose();
-        Kvw.Engine.Resources.ContentPath = saved;
         content.Dispose();
     }
 

@@ -1,0 +1,64 @@
+using Kvw.Engine;
+using Vantor.Foundation.Patch;
+using Kvw.Shell;
+
+namespace Kvw.Game.Tests;
+
+/// <summary>
+/// The game's fonts as the content tool writes them, once for the test process: the built-in fonts become the
+/// process's content folder, and the Chinese font bundles can be put in a data folder as the patch leaves them.
+/// </summary>
+public static class GameContent
+{
+    private static readonly Lazy<string> written = new(Write);
+
+    public static string Root => written.Value;
+
+    public static string ResourcesFolder => Path.Combine(Root, DemoPackage.ResourcesFolder);
+
+    /// <summary>The data folder's files the content tool writes (the Chinese font bundles).</summary>
+    public static string DataFolder => Path.Combine(Root, DemoPackage.DataFolder);
+
+    /// <summary>Makes the fonts the process's built-in resources.</summary>
+    public static void Use() => Kvw.Engine.Resources.ContentPath = ResourcesFolder;
+
+    /// <summary>Copies the Chinese font bundles into the data folder the game reads patched files from.</summary>
+    public static void PutBundles()
+    {
+        foreach (var file in Directory.GetFiles(DataFolder, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(PathHelper.DocumentRootPath + PathHelper.DocumentSubPath, Path.GetRelativePath(DataFolder, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+
+    /// <summary>A font switcher made and applied as the game's first scene makes it, for the current language.</summary>
+    public static KVWFontSwitcher Switcher()
+    {
+        Use();
+        var switcher = new SceneObject("FontSwitcher").AddComponent<KVWFontSwitcher>();
+        GameFonts.Configure(switcher);
+        switcher.UpdateFontsForKVW();
+        return switcher;
+    }
+
+    private static string Write()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "kvw-test-content-" + Environment.ProcessId);
+        if (Directory.Exists(root))
+            Directory.Delete(root, recursive: true);
+        DemoFonts.Write(Path.Combine(root, DemoPackage.ResourcesFolder), Path.Combine(root, DemoPackage.DataFolder));
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(root, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        };
+        return root;
+    }
+}

@@ -1,0 +1,131 @@
+using Kvw.Data;
+using Kvw.Engine;
+using Vantor.Foundation.Patch;
+using Kvw.Game.Tests.files.patch;
+using Kvw.Shell;
+using Kvw.Uikit;
+using SkiaSharp;
+
+namespace Kvw.Game.Tests.shell;
+
+// The language and the data folder are process-wide.
+[Collection(nameof(PathHelperCollection))]
+public sealed class GameFontsTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private readonly (RuntimePlatform, string, LanguageDefine.Languages) saved =
+        (Application.Platform, PathHelper.DocumentSubPath, LanguageDefine.Language);
+
+    public GameFontsTests()
+    {
+        Application.Platform = RuntimePlatform.Android;
+        PathHelper.DocumentSubPath = string.Empty;
+        GameContent.PutBundles();
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        (Application.Platform, PathHelper.DocumentSubPath, LanguageDefine.Language) = saved;
+    }
+
+    public static TheoryData<LanguageDefine.Languages, string> Families => new()
+    {
+        { LanguageDefine.Languages.kr, "NanumGothic" },
+        { LanguageDefine.Languages.us, "NanumGothic" },
+        { LanguageDefine.Languages.jp, "IPAGothic" },
+        { LanguageDefine.Languages.cn, "WenQuanYi Micro Hei" },
+        { LanguageDefine.Languages.tw, "WenQuanYi Micro Hei" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Families))]
+    public void Both_masters_print_in_the_language_font_which_draws_every_character_of_the_language_texts(LanguageDefine.Languages language, string family)
+    {
+        LanguageDefine.Language = language;
+        GameContent.Switcher();
+
+        var font = GameFonts.Master.Final.DynamicFont;
+        Assert.NotNull(font);
+        Assert.Equal(family, font.FamilyName);
+        var older = GameFonts.Lumo2Master.replacement;
+        Assert.Same(font, older?.dynamicFont);
+
+        var column = Array.IndexOf(["kr", "us", "jp", "cn", "tw"], language.ToString()) + 1;
+        var lacking = new SortedSet<char>();
+        foreach (var line in DemoTables.StringsCsv().Split("\r\n", StringSplitOptions.RemoveEmptyEntries).Skip(1))
+        {
+            var cells = line.Split(',');
+            foreach (var c in cells.Length > column ? cells[column] : string.Empty)
+            {
+                if (c > ' ' && !font.HasCharacter(c))
+                    lacking.Add(c);
+            }
+        }
+        Assert.Empty(lacking);
+    }
+
+    [Fact]
+    public void A_language_switch_points_the_master_at_the_other_font_in_this_world_only_and_redraws_its_labels()
+    {
+        LanguageDefine.Language = LanguageDefine.Languages.kr;
+        var switcher = GameContent.Switcher();
+        var label = new SceneObject("label").AddComponent<WidgetLabel>();
+        label.Font = GameFonts.Master;
+        label.Text = "Play";
+        var before = label.ChangeCount;
+        var korean = GameFonts.Master.Replacement;
+
+        using (var other = new HeadlessHost())
+        {
+            LanguageDefine.Language = LanguageDefine.Languages.jp;
+            GameContent.Switcher();
+            Assert.Equal("IPAGothic", GameFonts.Master.Final.DynamicFont!.FamilyName);
+        }
+        host.World.MakeCurrent();
+        Assert.Same(korean, GameFonts.Master.Replacement);
+        Assert.Equal(before, label.ChangeCount);
+
+        switcher.UpdateFonts(LanguageDefine.Languages.jp);
+        Assert.Equal("IPAGothic", GameFonts.Master.Final.DynamicFont!.FamilyName);
+        Assert.True(label.ChangeCount > before);
+    }
+
+    [Fact]
+    public void The_chinese_subset_keeps_the_outlines_of_its_characters_and_maps_no_other()
+    {
+        var full = System.IO.File.ReadAllBytes(DemoFonts.Chinese.File);
+        var subset = FontsSubset.Write(full, 0, "A的門");
+        Assert.True(subset.Length < full.Length / 10);
+        using var typeface = SKTypeface.FromData(SKData.CreateCopy(subset));
+        using var font = new SKFont(typeface, 32);
+        foreach (var c in "A的門")
+        {
+            var glyph = typeface.GetGlyph(c);
+            Assert.NotEqual(0, glyph);
+            using var path = font.GetGlyphPath(glyph);
+            Assert.False(path.Bounds.IsEmpty, c.ToString());
+        }
+        Assert.Equal(0, typeface.GetGlyph('龍'));
+        Assert.Equal("WenQuanYi Micro Hei", typeface.FamilyName);
+    }
+
+    [Fact]
+    public void The_grade_number_fonts_load_from_their_sheets()
+    {
+        GameContent.Use();
+        GameFonts.RegisterGradeFonts();
+        foreach (var letter in GameFonts.GradeLetters)
+        {
+            var font = WidgetFont.Load(GameFonts.GradeFontPath(letter));
+            Assert.NotNull(font);
+            Assert.True(font.IsBitmap);
+            Assert.Equal(DemoFonts.NumberSize, font.Size);
+            var label = new SceneObject("accuracy").AddComponent<WidgetLabel>();
+            label.Font = font;
+            label.FontSize = 40;
+            label.Text = "98.5%";
+            Assert.True(label.Draws);
+        }
+    }
+}
