@@ -27,6 +27,10 @@ public static class TestImages
     /// <summary>The bytes of a TrueType font found on this machine.</summary>
     public static byte[] FontBytes()
     {
+        // The font the label pictures were drawn with; other font packages may sort before it.
+        const string pinned = "/usr/share/fonts/truetype/dejavu/DejaVuMathTeXGyre.ttf";
+        if (File.Exists(pinned))
+            return File.ReadAllBytes(pinned);
         foreach (var dir in new[] { "/usr/share/fonts", "/usr/local/share/fonts" })
         {
             if (!Directory.Exists(dir))

@@ -7,9 +7,8 @@ using Vantor.Foundation;
 namespace Kvw.Shell;
 
 /// <summary>
-/// The game's fonts: one master font for each toolkit, which every label of the built-in templates prints
-/// with, and the language fonts the font switcher points the masters at. The masters are assets shared by
-/// every template; what they draw with is set in each world by that world's switcher.
+/// The game's fonts: the language fonts the font switcher points the master fonts at, and the grade number
+/// fonts the pattern page loads by path.
 /// </summary>
 public static class GameFonts
 {
@@ -24,9 +23,6 @@ public static class GameFonts
 
     public const string GlyphsSuffix = "_glyphs";
 
-    /// <summary>The older toolkit's language fonts print at this pixel size; labels scale it to theirs.</summary>
-    public const int Lumo2FontSize = 24;
-
     /// <summary>The Chinese font bundles and the font each holds.</summary>
     public static readonly (string Bundle, string Font)[] ChineseBundles =
     [
@@ -36,47 +32,6 @@ public static class GameFonts
 
     /// <summary>The grade letters whose number fonts the pattern page loads.</summary>
     public static readonly string[] GradeLetters = ["F", "D", "C", "B", "A", "S"];
-
-    private static readonly Lock gate = new();
-    private static WidgetFont? master;
-    private static Lumo2UIFont? lumo2Master;
-
-    /// <summary>The newer toolkit's master font.</summary>
-    public static WidgetFont Master
-    {
-        get
-        {
-            lock (gate)
-            {
-                if (master == null)
-                {
-                    using (SceneObject.BuildMolds())
-                        master = new SceneObject("Master Font").AddComponent<WidgetFont>();
-                    master.ReplacedPerWorld = true;
-                }
-                return master;
-            }
-        }
-    }
-
-    /// <summary>The older toolkit's master font.</summary>
-    public static Lumo2UIFont Lumo2Master
-    {
-        get
-        {
-            lock (gate)
-            {
-                if (lumo2Master == null)
-                {
-                    using (SceneObject.BuildMolds())
-                        lumo2Master = new SceneObject("Master Font (older)").AddComponent<Lumo2UIFont>();
-                    lumo2Master.ReplacedPerWorld = true;
-                    lumo2Master.dynamicFontSize = Lumo2FontSize;
-                }
-                return lumo2Master;
-            }
-        }
-    }
 
     public static string GradeFontPath(string letter) => "Common/Fonts/" + letter + "_per_font";
 
@@ -125,7 +80,7 @@ public static class GameFonts
         widget.DynamicFont = font;
         var older = o.AddComponent<Lumo2UIFont>();
         older.dynamicFont = font;
-        older.dynamicFontSize = Lumo2FontSize;
+        older.dynamicFontSize = MasterFonts.Lumo2Size;
         return (widget, older);
     }
 
@@ -136,7 +91,7 @@ public static class GameFonts
         [
             new KVWFontSwitcher.FontEntry
             {
-                MasterFont = Master,
+                MasterFont = MasterFonts.Widget,
                 UseAssetBundleFont = font == null,
                 SubstituteFont = font,
                 AssetBundleFontName = bundleFont ?? string.Empty,
@@ -146,7 +101,7 @@ public static class GameFonts
         [
             new KVWFontSwitcher.Lumo2FontEntry
             {
-                MasterFont = Lumo2Master,
+                MasterFont = MasterFonts.Lumo2,
                 UseAssetBundleFont = older == null,
                 SubstituteFont = older,
                 AssetBundleFontName = bundleFont ?? string.Empty,

@@ -45,10 +45,10 @@ public sealed class GameFontsTests : IDisposable
         LanguageDefine.Language = language;
         GameContent.Switcher();
 
-        var font = GameFonts.Master.Final.DynamicFont;
+        var font = MasterFonts.Widget.Final.DynamicFont;
         Assert.NotNull(font);
         Assert.Equal(family, font.FamilyName);
-        var older = GameFonts.Lumo2Master.replacement;
+        var older = MasterFonts.Lumo2.replacement;
         Assert.Same(font, older?.dynamicFont);
 
         var column = Array.IndexOf(["kr", "us", "jp", "cn", "tw"], language.ToString()) + 1;
@@ -71,23 +71,23 @@ public sealed class GameFontsTests : IDisposable
         LanguageDefine.Language = LanguageDefine.Languages.kr;
         var switcher = GameContent.Switcher();
         var label = new SceneObject("label").AddComponent<WidgetLabel>();
-        label.Font = GameFonts.Master;
+        label.Font = MasterFonts.Widget;
         label.Text = "Play";
         var before = label.ChangeCount;
-        var korean = GameFonts.Master.Replacement;
+        var korean = MasterFonts.Widget.Replacement;
 
         using (var other = new HeadlessHost())
         {
             LanguageDefine.Language = LanguageDefine.Languages.jp;
             GameContent.Switcher();
-            Assert.Equal("IPAGothic", GameFonts.Master.Final.DynamicFont!.FamilyName);
+            Assert.Equal("IPAGothic", MasterFonts.Widget.Final.DynamicFont!.FamilyName);
         }
         host.World.MakeCurrent();
-        Assert.Same(korean, GameFonts.Master.Replacement);
+        Assert.Same(korean, MasterFonts.Widget.Replacement);
         Assert.Equal(before, label.ChangeCount);
 
         switcher.UpdateFonts(LanguageDefine.Languages.jp);
-        Assert.Equal("IPAGothic", GameFonts.Master.Final.DynamicFont!.FamilyName);
+        Assert.Equal("IPAGothic", MasterFonts.Widget.Final.DynamicFont!.FamilyName);
         Assert.True(label.ChangeCount > before);
     }
 
