@@ -255,7 +255,7 @@ public sealed class PlayRun
     public static void Prepare(PlayOptions options, string dataRoot)
     {
         Application.Configure(dataRoot, Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.AssetsFolder));
-        Kvw.Engine.Resources.ContentPath = Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.ResourcesFolder);
+        Kvw.Engine.Resources.BuiltContentPath = Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.ResourcesFolder);
         Seed(Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.DataFolder), PathHelper.DocumentRootPath);
         Screen.SetSize(options.Width, options.Height);
         global::Qorv.Qorv.Instance.DeviceOpener = () => global::Qorv.QorvDeviceSelector.SelectLoopbackDevice(MixWriter.Rate);

@@ -137,12 +137,29 @@ public static class Resources
         return made;
     }
 
-    // The first file named after the path's last segment, of a kind the type accepts.
+    /// <summary>
+    /// A second folder of built-in resource files, searched after <see cref="ContentPath"/>: what the content tool
+    /// builds (fonts) rather than what ships beside the program. None by default.
+    /// </summary>
+    public static string? BuiltContentPath
+    {
+        get => builtContentPath;
+        set => builtContentPath = value == null ? null : Path.GetFullPath(value);
+    }
+
+    private static string? builtContentPath;
+
     private static string? FindFile(string path, Type? type)
     {
         if (!RelativePath.IsContained(path))
             return null;
-        var full = Path.Combine(ContentPath, path.Replace('\\', '/'));
+        return FindFile(ContentPath, path, type) ?? (builtContentPath is { } built ? FindFile(built, path, type) : null);
+    }
+
+    // The first file named after the path's last segment, of a kind the type accepts.
+    private static string? FindFile(string root, string path, Type? type)
+    {
+        var full = Path.Combine(root, path.Replace('\\', '/'));
         var folder = Path.GetDirectoryName(full);
         var name = Path.GetFileName(full);
         if (folder == null || name.Length == 0 || !Directory.Exists(folder))

@@ -20,7 +20,7 @@ public static class GameContent
     public static string DataFolder => Path.Combine(Root, DemoPackage.DataFolder);
 
     /// <summary>Makes the fonts the process's built-in resources.</summary>
-    public static void Use() => Kvw.Engine.Resources.ContentPath = ResourcesFolder;
+    public static void Use() => Kvw.Engine.Resources.BuiltContentPath = ResourcesFolder;
 
     /// <summary>Copies the Chinese font bundles into the data folder the game reads patched files from.</summary>
     public static void PutBundles()
