@@ -44,8 +44,14 @@ public sealed partial class Font
     /// <summary>A text-shader material on the glyph texture.</summary>
     public Material Material => material ??= new Material(Shader.Find(Shader.TextShaderName)!) { Name = Name, MainTexture = Texture };
 
-    /// <summary>Whether the typeface has an outline for the character.</summary>
-    public bool HasCharacter(char c) => c >= ' ' && Typeface.GetGlyph(c) != 0;
+    /// <summary>
+    /// The font whose outlines stand in for characters this typeface lacks (another script's letters), or none. Set
+    /// it before the font is first used; the fallback's own fallback is not followed, so two fonts may name each other.
+    /// </summary>
+    public Font? Fallback { get; set; }
+
+    /// <summary>Whether the typeface, or its fallback's, has an outline for the character.</summary>
+    public bool HasCharacter(char c) => c >= ' ' && (Typeface.GetGlyph(c) != 0 || (Fallback is { } f && f.Typeface.GetGlyph(c) != 0));
 
     /// <summary>Rasterizes the characters of a text that are not yet in the texture at this size and style.</summary>
     public void RequestCharactersInTexture(string? characters, int size, FontStyle style = FontStyle.Normal) =>
@@ -101,30 +107,37 @@ public sealed partial class Font
             return lastPage;
         if (!pages.TryGetValue(Key(size, style), out var page))
         {
-            var font = new SKFont(Typeface, size)
-            {
-                Embolden = (style & FontStyle.Bold) != 0,
-                SkewX = (style & FontStyle.Italic) != 0 ? -0.25f : 0f,
-                Hinting = SKFontHinting.Slight,
-                Edging = SKFontEdging.Antialias,
-                Subpixel = false,
-            };
-            page = new Page(size, style, font);
+            page = new Page(size, style, PageFont(Typeface, size, style));
             pages.Add(Key(size, style), page);
         }
         lastPage = page;
         return page;
     }
 
+    private static SKFont PageFont(SKTypeface typeface, int size, FontStyle style) => new(typeface, size)
+    {
+        Embolden = (style & FontStyle.Bold) != 0,
+        SkewX = (style & FontStyle.Italic) != 0 ? -0.25f : 0f,
+        Hinting = SKFontHinting.Slight,
+        Edging = SKFontEdging.Antialias,
+        Subpixel = false,
+    };
+
     private Glyph Rasterize(Page page, char c)
     {
-        var id = page.Font.GetGlyph(c);
+        var drawing = page.Font;
+        var id = drawing.GetGlyph(c);
+        if (id == 0 && Fallback is { } fallback && fallback.Typeface.GetGlyph(c) != 0)
+        {
+            drawing = page.FallbackFont ??= PageFont(fallback.Typeface, page.Size, page.Style);
+            id = drawing.GetGlyph(c);
+        }
         if (id == 0)
             return Absent;
         Span<ushort> ids = [id];
         Span<float> widths = stackalloc float[1];
         Span<SKRect> bounds = stackalloc SKRect[1];
-        page.Font.GetGlyphWidths(ids, widths, bounds, null);
+        drawing.GetGlyphWidths(ids, widths, bounds, null);
         var b = bounds[0];
         var glyph = new Glyph { Present = true };
         glyph.Info.index = c;
@@ -144,7 +157,7 @@ public sealed partial class Font
             return Absent;
         glyph.Width = w;
         glyph.Height = h;
-        glyph.Alpha = Draw(page.Font, c, left, top, w, h);
+        glyph.Alpha = Draw(drawing, c, left, top, w, h);
         glyph.Info.vert = new Rect(left, -(top + h), w, h);
         if (!Place(glyph))
         {
@@ -268,6 +281,7 @@ public sealed partial class Font
         public readonly int Size = size;
         public readonly FontStyle Style = style;
         public readonly SKFont Font = font;
+        public SKFont? FallbackFont;
         public readonly Glyph?[]?[] Blocks = new Glyph?[]?[256];
     }
 

@@ -45,6 +45,10 @@ public static class GameFonts
         var o = switcher.Owner;
         var (korean, koreanOld) = Language(o, KoreanFontPath);
         var (japanese, japaneseOld) = Language(o, JapaneseFontPath);
+        // Each language's texts name the others in their own script (the language options): Hangul in the Japanese
+        // font, kana and kanji in the Korean one.
+        if (korean?.DynamicFont is { } k && japanese?.DynamicFont is { } j)
+            (k.Fallback, j.Fallback) = (j, k);
         switcher.systemFont = korean;
         switcher.lumo2SystemFont = koreanOld;
         switcher.languages =

@@ -10,6 +10,24 @@ public class DynamicFontTests
     private static Font Load(string path) => Font.FromBytes(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path))!;
 
     [Fact]
+    public void A_character_the_typeface_lacks_is_drawn_from_its_fallback_and_two_fonts_may_name_each_other()
+    {
+        using var host = new HeadlessHost();
+        var latin = Load(Sans);
+        var hangul = Load(Hangul);
+        Assert.False(latin.HasCharacter('한'));
+        (latin.Fallback, hangul.Fallback) = (hangul, latin);
+
+        Assert.True(latin.HasCharacter('한'));
+        Assert.False(latin.HasCharacter('\uE000'));
+        latin.RequestCharactersInTexture("A한\uE000", 24);
+        Assert.True(latin.GetCharacterInfo('한', out var syllable, 24));
+        Assert.True(syllable.width > 15f && syllable.vert.Height > 10f);
+        Assert.True(latin.GetCharacterInfo('A', out _, 24));
+        Assert.False(latin.GetCharacterInfo('\uE000', out _, 24));
+    }
+
+    [Fact]
     public void Requested_characters_stand_on_the_pen_and_their_texels_hold_the_glyph()
     {
         using var host = new HeadlessHost();
