@@ -107,6 +107,30 @@ public sealed partial class UiTextKeysTests(DemoFolder demo) : IClassFixture<Dem
         Assert.True(raw.Count == 0, "placeholders in texts shown as they stand: " + string.Join(", ", raw));
     }
 
+    /// <summary>
+    /// Each language's texts keep to the scripts its font draws: plain ASCII for English, with Hangul for Korean,
+    /// kana and ideographs for Japanese, ideographs for Chinese; punctuation stays ASCII in every language.
+    /// </summary>
+    [Theory]
+    [InlineData("text_US", false, false, false)]
+    [InlineData("text_KR", true, false, false)]
+    [InlineData("text_JP", false, true, true)]
+    [InlineData("text_CN", false, false, true)]
+    [InlineData("text_TW", false, false, true)]
+    public void A_language_s_texts_keep_to_the_scripts_of_its_font(string column, bool hangul, bool kana, bool ideographs)
+    {
+        bool Drawn(char c) => c is >= ' ' and <= '~'
+            || (hangul && c is >= '\uAC00' and <= '\uD7A3')
+            || (kana && c is >= '\u3041' and <= '\u30FF')
+            || (ideographs && c is >= '\u4E00' and <= '\u9FFF');
+        var strays = DemoTexts.All
+            .Select(t => (t.Id, Text: t.Columns().Single(c => c.Column == column).Text))
+            .Where(t => !t.Text.All(Drawn))
+            .Select(t => t.Id + ": " + t.Text)
+            .ToList();
+        Assert.True(strays.Count == 0, column + " has characters outside its scripts: " + string.Join(" | ", strays));
+    }
+
     [Theory]
     [InlineData("id\tUS\tKR\tJP\tCN\tTW\nA_001\tOK\tOK\tOK\tOK\n", "line 2")]
     [InlineData("id\tUS\tKR\tJP\tCN\tTW\nA_001\tOK\tOK\tOK\tOK\t\n", "line 2")]
