@@ -121,6 +121,27 @@ public abstract class CommonMessageBox<TBox> : Popup
 
     public void SetOpenListener(Action? openAction) => this.openAction = openAction;
 
+    /// <summary>
+    /// Runs <paramref name="dismissed"/> when the box closes without an answer: the back key, the close button,
+    /// or its track closing it. Callers that hold something until the answer give it back there.
+    /// </summary>
+    public TBox OnDismissed(Action dismissed)
+    {
+        var answered = false;
+        var answer = onResultCallback;
+        onResultCallback = result =>
+        {
+            answered = true;
+            answer?.Invoke(result);
+        };
+        SetCloseListener(() =>
+        {
+            if (!answered)
+                dismissed();
+        });
+        return (TBox)this;
+    }
+
     public void OnClickedCenter() => Answer(CommonSfxs.ID.Ok2, POPUP_RESULT.RESULT_CENTER_OK);
 
     public void OnClickedRight() => Answer(CommonSfxs.ID.Ok2, POPUP_RESULT.RESULT_RIGHT_CANCEL);

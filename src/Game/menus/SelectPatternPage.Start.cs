@@ -28,14 +28,14 @@ public partial class SelectPatternPage
         if (product == null || !int.TryParse(confirm, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var price))
         {
             Debug.LogWarning("SelectPatternPage: the upgrade's price \"" + confirm + "\" is no whole number");
-            ShowBox(NewCommonPopup.CreateOne(string.Empty, Text("NETWORK_FAILED_004_DEBUG"), _ => Guard(false)));
+            ShowGuarded(NewCommonPopup.CreateOne(string.Empty, Text("NETWORK_FAILED_004_DEBUG"), _ => Guard(false)));
             return;
         }
         var balance = Orb;
         if (balance < price)
         {
             var missing = string.Format("{0} {1}", price - balance, Text("PRICE_TYPE_001_ORB"));
-            ShowBox(NewCommonPopup.CreateTwoEx(string.Empty, string.Format(Text("SHOP_POPUP_FAILED_001_POINT"), missing),
+            ShowGuarded(NewCommonPopup.CreateTwoEx(string.Empty, string.Format(Text("SHOP_POPUP_FAILED_001_POINT"), missing),
                 Text("COMMON_MB_016_CHARGE"), Text("COMMON_MB_002_CANCEL"), false, result =>
                 {
                     if (result == NewCommonPopup.POPUP_RESULT.RESULT_RIGHT_CANCEL)
@@ -49,7 +49,7 @@ public partial class SelectPatternPage
             return;
         }
         var question = string.Format(Text("SHOP_POPUP_011_UPGRADE_ITEM"), product.Item.Name, confirm + " " + Text("PRICE_TYPE_001_ORB"));
-        ShowBox(NewCommonPopup.CreateTwoEx(string.Empty, question, Text("COMMON_MB_001_OK"), Text("COMMON_MB_002_CANCEL"), false, result =>
+        ShowGuarded(NewCommonPopup.CreateTwoEx(string.Empty, question, Text("COMMON_MB_001_OK"), Text("COMMON_MB_002_CANCEL"), false, result =>
         {
             if (result == NewCommonPopup.POPUP_RESULT.RESULT_RIGHT_CANCEL)
                 Guard(false);
@@ -72,7 +72,7 @@ public partial class SelectPatternPage
             if (missing > 0)
             {
                 var amount = string.Format(Text(orb ? "SHOP_007_PRICE_ORB" : "SHOP_009_PRICE_VEX"), missing);
-                ShowBox(NewCommonPopup.CreateTwoEx(string.Empty, string.Format(Text("SHOP_POPUP_FAILED_001_POINT"), amount),
+                ShowGuarded(NewCommonPopup.CreateTwoEx(string.Empty, string.Format(Text("SHOP_POPUP_FAILED_001_POINT"), amount),
                     Text("COMMON_MB_016_CHARGE"), Text("COMMON_MB_002_CANCEL"), false, result =>
                     {
                         if (result == NewCommonPopup.POPUP_RESULT.RESULT_RIGHT_CANCEL)
@@ -93,7 +93,7 @@ public partial class SelectPatternPage
             if (openNext)
                 StartLogic();
             else
-                ShowBox(NewCommonPopup.CreateOne(string.Empty, Text("GAMESCREEN_SETTING_POP UP"), _ => StartLogic()));
+                ShowGuarded(NewCommonPopup.CreateOne(string.Empty, Text("GAMESCREEN_SETTING_POP UP"), _ => StartLogic()));
         }, () => Guard(false));
         if (popup == null)
             StartLogic();
@@ -248,10 +248,10 @@ public partial class SelectPatternPage
         if (WebResponseProcessor.FindResult(WebProtocol.upgradeInGameItem, reply) == null)
         {
             Debug.LogWarning("SelectPatternPage: the upgrade has no result in the reply");
-            ShowBox(NewCommonPopup.CreateOne(string.Empty, Text("NETWORK_FAILED_001"), _ => Guard(false)));
+            ShowGuarded(NewCommonPopup.CreateOne(string.Empty, Text("NETWORK_FAILED_001"), _ => Guard(false)));
             return;
         }
-        ShowBox(NewCommonPopup.CreateOne(string.Empty, Text("SHOP_POPUP_012_UPGRADE_COMPLETE"), _ =>
+        void Complete()
         {
             // Taken along for this visit; the stored choice stays as it was.
             ingameItemActiveDic[slot] = true;
@@ -265,7 +265,9 @@ public partial class SelectPatternPage
                 Toasts(messages.NewQuestMessage);
             }
             Guard(false);
-        }));
+        }
+        // The upgrade is done however the box goes away.
+        ShowGuarded(NewCommonPopup.CreateOne(string.Empty, Text("SHOP_POPUP_012_UPGRADE_COMPLETE"), _ => Complete()), Complete);
     }
 
     private static void Toasts(List<string> messages)

@@ -541,6 +541,11 @@ public partial class SelectPatternPage : SceneKVWPage
 
     private PopupTrack? Track => MainMenu?.ScenePopupTrack;
 
+    // The back key and the close button answer nothing: a box of a guarded operation gives the guard back
+    // when it goes away unanswered, or the expiry notice would wait for the rest of the visit.
+    private void ShowGuarded(NewCommonPopup box, Action? dismissed = null) =>
+        ShowBox(box.OnDismissed(dismissed ?? (() => Guard(false))));
+
     private void ShowBox(Popup? box)
     {
         if (box == null)

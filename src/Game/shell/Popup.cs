@@ -17,6 +17,9 @@ public abstract class Popup : Behaviour
     // Set false by Close; the object itself goes at the end of the frame.
     protected bool isAlive = true;
 
+    [NonSerialized]
+    private Action? closeListener;
+
     // Each copy has its own track.
     [field: NonSerialized]
     public PopupTrack NestedTrack { get; } = new();
@@ -58,7 +61,13 @@ public abstract class Popup : Behaviour
         Owner.SetActive(false);
         isAlive = false;
         Destroy(Owner);
+        var closed = closeListener;
+        closeListener = null;
+        closed?.Invoke();
     }
+
+    /// <summary>Called once when the popup closes, whichever way it is closed (not when other code destroys it).</summary>
+    public void SetCloseListener(Action? listener) => closeListener = listener;
 
     /// <summary>The nested track takes the key first; otherwise the popup closes when it may. Always handled.</summary>
     public bool OnBack()

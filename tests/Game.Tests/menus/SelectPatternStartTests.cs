@@ -73,6 +73,61 @@ public sealed class SelectPatternStartTests
         }
     }
 
+    [Theory]
+    [InlineData("start charge")]
+    [InlineData("upgrade question")]
+    [InlineData("upgrade charge")]
+    [InlineData("upgrade complete")]
+    public void Each_box_of_the_start_and_the_upgrade_closed_by_the_back_key_gives_the_guard_back(string which)
+    {
+        var (line, difficulty) = which switch
+        {
+            "start charge" => (4, Difficulty.Normal),
+            "upgrade charge" => (5, (Difficulty?)null),
+            _ => (3, (Difficulty?)null),
+        };
+        var (rig, song) = Open(line, difficulty, before: _ =>
+        {
+            if (which == "start charge")
+                CGameSystem.VexPoint = PatternPageFixture.NormalVexCost - 1;
+            if (which == "upgrade charge")
+                CGameSystem.Instance.myAsset!.OrbPoint = PatternPageFixture.FeverUpgradePrice - 20;
+            if (which == "upgrade complete")
+                Preferences.SetInt(SelectPatternPage.PrefFever, 1);
+        });
+        using (rig)
+        using (song)
+        {
+            if (which == "upgrade complete")
+            {
+                var shop = new GameShop(rig.Peer!);
+                shop.Change(GameAnswers.Guid, p => p.Orb = 100);
+                shop.SellUpgrade("FP", 1, PatternPageFixture.FeverUpgradePrice);
+            }
+            var fever = song.Page.ingameItemActiveDic[IngameItemSlot.Fever];
+            Assert.False(which == "upgrade complete" && fever);
+            if (which == "start charge")
+                song.Page.OnClickStartGame();
+            else
+                song.Page.OnClickUpgrade();
+            if (which == "upgrade complete")
+            {
+                Box(rig).OnClickedLeft();
+                rig.Until(() => rig.Shown is NewCommonPopup { contentLabel.Text: "SHOP_POPUP_012_UPGRADE_COMPLETE" }, "the completion box");
+            }
+            Box(rig);
+            rig.Back();
+            rig.Frames(3);
+
+            Assert.Null(rig.Shown);
+            Assert.True(song.Page.IsShow());
+            Assert.Equal(0, rig.Menu.freePassMenualFallbackCount);
+            // A finished upgrade is taken along however its box went away.
+            Assert.Equal(which == "upgrade complete" || fever, song.Page.ingameItemActiveDic[IngameItemSlot.Fever]);
+            Assert.Equal(which == "upgrade complete" ? 2 : 1, rig.Peer!.Posts.Count);
+        }
+    }
+
     [Fact]
     public void A_cost_equal_to_the_balance_starts_scene_31_with_the_fourteen_parameters_and_the_loading_screen()
     {

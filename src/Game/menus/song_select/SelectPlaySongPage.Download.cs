@@ -106,7 +106,7 @@ public partial class SelectPlaySongPage
                 menu?.SetFreePassFallbackMode(false);
             }
             SetSlotMode(SlotMode.Play, true);
-        });
+        }, () => menu?.SetFreePassFallbackMode(false));
     }
 
     private void OnBatchDownloaded(QVR.STATE state)

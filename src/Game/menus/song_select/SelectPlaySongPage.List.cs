@@ -437,10 +437,13 @@ public partial class SelectPlaySongPage
     }
 
     /// <summary>A two-button box with no title on the scene's popup track; only the right button declines.</summary>
-    private void Ask(string text, string left, string right, Action<bool> answer)
+    /// <summary><paramref name="dismissed"/> runs when the box goes away unanswered (the back key).</summary>
+    private void Ask(string text, string left, string right, Action<bool> answer, Action? dismissed = null)
     {
         var box = NewCommonPopup.CreateTwoEx(string.Empty, text, left, right, false,
             result => answer(result != NewCommonPopup.POPUP_RESULT.RESULT_RIGHT_CANCEL));
+        if (dismissed != null)
+            box.OnDismissed(dismissed);
         Menu?.ScenePopupTrack.Show(box);
     }
 

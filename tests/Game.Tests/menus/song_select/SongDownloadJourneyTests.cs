@@ -93,18 +93,26 @@ public sealed class SongDownloadJourneyTests
         Assert.DoesNotContain(Directory.GetFiles(folder), f => f.EndsWith(".part", StringComparison.Ordinal) || f.EndsWith(".tmp", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void Cancelling_the_batch_question_closes_download_mode_and_lowers_the_guard()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Cancelling_the_batch_question_closes_download_mode_and_the_back_key_keeps_it_both_lowering_the_guard(bool backKey)
     {
         using var rig = Rig(new SongSpec(1, "One") { Owned = true });
         rig.Start();
         rig.Main.Frames(60);
         rig.TouchSong(1);
         rig.Page.OnClickDownloadMusic();
-        ((NewCommonPopup)rig.Main.Shown!).OnClickedRight();
+        var box = (NewCommonPopup)rig.Main.Shown!;
+        if (backKey)
+            rig.Main.Back();
+        else
+            box.OnClickedRight();
         rig.Main.Frames(2);
-        Assert.Equal(SelectPlaySongPage.SlotMode.Play, rig.Page.slotMode);
-        Assert.Empty(rig.Page.downloadDiscInfoList);
+        Assert.Null(rig.Main.Shown);
+        Assert.True(rig.Page.IsShow());
+        Assert.Equal(backKey ? SelectPlaySongPage.SlotMode.Download : SelectPlaySongPage.SlotMode.Play, rig.Page.slotMode);
+        Assert.Equal(backKey ? 1 : 0, rig.Page.downloadDiscInfoList.Count);
         Assert.Equal(0, rig.Main.Menu.freePassMenualFallbackCount);
     }
 
