@@ -141,7 +141,7 @@ public sealed class MigrationProcessor
         var token = apiToken;
         return RequestStep(q => q.getGameAssetForMigByToken(token), null, entries =>
         {
-            if (entries.Length == 0 || entries[0].Error != null)
+            if (Entry(entries, 0) is not { Error: null })
                 return CheckVaroToGlobalMemberId;
             var existed = Record<GetGameAssetForMigByTokenResponse>(entries, 0)?.ExistedAssetInfo;
             if (existed == null)
@@ -355,13 +355,17 @@ public sealed class MigrationProcessor
         }
     }
 
+    // An entry that is no object ("[null]") reads as none: a failed one.
+    private static JsonResponse? Entry(JsonResponse[]? entries, int at) =>
+        entries != null && at < entries.Length ? entries[at] : null;
+
     private static bool Answered(JsonResponse[]? entries, int at) =>
-        entries != null && at < entries.Length && entries[at].Error == null && entries[at].Result != null;
+        Entry(entries, at) is { Error: null, Result: not null };
 
     // The result as text, parsed as "True"/"False"; anything else reads false.
     private static bool BoolResult(JsonResponse[] entries, int at)
     {
-        if (at >= entries.Length || entries[at].Result is not { } result)
+        if (Entry(entries, at)?.Result is not { } result)
             return false;
         var text = result.ValueKind == JsonValueKind.String ? result.GetString() : result.GetRawText();
         return bool.TryParse(text, out var value) && value;
@@ -370,11 +374,11 @@ public sealed class MigrationProcessor
     private static T? Record<T>(JsonResponse[] entries, int at)
         where T : class
     {
-        if (at >= entries.Length || entries[at].Error != null)
+        if (Entry(entries, at) is not { Error: null } entry)
             return null;
         try
         {
-            return ReplyJsonContext.Convert<T>(entries[at].Result);
+            return ReplyJsonContext.Convert<T>(entry.Result);
         }
         catch (JsonException)
         {

@@ -162,12 +162,24 @@ public partial class SelectPatternPage
         WebRequest2.LoadingRequest(reply => OnPlayStart(reply, freePassActivated, param), true);
     }
 
-    /// <summary>A refused time-pass play stops here with the equipment lock left set; the menu announces the expiry.</summary>
+    /// <summary>
+    /// A refused time-pass play stops here with the equipment lock left set; the menu announces the expiry.
+    /// A pass answer the page cannot read starts nothing either: the player is told the network failed.
+    /// </summary>
     private void OnPlayStart(string reply, bool freePassActivated, object?[] param)
     {
         if (freePassActivated)
         {
-            var preview = ReplyJsonContext.Convert<GetPreviewPlayInfoResponse>(WebResponseProcessor.FindResult(WebProtocol.getPreviewPlayInfo, reply));
+            var found = WebResponseProcessor.FindResult(WebProtocol.getPreviewPlayInfo, reply) != null;
+            var preview = ReplyRecords.Read<GetPreviewPlayInfoResponse>(WebProtocol.getPreviewPlayInfo, reply, nameof(SelectPatternPage));
+            if (found && preview == null)
+            {
+                LoadingIndicator2.Close();
+                InternalSceneLocker.LockInput(false);
+                CGameSystem.Instance.myAssetEquipLock = false;
+                ShowGuarded(NewCommonPopup.CreateOne(string.Empty, Text("NETWORK_FAILED_001"), _ => Guard(false)));
+                return;
+            }
             if (preview != null && !preview.FreePass)
             {
                 LoadingIndicator2.Close();

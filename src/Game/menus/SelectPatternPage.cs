@@ -445,14 +445,14 @@ public partial class SelectPatternPage : SceneKVWPage
         WebRequest2.LoadingRequest(reply => OnRanks(reply, songId, line), true);
     }
 
-    // A reply without either result shows empty rows and no own rank; the records and the difficulty
-    // correction still follow.
+    // A reply without either result, or with one of another shape, shows empty rows and no own rank; the
+    // records and the difficulty correction still follow.
     private void OnRanks(string reply, int songId, int line)
     {
         MainMenu?.SetFreePassFallbackMode(false);
         LoadingIndicator2.Close();
         var rankState = new PlayResultProcessor.MyRankState { SongId = songId, Line = line, Rank = 0 };
-        var mine = Scores<getLineScoreMyRankWithLevelResponse>(WebProtocol.getLineScoreMyRankWithLevel, reply)?.Scores;
+        var mine = RankReplies.Read<getLineScoreMyRankWithLevelResponse>(WebProtocol.getLineScoreMyRankWithLevel, reply)?.Scores;
         var guid = ClientAuthInfo.Instance.Guid;
         if (mine != null)
         {
@@ -468,7 +468,7 @@ public partial class SelectPatternPage : SceneKVWPage
             }
         }
         GameStateManager.Instance.Bubble(rankState);
-        var top = Scores<GetLineScoreRangeWithLevelResponse>(WebProtocol.getLineScoreRangeWithLevel, reply)?.Scores;
+        var top = RankReplies.Read<GetLineScoreRangeWithLevelResponse>(WebProtocol.getLineScoreRangeWithLevel, reply)?.Scores;
         rankData!.SongRankTop5 = top;
         for (var i = 0; i < rankSlotList.Count; i++)
             rankSlotList[i].UpdateData(top != null && i < top.Count ? top[i] : null, false);
@@ -482,13 +482,6 @@ public partial class SelectPatternPage : SceneKVWPage
             difficultyType = ConvertToDifficulty(initData?.SongPattern?.GetMinimumSignature(songId, line) ?? int.MaxValue);
             UpdatePatternView(songId, line, GetSignature());
         }
-    }
-
-    private static T? Scores<T>(WebProtocol protocol, string reply)
-        where T : class
-    {
-        var result = WebResponseProcessor.FindResult(protocol, reply);
-        return result == null ? null : ReplyJsonContext.Convert<T>(result.Value);
     }
 
     /// <summary>The costs of the line under the difficulty buttons and on the start button.</summary>

@@ -175,18 +175,8 @@ public partial class PlayResultProcessor
 
     /// <summary>A call's result in the reply, or none when it is missing or not of its record's shape.</summary>
     private static T? Read<T>(WebProtocol protocol, string reply)
-        where T : class
-    {
-        try
-        {
-            return ReplyJsonContext.Convert<T>(WebResponseProcessor.FindResult(protocol, reply));
-        }
-        catch (JsonException e)
-        {
-            Debug.LogWarning("PlayResultProcessor: the " + protocol + " result is unreadable: " + e.Message);
-            return null;
-        }
-    }
+        where T : class =>
+        Kvw.Menus.ReplyRecords.Read<T>(protocol, reply, "PlayResultProcessor");
 
     /// <summary>The missions of <paramref name="current"/> whose play count rose since <paramref name="prev"/>.</summary>
     public static List<int> GetProgressCurrentMissionIndex(List<Mission>? prev, List<Mission>? current) =>

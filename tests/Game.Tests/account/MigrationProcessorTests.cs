@@ -219,6 +219,21 @@ public class MigrationProcessorTests
         Assert.Empty(closing.Ends);
     }
 
+    [Theory]
+    [InlineData("[null]")]
+    [InlineData("[null,{\"id\":2,\"result\":true}]")]
+    public void A_reply_entry_that_is_no_object_is_a_failed_one_and_the_retry_box_sends_it_again(string reply)
+    {
+        using var rig = new MigrationRig(MigrationRig.LoginWith(old: Old));
+        rig.Accounts.Restored[MigrationRig.Member] = true;
+        rig.Server.Fail(new GameFault(GameFaultKind.Body, Body: reply, Method: "game.checkOld2Global"));
+        rig.Login().StartProcess();
+        rig.Box<NewCommonPopup>("NETWORK_FAILED_001").OnClickedLeft();
+        rig.Until(() => rig.Ends.Count > 0, "game start");
+        Assert.Equal(["checkOld2Global", "checkOld2Global", "updateOld2Global", "checkVaro2Global", "getGameAssetByPuid"],
+            rig.Calls.Select(c => c["game.".Length..]));
+    }
+
     [Fact]
     public void A_failed_platform_login_offers_a_retry_and_the_game_login_waits_for_a_successful_one()
     {

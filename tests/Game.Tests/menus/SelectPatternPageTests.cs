@@ -115,6 +115,34 @@ public sealed class SelectPatternPageTests
         }
     }
 
+    [Theory]
+    [InlineData("game.getLineScoreMyRankWithLevel", "[1,2,3]")]
+    [InlineData("game.getLineScoreRangeWithLevel", "\"text\"")]
+    [InlineData("game.getLineScoreRangeWithLevel", "{\"scores\":[{\"rank\":\"first\"}]}")]
+    public void A_rank_result_of_another_shape_reads_as_none_and_the_rest_still_follows(string method, string result)
+    {
+        var (rig, song) = Start();
+        using (rig)
+        using (song)
+        {
+            song.Open(PatternPageFixture.Slot(), 5);
+            rig.Peer!.Handle(method, _ => Kvw.Peers.GameReply.Ok(System.Text.Json.Nodes.JsonNode.Parse(result)));
+            // Line 3 has no easy pattern: the rank reply's handling moves the choice to its smallest.
+            song.Page.difficultyType = Difficulty.Easy;
+            song.Page.OnClickLine(Line.Line3);
+            song.WaitPosts(2, "the 4-line ranks");
+
+            var own = method == "game.getLineScoreMyRankWithLevel";
+            Assert.Equal(Difficulty.Normal, song.Page.difficultyType);
+            var state = GameStateManager.Instance.GetState<PlayResultProcessor.MyRankState>()!;
+            Assert.Equal((4, own ? 0 : 14), (state.Line, state.Rank));
+            Assert.Equal(own ? [true, true, false, false, false] : new[] { false, false, false, false, false },
+                song.Page.rankSlotList.Select(r => r.view.Root!.ActiveSelf));
+            Assert.False(LoadingIndicator2.IsOpen);
+            Assert.Equal(0, rig.Menu.freePassMenualFallbackCount);
+        }
+    }
+
     [Fact]
     public void Touches_another_difficulty_redraw_without_a_request_the_chosen_one_slides_to_the_effectors_and_back_returns()
     {

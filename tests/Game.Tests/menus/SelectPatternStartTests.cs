@@ -213,6 +213,32 @@ public sealed class SelectPatternStartTests
         }
     }
 
+    [Theory]
+    [InlineData("[1,2,3]")]
+    [InlineData("\"text\"")]
+    [InlineData("{\"note_count\":\"many\"}")]
+    public void A_pass_answer_of_another_shape_starts_nothing_says_the_network_failed_and_gives_every_lock_back(string result)
+    {
+        var (rig, song) = Open(3, before: r => r.My.FreePass!.ApplyExpirationTimeRaw("100000", "0"));
+        using (rig)
+        using (song)
+        {
+            rig.Peer!.Handle("game.getPreviewPlayInfo", _ => GameReply.Ok(JsonNode.Parse(result)));
+            song.Page.OnClickStartGame();
+            rig.Until(() => rig.Shown is NewCommonPopup, "the failure box");
+
+            Assert.Equal("NETWORK_FAILED_001", Box(rig).contentLabel!.Text);
+            Assert.Equal(GameDefine.ENUM_SCENE_MAIN_MENU2, rig.CurrentId);
+            Assert.Equal(0, InternalSceneLocker.LockInputCount);
+            Assert.False(LoadingIndicator2.IsOpen);
+            Assert.False(CGameSystem.Instance.myAssetEquipLock);
+            Box(rig).OnClickedCenter();
+            rig.Frames(3);
+            Assert.True(song.Page.IsShow());
+            Assert.Equal(0, rig.Menu.freePassMenualFallbackCount);
+        }
+    }
+
     /// <summary>Once the page's guard is down the menu announces the expiry; its acknowledgement leaves for the song list.</summary>
     private static void AcknowledgeExpiry(MainMenuRig rig)
     {

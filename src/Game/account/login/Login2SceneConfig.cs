@@ -354,7 +354,8 @@ public partial class Login2SceneConfig : SceneKVWBindConfig, IPatchReporter
             return false;
         try
         {
-            return ReplyJsonContext.Parse<JsonResponse[]>(reply) is { Length: > 0 } entries && entries[0].Error != null;
+            // An entry that is no object ("[null]") answered nothing either.
+            return ReplyJsonContext.Parse<JsonResponse[]>(reply) is { Length: > 0 } entries && entries[0] is not { Error: null };
         }
         catch (JsonException)
         {

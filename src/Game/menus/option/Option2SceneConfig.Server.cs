@@ -72,6 +72,8 @@ public partial class Option2SceneConfig
 
     private void OnCouponSubmitted(string code)
     {
+        // Only this batch's answer is read back.
+        CGameSystem.Instance.useCoupon = null;
         new WebRequest2().useCoupon(code);
         new WebRequest2().getUserAsset();
         new WebRequest2().getOwnSongList();
@@ -91,8 +93,13 @@ public partial class Option2SceneConfig
         }
         var game = CGameSystem.Instance;
         var coupon = game.useCoupon;
+        // A result its handler could not read stored nothing: the player is told it did not work.
         if (coupon == null)
+        {
+            Debug.LogWarning("Option2SceneConfig: the coupon's result is unreadable");
+            ShowMessage("OPTION_COUPON_006_ERROR1");
             return;
+        }
         if (coupon.IsRewarded)
         {
             ScenePopupTrack.Show(NewCommonPopup.CreateOne(string.Empty, Format("OPTION_COUPON_005_SUCCESS", RewardText(coupon)), null));

@@ -9,18 +9,8 @@ public static class RankReplies
 {
     /// <summary>The call's result; none when it is missing or unreadable.</summary>
     public static TReply? Read<TReply>(WebProtocol protocol, string reply)
-        where TReply : class
-    {
-        try
-        {
-            return ReplyJsonContext.Convert<TReply>(WebResponseProcessor.FindResult(protocol, reply));
-        }
-        catch (System.Text.Json.JsonException e)
-        {
-            Debug.LogWarning("Ranking: the " + protocol + " result is unreadable: " + e.Message);
-            return null;
-        }
-    }
+        where TReply : class =>
+        ReplyRecords.Read<TReply>(protocol, reply, "Ranking");
 
     /// <summary>The entries as rows at rank − 1, in reply order, their texts made as they arrive; none gives an empty window.</summary>
     public static List<RankSlotData> Rows(List<ScoresWithLevel>? scores)

@@ -106,12 +106,17 @@ public sealed class LoginChainStepTests
         Assert.DoesNotContain("OpenPromotionBanner", rig.Screens);
     }
 
-    [Fact]
-    public void A_server_information_reply_with_an_error_offers_a_retry_that_asks_again()
+    [Theory]
+    [InlineData(null)]
+    [InlineData("[null]")]
+    [InlineData("[null,{\"id\":1,\"result\":{\"terms_yn\":\"N\"}}]")]
+    public void A_server_information_reply_with_an_error_or_an_entry_that_is_no_object_offers_a_retry_that_asks_again(string? firstReply)
     {
         using var rig = new LoginBootRig();
         var asked = 0;
-        rig.Server.Handle("service.getInfo", _ => Interlocked.Increment(ref asked) == 1
+        if (firstReply != null)
+            rig.Server.Fail(new GameFault(GameFaultKind.Body, Body: firstReply, Method: "service.getInfo"));
+        rig.Server.Handle("service.getInfo", _ => Interlocked.Increment(ref asked) == 1 && firstReply == null
             ? GameReply.Error("SVC.00005", "busy")
             : GameReply.Ok(new System.Text.Json.Nodes.JsonObject { ["terms_yn"] = "N", ["inspection_notice_yn"] = "N" }));
         var config = Login(rig);

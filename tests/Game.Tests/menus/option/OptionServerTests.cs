@@ -58,6 +58,7 @@ public sealed class OptionServerTests
     [InlineData("NOPE", "OPTION_COUPON_006_ERROR1")]
     [InlineData("PARTNER", "You got Aria")]
     [InlineData("REFUSED", "OPTION_COUPON_006_ERROR1")]
+    [InlineData("UNREADABLE", "OPTION_COUPON_006_ERROR1")]
     public void A_coupon_answer_names_its_reward_or_its_fault(string code, string told)
     {
         var (rig, peer, shop) = Started();
@@ -66,6 +67,9 @@ public sealed class OptionServerTests
         shop.AddCoupon("PARTNER", new GameShop.Coupon("P", 1));
         if (code == "REFUSED")
             peer.Handle("shop.useCoupon", _ => GameReply.Error(GameAccounts.UnknownToken, "refused"));
+        // A result of another shape than the coupon record.
+        if (code == "UNREADABLE")
+            peer.Handle("shop.useCoupon", _ => GameReply.Ok(new System.Text.Json.Nodes.JsonArray(1, 2)));
         rig.Config.OnClickCoupon();
         var popup = Assert.IsType<CouponPopup>(rig.ShownPopup);
         popup.code!.Insert(code);
