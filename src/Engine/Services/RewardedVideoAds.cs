@@ -2,14 +2,41 @@ namespace Kvw.Engine;
 
 /// <summary>
 /// The rewarded-video ad SDK as an in-process stand-in: it records its start and the precaching calls, keeps
-/// the pending ad request and the ad being played, and answers only when a test says how (an ad of a format,
-/// none, an error; a play that finished with a status and a message). Its notifications (a video cached,
-/// a native error) are raised by tests too. Main thread only.
+/// the pending ad request and the ad being played. By default it answers as an ad network would, on the
+/// simulated clock of the world that asked: a rewarded video is found shortly after the request and, once
+/// shown, plays for a few seconds to its end; <see cref="AnswerMode.NoFill"/> finds none. With
+/// <see cref="AnswerMode.Manual"/> it answers only when a test says how (an ad of a format, none, an error;
+/// a play that finished with a status and a message). Its notifications (a video cached, a native error)
+/// are raised by tests. Main thread only.
 /// </summary>
 public static class RewardedVideoAds
 {
+    /// <summary>The message of a play watched to its end.</summary>
+    public const string FinishedMessage = "CLOSE_FINISHED";
+
     private static readonly AsyncLocal<Exception?> fault = new();
     private static Request? pending;
+
+    public enum AnswerMode
+    {
+        /// <summary>A rewarded video is found and, once shown, watched to its end.</summary>
+        Network,
+
+        /// <summary>No ad is available.</summary>
+        NoFill,
+
+        /// <summary>Nothing answers until a test does.</summary>
+        Manual,
+    }
+
+    /// <summary>How requests and plays are answered.</summary>
+    public static AnswerMode Answers { get; set; } = AnswerMode.Network;
+
+    /// <summary>Seconds from a request to its answer, outside <see cref="AnswerMode.Manual"/>.</summary>
+    public static double RequestSeconds { get; set; } = 0.5;
+
+    /// <summary>Seconds a shown ad plays, in <see cref="AnswerMode.Network"/>.</summary>
+    public static double AdSeconds { get; set; } = 5;
 
     public enum AdFormat
     {
@@ -76,7 +103,21 @@ public static class RewardedVideoAds
         ArgumentNullException.ThrowIfNull(onAvailable);
         ArgumentNullException.ThrowIfNull(onNotAvailable);
         ArgumentNullException.ThrowIfNull(onError);
-        pending = new Request(notifyUserOnCompletion, onAvailable, onNotAvailable, onError);
+        var request = new Request(notifyUserOnCompletion, onAvailable, onNotAvailable, onError);
+        pending = request;
+        if (Answers == AnswerMode.Manual)
+            return;
+        var fill = Answers == AnswerMode.Network;
+        After(RequestSeconds, () =>
+        {
+            // Answered by hand meanwhile, or dropped by a reset.
+            if (pending != request)
+                return;
+            if (fill)
+                AnswerAvailable(AdFormat.RewardedVideo);
+            else
+                AnswerNotAvailable();
+        });
     }
 
     /// <summary>Whether the pending request asked to notify the user on completion.</summary>
@@ -100,9 +141,12 @@ public static class RewardedVideoAds
 
     public static void RaiseNativeError(string message) => NativeError?.Invoke(message);
 
-    /// <summary>Forgets the start, the calls, the request and the play.</summary>
+    /// <summary>Forgets the start, the calls, the request and the play, and answers as a network again.</summary>
     public static void Reset()
     {
+        Answers = AnswerMode.Network;
+        RequestSeconds = 0.5;
+        AdSeconds = 5;
         AppId = null;
         SecurityToken = null;
         ManualPrecaching = false;
@@ -123,6 +167,21 @@ public static class RewardedVideoAds
     {
         ThrowFault();
         PrecachingCalls.Add(call);
+    }
+
+    // Runs the action on the first frame of the asking world at least that many of its seconds later.
+    private static void After(double seconds, Action action)
+    {
+        var world = SceneWorld.Current;
+        var due = world.Clock.RealElapsed + seconds;
+        void Check()
+        {
+            if (world.Clock.RealElapsed + 1e-7 >= due)
+                action();
+            else
+                world.Post(Check);
+        }
+        world.Post(Check);
     }
 
     private static void ThrowFault()
@@ -147,6 +206,13 @@ public static class RewardedVideoAds
             this.onFinished = onFinished ?? throw new ArgumentNullException(nameof(onFinished));
             Playing = this;
             onStarted?.Invoke(this);
+            if (Answers != AnswerMode.Network)
+                return;
+            After(AdSeconds, () =>
+            {
+                if (Playing == this)
+                    FinishPlaying(AdStatus.OK, FinishedMessage);
+            });
         }
 
         internal void Finish(AdStatus status, string message) => onFinished?.Invoke(new AdResult(status, message));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kvw.Account;
 using Kvw.CommonUi;
 using Kvw.Engine;
 using Kvw.Files;
@@ -10,8 +11,8 @@ namespace Kvw.Shell;
 /// <summary>
 /// The first engine scene, built by code: the object "Prototype" with the two frame pumps (the begin pump
 /// first) and the start-up, the font switcher, both toolkits' screen roots with their cameras and event
-/// cameras, and a camera carrying the blur service. The objects are kept across level loads until a
-/// restart takes "Prototype" down and loads this scene again.
+/// cameras, a camera carrying the blur service, and the rewarded-video, attribution and push services. The
+/// objects are kept across level loads until a restart takes "Prototype" down and loads this scene again.
 /// </summary>
 public static class PrototypeLevel
 {
@@ -57,6 +58,7 @@ public static class PrototypeLevel
 
         BuildOlderScreen(prototype.Transform);
         BuildNewerScreen(prototype.Transform);
+        BuildServices(prototype.Transform);
 
         var blur = new SceneObject("BlurCamera");
         blur.Transform.SetParent(prototype.Transform, false);
@@ -69,6 +71,22 @@ public static class PrototypeLevel
 
         prototype.SetActive(true);
         return startup;
+    }
+
+    // The rewarded-video, attribution and push components each start with their own object. Their keys come
+    // with a build for the real services; the attribution service is told the application's package id.
+    private static void BuildServices(Transform parent)
+    {
+        Child(parent, nameof(FyberInstance)).AddComponent<FyberInstance>();
+        Child(parent, nameof(AppsflyerInstance)).AddComponent<AppsflyerInstance>().appId = Application.Identifier;
+        Child(parent, nameof(FCMHandler)).AddComponent<FCMHandler>();
+    }
+
+    private static SceneObject Child(Transform parent, string name)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent, false);
+        return o;
     }
 
     private static void BuildOlderScreen(Transform parent)

@@ -20,6 +20,8 @@ public sealed class FyberInstanceTests : IDisposable
     public FyberInstanceTests()
     {
         Reset();
+        // Each test answers the ad network itself.
+        Answers = AnswerMode.Manual;
         FyberInstance.startDonwloadVideo = false;
         runner = new SceneObject("runner").AddComponent<RoutineHost>();
         host.RunFrame();
@@ -40,6 +42,24 @@ public sealed class FyberInstanceTests : IDisposable
         None,
         Error,
         Broken,
+    }
+
+    [Theory]
+    [InlineData(AnswerMode.Network, FyberInstance.ProcessResult.SUCCESS)]
+    [InlineData(AnswerMode.NoFill, FyberInstance.ProcessResult.TRY_FALLBACK)]
+    public void Left_to_itself_the_ad_network_shows_an_advert_of_a_few_seconds_that_completes_or_has_none(AnswerMode mode, FyberInstance.ProcessResult expected)
+    {
+        Answers = mode;
+        var results = new List<FyberInstance.ProcessResult>();
+        runner.StartRoutine(FyberInstance.RewardVideoProcess(results.Add));
+        // The request is answered within a second; a found advert then plays five seconds of the simulated clock.
+        host.RunFrames(60 * 5);
+        Assert.Equal(mode == AnswerMode.Network, Playing != null);
+        Assert.Equal(mode == AnswerMode.Network ? [] : [expected], results);
+        host.RunFrames(60);
+        Assert.Equal([expected], results);
+        Assert.Null(Playing);
+        Assert.False(IsRequestPending);
     }
 
     [Theory]

@@ -283,6 +283,37 @@ public sealed class StartupTests
     }
 
     [Fact]
+    public void The_first_scene_starts_the_ad_attribution_and_push_services_once_and_a_restart_brings_them_up_again_alone()
+    {
+        RewardedVideoAds.Reset();
+        InstallAttribution.Reset();
+        try
+        {
+            using var rig = new StartupRig();
+            using var log = new LogCapture();
+            rig.Load();
+            rig.Host.RunFrame();
+            Assert.True(RewardedVideoAds.ManualPrecaching);
+            Assert.NotNull(RewardedVideoAds.AppId);
+            Assert.Equal((Application.Identifier, "AppsFlyerTrackerCallbacks", false), (InstallAttribution.AppId, InstallAttribution.ConversionDataReceiver, InstallAttribution.IsDebug));
+            Assert.NotNull(SceneObject.Find("AppsFlyerTrackerCallbacks")?.GetComponent<Kvw.Account.AppsflyerInstance>());
+            PushMessaging.RaiseMessageReceived(new PushMessage("news", new Dictionary<string, string>()));
+            Assert.Single(log.Entries, e => e.Message == "Received a new message from: news");
+
+            Startup.Restart();
+            rig.Host.RunFrames(2);
+            PushMessaging.RaiseMessageReceived(new PushMessage("again", new Dictionary<string, string>()));
+            Assert.Single(log.Entries, e => e.Message == "Received a new message from: again");
+            Assert.Single(SceneWorld.Current.RootObjects, o => o.Name == PrototypeLevel.PrototypeName);
+        }
+        finally
+        {
+            RewardedVideoAds.Reset();
+            InstallAttribution.Reset();
+        }
+    }
+
+    [Fact]
     public void A_restart_mid_change_closes_everything_and_brings_the_application_up_again_from_the_first_scene()
     {
         using var rig = new StartupRig();

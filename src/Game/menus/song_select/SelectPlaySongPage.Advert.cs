@@ -63,22 +63,32 @@ public partial class SelectPlaySongPage
         if (result != AdDownloadPage.Result.SUCCESS)
         {
             // What the download asked meanwhile must still reach the player, or its question stays unanswered.
-            opener?.FlushDelayAction();
-            opener?.SetDelayAction(false);
+            ReleaseDownloadBoxes(opener);
             yield break;
         }
 
         var replied = false;
         new WebRequest2().getAdTicketReceived(songId);
         WebRequest2.LoadingRequest(_ => replied = true, true);
+        // A grant that never answers must not hold the page for ever: past the web client's own time-out
+        // it counts as failed, as a skipped advert does.
+        var limit = WebClientSettings.TimeoutSeconds;
+        var since = Time.RealElapsed;
         while (!replied)
+        {
+            if (limit > 0 && Time.RealElapsed - since > limit)
+            {
+                Debug.LogWarning("SelectPlaySongPage: the advert ticket of song " + songId + " had no answer in " + limit + " s");
+                ReleaseDownloadBoxes(opener);
+                yield break;
+            }
             yield return null;
+        }
 
         selectedMusicId = songId;
         initData?.MyInfo?.DiscCollection?.LoadAll();
         UpdateSongList(false);
-        opener?.FlushDelayAction();
-        opener?.SetDelayAction(false);
+        ReleaseDownloadBoxes(opener);
         var downloaderWasOpen = MusicDownloader.Instance?.IsOpened == true;
         while (MusicDownloader.Instance?.IsOpened == true && track != null && track.Running)
             yield return null;
@@ -92,5 +102,11 @@ public partial class SelectPlaySongPage
             yield break;
         if (MusicDownloader.Instance?.IsOpened != true)
             OpenSelectPatternPage(FindModel(songId) ?? model);
+    }
+
+    private static void ReleaseDownloadBoxes(QVRMessageNewCommonPopupOpenMuteOpener? opener)
+    {
+        opener?.FlushDelayAction();
+        opener?.SetDelayAction(false);
     }
 }

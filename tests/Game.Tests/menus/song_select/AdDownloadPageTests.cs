@@ -20,6 +20,8 @@ public sealed class AdDownloadPageTests : IDisposable
     public AdDownloadPageTests()
     {
         RewardedVideoAds.Reset();
+        // Each test answers the ad network itself.
+        RewardedVideoAds.Answers = RewardedVideoAds.AnswerMode.Manual;
         AdDownloadPage.RandomSource = () => new Random(7);
         rig.Start();
         governor = new SceneObject("governor").AddComponent<VariableFrameController>();

@@ -5,6 +5,7 @@ using Kvw.Menus;
 using Kvw.Peers;
 using Kvw.Shell;
 using Kvw.Shop;
+using Kvw.Web;
 using static Kvw.Engine.RewardedVideoAds;
 
 namespace Kvw.Game.Tests.menus.song_select;
@@ -116,10 +117,13 @@ public sealed class SongDownloadJourneyTests
         Assert.Equal(0, rig.Main.Menu.freePassMenualFallbackCount);
     }
 
-    [Fact]
-    public void An_advert_song_unlocked_on_the_built_in_clip_downloads_behind_it_and_opens_its_pattern_page()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_advert_song_unlocked_on_the_built_in_clip_downloads_behind_it_and_opens_its_pattern_page_and_a_grant_never_answered_gives_up(bool grantStalls)
     {
         RewardedVideoAds.Reset();
+        RewardedVideoAds.Answers = AnswerMode.Manual;
         AdDownloadPage.RandomSource = () => new Random(3);
         var clip = AdDownloadPage.DefaultClips[new Random(3).Next(0, 2)];
         var movie = TestMovies.Make("testsrc", 30);
@@ -143,6 +147,18 @@ public sealed class SongDownloadJourneyTests
             rig.Main.Until(() => rig.Main.Batches.Any(b => b.Contains("game.getAdTicketRequest")), "the ticket request");
             Assert.DoesNotContain(rig.Main.Batches, b => b.Contains("game.getAdTicketReceived"));
             Assert.Equal(["game.getAdTicketRequest"], rig.Main.Batches.Single(b => b.Contains("game.getAdTicketRequest")));
+            if (grantStalls)
+            {
+                WebClientSettings.TimeoutSeconds = 1;
+                rig.Main.Peer!.Fail(new GameFault(GameFaultKind.Stall, Method: "game.getAdTicketReceived"));
+                // The web client's failure box waits for an answer; the page gives up on the grant after the
+                // same time-out and lets the download's boxes through.
+                rig.Main.Until(() => NetworkFailedPopup.Waiting.Count == 1, "the failure box", 60 * 30);
+                rig.Main.Until(() => Text(rig) == "Downloaded", "the download's end box", 60 * 5);
+                Assert.True(rig.Page.IsShow());
+                Assert.False(rig.Main.Menu.selectPatternPage!.IsShow());
+                return;
+            }
 
             // The page comes back after the clip and may leave at once for the pattern page, so the grant is what is waited for.
             rig.Main.Until(() => rig.Main.Batches.Any(b => b.Contains("game.getAdTicketReceived")), "the ticket grant", 60 * 30);
@@ -158,6 +174,7 @@ public sealed class SongDownloadJourneyTests
         }
         finally
         {
+            WebClientSettings.TimeoutSeconds = 30;
             Kvw.Engine.Resources.Unregister(clip);
             AdDownloadPage.RandomSource = static () => new Random();
             RewardedVideoAds.Reset();
@@ -168,6 +185,7 @@ public sealed class SongDownloadJourneyTests
     public void A_skipped_advert_asks_for_no_ticket_and_the_download_started_with_it_still_shows_its_boxes()
     {
         RewardedVideoAds.Reset();
+        RewardedVideoAds.Answers = AnswerMode.Manual;
         try
         {
             using var rig = Rig(new SongSpec(1, "Ad song"));
