@@ -20,6 +20,19 @@ public sealed class AnimationClip : EngineObject
     public AnimationClip(string name = "")
     {
         Name = name;
+        LoadedObjects.Track(this);
+    }
+
+    /// <summary>The bytes of the curves' keys.</summary>
+    internal long StorageBytes
+    {
+        get
+        {
+            long sum = 0;
+            foreach (var b in bindings)
+                sum += (long)b.Curve.Keys.Count * System.Runtime.CompilerServices.Unsafe.SizeOf<Keyframe>();
+            return sum;
+        }
     }
 
     /// <summary>The wrap mode states of this clip start with (Default: the animation component's).</summary>

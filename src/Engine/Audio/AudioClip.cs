@@ -10,6 +10,7 @@ public class AudioClip : EngineObject
     {
         Name = name ?? string.Empty;
         Length = length;
+        LoadedObjects.Track(this);
     }
 
     /// <summary>Seconds.</summary>

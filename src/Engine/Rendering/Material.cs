@@ -20,6 +20,7 @@ public sealed class Material : EngineObject
         Shader = shader ?? throw new ArgumentNullException(nameof(shader));
         vectors = new Dictionary<string, Vector4>(StringComparer.Ordinal);
         Name = string.Empty;
+        LoadedObjects.Track(this);
     }
 
     /// <summary>A copy of every property of another material, the name included.</summary>
@@ -35,7 +36,11 @@ public sealed class Material : EngineObject
         vectors = new Dictionary<string, Vector4>(source.vectors, StringComparer.Ordinal);
         if (source.textures != null)
             textures = new Dictionary<string, Texture?>(source.textures, StringComparer.Ordinal);
+        LoadedObjects.Track(this);
     }
+
+    /// <summary>The bytes of the named values: a vector each, and a reference for each named texture.</summary>
+    internal long StorageBytes => vectors.Count * LoadedObjects.VectorBytes + (textures?.Count ?? 0) * IntPtr.Size;
 
     public Shader Shader { get; set; }
 

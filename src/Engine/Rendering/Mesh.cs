@@ -26,12 +26,19 @@ public sealed class Mesh : EngineObject
 
     public Mesh()
     {
+        LoadedObjects.Track(this);
     }
 
     public Mesh(string name)
+        : this()
     {
         Name = name;
     }
+
+    /// <summary>The bytes of the storage the mesh keeps.</summary>
+    internal long StorageBytes =>
+        LoadedObjects.Bytes(vertices) + LoadedObjects.Bytes(normals) + LoadedObjects.Bytes(tangents)
+        + LoadedObjects.Bytes(uv) + LoadedObjects.Bytes(colors) + LoadedObjects.Bytes(triangles);
 
     /// <summary>Made at run time and never saved with a scene.</summary>
     public bool DontSave { get; set; }

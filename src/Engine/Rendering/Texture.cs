@@ -6,6 +6,8 @@ public abstract class Texture : EngineObject
     private int width;
     private int height;
 
+    protected Texture() => LoadedObjects.Track(this);
+
     public int Width
     {
         get => width;

@@ -165,7 +165,8 @@ public sealed class CrashReporter
             Levels.Current ?? string.Empty, typeof(SceneWorld).Assembly.GetName().Version);
         sb.Append(Sep);
         sb.AppendFormat("Memory Status\r\n\r\nTotal:{0}Bytes\r\nTexture:{1}Bytes\r\nMash:{2}Bytes\r\nMaterial:{3}Bytes\r\nAnimation:{4}\r\nAudio:{5}\r\n",
-            GC.GetTotalMemory(true), 0L, 0L, 0L, 0L, 0L);
+            GC.GetTotalMemory(true), LoadedObjects.MemoryOf<Texture>(), LoadedObjects.MemoryOf<Mesh>(), LoadedObjects.MemoryOf<Material>(),
+            LoadedObjects.MemoryOf<AnimationClip>(), LoadedObjects.MemoryOf<AudioClip>());
         sb.Append(Sep);
         sb.Append("Log & Stack Trace\r\n\r\n").Append(body);
         return sb.ToString();

@@ -158,6 +158,73 @@ public sealed class CrashReporterTests : IDisposable
     }
 
     [Fact]
+    public void The_post_mode_sends_the_report_with_the_memory_of_the_loaded_resources_and_quits_whatever_the_answer()
+    {
+        // Started from this thread: the reporter watches the log of this thread's world.
+        var peer = StartPeer();
+        try
+        {
+            PostReport(peer);
+        }
+        finally
+        {
+            StopPeer(peer);
+        }
+    }
+
+    private static GameServer StartPeer() => GameServer.StartAsync().GetAwaiter().GetResult();
+
+    private static void StopPeer(GameServer peer) => peer.DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    private void PostReport(GameServer peer)
+    {
+        // Held while the report is made, so each kind holds at least these bytes.
+        var texture = new Texture2D(128, 64);
+        var mesh = new Mesh();
+        mesh.SetVertices(new System.Numerics.Vector3[1000]);
+        var material = new Material(Shader.Find("Lumo2Unlit/Transparent Colored")!);
+        material.SetColor("_Tint", Color.White);
+        var clip = new AnimationClip();
+        clip.SetCurve("", typeof(Transform), "LocalPosition.X", new AnimationCurve(new Keyframe(0, 0), new Keyframe(1, 1)));
+        var reporter = Start(CrashReporter.eCrashWriteType.EWRITESERVER);
+        reporter.m_strPostURL = peer.BaseUrl + "crash";
+        Throw("boom");
+        // The post is bounded work each frame waits for.
+        Assert.True(host.RunUntilSettled(() => !host.IsRunning, TimeSpan.FromSeconds(60), 200));
+
+        var post = Assert.Single(peer.Requests, r => r.Path == "/crash");
+        Assert.Equal("POST", post.Method);
+        Assert.Contains("Condition : System.InvalidOperationException: boom", post.Body);
+        var figures = System.Text.RegularExpressions.Regex.Match(post.Body,
+            "Texture:(\\d+)Bytes\r\nMash:(\\d+)Bytes\r\nMaterial:(\\d+)Bytes\r\nAnimation:(\\d+)\r\nAudio:(\\d+)\r\n");
+        Assert.True(figures.Success, post.Body);
+        long Figure(int i) => long.Parse(figures.Groups[i].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(Figure(1) >= 128 * 64 * 4, "textures " + Figure(1));
+        Assert.True(Figure(2) >= 1000 * 12, "meshes " + Figure(2));
+        Assert.True(Figure(3) >= 16, "materials " + Figure(3));
+        Assert.True(Figure(4) >= 2 * 12, "clips " + Figure(4));
+        GC.KeepAlive((texture, mesh, material, clip));
+    }
+
+    [Fact]
+    public void The_analytics_mode_sends_one_event_of_the_trace_then_writes_the_file_and_quits()
+    {
+        var events = AppAnalytics.Events.Length;
+        using var log = new LogCapture();
+        Start(CrashReporter.eCrashWriteType.EWRITEGAv3);
+        Throw("boom");
+        Assert.True(RunUntilQuit());
+
+        var sent = Assert.Single(AppAnalytics.Events.Skip(events), e => e.Name == "Exception");
+        Assert.StartsWith("[Exception] ", sent.ParameterName);
+        Assert.Contains("Throw", (string)sent.Value);
+        Assert.Equal(1, log.Entries.Count(e => e.Message == "send crash report to google"));
+        Assert.Equal(1, log.Entries.Count(e => e.Message == "SendDebugToFile"));
+        Assert.Contains("Memory Status", File.ReadAllText(CrashReporter.ReportPath));
+        Assert.True(log.Contains(LogLevel.Info, "Assert&Exception Occured"));
+    }
+
+    [Fact]
     public void Empty_start_values_keep_the_construction_values_and_the_off_mode_hooks_nothing()
     {
         var reporter = new CrashReporter();
