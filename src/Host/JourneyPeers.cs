@@ -59,13 +59,16 @@ public sealed class JourneyPeers : IDisposable
             records.Pattern(id, DemoTables.SongId, DemoTables.PatternLine);
         foreach (var (guid, name, score) in Rivals)
             records.Rival(DemoTables.SongId, DemoTables.PatternLine, guid, name, score);
-        // A small real patch: one file the shipped package lacks.
+        // A real patch: a file the shipped package lacks, and the downloadable atlases.
         var root = PatchRoot;
-        var notice = Notice;
-        files.Put(root + NoticeFile, notice);
-        var manifest = Encoding.UTF8.GetBytes("path,size,md5,csize,cmd5,ondemand,compressed,platform,tags\r\n"
-            + NoticeFile + "," + notice.Length + "," + Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(notice)) + ",0,,0,False,,\r\n");
-        files.Put(root + "patch_new.csv.lz4", LZ4ChunkWriter.Encode(manifest, 512));
+        var manifest = new StringBuilder("path,size,md5,csize,cmd5,ondemand,compressed,platform,tags\r\n");
+        foreach (var (path, bytes) in Kvw.Demo.Art.ArtPackage.PatchFiles(Path.GetDirectoryName(Path.GetFullPath(songFolder))!).Prepend((NoticeFile, Notice)))
+        {
+            files.Put(root + path, bytes);
+            manifest.Append(path).Append(',').Append(bytes.Length).Append(',').Append(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)))
+                .Append(",0,,0,False,,\r\n");
+        }
+        files.Put(root + "patch_new.csv.lz4", LZ4ChunkWriter.Encode(Encoding.UTF8.GetBytes(manifest.ToString()), 512));
         // The demo song is not in the package: its pack and cover lie on the file server.
         files.Put(SongFolder + DemoTables.SongName + ".fpk", SongPack(songFolder));
         // The pattern is fetched apart from the pack, at the address the game server names.

@@ -15,16 +15,16 @@ public static class AtlasBundleWriter
     private static readonly DateTimeOffset Stamp = new(2020, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     /// <summary>The object entry of an atlas: its texture, shader and sprites (pixels, origin top left).</summary>
-    public static string Table(string texture, string shader, IEnumerable<(string Name, Rect Outer)> sprites)
+    public static string Table(string texture, string shader, IEnumerable<(string Name, Rect Outer)> sprites, string kind = "Lumo2UIAtlas")
     {
         var list = new List<object>();
         foreach (var (name, r) in sprites)
             list.Add(new { name, outer = new[] { (int)r.X, (int)r.Y, (int)r.Width, (int)r.Height } });
-        return JsonSerializer.Serialize(new { kind = "Lumo2UIAtlas", texture, shader, sprites = list });
+        return JsonSerializer.Serialize(new { kind, texture, shader, sprites = list });
     }
 
-    public static byte[] Atlas(string atlas, byte[] png, string shader, IEnumerable<(string Name, Rect Outer)> sprites) =>
-        Zip((atlas + ".png", png), (atlas + "_atlas.object", Encoding.UTF8.GetBytes(Table(atlas, shader, sprites))));
+    public static byte[] Atlas(string atlas, byte[] png, string shader, IEnumerable<(string Name, Rect Outer)> sprites, string kind = "Lumo2UIAtlas") =>
+        Zip((atlas + ".png", png), (atlas + "_atlas.object", Encoding.UTF8.GetBytes(Table(atlas, shader, sprites, kind))));
 
     public static byte[] Zip(params (string Name, byte[] Data)[] files)
     {

@@ -1,6 +1,4 @@
 using System.Text;
-using SkiaSharp;
-using VELMORAOSTRAFEL;
 
 namespace Kvw.Demo;
 
@@ -23,7 +21,7 @@ public static class DemoPackage
 
     /// <summary>The package's built-in resources (fonts), found by resource path.</summary>
     public const string ResourcesFolder = "resources";
-    public const string ItemAtlasSprite = "i0_nk00";
+    public const string ItemAtlasSprite = Art.ItemCatalogue.DefaultNoteSkinImage;
 
     /// <summary>The common bank's eight sounds, then the scene bank's six.</summary>
     public static readonly string[] CommonSfx =
@@ -65,11 +63,7 @@ public static class DemoPackage
             Synth.Ogg(Synth.Wav(Synth.Pluck(440 + (i * 55), 0.15, 0.4, 20)), Path.Combine(sfx, CommonSfx[i] + ".ogg"));
         for (var i = 0; i < SceneSfx.Length; i++)
             Synth.Opus(Synth.Wav(Synth.Pluck(330 + (i * 66), 0.3, 0.4, 10)), Path.Combine(sfx, SceneSfx[i] + ".opus"));
-        var r = Dir(assets, "r");
-        File.WriteAllBytes(Path.Combine(r, "d_nk00.marl3d"),
-            AtlasBundleWriter.Atlas("d_nk00", KVBNoteSkin.Png, "Lumo2Unlit/Transparent Colored", KVBNoteSkin.Records()));
-        File.WriteAllBytes(Path.Combine(r, "d_i0.marl3d"),
-            AtlasBundleWriter.Atlas("d_i0", ItemIcon(), "Unlit/Transparent Colored", [(ItemAtlasSprite, new Kvw.Engine.Rect(0, 0, 64, 64))]));
+        Art.ArtPackage.Write(Dir(assets, "r"), Dir(work, Art.ArtPackage.PatchFolder));
         var start = Dir(assets, DemoTables.StartFolder);
         Text(Path.Combine(start, Path.GetFileName(DemoTables.Strings)), DemoTables.StringsCsv());
         Text(Path.Combine(start, Path.GetFileName(DemoTables.Currencies)), DemoTables.CurrenciesCsv());
@@ -96,22 +90,6 @@ public static class DemoPackage
 
     /// <summary>The pattern file of a demo written to folder.</summary>
     public static string PatternPath(string folder) => Path.Combine(Path.GetFullPath(folder), SongFolder, PatternName + ".bytes");
-
-    private static byte[] ItemIcon()
-    {
-        using var bitmap = new SKBitmap(new SKImageInfo(64, 64, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        using (var canvas = new SKCanvas(bitmap))
-        {
-            canvas.Clear(SKColors.Transparent);
-            using var paint = new SKPaint { IsAntialias = true, Color = new SKColor(250, 190, 40) };
-            canvas.DrawRoundRect(new SKRect(4, 4, 60, 60), 10, 10, paint);
-            paint.Color = SKColors.White;
-            canvas.DrawCircle(32, 32, 14, paint);
-        }
-        using var image = SKImage.FromBitmap(bitmap);
-        using var png = image.Encode(SKEncodedImageFormat.Png, 100);
-        return png.ToArray();
-    }
 
     private static string Dir(string root, string sub)
     {

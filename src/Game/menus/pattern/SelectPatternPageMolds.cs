@@ -36,7 +36,7 @@ internal static class SelectPatternPageMolds
         header.ArtistName = Label(o, "ArtistName", -120f, 272f, 380, 30, 20, 5);
         header.RecordScore = Label(o, "RecordScore", 170f, 295f, 180, 36, 26, 5);
         for (var i = 0; i < 5; i++)
-            header.Star.Add(Sprite(o, "Star" + (i + 1), 90f + i * 22f, 265f, 18, 18, Frame, 5));
+            header.Star.Add(BuiltinAtlas.Dress(Sprite(o, "Star" + (i + 1), 90f + i * 22f, 265f, 18, 18, Frame, 5), BuiltinAtlas.Star));
 
         var slide = Node(o, "SelectView");
         var animation = slide.AddComponent<Animation>();
@@ -113,8 +113,8 @@ internal static class SelectPatternPageMolds
             var record = new SelectPatternGradeRecord
             {
                 SelectedObject = Box(button, "Selected", 0f, 0f, 252, 122, Frame, 9).Owner,
-                Background = Sprite(button, "Background", 0f, 0f, 240, 110, Face, 11),
-                Grade = Sprite(button, "Grade", -70f, -20f, 50, 50, Icon, 13),
+                Background = BuiltinAtlas.Dress(Sprite(button, "Background", 0f, 0f, 240, 110, Face, 11)),
+                Grade = BuiltinAtlas.Dress(Sprite(button, "Grade", -70f, -20f, 50, 50, Icon, 13)),
                 Accuracy = Label(button, "Accuracy", 40f, -20f, 130, 40, 26, 14),
             };
             // Shown only for a recorded pattern.
@@ -139,7 +139,7 @@ internal static class SelectPatternPageMolds
         var root = Node(row, "Root");
         Label(root, "Place", -380f, 0f, 60, 36, 22, 3).Text = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         slot.view.Root = root;
-        slot.view.LevelIcon = Sprite(root, "LevelIcon", -300f, 0f, 34, 34, Icon, 3);
+        slot.view.LevelIcon = BuiltinAtlas.Dress(Sprite(root, "LevelIcon", -300f, 0f, 34, 34, Icon, 3));
         slot.view.Level = Label(root, "Level", -240f, 0f, 60, 36, 22, 4);
         slot.view.Nickname = Label(root, "Nickname", -40f, 0f, 300, 36, 24, 4);
         slot.view.Score = Label(root, "Score", 280f, 0f, 220, 36, 24, 4);
@@ -183,7 +183,7 @@ internal static class SelectPatternPageMolds
     private static WidgetSprite EffectorButton(SceneObject half, string name, float x, SelectPatternPage page, string method)
     {
         var o = Button(half, name, x, 170f, 130, 130, 10, page, method, out _);
-        return Sprite(o, "Icon", 0f, 0f, 100, 100, Icon, 11);
+        return BuiltinAtlas.Dress(Sprite(o, "Icon", 0f, 0f, 100, 100, Icon, 11));
     }
 
     private static SelectIngameItemSlotView ItemButton(SceneObject half, string name, float x, SelectPatternPage page, string method)
@@ -212,8 +212,8 @@ internal static class SelectPatternPageMolds
         var o = Button(root, "Button", 0f, -250f, 360, 120, 10, page, nameof(SelectPatternPage.OnClickStartGame), out var caption);
         caption.Text = "START";
         caption.Depth = 20;
-        view.Glow = Sprite(o, "Glow", 0f, 0f, 372, 132, Frame, 9);
-        view.Icon = Sprite(o, "Icon", 0f, 0f, 360, 120, On, 11);
+        view.Glow = BuiltinAtlas.Dress(Sprite(o, "Glow", 0f, 0f, 372, 132, Frame, 9));
+        view.Icon = BuiltinAtlas.Dress(Sprite(o, "Icon", 0f, 0f, 360, 120, On, 11));
         if (cost != null)
         {
             caption.Transform.LocalPosition = new Vector3(0f, 22f, 0f);

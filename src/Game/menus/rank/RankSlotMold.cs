@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kvw.CommonUi;
 using Kvw.Engine;
 using static Kvw.CommonUi.MenuMoldKit;
 
@@ -33,7 +34,7 @@ public static class RankSlotMold
         var view = new RankSlotView
         {
             Rank = Label(parent, "Rank", -270f, 0f, 80, 40, 28, depth + 1),
-            LevelIcon = Icon(parent, "LevelIcon", -200f, depth),
+            LevelIcon = BuiltinAtlas.Dress(Icon(parent, "LevelIcon", -200f, depth)),
             Level = Label(parent, "Level", -200f, 0f, 44, 30, 20, depth + 1),
             Nickname = Label(parent, "Nickname", -40f, 0f, 240, 36, 24, depth + 1),
             Score = Label(parent, "Score", 150f, 0f, 160, 36, 24, depth + 1),

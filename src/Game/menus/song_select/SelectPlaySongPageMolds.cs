@@ -162,6 +162,7 @@ public static class SelectPlaySongPageMolds
             badge.Height = 26;
             badge.Color = new Color(0.95f, 0.85f, 0.3f);
             badge.Depth = 4;
+            BuiltinAtlas.Dress(badge);
             v.ClearRecordList.Add(new ClearRecordView { Line = line, Signature = 2, Rank = badge });
         }
         var lockBox = Box(o, "Lock", 0f, 0f, SlotWidth, SlotHeight, LockFace, 5).Owner;
@@ -172,12 +173,12 @@ public static class SelectPlaySongPageMolds
         mark.Height = 22;
         mark.Color = new Color(0.9f, 0.2f, 0.3f);
         mark.Depth = 7;
-        v.New = mark;
-        v.Free = Box(o, "Free", -130f, -50f, 50, 22, new Color(0.3f, 0.85f, 0.4f), 7).Owner;
-        v.Ad = Box(o, "Ad", -130f, -50f, 50, 22, new Color(0.95f, 0.75f, 0.2f), 7).Owner;
-        v.DownLoadIcon = Box(o, "DownLoadIcon", 135f, -45f, 34, 30, new Color(0.3f, 0.6f, 0.95f), 7).Owner;
-        v.CheckBoxBG = Box(o, "CheckBoxBG", 135f, 40f, 34, 34, Color.White, 7).Owner;
-        v.Check = Box(o, "Check", 135f, 40f, 22, 22, new Color(0.2f, 0.75f, 0.3f), 8).Owner;
+        v.New = BuiltinAtlas.Dress(mark);
+        v.Free = BuiltinAtlas.Dress(Sprite(o, "Free", -130f, -50f, 50, 22, new Color(0.3f, 0.85f, 0.4f), 7), "mark_free").Owner;
+        v.Ad = BuiltinAtlas.Dress(Sprite(o, "Ad", -130f, -50f, 50, 22, new Color(0.95f, 0.75f, 0.2f), 7), "mark_ad").Owner;
+        v.DownLoadIcon = BuiltinAtlas.Dress(Sprite(o, "DownLoadIcon", 135f, -45f, 34, 30, new Color(0.3f, 0.6f, 0.95f), 7), "icon_download").Owner;
+        v.CheckBoxBG = BuiltinAtlas.Dress(Sprite(o, "CheckBoxBG", 135f, 40f, 34, 34, Color.White, 7), "check_box").Owner;
+        v.Check = BuiltinAtlas.Dress(Sprite(o, "Check", 135f, 40f, 22, 22, new Color(0.2f, 0.75f, 0.3f), 8), "check_mark").Owner;
         v.Enable4LineList.Add(Box(o, "FourLines", 135f, 0f, 30, 30, new Color(1f, 0f, 0.93f), 7).Owner);
         v.Disable4LineList.Add(Node(o, "NoFourLines"));
         return slot;

@@ -64,7 +64,7 @@ public static class Result2SceneMolds
 
         // The player, top left.
         Box(o, "PlayerPanel", -400f, 310f, 460, 80, Panel, 1);
-        v.LevelIcon = Sprite(o, "LevelIcon", -590f, 310f, 56, 56, Accent, 2);
+        v.LevelIcon = BuiltinAtlas.Dress(Sprite(o, "LevelIcon", -590f, 310f, 56, 56, Accent, 2));
         v.Level = Label(o, "Level", -590f, 310f, 56, 40, 26, 3);
         v.Nickname = Label(o, "Nickname", -400f, 325f, 300, 36, 28, 3);
         v.Exp = Bar(o, "Exp", -540f, 290f, 300, 12, new Color(0.3f, 0.8f, 1f));
@@ -73,13 +73,13 @@ public static class Result2SceneMolds
         v.Eyecatch = Box(o, "Eyecatch", -330f, 110f, 480, 270, Color.White, 1);
         v.SongName = Label(o, "SongName", -330f, -50f, 480, 40, 32, 2);
         v.Composer = Label(o, "Composer", -330f, -90f, 480, 30, 22, 2);
-        v.Line = Sprite(o, "Line", -520f, -140f, 90, 36, new Color(0.3f, 0.6f, 0.9f), 2);
-        v.Signature = Sprite(o, "Signature", -420f, -140f, 90, 36, new Color(0.6f, 0.3f, 0.9f), 2);
+        v.Line = BuiltinAtlas.Dress(Sprite(o, "Line", -520f, -140f, 90, 36, new Color(0.3f, 0.6f, 0.9f), 2));
+        v.Signature = BuiltinAtlas.Dress(Sprite(o, "Signature", -420f, -140f, 90, 36, new Color(0.6f, 0.3f, 0.9f), 2));
         for (var i = 0; i < 10; i++)
-            v.Star.Add(Sprite(o, "Star" + i, -340f + (i * 30f), -140f, 24, 24, Color.White, 2));
-        v.EffectFadeIcon = Sprite(o, "EffectFade", -450f, -190f, 110, 34, Panel, 2);
-        v.EffectTimelineIcon = Sprite(o, "EffectTimeline", -330f, -190f, 110, 34, Panel, 2);
-        v.EffectBlinkIcon = Sprite(o, "EffectBlink", -210f, -190f, 110, 34, Panel, 2);
+            v.Star.Add(BuiltinAtlas.Dress(Sprite(o, "Star" + i, -340f + (i * 30f), -140f, 24, 24, Color.White, 2), BuiltinAtlas.Star));
+        v.EffectFadeIcon = BuiltinAtlas.Dress(Sprite(o, "EffectFade", -510f, -195f, 44, 44, Panel, 2));
+        v.EffectTimelineIcon = BuiltinAtlas.Dress(Sprite(o, "EffectTimeline", -460f, -195f, 44, 44, Panel, 2));
+        v.EffectBlinkIcon = BuiltinAtlas.Dress(Sprite(o, "EffectBlink", -410f, -195f, 44, 44, Panel, 2));
 
         // The grade, the score and the figures, right.
         var grades = new List<Reulst2ClearClassView>();
@@ -106,7 +106,7 @@ public static class Result2SceneMolds
         v.BreakCount = Value(o, "BreakCount", 440f, 0f);
         Caption(o, "AccuracyCaption", 160f, -40f, "ACCURACY");
         v.Accuracy = Value(o, "Accuracy", 440f, -40f);
-        v.BonusIcon = Sprite(o, "BonusIcon", 160f, -80f, 150, 34, Accent, 2);
+        v.BonusIcon = BuiltinAtlas.Dress(Sprite(o, "BonusIcon", 160f, -80f, 150, 34, Accent, 2));
         v.BonusScore = Value(o, "BonusScore", 440f, -80f);
         Caption(o, "OrbCaption", 160f, -120f, "ORB");
         v.RewardOrbPoint = Value(o, "RewardOrbPoint", 440f, -120f);

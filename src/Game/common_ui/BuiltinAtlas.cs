@@ -1,0 +1,86 @@
+using Kvw.Engine;
+using Kvw.Uikit;
+using Vantor.Foundation;
+
+namespace Kvw.CommonUi;
+
+/// <summary>
+/// The package's own template atlases, bundles "r/&lt;name&gt;.marl3d" of the installed assets beside the
+/// downloadable ones. A built-in template names its atlas as an authored scene does and is given the atlas
+/// the package holds; a package without it (a bare test folder) leaves the template's sprites the plain quads
+/// of their colour. Each atlas is read once and kept for the process, as templates are.
+/// </summary>
+public static class BuiltinAtlas
+{
+    /// <summary>The newer toolkit's atlas of frames, buttons, icons, marks and badges the templates show.</summary>
+    public const string Common = "ui_common";
+
+    /// <summary>The difficulty star, white: the pages tint it.</summary>
+    public const string Star = "icon_star";
+
+    public const string Folder = "r";
+    public const string Extension = ".marl3d";
+
+    private static readonly Dictionary<string, EngineObject> loaded = new(StringComparer.Ordinal);
+
+    /// <summary>The newer toolkit's atlas of that name, or none when the package lacks it.</summary>
+    public static WidgetAtlas? Widget(string name = Common) => Load<WidgetAtlas>(name, Lumo2UIAtlasBundleEntry.RegisterWidgetAtlas);
+
+    /// <summary>
+    /// Gives the sprite its atlas and, when named, its sprite, drawn white so the art shows its own colours; without
+    /// the atlas the sprite is left as it was.
+    /// </summary>
+    public static WidgetSprite Dress(WidgetSprite sprite, string? spriteName = null, string atlas = Common)
+    {
+        var found = Widget(atlas);
+        if (found == null)
+            return sprite;
+        sprite.Atlas = found;
+        if (spriteName != null)
+            sprite.SpriteName = spriteName;
+        sprite.Color = Color.White;
+        return sprite;
+    }
+
+    private static T? Load<T>(string name, Action register)
+        where T : Component
+    {
+        var root = Application.StreamingAssetsPath;
+        if (string.IsNullOrEmpty(root))
+            return null;
+        var path = Path.Combine(root, Folder, name + Extension);
+        lock (loaded)
+        {
+            if (loaded.TryGetValue(path, out var known))
+                return EngineObject.Exists(known) ? known as T : null;
+        }
+        if (!File.Exists(path))
+            return null;
+        register();
+        T? atlas = null;
+        try
+        {
+            var bundle = AssetBundle.LoadFromFile(path);
+            foreach (var asset in bundle.LoadAllAssets())
+            {
+                if (asset is SceneObject holder && holder.GetComponent<T>() is { } found)
+                {
+                    atlas = found;
+                    break;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("The built-in atlas " + name + " did not load: " + e.Message);
+        }
+        if (atlas == null)
+        {
+            Debug.LogWarning("The built-in atlas " + name + " holds no atlas of its kind: " + path);
+            return null;
+        }
+        lock (loaded)
+            loaded[path] = atlas;
+        return atlas;
+    }
+}

@@ -1,0 +1,85 @@
+using Kvw.Engine;
+using SkiaSharp;
+
+namespace Kvw.Demo.Art;
+
+/// <summary>
+/// Sprites drawn into one atlas texture: each is drawn in its own cell, cells packed in rows (tallest first,
+/// then by name, so the same list always packs the same way) with a transparent gutter, so filtering never
+/// reaches a neighbour. The texture is as narrow as the widest row allows, its sides powers of two.
+/// </summary>
+public sealed class AtlasSheet(string name)
+{
+    private const int Gutter = 2;
+    private readonly List<Cell> cells = [];
+
+    public string Name { get; } = name;
+
+    public IEnumerable<string> SpriteNames => cells.Select(c => c.Name);
+
+    /// <summary>Adds a sprite of w × h texels; <paramref name="draw"/> paints it with its cell's top left at the origin.</summary>
+    public AtlasSheet Add(string sprite, int w, int h, Action<SKCanvas, float, float> draw)
+    {
+        if (cells.Any(c => c.Name == sprite))
+            throw new InvalidOperationException("atlas " + Name + " has the sprite " + sprite + " twice");
+        cells.Add(new Cell(sprite, w, h, draw));
+        return this;
+    }
+
+    /// <summary>The texture as PNG and each sprite's rectangle in texels (origin top left, y down), in the order added.</summary>
+    public (byte[] Png, List<(string Name, Rect Outer)> Sprites) Build()
+    {
+        var order = cells.OrderByDescending(c => c.H).ThenBy(c => c.Name, StringComparer.Ordinal).ToList();
+        // The smallest texture of the widths tried; the narrower of two the same size.
+        (int Width, int Height, Dictionary<string, (int X, int Y)> Places)? best = null;
+        for (var w = 64; w <= 4096; w *= 2)
+        {
+            if (order.Any(c => c.W + (2 * Gutter) > w))
+                continue;
+            var (h, p) = Pack(order, w);
+            if (best == null || (long)w * h < (long)best.Value.Width * best.Value.Height)
+                best = (w, h, p);
+        }
+        var (width, height, places) = best ?? throw new InvalidOperationException("atlas " + Name + " has a sprite wider than 4096 texels");
+        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            foreach (var c in cells)
+            {
+                var (px, py) = places[c.Name];
+                canvas.Save();
+                canvas.Translate(px, py);
+                canvas.ClipRect(new SKRect(0, 0, c.W, c.H));
+                c.Draw(canvas, c.W, c.H);
+                canvas.Restore();
+            }
+        }
+        var sprites = cells.Select(c => (c.Name, new Rect(places[c.Name].X, places[c.Name].Y, c.W, c.H))).ToList();
+        return (ArtKit.Png(bitmap), sprites);
+    }
+
+    private static (int Height, Dictionary<string, (int X, int Y)> Places) Pack(List<Cell> order, int width)
+    {
+        var places = new Dictionary<string, (int X, int Y)>(StringComparer.Ordinal);
+        int x = 0, y = 0, row = 0;
+        foreach (var c in order)
+        {
+            if (x + c.W + (2 * Gutter) > width)
+            {
+                x = 0;
+                y += row;
+                row = 0;
+            }
+            places[c.Name] = (x + Gutter, y + Gutter);
+            x += c.W + (2 * Gutter);
+            row = Math.Max(row, c.H + (2 * Gutter));
+        }
+        var height = 1;
+        while (height < y + row)
+            height *= 2;
+        return (height, places);
+    }
+
+    private sealed record Cell(string Name, int W, int H, Action<SKCanvas, float, float> Draw);
+}
