@@ -18,6 +18,16 @@ public static class BuiltinAtlas
     /// <summary>The difficulty star, white: the pages tint it.</summary>
     public const string Star = "icon_star";
 
+    // The song card's marks.
+    public const string FreeMark = "mark_free";
+    public const string AdMark = "mark_ad";
+    public const string DownloadIcon = "icon_download";
+    public const string CheckBox = "check_box";
+    public const string CheckMark = "check_mark";
+
+    /// <summary>Every sprite the templates themselves name in the common atlas (their views name the rest).</summary>
+    public static readonly string[] TemplateSprites = [Star, FreeMark, AdMark, DownloadIcon, CheckBox, CheckMark];
+
     public const string Folder = "r";
     public const string Extension = ".marl3d";
 

@@ -16,7 +16,7 @@ namespace Kvw.Play;
 
 public partial class IngameScene
 {
-    private const string DefaultNoteSkinSprite = "i0_nk00";
+    internal const string DefaultNoteSkinSprite = "i0_nk00";
     private const float TestSyncBeatLowering = 0.068f;
     private const float SyncBeatLowering = 0.178f;
     private const int CalibrationLatencyMs = 100;

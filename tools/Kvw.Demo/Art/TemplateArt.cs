@@ -77,10 +77,10 @@ public static class TemplateArt
             sheet.Add("img_rank_" + Grades[i], 50, 50, (c, w, h) => GradeLetter(c, w, h, GradeColors[i], Grades[i], 40f));
             sheet.Add("rank_" + Grades[i], 40, 26, (c, w, h) => Pill(c, w, h, GradeColors[i], Grades[i], 18f));
         }
-        sheet.Add("mark_new", 50, 22, (c, w, h) => Pill(c, w, h, ArtKit.Red, "NEW", 13f));
-        sheet.Add("mark_free", 50, 22, (c, w, h) => Pill(c, w, h, ArtKit.Green, "FREE", 12f));
-        sheet.Add("mark_ad", 50, 22, (c, w, h) => Pill(c, w, h, ArtKit.Gold, "AD", 13f));
-        sheet.Add("icon_download", 34, 30, (c, w, h) =>
+        sheet.Add(Kvw.Menus.PlaySongSlotView.NewSprite, 50, 22, (c, w, h) => Pill(c, w, h, ArtKit.Red, "NEW", 13f));
+        sheet.Add(Kvw.CommonUi.BuiltinAtlas.FreeMark, 50, 22, (c, w, h) => Pill(c, w, h, ArtKit.Green, "FREE", 12f));
+        sheet.Add(Kvw.CommonUi.BuiltinAtlas.AdMark, 50, 22, (c, w, h) => Pill(c, w, h, ArtKit.Gold, "AD", 13f));
+        sheet.Add(Kvw.CommonUi.BuiltinAtlas.DownloadIcon, 34, 30, (c, w, h) =>
         {
             ArtKit.Plate(c, new SKRect(1, 1, w - 1, h - 1), ArtKit.Blue, 7f, 1.5f);
             using var arrow = ArtKit.Stroke(SKColors.White, 3.5f);
@@ -88,21 +88,21 @@ public static class TemplateArt
             c.DrawLine((w / 2) - 7, h - 16, w / 2, h - 9, arrow);
             c.DrawLine((w / 2) + 7, h - 16, w / 2, h - 9, arrow);
         });
-        sheet.Add("check_box", 34, 34, (c, w, h) =>
+        sheet.Add(Kvw.CommonUi.BuiltinAtlas.CheckBox, 34, 34, (c, w, h) =>
         {
             ArtKit.Plate(c, new SKRect(1, 1, w - 1, h - 1), new SKColor(235, 240, 250), 7f, 2f, ArtKit.Gray);
         });
-        sheet.Add("check_mark", 22, 22, (c, w, h) =>
+        sheet.Add(Kvw.CommonUi.BuiltinAtlas.CheckMark, 22, 22, (c, w, h) =>
         {
             using var tick = ArtKit.Stroke(ArtKit.Green, 4.5f);
             c.DrawLine(4, 11, 9, 17, tick);
             c.DrawLine(9, 17, 18, 5, tick);
         });
         // The top frame's icons while nothing of their kind is equipped, and its default skin.
-        sheet.Add("icon_character_off", 60, 60, (c, w, h) => IconArt.Plated(c, w, h, ArtKit.Gray, IconArt.Glyph.Person));
-        sheet.Add("icon_add_on_off", 60, 60, (c, w, h) => IconArt.Plated(c, w, h, ArtKit.Gray, IconArt.Glyph.Bolt));
-        sheet.Add("icon_note_01", 60, 60, (c, w, h) => IconArt.Plated(c, w, h, ArtKit.Blue, IconArt.Glyph.Note));
-        sheet.Add("txt_skin", 60, 60, (c, w, h) => IconArt.Plated(c, w, h, ArtKit.Gray, IconArt.Glyph.Frame));
+        sheet.Add(Kvw.CommonUi.TopFrameView.defaultCharacterSpriteName, 60, 60, (c, w, h) => IconArt.Plated(c, w, h, ArtKit.Gray, IconArt.Glyph.Person));
+        sheet.Add(Kvw.CommonUi.TopFrameView.defaultAddOnSpriteName, 60, 60, (c, w, h) => IconArt.Plated(c, w, h, ArtKit.Gray, IconArt.Glyph.Bolt));
+        sheet.Add(Kvw.CommonUi.TopFrameView.defaultNoteSpriteName, 60, 60, (c, w, h) => IconArt.Plated(c, w, h, ArtKit.Blue, IconArt.Glyph.Note));
+        sheet.Add(Kvw.CommonUi.TopFrameView.defaultSkinSpriteName, 60, 60, (c, w, h) => IconArt.Plated(c, w, h, ArtKit.Gray, IconArt.Glyph.Frame));
         return sheet;
     }
 

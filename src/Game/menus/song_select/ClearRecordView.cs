@@ -7,7 +7,7 @@ namespace Kvw.Menus;
 [Serializable]
 public class ClearRecordView
 {
-    private static readonly string[] rankSprites = ["rank_F", "rank_D", "rank_C", "rank_B", "rank_A", "rank_S"];
+    internal static readonly string[] rankSprites = ["rank_F", "rank_D", "rank_C", "rank_B", "rank_A", "rank_S"];
 
     public int Line;
     public int Signature;

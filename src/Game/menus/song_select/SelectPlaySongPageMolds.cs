@@ -174,11 +174,11 @@ public static class SelectPlaySongPageMolds
         mark.Color = new Color(0.9f, 0.2f, 0.3f);
         mark.Depth = 7;
         v.New = BuiltinAtlas.Dress(mark);
-        v.Free = BuiltinAtlas.Dress(Sprite(o, "Free", -130f, -50f, 50, 22, new Color(0.3f, 0.85f, 0.4f), 7), "mark_free").Owner;
-        v.Ad = BuiltinAtlas.Dress(Sprite(o, "Ad", -130f, -50f, 50, 22, new Color(0.95f, 0.75f, 0.2f), 7), "mark_ad").Owner;
-        v.DownLoadIcon = BuiltinAtlas.Dress(Sprite(o, "DownLoadIcon", 135f, -45f, 34, 30, new Color(0.3f, 0.6f, 0.95f), 7), "icon_download").Owner;
-        v.CheckBoxBG = BuiltinAtlas.Dress(Sprite(o, "CheckBoxBG", 135f, 40f, 34, 34, Color.White, 7), "check_box").Owner;
-        v.Check = BuiltinAtlas.Dress(Sprite(o, "Check", 135f, 40f, 22, 22, new Color(0.2f, 0.75f, 0.3f), 8), "check_mark").Owner;
+        v.Free = BuiltinAtlas.Dress(Sprite(o, "Free", -130f, -50f, 50, 22, new Color(0.3f, 0.85f, 0.4f), 7), BuiltinAtlas.FreeMark).Owner;
+        v.Ad = BuiltinAtlas.Dress(Sprite(o, "Ad", -130f, -50f, 50, 22, new Color(0.95f, 0.75f, 0.2f), 7), BuiltinAtlas.AdMark).Owner;
+        v.DownLoadIcon = BuiltinAtlas.Dress(Sprite(o, "DownLoadIcon", 135f, -45f, 34, 30, new Color(0.3f, 0.6f, 0.95f), 7), BuiltinAtlas.DownloadIcon).Owner;
+        v.CheckBoxBG = BuiltinAtlas.Dress(Sprite(o, "CheckBoxBG", 135f, 40f, 34, 34, Color.White, 7), BuiltinAtlas.CheckBox).Owner;
+        v.Check = BuiltinAtlas.Dress(Sprite(o, "Check", 135f, 40f, 22, 22, new Color(0.2f, 0.75f, 0.3f), 8), BuiltinAtlas.CheckMark).Owner;
         v.Enable4LineList.Add(Box(o, "FourLines", 135f, 0f, 30, 30, new Color(1f, 0f, 0.93f), 7).Owner);
         v.Disable4LineList.Add(Node(o, "NoFourLines"));
         return slot;

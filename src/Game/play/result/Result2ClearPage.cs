@@ -26,6 +26,9 @@ public class Result2ClearPage : SceneKVWPage
     public static readonly Color FourLineStarColor = new(1f, 0f, 0.9296875f, 1f);
     public static readonly Color StarColor = new(1f, 1f, 0f, 1f);
 
+    /// <summary>The bonus mark: none, all-combo, perfect play.</summary>
+    internal static readonly string[] BonusSprites = ["icon_none", "icon_AllCombo", "icon_PerfectPlay"];
+
     public Result2ClearPageView view = new();
     public Animation? ani;
     public Animation? aniRankUp;
@@ -145,7 +148,7 @@ public class Result2ClearPage : SceneKVWPage
         if (view.Accuracy != null)
             view.Accuracy.Text = string.Format(CultureInfo.InvariantCulture, "{0:00.0}%", (figures?.Accuracy ?? 0f) * 100f);
         if (view.BonusIcon != null)
-            view.BonusIcon.SpriteName = figures == null ? "icon_none" : figures.IsPerfect ? "icon_PerfectPlay" : figures.IsAllcombo ? "icon_AllCombo" : "icon_none";
+            view.BonusIcon.SpriteName = BonusSprites[figures == null ? 0 : figures.IsPerfect ? 2 : figures.IsAllcombo ? 1 : 0];
         SetNumber(view.BonusScore, figures?.ScoreBonus ?? 0);
         // Counted up once the page is on screen: a clip does not run on a hidden page.
         countTo = figures?.ScoreCurrent ?? 0;
