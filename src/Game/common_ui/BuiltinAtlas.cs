@@ -24,9 +24,10 @@ public static class BuiltinAtlas
     public const string DownloadIcon = "icon_download";
     public const string CheckBox = "check_box";
     public const string CheckMark = "check_mark";
+    public const string FourLinesMark = "mark_4lines";
 
     /// <summary>Every sprite the templates themselves name in the common atlas (their views name the rest).</summary>
-    public static readonly string[] TemplateSprites = [Star, FreeMark, AdMark, DownloadIcon, CheckBox, CheckMark];
+    public static readonly string[] TemplateSprites = [Star, FreeMark, AdMark, DownloadIcon, CheckBox, CheckMark, FourLinesMark];
 
     public const string Folder = "r";
     public const string Extension = ".marl3d";

@@ -80,6 +80,11 @@ public static class TemplateArt
         sheet.Add(Kvw.Menus.PlaySongSlotView.NewSprite, 50, 22, (c, w, h) => Pill(c, w, h, ArtKit.Red, "NEW", 13f));
         sheet.Add(Kvw.CommonUi.BuiltinAtlas.FreeMark, 50, 22, (c, w, h) => Pill(c, w, h, ArtKit.Green, "FREE", 12f));
         sheet.Add(Kvw.CommonUi.BuiltinAtlas.AdMark, 50, 22, (c, w, h) => Pill(c, w, h, ArtKit.Gold, "AD", 13f));
+        sheet.Add(Kvw.CommonUi.BuiltinAtlas.FourLinesMark, 30, 30, (c, w, h) =>
+        {
+            ArtKit.Plate(c, new SKRect(1, 1, w - 1, h - 1), ArtKit.Magenta, 7f, 1.5f);
+            IconArt.Draw(c, new SKRect(4, 4, w - 4, h - 4), IconArt.Glyph.Lanes4, SKColors.White);
+        });
         sheet.Add(Kvw.CommonUi.BuiltinAtlas.DownloadIcon, 34, 30, (c, w, h) =>
         {
             ArtKit.Plate(c, new SKRect(1, 1, w - 1, h - 1), ArtKit.Blue, 7f, 1.5f);

@@ -179,7 +179,7 @@ public static class SelectPlaySongPageMolds
         v.DownLoadIcon = BuiltinAtlas.Dress(Sprite(o, "DownLoadIcon", 135f, -45f, 34, 30, new Color(0.3f, 0.6f, 0.95f), 7), BuiltinAtlas.DownloadIcon).Owner;
         v.CheckBoxBG = BuiltinAtlas.Dress(Sprite(o, "CheckBoxBG", 135f, 40f, 34, 34, Color.White, 7), BuiltinAtlas.CheckBox).Owner;
         v.Check = BuiltinAtlas.Dress(Sprite(o, "Check", 135f, 40f, 22, 22, new Color(0.2f, 0.75f, 0.3f), 8), BuiltinAtlas.CheckMark).Owner;
-        v.Enable4LineList.Add(Box(o, "FourLines", 135f, 0f, 30, 30, new Color(1f, 0f, 0.93f), 7).Owner);
+        v.Enable4LineList.Add(BuiltinAtlas.Dress(Sprite(o, "FourLines", 135f, 0f, 30, 30, new Color(1f, 0f, 0.93f), 7), BuiltinAtlas.FourLinesMark).Owner);
         v.Disable4LineList.Add(Node(o, "NoFourLines"));
         return slot;
     }
