@@ -172,6 +172,8 @@ public sealed class JourneyRun
                     // The player waits for the picture of what stands on screen.
                     if (!(picture < Pictures.Count && picturedFor > 0))
                         driver.Feed();
+                    if (console.ShowsProgress && frame % PlayRun.ProgressFrames == 0 && step < Road.Count)
+                        ShowDownload(Road[step].Step);
                 }
                 peers.Answer(Kvw.Engine.PortalFacadeClass.Last);
                 var allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -256,6 +258,14 @@ public sealed class JourneyRun
             return PlayRun.ExitFailed;
         }
         return PlayRun.ExitPlayed;
+    }
+
+    // A song's download shows its share done on the step's live line.
+    private void ShowDownload(string stepName)
+    {
+        var downloader = Kvw.Files.Downloads.MusicDownloader.Instance;
+        if (downloader.IsOpened)
+            console.Progress(stepName + ": downloading " + downloader.DownloadAllProgress.ToString("0%", CultureInfo.InvariantCulture), downloader.DownloadAllProgress);
     }
 
     /// <summary>Frames the road runs on after its last step for a picture still to come.</summary>
