@@ -98,6 +98,68 @@ public sealed partial class UiTextKeysTests(DemoFolder demo) : IClassFixture<Dem
     }
 
     [Fact]
+    public void The_call_sites_that_format_a_text_by_its_key_pass_the_values_the_table_above_counts()
+    {
+        var counted = FormattedKeys().ToDictionary(row => (string)row[0], row => (int)row[1], StringComparer.Ordinal);
+        var found = new List<string>();
+        var wrong = new List<string>();
+        foreach (var file in SourceFiles())
+        {
+            var text = File.ReadAllText(file);
+            foreach (Match m in FormatCall().Matches(text))
+            {
+                var key = new[] { m.Groups["lit"], m.Groups["id"] }.First(g => g.Success).Value;
+                var values = ValuesAfter(text, m.Index + m.Length);
+                var at = Path.GetFileName(file) + ":" + (text.AsSpan(0, m.Index).Count('\n') + 1).ToString(CultureInfo.InvariantCulture);
+                found.Add(key);
+                if (!counted.TryGetValue(key, out var n) || n != values)
+                    wrong.Add(at + " formats " + key + " with " + values + " values, the table counts " + (counted.TryGetValue(key, out n) ? n.ToString(CultureInfo.InvariantCulture) : "none"));
+            }
+        }
+        Assert.Contains("DLCDELETE_POPUP", found);
+        Assert.Contains("RESULT_POPUP_002_QUEST_REWARD", found);
+        Assert.True(wrong.Count == 0, string.Join("; ", wrong));
+    }
+
+    // The values after a format text up to the call's closing parenthesis: its top-level commas.
+    private static int ValuesAfter(string text, int from)
+    {
+        var depth = 0;
+        var values = 0;
+        for (var i = from; i < text.Length; i++)
+        {
+            switch (text[i])
+            {
+                case '"':
+                    for (i++; i < text.Length && text[i] != '"'; i++)
+                    {
+                        if (text[i] == '\\')
+                            i++;
+                    }
+                    break;
+                case '(' or '[' or '{':
+                    depth++;
+                    break;
+                case ')' or ']' or '}':
+                    if (depth-- == 0)
+                        return values;
+                    break;
+                case ',' when depth == 0:
+                    values++;
+                    break;
+            }
+        }
+        return values;
+    }
+
+    // A format call whose text is a key's text named right there: by its string, its nameof or its identifier,
+    // inside the table's lookup or the scenes' Text helper, or handed to the game's own formatter.
+    [GeneratedRegex(@"(?:string\.Format|\.AppendFormat|UiText\.Format|UiText\.AppendFormat)\(\s*(?:CultureInfo\.\w+,\s*)?(?:SB\w*,\s*)?"
+        + @"(?:(?:QVA\.StringTable\.GetLocalizeString|\w+\.GetLocalizeString|Text)\(\s*(?:""(?<lit>[A-Z][A-Z0-9_]+)""|nameof\(StringTable(?:Keys)?\.ID\.(?<id>\w+)\)|StringTableKeys\.ID\.(?<id>\w+))\s*\)"
+        + @"|""(?<lit>[A-Z][A-Z0-9_]+)""|nameof\(StringTable(?:Keys)?\.ID\.(?<id>\w+)\))")]
+    private static partial Regex FormatCall();
+
+    [Fact]
     public void A_text_the_code_does_not_format_holds_no_placeholder_to_show_raw()
     {
         var formatted = FormattedKeys().Select(row => (string)row[0]).ToHashSet(StringComparer.Ordinal);
@@ -160,12 +222,8 @@ public sealed partial class UiTextKeysTests(DemoFolder demo) : IClassFixture<Dem
     {
         var keys = new SortedSet<string>(StringTableKeys.IDStrings, StringComparer.Ordinal);
         var families = StringTableKeys.IDStrings.Concat(DemoTexts.All.Select(t => t.Id)).Select(Family).ToHashSet(StringComparer.Ordinal);
-        var src = Path.Combine(RepositoryRoot(), "src");
-        foreach (var file in Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories))
+        foreach (var file in SourceFiles())
         {
-            if (file.Contains(Path.DirectorySeparatorChar + "obj" + Path.DirectorySeparatorChar, StringComparison.Ordinal)
-                || file.Contains(Path.DirectorySeparatorChar + "bin" + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-                continue;
             foreach (Match m in KeyLiteral().Matches(File.ReadAllText(file)))
             {
                 var key = m.Groups[1].Value;
@@ -177,6 +235,11 @@ public sealed partial class UiTextKeysTests(DemoFolder demo) : IClassFixture<Dem
         Assert.Contains("GAMESCREEN_SETTING_POP UP", keys);
         return keys;
     }
+
+    private static IEnumerable<string> SourceFiles() =>
+        Directory.EnumerateFiles(Path.Combine(RepositoryRoot(), "src"), "*.cs", SearchOption.AllDirectories)
+            .Where(f => !f.Contains(Path.DirectorySeparatorChar + "obj" + Path.DirectorySeparatorChar, StringComparison.Ordinal)
+                && !f.Contains(Path.DirectorySeparatorChar + "bin" + Path.DirectorySeparatorChar, StringComparison.Ordinal));
 
     private static string Family(string key) => key[..key.IndexOf('_', StringComparison.Ordinal)];
 
