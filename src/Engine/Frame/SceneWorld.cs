@@ -64,6 +64,18 @@ public sealed class SceneWorld
 
     public FrameClock Clock { get; } = new();
 
+    /// <summary>The seed every world's random numbers start from.</summary>
+    public const int RandomSeed = 1;
+
+    /// <summary>
+    /// What the game draws at random: one generator per world, seeded alike, so two runs that draw in the same
+    /// order see the same numbers. Main thread only.
+    /// </summary>
+    public Random Random { get; private set; } = new(RandomSeed);
+
+    /// <summary>Starts the world's random numbers again from <paramref name="seed"/>.</summary>
+    public void SeedRandom(int seed) => Random = new Random(seed);
+
     /// <summary>The world's cameras and renderers, and the captures of what they show.</summary>
     public SceneRenderer Rendering { get; }
 

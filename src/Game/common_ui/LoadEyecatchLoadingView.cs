@@ -19,13 +19,13 @@ public class LoadEyecatchLoadingView
     public List<LoadEyacatchRankTop5View> SongRankTop5 = [];
     public LoadEyacatchRankView? MyRank;
 
-    /// <summary>Draws the tips; tests seed it.</summary>
-    internal static Random TipRandom { get; set; } = Random.Shared;
+    /// <summary>Draws the tips when set; otherwise the world's random does.</summary>
+    internal static Random? TipRandom { get; set; }
 
     /// <summary>The string-table id of a tip drawn at random; two of the thirty are read as their neighbours.</summary>
     public static int DrawTipId()
     {
-        var id = TipRandom.Next(FirstTip, TipEnd);
+        var id = TipRandom?.Next(FirstTip, TipEnd) ?? WorldRandom.Range(FirstTip, TipEnd);
         return id switch
         {
             65 => 62,

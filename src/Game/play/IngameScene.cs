@@ -103,7 +103,7 @@ public partial class IngameScene : SceneMarlOld
     }
 
     /// <summary>"d_nk" and a random number from 00 to 09.</summary>
-    public static string NoteSkinAtlasName_TestRandom => "d_nk" + Random.Shared.Next(0, 10).ToString("00");
+    public static string NoteSkinAtlasName_TestRandom => "d_nk" + WorldRandom.Range(0, 10).ToString("00");
 
     // Made once: the update state changes between them without allocating.
     private readonly State loadingState;

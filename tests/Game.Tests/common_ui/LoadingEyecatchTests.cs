@@ -43,7 +43,7 @@ public sealed class LoadingRig : IDisposable
     public void Dispose()
     {
         LoadingEyecatchHolder.Close();
-        LoadEyecatchLoadingView.TipRandom = Random.Shared;
+        LoadEyecatchLoadingView.TipRandom = null;
         Kvw.Data.StringTable.Close();
         QVA.StringTable.Close();
         LanguageDefine.Language = language;

@@ -1,3 +1,5 @@
+using Kvw.Engine;
+
 namespace Kvw.Media;
 
 /// <summary>The menu music files; one process plays title and main menu in the same encoding.</summary>
@@ -5,7 +7,7 @@ public static class BgmDefine
 {
     public const string ResultBgmName = "bgm/bgm_result.opus";
 
-    public static readonly int TitleBgmNameRand = Random.Shared.Next(0, 2);
+    public static readonly int TitleBgmNameRand = WorldRandom.Range(0, 2);
 
     public static string MainMenuBgmName => TitleBgmNameRand == 0 ? "bgm/bgm_mainmenu.opus" : "bgm/bgm_mainmenu.ogg";
 

@@ -60,7 +60,7 @@ public static partial class Lumo2Tools
     {
         if (min == max)
             return min;
-        return Random.Shared.Next(Math.Min(min, max), Math.Max(min, max) + 1);
+        return WorldRandom.Range(Math.Min(min, max), Math.Max(min, max) + 1);
     }
 
     public static string GetHierarchy(SceneObject obj)
