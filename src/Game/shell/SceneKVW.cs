@@ -27,6 +27,8 @@ public abstract class SceneKVW : SceneMarl
     /// </summary>
     public override bool OnPreload(bool isChange, int frameCount, object?[]? param)
     {
+        // A block that throws leaves no data of an earlier opening behind.
+        InitData = null;
         RequireTemplate();
         SceneInitData? data = null;
         if (param is { Length: > 0 } && param[0] is SceneStackContext context)

@@ -274,13 +274,14 @@ public sealed class Startup : Behaviour
     /// <summary>Rebuilds the application: the start-up object goes at once and its shutdown reloads the first engine scene.</summary>
     public static void Restart()
     {
-        IsRestart = true;
         var prototype = SceneObject.Find(PrototypeLevel.PrototypeName);
         if (prototype == null)
         {
+            // Nothing is taken down, so no shutdown may later take this for a restart.
             Debug.LogWarning("Startup.Restart: no " + PrototypeLevel.PrototypeName);
             return;
         }
+        IsRestart = true;
         prototype.Transform.SetParent(null);
         CGameSystem.Instance.Destroy();
         EngineObject.DestroyNow(prototype);

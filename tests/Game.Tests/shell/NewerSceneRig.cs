@@ -33,7 +33,7 @@ public sealed class NewerTestLoadingBlock : KVWSceneLoadingBlock
 public sealed class ThrowingTestLoadingBlock : KVWSceneLoadingBlock
 {
     public override SceneInitData? MakeSceneInitData(object?[]? paramsFromPreviousScene) =>
-        throw new InvalidOperationException("the block needs a parameter");
+        paramsFromPreviousScene is [string] ? new NewerTestInitData(paramsFromPreviousScene) : throw new InvalidOperationException("the block needs a parameter");
 }
 
 /// <summary>The configuration of the test scenes: writes its hooks to the rig's journal.</summary>

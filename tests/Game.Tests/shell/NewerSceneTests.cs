@@ -270,6 +270,25 @@ public class NewerSceneTests
     }
 
     [Fact]
+    public void A_block_that_throws_leaves_the_scene_with_no_init_data_rather_than_the_last_opening_s()
+    {
+        using var rig = new NewerSceneRig();
+        var alpha = rig.Start();
+        alpha.OpenScene(Failing2TestScene.Id, ["given"]);
+        rig.Settle();
+        var failing = rig.Current;
+        Assert.Equal(Failing2TestScene.Id, failing.SceneId);
+        Assert.NotNull(failing.InitData);
+
+        failing.OpenScene(Alpha2TestScene.Id, null);
+        rig.Settle();
+        rig.Current.OpenScene(Failing2TestScene.Id, null);
+        rig.SettleDropped();
+        Assert.Equal(Alpha2TestScene.Id, SceneManager.CurrentSceneId);
+        Assert.Null(failing.InitData);
+    }
+
+    [Fact]
     public void A_configuration_whose_close_throws_still_lets_the_next_scene_start()
     {
         using var rig = new NewerSceneRig();

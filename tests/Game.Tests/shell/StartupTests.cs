@@ -314,6 +314,20 @@ public sealed class StartupTests
     }
 
     [Fact]
+    public void A_restart_without_the_first_scene_s_object_leaves_no_restart_for_a_later_shutdown()
+    {
+        using var rig = new StartupRig();
+        using var log = new LogCapture();
+        Startup.Restart();
+        Assert.False(Startup.IsRestart);
+        Assert.True(log.Contains(LogLevel.Warning, "Startup.Restart: no Prototype"));
+
+        new SceneObject("other").AddComponent<Startup>().Terminate();
+        Assert.Null(Levels.Current);
+        Assert.Null(SceneObject.Find(PrototypeLevel.PrototypeName));
+    }
+
+    [Fact]
     public void A_restart_mid_change_closes_everything_and_brings_the_application_up_again_from_the_first_scene()
     {
         using var rig = new StartupRig();

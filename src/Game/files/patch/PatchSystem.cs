@@ -170,6 +170,9 @@ public sealed partial class PatchSystem
     private void ReportError(ErrorType type)
     {
         error = true;
+        // The fetched manifest is kept only for the replace a finished patch makes.
+        if (tempPatchListFilePath.Length > 0 && File.Exists(tempPatchListFilePath))
+            FileSystemHelper.DeleteFile(tempPatchListFilePath);
         OnError?.Invoke(type);
     }
 }

@@ -95,6 +95,7 @@ public class PatchEngineTests
         foreach (var f in files.Skip(1))
             Assert.Equal(f.Content, rig.Tree.Read(f.Path));
         Assert.Equal(oldManifest, rig.Tree.Read("patch_new.csv"));
+        Assert.False(File.Exists(rig.System.TempPatchListFilePath));
         Assert.Contains(PatchLogger.Lines, l => l.StartsWith("Patch-CDF: Check failed. " + files[0].Path + "; checksum mismatch (" + Convert.ToHexStringLower(MD5.HashData(files[0].Content)), StringComparison.Ordinal));
         Assert.Contains("FAIL: " + rig.Tree.PathOf(files[0].Path), PatchLogger.Lines);
 
@@ -210,6 +211,7 @@ public class PatchEngineTests
         Assert.False(rig.System.IsPatchRequired);
         Assert.Empty(rig.System.DeletedList);
         Assert.All(files, f => Assert.Equal(f.Content, rig.Tree.Read(f.Path)));
+        Assert.False(File.Exists(rig.System.TempPatchListFilePath));
     }
 
     [Fact]
