@@ -1,9 +1,11 @@
 using System.Buffers.Binary;
 using Kvw.CommonUi;
+using System.Text.Json;
 using Kvw.Engine;
 using Kvw.Shell;
 using Kvw.Web;
 using Vantor.Foundation;
+using Web;
 
 namespace Kvw.Data;
 
@@ -27,6 +29,9 @@ public partial class MyInfo
 
         /// <summary>The slot ids of the pending equip request, in slot order.</summary>
         public readonly int[] ResetSlotItems = new int[SlotCount];
+
+        // Equip requests sent whose replies have not come.
+        private int slotRepliesDue;
 
         public OnResetSlotItemsCallback? resetSlotItemsCallback;
 
@@ -215,6 +220,7 @@ public partial class MyInfo
         {
             // A request still waiting for its reply is replaced: its reply applies these slots.
             resetSlotItemsCallback = callback;
+            slotRepliesDue++;
             LoadingIndicator.Open(true, true);
             new WebRequest2().setSlotItem(ResetSlotItems[0], ResetSlotItems[1], ResetSlotItems[2], ResetSlotItems[3]);
             WebRequest2.LoadingRequest(OnSetSlotItem, true);
@@ -223,18 +229,33 @@ public partial class MyInfo
         private void OnSetSlotItem(string resdata)
         {
             LoadingIndicator.Close();
+            slotRepliesDue = Math.Max(0, slotRepliesDue - 1);
             Span<bool> changed = stackalloc bool[SlotCount];
-            // A reply without the call's result (abandoned, or the call failed) confirmed nothing: nothing changes.
-            if (WebResponseProcessor.FindResult(WebProtocol.setSlotItem, resdata) == null)
+            Span<int> confirmed = stackalloc int[SlotCount];
+            // A reply without a readable result of the call (abandoned, failed, or of another shape) confirmed nothing.
+            var read = ReadSlots(resdata, confirmed);
+            var whole = read;
+            for (var slot = 0; slot < SlotCount && whole; slot++)
+                whole = confirmed[slot] == ResetSlotItems[slot];
+            // An earlier request's reply that does not name these slots: the reply still due decides.
+            if (!whole && slotRepliesDue > 0)
+                return;
+            if (!read)
             {
                 var pending = resetSlotItemsCallback;
                 resetSlotItemsCallback = null;
                 pending?.Invoke(false, false, false, false);
                 return;
             }
+            // Only the slots the reply names as requested change; the others keep what they held.
             for (var slot = 0; slot < SlotCount; slot++)
             {
                 var requested = ResetSlotItems[slot];
+                if (confirmed[slot] != requested)
+                {
+                    Debug.LogWarning("setSlotItem: slot " + slot + " is answered with " + confirmed[slot] + ", not the " + requested + " asked for; it stays " + GetEquipId(slot));
+                    continue;
+                }
                 changed[slot] = requested != GetEquipId(slot);
                 if (changed[slot] && requested != 0)
                 {
@@ -242,15 +263,51 @@ public partial class MyInfo
                     if (item != null)
                         item.IsNew = false;
                 }
+                SetEquipId(slot, requested);
             }
             SaveMyItemNewLabelInfo();
-            EquipPartnerId = ResetSlotItems[0];
-            EquipAddOnId = ResetSlotItems[1];
-            EquipNoteSkinId = ResetSlotItems[2];
-            EquipStatusBarSkinId = ResetSlotItems[3];
             var callback = resetSlotItemsCallback;
             resetSlotItemsCallback = null;
             callback?.Invoke(changed[0], changed[1], changed[2], changed[3]);
+        }
+
+        private static bool ReadSlots(string resdata, Span<int> slots)
+        {
+            SetSlotItemResponse? r;
+            try
+            {
+                r = ReplyJsonContext.Convert<SetSlotItemResponse>(WebResponseProcessor.FindResult(WebProtocol.setSlotItem, resdata));
+            }
+            catch (JsonException)
+            {
+                return false;
+            }
+            if (r == null)
+                return false;
+            slots[0] = r.SlotItem1;
+            slots[1] = r.SlotItem2;
+            slots[2] = r.SlotItem3;
+            slots[3] = r.SlotItem4;
+            return true;
+        }
+
+        private void SetEquipId(int slot, int itemId)
+        {
+            switch (slot)
+            {
+                case 0:
+                    EquipPartnerId = itemId;
+                    break;
+                case 1:
+                    EquipAddOnId = itemId;
+                    break;
+                case 2:
+                    EquipNoteSkinId = itemId;
+                    break;
+                case 3:
+                    EquipStatusBarSkinId = itemId;
+                    break;
+            }
         }
 
         /// <summary>Marks the owned items the file names; a damaged file keeps the marks read before the damage and is deleted.</summary>

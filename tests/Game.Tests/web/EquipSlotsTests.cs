@@ -119,6 +119,10 @@ public sealed class EquipSlotsTests
     [Theory]
     [InlineData("{}")]
     [InlineData("""[{"id":45,"error":{"code":"SVC.05001","message":"no"}}]""")]
+    [InlineData("""[{"id":45,"result":"many"}]""")]
+    [InlineData("""[{"id":45,"result":{"slot_item1":"x"}}]""")]
+    // Another partner than the one asked for.
+    [InlineData("""[{"id":45,"result":{"slot_item1":100,"slot_item2":200,"slot_item3":300,"slot_item4":0}}]""")]
     public async Task An_equip_reply_that_confirms_nothing_applies_no_slot_and_clears_no_mark(string reply)
     {
         await using var server = await GameServer.StartAsync();
