@@ -30,7 +30,7 @@ public sealed class DownloadManagerTests
     {
         var names = "LKJHHGFEDCBA";
         var rig = new SongPageRig([.. Enumerable.Range(1, 12).Select(i => new SongSpec(i, "Song " + names[i - 1]))]);
-        MainMenuRig.Strings("DLCDELETE_003=Delete {0}", "DLCDELETE_POPUP=Delete {0} songs?", "DLCDELETE_POPUP_COMPLETE=Deleted", "COMMON_MB_001_OK", "COMMON_MB_002_CANCEL");
+        MainMenuRig.Strings("DLCDELETE_003=Delete {0}", "DLCDELETE_POPUP=Delete {0} songs?", "DLCDELETE_POPUP_COMPLETE=Deleted", "NETWORK_FAILED_004_DEBUG=Something failed", "COMMON_MB_001_OK", "COMMON_MB_002_CANCEL");
         for (var id = 1; id <= installed; id++)
             rig.Install(id);
         if (installed > 0)
@@ -231,6 +231,37 @@ public sealed class DownloadManagerTests
         }
         finally
         {
+            Done(rig);
+        }
+    }
+
+    [Fact]
+    public void A_file_that_survives_the_deletion_is_told_and_its_song_stays_listed()
+    {
+        var rig = Rig();
+        // A second video beside the first: the deletion removes one and the other stays.
+        Write(rig.Disc(2).BgaPathFull);
+        var second = Path.ChangeExtension(rig.Disc(2).BgaPathFull, ".mp4");
+        Write(second);
+        try
+        {
+            Open(rig);
+            rig.Main.Tap(Slot(2));
+            TapDelete(rig);
+            ((NewCommonPopup)Manager.ScenePopupTrack.CurrentPopup!).OnClickedLeft();
+            rig.Main.Frames(30);
+            var done = Assert.IsType<NewCommonPopup>(Manager.ScenePopupTrack.CurrentPopup);
+            Assert.Equal("Something failed", done.contentLabel!.Text);
+            Assert.True(rig.Main.Log.Contains(LogLevel.Warning, second + " was not deleted"));
+
+            done.OnClickedCenter();
+            rig.Main.Settle();
+            Assert.Equal(GameDefine.ENUM_SCENE_DLCMANAGER2, rig.Main.CurrentId);
+            Assert.Contains(2, PageIds.SelectMany(p => p));
+        }
+        finally
+        {
+            File.Delete(second);
             Done(rig);
         }
     }

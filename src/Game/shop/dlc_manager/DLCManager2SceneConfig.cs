@@ -234,8 +234,9 @@ public class DLCManager2SceneConfig : SceneKVWBindConfig
         }
         bucketList.Clear();
         InitData?.MyInfo?.DiscCollection?.LoadAll();
-        // A file that could not be removed is still listed, so the player sees it instead of a false "deleted".
-        ScenePopupTrack.Show(NewCommonPopup.CreateOne(string.Empty, QVA.StringTable.GetLocalizeString("DLCDELETE_POPUP_COMPLETE"), _ =>
+        // A file that could not be removed is still listed, and the box says it did not all work instead of "deleted".
+        var text = QVA.StringTable.GetLocalizeString(stayed ? "NETWORK_FAILED_004_DEBUG" : "DLCDELETE_POPUP_COMPLETE");
+        ScenePopupTrack.Show(NewCommonPopup.CreateOne(string.Empty, text, _ =>
         {
             if (stayed)
                 Rebuild();
