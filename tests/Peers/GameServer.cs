@@ -96,6 +96,16 @@ public sealed class GameServer : IAsyncDisposable
 
     private GameServer()
     {
+        // A change of the equipped slots is answered with the slots now equipped: those asked for.
+        handlers["game.setSlotItem"] = call => call.Params.Count < 5
+            ? GameReply.Error(null, "setSlotItem takes the guid and four slots")
+            : GameReply.Ok(new JsonObject
+            {
+                ["slot_item1"] = call.Params[1]?.DeepClone(),
+                ["slot_item2"] = call.Params[2]?.DeepClone(),
+                ["slot_item3"] = call.Params[3]?.DeepClone(),
+                ["slot_item4"] = call.Params[4]?.DeepClone(),
+            });
     }
 
     /// <summary>"http://127.0.0.1:PORT/", with the final slash.</summary>
