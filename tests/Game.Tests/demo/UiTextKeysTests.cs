@@ -26,25 +26,49 @@ public sealed partial class UiTextKeysTests(DemoFolder demo) : IClassFixture<Dem
         var keys = KeysTheCodeNames();
         foreach (var table in tables)
         {
-            var rows = Rows(table);
-            var missing = new List<string>();
-            foreach (var key in keys)
-            {
-                var row = rows.GetValueOrDefault(key);
-                foreach (var column in Columns)
-                {
-                    if (string.IsNullOrWhiteSpace(row == null ? null : Cell(row, column)))
-                        missing.Add(key + " (" + column + ")");
-                }
-            }
+            using var stream = File.OpenRead(table);
+            var missing = Missing(stream, keys, Columns).ToList();
             Assert.True(missing.Count == 0, Path.GetRelativePath(demo.Root, table) + " lacks texts: " + string.Join(", ", missing));
+        }
+    }
+
+    /// <summary>
+    /// The keys the code names that have no text in the language's column of the start-up string table, for a
+    /// check that opens the game in that language.
+    /// </summary>
+    public static IEnumerable<string> KeysWithoutText(LanguageDefine.Languages language)
+    {
+        var column = language switch
+        {
+            LanguageDefine.Languages.kr => "text_KR",
+            LanguageDefine.Languages.jp => "text_JP",
+            LanguageDefine.Languages.cn => "text_CN",
+            LanguageDefine.Languages.tw => "text_TW",
+            _ => "text_US",
+        };
+        using var stream = new MemoryStream(System.Text.Encoding.UTF8.GetBytes(DemoTables.StringsCsv()));
+        return Missing(stream, KeysTheCodeNames(), [column]).Select(k => "the string table has no text for " + k).ToList();
+    }
+
+    private static IEnumerable<string> Missing(Stream table, IEnumerable<string> keys, string[] columns)
+    {
+        var rows = Rows(table);
+        foreach (var key in keys)
+        {
+            var row = rows.GetValueOrDefault(key);
+            foreach (var column in columns)
+            {
+                if (string.IsNullOrWhiteSpace(row == null ? null : Cell(row, column)))
+                    yield return key + " (" + column + ")";
+            }
         }
     }
 
     [Fact]
     public void The_table_gives_back_every_text_of_the_source_as_written()
     {
-        var rows = Rows(demo.File(Path.Combine(DemoPackage.AssetsFolder, DemoTables.Strings)));
+        using var stream = File.OpenRead(demo.File(Path.Combine(DemoPackage.AssetsFolder, DemoTables.Strings)));
+        var rows = Rows(stream);
         foreach (var text in DemoTexts.All)
         {
             Assert.True(rows.TryGetValue(text.Id, out var row), text.Id + " is not in the table");
@@ -256,9 +280,8 @@ public sealed partial class UiTextKeysTests(DemoFolder demo) : IClassFixture<Dem
         throw new InvalidOperationException("no Kvw.slnx above " + AppContext.BaseDirectory);
     }
 
-    private static Dictionary<string, LocalizeData> Rows(string table)
+    private static Dictionary<string, LocalizeData> Rows(Stream stream)
     {
-        using var stream = File.OpenRead(table);
         var rows = new Dictionary<string, LocalizeData>(StringComparer.Ordinal);
         foreach (var row in new CsvSerializer<LocalizeData>().Deserialize(stream))
         {
