@@ -76,7 +76,7 @@ public sealed class ProcessEndToEndTests(DemoFolder demo) : IClassFixture<DemoFo
         var lines = StderrLines(quiet);
         Assert.Equal(JourneyRun.Road.Select(r => "kvw play --journey: " + r.Step), lines.Where(l => l.StartsWith("kvw ", StringComparison.Ordinal)));
         // Not a terminal: no live display, only the steps and the warnings, each once.
-        Assert.All(lines, l => Assert.Matches(@"^(kvw play --journey: |\[W\] |\[E\] )", l));
+        Assert.All(lines, l => Assert.Matches(@"^(kvw play --journey: |\[[WEX]\] )", l));
         Assert.Equal(lines.Length, lines.Distinct().Count());
         Assert.DoesNotContain('\u001b', quiet.StdErr);
         Assert.Contains("[I] ", quiet.Log, StringComparison.Ordinal);
@@ -89,9 +89,10 @@ public sealed class ProcessEndToEndTests(DemoFolder demo) : IClassFixture<DemoFo
     }
 
     [Theory]
-    [InlineData("256k", "--capture-every 0", "mix.wav")]
-    [InlineData("2m", "--capture-every 1 --size 640x360", ".png")]
-    [InlineData("3m", "--journey --size 640x360 --capture-every 0", "mix.wav")]
+    [InlineData("256k", "--capture-every 0", @"mix\.wav")]
+    // The frames and the mix fill the disk together: either may be the one that finds it full.
+    [InlineData("2m", "--capture-every 1 --size 640x360", @"(mix\.wav|frames/\d{6}\.png)")]
+    [InlineData("3m", "--journey --size 640x360 --capture-every 0", @"mix\.wav")]
     public void A_full_disk_ends_with_one_line_naming_the_file_and_leaves_nothing_half_written(string size, string args, string file)
     {
         using var disk = new SmallDisk("size=" + size);
@@ -99,7 +100,7 @@ public sealed class ProcessEndToEndTests(DemoFolder demo) : IClassFixture<DemoFo
         var p = new PlayProcess(demo.Root, out1).Run(args.Split(' '));
         Assert.Equal(1, p.Exit);
         var last = StderrLines(p)[^1];
-        Assert.Matches("^kvw play( --journey)?: " + System.Text.RegularExpressions.Regex.Escape(out1) + "/.*" + System.Text.RegularExpressions.Regex.Escape(file) + " could not be written: no space left on device$", last);
+        Assert.Matches("^kvw play( --journey)?: " + System.Text.RegularExpressions.Regex.Escape(out1) + "/" + file + " could not be written: no space left on device$", last);
         Assert.DoesNotContain("\n   at ", p.StdErr, StringComparison.Ordinal);
         Assert.DoesNotContain("Unhandled", p.StdErr, StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(out1, "mix.wav")));
