@@ -125,6 +125,12 @@ public sealed class JourneyEndToEndTests(DemoFolder demo) : IClassFixture<DemoFo
     }
 
     // The road's lines, without the play table's machine-dependent timing rows.
+    // The timing rows differ from run to run, and so may the width of the table they widen: rows are compared
+    // by their trimmed cells, without the rules.
     private static string[] Road(string folder) =>
-        File.ReadAllLines(Path.Combine(folder, "result.txt")).Where(l => !PlayResult.TimingRows.Any(r => l.Contains(r, StringComparison.Ordinal))).ToArray();
+        File.ReadAllLines(Path.Combine(folder, "result.txt"))
+            .Where(l => !PlayResult.TimingRows.Any(r => l.Contains(r, StringComparison.Ordinal)))
+            .Where(l => !l.StartsWith('+') && !l.StartsWith("|-", StringComparison.Ordinal))
+            .Select(l => l.StartsWith('|') ? string.Join('|', l.Split('|').Select(c => c.Trim())) : l)
+            .ToArray();
 }
