@@ -125,6 +125,37 @@ public sealed class PlayCommandTests : IDisposable
     }
 
     [Fact]
+    public void On_a_terminal_the_steps_are_live_each_warning_is_one_line_once_and_the_tables_follow_the_display()
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var warning = "a warning of this test " + Guid.NewGuid().ToString("N");
+        int code;
+        using (var console = new RunConsole("kvw x", verbose: false, output, errors, terminal: true))
+        {
+            code = console.Run(() =>
+            {
+                Assert.True(console.ShowsProgress);
+                console.Step("first step");
+                console.Progress("first step 50%", 0.5);
+                Kvw.Engine.PlatformLog.Warning(warning + "\n   at Somewhere()");
+                Kvw.Engine.PlatformLog.Warning(warning + "\n   at Somewhere()");
+                console.Step("second step");
+                console.Out.Write("| the table |");
+                // Held while the display runs: a table written into it would be torn by the next refresh.
+                Assert.Equal(string.Empty, output.ToString());
+                return 3;
+            });
+        }
+        Assert.Equal(3, code);
+        Assert.Equal("| the table |", output.ToString());
+        var shown = errors.ToString();
+        Assert.Contains("second step", shown);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(shown, "\\[W\\] " + warning + "\r?\n"));
+        Assert.DoesNotContain("Somewhere", shown);
+    }
+
+    [Fact]
     public void Touch_scripts_are_taken_in_press_order_and_a_bad_line_or_a_huge_file_is_refused_briefly()
     {
         var script = Path.Combine(dir, "touches.txt");
