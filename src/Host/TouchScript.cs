@@ -18,8 +18,9 @@ public sealed class TouchScript
 
     private TouchScript(List<Entry> entries, string name)
     {
-        // Stable: fingers pressed at the same time keep their lines' order.
-        Entries = [.. entries.OrderBy(e => e.PressMs)];
+        // In place; fingers pressed at the same time keep their lines' order.
+        entries.Sort(static (a, b) => a.PressMs != b.PressMs ? a.PressMs.CompareTo(b.PressMs) : a.Line.CompareTo(b.Line));
+        Entries = entries;
         Name = name;
     }
 
