@@ -300,6 +300,20 @@ public sealed class QVRPurchaseTests
     }
 
     [Fact]
+    public async Task A_song_choice_is_not_sent_with_an_Orb_purchase_whose_call_cannot_carry_it()
+    {
+        await using var rig = ShopRig.Start();
+        QVR.Open(rig.Product(ShopRig.ItemPack), new List<int> { 1023 }, rig.Results.Add, _ => { }, rig.Popups, rig.Spinner);
+        rig.Settle();
+        Assert.Equal("Buy Bundle for 70 Orb?", rig.Shown);
+        rig.Peer.ClearRequests();
+        rig.Press(true);
+        Assert.Equal((State.Exception_Unknown, "Unknown"), (QVR.State, rig.Shown));
+        Assert.Empty(rig.Batches());
+        Assert.Equal(100, rig.Player.Orb);
+    }
+
+    [Fact]
     public async Task A_money_price_is_not_sold_for_points()
     {
         await using var rig = ShopRig.Start();
