@@ -57,29 +57,36 @@ public sealed class JourneyPeers : IDisposable
         var (shop, records) = PlayerAccount.Journey().ServeOn(server);
         for (var id = DemoTables.PatternId - 1; id <= DemoTables.PatternId + 1; id++)
             records.Pattern(id, DemoTables.SongId, DemoTables.PatternLine);
+        JourneyCatalogue.Serve(server, shop, GameAnswers.Guid);
         foreach (var (guid, name, score) in Rivals)
             records.Rival(DemoTables.SongId, DemoTables.PatternLine, guid, name, score);
-        // A real patch: a file the shipped package lacks, and the downloadable atlases.
+        // A real patch: a file the shipped package lacks, the downloadable atlases, the songs' previews and covers.
         var root = PatchRoot;
+        var patch = new List<(string Path, byte[] Bytes)> { (NoticeFile, Notice) };
+        var catalogue = new JourneyCatalogue(songFolder);
+        patch.AddRange(Kvw.Demo.Art.ArtPackage.PatchFiles(Path.GetDirectoryName(Path.GetFullPath(songFolder))!));
+        patch.AddRange(catalogue.PatchFiles());
         var manifest = new StringBuilder("path,size,md5,csize,cmd5,ondemand,compressed,platform,tags\r\n");
-        foreach (var (path, bytes) in Kvw.Demo.Art.ArtPackage.PatchFiles(Path.GetDirectoryName(Path.GetFullPath(songFolder))!).Prepend((NoticeFile, Notice)))
+        foreach (var (path, bytes) in patch)
         {
             files.Put(root + path, bytes);
-            manifest.Append(path).Append(',').Append(bytes.Length).Append(',').Append(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)))
-                .Append(",0,,0,False,,\r\n");
+            manifest.Append(path).Append(',').Append(bytes.Length).Append(',')
+                .Append(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes))).Append(",0,,0,False,,\r\n");
         }
         files.Put(root + "patch_new.csv.lz4", LZ4ChunkWriter.Encode(Encoding.UTF8.GetBytes(manifest.ToString()), 512));
-        // The demo song is not in the package: its pack and cover lie on the file server.
-        files.Put(SongFolder + DemoTables.SongName + ".fpk", SongPack(songFolder));
-        // The pattern is fetched apart from the pack, at the address the game server names.
-        files.Put(PatternPath, File.ReadAllBytes(Path.Combine(songFolder, DemoPackage.PatternName + ".bytes")));
-        server.Handle("game.getPatternUrl", _ => GameReply.Ok(JsonValue.Create(files.BaseUrl + PatternPath)));
-        files.Put(SongFolder + DemoTables.SongName + ".mp4", SongVideo());
-        files.Put("viewImg/eye/" + DemoTables.SongName + ".png", SongCover());
-        server.Handle("game.getSongUrl", _ => GameReply.Ok(new JsonObject
+        // The songs are not in the package: their packs, movies and eye-catches lie on the file server, their
+        // patterns apart from the packs, at the addresses the game server names.
+        foreach (var (path, bytes) in catalogue.ServedFiles())
+            files.Put(path, bytes);
+        server.Handle("game.getPatternUrl", call => GameReply.Ok(JsonValue.Create(files.BaseUrl + JourneyCatalogue.PatternPath((int?)call.Params[1] ?? 0))));
+        server.Handle("game.getSongUrl", call =>
         {
-            ["varo"] = new JsonArray(files.BaseUrl + SongFolder + DemoTables.SongName + ".fpk", files.BaseUrl + SongFolder + DemoTables.SongName + ".mp4"),
-        }));
+            var name = catalogue.NameOf((int?)call.Params[1] ?? 0);
+            return GameReply.Ok(new JsonObject
+            {
+                ["varo"] = new JsonArray(files.BaseUrl + SongFolder + name + ".fpk", files.BaseUrl + SongFolder + name + ".webm"),
+            });
+        });
         server.Handle("service.getInfo", _ => GameReply.Ok(new JsonObject
         {
             ["api_url"] = server.ApiUrl,
@@ -111,22 +118,6 @@ public sealed class JourneyPeers : IDisposable
 
     /// <summary>Where the file server holds the songs' packs.</summary>
     public const string SongFolder = "songs/";
-
-    public const string PatternPath = "patterns/" + DemoPackage.PatternName + ".bytes";
-
-    // The demo's sounds, by the names its pattern gives them.
-    private static byte[] SongPack(string songFolder)
-    {
-        var o = Vantor.Foundation.ObfuscationSettings.Current;
-        var pack = new FpkWriter(new FpkKeys(o.FpkIntMask, o.FpkPathMultiplier, o.FpkPathStep, o.FpkDataStep)) { Compress = true, Encrypt = true };
-        foreach (var file in Directory.GetFiles(songFolder).Order(StringComparer.Ordinal))
-            pack.Add(Path.GetFileName(file), File.ReadAllBytes(file));
-        return pack.ToArray();
-    }
-
-    private static byte[] SongCover() => "demo cover"u8.ToArray();
-
-    private static byte[] SongVideo() => "demo video"u8.ToArray();
 
     public const string Member = "100001";
 

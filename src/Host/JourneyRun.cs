@@ -119,8 +119,6 @@ public sealed class JourneyRun
         var pacer = options.Realtime ? new WallClockPacer() : null;
         var auto = new AutoPlayer(TouchScreen.For(host.World));
         var driver = new JourneyDriver(TouchScreen.For(host.World), Keyboard.For(host.World));
-        var title = TestMovies.Make("testsrc", 120);
-        Kvw.Engine.Resources.Register(Kvw.Account.Login2SceneConfig.TitleVideoPath, () => new VideoClip("title", title));
         PngWriter? png = null;
         var mix = new MixWriter(Path.Combine(options.OutFolder, "mix.wav"));
         var stepMs = (long)Math.Round(host.Clock.Step * 1000);
@@ -242,7 +240,6 @@ public sealed class JourneyRun
             failure = e;
         }
         PlayRun.Close(mix, png, ref failure);
-        File.Delete(title);
         global::Qorv.Qorv.Instance.DeviceOpener = null;
         if (failure != null)
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);

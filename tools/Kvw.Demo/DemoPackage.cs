@@ -82,6 +82,7 @@ public static class DemoPackage
         }
 
         DemoFonts.Write(Dir(work, ResourcesFolder), Dir(work, DataFolder));
+        Songs.Content.CopyInto(work);
 
         if (Directory.Exists(target))
             Directory.Delete(target, recursive: true);

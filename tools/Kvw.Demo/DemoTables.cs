@@ -58,28 +58,29 @@ public static class DemoTables
         var id = SongId.ToString(CultureInfo.InvariantCulture);
         yield return (folder + "song_song.csv",
             "song_id,item_id,name,full_name,genre,artist_name,original_bga_yn,loop_bga_yn,composed_by,singer,feat_by,arranged_by,visualized_by,cost_game_point,cost_game_cash,flag,status,free_yn,hidden_yn\r\n"
-            + id + "," + id + "," + SongName + "," + SongTitle + ",Demo,Kvw,N,N,Kvw,,,,,0,0,0,,Y,N\r\n");
+            + Songs.CatalogueTables.SongRows());
         yield return (folder + "song_desc_" + language + ".csv", "song_id,fullname,genre,artist,composed_by,singer,feat_by,arranged_by,visualized_by\r\n"
-            + id + "," + SongTitle + ",Demo,Kvw,Kvw,,,,\r\n");
+            + Songs.CatalogueTables.SongDescRows());
         // A line offers its difficulties side by side; a song with fewer than three would show none to choose.
         var line = PatternLine.ToString(CultureInfo.InvariantCulture);
         yield return (folder + "song_songPattern.csv", "pattern_id,song_id,signature,line,difficulty,flg\r\n"
             + (PatternId - 1).ToString(CultureInfo.InvariantCulture) + "," + id + ",0," + line + ",1,Y\r\n"
             + PatternId.ToString(CultureInfo.InvariantCulture) + "," + id + ",1," + line + ",3,Y\r\n"
-            + (PatternId + 1).ToString(CultureInfo.InvariantCulture) + "," + id + ",2," + line + ",5,Y\r\n");
+            + (PatternId + 1).ToString(CultureInfo.InvariantCulture) + "," + id + ",2," + line + ",5,Y\r\n"
+            + Songs.CatalogueTables.PatternRows());
         yield return (folder + "acievement_desc_" + language + ".csv", "achievement_id,achievement_name,pre_description,after_description\r\n");
         yield return (folder + "ingameitem_itemeffect.csv", "item_id,effect_type,effect_point,effect_count,effect_special\r\n");
         // The song's catalogue item, whose id is the song's.
         yield return (folder + "product_item.csv",
             "item_id,item_name,img_url_1,img_url_2,description,repeat_count,item_type,limit_minute,buy_level,buy_limit_count,buy_limit_type\r\n"
-            + id + "," + SongName + "," + SongName + "," + SongName + ",,0,S,0,0,0,\r\n" + Art.ItemCatalogue.ItemRows());
+            + Songs.CatalogueTables.ItemRows() + Art.ItemCatalogue.ItemRows());
         yield return (folder + "category_categoryproduct.csv", "category_id,product_id,display_order\r\n");
         yield return (folder + "product_product.csv",
             "product_id,item_id,platform_product_id,store_product_id,product_type,cost_game_point,cost_game_cash,status\r\n");
         yield return (folder + "quest_achievement.csv", "achievement_id,img_url,achievement_tier,obtain_point,name,pre_description,after_description\r\n");
         yield return (folder + "quest_desc_" + language + ".csv", "id,name,description\r\n");
         yield return (folder + "quest_mission_desc_" + language + ".csv", "id,mission\r\n");
-        yield return (folder + "item_desc_" + language + ".csv", "id,name,description,summary\r\n" + id + "," + SongTitle + ",song,\r\n" + Art.ItemCatalogue.DescRows());
+        yield return (folder + "item_desc_" + language + ".csv", "id,name,description,summary\r\n" + Songs.CatalogueTables.ItemDescRows() + Art.ItemCatalogue.DescRows());
         yield return ("table/slang/slang.csv", "slang\r\n");
     }
 

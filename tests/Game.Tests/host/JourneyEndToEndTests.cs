@@ -40,6 +40,16 @@ public sealed class JourneyEndToEndTests(DemoFolder demo) : IClassFixture<DemoFo
         Assert.NotEqual("-", table["rank"]);
         Assert.True(first.WholeWavData() > 0);
         Assert.Contains("CrashReporter Start", first.Log);
+        // The clean road finds every sound, picture and movie it opens.
+        foreach (var warning in new[] { "LLAudio: cannot open", "texture decode failed", "ffprobe failed", "Load error: BGM" })
+            Assert.DoesNotContain(warning, first.Log, StringComparison.Ordinal);
+        // Music plays where the scenes play it: the title's after the login opened, the main menu's, and the result's.
+        var mix = Mix(first.Out);
+        foreach (var (step, after) in new[] { ("login", 120), ("main menu", 60), ("result", 60) })
+        {
+            var from = StepFrame(road, step) + after;
+            Assert.True(Rms(mix, from, from + 60) > 0.01, step + " is silent at frame " + from);
+        }
 
         var second = runs[1];
         Assert.Equal(PlayRun.ExitPlayed, second.Exit);
@@ -103,6 +113,33 @@ public sealed class JourneyEndToEndTests(DemoFolder demo) : IClassFixture<DemoFo
                 Assert.Equal("absent", rows["patch file " + JourneyPeers.NoticeFile]);
                 break;
         }
+    }
+
+    /// <summary>The frame a step of the road was reached in, from its line in result.txt.</summary>
+    private static int StepFrame(string road, string step)
+    {
+        var line = road.Split('\n').First(l => l.StartsWith(step + " ", StringComparison.Ordinal) && l.Contains(" scene ", StringComparison.Ordinal));
+        return int.Parse(line[(line.LastIndexOf("frame ", StringComparison.Ordinal) + 6)..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    // The mix's samples, both channels, as written: 16-bit at the mix's rate, one frame a sixtieth of a second.
+    private static short[] Mix(string folder)
+    {
+        var wav = File.ReadAllBytes(Path.Combine(folder, "mix.wav"));
+        var samples = new short[(wav.Length - 44) / 2];
+        Buffer.BlockCopy(wav, 44, samples, 0, samples.Length * 2);
+        return samples;
+    }
+
+    private static double Rms(short[] stereo, int fromFrame, int toFrame)
+    {
+        var perFrame = MixWriter.Rate / 60 * 2;
+        var from = Math.Min(stereo.Length, fromFrame * perFrame);
+        var to = Math.Min(stereo.Length, toFrame * perFrame);
+        double sum = 0;
+        for (var i = from; i < to; i++)
+            sum += (stereo[i] / 32768.0) * (stereo[i] / 32768.0);
+        return to > from ? Math.Sqrt(sum / (to - from)) : 0;
     }
 
     private static string[] Frames(string folder) =>

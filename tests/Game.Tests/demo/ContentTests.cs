@@ -1,0 +1,191 @@
+using System.Security.Cryptography;
+using Kvw.Demo.Audio;
+using Kvw.Demo.Songs;
+using Kvw.Engine;
+using Kvw.Game.Tests.files;
+using Kvw.Game.Tests.uikit;
+using Kvw.Host;
+using Kvw.Media;
+using Kvw.Play;
+using Kvw.Uikit;
+using Qorv.U;
+using ScorePlayer.Loader;
+using SkiaSharp;
+
+namespace Kvw.Game.Tests.demo;
+
+/// <summary>The content tool's songs, sounds and movies, read back through the game's own decoders and ffmpeg.</summary>
+[Collection(VirtualScreenCollection.Name)]
+public sealed class ContentTests(DemoFolder demo) : IClassFixture<DemoFolder>
+{
+    /// <summary>Every sound the scenes open by name, as the game names it, found where the game looks and decoded.</summary>
+    [Fact]
+    public void Every_sound_the_game_loads_by_name_is_in_the_package_and_decodes()
+    {
+        var assets = demo.File("assets");
+        var names = new List<string>
+        {
+            "bgm/bgm_title.opus", "bgm/bgm_title.ogg", "bgm/bgm_mainmenu.opus", "bgm/bgm_mainmenu.ogg",
+            BgmDefine.TitleBgmName, BgmDefine.MainMenuBgmName, BgmDefine.ResultBgmName, IngameTutorial2Popup.SoundPath.TrimStart('/'),
+        };
+        var oneShots = new List<string> { Kvw.Menus.Title2SceneConfig.StartSound, Kvw.Account.Login2SceneConfig.StartSound, LevelupPopup.Sound };
+        var probe = new SceneObject("probe");
+        oneShots.AddRange(probe.AddComponent<Result2ClearPage>().sfxList);
+        oneShots.AddRange(probe.AddComponent<Result2LevelUpFrame>().sfxList);
+        oneShots.AddRange(probe.AddComponent<Kvw.CommonUi.ToastTop>().sfxList);
+        oneShots.AddRange(IngameScene.SceneSfxFiles);
+        oneShots.AddRange(Kvw.Demo.DemoPackage.CommonSfx);
+        names.AddRange(oneShots.Select(n => "sfx/" + n + ".ogg"));
+        foreach (var name in names)
+            AssertDecodes(new QorvUAsset(Path.Combine(assets, name)), name);
+    }
+
+    /// <summary>
+    /// What the journey's file server and patch hold for the catalogue reads as its kind: packs open and hold
+    /// decodable sounds, patterns parse, pictures decode, movies probe in ffmpeg with their frames, the covers'
+    /// atlas has every song's cover; the package's built-in movies probe too.
+    /// </summary>
+    [Fact]
+    public void Every_file_served_for_the_catalogue_reads_as_its_kind()
+    {
+        var catalogue = new JourneyCatalogue(demo.File("song"));
+        var files = catalogue.ServedFiles().Concat(catalogue.PatchFiles()).ToList();
+        using var temp = new TempFolder();
+        foreach (var (path, bytes) in files)
+        {
+            switch (Path.GetExtension(path))
+            {
+                case ".fpk":
+                    using (var pack = new Vantor.Foundation.FileSystem.FPK.FPKFile())
+                    {
+                        Assert.True(pack.Open(new MemoryStream(bytes)), path);
+                        Assert.Contains(Enumerable.Range(0, pack.FileCount), i => pack.GetFileName(i) == "music.opus");
+                        for (var i = 0; i < pack.FileCount; i++)
+                        {
+                            var name = pack.GetFileName(i)!;
+                            if (name.EndsWith(".bytes", StringComparison.Ordinal))
+                                continue;
+                            AssertDecodes(name, pack.GetFileData(i)!, path + ":" + name);
+                        }
+                    }
+                    break;
+                case ".opus" or ".ogg":
+                    AssertDecodes(path, bytes, path);
+                    break;
+                case ".png":
+                    using (var bitmap = SKBitmap.Decode(bytes))
+                        Assert.True(bitmap is { Width: SongFiles.EyecatchWidth, Height: SongFiles.EyecatchHeight }, path);
+                    break;
+                case ".webm" or ".mp4":
+                    AssertMovie(temp.Write(Path.GetFileName(path), bytes), path);
+                    break;
+                case ".bytes":
+                    var data = ScoreLoadDataBytesParser.Parse(bytes, "p", path, true, temp.Path);
+                    // The lanes' tracks come first; at least two of them are played, and the music starts on its own track.
+                    Assert.True(data.Tracks.Take(4).Count(t => t.Events.Count > 0) >= 2, path);
+                    Assert.NotEmpty(data.Tracks[SongPattern.SoundTrack].Events);
+                    Assert.Contains(data.Instruments, i => i.Name == "music.ogg");
+                    break;
+                case ".marl3d":
+                    Lumo2UIAtlasBundleEntry.RegisterWidgetAtlas();
+                    var bundle = AssetBundle.LoadFromMemory(bytes);
+                    var atlas = bundle.LoadAllAssets().OfType<SceneObject>().Select(o => o.GetComponent<WidgetAtlas>()).Single(a => a != null)!;
+                    foreach (var song in Catalogue.Songs)
+                        Assert.True(atlas.GetSprite(song.CoverSprite) != null, song.CoverSprite);
+                    break;
+                default:
+                    Assert.Fail("no reader for " + path);
+                    break;
+            }
+        }
+        // Every song has its pack, both movies, its eye-catch, its preview and all of its patterns.
+        foreach (var song in Catalogue.Songs)
+        {
+            foreach (var suffix in new[] { ".fpk", ".webm", ".mp4" })
+                Assert.Contains(files, f => f.Path == JourneyPeers.SongFolder + song.Name + suffix);
+            Assert.Contains(files, f => f.Path == "viewImg/eye/" + song.Name + ".png");
+            Assert.Contains(files, f => f.Path == "preview/" + song.Name + ".p.opus");
+        }
+        foreach (var movie in new[] { Content.TitleMovie, Content.TutorialMovie }.Concat(Content.AdvertMovies))
+            AssertMovie(demo.File(Content.ResourcesFolder + "/" + movie + ".mp4"), movie);
+    }
+
+    /// <summary>
+    /// Each song's patterns follow its tune on every line: notes start on the tune's notes or drum hits, a lane
+    /// is never struck while its hold runs, at most two notes fall together, and harder patterns hold more notes.
+    /// </summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Patterns_follow_their_tune_on_every_line_and_difficulty(int lanes)
+    {
+        foreach (var song in Catalogue.Songs.Where(s => s != Catalogue.Demo))
+        {
+            var tune = new Tune(song.Style);
+            var onsets = tune.Melody.Concat(tune.Drums).Select(h => (uint)h.Tick).ToHashSet();
+            var counts = new List<int>();
+            foreach (var signature in Catalogue.Signatures)
+            {
+                var notes = new SongPattern(tune, lanes, signature).Notes;
+                var where = song.Name + " " + lanes + " lanes, signature " + signature;
+                Assert.All(notes, n => Assert.True(n.Lane >= 0 && n.Lane < lanes && onsets.Contains(n.Tick), where));
+                foreach (var lane in notes.GroupBy(n => n.Lane))
+                {
+                    var ordered = lane.OrderBy(n => n.Tick).ToList();
+                    for (var i = 1; i < ordered.Count; i++)
+                        Assert.True(ordered[i].Tick > ordered[i - 1].Tick + ordered[i - 1].Ticks, where + " overlaps at " + ordered[i].Tick);
+                }
+                Assert.All(notes.GroupBy(n => n.Tick), g => Assert.True(g.Count() <= 2, where));
+                if (signature > 0)
+                    Assert.Contains(notes, n => n.IsLong);
+                counts.Add(notes.Count);
+            }
+            Assert.True(counts[0] < counts[1] && counts[1] < counts[2], song.Name + ": " + string.Join(", ", counts));
+        }
+    }
+
+    /// <summary>Two builds of the whole content give the same bytes, file for file.</summary>
+    [Fact]
+    public void Two_builds_of_the_content_give_the_same_bytes()
+    {
+        using var a = new TempFolder();
+        using var b = new TempFolder();
+        Parallel.Invoke(() => Content.Build(a.Path), () => Content.Build(b.Path));
+        var first = Hashes(a.Path);
+        Assert.Contains(first.Keys, k => k.EndsWith(".webm", StringComparison.Ordinal));
+        Assert.Equal(first, Hashes(b.Path));
+    }
+
+    private static Dictionary<string, string> Hashes(string root) =>
+        Directory.GetFiles(root, "*", SearchOption.AllDirectories).ToDictionary(
+            f => Path.GetRelativePath(root, f), f => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(f))));
+
+    private static void AssertDecodes(QorvUAsset asset, string what)
+    {
+        var loader = asset.CreateAudioLoader();
+        Assert.True(loader != null, what + " is missing");
+        Assert.True(loader!.LengthInSeconds > 0.1f, what);
+        var block = new byte[8192];
+        Assert.True(loader.Read(block, 0, block.Length) > 0, what);
+        Assert.Contains(block, v => v != 0);
+        loader.Close();
+    }
+
+    private static void AssertDecodes(string name, byte[] bytes, string what)
+    {
+        var loader = QorvUAsset.MakeAudioLoaderFromAudioFormat(QorvUAsset.DetermineAudioFormatFromPath(name));
+        Assert.True(loader != null, what);
+        loader!.OpenBuffer(bytes, 0, bytes.Length, false);
+        Assert.True(loader.IsValid && loader.LengthInSeconds > 0.1f, what);
+        var block = new byte[8192];
+        Assert.True(loader.Read(block, 0, block.Length) > 0, what);
+        loader.Close();
+    }
+
+    private static void AssertMovie(string file, string what)
+    {
+        var info = VideoProbe.Run(file, VideoTools.Default);
+        Assert.True(info.Width > 0 && info.Height > 0 && info.FrameCount >= 30, what + ": " + info);
+    }
+}

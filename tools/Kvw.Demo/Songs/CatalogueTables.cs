@@ -1,0 +1,75 @@
+using System.Globalization;
+using System.Text;
+
+namespace Kvw.Demo.Songs;
+
+/// <summary>The catalogue's rows of the song, song text, pattern, catalogue item and item text tables.</summary>
+public static class CatalogueTables
+{
+    public static string SongRows()
+    {
+        var sb = new StringBuilder();
+        foreach (var s in Catalogue.Songs)
+        {
+            var point = s.Offer is Offer.Orb or Offer.Owned ? s.Price : 0;
+            var cash = s.Offer is Offer.Vex or Offer.Package ? s.Price : 0;
+            sb.Append(Join(s.Id, s.Id, s.Name, s.Title, s.Genre, s.Artist, "N", "Y", s.Artist, string.Empty, string.Empty, string.Empty, string.Empty,
+                point, cash, 0, string.Empty, s.Offer == Offer.Free ? "Y" : "N", "N"));
+        }
+        return sb.ToString();
+    }
+
+    public static string SongDescRows()
+    {
+        var sb = new StringBuilder();
+        foreach (var s in Catalogue.Songs)
+            sb.Append(Join(s.Id, s.Title, s.Genre, s.Artist, s.Artist, string.Empty, string.Empty, string.Empty, string.Empty));
+        return sb.ToString();
+    }
+
+    /// <summary>The patterns of every song but the demo, whose one line the demo's tables give.</summary>
+    public static string PatternRows()
+    {
+        var sb = new StringBuilder();
+        foreach (var s in Catalogue.Songs)
+        {
+            if (s == Catalogue.Demo)
+                continue;
+            foreach (var line in Catalogue.Lines)
+            {
+                foreach (var signature in Catalogue.Signatures)
+                    sb.Append(Join(s.PatternId(line, signature), s.Id, signature, line, Catalogue.Difficulty(line, signature), "Y"));
+            }
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Each song's catalogue item (its id the song's), its images naming its cover.</summary>
+    public static string ItemRows()
+    {
+        var sb = new StringBuilder();
+        foreach (var s in Catalogue.Songs)
+            sb.Append(Join(s.Id, s.Name, s.CoverSprite, s.CoverSprite, string.Empty, 0, "S", 0, 0, 0, string.Empty));
+        return sb.ToString();
+    }
+
+    public static string ItemDescRows()
+    {
+        var sb = new StringBuilder();
+        foreach (var s in Catalogue.Songs)
+            sb.Append(Join(s.Id, s.Title, "song", string.Empty));
+        return sb.ToString();
+    }
+
+    private static string Join(params object[] cells)
+    {
+        var sb = new StringBuilder();
+        for (var i = 0; i < cells.Length; i++)
+        {
+            if (i > 0)
+                sb.Append(',');
+            sb.Append(Convert.ToString(cells[i], CultureInfo.InvariantCulture));
+        }
+        return sb.Append("\r\n").ToString();
+    }
+}
