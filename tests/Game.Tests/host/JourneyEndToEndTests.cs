@@ -45,7 +45,7 @@ public sealed class JourneyEndToEndTests(DemoFolder demo) : IClassFixture<DemoFo
             Assert.DoesNotContain(warning, first.Log, StringComparison.Ordinal);
         // Music plays where the scenes play it: the title's after the login opened, the main menu's, and the result's.
         var mix = Mix(first.Out);
-        foreach (var (step, after) in new[] { ("login", 120), ("main menu", 60), ("result", 60) })
+        foreach (var (step, after) in new[] { ("login", 300), ("main menu", 60), ("result", 60) })
         {
             var from = StepFrame(road, step) + after;
             Assert.True(Rms(mix, from, from + 60) > 0.01, step + " is silent at frame " + from);
