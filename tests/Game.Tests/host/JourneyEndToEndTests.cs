@@ -161,7 +161,6 @@ public sealed class JourneyEndToEndTests(DemoFolder demo) : IClassFixture<DemoFo
         return rows;
     }
 
-<<<<<<< HEAD
     // The road's lines, without the play table's machine-dependent timing rows.
     // The timing rows differ from run to run, and so may the width of the table they widen: rows are compared
     // by their trimmed cells, without the rules.
@@ -170,13 +169,5 @@ public sealed class JourneyEndToEndTests(DemoFolder demo) : IClassFixture<DemoFo
             .Where(l => !PlayResult.TimingRows.Any(r => l.Contains(r, StringComparison.Ordinal)))
             .Where(l => !l.StartsWith('+') && !l.StartsWith("|-", StringComparison.Ordinal))
             .Select(l => l.StartsWith('|') ? string.Join('|', l.Split('|').Select(c => c.Trim())) : l)
-=======
-    // The road's lines, without the play table's machine-dependent timing rows; a table's cells trimmed and its rules
-    // left out, since a wider timing figure on a busy machine widens its whole column.
-    private static string[] Road(string folder) =>
-        File.ReadAllLines(Path.Combine(folder, "result.txt"))
-            .Where(l => !PlayResult.TimingRows.Any(r => l.Contains(r, StringComparison.Ordinal)) && !l.StartsWith('+') && !l.StartsWith("|-", StringComparison.Ordinal))
-            .Select(l => l.StartsWith('|') ? string.Join('|', l.Split('|', StringSplitOptions.TrimEntries)) : l)
->>>>>>> 046d8c0 (Journey: goldens re-made on the drawn texts; two runs' road tables compare cell by cell, a wider timing figure on a busy machine no longer widening a column that then differs)
             .ToArray();
 }
