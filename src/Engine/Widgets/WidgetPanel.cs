@@ -6,9 +6,15 @@ namespace Kvw.Engine;
 /// The widget toolkit's widget container: the widgets below it (down to the next panel) are drawn by it,
 /// in depth order, limited to its clip region. The region is a base rectangle (centre and size in the
 /// panel's own space) moved by a clip offset, which scrolling changes while the content moves the other way.
+/// Its late update runs after every other behaviour's, so what scroll views, grids and the like lay out in
+/// theirs is drawn in the same frame.
 /// </summary>
+[ExecutionOrder(LateUpdateOrder)]
 public sealed partial class WidgetPanel : Behaviour
 {
+    /// <summary>The execution order of panels: after the behaviours that lay out their widgets.</summary>
+    public const int LateUpdateOrder = 10_000;
+
     [NonSerialized]
     private readonly Vector3[] worldCorners = new Vector3[4];
     private Vector4 baseClipRegion;

@@ -43,6 +43,42 @@ public class KVWGridItemRotatorTests
         Assert.Equal(0.25f, widget.Alpha);
     }
 
+    [Fact]
+    public void The_panel_draws_the_bend_and_the_fade_in_the_frame_that_made_them()
+    {
+        using var host = new HeadlessHost();
+        // Made first, as a template makes a panel before the cells under it.
+        var panel = new SceneObject("panel").AddComponent<WidgetPanel>();
+        var at = new SceneObject("At");
+        var r = new SceneObject("R");
+        r.Transform.Position = new Vector3(0, 0, 100);
+        var fogStart = new SceneObject("FogStart");
+        fogStart.Transform.Position = new Vector3(0, 0, -100);
+        var item = new SceneObject("item");
+        item.Transform.SetParent(panel.Transform, false);
+        item.Transform.Position = new Vector3(60, 0, 0);
+        var widget = item.AddComponent<WidgetTexture>();
+        widget.MainTexture = new Texture2D(2, 2);
+        widget.Width = 20;
+        widget.Height = 20;
+        var rotator = item.AddComponent<KVWGridItemRotator>();
+        rotator.at = at;
+        rotator.r = r;
+        rotator.fogStart = fogStart;
+        rotator.fogEnd = new SceneObject("FogEnd");
+
+        host.RunFrame();
+        Assert.Equal(0.8f, widget.Alpha, 4);
+        Mesh? mesh = null;
+        for (var i = 0; i < panel.Transform.ChildCount; i++)
+        {
+            if (panel.Transform.GetChild(i).Owner.GetComponent<MeshFilter>()?.SharedMesh is { VertexCount: > 0 } m)
+                mesh = m;
+        }
+        Assert.NotNull(mesh);
+        Assert.All(mesh.ColorData.ToArray(), c => Assert.Equal((byte)MathF.Round(0.8f * 255), c.a));
+    }
+
     private sealed class Vector3Close : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-3f;
