@@ -50,6 +50,8 @@ public sealed class JourneyEndToEndTests(DemoFolder demo) : IClassFixture<DemoFo
             var from = StepFrame(road, step) + after;
             Assert.True(Rms(mix, from, from + 60) > 0.01, step + " is silent at frame " + from);
         }
+        // Every text the road looks up has its row in the string table.
+        Assert.DoesNotContain(first.Log.Split('\n'), l => l.Contains("Check Localize", StringComparison.Ordinal));
 
         var second = runs[1];
         Assert.Equal(PlayRun.ExitPlayed, second.Exit);
