@@ -6,6 +6,7 @@ using Kvw.Game.Tests.shell;
 using Kvw.Peers;
 using Kvw.Shell;
 using Kvw.Shop;
+using Kvw.Web;
 using OwnItem = Web.OwnItem;
 
 namespace Kvw.Game.Tests.menus;
@@ -177,6 +178,29 @@ public sealed class MainMenuBundleTests
         {
             InstallAttribution.Tracked -= track;
         }
+    }
+
+    [Fact]
+    public void A_purchase_answered_beside_a_balance_call_that_is_resent_ends_in_the_success_box()
+    {
+        using var rig = new MainMenuRig();
+        var server = rig.StartPeer();
+        var shop = new BundleShop(server, 400);
+        var asset = server.HandlerOf("game.getUserAsset")!;
+        var busy = 1;
+        server.Handle("game.getUserAsset", call => Interlocked.Exchange(ref busy, 0) == 1 ? GameReply.Error("SVC.09999", "busy") : asset(call));
+        CGameSystem.VexPoint = 400;
+        rig.Start();
+        Choose(rig);
+        Box(rig).OnClickedLeft();
+        rig.Until(() => NetworkFailedPopup.Waiting.Count == 1, "the failure box of the balance call");
+        NetworkFailedPopup.Waiting[0].Box.OnClickedLeft();
+        rig.Until(() => rig.Shown is NewCommonPopup { contentLabel.Text: "SHOP_POPUP_002_PURCHASE" or "NETWORK_FAILED_001" }, "the purchase's box");
+
+        Assert.Equal("SHOP_POPUP_002_PURCHASE", Box(rig).contentLabel!.Text);
+        Assert.Equal(250, shop.Balance);
+        Assert.Equal(250, CGameSystem.VexPoint);
+        Assert.Equal([1007, 1008], CGameSystem.Instance.mySongList!);
     }
 
     [Fact]

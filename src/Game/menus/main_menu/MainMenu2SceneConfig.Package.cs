@@ -71,16 +71,19 @@ public partial class MainMenu2SceneConfig
         new WebRequest2().getOwnSongList();
         new WebRequest2().getOwnItemList();
         new WebRequest2().getUnlockedProductList();
-        WebRequest2.LoadingRequest(reply => OnBundleBought(reply, product, price), true);
+        var answered = WebResponseProcessor.HandedOver(WebProtocol.buyProductByVexPoint);
+        WebRequest2.LoadingRequest(_ => OnBundleBought(WebResponseProcessor.HandedOver(WebProtocol.buyProductByVexPoint) != answered, product, price), true);
     }
 
     /// <summary>
     /// The web client passes some refusals of the purchase call silently: without its result the purchase did not
-    /// happen, so neither the attribution nor the success box goes out. The lists reload either way.
+    /// happen, so neither the attribution nor the success box goes out. The lists reload either way. Whether the
+    /// buy was answered is counted as its result is handed over: after a resend of another call of the batch the
+    /// last reply no longer holds it.
     /// </summary>
-    private void OnBundleBought(string reply, ProductInfo product, int price)
+    private void OnBundleBought(bool bought, ProductInfo product, int price)
     {
-        if (WebResponseProcessor.FindResult(WebProtocol.buyProductByVexPoint, reply) != null)
+        if (bought)
         {
             AppsflyerInAppEventSender.SpentCredits(price, ItemInfo.GetTypeString(product.Item.Type), product.Id);
             ScenePopupTrack.Show(NewCommonPopup.CreateOne(string.Empty, Text("SHOP_POPUP_002_PURCHASE"), null));
