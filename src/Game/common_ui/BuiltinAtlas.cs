@@ -1,3 +1,4 @@
+using Kvw.CommonUi;
 using Kvw.Engine;
 using Kvw.Uikit;
 using Vantor.Foundation;
@@ -26,8 +27,21 @@ public static class BuiltinAtlas
     public const string CheckMark = "check_mark";
     public const string FourLinesMark = "mark_4lines";
 
+    // The play's buttons.
+    public const string PauseButton = "btn_pause";
+    public const string FeverButton = "btn_fever";
+    public const string ButtonFace = "btn_face";
+    public const string GoldButtonFace = "btn_face_gold";
+    public const string OffButtonFace = "btn_face_off";
+
+    /// <summary>A soft white glow, tinted by the widget that shows it.</summary>
+    public const string Glow = "fx_glow";
+
+    /// <summary>The album's frame round the playing song's cover.</summary>
+    public const string CoverFrame = "frame_cover";
+
     /// <summary>Every sprite the templates themselves name in the common atlas (their views name the rest).</summary>
-    public static readonly string[] TemplateSprites = [Star, FreeMark, AdMark, DownloadIcon, CheckBox, CheckMark, FourLinesMark];
+    public static readonly string[] TemplateSprites = [Star, FreeMark, AdMark, DownloadIcon, CheckBox, CheckMark, FourLinesMark, CoverFrame, PauseButton, FeverButton, ButtonFace, GoldButtonFace, OffButtonFace, Glow];
 
     public const string Folder = "r";
     public const string Extension = ".marl3d";
@@ -38,10 +52,10 @@ public static class BuiltinAtlas
     public static WidgetAtlas? Widget(string name = Common) => Load<WidgetAtlas>(name, Lumo2UIAtlasBundleEntry.RegisterWidgetAtlas);
 
     /// <summary>
-    /// Gives the sprite its atlas and, when named, its sprite, drawn white so the art shows its own colours; without
-    /// the atlas the sprite is left as it was.
+    /// Gives the sprite its atlas and, when named, its sprite, drawn white so the art shows its own colours (or in
+    /// its own colour, for white art meant to be tinted); without the atlas the sprite is left as it was.
     /// </summary>
-    public static WidgetSprite Dress(WidgetSprite sprite, string? spriteName = null, string atlas = Common)
+    public static WidgetSprite Dress(WidgetSprite sprite, string? spriteName = null, string atlas = Common, bool tinted = false)
     {
         var found = Widget(atlas);
         if (found == null)
@@ -49,7 +63,8 @@ public static class BuiltinAtlas
         sprite.Atlas = found;
         if (spriteName != null)
             sprite.SpriteName = spriteName;
-        sprite.Color = Color.White;
+        if (!tinted)
+            sprite.Color = Color.White;
         return sprite;
     }
 

@@ -30,14 +30,16 @@ public sealed class AtlasSheet(string name)
     public (byte[] Png, List<(string Name, Rect Outer)> Sprites) Build()
     {
         var order = cells.OrderByDescending(c => c.H).ThenBy(c => c.Name, StringComparer.Ordinal).ToList();
-        // The smallest texture of the widths tried; the narrower of two the same size.
+        // The smallest texture of the widths tried; the squarer of two the same size.
         (int Width, int Height, Dictionary<string, (int X, int Y)> Places)? best = null;
         for (var w = 64; w <= 4096; w *= 2)
         {
             if (order.Any(c => c.W + (2 * Gutter) > w))
                 continue;
             var (h, p) = Pack(order, w);
-            if (best == null || (long)w * h < (long)best.Value.Width * best.Value.Height)
+            var area = (long)w * h;
+            var bestArea = best == null ? long.MaxValue : (long)best.Value.Width * best.Value.Height;
+            if (area < bestArea || (area == bestArea && Math.Max(w, h) < Math.Max(best!.Value.Width, best.Value.Height)))
                 best = (w, h, p);
         }
         var (width, height, places) = best ?? throw new InvalidOperationException("atlas " + Name + " has a sprite wider than 4096 texels");

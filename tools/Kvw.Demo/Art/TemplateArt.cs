@@ -85,6 +85,29 @@ public static class TemplateArt
             ArtKit.Plate(c, new SKRect(1, 1, w - 1, h - 1), ArtKit.Magenta, 7f, 1.5f);
             IconArt.Draw(c, new SKRect(4, 4, w - 4, h - 4), IconArt.Glyph.Lanes4, SKColors.White);
         });
+        sheet.Add(Kvw.CommonUi.BuiltinAtlas.CoverFrame, 300, 300, CoverFrame);
+        sheet.Add(Kvw.CommonUi.BuiltinAtlas.PauseButton, 70, 70, (c, w, h) =>
+        {
+            ArtKit.Orb(c, w / 2, h / 2, (w / 2) - 2, ArtKit.Blue, 3f);
+            using var bar = ArtKit.Fill(SKColors.White);
+            c.DrawRoundRect(new SKRect((w / 2) - 12, 20, (w / 2) - 4, h - 20), 2f, 2f, bar);
+            c.DrawRoundRect(new SKRect((w / 2) + 4, 20, (w / 2) + 12, h - 20), 2f, 2f, bar);
+        });
+        sheet.Add(Kvw.CommonUi.BuiltinAtlas.FeverButton, 110, 60, (c, w, h) =>
+        {
+            ArtKit.Plate(c, new SKRect(2, 2, w - 2, h - 2), ArtKit.Orange, (h / 2) - 2, 3f, ArtKit.Gold);
+            IconArt.Draw(c, new SKRect(4, 6, 52, h - 6), IconArt.Glyph.Flame, SKColors.White.WithAlpha(90));
+        });
+        sheet.Add(Kvw.CommonUi.BuiltinAtlas.ButtonFace, 240, 90, (c, w, h) => ArtKit.Plate(c, new SKRect(3, 3, w - 3, h - 3), ArtKit.PanelLight, 22f, 3f, ArtKit.Rim));
+        sheet.Add(Kvw.CommonUi.BuiltinAtlas.Glow, 128, 64, (c, w, h) =>
+        {
+            // Opaque white in the middle fading out to the edges, so the tint's alpha sets how strong it shows.
+            using var p = ArtKit.Fill(SKColors.White);
+            p.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 8f);
+            c.DrawRoundRect(new SKRect(14, 14, w - 14, h - 14), 16f, 16f, p);
+        });
+        sheet.Add(Kvw.CommonUi.BuiltinAtlas.OffButtonFace, 240, 90, (c, w, h) => ArtKit.Plate(c, new SKRect(3, 3, w - 3, h - 3), ArtKit.Darken(ArtKit.Gray, 0.45f), 22f, 2f, ArtKit.Gray));
+        sheet.Add(Kvw.CommonUi.BuiltinAtlas.GoldButtonFace, 150, 56, (c, w, h) => ArtKit.Plate(c, new SKRect(2, 2, w - 2, h - 2), ArtKit.Darken(ArtKit.Gold, 0.15f), 16f, 2.5f));
         sheet.Add(Kvw.CommonUi.BuiltinAtlas.DownloadIcon, 34, 30, (c, w, h) =>
         {
             ArtKit.Plate(c, new SKRect(1, 1, w - 1, h - 1), ArtKit.Blue, 7f, 1.5f);
@@ -163,6 +186,20 @@ public static class TemplateArt
                     ArtKit.Text(c, mark, w / 2, h - 20, 20f, ArtKit.Ink, 4f);
             });
         }
+    }
+
+    // A record sleeve: a dark plate with a gold rim, grooves of a disc showing at its edge, and a hole for the
+    // cover (260 of the 300 texels) where the plate is left open.
+    private static void CoverFrame(SKCanvas c, float w, float h)
+    {
+        ArtKit.Plate(c, new SKRect(2, 2, w - 2, h - 2), new SKColor(28, 34, 58), 16f, 3f, ArtKit.Gold);
+        using var groove = ArtKit.Stroke(SKColors.White.WithAlpha(28), 1.5f);
+        for (var r = 40f; r < w * 0.7f; r += 7f)
+            c.DrawCircle(w / 2, h / 2, r, groove);
+        using var shadow = ArtKit.Fill(SKColors.Black.WithAlpha(150));
+        c.DrawRoundRect(new SKRect(16, 18, w - 16, h - 12), 6f, 6f, shadow);
+        using var rim = ArtKit.Stroke(ArtKit.Lighten(ArtKit.Gold, 0.3f), 2f);
+        c.DrawRect(new SKRect(19, 19, w - 19, h - 19), rim);
     }
 
     private static void Pill(SKCanvas c, float w, float h, SKColor color, string text, float size)

@@ -120,7 +120,13 @@ public static class Album2SceneMolds
         var c = page.view.ControllerView;
         var o = Node(pageObject, "Controller", -320f, -30f);
         Box(o, "Face", 0f, 0f, 600, 580, RowFace, 1);
-        Box(o, "EyecatchFrame", 0f, 130f, 260, 260, Dim, 2);
+        // The frame's art reaches past the cover on every side; without it a plain square sits under the cover.
+        var frame = BuiltinAtlas.Dress(MenuMoldKit.Sprite(o, "EyecatchFrame", 0f, 130f, 260, 260, Dim, 2), BuiltinAtlas.CoverFrame);
+        if (frame.Atlas != null)
+        {
+            frame.Width = 300;
+            frame.Height = 300;
+        }
         c.Eyecatch = Box(o, "Eyecatch", 0f, 130f, 260, 260, Color.White, 3);
         c.Eyecatch.Owner.SetActive(false);
         c.LyricRoot = Node(o, "LyricRoot", 0f, 130f);
