@@ -44,6 +44,20 @@ public sealed class ArtCompletenessTests(DemoFolder demo) : IClassFixture<DemoFo
         Assert.True(missing.Count == 0, "missing: " + string.Join(", ", missing));
     }
 
+    [Fact]
+    public void The_atlases_the_demo_holds_are_made_again_byte_for_byte()
+    {
+        var again = Path.Combine(demo.Root, "again");
+        Kvw.Demo.Art.ArtPackage.Write(Directory.CreateDirectory(Path.Combine(again, "r")).FullName, Path.Combine(again, "patch"));
+        foreach (var (made, kept) in new[] { ("r", "assets/r"), ("patch/r", "patch/r") })
+        {
+            var files = Directory.GetFiles(Path.Combine(again, made)).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
+            Assert.Equal(files, Directory.GetFiles(demo.File(kept), "*" + BuiltinAtlas.Extension).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+            foreach (var file in files)
+                Assert.True(File.ReadAllBytes(Path.Combine(again, made, file!)).AsSpan().SequenceEqual(File.ReadAllBytes(demo.File(kept + "/" + file))), file + " differs");
+        }
+    }
+
     // What the views set, driven through the views where they keep their names to themselves.
     private static IEnumerable<(string Owner, string Widget, string Sprite)> TemplateNames()
     {
