@@ -47,6 +47,19 @@ public sealed class JourneyCatalogue
                     p.Songs.Add(song.Id);
             }
         });
+        // The songs for sale, at their table prices; the package lets its buyer choose among them.
+        var package = new List<(int ItemId, bool Song)>();
+        foreach (var song in Catalogue.Songs)
+        {
+            if (CatalogueTables.ProductId(song) is not { } product)
+                continue;
+            var point = song.Offer is Offer.Orb or Offer.Owned ? song.Price : 0;
+            shop.Sell(new GameShop.ShopProduct(product, song.Id, "S", point, song.Price - point));
+            if (song.Offer is Offer.Package or Offer.Vex)
+                package.Add((song.Id, true));
+        }
+        shop.Package(Catalogue.PackageProductId, [.. package]);
+        shop.Offer(new GameShop.PackageOffer(Catalogue.PackageProductId, Catalogue.PackageChoices, SelectSong: true));
         var adverts = new System.Text.Json.Nodes.JsonArray();
         foreach (var song in Catalogue.Songs)
         {

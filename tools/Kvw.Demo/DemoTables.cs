@@ -74,9 +74,10 @@ public static class DemoTables
         yield return (folder + "product_item.csv",
             "item_id,item_name,img_url_1,img_url_2,description,repeat_count,item_type,limit_minute,buy_level,buy_limit_count,buy_limit_type\r\n"
             + Songs.CatalogueTables.ItemRows() + Art.ItemCatalogue.ItemRows());
-        yield return (folder + "category_categoryproduct.csv", "category_id,product_id,display_order\r\n");
+        yield return (folder + "category_categoryproduct.csv", "category_id,product_id,display_order\r\n" + Songs.CatalogueTables.CategoryRows());
         yield return (folder + "product_product.csv",
-            "product_id,item_id,platform_product_id,store_product_id,product_type,cost_game_point,cost_game_cash,status\r\n");
+            "product_id,item_id,platform_product_id,store_product_id,product_type,cost_game_point,cost_game_cash,status\r\n"
+            + Songs.CatalogueTables.ProductRows());
         yield return (folder + "quest_achievement.csv", "achievement_id,img_url,achievement_tier,obtain_point,name,pre_description,after_description\r\n");
         yield return (folder + "quest_desc_" + language + ".csv", "id,name,description\r\n");
         yield return (folder + "quest_mission_desc_" + language + ".csv", "id,mission\r\n");

@@ -145,6 +145,43 @@ public sealed class ContentTests(DemoFolder demo) : IClassFixture<DemoFolder>
         }
     }
 
+    /// <summary>
+    /// The demo's tables, read by the game's readers, offer every song as the catalogue says: free or not, sold
+    /// for Orb or for Vex under a product of the music category, and patterns on every line and difficulty.
+    /// </summary>
+    [Fact]
+    public void The_tables_offer_each_song_as_the_catalogue_says()
+    {
+        string Table(string name) => File.ReadAllText(demo.File("data/table/us/" + name));
+        var songs = Kvw.Game.Tests.data.TableRows.Load<Kvw.Data.SongTable>(Table("song_song.csv"));
+        var products = Kvw.Game.Tests.data.TableRows.Load<Kvw.Shop.ProductTable>(Table("product_product.csv"));
+        var patterns = Kvw.Game.Tests.data.TableRows.Load<Kvw.Data.SongPatternTable>(Table("song_songPattern.csv"));
+        var category = Table("category_categoryproduct.csv");
+        foreach (var song in Catalogue.Songs)
+        {
+            var row = songs.GetSong(song.Id)!;
+            Assert.Equal((song.Name, song.Offer == Offer.Free), (row.Name, (bool)row.Free));
+            var product = CatalogueTables.ProductId(song) is { } id ? products.GetProduct(id) : null;
+            switch (song.Offer)
+            {
+                case Offer.Orb or Offer.Owned:
+                    Assert.Equal((song.Id, song.Price, 0), (product!.ItemId, product.CostGamePoint, product.CostGameCash));
+                    break;
+                case Offer.Vex or Offer.Package:
+                    Assert.Equal((song.Id, 0, song.Price), (product!.ItemId, product.CostGamePoint, product.CostGameCash));
+                    break;
+                default:
+                    Assert.Null(product);
+                    break;
+            }
+            if (product != null)
+                Assert.Contains(Catalogue.MusicCategory + "," + product.ProductId + ",", category, StringComparison.Ordinal);
+            var lines = patterns.GetPatterns(song.Id)!.Select(p => (p.Line, p.Signature)).ToHashSet();
+            var expected = song == Catalogue.Demo ? [(5, 0), (5, 1), (5, 2)] : Catalogue.Lines.SelectMany(l => Catalogue.Signatures.Select(s => (l, s))).ToHashSet();
+            Assert.Equal(expected, lines);
+        }
+    }
+
     /// <summary>Two builds of the whole content give the same bytes, file for file.</summary>
     [Fact]
     public void Two_builds_of_the_content_give_the_same_bytes()

@@ -22,6 +22,9 @@ public static class Catalogue
     /// <summary>The table difficulty of each signature, on a line of that many lanes.</summary>
     public static int Difficulty(int line, int signature) => 1 + (signature * 3) + (line - 3);
 
+    /// <summary>The shop's category of single songs.</summary>
+    public const int MusicCategory = 103;
+
     /// <summary>The package of songs to choose from: its product id, and how many songs its buyer picks.</summary>
     public const int PackageProductId = 9001;
 

@@ -53,6 +53,37 @@ public static class CatalogueTables
         return sb.ToString();
     }
 
+    /// <summary>The shop's product of a song sold for Orb or Vex; none for one that is free or played by advert.</summary>
+    public static int? ProductId(CatalogueSong song) =>
+        song.Offer is Offer.Orb or Offer.Owned or Offer.Vex or Offer.Package ? 1000 + song.Id : null;
+
+    /// <summary>The products of the songs for sale.</summary>
+    public static string ProductRows()
+    {
+        var sb = new StringBuilder();
+        foreach (var s in Catalogue.Songs)
+        {
+            if (ProductId(s) is not { } id)
+                continue;
+            var point = s.Offer is Offer.Orb or Offer.Owned ? s.Price : 0;
+            sb.Append(Join(id, s.Id, 0, string.Empty, "S", point, s.Price - point, string.Empty));
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>The music category's products, in catalogue order.</summary>
+    public static string CategoryRows()
+    {
+        var sb = new StringBuilder();
+        var order = 0;
+        foreach (var s in Catalogue.Songs)
+        {
+            if (ProductId(s) is { } id)
+                sb.Append(Join(Catalogue.MusicCategory, id, ++order));
+        }
+        return sb.ToString();
+    }
+
     public static string ItemDescRows()
     {
         var sb = new StringBuilder();
