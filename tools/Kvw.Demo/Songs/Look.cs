@@ -4,16 +4,16 @@ namespace Kvw.Demo.Songs;
 
 /// <summary>
 /// The one look of the songs' pictures: a diagonal gradient of the song's two colours, its motif in soft white,
-/// and its title on a dark band in a bold sans face; the same drawing serves covers, eye-catches and movies.
+/// and its title on a dark band in the bold face of the game's font; the same drawing serves covers, eye-catches and movies.
 /// </summary>
 public static class Look
 {
-    /// <summary>The faces tried in turn for the titles drawn into pictures.</summary>
+    /// <summary>The faces tried in turn for the titles drawn into pictures: the bold face of the game's own font first.</summary>
     public static readonly string[] FontPaths =
     [
-        "/usr/share/fonts/truetype/nanum/NanumSquareB.ttf",
-        "/usr/share/fonts/truetype/nanum/NanumGothicBold.ttf",
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        DemoFonts.Hangul.File.Replace(".ttf", "Bold.ttf", StringComparison.Ordinal),
+        DemoFonts.Hangul.File,
+        DemoFonts.Numbers.File,
     ];
 
     private static readonly Lazy<SKTypeface> face = new(() =>
