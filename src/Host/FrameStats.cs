@@ -77,6 +77,15 @@ public sealed class FrameStats
         }
     }
 
+    /// <summary>The bytes allocated by the frames from the given one on, in the order they were added.</summary>
+    public long BytesFrom(int first)
+    {
+        long total = 0;
+        for (var i = Math.Max(first, 0); i < Count; i++)
+            total += allocated[i];
+        return total;
+    }
+
     private double Sum(double[] a)
     {
         double s = 0;

@@ -35,17 +35,23 @@ public sealed class PlayResult
     public double CpuP99Ms;
     public double BytesPerPlayedFrame;
 
+    /// <summary>What the played frames after the first second of play allocated on the main thread, in all.</summary>
+    public long BytesAfterFirstSecond;
+
     /// <summary>The rows that depend on the machine rather than on the play.</summary>
-    public static readonly string[] TimingRows = ["frames late", "frame CPU mean", "frame CPU p99", "bytes allocated per played frame"];
+    public static readonly string[] TimingRows =
+        ["frames late", "frame CPU mean", "frame CPU p99", "bytes allocated per played frame", "bytes allocated after 1st second"];
 
     /// <summary>Takes the played frames' costs and the frames that ran late.</summary>
-    public void TakeTimings(FrameStats stats, int framesLate)
+    public void TakeTimings(FrameStats stats, int framesLate, int framesPerSecond = 60)
     {
         ArgumentNullException.ThrowIfNull(stats);
         FramesLate = framesLate;
         CpuMeanMs = stats.MeanMs;
         CpuP99Ms = stats.P99Ms;
         BytesPerPlayedFrame = stats.BytesPerFrame;
+        // The first second of play shows things for the first time; from then on a frame allocates nothing.
+        BytesAfterFirstSecond = stats.BytesFrom(framesPerSecond);
     }
 
     public IEnumerable<(string Name, string Value)> Rows()
@@ -66,6 +72,7 @@ public sealed class PlayResult
         yield return ("frame CPU mean", CpuMeanMs.ToString("0.000", c) + " ms");
         yield return ("frame CPU p99", CpuP99Ms.ToString("0.000", c) + " ms");
         yield return ("bytes allocated per played frame", BytesPerPlayedFrame.ToString("0.0", c));
+        yield return ("bytes allocated after 1st second", BytesAfterFirstSecond.ToString(c));
     }
 
     /// <summary>The table as plain text, as result.txt holds it.</summary>

@@ -140,7 +140,7 @@ public sealed class PlayRun
         global::Qorv.U.QorvUPrefetch.Clear();
         if (failure != null)
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
-        result.TakeTimings(stats, pacer?.LateFrames ?? 0);
+        result.TakeTimings(stats, pacer?.LateFrames ?? 0, (int)Math.Round(1 / host.Clock.Step));
         console.Out.Write(result.Save(Path.Combine(options.OutFolder, "result.txt")));
         if (interrupts.Raised)
             return interrupts.ExitCode;

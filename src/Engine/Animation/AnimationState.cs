@@ -8,11 +8,10 @@ public sealed class AnimationState
     private AnimationClip clip = null!;
     private string name = string.Empty;
 
-    // Resolved targets per curve of the clip; found again when missing or destroyed.
-    [NonSerialized]
+    // Resolved targets per curve of the clip; found again when missing or destroyed. Made with the state and
+    // copied with it (references into the copied tree follow it), so a copy's first step finds them made.
     private Transform?[]? targets;
 
-    [NonSerialized]
     private Component?[]? components;
 
     private AnimationState()
@@ -24,6 +23,8 @@ public sealed class AnimationState
         this.owner = owner;
         this.clip = clip;
         this.name = name;
+        targets = new Transform?[clip.Bindings.Count];
+        components = new Component?[clip.Bindings.Count];
     }
 
     public string Name => name;

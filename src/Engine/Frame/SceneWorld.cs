@@ -26,8 +26,9 @@ public sealed class SceneWorld
     private readonly BehaviourList lateUpdates = new(BehaviourList.LateUpdatePhase);
     private readonly BehaviourList fixedUpdates = new(BehaviourList.FixedUpdatePhase);
     private readonly List<Routine> routines = [];
-    private readonly List<Animation> animations = [];
-    private Animation[] animationPass = [];
+    // Room for a scene's animations from the start: those first enabled mid-play grow nothing.
+    private readonly List<Animation> animations = new(64);
+    private Animation[] animationPass = new Animation[64];
     private readonly List<EngineObject> pendingDestroy = [];
     // Per-world values by a number each type draws once: frames ask for them (loaders, registries) often.
     private static int sharedTypes;
@@ -46,6 +47,8 @@ public sealed class SceneWorld
     public SceneWorld()
     {
         Rendering = new SceneRenderer(Gui);
+        // Made with the world: the first touch of a play casts into it and would make it mid-frame.
+        SetShared(new PhysicsScene());
     }
 
     /// <summary>
@@ -198,7 +201,13 @@ public sealed class SceneWorld
 
     internal void AddRoutine(Routine r) => routines.Add(r);
 
-    internal void ListAnimation(Animation a) => animations.Add(a);
+    internal void ListAnimation(Animation a)
+    {
+        animations.Add(a);
+        // Grown with the list, as the animation is enabled, rather than in a later frame's pass.
+        if (animationPass.Length < animations.Capacity)
+            animationPass = new Animation[animations.Capacity];
+    }
 
     internal void UnlistAnimation(Animation a) => animations.Remove(a);
 
@@ -206,8 +215,6 @@ public sealed class SceneWorld
     {
         // A setter may enable or disable animations: the pass walks the ones listed when it began.
         var n = animations.Count;
-        if (animationPass.Length < n)
-            animationPass = new Animation[Math.Max(n, animationPass.Length * 2)];
         animations.CopyTo(animationPass);
         for (var i = 0; i < n; i++)
         {

@@ -18,7 +18,6 @@ public sealed class SceneRenderer
     [ThreadStatic]
     private static int captureHeight;
 
-    private static readonly Comparison<DrawItem> drawOrder = CompareDrawItems;
 
     private readonly List<Camera> cameras = [];
     private readonly List<MeshRenderer> renderers = [];
@@ -342,7 +341,7 @@ public sealed class SceneRenderer
         }
         if (items.Count > 0)
         {
-            items.Sort(drawOrder);
+            items.Sort(DrawOrder.Compare);
             var view2 = new Rasterizer.Viewport(camera, pr, height, x0, y0, x1, y1);
             foreach (var item in items)
                 rasterizer.DrawMesh(item.Renderer.DrawnMesh!, item.Renderer.Transform.LocalToWorld * view, item.Material, view2, pixels, stride);
@@ -398,4 +397,10 @@ public sealed class SceneRenderer
     }
 
     private readonly record struct DrawItem(MeshRenderer Renderer, Material Material, int Queue, float Z, int MaterialIndex);
+
+    // Apart, so that the renderer itself has no static constructor to run at its first use in a frame.
+    private static class DrawOrder
+    {
+        public static readonly Comparison<DrawItem> Compare = CompareDrawItems;
+    }
 }

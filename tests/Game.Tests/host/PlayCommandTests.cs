@@ -242,11 +242,13 @@ public sealed class PlayCommandTests : IDisposable
     {
         var stats = new FrameStats(capacity: 4);
         for (var i = 1; i <= 200; i++)
-            stats.Add(i / 1000.0, i == 200 ? 2000 : 0);
+            stats.Add(i / 1000.0, i is 200 or 60 ? 1000 : i == 61 ? 7 : 0);
         Assert.Equal(200, stats.Count);
         Assert.Equal(100.5, stats.MeanMs, 6);
         Assert.Equal(198, stats.P99Ms, 6);
-        Assert.Equal(10, stats.BytesPerFrame, 6);
+        Assert.Equal(10.035, stats.BytesPerFrame, 6);
+        // Frames are counted from the given one on (0-based): the 60th frame is left out, the 61st and 200th kept.
+        Assert.Equal((2007, 1007, 0), (stats.BytesFrom(0), stats.BytesFrom(60), stats.BytesFrom(200)));
     }
 
     [Theory]

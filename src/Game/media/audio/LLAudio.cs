@@ -38,13 +38,15 @@ public static partial class LLAudio
 
     public static int GenerationCurrent;
 
-    private static readonly Dictionary<int, QorvUAudioChannel> channelDict = [];
+    // Made up front for as many sounds at once as a play has: the first sounds of a play make no channel.
+    private const int ChannelsAhead = 32;
+    private static readonly Dictionary<int, QorvUAudioChannel> channelDict = new(ChannelsAhead);
     private static int nextChannelId = 1;
     // Ids from here on that are no longer in the table answer as ended, unless they were closed or forgotten.
     private static int firstIdSinceReset = 1;
     private static readonly HashSet<int> forgottenIds = [];
     // Channels whose sound ended, ready for the next play.
-    private static readonly Stack<QorvUAudioChannel> freeChannels = new(32);
+    private static readonly Stack<QorvUAudioChannel> freeChannels = MakeChannels(ChannelsAhead);
     public static readonly Dictionary<int, LLAudioInst> AutoDestroyList = new(32);
     private static readonly List<int> removeKeyList = new(32);
 
@@ -330,6 +332,14 @@ public static partial class LLAudio
     }
 
     /// <summary>A channel on a free source, reused when one is free; none when every source is in use.</summary>
+    private static Stack<QorvUAudioChannel> MakeChannels(int count)
+    {
+        var free = new Stack<QorvUAudioChannel>(count);
+        for (var i = 0; i < count; i++)
+            free.Push(new QorvUAudioChannel(null));
+        return free;
+    }
+
     internal static QorvUAudioChannel? TakeChannel()
     {
         var source = global::Qorv.Qorv.Instance.AllocSource();

@@ -37,6 +37,15 @@ public sealed unsafe class QorvSourceManager : IDisposable
             QorvUtil.CheckedCall("alSourcef: AL_PITCH");
             usableSources.Enqueue(new QorvSource(name));
         }
+        // What the sweep calls on the first sound that ends, called now on a source that is still new (and so
+        // changes nothing): binding a native entry point at its first call allocates, mid-play otherwise.
+        if (sourceCount > 0)
+        {
+            AL.alSourceStop(names[0]);
+            AL.alSourceRewind(names[0]);
+            AL.alSourcei(names[0], AL.AL_BUFFER, 0);
+            QorvUtil.CheckedSafeCall("alSourceRewind");
+        }
     }
 
     public int ActiveCount => activeSources.Count;

@@ -144,6 +144,12 @@ public partial class KVBMarlRenderer
         {
             JudgementComboSprites = JudgementCombo.GetComponentsInChildren<Lumo2UISprite>(true);
             JudgementComboNumControls = JudgementCombo.GetComponentsInChildren<Lumo2UINumber>(true);
+            // Set up now, while the scene loads, rather than at the first judgement that shows them.
+            foreach (var number in JudgementComboNumControls)
+            {
+                if (!number.IsInit)
+                    number.Init();
+            }
             JudgementComboAnims = JudgementCombo.GetComponentsInChildren<Animation>(true);
             JudgementComboAnimStates = new AnimationState?[JudgementComboAnims.Length];
             for (var i = 0; i < JudgementComboAnims.Length; i++)

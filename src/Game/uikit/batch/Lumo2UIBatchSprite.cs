@@ -130,6 +130,8 @@ public class Lumo2UIBatchSprite : Behaviour
     protected override void OnAwake()
     {
         OnMakePool();
+        // As many keys as the pool has records: the first frames that fill it do not grow the index.
+        liveByKey.EnsureCapacity(Pool.AllocCount);
         ChangeSpriteNames();
     }
 

@@ -31,6 +31,9 @@ public class Lumo2UIDrawCall : Behaviour, IWillRenderObject
     protected internal int mMesh0Idxs;
     protected internal Mesh? mMesh1;
     protected internal int mMesh1Idxs;
+    // Indices each mesh has room for.
+    private int mMesh0Room;
+    private int mMesh1Room;
     protected internal MeshFilter? mFilter;
     protected internal MeshRenderer? mRen;
     protected internal Clipping mClipping = Clipping.None;
@@ -169,6 +172,15 @@ public class Lumo2UIDrawCall : Behaviour, IWillRenderObject
         var mesh = GetMesh(ref rebuild, indexCount, count);
         var length = verts.Capacity;
         mesh.SetVertices(verts.buffer!);
+        // The mesh's index storage is made for the whole list at once: a quad count that grows as a play fills
+        // the screen (more notes, more effects) then grows nothing mid-play.
+        ref var room = ref ReferenceEquals(mesh, mMesh0) ? ref mMesh0Room : ref mMesh1Room;
+        if (room < mIndices.Length)
+        {
+            mesh.SetTriangles(mIndices);
+            room = mIndices.Length;
+            rebuild = true;
+        }
         if (norms != null && tans != null)
         {
             norms.Reserve(length);
@@ -341,6 +353,8 @@ public class Lumo2UIDrawCall : Behaviour, IWillRenderObject
         DestroyOwned(mDepthMat);
         mMesh0 = null;
         mMesh1 = null;
+        mMesh0Room = 0;
+        mMesh1Room = 0;
         mClippedMat = null;
         mDepthMat = null;
     }

@@ -116,6 +116,8 @@ public class Lumo2UIPanel : Behaviour
 
     // Nodes of widgets that left: effects shown and hidden every few frames take them again.
     private readonly Stack<Lumo2UINode> mFreeNodes = new();
+    private readonly List<(Material? Mat, int Vertices)> mTreeCapacity = [];
+    private int mTreeWidgets;
     protected internal readonly Lumo2BetterList<Lumo2UIWidget> mWidgets = new(16);
     protected internal readonly Lumo2BetterList<Lumo2UIDrawCall> mDrawCalls = new(4);
     protected internal readonly Lumo2BetterList<RenderSet> mRenderSet = new(4);
@@ -253,6 +255,8 @@ public class Lumo2UIPanel : Behaviour
             var idx = FindNode(t);
             if (idx != -1)
                 return first ?? mChildren[idx];
+            if (mFreeNodes.Count == 0)
+                ReserveNodes();
             var node = mFreeNodes.Count > 0 ? mFreeNodes.Pop().Reset(t) : new Lumo2UINode(t);
             mChildren.Add(node);
             mChildren.Sort(mNodeOrder);
@@ -260,6 +264,34 @@ public class Lumo2UIPanel : Behaviour
             t = t.Parent;
         }
         return first;
+    }
+
+    /// <summary>
+    /// Nodes, and room for them, for every transform below the panel as its tree stands, inactive ones too:
+    /// widgets first shown mid-play (judgements, effects) then take a node made while the scene loaded.
+    /// </summary>
+    private void ReserveNodes()
+    {
+        var own = cachedTransform;
+        var n = CountBelow(own, own);
+        mChildren.Reserve(n);
+        mFreeNodes.EnsureCapacity(n);
+        for (var i = mChildren.Count; i < n; i++)
+            mFreeNodes.Push(new Lumo2UINode(own));
+    }
+
+    // Transforms below t, less those under another panel, which keeps its own nodes.
+    private static int CountBelow(Transform t, Transform own)
+    {
+        var n = 0;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var c = t.GetChild(i);
+            if (c != own && c.Owner.GetComponent<Lumo2UIPanel>() != null)
+                continue;
+            n += 1 + CountBelow(c, own);
+        }
+        return n;
     }
 
     /// <summary>Drops a node and the ancestors that only led to it.</summary>
@@ -307,6 +339,7 @@ public class Lumo2UIPanel : Behaviour
         if (rs == null)
         {
             rs = new RenderSet(mat);
+            ReserveForTree(rs);
             mRenderSet.Add(rs);
         }
         if (rs.wds.Contains(w))
@@ -818,7 +851,43 @@ public class Lumo2UIPanel : Behaviour
         if (!mCapacityChanged)
             return;
         FireUpdateCapacity(mWidgets, 0, mWidgets.size);
+        CountTreeCapacity();
+        for (var i = 0; i < mRenderSet.size; i++)
+            ReserveForTree(mRenderSet[i]);
         mCapacityChanged = false;
+    }
+
+    /// <summary>
+    /// The vertices the widgets below can ask for, by material, hidden ones too, counted at the first fill:
+    /// the sets then have room for what is first shown mid-play (judgements, effects, a fuller screen of notes).
+    /// </summary>
+    private void CountTreeCapacity()
+    {
+        mTreeCapacity.Clear();
+        if (fixedRendering)
+            return;
+        var found = new List<Lumo2UIWidget>();
+        Owner.GetComponentsInChildren(found, true);
+        mTreeWidgets = found.Count;
+        foreach (var w in found)
+        {
+            var mat = w.material;
+            var at = mTreeCapacity.FindIndex(c => c.Mat == mat);
+            if (at < 0)
+                mTreeCapacity.Add((mat, w.vertexCapacity));
+            else
+                mTreeCapacity[at] = (mat, mTreeCapacity[at].Vertices + w.vertexCapacity);
+        }
+    }
+
+    private void ReserveForTree(RenderSet rs)
+    {
+        rs.wds.Reserve(mTreeWidgets);
+        foreach (var (mat, vertices) in mTreeCapacity)
+        {
+            if (mat == rs.mat)
+                rs.Reserve(vertices, generateNormals);
+        }
     }
 
     protected override void OnStart()
