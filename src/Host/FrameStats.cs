@@ -86,6 +86,18 @@ public sealed class FrameStats
         return total;
     }
 
+    /// <summary>How many of the frames from the given one on allocated anything.</summary>
+    public int FramesAllocatingFrom(int first)
+    {
+        var n = 0;
+        for (var i = Math.Max(first, 0); i < Count; i++)
+        {
+            if (allocated[i] != 0)
+                n++;
+        }
+        return n;
+    }
+
     private double Sum(double[] a)
     {
         double s = 0;

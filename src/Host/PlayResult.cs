@@ -38,9 +38,13 @@ public sealed class PlayResult
     /// <summary>What the played frames after the first second of play allocated on the main thread, in all.</summary>
     public long BytesAfterFirstSecond;
 
+    /// <summary>How many of those frames allocated anything.</summary>
+    public int FramesAllocatingAfterFirstSecond;
+
     /// <summary>The rows that depend on the machine rather than on the play.</summary>
     public static readonly string[] TimingRows =
-        ["frames late", "frame CPU mean", "frame CPU p99", "bytes allocated per played frame", "bytes allocated after 1st second"];
+        ["frames late", "frame CPU mean", "frame CPU p99", "bytes allocated per played frame", "bytes allocated after 1st second",
+            "frames allocating after 1st sec"];
 
     /// <summary>Takes the played frames' costs and the frames that ran late.</summary>
     public void TakeTimings(FrameStats stats, int framesLate, int framesPerSecond = 60)
@@ -52,6 +56,7 @@ public sealed class PlayResult
         BytesPerPlayedFrame = stats.BytesPerFrame;
         // The first second of play shows things for the first time; from then on a frame allocates nothing.
         BytesAfterFirstSecond = stats.BytesFrom(framesPerSecond);
+        FramesAllocatingAfterFirstSecond = stats.FramesAllocatingFrom(framesPerSecond);
     }
 
     public IEnumerable<(string Name, string Value)> Rows()
@@ -73,6 +78,7 @@ public sealed class PlayResult
         yield return ("frame CPU p99", CpuP99Ms.ToString("0.000", c) + " ms");
         yield return ("bytes allocated per played frame", BytesPerPlayedFrame.ToString("0.0", c));
         yield return ("bytes allocated after 1st second", BytesAfterFirstSecond.ToString(c));
+        yield return ("frames allocating after 1st sec", FramesAllocatingAfterFirstSecond.ToString(c));
     }
 
     /// <summary>The table as plain text, as result.txt holds it.</summary>

@@ -249,6 +249,7 @@ public sealed class PlayCommandTests : IDisposable
         Assert.Equal(10.035, stats.BytesPerFrame, 6);
         // Frames are counted from the given one on (0-based): the 60th frame is left out, the 61st and 200th kept.
         Assert.Equal((2007, 1007, 0), (stats.BytesFrom(0), stats.BytesFrom(60), stats.BytesFrom(200)));
+        Assert.Equal((3, 2, 0), (stats.FramesAllocatingFrom(0), stats.FramesAllocatingFrom(60), stats.FramesAllocatingFrom(200)));
     }
 
     [Theory]
