@@ -43,6 +43,19 @@ public static class BuiltinAtlas
     /// <summary>Every sprite the templates themselves name in the common atlas (their views name the rest).</summary>
     public static readonly string[] TemplateSprites = [Star, FreeMark, AdMark, DownloadIcon, CheckBox, CheckMark, FourLinesMark, CoverFrame, PauseButton, FeverButton, ButtonFace, GoldButtonFace, OffButtonFace, Glow];
 
+    /// <summary>The older toolkit's atlas of the older scenes' message box buttons.</summary>
+    public const string Popup = "ui_popup";
+
+    // The message box's button faces; each has a pressed face named with the suffix.
+    public const string PopupGreen = "btn_popup_green";
+    public const string PopupGray = "btn_popup_gray";
+    public const string PopupClose = "btn_popup_close";
+    public const string PressedSuffix = "_press";
+
+    /// <summary>Every sprite the older message box names in its atlas.</summary>
+    public static readonly string[] PopupSprites =
+        [PopupGreen, PopupGreen + PressedSuffix, PopupGray, PopupGray + PressedSuffix, PopupClose, PopupClose + PressedSuffix];
+
     public const string Folder = "r";
     public const string Extension = ".marl3d";
 
@@ -50,6 +63,9 @@ public static class BuiltinAtlas
 
     /// <summary>The newer toolkit's atlas of that name, or none when the package lacks it.</summary>
     public static WidgetAtlas? Widget(string name = Common) => Load<WidgetAtlas>(name, Lumo2UIAtlasBundleEntry.RegisterWidgetAtlas);
+
+    /// <summary>The older toolkit's atlas of that name, or none when the package lacks it.</summary>
+    public static Lumo2UIAtlas? Older(string name) => Load<Lumo2UIAtlas>(name, Lumo2UIAtlasBundleEntry.Register);
 
     /// <summary>
     /// Gives the sprite its atlas and, when named, its sprite, drawn white so the art shows its own colours (or in

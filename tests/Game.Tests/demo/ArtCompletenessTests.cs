@@ -28,6 +28,14 @@ public sealed class ArtCompletenessTests(DemoFolder demo) : IClassFixture<DemoFo
     }
 
     [Fact]
+    public void Every_face_the_older_message_box_names_is_in_its_atlas()
+    {
+        var atlas = Open<Lumo2UIAtlas>("assets/r/" + BuiltinAtlas.Popup + BuiltinAtlas.Extension, Lumo2UIAtlasBundleEntry.Register);
+        var missing = BuiltinAtlas.PopupSprites.Where(s => atlas.GetSprite(s) == null).ToList();
+        Assert.True(missing.Count == 0, "not in " + BuiltinAtlas.Popup + ": " + string.Join(", ", missing));
+    }
+
+    [Fact]
     public void Every_downloadable_sprite_the_game_binds_is_in_the_atlas_its_name_picks()
     {
         var missing = new List<string>();

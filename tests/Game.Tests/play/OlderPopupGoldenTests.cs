@@ -10,47 +10,20 @@ namespace Kvw.Game.Tests.play;
 [Collection(VirtualScreenCollection.Name)]
 public sealed class OlderPopupGoldenTests : IDisposable
 {
-    private const int Width = 640;
-    private const int Height = 360;
+    private const int Width = OlderGoldenScreen.Width;
+    private const int Height = OlderGoldenScreen.Height;
 
-    private readonly int realWidth = Lumo2Screen.RealWidth;
-    private readonly int realHeight = Lumo2Screen.RealHeight;
-    private readonly int screenWidth = Screen.Width;
-    private readonly int screenHeight = Screen.Height;
     private readonly OlderPopupRig rig = new();
+    private readonly OlderGoldenScreen screen;
 
-    public OlderPopupGoldenTests()
-    {
-        // A screen of the templates' own design size: their fitting leaves their pixels as they are.
-        rig.Screen.ManualWidth = Width;
-        rig.Screen.ManualHeight = Height;
-        rig.Screen.MinimumWidth = Width;
-        rig.Screen.MinimumHeight = Height;
-        Screen.SetSize(Width, Height);
-        Lumo2Screen.UpdateResolution(Width, Height);
-        rig.Screen.FireUpdate();
-        // The root of the older scenes' screen: pixels scaled to a view two units high, panels redrawn each frame.
-        var root = rig.Screen.RootTrans!;
-        root.LocalScale = new System.Numerics.Vector3(2f / Height);
-        root.Owner.AddComponent<Lumo2UIRoot>();
-    }
+    public OlderPopupGoldenTests() => screen = new OlderGoldenScreen(rig.Screen, designSize: true);
 
-    // The screen's own camera over the root's view.
-    private void Camera()
-    {
-        var camera = rig.Screen.Camera!;
-        camera.Transform.Position = new System.Numerics.Vector3(0f, 0f, -1f);
-        camera.Orthographic = true;
-        camera.OrthographicSize = 1f;
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = new Color(0.05f, 0.05f, 0.05f);
-    }
+    private void Camera() => screen.Camera();
 
     public void Dispose()
     {
         rig.Dispose();
-        Lumo2Screen.UpdateResolution(realWidth, realHeight);
-        Screen.SetSize(screenWidth, screenHeight);
+        screen.Dispose();
     }
 
     private static void OlderFonts(SceneObject root)

@@ -18,6 +18,9 @@ public static class ArtPackage
         var (png, sprites) = TemplateArt.Sheet().Build();
         File.WriteAllBytes(Path.Combine(packageAtlases, TemplateArt.AtlasName + DlcAtlases.Extension),
             AtlasBundleWriter.Atlas(TemplateArt.AtlasName, png, DlcAtlases.OlderShader, sprites, "WidgetAtlas"));
+        var (popupPng, popupSprites) = PopupArt.Sheet().Build();
+        File.WriteAllBytes(Path.Combine(packageAtlases, Kvw.CommonUi.BuiltinAtlas.Popup + DlcAtlases.Extension),
+            AtlasBundleWriter.Atlas(Kvw.CommonUi.BuiltinAtlas.Popup, popupPng, DlcAtlases.OlderShader, popupSprites));
         var patchAtlases = Path.Combine(patch, "r");
         Directory.CreateDirectory(patchAtlases);
         foreach (var (name, bundle) in DlcAtlases.All())
