@@ -48,17 +48,15 @@ public sealed class JourneyCatalogue
             }
         });
         // The songs for sale, at their table prices; the package lets its buyer choose among them.
-        var package = new List<(int ItemId, bool Song)>();
         foreach (var song in Catalogue.Songs)
         {
             if (CatalogueTables.ProductId(song) is not { } product)
                 continue;
             var point = song.Offer is Offer.Orb or Offer.Owned ? song.Price : 0;
             shop.Sell(new GameShop.ShopProduct(product, song.Id, "S", point, song.Price - point));
-            if (song.Offer is Offer.Package or Offer.Vex)
-                package.Add((song.Id, true));
         }
-        shop.Package(Catalogue.PackageProductId, [.. package]);
+        shop.Sell(new GameShop.ShopProduct(Catalogue.PackageProductId, Catalogue.PackageItemId, "P", 0, Catalogue.PackagePrice));
+        shop.Package(Catalogue.PackageProductId, [.. Catalogue.PackageSongs.Select(s => (s.Id, true))]);
         shop.Offer(new GameShop.PackageOffer(Catalogue.PackageProductId, Catalogue.PackageChoices, SelectSong: true));
         var adverts = new System.Text.Json.Nodes.JsonArray();
         foreach (var song in Catalogue.Songs)

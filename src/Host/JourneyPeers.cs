@@ -111,7 +111,8 @@ public sealed class JourneyPeers : IDisposable
         answering = facade;
         facade.LoginAnswer = "{\"value\":{\"access_token\":\"at-journey\",\"member\":{\"member_id\":\"" + Member
             + "\",\"nickname\":\"Mira\",\"profile_img_url\":\"\",\"reg_nation\":\"KR\",\"anonymous_yn\":\"N\"},\"is_guest_login\":false}}";
-        facade.RequestAnswer = """{"value":[]}""";
+        // The store lists the package at no money, so the game sells it for the Vex the server charges.
+        facade.RequestAnswer = "{\"value\":[{\"inapp_id\":\"" + Kvw.Demo.Songs.Catalogue.PackageStoreProductId + "\",\"std_price_org\":\"0\",\"pay_type\":\"VEX\"}]}";
     }
 
     private PortalFacade? answering;

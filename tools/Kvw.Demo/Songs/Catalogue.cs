@@ -28,7 +28,21 @@ public static class Catalogue
     /// <summary>The package of songs to choose from: its product id, and how many songs its buyer picks.</summary>
     public const int PackageProductId = 9001;
 
-    public const int PackageChoices = 2;
+    public const int PackageChoices = 1;
+
+    /// <summary>The package shop finds a package's product by the item of its row: the director's choice sells the choice.</summary>
+    public static int PackageItemId => Kvw.Shop.Package2SceneConfig.PackageTable
+        .First(r => r.Type == Kvw.Shop.Package2SceneConfig.Package2Type.DirectersChoicePack).ItemId;
+
+    public const string PackageName = "Director's Choice";
+
+    /// <summary>The package's price in Vex; the store lists its product at no money, so the game asks for Vex.</summary>
+    public const int PackagePrice = 35;
+
+    public const string PackageStoreProductId = "kvw.pack.choice";
+
+    /// <summary>The songs the package's buyer chooses among: those sold for Vex.</summary>
+    public static IEnumerable<CatalogueSong> PackageSongs => Songs.Where(s => s.Offer is Offer.Package or Offer.Vex);
 
     public static readonly IReadOnlyList<CatalogueSong> Songs =
     [

@@ -44,14 +44,17 @@ public static class CatalogueTables
         return sb.ToString();
     }
 
-    /// <summary>Each song's catalogue item (its id the song's), its images naming its cover.</summary>
+    /// <summary>Each song's catalogue item (its id the song's), its images naming its cover; then the package's item.</summary>
     public static string ItemRows()
     {
         var sb = new StringBuilder();
         foreach (var s in Catalogue.Songs)
             sb.Append(Join(s.Id, s.Name, s.CoverSprite, s.CoverSprite, string.Empty, 0, "S", 0, 0, 0, string.Empty));
-        return sb.ToString();
+        return sb.Append(Join(Catalogue.PackageItemId, "choice", "i0_pack", "i0_pack", string.Empty, 0, "P", 0, 0, 0, string.Empty)).ToString();
     }
+
+    /// <summary>The shop category the package's product is listed in, the first of the item catalogue's.</summary>
+    public const int PackageCategory = Kvw.Data.ItemDescTable.N_CATEGORY_START + (int)Kvw.Data.ItemDescTable.CATEGORY.BundlePack;
 
     /// <summary>The shop's product of a song sold for Orb or Vex; none for one that is free or played by advert.</summary>
     public static int? ProductId(CatalogueSong song) =>
@@ -68,10 +71,12 @@ public static class CatalogueTables
             var point = s.Offer is Offer.Orb or Offer.Owned ? s.Price : 0;
             sb.Append(Join(id, s.Id, 0, string.Empty, "S", point, s.Price - point, string.Empty));
         }
-        return sb.ToString();
+        // The package's songs are not its items: the server names them, and hands out those its buyer chose.
+        return sb.Append(Join(Catalogue.PackageProductId, Catalogue.PackageItemId, 0, Catalogue.PackageStoreProductId, "P", 0, Catalogue.PackagePrice, string.Empty))
+            .ToString();
     }
 
-    /// <summary>The music category's products, in catalogue order.</summary>
+    /// <summary>The music category's products, in catalogue order, then the package's in its own category.</summary>
     public static string CategoryRows()
     {
         var sb = new StringBuilder();
@@ -81,7 +86,7 @@ public static class CatalogueTables
             if (ProductId(s) is { } id)
                 sb.Append(Join(Catalogue.MusicCategory, id, ++order));
         }
-        return sb.ToString();
+        return sb.Append(Join(PackageCategory, Catalogue.PackageProductId, 1)).ToString();
     }
 
     public static string ItemDescRows()
@@ -89,7 +94,8 @@ public static class CatalogueTables
         var sb = new StringBuilder();
         foreach (var s in Catalogue.Songs)
             sb.Append(Join(s.Id, s.Title, "song", string.Empty));
-        return sb.ToString();
+        // A package's summary would list the songs a purchase downloads; the chosen ones are not known here.
+        return sb.Append(Join(Catalogue.PackageItemId, Catalogue.PackageName, "package", string.Empty)).ToString();
     }
 
     private static string Join(params object[] cells)
