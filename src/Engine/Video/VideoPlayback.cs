@@ -4,12 +4,12 @@ namespace Kvw.Engine;
 /// The clock of one playing movie over its decoder, shared by the engine's video player and the video
 /// plugin. Each frame the play time moves by the frame's delta × speed and the last frame due is shown.
 /// On the simulated clock the caller waits for that frame (at most <see cref="SimulatedWait"/> of wall
-/// time), so a run always shows the same frames; on the real clock a late frame shows late, or is
+/// time, which only a hung decoder reaches), so a run always shows the same frames, however loaded the machine; on the real clock a late frame shows late, or is
 /// dropped when frames may be skipped.
 /// </summary>
 public sealed class VideoPlayback : IDisposable
 {
-    public static readonly TimeSpan SimulatedWait = TimeSpan.FromSeconds(2);
+    public static readonly TimeSpan SimulatedWait = TimeSpan.FromSeconds(60);
 
     private readonly VideoDecoder decoder;
     private bool failureReported;

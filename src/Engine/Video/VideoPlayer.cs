@@ -12,6 +12,12 @@ public sealed partial class VideoPlayer : Behaviour
     /// <summary>How long a preparation may wait for its first frame (and the prober for its answer).</summary>
     public static readonly TimeSpan PrepareLimit = TimeSpan.FromSeconds(10);
 
+    /// <summary>
+    /// The same on the simulated clock, where a run must show the same movie however slow the machine is:
+    /// only a decoder that hangs reaches it.
+    /// </summary>
+    public static readonly TimeSpan SimulatedPrepareLimit = TimeSpan.FromMinutes(2);
+
     private string? url;
     private VideoClip? clip;
     private VideoPlayback? playback;
@@ -383,6 +389,7 @@ public sealed partial class VideoPlayer : Behaviour
         private readonly VideoTools tools;
         private readonly double start;
         private readonly SceneWorld world;
+        private readonly TimeSpan limit;
         private readonly ManualResetEventSlim done = new();
         private readonly object gate = new();
         private VideoPlayback? result;
@@ -398,6 +405,7 @@ public sealed partial class VideoPlayer : Behaviour
             this.tools = tools;
             this.start = start;
             this.world = world;
+            limit = world.Clock.IsSimulated ? SimulatedPrepareLimit : PrepareLimit;
         }
 
         public void Begin()
@@ -407,7 +415,7 @@ public sealed partial class VideoPlayer : Behaviour
         }
 
         /// <summary>Waits for the worker, as the simulated clock does, so the result shows in this frame.</summary>
-        public void WaitDone() => Wait(PrepareLimit + PrepareLimit + TimeSpan.FromSeconds(5));
+        public void WaitDone() => Wait(limit + limit + TimeSpan.FromSeconds(5));
 
         public bool Wait(TimeSpan limit) => done.Wait(limit);
 
@@ -460,7 +468,7 @@ public sealed partial class VideoPlayer : Behaviour
             string? message = null;
             try
             {
-                var info = VideoProbe.Run(file, tools);
+                var info = VideoProbe.Run(file, tools, limit);
                 made = new VideoPlayback(file, info, VideoPixelFormat.Rgba, tools);
                 made.Seek(start);
                 lock (gate)
@@ -469,9 +477,9 @@ public sealed partial class VideoPlayer : Behaviour
                         throw new OperationCanceledException();
                     inFlight = made;
                 }
-                if (!made.WaitForFirstFrame(PrepareLimit))
+                if (!made.WaitForFirstFrame(limit))
                 {
-                    message = made.Failure ?? "No first frame of " + file + " within " + PrepareLimit.TotalSeconds + " s";
+                    message = made.Failure ?? "No first frame of " + file + " within " + limit.TotalSeconds + " s";
                     made.Dispose();
                     made = null;
                 }

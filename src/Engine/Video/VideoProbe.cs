@@ -10,7 +10,10 @@ public static class VideoProbe
     public static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
 
     /// <summary>The stream's facts; throws <see cref="VideoDecodeException"/> naming the file when there is no readable video stream.</summary>
-    public static VideoStreamInfo Run(string fullPath, VideoTools tools)
+    public static VideoStreamInfo Run(string fullPath, VideoTools tools) => Run(fullPath, tools, Limit);
+
+    /// <summary>As <see cref="Run(string, VideoTools)"/>, waiting at most <paramref name="limit"/> for the prober.</summary>
+    public static VideoStreamInfo Run(string fullPath, VideoTools tools, TimeSpan limit)
     {
         var program = VideoTools.Locate(tools.FfprobePath) ?? throw new VideoDecodeException("ffprobe is not on the PATH: " + tools.FfprobePath);
         if (!File.Exists(fullPath))
@@ -36,7 +39,7 @@ public static class VideoProbe
         {
             var output = process.StandardOutput.ReadToEndAsync();
             var errors = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(Limit))
+            if (!process.WaitForExit(limit))
                 throw new VideoDecodeException("ffprobe took too long on " + fullPath);
             process.WaitForExit();
             if (process.ExitCode != 0)

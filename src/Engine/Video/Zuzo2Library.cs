@@ -218,7 +218,7 @@ public static unsafe class Zuzo2Library
         VideoStreamInfo info;
         try
         {
-            info = VideoProbe.Run(path, using_);
+            info = VideoProbe.Run(path, using_, SceneWorld.Current.Clock.IsSimulated ? VideoPlayer.SimulatedPrepareLimit : VideoProbe.Limit);
         }
         catch (VideoDecodeException e)
         {

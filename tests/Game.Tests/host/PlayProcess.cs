@@ -37,12 +37,7 @@ internal sealed class PlayProcess
         using var p = Start(args);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        // Only a hang reaches the limit; a loaded machine merely takes longer.
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the play command did not end");
-        }
+        WaitForEnd(p);
         StdOut = stdout.Result;
         StdErr = stderr.Result;
         Exit = p.ExitCode;
@@ -95,11 +90,7 @@ internal sealed class PlayProcess
         }) { IsBackground = true };
         reader.Start();
         var stdout = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the play command did not end");
-        }
+        WaitForEnd(p);
         reader.Join();
         Assert.True(sent.IsSet, "no line held \"" + marker + "\": " + stderr);
         StdOut = stdout.Result;
@@ -107,6 +98,55 @@ internal sealed class PlayProcess
         Exit = p.ExitCode;
         Pid = p.Id;
         return this;
+    }
+
+    /// <summary>How long a run may go without using any processor time before it counts as hung.</summary>
+    public static readonly TimeSpan Stalled = TimeSpan.FromMinutes(2);
+
+    /// <summary>
+    /// Waits for the process to end. A run on a loaded machine merely takes longer and keeps using processor
+    /// time; only one that uses none for <see cref="Stalled"/> is a hang, killed and reported.
+    /// </summary>
+    private static void WaitForEnd(Process p)
+    {
+        var used = -1L;
+        var since = Stopwatch.StartNew();
+        while (!p.WaitForExit(TimeSpan.FromSeconds(1)))
+        {
+            var now = ProcessorTicks(p.Id);
+            if (now != used)
+            {
+                used = now;
+                since.Restart();
+                continue;
+            }
+            if (since.Elapsed < Stalled)
+                continue;
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the play command did not end: it used no processor time for " + Stalled.TotalSeconds + " s");
+        }
+        // The exit is seen; this also waits for the redirected streams' ends.
+        p.WaitForExit();
+    }
+
+    // User and system time of the process and of its children it reaped (/proc/<pid>/stat), or -1 once it is gone.
+    private static long ProcessorTicks(int pid)
+    {
+        string stat;
+        try
+        {
+            stat = File.ReadAllText("/proc/" + pid.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/stat");
+        }
+        catch (IOException)
+        {
+            return -1;
+        }
+        // The name in parentheses may hold spaces; the fields after it start with the state (field 3).
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        long sum = 0;
+        for (var i = 11; i <= 14; i++)
+            sum += long.Parse(fields[i], System.Globalization.CultureInfo.InvariantCulture);
+        return sum;
     }
 
     /// <summary>The process id of the last signalled run.</summary>

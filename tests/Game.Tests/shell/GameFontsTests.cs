@@ -114,6 +114,10 @@ public sealed class GameFontsTests : IDisposable
     public void The_grade_number_fonts_load_from_their_sheets()
     {
         GameContent.Use();
+        // The fonts are built once per process and kept: one built earlier, by a test whose world had no
+        // sheets, would stand in for the ones built from the content.
+        foreach (var letter in GameFonts.GradeLetters)
+            Kvw.Engine.Resources.Unregister(GameFonts.GradeFontPath(letter));
         GameFonts.RegisterGradeFonts();
         foreach (var letter in GameFonts.GradeLetters)
         {
