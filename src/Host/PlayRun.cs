@@ -18,8 +18,11 @@ public sealed class PlayRun
     /// <summary>Simulated seconds the game may take to reach its first played frame.</summary>
     public const double FirstFrameLimit = 30;
 
-    /// <summary>Wall seconds a frame waits for the loads, decodes and web requests started before it.</summary>
-    public static readonly TimeSpan BackgroundWorkLimit = TimeSpan.FromSeconds(30);
+    /// <summary>
+    /// Wall seconds a frame waits for the loads, decodes and web requests started before it: a hang guard,
+    /// since a loaded machine only makes the work take longer and must not change the run.
+    /// </summary>
+    public static readonly TimeSpan BackgroundWorkLimit = TimeSpan.FromMinutes(2);
 
     private readonly PlayOptions options;
     private readonly IPlayGame game;

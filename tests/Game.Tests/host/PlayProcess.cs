@@ -101,7 +101,7 @@ internal sealed class PlayProcess
     }
 
     /// <summary>How long a run may go without using any processor time before it counts as hung.</summary>
-    public static readonly TimeSpan Stalled = TimeSpan.FromMinutes(2);
+    public static readonly TimeSpan Stalled = TimeSpan.FromMinutes(3);
 
     /// <summary>
     /// Waits for the process to end. A run on a loaded machine merely takes longer and keeps using processor
