@@ -15,6 +15,10 @@ public sealed class FakeDecoder : IDisposable
     public string CutOff(int bytes) =>
         Script("cutoff", "ffmpeg \"$@\" | head -c " + bytes + "\necho 'cut off on purpose' >&2\nexit 1\n");
 
+    /// <summary>The real program (ffmpeg or ffprobe), starting only after so many seconds, as on a machine loaded past bearing.</summary>
+    public string Late(string program, double seconds) =>
+        Script("late-" + program, "sleep " + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\nexec " + program + " \"$@\"\n");
+
     public void Dispose()
     {
         try

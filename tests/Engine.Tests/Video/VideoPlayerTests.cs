@@ -70,6 +70,32 @@ public sealed class VideoPlayerTests
         Assert.True(p.Time >= 0.1);
     }
 
+    /// <summary>
+    /// The prober and the decoder each answer only after the real clock's limit has passed: on the simulated
+    /// clock the movie is still prepared in the next frame and shows its frames, since a slow machine must not
+    /// change what a run shows.
+    /// </summary>
+    [Fact]
+    public void On_the_simulated_clock_a_prober_and_decoder_slower_than_the_real_clocks_limit_still_prepare_the_movie()
+    {
+        using var host = new HeadlessHost();
+        using var fake = new FakeDecoder();
+        var late = VideoPlayer.PrepareLimit.TotalSeconds + 1;
+        host.World.SetShared(new VideoTools { FfprobePath = fake.Late("ffprobe", late), FfmpegPath = fake.Late("ffmpeg", late) });
+        var p = NewPlayer(TestMovies.Make("testsrc", 12));
+        var errors = new List<string>();
+        p.ErrorReceived += (_, m) => errors.Add(m);
+
+        p.Prepare();
+        host.RunFrame();
+        Assert.True(p.IsPrepared, string.Join("\n", errors));
+        p.Play();
+        host.RunFrames(4);
+        Assert.Equal(2, p.Frame);
+        Assert.Empty(errors);
+        host.World.SetShared<VideoTools>(null);
+    }
+
     [Fact]
     public void A_looping_player_reaches_its_loop_point_each_pass_and_plays_on()
     {
