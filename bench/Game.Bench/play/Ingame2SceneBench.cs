@@ -49,6 +49,8 @@ public class Ingame2SceneBench
         folder = Path.Combine(Path.GetTempPath(), "kvw-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         host = new HeadlessHost();
+        // The HUD's labels print with the language font, as the game's first scene sets it.
+        Kvw.Game.Tests.GameContent.Switcher();
         new SceneObject("tasks").AddComponent<CoroutineTaskManager>();
         NFL.Open(typeof(NFLU));
         Singleton<global::Qorv.Qorv>.Restart();

@@ -24,5 +24,7 @@ internal static class BenchScreen
         screen.RootTrans = root.Transform;
         screen.CameraUI = cameraObject.AddComponent<WidgetEventCamera>();
         screen.CameraTrans = cameraObject.Transform;
+        // The fonts as the game's first scene sets them: the scenes' labels draw their glyphs.
+        Kvw.Game.Tests.GameContent.Switcher();
     }
 }

@@ -19,6 +19,29 @@ public sealed partial class Font : EngineObject
     /// <summary>The typeface's own family name.</summary>
     public string FamilyName => Typeface.FamilyName;
 
+    private static readonly Lock filesGate = new();
+
+    // Typefaces are immutable and safe to share between threads: a font file read once serves every load of it,
+    // each load a font of its own (its own glyph texture). A file written again is read again.
+    private static readonly Dictionary<string, (DateTime Written, long Length, byte[] Data, SKTypeface? Typeface)> files = [];
+
+    /// <summary>The font of a TrueType or OpenType file, or null when it is not one.</summary>
+    public static Font? FromFile(string path)
+    {
+        var info = new FileInfo(path);
+        (DateTime Written, long Length, byte[] Data, SKTypeface? Typeface) entry;
+        lock (filesGate)
+        {
+            if (!files.TryGetValue(info.FullName, out entry) || entry.Written != info.LastWriteTimeUtc || entry.Length != info.Length)
+            {
+                var data = File.ReadAllBytes(info.FullName);
+                entry = (info.LastWriteTimeUtc, info.Length, data, SKTypeface.FromData(SKData.CreateCopy(data)));
+                files[info.FullName] = entry;
+            }
+        }
+        return entry.Typeface == null ? null : new Font(Path.GetFileNameWithoutExtension(path), entry.Data, entry.Typeface);
+    }
+
     /// <summary>A font from TrueType or OpenType bytes, or null when they are not a font.</summary>
     public static Font? FromBytes(string name, byte[] data)
     {

@@ -56,6 +56,8 @@ public static class Resources
         var file = FindFile(path, type);
         if (file != null && VideoClip.IsMovie(Path.GetExtension(file).ToLowerInvariant()))
             return new VideoClip(Path.GetFileNameWithoutExtension(file), file);
+        if (file != null && AssetKinds.IsFont(Path.GetExtension(file).ToLowerInvariant()))
+            return Font.FromFile(file);
         return file == null ? null : AssetKinds.Make(Path.GetFileNameWithoutExtension(file), Path.GetExtension(file).ToLowerInvariant(), File.ReadAllBytes(file));
     }
 
@@ -103,6 +105,13 @@ public static class Resources
             BackgroundWork.End();
         });
         return request;
+    }
+
+    /// <summary>The paths code has registered builders for, in no set order.</summary>
+    public static string[] RegisteredPaths()
+    {
+        lock (gate)
+            return [.. builders.Keys];
     }
 
     /// <summary>Whether code has registered a builder for the path (nothing is built to answer).</summary>

@@ -3,6 +3,7 @@ using Kvw.CommonUi;
 using Kvw.Engine;
 using Kvw.Play;
 using Kvw.Shell;
+using Kvw.Uikit;
 
 namespace Kvw.Account;
 
@@ -172,7 +173,7 @@ public static class AccountPopupMolds
 
     private static WidgetLabel Label(SceneObject parent, string name, Vector3 at, int depth = 5)
     {
-        var label = TutorialPopupMolds.Node(parent, name, at).AddComponent<WidgetLabel>();
+        var label = TutorialPopupMolds.Node(parent, name, at).AddMasterLabel();
         label.Width = 200 * TutorialPopupMolds.Step;
         label.Height = 24 * TutorialPopupMolds.Step;
         label.FontSize *= TutorialPopupMolds.Step;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kvw.Engine;
+using Kvw.Uikit;
 
 namespace Kvw.CommonUi;
 
@@ -63,7 +64,7 @@ public static class CommonMessageBoxMolds
     {
         var o = Node(parent, name);
         o.Transform.LocalPosition = new Vector3(0f, y * Unit, 0f);
-        return o.AddComponent<WidgetLabel>();
+        return o.AddMasterLabel();
     }
 
     private static WidgetButton Button(SceneObject parent, string name, float x, out WidgetLabel label)

@@ -55,7 +55,7 @@ internal static class LoadingEyecatchMolds
         screen.LoadingTipBase = tipBase;
         var tip = Child("Tip", tipBase, Vector3.Zero);
         tip.Transform.LocalScale = new Vector3(24f, 24f, 1f);
-        screen.TextLoadingTip = tip.AddComponent<Lumo2UILabel>();
+        screen.TextLoadingTip = tip.AddMasterLumo2Label();
         screen.TextLoadingTip.depth = 2;
         var orb = Child("Orb", tipBase, new Vector3(560f, 0f, 0f));
         screen.Orb = orb;
@@ -150,7 +150,7 @@ internal static class LoadingEyecatchMolds
 
     private static WidgetLabel Label(SceneObject o, string text, int depth)
     {
-        var l = o.AddComponent<WidgetLabel>();
+        var l = o.AddMasterLabel();
         l.Text = text;
         l.Depth = depth;
         return l;

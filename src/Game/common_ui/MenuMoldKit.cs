@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kvw.Engine;
+using Kvw.Uikit;
 
 namespace Kvw.CommonUi;
 
@@ -62,7 +63,7 @@ public static class MenuMoldKit
 
     public static WidgetLabel Label(SceneObject parent, string name, float x, float y, int width, int height, int fontSize, int depth)
     {
-        var label = Node(parent, name, x, y).AddComponent<WidgetLabel>();
+        var label = Node(parent, name, x, y).AddMasterLabel();
         label.Width = width;
         label.Height = height;
         label.FontSize = fontSize;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kvw.Engine;
 using Kvw.Web;
+using Kvw.Uikit;
 
 namespace Kvw.CommonUi;
 
@@ -30,7 +31,7 @@ public static class MenuPopupMolds
         var root = new SceneObject("Start_Popup_4line_package");
         root.AddComponent<StartPopup4Line>();
         for (var i = 1; i <= 4; i++)
-            MoreGamesMolds.Node(root, "Line" + i).AddComponent<WidgetLabel>();
+            MoreGamesMolds.Node(root, "Line" + i).AddMasterLabel();
         Button(root, "ConfirmButton");
         return root;
     }
@@ -49,7 +50,7 @@ public static class MenuPopupMolds
     {
         var root = new SceneObject("NoticeWebViewPopup");
         var popup = root.AddComponent<NoticeWebViewPopup>();
-        popup.titleLabel = MoreGamesMolds.Node(root, "Title").AddComponent<WidgetLabel>();
+        popup.titleLabel = MoreGamesMolds.Node(root, "Title").AddMasterLabel();
         popup.webview = MoreGamesMolds.Node(root, "WebViewArea").AddComponent<WebViewAdaptor>();
         popup.backButtonObj = CornerButton(root, "BackButton", 3);
         popup.forwardButtonObj = CornerButton(root, "ForwardButton", 2);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kvw.Engine;
 using Kvw.Web;
+using Kvw.Uikit;
 
 namespace Kvw.CommonUi;
 
@@ -33,7 +34,7 @@ public static class MoreGamesMolds
         popup.view.Grid.CellWidth = 0.2f;
         popup.view.DownloadBtn = Node(root, "DownloadButton");
         popup.view.DownloadBtn.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.12f, 0.01f);
-        popup.detailView.GameTitle = Node(root, "GameTitle").AddComponent<WidgetLabel>();
+        popup.detailView.GameTitle = Node(root, "GameTitle").AddMasterLabel();
         popup.detailView.Texture = Node(root, "Picture").AddComponent<WidgetTexture>();
         Node(root, "CloseButton").AddComponent<BoxCollider>().Size = new Vector3(0.1f, 0.1f, 0.01f);
         return root;

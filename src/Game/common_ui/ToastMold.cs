@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kvw.Engine;
+using Kvw.Uikit;
 
 namespace Kvw.CommonUi;
 
@@ -27,7 +28,7 @@ public static class ToastMold
 
         var label = new SceneObject("Message");
         label.Transform.SetParent(view.Transform, false);
-        top.Message = label.AddComponent<WidgetLabel>();
+        top.Message = label.AddMasterLabel();
         var burst = new SceneObject("Particle");
         burst.Transform.SetParent(view.Transform, false);
         top.particle = burst.AddComponent<ParticleSystem>();

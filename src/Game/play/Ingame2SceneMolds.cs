@@ -3,6 +3,7 @@ using Kvw.CommonUi;
 using Kvw.Engine;
 using Kvw.Menus;
 using Kvw.Shell;
+using Kvw.Uikit;
 
 namespace Kvw.Play;
 
@@ -250,7 +251,7 @@ public static class Ingame2SceneMolds
 
     private static WidgetLabel Label(SceneObject parent, string name, float x, float y, string text, int size)
     {
-        var label = Node(parent, name, x, y).AddComponent<WidgetLabel>();
+        var label = Node(parent, name, x, y).AddMasterLabel();
         label.Width = 400;
         label.Height = size + 8;
         label.FontSize = size;

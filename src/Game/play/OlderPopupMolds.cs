@@ -280,7 +280,7 @@ public static class OlderPopupMolds
         var o = Node(parent, name, at);
         // The older labels are scaled to their font's pixel size.
         o.Transform.LocalScale = new Vector3(LabelSize, LabelSize, 1f);
-        var label = o.AddComponent<Lumo2UILabel>();
+        var label = o.AddMasterLumo2Label();
         label.depth = 6;
         return label;
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kvw.CommonUi;
 using Kvw.Engine;
 using Debug = Vantor.Foundation.Debug;
+using Kvw.Uikit;
 
 namespace Kvw.Play;
 
@@ -139,7 +140,7 @@ public static class TutorialPopupMolds
 
     private static WidgetLabel Label(SceneObject parent, string name, Vector3 at, int width, int height)
     {
-        var label = Node(parent, name, at).AddComponent<WidgetLabel>();
+        var label = Node(parent, name, at).AddMasterLabel();
         label.Width = width * Step;
         label.Height = height * Step;
         label.Depth = 30;

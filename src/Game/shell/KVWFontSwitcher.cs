@@ -20,7 +20,11 @@ public sealed class KVWFontSwitcher : Behaviour
     public const string TraditionalChineseBundle = "Fonts/TraditionalChinese/SourceHanSansTW-Medium";
     public const string TraditionalChineseFont = "SourceHanSansTW-Medium";
 
-    private static KVWFontSwitcher? instance;
+    // One switcher a world: the start-up of each world applies its own.
+    private sealed class Holder
+    {
+        public KVWFontSwitcher? Switcher;
+    }
 
     // Set in the scene.
     public WidgetFont? systemFont;
@@ -28,7 +32,7 @@ public sealed class KVWFontSwitcher : Behaviour
     public LanguageEntry[]? languages;
 
     /// <summary>The live switcher, or null.</summary>
-    public static KVWFontSwitcher? Instance => instance;
+    public static KVWFontSwitcher? Instance => SceneWorld.Current.GetShared<Holder>()?.Switcher is { } s && Exists(s) ? s : null;
 
     /// <summary>Loads the Chinese font bundle when the language needs one, then applies both toolkits' maps.</summary>
     public void UpdateFontsForKVW()
@@ -90,14 +94,21 @@ public sealed class KVWFontSwitcher : Behaviour
         target.verticalSpacing = source.verticalSpacing;
     }
 
-    protected override void OnAwake() => instance = this;
+    protected override void OnAwake()
+    {
+        var world = SceneWorld.Current;
+        var held = world.GetShared<Holder>();
+        if (held == null)
+            world.SetShared(held = new Holder());
+        held.Switcher = this;
+    }
 
     protected override void OnDestroyed()
     {
         RevertLumo2Fonts();
         RevertFonts();
-        if (instance == this)
-            instance = null;
+        if (SceneWorld.Current.GetShared<Holder>() is { } held && ReferenceEquals(held.Switcher, this))
+            held.Switcher = null;
     }
 
     private static void LoadBundleFont(string remotePath, string fontName) =>

@@ -22,7 +22,7 @@ public static class CarouselMold
     /// <summary>A shop scene's top bar and, hidden until the time pass runs, its countdown frame.</summary>
     public static void Header(SceneObject root, out TopFrame topFrame, out FreePassTimeFrame freePassTimeFrame)
     {
-        topFrame = Node(root, "TopFrame", 0f, 320f).AddComponent<TopFrame>();
+        topFrame = MenuSceneMolds.TopBar(root);
         var time = Node(root, "FreePassTimeFrame", -480f, 250f);
         time.SetActive(false);
         freePassTimeFrame = time.AddComponent<FreePassTimeFrame>();

@@ -22,21 +22,28 @@ public static class GameContent
     /// <summary>Makes the fonts the process's built-in resources.</summary>
     public static void Use() => Kvw.Engine.Resources.BuiltContentPath = ResourcesFolder;
 
-    /// <summary>Copies the Chinese font bundles into the data folder the game reads patched files from.</summary>
-    public static void PutBundles()
+    /// <summary>Copies the Chinese font bundles into the data folder the game reads patched files from; the copies are returned.</summary>
+    public static List<string> PutBundles()
     {
+        var put = new List<string>();
         foreach (var file in Directory.GetFiles(DataFolder, "*", SearchOption.AllDirectories))
         {
             var target = Path.Combine(PathHelper.DocumentRootPath + PathHelper.DocumentSubPath, Path.GetRelativePath(DataFolder, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target, overwrite: true);
+            put.Add(target);
         }
+        return put;
     }
 
-    /// <summary>A font switcher made and applied as the game's first scene makes it, for the current language.</summary>
+    /// <summary>
+    /// The fonts as the game's first scene sets them up: the grade number fonts registered, and a font switcher made
+    /// and applied for the current language.
+    /// </summary>
     public static KVWFontSwitcher Switcher()
     {
         Use();
+        GameFonts.RegisterGradeFonts();
         var switcher = new SceneObject("FontSwitcher").AddComponent<KVWFontSwitcher>();
         GameFonts.Configure(switcher);
         switcher.UpdateFontsForKVW();

@@ -108,17 +108,8 @@ public class LoadingEyecatchTests
     {
         using var rig = new LoadingRig(service: false);
         LoadEyecatchLoadingView.TipRandom = new Random(7);
-        var font = new SceneObject("font").AddComponent<WidgetFont>();
-        font.DynamicFont = Kvw.Game.Tests.uikit.text.TextFonts.Load(Kvw.Game.Tests.uikit.text.TextFonts.SansPath);
         LoadingEyecatchHolder.Open(BlurRig.Pattern(16, 9), null);
         var screen = Current();
-        foreach (var label in screen.Owner.GetComponentsInChildren<WidgetLabel>(true))
-        {
-            label.Font = font;
-            label.FontSize = 40;
-            label.Width = 400;
-            label.Height = 50;
-        }
         screen.view.EyecatchTexture[1].Color = new Color(0.3f, 0.3f, 0.35f);
         LoadingEyecatchHolder.Show(false);
         rig.Blur.Frame();

@@ -26,6 +26,7 @@ public sealed class MenuPopupRig : IDisposable
     public MenuPopupRig()
     {
         Host = new HeadlessHost();
+        GameContent.Switcher();
         Host.World.MakeCurrent();
         InternalSceneLocker.ClearLockInput();
         new SceneObject("tasks").AddComponent<CoroutineTaskManager>();

@@ -29,6 +29,7 @@ internal sealed class MessageBoxRig : IDisposable
     public MessageBoxRig(double step = 0.1)
     {
         Host = new HeadlessHost(step: step);
+        GameContent.Switcher();
         Popups = new PopupRig(Host);
         InternalSceneLocker.ClearLockInput();
         var root = new SceneObject("UI Root 2");

@@ -19,6 +19,7 @@ public sealed class MoreGamesRig : IDisposable
     public MoreGamesRig()
     {
         Host = new HeadlessHost();
+        GameContent.Switcher();
         Host.World.MakeCurrent();
         InternalSceneLocker.ClearLockInput();
         new SceneObject("tasks").AddComponent<CoroutineTaskManager>();

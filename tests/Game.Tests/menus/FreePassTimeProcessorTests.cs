@@ -169,10 +169,9 @@ public sealed class FreePassTimeProcessorTests : IDisposable
         (back.Width, back.Height, back.Color) = (180, 44, new Color(0.85f, 0.35f, 0.2f));
         var labelObject = new SceneObject("LeftTime");
         labelObject.Transform.SetParent(frameObject.Transform, false);
-        var font = new SceneObject("font").AddComponent<WidgetFont>();
-        font.DynamicFont = TextFonts.Load(TextFonts.SansPath);
+        GameContent.Switcher();
         var label = labelObject.AddComponent<WidgetLabel>();
-        (label.Font, label.FontSize, label.Width, label.Height, label.Depth) = (font, 26, 170, 36, 1);
+        (label.Font, label.FontSize, label.Width, label.Height, label.Depth) = (Kvw.Uikit.MasterFonts.Widget, 26, 170, 36, 1);
         label.EffectStyle = WidgetLabelEffect.Shadow;
         var frame = frameObject.AddComponent<FreePassTimeFrame>();
         frame.view.LeftTime = label;

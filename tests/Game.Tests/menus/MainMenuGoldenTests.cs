@@ -11,7 +11,7 @@ namespace Kvw.Game.Tests.menus;
 [Collection(ShellCollection.Name)]
 public sealed class MainMenuGoldenTests
 {
-    private static byte[] Capture(MainMenuRig rig, params SceneObject[] roots) => rig.Capture(roots);
+    private static byte[] Capture(MainMenuRig rig) => rig.Capture();
 
     private static SceneObject SceneRoot => ((SceneMarl)SceneManager.GetCurrentScene()!).SceneObject!;
 
@@ -24,7 +24,7 @@ public sealed class MainMenuGoldenTests
         rig.My.Quests!.IsNew = true;
         rig.Start();
         rig.Menu.OpenMenuPage();
-        GoldenImage.AssertMatches("menus_main_menu_page_badges", Capture(rig, SceneRoot));
+        GoldenImage.AssertMatches("menus_main_menu_page_badges", Capture(rig));
     }
 
     [Fact]
@@ -38,7 +38,7 @@ public sealed class MainMenuGoldenTests
         var popup = Assert.IsType<CreateNicknamePopup>(rig.Shown);
         popup.nickname!.Value = string.Empty;
         popup.nickname.Insert("Neo 7");
-        GoldenImage.AssertMatches("menus_main_menu_nickname_typed", Capture(rig, SceneRoot, popup.Owner));
+        GoldenImage.AssertMatches("menus_main_menu_nickname_typed", Capture(rig));
     }
 
     [Fact]
@@ -53,7 +53,7 @@ public sealed class MainMenuGoldenTests
         rig.Menu.OpenPackagePopup();
         var popup = Assert.IsType<PackagePopup>(rig.Shown);
         Assert.Equal(PackagePopup.Status.Have, popup.status);
-        GoldenImage.AssertMatches("menus_main_menu_package_have", Capture(rig, SceneRoot, popup.Owner));
+        GoldenImage.AssertMatches("menus_main_menu_package_have", Capture(rig));
     }
 
     [Fact]
@@ -61,7 +61,7 @@ public sealed class MainMenuGoldenTests
     {
         using var rig = new MainMenuRig();
         rig.Start(GameDefine.ENUM_SCENE_TITLE2);
-        GoldenImage.AssertMatches("menus_title", Capture(rig, SceneRoot));
+        GoldenImage.AssertMatches("menus_title", Capture(rig));
     }
 
     private static void NoticeWebViewPopupOff() => Kvw.CommonUi.NoticeWebViewPopup.Shown = true;

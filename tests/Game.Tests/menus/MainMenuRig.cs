@@ -226,20 +226,9 @@ internal sealed class MainMenuRig : IDisposable
     /// <summary>A finger down and up on a widget's centre; the camera shows one pixel per unit around the origin.</summary>
     public void Tap(Component target) => Tap(target.Transform.Position.X, target.Transform.Position.Y);
 
-    /// <summary>The trees given, every label on the test font, drawn at half size.</summary>
-    public byte[] Capture(params SceneObject[] roots)
+    /// <summary>The screen as the game draws it, at half size.</summary>
+    public byte[] Capture()
     {
-        var font = new SceneObject("font").AddComponent<WidgetFont>();
-        font.DynamicFont = Kvw.Game.Tests.uikit.text.TextFonts.Load(Kvw.Game.Tests.uikit.text.TextFonts.SansPath);
-        foreach (var root in roots)
-        {
-            foreach (var label in root.GetComponentsInChildren<WidgetLabel>(true))
-            {
-                label.Font = font;
-                // A label drawn before it had a font redraws only when told.
-                label.MarkAsChanged();
-            }
-        }
         Frames(2);
         return Host.CapturePng(640, 360);
     }

@@ -76,7 +76,7 @@ public sealed class MessageSceneTests
         Assert.Equal(["A gift: Aria", "Kai sent you Night bar"], Rows.Select(r => r.view.Message!.Text));
         Assert.Equal(["1 d", "59 min"], Rows.Select(r => r.view.RemainDuration!.Text));
         var root = ((SceneMarl)SceneManager.GetCurrentScene()!).SceneObject!;
-        GoldenImage.AssertMatches("menus_message_two_memos", rig.Capture(root));
+        GoldenImage.AssertMatches("menus_message_two_memos", rig.Capture());
 
         var batches = rig.Batches.Length;
         // The first row lies just below the list's top edge.

@@ -190,7 +190,7 @@ public sealed class MyPageSceneTests
             Assert.False(rows[2].view.IconFrame!.Owner.ActiveSelf);
 
             var root = ((SceneMarl)SceneManager.GetCurrentScene()!).SceneObject!;
-            GoldenImage.AssertMatches("menus_my_page_achievements", rig.Capture(root));
+            GoldenImage.AssertMatches("menus_my_page_achievements", rig.Capture());
         }
         finally
         {

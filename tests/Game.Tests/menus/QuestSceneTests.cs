@@ -152,7 +152,7 @@ public sealed class QuestSceneTests
             CGameSystem.Instance.levelQuest = Q(30, 2, 3, true, true);
             Open(rig);
             var root = ((SceneMarl)SceneManager.GetCurrentScene()!).SceneObject!;
-            GoldenImage.AssertMatches("menus_quest_cards", rig.Capture(root));
+            GoldenImage.AssertMatches("menus_quest_cards", rig.Capture());
         }
         finally
         {

@@ -30,7 +30,7 @@ public sealed class SelectPatternGoldenTests
         var (rig, song) = Open();
         using (rig)
         using (song)
-            GoldenImage.AssertMatches("menus_pattern_page_pattern", rig.Capture(SceneRoot));
+            GoldenImage.AssertMatches("menus_pattern_page_pattern", rig.Capture());
     }
 
     [Fact]
@@ -45,7 +45,7 @@ public sealed class SelectPatternGoldenTests
             song.Page.OnClickIngameItem(SelectPatternPage.IngameItemSlot.Fever);
             song.Tap(song.Page.view.SelectPatternView.NormalGrade[^1].Background!);
             rig.Frames(30);
-            GoldenImage.AssertMatches("menus_pattern_page_effector", rig.Capture(SceneRoot));
+            GoldenImage.AssertMatches("menus_pattern_page_effector", rig.Capture());
         }
     }
 }

@@ -135,7 +135,7 @@ public sealed class SongRankSceneTests
         Assert.True(world.Disc.IsPackOpened);
         Assert.Equal(world.Disc.PreviewPath, OstrafelBgmPlayer.CurrentPreview);
         Assert.True(BgmPaused());
-        GoldenImage.AssertMatches("menus_song_rank", rig.Capture(((SceneMarl)SceneManager.GetCurrentScene()!).SceneObject!));
+        GoldenImage.AssertMatches("menus_song_rank", rig.Capture());
 
         rig.Tap(200f, -320f);
         rig.Until(() => ShownRanks().FirstOrDefault() == 150 && !Config.rankViewProcessor!.WaitNetworkProcess(), "the own-rank jump");

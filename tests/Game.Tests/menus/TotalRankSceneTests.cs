@@ -84,7 +84,7 @@ public sealed class TotalRankSceneTests
         Assert.True(own >= 1);
 
         var root = ((SceneMarl)SceneManager.GetCurrentScene()!).SceneObject!;
-        GoldenImage.AssertMatches("menus_total_rank", rig.Capture(root));
+        GoldenImage.AssertMatches("menus_total_rank", rig.Capture());
     }
 
     [Theory]

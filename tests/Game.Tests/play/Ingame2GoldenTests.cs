@@ -34,10 +34,6 @@ public sealed class Ingame2GoldenTests
             Assert.True(rig.UntilPlaying());
             Assert.Equal(IngameScene.INGAME_LOADING_STATE.Playing, rig.Scene.GetLoadingState());
             rig.Scene.FirePause(true);
-            var font = new SceneObject("font").AddComponent<WidgetFont>();
-            font.DynamicFont = Font.FromBytes("sans", File.ReadAllBytes(TextFonts.SansPath));
-            foreach (var label in hud.Owner.GetComponentsInChildren<WidgetLabel>(true))
-                label.Font = font;
 
             var top = hud.topFrame!;
             top.OnLifeGauge(false, 0.6f);

@@ -16,6 +16,7 @@ internal sealed class Ingame2HudRig : IDisposable
     public Ingame2HudRig()
     {
         Host = new HeadlessHost(step: 1.0 / 60);
+        GameContent.Switcher();
         Host.World.MakeCurrent();
         Ingame2SceneMolds.RegisterMissing();
         var mold = (SceneObject)Resources.Load(Ingame2SceneMolds.TemplatePath)!;

@@ -26,13 +26,6 @@ public sealed class OlderPopupGoldenTests : IDisposable
         screen.Dispose();
     }
 
-    private static void OlderFonts(SceneObject root)
-    {
-        var font = TextFonts.NewFont(TextFonts.Load(TextFonts.SansPath), OlderPopupMolds.LabelSize);
-        foreach (var label in root.GetComponentsInChildren<Lumo2UILabel>(true))
-            label.font = font;
-    }
-
     [Fact]
     public void Tutorial_picture_after_its_in_clip()
     {
@@ -60,7 +53,6 @@ public sealed class OlderPopupGoldenTests : IDisposable
     {
         rig.TutorialAtlas();
         var popup = IngameTutorialPopup.Load()!;
-        OlderFonts(popup.Owner);
         rig.Frame();
         popup.Open(null);
         rig.FramesUntil(() => popup.IsOpenCompleted);
@@ -81,7 +73,6 @@ public sealed class OlderPopupGoldenTests : IDisposable
         try
         {
             var popup = LevelupPopup.Load()!;
-            OlderFonts(popup.Owner);
             rig.Frame();
             popup.Open(null);
             rig.FramesUntil(() => popup.IsOpenCompleted);

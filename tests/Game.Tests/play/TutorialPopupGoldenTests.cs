@@ -29,14 +29,6 @@ public sealed class TutorialPopupGoldenTests
         camera.BackgroundColor = new Color(0.05f, 0.05f, 0.05f);
     }
 
-    private static void Fonts(SceneObject root)
-    {
-        var font = new SceneObject("font").AddComponent<WidgetFont>();
-        font.DynamicFont = TextFonts.Load(TextFonts.SansPath);
-        foreach (var label in root.GetComponentsInChildren<WidgetLabel>(true))
-            label.Font = font;
-    }
-
     [Fact]
     public void How_to_play_on_its_downloaded_first_slide()
     {
@@ -85,7 +77,6 @@ public sealed class TutorialPopupGoldenTests
         var options = Kvw.Data.MyInfo.OPTION_INSTANCE;
         options.SetDefault();
         var popup = IngameViewSettingPopup.Create(null, null)!;
-        Fonts(popup.Owner);
         popup.Transform.Find("Title")!.Owner.GetComponent<WidgetLabel>()!.Text = "View setting";
         popup.Transform.Find("NotOnLoadingText")!.Owner.GetComponent<WidgetLabel>()!.Text = "Not while loading";
         popup.Open();

@@ -60,6 +60,8 @@ public sealed class ShellRig : IDisposable
     {
         Host = new HeadlessHost(step: step);
         Reset();
+        // The fonts as the game's first scene sets them: every template's labels print with the masters.
+        GameContent.Switcher();
     }
 
     public HeadlessHost Host { get; }

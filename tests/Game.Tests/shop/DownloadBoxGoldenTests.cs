@@ -55,9 +55,8 @@ public sealed class DownloadBoxGoldenTests
         (camera.ClearFlags, camera.BackgroundColor) = (CameraClearFlags.SolidColor, new Color(0.05f, 0.05f, 0.05f));
         cameraObject.AddComponent<WidgetPanel>();
         screen.AddComponent<LumoScreen>().CameraTrans = cameraObject.Transform;
-        var font = new SceneObject("font").AddComponent<WidgetFont>();
-        font.DynamicFont = TextFonts.Load(TextFonts.SansPath);
-        Resources.Register(NewCommonPopupOpenMute.MoldPath, () => Template(font));
+        GameContent.Switcher();
+        Resources.Register(NewCommonPopupOpenMute.MoldPath, () => Template(Kvw.Uikit.MasterFonts.Widget));
         try
         {
             QVR.STR_DOWNLOAD_DETAIL_FORMAT = "{0} {1}% ({2}/{3})";

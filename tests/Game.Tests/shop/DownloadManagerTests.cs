@@ -305,7 +305,7 @@ public sealed class DownloadManagerTests
             Open(rig);
             rig.Main.Tap(Slot(9));
             rig.Main.Tap(Slot(4));
-            GoldenImage.AssertMatches("shop_download_manager_ticked", rig.CapturePng(SceneRoot));
+            GoldenImage.AssertMatches("shop_download_manager_ticked", rig.CapturePng());
         }
         finally
         {

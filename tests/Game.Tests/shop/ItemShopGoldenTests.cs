@@ -20,7 +20,7 @@ public sealed class ItemShopGoldenTests
         try
         {
             rig.Start(GameDefine.ENUM_SCENE_SHOP2, new Shop2Scene());
-            GoldenImage.AssertMatches("shop_item_shop_vex", rig.Capture(SceneRoot));
+            GoldenImage.AssertMatches("shop_item_shop_vex", rig.Capture());
         }
         finally
         {
@@ -36,7 +36,7 @@ public sealed class ItemShopGoldenTests
         {
             rig.Start();
             var popup = EquipItemPopupTests.Open(rig, ItemInfo.TYPE.Partner);
-            GoldenImage.AssertMatches("menus_equip_item_popup_partners", rig.Capture(SceneRoot, popup.Owner));
+            GoldenImage.AssertMatches("menus_equip_item_popup_partners", rig.Capture());
         }
         finally
         {

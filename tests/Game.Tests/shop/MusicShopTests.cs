@@ -432,7 +432,7 @@ public sealed class MusicShopTests
             Open(rig);
             rig.Main.Tap(Slot(17));
             rig.Main.Tap(Slot(4));
-            GoldenImage.AssertMatches("shop_music_shop_two_ticks", rig.CapturePng(SceneRoot));
+            GoldenImage.AssertMatches("shop_music_shop_two_ticks", rig.CapturePng());
         }
         finally
         {

@@ -18,6 +18,6 @@ public sealed class PackageShopGoldenTests
         rig.Tap(rig.Row(2));
         rig.Tap(rig.Row(4));
         Assert.Equal("(02/03)", rig.SelectCount);
-        GoldenImage.AssertMatches("shop_package_shop_select_songs", rig.Main.Capture(rig.SceneRoot));
+        GoldenImage.AssertMatches("shop_package_shop_select_songs", rig.Main.Capture());
     }
 }

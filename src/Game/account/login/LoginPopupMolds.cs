@@ -2,6 +2,7 @@ using Kvw.CommonUi;
 using Kvw.Engine;
 using Kvw.Shell;
 using static Kvw.CommonUi.MenuMoldKit;
+using Kvw.Uikit;
 
 namespace Kvw.Account;
 
@@ -81,7 +82,7 @@ public static class LoginPopupMolds
 
     private static Kvw.Uikit.Lumo2UILabel OlderLabel(SceneObject parent, string name, System.Numerics.Vector3 at)
     {
-        var label = OlderNode(parent, name, at).AddComponent<Kvw.Uikit.Lumo2UILabel>();
+        var label = OlderNode(parent, name, at).AddMasterLumo2Label();
         label.Transform.LocalScale = new System.Numerics.Vector3(20f, 20f, 1f);
         return label;
     }

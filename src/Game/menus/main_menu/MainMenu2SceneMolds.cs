@@ -21,7 +21,7 @@ public static class MainMenu2SceneMolds
         var song = Node(root, "SelectPlaySongPage");
         config.selectPlaySongPage = song.AddComponent<SelectPlaySongPage>();
         Box(song, "Backdrop", 0f, 0f, 1280, 720, Backdrop, 0);
-        config.selectPlaySongPage.topFrame = Node(song, "TopFrame", 0f, 320f).AddComponent<TopFrame>();
+        config.selectPlaySongPage.topFrame = MenuSceneMolds.TopBar(song);
         config.selectPlaySongPage.freePassTimeFrame = MenuSceneMolds.TimeFrame(song);
         SelectPlaySongPageMolds.Build(song, config.selectPlaySongPage);
         Button(song, "MenuButton", 560f, -300f, 140, 80, 10, config, nameof(MainMenu2SceneConfig.OpenMenuPage), out var menu);

@@ -27,7 +27,7 @@ public static class DLCManager2SceneMolds
         var config = root.AddComponent<DLCManager2SceneConfig>();
         root.AddComponent<WidgetPanel>();
         Box(root, "Backdrop", 0f, 0f, 1280, 720, Backdrop, 0);
-        config.topFrame = Node(root, "TopFrame", 0f, 320f).AddComponent<TopFrame>();
+        config.topFrame = MenuSceneMolds.TopBar(root);
         Carousel(root, config.view.DLCSlotGridView);
         CarouselMold.Hold(root, "PrevButton", -610f, config, nameof(DLCManager2SceneConfig.OnClickPrevDLCSlotGroup),
             nameof(DLCManager2SceneConfig.OnLongClickPrevDLCSlotGroup), nameof(DLCManager2SceneConfig.OnReleasePrevDLCSlotGroup), "<");

@@ -18,7 +18,7 @@ public sealed class LoginGoldenTests
             LanguageDefine.Language = LanguageDefine.Languages.us;
             config.view!.BeginSplash();
             config.view.SetSplashAlpha(1f);
-            GoldenImage.AssertMatches("account_login_splash", rig.Capture(config.Owner));
+            GoldenImage.AssertMatches("account_login_splash", rig.Capture());
         }
         finally
         {
@@ -36,7 +36,7 @@ public sealed class LoginGoldenTests
         view.ApplyVersion("1.3.5");
         view.ApplyLoadingProcessBarValue(0.6f, 0);
         view.LoadingStatusText!.Text = Kvw.Demo.DemoTexts.English("LOGIN_LOADING_005")!;
-        GoldenImage.AssertMatches("account_login_loading", rig.Capture(config.Owner));
+        GoldenImage.AssertMatches("account_login_loading", rig.Capture());
     }
 
     [Fact]
@@ -44,7 +44,7 @@ public sealed class LoginGoldenTests
     {
         using var rig = new LoginPopupRig();
         var popup = rig.Show(AndroidPermissionPopup.Create(Login2SceneConfig.PermissionTexts(LanguageDefine.Languages.us), null));
-        GoldenImage.AssertMatches("account_login_permission", rig.Capture(popup.Owner));
+        GoldenImage.AssertMatches("account_login_permission", rig.Capture());
     }
 
     [Theory]
@@ -56,7 +56,7 @@ public sealed class LoginGoldenTests
         var popup = rig.Show(AgreementPopup.Create(null));
         if (ticked)
             popup.OnClickCheckBoxContent3();
-        GoldenImage.AssertMatches("account_login_agreement" + (ticked ? "_night" : string.Empty), rig.Capture(popup.Owner));
+        GoldenImage.AssertMatches("account_login_agreement" + (ticked ? "_night" : string.Empty), rig.Capture());
     }
 
     [Fact]
@@ -64,6 +64,6 @@ public sealed class LoginGoldenTests
     {
         using var rig = new LoginPopupRig();
         var popup = rig.Show(AgreementPopupGlobal.Create(null));
-        GoldenImage.AssertMatches("account_login_agreement_global", rig.Capture(popup.Owner));
+        GoldenImage.AssertMatches("account_login_agreement_global", rig.Capture());
     }
 }

@@ -25,6 +25,7 @@ internal sealed class LoginPopupRig : IDisposable
     {
         Portal = new PortalRig();
         Host.World.MakeCurrent();
+        GameContent.Switcher();
         new SceneObject("tasks").AddComponent<CoroutineTaskManager>();
         Camera = NewerSceneRig.AddDesignCamera(NewerSceneRig.CreateScreen());
         QVA.StringTable.Open(Encoding.UTF8.GetBytes(LoginBootRig.StringTable(LoginBootRig.Keys)));
@@ -78,19 +79,9 @@ internal sealed class LoginPopupRig : IDisposable
         return config;
     }
 
-    /// <summary>The frame as a PNG, the labels under the roots given the test font.</summary>
-    public byte[] Capture(params SceneObject[] roots)
+    /// <summary>The frame as a PNG, as the game draws it.</summary>
+    public byte[] Capture()
     {
-        var font = new SceneObject("font").AddComponent<WidgetFont>();
-        font.DynamicFont = TextFonts.Load(TextFonts.SansPath);
-        foreach (var root in roots)
-        {
-            foreach (var label in root.GetComponentsInChildren<WidgetLabel>(true))
-            {
-                label.Font = font;
-                label.MarkAsChanged();
-            }
-        }
         Frames();
         return Host.CapturePng(640, 360);
     }

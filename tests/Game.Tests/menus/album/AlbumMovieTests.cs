@@ -51,7 +51,7 @@ public sealed class AlbumMovieTests
         Assert.True(movie.view.ViewRootObjects[0]!.ActiveSelf);
         Assert.Equal(("Delta", "Music artist by by Delta"), (movie.view.Song!.Text, movie.view.Composer!.Text));
         var root = ((SceneMarl)SceneManager.GetCurrentScene()!).SceneObject!;
-        GoldenImage.AssertMatches("menus_album_movie", rig.Main.Capture(root));
+        GoldenImage.AssertMatches("menus_album_movie", rig.Main.Capture());
 
         // Five seconds from the tap, counted on the simulated clock.
         rig.Play((4 * FramesPerSecond) + 50);

@@ -53,7 +53,7 @@ public sealed class AlbumSceneTests
         Assert.True(rig.Controller.PlayObjectRoot!.ActiveSelf);
         Assert.False(rig.Controller.VideoButton!.enabledFlag);
         var root = ((SceneMarl)SceneManager.GetCurrentScene()!).SceneObject!;
-        GoldenImage.AssertMatches("menus_album_playing", rig.Main.Capture(root));
+        GoldenImage.AssertMatches("menus_album_playing", rig.Main.Capture());
 
         // Next follows the list (once the cover has loaded: next is refused while it loads); the last song
         // without repeat stops the jukebox and keeps the selection.

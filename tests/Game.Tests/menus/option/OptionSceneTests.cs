@@ -161,6 +161,6 @@ public sealed class OptionSceneTests
     {
         using var rig = new OptionRig(calibration: -25, before: r => r.Option.Video = true);
         rig.Start();
-        GoldenImage.AssertMatches("menus_options", rig.Menu.Capture(SceneManager.GetCurrentScene() is SceneMarl s ? s.SceneConfig!.Owner : throw new InvalidOperationException()));
+        GoldenImage.AssertMatches("menus_options", rig.Menu.Capture());
     }
 }

@@ -123,7 +123,7 @@ public sealed class AdDownloadPageTests : IDisposable
         Play();
         AnswerNotAvailable();
         rig.Main.Frames((60 * 3) + 10);
-        GoldenImage.AssertMatches("menus_song_advert_countdown", rig.CapturePng(((SceneMarl)SceneManager.GetCurrentScene()!).SceneObject!));
+        GoldenImage.AssertMatches("menus_song_advert_countdown", rig.CapturePng());
     }
 
     [Theory]

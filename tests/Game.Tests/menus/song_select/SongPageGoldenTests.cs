@@ -18,7 +18,7 @@ public sealed class SongPageGoldenTests
         new SongSpec(6, "To fetch") { Owned = true },
         new SongSpec(7, "Also fetch") { Owned = true });
 
-    private static byte[] Capture(SongPageRig rig, params SceneObject[] roots) => rig.CapturePng(roots);
+    private static byte[] Capture(SongPageRig rig) => rig.CapturePng();
 
     private static SceneObject SceneRoot => ((SceneMarl)SceneManager.GetCurrentScene()!).SceneObject!;
 
@@ -28,7 +28,7 @@ public sealed class SongPageGoldenTests
         using var rig = Rig();
         rig.Start();
         rig.Main.Frames(60);
-        GoldenImage.AssertMatches("menus_song_page_play", Capture(rig, SceneRoot));
+        GoldenImage.AssertMatches("menus_song_page_play", Capture(rig));
     }
 
     [Fact]
@@ -38,7 +38,7 @@ public sealed class SongPageGoldenTests
         rig.Start();
         rig.Main.Frames(60);
         rig.Tap(6);
-        GoldenImage.AssertMatches("menus_song_page_download", Capture(rig, SceneRoot));
+        GoldenImage.AssertMatches("menus_song_page_download", Capture(rig));
     }
 
     [Fact]
@@ -50,6 +50,6 @@ public sealed class SongPageGoldenTests
         var popup = Assert.IsType<MusicFilterPopup>(rig.Main.Shown);
         popup.conditionHolders[1].Toggle!.Set(false);
         popup.sortOrderDesc!.Set(true);
-        GoldenImage.AssertMatches("menus_song_filter_popup", Capture(rig, SceneRoot, popup.Owner));
+        GoldenImage.AssertMatches("menus_song_filter_popup", Capture(rig));
     }
 }

@@ -110,19 +110,9 @@ internal sealed class SongPageRig : IDisposable
         return cell.slotList.Single(s => s.Owner.ActiveSelf && ReferenceEquals(s.data, model));
     }
 
-    /// <summary>The frame with every label of the roots in the test font.</summary>
-    public byte[] CapturePng(params SceneObject[] roots)
+    /// <summary>The frame as the game draws it.</summary>
+    public byte[] CapturePng()
     {
-        var font = new SceneObject("font").AddComponent<WidgetFont>();
-        font.DynamicFont = Kvw.Game.Tests.uikit.text.TextFonts.Load(Kvw.Game.Tests.uikit.text.TextFonts.SansPath);
-        foreach (var root in roots)
-        {
-            foreach (var label in root.GetComponentsInChildren<WidgetLabel>(true))
-            {
-                label.Font = font;
-                label.MarkAsChanged();
-            }
-        }
         Main.Frames(2);
         return Main.Host.CapturePng(640, 360);
     }

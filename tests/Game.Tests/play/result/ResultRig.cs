@@ -310,20 +310,8 @@ internal sealed class ResultRig : IDisposable
     /// <summary>Sends an animation event to an object as its clip would.</summary>
     public static void Event(Component target, string value) => target.Owner.SendMessage(nameof(Result2ClearPage.OnAnimationEventImpl), value);
 
-    public static void Fonts(SceneObject root)
-    {
-        var font = new SceneObject("font").AddComponent<WidgetFont>();
-        font.DynamicFont = Kvw.Game.Tests.uikit.text.TextFonts.Load(Kvw.Game.Tests.uikit.text.TextFonts.SansPath);
-        foreach (var label in root.GetComponentsInChildren<WidgetLabel>(true))
-        {
-            label.Font = font;
-            label.MarkAsChanged();
-        }
-    }
-
     public byte[] Capture()
     {
-        Fonts(SceneRoot);
         Frames(2);
         return Host.CapturePng(640, 360);
     }
