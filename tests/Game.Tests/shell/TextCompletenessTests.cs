@@ -18,19 +18,8 @@ namespace Kvw.Game.Tests.shell;
 public sealed class TextCompletenessTests : IDisposable
 {
     private readonly LanguageFontsRig rig = new();
-    private readonly HashSet<string> registeredBefore = [.. Kvw.Engine.Resources.RegisteredPaths()];
 
-    // What this test registers goes again when it ends: other tests register templates of their own where the
-    // game's are missing.
-    public void Dispose()
-    {
-        foreach (var path in Kvw.Engine.Resources.RegisteredPaths())
-        {
-            if (!registeredBefore.Contains(path))
-                Kvw.Engine.Resources.Unregister(path);
-        }
-        rig.Dispose();
-    }
+    public void Dispose() => rig.Dispose();
 
     public static TheoryData<LanguageDefine.Languages> Languages =>
         [LanguageDefine.Languages.kr, LanguageDefine.Languages.us, LanguageDefine.Languages.jp, LanguageDefine.Languages.cn, LanguageDefine.Languages.tw];
