@@ -50,11 +50,8 @@ public sealed class TextCompletenessTests : IDisposable
     /// Keys the code names that the language's start-up table or patched table set gives no text: the string
     /// table's own check adds its findings here, so the same test reports them with the templates'.
     /// </summary>
-    private static IEnumerable<string> MissingTexts(LanguageDefine.Languages language)
-    {
-        _ = language;
-        return [];
-    }
+    private static IEnumerable<string> MissingTexts(LanguageDefine.Languages language) =>
+        Kvw.Game.Tests.demo.UiTextKeysTests.KeysWithoutText(language);
 
     // Every template the game's template builders register.
     private List<(string Path, SceneObject Root)> Templates()
