@@ -27,6 +27,12 @@ public sealed class JourneyRun
     /// The road's steps in order: the scene each ends in and, for the main menu's pages, the page it shows. A step
     /// in the scene of the step before it without a page of its own is reached once another scene was open between.
     /// </summary>
+    /// <summary>
+    /// The instant the road's clock starts at: the pages that show dates (the rank page counts down to the month's
+    /// end) draw the same picture in every run, whatever day it is run on.
+    /// </summary>
+    public static readonly DateTimeOffset RoadStart = new(2026, 12, 19, 15, 26, 30, TimeSpan.Zero);
+
     public static readonly IReadOnlyList<(string Step, int SceneId, Func<bool>? Shows)> Road =
     [
         ("entry scene", GameDefine.ENUM_SCENE_ENTRY, null),
@@ -115,6 +121,7 @@ public sealed class JourneyRun
         foreach (var fault in options.Faults)
             JourneyFaults.Apply(peers, fault);
         using var host = new HeadlessHost(SceneWorld.Default);
+        host.Clock.UtcStart = RoadStart;
         using var interrupt = interrupts.QuitOn(host);
         var pacer = options.Realtime ? new WallClockPacer() : null;
         var auto = new AutoPlayer(TouchScreen.For(host.World));
