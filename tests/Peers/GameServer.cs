@@ -273,15 +273,7 @@ public sealed class GameServer : IAsyncDisposable
             var bytes = reader.ToArray();
             body = Encoding.Latin1.GetString(bytes);
             problem = path is RpcPath or ApiPath ? Check(bytes, body, headers, out calls) : "no endpoint at " + path;
-            if (problem != null)
-            {
-                status = 400;
-                context.Response.StatusCode = status;
-                Record();
-                await Write(context, problem, aborted.Token);
-                return;
-            }
-            var reply = AnswerOnce(headers["Nce"], body, calls, out problem);
+            var reply = problem == null ? AnswerOnce(headers["Nce"], body, calls, out problem) : string.Empty;
             if (problem != null)
             {
                 status = 400;
