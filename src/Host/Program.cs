@@ -28,9 +28,17 @@ public static class Program
 
     public static RootCommand Root(Func<PlayOptions, int> play)
     {
-        var root = new RootCommand("kvw-host: runs the game on the headless engine");
+        var root = new RootCommand("kvw-host: runs the game on the headless engine, or in a window");
         root.Subcommands.Add(PlayCommand.Create(play));
+        root.Subcommands.Add(GameCommand.Create(Game));
         return root;
+    }
+
+    private static int Game(GameOptions options)
+    {
+        using var interrupts = new Interrupts();
+        using var console = RunConsole.ForProcess("kvw game", options.Verbose);
+        return console.Run(() => new GameRun(options, console, interrupts).Run());
     }
 
     private static int Play(PlayOptions options)

@@ -87,16 +87,25 @@ public sealed class TouchScreen
     }
 
     /// <summary>A finger goes down at (x, y).</summary>
-    public void Press(int fingerId, float x, float y) => Feed(EventKind.Press, fingerId, new Vector2(x, y));
+    public void Press(int fingerId, float x, float y) => Feed(EventKind.Press, fingerId, new Vector2(x, y), clock.RealElapsed);
+
+    /// <summary>A finger went down at (x, y) at a time since start-up (<see cref="FrameClock.RealElapsed"/>): the moment a device's event arrived.</summary>
+    public void Press(int fingerId, float x, float y, double time) => Feed(EventKind.Press, fingerId, new Vector2(x, y), time);
 
     /// <summary>A finger that is down moves to (x, y).</summary>
-    public void Move(int fingerId, float x, float y) => Feed(EventKind.Move, fingerId, new Vector2(x, y));
+    public void Move(int fingerId, float x, float y) => Feed(EventKind.Move, fingerId, new Vector2(x, y), clock.RealElapsed);
+
+    public void Move(int fingerId, float x, float y, double time) => Feed(EventKind.Move, fingerId, new Vector2(x, y), time);
 
     /// <summary>A finger is lifted where it last was.</summary>
-    public void Release(int fingerId) => Feed(EventKind.Release, fingerId, default);
+    public void Release(int fingerId) => Feed(EventKind.Release, fingerId, default, clock.RealElapsed);
+
+    public void Release(int fingerId, double time) => Feed(EventKind.Release, fingerId, default, time);
 
     /// <summary>The system takes a finger away (a call, a gesture of its own).</summary>
-    public void Cancel(int fingerId) => Feed(EventKind.Cancel, fingerId, default);
+    public void Cancel(int fingerId) => Feed(EventKind.Cancel, fingerId, default, clock.RealElapsed);
+
+    public void Cancel(int fingerId, double time) => Feed(EventKind.Cancel, fingerId, default, time);
 
     /// <summary>Forgets every finger and every event not yet seen.</summary>
     public void Clear()
@@ -107,10 +116,10 @@ public sealed class TouchScreen
         appliedFrame = clock.FrameCount;
     }
 
-    private void Feed(EventKind kind, int fingerId, Vector2 position)
+    private void Feed(EventKind kind, int fingerId, Vector2 position, double time)
     {
         // Events fed before a frame's first read belong to that frame; afterwards to the next one.
-        pending.Add(new Pending(kind, fingerId, position, clock.RealElapsed));
+        pending.Add(new Pending(kind, fingerId, position, time));
     }
 
     private void Advance()

@@ -107,7 +107,7 @@ internal sealed class PlayProcess
     /// Waits for the process to end. A run on a loaded machine merely takes longer and keeps using processor
     /// time; only one that uses none for <see cref="Stalled"/> is a hang, killed and reported.
     /// </summary>
-    private static void WaitForEnd(Process p)
+    internal static void WaitForEnd(Process p)
     {
         var used = -1L;
         var since = Stopwatch.StartNew();

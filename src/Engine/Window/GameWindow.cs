@@ -1,0 +1,500 @@
+using System.Diagnostics;
+using System.Text;
+using SkiaSharp;
+
+namespace Kvw.Engine;
+
+/// <summary>
+/// A desktop window through the system's SDL2 that stands in for a phone's screen: each frame the renderer
+/// draws at the design size is uploaded to a streaming texture and shown scaled to fit, letterboxed; the
+/// window's mouse, touch fingers, keys and typed text go where a device's would. Presentation follows the
+/// display's refresh; a frame whose update already overran its refresh is not shown, so the next one is not
+/// held behind it. Main thread only.
+/// </summary>
+public sealed unsafe class GameWindow : IDisposable
+{
+    /// <summary>The finger the left mouse button presses; the touch screen's own fingers take the ids after it.</summary>
+    public const int MouseFinger = 0;
+
+    private readonly nint window;
+    private readonly nint renderer;
+    private readonly nint texture;
+    private readonly uint windowId;
+    private readonly SKBitmap frame;
+    private readonly bool vsyncReported;
+    private readonly long interval;
+    private readonly (long SdlId, int Finger)[] fingers = new (long, int)[TouchScreen.MaxTouches];
+    private readonly bool[] keysHeld = new bool[512];
+    private readonly StringBuilder typed = new();
+    private bool vsync;
+    private bool mouseFingerDown;
+    private long nextSlot;
+    private long lastPresent;
+    private bool droppedLast;
+    private int vsyncChecks;
+    private int vsyncTooFast;
+    private bool disposed;
+    private long frameStart;
+
+    private GameWindow(nint window, nint renderer, nint texture, int designWidth, int designHeight, string rendererName, bool vsync, int refreshRate)
+    {
+        this.window = window;
+        this.renderer = renderer;
+        this.texture = texture;
+        windowId = Sdl.GetWindowId(window);
+        DesignWidth = designWidth;
+        DesignHeight = designHeight;
+        RendererName = rendererName;
+        vsyncReported = vsync;
+        this.vsync = vsync;
+        RefreshRate = refreshRate;
+        interval = Stopwatch.Frequency / refreshRate;
+        frame = SceneRenderer.NewTarget(designWidth, designHeight);
+    }
+
+    /// <summary>The size of the picture the game draws, in pixels.</summary>
+    public int DesignWidth { get; }
+
+    public int DesignHeight { get; }
+
+    /// <summary>The name of the renderer SDL chose (a GPU's, or its own software one).</summary>
+    public string RendererName { get; }
+
+    /// <summary>Refreshes per second of the window's display (60 where the display does not say).</summary>
+    public int RefreshRate { get; }
+
+    /// <summary>Whether presenting waits for the display's refresh; where it does not, the window waits for its own.</summary>
+    public bool Vsync => vsync;
+
+    /// <summary>The window's close button (or the system's quit) was pressed.</summary>
+    public bool CloseRequested { get; private set; }
+
+    public long PresentedFrames { get; private set; }
+
+    /// <summary>Frames not shown because their update overran their refresh.</summary>
+    public long DroppedFrames { get; private set; }
+
+    /// <summary>
+    /// Milliseconds the last frame took from its start (as given to <see cref="Present"/>) to its picture ready
+    /// to show: what it costs, without the wait for its refresh.
+    /// </summary>
+    public double LastFrameWorkMs { get; private set; }
+
+    /// <summary>Milliseconds the renderer took to draw each frame shown.</summary>
+    public FrameTimeHistogram DrawTimes { get; } = new();
+
+    /// <summary>Milliseconds each frame shown took to upload and place in the window (before its present).</summary>
+    public FrameTimeHistogram UploadTimes { get; } = new();
+
+    /// <summary>Milliseconds between two frames shown.</summary>
+    public FrameTimeHistogram PresentIntervals { get; } = new();
+
+    /// <summary>
+    /// Sees each key press and release (not a held key's repeats) before the game's keyboard, with the time the
+    /// event arrived (as <see cref="FrameClock.RealElapsed"/>); true keeps the key from the keyboard.
+    /// </summary>
+    public Func<KeyCode, bool, double, bool>? KeyIntercept { get; set; }
+
+    /// <summary>Raised when the window loses or regains the keyboard focus, after held keys and fingers were let go.</summary>
+    public event Action<bool>? FocusChanged;
+
+    /// <summary>
+    /// Opens a window of the given size (or the whole display) showing a picture of the design size; hidden
+    /// windows are for measuring. Throws <see cref="WindowUnavailableException"/> when there is no display
+    /// to open it on.
+    /// </summary>
+    public static GameWindow Open(string title, int designWidth, int designHeight, int windowWidth, int windowHeight, bool fullscreen = false, bool hidden = false)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER")))
+            throw new WindowUnavailableException("no display: neither DISPLAY nor WAYLAND_DISPLAY is set");
+        try
+        {
+            // The process's own signal handling stays: Ctrl-C reaches the game's quit, not SDL's.
+            Sdl.SetHint("SDL_NO_SIGNAL_HANDLERS", "1");
+            // A touch is a finger and a click is the mouse: neither is made up from the other.
+            Sdl.SetHint("SDL_TOUCH_MOUSE_EVENTS", "0");
+            Sdl.SetHint("SDL_MOUSE_TOUCH_EVENTS", "0");
+            Sdl.SetHint("SDL_MOUSE_FOCUS_CLICKTHROUGH", "1");
+            Sdl.SetHint("SDL_RENDER_SCALE_QUALITY", "1");
+            Sdl.SetHint("SDL_VIDEO_X11_NET_WM_BYPASS_COMPOSITOR", "0");
+            if (Sdl.Init(Sdl.InitVideo | Sdl.InitEvents) != 0)
+                throw new WindowUnavailableException("the display " + DisplayName() + " could not be opened: " + Sdl.GetError());
+        }
+        catch (DllNotFoundException e)
+        {
+            throw new WindowUnavailableException("SDL2 (libSDL2-2.0.so.0, Debian's libsdl2-2.0-0) is not installed", e);
+        }
+        nint w = 0, r = 0, t = 0;
+        try
+        {
+            var flags = Sdl.WindowResizable | (hidden ? Sdl.WindowHidden : Sdl.WindowShown) | (fullscreen ? Sdl.WindowFullscreenDesktop : 0);
+            w = Sdl.CreateWindow(title, Sdl.WindowPosCentered, Sdl.WindowPosCentered, windowWidth, windowHeight, flags);
+            if (w == 0)
+                throw new WindowUnavailableException("the display " + DisplayName() + " gave no window: " + Sdl.GetError());
+            r = Sdl.CreateRenderer(w, -1, Sdl.RendererPresentVsync);
+            if (r == 0)
+                r = Sdl.CreateRenderer(w, -1, 0);
+            if (r == 0)
+                throw new WindowUnavailableException("the window has no renderer: " + Sdl.GetError());
+            Sdl.GetRendererInfo(r, out var info);
+            var name = System.Runtime.InteropServices.Marshal.PtrToStringUTF8(info.Name) ?? "?";
+            t = Sdl.CreateTexture(r, Sdl.PixelFormatAbgr8888, Sdl.TextureAccessStreaming, designWidth, designHeight);
+            if (t == 0)
+                throw new WindowUnavailableException("the window's renderer " + name + " gave no " + designWidth + "x" + designHeight + " texture: " + Sdl.GetError());
+            var refresh = Sdl.GetCurrentDisplayMode(Math.Max(0, Sdl.GetWindowDisplayIndex(w)), out var mode) == 0 && mode.RefreshRate is > 0 and <= 500 ? mode.RefreshRate : 60;
+            Sdl.StartTextInput();
+            return new GameWindow(w, r, t, designWidth, designHeight, name, (info.Flags & Sdl.RendererPresentVsync) != 0, refresh);
+        }
+        catch
+        {
+            if (t != 0)
+                Sdl.DestroyTexture(t);
+            if (r != 0)
+                Sdl.DestroyRenderer(r);
+            if (w != 0)
+                Sdl.DestroyWindow(w);
+            Sdl.QuitSubSystem(Sdl.InitVideo | Sdl.InitEvents);
+            throw;
+        }
+    }
+
+    private static string DisplayName() =>
+        Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is { Length: > 0 } wayland ? wayland : Environment.GetEnvironmentVariable("DISPLAY") ?? "?";
+
+    /// <summary>
+    /// Takes the window's events that arrived since the last call and feeds them to the world's touch screen,
+    /// mouse and keyboard (or the open screen keyboard), each touch with the time its event arrived.
+    /// </summary>
+    public void Pump(SceneWorld world)
+    {
+        var clock = world.Clock;
+        var touch = TouchScreen.For(world);
+        var mouse = Mouse.For(world);
+        var keyboard = Keyboard.For(world);
+        var nowTicks = Sdl.GetTicks();
+        var now = clock.RealElapsed;
+        while (Sdl.PollEvent(out var e) != 0)
+        {
+            // The event's own time, moved onto the game's clock; never later than now.
+            var time = now - (unchecked(nowTicks - e.Timestamp) / 1000.0);
+            if (unchecked((int)(nowTicks - e.Timestamp)) < 0)
+                time = now;
+            switch (e.Type)
+            {
+                case Sdl.EventQuit:
+                    CloseRequested = true;
+                    break;
+                case Sdl.EventWindow when e.WindowId == windowId:
+                    if (e.WindowEvent == Sdl.WindowEventClose)
+                        CloseRequested = true;
+                    else if (e.WindowEvent == Sdl.WindowEventFocusLost)
+                        LetGo(touch, keyboard, mouse, time, false);
+                    else if (e.WindowEvent == Sdl.WindowEventFocusGained)
+                        FocusChanged?.Invoke(true);
+                    break;
+                case Sdl.EventKeyDown or Sdl.EventKeyUp:
+                    Key(keyboard, e.KeySym, e.Type == Sdl.EventKeyDown, e.KeyRepeat != 0, time);
+                    break;
+                case Sdl.EventTextInput:
+                    Text(keyboard, Utf8Z(e.Text));
+                    break;
+                case Sdl.EventMouseMotion when e.MouseWhich != Sdl.TouchMouseId:
+                {
+                    var (x, y) = ToDesign(e.MouseX, e.MouseY);
+                    mouse.MoveTo(x, y);
+                    if (mouseFingerDown)
+                        touch.Move(MouseFinger, x, y, time);
+                    break;
+                }
+                case Sdl.EventMouseButtonDown or Sdl.EventMouseButtonUp when e.MouseWhich != Sdl.TouchMouseId:
+                    MouseButton(touch, mouse, e, e.Type == Sdl.EventMouseButtonDown, time);
+                    break;
+                case Sdl.EventMouseWheel when e.MouseWhich != Sdl.TouchMouseId:
+                    mouse.Scroll(e.WheelDirection == 1 ? -e.WheelY : e.WheelY);
+                    break;
+                case Sdl.EventFingerDown or Sdl.EventFingerMotion or Sdl.EventFingerUp:
+                    Finger(touch, e, time);
+                    break;
+            }
+        }
+    }
+
+    private void Key(Keyboard keyboard, int sym, bool down, bool repeat, double time)
+    {
+        var key = WindowKeys.Of(sym);
+        var open = ScreenKeyboard.Last is { Active: true, Done: false } k ? k : null;
+        if (down && open != null)
+        {
+            // The open keyboard edits its own text, as the phone's does: the game sees its text, not the keys.
+            switch (key)
+            {
+                case KeyCode.Backspace:
+                    if (open.Text.Length > 0)
+                        open.Text = open.Text[..^(open.Text.Length > 1 && char.IsLowSurrogate(open.Text[^1]) ? 2 : 1)];
+                    return;
+                case KeyCode.Return:
+                    if (!repeat)
+                        open.Finish();
+                    return;
+                case KeyCode.Escape:
+                    if (!repeat)
+                        open.Finish(cancelled: true);
+                    return;
+            }
+        }
+        else if (down && open == null && key is KeyCode.Backspace or KeyCode.Return)
+        {
+            // Typed text carries these as characters too, as a desktop's does.
+            keyboard.Type(key == KeyCode.Backspace ? "\b" : "\n");
+        }
+        if (repeat || key == KeyCode.None)
+            return;
+        if (KeyIntercept?.Invoke(key, down, time) == true)
+            return;
+        if ((int)key < keysHeld.Length)
+            keysHeld[(int)key] = down;
+        if (down)
+            keyboard.Press(key);
+        else
+            keyboard.Release(key);
+    }
+
+    private static void Text(Keyboard keyboard, string text)
+    {
+        if (text.Length == 0)
+            return;
+        if (ScreenKeyboard.Last is { Active: true, Done: false } open)
+            open.Text += text;
+        else
+            keyboard.Type(text);
+    }
+
+    private void MouseButton(TouchScreen touch, Mouse mouse, in Sdl.Event e, bool down, double time)
+    {
+        var button = e.MouseButton switch
+        {
+            Sdl.ButtonLeft => 0,
+            Sdl.ButtonRight => 1,
+            Sdl.ButtonMiddle => 2,
+            _ => -1,
+        };
+        if (button < 0)
+            return;
+        var (x, y) = ToDesign(e.MouseX, e.MouseY);
+        mouse.MoveTo(x, y);
+        if (down)
+            mouse.Press(button);
+        else
+            mouse.Release(button);
+        if (button != 0 || down == mouseFingerDown)
+            return;
+        mouseFingerDown = down;
+        if (down)
+            touch.Press(MouseFinger, x, y, time);
+        else
+        {
+            touch.Move(MouseFinger, x, y, time);
+            touch.Release(MouseFinger, time);
+        }
+    }
+
+    private void Finger(TouchScreen touch, in Sdl.Event e, double time)
+    {
+        Sdl.GetWindowSize(window, out var ww, out var wh);
+        var (x, y) = ToDesign(e.FingerX * ww, e.FingerY * wh);
+        var slot = -1;
+        for (var i = 0; i < fingers.Length; i++)
+        {
+            if (fingers[i].Finger != 0 && fingers[i].SdlId == e.FingerId)
+                slot = i;
+        }
+        if (e.Type == Sdl.EventFingerDown)
+        {
+            if (slot >= 0)
+            {
+                touch.Move(fingers[slot].Finger, x, y, time);
+                return;
+            }
+            for (var i = 0; i < fingers.Length; i++)
+            {
+                if (fingers[i].Finger == 0)
+                {
+                    fingers[i] = (e.FingerId, LowestFreeFinger());
+                    touch.Press(fingers[i].Finger, x, y, time);
+                    return;
+                }
+            }
+            return;
+        }
+        if (slot < 0)
+            return;
+        touch.Move(fingers[slot].Finger, x, y, time);
+        if (e.Type == Sdl.EventFingerUp)
+        {
+            touch.Release(fingers[slot].Finger, time);
+            fingers[slot] = default;
+        }
+    }
+
+    // The phone numbers its fingers from the lowest id not down; the mouse has the first.
+    private int LowestFreeFinger()
+    {
+        for (var id = MouseFinger + 1; ; id++)
+        {
+            var used = false;
+            foreach (var f in fingers)
+                used |= f.Finger == id;
+            if (!used)
+                return id;
+        }
+    }
+
+    // What is held when the window loses the focus would never see its release.
+    private void LetGo(TouchScreen touch, Keyboard keyboard, Mouse mouse, double time, bool focused)
+    {
+        for (var i = 0; i < fingers.Length; i++)
+        {
+            if (fingers[i].Finger != 0)
+                touch.Cancel(fingers[i].Finger, time);
+            fingers[i] = default;
+        }
+        if (mouseFingerDown)
+        {
+            touch.Cancel(MouseFinger, time);
+            mouseFingerDown = false;
+        }
+        for (var b = 0; b < Mouse.ButtonCount; b++)
+            mouse.Release(b);
+        for (var k = 0; k < keysHeld.Length; k++)
+        {
+            if (!keysHeld[k])
+                continue;
+            keysHeld[k] = false;
+            if (KeyIntercept?.Invoke((KeyCode)k, false, time) != true)
+                keyboard.Release((KeyCode)k);
+        }
+        FocusChanged?.Invoke(focused);
+    }
+
+    /// <summary>A point of the window (window coordinates, y down) as a point of the design picture (y up).</summary>
+    public (float X, float Y) ToDesign(double windowX, double windowY)
+    {
+        Sdl.GetWindowSize(window, out var w, out var h);
+        return Letterbox.Fit(w, h, DesignWidth, DesignHeight).ToDesign(windowX, windowY, DesignWidth, DesignHeight);
+    }
+
+    /// <summary>
+    /// Shows the frame the world's cameras draw now, unless the frame is late: its refresh had passed before it
+    /// was drawn (then it is dropped, never two in a row, and false is returned). Without a refresh-synced
+    /// present, waits for the frame's refresh itself.
+    /// </summary>
+    public bool Present(SceneRenderer rendering, long frameStart = 0)
+    {
+        var now = Stopwatch.GetTimestamp();
+        this.frameStart = frameStart != 0 ? frameStart : now;
+        if (nextSlot == 0)
+            nextSlot = now;
+        if (now > nextSlot + interval && !droppedLast && PresentedFrames > 0)
+        {
+            DroppedFrames++;
+            droppedLast = true;
+            // The next frame is shown at the next refresh after now.
+            nextSlot += ((now - nextSlot) / interval + 1) * interval;
+            LastFrameWorkMs = (now - this.frameStart) * 1000.0 / Stopwatch.Frequency;
+            return false;
+        }
+        droppedLast = false;
+        rendering.Capture(frame);
+        var drawn = Stopwatch.GetTimestamp();
+        DrawTimes.Add((drawn - now) * 1000.0 / Stopwatch.Frequency);
+        Show(drawn);
+        return true;
+    }
+
+    /// <summary>Uploads the picture last drawn and shows it, waiting for the refresh as <see cref="Present"/> does.</summary>
+    private void Show(long drawn)
+    {
+        Sdl.UpdateTexture(texture, null, (void*)frame.GetPixels(), frame.RowBytes);
+        Sdl.GetRendererOutputSize(renderer, out var ow, out var oh);
+        var box = Letterbox.Fit(ow, oh, DesignWidth, DesignHeight);
+        var dst = new Sdl.Rect { X = box.X, Y = box.Y, W = box.Width, H = box.Height };
+        Sdl.SetRenderDrawColor(renderer, 0, 0, 0, 255);
+        Sdl.RenderClear(renderer);
+        Sdl.RenderCopy(renderer, texture, null, &dst);
+        var copied = Stopwatch.GetTimestamp();
+        UploadTimes.Add((copied - drawn) * 1000.0 / Stopwatch.Frequency);
+        LastFrameWorkMs = (copied - frameStart) * 1000.0 / Stopwatch.Frequency;
+        if (!vsync)
+            WaitUntil(nextSlot);
+        Sdl.RenderPresent(renderer);
+        var shown = Stopwatch.GetTimestamp();
+        if (lastPresent != 0)
+        {
+            var ms = (shown - lastPresent) * 1000.0 / Stopwatch.Frequency;
+            PresentIntervals.Add(ms);
+            CheckVsync(ms);
+        }
+        lastPresent = shown;
+        PresentedFrames++;
+        // The next refresh; a present that ran past it starts the count again from now.
+        nextSlot += interval;
+        if (shown > nextSlot)
+            nextSlot = shown + (vsync ? 0 : interval);
+    }
+
+    // A renderer may claim to wait for the refresh and not do it (a virtual display): then the window paces itself.
+    private void CheckVsync(double ms)
+    {
+        if (!vsyncReported || vsyncChecks >= 60)
+            return;
+        vsyncChecks++;
+        if (ms < 500.0 / RefreshRate)
+            vsyncTooFast++;
+        if (vsyncChecks == 60 && vsyncTooFast > 20)
+        {
+            vsync = false;
+            PlatformLog.Info("the window's renderer " + RendererName + " does not wait for the display's refresh: frames are paced to " + RefreshRate + " Hz by the clock");
+        }
+    }
+
+    private static void WaitUntil(long timestamp)
+    {
+        // Sleeps to within a millisecond, then yields: a sleep may overshoot by about its grain.
+        while (true)
+        {
+            var left = timestamp - Stopwatch.GetTimestamp();
+            if (left <= 0)
+                return;
+            var ms = left * 1000.0 / Stopwatch.Frequency;
+            if (ms > 1.5)
+                Thread.Sleep(TimeSpan.FromMilliseconds(ms - 1));
+            else
+                Thread.Yield();
+        }
+    }
+
+    /// <summary>The picture of the last frame shown (RGBA, top row first), as the window got it.</summary>
+    public SKBitmap LastFrame => frame;
+
+    private static string Utf8Z(byte* text)
+    {
+        var n = 0;
+        while (n < 32 && text[n] != 0)
+            n++;
+        return Encoding.UTF8.GetString(text, n);
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        Sdl.StopTextInput();
+        Sdl.DestroyTexture(texture);
+        Sdl.DestroyRenderer(renderer);
+        Sdl.DestroyWindow(window);
+        Sdl.QuitSubSystem(Sdl.InitVideo | Sdl.InitEvents);
+        frame.Dispose();
+    }
+}

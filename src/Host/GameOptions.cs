@@ -1,0 +1,34 @@
+using Kvw.Engine;
+
+namespace Kvw.Host;
+
+/// <summary>How the game command was asked to run.</summary>
+public sealed record GameOptions
+{
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public bool Fullscreen { get; init; }
+
+    /// <summary>The device's language; null leaves the machine's.</summary>
+    public SystemLanguage? Language { get; init; }
+
+    public bool Verbose { get; init; }
+
+    /// <summary>The folder the content tool wrote the game's content to.</summary>
+    public required string DemoFolder { get; init; }
+
+    /// <summary>The one folder that keeps the game's data and the peers' state between runs.</summary>
+    public required string Home { get; init; }
+
+    /// <summary>The game's folder under the user's data directory: $XDG_DATA_HOME/kvw, else ~/.local/share/kvw.</summary>
+    public static string DataHome(string? xdgDataHome, string? home)
+    {
+        // The base directory specification ignores a relative path.
+        if (!string.IsNullOrEmpty(xdgDataHome) && Path.IsPathFullyQualified(xdgDataHome))
+            return Path.Combine(xdgDataHome, "kvw");
+        var user = !string.IsNullOrEmpty(home) ? home : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(user, ".local", "share", "kvw");
+    }
+}

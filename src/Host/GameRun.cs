@@ -1,0 +1,210 @@
+using System.Diagnostics;
+using System.Globalization;
+using Kvw.Engine;
+using Kvw.Shell;
+using ScorePlayer.Base;
+using Vantor.Foundation.Patch;
+
+namespace Kvw.Host;
+
+/// <summary>
+/// The game as a player runs it: a window for its screen and input, the real start-up against the local peers
+/// started in this process, frames on the wall clock, sound on the default output device. The game's data
+/// folder and the peers' state live in one folder of the user's that the next run finds again; this run's log
+/// is play.log there, ending with the frame pacing of the run.
+/// </summary>
+public sealed class GameRun(GameOptions options, RunConsole console, Interrupts interrupts)
+{
+    /// <summary>The folder under the home that the game's files, cache and patch tree live in.</summary>
+    public const string DataFolder = "data";
+
+    public const string LogName = "play.log";
+
+    private readonly FrameTimeHistogram frameTimes = new();
+    private long playedFrames;
+    private long playedAllocating;
+    private long playedBytes;
+
+    /// <summary>What is said when there is no display: the headless road needs none.</summary>
+    public const string HeadlessHint = "./kvw play --journey runs the game without one";
+
+    public int Run()
+    {
+        GameWindow window;
+        try
+        {
+            window = GameWindow.Open("kvw", options.Width, options.Height, options.Width, options.Height, options.Fullscreen);
+        }
+        catch (WindowUnavailableException e)
+        {
+            console.Say(e.Message + " (" + HeadlessHint + ")");
+            return CommandRun.ExitFailed;
+        }
+        using (window)
+        {
+            Exception? failure = null;
+            var code = CommandRun.ExitFailed;
+            FileStream? held = null;
+            try
+            {
+                Directory.CreateDirectory(options.Home);
+                held = HoldHome(options.Home);
+                code = Play(window);
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+            if (failure != null && !interrupts.Raised)
+                PlatformLog.Info("the game failed: " + failure);
+            PlatformLog.SetLogFile(null);
+            held?.Dispose();
+            if (interrupts.Raised)
+            {
+                console.Say(interrupts.ExitCode == Interrupts.ExitTerminate ? "terminated" : "interrupted");
+                return interrupts.ExitCode;
+            }
+            if (failure != null)
+            {
+                console.Say(CommandRun.OneLine(failure));
+                return CommandRun.ExitFailed;
+            }
+            return code;
+        }
+    }
+
+    // Two games on one home would write each other's files: the second one is refused.
+    private static FileStream HoldHome(string home)
+    {
+        var path = Path.Combine(home, ".lock");
+        try
+        {
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e)
+        {
+            throw new IOException("another game runs on " + home + " (" + path + " is held)", e);
+        }
+    }
+
+    private int Play(GameWindow window)
+    {
+        var home = options.Home;
+        var log = Path.Combine(home, LogName);
+        WriteFailure.TryDelete(log);
+        Application.Configure(Path.Combine(home, DataFolder), Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.AssetsFolder));
+        PlatformLog.SetLogFile(log);
+        Kvw.Engine.Resources.BuiltContentPath = Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.ResourcesFolder);
+        SeedMissing(Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.DataFolder), PathHelper.DocumentRootPath);
+        Screen.SetSize(options.Width, options.Height);
+        if (options.Language is { } language)
+            Application.SystemLanguage = language;
+        PlatformLog.EchoStackTraces = false;
+        PlatformLog.Info(string.Create(CultureInfo.InvariantCulture,
+            $"window: {window.DesignWidth}x{window.DesignHeight}, renderer {window.RendererName}, {(window.Vsync ? "presented at the display's refresh" : "paced by the clock")} ({window.RefreshRate} Hz)"));
+        var silent = false;
+        global::Qorv.Qorv.Instance.DeviceOpener = () =>
+        {
+            global::Qorv.QorvDevice? device = null;
+            string? why = null;
+            try
+            {
+                device = global::Qorv.QorvDeviceSelector.SelectDefaultDevice();
+            }
+            catch (Exception e)
+            {
+                why = e.Message;
+            }
+            if (device == null && !silent)
+            {
+                silent = true;
+                console.Say("no sound output device" + (why != null ? " (" + why + ")" : string.Empty) + ": the game runs silent");
+            }
+            return device;
+        };
+
+        using var peers = JourneyPeers.Start(Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.SongFolder));
+        using var host = new HeadlessHost(SceneWorld.Default, realClock: true);
+        using var interrupt = interrupts.QuitOn(host);
+        var began = Stopwatch.GetTimestamp();
+        var firstPlayed = -1L;
+        try
+        {
+            console.Step("the game runs in its window");
+            PrototypeLevel.Register();
+            Levels.Load(0);
+            while (host.IsRunning)
+            {
+                var start = Stopwatch.GetTimestamp();
+                var allocated = GC.GetAllocatedBytesForCurrentThread();
+                window.Pump(host.World);
+                if (window.CloseRequested && !Application.IsQuitRequested)
+                    Application.Quit();
+                peers.Answer(PortalFacadeClass.Last);
+                var playing = Playing;
+                host.RunFrame();
+                if (!host.IsRunning)
+                    break;
+                window.Present(host.World.Rendering, start);
+                frameTimes.Add(window.LastFrameWorkMs);
+                if (playing && Playing)
+                {
+                    var now = Stopwatch.GetTimestamp();
+                    if (firstPlayed < 0)
+                        firstPlayed = now;
+                    // Once the first second of play has shown everything once.
+                    if (now - firstPlayed > Stopwatch.Frequency)
+                    {
+                        var bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
+                        playedFrames++;
+                        if (bytes != 0)
+                        {
+                            playedAllocating++;
+                            playedBytes += bytes;
+                        }
+                    }
+                }
+            }
+        }
+        finally
+        {
+            global::Qorv.Qorv.Instance.DeviceOpener = null;
+            PlatformLog.Info(Pacing(window, Stopwatch.GetElapsedTime(began).TotalSeconds));
+        }
+        return interrupts.Raised ? interrupts.ExitCode : CommandRun.ExitDone;
+    }
+
+    private static bool Playing =>
+        (SceneManager.GetCurrentScene() as Kvw.Play.Ingame2Scene)?.ingameScene.GetPlayer() is { State: ScorePlayerBase.STATE.Playing };
+
+    /// <summary>The run's frame pacing, as play.log ends with it.</summary>
+    private string Pacing(GameWindow window, double seconds)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var intervals = window.PresentIntervals;
+        return string.Create(c,
+            $"frame pacing: {window.PresentedFrames} frames presented in {seconds:0.0} s ({(seconds > 0 ? window.PresentedFrames / seconds : 0):0.0} per second), {window.DroppedFrames} dropped; "
+            + $"frame time p50 {frameTimes.Percentile(0.5):0.0} ms, p99 {frameTimes.Percentile(0.99):0.0} ms; "
+            + $"drawing p50 {window.DrawTimes.Percentile(0.5):0.0} ms, p99 {window.DrawTimes.Percentile(0.99):0.0} ms; "
+            + $"upload p50 {window.UploadTimes.Percentile(0.5):0.0} ms, p99 {window.UploadTimes.Percentile(0.99):0.0} ms; "
+            + $"between frames shown p50 {intervals.Percentile(0.5):0.0} ms, p99 {intervals.Percentile(0.99):0.0} ms; "
+            + $"played frames after the first second {playedFrames}, {playedAllocating} allocating ({playedBytes} B)");
+    }
+
+    // The content's tables, where the data folder has none or an older copy: what the game wrote itself stays.
+    private static void SeedMissing(string from, string to)
+    {
+        if (!Directory.Exists(from))
+            return;
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            if (File.Exists(target) && File.GetLastWriteTimeUtc(target) >= File.GetLastWriteTimeUtc(file))
+                continue;
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            var part = target + ".part";
+            File.Copy(file, part, overwrite: true);
+            File.Move(part, target, overwrite: true);
+        }
+    }
+}
