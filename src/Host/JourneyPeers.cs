@@ -111,9 +111,11 @@ public sealed class JourneyPeers : IDisposable
         answering = facade;
         facade.LoginAnswer = "{\"value\":{\"access_token\":\"at-journey\",\"member\":{\"member_id\":\"" + Member
             + "\",\"nickname\":\"Mira\",\"profile_img_url\":\"\",\"reg_nation\":\"KR\",\"anonymous_yn\":\"N\"},\"is_guest_login\":false}}";
-        // The store lists the package at no money, so the game sells it for the Vex the server charges.
-        facade.RequestAnswer = "{\"value\":[{\"inapp_id\":\"" + Kvw.Demo.Songs.Catalogue.PackageStoreProductId + "\",\"std_price_org\":\"0\",\"pay_type\":\"VEX\"}]}";
+        facade.RequestAnswer = StoreProducts;
     }
+
+    /// <summary>The store's product list: the package at no money, so the game sells it for the Vex the server charges.</summary>
+    public const string StoreProducts = "{\"value\":[{\"inapp_id\":\"" + Kvw.Demo.Songs.Catalogue.PackageStoreProductId + "\",\"std_price_org\":\"0\",\"pay_type\":\"VEX\"}]}";
 
     private PortalFacade? answering;
 

@@ -18,7 +18,12 @@ public static class DemoTables
     /// <summary>The start-up string table: every UI text key with its texts in the five languages.</summary>
     public static string StringsCsv() => DemoTexts.Csv(DemoTexts.All);
 
-    public static string CurrenciesCsv() => "store_product_id,currency\r\nvex_100,USD\r\nvex_500,USD\r\n";
+    /// <summary>
+    /// The prices the shop shows when the store cannot list its products: the Vex packs in dollars, and the
+    /// package sold for Vex at no money, as the store lists it, so its price is the Vex it costs.
+    /// </summary>
+    public static string CurrenciesCsv() =>
+        "store_product_id,currency\r\nvex_100,USD\r\nvex_500,USD\r\n" + Songs.Catalogue.PackageStoreProductId + ",0\r\n";
 
     /// <summary>One note type with one free-aspect screen row; paddings for two to eight lanes.</summary>
     public static string IngameViewJson()

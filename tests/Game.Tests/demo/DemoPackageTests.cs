@@ -92,7 +92,7 @@ public sealed class DemoPackageTests(DemoFolder demo) : IClassFixture<DemoFolder
 
         var currencies = new FallbackProductCurrencyTable();
         currencies.Open(System.IO.File.ReadAllBytes(demo.File("assets/" + DemoTables.Currencies)));
-        Assert.Equal(2, currencies.GetFallbackCurrencyList().Count);
+        Assert.Equal(3, currencies.GetFallbackCurrencyList().Count);
 
         var view = new IngameViewTable();
         view.Open(System.IO.File.ReadAllBytes(demo.File("assets/" + DemoTables.IngameView)));

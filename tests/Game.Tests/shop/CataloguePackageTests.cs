@@ -53,6 +53,47 @@ public sealed class CataloguePackageTests : IDisposable
         QVA.ItemDescTable = null;
     }
 
+    /// <summary>
+    /// The package reads as a bundle of the songs it lets its buyer choose among, with its own texts, and is
+    /// priced in the Vex it costs whether the prices come from the journey's store list or, when the store
+    /// cannot list them, from the fallback table.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_package_shows_its_texts_and_its_Vex_price_from_the_store_list_or_the_fallback_table(bool storeAnswers)
+    {
+        var product = QVA.ItemDescTable!.GetSimpleProductByItemId(Catalogue.PackageItemId)!;
+        var bundle = QVA.ItemDescTable.Bundles[Catalogue.PackageItemId];
+        Assert.Equal(Catalogue.PackageSongs.Select(s => s.Id), bundle.SubItems!);
+        Assert.False(string.IsNullOrWhiteSpace(bundle.Summary));
+        Assert.DoesNotContain('?', bundle.Summary!);
+        Assert.Contains(Catalogue.Songs.Single(s => s.Name == "ember").Title, product.Item.Description, StringComparison.Ordinal);
+
+        var (guest, wait) = (Kvw.Shell.CGameSystem.IsGuestLogin, Kvw.Account.MigrationProcessor.LoginWait);
+        try
+        {
+            if (storeAnswers)
+            {
+                // A guest's list ends at the store's standard prices, without asking for localized ones.
+                Kvw.Shell.CGameSystem.IsGuestLogin = true;
+                Kvw.Account.VPDelegate.didListProducts(JourneyPeers.StoreProducts);
+            }
+            else
+            {
+                QVA.FallbackProductCurrencyTable.Open(Encoding.UTF8.GetBytes(DemoTables.CurrenciesCsv()));
+                Kvw.Account.VPDelegate.failedToListProducts(string.Empty);
+            }
+            Assert.Equal((Price.TYPE.VexPoint, Catalogue.PackagePrice.ToString(System.Globalization.CultureInfo.InvariantCulture)), (product.Price.Type, product.Price.Value));
+        }
+        finally
+        {
+            (Kvw.Shell.CGameSystem.IsGuestLogin, Kvw.Account.MigrationProcessor.LoginWait) = (guest, wait);
+            Kvw.Account.VPDelegate.m_DicInapp.Clear();
+            QVA.FallbackProductCurrencyTable.Open(Encoding.UTF8.GetBytes("store_product_id,currency\n"));
+        }
+    }
+
     [Fact]
     public async Task The_package_shop_offers_the_catalogue_package_whose_chosen_song_the_server_grants()
     {

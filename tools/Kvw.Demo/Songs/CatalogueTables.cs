@@ -94,9 +94,20 @@ public static class CatalogueTables
         var sb = new StringBuilder();
         foreach (var s in Catalogue.Songs)
             sb.Append(Join(s.Id, s.Title, "song", string.Empty));
-        // A package's summary would list the songs a purchase downloads; the chosen ones are not known here.
-        return sb.Append(Join(Catalogue.PackageItemId, Catalogue.PackageName, "package", string.Empty)).ToString();
+        // A bundle's summary is its text, "?" and the songs it holds; a buyer of the choice gets and downloads only those chosen.
+        return sb.Append(Join(Catalogue.PackageItemId, Catalogue.PackageName, PackageDescription, Quoted(PackageSummary))).ToString();
     }
+
+    /// <summary>What the package's description says: how many of which songs its buyer picks.</summary>
+    public static string PackageDescription =>
+        "Pick " + Catalogue.PackageChoices.ToString(CultureInfo.InvariantCulture) + " of " + string.Join(" or ", Catalogue.PackageSongs.Select(s => s.Title));
+
+    /// <summary>The package's summary column: its text, then the ids of the songs to choose from.</summary>
+    public static string PackageSummary =>
+        (Catalogue.PackageChoices == 1 ? "1 song" : Catalogue.PackageChoices.ToString(CultureInfo.InvariantCulture) + " songs") + " of your choice?" + string.Join(",", Catalogue.PackageSongs.Select(s => s.Id.ToString(CultureInfo.InvariantCulture)));
+
+    // A cell with a comma in it is read whole between double quotes.
+    private static string Quoted(string cell) => "\"" + cell + "\"";
 
     private static string Join(params object[] cells)
     {
