@@ -1,6 +1,13 @@
+using System.Numerics;
+
 namespace Kvw.Engine;
 
-/// <summary>The widget toolkit's widget that shows one sprite of an atlas, by name.</summary>
+/// <summary>
+/// The widget toolkit's widget that shows one sprite of an atlas, by name. A sliced sprite (one whose inner
+/// rectangle differs from its outer one) is drawn in nine parts: its corners keep their size in texels while its
+/// edges and centre stretch with the widget; on a widget too small for both borders of a side they shrink in
+/// proportion, so opposite corners meet rather than cross.
+/// </summary>
 public sealed class WidgetSprite : Widget
 {
     private string spriteName = string.Empty;
@@ -82,4 +89,65 @@ public sealed class WidgetSprite : Widget
 
     // A sprite that names nothing in its atlas shows nothing rather than the whole atlas page.
     public override bool Draws => atlas == null || AtlasSprite != null;
+
+    internal override bool DrawsPlainQuad => !DrawsSliced;
+
+    internal override int QuadCount => DrawsSliced ? 9 : 1;
+
+    private bool DrawsSliced => AtlasSprite is { IsSliced: true } && atlas!.Texture is { Width: > 0, Height: > 0 };
+
+    internal override int WriteQuads(Span<Vector3> vertices, Span<Vector2> uvs, Span<Color32> colors, float alpha)
+    {
+        var sprite = AtlasSprite;
+        var texture = sprite == null ? null : atlas!.Texture;
+        if (sprite == null || texture == null || !sprite.IsSliced || texture.Width == 0 || texture.Height == 0)
+            return base.WriteQuads(vertices, uvs, colors, alpha);
+        Span<float> xs = stackalloc float[4];
+        Span<float> ys = stackalloc float[4];
+        Span<float> us = stackalloc float[4];
+        Span<float> vs = stackalloc float[4];
+        var o = sprite.Outer;
+        var i = sprite.Inner;
+        var p = PivotOffset;
+        Slice(xs, us, -p.X * Width, Width, o.XMin, i.XMin, i.XMax, o.XMax, texture.Width);
+        Slice(ys, vs, -p.Y * Height, Height, o.YMin, i.YMin, i.YMax, o.YMax, texture.Height);
+        var c32 = QuadColor(alpha);
+        var q = 0;
+        for (var x = 0; x < 3; x++)
+        {
+            for (var y = 0; y < 3; y++)
+            {
+                var v = q * 4;
+                vertices[v] = new Vector3(xs[x], ys[y], 0f);
+                vertices[v + 1] = new Vector3(xs[x], ys[y + 1], 0f);
+                vertices[v + 2] = new Vector3(xs[x + 1], ys[y + 1], 0f);
+                vertices[v + 3] = new Vector3(xs[x + 1], ys[y], 0f);
+                uvs[v] = new Vector2(us[x], vs[y]);
+                uvs[v + 1] = new Vector2(us[x], vs[y + 1]);
+                uvs[v + 2] = new Vector2(us[x + 1], vs[y + 1]);
+                uvs[v + 3] = new Vector2(us[x + 1], vs[y]);
+                for (var k = 0; k < 4; k++)
+                    colors[v + k] = c32;
+                q++;
+            }
+        }
+        return q;
+    }
+
+    // One axis of the nine parts: the positions of the four lines from the widget's start and its size, and their
+    // texture fractions from the sprite's outer and inner edges in texels.
+    private static void Slice(Span<float> at, Span<float> uv, float start, float size, float outerMin, float innerMin, float innerMax, float outerMax, float texels)
+    {
+        var low = Math.Max(0f, innerMin - outerMin);
+        var high = Math.Max(0f, outerMax - innerMax);
+        var fit = low + high > size && low + high > 0f ? size / (low + high) : 1f;
+        at[0] = start;
+        at[1] = start + (low * fit);
+        at[2] = start + size - (high * fit);
+        at[3] = start + size;
+        uv[0] = outerMin / texels;
+        uv[1] = innerMin / texels;
+        uv[2] = innerMax / texels;
+        uv[3] = outerMax / texels;
+    }
 }

@@ -335,6 +335,56 @@ public class WidgetToolkitTests
         Assert.Equal(new Rect(0, 0.5f, 0.25f, 0.5f), sprite.DrawUv);
     }
 
+    /// <summary>
+    /// A sliced sprite of a 64 x 32 texture, its 24-texel side borders and 8-texel top and bottom ones, on a
+    /// widget of the given size and pivot: the columns and rows its nine quads are cut at, and (for the columns)
+    /// their texture fractions (distinct cuts only); a widget narrower than both borders shares its width out between
+    /// them.
+    /// </summary>
+    [Theory]
+    [InlineData(64, 32, WidgetPivot.BottomLeft, "0 24 40 64", "0 8 24 32")]
+    [InlineData(200, 100, WidgetPivot.Center, "-100 -76 76 100", "-50 -42 42 50")]
+    [InlineData(32, 12, WidgetPivot.BottomLeft, "0 16 32", "0 6 12")]
+    [InlineData(100, 40, WidgetPivot.Right, "-100 -76 -24 0", "-20 -12 12 20")]
+    public void A_sliced_sprite_keeps_its_corners_and_stretches_its_edges_and_centre(int width, int height, WidgetPivot pivot, string columns, string rows)
+    {
+        using var host = new HeadlessHost();
+        var panel = new SceneObject("panel").AddComponent<WidgetPanel>();
+        var atlas = new SceneObject("atlas").AddComponent<WidgetAtlas>();
+        atlas.SpriteMaterial = new Material(Shader.Find("Lumo2Unlit/Transparent Colored")!) { MainTexture = new Texture2D(128, 64, TextureFormat.RGBA32) };
+        atlas.Sprites.Add(new WidgetAtlasSprite { Name = "frame", Outer = new Rect(64, 32, 64, 32), Inner = new Rect(88, 40, 16, 16) });
+        atlas.Sprites.Add(new WidgetAtlasSprite { Name = "plain", Outer = new Rect(0, 0, 64, 32), Inner = new Rect(0, 0, 64, 32) });
+        var sprite = new SceneObject("sprite").AddComponent<WidgetSprite>();
+        sprite.Transform.SetParent(panel.Transform, false);
+        sprite.Atlas = atlas;
+        sprite.SpriteName = "frame";
+        sprite.Width = width;
+        sprite.Height = height;
+        sprite.Pivot = pivot;
+        host.RunFrame();
+
+        var mesh = Enumerable.Range(0, panel.Transform.ChildCount).Select(i => panel.Transform.GetChild(i).Owner.GetComponent<MeshFilter>()).Single(m => m != null)!.SharedMesh!;
+        Assert.Equal(36, mesh.VertexCount);
+        var v = mesh.VertexData.ToArray();
+        var uv = mesh.UvData.ToArray();
+        string Cuts(IEnumerable<float> at) => string.Join(" ", at.Distinct().Order().Select(a => a.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.Equal(columns, Cuts(v.Select(p => p.X)));
+        Assert.Equal(rows, Cuts(v.Select(p => p.Y)));
+        Assert.Equal("0.5 0.6875 0.8125 1", Cuts(uv.Select(p => p.X)));
+        Assert.Equal("0.5 0.625 0.875 1", Cuts(uv.Select(p => p.Y)));
+        // Each quad's corners and texture corners go together: the texture's outer corner is at the widget's.
+        for (var k = 0; k < v.Length; k++)
+        {
+            Assert.Equal(v[k].X == v.Min(p => p.X), uv[k].X == 0.5f);
+            Assert.Equal(v[k].Y == v.Max(p => p.Y), uv[k].Y == 1f);
+        }
+
+        // A sprite whose inner rectangle is its outer one draws one quad over the whole widget.
+        sprite.SpriteName = "plain";
+        host.RunFrame();
+        Assert.Equal(4, mesh.VertexCount);
+    }
+
     [Fact]
     public void A_large_atlas_finds_names_as_a_search_from_the_start_would_and_follows_its_list()
     {
