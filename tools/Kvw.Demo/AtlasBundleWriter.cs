@@ -14,17 +14,27 @@ public static class AtlasBundleWriter
 {
     private static readonly DateTimeOffset Stamp = new(2020, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
-    /// <summary>The object entry of an atlas: its texture, shader and sprites (pixels, origin top left).</summary>
-    public static string Table(string texture, string shader, IEnumerable<(string Name, Rect Outer)> sprites, string kind = "Lumo2UIAtlas")
+    /// <summary>
+    /// The object entry of an atlas: its texture, shader and sprites (pixels, origin top left), a sliced sprite with
+    /// its inner rectangle.
+    /// </summary>
+    public static string Table(string texture, string shader, IEnumerable<(string Name, Rect Outer, Rect? Inner)> sprites, string kind = "Lumo2UIAtlas")
     {
         var list = new List<object>();
-        foreach (var (name, r) in sprites)
-            list.Add(new { name, outer = new[] { (int)r.X, (int)r.Y, (int)r.Width, (int)r.Height } });
+        foreach (var (name, r, inner) in sprites)
+        {
+            if (inner is { } i)
+                list.Add(new { name, outer = Pixels(r), inner = Pixels(i) });
+            else
+                list.Add(new { name, outer = Pixels(r) });
+        }
         return JsonSerializer.Serialize(new { kind, texture, shader, sprites = list });
     }
 
-    public static byte[] Atlas(string atlas, byte[] png, string shader, IEnumerable<(string Name, Rect Outer)> sprites, string kind = "Lumo2UIAtlas") =>
+    public static byte[] Atlas(string atlas, byte[] png, string shader, IEnumerable<(string Name, Rect Outer, Rect? Inner)> sprites, string kind = "Lumo2UIAtlas") =>
         Zip((atlas + ".png", png), (atlas + "_atlas.object", Encoding.UTF8.GetBytes(Table(atlas, shader, sprites, kind))));
+
+    private static int[] Pixels(Rect r) => [(int)r.X, (int)r.Y, (int)r.Width, (int)r.Height];
 
     public static byte[] Zip(params (string Name, byte[] Data)[] files)
     {

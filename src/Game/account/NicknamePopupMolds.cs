@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kvw.CommonUi;
 using Kvw.Engine;
 using static Kvw.CommonUi.MenuMoldKit;
 
@@ -40,7 +41,7 @@ public static class NicknamePopupMolds
         var root = new SceneObject(name);
         root.AddComponent<WidgetPanel>().Depth = 100;
         BlindBehind(root);
-        frame = Box(root, "Frame", 0f, 0f, 760, 460, Backdrop, 1).Owner;
+        frame = MenuMoldKit.Frame(root, "Frame", 0f, 0f, 760, 460, Backdrop, 1, BuiltinAtlas.PopupFrame).Owner;
         var caption = Label(frame, "Title", 0f, 160f, 700, 60, 36, 3);
         caption.Text = title;
         return root;

@@ -34,6 +34,19 @@ public static class BuiltinAtlas
     public const string GoldButtonFace = "btn_face_gold";
     public const string OffButtonFace = "btn_face_off";
 
+    // The menus' sliced frames: panels, list rows and cards, popup frames, the top bar without a skin, tab faces,
+    // the ring round a chosen entry and the red count badge.
+    public const string PanelFrame = "frame_panel";
+    public const string RowFrame = "frame_row";
+    public const string PopupFrame = "frame_popup";
+    public const string TopFrameFace = "frame_top";
+    public const string TabFace = "btn_tab";
+    public const string SelectFrame = "frame_select";
+    public const string BadgeFace = "badge_face";
+
+    /// <summary>The round close button of the message boxes.</summary>
+    public const string CloseButton = "btn_close";
+
     /// <summary>A soft white glow, tinted by the widget that shows it.</summary>
     public const string Glow = "fx_glow";
 
@@ -41,7 +54,8 @@ public static class BuiltinAtlas
     public const string CoverFrame = "frame_cover";
 
     /// <summary>Every sprite the templates themselves name in the common atlas (their views name the rest).</summary>
-    public static readonly string[] TemplateSprites = [Star, FreeMark, AdMark, DownloadIcon, CheckBox, CheckMark, FourLinesMark, CoverFrame, PauseButton, FeverButton, ButtonFace, GoldButtonFace, OffButtonFace, Glow];
+    public static readonly string[] TemplateSprites = [Star, FreeMark, AdMark, DownloadIcon, CheckBox, CheckMark, FourLinesMark, CoverFrame, PauseButton, FeverButton, ButtonFace, GoldButtonFace, OffButtonFace, Glow,
+        PanelFrame, RowFrame, PopupFrame, TopFrameFace, TabFace, SelectFrame, BadgeFace, CloseButton];
 
     /// <summary>The older toolkit's atlas of the older scenes' message box buttons.</summary>
     public const string Popup = "ui_popup";

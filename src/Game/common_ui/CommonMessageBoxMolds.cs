@@ -50,7 +50,34 @@ public static class CommonMessageBoxMolds
         box.rightButton = Button(frame, "RightButton", 0.25f, out box.rightButtonText);
         box.closeButtonObj = Button(frame, "CloseButton", 0.6f, out _).Owner;
         box.closeButtonObj.Transform.LocalPosition = new Vector3(0.6f * Unit, 0.4f * Unit, 0f);
+        Dress(frame, box);
         return root;
+    }
+
+    // The frame behind the texts and the faces under the buttons, from the common atlas; a package without it
+    // shows the texts alone, as before, rather than plain boxes.
+    private static void Dress<TKind>(SceneObject frame, CommonMessageBox<TKind> box)
+        where TKind : CommonMessageBox<TKind>
+    {
+        if (BuiltinAtlas.Widget() == null)
+            return;
+        Face(frame, "Face", 1.3f, 0.95f, BuiltinAtlas.PopupFrame, -3);
+        foreach (var button in new[] { box.centerButton, box.leftButton, box.rightButton })
+        {
+            if (button != null)
+                Face(button.Owner, "Face", 0.4f, 0.15f, BuiltinAtlas.ButtonFace, -2);
+        }
+        if (box.closeButtonObj != null)
+            Face(box.closeButtonObj, "Face", 0.15f, 0.15f, BuiltinAtlas.CloseButton, -2);
+    }
+
+    private static void Face(SceneObject parent, string name, float width, float height, string sprite, int depth)
+    {
+        var face = Node(parent, name).AddComponent<WidgetSprite>();
+        face.Width = (int)(width * Unit);
+        face.Height = (int)(height * Unit);
+        face.Depth = depth;
+        BuiltinAtlas.Dress(face, sprite);
     }
 
     private static SceneObject Node(SceneObject parent, string name)

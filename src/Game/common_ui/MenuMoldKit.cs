@@ -5,8 +5,9 @@ using Kvw.Uikit;
 namespace Kvw.CommonUi;
 
 /// <summary>
-/// The pieces the built-in menu templates are made of, in screen pixels: plain boxes, labels and buttons whose
-/// collider covers their box.
+/// The pieces the built-in menu templates are made of, in screen pixels: plain boxes, frames of the common atlas,
+/// labels and buttons whose collider covers their face. A frame or face of a package without the atlas (a bare
+/// test folder) is a plain box of its colour.
 /// </summary>
 public static class MenuMoldKit
 {
@@ -71,10 +72,17 @@ public static class MenuMoldKit
         return label;
     }
 
+    /// <summary>
+    /// A sliced frame or face of the common atlas stretched over the box, in its own colours or, <paramref name="tinted"/>,
+    /// in the colour given (a shade of the frame's shape); without the atlas, a plain box of the colour.
+    /// </summary>
+    public static WidgetSprite Frame(SceneObject parent, string name, float x, float y, int width, int height, Color color, int depth, string sprite, bool tinted = false) =>
+        BuiltinAtlas.Dress(Sprite(parent, name, x, y, width, height, color, depth), sprite, tinted: tinted);
+
     /// <summary>A face with a centred caption; a click calls <paramref name="method"/> on <paramref name="target"/>'s object.</summary>
-    public static SceneObject Button(SceneObject parent, string name, float x, float y, int width, int height, int depth, Component target, string method, out WidgetLabel caption)
+    public static SceneObject Button(SceneObject parent, string name, float x, float y, int width, int height, int depth, Component target, string method, out WidgetLabel caption, string face = BuiltinAtlas.ButtonFace)
     {
-        var button = Button(parent, name, x, y, width, height, depth, out caption);
+        var button = Button(parent, name, x, y, width, height, depth, face, out caption);
         var relay = button.Owner.AddComponent<MenuClickRelay>();
         relay.Target = target.Owner;
         relay.Method = method;
@@ -82,12 +90,16 @@ public static class MenuMoldKit
     }
 
     /// <summary>A face with a centred caption whose handlers the popup adds when it is made.</summary>
-    public static WidgetButton Button(SceneObject parent, string name, float x, float y, int width, int height, int depth, out WidgetLabel caption)
+    public static WidgetButton Button(SceneObject parent, string name, float x, float y, int width, int height, int depth, out WidgetLabel caption) =>
+        Button(parent, name, x, y, width, height, depth, BuiltinAtlas.ButtonFace, out caption);
+
+    /// <summary>A button whose face is the common atlas's sprite of that name.</summary>
+    public static WidgetButton Button(SceneObject parent, string name, float x, float y, int width, int height, int depth, string face, out WidgetLabel caption)
     {
-        var face = Box(parent, name, x, y, width, height, ButtonFace, depth);
-        face.Owner.AddComponent<BoxCollider>().Size = new Vector3(width, height, 1f);
-        var button = face.Owner.AddComponent<WidgetButton>();
-        caption = Label(face.Owner, "Label", 0f, 0f, width - 8, height - 8, Math.Min(28, height / 2), depth + 1);
+        var o = Frame(parent, name, x, y, width, height, ButtonFace, depth, face).Owner;
+        o.AddComponent<BoxCollider>().Size = new Vector3(width, height, 1f);
+        var button = o.AddComponent<WidgetButton>();
+        caption = Label(o, "Label", 0f, 0f, width - 8, height - 8, Math.Min(28, height / 2), depth + 1);
         return button;
     }
 }

@@ -31,12 +31,7 @@ public static class SongPageCellMold
 
     private static SceneObject Face(SceneObject parent, int i, float x, float y)
     {
-        var o = Node(parent, "Slot" + i, x, y);
-        var face = o.AddComponent<WidgetTexture>();
-        face.Width = SlotWidth;
-        face.Height = SlotHeight;
-        face.Color = SlotFace;
-        face.Depth = 1;
+        var o = Frame(parent, "Slot" + i, x, y, SlotWidth, SlotHeight, SlotFace, 1, BuiltinAtlas.RowFrame).Owner;
         o.AddComponent<BoxCollider>().Size = new Vector3(SlotWidth, SlotHeight, 1f);
         o.AddComponent<UIReuseDragScrollView>();
         return o;
@@ -48,8 +43,8 @@ public static class SongPageCellMold
         cover = Sprite(o, "Eyecatch", -95f, 0f, 110, 110, CoverFace, 2);
         songName = Label(o, "SongName", 60f, 25f, 190, 36, 24, 3);
         composerName = Label(o, "ComposerName", 60f, -10f, 190, 26, 18, 3);
-        Box(o, "CheckBoxBG", 135f, 40f, 34, 34, Color.White, 7);
-        check = Box(o, "Check", 135f, 40f, 22, 22, TickFace, 8).Owner;
+        BuiltinAtlas.Dress(Sprite(o, "CheckBoxBG", 135f, 40f, 34, 34, Color.White, 7), BuiltinAtlas.CheckBox);
+        check = BuiltinAtlas.Dress(Sprite(o, "Check", 135f, 40f, 22, 22, TickFace, 8), BuiltinAtlas.CheckMark).Owner;
         check.SetActive(false);
     }
 }

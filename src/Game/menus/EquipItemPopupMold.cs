@@ -19,7 +19,7 @@ public static class EquipItemPopupMold
         var popup = root.AddComponent<EquipItemPopup>();
         root.AddComponent<WidgetPanel>().Depth = 100;
         BlindBehind(root);
-        Box(root, "Frame", 0f, 0f, 900, 560, Backdrop, 1);
+        Frame(root, "Frame", 0f, 0f, 900, 560, Backdrop, 1, BuiltinAtlas.PopupFrame);
         popup.popupTitle = Label(root, "Title", 0f, 230f, 800, 60, 36, 3);
         var grid = Node(root, "SlotRoot", -360f, 110f).AddComponent<WidgetGrid>();
         grid.CellWidth = EntrySize + 10;
@@ -52,8 +52,8 @@ public static class EquipItemPopupMold
     private static SceneObject BuildEntry(SceneObject root)
     {
         var o = Node(root, "ListItem");
-        var selected = Box(o, "Selected", 0f, 0f, EntrySize + 8, EntrySize + 8, new Color(0.95f, 0.8f, 0.2f), 4).Owner;
-        Box(o, "Face", 0f, 0f, EntrySize, EntrySize, EntryFace, 5);
+        var selected = Frame(o, "Selected", 0f, 0f, EntrySize + 8, EntrySize + 8, new Color(0.95f, 0.8f, 0.2f), 4, BuiltinAtlas.SelectFrame).Owner;
+        Frame(o, "Face", 0f, 0f, EntrySize, EntrySize, EntryFace, 5, BuiltinAtlas.RowFrame);
         o.AddComponent<BoxCollider>().Size = new Vector3(EntrySize, EntrySize, 1f);
         var slot = o.AddComponent<EquipItemSlot>();
         var image = Node(o, "Image").AddComponent<WidgetSprite>();

@@ -10,12 +10,20 @@ public static class MenuSceneMolds
 {
     public static readonly Color RowFace = new(0.16f, 0.2f, 0.32f);
 
-    /// <summary>The top bar across the screen's top edge with the player's name, level and balances.</summary>
+    /// <summary>
+    /// The top bar across the screen's top edge with the player's name, level and balances, on the equipped status-bar
+    /// skin or, without one, on the bar's own face.
+    /// </summary>
     public static TopFrame TopBar(SceneObject parent)
     {
         var o = Node(parent, "TopFrame", 0f, 320f);
         var frame = o.AddComponent<TopFrame>();
-        Box(o, "Face", 0f, 0f, 1280, 80, new Color(0.05f, 0.06f, 0.12f), 3);
+        var v = frame.view;
+        v.DefaultSkinRoot = Frame(o, "DefaultSkin", 0f, 0f, 1280, 80, new Color(0.05f, 0.06f, 0.12f), 3, BuiltinAtlas.TopFrameFace).Owner;
+        v.Skin = Sprite(o, "Skin", 0f, 0f, 1280, 80, 3);
+        v.Skin.Owner.SetActive(false);
+        // Without the common atlas there is no icon to show, and no box stands in for it.
+        v.LevelIcon = BuiltinAtlas.Dress(MenuMoldKit.Sprite(o, "LevelIcon", -230f, 0f, 56, 56, new Color(1f, 1f, 1f, 0f), 4));
         frame.view.Nickname = Label(o, "Nickname", -430f, 0f, 300, 50, 30, 4);
         frame.view.Level = Label(o, "Level", -230f, 0f, 100, 50, 26, 4);
         frame.view.VexPoint = Label(o, "VexPoint", 300f, 0f, 180, 50, 26, 4);

@@ -72,7 +72,7 @@ public static class Ingame2SceneMolds
         var o = Node(parent, name, x, y);
         var frame = o.AddComponent<Ingame2SceneTopFrame>();
         var v = frame.view;
-        v.DefaultPanel = Sprite(o, "DefaultPanel", 0, 0, w, h, Panel, depth: 1);
+        v.DefaultPanel = BuiltinAtlas.Dress(Sprite(o, "DefaultPanel", 0, 0, w, h, Panel, depth: 1), BuiltinAtlas.TopFrameFace);
         v.SkinPannel = Sprite(o, "SkinPannel", 0, 0, w, h, Color.White, depth: 1);
         v.SkinPannel.Owner.SetActive(false);
         // Horizontal: life and fever bars across, numbers at the right; vertical: stacked.
@@ -124,7 +124,7 @@ public static class Ingame2SceneMolds
         var offer = Node(o, "Offer", 0, 90);
         var v = page.view;
         v.OfferRoot = offer;
-        Sprite(offer, "Frame", 0, 0, 760, 150, Panel, depth: 11);
+        BuiltinAtlas.Dress(Sprite(offer, "Frame", 0, 0, 760, 150, Panel, depth: 11), BuiltinAtlas.PanelFrame);
         v.ItemIcon = Sprite(offer, "ItemIcon", -310, 0, 110, 110, Color.White, depth: 12);
         v.ItemName = Label(offer, "ItemName", -60, 40, string.Empty, 28);
         v.ItemDesc = Label(offer, "ItemDesc", -60, 0, string.Empty, 20);

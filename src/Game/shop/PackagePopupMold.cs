@@ -15,7 +15,7 @@ public static class PackagePopupMold
         var popup = root.AddComponent<PackagePopup>();
         root.AddComponent<WidgetPanel>().Depth = 100;
         BlindBehind(root);
-        Box(root, "Frame", 0f, 0f, 900, 560, Backdrop, 1);
+        Frame(root, "Frame", 0f, 0f, 900, 560, Backdrop, 1, BuiltinAtlas.PopupFrame);
         var title = Label(root, "Title", 0f, 230f, 800, 60, 36, 3);
         title.Text = "PACKAGE";
         popup.musicLabel = Label(root, "Music", -200f, 40f, 380, 300, 26, 3);

@@ -18,16 +18,27 @@ public sealed class AtlasSheet(string name)
     public IEnumerable<string> SpriteNames => cells.Select(c => c.Name);
 
     /// <summary>Adds a sprite of w × h texels; <paramref name="draw"/> paints it with its cell's top left at the origin.</summary>
-    public AtlasSheet Add(string sprite, int w, int h, Action<SKCanvas, float, float> draw)
+    public AtlasSheet Add(string sprite, int w, int h, Action<SKCanvas, float, float> draw) => Add(sprite, w, h, 0, 0, draw);
+
+    /// <summary>
+    /// Adds a sliced sprite: <paramref name="side"/> texels at its left and right and <paramref name="topBottom"/>
+    /// at its top and bottom keep their size while the rest stretches with the widget that shows it.
+    /// </summary>
+    public AtlasSheet Add(string sprite, int w, int h, int side, int topBottom, Action<SKCanvas, float, float> draw)
     {
         if (cells.Any(c => c.Name == sprite))
             throw new InvalidOperationException("atlas " + Name + " has the sprite " + sprite + " twice");
-        cells.Add(new Cell(sprite, w, h, draw));
+        if ((2 * side) > w || (2 * topBottom) > h)
+            throw new InvalidOperationException("atlas " + Name + ": the borders of " + sprite + " are wider than the sprite");
+        cells.Add(new Cell(sprite, w, h, draw, side, topBottom));
         return this;
     }
 
-    /// <summary>The texture as PNG and each sprite's rectangle in texels (origin top left, y down), in the order added.</summary>
-    public (byte[] Png, List<(string Name, Rect Outer)> Sprites) Build()
+    /// <summary>
+    /// The texture as PNG and each sprite's rectangle in texels (origin top left, y down), in the order added, with
+    /// the inner rectangle of a sliced one (none for the others).
+    /// </summary>
+    public (byte[] Png, List<(string Name, Rect Outer, Rect? Inner)> Sprites) Build()
     {
         var order = cells.OrderByDescending(c => c.H).ThenBy(c => c.Name, StringComparer.Ordinal).ToList();
         // The smallest texture of the widths tried; the squarer of two the same size.
@@ -57,7 +68,12 @@ public sealed class AtlasSheet(string name)
                 canvas.Restore();
             }
         }
-        var sprites = cells.Select(c => (c.Name, new Rect(places[c.Name].X, places[c.Name].Y, c.W, c.H))).ToList();
+        var sprites = cells.Select(c =>
+        {
+            var (x, y) = places[c.Name];
+            Rect? inner = c.Side > 0 || c.TopBottom > 0 ? new Rect(x + c.Side, y + c.TopBottom, c.W - (2 * c.Side), c.H - (2 * c.TopBottom)) : null;
+            return (c.Name, new Rect(x, y, c.W, c.H), inner);
+        }).ToList();
         return (ArtKit.Png(bitmap), sprites);
     }
 
@@ -83,5 +99,5 @@ public sealed class AtlasSheet(string name)
         return (height, places);
     }
 
-    private sealed record Cell(string Name, int W, int H, Action<SKCanvas, float, float> Draw);
+    private sealed record Cell(string Name, int W, int H, Action<SKCanvas, float, float> Draw, int Side, int TopBottom);
 }

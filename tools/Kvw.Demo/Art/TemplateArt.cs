@@ -6,7 +6,7 @@ namespace Kvw.Demo.Art;
 /// <summary>
 /// The package's template atlas "ui_common": what the built-in templates and their views name — level badges,
 /// line, difficulty, effector and bonus icons, difficulty buttons and their glows, grade letters and rank
-/// badges, the song card's marks and the top frame's default icons. Each is drawn at the size its template
+/// badges, the song card's marks, the top frame's default icons, and the menus' frames and button faces. Each is drawn at the size its template
 /// shows it on a 1280 × 720 screen.
 /// </summary>
 public static class TemplateArt
@@ -98,7 +98,7 @@ public static class TemplateArt
             ArtKit.Plate(c, new SKRect(2, 2, w - 2, h - 2), ArtKit.Orange, (h / 2) - 2, 3f, ArtKit.Gold);
             IconArt.Draw(c, new SKRect(4, 6, 52, h - 6), IconArt.Glyph.Flame, SKColors.White.WithAlpha(90));
         });
-        sheet.Add(Kvw.CommonUi.BuiltinAtlas.ButtonFace, 240, 90, (c, w, h) => ArtKit.Plate(c, new SKRect(3, 3, w - 3, h - 3), ArtKit.PanelLight, 22f, 3f, ArtKit.Rim));
+        sheet.Add(Kvw.CommonUi.BuiltinAtlas.ButtonFace, 240, 90, 30, 30, (c, w, h) => ArtKit.Plate(c, new SKRect(3, 3, w - 3, h - 3), ArtKit.PanelLight, 22f, 3f, ArtKit.Rim));
         sheet.Add(Kvw.CommonUi.BuiltinAtlas.Glow, 128, 64, (c, w, h) =>
         {
             // Opaque white in the middle fading out to the edges, so the tint's alpha sets how strong it shows.
@@ -106,8 +106,8 @@ public static class TemplateArt
             p.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 8f);
             c.DrawRoundRect(new SKRect(14, 14, w - 14, h - 14), 16f, 16f, p);
         });
-        sheet.Add(Kvw.CommonUi.BuiltinAtlas.OffButtonFace, 240, 90, (c, w, h) => ArtKit.Plate(c, new SKRect(3, 3, w - 3, h - 3), ArtKit.Darken(ArtKit.Gray, 0.45f), 22f, 2f, ArtKit.Gray));
-        sheet.Add(Kvw.CommonUi.BuiltinAtlas.GoldButtonFace, 150, 56, (c, w, h) => ArtKit.Plate(c, new SKRect(2, 2, w - 2, h - 2), ArtKit.Darken(ArtKit.Gold, 0.15f), 16f, 2.5f));
+        sheet.Add(Kvw.CommonUi.BuiltinAtlas.OffButtonFace, 240, 90, 30, 30, (c, w, h) => ArtKit.Plate(c, new SKRect(3, 3, w - 3, h - 3), ArtKit.Darken(ArtKit.Gray, 0.45f), 22f, 2f, ArtKit.Gray));
+        sheet.Add(Kvw.CommonUi.BuiltinAtlas.GoldButtonFace, 150, 56, 22, 22, (c, w, h) => ArtKit.Plate(c, new SKRect(2, 2, w - 2, h - 2), ArtKit.Darken(ArtKit.Gold, 0.15f), 16f, 2.5f));
         sheet.Add(Kvw.CommonUi.BuiltinAtlas.DownloadIcon, 34, 30, (c, w, h) =>
         {
             ArtKit.Plate(c, new SKRect(1, 1, w - 1, h - 1), ArtKit.Blue, 7f, 1.5f);
@@ -126,6 +126,7 @@ public static class TemplateArt
             c.DrawLine(4, 11, 9, 17, tick);
             c.DrawLine(9, 17, 18, 5, tick);
         });
+        FrameArt.Add(sheet);
         // The top frame's icons while nothing of their kind is equipped, and its default skin.
         sheet.Add(Kvw.CommonUi.TopFrameView.defaultCharacterSpriteName, 60, 60, (c, w, h) => IconArt.Plated(c, w, h, ArtKit.Gray, IconArt.Glyph.Person));
         sheet.Add(Kvw.CommonUi.TopFrameView.defaultAddOnSpriteName, 60, 60, (c, w, h) => IconArt.Plated(c, w, h, ArtKit.Gray, IconArt.Glyph.Bolt));

@@ -158,7 +158,7 @@ public static class LoginPopupMolds
     {
         Button(root, "Content" + n, 60f, y, 680, 90, 12, popup, link, out var text);
         text.Text = caption;
-        Button(root, "CheckBox" + n, -360f, y, 90, 90, 12, popup, toggle, out _).GetComponent<WidgetTexture>()!.Color = BoxFace;
+        Button(root, "CheckBox" + n, -360f, y, 90, 90, 12, popup, toggle, out _).GetComponent<WidgetSprite>()!.Color = BoxFace;
         var mark = Box(root, "Check" + n, -360f, y, 60, 60, Mark, 14).Owner;
         return mark;
     }

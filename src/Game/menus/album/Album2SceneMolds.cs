@@ -119,7 +119,7 @@ public static class Album2SceneMolds
     {
         var c = page.view.ControllerView;
         var o = Node(pageObject, "Controller", -320f, -30f);
-        Box(o, "Face", 0f, 0f, 600, 580, RowFace, 1);
+        Frame(o, "Face", 0f, 0f, 600, 580, RowFace, 1, BuiltinAtlas.PanelFrame);
         // The frame's art reaches past the cover on every side; without it a plain square sits under the cover.
         var frame = BuiltinAtlas.Dress(MenuMoldKit.Sprite(o, "EyecatchFrame", 0f, 130f, 260, 260, Dim, 2), BuiltinAtlas.CoverFrame);
         if (frame.Atlas != null)
@@ -216,7 +216,7 @@ public static class Album2SceneMolds
         var o = new SceneObject("Album_ListItem");
         var slot = o.AddComponent<Album2DiscSlot>();
         var v = slot.view;
-        Box(o, "Face", 0f, 0f, RowWidth, RowHeight, RowFace, 1);
+        Frame(o, "Face", 0f, 0f, RowWidth, RowHeight, RowFace, 1, BuiltinAtlas.RowFrame);
         o.AddComponent<BoxCollider>().Size = new Vector3(RowWidth, RowHeight, 1f);
         o.AddComponent<UIReuseDragScrollView>();
         v.Select = Box(o, "Select", -RowWidth / 2f + 5f, 0f, 10, RowHeight, Lit, 2).Owner;
@@ -230,7 +230,7 @@ public static class Album2SceneMolds
         v.ComposerColorSet = palette;
         v.Song = Label(o, "Song", -60f, 16f, 440, 40, 26, 2);
         v.Composer = Label(o, "Composer", -60f, -22f, 440, 30, 20, 2);
-        var favorite = Box(o, "FavoriteButton", 250f, 0f, 80, RowHeight - 10, RowFace, 2).Owner;
+        var favorite = Frame(o, "FavoriteButton", 250f, 0f, 80, RowHeight - 10, RowFace, 2, BuiltinAtlas.TabFace).Owner;
         // In front of the row's own touch area, so the star takes its touch.
         favorite.Transform.LocalPosition = new Vector3(250f, 0f, -1f);
         Clickable(favorite, 80, RowHeight - 10, slot, nameof(Album2DiscSlot.OnClickFavorite));

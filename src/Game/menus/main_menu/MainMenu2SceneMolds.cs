@@ -86,10 +86,10 @@ public static class MainMenu2SceneMolds
         var view = new MenuPageBadgeView();
         if (!badge)
             return view;
-        view.Root = Box(button, "Badge", 130f, 50f, 90, 44, BadgeFace, 20).Owner;
+        view.Root = Frame(button, "Badge", 130f, 50f, 90, 44, BadgeFace, 20, BuiltinAtlas.BadgeFace).Owner;
         view.Label = Label(view.Root, "Count", 0f, 0f, 86, 40, 24, 21);
         // The pressed look's copy; the button's press state picks which one is drawn.
-        view.RootPressed = Box(button, "BadgePressed", 130f, 50f, 90, 44, BadgeFace, 20).Owner;
+        view.RootPressed = Frame(button, "BadgePressed", 130f, 50f, 90, 44, BadgeFace, 20, BuiltinAtlas.BadgeFace).Owner;
         view.LabelPressed = Label(view.RootPressed, "Count", 0f, 0f, 86, 40, 24, 21);
         return view;
     }

@@ -35,7 +35,7 @@ public static class Message2SceneMolds
     private static SceneObject BuildRow()
     {
         var o = new SceneObject("List_msg");
-        Box(o, "Face", 0f, 0f, RowWidth, RowHeight, RowFace, 1);
+        Frame(o, "Face", 0f, 0f, RowWidth, RowHeight, RowFace, 1, BuiltinAtlas.RowFrame);
         // The touch's click reaches the slot itself.
         o.AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(RowWidth, RowHeight, 1f);
         o.AddComponent<UIReuseDragScrollView>();

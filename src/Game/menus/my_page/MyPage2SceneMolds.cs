@@ -60,7 +60,7 @@ public static class MyPage2SceneMolds
     {
         var o = Node(root, "SetTopFrameSkinPage", 190f, -20f);
         var page = o.AddComponent<SetTopFrameSkinPage>();
-        Box(o, "Face", 0f, 0f, RowWidth, 575, Backdrop, 20);
+        Frame(o, "Face", 0f, 0f, RowWidth, 575, Backdrop, 20, BuiltinAtlas.PanelFrame);
         var scroll = Node(o, "SkinSlotScrollView");
         var panel = scroll.AddComponent<WidgetPanel>();
         panel.Depth = 21;
@@ -77,7 +77,7 @@ public static class MyPage2SceneMolds
     private static SceneObject BuildSkinRow()
     {
         var o = new SceneObject("Skin_ListItem");
-        Box(o, "Face", 0f, 0f, RowWidth, SkinRowHeight, RowFace, 1);
+        Frame(o, "Face", 0f, 0f, RowWidth, SkinRowHeight, RowFace, 1, BuiltinAtlas.RowFrame);
         o.AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(RowWidth, SkinRowHeight, 1f);
         o.AddComponent<TopFrameSkinSlot>();
         return o;
@@ -86,7 +86,7 @@ public static class MyPage2SceneMolds
     private static SceneObject BuildRow()
     {
         var o = new SceneObject("Mypage_ListItem");
-        Box(o, "Face", 0f, 0f, RowWidth, RowHeight, RowFace, 1);
+        Frame(o, "Face", 0f, 0f, RowWidth, RowHeight, RowFace, 1, BuiltinAtlas.RowFrame);
         o.AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(RowWidth, RowHeight, 1f);
         o.AddComponent<UIReuseDragScrollView>();
         var v = o.AddComponent<AchievementSlot>().view;
@@ -96,10 +96,10 @@ public static class MyPage2SceneMolds
         v.Desc = Label(o, "Desc", -30f, -10f, 470, 36, 20, 2);
         v.Date = Label(o, "Date", -30f, -45f, 470, 30, 18, 2);
         v.PointRootOn = Node(o, "PointRootOn", 320f, 0f);
-        Box(v.PointRootOn, "Face", 0f, 0f, 130, 70, PointOnFace, 2);
+        Frame(v.PointRootOn, "Face", 0f, 0f, 130, 70, PointOnFace, 2, BuiltinAtlas.GoldButtonFace);
         v.PointOn = Label(v.PointRootOn, "PointOn", 0f, 0f, 120, 60, 30, 3);
         v.PointRootOff = Node(o, "PointRootOff", 320f, 0f);
-        Box(v.PointRootOff, "Face", 0f, 0f, 130, 70, Backdrop, 2);
+        Frame(v.PointRootOff, "Face", 0f, 0f, 130, 70, Backdrop, 2, BuiltinAtlas.OffButtonFace);
         v.PointOff = Label(v.PointRootOff, "PointOff", 0f, 0f, 120, 60, 30, 3);
         return o;
     }

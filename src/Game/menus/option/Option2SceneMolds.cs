@@ -60,7 +60,7 @@ public static class Option2SceneMolds
     {
         var o = Node(grid, type.ToString());
         var cell = new Option2SceneView.CellInfo { Type = type, t = o.Transform, Height = RowHeight };
-        Box(o, "Face", 0f, 0f, RowWidth, RowHeight - 6, MenuSceneMolds.RowFace, 2);
+        Frame(o, "Face", 0f, 0f, RowWidth, RowHeight - 6, MenuSceneMolds.RowFace, 2, BuiltinAtlas.RowFrame);
         cell.TextLabel = Label(o, "Text", -330f, 0f, 480, RowHeight - 10, 26, 3);
         cell.TextLabel.Text = Caption(type);
         switch (type)
@@ -128,11 +128,11 @@ public static class Option2SceneMolds
     /// <summary>A face with its caption whose check lights while on; toggles of one group switch each other off.</summary>
     private static WidgetToggle Toggle(SceneObject row, string name, float x, int width, string caption, int group)
     {
-        var face = Box(row, name, x, 0f, width, RowHeight - 18, Off, 4).Owner;
+        var face = Frame(row, name, x, 0f, width, RowHeight - 18, Off, 4, BuiltinAtlas.OffButtonFace).Owner;
         face.AddComponent<BoxCollider>().Size = new Vector3(width, RowHeight - 18, 1f);
         var toggle = face.AddComponent<WidgetToggle>();
         toggle.Group = group;
-        toggle.ActiveSprite = Box(face, "Check", 0f, 0f, width, RowHeight - 18, On, 5);
+        toggle.ActiveSprite = Frame(face, "Check", 0f, 0f, width, RowHeight - 18, On, 5, BuiltinAtlas.ButtonFace);
         var label = Label(face, "Label", 0f, 0f, width - 8, RowHeight - 26, 24, 6);
         label.Text = caption;
         return toggle;

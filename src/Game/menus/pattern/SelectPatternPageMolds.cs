@@ -15,7 +15,7 @@ internal static class SelectPatternPageMolds
     public const float HalfWidth = 1280f;
     private const float SlideSeconds = 0.25f;
 
-    private static readonly Color Frame = new(0.95f, 0.8f, 0.2f);
+    private static readonly Color Gold = new(0.95f, 0.8f, 0.2f);
     private static readonly Color Panel = new(0.14f, 0.18f, 0.3f);
     private static readonly Color On = new(0.3f, 0.85f, 0.45f);
     private static readonly Color Face = new(0.3f, 0.4f, 0.65f);
@@ -36,7 +36,7 @@ internal static class SelectPatternPageMolds
         header.ArtistName = Label(o, "ArtistName", -120f, 272f, 380, 30, 20, 5);
         header.RecordScore = Label(o, "RecordScore", 170f, 295f, 180, 36, 26, 5);
         for (var i = 0; i < 5; i++)
-            header.Star.Add(BuiltinAtlas.Dress(Sprite(o, "Star" + (i + 1), 90f + i * 22f, 265f, 18, 18, Frame, 5), BuiltinAtlas.Star));
+            header.Star.Add(BuiltinAtlas.Dress(Sprite(o, "Star" + (i + 1), 90f + i * 22f, 265f, 18, 18, Gold, 5), BuiltinAtlas.Star));
 
         var slide = Node(o, "SelectView");
         var animation = slide.AddComponent<Animation>();
@@ -76,7 +76,7 @@ internal static class SelectPatternPageMolds
         patternView.Pattern3Line4Root = Layout(half, "Pattern3Line4Root", page, 4, withCosts: true);
 
         var ranks = Node(half, "Ranks", 0f, -140f);
-        Box(ranks, "Panel", 0f, -90f, 900, 230, Panel, 1);
+        Frame(ranks, "Panel", 0f, -90f, 900, 230, Panel, 1, BuiltinAtlas.PanelFrame);
         for (var i = 0; i < 5; i++)
             page.rankSlotList.Add(RankRow(ranks, i));
         Button(half, "RankButton", 520f, -230f, 160, 70, 10, page, nameof(SelectPatternPage.OnClickRank), out var rank);
@@ -85,11 +85,11 @@ internal static class SelectPatternPageMolds
 
     private static WidgetToggle LineToggle(SceneObject grid, string name, string caption, SelectPatternPage page, string method)
     {
-        var o = Button(grid, name, 0f, 0f, 160, 60, 10, page, method, out var label);
+        var o = Button(grid, name, 0f, 0f, 160, 60, 10, page, method, out var label, BuiltinAtlas.TabFace);
         label.Text = caption;
         var toggle = o.AddComponent<WidgetToggle>();
         toggle.Group = 63;
-        toggle.ActiveSprite = Box(o, "Selected", 0f, -26f, 150, 6, Frame, 12);
+        toggle.ActiveSprite = Box(o, "Selected", 0f, -26f, 150, 6, Gold, 12);
         return toggle;
     }
 
@@ -112,7 +112,7 @@ internal static class SelectPatternPageMolds
             caption.Depth = 20;
             var record = new SelectPatternGradeRecord
             {
-                SelectedObject = Box(button, "Selected", 0f, 0f, 252, 122, Frame, 9).Owner,
+                SelectedObject = Frame(button, "Selected", 0f, 0f, 252, 122, Gold, 9, BuiltinAtlas.SelectFrame).Owner,
                 Background = BuiltinAtlas.Dress(Sprite(button, "Background", 0f, 0f, 240, 110, Face, 11)),
                 Grade = BuiltinAtlas.Dress(Sprite(button, "Grade", -70f, -20f, 50, 50, Icon, 13)),
                 Accuracy = Label(button, "Accuracy", 40f, -20f, 130, 40, 26, 14),
@@ -167,7 +167,7 @@ internal static class SelectPatternPageMolds
         items.CurrentItemDesc = Label(half, "CurrentItemDesc", 290f, 10f, 460, 36, 20, 5);
         var upgrade = Node(half, "UpgradeButtonRoot", 290f, -80f);
         items.UpgradeButtonRoot = upgrade;
-        Box(upgrade, "Panel", 0f, 0f, 460, 110, Panel, 1);
+        Frame(upgrade, "Panel", 0f, 0f, 460, 110, Panel, 1, BuiltinAtlas.PanelFrame);
         items.UpgradeItemName = Label(upgrade, "UpgradeItemName", -60f, 25f, 320, 36, 22, 5);
         items.UpgradeItemDesc = Label(upgrade, "UpgradeItemDesc", -60f, -15f, 320, 32, 18, 5);
         Button(upgrade, "UpgradeButton", 160f, 0f, 120, 90, 10, page, nameof(SelectPatternPage.OnClickUpgrade), out var up);
@@ -196,10 +196,10 @@ internal static class SelectPatternPageMolds
         caption.Depth = 20;
         var slot = new SelectIngameItemSlotView
         {
-            Selet = Box(o, "Select", 0f, 0f, 142, 142, Frame, 9).Owner,
+            Selet = Frame(o, "Select", 0f, 0f, 142, 142, Gold, 9, BuiltinAtlas.SelectFrame).Owner,
             Level = Label(o, "Level", 0f, -40f, 110, 32, 22, 13),
             Level0 = Box(o, "Level0", 0f, 0f, 60, 40, Panel, 11).Owner,
-            Level1Over = Box(o, "Level1Over", 0f, 0f, 60, 40, Frame, 11).Owner,
+            Level1Over = Box(o, "Level1Over", 0f, 0f, 60, 40, Gold, 11).Owner,
         };
         slot.Active.Add(Box(o, "On", 50f, 50f, 24, 24, On, 12).Owner);
         return slot;
@@ -212,7 +212,7 @@ internal static class SelectPatternPageMolds
         var o = Button(root, "Button", 0f, -250f, 360, 120, 10, page, nameof(SelectPatternPage.OnClickStartGame), out var caption);
         caption.Text = "START";
         caption.Depth = 20;
-        view.Glow = BuiltinAtlas.Dress(Sprite(o, "Glow", 0f, 0f, 372, 132, Frame, 9));
+        view.Glow = BuiltinAtlas.Dress(Sprite(o, "Glow", 0f, 0f, 372, 132, Gold, 9));
         view.Icon = BuiltinAtlas.Dress(Sprite(o, "Icon", 0f, 0f, 360, 120, On, 11));
         if (cost != null)
         {

@@ -35,7 +35,7 @@ public static class Quest2SceneMolds
     private static QuestPreView Card(SceneObject parent, string name, float x, Quest2SceneConfig config, string method)
     {
         var o = Node(parent, name, x, -30f);
-        Box(o, "Face", 0f, 0f, 380, 500, RowFace, 2);
+        Frame(o, "Face", 0f, 0f, 380, 500, RowFace, 2, BuiltinAtlas.RowFrame);
         Clickable(o, 380, 500, config, method);
         var card = o.AddComponent<QuestPreView>();
         Fill(o, card, 0f, 150f);
@@ -45,7 +45,7 @@ public static class Quest2SceneMolds
     private static QuestDetailView Detail(SceneObject parent, Quest2SceneConfig config)
     {
         var o = Node(parent, "Detail", 0f, -30f);
-        Box(o, "Face", 0f, 0f, 1200, 520, RowFace, 10);
+        Frame(o, "Face", 0f, 0f, 1200, 520, RowFace, 10, BuiltinAtlas.PopupFrame);
         Clickable(o, 1200, 520, config, nameof(Quest2SceneConfig.OnClickDetailView));
         var detail = o.AddComponent<QuestDetailView>();
         Fill(o, detail, -380f, 160f, 10);
@@ -55,7 +55,7 @@ public static class Quest2SceneMolds
         for (var j = 0; j < ProgressRows; j++)
         {
             var row = Node(o, "Progress" + j, 250f, 150f - j * 80f);
-            Box(row, "Face", 0f, 0f, 560, 64, Backdrop, 11);
+            Frame(row, "Face", 0f, 0f, 560, 64, Backdrop, 11, BuiltinAtlas.RowFrame);
             var mark = Box(row, "Complete", -240f, 0f, 44, 44, new Color(0.3f, 0.9f, 0.4f), 12).Owner;
             detail.Progress[j] = new QuestProgress
             {
@@ -74,7 +74,7 @@ public static class Quest2SceneMolds
         card.Type = Label(o, "Type", x, y - 90f, 340, 40, 24, depth + 2);
         card.Title = Label(o, "Title", x, y - 140f, 340, 50, 30, depth + 2);
         var reward = Node(o, "RewardObject", x, y - 240f);
-        Box(reward, "Face", 0f, 0f, 340, 60, BadgeFace, depth + 1);
+        Frame(reward, "Face", 0f, 0f, 340, 60, BadgeFace, depth + 1, BuiltinAtlas.BadgeFace);
         card.CompleteReward = Label(reward, "CompleteReward", 0f, 0f, 330, 50, 24, depth + 2);
         card.RewardObject = reward;
     }

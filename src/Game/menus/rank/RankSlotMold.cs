@@ -21,7 +21,7 @@ public static class RankSlotMold
     {
         var o = new SceneObject("List_Ranking");
         var slot = o.AddComponent<RankSlot>();
-        Box(o, "Back", 0f, 0f, Width, Height, RowFace, 1);
+        Frame(o, "Back", 0f, 0f, Width, Height, RowFace, 1, BuiltinAtlas.RowFrame);
         o.AddComponent<BoxCollider>().Size = new Vector3(Width, Height, 1f);
         o.AddComponent<WidgetDragScrollView>();
         slot.view = Row(o, 2);

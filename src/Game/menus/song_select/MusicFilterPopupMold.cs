@@ -23,7 +23,7 @@ public static class MusicFilterPopupMold
         var popup = root.AddComponent<MusicFilterPopup>();
         root.AddComponent<WidgetPanel>().Depth = 30;
         BlindBehind(root);
-        Box(root, "Backdrop", 0f, 0f, 900, 560, Backdrop, 1);
+        Frame(root, "Backdrop", 0f, 0f, 900, 560, Backdrop, 1, BuiltinAtlas.PopupFrame);
         Label(root, "Title", 0f, 240f, 400, 50, 32, 3).Text = "FILTER";
         var conditions = MusicFilterAttributeConditionListHistory.CreateDefaultCondition();
         for (var i = 0; i < conditions.Count; i++)
@@ -64,7 +64,7 @@ public static class MusicFilterPopupMold
 
     private static WidgetToggle Toggle(SceneObject parent, string name, float x, float y, string caption)
     {
-        var face = Box(parent, name, x, y, 140, 50, BoxFace, 4);
+        var face = Frame(parent, name, x, y, 140, 50, BoxFace, 4, BuiltinAtlas.TabFace);
         var o = face.Owner;
         o.AddComponent<BoxCollider>().Size = new Vector3(140f, 50f, 1f);
         var toggle = o.AddComponent<WidgetToggle>();

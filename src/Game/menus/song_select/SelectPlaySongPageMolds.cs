@@ -41,9 +41,9 @@ public static class SelectPlaySongPageMolds
         Hold(song, "NextButton", 610f, page, nameof(SelectPlaySongPage.OnClickNextPlaySlotSongGroup), nameof(SelectPlaySongPage.OnLongClickNextPlaySlotSongGroup), nameof(SelectPlaySongPage.OnReleaseNextPlaySlotSongGroup), ">");
         Caption(Button(song, "MusicShopButton", -560f, -300f, 160, 80, 10, page, nameof(SelectPlaySongPage.OnClickMusicShop), out var shop), shop, "MUSIC");
         Caption(Button(song, "QuestButton", -380f, -300f, 160, 80, 10, page, nameof(SelectPlaySongPage.OnClickQuest), out var quest), quest, "QUEST");
-        v.QuestTicker = Box(song.Transform.Find("QuestButton")!.Owner, "Ticker", 65f, 30f, 24, 24, BadgeFace, 12).Owner;
+        v.QuestTicker = Frame(song.Transform.Find("QuestButton")!.Owner, "Ticker", 65f, 30f, 24, 24, BadgeFace, 12, BuiltinAtlas.BadgeFace).Owner;
         Caption(Button(song, "HowToPlayButton", -200f, -300f, 160, 80, 10, page, nameof(SelectPlaySongPage.OnClickHowToPlay), out var how), how, "HOW TO");
-        v.MainMenuTicker = Box(song, "MenuTicker", 620f, -270f, 24, 24, BadgeFace, 12).Owner;
+        v.MainMenuTicker = Frame(song, "MenuTicker", 620f, -270f, 24, 24, BadgeFace, 12, BuiltinAtlas.BadgeFace).Owner;
         DownloadBar(song, page, v.DownloadModeView);
     }
 
@@ -64,7 +64,7 @@ public static class SelectPlaySongPageMolds
 
     private static (SceneObject On, SceneObject Off) Tab(SceneObject tabs, string name, float x, string caption, SelectPlaySongPage page, string method)
     {
-        var button = Button(tabs, name, x, 0f, 150, 50, 10, page, method, out var label);
+        var button = Button(tabs, name, x, 0f, 150, 50, 10, page, method, out var label, BuiltinAtlas.TabFace);
         label.Text = caption;
         var on = Box(button, name + "On", 0f, -22f, 150, 6, TabOn, 12).Owner;
         var off = Box(button, name + "Off", 0f, -22f, 150, 6, TabOff, 12).Owner;
@@ -122,7 +122,7 @@ public static class SelectPlaySongPageMolds
     {
         var root = Node(song, "DownloadMode", 0f, -300f);
         root.SetActive(false);
-        Box(root, "Backdrop", 0f, 0f, 1280, 110, new Color(0.1f, 0.12f, 0.2f), 20);
+        Frame(root, "Backdrop", 0f, 0f, 1280, 110, new Color(0.1f, 0.12f, 0.2f), 20, BuiltinAtlas.PanelFrame);
         d.DownloadCheckSongCount = Label(root, "Count", -420f, 0f, 300, 50, 28, 21);
         var all = Button(root, "CheckAllButton", -120f, 0f, 200, 80, 21, page, nameof(SelectPlaySongPage.OnClickPageCheckDownloadMusic), out var allLabel);
         allLabel.Text = "PAGE";
@@ -165,9 +165,9 @@ public static class SelectPlaySongPageMolds
             BuiltinAtlas.Dress(badge);
             v.ClearRecordList.Add(new ClearRecordView { Line = line, Signature = 2, Rank = badge });
         }
-        var lockBox = Box(o, "Lock", 0f, 0f, SlotWidth, SlotHeight, LockFace, 5).Owner;
+        var lockBox = Frame(o, "Lock", 0f, 0f, SlotWidth, SlotHeight, LockFace, 5, BuiltinAtlas.RowFrame, tinted: true).Owner;
         v.Lock = lockBox;
-        Box(lockBox, "black_Window", 0f, 0f, SlotWidth, SlotHeight, new Color(0f, 0f, 0f, 0.35f), 5);
+        Frame(lockBox, "black_Window", 0f, 0f, SlotWidth, SlotHeight, new Color(0f, 0f, 0f, 0.35f), 5, BuiltinAtlas.RowFrame, tinted: true);
         var mark = Node(o, "New", -130f, 50f).AddComponent<WidgetSprite>();
         mark.Width = 50;
         mark.Height = 22;

@@ -63,7 +63,7 @@ public static class Result2SceneMolds
         Box(o, "Backdrop", 0f, 0f, 1280, 720, Backdrop, 0);
 
         // The player, top left.
-        Box(o, "PlayerPanel", -400f, 310f, 460, 80, Panel, 1);
+        Frame(o, "PlayerPanel", -400f, 310f, 460, 80, Panel, 1, BuiltinAtlas.PanelFrame);
         v.LevelIcon = BuiltinAtlas.Dress(Sprite(o, "LevelIcon", -590f, 310f, 56, 56, Accent, 2));
         v.Level = Label(o, "Level", -590f, 310f, 56, 40, 26, 3);
         v.Nickname = Label(o, "Nickname", -400f, 325f, 300, 36, 28, 3);
@@ -226,10 +226,10 @@ public static class Result2SceneMolds
         var o = Button(page, "ReplayButton", 0f, -300f, 240, 80, 8, target, nameof(Result2ClearPage.OnClickReplay), out var caption);
         caption.Text = "REPLAY";
         // The two looks stand in for the face.
-        o.GetComponent<WidgetTexture>()!.Color = new Color(0f, 0f, 0f, 0f);
+        o.GetComponent<WidgetSprite>()!.Color = new Color(0f, 0f, 0f, 0f);
         var look = o.AddComponent<QL2ButtonDirection>();
-        look.enabled = Box(o, "Enabled", 0f, 0f, 240, 80, ButtonFace, 8).Owner;
-        look.disabled = Box(o, "Disabled", 0f, 0f, 240, 80, DisabledFace, 8).Owner;
+        look.enabled = Frame(o, "Enabled", 0f, 0f, 240, 80, ButtonFace, 8, BuiltinAtlas.ButtonFace).Owner;
+        look.disabled = Frame(o, "Disabled", 0f, 0f, 240, 80, DisabledFace, 8, BuiltinAtlas.OffButtonFace).Owner;
         look.disabled.SetActive(false);
         return look;
     }
@@ -252,7 +252,7 @@ public static class Result2SceneMolds
     {
         var o = Node(page, "FreePassTimeFrame", 480f, 310f);
         var frame = o.AddComponent<FreePassTimeFrame>();
-        Box(o, "Back", 0f, 0f, 280, 44, Panel, 11);
+        Frame(o, "Back", 0f, 0f, 280, 44, Panel, 11, BuiltinAtlas.RowFrame);
         frame.view.LeftTime = Label(o, "LeftTime", 0f, 0f, 270, 40, 24, 12);
         o.SetActive(false);
         return frame;
@@ -290,7 +290,7 @@ public static class Result2SceneMolds
     internal static void RankList(SceneObject o, Result2RankPageView v, Component target, string myRankMethod)
     {
         v.FirstRankObject = Node(o, "FirstRank", 200f, 210f);
-        Box(v.FirstRankObject, "Back", 0f, 0f, 640, 70, Panel, 2);
+        Frame(v.FirstRankObject, "Back", 0f, 0f, 640, 70, Panel, 2, BuiltinAtlas.RowFrame);
         v.TopRankSlotView = RankSlotMold.Row(v.FirstRankObject, 3);
         var list = Node(o, "RankList", 200f, 10f);
         var scrollObject = Node(list, "RankSlotScrollView");
@@ -306,7 +306,7 @@ public static class Result2SceneMolds
         v.RankSlotGrid = grid;
 
         var mine = Node(o, "MyRank", 200f, -250f);
-        Box(mine, "Back", 0f, 0f, 640, 70, Panel, 2);
+        Frame(mine, "Back", 0f, 0f, 640, 70, Panel, 2, BuiltinAtlas.RowFrame);
         v.RankRoot = Node(mine, "RankRoot");
         v.Rank = Label(v.RankRoot, "Rank", -220f, 0f, 140, 40, 32, 3);
         v.Score = Label(v.RankRoot, "Score", 120f, 0f, 300, 40, 32, 3);

@@ -46,8 +46,8 @@ public static class DLCManager2SceneMolds
         deleteLabel.Text = "DELETE";
         deleteLabel.Depth = 24;
         var look = delete.AddComponent<QL2ButtonDirection>();
-        look.enabled = Box(delete, "Enabled", 0f, 0f, 260, 80, ButtonFace, 22).Owner;
-        look.disabled = Box(delete, "Disabled", 0f, 0f, 260, 80, new Color(0.3f, 0.3f, 0.3f), 22).Owner;
+        look.enabled = Frame(delete, "Enabled", 0f, 0f, 260, 80, ButtonFace, 22, BuiltinAtlas.ButtonFace).Owner;
+        look.disabled = Frame(delete, "Disabled", 0f, 0f, 260, 80, new Color(0.3f, 0.3f, 0.3f), 22, BuiltinAtlas.OffButtonFace).Owner;
         look.disabled.SetActive(false);
         config.view.DeleteDLCView.DeleteButton = look;
         return root;

@@ -64,7 +64,7 @@ public static class Shop2SceneMolds
 
     private static WidgetToggle Tab(SceneObject root, string name, float x, string caption)
     {
-        var button = Button(root, name, x, 220f, 160, 60, 10, out var label);
+        var button = Button(root, name, x, 220f, 160, 60, 10, BuiltinAtlas.TabFace, out var label);
         label.Text = caption;
         var toggle = button.Owner.AddComponent<WidgetToggle>();
         toggle.Group = FilterGroup;
@@ -75,7 +75,7 @@ public static class Shop2SceneMolds
     private static ItemInfomationView Information(SceneObject root, Shop2SceneConfig config)
     {
         var o = Node(root, "ItemInfomation", 380f, -40f);
-        Box(o, "Frame", 0f, 0f, 460, 520, SlotFace, 2);
+        Frame(o, "Frame", 0f, 0f, 460, 520, SlotFace, 2, BuiltinAtlas.PanelFrame);
         var v = o.AddComponent<ItemInfomationView>();
         v.Name = Label(o, "Name", 0f, 220f, 440, 50, 32, 3);
         v.Icon = Sprite(o, "Icon", 0f, 120f, 160, 120, 3);
@@ -86,8 +86,8 @@ public static class Shop2SceneMolds
         var buy = Button(o, "PurchaseButton", 0f, -225f, 300, 60, 10, config, nameof(Shop2SceneConfig.OnClickPurchase), out var buyText);
         buyText.Text = "BUY";
         var look = buy.AddComponent<QL2ButtonDirection>();
-        look.enabled = Box(buy, "Enabled", 0f, 0f, 300, 60, ButtonFace, 11).Owner;
-        look.disabled = Box(buy, "Disabled", 0f, 0f, 300, 60, new Color(0.3f, 0.3f, 0.3f), 11).Owner;
+        look.enabled = Frame(buy, "Enabled", 0f, 0f, 300, 60, ButtonFace, 11, BuiltinAtlas.ButtonFace).Owner;
+        look.disabled = Frame(buy, "Disabled", 0f, 0f, 300, 60, new Color(0.3f, 0.3f, 0.3f), 11, BuiltinAtlas.OffButtonFace).Owner;
         look.disabled.SetActive(false);
         buyText.Depth = 12;
         v.PurchaseButton = look;
@@ -115,7 +115,7 @@ public static class Shop2SceneMolds
         root.AddComponent<WidgetDragScrollView>();
         var slot = root.AddComponent<ShopItemSlot>();
         var v = slot.view;
-        v.Select = Box(root, "Select", 0f, 0f, SlotWidth + 6, SlotHeight + 6, SelectFace, 5).Owner;
+        v.Select = Frame(root, "Select", 0f, 0f, SlotWidth + 6, SlotHeight + 6, SelectFace, 5, BuiltinAtlas.SelectFrame).Owner;
         v.Select.SetActive(false);
         v.Icon = Sprite(root, "Icon", 0f, 15f, 110, 80, 7);
         v.Price = Label(root, "Price", 0f, -50f, SlotWidth - 8, 30, 20, 8);
@@ -133,7 +133,7 @@ public static class Shop2SceneMolds
 
     private static SceneObject Mark(SceneObject root, string name, string caption, float x)
     {
-        var mark = Box(root, name, x, 52f, 70, 26, MarkFace, 9).Owner;
+        var mark = Frame(root, name, x, 52f, 70, 26, MarkFace, 9, BuiltinAtlas.BadgeFace).Owner;
         Label(mark, "Label", 0f, 0f, 66, 24, 18, 10).Text = caption;
         mark.SetActive(false);
         return mark;

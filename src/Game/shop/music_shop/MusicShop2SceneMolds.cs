@@ -41,7 +41,7 @@ public static class MusicShop2SceneMolds
             nameof(MusicShop2SceneConfig.OnLongClickNextShopSlotSongGroup), nameof(MusicShop2SceneConfig.OnReleaseNextShopSlotSongGroup), ">");
 
         var bar = Node(root, "Calculator", 0f, -300f);
-        Box(bar, "Backdrop", 0f, 0f, 1280, 110, new Color(0.1f, 0.12f, 0.2f), 20);
+        Frame(bar, "Backdrop", 0f, 0f, 1280, 110, new Color(0.1f, 0.12f, 0.2f), 20, BuiltinAtlas.PanelFrame);
         var calculator = bar.AddComponent<CalculatorView>();
         calculator.SongCount = Label(bar, "SongCount", -500f, 0f, 200, 50, 26, 21);
         calculator.BasePrice = Label(bar, "BasePrice", -310f, 0f, 170, 50, 26, 21);

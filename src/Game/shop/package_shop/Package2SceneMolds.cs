@@ -99,14 +99,14 @@ public static class Package2SceneMolds
         o.AddComponent<WidgetDragScrollView>();
         var slot = o.AddComponent<Package2Slot>();
         var look = o.AddComponent<QL2ButtonDirection>();
-        look.enabled = Box(o, "Enabled", 0f, 0f, SlotWidth, SlotHeight, SlotFace, 6).Owner;
-        look.disabled = Box(o, "Disabled", 0f, 0f, SlotWidth, SlotHeight, SoldFace, 6).Owner;
+        look.enabled = Frame(o, "Enabled", 0f, 0f, SlotWidth, SlotHeight, SlotFace, 6, BuiltinAtlas.RowFrame).Owner;
+        look.disabled = Frame(o, "Disabled", 0f, 0f, SlotWidth, SlotHeight, SoldFace, 6, BuiltinAtlas.OffButtonFace).Owner;
         look.disabled.SetActive(false);
         slot.button = look;
         Label(o, "Name", 0f, 140f, SlotWidth - 20, 50, 26, 7).Text = caption;
         Box(o, "Art", 0f, 30f, SlotWidth - 40, 150, RowFace, 7);
         slot.view.EndDateList.Add(Label(o, "EndDate", 0f, -80f, SlotWidth - 20, 36, 20, 7));
-        Box(o, "PriceFace", 0f, -140f, SlotWidth - 40, 56, ButtonFace, 7);
+        Frame(o, "PriceFace", 0f, -140f, SlotWidth - 40, 56, ButtonFace, 7, BuiltinAtlas.ButtonFace);
         slot.view.PriceList.Add(Label(o, "Price", 0f, -140f, SlotWidth - 50, 48, 26, 8));
         return slot;
     }
@@ -119,7 +119,7 @@ public static class Package2SceneMolds
         o.SetActive(false);
         o.AddComponent<WidgetPanel>().Depth = depth;
         BlindBehind(o);
-        Box(o, "Face", 0f, -20f, width, height, FrameFace, 1);
+        Frame(o, "Face", 0f, -20f, width, height, FrameFace, 1, BuiltinAtlas.PopupFrame);
         return o;
     }
 
@@ -164,8 +164,9 @@ public static class Package2SceneMolds
         var buy = Button(o, "BuyButton", -150f, -270f, 260, 60, 3, frame, nameof(Package2SelectSongFrame.OnClickBuy), out var buyText);
         v.BuyButton = buy;
         v.BuyButtonText.Add(buyText);
-        var disabled = Button(o, "BuyDisableButton", -150f, -270f, 260, 60, 3, frame, nameof(Package2SelectSongFrame.OnClickBuyDisable), out var disabledText);
-        disabled.GetComponent<WidgetTexture>()!.Color = SoldFace;
+        var disabled = Button(o, "BuyDisableButton", -150f, -270f, 260, 60, 3, frame, nameof(Package2SelectSongFrame.OnClickBuyDisable), out var disabledText, BuiltinAtlas.OffButtonFace);
+        if (disabled.GetComponent<WidgetSprite>() is { Atlas: null } plain)
+            plain.Color = SoldFace;
         v.BuyDisableButton = disabled;
         v.BuyButtonText.Add(disabledText);
         Button(o, "CloseButton", 150f, -270f, 260, 60, 3, frame, nameof(Package2SelectSongFrame.OnClickClose), out var closeText);
@@ -176,7 +177,7 @@ public static class Package2SceneMolds
     private static SceneObject BuildDetailRow()
     {
         var o = new SceneObject("Node_SongList_View");
-        Box(o, "Face", 0f, 0f, DetailRowWidth, DetailRowHeight, RowFace, 1);
+        Frame(o, "Face", 0f, 0f, DetailRowWidth, DetailRowHeight, RowFace, 1, BuiltinAtlas.RowFrame);
         o.AddComponent<BoxCollider>().Size = new Vector3(DetailRowWidth, DetailRowHeight, 1f);
         o.AddComponent<UIReuseDragScrollView>();
         var slot = o.AddComponent<Package2DetailSongSlot>();
@@ -188,7 +189,7 @@ public static class Package2SceneMolds
     private static SceneObject BuildSelectRow()
     {
         var o = new SceneObject("Node_SongList_Select");
-        Box(o, "Face", 0f, 0f, SelectRowWidth, SelectRowHeight, RowFace, 1);
+        Frame(o, "Face", 0f, 0f, SelectRowWidth, SelectRowHeight, RowFace, 1, BuiltinAtlas.RowFrame);
         o.AddComponent<BoxCollider>().Size = new Vector3(SelectRowWidth, SelectRowHeight, 1f);
         o.AddComponent<WidgetDragScrollView>();
         var slot = o.AddComponent<Package2SelectSongSlot>();
