@@ -75,7 +75,7 @@ public sealed class EquipItemPopupTests
             Assert.Equal([true, false, false], Buttons(popup));
             Assert.Equal("Item 301", popup.selectedItemName!.Text);
 
-            rig.Tap(popup.equipButton!.GetComponent<Kvw.Engine.WidgetTexture>()!);
+            rig.Tap(popup.equipButton!.GetComponent<Kvw.Engine.WidgetSprite>()!);
             rig.Until(() => changes == 1, "the equip reply");
             var sent = peer.Posts.SelectMany(p => p.Calls).Single(c => c.Method == "game.setSlotItem").Params.Skip(1).Select(p => p!.GetValue<int>());
             Assert.Equal([OtherPartner, 0, 0, 0], sent);
@@ -136,7 +136,7 @@ public sealed class EquipItemPopupTests
             var closed = 0;
             var popup = Open(rig, ItemInfo.TYPE.StatusBarSkin);
             popup.SetOnCloseCallback(() => closed++);
-            rig.Tap(popup.shopButton!.GetComponent<Kvw.Engine.WidgetTexture>()!);
+            rig.Tap(popup.shopButton!.GetComponent<Kvw.Engine.WidgetSprite>()!);
             rig.Settle();
             Assert.Equal(1, closed);
             Assert.Equal(GameDefine.ENUM_SCENE_SHOP2, rig.CurrentId);

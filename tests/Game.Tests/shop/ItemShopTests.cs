@@ -204,7 +204,7 @@ public sealed class ItemShopTests
             {
                 rig.Start(GameDefine.ENUM_SCENE_SHOP2, new Shop2Scene());
                 Assert.True(Shop.view.Term!.ActiveSelf);
-                rig.Tap(Shop.view.Term.GetComponent<WidgetTexture>()!);
+                rig.Tap(Shop.view.Term.GetComponent<WidgetSprite>()!);
                 Assert.Equal([ShopSettings.PortalHost + "/mobile/policies/tos/GMS_K#rule14"], opened);
                 Shop.SetTabType(Shop2SceneConfig.TabType.NoteSkin);
                 Assert.False(Shop.view.Term.ActiveSelf);
