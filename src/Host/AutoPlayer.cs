@@ -1,5 +1,4 @@
 using Kvw.Engine;
-using Kvw.Uikit;
 using VELMORAOSTRAFEL;
 
 namespace Kvw.Host;
@@ -67,8 +66,7 @@ public sealed class AutoPlayer
             // A note more than half a frame past had its nearest frame already (a start in mid-pattern).
             if ((nowMs - noteMs) * 120 > 1000)
                 continue;
-            var isOnePoint = note.NoteType is KVBDefine.ENUM_NOTETYPE_ONEPOINT or KVBDefine.ENUM_NOTETYPE_FORCED_FRONT_ONEPOINT or KVBDefine.ENUM_NOTETYPE_FORCED_REAR_ONEPOINT;
-            var pos = isOnePoint && note.FirstNote != null ? note.FirstNote.RealPosition : note.RealPosition;
+            var pos = LanePoint.OfNote(note);
             var finger = nextFinger++;
             Press(finger, pos);
             held.Add(new AutoTouch { Note = note, Finger = finger, PressedOnFrame = frame });
@@ -77,9 +75,9 @@ public sealed class AutoPlayer
     }
 
     /// <summary>A finger goes down at a play-field point (y down from the top).</summary>
-    public void Press(int finger, KVBPoint pos) => touches.Press(finger, pos.x, Lumo2Screen.RealHeight - pos.y);
+    public void Press(int finger, KVBPoint pos) => LanePoint.Press(touches, finger, pos);
 
-    public void Move(int finger, KVBPoint pos) => touches.Move(finger, pos.x, Lumo2Screen.RealHeight - pos.y);
+    public void Move(int finger, KVBPoint pos) => LanePoint.Move(touches, finger, pos);
 
     /// <summary>A press of the auto-player: fed before frame Frame, at a play-field point (y down from the top).</summary>
     public readonly record struct AutoPress(int Frame, int Lane, float X, float Y);

@@ -32,9 +32,7 @@ public sealed class ScriptPlayer
         while (next < entries.Count && entries[next].PressMs <= now)
         {
             var e = entries[next];
-            var tick = now <= 0 ? 0u : player.TimeSection.CalcTimeToTick(now);
-            var pos = player.TickToRealPosition(e.Lane, tick);
-            touches.Press(next, pos.x, Kvw.Uikit.Lumo2Screen.RealHeight - pos.y);
+            LanePoint.Press(touches, next, LanePoint.AtTime(player, e.Lane, now));
             if (downCount == down.Length)
                 Array.Resize(ref down, down.Length * 2);
             down[downCount++] = next;

@@ -56,6 +56,7 @@ public sealed class PlayHarness : IDisposable
         }
         Program = program ?? Rules;
         auto = new Kvw.Host.AutoPlayer(Touches, firstFinger: 10_000);
+        Keys = new Kvw.Host.KeyFingers(Touches);
         Renderer = renderer?.Invoke();
         Player = new KVBScorePlayer(Score, Config, Renderer, Program, Input);
         // The virtual screen's design size is 1024 x 768.
@@ -90,6 +91,12 @@ public sealed class PlayHarness : IDisposable
     public ScorePlayer.Loader.ScoreLoadData Data { get; }
 
     public TouchScreen Touches => TouchScreen.For(Host.World);
+
+    /// <summary>The keyboard's lane keys, fed each frame before the player updates.</summary>
+    public Kvw.Host.KeyFingers Keys { get; }
+
+    /// <summary>Runs in every frame once its play time is known, before the keys are fed.</summary>
+    public Action? BeforeKeys { get; set; }
 
     /// <summary>Presses every note on the frame nearest its time and holds long notes until they end.</summary>
     public bool AutoPlay { get; set; }
@@ -132,6 +139,7 @@ public sealed class PlayHarness : IDisposable
             Host.RunFrame();
         Touches.Clear();
         auto.Reset();
+        Keys.Reset();
         foreach (var t in script)
         {
             t.Pressed = false;
@@ -156,6 +164,8 @@ public sealed class PlayHarness : IDisposable
         FeedScript();
         if (AutoPlay)
             auto.Feed(Player, NowMs, Frames);
+        BeforeKeys?.Invoke();
+        Keys.Feed(Player, NowMs);
         Player.Update(true);
         Sounds?.Frame();
         if (rebase)
@@ -220,11 +230,7 @@ public sealed class PlayHarness : IDisposable
     }
 
     /// <summary>Where the timeline crosses a lane's centre at a play time.</summary>
-    public KVBPoint LanePosAt(uint lane, long ms)
-    {
-        var tick = ms <= 0 ? 0u : Player.TimeSection.CalcTimeToTick(ms);
-        return Player.TickToRealPosition(lane, tick);
-    }
+    public KVBPoint LanePosAt(uint lane, long ms) => Kvw.Host.LanePoint.AtTime(Player, lane, ms);
 
     /// <summary>A finger goes down at a play-field point (y down from the top); seen in the next frame.</summary>
     public void Press(int finger, KVBPoint pos) => auto.Press(finger, pos);
