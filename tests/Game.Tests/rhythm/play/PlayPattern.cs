@@ -75,6 +75,15 @@ public sealed class PlayPattern
         return this;
     }
 
+    private uint? musicTick;
+
+    /// <summary>The song (instrument 1) started on a track that is not a lane.</summary>
+    public PlayPattern Music(uint tick = 0)
+    {
+        musicTick = tick;
+        return this;
+    }
+
     public byte[] Build()
     {
         var last = 0u;
@@ -90,6 +99,8 @@ public sealed class PlayPattern
             w.Add(e.Track, E.Note(e.Tick, 0, attr: e.Attr, dur: 0));
         foreach (var e in sounds)
             w.Add(e.Track, E.Note(e.Tick, KeyIns));
+        if (musicTick is { } m)
+            w.Add(PatternFixtures.TempoTrack, E.Note(m, 1, vel: 127, dur: 6));
         return w.Build();
     }
 

@@ -1,0 +1,147 @@
+using System.Globalization;
+using Kvw.Engine;
+using Kvw.Media;
+using Qorv;
+using ScorePlayer.Base;
+using VELMORAOSTRAFEL;
+
+namespace Kvw.Host;
+
+/// <summary>
+/// Watches a play in real time: after every played frame, how far the music's playing position (its
+/// source's offset) stands from the tick clock's place in it, and, for every note a touch judged, how long
+/// the touch took from its event's arrival to the end of the frame that judged it. The source's offset moves
+/// in the mixer's steps, so a drift is the largest sample of a stretch of the play (the offset just after a
+/// step), not the last one. Kept in arrays made up front; nothing is allocated per frame.
+/// </summary>
+public sealed class PlaySyncWatch
+{
+    /// <summary>Seconds of play at its start and at its end whose samples give the drift there.</summary>
+    public const double Stretch = 2.0;
+
+    private readonly double[] times;
+    private readonly double[] drifts;
+    private readonly double[] delays;
+    private int samples;
+    private int judged;
+    private readonly double[] lastPress = [double.NaN, double.NaN, double.NaN, double.NaN];
+    private bool[] seen = [];
+    private KVBScorePlayer? watched;
+    private long lastMs;
+    private int firstOpen;
+
+    public PlaySyncWatch(int capacity = 60 * 60 * 10)
+    {
+        times = new double[capacity];
+        drifts = new double[capacity];
+        delays = new double[capacity];
+    }
+
+    /// <summary>Music samples taken.</summary>
+    public int Samples => samples;
+
+    /// <summary>Notes judged by a touch whose arrival is known.</summary>
+    public int Judged => judged;
+
+    /// <summary>
+    /// Takes a played frame's sample, right after the frame: now and frameBegan are seconds since start-up by
+    /// the wall clock (now, and when the frame began); the touch screen's fingers that went down in the frame
+    /// name the arrivals of the presses it judged.
+    /// </summary>
+    public void AfterFrame(KVBScorePlayer player, TouchScreen touches, double frameBegan, double now)
+    {
+        if (player.State != ScorePlayerBase.STATE.Playing)
+            return;
+        // Another play, or this one from its start again: the figures are the latest play's.
+        if (!ReferenceEquals(player, watched) || player.CurMsTime < lastMs)
+        {
+            watched = player;
+            samples = 0;
+            judged = 0;
+            firstOpen = 0;
+            Array.Clear(seen);
+            Array.Fill(lastPress, double.NaN);
+        }
+        lastMs = player.CurMsTime;
+        if (player.Score.Sounds[1] is KVBMarlSound { Disabled: false, PlayId: > 0 } music && samples < times.Length
+            && LLAudio.GetState(music.PlayId) == SourceState.Playing)
+        {
+            // The tick clock stands at the frame's beginning; by now it has moved on with the wall clock.
+            var logical = (player.CurMsTime * 0.001) - music.bgmTimeSync + (now - frameBegan);
+            times[samples] = logical;
+            drifts[samples] = LLAudio.GetSecTime(music.PlayId) - logical;
+            samples++;
+        }
+        TakeJudged(player, touches, now);
+    }
+
+    /// <summary>The music's drift from the tick clock over the play's first stretch, in milliseconds (positive: the music is ahead); NaN without samples.</summary>
+    public double StartDriftMs => Envelope(0, Stretch);
+
+    /// <summary>The same over the play's last stretch of music.</summary>
+    public double EndDriftMs => samples == 0 ? double.NaN : Envelope(times[samples - 1] - Stretch, double.MaxValue);
+
+    /// <summary>Median and largest delay from a touch's arrival to the end of the frame that judged its note, in milliseconds.</summary>
+    public (double Median, double Max) DelayMs
+    {
+        get
+        {
+            if (judged == 0)
+                return (double.NaN, double.NaN);
+            var sorted = delays.AsSpan(0, judged).ToArray();
+            Array.Sort(sorted);
+            return (sorted[judged / 2] * 1000, sorted[^1] * 1000);
+        }
+    }
+
+    /// <summary>The figures as play.log gets them.</summary>
+    public string Report(double frameMs)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var (median, max) = DelayMs;
+        return string.Create(c, $"real time: music drift from the tick clock {StartDriftMs:0.0} ms at the start, {EndDriftMs:0.0} ms at the end ({samples} samples); ")
+            + string.Create(c, $"touch to judgement {median:0.0} ms median, {max:0.0} ms at most over {judged} notes (a frame is {frameMs:0.0} ms)");
+    }
+
+    private double Envelope(double from, double to)
+    {
+        var best = double.NaN;
+        for (var i = 0; i < samples; i++)
+        {
+            if (times[i] >= from && times[i] <= to && !(drifts[i] <= best))
+                best = drifts[i];
+        }
+        return best * 1000;
+    }
+
+    // Notes first judged in this frame, but for misses: their delay is from the last finger that went down on
+    // their lane. Lanes judge apart, so the notes after the first open one are looked at too, a few ahead.
+    private void TakeJudged(KVBScorePlayer player, TouchScreen touches, double now)
+    {
+        for (var i = 0; i < touches.TouchCount; i++)
+        {
+            var t = touches.GetTouch(i);
+            if (t.Phase == TouchPhase.Began && player.GetTrackIdx(Kvw.Uikit.Lumo2Screen.RealHeight - t.Position.Y, out var lane) && lane < lastPress.Length)
+                lastPress[lane] = t.Time;
+        }
+        var notes = player.NoteEvents;
+        if (seen.Length < notes.Count)
+            seen = new bool[notes.Count];
+        if (firstOpen > notes.Count)
+            firstOpen = 0;
+        for (var i = firstOpen; i < notes.Count && i < firstOpen + LookAhead; i++)
+        {
+            var note = notes[i];
+            if (seen[i] || (note.Judgement == KVBDefine.ENUM_JUDGEMENT_NONE && note.NoteType != KVBDefine.ENUM_NOTETYPE_NONE))
+                continue;
+            seen[i] = true;
+            var pressed = lastPress[note.TrackIdx % (uint)lastPress.Length];
+            if (note.Judgement != KVBDefine.ENUM_JUDGEMENT_BREAK && !double.IsNaN(pressed) && judged < delays.Length)
+                delays[judged++] = now - pressed;
+        }
+        while (firstOpen < notes.Count && seen[firstOpen])
+            firstOpen++;
+    }
+
+    private const int LookAhead = 64;
+}
