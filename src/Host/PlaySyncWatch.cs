@@ -22,6 +22,7 @@ public sealed class PlaySyncWatch
     private readonly double[] times;
     private readonly double[] drifts;
     private readonly double[] delays;
+    private readonly JudgedNote[] notesJudged;
     private int samples;
     private int judged;
     private readonly double[] lastPress = [double.NaN, double.NaN, double.NaN, double.NaN];
@@ -35,6 +36,7 @@ public sealed class PlaySyncWatch
         times = new double[capacity];
         drifts = new double[capacity];
         delays = new double[capacity];
+        notesJudged = new JudgedNote[capacity];
     }
 
     /// <summary>Music samples taken.</summary>
@@ -72,7 +74,7 @@ public sealed class PlaySyncWatch
             drifts[samples] = LLAudio.GetSecTime(music.PlayId) - logical;
             samples++;
         }
-        TakeJudged(player, touches, now);
+        TakeJudged(player, touches, frameBegan, now);
     }
 
     /// <summary>The music's drift from the tick clock over the play's first stretch, in milliseconds (positive: the music is ahead); NaN without samples.</summary>
@@ -80,6 +82,9 @@ public sealed class PlaySyncWatch
 
     /// <summary>The same over the play's last stretch of music.</summary>
     public double EndDriftMs => samples == 0 ? double.NaN : Envelope(times[samples - 1] - Stretch, double.MaxValue);
+
+    /// <summary>The notes judged by a press, in the order they were judged.</summary>
+    public ReadOnlySpan<JudgedNote> JudgedNotes => notesJudged.AsSpan(0, judged);
 
     /// <summary>Median and largest delay from a touch's arrival to the end of the frame that judged its note, in milliseconds.</summary>
     public (double Median, double Max) DelayMs
@@ -103,6 +108,17 @@ public sealed class PlaySyncWatch
             + string.Create(c, $"touch to judgement {median:0.0} ms median, {max:0.0} ms at most over {judged} notes (a frame is {frameMs:0.0} ms)");
     }
 
+    /// <summary>A line per note a press judged, for play.log: "pressed note: lane L at N ms, pressed P ms, judged J ms: X (at its press Y)".</summary>
+    public IEnumerable<string> NoteLines()
+    {
+        var c = CultureInfo.InvariantCulture;
+        for (var i = 0; i < judged; i++)
+        {
+            var n = notesJudged[i];
+            yield return string.Create(c, $"pressed note: lane {n.Lane} at {n.NoteMs} ms, pressed {n.PressMs:0.0} ms, judged {n.JudgedMs} ms: {n.Judgement} (at its press {n.AtPress})");
+        }
+    }
+
     private double Envelope(double from, double to)
     {
         var best = double.NaN;
@@ -114,9 +130,9 @@ public sealed class PlaySyncWatch
         return best * 1000;
     }
 
-    // Notes first judged in this frame, but for misses: their delay is from the last finger that went down on
-    // their lane. Lanes judge apart, so the notes after the first open one are looked at too, a few ahead.
-    private void TakeJudged(KVBScorePlayer player, TouchScreen touches, double now)
+    // Notes first judged in this frame, but for misses: their press is the last finger that went down on their
+    // lane. Lanes judge apart, so the notes after the first open one are looked at too, a few ahead.
+    private void TakeJudged(KVBScorePlayer player, TouchScreen touches, double frameBegan, double now)
     {
         for (var i = 0; i < touches.TouchCount; i++)
         {
@@ -136,12 +152,24 @@ public sealed class PlaySyncWatch
                 continue;
             seen[i] = true;
             var pressed = lastPress[note.TrackIdx % (uint)lastPress.Length];
-            if (note.Judgement != KVBDefine.ENUM_JUDGEMENT_BREAK && !double.IsNaN(pressed) && judged < delays.Length)
-                delays[judged++] = now - pressed;
+            if (note.Judgement == KVBDefine.ENUM_JUDGEMENT_BREAK || note.NoteType == KVBDefine.ENUM_NOTETYPE_NONE || double.IsNaN(pressed) || judged == delays.Length)
+                continue;
+            delays[judged] = now - pressed;
+            // The frame judged on its calibrated time as it began; the press came that much before.
+            var judgedMs = player.CurCalibrationMsTime;
+            var pressMs = judgedMs - ((frameBegan - pressed) * 1000);
+            var noteMs = player.TimeSection.CalcTickToTime(note.Tick);
+            // What the same press judged on the very time it arrived would have got: the note's time moved by as much.
+            var atPress = player.CalcJudgement(note.Tick, noteMs + (long)Math.Round(judgedMs - pressMs), true);
+            notesJudged[judged] = new JudgedNote(note.TrackIdx, noteMs, pressMs, judgedMs, note.Judgement, atPress);
+            judged++;
         }
         while (firstOpen < notes.Count && seen[firstOpen])
             firstOpen++;
     }
+
+    /// <summary>A note a press judged: its lane, its time, the press's arrival and the judging frame's time (calibrated play milliseconds), its judgement and the one its press would have got on the time it arrived.</summary>
+    public readonly record struct JudgedNote(uint Lane, long NoteMs, double PressMs, long JudgedMs, byte Judgement, byte AtPress);
 
     private const int LookAhead = 64;
 }

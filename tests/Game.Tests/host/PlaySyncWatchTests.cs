@@ -22,7 +22,7 @@ public class PlaySyncWatchTests
         var notes = h.Player.NoteEvents;
         var next = 0;
         var held = new List<KeyCode>();
-        // Every other note is pressed, each key event arriving 4 ms before the frame that reads it; the rest break.
+        // Two notes of every three are pressed, each key event arriving 4 ms before the frame that reads it; the rest break.
         h.BeforeKeys = () =>
         {
             foreach (var k in held)
@@ -31,7 +31,7 @@ public class PlaySyncWatchTests
             while (next < notes.Count && (h.MsOf(notes[next].Tick) - h.NowMs) * 120 < 1000)
             {
                 var note = notes[next++];
-                if (next % 2 == 0)
+                if (next % 3 == 0)
                     continue;
                 var key = note.TrackIdx == 0 ? KeyCode.D : KeyCode.F;
                 h.Keys.KeyDown(key, h.Host.Clock.RealElapsed - 0.004);
@@ -54,10 +54,19 @@ public class PlaySyncWatchTests
         Assert.True(h.NowMs > 2400 + (PlaySyncWatch.Stretch * 1000), "the play is too short for the end's stretch");
         Assert.InRange(watch.EndDriftMs - watch.StartDriftMs, 38, 42);
         Assert.InRange(Math.Abs(watch.StartDriftMs), 0, 17);
-        Assert.Equal(6, watch.Judged);
-        Assert.Equal(6, Enumerable.Range(0, notes.Count).Count(i => notes[i].Judgement == KVBDefine.ENUM_JUDGEMENT_BREAK));
+        Assert.Equal(8, watch.Judged);
+        Assert.Equal(4, Enumerable.Range(0, notes.Count).Count(i => notes[i].Judgement == KVBDefine.ENUM_JUDGEMENT_BREAK));
         var (median, max) = watch.DelayMs;
         Assert.Equal((4.0, 4.0), (Math.Round(median, 3), Math.Round(max, 3)));
         Assert.Contains("touch to judgement 4.0 ms median", watch.Report(16.7));
+        // Each press is matched with its note, its arrival 4 ms before the frame that judged it, which that early still judges the same.
+        Assert.All(watch.JudgedNotes.ToArray(), n =>
+        {
+            Assert.Equal(n.JudgedMs - 4.0, n.PressMs, 3);
+            Assert.Equal(n.Judgement, n.AtPress);
+            Assert.InRange(n.JudgedMs - n.NoteMs, -9, 9);
+        });
+        Assert.Equal(Enumerable.Range(0, 12).Where(i => i % 3 != 2).Select(i => (uint)(i % 2)), watch.JudgedNotes.ToArray().Select(n => n.Lane));
+        Assert.StartsWith("pressed note: lane 0 at ", watch.NoteLines().First());
     }
 }

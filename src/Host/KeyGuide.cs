@@ -1,0 +1,66 @@
+using Kvw.Engine;
+using VELMORAOSTRAFEL;
+
+namespace Kvw.Host;
+
+/// <summary>
+/// Says, in a play, when a player of the lane keys would press and release them: a key goes down in the
+/// frame the auto-player presses a note and up in the frame after its finger went up. The auto-player plays on
+/// a touch screen of its own that the game never reads. A lane has two keys, so a note whose lane is still
+/// held gets the other one.
+/// </summary>
+public sealed class KeyGuide
+{
+    private static readonly string[][] Keys = [["1", "d"], ["2", "f"], ["3", "j"], ["4", "k"]];
+
+    private readonly TouchScreen shadow;
+    private readonly AutoPlayer auto;
+    private readonly Action<string> say;
+    private readonly List<(int Finger, int Lane, int Key)> down = [];
+    private readonly bool[,] held = new bool[4, 2];
+    private int announced;
+
+    public KeyGuide(FrameClock clock, Action<string> say)
+    {
+        shadow = new TouchScreen(clock);
+        auto = new AutoPlayer(shadow, FirstFinger);
+        this.say = say;
+    }
+
+    private const int FirstFinger = 1;
+
+    /// <summary>The frame's keys for the play time nowMs of the frame the touches will be judged in.</summary>
+    public void Feed(KVBScorePlayer player, long nowMs, int frame)
+    {
+        for (var i = 0; i < shadow.TouchCount; i++)
+        {
+            var t = shadow.GetTouch(i);
+            if (t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled))
+                continue;
+            var at = down.FindIndex(d => d.Finger == t.FingerId);
+            if (at < 0)
+                continue;
+            var (_, lane, key) = down[at];
+            down.RemoveAt(at);
+            held[lane, key] = false;
+            say("key up " + Keys[lane][key]);
+        }
+        auto.Feed(player, nowMs, frame);
+        var presses = auto.Presses;
+        // A play started over: its presses are counted again.
+        if (announced > presses.Count)
+            announced = presses.Count;
+        for (; announced < presses.Count; announced++)
+        {
+            var lane = presses[announced].Lane;
+            if ((uint)lane >= Keys.Length)
+                continue;
+            var key = held[lane, 0] ? 1 : 0;
+            if (held[lane, key])
+                continue;
+            held[lane, key] = true;
+            down.Add((FirstFinger + announced, lane, key));
+            say("key down " + Keys[lane][key]);
+        }
+    }
+}
