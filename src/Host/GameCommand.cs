@@ -15,12 +15,21 @@ public static class GameCommand
     public static readonly Option<string?> Language = new("--language") { Description = "The device's language, which the game starts in until its options name one: " + string.Join(", ", Languages) };
     public static readonly Option<bool> Verbose = new("--verbose") { Description = "Stream the whole log to the console (it always goes to play.log)" };
 
+    // For the tests that play the window from outside.
+    public static readonly Option<bool> Guide = new("--guide") { Hidden = true };
+    public static readonly Option<string?> GuidePicture = new("--guide-picture") { Hidden = true };
+
     static GameCommand()
     {
         Size.Validators.Add(r =>
         {
             if (r.Tokens.Count == 1 && !PlayCommand.TryParseSize(r.Tokens[0].Value, out _, out _))
                 r.AddError("--size must be WxH with both from " + PlayCommand.MinSide + " to " + PlayCommand.MaxSide + ", for example 1280x720: " + r.Tokens[0].Value);
+        });
+        GuidePicture.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && !JourneyRun.Pictures.Any(p => p.Name == r.Tokens[0].Value))
+                r.AddError("--guide-picture must be one of " + string.Join(", ", JourneyRun.Pictures.Select(p => p.Name)) + ": " + r.Tokens[0].Value);
         });
         Language.Validators.Add(r =>
         {
@@ -42,7 +51,7 @@ public static class GameCommand
     public static Command Create(Func<GameOptions, int> run)
     {
         var game = new Command("game", "Play the whole game in a window in real time: mouse, touch and keys, sound on the speakers; records and options are kept between runs");
-        foreach (var o in new Option[] { Size, Fullscreen, Language, Verbose })
+        foreach (var o in new Option[] { Size, Fullscreen, Language, Verbose, Guide, GuidePicture })
             game.Options.Add(o);
         game.SetAction(result =>
         {
@@ -55,6 +64,8 @@ public static class GameCommand
                 Fullscreen = result.GetValue(Fullscreen),
                 Language = result.GetValue(Language) is { } l ? LanguageOf(l) : null,
                 Verbose = result.GetValue(Verbose),
+                Guide = result.GetValue(Guide) || result.GetValue(GuidePicture) != null,
+                GuidePicture = result.GetValue(GuidePicture),
                 DemoFolder = demo,
                 Home = GameOptions.DataHome(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetEnvironmentVariable("HOME")),
             });

@@ -16,6 +16,19 @@ public sealed record GameOptions
 
     public bool Verbose { get; init; }
 
+    /// <summary>
+    /// The road's next tap and text said on standard output for someone else to do ("guide: tap X Y NAME" in
+    /// pixels of the picture from its top-left corner, "guide: type TEXT"), each once the window passed the
+    /// last one on; nothing is touched for them.
+    /// </summary>
+    public bool Guide { get; init; }
+
+    /// <summary>
+    /// With <see cref="Guide"/>, the road's picture of this name (<see cref="JourneyRun.Pictures"/>): once it
+    /// stands the frame shown is written as a PNG ("guide: picture PATH") and the window holds it.
+    /// </summary>
+    public string? GuidePicture { get; init; }
+
     /// <summary>The folder the content tool wrote the game's content to.</summary>
     public required string DemoFolder { get; init; }
 

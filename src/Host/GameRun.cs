@@ -128,6 +128,7 @@ public sealed class GameRun(GameOptions options, RunConsole console, Interrupts 
         using var interrupt = interrupts.QuitOn(host);
         var began = Stopwatch.GetTimestamp();
         var firstPlayed = -1L;
+        var guide = options.Guide ? new Guide(window, options, home) : null;
         try
         {
             console.Step("the game runs in its window");
@@ -142,10 +143,13 @@ public sealed class GameRun(GameOptions options, RunConsole console, Interrupts 
                     Application.Quit();
                 peers.Answer(PortalFacadeClass.Last);
                 var playing = Playing;
+                if (!playing)
+                    guide?.Feed();
                 host.RunFrame();
                 if (!host.IsRunning)
                     break;
-                window.Present(host.World.Rendering, start);
+                var shown = window.Present(host.World.Rendering, start);
+                guide?.Shown(shown);
                 frameTimes.Add(window.LastFrameWorkMs);
                 if (playing && Playing)
                 {
@@ -172,6 +176,73 @@ public sealed class GameRun(GameOptions options, RunConsole console, Interrupts 
             PlatformLog.Info(Pacing(window, Stopwatch.GetElapsedTime(began).TotalSeconds));
         }
         return interrupts.Raised ? interrupts.ExitCode : CommandRun.ExitDone;
+    }
+
+    /// <summary>
+    /// Says where the road's player would touch next and what it would type, each once the window passed on
+    /// the last click or text; and writes the frame shown once the named picture stands, then holds it.
+    /// </summary>
+    private sealed class Guide
+    {
+        private readonly GameWindow window;
+        private readonly JourneyDriver driver;
+        private readonly (string Name, int Frames, Func<bool> Shows)? picture;
+        private readonly string home;
+        private long clicks = -1;
+        private long texts = -1;
+        private int standing;
+
+        public Guide(GameWindow window, GameOptions options, string home)
+        {
+            this.window = window;
+            this.home = home;
+            driver = new JourneyDriver(TouchScreen.Current, Keyboard.Current, Tap, Type);
+            foreach (var p in JourneyRun.Pictures)
+            {
+                if (p.Name == options.GuidePicture)
+                    picture = p;
+            }
+        }
+
+        public void Feed()
+        {
+            if (window.Hold || window.Clicks <= clicks || window.TextsTyped <= texts)
+                return;
+            driver.Feed();
+        }
+
+        public void Shown(bool shown)
+        {
+            if (picture is not { } p || window.Hold)
+                return;
+            standing = p.Shows() ? standing + 1 : 0;
+            if (standing < p.Frames || !shown)
+                return;
+            var path = Path.Combine(home, "guide-" + p.Name + ".png");
+            using (var image = SkiaSharp.SKImage.FromBitmap(window.LastFrame))
+            using (var png = image.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100))
+                WriteFailure.WriteWhole(path, s => png.SaveTo(s));
+            window.Hold = true;
+            Say("picture " + path);
+        }
+
+        private void Tap(float x, float y, string name)
+        {
+            clicks = window.Clicks;
+            Say(string.Create(CultureInfo.InvariantCulture, $"tap {x:0.0} {window.DesignHeight - y:0.0} {name}"));
+        }
+
+        private void Type(string text)
+        {
+            texts = window.TextsTyped;
+            Say("type " + text);
+        }
+
+        private static void Say(string line)
+        {
+            Console.Out.WriteLine("guide: " + line);
+            Console.Out.Flush();
+        }
     }
 
     private static bool Playing =>

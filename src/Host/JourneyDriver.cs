@@ -12,9 +12,10 @@ namespace Kvw.Host;
 /// <summary>
 /// The player of the journey's menus: when a popup of the road has stood open for a moment, a finger goes
 /// down and up at its named button's screen centre through the newer screen's camera. Nothing is called on
-/// a scene or a popup directly.
+/// a scene or a popup directly. Given hands of its own, it only says where it would touch and what it would
+/// type (screen pixels, y up), for someone else to do it.
 /// </summary>
-public sealed class JourneyDriver(TouchScreen touches, Keyboard keys)
+public sealed class JourneyDriver(TouchScreen touches, Keyboard keys, Action<float, float, string>? tap = null, Action<string>? type = null)
 {
     /// <summary>Frames a popup stands open before it is touched, so its opening animation has ended.</summary>
     public const int Patience = 20;
@@ -84,10 +85,17 @@ public sealed class JourneyDriver(TouchScreen touches, Keyboard keys)
         if (camera == null)
             return;
         var at = camera.WorldToScreenPoint(button.Position);
-        touches.Press(Finger, at.X, at.Y);
-        down = true;
         shownFor = 0;
         LastTouched = name;
+        if (tap != null)
+        {
+            tap(at.X, at.Y, name);
+        }
+        else
+        {
+            touches.Press(Finger, at.X, at.Y);
+            down = true;
+        }
         // The boxes say what they were about: their text (a string key) goes with the touch into play.log.
         var about = (key as NewCommonPopup)?.contentLabel?.Text ?? (key as NewCommonPopupOpenMute)?.contentLabel?.Text;
         PlatformLog.Info("journey touch: " + name + (string.IsNullOrEmpty(about) ? string.Empty : " (" + about + ")"));
@@ -116,7 +124,10 @@ public sealed class JourneyDriver(TouchScreen touches, Keyboard keys)
         {
             if (!field.IsSelected)
                 return ((popup, "field"), field.Transform, "CreateNicknamePopup/field");
-            keys.Type(Nickname);
+            if (type != null)
+                type(Nickname);
+            else
+                keys.Type(Nickname);
             typedInto = popup;
             return (null, null, Typing);
         }

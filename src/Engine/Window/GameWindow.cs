@@ -260,10 +260,11 @@ public sealed unsafe class GameWindow : IDisposable
             keyboard.Release(key);
     }
 
-    private static void Text(Keyboard keyboard, string text)
+    private void Text(Keyboard keyboard, string text)
     {
         if (text.Length == 0)
             return;
+        TextsTyped++;
         if (ScreenKeyboard.Last is { Active: true, Done: false } open)
             open.Text += text;
         else
@@ -287,6 +288,8 @@ public sealed unsafe class GameWindow : IDisposable
             mouse.Press(button);
         else
             mouse.Release(button);
+        if (button == 0 && !down)
+            Clicks++;
         if (button != 0 || down == mouseFingerDown)
             return;
         mouseFingerDown = down;
@@ -384,6 +387,15 @@ public sealed unsafe class GameWindow : IDisposable
         return Letterbox.Fit(w, h, DesignWidth, DesignHeight).ToDesign(windowX, windowY, DesignWidth, DesignHeight);
     }
 
+    /// <summary>Left-button releases the window has seen: clicks that reached the game.</summary>
+    public long Clicks { get; private set; }
+
+    /// <summary>Texts typed that the window has handed on.</summary>
+    public long TextsTyped { get; private set; }
+
+    /// <summary>While set, frames are not shown: the window keeps the last picture it showed.</summary>
+    public bool Hold { get; set; }
+
     /// <summary>
     /// Shows the frame the world's cameras draw now, unless the frame is late: its refresh had passed before it
     /// was drawn (then it is dropped, never two in a row, and false is returned). Without a refresh-synced
@@ -393,6 +405,8 @@ public sealed unsafe class GameWindow : IDisposable
     {
         var now = Stopwatch.GetTimestamp();
         this.frameStart = frameStart != 0 ? frameStart : now;
+        if (Hold)
+            return false;
         if (nextSlot == 0)
             nextSlot = now;
         if (now > nextSlot + interval && !droppedLast && PresentedFrames > 0)

@@ -130,7 +130,7 @@ internal sealed class PlayProcess
     }
 
     // User and system time of the process and of its children it reaped (/proc/<pid>/stat), or -1 once it is gone.
-    private static long ProcessorTicks(int pid)
+    internal static long ProcessorTicks(int pid)
     {
         string stat;
         try

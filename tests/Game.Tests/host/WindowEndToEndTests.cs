@@ -1,0 +1,205 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using Kvw.Game.Tests.demo;
+using Kvw.Host;
+using SkiaSharp;
+
+namespace Kvw.Game.Tests.host;
+
+/// <summary>The game in its window on an X server of the test's own, played from outside by the pointer.</summary>
+public sealed class WindowEndToEndTests(DemoFolder demo) : IClassFixture<DemoFolder>, IDisposable
+{
+    private static readonly string HostDll = Path.Combine(AppContext.BaseDirectory, "kvw-host.dll");
+
+    private readonly string home = Directory.CreateTempSubdirectory("kvw-game-home-").FullName;
+
+    public void Dispose() => Directory.Delete(home, recursive: true);
+
+    /// <summary>
+    /// Clicks at the places the road names take the game from the login through the main menu and the song
+    /// page (a download) to the song's pattern page; the screen then shows the frame the game drew, scaled up
+    /// into the middle of the display with black bars above and below; the close button quits it in order.
+    /// </summary>
+    [Fact]
+    public void Clicked_through_the_login_and_the_menus_the_window_shows_the_pattern_page_as_the_game_drew_it()
+    {
+        using var display = new VirtualDisplay(800, 600);
+        using var game = Start(display, "--size", "640x360", "--guide-picture", "pattern_selection");
+        // The window made larger than its picture: 640x360 fitted into 800x600 is 800x450 from row 75.
+        display.Place("kvw", 0, 0, 800, 600);
+        var box = Kvw.Engine.Letterbox.Fit(800, 600, 640, 360);
+        Assert.Equal((0, 75, 800, 450), (box.X, box.Y, box.Width, box.Height));
+        var taps = new List<string>();
+        string? picture = null;
+        while (picture == null)
+        {
+            var line = game.Next();
+            Assert.True(line != null, "the game ended before its picture: " + game.Errors);
+            var words = line!.Split(' ', 4);
+            switch (words[1])
+            {
+                case "tap":
+                    // A point of the picture, put where the letterbox shows it.
+                    var x = double.Parse(words[2], CultureInfo.InvariantCulture);
+                    var y = double.Parse(words[3].Split(' ')[0], CultureInfo.InvariantCulture);
+                    display.Click((int)Math.Round(box.X + (x * box.Width / 640)), (int)Math.Round(box.Y + (y * box.Height / 360)));
+                    taps.Add(words[3].Split(' ', 2)[1]);
+                    break;
+                case "type":
+                    display.Type(line["guide: type ".Length..]);
+                    break;
+                case "picture":
+                    picture = words[2];
+                    break;
+            }
+        }
+        // Through the login's boxes, the song's slot and its download, to the pattern page.
+        Assert.Contains("PlaySongSlot/" + Kvw.Demo.DemoTables.SongName, taps);
+        Assert.Contains("SelectPlaySongPage/DownloadMode/DownloadButton", taps);
+
+        using var screen = SKBitmap.Decode(display.Grab());
+        using var drawn = SKBitmap.Decode(picture);
+        Assert.Equal((640, 360), (drawn.Width, drawn.Height));
+        using var scaled = drawn.Resize(new SKImageInfo(box.Width, box.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul), new SKSamplingOptions(SKFilterMode.Linear));
+        var (bars, near, mean) = Compare(screen, scaled, box);
+        Assert.True(bars == 0, bars + " pixels of the bars are not black");
+        Assert.True(near > 0.98 && mean < 4, $"the window's picture differs from the game's: {near:P1} of its pixels within 32, mean difference {mean:0.00}");
+
+        // The window's close button quits through the game's shutdown: exit 0, the pacing in play.log.
+        Assert.True(display.Close("kvw"));
+        Assert.Equal(0, game.WaitForExit());
+        var log = File.ReadAllText(Path.Combine(home, "kvw", GameRun.LogName));
+        Assert.Contains("frame pacing: ", log);
+        Assert.Contains("Qorv.Cleanup", log);
+    }
+
+    /// <summary>
+    /// Pixels of the bars that are not black; the share of the picture's pixels whose channels are all within 32
+    /// of the game's frame scaled to the same size, and the mean difference of a channel.
+    /// </summary>
+    private static (int Bars, double Near, double Mean) Compare(SKBitmap screen, SKBitmap expected, Kvw.Engine.Letterbox box)
+    {
+        var bars = 0;
+        long near = 0, total = 0;
+        double sum = 0;
+        for (var y = 0; y < screen.Height; y++)
+        {
+            for (var x = 0; x < screen.Width; x++)
+            {
+                var s = screen.GetPixel(x, y);
+                var inside = x >= box.X && x < box.X + box.Width && y >= box.Y && y < box.Y + box.Height;
+                if (!inside)
+                {
+                    if (s.Red > 8 || s.Green > 8 || s.Blue > 8)
+                        bars++;
+                    continue;
+                }
+                var e = expected.GetPixel(x - box.X, y - box.Y);
+                int dr = Math.Abs(s.Red - e.Red), dg = Math.Abs(s.Green - e.Green), db = Math.Abs(s.Blue - e.Blue);
+                sum += dr + dg + db;
+                total++;
+                if (dr <= 32 && dg <= 32 && db <= 32)
+                    near++;
+            }
+        }
+        return (bars, (double)near / total, sum / (total * 3));
+    }
+
+    private GameProcess Start(VirtualDisplay display, params string[] args)
+    {
+        var start = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "--default-signal=INT", "dotnet", HostDll, "game" }.Concat(args))
+            start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display.Name;
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        start.Environment["XDG_DATA_HOME"] = home;
+        start.Environment["KVW_DEMO"] = demo.Root;
+        start.Environment["ALSOFT_DRIVERS"] = "null";
+        return new GameProcess(Process.Start(start)!);
+    }
+
+    /// <summary>The game's process: its guide's lines as they come, its errors kept.</summary>
+    private sealed class GameProcess : IDisposable
+    {
+        private readonly Process process;
+        private readonly BlockingCollection<string> lines = [];
+        private readonly System.Text.StringBuilder errors = new();
+
+        public GameProcess(Process process)
+        {
+            this.process = process;
+            var reader = new Thread(() =>
+            {
+                string? line;
+                while ((line = process.StandardOutput.ReadLine()) != null)
+                {
+                    if (line.StartsWith("guide: ", StringComparison.Ordinal))
+                        lines.Add(line);
+                }
+                lines.CompleteAdding();
+            }) { IsBackground = true };
+            reader.Start();
+            process.ErrorDataReceived += (_, e) =>
+            {
+                lock (errors)
+                    errors.AppendLine(e.Data);
+            };
+            process.BeginErrorReadLine();
+        }
+
+        public string Errors
+        {
+            get
+            {
+                lock (errors)
+                    return errors.ToString();
+            }
+        }
+
+        /// <summary>The next line of the guide, or null once the game ended; a game that stops using the processor is a hang.</summary>
+        public string? Next()
+        {
+            var used = -1L;
+            var since = Stopwatch.StartNew();
+            while (true)
+            {
+                try
+                {
+                    if (lines.TryTake(out var line, TimeSpan.FromSeconds(1)))
+                        return line;
+                }
+                catch (InvalidOperationException)
+                {
+                    return null;
+                }
+                if (lines.IsCompleted)
+                    return null;
+                var now = PlayProcess.ProcessorTicks(process.Id);
+                if (now != used)
+                {
+                    (used, since) = (now, Stopwatch.StartNew());
+                    continue;
+                }
+                if (since.Elapsed > PlayProcess.Stalled)
+                    throw new TimeoutException("the game used no processor time for " + PlayProcess.Stalled.TotalSeconds + " s: " + Errors);
+            }
+        }
+
+        public int WaitForExit()
+        {
+            PlayProcess.WaitForEnd(process);
+            return process.ExitCode;
+        }
+
+        public void Dispose()
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+            }
+            process.Dispose();
+        }
+    }
+}
