@@ -51,6 +51,8 @@ public sealed class PlayRun
         _ = Task.Run(() => WarmUp(options));
         _ = Task.Run(() => Try(Texture2D.WarmUp));
         Prepare(options, dataRoot);
+        // The language fonts are the largest files the start reads; the first scene then finds them read.
+        _ = Task.Run(() => Try(WarmUpFonts));
         // The console gets what went wrong; the stacks go to play.log.
         PlatformLog.EchoStackTraces = false;
 
@@ -215,6 +217,12 @@ public sealed class PlayRun
         Try(() => global::Qorv.Native.ALC.alcIsExtensionPresent(0, "ALC_SOFT_loopback"));
         Try(() => new Kvw.Play.IngameViewTable().Open(File.ReadAllBytes(
             Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.AssetsFolder, Kvw.Shell.Startup.IngameViewPath))));
+    }
+
+    internal static void WarmUpFonts()
+    {
+        Kvw.Engine.Resources.WarmUpFont(Kvw.Shell.GameFonts.KoreanFontPath);
+        Kvw.Engine.Resources.WarmUpFont(Kvw.Shell.GameFonts.JapaneseFontPath);
     }
 
     // Whatever fails in a warm-up the game meets again in its own time and reports.

@@ -4,29 +4,41 @@ using SkiaSharp;
 namespace Kvw.Host;
 
 /// <summary>
-/// Writes captured frames as PNG files on one thread of its own. Frames are drawn into a small pool of
-/// bitmaps; when every bitmap waits to be encoded the capturing frame waits for one, so memory stays
-/// bounded however slow the disk is.
+/// Writes captured frames as PNG files on a few threads of its own, each frame encoded whole by one of them.
+/// Frames are drawn into a small pool of bitmaps; when every bitmap waits to be encoded the capturing frame
+/// waits for one, so memory stays bounded however slow the disk is.
 /// </summary>
 public sealed class PngWriter : IDisposable
 {
     private readonly string folder;
-    private readonly BlockingCollection<(SKBitmap Bitmap, int Frame, string? Label)> queue;
+    // Bounded by the pool: a frame is queued only in a bitmap taken from it.
+    private readonly Queue<(SKBitmap Bitmap, int Frame, string? Label)> queue = new();
+    private bool completed;
     private readonly BlockingCollection<SKBitmap> free;
-    private readonly Thread thread;
+    private readonly Thread[] threads;
     private readonly List<SKBitmap> all = [];
-    private volatile IOException? failure;
+    private IOException? failure;
     private bool disposed;
 
-    public PngWriter(string folder, int width, int height, int depth = 4)
+    /// <summary>
+    /// Encoding a frame takes longer than drawing it: with an encoder a frame in flight, the frames come out at
+    /// the drawing's pace. A few, so that a busy machine's other work keeps its processors.
+    /// </summary>
+    public static int DefaultEncoders => Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
+    /// <param name="depth">Bitmaps in the pool (default: one per encoder and two more, for the frame being drawn).</param>
+    /// <param name="encoders">Encoding threads (default <see cref="DefaultEncoders"/>), never more than bitmaps.</param>
+    public PngWriter(string folder, int width, int height, int depth = 0, int encoders = 0)
     {
         if (width <= 0 || height <= 0)
             throw new ArgumentOutOfRangeException(nameof(width), "A frame needs a positive size.");
+        encoders = encoders > 0 ? encoders : DefaultEncoders;
+        depth = depth > 0 ? depth : encoders + 2;
+        encoders = Math.Min(encoders, depth);
         this.folder = folder;
         Directory.CreateDirectory(folder);
         Width = width;
         Height = height;
-        queue = new BlockingCollection<(SKBitmap, int, string?)>(depth);
         free = new BlockingCollection<SKBitmap>(depth);
         for (var i = 0; i < depth; i++)
         {
@@ -34,8 +46,12 @@ public sealed class PngWriter : IDisposable
             all.Add(b);
             free.Add(b);
         }
-        thread = new Thread(Run) { Name = "png writer", IsBackground = true };
-        thread.Start();
+        threads = new Thread[encoders];
+        for (var i = 0; i < encoders; i++)
+        {
+            threads[i] = new Thread(Run) { Name = "png writer", IsBackground = true };
+            threads[i].Start();
+        }
     }
 
     public int Width { get; }
@@ -53,8 +69,8 @@ public sealed class PngWriter : IDisposable
     public void Write(int frame, Action<SKBitmap> draw, string? label = null)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        if (failure != null)
-            throw failure;
+        if (Volatile.Read(ref failure) is { } early)
+            throw early;
         var bitmap = free.Take();
         try
         {
@@ -65,7 +81,11 @@ public sealed class PngWriter : IDisposable
             free.Add(bitmap);
             throw;
         }
-        queue.Add((bitmap, frame, label));
+        lock (queue)
+        {
+            queue.Enqueue((bitmap, frame, label));
+            Monitor.Pulse(queue);
+        }
         Queued++;
     }
 
@@ -75,11 +95,15 @@ public sealed class PngWriter : IDisposable
         if (disposed)
             return;
         disposed = true;
-        queue.CompleteAdding();
-        thread.Join();
+        lock (queue)
+        {
+            completed = true;
+            Monitor.PulseAll(queue);
+        }
+        foreach (var t in threads)
+            t.Join();
         foreach (var b in all)
             b.Dispose();
-        queue.Dispose();
         free.Dispose();
         if (failure != null)
             throw failure;
@@ -87,12 +111,13 @@ public sealed class PngWriter : IDisposable
 
     private void Run()
     {
-        foreach (var (bitmap, frame, label) in queue.GetConsumingEnumerable())
+        while (Next() is { } next)
         {
+            var (bitmap, frame, label) = next;
             var path = Path.Combine(folder, NameOf(frame, label));
             try
             {
-                if (failure == null)
+                if (Volatile.Read(ref failure) == null)
                 {
                     // Fast deflate: the frames are for looking at and comparing, and encoding is the writer's whole cost.
                     using var pixmap = bitmap.PeekPixels() ?? throw new InvalidOperationException("a frame bitmap has no pixels");
@@ -102,12 +127,24 @@ public sealed class PngWriter : IDisposable
             }
             catch (Exception e)
             {
-                failure = e as WriteFailure ?? new WriteFailure(path, e);
+                // The first failure is the one reported; the frames after it are not written.
+                Interlocked.CompareExchange(ref failure, e as WriteFailure ?? new WriteFailure(path, e), null);
             }
             finally
             {
                 free.Add(bitmap);
             }
+        }
+    }
+
+    // The next queued frame, waiting for one; null once the writer is closed and every frame taken.
+    private (SKBitmap Bitmap, int Frame, string? Label)? Next()
+    {
+        lock (queue)
+        {
+            while (queue.Count == 0 && !completed)
+                Monitor.Wait(queue);
+            return queue.Count > 0 ? queue.Dequeue() : null;
         }
     }
 }

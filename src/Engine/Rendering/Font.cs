@@ -28,6 +28,13 @@ public sealed partial class Font : EngineObject
     /// <summary>The font of a TrueType or OpenType file, or null when it is not one.</summary>
     public static Font? FromFile(string path)
     {
+        var entry = ReadFile(path);
+        return entry.Typeface == null ? null : new Font(Path.GetFileNameWithoutExtension(path), entry.Data, entry.Typeface);
+    }
+
+    // A load of the same file while another thread reads it waits for that read instead of reading it again.
+    internal static (DateTime Written, long Length, byte[] Data, SKTypeface? Typeface) ReadFile(string path)
+    {
         var info = new FileInfo(path);
         (DateTime Written, long Length, byte[] Data, SKTypeface? Typeface) entry;
         lock (filesGate)
@@ -39,7 +46,7 @@ public sealed partial class Font : EngineObject
                 files[info.FullName] = entry;
             }
         }
-        return entry.Typeface == null ? null : new Font(Path.GetFileNameWithoutExtension(path), entry.Data, entry.Typeface);
+        return entry;
     }
 
     /// <summary>A font from TrueType or OpenType bytes, or null when they are not a font.</summary>

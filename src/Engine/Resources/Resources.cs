@@ -62,6 +62,16 @@ public static class Resources
     }
 
     /// <summary>
+    /// Reads the font file a later <see cref="Load(string, Type)"/> of the path finds, on the calling thread, so
+    /// that load takes the typeface ready; makes no object. Nothing happens for a path that names no font file.
+    /// </summary>
+    public static void WarmUpFont(string path)
+    {
+        if (FindFile(path, typeof(Font)) is { } file && AssetKinds.IsFont(Path.GetExtension(file).ToLowerInvariant()))
+            Font.ReadFile(file);
+    }
+
+    /// <summary>
     /// Lets go of resources nothing references any more. Files are read afresh on each load and molds stay as
     /// registered templates, so what remains to free is memory no object holds: a full collection is started
     /// in the background, and the call returns without waiting for it, as an engine's unloading is asynchronous.

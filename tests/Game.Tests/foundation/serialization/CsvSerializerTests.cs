@@ -115,6 +115,8 @@ public class CsvSerializerTests
         Assert.Equal((1, "First", true, 1.5f), (rows[0].Id, rows[0].Name, (bool)rows[0].Free, rows[0].Speed));
         Assert.Equal((2, "Second", false, -0.25f), (rows[1].Id, rows[1].Name, (bool)rows[1].Free, rows[1].Speed));
         Assert.Null(rows[0].Note);
+        // Other names compare as the invariant culture compares them: it ignores a soft hyphen or a zero-width space.
+        Assert.Equal((7, 1.5f), Read<Song>("I\u00ADD,Spe\u200Bed\n7,1.5\n").Select(r => (r.Id, r.Speed)).Single());
     }
 
     [Theory]

@@ -182,9 +182,9 @@ internal sealed class CsvBinding
             if (compoundList == null && p.CompoundListAttribute != null && listName != null && CompoundNames.Contains(listName)
                 && (!prefixCompoundNames || HasElementPrefixOf(p, name)))
                 compoundList = p;
-            if (list == null && p.ListAttribute != null && name.StartsWith(p.ListAttribute.ColumnName, StringComparison.InvariantCultureIgnoreCase))
+            if (list == null && p.ListAttribute != null && StartsWithIgnoringCase(name, p.ListAttribute.ColumnName))
                 list = p;
-            if (plain == null && string.Equals(p.Name, name, StringComparison.InvariantCultureIgnoreCase))
+            if (plain == null && EqualsIgnoringCase(p.Name, name))
                 plain = p;
         }
         if (compoundType != null)
@@ -194,6 +194,24 @@ internal sealed class CsvBinding
         if (list != null)
             return new ColumnTarget(CandidateKind.List, list, name);
         return plain != null ? new ColumnTarget(CandidateKind.Plain, plain, name) : null;
+    }
+
+    // Names of letters, digits and underscores compare alike under the invariant culture and ordinally, and
+    // the ordinal comparison spares a play start the culture's collation tables; any other name takes the culture's.
+    private static bool EqualsIgnoringCase(string a, string b) =>
+        IsPlainName(a) && IsPlainName(b) ? string.Equals(a, b, StringComparison.OrdinalIgnoreCase) : string.Equals(a, b, StringComparison.InvariantCultureIgnoreCase);
+
+    private static bool StartsWithIgnoringCase(string name, string prefix) =>
+        IsPlainName(name) && IsPlainName(prefix) ? name.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) : name.StartsWith(prefix, StringComparison.InvariantCultureIgnoreCase);
+
+    private static bool IsPlainName(string s)
+    {
+        foreach (var c in s)
+        {
+            if (!char.IsAsciiLetterOrDigit(c) && c != '_')
+                return false;
+        }
+        return true;
     }
 
     /// <summary>Whether some property carries exactly this name (the row-number column is then bound).</summary>
