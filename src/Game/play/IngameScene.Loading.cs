@@ -349,8 +349,9 @@ public partial class IngameScene
         LockAutoRotation(true);
         ld.SkipFrame = 0;
         Kvw.Engine.Resources.UnloadUnusedAssets();
-        // Full, but beside the ready frames rather than holding one of them.
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
+        // Full and finished here: one still running in the background when play begins ends in a frame of play
+        // that the machine's load picks, and that frame's thread counts its unused allocation area as allocated.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
         SetLoadingState(INGAME_LOADING_STATE.Done);
     }
 
