@@ -20,6 +20,9 @@ public sealed class GameRun(GameOptions options, RunConsole console, Interrupts 
 
     public const string LogName = "play.log";
 
+    /// <summary>The file under the home that keeps the player's account on the game server between runs.</summary>
+    public const string PeersStateName = "peers.json";
+
     private readonly FrameTimeHistogram frameTimes = new();
     private long playedFrames;
     private long playedAllocating;
@@ -123,7 +126,7 @@ public sealed class GameRun(GameOptions options, RunConsole console, Interrupts 
             return device;
         };
 
-        using var peers = JourneyPeers.Start(Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.SongFolder));
+        using var peers = JourneyPeers.Start(Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.SongFolder), Path.Combine(home, PeersStateName));
         using var host = new HeadlessHost(SceneWorld.Default, realClock: true);
         using var interrupt = interrupts.QuitOn(host);
         var began = Stopwatch.GetTimestamp();

@@ -48,6 +48,82 @@ public sealed class JourneyPeers : IDisposable
     /// <summary>Where the file server holds the patch of <see cref="PatchVersion"/>.</summary>
     public const string PatchRoot = "patch/phone_new/" + PatchVersion + "/android/";
 
+    /// <summary>
+    /// The peers as <see cref="Start(string)"/> makes them, with the player's account (balances, items, songs,
+    /// nickname, best plays) read from a state file when it stands, and written back to it, whole, after
+    /// every call that changed it. Throws FormatException naming the file when it does not read.
+    /// </summary>
+    public static JourneyPeers Start(string songFolder, string stateFile)
+    {
+        var peers = Start(songFolder);
+        try
+        {
+            peers.Keep(stateFile);
+        }
+        catch
+        {
+            peers.Dispose();
+            throw;
+        }
+        return peers;
+    }
+
+    private readonly Lock keeping = new();
+    private string? kept;
+
+    private void Keep(string path)
+    {
+        if (File.Exists(path))
+        {
+            try
+            {
+                var state = JsonNode.Parse(File.ReadAllText(path))?.AsObject() ?? throw new FormatException("it holds no object");
+                Shop.Import(GameAnswers.Guid, state["shop"]?.AsObject() ?? throw new FormatException("it has no shop"));
+                Records.Import(GameAnswers.Guid, state["records"]?.AsObject() ?? throw new FormatException("it has no records"));
+            }
+            catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or InvalidOperationException)
+            {
+                throw new FormatException("the peers' state " + path + " does not read (" + e.Message + "); move it away to start with a new account", e);
+            }
+        }
+        // The nickname the player sets is the one the next login and the rankings answer with.
+        var login = Server.HandlerOf("user.loginV2")!;
+        Server.Handle("user.loginV2", call =>
+        {
+            var reply = login(call);
+            if (reply.Result is JsonObject o && Records.NameOf(GameAnswers.Guid) is { } name)
+                o["displayName"] = name;
+            return reply;
+        });
+        var rename = Server.HandlerOf("user.setNickname")!;
+        Server.Handle("user.setNickname", call =>
+        {
+            if (call.Params.Count > 1 && call.Params[1]?.ToString() is { Length: > 0 } name)
+                Records.Name(GameAnswers.Guid, name);
+            return rename(call);
+        });
+        lock (keeping)
+            kept = State();
+        Server.Answered += () =>
+        {
+            lock (keeping)
+            {
+                var now = State();
+                if (now == kept)
+                    return;
+                WriteFailure.WriteText(path, now);
+                kept = now;
+            }
+        };
+    }
+
+    private string State() =>
+        new JsonObject { ["shop"] = Shop.Export(GameAnswers.Guid), ["records"] = Records.Export(GameAnswers.Guid) }
+            .ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
+
+    /// <summary>The player's nickname, as the server holds it.</summary>
+    public string Nickname => Records.NameOf(GameAnswers.Guid) ?? "Mira";
+
     public static JourneyPeers Start(string songFolder)
     {
         var server = GameServer.StartAsync().GetAwaiter().GetResult().UseStandardAnswers();
@@ -110,7 +186,7 @@ public sealed class JourneyPeers : IDisposable
             return;
         answering = facade;
         facade.LoginAnswer = "{\"value\":{\"access_token\":\"at-journey\",\"member\":{\"member_id\":\"" + Member
-            + "\",\"nickname\":\"Mira\",\"profile_img_url\":\"\",\"reg_nation\":\"KR\",\"anonymous_yn\":\"N\"},\"is_guest_login\":false}}";
+            + "\",\"nickname\":" + System.Text.Json.JsonSerializer.Serialize(Nickname) + ",\"profile_img_url\":\"\",\"reg_nation\":\"KR\",\"anonymous_yn\":\"N\"},\"is_guest_login\":false}}";
         facade.RequestAnswer = StoreProducts;
     }
 

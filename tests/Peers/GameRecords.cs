@@ -90,6 +90,62 @@ public sealed class GameRecords
         return this;
     }
 
+    /// <summary>The name a player goes by, or null.</summary>
+    public string? NameOf(int guid)
+    {
+        lock (gate)
+            return names.GetValueOrDefault(guid);
+    }
+
+    /// <summary>A player's name and best plays, as kept between runs.</summary>
+    public JsonObject Export(int guid)
+    {
+        lock (gate)
+        {
+            var plays = new JsonArray();
+            foreach (var ((g, pattern), r) in best.OrderBy(b => b.Key.PatternId))
+            {
+                if (g == guid)
+                {
+                    plays.Add(new JsonObject
+                    {
+                        ["pattern"] = pattern,
+                        ["score"] = r.Score,
+                        ["accuracy"] = r.Accuracy,
+                        ["grade"] = r.Grade,
+                        ["all_combo"] = r.AllCombo,
+                        ["perfect"] = r.Perfect,
+                    });
+                }
+            }
+            return new JsonObject { ["name"] = names.GetValueOrDefault(guid), ["best"] = plays };
+        }
+    }
+
+    /// <summary>Puts back what <see cref="Export"/> gave; throws FormatException for one that does not read.</summary>
+    public void Import(int guid, JsonObject state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        try
+        {
+            var name = (string?)state["name"];
+            var plays = state["best"]!.AsArray().Select(n => ((int)n!["pattern"]!, new Record((int)n["score"]!, (float)n["accuracy"]!, (string)n["grade"]!, (bool)n["all_combo"]!, (bool)n["perfect"]!))).ToList();
+            lock (gate)
+            {
+                if (name != null)
+                    names[guid] = name;
+                foreach (var key in best.Keys.Where(k => k.Guid == guid).ToList())
+                    best.Remove(key);
+                foreach (var (pattern, record) in plays)
+                    best[(guid, pattern)] = record;
+            }
+        }
+        catch (Exception e) when (e is NullReferenceException or InvalidOperationException or FormatException or OverflowException or ArgumentException)
+        {
+            throw new FormatException("the play records do not read: " + e.Message, e);
+        }
+    }
+
     /// <summary>A player's best on a pattern, or null.</summary>
     public Record? Best(int guid, int patternId)
     {

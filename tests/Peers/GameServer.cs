@@ -203,8 +203,12 @@ public sealed class GameServer : IAsyncDisposable
             }
             reply.Add(entry);
         }
+        Answered?.Invoke();
         return reply.ToJsonString();
     }
+
+    /// <summary>Raised on the answering thread after each body's calls were worked (what they changed is done).</summary>
+    public event Action? Answered;
 
     /// <summary>The posts answered from a kept reply, without running the handlers again.</summary>
     public int Repeats => repeats;

@@ -215,6 +215,69 @@ public sealed class GameShop
         }
     }
 
+    /// <summary>A player's balances, level, items, songs, unlocks, packages and item levels, as kept between runs.</summary>
+    public JsonObject Export(int guid)
+    {
+        var p = this[guid];
+        lock (gate)
+        {
+            var items = new JsonObject();
+            foreach (var (item, uses) in p.Items.OrderBy(i => i.Key))
+                items[item.ToString(CultureInfo.InvariantCulture)] = uses;
+            return new JsonObject
+            {
+                ["orb"] = p.Orb,
+                ["vex"] = p.Vex,
+                ["level"] = p.Level,
+                ["items"] = items,
+                ["songs"] = Ints(p.Songs),
+                ["unlocked"] = Ints(p.Unlocked),
+                ["packages"] = Ints(p.Packages),
+                ["item_levels"] = Ints(p.InGameItemLevels),
+            };
+        }
+
+        static JsonArray Ints(IEnumerable<int> values) => new([.. values.Select(v => (JsonNode)v)]);
+    }
+
+    /// <summary>Puts back a player <see cref="Export"/> gave; throws FormatException for one that does not read.</summary>
+    public void Import(int guid, JsonObject state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        var p = this[guid];
+        try
+        {
+            var items = state["items"]!.AsObject().ToDictionary(i => int.Parse(i.Key, CultureInfo.InvariantCulture), i => (int)i.Value!);
+            var levels = Ints(state["item_levels"]);
+            lock (gate)
+            {
+                p.Orb = (int)state["orb"]!;
+                p.Vex = (int)state["vex"]!;
+                p.Level = (int)state["level"]!;
+                p.Items.Clear();
+                foreach (var (item, uses) in items)
+                    p.Items[item] = uses;
+                Replace(p.Songs, Ints(state["songs"]));
+                Replace(p.Unlocked, Ints(state["unlocked"]));
+                Replace(p.Packages, Ints(state["packages"]));
+                for (var i = 0; i < p.InGameItemLevels.Length; i++)
+                    p.InGameItemLevels[i] = i < levels.Count ? levels[i] : 0;
+            }
+        }
+        catch (Exception e) when (e is NullReferenceException or InvalidOperationException or FormatException or OverflowException or ArgumentException)
+        {
+            throw new FormatException("the shop's player does not read: " + e.Message, e);
+        }
+
+        static List<int> Ints(JsonNode? node) => [.. node!.AsArray().Select(n => (int)n!)];
+
+        static void Replace(List<int> list, List<int> values)
+        {
+            list.Clear();
+            list.AddRange(values);
+        }
+    }
+
     /// <summary>Changes a player under the shop's lock (the server answers on its own threads).</summary>
     public void Change(int guid, Action<Player> change)
     {

@@ -20,9 +20,15 @@ public class PlayedFrameBench
     private string root = null!;
 
     [GlobalSetup]
-    public void Setup()
+    public void Setup() => (host, root) = StartPlay(mix, 1920, 1080);
+
+    /// <summary>
+    /// The demo written to a folder of its own and played in test mode at a screen size up to its sixth second,
+    /// then the clock frozen: every later frame meets the same notes.
+    /// </summary>
+    internal static (HeadlessHost Host, string Root) StartPlay(float[] mix, int width, int height)
     {
-        root = Directory.CreateTempSubdirectory("kvw-bench-play-").FullName;
+        var root = Directory.CreateTempSubdirectory("kvw-bench-play-").FullName;
         var demo = Path.Combine(root, "demo");
         DemoPackage.Write(demo);
         var options = new PlayOptions
@@ -31,9 +37,11 @@ public class PlayedFrameBench
             AudioFolder = Path.GetDirectoryName(DemoPackage.PatternPath(demo))!,
             OutFolder = Path.Combine(root, "out"),
             DemoFolder = demo,
+            Width = width,
+            Height = height,
         };
         PlayRun.Prepare(options, Path.Combine(root, "data"));
-        host = new HeadlessHost(SceneWorld.Default);
+        var host = new HeadlessHost(SceneWorld.Default);
         var game = new TestModeGame();
         game.Start(options);
         var pacer = new WallClockPacer();
@@ -47,6 +55,7 @@ public class PlayedFrameBench
         }
         host.Clock.Scale = 0f;
         Console.WriteLine($"// {game.Player.ViewNoteEvents.Count} notes in view at {game.Player.CurMsTime} ms");
+        return (host, root);
     }
 
     [GlobalCleanup]

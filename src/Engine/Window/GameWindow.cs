@@ -21,7 +21,6 @@ public sealed unsafe class GameWindow : IDisposable
     private readonly nint texture;
     private readonly uint windowId;
     private readonly SKBitmap frame;
-    private readonly bool vsyncReported;
     private readonly long interval;
     private readonly (long SdlId, int Finger)[] fingers = new (long, int)[TouchScreen.MaxTouches];
     private readonly bool[] keysHeld = new bool[512];
@@ -45,7 +44,6 @@ public sealed unsafe class GameWindow : IDisposable
         DesignWidth = designWidth;
         DesignHeight = designHeight;
         RendererName = rendererName;
-        vsyncReported = vsync;
         this.vsync = vsync;
         RefreshRate = refreshRate;
         interval = Stopwatch.Frequency / refreshRate;
@@ -393,6 +391,12 @@ public sealed unsafe class GameWindow : IDisposable
     /// <summary>Texts typed that the window has handed on.</summary>
     public long TextsTyped { get; private set; }
 
+    /// <summary>
+    /// Whether frames wait for their refresh and a late one is dropped (the default); unset, every frame is
+    /// shown at once, for measuring what a frame costs.
+    /// </summary>
+    public bool PaceToRefresh { get; set; } = true;
+
     /// <summary>While set, frames are not shown: the window keeps the last picture it showed.</summary>
     public bool Hold { get; set; }
 
@@ -409,7 +413,7 @@ public sealed unsafe class GameWindow : IDisposable
             return false;
         if (nextSlot == 0)
             nextSlot = now;
-        if (now > nextSlot + interval && !droppedLast && PresentedFrames > 0)
+        if (PaceToRefresh && now > nextSlot + interval && !droppedLast && PresentedFrames > 0)
         {
             DroppedFrames++;
             droppedLast = true;
@@ -439,7 +443,7 @@ public sealed unsafe class GameWindow : IDisposable
         var copied = Stopwatch.GetTimestamp();
         UploadTimes.Add((copied - drawn) * 1000.0 / Stopwatch.Frequency);
         LastFrameWorkMs = (copied - frameStart) * 1000.0 / Stopwatch.Frequency;
-        if (!vsync)
+        if (!vsync && PaceToRefresh)
             WaitUntil(nextSlot);
         Sdl.RenderPresent(renderer);
         var shown = Stopwatch.GetTimestamp();
@@ -457,18 +461,23 @@ public sealed unsafe class GameWindow : IDisposable
             nextSlot = shown + (vsync ? 0 : interval);
     }
 
-    // A renderer may claim to wait for the refresh and not do it (a virtual display): then the window paces itself.
+    // A renderer may claim to wait for the refresh and not do it (a virtual display): frames shown sooner than
+    // a refresh after the one before, in more than one of ten, give it away; then the window paces itself.
     private void CheckVsync(double ms)
     {
-        if (!vsyncReported || vsyncChecks >= 60)
+        if (!vsync)
             return;
         vsyncChecks++;
-        if (ms < 500.0 / RefreshRate)
+        if (ms < 900.0 / RefreshRate)
             vsyncTooFast++;
-        if (vsyncChecks == 60 && vsyncTooFast > 20)
+        if (vsyncTooFast > 12)
         {
             vsync = false;
             PlatformLog.Info("the window's renderer " + RendererName + " does not wait for the display's refresh: frames are paced to " + RefreshRate + " Hz by the clock");
+        }
+        else if (vsyncChecks == 120)
+        {
+            (vsyncChecks, vsyncTooFast) = (0, 0);
         }
     }
 

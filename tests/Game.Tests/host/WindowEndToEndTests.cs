@@ -14,7 +14,11 @@ public sealed class WindowEndToEndTests(DemoFolder demo) : IClassFixture<DemoFol
 
     private readonly string home = Directory.CreateTempSubdirectory("kvw-game-home-").FullName;
 
-    public void Dispose() => Directory.Delete(home, recursive: true);
+    public void Dispose()
+    {
+        game?.Dispose();
+        Directory.Delete(home, recursive: true);
+    }
 
     /// <summary>
     /// Clicks at the places the road names take the game from the login through the main menu and the song
@@ -25,14 +29,41 @@ public sealed class WindowEndToEndTests(DemoFolder demo) : IClassFixture<DemoFol
     public void Clicked_through_the_login_and_the_menus_the_window_shows_the_pattern_page_as_the_game_drew_it()
     {
         using var display = new VirtualDisplay(800, 600);
-        using var game = Start(display, "--size", "640x360", "--guide-picture", "pattern_selection");
         // The window made larger than its picture: 640x360 fitted into 800x600 is 800x450 from row 75.
-        display.Place("kvw", 0, 0, 800, 600);
         var box = Kvw.Engine.Letterbox.Fit(800, 600, 640, 360);
         Assert.Equal((0, 75, 800, 450), (box.X, box.Y, box.Width, box.Height));
+        var (taps, picture) = Road(display, box);
+        // Through the login's boxes, the song's slot and its download, to the pattern page.
+        Assert.Contains("PlaySongSlot/" + Kvw.Demo.DemoTables.SongName, taps);
+        Assert.Contains("SelectPlaySongPage/DownloadMode/DownloadButton", taps);
+
+        using var screen = SKBitmap.Decode(display.Grab());
+        using var drawn = SKBitmap.Decode(picture);
+        Assert.Equal((640, 360), (drawn.Width, drawn.Height));
+        using var scaled = drawn.Resize(new SKImageInfo(box.Width, box.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul), new SKSamplingOptions(SKFilterMode.Linear));
+        var (bars, near, mean) = Compare(screen, scaled, box);
+        Assert.True(bars == 0, bars + " pixels of the bars are not black");
+        Assert.True(near > 0.98 && mean < 4, $"the window's picture differs from the game's: {near:P1} of its pixels within 32, mean difference {mean:0.00}");
+
+        // The window's close button quits through the game's shutdown: exit 0, the pacing in play.log.
+        Close(display);
+
+        // The next start finds the song it downloaded.
+        var (again, _) = Road(display, box);
+        Assert.Contains("PlaySongSlot/" + Kvw.Demo.DemoTables.SongName, again);
+        Assert.DoesNotContain("SelectPlaySongPage/DownloadMode/DownloadButton", again);
+        Close(display);
+    }
+
+    private GameProcess? game;
+
+    // Starts the game in the display and clicks where its guide says until the pattern page's picture.
+    private (List<string> Taps, string Picture) Road(VirtualDisplay display, Kvw.Engine.Letterbox box)
+    {
+        game = Start(display, "--size", "640x360", "--guide-picture", "pattern_selection");
+        display.Place("kvw", 0, 0, 800, 600);
         var taps = new List<string>();
-        string? picture = null;
-        while (picture == null)
+        while (true)
         {
             var line = game.Next();
             Assert.True(line != null, "the game ended before its picture: " + game.Errors);
@@ -50,28 +81,20 @@ public sealed class WindowEndToEndTests(DemoFolder demo) : IClassFixture<DemoFol
                     display.Type(line["guide: type ".Length..]);
                     break;
                 case "picture":
-                    picture = words[2];
-                    break;
+                    return (taps, words[2]);
             }
         }
-        // Through the login's boxes, the song's slot and its download, to the pattern page.
-        Assert.Contains("PlaySongSlot/" + Kvw.Demo.DemoTables.SongName, taps);
-        Assert.Contains("SelectPlaySongPage/DownloadMode/DownloadButton", taps);
+    }
 
-        using var screen = SKBitmap.Decode(display.Grab());
-        using var drawn = SKBitmap.Decode(picture);
-        Assert.Equal((640, 360), (drawn.Width, drawn.Height));
-        using var scaled = drawn.Resize(new SKImageInfo(box.Width, box.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul), new SKSamplingOptions(SKFilterMode.Linear));
-        var (bars, near, mean) = Compare(screen, scaled, box);
-        Assert.True(bars == 0, bars + " pixels of the bars are not black");
-        Assert.True(near > 0.98 && mean < 4, $"the window's picture differs from the game's: {near:P1} of its pixels within 32, mean difference {mean:0.00}");
-
-        // The window's close button quits through the game's shutdown: exit 0, the pacing in play.log.
+    private void Close(VirtualDisplay display)
+    {
         Assert.True(display.Close("kvw"));
-        Assert.Equal(0, game.WaitForExit());
+        Assert.True(game!.WaitForExit() == 0, game.Errors);
         var log = File.ReadAllText(Path.Combine(home, "kvw", GameRun.LogName));
         Assert.Contains("frame pacing: ", log);
         Assert.Contains("Qorv.Cleanup", log);
+        game.Dispose();
+        game = null;
     }
 
     /// <summary>

@@ -1,0 +1,67 @@
+using System.Text.Json.Nodes;
+using Kvw.Game.Tests.demo;
+using Kvw.Host;
+using Kvw.Peers;
+
+namespace Kvw.Game.Tests.host;
+
+/// <summary>The player's account on the local peers, kept in a file between runs of the game.</summary>
+public sealed class JourneyPeersStateTests(DemoFolder demo) : IClassFixture<DemoFolder>, IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("kvw-peers-state-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    private string Songs => Path.Combine(demo.Root, Kvw.Demo.DemoPackage.SongFolder);
+
+    private static void Call(JourneyPeers peers, string method, params JsonNode?[] args) =>
+        peers.Server.Answer([new GameCall(1, method, new JsonArray(args))]);
+
+    /// <summary>
+    /// What a call changed is written whole to the file; the next start reads it back: balances, items, songs,
+    /// the nickname the login then answers with, and the best plays the rankings rank.
+    /// </summary>
+    [Fact]
+    public void The_account_a_call_changed_is_written_whole_and_the_next_start_has_it()
+    {
+        var file = Path.Combine(dir, "peers.json");
+        using (var peers = JourneyPeers.Start(Songs, file))
+        {
+            Assert.False(File.Exists(file));
+            peers.Shop.Change(GameAnswers.Guid, p =>
+            {
+                p.Vex = 123;
+                p.Songs.Add(Kvw.Demo.DemoTables.SongId);
+                p.Items[40004] = 2;
+            });
+            Call(peers, "game.savePlayResult", GameAnswers.Guid, Kvw.Demo.DemoTables.PatternId, new JsonArray(0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 20), 20);
+            Call(peers, "user.setNickname", GameAnswers.Guid, "Nova");
+            Assert.True(File.Exists(file));
+            Assert.Empty(Directory.GetFiles(dir, "*.part"));
+        }
+        using (var again = JourneyPeers.Start(Songs, file))
+        {
+            var p = again.Shop[GameAnswers.Guid];
+            Assert.Equal(123, p.Vex);
+            Assert.Contains(Kvw.Demo.DemoTables.SongId, p.Songs);
+            Assert.Equal(2, p.Items[40004]);
+            Assert.Equal("Nova", again.Nickname);
+            Assert.Equal(20_000, again.Records.Best(GameAnswers.Guid, Kvw.Demo.DemoTables.PatternId)?.Score);
+            var login = JsonNode.Parse(again.Server.Answer([new GameCall(1, "user.loginV2", [])]))!.AsArray()[0]!["result"]!;
+            Assert.Equal("Nova", (string?)login["displayName"]);
+        }
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("{\"shop\": {\"orb\": \"many\"}, \"records\": {}}")]
+    [InlineData("[]")]
+    public void A_state_file_that_does_not_read_is_named_and_left_as_it_was(string text)
+    {
+        var file = Path.Combine(dir, "peers.json");
+        File.WriteAllText(file, text);
+        var e = Assert.Throws<FormatException>(() => JourneyPeers.Start(Songs, file));
+        Assert.Contains(file + " does not read", e.Message);
+        Assert.Equal(text, File.ReadAllText(file));
+    }
+}
