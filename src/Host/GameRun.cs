@@ -132,6 +132,9 @@ public sealed class GameRun(GameOptions options, RunConsole console, Interrupts 
         var began = Stopwatch.GetTimestamp();
         var firstPlayed = -1L;
         var guide = options.Guide ? new Guide(window, options, home) : null;
+        // Without a touch screen the lane keys play; a guided run also says when to press them.
+        var live = new LivePlay(host, laneKeys: !window.HasTouchScreen, guide != null ? Guide.Say : null);
+        window.KeyIntercept = live.OnKey;
         try
         {
             console.Step("the game runs in its window");
@@ -148,7 +151,9 @@ public sealed class GameRun(GameOptions options, RunConsole console, Interrupts 
                 var playing = Playing;
                 if (!playing)
                     guide?.Feed();
+                live.BeforeFrame(Player);
                 host.RunFrame();
+                live.AfterFrame(Player);
                 if (!host.IsRunning)
                     break;
                 var shown = window.Present(host.World.Rendering, start);
@@ -176,6 +181,7 @@ public sealed class GameRun(GameOptions options, RunConsole console, Interrupts 
         finally
         {
             global::Qorv.Qorv.Instance.DeviceOpener = null;
+            live.Log(1000.0 / (window.RefreshRate > 0 ? window.RefreshRate : 60));
             PlatformLog.Info(Pacing(window, Stopwatch.GetElapsedTime(began).TotalSeconds));
         }
         return interrupts.Raised ? interrupts.ExitCode : CommandRun.ExitDone;
@@ -241,15 +247,16 @@ public sealed class GameRun(GameOptions options, RunConsole console, Interrupts 
             Say("type " + text);
         }
 
-        private static void Say(string line)
+        public static void Say(string line)
         {
             Console.Out.WriteLine("guide: " + line);
             Console.Out.Flush();
         }
     }
 
-    private static bool Playing =>
-        (SceneManager.GetCurrentScene() as Kvw.Play.Ingame2Scene)?.ingameScene.GetPlayer() is { State: ScorePlayerBase.STATE.Playing };
+    private static bool Playing => Player is { State: ScorePlayerBase.STATE.Playing };
+
+    private static VELMORAOSTRAFEL.KVBScorePlayer? Player => (SceneManager.GetCurrentScene() as Kvw.Play.Ingame2Scene)?.ingameScene.GetPlayer();
 
     /// <summary>The run's frame pacing, as play.log ends with it.</summary>
     private string Pacing(GameWindow window, double seconds)

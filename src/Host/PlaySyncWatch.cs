@@ -105,17 +105,17 @@ public sealed class PlaySyncWatch
         var c = CultureInfo.InvariantCulture;
         var (median, max) = DelayMs;
         return string.Create(c, $"real time: music drift from the tick clock {StartDriftMs:0.0} ms at the start, {EndDriftMs:0.0} ms at the end ({samples} samples); ")
-            + string.Create(c, $"touch to judgement {median:0.0} ms median, {max:0.0} ms at most over {judged} notes (a frame is {frameMs:0.0} ms)");
+            + string.Create(c, $"touch to judgement {median:0.0} ms median, {max:0.0} ms at most over {judged} notes, from each touch's time (when the window took its event) to the end of the frame that judged it (a frame is {frameMs:0.0} ms)");
     }
 
-    /// <summary>A line per note a press judged, for play.log: "pressed note: lane L at N ms, pressed P ms, judged J ms: X (at its press Y)".</summary>
+    /// <summary>A line per note a press judged, for play.log: "pressed note: lane L at N ms, pressed P ms, judged J ms: X (at its press Y), clock T s".</summary>
     public IEnumerable<string> NoteLines()
     {
         var c = CultureInfo.InvariantCulture;
         for (var i = 0; i < judged; i++)
         {
             var n = notesJudged[i];
-            yield return string.Create(c, $"pressed note: lane {n.Lane} at {n.NoteMs} ms, pressed {n.PressMs:0.0} ms, judged {n.JudgedMs} ms: {n.Judgement} (at its press {n.AtPress})");
+            yield return string.Create(c, $"pressed note: lane {n.Lane} at {n.NoteMs} ms, pressed {n.PressMs:0.0} ms, judged {n.JudgedMs} ms: {n.Judgement} (at its press {n.AtPress}), clock {n.JudgedAt:0.0000} s");
         }
     }
 
@@ -161,15 +161,19 @@ public sealed class PlaySyncWatch
             var noteMs = player.TimeSection.CalcTickToTime(note.Tick);
             // What the same press judged on the very time it arrived would have got: the note's time moved by as much.
             var atPress = player.CalcJudgement(note.Tick, noteMs + (long)Math.Round(judgedMs - pressMs), true);
-            notesJudged[judged] = new JudgedNote(note.TrackIdx, noteMs, pressMs, judgedMs, note.Judgement, atPress);
+            notesJudged[judged] = new JudgedNote(note.TrackIdx, noteMs, pressMs, judgedMs, note.Judgement, atPress, (double)System.Diagnostics.Stopwatch.GetTimestamp() / System.Diagnostics.Stopwatch.Frequency);
             judged++;
         }
         while (firstOpen < notes.Count && seen[firstOpen])
             firstOpen++;
     }
 
-    /// <summary>A note a press judged: its lane, its time, the press's arrival and the judging frame's time (calibrated play milliseconds), its judgement and the one its press would have got on the time it arrived.</summary>
-    public readonly record struct JudgedNote(uint Lane, long NoteMs, double PressMs, long JudgedMs, byte Judgement, byte AtPress);
+    /// <summary>
+    /// A note a press judged: its lane, its time, the press's arrival and the judging frame's time (calibrated play
+    /// milliseconds), its judgement and the one its press would have got on the time it arrived, and when the
+    /// judging frame ended by the machine's monotonic clock in seconds (which other processes read too).
+    /// </summary>
+    public readonly record struct JudgedNote(uint Lane, long NoteMs, double PressMs, long JudgedMs, byte Judgement, byte AtPress, double JudgedAt);
 
     private const int LookAhead = 64;
 }

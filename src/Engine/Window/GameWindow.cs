@@ -67,6 +67,9 @@ public sealed unsafe class GameWindow : IDisposable
     /// <summary>The window's close button (or the system's quit) was pressed.</summary>
     public bool CloseRequested { get; private set; }
 
+    /// <summary>A touch screen reports to the window (a desktop's usually has none).</summary>
+    public bool HasTouchScreen => Sdl.GetNumTouchDevices() > 0;
+
     public long PresentedFrames { get; private set; }
 
     /// <summary>Frames not shown because their update overran their refresh.</summary>
@@ -483,19 +486,24 @@ public sealed unsafe class GameWindow : IDisposable
 
     private static void WaitUntil(long timestamp)
     {
-        // Sleeps to within a millisecond, then yields: a sleep may overshoot by about its grain.
+        // Sleeps to within a millisecond, then yields: a sleep may overshoot by about its grain. The events
+        // that come meanwhile are taken in short steps, so each keeps the time it arrived, not the next frame's.
         while (true)
         {
+            Sdl.PumpEvents();
             var left = timestamp - Stopwatch.GetTimestamp();
             if (left <= 0)
                 return;
             var ms = left * 1000.0 / Stopwatch.Frequency;
             if (ms > 1.5)
-                Thread.Sleep(TimeSpan.FromMilliseconds(ms - 1));
+                Thread.Sleep(TimeSpan.FromMilliseconds(Math.Min(ms - 1, EventStepMs)));
             else
                 Thread.Yield();
         }
     }
+
+    // How long an event may wait in the wait for the next refresh before the window takes it.
+    private const double EventStepMs = 2;
 
     /// <summary>The picture of the last frame shown (RGBA, top row first), as the window got it.</summary>
     public SKBitmap LastFrame => frame;

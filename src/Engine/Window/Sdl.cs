@@ -189,6 +189,12 @@ internal static unsafe partial class Sdl
     [LibraryImport(Lib, EntryPoint = "SDL_StopTextInput")]
     public static partial void StopTextInput();
 
+    [LibraryImport(Lib, EntryPoint = "SDL_PumpEvents")]
+    public static partial void PumpEvents();
+
+    [LibraryImport(Lib, EntryPoint = "SDL_GetNumTouchDevices")]
+    public static partial int GetNumTouchDevices();
+
     [LibraryImport(Lib, EntryPoint = "SDL_GetTicks")]
     public static partial uint GetTicks();
 }

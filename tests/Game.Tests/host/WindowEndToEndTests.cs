@@ -8,7 +8,7 @@ using SkiaSharp;
 namespace Kvw.Game.Tests.host;
 
 /// <summary>The game in its window on an X server of the test's own, played from outside by the pointer.</summary>
-public sealed class WindowEndToEndTests(DemoFolder demo) : IClassFixture<DemoFolder>, IDisposable
+public sealed class WindowEndToEndTests(DemoFolder demo, Xunit.Abstractions.ITestOutputHelper output) : IClassFixture<DemoFolder>, IDisposable
 {
     private static readonly string HostDll = Path.Combine(AppContext.BaseDirectory, "kvw-host.dll");
 
@@ -95,6 +95,75 @@ public sealed class WindowEndToEndTests(DemoFolder demo) : IClassFixture<DemoFol
         Assert.Contains("Qorv.Cleanup", log);
         game.Dispose();
         game = null;
+    }
+
+    /// <summary>
+    /// Plays the demo's four-lane pattern from outside by the lane keys: through the road's taps to the play, then
+    /// each key pressed and released when the game says a player would (the frame the auto-player presses its
+    /// note, by the game's own clock), through the X server's test extension. Every note a key judged got what
+    /// its touch gets on the time the key's event arrived, unless the frame that judged it came more than a frame
+    /// later; the play's figures stand in play.log.
+    /// </summary>
+    [Fact]
+    public void Played_by_the_lane_keys_the_notes_get_the_judgements_their_touches_get_on_arrival()
+    {
+        using var display = new VirtualDisplay(1280, 720);
+        using var game = Start(display, "--size", "1280x720", "--guide");
+        display.Place("kvw", 0, 0, 1280, 720);
+        using var keys = new XKeys(display.Name);
+        var pressed = 0;
+        // When each lane's keys went down, by the monotonic clock the game's log reads too.
+        var downs = new List<(int Lane, double At)>();
+        var focused = false;
+        while (true)
+        {
+            var line = game.Next();
+            Assert.True(line != null, "the game ended before its play did: " + game.Errors);
+            var words = line!.Split(' ', 4);
+            if (words[1] == "key")
+            {
+                if (!focused)
+                {
+                    keys.Focus(nuint.Parse(display.Run("xdotool", "search", "--name", "^kvw$").Split('\n')[0], CultureInfo.InvariantCulture));
+                    focused = true;
+                }
+                keys.Key(words[3], words[2] == "down");
+                if (words[2] == "down")
+                {
+                    downs.Add(("1234".Contains(words[3], StringComparison.Ordinal) ? words[3][0] - '1' : "dfjk".IndexOf(words[3], StringComparison.Ordinal), (double)Stopwatch.GetTimestamp() / Stopwatch.Frequency));
+                    pressed++;
+                }
+                continue;
+            }
+            // The first tap after the play is the result's.
+            if (pressed > 0)
+                break;
+            if (words[1] == "tap")
+                display.Click((int)Math.Round(double.Parse(words[2], CultureInfo.InvariantCulture)), (int)Math.Round(double.Parse(words[3].Split(' ')[0], CultureInfo.InvariantCulture)));
+            else if (words[1] == "type")
+                display.Type(line["guide: type ".Length..]);
+        }
+        Assert.True(display.Close("kvw"));
+        Assert.Equal(0, game.WaitForExit());
+        var log = File.ReadAllLines(Path.Combine(home, "kvw", GameRun.LogName));
+        Assert.Contains(log, l => l.Contains("] real time: music drift from the tick clock ", StringComparison.Ordinal));
+        var notes = log.Where(l => l.Contains("] pressed note: ", StringComparison.Ordinal)).Select(PressedNote).ToList();
+        Assert.NotEmpty(notes);
+        Assert.All(notes, n => Assert.True(n.Judgement == n.AtPress || n.JudgedMs - n.PressMs > 1000.0 / 60 + 1, "judged " + n));
+        Assert.True(notes.Count <= pressed, notes.Count + " notes judged by " + pressed + " presses");
+        // From the key's going into the X server to the end of the frame that judged its note.
+        var delays = notes.Select(n => (n.At - downs.Where(d => d.Lane == n.Lane && d.At <= n.At).Select(d => d.At).DefaultIfEmpty(double.NaN).Max()) * 1000).Order().ToList();
+        output.WriteLine(string.Join('\n', log.Where(l => l.Contains("] real time: ", StringComparison.Ordinal) || l.Contains("] frame pacing: ", StringComparison.Ordinal))));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"key to judgement, from outside: {delays[delays.Count / 2]:0.0} ms median, {delays[^1]:0.0} ms at most over {delays.Count} notes"));
+    }
+
+    // "pressed note: lane L at N ms, pressed P ms, judged J ms: X (at its press Y), clock T s"
+    private static (int Lane, double PressMs, double JudgedMs, int Judgement, int AtPress, double At) PressedNote(string line)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(line, @"lane ([0-9]) at [0-9]+ ms, pressed ([-0-9.]+) ms, judged ([-0-9]+) ms: ([0-9]+) \(at its press ([0-9]+)\), clock ([0-9.]+) s");
+        Assert.True(m.Success, line);
+        double D(int i) => double.Parse(m.Groups[i].Value, CultureInfo.InvariantCulture);
+        return ((int)D(1), D(2), D(3), (int)D(4), (int)D(5), D(6));
     }
 
     /// <summary>

@@ -1,0 +1,68 @@
+using System.Runtime.InteropServices;
+
+namespace Kvw.Game.Tests.host;
+
+/// <summary>
+/// Key presses and releases put into an X server through its test extension, as a keyboard's would arrive:
+/// one connection kept open, each event flushed at once, so a press reaches the window without a tool's
+/// start-up between the signal and the key.
+/// </summary>
+internal sealed partial class XKeys : IDisposable
+{
+    private readonly nint display;
+
+    public XKeys(string displayName)
+    {
+        display = XOpenDisplay(displayName);
+        if (display == 0)
+            throw new InvalidOperationException("the display " + displayName + " could not be opened");
+    }
+
+    /// <summary>The keyboard's focus on a window (an X window id), as a click into it would give.</summary>
+    public void Focus(nuint window)
+    {
+        XSetInputFocus(display, window, 2, 0);
+        XSync(display, 0);
+    }
+
+    /// <summary>A key named by its X key name ("d", "1") goes down or up.</summary>
+    public void Key(string name, bool down)
+    {
+        var sym = XStringToKeysym(name);
+        uint code = sym == 0 ? 0u : XKeysymToKeycode(display, sym);
+        if (code == 0)
+            throw new ArgumentException("no key for " + name, nameof(name));
+        if (XTestFakeKeyEvent(display, code, down ? 1 : 0, 0) == 0)
+            throw new InvalidOperationException("the X server took no key event");
+        XFlush(display);
+    }
+
+    public void Dispose() => XCloseDisplay(display);
+
+    private const string X11 = "libX11.so.6";
+    private const string Xtst = "libXtst.so.6";
+
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint XOpenDisplay(string name);
+
+    [LibraryImport(X11)]
+    private static partial int XCloseDisplay(nint display);
+
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nuint XStringToKeysym(string name);
+
+    [LibraryImport(X11)]
+    private static partial byte XKeysymToKeycode(nint display, nuint keysym);
+
+    [LibraryImport(X11)]
+    private static partial int XSetInputFocus(nint display, nuint window, int revertTo, nuint time);
+
+    [LibraryImport(X11)]
+    private static partial int XFlush(nint display);
+
+    [LibraryImport(X11)]
+    private static partial int XSync(nint display, int discard);
+
+    [LibraryImport(Xtst)]
+    private static partial int XTestFakeKeyEvent(nint display, uint keycode, int isPress, nuint delay);
+}
