@@ -71,6 +71,23 @@ public sealed class JourneyCatalogue
         }));
     }
 
+    /// <summary>Every pattern of the catalogue as the server knows it: its id, its song and its line.</summary>
+    public static IEnumerable<(int PatternId, int SongId, int Line)> Patterns()
+    {
+        foreach (var (id, line, _) in DemoTables.Patterns())
+            yield return (id, DemoTables.SongId, line);
+        foreach (var song in Catalogue.Songs)
+        {
+            if (song == Catalogue.Demo)
+                continue;
+            foreach (var line in Catalogue.Lines)
+            {
+                foreach (var signature in Catalogue.Signatures)
+                    yield return (song.PatternId(line, signature), song.Id, line);
+            }
+        }
+    }
+
     /// <summary>The patch's files beyond the package's: each song's preview, and the covers' atlas.</summary>
     public IEnumerable<(string Path, byte[] Bytes)> PatchFiles()
     {
@@ -92,11 +109,14 @@ public sealed class JourneyCatalogue
             if (demo)
             {
                 var pattern = File.ReadAllBytes(Path.Combine(songFolder, DemoPackage.PatternName + ".bytes"));
-                for (var id = DemoTables.PatternId - 1; id <= DemoTables.PatternId + 1; id++)
-                    yield return (PatternPath(id), pattern);
-                continue;
+                foreach (var (id, line, _) in DemoTables.Patterns())
+                {
+                    if (line == DemoTables.PatternLine)
+                        yield return (PatternPath(id), pattern);
+                }
             }
-            foreach (var file in Directory.GetFiles(Path.Combine(catalogue, song.Name, SongFiles.PatternsFolder)).Order(StringComparer.Ordinal))
+            var patterns = demo ? Path.Combine(songFolder, SongFiles.PatternsFolder) : Path.Combine(catalogue, song.Name, SongFiles.PatternsFolder);
+            foreach (var file in Directory.GetFiles(patterns).Order(StringComparer.Ordinal))
                 yield return ("patterns/" + Path.GetFileName(file), File.ReadAllBytes(file));
         }
     }

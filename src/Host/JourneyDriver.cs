@@ -169,6 +169,15 @@ public sealed class JourneyDriver(TouchScreen touches, Keyboard keys, Action<flo
             // The start button lies on the effector half: a touch on the chosen difficulty slides it on screen.
             if (patterns.phase == SelectPatternPage.Phase.SelectPattern)
             {
+                // A line's ranks load before its difficulties are touched.
+                if (LoadingIndicator2.IsOpened)
+                    return (null, null, string.Empty);
+                // The road plays the demo's four lanes; the page opens on the song's fewest.
+                if (patterns.GetLine() != DemoTables.PatternLine)
+                {
+                    var tab = FindActive(patterns.Transform, "Line4");
+                    return (tab != null ? "line" : null, tab, "SelectPatternPage/Line4");
+                }
                 var name = patterns.difficultyType.ToString().ToUpperInvariant();
                 var difficulty = FindActive(patterns.Transform, name);
                 return (difficulty != null ? "difficulty" : null, difficulty, "SelectPatternPage/" + name);

@@ -131,8 +131,8 @@ public sealed class JourneyPeers : IDisposable
         new GameAccounts().ServeOn(server);
         // The one account every answer comes from: balances, items, no song bought, then the plays uploaded.
         var (shop, records) = PlayerAccount.Journey().ServeOn(server);
-        for (var id = DemoTables.PatternId - 1; id <= DemoTables.PatternId + 1; id++)
-            records.Pattern(id, DemoTables.SongId, DemoTables.PatternLine);
+        foreach (var (pattern, song, line) in JourneyCatalogue.Patterns())
+            records.Pattern(pattern, song, line);
         JourneyCatalogue.Serve(server, shop, GameAnswers.Guid);
         foreach (var (guid, name, score) in Rivals)
             records.Rival(DemoTables.SongId, DemoTables.PatternLine, guid, name, score);

@@ -3,7 +3,7 @@ using E = Kvw.Demo.PatternWriter.Event;
 namespace Kvw.Demo;
 
 /// <summary>
-/// The demo pattern: four lanes, plain notes in turn with a third of each lane's notes long, a tempo change halfway
+/// The demo pattern: four lanes (or two or three, at three difficulties), plain notes in turn with a third of each lane's notes long, a tempo change halfway
 /// and a volume change, the music on its instrument, one key sound per lane, and the cue that starts the mixed
 /// track of a play without key sounds. Tempos are chosen so
 /// every tick is a whole number of milliseconds (48 ticks a beat: 125 bpm gives 10 ms, 156.25 bpm 8 ms).
@@ -33,24 +33,59 @@ public sealed class DemoSong
 
     /// <summary>A demo of about the given length in seconds (the full demo is 24 s).</summary>
     public DemoSong(double seconds = 24)
+        : this(seconds, Lanes, 1)
+    {
+    }
+
+    /// <summary>
+    /// The demo's pattern on two to four lanes at a difficulty signature: the easy one a note a beat, the normal
+    /// one a note each half beat, the hard one that with each beat's note doubled on the free lane farthest from it.
+    /// </summary>
+    public DemoSong(double seconds, int lanes, int signature)
     {
         if (seconds < 4)
             throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A demo needs at least 4 seconds.");
+        ArgumentOutOfRangeException.ThrowIfLessThan(lanes, 2);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(lanes, KeyFiles.Length);
+        ArgumentOutOfRangeException.ThrowIfNegative(signature);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(signature, 2);
         Seconds = seconds;
+        LaneCount = lanes;
         // First half at 10 ms a tick, second half at 8 ms.
         ChangeTick = (uint)(seconds * 1000 / 2 / 10);
         EndTick = ChangeTick + (uint)(seconds * 1000 / 2 / 8);
         var lastStart = EndTick - 192 - LongTicks;
+        var step = signature == 0 ? Step * 2 : Step;
+        var busyUntil = new uint[lanes];
         var i = 0;
-        for (var tick = FirstTick; tick <= lastStart; tick += Step, i++)
+        for (var tick = FirstTick; tick <= lastStart; tick += step, i++)
         {
             // Each lane's second note of every three is held, so even a short demo holds on every lane.
-            var isLong = i / Lanes % 3 == 1;
-            var lane = i % Lanes;
-            var dur = isLong ? LongTicks : (ushort)6;
-            notes.Add(new Note(lane, tick, isLong, dur, MsOf(tick), MsOf(tick + dur)));
+            var lane = i % lanes;
+            Add(lane, tick, i / lanes % 3 == 1, busyUntil);
+            if (signature == 2 && i % 2 == 0)
+            {
+                var other = -1;
+                for (var l = 0; l < lanes; l++)
+                {
+                    if (l != lane && busyUntil[l] < tick && (other < 0 || Math.Abs(l - lane) > Math.Abs(other - lane)))
+                        other = l;
+                }
+                if (other >= 0)
+                    Add(other, tick, false, busyUntil);
+            }
         }
     }
+
+    private void Add(int lane, uint tick, bool isLong, uint[] busyUntil)
+    {
+        var dur = isLong ? LongTicks : (ushort)6;
+        busyUntil[lane] = tick + dur;
+        notes.Add(new Note(lane, tick, isLong, dur, MsOf(tick), MsOf(tick + dur)));
+    }
+
+    /// <summary>The lanes this pattern plays on.</summary>
+    public int LaneCount { get; }
 
     public double Seconds { get; }
 
@@ -71,7 +106,7 @@ public sealed class DemoSong
     {
         var w = new PatternWriter { Tpm = TicksPerBeat * 4, Tempo = FirstTempo, EndTick = EndTick, PlayTime = (float)Seconds };
         w.AddInstrument(MusicIns, MusicFile, stream: 1);
-        for (var lane = 0; lane < Lanes; lane++)
+        for (var lane = 0; lane < LaneCount; lane++)
             w.AddInstrument(KeyIns(lane), KeyFiles[lane]);
         w.Add(SoundTrack, E.Tempo(0, FirstTempo))
             .Add(SoundTrack, E.Note(0, MusicIns, vel: 127, dur: 6))

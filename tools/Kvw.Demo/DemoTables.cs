@@ -47,11 +47,28 @@ public static class DemoTables
     public const string SongName = "demo";
     public const string SongTitle = "Demo";
 
-    /// <summary>The demo song's pattern, its normal difficulty; the easy and hard ones beside it play the same notes.</summary>
+    /// <summary>The demo song's four-lane pattern, its normal difficulty; the easy and hard ones beside it play the same notes.</summary>
     public const int PatternId = 101;
 
     /// <summary>The pattern's line value: a table's line counts one more than the lanes it plays on.</summary>
     public const int PatternLine = DemoSong.Lanes + 1;
+
+    /// <summary>The lines the demo has patterns on beside its four lanes, each in three difficulties of their own.</summary>
+    public static readonly int[] OtherLines = [3, 4];
+
+    /// <summary>The pattern id of a line and signature: 100 to 102 on four lanes, 110 on two lanes and 120 on three.</summary>
+    public static int PatternIdOf(int line, int signature) =>
+        PatternId - 1 + (line == PatternLine ? 0 : (line - 2) * 10) + signature;
+
+    /// <summary>Every pattern of the demo song: its id, line and signature.</summary>
+    public static IEnumerable<(int Id, int Line, int Signature)> Patterns()
+    {
+        foreach (var line in OtherLines.Prepend(PatternLine))
+        {
+            for (var signature = 0; signature <= 2; signature++)
+                yield return (PatternIdOf(line, signature), line, signature);
+        }
+    }
 
     /// <summary>
     /// The rest of a language's table set, by path under the data folder: the song tables hold the demo song,
@@ -67,12 +84,13 @@ public static class DemoTables
         yield return (folder + "song_desc_" + language + ".csv", "song_id,fullname,genre,artist,composed_by,singer,feat_by,arranged_by,visualized_by\r\n"
             + Songs.CatalogueTables.SongDescRows());
         // A line offers its difficulties side by side; a song with fewer than three would show none to choose.
-        var line = PatternLine.ToString(CultureInfo.InvariantCulture);
-        yield return (folder + "song_songPattern.csv", "pattern_id,song_id,signature,line,difficulty,flg\r\n"
-            + (PatternId - 1).ToString(CultureInfo.InvariantCulture) + "," + id + ",0," + line + ",1,Y\r\n"
-            + PatternId.ToString(CultureInfo.InvariantCulture) + "," + id + ",1," + line + ",3,Y\r\n"
-            + (PatternId + 1).ToString(CultureInfo.InvariantCulture) + "," + id + ",2," + line + ",5,Y\r\n"
-            + Songs.CatalogueTables.PatternRows());
+        var patterns = new StringBuilder("pattern_id,song_id,signature,line,difficulty,flg\r\n");
+        foreach (var (pattern, on, signature) in Patterns())
+        {
+            var difficulty = on == PatternLine ? 1 + (signature * 2) : Songs.Catalogue.Difficulty(on, signature);
+            patterns.Append(CultureInfo.InvariantCulture, $"{pattern},{id},{signature},{on},{difficulty},Y\r\n");
+        }
+        yield return (folder + "song_songPattern.csv", patterns + Songs.CatalogueTables.PatternRows());
         yield return (folder + "acievement_desc_" + language + ".csv", "achievement_id,achievement_name,pre_description,after_description\r\n");
         yield return (folder + "ingameitem_itemeffect.csv", "item_id,effect_type,effect_point,effect_count,effect_special\r\n");
         // The song's catalogue item, whose id is the song's.

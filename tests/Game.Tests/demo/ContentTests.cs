@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Kvw.Demo;
 using Kvw.Demo.Audio;
 using Kvw.Demo.Songs;
 using Kvw.Engine;
@@ -129,16 +130,8 @@ public sealed class ContentTests(DemoFolder demo) : IClassFixture<DemoFolder>
             {
                 var notes = new SongPattern(tune, lanes, signature).Notes;
                 var where = song.Name + " " + lanes + " lanes, signature " + signature;
-                Assert.All(notes, n => Assert.True(n.Lane >= 0 && n.Lane < lanes && onsets.Contains(n.Tick), where));
-                foreach (var lane in notes.GroupBy(n => n.Lane))
-                {
-                    var ordered = lane.OrderBy(n => n.Tick).ToList();
-                    for (var i = 1; i < ordered.Count; i++)
-                        Assert.True(ordered[i].Tick > ordered[i - 1].Tick + ordered[i - 1].Ticks, where + " overlaps at " + ordered[i].Tick);
-                }
-                Assert.All(notes.GroupBy(n => n.Tick), g => Assert.True(g.Count() <= 2, where));
-                if (signature > 0)
-                    Assert.Contains(notes, n => n.IsLong);
+                Assert.All(notes, n => Assert.True(onsets.Contains(n.Tick), where));
+                AssertPlayable(notes, lanes, signature, where);
                 counts.Add(notes.Count);
             }
             Assert.True(counts[0] < counts[1] && counts[1] < counts[2], song.Name + ": " + string.Join(", ", counts));
@@ -146,8 +139,51 @@ public sealed class ContentTests(DemoFolder demo) : IClassFixture<DemoFolder>
     }
 
     /// <summary>
+    /// The demo's patterns on two and three lanes, each difficulty as written and read back: playable as the
+    /// catalogue's are, on the demo's half-beat grid, with more notes the harder they are, and the normal
+    /// one holding on every lane.
+    /// </summary>
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_demos_patterns_on_fewer_lanes_are_playable_and_harder_with_each_difficulty(int line)
+    {
+        var counts = new List<int>();
+        foreach (var signature in Catalogue.Signatures)
+        {
+            var song = new DemoSong(6, line - 1, signature);
+            var where = (line - 1) + " lanes, signature " + signature;
+            Assert.All(song.Notes, n => Assert.True((n.Tick - DemoSong.FirstTick) % DemoSong.Step == 0, where));
+            AssertPlayable(song.Notes, line - 1, signature, where);
+            if (signature == 1)
+                Assert.Equal(Enumerable.Range(0, line - 1), song.Notes.Where(n => n.IsLong).Select(n => n.Lane).Distinct().Order());
+            var file = demo.File("song/patterns/" + DemoTables.PatternIdOf(line, signature) + ".bytes");
+            var data = ScoreLoadDataBytesParser.Parse(File.ReadAllBytes(file), "p", file, true, demo.File("song"));
+            Assert.Equal(song.Notes.Count, data.Tracks.Take(line - 1).Sum(t => t.Events.Count));
+            Assert.All(data.Tracks.Skip(line - 1).Take(DemoSong.Lanes - line + 1), t => Assert.Empty(t.Events));
+            counts.Add(song.Notes.Count);
+        }
+        Assert.True(counts[0] < counts[1] && counts[1] < counts[2], string.Join(", ", counts));
+    }
+
+    // Notes on the pattern's lanes, a lane never struck while its hold runs, at most two notes together, and held notes above the easiest.
+    private static void AssertPlayable(IReadOnlyList<DemoSong.Note> notes, int lanes, int signature, string where)
+    {
+        Assert.All(notes, n => Assert.True(n.Lane >= 0 && n.Lane < lanes, where));
+        foreach (var lane in notes.GroupBy(n => n.Lane))
+        {
+            var ordered = lane.OrderBy(n => n.Tick).ToList();
+            for (var i = 1; i < ordered.Count; i++)
+                Assert.True(ordered[i].Tick > ordered[i - 1].Tick + ordered[i - 1].Ticks, where + " overlaps at " + ordered[i].Tick);
+        }
+        Assert.All(notes.GroupBy(n => n.Tick), g => Assert.True(g.Count() <= 2, where));
+        if (signature > 0)
+            Assert.Contains(notes, n => n.IsLong);
+    }
+
+    /// <summary>
     /// The demo's tables, read by the game's readers, offer every song as the catalogue says: free or not, sold
-    /// for Orb or for Vex under a product of the music category, and patterns on every line and difficulty.
+    /// for Orb or for Vex under a product of the music category, and patterns on every line and difficulty, the demo's too.
     /// </summary>
     [Fact]
     public void The_tables_offer_each_song_as_the_catalogue_says()
@@ -177,8 +213,7 @@ public sealed class ContentTests(DemoFolder demo) : IClassFixture<DemoFolder>
             if (product != null)
                 Assert.Contains(Catalogue.MusicCategory + "," + product.ProductId + ",", category, StringComparison.Ordinal);
             var lines = patterns.GetPatterns(song.Id)!.Select(p => (p.Line, p.Signature)).ToHashSet();
-            var expected = song == Catalogue.Demo ? [(5, 0), (5, 1), (5, 2)] : Catalogue.Lines.SelectMany(l => Catalogue.Signatures.Select(s => (l, s))).ToHashSet();
-            Assert.Equal(expected, lines);
+            Assert.Equal(Catalogue.Lines.SelectMany(l => Catalogue.Signatures.Select(s => (l, s))).ToHashSet(), lines);
         }
     }
 
