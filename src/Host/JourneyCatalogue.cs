@@ -109,9 +109,9 @@ public sealed class JourneyCatalogue
             if (demo)
             {
                 var pattern = File.ReadAllBytes(Path.Combine(songFolder, DemoPackage.PatternName + ".bytes"));
-                foreach (var (id, line, _) in DemoTables.Patterns())
+                foreach (var (id, line, signature) in DemoTables.Patterns())
                 {
-                    if (line == DemoTables.PatternLine)
+                    if (DemoTables.IsDemoPattern(line, signature))
                         yield return (PatternPath(id), pattern);
                 }
             }

@@ -4,7 +4,7 @@ namespace Kvw.Demo;
 
 /// <summary>
 /// Writes the whole demo into a folder: "song/" (the pattern "demo.bytes" and its sounds, and under "patterns/"
-/// the patterns on two and three lanes by id), "assets/" (what
+/// the song's other patterns by id), "assets/" (what
 /// the application package holds: atlases under "r/", sounds under "sfx/", the start files) and "data/"
 /// (the tables and the Chinese font bundles a fresh data folder is seeded with) and "resources/" (the
 /// built-in fonts). Everything is built in a sibling folder and moved
@@ -51,11 +51,11 @@ public static class DemoPackage
 
         var songDir = Dir(work, SongFolder);
         File.WriteAllBytes(Path.Combine(songDir, PatternName + ".bytes"), song.Build());
-        // The patterns on fewer lanes lie apart from the pack, as the catalogue's do, by pattern id.
+        // The other patterns lie apart from the pack, as the catalogue's do, by pattern id.
         var patterns = Dir(songDir, Songs.SongFiles.PatternsFolder);
         foreach (var (id, line, signature) in DemoTables.Patterns())
         {
-            if (line != DemoTables.PatternLine)
+            if (!DemoTables.IsDemoPattern(line, signature))
                 File.WriteAllBytes(Path.Combine(patterns, id.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".bytes"), new DemoSong(seconds, line - 1, signature).Build());
         }
         // The pattern names "music.ogg"; the sound finder takes its ".opus" twin.

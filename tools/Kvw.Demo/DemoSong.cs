@@ -3,7 +3,7 @@ using E = Kvw.Demo.PatternWriter.Event;
 namespace Kvw.Demo;
 
 /// <summary>
-/// The demo pattern: four lanes (or two or three, at three difficulties), plain notes in turn with a third of each lane's notes long, a tempo change halfway
+/// The demo pattern: four lanes (or two or three; the easy and hard ones beside it), plain notes in turn with a third of each lane's notes long, a tempo change halfway
 /// and a volume change, the music on its instrument, one key sound per lane, and the cue that starts the mixed
 /// track of a play without key sounds. Tempos are chosen so
 /// every tick is a whole number of milliseconds (48 ticks a beat: 125 bpm gives 10 ms, 156.25 bpm 8 ms).

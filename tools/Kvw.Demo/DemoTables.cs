@@ -47,7 +47,7 @@ public static class DemoTables
     public const string SongName = "demo";
     public const string SongTitle = "Demo";
 
-    /// <summary>The demo song's four-lane pattern, its normal difficulty; the easy and hard ones beside it play the same notes.</summary>
+    /// <summary>The demo song's four-lane pattern, its normal difficulty; the easy one beside it plays the same notes.</summary>
     public const int PatternId = 101;
 
     /// <summary>The pattern's line value: a table's line counts one more than the lanes it plays on.</summary>
@@ -59,6 +59,9 @@ public static class DemoTables
     /// <summary>The pattern id of a line and signature: 100 to 102 on four lanes, 110 on two lanes and 120 on three.</summary>
     public static int PatternIdOf(int line, int signature) =>
         PatternId - 1 + (line == PatternLine ? 0 : (line - 2) * 10) + signature;
+
+    /// <summary>Whether a pattern is the demo's own four-lane one, "demo.bytes", which the play command plays.</summary>
+    public static bool IsDemoPattern(int line, int signature) => line == PatternLine && signature < 2;
 
     /// <summary>Every pattern of the demo song: its id, line and signature.</summary>
     public static IEnumerable<(int Id, int Line, int Signature)> Patterns()

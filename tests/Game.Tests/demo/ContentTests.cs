@@ -139,31 +139,33 @@ public sealed class ContentTests(DemoFolder demo) : IClassFixture<DemoFolder>
     }
 
     /// <summary>
-    /// The demo's patterns on two and three lanes, each difficulty as written and read back: playable as the
-    /// catalogue's are, on the demo's half-beat grid, with more notes the harder they are, and the normal
-    /// one holding on every lane.
+    /// The demo's patterns, each line and difficulty as written and read back: playable as the catalogue's are,
+    /// on the demo's half-beat grid, with more notes the harder they are (the four-lane easy one is the demo's
+    /// own, as the normal one), and the normal one holding on every lane.
     /// </summary>
     [Theory]
     [InlineData(3)]
     [InlineData(4)]
-    public void The_demos_patterns_on_fewer_lanes_are_playable_and_harder_with_each_difficulty(int line)
+    [InlineData(5)]
+    public void The_demos_patterns_are_playable_and_harder_with_each_difficulty(int line)
     {
         var counts = new List<int>();
         foreach (var signature in Catalogue.Signatures)
         {
-            var song = new DemoSong(6, line - 1, signature);
+            var own = DemoTables.IsDemoPattern(line, signature);
+            var song = own ? new DemoSong(6) : new DemoSong(6, line - 1, signature);
             var where = (line - 1) + " lanes, signature " + signature;
             Assert.All(song.Notes, n => Assert.True((n.Tick - DemoSong.FirstTick) % DemoSong.Step == 0, where));
             AssertPlayable(song.Notes, line - 1, signature, where);
             if (signature == 1)
                 Assert.Equal(Enumerable.Range(0, line - 1), song.Notes.Where(n => n.IsLong).Select(n => n.Lane).Distinct().Order());
-            var file = demo.File("song/patterns/" + DemoTables.PatternIdOf(line, signature) + ".bytes");
+            var file = own ? DemoPackage.PatternPath(demo.Root) : demo.File("song/patterns/" + DemoTables.PatternIdOf(line, signature) + ".bytes");
             var data = ScoreLoadDataBytesParser.Parse(File.ReadAllBytes(file), "p", file, true, demo.File("song"));
             Assert.Equal(song.Notes.Count, data.Tracks.Take(line - 1).Sum(t => t.Events.Count));
             Assert.All(data.Tracks.Skip(line - 1).Take(DemoSong.Lanes - line + 1), t => Assert.Empty(t.Events));
             counts.Add(song.Notes.Count);
         }
-        Assert.True(counts[0] < counts[1] && counts[1] < counts[2], string.Join(", ", counts));
+        Assert.True((line == DemoTables.PatternLine ? counts[0] == counts[1] : counts[0] < counts[1]) && counts[1] < counts[2], string.Join(", ", counts));
     }
 
     // Notes on the pattern's lanes, a lane never struck while its hold runs, at most two notes together, and held notes above the easiest.
