@@ -129,6 +129,8 @@ internal sealed class MainMenuRig : IDisposable
             DJ = new DJInfo(),
         };
         QVA.My = My;
+        // The player's level and balances come from the last asset reply: each rig starts from none, whatever ran before.
+        CGameSystem.Instance.myAsset = null;
         Log = new LogCapture();
         before?.Invoke(this);
     }
@@ -386,6 +388,7 @@ internal sealed class MainMenuRig : IDisposable
             QVA.ItemDescTable = null;
             QVA.PlayInfo = null;
             QVA.My = null;
+            CGameSystem.Instance.myAsset = null;
             NoticeWebViewPopup.Shown = false;
             StartPopup.IsOpened = false;
             QuillonTopRecommendPopup.ResetRun();
