@@ -33,6 +33,7 @@ public static class BuiltinAtlas
     public const string ButtonFace = "btn_face";
     public const string GoldButtonFace = "btn_face_gold";
     public const string OffButtonFace = "btn_face_off";
+    public const string GreenButtonFace = "btn_face_green";
 
     // The menus' sliced frames: panels, list rows and cards, popup frames, the top bar without a skin, tab faces,
     // the ring round a chosen entry and the red count badge.
@@ -44,6 +45,11 @@ public static class BuiltinAtlas
     public const string SelectFrame = "frame_select";
     public const string BadgeFace = "badge_face";
 
+    // The top bar's coins by its balances, and the arrow of the total rank's change (white: the bar tints it).
+    public const string VexCoin = "icon_coin_vex";
+    public const string OrbCoin = "icon_coin_orb";
+    public const string RankArrow = "icon_rank_arrow";
+
     /// <summary>The round close button of the message boxes.</summary>
     public const string CloseButton = "btn_close";
 
@@ -54,8 +60,8 @@ public static class BuiltinAtlas
     public const string CoverFrame = "frame_cover";
 
     /// <summary>Every sprite the templates themselves name in the common atlas (their views name the rest).</summary>
-    public static readonly string[] TemplateSprites = [Star, FreeMark, AdMark, DownloadIcon, CheckBox, CheckMark, FourLinesMark, CoverFrame, PauseButton, FeverButton, ButtonFace, GoldButtonFace, OffButtonFace, Glow,
-        PanelFrame, RowFrame, PopupFrame, TopFrameFace, TabFace, SelectFrame, BadgeFace, CloseButton];
+    public static readonly string[] TemplateSprites = [Star, FreeMark, AdMark, DownloadIcon, CheckBox, CheckMark, FourLinesMark, CoverFrame, PauseButton, FeverButton, ButtonFace, GoldButtonFace, OffButtonFace, GreenButtonFace, Glow,
+        PanelFrame, RowFrame, PopupFrame, TopFrameFace, TabFace, SelectFrame, BadgeFace, CloseButton, VexCoin, OrbCoin, RankArrow];
 
     /// <summary>The older toolkit's atlas of the older scenes' message box buttons.</summary>
     public const string Popup = "ui_popup";

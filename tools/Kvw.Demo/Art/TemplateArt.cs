@@ -107,6 +107,7 @@ public static class TemplateArt
             c.DrawRoundRect(new SKRect(14, 14, w - 14, h - 14), 16f, 16f, p);
         });
         sheet.Add(Kvw.CommonUi.BuiltinAtlas.OffButtonFace, 240, 90, 30, 30, (c, w, h) => ArtKit.Plate(c, new SKRect(3, 3, w - 3, h - 3), ArtKit.Darken(ArtKit.Gray, 0.45f), 22f, 2f, ArtKit.Gray));
+        sheet.Add(Kvw.CommonUi.BuiltinAtlas.GreenButtonFace, 240, 90, 30, 30, (c, w, h) => ArtKit.Plate(c, new SKRect(3, 3, w - 3, h - 3), ArtKit.Darken(ArtKit.Green, 0.3f), 22f, 3f, ArtKit.Lighten(ArtKit.Green, 0.5f)));
         sheet.Add(Kvw.CommonUi.BuiltinAtlas.GoldButtonFace, 150, 56, 22, 22, (c, w, h) => ArtKit.Plate(c, new SKRect(2, 2, w - 2, h - 2), ArtKit.Darken(ArtKit.Gold, 0.15f), 16f, 2.5f));
         sheet.Add(Kvw.CommonUi.BuiltinAtlas.DownloadIcon, 34, 30, (c, w, h) =>
         {
@@ -132,6 +133,15 @@ public static class TemplateArt
         sheet.Add(Kvw.CommonUi.TopFrameView.defaultAddOnSpriteName, 60, 60, (c, w, h) => IconArt.Plated(c, w, h, ArtKit.Gray, IconArt.Glyph.Bolt));
         sheet.Add(Kvw.CommonUi.TopFrameView.defaultNoteSpriteName, 60, 60, (c, w, h) => IconArt.Plated(c, w, h, ArtKit.Blue, IconArt.Glyph.Note));
         sheet.Add(Kvw.CommonUi.TopFrameView.defaultSkinSpriteName, 60, 60, (c, w, h) => IconArt.Plated(c, w, h, ArtKit.Gray, IconArt.Glyph.Frame));
+        // The top bar's coins, as the shop's currency items look, and the rank change's arrow, white for the bar to tint.
+        sheet.Add(Kvw.CommonUi.BuiltinAtlas.VexCoin, 36, 36, (c, w, h) => IconArt.Plated(c, w, h, ArtKit.Gold, IconArt.Glyph.Vex));
+        sheet.Add(Kvw.CommonUi.BuiltinAtlas.OrbCoin, 36, 36, (c, w, h) => IconArt.Plated(c, w, h, ArtKit.Blue, IconArt.Glyph.Orb));
+        sheet.Add(Kvw.CommonUi.BuiltinAtlas.RankArrow, 18, 18, (c, w, h) =>
+        {
+            using var arrow = ArtKit.Polygon(w / 2, (h / 2) + 2, (w / 2) - 1, 3);
+            using var p = ArtKit.Fill(SKColors.White);
+            c.DrawPath(arrow, p);
+        });
         return sheet;
     }
 

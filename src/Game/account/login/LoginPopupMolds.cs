@@ -124,7 +124,7 @@ public static class LoginPopupMolds
         {
             var line = Label(root, "Message" + i, 0f, 210f - (i * 66f), 820, 52, i == 0 ? 32 : 24, 12);
             // A band per line, so the layout shows without a font.
-            Box(root, "Band" + i, 0f, 210f - (i * 66f), 820, 52, Row, 11);
+            Frame(root, "Band" + i, 0f, 210f - (i * 66f), 820, 52, Row, 11, BuiltinAtlas.RowFrame);
             popup.messages.Add(line);
         }
         Button(root, "CloseButton", 0f, -230f, 240, 70, 20, popup, nameof(AndroidPermissionPopup.OnClickClose), out var close);
@@ -170,7 +170,7 @@ public static class LoginPopupMolds
         popup = root.AddComponent<T>();
         root.AddComponent<WidgetPanel>().Depth = 10;
         BlindBehind(root);
-        Box(root, "Backdrop", 0f, 0f, width, height, Panel, 1);
+        Frame(root, "Backdrop", 0f, 0f, width, height, Panel, 1, BuiltinAtlas.PopupFrame);
         return root;
     }
 }

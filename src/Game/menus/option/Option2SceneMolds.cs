@@ -132,7 +132,7 @@ public static class Option2SceneMolds
         face.AddComponent<BoxCollider>().Size = new Vector3(width, RowHeight - 18, 1f);
         var toggle = face.AddComponent<WidgetToggle>();
         toggle.Group = group;
-        toggle.ActiveSprite = Frame(face, "Check", 0f, 0f, width, RowHeight - 18, On, 5, BuiltinAtlas.ButtonFace);
+        toggle.ActiveSprite = Frame(face, "Check", 0f, 0f, width, RowHeight - 18, On, 5, BuiltinAtlas.GreenButtonFace);
         var label = Label(face, "Label", 0f, 0f, width - 8, RowHeight - 26, 24, 6);
         label.Text = caption;
         return toggle;

@@ -1,3 +1,4 @@
+using Kvw.CommonUi;
 using Kvw.Engine;
 using Kvw.Play;
 using static Kvw.CommonUi.MenuMoldKit;
@@ -36,7 +37,7 @@ public static class TotalRank2SceneMolds
     {
         var button = Button(parent, name, -420f, y, 260, 80, 10, out var label);
         label.Text = caption;
-        var mark = Box(button.Owner, "On", -110f, 0f, 20, 60, BadgeFace, 12);
+        var mark = Frame(button.Owner, "On", -110f, 0f, 20, 60, BadgeFace, 12, BuiltinAtlas.BadgeFace);
         var toggle = button.Owner.AddComponent<WidgetToggle>();
         toggle.Group = ToggleGroup;
         toggle.ActiveSprite = mark;

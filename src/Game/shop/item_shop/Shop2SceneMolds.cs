@@ -106,10 +106,11 @@ public static class Shop2SceneMolds
     private static SceneObject BuildSlot()
     {
         var root = new SceneObject("Shop_ListItem");
-        var face = root.AddComponent<WidgetTexture>();
+        var face = BuiltinAtlas.Dress(root.AddComponent<WidgetSprite>(), BuiltinAtlas.RowFrame);
         face.Width = SlotWidth;
         face.Height = SlotHeight;
-        face.Color = SlotFace;
+        if (face.Atlas == null)
+            face.Color = SlotFace;
         face.Depth = 6;
         root.AddComponent<BoxCollider>().Size = new Vector3(SlotWidth, SlotHeight, 1f);
         root.AddComponent<WidgetDragScrollView>();
@@ -124,7 +125,7 @@ public static class Shop2SceneMolds
         v.Best = Mark(root, "Best", "BEST", -55f);
         v.Use = Mark(root, "Use", "USE", 55f);
         v.Purchased = Mark(root, "Purchased", "OWNED", 45f);
-        var locked = Box(root, "Lock", 0f, 0f, SlotWidth, SlotHeight, new Color(0f, 0f, 0f, 0.6f), 10).Owner;
+        var locked = Frame(root, "Lock", 0f, 0f, SlotWidth, SlotHeight, new Color(0f, 0f, 0f, 0.6f), 10, BuiltinAtlas.RowFrame, tinted: true).Owner;
         v.LockLevel = Label(locked, "LockLevel", 0f, 0f, SlotWidth - 8, 40, 26, 11);
         locked.SetActive(false);
         v.Lock = locked;

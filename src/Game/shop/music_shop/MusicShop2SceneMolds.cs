@@ -70,9 +70,9 @@ public static class MusicShop2SceneMolds
         var slot = o.AddComponent<ShopSongSlot>();
         var v = slot.view;
         SongPageCellMold.SongFace(o, out v.Eyecatch, out v.SongName, out v.ComposerName, out v.Check);
-        v.New = Box(o, "New", -130f, 45f, 40, 20, NewFace, 6).Owner;
+        v.New = BuiltinAtlas.Dress(Sprite(o, "New", -130f, 45f, 40, 20, NewFace, 6), PlaySongSlotView.NewSprite).Owner;
         v.New.SetActive(false);
-        v.Has4Line = Box(o, "Has4Line", 60f, -45f, 60, 14, LineFace, 6).Owner;
+        v.Has4Line = BuiltinAtlas.Dress(Sprite(o, "Has4Line", 135f, 0f, 30, 30, LineFace, 6), BuiltinAtlas.FourLinesMark).Owner;
         v.Has4Line.SetActive(false);
         return slot;
     }
