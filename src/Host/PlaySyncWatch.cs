@@ -108,14 +108,14 @@ public sealed class PlaySyncWatch
             + string.Create(c, $"touch to judgement {median:0.0} ms median, {max:0.0} ms at most over {judged} notes, from each touch's time (when the window took its event) to the end of the frame that judged it (a frame is {frameMs:0.0} ms)");
     }
 
-    /// <summary>A line per note a press judged, for play.log: "pressed note: lane L at N ms, pressed P ms, judged J ms: X (at its press Y), clock T s".</summary>
+    /// <summary>A line per note a press judged, for play.log: "pressed note: lane L at N ms, pressed P ms, judged J ms: X (at its press Y, a frame later Z), clock T s".</summary>
     public IEnumerable<string> NoteLines()
     {
         var c = CultureInfo.InvariantCulture;
         for (var i = 0; i < judged; i++)
         {
             var n = notesJudged[i];
-            yield return string.Create(c, $"pressed note: lane {n.Lane} at {n.NoteMs} ms, pressed {n.PressMs:0.0} ms, judged {n.JudgedMs} ms: {n.Judgement} (at its press {n.AtPress}), clock {n.JudgedAt:0.0000} s");
+            yield return string.Create(c, $"pressed note: lane {n.Lane} at {n.NoteMs} ms, pressed {n.PressMs:0.0} ms, judged {n.JudgedMs} ms: {n.Judgement} (at its press {n.AtPress}, a frame later {n.FrameLater}), clock {n.JudgedAt:0.0000} s");
         }
     }
 
@@ -159,9 +159,12 @@ public sealed class PlaySyncWatch
             var judgedMs = player.CurCalibrationMsTime;
             var pressMs = judgedMs - ((frameBegan - pressed) * 1000);
             var noteMs = player.TimeSection.CalcTickToTime(note.Tick);
-            // What the same press judged on the very time it arrived would have got: the note's time moved by as much.
+            // What the same press judged on the very time it arrived, and a frame later, would have got: the note's
+            // time moved by as much.
             var atPress = player.CalcJudgement(note.Tick, noteMs + (long)Math.Round(judgedMs - pressMs), true);
-            notesJudged[judged] = new JudgedNote(note.TrackIdx, noteMs, pressMs, judgedMs, note.Judgement, atPress, (double)System.Diagnostics.Stopwatch.GetTimestamp() / System.Diagnostics.Stopwatch.Frequency);
+            var frameLater = player.CalcJudgement(note.Tick, noteMs + (long)Math.Round(judgedMs - pressMs - FrameMs), true);
+            notesJudged[judged] = new JudgedNote(note.TrackIdx, noteMs, pressMs, judgedMs, note.Judgement, atPress, frameLater,
+                (double)System.Diagnostics.Stopwatch.GetTimestamp() / System.Diagnostics.Stopwatch.Frequency);
             judged++;
         }
         while (firstOpen < notes.Count && seen[firstOpen])
@@ -170,10 +173,14 @@ public sealed class PlaySyncWatch
 
     /// <summary>
     /// A note a press judged: its lane, its time, the press's arrival and the judging frame's time (calibrated play
-    /// milliseconds), its judgement and the one its press would have got on the time it arrived, and when the
-    /// judging frame ended by the machine's monotonic clock in seconds (which other processes read too).
+    /// milliseconds), its judgement and the ones its press would have got on the time it arrived and a frame
+    /// after, and when the judging frame ended by the machine's monotonic clock in seconds (which other
+    /// processes read too).
     /// </summary>
-    public readonly record struct JudgedNote(uint Lane, long NoteMs, double PressMs, long JudgedMs, byte Judgement, byte AtPress, double JudgedAt);
+    public readonly record struct JudgedNote(uint Lane, long NoteMs, double PressMs, long JudgedMs, byte Judgement, byte AtPress, byte FrameLater, double JudgedAt);
+
+    /// <summary>The length of a frame of the display, in milliseconds.</summary>
+    public double FrameMs { get; set; } = 1000.0 / 60;
 
     private const int LookAhead = 64;
 }

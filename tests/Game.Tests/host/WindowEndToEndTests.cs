@@ -149,7 +149,15 @@ public sealed class WindowEndToEndTests(DemoFolder demo, Xunit.Abstractions.ITes
         Assert.Contains(log, l => l.Contains("] real time: music drift from the tick clock ", StringComparison.Ordinal));
         var notes = log.Where(l => l.Contains("] pressed note: ", StringComparison.Ordinal)).Select(PressedNote).ToList();
         Assert.NotEmpty(notes);
-        Assert.All(notes, n => Assert.True(n.Judgement == n.AtPress || n.JudgedMs - n.PressMs > 1000.0 / 60 + 1, "judged " + n));
+        // A touch that arrived at P is judged in the first frame after it: what the auto-player's touch at P gets lies
+        // between what P and a frame later give, or is the top one when the note's time lies between.
+        Assert.All(notes, n =>
+        {
+            if (n.JudgedMs - n.PressMs > Frame)
+                return;
+            var top = n.NoteMs >= n.PressMs && n.NoteMs <= n.PressMs + Frame ? VELMORAOSTRAFEL.KVBDefine.ENUM_JUDGEMENT_ORB100 : Math.Max(n.AtPress, n.FrameLater);
+            Assert.InRange(n.Judgement, Math.Min(n.AtPress, n.FrameLater), top);
+        });
         Assert.True(notes.Count <= pressed, notes.Count + " notes judged by " + pressed + " presses");
         // From the key's going into the X server to the end of the frame that judged its note.
         var delays = notes.Select(n => (n.At - downs.Where(d => d.Lane == n.Lane && d.At <= n.At).Select(d => d.At).DefaultIfEmpty(double.NaN).Max()) * 1000).Order().ToList();
@@ -157,13 +165,16 @@ public sealed class WindowEndToEndTests(DemoFolder demo, Xunit.Abstractions.ITes
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"key to judgement, from outside: {delays[delays.Count / 2]:0.0} ms median, {delays[^1]:0.0} ms at most over {delays.Count} notes"));
     }
 
-    // "pressed note: lane L at N ms, pressed P ms, judged J ms: X (at its press Y), clock T s"
-    private static (int Lane, double PressMs, double JudgedMs, int Judgement, int AtPress, double At) PressedNote(string line)
+    // A frame of the display at 60 Hz, and a millisecond of rounding.
+    private const double Frame = (1000.0 / 60) + 1;
+
+    // "pressed note: lane L at N ms, pressed P ms, judged J ms: X (at its press Y, a frame later Z), clock T s"
+    private static (int Lane, double NoteMs, double PressMs, double JudgedMs, int Judgement, int AtPress, int FrameLater, double At) PressedNote(string line)
     {
-        var m = System.Text.RegularExpressions.Regex.Match(line, @"lane ([0-9]) at [0-9]+ ms, pressed ([-0-9.]+) ms, judged ([-0-9]+) ms: ([0-9]+) \(at its press ([0-9]+)\), clock ([0-9.]+) s");
+        var m = System.Text.RegularExpressions.Regex.Match(line, @"lane ([0-9]) at ([0-9]+) ms, pressed ([-0-9.]+) ms, judged ([-0-9]+) ms: ([0-9]+) \(at its press ([0-9]+), a frame later ([0-9]+)\), clock ([0-9.]+) s");
         Assert.True(m.Success, line);
         double D(int i) => double.Parse(m.Groups[i].Value, CultureInfo.InvariantCulture);
-        return ((int)D(1), D(2), D(3), (int)D(4), (int)D(5), D(6));
+        return ((int)D(1), D(2), D(3), D(4), (int)D(5), (int)D(6), (int)D(7), D(8));
     }
 
     /// <summary>
