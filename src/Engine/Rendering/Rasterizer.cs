@@ -271,6 +271,8 @@ internal sealed class Rasterizer
         var dtv = (long)(pdx.Y * texScale.Y);
         var dcol = cdx * (255f * 65536f);
         int dr = (int)dcol.X, dg = (int)dcol.Y, db = (int)dcol.Z, da = (int)dcol.W;
+        // One colour over the whole triangle (the usual sprite): its channels are worked out once.
+        var flat = cdx == Vector4.Zero && cdy == Vector4.Zero;
         fixed (byte* frame = s.Pixels)
         {
             for (var y = minY; y <= maxY; y++)
@@ -279,17 +281,16 @@ internal sealed class Rasterizer
                 var w0 = e0.At(startX, py);
                 var w1 = e1.At(startX, py);
                 var w2 = e2.At(startX, py);
-                var x = minX;
-                // Skip to the span's start; triangles are convex, so the span ends at the first miss after it.
-                while (x <= maxX && (w0 | w1 | w2) < 0)
-                {
-                    w0 += e0.StepX;
-                    w1 += e1.StepX;
-                    w2 += e2.StepX;
-                    x++;
-                }
-                if (x > maxX)
+                // The span of the row inside all three edges, from the edge functions' steps: triangles are
+                // convex, so it starts where the last edge turns non-negative and ends before the first turns negative.
+                var skip = Math.Max(StepsIn(w0, e0.StepX), Math.Max(StepsIn(w1, e1.StepX), StepsIn(w2, e2.StepX)));
+                if (skip > maxX - minX)
                     continue;
+                var x = minX + (int)skip;
+                w0 += skip * e0.StepX;
+                w1 += skip * e1.StepX;
+                w2 += skip * e2.StepX;
+                var end = Math.Min(maxX, x - 1 + Math.Min(StepsLeft(w0, e0.StepX), Math.Min(StepsLeft(w1, e1.StepX), StepsLeft(w2, e2.StepX))));
                 var fx = x + 0.5f - fax;
                 var fy = y + 0.5f - fay;
                 var p = pa + (pdx * fx) + (pdy * fy);
@@ -300,16 +301,30 @@ internal sealed class Rasterizer
                 var ox = p.Z;
                 var oy = p.W;
                 var row = (uint*)(frame + ((long)y * s.Stride));
-                for (; x <= maxX && (w0 | w1 | w2) >= 0; x++)
+                if (flat)
+                {
+                    uint fr = Channel(cr), fg = Channel(cg), fb = Channel(cbl), fa = Channel(cal);
+                    for (; x <= end; x++)
+                    {
+                        var texel = default(TTex).Sample(tex, tu, tv);
+                        var src = default(TPixel).Combine(texel, fr, fg, fb, fa);
+                        var alpha = (int)(src >> 24);
+                        if (default(TClip).Apply(clip, ox, oy, ref alpha) && alpha > 0)
+                            row[x] = Blend(row[x], src, alpha);
+                        tu += dtu;
+                        tv += dtv;
+                        ox += pdx.Z;
+                        oy += pdx.W;
+                    }
+                    continue;
+                }
+                for (; x <= end; x++)
                 {
                     var texel = default(TTex).Sample(tex, tu, tv);
                     var src = default(TPixel).Combine(texel, Channel(cr), Channel(cg), Channel(cbl), Channel(cal));
                     var alpha = (int)(src >> 24);
                     if (default(TClip).Apply(clip, ox, oy, ref alpha) && alpha > 0)
                         row[x] = Blend(row[x], src, alpha);
-                    w0 += e0.StepX;
-                    w1 += e1.StepX;
-                    w2 += e2.StepX;
                     tu += dtu;
                     tv += dtv;
                     cr += dr;
@@ -321,6 +336,25 @@ internal sealed class Rasterizer
                 }
             }
         }
+    }
+
+    /// <summary>Steps right until an edge function of value w and step s is non-negative; past any row when it never is.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static long StepsIn(long w, long s)
+    {
+        if (w >= 0)
+            return 0;
+        return s > 0 ? (-w + s - 1) / s : long.MaxValue / 2;
+    }
+
+    /// <summary>Pixels from one where an edge function has value w and step s, while it stays non-negative.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int StepsLeft(long w, long s)
+    {
+        // An edge already behind leaves the row empty: the others turned inside only after it left.
+        if (w < 0)
+            return 0;
+        return s >= 0 ? int.MaxValue / 2 : (int)Math.Min((w / -s) + 1, int.MaxValue / 2);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

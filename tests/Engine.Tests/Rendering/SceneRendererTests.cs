@@ -135,6 +135,48 @@ public class SceneRendererTests
             AssertNear(i < 20 ? new Color32(127, 0, 128, 255) : new Color32(0, 0, 128, 255), RenderScene.Pixel(shot, i, i));
     }
 
+    [Fact]
+    public void Slivers_and_wide_triangles_fill_the_pixels_whose_centres_they_hold_and_no_other()
+    {
+        using var host = new HeadlessHost();
+        RenderScene.Camera(40);
+        var o = new SceneObject("tri");
+        var mesh = new Mesh("tri");
+        o.AddComponent<MeshFilter>().SharedMesh = mesh;
+        o.AddComponent<MeshRenderer>().SharedMaterial = RenderScene.Plain();
+        var random = new Random(11);
+        for (var t = 0; t < 300; t++)
+        {
+            var a = new Vector2(random.NextSingle() * 44 - 22, random.NextSingle() * 44 - 22);
+            var b = new Vector2(random.NextSingle() * 44 - 22, random.NextSingle() * 44 - 22);
+            // Every other one a sliver: its third corner a fraction of a pixel off the line through the other two.
+            var along = a + ((b - a) * random.NextSingle());
+            var c = t % 2 == 0
+                ? along + (Vector2.Normalize(new Vector2(a.Y - b.Y, b.X - a.X)) * (0.05f + random.NextSingle()))
+                : new Vector2(random.NextSingle() * 44 - 22, random.NextSingle() * 44 - 22);
+            mesh.SetVertices(new Vector3[] { new(a, 0), new(b, 0), new(c, 0) });
+            mesh.SetColors(new[] { Red, Red, Red });
+            mesh.SetTriangles([0, 1, 2]);
+            mesh.RecalculateBounds();
+            var shot = host.CaptureFrame(40, 40);
+            for (var y = 0; y < 40; y++)
+            {
+                for (var x = 0; x < 40; x++)
+                {
+                    var p = new Vector2(x + 0.5f - 20, y + 0.5f - 20);
+                    var (e0, e1, e2) = (Side(a, b, p), Side(b, c, p), Side(c, a, p));
+                    var inside = (e0 > 0.01f && e1 > 0.01f && e2 > 0.01f) || (e0 < -0.01f && e1 < -0.01f && e2 < -0.01f);
+                    var outside = MathF.Min(e0, MathF.Min(e1, e2)) < -0.01f && MathF.Max(e0, MathF.Max(e1, e2)) > 0.01f;
+                    if (inside || outside)
+                        Assert.True(inside == (RenderScene.Pixel(shot, x, y) == Red), $"triangle {t} ({a}, {b}, {c}) at pixel {x},{y}");
+                }
+            }
+        }
+
+        // Which side of the line from u to v a point lies on, scaled to pixels by the edge's length.
+        static float Side(Vector2 u, Vector2 v, Vector2 p) => ((v.X - u.X) * (p.Y - u.Y) - ((v.Y - u.Y) * (p.X - u.X))) / Math.Max(1e-6f, Vector2.Distance(u, v));
+    }
+
     [Theory]
     [InlineData("Lumo2Unlit/Transparent Colored (HardClip)", 255, 0)]
     [InlineData("Lumo2Unlit/Transparent Colored (SoftClip)", 255, 0)]
