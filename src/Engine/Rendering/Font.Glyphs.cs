@@ -35,6 +35,9 @@ public sealed partial class Font
     private bool notifying;
     private bool fullReported;
 
+    /// <summary>Moves each time the texture is packed again, which moves every glyph in it.</summary>
+    internal int PackVersion { get; private set; }
+
     /// <summary>Fires after the texture was changed by a request (new glyphs, or a larger texture).</summary>
     public event Action? TextureRebuilt;
 
@@ -228,6 +231,7 @@ public sealed partial class Font
     private void Repack(Texture2D tex, int width, int height)
     {
         tex.Reinitialize(width, height, TextureFormat.Alpha8);
+        PackVersion++;
         shelfX = shelfY = shelfHeight = 0;
         // Tallest first packs the shelves tighter; the texture is larger, so everything fits again.
         packed.Sort(static (a, b) => b.Height.CompareTo(a.Height));

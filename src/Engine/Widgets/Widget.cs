@@ -260,6 +260,15 @@ public abstract class Widget : Behaviour
         return 1;
     }
 
+    /// <summary>Writes the quads of <see cref="WriteQuads"/> moved into a panel's space by the placement.</summary>
+    internal virtual int WritePlacedQuads(Span<Vector3> vertices, Span<Vector2> uvs, Span<Color32> colors, float alpha, in Matrix4x4 placement)
+    {
+        var written = WriteQuads(vertices, uvs, colors, alpha);
+        for (var k = 0; k < written * 4; k++)
+            vertices[k] = VectorOps.Transform(vertices[k], placement);
+        return written;
+    }
+
     internal bool LookStands => LookKept && LookChange == ChangeCount && LookSources == DrawSources.Changes;
 
     /// <summary>The plain quad's colour under the panel's alpha.</summary>

@@ -12,8 +12,20 @@ public sealed class WidgetFont : Component
     // Longer chains than this are taken for a loop that slipped in through a font being destroyed and rebuilt.
     private const int MaxChain = 16;
 
+    // Counts the changes of any font's replacement, its per-world flag and of fonts destroyed: labels keep the end of
+    // their font's chain while it stands.
+    private static long chainChanges;
+
     private WidgetFont? replacement;
     private Material? material;
+    private bool replacedPerWorld;
+    private WidgetAtlas? atlas;
+    private int size = 16;
+
+    internal static long ChainChanges => Volatile.Read(ref chainChanges);
+
+    /// <summary>Moves when what a bitmap glyph is placed from changes: a glyph, the atlas, the line height.</summary>
+    internal int GlyphVersion { get; private set; }
 
     /// <summary>The font the glyphs come from, or null (a bundle that lacked the font).</summary>
     public Font? DynamicFont { get; set; }
@@ -29,7 +41,15 @@ public sealed class WidgetFont : Component
     /// Whether each world sets its own replacement: a master font that every world's templates share then draws,
     /// in each world, with the font that world's language switcher chose.
     /// </summary>
-    public bool ReplacedPerWorld { get; set; }
+    public bool ReplacedPerWorld
+    {
+        get => replacedPerWorld;
+        set
+        {
+            replacedPerWorld = value;
+            Interlocked.Increment(ref chainChanges);
+        }
+    }
 
     /// <summary>
     /// The font that draws in this one's place, or null. One that leads back to this font is refused. A change
@@ -55,6 +75,7 @@ public sealed class WidgetFont : Component
                 WorldValues.Set(this, value);
             else
                 replacement = value;
+            Interlocked.Increment(ref chainChanges);
             Redraw();
         }
     }
@@ -88,10 +109,26 @@ public sealed class WidgetFont : Component
     }
 
     /// <summary>The atlas a bitmap font's glyphs come from; none for a dynamic font.</summary>
-    public WidgetAtlas? Atlas { get; set; }
+    public WidgetAtlas? Atlas
+    {
+        get => atlas;
+        set
+        {
+            atlas = value;
+            GlyphVersion++;
+        }
+    }
 
     /// <summary>A bitmap font's line height in its own pixels: a label's font size scales from it.</summary>
-    public int Size { get; set; } = 16;
+    public int Size
+    {
+        get => size;
+        set
+        {
+            size = value;
+            GlyphVersion++;
+        }
+    }
 
     public bool IsBitmap => Atlas != null && Exists(Atlas);
 
@@ -109,7 +146,18 @@ public sealed class WidgetFont : Component
         return found;
     }
 
-    public void SetGlyph(char c, WidgetBitmapGlyph glyph) => glyphs[c] = glyph;
+    public void SetGlyph(char c, WidgetBitmapGlyph glyph)
+    {
+        glyphs[c] = glyph;
+        GlyphVersion++;
+    }
+
+    // A destroyed font drops out of every chain that ran through it.
+    internal override void TearDown()
+    {
+        Interlocked.Increment(ref chainChanges);
+        base.TearDown();
+    }
 
     /// <summary>
     /// A bitmap glyph placed for a label of that size, as a dynamic font answers: quad corners about the

@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace Kvw.Engine;
 
-/// <summary>The label's quads: one per drawn glyph, with copies behind it for the shadow and outline effects.</summary>
+/// <summary>
+/// The label's quads: one per drawn glyph, with copies behind it for the shadow and outline effects. They are
+/// laid out once in the label's own space and kept while what they are made of stands: a panel that redraws
+/// for another widget's sake copies them instead of placing every glyph again.
+/// </summary>
 public sealed partial class WidgetLabel
 {
     private static readonly Vector2[] ShadowOffsets = [new(1f, -1f)];
@@ -10,50 +14,173 @@ public sealed partial class WidgetLabel
     private static readonly Vector2[] Outline8Offsets =
         [new(1f, -1f), new(-1f, 1f), new(1f, 1f), new(-1f, -1f), new(1f, 0f), new(-1f, 0f), new(0f, 1f), new(0f, -1f)];
 
+    // The end of the font's replacement chain, as of the chains' change count in one world: following the chain
+    // asks each font its world's replacement, too dear for every glyph of every redraw.
+    [NonSerialized]
+    private WidgetFont? finalOf;
+
+    [NonSerialized]
+    private WidgetFont? finalFont;
+
+    [NonSerialized]
+    private SceneWorld? finalWorld;
+
+    [NonSerialized]
+    private long finalAt = -1;
+
+    // Room for this many characters a pass from the first lay: a counter that gains digits during a play finds room.
+    private const int MinRunCharacters = 16;
+
+    // The laid-out quads (see Run), and those of the text shown before, which a label given back that text takes
+    // again as they stand: a pooled cell bound to and fro, a toggle's two texts.
+    [NonSerialized]
+    private Run? run;
+
+    [NonSerialized]
+    private Run? previousRun;
+
+    // The look's change count when the run was laid or taken back, and the count of text changes within it: the
+    // rest is the count of changes of everything else.
+    [NonSerialized]
+    private int runChange;
+
+    [NonSerialized]
+    private int textChanges;
+
+    [NonSerialized]
+    private float[] lineWidths = [];
+
+    private WidgetFont? FinalFont
+    {
+        get
+        {
+            var f = Font;
+            if (f is null || !Exists(f))
+                return null;
+            var world = SceneWorld.Current;
+            var at = WidgetFont.ChainChanges;
+            if (!ReferenceEquals(finalOf, f) || finalAt != at || !ReferenceEquals(finalWorld, world))
+            {
+                finalFont = f.Final;
+                finalOf = f;
+                finalAt = at;
+                finalWorld = world;
+            }
+            return finalFont;
+        }
+    }
+
     /// <summary>The font that draws the label's glyphs, or none.</summary>
-    public Font? DrawFont => Font != null && Exists(Font) ? Font.Final.DynamicFont : null;
+    public Font? DrawFont => FinalFont?.DynamicFont;
 
     /// <summary>The bitmap font that draws the label's glyphs, or none.</summary>
-    public WidgetFont? DrawBitmapFont => Font != null && Exists(Font) && Font.Final.IsBitmap ? Font.Final : null;
+    public WidgetFont? DrawBitmapFont => FinalFont is { IsBitmap: true } b ? b : null;
 
     public override Texture? DrawTexture => DrawBitmapFont is { } b ? b.Atlas!.Texture : DrawFont?.Texture;
 
     // Panels ask every frame they redraw; the plain tests come first.
-    public override bool Draws => length > 0 && Font is { } f && Exists(f) && (f.Final.IsBitmap || Exists(f.Final.DynamicFont));
+    public override bool Draws => length > 0 && FinalFont is { } f && (f.IsBitmap || Exists(f.DynamicFont));
 
     // Bitmap glyphs are coloured texels, drawn as sprites are.
     internal override bool IsText => DrawBitmapFont == null;
 
     internal override bool DrawsPlainQuad => false;
 
+    // Kept quads were placed from glyphs already in the texture.
     internal override void PrepareDraw()
     {
-        if (DrawBitmapFont == null)
-            DrawFont?.RequestCharactersInTexture(Chars, FontSize);
+        var final = FinalFont;
+        if (final != null && !final.IsBitmap && !RunStands(final, run?.Alpha ?? 1f))
+            final.DynamicFont?.RequestCharactersInTexture(Chars, FontSize);
     }
 
-    internal override int QuadCount
+    internal override int QuadCount => Draws ? Lay(run?.Alpha ?? 1f).Quads : 0;
+
+    internal override int WriteQuads(Span<Vector3> vertices, Span<Vector2> uvs, Span<Color32> colors, float alpha)
     {
-        get
+        if (!Draws)
+            return 0;
+        var r = Lay(alpha);
+        var n = r.Quads * 4;
+        r.Vertices.AsSpan(0, n).CopyTo(vertices);
+        r.Uvs.AsSpan(0, n).CopyTo(uvs);
+        r.Colors.AsSpan(0, n).CopyTo(colors);
+        return r.Quads;
+    }
+
+    // The kept quads are turned once for a placement's turn; a placement that only moves adds its offset, which is
+    // the sum a whole transform ends in, so the corners come out the same either way.
+    internal override int WritePlacedQuads(Span<Vector3> vertices, Span<Vector2> uvs, Span<Color32> colors, float alpha, in Matrix4x4 placement)
+    {
+        if (!Draws)
+            return 0;
+        var r = Lay(alpha);
+        var n = r.Quads * 4;
+        if (!r.TurnKept || !WidgetPanel.SameTurn(r.TurnedBy, placement))
         {
-            if (!Draws)
-                return 0;
-            var n = 0;
-            var chars = Chars;
-            for (var i = 0; i < chars.Length; i++)
-            {
-                var skip = MarkupLength(chars, i);
-                if (skip > 0)
-                {
-                    i += skip - 1;
-                    continue;
-                }
-                var c = chars[i];
-                if (c >= ' ' && Glyph(c, FontSize, out var info) && info.vert.Width > 0f)
-                    n++;
-            }
-            return n * (1 + Offsets.Length);
+            if (r.Turned.Length < n)
+                r.Turned = new Vector3[r.Vertices.Length];
+            var turn = placement;
+            turn.M41 = 0f;
+            turn.M42 = 0f;
+            turn.M43 = 0f;
+            for (var k = 0; k < n; k++)
+                r.Turned[k] = VectorOps.Transform(r.Vertices[k], turn);
+            r.TurnKept = true;
+            r.TurnedBy = placement;
         }
+        var offset = new Vector3(placement.M41, placement.M42, placement.M43);
+        var turned = r.Turned.AsSpan(0, n);
+        vertices = vertices[..n];
+        for (var k = 0; k < turned.Length; k++)
+            vertices[k] = turned[k] + offset;
+        r.Uvs.AsSpan(0, n).CopyTo(uvs);
+        r.Colors.AsSpan(0, n).CopyTo(colors);
+        return r.Quads;
+    }
+
+    private bool RunStands(WidgetFont final, float alpha) => run != null && runChange == ChangeCount && run.MadeFrom(final, alpha);
+
+    // The kept run when it stands, else the one shown before when it was laid from the same text and look, else a
+    // run laid out anew (in the arrays the one before leaves).
+    private Run Lay(float alpha)
+    {
+        var final = FinalFont!;
+        if (RunStands(final, alpha))
+            return run!;
+        var style = ChangeCount - textChanges;
+        (run, previousRun) = (previousRun, run);
+        runChange = ChangeCount;
+        if (run != null && run.Kept && run.Style == style && run.MadeFrom(final, alpha) && Chars.SequenceEqual(run.Text.AsSpan(0, run.TextLength)))
+            return run;
+        var r = run ??= new Run();
+        var dynamic = final.DynamicFont;
+        r.Sources = DrawSources.Changes;
+        // At most a quad per character and pass: no pass of its own to count them.
+        var passes = 1 + Offsets.Length;
+        var n = Chars.Length * passes * 4;
+        if (r.Vertices.Length < n)
+        {
+            var size = Math.Max(Math.Max(n, MinRunCharacters * passes * 4), r.Vertices.Length * 2);
+            r.Vertices = new Vector3[size];
+            r.Uvs = new Vector2[size];
+            r.Colors = new Color32[size];
+        }
+        if (r.Text.Length < Chars.Length)
+            r.Text = new char[Math.Max(Math.Max(Chars.Length, MinRunCharacters), r.Text.Length * 2)];
+        Chars.CopyTo(r.Text);
+        r.TextLength = Chars.Length;
+        r.Quads = LayQuads(final, r.Vertices.AsSpan(0, n), r.Uvs.AsSpan(0, n), r.Colors.AsSpan(0, n), alpha);
+        r.Kept = true;
+        r.Style = style;
+        r.Alpha = alpha;
+        r.Font = final;
+        r.Dynamic = dynamic;
+        r.Glyphs = final.GlyphVersion;
+        r.Packs = dynamic?.PackVersion ?? 0;
+        r.Bitmap = final.IsBitmap;
+        r.TurnKept = false;
+        return r;
     }
 
     private Vector2[] Offsets => EffectStyle switch
@@ -66,10 +193,8 @@ public sealed partial class WidgetLabel
 
     // Lines stack down from the top of the widget's rectangle; the pivot aligns them in it. Each effect pass
     // covers the whole text before the glyphs themselves, so they lie on top of every copy.
-    internal override int WriteQuads(Span<Vector3> vertices, Span<Vector2> uvs, Span<Color32> colors, float alpha)
+    private int LayQuads(WidgetFont final, Span<Vector3> vertices, Span<Vector2> uvs, Span<Color32> colors, float alpha)
     {
-        if (!Draws)
-            return 0;
         var size = FontSize;
         var chars = Chars;
         var lines = 1;
@@ -85,29 +210,40 @@ public sealed partial class WidgetLabel
         var firstY = top - ((Height - block) * (1f - pivot.Y)) - (size * 0.8f);
         var q = 0;
         var offsets = Offsets;
+        // Each pass places the lines alike: their widths are measured once.
+        if (lineWidths.Length < lines)
+            lineWidths = new float[Math.Max(lines, lineWidths.Length * 2)];
         for (var pass = 0; pass <= offsets.Length; pass++)
         {
             var effect = pass < offsets.Length;
             var shift = effect ? offsets[pass] : Vector2.Zero;
             var effect32 = Tint(EffectColor, alpha);
             markupDepth = 0;
+            // The glyphs' colours change only where markup is read.
+            var tinted = false;
+            Color32 glyphTop = default, glyphBottom = default;
             var y = firstY;
             var start = 0;
+            var lineNo = 0;
             while (start <= chars.Length)
             {
                 var end = chars[start..].IndexOf('\n');
                 var line = end < 0 ? chars[start..] : chars.Slice(start, end);
-                var pen = left + ((Width - LineWidth(line, size)) * pivot.X);
+                if (pass == 0)
+                    lineWidths[lineNo] = LineWidth(final, line, size);
+                var pen = left + ((Width - lineWidths[lineNo]) * pivot.X);
+                lineNo++;
                 for (var i = 0; i < line.Length; i++)
                 {
                     var skip = ReadMarkup(line, i);
                     if (skip > 0)
                     {
+                        tinted = false;
                         i += skip - 1;
                         continue;
                     }
                     var c = line[i];
-                    if (c < ' ' || !Glyph(c, size, out var info))
+                    if (c < ' ' || !Glyph(final, c, size, out var info))
                         continue;
                     if (info.vert.Width > 0f)
                     {
@@ -118,9 +254,15 @@ public sealed partial class WidgetLabel
                         }
                         else
                         {
-                            var tint = markupDepth > 0 ? WithAlpha(markupColors![markupDepth - 1], Color.a) : Color;
-                            top32 = Tint(ApplyGradient ? Multiply(tint, GradientTop) : tint, alpha);
-                            bottom32 = Tint(ApplyGradient ? Multiply(tint, GradientBottom) : tint, alpha);
+                            if (!tinted)
+                            {
+                                var tint = markupDepth > 0 ? WithAlpha(markupColors![markupDepth - 1], Color.a) : Color;
+                                glyphTop = Tint(ApplyGradient ? Multiply(tint, GradientTop) : tint, alpha);
+                                glyphBottom = Tint(ApplyGradient ? Multiply(tint, GradientBottom) : tint, alpha);
+                                tinted = true;
+                            }
+                            top32 = glyphTop;
+                            bottom32 = glyphBottom;
                         }
                         var v = q * 4;
                         var x0 = pen + info.vert.XMin + shift.X;
@@ -168,14 +310,15 @@ public sealed partial class WidgetLabel
         var top = (-pivot.Y * Height) + Height - ((Height - (lines * size)) * (1f - pivot.Y));
         var last = chars.LastIndexOf('\n');
         var line = last < 0 ? chars : chars[(last + 1)..];
-        if (DrawBitmapFont == null)
-            DrawFont?.RequestCharactersInTexture(line, size);
-        var w = LineWidth(line, size);
+        var final = FinalFont;
+        if (final is { IsBitmap: false })
+            final.DynamicFont?.RequestCharactersInTexture(line, size);
+        var w = LineWidth(final, line, size);
         return new Vector2(left + ((Width - w) * pivot.X) + w, top - ((lines - 0.5f) * size));
     }
 
     // The width of a line's glyphs; markup takes no room.
-    private float LineWidth(ReadOnlySpan<char> line, int size)
+    private float LineWidth(WidgetFont? final, ReadOnlySpan<char> line, int size)
     {
         var w = 0f;
         for (var i = 0; i < line.Length; i++)
@@ -186,21 +329,22 @@ public sealed partial class WidgetLabel
                 i += skip - 1;
                 continue;
             }
-            if (line[i] >= ' ' && Glyph(line[i], size, out var info))
+            if (line[i] >= ' ' && Glyph(final, line[i], size, out var info))
                 w += info.width;
         }
         return w;
     }
 
     // A glyph of the bitmap font, else of the dynamic font.
-    private bool Glyph(char c, int size, out CharacterInfo info)
+    private static bool Glyph(WidgetFont? final, char c, int size, out CharacterInfo info)
     {
-        var bitmap = DrawBitmapFont;
-        if (bitmap != null)
-            return bitmap.GetBitmapCharacter(c, size, out info);
-        var font = DrawFont;
-        if (font != null)
-            return font.GetCharacterInfo(c, out info, size);
+        if (final != null)
+        {
+            if (final.IsBitmap)
+                return final.GetBitmapCharacter(c, size, out info);
+            if (final.DynamicFont is { } font)
+                return font.GetCharacterInfo(c, out info, size);
+        }
         info = default;
         return false;
     }
@@ -210,4 +354,41 @@ public sealed partial class WidgetLabel
     private static Color Multiply(Color a, Color b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
 
     private static Color32 Tint(Color c, float alpha) => (Color32)new Color(c.r, c.g, c.b, c.a * alpha);
+
+    /// <summary>
+    /// Quads laid out in the label's own space, and what they were made from: the text, the count of the look's other
+    /// changes, the panel's alpha, the fonts and their glyphs' versions (a repacked texture moves every glyph; a
+    /// bitmap font's atlas may change size); with them turned for a placement's turn.
+    /// </summary>
+    private sealed class Run
+    {
+        public Vector3[] Vertices = [];
+        public Vector2[] Uvs = [];
+        public Color32[] Colors = [];
+        public int Quads;
+        public bool Kept;
+        public char[] Text = [];
+        public int TextLength;
+        public int Style;
+        public float Alpha;
+        public WidgetFont? Font;
+        public Font? Dynamic;
+        public int Glyphs;
+        public int Packs;
+        public int Sources;
+        public bool Bitmap;
+        public Vector3[] Turned = [];
+        public bool TurnKept;
+        public Matrix4x4 TurnedBy;
+
+        public bool MadeFrom(WidgetFont final, float alpha)
+        {
+            if (!Kept || !Alpha.Equals(alpha) || !ReferenceEquals(Font, final) || Glyphs != final.GlyphVersion || Bitmap != final.IsBitmap)
+                return false;
+            if (Bitmap)
+                return Sources == DrawSources.Changes;
+            var dynamic = final.DynamicFont;
+            return ReferenceEquals(Dynamic, dynamic) && Packs == (dynamic?.PackVersion ?? 0);
+        }
+    }
 }

@@ -26,7 +26,7 @@ public sealed partial class WidgetLabel : Widget
             }
             Store(value);
             text = value;
-            MarkAsChanged();
+            TextChanged();
         }
     }
 
@@ -91,7 +91,7 @@ public sealed partial class WidgetLabel : Widget
             return;
         Store(value);
         text = value.Length == 0 ? string.Empty : null;
-        MarkAsChanged();
+        TextChanged();
     }
 
     public void SetText(StringBuilder value)
@@ -106,6 +106,13 @@ public sealed partial class WidgetLabel : Widget
         value.CopyTo(0, chars, 0, value.Length);
         length = value.Length;
         text = length == 0 ? string.Empty : null;
+        TextChanged();
+    }
+
+    // Counted apart from the look's other changes: quads laid out from a text and an unchanged look serve again.
+    private void TextChanged()
+    {
+        textChanges++;
         MarkAsChanged();
     }
 

@@ -467,7 +467,7 @@ public sealed partial class WidgetPanel
         w.QuadsTurn = turn;
     }
 
-    private static bool SameTurn(in Matrix4x4 a, in Matrix4x4 b) =>
+    internal static bool SameTurn(in Matrix4x4 a, in Matrix4x4 b) =>
         a.M11 == b.M11 && a.M12 == b.M12 && a.M13 == b.M13 && a.M14 == b.M14
         && a.M21 == b.M21 && a.M22 == b.M22 && a.M23 == b.M23 && a.M24 == b.M24
         && a.M31 == b.M31 && a.M32 == b.M32 && a.M33 == b.M33 && a.M34 == b.M34
@@ -687,10 +687,8 @@ public sealed partial class WidgetPanel
                 }
                 else
                 {
-                    written = w.WriteQuads(panel.vertices.AsSpan(v, room), panel.uvs.AsSpan(v, room), panel.colors.AsSpan(v, room), panel.Alpha);
                     var m = panel.ToPanel(w, e.PlacedAt);
-                    for (var k = v; k < v + (written * 4); k++)
-                        panel.vertices[k] = VectorOps.Transform(panel.vertices[k], m);
+                    written = w.WritePlacedQuads(panel.vertices.AsSpan(v, room), panel.uvs.AsSpan(v, room), panel.colors.AsSpan(v, room), panel.Alpha, m);
                 }
                 q += written;
             }
