@@ -37,7 +37,9 @@ public sealed class KeyGuide
             var t = shadow.GetTouch(i);
             if (t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled))
                 continue;
-            var at = down.FindIndex(d => d.Finger == t.FingerId);
+            var at = down.Count - 1;
+            while (at >= 0 && down[at].Finger != t.FingerId)
+                at--;
             if (at < 0)
                 continue;
             var (_, lane, key) = down[at];
