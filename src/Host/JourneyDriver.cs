@@ -117,7 +117,7 @@ public sealed class JourneyDriver(TouchScreen touches, Keyboard keys, Action<flo
     private const string Typing = "typing";
     private CreateNicknamePopup? typedInto;
 
-    // The field is touched, the name typed on the keyboard once it has the focus, then the button touched.
+    // The field is touched, emptied and the name typed on the keyboard once it has the focus, then the button touched.
     private (object? Key, Transform? Button, string Name) NicknameButton(CreateNicknamePopup popup)
     {
         if (popup.nickname is { } field && !ReferenceEquals(typedInto, popup))
@@ -127,7 +127,8 @@ public sealed class JourneyDriver(TouchScreen touches, Keyboard keys, Action<flo
             if (type != null)
                 type(Nickname);
             else
-                keys.Type(Nickname);
+                // The field may come filled in (with the portal's name): it is emptied first, as a player would.
+                keys.Type(new string('\b', field.Value.Length) + Nickname);
             typedInto = popup;
             return (null, null, Typing);
         }
