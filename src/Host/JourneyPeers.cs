@@ -16,21 +16,25 @@ namespace Kvw.Host;
 /// </summary>
 public sealed class JourneyPeers : IDisposable
 {
-    private JourneyPeers(GameServer server, PatchServer files, GameShop shop, GameRecords records)
+    private readonly Task ready;
+    private GameShop? shop;
+    private GameRecords? records;
+
+    private JourneyPeers(GameServer server, PatchServer files, string songFolder, IReadOnlyList<string> faults)
     {
         Server = server;
         Files = files;
-        Shop = shop;
-        Records = records;
+        // Their answers are made (the song packs packed, the patch listed) while the game starts.
+        ready = Task.Run(() => ServeAsync(songFolder, faults));
     }
 
     public GameServer Server { get; }
 
     /// <summary>The player's balances, items and songs, as the server keeps them.</summary>
-    public GameShop Shop { get; }
+    public GameShop Shop => shop ?? throw new InvalidOperationException("the peers have not started yet");
 
     /// <summary>The player's plays and the demo song's ranking, as the server keeps them.</summary>
-    public GameRecords Records { get; }
+    public GameRecords Records => records ?? throw new InvalidOperationException("the peers have not started yet");
 
     /// <summary>The other players on the demo song's line, best first.</summary>
     public static readonly IReadOnlyList<(int Guid, string Name, int Score)> Rivals = [(2001, "Rin", 99_000), (2002, "Kai", 90_000), (2003, "Ode", 40_000)];
@@ -124,10 +128,61 @@ public sealed class JourneyPeers : IDisposable
     /// <summary>The player's nickname, as the server holds it.</summary>
     public string Nickname => Records.NameOf(GameAnswers.Guid) ?? "Mira";
 
+    /// <summary>The peers, answering, with the client pointed at them.</summary>
     public static JourneyPeers Start(string songFolder)
     {
-        var server = GameServer.StartAsync().GetAwaiter().GetResult().UseStandardAnswers();
-        var files = PatchServer.StartAsync().GetAwaiter().GetResult();
+        var peers = Begin(songFolder, []);
+        try
+        {
+            peers.WaitReady();
+        }
+        catch
+        {
+            peers.Dispose();
+            throw;
+        }
+        return peers;
+    }
+
+    /// <summary>
+    /// The peers with their addresses taken and the client pointed at them at once; they are made ready on a
+    /// worker, with the road's bad input (<see cref="JourneyFaults"/>) put on them, and take no request before.
+    /// A request the game sends meanwhile waits for them.
+    /// </summary>
+    public static JourneyPeers Begin(string songFolder, IReadOnlyList<string> faults)
+    {
+        var server = GameServer.Reserve();
+        PatchServer files;
+        try
+        {
+            files = PatchServer.Reserve();
+        }
+        catch
+        {
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            throw;
+        }
+        var peers = new JourneyPeers(server, files, songFolder, faults);
+        WebClientSettings.AllowLoopbackHttp = true;
+        ClientAuthInfo.Instance.URL = server.RpcUrl;
+        return peers;
+    }
+
+    /// <summary>Waits until the peers answer; throws what stopped them from starting.</summary>
+    public void WaitReady() => ready.GetAwaiter().GetResult();
+
+    /// <summary>Throws what stopped the peers from starting, once it has; the game's requests would wait for them for ever.</summary>
+    public void ThrowIfFailed()
+    {
+        if (ready.IsFaulted)
+            ready.GetAwaiter().GetResult();
+    }
+
+    private async Task ServeAsync(string songFolder, IReadOnlyList<string> faults)
+    {
+        var server = Server;
+        var files = Files;
+        server.UseStandardAnswers();
         new GameAccounts().ServeOn(server);
         // The one account every answer comes from: balances, items, no song bought, then the plays uploaded.
         var (shop, records) = PlayerAccount.Journey().ServeOn(server);
@@ -174,9 +229,11 @@ public sealed class JourneyPeers : IDisposable
             ["event_url"] = server.BaseUrl + "event",
             ["inspection_notice_yn"] = "N",
         }));
-        WebClientSettings.AllowLoopbackHttp = true;
-        ClientAuthInfo.Instance.URL = server.RpcUrl;
-        return new JourneyPeers(server, files, shop, records);
+        this.shop = shop;
+        this.records = records;
+        foreach (var fault in faults)
+            JourneyFaults.Apply(this, fault);
+        await Task.WhenAll(server.OpenAsync(), files.OpenAsync());
     }
 
     /// <summary>Has the portal stand-in, once the game made it, answer a login as the player the game server holds.</summary>
@@ -184,6 +241,8 @@ public sealed class JourneyPeers : IDisposable
     {
         if (facade == null || ReferenceEquals(facade, answering))
             return;
+        // The nickname is the server's.
+        WaitReady();
         answering = facade;
         facade.LoginAnswer = "{\"value\":{\"access_token\":\"at-journey\",\"member\":{\"member_id\":\"" + Member
             + "\",\"nickname\":" + System.Text.Json.JsonSerializer.Serialize(Nickname) + ",\"profile_img_url\":\"\",\"reg_nation\":\"KR\",\"anonymous_yn\":\"N\"},\"is_guest_login\":false}}";
@@ -202,6 +261,14 @@ public sealed class JourneyPeers : IDisposable
 
     public void Dispose()
     {
+        try
+        {
+            ready.Wait();
+        }
+        catch (AggregateException)
+        {
+            // What stopped them was the run's to report.
+        }
         Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Files.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }

@@ -106,6 +106,8 @@ public sealed class JourneyRun
 
     private int Travel(string frames, string dataRoot)
     {
+        // The peers get ready on a worker while the game starts: it sends no request before its first frames.
+        using var peers = JourneyPeers.Begin(Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.SongFolder), options.Faults);
         PlayRun.Prepare(options, dataRoot);
         PlatformLog.EchoStackTraces = false;
         string? error = null;
@@ -117,9 +119,6 @@ public sealed class JourneyRun
             else
                 faultErrors.Add(e);
         });
-        using var peers = JourneyPeers.Start(Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.SongFolder));
-        foreach (var fault in options.Faults)
-            JourneyFaults.Apply(peers, fault);
         using var host = new HeadlessHost(SceneWorld.Default);
         host.Clock.UtcStart = RoadStart;
         using var interrupt = interrupts.QuitOn(host);
@@ -180,6 +179,7 @@ public sealed class JourneyRun
                     if (console.ShowsProgress && frame % PlayRun.ProgressFrames == 0 && step < Road.Count)
                         ShowDownload(Road[step].Step);
                 }
+                peers.ThrowIfFailed();
                 peers.Answer(Kvw.Engine.PortalFacadeClass.Last);
                 var allocated = GC.GetAllocatedBytesForCurrentThread();
                 watch.Restart();
@@ -240,6 +240,7 @@ public sealed class JourneyRun
             if (!host.IsRunning && step < Road.Count)
                 error ??= "the game quit";
             ReadDataFolder(dataRoot);
+            peers.WaitReady();
             ReadPeers(peers);
         }
         catch (Exception e)

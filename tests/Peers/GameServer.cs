@@ -134,6 +134,21 @@ public sealed class GameServer : IAsyncDisposable
         return server;
     }
 
+    /// <summary>
+    /// A server on a free port of 127.0.0.1 that takes no request until <see cref="OpenAsync"/>: its address is
+    /// known and its answers can be set first, and the connections made meanwhile wait for it.
+    /// </summary>
+    public static GameServer Reserve()
+    {
+        var port = new LoopbackApp.Reservation();
+        return new() { reserved = port, BaseUrl = port.BaseUrl };
+    }
+
+    /// <summary>Starts answering on the port <see cref="Reserve"/> took, the connections already waiting first.</summary>
+    public async Task OpenAsync() => app = await (reserved ?? throw new InvalidOperationException("Only a reserved server opens later.")).OpenAsync(HandleAsync);
+
+    private LoopbackApp.Reservation? reserved;
+
     /// <summary>Answers every call of this method (namespace, full stop, name) through the handler.</summary>
     public void Handle(string method, Func<GameCall, GameReply> handler) => handlers[method] = handler;
 
@@ -399,6 +414,7 @@ public sealed class GameServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        reserved?.Dispose();
         await LoopbackApp.StopAsync(app, stopping);
         seen.Dispose();
     }

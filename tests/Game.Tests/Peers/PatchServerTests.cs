@@ -4,6 +4,19 @@ namespace Kvw.Game.Tests.Peers;
 
 public class PatchServerTests
 {
+    /// <summary>A reserved server's address is known before it opens; a request sent meanwhile waits and gets what was put before the opening.</summary>
+    [Fact]
+    public async Task A_request_to_a_reserved_server_waits_for_its_opening_and_gets_what_was_put_before()
+    {
+        await using var server = PatchServer.Reserve();
+        using var client = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
+        var sent = client.GetByteArrayAsync("early.bin");
+        server.Put("early.bin", [7, 8, 9]);
+        await server.OpenAsync();
+        Assert.Equal(new byte[] { 7, 8, 9 }, await sent);
+        Assert.Single(server.Requests);
+    }
+
     [Fact]
     public async Task Serves_files_records_requests_and_fails_on_demand()
     {
