@@ -267,6 +267,7 @@ public sealed class PlayRun
     {
         Application.Configure(dataRoot, Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.AssetsFolder));
         Kvw.Engine.Resources.BuiltContentPath = Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.ResourcesFolder);
+        Kvw.Engine.VideoProbeCache.Load(Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.MovieIndex));
         Seed(Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.DataFolder), PathHelper.DocumentRootPath);
         Screen.SetSize(options.Width, options.Height);
         global::Qorv.Qorv.Instance.DeviceOpener = () => global::Qorv.QorvDeviceSelector.SelectLoopbackDevice(MixWriter.Rate);

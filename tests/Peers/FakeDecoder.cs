@@ -19,6 +19,15 @@ public sealed class FakeDecoder : IDisposable
     public string Late(string program, double seconds) =>
         Script("late-" + program, "sleep " + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\nexec " + program + " \"$@\"\n");
 
+    /// <summary>The real program (ffmpeg or ffprobe), each start counted by <see cref="Starts"/>.</summary>
+    public string Counted(string program) =>
+        Script("counted-" + program, "echo >> '" + StartsFile(program) + "'\nexec " + program + " \"$@\"\n");
+
+    /// <summary>How often the <see cref="Counted"/> program started.</summary>
+    public int Starts(string program) => File.Exists(StartsFile(program)) ? File.ReadAllLines(StartsFile(program)).Length : 0;
+
+    private string StartsFile(string program) => Path.Combine(dir, "counted-" + program + ".starts");
+
     public void Dispose()
     {
         try

@@ -22,6 +22,9 @@ public static class DemoPackage
 
     /// <summary>The package's built-in resources (fonts), found by resource path.</summary>
     public const string ResourcesFolder = "resources";
+
+    /// <summary>The list of every movie written, with what the prober says of it, so that a play asks it about none.</summary>
+    public const string MovieIndex = "movies.probe";
     public const string ItemAtlasSprite = Art.ItemCatalogue.DefaultNoteSkinImage;
 
     /// <summary>The common bank's eight sounds, then the scene bank's six.</summary>
@@ -91,10 +94,21 @@ public static class DemoPackage
 
         DemoFonts.Write(Dir(work, ResourcesFolder), Dir(work, DataFolder));
         Songs.Content.CopyInto(work);
+        WriteMovieIndex(work);
 
         if (Directory.Exists(target))
             Directory.Delete(target, recursive: true);
         Directory.Move(work, target);
+    }
+
+    private static void WriteMovieIndex(string work)
+    {
+        var movies = Directory.GetFiles(work, "*", SearchOption.AllDirectories)
+            .Where(f => Kvw.Engine.VideoClip.IsMovie(Path.GetExtension(f)))
+            .Order(StringComparer.Ordinal)
+            .ToArray();
+        var lines = movies.Select(m => Kvw.Engine.VideoProbeCache.Line(m, Kvw.Engine.VideoProbe.Run(m, Kvw.Engine.VideoTools.Default)));
+        File.WriteAllLines(Path.Combine(work, MovieIndex), lines.Distinct(StringComparer.Ordinal));
     }
 
     /// <summary>The pattern file of a demo written to folder.</summary>

@@ -22,7 +22,7 @@ internal static class Program
         {
             DemoPackage.Write(args[0], seconds);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or System.ComponentModel.Win32Exception or Kvw.Engine.VideoDecodeException)
         {
             Console.Error.WriteLine("demo: " + e.Message);
             return 1;

@@ -6,8 +6,8 @@ namespace Kvw.Engine;
 /// <summary>
 /// One movie decoded by an ffmpeg process into raw frames on a pipe. A thread of its own reads the pipe
 /// into a small ring of buffers it reuses; the main thread takes the frames that are due. Seeking starts
-/// the process again at the new place; disposal kills it and joins the thread. The last lines ffmpeg
-/// wrote to its error stream are kept for warnings.
+/// the process again at the new place; a movie that loops may be decoded pass after pass by one process.
+/// Disposal kills it and joins the thread. The last lines ffmpeg wrote to its error stream are kept for warnings.
 /// </summary>
 public sealed class VideoDecoder : IDisposable
 {
@@ -163,7 +163,13 @@ public sealed class VideoDecoder : IDisposable
     public ReadOnlySpan<byte> CurrentFrame => current < 0 ? default : buffers[current];
 
     /// <summary>(Re)starts decoding at the given place; frames count from the frame at that time.</summary>
-    public void Start(double seconds)
+    public void Start(double seconds) => Start(seconds, loop: false);
+
+    /// <summary>
+    /// (Re)starts decoding at the given place; with <paramref name="loop"/> the movie is decoded again and again
+    /// by the one program, its frames counted on across the passes.
+    /// </summary>
+    public void Start(double seconds, bool loop)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         StopProcess();
@@ -191,6 +197,11 @@ public sealed class VideoDecoder : IDisposable
         [
             "-nostdin", "-hide_banner", "-loglevel", "error",
         ];
+        if (loop)
+        {
+            args.Add("-stream_loop");
+            args.Add("-1");
+        }
         if (seconds > 0)
         {
             args.Add("-ss");

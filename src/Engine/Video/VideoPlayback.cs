@@ -14,6 +14,11 @@ public sealed class VideoPlayback : IDisposable
     private readonly VideoDecoder decoder;
     private bool failureReported;
 
+    // A looping movie from its start is decoded pass after pass by one process: the decoder's frames count on
+    // across the passes, and this pass's frames begin at passStart.
+    private bool passes;
+    private long passStart;
+
     public VideoPlayback(string fullPath, VideoStreamInfo info, VideoPixelFormat format, VideoTools tools)
     {
         decoder = new VideoDecoder(fullPath, info, format, tools);
@@ -75,16 +80,20 @@ public sealed class VideoPlayback : IDisposable
         Time = seconds;
         Frame = -1;
         failureReported = false;
-        decoder.Start(seconds);
+        passes = Looping && seconds == 0 && Info.FrameCount > 0;
+        passStart = 0;
+        decoder.Start(seconds, passes);
     }
 
     /// <summary>Shows the next frame in order, waiting for it as on the simulated clock. True when one was shown.</summary>
     public bool StepFrame()
     {
         var next = Frame < 0 ? FirstIndex() : Frame + 1;
-        if (!decoder.Advance(next, skip: true, SimulatedWait))
+        if (passes && next >= Info.FrameCount)
             return false;
-        Frame = decoder.CurrentIndex;
+        if (!decoder.Advance(passStart + next, skip: true, SimulatedWait))
+            return false;
+        Frame = decoder.CurrentIndex - passStart;
         Time = Frame / Info.FrameRate;
         return true;
     }
@@ -98,10 +107,13 @@ public sealed class VideoPlayback : IDisposable
         if (delta > 0 && Speed > 0)
             Time += delta * Speed;
         var due = DueIndex();
+        // The pass ends at its last frame: the next pass's first is not this one's due.
+        if (passes)
+            due = Math.Min(due, Info.FrameCount - 1);
         var skip = simulated || SkipOnDrop;
-        if (decoder.Advance(due, skip, simulated ? SimulatedWait : TimeSpan.Zero))
+        if (decoder.Advance(passStart + due, skip, simulated ? SimulatedWait : TimeSpan.Zero))
         {
-            Frame = decoder.CurrentIndex;
+            Frame = decoder.CurrentIndex - passStart;
             result |= Step.NewFrame;
             // A late frame shown in order holds the clock back with it.
             if (!skip && Frame < due)
@@ -112,7 +124,23 @@ public sealed class VideoPlayback : IDisposable
         // comes, not when the process happened to die, so the simulated clock shows the same frames every run.
         if (status == VideoDecoder.DecoderStatus.Failed && decoder.PendingCount == 0 && Frame < due)
             return result | ReportFailure();
-        if (status == VideoDecoder.DecoderStatus.Ended && decoder.PendingCount == 0 && Time >= Length - 1e-9)
+        if (passes && Frame == Info.FrameCount - 1 && Time >= Length - 1e-9)
+        {
+            // As a decoder started again would: the clock back at the start, the pass's last frame still shown.
+            if (Looping)
+            {
+                Time = 0;
+                Frame = -1;
+                passStart += Info.FrameCount;
+                result |= Step.Looped;
+            }
+            else
+            {
+                IsPlaying = false;
+                result |= Step.Ended;
+            }
+        }
+        else if (status == VideoDecoder.DecoderStatus.Ended && decoder.PendingCount == 0 && Time >= Length - 1e-9)
         {
             if (Looping)
             {

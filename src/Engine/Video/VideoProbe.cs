@@ -12,12 +12,25 @@ public static class VideoProbe
     /// <summary>The stream's facts; throws <see cref="VideoDecodeException"/> naming the file when there is no readable video stream.</summary>
     public static VideoStreamInfo Run(string fullPath, VideoTools tools) => Run(fullPath, tools, Limit);
 
-    /// <summary>As <see cref="Run(string, VideoTools)"/>, waiting at most <paramref name="limit"/> for the prober.</summary>
+    /// <summary>
+    /// As <see cref="Run(string, VideoTools)"/>, waiting at most <paramref name="limit"/> for the prober. A movie
+    /// is asked about once: its answer is kept for the file as it is (path, size and time), and a movie the
+    /// content lists (<see cref="VideoProbeCache"/>) is not asked about at all.
+    /// </summary>
     public static VideoStreamInfo Run(string fullPath, VideoTools tools, TimeSpan limit)
     {
         var program = VideoTools.Locate(tools.FfprobePath) ?? throw new VideoDecodeException("ffprobe is not on the PATH: " + tools.FfprobePath);
         if (!File.Exists(fullPath))
             throw new VideoDecodeException("No such movie: " + fullPath);
+        if (VideoProbeCache.TryGet(fullPath, program, out var known))
+            return known;
+        var info = Ask(program, fullPath, limit);
+        VideoProbeCache.Remember(fullPath, program, info);
+        return info;
+    }
+
+    private static VideoStreamInfo Ask(string program, string fullPath, TimeSpan limit)
+    {
         string[] args =
         [
             "-v", "error",

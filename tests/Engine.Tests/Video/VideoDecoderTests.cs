@@ -22,6 +22,34 @@ public sealed class VideoDecoderTests
         Assert.Equal(0.4, info.LengthByFrames, 6);
     }
 
+    /// <summary>
+    /// The prober is asked once about a file as it is, again once it changed, and never about a copy of a movie
+    /// the content's index lists.
+    /// </summary>
+    [Fact]
+    public void Probe_asks_once_per_file_as_it_is_and_not_for_a_movie_the_index_lists()
+    {
+        using var dir = new TempDir();
+        using var fake = new FakeDecoder();
+        var tools = new VideoTools { FfprobePath = fake.Counted("ffprobe") };
+        var movie = TestMovies.CopyTo(TestMovies.Make("testsrc2", 7, width: 48, height: 32), dir.Path, "a.mp4");
+
+        var first = VideoProbe.Run(movie, tools);
+        Assert.Equal(first, VideoProbe.Run(movie, tools));
+        Assert.Equal(1, fake.Starts("ffprobe"));
+
+        TestMovies.CopyTo(TestMovies.Make("testsrc2", 9, width: 48, height: 32), dir.Path, "a.mp4");
+        Assert.Equal(9, VideoProbe.Run(movie, tools).FrameCount);
+        Assert.Equal(2, fake.Starts("ffprobe"));
+
+        var listed = TestMovies.Make("testsrc2", 11, ".webm", width: 48, height: 32);
+        var index = dir.Write("movies.probe", System.Text.Encoding.UTF8.GetBytes(VideoProbeCache.Line(listed, VideoProbe.Run(listed, VideoTools.Default)) + "\n"));
+        VideoProbeCache.Load(index);
+        var copy = TestMovies.CopyTo(listed, Path.Combine(dir.Path, "downloaded"), "song.webm");
+        Assert.Equal(VideoProbe.Run(listed, VideoTools.Default), VideoProbe.Run(copy, tools));
+        Assert.Equal(2, fake.Starts("ffprobe"));
+    }
+
     [Fact]
     public void Probe_fails_naming_the_file_for_missing_unreadable_and_soundless_input()
     {

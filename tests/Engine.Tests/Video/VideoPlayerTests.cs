@@ -96,21 +96,38 @@ public sealed class VideoPlayerTests
         host.World.SetShared<VideoTools>(null);
     }
 
+    /// <summary>Each pass shows the movie's frames from its first, the same pictures as the first pass, from the one decoder process.</summary>
     [Fact]
-    public void A_looping_player_reaches_its_loop_point_each_pass_and_plays_on()
+    public void A_looping_player_reaches_its_loop_point_each_pass_and_plays_on_with_one_decoder()
     {
         using var host = new HeadlessHost();
         var p = NewPlayer(TestMovies.Make("testsrc", 6));
         p.IsLooping = true;
         var passes = 0;
         p.LoopPointReached += _ => passes++;
+        var shown = new List<(int Pass, long Frame, byte[] Pixels)>();
+        p.SendFrameReadyEvents = true;
+        p.FrameReady += (_, f) => shown.Add((passes, f, p.Texture!.GetRawTextureData().ToArray()));
         p.Play();
+        host.RunFrames(2);
+        var decoder = p.DecoderProcessId;
 
-        host.RunFrames(1 + (3 * 12) + 2);
+        host.RunFrames((3 * 12) + 1);
 
         Assert.Equal(3, passes);
         Assert.True(p.IsPlaying);
         Assert.InRange(p.Frame, 0, 2);
+        Assert.NotEqual(-1, decoder);
+        Assert.Equal(decoder, p.DecoderProcessId);
+        var first = shown.Where(s => s.Pass == 0).ToList();
+        Assert.Equal([0, 1, 2, 3, 4, 5], first.Select(s => s.Frame));
+        foreach (var pass in new[] { 1, 2 })
+        {
+            var again = shown.Where(s => s.Pass == pass).ToList();
+            Assert.Equal(first.Select(s => s.Frame), again.Select(s => s.Frame));
+            for (var i = 0; i < first.Count; i++)
+                Assert.True(first[i].Pixels.AsSpan().SequenceEqual(again[i].Pixels), "pass " + pass + " frame " + i + " differs from the first pass's");
+        }
     }
 
     [Fact]
