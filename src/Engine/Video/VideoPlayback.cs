@@ -14,8 +14,8 @@ public sealed class VideoPlayback : IDisposable
     private readonly VideoDecoder decoder;
     private bool failureReported;
 
-    // A looping movie from its start is decoded pass after pass by one process: the decoder's frames count on
-    // across the passes, and this pass's frames begin at passStart.
+    // A movie played from its start is decoded pass after pass by one process, so that a loop, or a start again
+    // from the end, needs no new one: the decoder's frames count on across the passes, this pass's from passStart.
     private bool passes;
     private long passStart;
 
@@ -80,7 +80,13 @@ public sealed class VideoPlayback : IDisposable
         Time = seconds;
         Frame = -1;
         failureReported = false;
-        passes = Looping && seconds == 0 && Info.FrameCount > 0;
+        if (seconds == 0 && passes && decoder.Status == VideoDecoder.DecoderStatus.Running && decoder.CurrentIndex == passStart + Info.FrameCount - 1)
+        {
+            // Back to the start from the end: the decoder is at the next pass's first frame already.
+            passStart += Info.FrameCount;
+            return;
+        }
+        passes = seconds == 0 && Info.FrameCount > 0;
         passStart = 0;
         decoder.Start(seconds, passes);
     }
@@ -124,23 +130,9 @@ public sealed class VideoPlayback : IDisposable
         // comes, not when the process happened to die, so the simulated clock shows the same frames every run.
         if (status == VideoDecoder.DecoderStatus.Failed && decoder.PendingCount == 0 && Frame < due)
             return result | ReportFailure();
-        if (passes && Frame == Info.FrameCount - 1 && Time >= Length - 1e-9)
-        {
-            // As a decoder started again would: the clock back at the start, the pass's last frame still shown.
-            if (Looping)
-            {
-                Time = 0;
-                Frame = -1;
-                passStart += Info.FrameCount;
-                result |= Step.Looped;
-            }
-            else
-            {
-                IsPlaying = false;
-                result |= Step.Ended;
-            }
-        }
-        else if (status == VideoDecoder.DecoderStatus.Ended && decoder.PendingCount == 0 && Time >= Length - 1e-9)
+        // A pass ends at its last frame; a decoder of one pass, once it has none left.
+        var passEnded = passes ? Frame == Info.FrameCount - 1 : status == VideoDecoder.DecoderStatus.Ended && decoder.PendingCount == 0;
+        if (passEnded && Time >= Length - 1e-9)
         {
             if (Looping)
             {

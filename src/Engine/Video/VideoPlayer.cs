@@ -169,7 +169,7 @@ public sealed partial class VideoPlayer : Behaviour
         var tools = VideoTools.Current;
         if (!tools.Available)
             throw new InvalidOperationException("VideoPlayer cannot prepare " + file + ": ffmpeg or ffprobe is not on the PATH");
-        var p = new Preparation(this, file, tools, startTime, IsLooping, World);
+        var p = new Preparation(this, file, tools, startTime, World);
         preparing = p;
         p.Begin();
     }
@@ -388,7 +388,6 @@ public sealed partial class VideoPlayer : Behaviour
         private readonly string file;
         private readonly VideoTools tools;
         private readonly double start;
-        private readonly bool looping;
         private readonly SceneWorld world;
         private readonly TimeSpan limit;
         private readonly ManualResetEventSlim done = new();
@@ -399,13 +398,12 @@ public sealed partial class VideoPlayer : Behaviour
         private bool cancelled;
         private bool finished;
 
-        public Preparation(VideoPlayer owner, string file, VideoTools tools, double start, bool looping, SceneWorld world)
+        public Preparation(VideoPlayer owner, string file, VideoTools tools, double start, SceneWorld world)
         {
             this.owner = owner;
             this.file = file;
             this.tools = tools;
             this.start = start;
-            this.looping = looping;
             this.world = world;
             limit = world.Clock.IsSimulated ? SimulatedPrepareLimit : PrepareLimit;
         }
@@ -471,8 +469,7 @@ public sealed partial class VideoPlayer : Behaviour
             try
             {
                 var info = VideoProbe.Run(file, tools, limit);
-                // A looping movie is decoded as one, so its passes need no new decoder.
-                made = new VideoPlayback(file, info, VideoPixelFormat.Rgba, tools) { Looping = looping };
+                made = new VideoPlayback(file, info, VideoPixelFormat.Rgba, tools);
                 made.Seek(start);
                 lock (gate)
                 {

@@ -96,15 +96,28 @@ public sealed class VideoPlayerTests
         host.World.SetShared<VideoTools>(null);
     }
 
-    /// <summary>Each pass shows the movie's frames from its first, the same pictures as the first pass, from the one decoder process.</summary>
-    [Fact]
-    public void A_looping_player_reaches_its_loop_point_each_pass_and_plays_on_with_one_decoder()
+    /// <summary>
+    /// Each pass shows the movie's frames from its first, the same pictures as the first pass, from the one decoder
+    /// process: looping by itself, or started again from its end at every loop point, as a movie controller does.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_looping_player_reaches_its_loop_point_each_pass_and_plays_on_with_one_decoder(bool byItself)
     {
         using var host = new HeadlessHost();
         var p = NewPlayer(TestMovies.Make("testsrc", 6));
-        p.IsLooping = true;
+        p.IsLooping = byItself;
         var passes = 0;
-        p.LoopPointReached += _ => passes++;
+        p.LoopPointReached += _ =>
+        {
+            passes++;
+            if (!byItself)
+            {
+                p.Time = 0;
+                p.Play();
+            }
+        };
         var shown = new List<(int Pass, long Frame, byte[] Pixels)>();
         p.SendFrameReadyEvents = true;
         p.FrameReady += (_, f) => shown.Add((passes, f, p.Texture!.GetRawTextureData().ToArray()));
