@@ -226,6 +226,7 @@ public sealed class VideoDecoder : IDisposable
         lock (gate)
             process = started;
         var output = started.StandardOutput.BaseStream;
+        VideoPipe.Widen(output, FrameBytes);
         var errors = started.StandardError;
         var errorThread = new Thread(() => ReadErrors(errors)) { IsBackground = true, Name = "Video decoder errors" };
         var frameThread = new Thread(() => ReadFrames(started, output, gen, first, errorThread)) { IsBackground = true, Name = "Video decoder" };

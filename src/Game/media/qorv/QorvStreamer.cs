@@ -36,6 +36,7 @@ public sealed class QorvStreamer : IDisposable
     private bool disposed;
 
     private readonly AutoResetEvent wake = new(false);
+    private readonly object filledGate = new();
     private readonly List<Chunk> decoderScratch = new(kStreamingAudioChunkCount);
     private readonly List<Chunk> seekScratch = new(kStreamingAudioChunkCount);
     private bool decodeFailureLogged;
@@ -88,11 +89,14 @@ public sealed class QorvStreamer : IDisposable
         {
             if (!waitForData)
                 return 0;
-            int tries = 0;
+            // The decoder thread signals every block it fills (and its end): waiting holds no core it could use.
             while (running && !threadEnded && !filledAudioChunkQueue.TryDequeue(out chunk))
             {
-                if (++tries >= 200)
-                    Thread.Sleep(0);
+                lock (filledGate)
+                {
+                    if (filledAudioChunkQueue.Count == 0 && running && !threadEnded)
+                        Monitor.Wait(filledGate, IdleWaitMilliseconds);
+                }
             }
             if (chunk == null)
                 return 0;
@@ -256,6 +260,7 @@ public sealed class QorvStreamer : IDisposable
                             filledAudioChunkQueue.Enqueue(chunk);
                             Owe(-1);
                             decoded = true;
+                            SignalFilled();
                         }
                     }
                     else
@@ -274,6 +279,7 @@ public sealed class QorvStreamer : IDisposable
         finally
         {
             threadEnded = true;
+            SignalFilled();
             // Nothing decodes for this stream any more: its blocks are owed no longer.
             Owe(-Volatile.Read(ref owedBlocks));
             Qorv.StreamingThreadEnded();
@@ -302,7 +308,15 @@ public sealed class QorvStreamer : IDisposable
         }
         decoderScratch.Clear();
         Owe(-decodedCount);
+        if (decodedCount > 0)
+            SignalFilled();
         return decodedCount > 0;
+    }
+
+    private void SignalFilled()
+    {
+        lock (filledGate)
+            Monitor.PulseAll(filledGate);
     }
 
     private void Decode(Chunk chunk)
