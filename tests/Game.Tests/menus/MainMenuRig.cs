@@ -129,8 +129,10 @@ internal sealed class MainMenuRig : IDisposable
             DJ = new DJInfo(),
         };
         QVA.My = My;
-        // The player's level and balances come from the last asset reply: each rig starts from none, whatever ran before.
+        // The player's level and balances come from the last asset reply, the top bar's rank from the last total
+        // rank reply: each rig starts from none, whatever ran before.
         CGameSystem.Instance.myAsset = null;
+        CGameSystem.Instance.myTotalRankWithLevel = null;
         Log = new LogCapture();
         before?.Invoke(this);
     }
@@ -389,6 +391,7 @@ internal sealed class MainMenuRig : IDisposable
             QVA.PlayInfo = null;
             QVA.My = null;
             CGameSystem.Instance.myAsset = null;
+            CGameSystem.Instance.myTotalRankWithLevel = null;
             NoticeWebViewPopup.Shown = false;
             StartPopup.IsOpened = false;
             QuillonTopRecommendPopup.ResetRun();

@@ -125,6 +125,7 @@ internal sealed class PatternPageFixture : IDisposable
         var game = CGameSystem.Instance;
         game.myScoreDictionary = null;
         game.myAsset = null;
+        game.myTotalRankWithLevel = null;
         game.gameSong = null;
         game.gamePatternId = 0;
         game.myAssetEquipLock = false;
