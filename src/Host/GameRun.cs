@@ -105,6 +105,7 @@ public sealed class GameRun(GameOptions options, RunConsole console, Interrupts 
         PlatformLog.EchoStackTraces = false;
         PlatformLog.Info(string.Create(CultureInfo.InvariantCulture,
             $"window: {window.DesignWidth}x{window.DesignHeight}, renderer {window.RendererName}, {(window.Vsync ? "presented at the display's refresh" : "paced by the clock")} ({window.RefreshRate} Hz)"));
+        MixerUpdate.Apply(home);
         var silent = false;
         global::Qorv.Qorv.Instance.DeviceOpener = () =>
         {

@@ -104,7 +104,7 @@ public sealed class PlaySyncWatch
     {
         var c = CultureInfo.InvariantCulture;
         var (median, max) = DelayMs;
-        return string.Create(c, $"real time: music drift from the tick clock {StartDriftMs:0.0} ms at the start, {EndDriftMs:0.0} ms at the end ({samples} samples); ")
+        return string.Create(c, $"real time: music ahead of the tick clock by {StartDriftMs:0.0} ms at the start, {EndDriftMs:0.0} ms at the end, a drift of {EndDriftMs - StartDriftMs:0.0} ms over the play ({samples} samples); ")
             + string.Create(c, $"touch to judgement {median:0.0} ms median, {max:0.0} ms at most over {judged} notes, from each touch's time (when the window took its event) to the end of the frame that judged it (a frame is {frameMs:0.0} ms)");
     }
 

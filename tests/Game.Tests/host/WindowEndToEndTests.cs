@@ -146,7 +146,7 @@ public sealed class WindowEndToEndTests(DemoFolder demo, Xunit.Abstractions.ITes
         Assert.True(display.Close("kvw"));
         Assert.Equal(0, game.WaitForExit());
         var log = File.ReadAllLines(Path.Combine(home, "kvw", GameRun.LogName));
-        Assert.Contains(log, l => l.Contains("] real time: music drift from the tick clock ", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains("] real time: music ahead of the tick clock by ", StringComparison.Ordinal));
         var notes = log.Where(l => l.Contains("] pressed note: ", StringComparison.Ordinal)).Select(PressedNote).ToList();
         Assert.NotEmpty(notes);
         // A touch that arrived at P is judged in the first frame after it: what the auto-player's touch at P gets lies
