@@ -301,18 +301,19 @@ internal sealed class Rasterizer
                 var ox = p.Z;
                 var oy = p.W;
                 var row = (uint*)(frame + ((long)y * s.Stride));
-                if (flat)
+                if (flat && dtv == 0)
                 {
+                    // Along a row of an upright sprite of one colour v stays: its texel rows are found once.
                     uint fr = Channel(cr), fg = Channel(cg), fb = Channel(cbl), fa = Channel(cal);
+                    var texels = new TexelRow(tex, tv);
                     for (; x <= end; x++)
                     {
-                        var texel = default(TTex).Sample(tex, tu, tv);
+                        var texel = default(TTex).SampleAlong(tex, texels, tu);
                         var src = default(TPixel).Combine(texel, fr, fg, fb, fa);
                         var alpha = (int)(src >> 24);
                         if (default(TClip).Apply(clip, ox, oy, ref alpha) && alpha > 0)
                             row[x] = Blend(row[x], src, alpha);
                         tu += dtu;
-                        tv += dtv;
                         ox += pdx.Z;
                         oy += pdx.W;
                     }
@@ -482,6 +483,9 @@ internal sealed class Rasterizer
     {
         /// <summary>The texel at 16.16 fixed-point texel coordinates (centres at whole numbers), packed RGBA.</summary>
         uint Sample(in TexelSource tex, long tu, long tv);
+
+        /// <summary>As <see cref="Sample"/>, on a row of texels worked out once for a span along which v stays.</summary>
+        uint SampleAlong(in TexelSource tex, in TexelRow row, long tu);
     }
 
     private interface IPixel
@@ -497,33 +501,41 @@ internal sealed class Rasterizer
     private struct WhiteTexel : ITexel
     {
         public readonly uint Sample(in TexelSource tex, long tu, long tv) => 0xFFFFFFFFu;
+
+        public readonly uint SampleAlong(in TexelSource tex, in TexelRow row, long tu) => 0xFFFFFFFFu;
     }
 
     private struct RgbaTexel : ITexel
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public readonly unsafe uint Sample(in TexelSource tex, long tu, long tv)
+        public readonly uint Sample(in TexelSource tex, long tu, long tv) => SampleAlong(tex, new TexelRow(tex, tv), tu);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly unsafe uint SampleAlong(in TexelSource tex, in TexelRow row, long tu)
         {
-            Bilinear(tex, tu, tv, out var i00, out var i10, out var i01, out var i11, out var fx, out var fy);
+            Columns(tex, tu, out var x0, out var x1, out var fx);
             var d = (uint*)tex.Data;
             // Pixel-perfect widgets sample texel centres: one texel, no mixing.
-            if ((fx | fy) == 0)
-                return d[i00];
-            return Lerp(Lerp(d[i00], d[i10], fx), Lerp(d[i01], d[i11], fx), fy);
+            if ((fx | row.Fy) == 0)
+                return d[row.R0 + x0];
+            return Lerp(Lerp(d[row.R0 + x0], d[row.R0 + x1], fx), Lerp(d[row.R1 + x0], d[row.R1 + x1], fx), row.Fy);
         }
     }
 
     private struct RgbTexel : ITexel
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public readonly unsafe uint Sample(in TexelSource tex, long tu, long tv)
+        public readonly uint Sample(in TexelSource tex, long tu, long tv) => SampleAlong(tex, new TexelRow(tex, tv), tu);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly unsafe uint SampleAlong(in TexelSource tex, in TexelRow row, long tu)
         {
-            Bilinear(tex, tu, tv, out var i00, out var i10, out var i01, out var i11, out var fx, out var fy);
+            Columns(tex, tu, out var x0, out var x1, out var fx);
             var d = tex.Data;
-            var t00 = Packed(d, i00);
-            if ((fx | fy) == 0)
+            var t00 = Packed(d, row.R0 + x0);
+            if ((fx | row.Fy) == 0)
                 return t00;
-            return Lerp(Lerp(t00, Packed(d, i10), fx), Lerp(Packed(d, i01), Packed(d, i11), fx), fy);
+            return Lerp(Lerp(t00, Packed(d, row.R0 + x1), fx), Lerp(Packed(d, row.R1 + x0), Packed(d, row.R1 + x1), fx), row.Fy);
         }
 
         private static unsafe uint Packed(byte* d, int texel)
@@ -536,14 +548,17 @@ internal sealed class Rasterizer
     private struct AlphaTexel : ITexel
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public readonly unsafe uint Sample(in TexelSource tex, long tu, long tv)
+        public readonly uint Sample(in TexelSource tex, long tu, long tv) => SampleAlong(tex, new TexelRow(tex, tv), tu);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly unsafe uint SampleAlong(in TexelSource tex, in TexelRow row, long tu)
         {
-            Bilinear(tex, tu, tv, out var i00, out var i10, out var i01, out var i11, out var fx, out var fy);
+            Columns(tex, tu, out var x0, out var x1, out var fx);
             var d = tex.Data;
             var nfx = 256 - fx;
-            var bottom = (d[i00] * nfx) + (d[i10] * fx);
-            var top = (d[i01] * nfx) + (d[i11] * fx);
-            var alpha = ((bottom * (256 - fy)) + (top * fy)) >> 16;
+            var bottom = (d[row.R0 + x0] * nfx) + (d[row.R0 + x1] * fx);
+            var top = (d[row.R1 + x0] * nfx) + (d[row.R1 + x1] * fx);
+            var alpha = ((bottom * (256 - row.Fy)) + (top * row.Fy)) >> 16;
             return 0x00FFFFFFu | (alpha << 24);
         }
     }
@@ -551,6 +566,9 @@ internal sealed class Rasterizer
     /// <summary>Three 8-bit planes to colour: BT.601 with luma 16..235 and chroma 16..240 (limited range).</summary>
     private struct YuvTexel : ITexel
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly uint SampleAlong(in TexelSource tex, in TexelRow row, long tu) => Sample(tex, tu, row.Tv);
+
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public readonly unsafe uint Sample(in TexelSource tex, long tu, long tv)
         {
@@ -584,24 +602,46 @@ internal sealed class Rasterizer
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Bilinear(in TexelSource tex, long tu, long tv, out int i00, out int i10, out int i01, out int i11, out uint fx, out uint fy)
     {
+        var row = new TexelRow(tex, tv);
+        Columns(tex, tu, out var x0, out var x1, out fx);
+        fy = row.Fy;
+        i00 = row.R0 + x0;
+        i10 = row.R0 + x1;
+        i01 = row.R1 + x0;
+        i11 = row.R1 + x1;
+    }
+
+    /// <summary>The two texel columns around a point (edges clamped) and the weight between them, 0..256.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Columns(in TexelSource tex, long tu, out int x0, out int x1, out uint fx)
+    {
         var w1 = tex.Width - 1;
-        var h1 = tex.Height - 1;
         var cx = Math.Clamp(tu >> 16, -1, w1);
-        var cy = Math.Clamp(tv >> 16, -1, h1);
         fx = (uint)((tu >> 8) & 0xFF);
-        fy = (uint)((tv >> 8) & 0xFF);
         fx += fx >> 7;
-        fy += fy >> 7;
-        var x0 = (int)Math.Max(cx, 0);
-        var x1 = (int)Math.Min(cx + 1, w1);
-        var y0 = (int)Math.Max(cy, 0);
-        var y1 = (int)Math.Min(cy + 1, h1);
-        var r0 = y0 * tex.Width;
-        var r1 = y1 * tex.Width;
-        i00 = r0 + x0;
-        i10 = r0 + x1;
-        i01 = r1 + x0;
-        i11 = r1 + x1;
+        x0 = (int)Math.Max(cx, 0);
+        x1 = (int)Math.Min(cx + 1, w1);
+    }
+
+    /// <summary>The two texel rows around a v (edges clamped): where they start and the weight between them, 0..256.</summary>
+    internal readonly struct TexelRow
+    {
+        public readonly int R0;
+        public readonly int R1;
+        public readonly uint Fy;
+        public readonly long Tv;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public TexelRow(in TexelSource tex, long tv)
+        {
+            var h1 = tex.Height - 1;
+            var cy = Math.Clamp(tv >> 16, -1, h1);
+            var fy = (uint)((tv >> 8) & 0xFF);
+            Fy = fy + (fy >> 7);
+            R0 = (int)Math.Max(cy, 0) * tex.Width;
+            R1 = (int)Math.Min(cy + 1, h1) * tex.Width;
+            Tv = tv;
+        }
     }
 
     private struct ColoredPixel : IPixel
