@@ -84,18 +84,20 @@ public sealed class JourneyPeers : IDisposable
                 var state = JsonNode.Parse(File.ReadAllText(path))?.AsObject() ?? throw new FormatException("it holds no object");
                 Shop.Import(GameAnswers.Guid, state["shop"]?.AsObject() ?? throw new FormatException("it has no shop"));
                 Records.Import(GameAnswers.Guid, state["records"]?.AsObject() ?? throw new FormatException("it has no records"));
+                chosen = state["nickname"] is { } n ? (string?)n : null;
             }
             catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or InvalidOperationException)
             {
                 throw new FormatException("the peers' state " + path + " does not read (" + e.Message + "); move it away to start with a new account", e);
             }
         }
-        // The nickname the player sets is the one the next login and the rankings answer with.
+        // The nickname the player chose is the one the next login, the player look-up and the rankings answer
+        // with; a player who chose none is asked for one.
         var login = Server.HandlerOf("user.loginV2")!;
         Server.Handle("user.loginV2", call =>
         {
             var reply = login(call);
-            if (reply.Result is JsonObject o && Records.NameOf(GameAnswers.Guid) is { } name)
+            if (reply.Result is JsonObject o && Volatile.Read(ref chosen) is { } name)
                 o["displayName"] = name;
             return reply;
         });
@@ -103,9 +105,15 @@ public sealed class JourneyPeers : IDisposable
         Server.Handle("user.setNickname", call =>
         {
             if (call.Params.Count > 1 && call.Params[1]?.ToString() is { Length: > 0 } name)
+            {
+                Volatile.Write(ref chosen, name);
                 Records.Name(GameAnswers.Guid, name);
+            }
             return rename(call);
         });
+        Server.Handle("user.getUsersByPuid", _ => GameReply.Ok(Volatile.Read(ref chosen) is { } name
+            ? new JsonArray(new JsonObject { ["display_name"] = name })
+            : new JsonArray()));
         lock (keeping)
             kept = State();
         Server.Answered += () =>
@@ -122,11 +130,13 @@ public sealed class JourneyPeers : IDisposable
     }
 
     private string State() =>
-        new JsonObject { ["shop"] = Shop.Export(GameAnswers.Guid), ["records"] = Records.Export(GameAnswers.Guid) }
+        new JsonObject { ["nickname"] = Volatile.Read(ref chosen), ["shop"] = Shop.Export(GameAnswers.Guid), ["records"] = Records.Export(GameAnswers.Guid) }
             .ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
 
-    /// <summary>The player's nickname, as the server holds it.</summary>
-    public string Nickname => Records.NameOf(GameAnswers.Guid) ?? "Mira";
+    private string? chosen;
+
+    /// <summary>The nickname the player chose, or null while they chose none.</summary>
+    public string? Nickname => Volatile.Read(ref chosen);
 
     /// <summary>The peers, answering, with the client pointed at them.</summary>
     public static JourneyPeers Start(string songFolder)
@@ -245,7 +255,7 @@ public sealed class JourneyPeers : IDisposable
         WaitReady();
         answering = facade;
         facade.LoginAnswer = "{\"value\":{\"access_token\":\"at-journey\",\"member\":{\"member_id\":\"" + Member
-            + "\",\"nickname\":" + System.Text.Json.JsonSerializer.Serialize(Nickname) + ",\"profile_img_url\":\"\",\"reg_nation\":\"KR\",\"anonymous_yn\":\"N\"},\"is_guest_login\":false}}";
+            + "\",\"nickname\":\"Mira\",\"profile_img_url\":\"\",\"reg_nation\":\"KR\",\"anonymous_yn\":\"N\"},\"is_guest_login\":false}}";
         facade.RequestAnswer = StoreProducts;
     }
 

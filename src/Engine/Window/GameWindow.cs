@@ -34,6 +34,7 @@ public sealed unsafe class GameWindow : IDisposable
     private int vsyncTooFast;
     private bool disposed;
     private long frameStart;
+    private bool textInput;
 
     private GameWindow(nint window, nint renderer, nint texture, int designWidth, int designHeight, string rendererName, bool vsync, int refreshRate)
     {
@@ -144,7 +145,8 @@ public sealed unsafe class GameWindow : IDisposable
             if (t == 0)
                 throw new WindowUnavailableException("the window's renderer " + name + " gave no " + designWidth + "x" + designHeight + " texture: " + Sdl.GetError());
             var refresh = Sdl.GetCurrentDisplayMode(Math.Max(0, Sdl.GetWindowDisplayIndex(w)), out var mode) == 0 && mode.RefreshRate is > 0 and <= 500 ? mode.RefreshRate : 60;
-            Sdl.StartTextInput();
+            // Text comes only while the game's keyboard is open, as a phone's does: keys played meanwhile type nothing.
+            Sdl.StopTextInput();
             return new GameWindow(w, r, t, designWidth, designHeight, name, (info.Flags & Sdl.RendererPresentVsync) != 0, refresh);
         }
         catch
@@ -173,6 +175,15 @@ public sealed unsafe class GameWindow : IDisposable
         var touch = TouchScreen.For(world);
         var mouse = Mouse.For(world);
         var keyboard = Keyboard.For(world);
+        var typing = ScreenKeyboard.Last is { Active: true, Done: false };
+        if (typing != textInput)
+        {
+            textInput = typing;
+            if (typing)
+                Sdl.StartTextInput();
+            else
+                Sdl.StopTextInput();
+        }
         var nowTicks = Sdl.GetTicks();
         var now = clock.RealElapsed;
         while (Sdl.PollEvent(out var e) != 0)
@@ -521,7 +532,8 @@ public sealed unsafe class GameWindow : IDisposable
         if (disposed)
             return;
         disposed = true;
-        Sdl.StopTextInput();
+        if (textInput)
+            Sdl.StopTextInput();
         Sdl.DestroyTexture(texture);
         Sdl.DestroyRenderer(renderer);
         Sdl.DestroyWindow(window);

@@ -33,7 +33,8 @@ public sealed class WindowEndToEndTests(DemoFolder demo, Xunit.Abstractions.ITes
         var box = Kvw.Engine.Letterbox.Fit(800, 600, 640, 360);
         Assert.Equal((0, 75, 800, 450), (box.X, box.Y, box.Width, box.Height));
         var (taps, picture) = Road(display, box);
-        // Through the login's boxes, the song's slot and its download, to the pattern page.
+        // Through the login's boxes, the nickname typed, the song's slot and its download, to the pattern page.
+        Assert.Contains("CreateNicknamePopup/RenameButton", taps);
         Assert.Contains("PlaySongSlot/" + Kvw.Demo.DemoTables.SongName, taps);
         Assert.Contains("SelectPlaySongPage/DownloadMode/DownloadButton", taps);
 
@@ -48,10 +49,11 @@ public sealed class WindowEndToEndTests(DemoFolder demo, Xunit.Abstractions.ITes
         // The window's close button quits through the game's shutdown: exit 0, the pacing in play.log.
         Close(display);
 
-        // The next start finds the song it downloaded.
+        // The next start finds the song it downloaded, the terms agreed to and the nickname the player chose.
         var (again, _) = Road(display, box);
         Assert.Contains("PlaySongSlot/" + Kvw.Demo.DemoTables.SongName, again);
         Assert.DoesNotContain("SelectPlaySongPage/DownloadMode/DownloadButton", again);
+        Assert.DoesNotContain(again, t => t.StartsWith("AgreementPopup", StringComparison.Ordinal) || t.StartsWith("CreateNicknamePopup", StringComparison.Ordinal));
         Close(display);
     }
 
