@@ -51,6 +51,9 @@ public sealed unsafe class GameWindow : IDisposable
         frame = SceneRenderer.NewTarget(designWidth, designHeight);
     }
 
+    /// <summary>SDL's id of the window, which its window events carry.</summary>
+    internal uint WindowId => windowId;
+
     /// <summary>The size of the picture the game draws, in pixels.</summary>
     public int DesignWidth { get; }
 
@@ -209,7 +212,7 @@ public sealed unsafe class GameWindow : IDisposable
                     Key(keyboard, e.KeySym, e.Type == Sdl.EventKeyDown, e.KeyRepeat != 0, time);
                     break;
                 case Sdl.EventTextInput:
-                    Text(keyboard, Utf8Z(e.Text));
+                    Text(Utf8Z(e.Text));
                     break;
                 case Sdl.EventMouseMotion when e.MouseWhich != Sdl.TouchMouseId:
                 {
@@ -272,15 +275,13 @@ public sealed unsafe class GameWindow : IDisposable
             keyboard.Release(key);
     }
 
-    private void Text(Keyboard keyboard, string text)
+    // Text input runs only while the game's keyboard is open (see Pump): the text goes to it.
+    private void Text(string text)
     {
-        if (text.Length == 0)
+        if (text.Length == 0 || ScreenKeyboard.Last is not { Active: true, Done: false } open)
             return;
         TextsTyped++;
-        if (ScreenKeyboard.Last is { Active: true, Done: false } open)
-            open.Text += text;
-        else
-            keyboard.Type(text);
+        open.Text += text;
     }
 
     private void MouseButton(TouchScreen touch, Mouse mouse, in Sdl.Event e, bool down, double time)

@@ -183,6 +183,10 @@ internal static unsafe partial class Sdl
     [LibraryImport(Lib, EntryPoint = "SDL_PollEvent")]
     public static partial int PollEvent(out Event e);
 
+    /// <summary>Puts an event on the queue as if the system had sent it (tests stand in for the user).</summary>
+    [LibraryImport(Lib, EntryPoint = "SDL_PushEvent")]
+    public static partial int PushEvent(ref Event e);
+
     [LibraryImport(Lib, EntryPoint = "SDL_StartTextInput")]
     public static partial void StartTextInput();
 
