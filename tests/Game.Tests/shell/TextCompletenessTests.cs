@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Text;
+using System.Text.RegularExpressions;
 using Kvw.CommonUi;
 using Kvw.Data;
 using Kvw.Engine;
@@ -12,10 +13,11 @@ namespace Kvw.Game.Tests.shell;
 
 /// <summary>
 /// Every template the game registers, opened in each language: each label names a font that draws in that
-/// language, and every character of its text and of the language's string table has a glyph there.
+/// language, no label shows a string-table key where its text belongs, and every character of its text and of the
+/// language's string table has a glyph there.
 /// </summary>
 [Collection(nameof(PathHelperCollection))]
-public sealed class TextCompletenessTests : IDisposable
+public sealed partial class TextCompletenessTests : IDisposable
 {
     private readonly LanguageFontsRig rig = new();
 
@@ -30,20 +32,59 @@ public sealed class TextCompletenessTests : IDisposable
     {
         LanguageDefine.Language = language;
         GameContent.Switcher();
-        var faults = new List<string>();
         var templates = Templates();
         Assert.NotEmpty(templates);
-        foreach (var (path, root) in templates)
-        {
-            foreach (var label in root.GetComponentsInChildren<WidgetLabel>(true))
-                Check(faults, path, label, label.Font, label.Text);
-            foreach (var label in root.GetComponentsInChildren<Lumo2UILabel>(true))
-                Check(faults, path, label, label.font, label.text);
-        }
+        var faults = Faults(language, templates);
         foreach (var (key, text) in LanguageTexts(language))
             CheckText(faults, "the string table", key, MasterFonts.Widget.Final.DynamicFont, text);
         faults.AddRange(MissingTexts(language));
         Assert.True(faults.Count == 0, language + ":\n" + string.Join("\n", faults.Distinct().Take(60)));
+    }
+
+    /// <summary>A template with one fault of each kind: each is named with its template and its widget.</summary>
+    [Fact]
+    public void A_fontless_label_a_shown_key_and_a_character_the_font_lacks_are_each_named_with_template_and_widget()
+    {
+        LanguageDefine.Language = LanguageDefine.Languages.us;
+        GameContent.Switcher();
+        using var molds = SceneObject.BuildMolds();
+        var root = new SceneObject("Popup");
+        Child(root, "Fontless").AddComponent<WidgetLabel>().Text = "OK";
+        Child(root, "Keyed").AddMasterLabel().Text = "Buy: COMMON_MB_001_OK";
+        Child(root, "Unknown").AddMasterLabel().Text = "NOT_A_KNOWN_TEXT_KEY";
+        Child(root, "Thai").AddMasterLumo2Label().text = "\u0E01\u0E02";
+        Child(root, "Drawn").AddMasterLabel().Text = "Play again";
+
+        var faults = Faults(LanguageDefine.Languages.us, [("Test/Popup", root)]);
+
+        Assert.Equal(4, faults.Count);
+        Assert.Contains("Test/Popup: Popup/Fontless (WidgetLabel) has no font", faults);
+        Assert.Contains(faults, f => f.StartsWith("Test/Popup: Popup/Keyed (WidgetLabel) shows the key COMMON_MB_001_OK", StringComparison.Ordinal));
+        Assert.Contains(faults, f => f.StartsWith("Test/Popup: Popup/Unknown (WidgetLabel) shows the key NOT_A_KNOWN_TEXT_KEY, which has no text", StringComparison.Ordinal));
+        Assert.Contains(faults, f => f.StartsWith("Test/Popup: Popup/Thai (Lumo2UILabel): ", StringComparison.Ordinal) && f.EndsWith("cannot draw \"\u0E01\u0E02\"", StringComparison.Ordinal));
+    }
+
+    private static SceneObject Child(SceneObject parent, string name)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent.Transform, false);
+        return o;
+    }
+
+    // What the templates' labels show wrong in the language: no font, a key where its text belongs, or a
+    // character their font cannot draw.
+    private static List<string> Faults(LanguageDefine.Languages language, List<(string Path, SceneObject Root)> templates)
+    {
+        var texts = LanguageTexts(language).Where(t => !string.IsNullOrWhiteSpace(t.Text)).Select(t => t.Key).ToHashSet(StringComparer.Ordinal);
+        var faults = new List<string>();
+        foreach (var (path, root) in templates)
+        {
+            foreach (var label in root.GetComponentsInChildren<WidgetLabel>(true))
+                Check(faults, texts, path, label, label.Font, label.Text);
+            foreach (var label in root.GetComponentsInChildren<Lumo2UILabel>(true))
+                Check(faults, texts, path, label, label.font, label.text);
+        }
+        return faults;
     }
 
     /// <summary>
@@ -79,9 +120,14 @@ public sealed class TextCompletenessTests : IDisposable
         return found;
     }
 
-    private static void Check(List<string> faults, string template, Component label, object? font, string? text)
+    private static void Check(List<string> faults, HashSet<string> texts, string template, Component label, object? font, string? text)
     {
         var where = template + ": " + PathOf(label.Transform) + " (" + label.GetType().Name + ")";
+        foreach (Match key in TextKey().Matches(text ?? string.Empty))
+        {
+            faults.Add(where + " shows the key " + key.Value
+                + (texts.Contains(key.Value) ? " instead of its text" : ", which has no text in the string table"));
+        }
         switch (font)
         {
             case null:
@@ -129,6 +175,10 @@ public sealed class TextCompletenessTests : IDisposable
             }
         }
     }
+
+    // A string-table key as the code names them: capitals and digits in words joined by underscores.
+    [GeneratedRegex("\\b[A-Z][A-Z0-9]*(?:_[A-Z0-9]+)+\\b")]
+    private static partial Regex TextKey();
 
     private static string PathOf(Transform t) => t.Parent == null ? t.Owner.Name : PathOf(t.Parent) + "/" + t.Owner.Name;
 }
