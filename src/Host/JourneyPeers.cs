@@ -244,6 +244,26 @@ public sealed class JourneyPeers : IDisposable
         foreach (var fault in faults)
             JourneyFaults.Apply(this, fault);
         await Task.WhenAll(server.OpenAsync(), files.OpenAsync());
+        warming = Task.Run(WarmAsync);
+    }
+
+    private Task warming = Task.CompletedTask;
+
+    // The first request a server and a client of this process work through runs their code for the first time;
+    // one asked here, for a page no one serves and no count records, meets that cost on this worker instead of
+    // in the game's first call.
+    private async Task WarmAsync()
+    {
+        try
+        {
+            using var client = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, AutomaticDecompression = System.Net.DecompressionMethods.None });
+            using var reply = await client.GetAsync(Server.BaseUrl + "warm-up").ConfigureAwait(false);
+            await reply.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+        }
+        catch (HttpRequestException)
+        {
+            // Nothing was warmed; the game's own first call works through it as before.
+        }
     }
 
     /// <summary>Has the portal stand-in, once the game made it, answer a login as the player the game server holds.</summary>
@@ -279,6 +299,7 @@ public sealed class JourneyPeers : IDisposable
         {
             // What stopped them was the run's to report.
         }
+        warming.Wait();
         Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Files.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }

@@ -109,6 +109,8 @@ public sealed class JourneyRun
         // The peers get ready on a worker while the game starts: it sends no request before its first frames.
         using var peers = JourneyPeers.Begin(Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.SongFolder), options.Faults);
         PlayRun.Prepare(options, dataRoot);
+        // The road plays the demo song: its music is decoded while the road leads there, and its load takes it.
+        var prefetching = Task.Run(() => TestModeGame.PrefetchMusic(options));
         PlatformLog.EchoStackTraces = false;
         string? error = null;
         // An error stops the road; on a road with bad input put on it, the game's errors are its answer, and are noted.
@@ -249,6 +251,8 @@ public sealed class JourneyRun
         }
         PlayRun.Close(mix, png, ref failure);
         global::Qorv.Qorv.Instance.DeviceOpener = null;
+        prefetching.Wait();
+        global::Qorv.U.QorvUPrefetch.Clear();
         if (failure != null)
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
         result.TakeTimings(stats, pacer?.LateFrames ?? 0);
