@@ -10,7 +10,7 @@ using Vantor.Foundation;
 namespace Kvw.Bench.menus;
 
 /// <summary>
-/// One frame of the main menu with the song page shown, as the pumps run it (the engine's frame with the moving
+/// One frame of the main menu with the song page shown over 120 songs, as the pumps run it (the engine's frame with the moving
 /// mouse cast against the scene's buttons, the back-key check, the scene manager's two steps), while the time-pass
 /// watcher reports an unchanged time left to the scene, which hands it to both pages (goal: under 50 µs, 0 bytes).
 /// </summary>
@@ -18,6 +18,8 @@ namespace Kvw.Bench.menus;
 [SimpleJob(warmupCount: 3, iterationCount: 8)]
 public class MainMenuFrameBench
 {
+    private const int Songs = 120;
+
     private HeadlessHost host = null!;
     protected MainMenu2SceneConfig config = null!;
     private int frame;
@@ -29,15 +31,18 @@ public class MainMenuFrameBench
         BenchScreen.Create();
         SceneStack.Instance.Clear();
         NoticeWebViewPopupShown();
+        BenchSongs.Catalogue(Songs);
         QVA.PlayInfo = new PlayInfo();
-        QVA.My = new MyInfo { FreePass = new MyInfo.MyFreePass(), Memo = new MyInfo.MyMemo() };
-        QVA.My.FreePass.ApplyExpirationTimeRaw("360000", "0");
+        QVA.My = BenchSongs.Player();
+        QVA.My.FreePass!.ApplyExpirationTimeRaw("360000", "0");
         CGameSystem.nicknameOnGameServer = "Mira";
         SceneManager.Open([new MainMenu2Scene()], GameDefine.ENUM_SCENE_MAIN_MENU2, null);
         for (var i = 0; i < 10; i++)
             Frame();
         if (SceneManager.GetCurrentScene() is not MainMenu2Scene { SceneConfig: MainMenu2SceneConfig c } || !c.selectPlaySongPage!.IsShow())
             throw new InvalidOperationException("The main menu did not start on its song page.");
+        if (c.selectPlaySongPage.Pages.Count < 2)
+            throw new InvalidOperationException("The main menu did not list the songs.");
         config = c;
         // The watcher's own tick would change the seconds; the benchmark hands the scene one unchanged report a frame.
         config.freePassProcessor!.StopProcess();

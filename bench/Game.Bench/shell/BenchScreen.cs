@@ -5,7 +5,7 @@ using Vantor.Foundation;
 
 namespace Kvw.Bench.shell;
 
-/// <summary>The newer toolkit's screen of the scene benchmarks: a 1280x720 camera of one pixel per unit with its event camera, and the task host.</summary>
+/// <summary>The newer toolkit's screen of the scene benchmarks: a 1280x720 camera of one pixel per unit with its event camera, the task host, and the package's fonts, template atlases and texts.</summary>
 internal static class BenchScreen
 {
     public static void Create()
@@ -24,7 +24,9 @@ internal static class BenchScreen
         screen.RootTrans = root.Transform;
         screen.CameraUI = cameraObject.AddComponent<WidgetEventCamera>();
         screen.CameraTrans = cameraObject.Transform;
-        // The fonts as the game's first scene sets them: the scenes' labels draw their glyphs.
+        // The fonts as the game's first scene sets them, the package's template atlases and its start-up texts: the
+        // scenes' labels draw their glyphs and their sprites the art, as in the game.
         Kvw.Game.Tests.GameContent.Switcher();
+        Kvw.Game.Tests.GameContent.PutTemplatesAndTexts();
     }
 }

@@ -1,3 +1,4 @@
+using Kvw.CommonUi;
 using Kvw.Engine;
 using Vantor.Foundation.Patch;
 using Kvw.Shell;
@@ -34,6 +35,31 @@ public static class GameContent
             put.Add(target);
         }
         return put;
+    }
+
+    /// <summary>
+    /// What the package gives the built-in templates beside the fonts, as the game's start-up finds it: the template
+    /// atlases in the installed assets' folder and the start-up string table.
+    /// </summary>
+    public static void PutTemplatesAndTexts()
+    {
+        var atlases = Path.Combine(Root, "template-atlases");
+        lock (written)
+        {
+            if (!Directory.Exists(atlases))
+            {
+                Directory.CreateDirectory(atlases + ".new");
+                Kvw.Demo.Art.ArtPackage.WriteTemplates(atlases + ".new");
+                Directory.Move(atlases + ".new", atlases);
+            }
+        }
+        var target = Path.Combine(Application.StreamingAssetsPath, BuiltinAtlas.Folder);
+        Directory.CreateDirectory(target);
+        foreach (var file in Directory.GetFiles(atlases))
+            File.Copy(file, Path.Combine(target, Path.GetFileName(file)), overwrite: true);
+        var strings = System.Text.Encoding.UTF8.GetBytes(DemoTables.StringsCsv());
+        Kvw.Data.StringTable.Open(strings);
+        Kvw.Data.QVA.StringTable.Open(strings);
     }
 
     /// <summary>

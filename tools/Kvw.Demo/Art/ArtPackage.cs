@@ -15,12 +15,7 @@ public static class ArtPackage
 
     public static void Write(string packageAtlases, string patch)
     {
-        var (png, sprites) = TemplateArt.Sheet().Build();
-        File.WriteAllBytes(Path.Combine(packageAtlases, TemplateArt.AtlasName + DlcAtlases.Extension),
-            AtlasBundleWriter.Atlas(TemplateArt.AtlasName, png, DlcAtlases.OlderShader, sprites, "WidgetAtlas"));
-        var (popupPng, popupSprites) = PopupArt.Sheet().Build();
-        File.WriteAllBytes(Path.Combine(packageAtlases, Kvw.CommonUi.BuiltinAtlas.Popup + DlcAtlases.Extension),
-            AtlasBundleWriter.Atlas(Kvw.CommonUi.BuiltinAtlas.Popup, popupPng, DlcAtlases.OlderShader, popupSprites));
+        WriteTemplates(packageAtlases);
         var patchAtlases = Path.Combine(patch, "r");
         Directory.CreateDirectory(patchAtlases);
         foreach (var (name, bundle) in DlcAtlases.All())
@@ -29,6 +24,17 @@ public static class ArtPackage
             if (DlcAtlases.Packaged.Contains(name))
                 File.WriteAllBytes(Path.Combine(packageAtlases, name + DlcAtlases.Extension), bundle);
         }
+    }
+
+    /// <summary>The built-in templates' atlases of both toolkits, as the package holds them.</summary>
+    public static void WriteTemplates(string packageAtlases)
+    {
+        var (png, sprites) = TemplateArt.Sheet().Build();
+        File.WriteAllBytes(Path.Combine(packageAtlases, TemplateArt.AtlasName + DlcAtlases.Extension),
+            AtlasBundleWriter.Atlas(TemplateArt.AtlasName, png, DlcAtlases.OlderShader, sprites, "WidgetAtlas"));
+        var (popupPng, popupSprites) = PopupArt.Sheet().Build();
+        File.WriteAllBytes(Path.Combine(packageAtlases, Kvw.CommonUi.BuiltinAtlas.Popup + DlcAtlases.Extension),
+            AtlasBundleWriter.Atlas(Kvw.CommonUi.BuiltinAtlas.Popup, popupPng, DlcAtlases.OlderShader, popupSprites));
     }
 
     /// <summary>Every patch file of a demo folder: its path in the patch and its bytes, in path order.</summary>
