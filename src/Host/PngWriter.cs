@@ -111,6 +111,7 @@ public sealed class PngWriter : IDisposable
 
     private void Run()
     {
+        var encoder = new FramePng();
         while (Next() is { } next)
         {
             var (bitmap, frame, label) = next;
@@ -119,10 +120,7 @@ public sealed class PngWriter : IDisposable
             {
                 if (Volatile.Read(ref failure) == null)
                 {
-                    // Fast deflate: the frames are for looking at and comparing, and encoding is the writer's whole cost.
-                    using var pixmap = bitmap.PeekPixels() ?? throw new InvalidOperationException("a frame bitmap has no pixels");
-                    using var png = pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.Sub, 1)) ?? throw new IOException("the frame did not encode");
-                    WriteFailure.WriteWhole(path, png.SaveTo);
+                    WriteFailure.WriteWhole(path, s => encoder.Write(s, bitmap));
                 }
             }
             catch (Exception e)
