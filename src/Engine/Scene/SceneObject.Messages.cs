@@ -241,6 +241,8 @@ public sealed partial class SceneObject
         private static TDelegate Compile<TDelegate>(MethodInfo method, Type? argumentType)
             where TDelegate : Delegate
         {
+            if (Bind(method, argumentType) is TDelegate bound)
+                return bound;
             var component = Expression.Parameter(typeof(Component), "c");
             var self = Expression.Convert(component, method.DeclaringType!);
             if (argumentType == null)
@@ -249,6 +251,50 @@ public sealed partial class SceneObject
             var parameterType = method.GetParameters()[0].ParameterType;
             Expression passed = argumentType == parameterType ? argument : Expression.Convert(argument, parameterType);
             return Expression.Lambda<TDelegate>(Expression.Call(self, method, passed), component, argument).Compile();
+        }
+
+        // A handler on a class that returns nothing or a reference and takes nothing or a reference is bound as a
+        // delegate of its own, through generic code shared by every such class and precompiled with the engine; other
+        // handlers are compiled from an expression when first found.
+        private static Delegate? Bind(MethodInfo method, Type? argumentType)
+        {
+            var self = method.DeclaringType;
+            if (self == null || !self.IsSubclassOf(typeof(Component)) || self.ContainsGenericParameters || method.ReturnType.IsValueType && method.ReturnType != typeof(void))
+                return null;
+            if (argumentType == null)
+                return (Delegate?)bindNone.Method.GetGenericMethodDefinition().MakeGenericMethod(self).Invoke(null, [method]);
+            var parameter = method.GetParameters()[0].ParameterType;
+            if (argumentType != typeof(object) || parameter.IsValueType || parameter.IsPointer || parameter.IsByRefLike)
+                return null;
+            return (Delegate?)bindOne.Method.GetGenericMethodDefinition().MakeGenericMethod(self, parameter).Invoke(null, [method]);
+        }
+
+        private static readonly Func<MethodInfo, Action<Component>> bindNone = BindNone<Component>;
+        private static readonly Func<MethodInfo, Action<Component, object?>> bindOne = BindOne<Component, object>;
+
+        private static Action<Component> BindNone<TSelf>(MethodInfo method)
+            where TSelf : Component
+        {
+            if (method.ReturnType == typeof(void))
+            {
+                var call = method.CreateDelegate<Action<TSelf>>();
+                return c => call((TSelf)c);
+            }
+            var get = method.CreateDelegate<Func<TSelf, object?>>();
+            return c => get((TSelf)c);
+        }
+
+        private static Action<Component, object?> BindOne<TSelf, TArgument>(MethodInfo method)
+            where TSelf : Component
+            where TArgument : class
+        {
+            if (method.ReturnType == typeof(void))
+            {
+                var call = method.CreateDelegate<Action<TSelf, TArgument?>>();
+                return (c, a) => call((TSelf)c, (TArgument?)a);
+            }
+            var get = method.CreateDelegate<Func<TSelf, TArgument?, object?>>();
+            return (c, a) => get((TSelf)c, (TArgument?)a);
         }
 
         private sealed class TypedCall<T>(Action<Component, T>? exact, bool boxed)

@@ -16,7 +16,6 @@ namespace Kvw.Account;
 /// </summary>
 public sealed class VPManager
 {
-    private static readonly JsonSerializerOptions elkJson = new() { IncludeFields = true };
 
     private static VPManager? instance;
 
@@ -154,7 +153,7 @@ public sealed class VPManager
     {
         downloadElk.AppID = m_Setting.APP_ID;
         downloadElk.Member = ClientAuthInfo.Instance.UUID ?? string.Empty;
-        Debug.Log("ELK : " + JsonSerializer.Serialize(downloadElk, downloadElk.GetType(), elkJson));
+        Debug.Log("ELK : " + JsonSerializer.Serialize(downloadElk, downloadElk.GetType(), ElkJsonContext.Default));
     }
 
     /// <summary>Asks the platform for the game's products; the answer fills the store price map.</summary>
