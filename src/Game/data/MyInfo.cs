@@ -152,6 +152,8 @@ public partial class MyInfo
             instance ??= [];
         }
 
+        protected override System.Text.Json.Serialization.Metadata.JsonTypeInfo<List<int>> TypeInfo => PrefsJsonContext.Default.ListInt32;
+
         /// <summary>The stored history; a text this game did not write is dropped and the history starts empty.</summary>
         public static MyPlaySongIdHistory Load()
         {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Kvw.Engine;
 
 namespace Vantor.Foundation;
@@ -16,13 +17,18 @@ public abstract class PlayerPrefsWrapJson<T> : PlayerPrefsWrap
         instance = Get();
     }
 
+    /// <summary>The generated reader and writer of the kept object, where there is one; otherwise it goes by reflection.</summary>
+    protected virtual JsonTypeInfo<T>? TypeInfo => null;
+
     /// <summary>The cached object, else the stored one parsed afresh (not cached); none when nothing is stored.</summary>
     public T? Get()
     {
         if (instance != null)
             return instance;
         var text = Preferences.GetString(key, string.Empty);
-        return text.Length == 0 ? null : JsonSerializer.Deserialize<T>(text, Preference.JsonOptions);
+        if (text.Length == 0)
+            return null;
+        return TypeInfo is { } info ? JsonSerializer.Deserialize(text, info) : JsonSerializer.Deserialize<T>(text, Preference.JsonOptions);
     }
 
     public void Set(T? value)
@@ -33,7 +39,7 @@ public abstract class PlayerPrefsWrapJson<T> : PlayerPrefsWrap
 
     public void SaveInstance()
     {
-        Preferences.SetString(key, JsonSerializer.Serialize(instance, Preference.JsonOptions));
+        Preferences.SetString(key, TypeInfo is { } info ? JsonSerializer.Serialize(instance!, info) : JsonSerializer.Serialize(instance, Preference.JsonOptions));
         Preferences.Save();
     }
 
