@@ -124,6 +124,9 @@ public sealed class JourneyRun
         using var host = new HeadlessHost(SceneWorld.Default);
         host.Clock.UtcStart = RoadStart;
         using var interrupt = interrupts.QuitOn(host);
+        // The title's movie is the road's first: its decoder starts while the game does, as the title will ask for it.
+        if (Kvw.Engine.Resources.Load(Kvw.Account.Login2SceneConfig.TitleVideoPath) is VideoClip title)
+            VideoDecoder.StartAhead(title.FilePath, VideoPixelFormat.Rgba, loop: true, VideoTools.Default);
         var pacer = options.Realtime ? new WallClockPacer() : null;
         var auto = new AutoPlayer(TouchScreen.For(host.World));
         var driver = new JourneyDriver(TouchScreen.For(host.World), Keyboard.For(host.World));
@@ -252,6 +255,7 @@ public sealed class JourneyRun
         PlayRun.Close(mix, png, ref failure);
         global::Qorv.Qorv.Instance.DeviceOpener = null;
         prefetching.Wait();
+        VideoDecoder.EndStartedAhead();
         global::Qorv.U.QorvUPrefetch.Clear();
         if (failure != null)
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);

@@ -193,21 +193,7 @@ public sealed class VideoDecoder : IDisposable
             }
             status = DecoderStatus.Running;
         }
-        List<string> args =
-        [
-            "-nostdin", "-hide_banner", "-loglevel", "error",
-        ];
-        if (loop)
-        {
-            args.Add("-stream_loop");
-            args.Add("-1");
-        }
-        if (seconds > 0)
-        {
-            args.Add("-ss");
-            args.Add(seconds.ToString("0.######", CultureInfo.InvariantCulture));
-        }
-        args.AddRange(["-i", VideoTools.InputArgument(path), "-map", "0:v:0", "-an", "-sn", "-f", "rawvideo", "-pix_fmt", Format == VideoPixelFormat.Rgba ? "rgba" : "yuv420p", "pipe:1"]);
+        var args = Arguments(path, Format, seconds, loop);
         Process started;
         try
         {
@@ -237,6 +223,39 @@ public sealed class VideoDecoder : IDisposable
         }
         errorThread.Start();
         frameThread.Start();
+    }
+
+    /// <summary>
+    /// Starts the program that a decoder of this movie, format and looping will ask for from the movie's start,
+    /// so that its own start finds the program running and its first frame on the way; without ffmpeg, nothing.
+    /// </summary>
+    public static void StartAhead(string fullPath, VideoPixelFormat format, bool loop, VideoTools tools)
+    {
+        if (VideoTools.Locate(tools.FfmpegPath) is { } program)
+            VideoProcess.StartAhead(program, Arguments(fullPath, format, 0, loop));
+    }
+
+    /// <summary>Ends the programs started ahead that no decoder took.</summary>
+    public static void EndStartedAhead() => VideoProcess.EndUntaken();
+
+    private static List<string> Arguments(string path, VideoPixelFormat format, double seconds, bool loop)
+    {
+        List<string> args =
+        [
+            "-nostdin", "-hide_banner", "-loglevel", "error",
+        ];
+        if (loop)
+        {
+            args.Add("-stream_loop");
+            args.Add("-1");
+        }
+        if (seconds > 0)
+        {
+            args.Add("-ss");
+            args.Add(seconds.ToString("0.######", CultureInfo.InvariantCulture));
+        }
+        args.AddRange(["-i", VideoTools.InputArgument(path), "-map", "0:v:0", "-an", "-sn", "-f", "rawvideo", "-pix_fmt", format == VideoPixelFormat.Rgba ? "rgba" : "yuv420p", "pipe:1"]);
+        return args;
     }
 
     /// <summary>

@@ -58,7 +58,45 @@ internal static class VideoProcess
         }
     }
 
+    /// <summary>Starts the program, or takes the one started ahead with the same arguments while it still runs.</summary>
     public static Process Start(string program, IReadOnlyList<string> arguments)
+    {
+        if (ahead.TryRemove(Key(program, arguments), out var early))
+        {
+            if (!early.HasExited)
+                return early;
+            End(early);
+        }
+        return Launch(program, arguments);
+    }
+
+    // Programs started before anyone asked for them, by program and arguments; each is taken once.
+    private static readonly ConcurrentDictionary<string, Process> ahead = new(StringComparer.Ordinal);
+
+    private static string Key(string program, IReadOnlyList<string> arguments) => program + "\0" + string.Join("\0", arguments);
+
+    /// <summary>Starts the program now for a later <see cref="Start"/> with the same arguments; one waits at a time.</summary>
+    public static void StartAhead(string program, IReadOnlyList<string> arguments)
+    {
+        var key = Key(program, arguments);
+        if (ahead.ContainsKey(key))
+            return;
+        var started = Launch(program, arguments);
+        if (!ahead.TryAdd(key, started))
+            End(started);
+    }
+
+    /// <summary>Ends every program started ahead that no one took.</summary>
+    public static void EndUntaken()
+    {
+        foreach (var key in ahead.Keys)
+        {
+            if (ahead.TryRemove(key, out var p))
+                End(p);
+        }
+    }
+
+    private static Process Launch(string program, IReadOnlyList<string> arguments)
     {
         var info = new ProcessStartInfo(program)
         {
