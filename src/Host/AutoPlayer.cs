@@ -6,7 +6,8 @@ namespace Kvw.Host;
 /// <summary>
 /// Plays every note through the touch screen: pressed at its place on the frame nearest its time (the
 /// first frame less than half a frame before it), long notes held until they end, drags followed along
-/// their curve. Touches are seen by the game in the next frame, as a player's would be.
+/// their curve. Touches are seen by the game in the next frame, as a player's would be. A note more than
+/// <see cref="LateMs"/> past when first seen is left alone (a play started in mid-pattern).
 /// </summary>
 public sealed class AutoPlayer
 {
@@ -22,6 +23,11 @@ public sealed class AutoPlayer
         nextFinger = firstFinger;
     }
 
+    /// <summary>How far past its time a note is still pressed; half a frame of 60 a second unless set.</summary>
+    public double LateMs { get; set; } = HalfFrameMs;
+
+    private const double HalfFrameMs = 1000.0 / 120;
+
     /// <summary>Every press so far: the frame it was fed before, the note's lane and the point pressed.</summary>
     public IReadOnlyList<AutoPress> Presses => presses;
 
@@ -33,8 +39,11 @@ public sealed class AutoPlayer
         next = 0;
     }
 
-    /// <summary>The touches of one frame: nowMs is the player's play time of the frame, frame its number.</summary>
-    public void Feed(KVBScorePlayer player, long nowMs, int frame)
+    /// <summary>
+    /// The touches of one frame: nowMs is the player's play time of the frame, frame its number, frameMs how
+    /// long the frames last (on the wall clock, the last one's length: the next one is about as long).
+    /// </summary>
+    public void Feed(KVBScorePlayer player, long nowMs, int frame, double frameMs = HalfFrameMs * 2)
     {
         // Fingers of finished notes go up; drag fingers follow their curve.
         for (var i = held.Count - 1; i >= 0; i--)
@@ -60,11 +69,10 @@ public sealed class AutoPlayer
         {
             var note = notes[next];
             var noteMs = player.TimeSection.CalcTickToTime(note.Tick);
-            if ((noteMs - nowMs) * 120 >= 1000)
+            if (noteMs - nowMs >= frameMs / 2)
                 break;
             next++;
-            // A note more than half a frame past had its nearest frame already (a start in mid-pattern).
-            if ((nowMs - noteMs) * 120 > 1000)
+            if (nowMs - noteMs > LateMs)
                 continue;
             var pos = LanePoint.OfNote(note);
             var finger = nextFinger++;

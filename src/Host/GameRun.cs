@@ -117,12 +117,15 @@ public sealed class GameRun(GameOptions options, RunConsole console, Interrupts 
             }
             catch (Exception e)
             {
-                why = e.Message;
+                why = CommandRun.OneLine(e);
             }
             if (device == null && !silent)
             {
                 silent = true;
-                console.Say("no sound output device" + (why != null ? " (" + why + ")" : string.Empty) + ": the game runs silent");
+                // The console gets the plain fact; the log keeps the sound library's reason.
+                if (why != null)
+                    PlatformLog.Info("no sound output device: " + why);
+                console.Say("no sound output device: the game runs silent");
             }
             return device;
         };
@@ -250,8 +253,15 @@ public sealed class GameRun(GameOptions options, RunConsole console, Interrupts 
 
         public static void Say(string line)
         {
-            Console.Out.WriteLine("guide: " + line);
-            Console.Out.Flush();
+            // In two writes, so that a line said in a played frame allocates nothing; whole, as the console's
+            // writer takes its own lock for each write.
+            var output = Console.Out;
+            lock (output)
+            {
+                output.Write("guide: ");
+                output.WriteLine(line);
+                output.Flush();
+            }
         }
     }
 

@@ -13,6 +13,12 @@ public sealed class KeyGuide
 {
     private static readonly string[][] Keys = [["1", "d"], ["2", "f"], ["3", "j"], ["4", "k"]];
 
+    // Made once: a line said in a played frame allocates nothing.
+    private static readonly string[][] Downs = Lines("key down ");
+    private static readonly string[][] Ups = Lines("key up ");
+
+    private static string[][] Lines(string prefix) => Keys.Select(lane => lane.Select(k => prefix + k).ToArray()).ToArray();
+
     private readonly TouchScreen shadow;
     private readonly AutoPlayer auto;
     private readonly Action<string> say;
@@ -23,14 +29,19 @@ public sealed class KeyGuide
     public KeyGuide(FrameClock clock, Action<string> say)
     {
         shadow = new TouchScreen(clock);
-        auto = new AutoPlayer(shadow, FirstFinger);
+        // A frame on the wall clock may pass a note's time by more than half of the next one: a note is
+        // pressed however late its first frame comes, as a player behind would still press it.
+        auto = new AutoPlayer(shadow, FirstFinger) { LateMs = double.PositiveInfinity };
         this.say = say;
     }
 
     private const int FirstFinger = 1;
 
-    /// <summary>The frame's keys for the play time nowMs of the frame the touches will be judged in.</summary>
-    public void Feed(KVBScorePlayer player, long nowMs, int frame)
+    /// <summary>
+    /// The frame's keys for the play time nowMs of the frame the touches will be judged in; frameMs is how long
+    /// the last frame took on the wall clock, which the coming one is taken to last.
+    /// </summary>
+    public void Feed(KVBScorePlayer player, long nowMs, int frame, double frameMs)
     {
         for (var i = 0; i < shadow.TouchCount; i++)
         {
@@ -45,9 +56,9 @@ public sealed class KeyGuide
             var (_, lane, key) = down[at];
             down.RemoveAt(at);
             held[lane, key] = false;
-            say("key up " + Keys[lane][key]);
+            say(Ups[lane][key]);
         }
-        auto.Feed(player, nowMs, frame);
+        auto.Feed(player, nowMs, frame, frameMs);
         var presses = auto.Presses;
         // A play started over: its presses are counted again.
         if (announced > presses.Count)
@@ -62,7 +73,7 @@ public sealed class KeyGuide
                 continue;
             held[lane, key] = true;
             down.Add((FirstFinger + announced, lane, key));
-            say("key down " + Keys[lane][key]);
+            say(Downs[lane][key]);
         }
     }
 }

@@ -46,10 +46,11 @@ public sealed class LivePlay
     {
         var playing = player is { State: ScorePlayerBase.STATE.Playing };
         // The coming frame is judged about where the last one was, moved on by the wall clock since it began.
-        var coming = playing ? player!.CurCalibrationMsTime + (long)((host.Clock.RealElapsed - frameBegan) * 1000) : 0;
+        var lastMs = (host.Clock.RealElapsed - frameBegan) * 1000;
+        var coming = playing ? player!.CurCalibrationMsTime + (long)lastMs : 0;
         keys?.Feed(playing ? player : null, coming);
         if (playing)
-            guide?.Feed(player!, coming, frame);
+            guide?.Feed(player!, coming, frame, lastMs);
         frame++;
     }
 

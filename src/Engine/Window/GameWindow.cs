@@ -422,6 +422,9 @@ public sealed unsafe class GameWindow : IDisposable
     /// </summary>
     public bool Present(SceneRenderer rendering, long frameStart = 0)
     {
+        // Events that came in the frame's update are taken now, so they keep about the time they arrived
+        // rather than the next frame's start; the next Pump hands them on.
+        Sdl.PumpEvents();
         var now = Stopwatch.GetTimestamp();
         this.frameStart = frameStart != 0 ? frameStart : now;
         if (Hold)
@@ -439,6 +442,7 @@ public sealed unsafe class GameWindow : IDisposable
         }
         droppedLast = false;
         rendering.Capture(frame);
+        Sdl.PumpEvents();
         var drawn = Stopwatch.GetTimestamp();
         DrawTimes.Add((drawn - now) * 1000.0 / Stopwatch.Frequency);
         Show(drawn);

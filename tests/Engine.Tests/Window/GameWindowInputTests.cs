@@ -181,6 +181,25 @@ public sealed class GameWindowInputTests(WindowFixture fixture) : IClassFixture<
     }
 
     /// <summary>
+    /// A frame whose refresh passed while its update ran is neither drawn nor shown, so the window does not fall
+    /// behind by the frames it missed; the frame after it is shown however late, never two dropped in a row.
+    /// </summary>
+    [Fact]
+    public void A_late_frame_is_dropped_not_drawn_and_the_frame_after_it_is_shown()
+    {
+        using var window = GameWindow.Open("kvw pacing", 64, 36, 64, 36, hidden: true);
+        using var host = new HeadlessHost();
+        var refresh = TimeSpan.FromSeconds(1.0 / window.RefreshRate);
+        Assert.True(window.Present(host.World.Rendering));
+        // An update that takes three refreshes: the frame's own one went by long before it was ready.
+        Thread.Sleep(refresh * 3);
+        Assert.False(window.Present(host.World.Rendering));
+        Thread.Sleep(refresh * 3);
+        Assert.True(window.Present(host.World.Rendering));
+        Assert.Equal((2L, 1L, 2L), (window.PresentedFrames, window.DroppedFrames, window.DrawTimes.Count));
+    }
+
+    /// <summary>
     /// Typed text goes to the open screen keyboard, which Backspace edits and Return ends; with none open only
     /// Backspace and Return reach the frame's typed text.
     /// </summary>

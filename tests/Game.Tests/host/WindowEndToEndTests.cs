@@ -167,6 +167,21 @@ public sealed class WindowEndToEndTests(DemoFolder demo, Xunit.Abstractions.ITes
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"key to judgement, from outside: {delays[delays.Count / 2]:0.0} ms median, {delays[^1]:0.0} ms at most over {delays.Count} notes"));
     }
 
+    /// <summary>Without a sound device the game says so on one line and runs on silent, to its normal end.</summary>
+    [Fact]
+    public void Without_a_sound_device_the_game_runs_silent_and_says_so_on_one_line()
+    {
+        using var display = new VirtualDisplay(640, 360);
+        // OpenAL Soft with no driver to open: no device at all.
+        using var game = Start(display, ["--size", "640x360", "--guide"], soundDrivers: "none");
+        // The login's first tap is said after the sound library started.
+        Assert.True(game.Next() != null, "the game ended before its login: " + game.Errors);
+        Assert.True(display.Close("kvw"));
+        Assert.True(game.WaitForExit() == 0, game.Errors);
+        Assert.Equal(["kvw game: no sound output device: the game runs silent"], game.Errors.Split('\n').Where(l => l.Contains("sound", StringComparison.Ordinal)));
+        Assert.Contains("Qorv.Initialize: no audio device, sound is off", File.ReadAllText(Path.Combine(home, "kvw", GameRun.LogName)));
+    }
+
     // A frame of the display at 60 Hz, and a millisecond of rounding.
     private const double Frame = (1000.0 / 60) + 1;
 
@@ -211,7 +226,9 @@ public sealed class WindowEndToEndTests(DemoFolder demo, Xunit.Abstractions.ITes
         return (bars, (double)near / total, sum / (total * 3));
     }
 
-    private GameProcess Start(VirtualDisplay display, params string[] args)
+    private GameProcess Start(VirtualDisplay display, params string[] args) => Start(display, args, soundDrivers: "null");
+
+    private GameProcess Start(VirtualDisplay display, string[] args, string soundDrivers)
     {
         var start = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "--default-signal=INT", "dotnet", HostDll, "game" }.Concat(args))
@@ -220,7 +237,7 @@ public sealed class WindowEndToEndTests(DemoFolder demo, Xunit.Abstractions.ITes
         start.Environment.Remove("WAYLAND_DISPLAY");
         start.Environment["XDG_DATA_HOME"] = home;
         start.Environment["KVW_DEMO"] = demo.Root;
-        start.Environment["ALSOFT_DRIVERS"] = "null";
+        start.Environment["ALSOFT_DRIVERS"] = soundDrivers;
         return new GameProcess(Process.Start(start)!);
     }
 
