@@ -4,8 +4,8 @@ namespace Kvw.Demo;
 
 /// <summary>
 /// The demo pattern: four lanes (or two or three; the easy and hard ones beside it), plain notes in turn with a third of each lane's notes long, a tempo change halfway
-/// and a volume change, the music on its instrument, one key sound per lane, and the cue that starts the mixed
-/// track of a play without key sounds. Tempos are chosen so
+/// and a volume change, the music on its instrument, one key sound per lane, the cue that starts the mixed
+/// track of a play without key sounds and the one that starts the background movie. Tempos are chosen so
 /// every tick is a whole number of milliseconds (48 ticks a beat: 125 bpm gives 10 ms, 156.25 bpm 8 ms).
 /// </summary>
 public sealed class DemoSong
@@ -23,6 +23,10 @@ public sealed class DemoSong
     /// <summary>The cue track whose note starts the mixed track when the play has no key sounds.</summary>
     public const int TwoTrackCueTrack = 19;
     public const byte TwoTrackCueAttr = 150;
+
+    /// <summary>The cue track whose note starts the song's background movie, with the music.</summary>
+    public const int MovieCueTrack = 17;
+    public const byte MovieCueAttr = 100;
     public const ushort MusicIns = 1;
     public const string MusicFile = "music.ogg";
 
@@ -113,7 +117,8 @@ public sealed class DemoSong
             .Add(SoundTrack, E.Volume(VolumeTick, 90))
             .Add(SoundTrack, E.Tempo(ChangeTick, SecondTempo))
             // Instrument 0 has no sound: with key sounds the cue plays nothing of its own.
-            .Add(TwoTrackCueTrack, E.Note(0, 0, attr: TwoTrackCueAttr, dur: 6));
+            .Add(TwoTrackCueTrack, E.Note(0, 0, attr: TwoTrackCueAttr, dur: 6))
+            .Add(MovieCueTrack, E.Note(0, 0, attr: MovieCueAttr, dur: 6));
         foreach (var n in notes)
             w.Add(n.Lane, E.Note(n.Tick, KeyIns(n.Lane), attr: n.IsLong ? LongAttr : (byte)0, dur: n.Ticks));
         return w;

@@ -137,8 +137,8 @@ public partial class IngameScene : SceneMarlOld
         if (renderer != null)
         {
             renderer.VideoMode = read.VideoMode;
-            if (!read.VideoMode && renderer.Bg != null)
-                renderer.Bg.mainTexture = LoadingEyecatchHolder.GetTexture();
+            if (!read.VideoMode)
+                renderer.SetBGTexture(LoadingEyecatchHolder.GetTexture());
         }
 
         var rules = LD.PlayerProgram;

@@ -11,6 +11,7 @@ using Kvw.Play;
 using Kvw.Uikit;
 using Qorv.U;
 using ScorePlayer.Loader;
+using Vantor.Pattern.Score.Interfaces;
 using SkiaSharp;
 
 namespace Kvw.Game.Tests.demo;
@@ -52,8 +53,10 @@ public sealed class ContentTests(DemoFolder demo) : IClassFixture<DemoFolder>
         var catalogue = new JourneyCatalogue(demo.File("song"));
         var files = catalogue.ServedFiles().Concat(catalogue.PatchFiles()).ToList();
         using var temp = new TempFolder();
+        var musicSeconds = new Dictionary<string, double>();
         foreach (var (path, bytes) in files)
         {
+            var owner = Catalogue.Songs.FirstOrDefault(s => Path.GetFileNameWithoutExtension(path) == s.Name);
             switch (Path.GetExtension(path))
             {
                 case ".fpk":
@@ -66,7 +69,9 @@ public sealed class ContentTests(DemoFolder demo) : IClassFixture<DemoFolder>
                             var name = pack.GetFileName(i)!;
                             if (name.EndsWith(".bytes", StringComparison.Ordinal))
                                 continue;
-                            AssertDecodes(name, pack.GetFileData(i)!, path + ":" + name);
+                            var seconds = AssertDecodes(name, pack.GetFileData(i)!, path + ":" + name);
+                            if (name == "music.opus")
+                                musicSeconds[owner!.Name] = seconds;
                         }
                     }
                     break;
@@ -78,7 +83,9 @@ public sealed class ContentTests(DemoFolder demo) : IClassFixture<DemoFolder>
                         Assert.True(bitmap is { Width: SongFiles.EyecatchWidth, Height: SongFiles.EyecatchHeight }, path);
                     break;
                 case ".webm" or ".mp4":
-                    AssertMovie(temp.Write(Path.GetFileName(path), bytes), path);
+                    var movie = AssertMovie(temp.Write(Path.GetFileName(path), bytes), path);
+                    // A background movie runs as long as its song's music: a play never shows it stopped.
+                    Assert.True(movie.LengthByFrames >= musicSeconds[owner!.Name] - 0.1, path + " lasts " + movie.LengthByFrames + " s of " + musicSeconds[owner.Name]);
                     break;
                 case ".bytes":
                     var data = ScoreLoadDataBytesParser.Parse(bytes, "p", path, true, temp.Path);
@@ -86,6 +93,8 @@ public sealed class ContentTests(DemoFolder demo) : IClassFixture<DemoFolder>
                     Assert.True(data.Tracks.Take(4).Count(t => t.Events.Count > 0) >= 2, path);
                     Assert.NotEmpty(data.Tracks[SongPattern.SoundTrack].Events);
                     Assert.Contains(data.Instruments, i => i.Name == "music.ogg");
+                    // Every song has its movie, which the pattern starts with the music.
+                    Assert.Contains(data.Tracks[DemoSong.MovieCueTrack].Events, e => e.Tick == 0 && e.TypeData is INoteEvent { Attr: DemoSong.MovieCueAttr });
                     break;
                 case ".marl3d":
                     Lumo2UIAtlasBundleEntry.RegisterWidgetAtlas();
@@ -246,7 +255,7 @@ public sealed class ContentTests(DemoFolder demo) : IClassFixture<DemoFolder>
         loader.Close();
     }
 
-    private static void AssertDecodes(string name, byte[] bytes, string what)
+    private static double AssertDecodes(string name, byte[] bytes, string what)
     {
         var loader = QorvUAsset.MakeAudioLoaderFromAudioFormat(QorvUAsset.DetermineAudioFormatFromPath(name));
         Assert.True(loader != null, what);
@@ -254,12 +263,15 @@ public sealed class ContentTests(DemoFolder demo) : IClassFixture<DemoFolder>
         Assert.True(loader.IsValid && loader.LengthInSeconds > 0.1f, what);
         var block = new byte[8192];
         Assert.True(loader.Read(block, 0, block.Length) > 0, what);
+        var seconds = loader.LengthInSeconds;
         loader.Close();
+        return seconds;
     }
 
-    private static void AssertMovie(string file, string what)
+    private static VideoStreamInfo AssertMovie(string file, string what)
     {
         var info = VideoProbe.Run(file, VideoTools.Default);
         Assert.True(info.Width > 0 && info.Height > 0 && info.FrameCount >= 30, what + ": " + info);
+        return info;
     }
 }

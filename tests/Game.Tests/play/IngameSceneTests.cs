@@ -378,4 +378,52 @@ public sealed class IngameSceneTests
             Screen.AutorotateToPortrait = false;
         }
     }
+
+    /// <summary>
+    /// Without video the play field shows the loading screen's eye-catch behind the notes, over the whole
+    /// background box; with video the picture stays hidden for the movie.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_eye_catch_fills_the_background_box_exactly_when_the_play_has_no_video(bool videoMode)
+    {
+        using var rig = new IngameRig();
+        // The rig's screen draws nothing by itself: it is given the root and camera the game's screen has.
+        var screen = Lumo2Screen.Inst!;
+        screen.RootTrans!.Owner.AddComponent<Lumo2UIRoot>();
+        var camera = screen.Camera!;
+        camera.Orthographic = true;
+        camera.OrthographicSize = 1f;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Color.Black;
+        var eyecatch = new Texture2D(16, 9);
+        var orange = new Color32(230, 120, 40, 255);
+        for (var y = 0; y < 9; y++)
+        {
+            for (var x = 0; x < 16; x++)
+                eyecatch.SetPixel32(x, y, orange);
+        }
+        eyecatch.Apply();
+        LoadingEyecatchHolder.eyecatch = eyecatch;
+        var param = rig.TestParams();
+        param[IngameScene.N_IDX_VIDEO_MODE] = videoMode;
+        rig.Open(param);
+        Assert.True(rig.UntilPlaying());
+        rig.Frame();
+        var bg = rig.Scene.LD!.PlayerRenderer!.Bg!;
+        Assert.Equal(!videoMode, bg.Owner.ActiveSelf);
+        Assert.Same(videoMode ? null : eyecatch, bg.mainTexture);
+
+        // Points just inside each corner of the box, away from the lanes and the bar.
+        var r = rig.Scene.LD.PlayerConfig!.SCREEN_RECT;
+        var frame = rig.Host.CaptureFrame(PlayHarness.ScreenWidth, PlayHarness.ScreenHeight);
+        var inset = 6f;
+        foreach (var (px, py) in new[] { (r.left + inset, r.top + inset), (r.right - inset, r.top + inset), (r.left + inset, r.bottom - inset), (r.right - inset, r.bottom - inset) })
+        {
+            var c = frame.GetPixel32((int)px, frame.Height - 1 - (int)py);
+            var shown = Math.Abs(c.r - orange.r) < 8 && Math.Abs(c.g - orange.g) < 8 && Math.Abs(c.b - orange.b) < 8;
+            Assert.True(shown != videoMode, "(" + px + ", " + py + ") is " + c);
+        }
+    }
 }

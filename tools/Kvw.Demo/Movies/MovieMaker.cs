@@ -9,10 +9,11 @@ namespace Kvw.Demo.Movies;
 /// </summary>
 public static class MovieMaker
 {
-    public static void Make(string path, int width, int height, int rate, int frames, Action<SKCanvas, int> draw)
+    /// <summary>Encodes the frames; a ".webm" at the given VP8 bit rate, an ".mp4" at a constant quality.</summary>
+    public static void Make(string path, int width, int height, int rate, int frames, Action<SKCanvas, int> draw, string webmBitRate = "400k")
     {
         var codec = path.EndsWith(".webm", StringComparison.Ordinal)
-            ? new[] { "-c:v", "libvpx", "-b:v", "400k", "-deadline", "good", "-cpu-used", "4", "-auto-alt-ref", "0", "-g", "30" }
+            ? new[] { "-c:v", "libvpx", "-b:v", webmBitRate, "-deadline", "good", "-cpu-used", "4", "-auto-alt-ref", "0", "-g", "30" }
             : new[] { "-c:v", "libx264", "-preset", "medium", "-crf", "24", "-g", "30", "-x264-params", "threads=1:sliced-threads=0:lookahead-threads=1" };
         var part = path + ".part" + Path.GetExtension(path);
         string[] args =

@@ -43,7 +43,7 @@ public static class SongFiles
             foreach (var line in Catalogue.Lines)
             {
                 foreach (var signature in Catalogue.Signatures)
-                    File.WriteAllBytes(Path.Combine(patterns, song.PatternId(line, signature) + ".bytes"), new SongPattern(tune, line - 1, signature).Build());
+                    File.WriteAllBytes(Path.Combine(patterns, song.PatternId(line, signature) + ".bytes"), new SongPattern(tune, line - 1, signature, song.Video).Build());
             }
             // A play without key sounds plays "<name>.a.ogg"; here its ".opus" twin, with the normal four-lane pattern's keys.
             Synth.Opus(Synth.Wav(Mixed(music, new SongPattern(tune, 4, 1), keys)), Path.Combine(pack, song.Name + ".a.opus"));
@@ -52,10 +52,16 @@ public static class SongFiles
         File.WriteAllBytes(Path.Combine(folder, EyecatchFile(song)), Look.Png(EyecatchWidth, EyecatchHeight, c => Eyecatch(c, song)));
         if (song.Video)
         {
+            // As long as the music, so the play never shows a stopped movie; its art turns once every few seconds.
+            var frames = (int)Math.Ceiling(music.Length / (double)Synth.Rate * MovieRate);
+            const int turn = MovieRate * 4;
             foreach (var extension in new[] { ".webm", ".mp4" })
-                MovieMaker.Make(Path.Combine(folder, song.Name + extension), 480, 270, 30, 120, (c, f) => Background(c, song, f / 120.0, 480, 270));
+                MovieMaker.Make(Path.Combine(folder, song.Name + extension), 480, 270, MovieRate, frames, (c, f) => Background(c, song, f % turn / (double)turn, 480, 270), webmBitRate: "160k");
         }
     }
+
+    /// <summary>The background movies' frames a second: the art moves slowly, so fewer keep the files small.</summary>
+    public const int MovieRate = 15;
 
     /// <summary>The lanes' key sounds: short tuned hits on the song's chord, low lanes low.</summary>
     public static float[][] KeySounds(CatalogueSong song)

@@ -17,13 +17,17 @@ public sealed class SongPattern
 
     private readonly List<DemoSong.Note> notes = [];
 
-    public SongPattern(Tune tune, int lanes, int signature)
+    public SongPattern(Tune tune, int lanes, int signature, bool movie = false)
     {
         Tune = tune;
         Lanes = lanes;
         Signature = signature;
+        Movie = movie;
         Place();
     }
+
+    /// <summary>The song has a background movie: the pattern starts it with the music.</summary>
+    public bool Movie { get; }
 
     public Tune Tune { get; }
 
@@ -49,6 +53,8 @@ public sealed class SongPattern
         w.Add(SoundTrack, E.Tempo(0, style.Bpm))
             .Add(SoundTrack, E.Note(0, MusicIns, vel: 127, dur: PlainTicks))
             .Add(TwoTrackCueTrack, E.Note(0, 0, attr: DemoSong.TwoTrackCueAttr, dur: PlainTicks));
+        if (Movie)
+            w.Add(DemoSong.MovieCueTrack, E.Note(0, 0, attr: DemoSong.MovieCueAttr, dur: PlainTicks));
         foreach (var n in notes)
             w.Add(n.Lane, E.Note(n.Tick, KeyIns(n.Lane), attr: n.IsLong ? DemoSong.LongAttr : (byte)0, dur: n.Ticks));
         return w.Build();

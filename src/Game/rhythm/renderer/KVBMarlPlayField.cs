@@ -34,6 +34,9 @@ public static class KVBMarlPlayField
 
     public const float TimelineWidth = 8f;
 
+    /// <summary>How far behind the field the background picture and movie stand.</summary>
+    public const float BackdropZ = 1f;
+
     /// <summary>A 256-point drag path has 255 segments: one strip always holds it.</summary>
     public const int DragQuadCapacity = 255;
 
@@ -58,6 +61,8 @@ public static class KVBMarlPlayField
         r.BackgroundVideoRenderer = Backdrop("BackgroundVideo", root, -20);
         r.BackgroundVideoRenderer.Owner.AddComponent<Vantor.Foundation.Movie.ZuzoAttachToLumo2>();
         r.Bg = Backdrop("Bg", root, -30);
+        // The layout places the picture by its top-left corner and the movie by its centre.
+        r.Bg.pivot = Lumo2UIWidget.Pivot.TopLeft;
 
         r.Timeline_ = Bar("Timeline", r.TimelineBase);
         r.TimelinePlus_ = Bar("TimelinePlus", r.TimelineBase);
@@ -150,6 +155,8 @@ public static class KVBMarlPlayField
     private static Lumo2UITexture Backdrop(string name, SceneObject parent, int depth)
     {
         var o = Child(name, parent);
+        // Farther from the camera than the field, so the movie's own quad is drawn before the notes too.
+        o.Transform.LocalPosition = new Vector3(0f, 0f, BackdropZ);
         var t = o.AddComponent<Lumo2UITexture>();
         t.depth = depth;
         o.SetActive(false);
