@@ -51,7 +51,7 @@ public sealed class ContentTests(DemoFolder demo) : IClassFixture<DemoFolder>
     public void Every_file_served_for_the_catalogue_reads_as_its_kind()
     {
         var catalogue = new JourneyCatalogue(demo.File("song"));
-        var files = catalogue.ServedFiles().Concat(catalogue.PatchFiles()).ToList();
+        var files = catalogue.ServedFiles().Concat(catalogue.PatchFiles()).Concat(Kvw.Demo.Art.ArtPackage.PatchFiles(demo.Root)).ToList();
         using var temp = new TempFolder();
         var musicSeconds = new Dictionary<string, double>();
         foreach (var (path, bytes) in files)
@@ -97,11 +97,25 @@ public sealed class ContentTests(DemoFolder demo) : IClassFixture<DemoFolder>
                     Assert.Contains(data.Tracks[DemoSong.MovieCueTrack].Events, e => e.Tick == 0 && e.TypeData is INoteEvent { Attr: DemoSong.MovieCueAttr });
                     break;
                 case ".marl3d":
+                    // Each toolkit's atlas by its prefix, its texture decoded; the covers' atlas has every song's cover.
                     Lumo2UIAtlasBundleEntry.RegisterWidgetAtlas();
-                    var bundle = AssetBundle.LoadFromMemory(bytes);
-                    var atlas = bundle.LoadAllAssets().OfType<SceneObject>().Select(o => o.GetComponent<WidgetAtlas>()).Single(a => a != null)!;
-                    foreach (var song in Catalogue.Songs)
-                        Assert.True(atlas.GetSprite(song.CoverSprite) != null, song.CoverSprite);
+                    Lumo2UIAtlasBundleEntry.Register();
+                    var objects = AssetBundle.LoadFromMemory(bytes).LoadAllAssets().OfType<SceneObject>().ToList();
+                    if (Path.GetFileName(path).StartsWith(Kvw.CommonUi.UI3DlcSprite.AtlasPrefix, StringComparison.Ordinal))
+                    {
+                        var atlas = objects.Select(o => o.GetComponent<WidgetAtlas>()).Single(a => a != null)!;
+                        Assert.True(atlas.Texture is { Width: > 0, Height: > 0 }, path);
+                        if (Path.GetFileNameWithoutExtension(path) == Catalogue.CoverAtlas)
+                        {
+                            foreach (var song in Catalogue.Songs)
+                                Assert.True(atlas.GetSprite(song.CoverSprite) != null, song.CoverSprite);
+                        }
+                    }
+                    else
+                    {
+                        var older = objects.Select(o => o.GetComponent<Lumo2UIAtlas>()).Single(a => a != null)!;
+                        Assert.True(older.texture is { Width: > 0, Height: > 0 } && older.spriteList.Count > 0, path);
+                    }
                     break;
                 default:
                     Assert.Fail("no reader for " + path);

@@ -95,7 +95,7 @@ public sealed partial class TextCompletenessTests : IDisposable
         Kvw.Game.Tests.demo.UiTextKeysTests.KeysWithoutText(language);
 
     // Every template the game's template builders register.
-    private List<(string Path, SceneObject Root)> Templates()
+    internal static List<(string Path, SceneObject Root)> Templates()
     {
         foreach (var type in typeof(GameFonts).Assembly.GetTypes())
         {
@@ -180,5 +180,5 @@ public sealed partial class TextCompletenessTests : IDisposable
     [GeneratedRegex("\\b[A-Z][A-Z0-9]*(?:_[A-Z0-9]+)+\\b")]
     private static partial Regex TextKey();
 
-    private static string PathOf(Transform t) => t.Parent == null ? t.Owner.Name : PathOf(t.Parent) + "/" + t.Owner.Name;
+    internal static string PathOf(Transform t) => t.Parent == null ? t.Owner.Name : PathOf(t.Parent) + "/" + t.Owner.Name;
 }
