@@ -121,7 +121,6 @@ public sealed class FramePng
     }
 
     /// <summary>RGBA to RGB, four pixels a step; writes up to 4 bytes past the packed row.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void PackRgb(ReadOnlySpan<byte> rgba, Span<byte> rgb)
     {
         var pick = Vector128.Create((byte)0, 1, 2, 4, 5, 6, 8, 9, 10, 12, 13, 14, 0x80, 0x80, 0x80, 0x80);

@@ -65,6 +65,9 @@ public sealed class Camera : Behaviour
 
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
 
+    /// <summary>Whether the camera fills its viewport with its background colour before it draws (a skybox is drawn so).</summary>
+    internal bool ClearsColor => ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox;
+
     /// <summary>Bit n set: objects on layer n receive pointer events through this camera.</summary>
     public int EventMask { get; set; } = -1;
 

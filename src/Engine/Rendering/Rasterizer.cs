@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Kvw.Engine;
 
@@ -306,6 +308,12 @@ internal sealed class Rasterizer
                     // Along a row of an upright sprite of one colour v stays: its texel rows are found once.
                     uint fr = Channel(cr), fg = Channel(cg), fb = Channel(cbl), fa = Channel(cal);
                     var texels = new TexelRow(tex, tv);
+                    if (typeof(TTex) == typeof(RgbaTexel) && typeof(TClip) == typeof(NoClip) && typeof(TPixel) != typeof(TextPixel) && VectorRows)
+                    {
+                        var done = RgbaRow(typeof(TPixel) == typeof(ColoredPixel), row, x, end, tex, texels, tu, dtu, fr, fg, fb, fa);
+                        tu += (done - x) * dtu;
+                        x = done;
+                    }
                     for (; x <= end; x++)
                     {
                         var texel = default(TTex).SampleAlong(tex, texels, tu);
@@ -337,6 +345,97 @@ internal sealed class Rasterizer
                 }
             }
         }
+    }
+
+    /// <summary>Whether rows are drawn eight pixels a step where the processor can; the tests compare both ways.</summary>
+    internal static bool VectorRows = Avx2.IsSupported;
+
+    /// <summary>
+    /// A row of an RGBA sprite of one colour, bilinear, unclipped, eight pixels a step with the very arithmetic of
+    /// the pixel-by-pixel loop (every step below is that loop's, lane by lane), so the frame is the same bit for bit.
+    /// Fully transparent and fully opaque pixels need no test of their own: the blend leaves the one and replaces
+    /// the other exactly. Returns the first pixel it left to that loop.
+    /// </summary>
+    private static unsafe int RgbaRow(bool tint, uint* row, int x, int end, in TexelSource tex, in TexelRow texels, long tu, long dtu, uint fr, uint fg, uint fb, uint fa)
+    {
+        const int Lanes = 8;
+        var steps = (end - x + 1) / Lanes;
+        // The lanes work in 32 bits: every coordinate of the span must fit.
+        var last = tu + ((long)steps * Lanes * dtu);
+        if (steps == 0 || Math.Abs(tu) > int.MaxValue / 2 || Math.Abs(last) > int.MaxValue / 2 || Math.Abs(dtu) > int.MaxValue / (2 * Lanes))
+            return x;
+        var step = Vector256.Create((int)dtu * Lanes);
+        var at = Vector256.Create((int)tu) + (Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7) * (int)dtu);
+        var w1 = Vector256.Create(tex.Width - 1);
+        var minusOne = Vector256.Create(-1);
+        var r0 = Vector256.Create(texels.R0);
+        var r1 = Vector256.Create(texels.R1);
+        var fy = Vector256.Create(texels.Fy);
+        var lowByte = Vector256.Create(0xFFu);
+        // The tint's channels beside each other in 16-bit lanes: red and blue, green and alpha.
+        var tintRb = Vector256.Create((ushort)fr, (ushort)fb, (ushort)fr, (ushort)fb, (ushort)fr, (ushort)fb, (ushort)fr, (ushort)fb, (ushort)fr, (ushort)fb, (ushort)fr, (ushort)fb, (ushort)fr, (ushort)fb, (ushort)fr, (ushort)fb);
+        var tintGa = Vector256.Create((ushort)fg, (ushort)fa, (ushort)fg, (ushort)fa, (ushort)fg, (ushort)fa, (ushort)fg, (ushort)fa, (ushort)fg, (ushort)fa, (ushort)fg, (ushort)fa, (ushort)fg, (ushort)fa, (ushort)fg, (ushort)fa);
+        var data = (int*)tex.Data;
+        for (var i = 0; i < steps; i++, x += Lanes, at += step)
+        {
+            // Columns: the two texel columns around each point and the weight between them.
+            var cx = Vector256.Min(Vector256.Max(Vector256.ShiftRightArithmetic(at, 16), minusOne), w1);
+            var fx = Vector256.ShiftRightArithmetic(at, 8).AsUInt32() & lowByte;
+            fx += Vector256.ShiftRightLogical(fx, 7);
+            var x0 = Vector256.Max(cx, Vector256<int>.Zero);
+            var x1 = Vector256.Min(cx + Vector256<int>.One, w1);
+            var t00 = Avx2.GatherVector256(data, r0 + x0, 4).AsUInt32();
+            var t10 = Avx2.GatherVector256(data, r0 + x1, 4).AsUInt32();
+            var t01 = Avx2.GatherVector256(data, r1 + x0, 4).AsUInt32();
+            var t11 = Avx2.GatherVector256(data, r1 + x1, 4).AsUInt32();
+            var src = Lerp(Lerp(t00, t10, fx), Lerp(t01, t11, fx), fy);
+            if (tint)
+                src = Tint(src, tintRb, tintGa);
+            var dst = Vector256.Load(row + x);
+            Vector256.Store(Blend(dst, src), row + x);
+        }
+        return x;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<uint> Lerp(Vector256<uint> a, Vector256<uint> b, Vector256<uint> f)
+    {
+        var mask = Vector256.Create(0x00FF00FFu);
+        var nf = Vector256.Create(256u) - f;
+        var rb = Vector256.ShiftRightLogical(((a & mask) * nf) + ((b & mask) * f), 8) & mask;
+        var ag = ((Vector256.ShiftRightLogical(a, 8) & mask) * nf) + ((Vector256.ShiftRightLogical(b, 8) & mask) * f);
+        return rb | (ag & Vector256.Create(0xFF00FF00u));
+    }
+
+    /// <summary><see cref="ColoredPixel.Combine"/> on 16-bit lanes: every product stays below 65,536.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<uint> Tint(Vector256<uint> texel, Vector256<ushort> rb, Vector256<ushort> ga)
+    {
+        var mask = Vector256.Create(0x00FF00FFu);
+        var lowRb = Mul255((texel & mask).AsUInt16(), rb).AsUInt32();
+        var lowGa = Mul255((Vector256.ShiftRightLogical(texel, 8) & mask).AsUInt16(), ga).AsUInt32();
+        return lowRb | Vector256.ShiftLeft(lowGa, 8);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<ushort> Mul255(Vector256<ushort> a, Vector256<ushort> b)
+    {
+        var x = (a * b) + Vector256.Create((ushort)128);
+        return Vector256.ShiftRightLogical(x + Vector256.ShiftRightLogical(x, 8), 8);
+    }
+
+    /// <summary><see cref="Blend(uint, uint, int)"/> with the source's own alpha, lane by lane.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<uint> Blend(Vector256<uint> dst, Vector256<uint> src)
+    {
+        var alpha = Vector256.ShiftRightLogical(src, 24);
+        var a = alpha + Vector256.ShiftRightLogical(alpha, 7);
+        var na = Vector256.Create(256u) - a;
+        var rbMask = Vector256.Create(0x00FF00FFu);
+        var gMask = Vector256.Create(0x0000FF00u);
+        var rb = Vector256.ShiftRightLogical(((src & rbMask) * a) + ((dst & rbMask) * na), 8) & rbMask;
+        var g = Vector256.ShiftRightLogical(((src & gMask) * a) + ((dst & gMask) * na), 8) & gMask;
+        return rb | g | (dst & Vector256.Create(0xFF000000u));
     }
 
     /// <summary>Steps right until an edge function of value w and step s is non-negative; past any row when it never is.</summary>

@@ -247,11 +247,13 @@ public sealed class SceneRenderer
         captureHeight = height;
         try
         {
-            Rasterizer.Fill(pixels, stride, 0, 0, width, height, 0, 0, 0, 255);
             // Inside the render step the order is the one being walked; a read there must not re-sort it.
             if (renderedThrough < 0)
                 SortCameras();
             var last = Math.Min(lastCamera, sortedCameras.Count - 1);
+            // A first camera that clears the whole frame leaves nothing of the frame's own clear.
+            if (!ClearsWhole(last, width, height))
+                Rasterizer.Fill(pixels, stride, 0, 0, width, height, 0, 0, 0, 255);
             for (var i = 0; i <= last; i++)
             {
                 var camera = sortedCameras[i];
@@ -305,17 +307,34 @@ public sealed class SceneRenderer
     private static bool Sees(Camera camera, MeshRenderer r) =>
         r.IsActiveAndEnabled && (camera.CullingMask & (1 << r.Owner.Layer)) != 0 && r.DrawnMesh is not null;
 
+    private bool ClearsWhole(int last, int width, int height)
+    {
+        for (var i = 0; i <= last; i++)
+        {
+            var camera = sortedCameras[i];
+            if (!camera.IsActiveAndEnabled)
+                continue;
+            var (x0, y0, x1, y1) = ViewportOf(camera, width, height);
+            return camera.ClearsColor && x0 == 0 && y0 == 0 && x1 == width && y1 == height;
+        }
+        return false;
+    }
+
+    /// <summary>A camera's viewport in bitmap pixels, rows counted from the top.</summary>
+    private static (int X0, int Y0, int X1, int Y1) ViewportOf(Camera camera, int width, int height)
+    {
+        var pr = camera.PixelRect;
+        return (Math.Clamp((int)MathF.Round(pr.XMin), 0, width), Math.Clamp(height - (int)MathF.Round(pr.YMax), 0, height),
+            Math.Clamp((int)MathF.Round(pr.XMax), 0, width), Math.Clamp(height - (int)MathF.Round(pr.YMin), 0, height));
+    }
+
     private void DrawCamera(Camera camera, Span<byte> pixels, int stride, int width, int height)
     {
         var pr = camera.PixelRect;
-        // The viewport in bitmap pixels, rows counted from the top.
-        var x0 = Math.Clamp((int)MathF.Round(pr.XMin), 0, width);
-        var x1 = Math.Clamp((int)MathF.Round(pr.XMax), 0, width);
-        var y0 = Math.Clamp(height - (int)MathF.Round(pr.YMax), 0, height);
-        var y1 = Math.Clamp(height - (int)MathF.Round(pr.YMin), 0, height);
+        var (x0, y0, x1, y1) = ViewportOf(camera, width, height);
         if (x1 <= x0 || y1 <= y0)
             return;
-        if (camera.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox)
+        if (camera.ClearsColor)
         {
             var c = (Color32)camera.BackgroundColor;
             Rasterizer.Fill(pixels, stride, x0, y0, x1, y1, c.r, c.g, c.b, 255);

@@ -242,6 +242,57 @@ public class SceneRendererTests
     }
 
     [Fact]
+    public void Sprite_rows_drawn_eight_pixels_a_step_give_the_very_frame_of_rows_drawn_pixel_by_pixel()
+    {
+        using var host = new HeadlessHost();
+        RenderScene.Camera(90);
+        var random = new Random(5);
+        // Texels of every value, with runs of fully transparent and fully opaque ones.
+        Texture2D Noise(int width, int height)
+        {
+            var t = new Texture2D(width, height);
+            var data = t.GetRawTextureData();
+            random.NextBytes(data);
+            for (var i = 3; i < data.Length; i += 4)
+                data[i] = (i / 32 % 3) switch { 0 => 0, 1 => 255, _ => data[i] };
+            return t;
+        }
+
+        var textures = new[] { Noise(1, 1), Noise(3, 2), Noise(64, 48), Noise(7, 300) };
+        RenderScene.Quad(RenderScene.Plain(Noise(16, 16)), -80, -45, 80, 45, new Color32(255, 255, 255, 255), z: 100);
+        for (var i = 0; i < 80; i++)
+        {
+            // Fractional corners, from a pixel wide to most of the frame, texture coordinates past both edges,
+            // untinted or tinted, a few turned (their rows take the other path).
+            float w = 1 + (random.NextSingle() * 90), h = 1 + (random.NextSingle() * 60);
+            float x = (random.NextSingle() * 170) - 90, y = (random.NextSingle() * 100) - 55;
+            float u0 = (random.NextSingle() * 1.2f) - 0.4f, u1 = u0 + (random.NextSingle() * 1.6f) - 0.2f;
+            float v0 = (random.NextSingle() * 1.2f) - 0.4f, v1 = v0 + 0.1f + random.NextSingle();
+            var tint = i % 2 == 0 ? new Color32(255, 255, 255, 255) : new Color32((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256));
+            var quad = RenderScene.Quad(RenderScene.Plain(textures[i % textures.Length]), x, y, x + w, y + h, tint, z: i);
+            var mesh = quad.Owner.GetComponent<MeshFilter>()!.SharedMesh!;
+            mesh.SetUVs(new Vector2[] { new(u0, v0), new(u0, v1), new(u1, v1), new(u1, v0) });
+            if (i % 10 == 9)
+                quad.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
+        }
+
+        var vectorRows = Rasterizer.VectorRows;
+        try
+        {
+            // Where the processor has no eight-lane gathers both frames are drawn pixel by pixel.
+            Rasterizer.VectorRows = System.Runtime.Intrinsics.X86.Avx2.IsSupported;
+            var stepped = host.CaptureFrame(160, 90).GetRawTextureData();
+            Rasterizer.VectorRows = false;
+            var single = host.CaptureFrame(160, 90).GetRawTextureData();
+            Assert.Equal(single, stepped);
+        }
+        finally
+        {
+            Rasterizer.VectorRows = vectorRows;
+        }
+    }
+
+    [Fact]
     public void Cameras_draw_into_their_viewport_only_and_depth_cutout_draws_nothing()
     {
         using var host = new HeadlessHost();
