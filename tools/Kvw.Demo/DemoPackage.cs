@@ -79,6 +79,11 @@ public static class DemoPackage
         Text(Path.Combine(start, Path.GetFileName(DemoTables.Strings)), DemoTables.StringsCsv());
         Text(Path.Combine(start, Path.GetFileName(DemoTables.Currencies)), DemoTables.CurrenciesCsv());
         Text(Path.Combine(start, Path.GetFileName(DemoTables.IngameView)), DemoTables.IngameViewJson());
+        // The install pack's list: the start files and tables are read from the package where they lie, and the
+        // patch brings the rest, so a first start copies nothing ahead of it.
+        var installList = Path.Combine(assets, KVW.Data.Patcher.InstallPackListPath);
+        Directory.CreateDirectory(Path.GetDirectoryName(installList)!);
+        Text(installList, "# nothing is installed ahead of the patch\n");
 
         // The tables: seeded into the test play's data folder, and shipped in the package, where the login's
         // table load finds what no patch replaced.

@@ -41,7 +41,7 @@ public sealed class JourneyEndToEndTests(DemoFolder demo) : IClassFixture<DemoFo
         Assert.True(first.WholeWavData() > 0);
         Assert.Contains("CrashReporter Start", first.Log);
         // The clean road finds every sound, picture and movie it opens.
-        foreach (var warning in new[] { "LLAudio: cannot open", "texture decode failed", "ffprobe failed", "Load error: BGM", "has no atlas sprite named", "errcode = ", "is missing" })
+        foreach (var warning in new[] { "LLAudio: cannot open", "texture decode failed", "ffprobe failed", "Load error: BGM", "has no atlas sprite named", "errcode = ", "is missing", "InstallPack Load Error" })
             Assert.DoesNotContain(warning, first.Log, StringComparison.Ordinal);
         // Music plays where the scenes play it: the title's after the login opened, the main menu's, and the result's.
         var mix = Mix(first.Out);
