@@ -197,7 +197,10 @@ public sealed class WWWImageTests : IAsyncLifetime
     {
         host.World.MakeCurrent();
         using var capture = new LogCapture();
-        WWWImage.IdleTimeoutSeconds = 0.3;
+        // Only the silent server waits for the idle limit: a short one for the others would end a load slowed by
+        // a busy machine before its headers or body show it is too large.
+        if (kind == PatchFaultKind.Stall)
+            WWWImage.IdleTimeoutSeconds = 0.3;
         try
         {
             var url = Serve("f/huge.png", new byte[(int)Kvw.Web.WebClientSettings.MaxPictureBytes + 1]);
