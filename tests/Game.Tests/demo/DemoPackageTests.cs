@@ -14,13 +14,19 @@ using static Kvw.CommonUi.UIDlcSprite;
 
 namespace Kvw.Game.Tests.demo;
 
-/// <summary>The demo the play command runs: written once per test class, read back through the game's own readers.</summary>
+/// <summary>
+/// The demo the play command runs, a folder of each test class's own, read back through the game's own readers.
+/// Making it encodes its sounds, pictures and movies, which takes a busy machine many seconds: it is made once
+/// per test process and each class gets a copy.
+/// </summary>
 public sealed class DemoFolder : IDisposable
 {
+    private static readonly Lazy<string> Made = new(Make);
+
     public DemoFolder()
     {
         Root = Path.Combine(Path.GetTempPath(), "kvw-demo-" + Guid.NewGuid().ToString("N"));
-        DemoPackage.Write(Root, seconds: 6);
+        Copy(Made.Value, Root);
     }
 
     public string Root { get; }
@@ -28,6 +34,32 @@ public sealed class DemoFolder : IDisposable
     public string File(string relative) => Path.Combine(Root, relative);
 
     public void Dispose() => Directory.Delete(Root, recursive: true);
+
+    private static string Make()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "kvw-demo-made-" + Guid.NewGuid().ToString("N"));
+        DemoPackage.Write(root, seconds: 6);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(root, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        };
+        return root;
+    }
+
+    private static void Copy(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            System.IO.File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
 }
 
 [Collection(VirtualScreenCollection.Name)]

@@ -8,18 +8,8 @@ using SkiaSharp;
 namespace Kvw.Game.Tests.host;
 
 /// <summary>The game in its window on an X server of the test's own, played from outside by the pointer.</summary>
-public sealed class WindowEndToEndTests(DemoFolder demo, Xunit.Abstractions.ITestOutputHelper output) : IClassFixture<DemoFolder>, IDisposable
+public sealed class WindowEndToEndTests(DemoFolder demo) : WindowGameTest(demo), IClassFixture<DemoFolder>
 {
-    private static readonly string HostDll = Path.Combine(AppContext.BaseDirectory, "kvw-host.dll");
-
-    private readonly string home = Directory.CreateTempSubdirectory("kvw-game-home-").FullName;
-
-    public void Dispose()
-    {
-        game?.Dispose();
-        Directory.Delete(home, recursive: true);
-    }
-
     /// <summary>
     /// Clicks at the places the road names take the game from the login through the main menu and the song
     /// page (a download) to the song's pattern page; the screen then shows the frame the game drew, scaled up
@@ -56,8 +46,6 @@ public sealed class WindowEndToEndTests(DemoFolder demo, Xunit.Abstractions.ITes
         Assert.DoesNotContain(again, t => t.StartsWith("AgreementPopup", StringComparison.Ordinal) || t.StartsWith("CreateNicknamePopup", StringComparison.Ordinal));
         Close(display);
     }
-
-    private GameProcess? game;
 
     // Starts the game in the display and clicks where its guide says until the pattern page's picture.
     private (List<string> Taps, string Picture) Road(VirtualDisplay display, Kvw.Engine.Letterbox box)
@@ -99,6 +87,57 @@ public sealed class WindowEndToEndTests(DemoFolder demo, Xunit.Abstractions.ITes
         game = null;
     }
 
+    /// <summary>Without a sound device the game says so on one line and runs on silent, to its normal end.</summary>
+    [Fact]
+    public void Without_a_sound_device_the_game_runs_silent_and_says_so_on_one_line()
+    {
+        using var display = new VirtualDisplay(640, 360);
+        // OpenAL Soft with no driver to open: no device at all.
+        using var game = Start(display, ["--size", "640x360", "--guide"], soundDrivers: "none");
+        // The login's first tap is said after the sound library started.
+        Assert.True(game.Next() != null, "the game ended before its login: " + game.Errors);
+        Assert.True(display.Close("kvw"));
+        Assert.True(game.WaitForExit() == 0, game.Errors);
+        Assert.Equal(["kvw game: no sound output device: the game runs silent"], game.Errors.Split('\n').Where(l => l.Contains("sound", StringComparison.Ordinal)));
+        Assert.Contains("Qorv.Initialize: no audio device, sound is off", File.ReadAllText(Path.Combine(home, "kvw", GameRun.LogName)));
+    }
+
+    /// <summary>
+    /// Pixels of the bars that are not black; the share of the picture's pixels whose channels are all within 32
+    /// of the game's frame scaled to the same size, and the mean difference of a channel.
+    /// </summary>
+    private static (int Bars, double Near, double Mean) Compare(SKBitmap screen, SKBitmap expected, Kvw.Engine.Letterbox box)
+    {
+        var bars = 0;
+        long near = 0, total = 0;
+        double sum = 0;
+        for (var y = 0; y < screen.Height; y++)
+        {
+            for (var x = 0; x < screen.Width; x++)
+            {
+                var s = screen.GetPixel(x, y);
+                var inside = x >= box.X && x < box.X + box.Width && y >= box.Y && y < box.Y + box.Height;
+                if (!inside)
+                {
+                    if (s.Red > 8 || s.Green > 8 || s.Blue > 8)
+                        bars++;
+                    continue;
+                }
+                var e = expected.GetPixel(x - box.X, y - box.Y);
+                int dr = Math.Abs(s.Red - e.Red), dg = Math.Abs(s.Green - e.Green), db = Math.Abs(s.Blue - e.Blue);
+                sum += dr + dg + db;
+                total++;
+                if (dr <= 32 && dg <= 32 && db <= 32)
+                    near++;
+            }
+        }
+        return (bars, (double)near / total, sum / (total * 3));
+    }
+}
+
+/// <summary>The game in its window on an X server of the test's own, played from outside by the keyboard.</summary>
+public sealed class WindowKeysEndToEndTests(DemoFolder demo, Xunit.Abstractions.ITestOutputHelper output) : WindowGameTest(demo), IClassFixture<DemoFolder>
+{
     /// <summary>
     /// Plays the demo's four-lane pattern from outside by the lane keys: through the road's taps to the play, then
     /// each key pressed and released when the game says a player would (the frame the auto-player presses its
@@ -167,21 +206,6 @@ public sealed class WindowEndToEndTests(DemoFolder demo, Xunit.Abstractions.ITes
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"key to judgement, from outside: {delays[delays.Count / 2]:0.0} ms median, {delays[^1]:0.0} ms at most over {delays.Count} notes"));
     }
 
-    /// <summary>Without a sound device the game says so on one line and runs on silent, to its normal end.</summary>
-    [Fact]
-    public void Without_a_sound_device_the_game_runs_silent_and_says_so_on_one_line()
-    {
-        using var display = new VirtualDisplay(640, 360);
-        // OpenAL Soft with no driver to open: no device at all.
-        using var game = Start(display, ["--size", "640x360", "--guide"], soundDrivers: "none");
-        // The login's first tap is said after the sound library started.
-        Assert.True(game.Next() != null, "the game ended before its login: " + game.Errors);
-        Assert.True(display.Close("kvw"));
-        Assert.True(game.WaitForExit() == 0, game.Errors);
-        Assert.Equal(["kvw game: no sound output device: the game runs silent"], game.Errors.Split('\n').Where(l => l.Contains("sound", StringComparison.Ordinal)));
-        Assert.Contains("Qorv.Initialize: no audio device, sound is off", File.ReadAllText(Path.Combine(home, "kvw", GameRun.LogName)));
-    }
-
     // A frame of the display at 60 Hz, and a millisecond of rounding.
     private const double Frame = (1000.0 / 60) + 1;
 
@@ -193,42 +217,29 @@ public sealed class WindowEndToEndTests(DemoFolder demo, Xunit.Abstractions.ITes
         double D(int i) => double.Parse(m.Groups[i].Value, CultureInfo.InvariantCulture);
         return ((int)D(1), D(2), D(3), D(4), (int)D(5), (int)D(6), (int)D(7), D(8));
     }
+}
 
-    /// <summary>
-    /// Pixels of the bars that are not black; the share of the picture's pixels whose channels are all within 32
-    /// of the game's frame scaled to the same size, and the mean difference of a channel.
-    /// </summary>
-    private static (int Bars, double Near, double Mean) Compare(SKBitmap screen, SKBitmap expected, Kvw.Engine.Letterbox box)
+/// <summary>
+/// The game's process in a home of its own. Each long test is a class of its own, so the tests run side by side:
+/// the games they start run in real time.
+/// </summary>
+public abstract class WindowGameTest(DemoFolder demo) : IDisposable
+{
+    private static readonly string HostDll = Path.Combine(AppContext.BaseDirectory, "kvw-host.dll");
+
+    private protected readonly string home = Directory.CreateTempSubdirectory("kvw-game-home-").FullName;
+
+    private protected GameProcess? game;
+
+    public void Dispose()
     {
-        var bars = 0;
-        long near = 0, total = 0;
-        double sum = 0;
-        for (var y = 0; y < screen.Height; y++)
-        {
-            for (var x = 0; x < screen.Width; x++)
-            {
-                var s = screen.GetPixel(x, y);
-                var inside = x >= box.X && x < box.X + box.Width && y >= box.Y && y < box.Y + box.Height;
-                if (!inside)
-                {
-                    if (s.Red > 8 || s.Green > 8 || s.Blue > 8)
-                        bars++;
-                    continue;
-                }
-                var e = expected.GetPixel(x - box.X, y - box.Y);
-                int dr = Math.Abs(s.Red - e.Red), dg = Math.Abs(s.Green - e.Green), db = Math.Abs(s.Blue - e.Blue);
-                sum += dr + dg + db;
-                total++;
-                if (dr <= 32 && dg <= 32 && db <= 32)
-                    near++;
-            }
-        }
-        return (bars, (double)near / total, sum / (total * 3));
+        game?.Dispose();
+        Directory.Delete(home, recursive: true);
     }
 
-    private GameProcess Start(VirtualDisplay display, params string[] args) => Start(display, args, soundDrivers: "null");
+    private protected GameProcess Start(VirtualDisplay display, params string[] args) => Start(display, args, soundDrivers: "null");
 
-    private GameProcess Start(VirtualDisplay display, string[] args, string soundDrivers)
+    private protected GameProcess Start(VirtualDisplay display, string[] args, string soundDrivers)
     {
         var start = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "--default-signal=INT", "dotnet", HostDll, "game" }.Concat(args))
@@ -242,7 +253,7 @@ public sealed class WindowEndToEndTests(DemoFolder demo, Xunit.Abstractions.ITes
     }
 
     /// <summary>The game's process: its guide's lines as they come, its errors kept.</summary>
-    private sealed class GameProcess : IDisposable
+    private protected sealed class GameProcess : IDisposable
     {
         private readonly Process process;
         private readonly BlockingCollection<string> lines = [];
