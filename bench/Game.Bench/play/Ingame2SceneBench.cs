@@ -18,8 +18,9 @@ namespace Kvw.Bench.play;
 
 /// <summary>
 /// A play under scene 31 in test mode on the scene machine: the HUD's share of a frame in which the rules raise
-/// all nine events it listens to (every figure changing, so every label is rewritten), and a whole played frame
-/// (host frame, scene step and post step) with the clock frozen.
+/// all nine events it listens to (every figure changing, so every label is rewritten), a whole played frame
+/// (host frame, scene step and post step) with the clock frozen, and the two together: a played frame that lays
+/// out and draws every label again in the language's font.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 10)]
@@ -129,6 +130,13 @@ public class Ingame2SceneBench
         host.RunFrame();
         SceneManager.Run(SceneManager.RUN_T.Main);
         SceneManager.Run(SceneManager.RUN_T.Post);
+    }
+
+    [Benchmark]
+    public void BusyPlayedFrame()
+    {
+        HudEvents();
+        PlayedFrame();
     }
 
     private T Handler<T>(string name)
