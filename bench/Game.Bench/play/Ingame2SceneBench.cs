@@ -87,6 +87,12 @@ public class Ingame2SceneBench
             HudEvents();
             PlayedFrame();
         }
+        // A figure without a font would lay out nothing.
+        foreach (var name in new[] { "Score", "MaxCombo", "Rate" })
+        {
+            if (!host.World.RootObjects.SelectMany(o => o.GetComponentsInChildren<WidgetLabel>()).Any(l => l.Owner.Name == name && l.Draws))
+                throw new InvalidOperationException("bad set-up: the HUD's " + name + " label draws nothing");
+        }
     }
 
     [GlobalCleanup]

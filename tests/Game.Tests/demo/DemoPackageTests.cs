@@ -17,7 +17,7 @@ namespace Kvw.Game.Tests.demo;
 /// <summary>
 /// The demo the play command runs, a folder of each test class's own, read back through the game's own readers.
 /// Making it encodes its sounds, pictures and movies, which takes a busy machine many seconds: it is made once
-/// per test process and each class gets a copy.
+/// (by the whole run before the tests, or else once per test process) and each class gets a copy.
 /// </summary>
 public sealed class DemoFolder : IDisposable
 {
@@ -37,6 +37,9 @@ public sealed class DemoFolder : IDisposable
 
     private static string Make()
     {
+        // A whole test run makes it before the tests start.
+        if (Environment.GetEnvironmentVariable("KVW_TEST_DEMO") is { Length: > 0 } made && System.IO.File.Exists(DemoPackage.PatternPath(made)))
+            return made;
         var root = Path.Combine(Path.GetTempPath(), "kvw-demo-made-" + Guid.NewGuid().ToString("N"));
         DemoPackage.Write(root, seconds: 6);
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
