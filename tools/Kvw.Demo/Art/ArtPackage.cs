@@ -35,6 +35,9 @@ public static class ArtPackage
         var (popupPng, popupSprites) = PopupArt.Sheet().Build();
         File.WriteAllBytes(Path.Combine(packageAtlases, Kvw.CommonUi.BuiltinAtlas.Popup + DlcAtlases.Extension),
             AtlasBundleWriter.Atlas(Kvw.CommonUi.BuiltinAtlas.Popup, popupPng, DlcAtlases.OlderShader, popupSprites));
+        var (splashPng, splashSprites) = SplashArt.Sheet().Build();
+        File.WriteAllBytes(Path.Combine(packageAtlases, Kvw.Account.Login2SceneMolds.SplashAtlasName + DlcAtlases.Extension),
+            AtlasBundleWriter.Atlas(Kvw.Account.Login2SceneMolds.SplashAtlasName, splashPng, DlcAtlases.OlderShader, splashSprites, "WidgetAtlas"));
     }
 
     /// <summary>Every patch file of a demo folder: its path in the patch and its bytes, in path order.</summary>

@@ -6,12 +6,15 @@ namespace Kvw.Account;
 
 /// <summary>
 /// The built-in template of the login scene, in pixels of a 1280 × 720 screen: the splash on a panel of its
-/// own (a light field with the language's text image) and the loading widgets (stage, percentage, bar and
+/// own (a light field with the language's text image from the package's splash atlas) and the loading widgets (stage, percentage, bar and
 /// version) over the title video.
 /// </summary>
 public static class Login2SceneMolds
 {
     public const string ScenePath = "Molds/Scenes/Login2Scene/Login2Scene";
+
+    /// <summary>The package's atlas of the splash text images.</summary>
+    public const string SplashAtlasName = "ui_splash";
 
     // The splash text images as one stripe each, in the order of the languages.
     private static readonly (string Name, Color32 Color)[] SplashTexts =
@@ -47,7 +50,11 @@ public static class Login2SceneMolds
         text.Width = 640;
         text.Height = 120;
         text.Depth = 1;
-        text.Atlas = SplashAtlas(splash);
+        // A bare folder without the package's atlas shows each language's image as a stripe of its own colour.
+        if (BuiltinAtlas.Widget(SplashAtlasName) is { } images)
+            text.Atlas = images;
+        else
+            text.Atlas = SplashAtlas(splash);
         view.SplashTextSprite = text;
         view.SplashRootList.Add(splash);
 
