@@ -54,6 +54,8 @@ public sealed class JourneyRun
     public static readonly IReadOnlyList<(string Name, int Frames, Func<bool> Shows)> Pictures =
     [
         ("title", SettleFrames, () => IsScene(GameDefine.ENUM_SCENE_LOGIN2)),
+        // The login's first message box, the patch's question, with its text and button.
+        ("message_box", SettleFrames, () => IsScene(GameDefine.ENUM_SCENE_LOGIN2) && JourneyDriver.PopupOnShow() is NewCommonPopup),
         // The main menu with the first of its start popups.
         ("main_menu", SettleFrames, () => IsScene(GameDefine.ENUM_SCENE_MAIN_MENU2) && JourneyDriver.PopupOnShow() != null),
         ("song_selection", SettleFrames, () => SongPageShows(installed: false)),

@@ -74,8 +74,8 @@ public static class DemoFonts
     }
 
     /// <summary>
-    /// What the Chinese subset keeps: Latin letters, punctuation and full-width forms, and every character of the
-    /// texts the demo writes in any language.
+    /// What the Chinese subset keeps: Latin letters, punctuation, arrows, shapes and full-width forms, and every
+    /// character of the texts the demo writes in any language.
     /// </summary>
     public static IEnumerable<char> ChineseCharacters()
     {
@@ -88,6 +88,9 @@ public static class DemoFonts
         Range(0x20, 0x7E);
         Range(0xA0, 0xFF);
         Range(0x2000, 0x206F);
+        // Arrows and shapes the templates' buttons show.
+        Range(0x2190, 0x21FF);
+        Range(0x25A0, 0x25FF);
         Range(0x3000, 0x303F);
         Range(0xFF00, 0xFFEF);
         foreach (var c in DemoTables.StringsCsv())

@@ -13,6 +13,10 @@ public static class CommonMessageBoxMolds
     /// <summary>Design pixels per box unit: a unit box spans half the screen's height.</summary>
     internal const float Unit = 360f;
 
+    // The frame's width in box units: a content line of some sixty characters fits inside it, since a label breaks
+    // its text only where the text does.
+    private const float FaceWidth = 2.2f;
+
     /// <summary>Registers each box's template unless one is already there (a scene's or a test's own wins).</summary>
     public static void RegisterMissing()
     {
@@ -49,7 +53,7 @@ public static class CommonMessageBoxMolds
         box.leftButton = Button(frame, "LeftButton", -0.25f, out box.leftButtonText);
         box.rightButton = Button(frame, "RightButton", 0.25f, out box.rightButtonText);
         box.closeButtonObj = Button(frame, "CloseButton", 0.6f, out _).Owner;
-        box.closeButtonObj.Transform.LocalPosition = new Vector3(0.6f * Unit, 0.4f * Unit, 0f);
+        box.closeButtonObj.Transform.LocalPosition = new Vector3((FaceWidth / 2f - 0.12f) * Unit, 0.36f * Unit, 0f);
         Dress(frame, box);
         return root;
     }
@@ -61,7 +65,7 @@ public static class CommonMessageBoxMolds
     {
         if (BuiltinAtlas.Widget() == null)
             return;
-        Face(frame, "Face", 1.3f, 0.95f, BuiltinAtlas.PopupFrame, -3);
+        Face(frame, "Face", FaceWidth, 0.95f, BuiltinAtlas.PopupFrame, -3);
         foreach (var button in new[] { box.centerButton, box.leftButton, box.rightButton })
         {
             if (button != null)

@@ -25,9 +25,9 @@ public static class MenuMoldKit
     /// A dark blind over the whole screen whose collider lies just behind the popup's own controls, so it catches
     /// every touch that misses them and none that hits them.
     /// </summary>
-    public static void BlindBehind(SceneObject popup)
+    public static void BlindBehind(SceneObject popup, float darkness = 0.6f)
     {
-        var blind = Box(popup, "Blind", 0f, 0f, 1280, 720, new Color(0f, 0f, 0f, 0.6f), 0);
+        var blind = Box(popup, "Blind", 0f, 0f, 1280, 720, new Color(0f, 0f, 0f, darkness), 0);
         var collider = blind.Owner.AddComponent<BoxCollider>();
         collider.Size = new Vector3(100_000f, 100_000f, 1f);
         collider.Center = new Vector3(0f, 0f, 1f);

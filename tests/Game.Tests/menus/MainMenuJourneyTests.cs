@@ -38,9 +38,9 @@ public sealed class MainMenuJourneyTests
             rig.Settle();
             Assert.Equal(GameDefine.ENUM_SCENE_MAIN_MENU2, rig.CurrentId);
 
-            // The notice's close button, at the top right corner.
+            // The notice's close button, at the top right corner of its frame, below the top bar.
             Assert.IsType<NoticeWebViewPopup>(rig.Shown);
-            Tap(rig, 560f, 300f);
+            Tap(rig, 540f, 220f);
             rig.Frames(2);
 
             var nickname = Assert.IsType<CreateNicknamePopup>(rig.Shown);

@@ -39,6 +39,8 @@ public static class MainMenu2SceneMolds
         Box(pattern, "Backdrop", 0f, 0f, 1280, 720, Backdrop, 0);
         SelectPatternPageMolds.Build(pattern, config.selectPatternPage);
         config.selectPatternPage.freePassTimeFrame = MenuSceneMolds.TimeFrame(pattern);
+        // Under the balances: at the song page's place it ran into the back button and the eye-catch.
+        config.selectPatternPage.freePassTimeFrame.Transform.LocalPosition = new System.Numerics.Vector3(440f, 258f, 0f);
 
         var ad = Node(root, "AdDownloadPage");
         ad.SetActive(false);

@@ -110,6 +110,7 @@ internal static class SelectPatternPageMolds
             caption.Transform.LocalPosition = new Vector3(0f, 32f, 0f);
             caption.Height = 36;
             caption.Depth = 20;
+            Outlined(caption);
             var record = new SelectPatternGradeRecord
             {
                 SelectedObject = Frame(button, "Selected", 0f, 0f, 252, 122, Gold, 9, BuiltinAtlas.SelectFrame).Owner,
@@ -125,11 +126,20 @@ internal static class SelectPatternPageMolds
                 continue;
             var cost = new SelectPatternPointView { Difficulty = (SelectPatternPage.Difficulty)i };
             cost.Root = Node(root, captions[i] + "Cost", x, -80f);
-            cost.PointType = Label(cost.Root, "PointType", -40f, 0f, 80, 36, 22, 12);
-            cost.PointValue = Label(cost.Root, "PointValue", 40f, 0f, 80, 36, 24, 12);
+            cost.PointType = Outlined(Label(cost.Root, "PointType", -40f, 0f, 80, 36, 22, 12));
+            cost.PointValue = Outlined(Label(cost.Root, "PointValue", 40f, 0f, 80, 36, 24, 12));
             page.view.SelectPatternPointViewList.Add(cost);
         }
         return root;
+    }
+
+    // White captions and the green or red costs sit on the light faces of the difficulty and start buttons: a dark
+    // outline keeps them apart from the face.
+    private static WidgetLabel Outlined(WidgetLabel label)
+    {
+        label.EffectStyle = WidgetLabelEffect.Outline;
+        label.EffectColor = new Color(0.05f, 0.07f, 0.14f);
+        return label;
     }
 
     private static SelectPatternRankSlot RankRow(SceneObject ranks, int i)
@@ -219,8 +229,8 @@ internal static class SelectPatternPageMolds
             caption.Transform.LocalPosition = new Vector3(0f, 22f, 0f);
             caption.Height = 40;
             cost.Root = Node(o, "Cost", 0f, -30f);
-            cost.PointType = Label(cost.Root, "PointType", -45f, 0f, 80, 34, 22, 12);
-            cost.PointValue = Label(cost.Root, "PointValue", 45f, 0f, 90, 34, 24, 12);
+            cost.PointType = Outlined(Label(cost.Root, "PointType", -45f, 0f, 80, 34, 22, 12));
+            cost.PointValue = Outlined(Label(cost.Root, "PointValue", 45f, 0f, 90, 34, 24, 12));
         }
         return view;
     }
