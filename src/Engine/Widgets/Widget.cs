@@ -241,6 +241,19 @@ public abstract class Widget : Behaviour
     /// <summary>How many quads <see cref="WriteQuads"/> writes.</summary>
     internal virtual int QuadCount => 1;
 
+    /// <summary>
+    /// What a panel asks before it writes the widget, in one question: the texture (<see cref="DrawTexture"/>), whether
+    /// it is text (<see cref="IsText"/>), whether it is the plain quad (<see cref="DrawsPlainQuad"/>), and the quads
+    /// (<see cref="QuadCount"/>).
+    /// </summary>
+    internal virtual int Describe(out Texture? texture, out bool text, out bool plain)
+    {
+        texture = DrawTexture;
+        text = IsText;
+        plain = DrawsPlainQuad;
+        return QuadCount;
+    }
+
     /// <summary>Gets what the widget draws ready before any widget of the panel is counted or written.</summary>
     internal virtual void PrepareDraw()
     {
@@ -267,6 +280,32 @@ public abstract class Widget : Behaviour
         for (var k = 0; k < written * 4; k++)
             vertices[k] = VectorOps.Transform(vertices[k], placement);
         return written;
+    }
+
+    /// <summary>
+    /// Writes quads laid out in the object's own space moved by a placement: they are turned once for the placement's
+    /// turn (kept in <paramref name="turned"/> while it stands), then its offset is added, which is the sum a whole
+    /// transform ends in, so the corners come out the same either way.
+    /// </summary>
+    internal static void PlaceKept(ReadOnlySpan<Vector3> laid, Vector3[] turned, ref bool turnKept, ref Matrix4x4 turnedBy, in Matrix4x4 placement, Span<Vector3> vertices)
+    {
+        var n = laid.Length;
+        if (!turnKept || !WidgetPanel.SameTurn(turnedBy, placement))
+        {
+            var turn = placement;
+            turn.M41 = 0f;
+            turn.M42 = 0f;
+            turn.M43 = 0f;
+            for (var k = 0; k < n; k++)
+                turned[k] = VectorOps.Transform(laid[k], turn);
+            turnKept = true;
+            turnedBy = placement;
+        }
+        var offset = new Vector3(placement.M41, placement.M42, placement.M43);
+        var kept = turned.AsSpan(0, n);
+        vertices = vertices[..n];
+        for (var k = 0; k < kept.Length; k++)
+            vertices[k] = kept[k] + offset;
     }
 
     internal bool LookStands => LookKept && LookChange == ChangeCount && LookSources == DrawSources.Changes;

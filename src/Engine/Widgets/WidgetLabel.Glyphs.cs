@@ -96,6 +96,18 @@ public sealed partial class WidgetLabel
 
     internal override int QuadCount => Draws ? Lay(run?.Alpha ?? 1f).Quads : 0;
 
+    // The font's chain is followed once for all four answers.
+    internal override int Describe(out Texture? texture, out bool text, out bool plain)
+    {
+        var final = FinalFont;
+        var bitmap = final is { IsBitmap: true } ? final : null;
+        texture = bitmap != null ? bitmap.Atlas!.Texture : final?.DynamicFont?.Texture;
+        text = bitmap == null;
+        plain = false;
+        var draws = length > 0 && final != null && (final.IsBitmap || Exists(final.DynamicFont));
+        return draws ? Lay(run?.Alpha ?? 1f).Quads : 0;
+    }
+
     internal override int WriteQuads(Span<Vector3> vertices, Span<Vector2> uvs, Span<Color32> colors, float alpha)
     {
         if (!Draws)
@@ -116,24 +128,9 @@ public sealed partial class WidgetLabel
             return 0;
         var r = Lay(alpha);
         var n = r.Quads * 4;
-        if (!r.TurnKept || !WidgetPanel.SameTurn(r.TurnedBy, placement))
-        {
-            if (r.Turned.Length < n)
-                r.Turned = new Vector3[r.Vertices.Length];
-            var turn = placement;
-            turn.M41 = 0f;
-            turn.M42 = 0f;
-            turn.M43 = 0f;
-            for (var k = 0; k < n; k++)
-                r.Turned[k] = VectorOps.Transform(r.Vertices[k], turn);
-            r.TurnKept = true;
-            r.TurnedBy = placement;
-        }
-        var offset = new Vector3(placement.M41, placement.M42, placement.M43);
-        var turned = r.Turned.AsSpan(0, n);
-        vertices = vertices[..n];
-        for (var k = 0; k < turned.Length; k++)
-            vertices[k] = turned[k] + offset;
+        if (r.Turned.Length < n)
+            r.Turned = new Vector3[r.Vertices.Length];
+        PlaceKept(r.Vertices.AsSpan(0, n), r.Turned, ref r.TurnKept, ref r.TurnedBy, placement, vertices);
         r.Uvs.AsSpan(0, n).CopyTo(uvs);
         r.Colors.AsSpan(0, n).CopyTo(colors);
         return r.Quads;

@@ -38,6 +38,10 @@ public sealed partial class WidgetPanel
     [NonSerialized]
     private int widgetCount;
 
+    // Whether the drawn widget at that place is a plain quad whose look is kept, as the batches were counted.
+    [NonSerialized]
+    private bool[] drawnPlain = [];
+
     // The shared sources' count as this rebuild began to ask the widgets what they draw.
     [NonSerialized]
     private int lookSources;
@@ -181,7 +185,10 @@ public sealed partial class WidgetPanel
         if (!members && !readChanged && !changed)
             return false;
         if (drawnAt.Length < gatheredCount)
+        {
             drawnAt = new int[Math.Max(gatheredCount, drawnAt.Length * 2)];
+            drawnPlain = new bool[drawnAt.Length];
+        }
         widgetCount = 0;
         lookSources = DrawSources.Changes;
         for (var i = 0; i < gatheredCount; i++)
@@ -548,14 +555,15 @@ public sealed partial class WidgetPanel
                 {
                     t = w.LookTexture!;
                     n = 1;
+                    drawnPlain[i] = true;
                 }
                 else
                 {
-                    t = w.DrawTexture ?? White;
-                    x = w.IsText;
-                    n = w.QuadCount;
-                    if (w.DrawsPlainQuad)
+                    n = w.Describe(out t, out x, out var plain);
+                    t ??= White;
+                    if (plain)
                         KeepLook(w, t);
+                    drawnPlain[i] = plain;
                 }
                 if (i == start)
                 {
@@ -677,13 +685,10 @@ public sealed partial class WidgetPanel
                 var v = q * 4;
                 var room = (quads - q) * 4;
                 int written;
-                if (w.LookStands)
+                // A plain quad's look was kept as the batches were counted.
+                if (panel.drawnPlain[i])
                 {
                     written = panel.PlainQuad(w, e.Node, e.PlacedAt, v, w.LookUv);
-                }
-                else if (w.DrawsPlainQuad)
-                {
-                    written = panel.PlainQuad(w, e.Node, e.PlacedAt, v, w.DrawUv);
                 }
                 else
                 {

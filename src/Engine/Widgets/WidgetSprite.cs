@@ -53,6 +53,12 @@ public sealed class WidgetSprite : Widget
     [NonSerialized]
     private int foundSources;
 
+    // The nine parts as last laid out in the object's own space, with what they were made from (the look's change
+    // count, the shared sources' count, the panel's alpha), and turned for a placement's turn: a panel that redraws
+    // for another widget's sake, or a placement that only moves, adds the offset to the kept parts.
+    [NonSerialized]
+    private SlicedQuads? sliced;
+
     /// <summary>The atlas's sprite of <see cref="SpriteName"/>, or none.</summary>
     public WidgetAtlasSprite? AtlasSprite
     {
@@ -94,6 +100,15 @@ public sealed class WidgetSprite : Widget
 
     internal override int QuadCount => DrawsSliced ? 9 : 1;
 
+    internal override int Describe(out Texture? texture, out bool text, out bool plain)
+    {
+        var a = atlas;
+        texture = a != null && Exists(a) ? a.Texture : null;
+        text = false;
+        plain = !DrawsSliced;
+        return plain ? 1 : 9;
+    }
+
     private bool DrawsSliced => AtlasSprite is { IsSliced: true } && atlas!.Texture is { Width: > 0, Height: > 0 };
 
     internal override int WriteQuads(Span<Vector3> vertices, Span<Vector2> uvs, Span<Color32> colors, float alpha)
@@ -134,6 +149,28 @@ public sealed class WidgetSprite : Widget
         return q;
     }
 
+    internal override int WritePlacedQuads(Span<Vector3> vertices, Span<Vector2> uvs, Span<Color32> colors, float alpha, in Matrix4x4 placement)
+    {
+        if (!DrawsSliced)
+            return base.WritePlacedQuads(vertices, uvs, colors, alpha, placement);
+        var k = sliced ??= new SlicedQuads();
+        var sources = DrawSources.Changes;
+        if (!k.Laid || k.Change != ChangeCount || k.Sources != sources || !k.Alpha.Equals(alpha))
+        {
+            k.Quads = WriteQuads(k.Vertices, k.Uvs, k.Colors, alpha);
+            k.Laid = true;
+            k.Change = ChangeCount;
+            k.Sources = sources;
+            k.Alpha = alpha;
+            k.TurnKept = false;
+        }
+        var n = k.Quads * 4;
+        PlaceKept(k.Vertices.AsSpan(0, n), k.Turned, ref k.TurnKept, ref k.TurnedBy, placement, vertices);
+        k.Uvs.AsSpan(0, n).CopyTo(uvs);
+        k.Colors.AsSpan(0, n).CopyTo(colors);
+        return k.Quads;
+    }
+
     // One axis of the nine parts: the positions of the four lines from the widget's start and its size, and their
     // texture fractions from the sprite's outer and inner edges in texels.
     private static void Slice(Span<float> at, Span<float> uv, float start, float size, float outerMin, float innerMin, float innerMax, float outerMax, float texels)
@@ -149,5 +186,20 @@ public sealed class WidgetSprite : Widget
         uv[1] = innerMin / texels;
         uv[2] = innerMax / texels;
         uv[3] = outerMax / texels;
+    }
+
+    private sealed class SlicedQuads
+    {
+        public readonly Vector3[] Vertices = new Vector3[36];
+        public readonly Vector2[] Uvs = new Vector2[36];
+        public readonly Color32[] Colors = new Color32[36];
+        public readonly Vector3[] Turned = new Vector3[36];
+        public int Quads;
+        public bool Laid;
+        public int Change;
+        public int Sources;
+        public float Alpha;
+        public bool TurnKept;
+        public Matrix4x4 TurnedBy;
     }
 }
