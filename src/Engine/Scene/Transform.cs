@@ -170,8 +170,12 @@ public sealed class Transform : Component
 
     internal Transform? ParentOrNull => parent;
 
-    /// <summary>See <see cref="TouchTree"/>; compared for equality only.</summary>
-    internal uint TreeVersion => treeVersion;
+    /// <summary>
+    /// Moves whenever something at or below this node changes (a placement below it, the children, an object's
+    /// activity or components, a widget's look), up to the first node above that draws its own tree; the node's own
+    /// placement moves its parent's instead. Compared for equality only: while it stands, so does what is below.
+    /// </summary>
+    public uint TreeVersion => treeVersion;
 
     /// <summary>The placement clock when this node last moved against its parent or changed parent.</summary>
     internal long PlacementStamp => placementStamp;

@@ -66,6 +66,14 @@ public class Lumo2UIDraggablePanel : Lumo2IgnoreTimeScale
     private Lumo2UIScrollBar.OnScrollBarChange? horizontalHandler;
     private Lumo2UIScrollBar.OnScrollBarChange? verticalHandler;
 
+    // What the content box was measured from: the object's tree count, and the widgets below with their sizes and
+    // pivots. A panel that glides is marked changed every frame while its content only follows it; the box, taken
+    // in the object's own space, then stands, and is not measured over every widget again.
+    private readonly List<Lumo2UIWidget> measured = [];
+    private readonly List<(Vector2 Size, Vector2 Pivot)> measuredLook = [];
+    private uint measuredTree;
+    private bool measuredOnce;
+
     public Lumo2UIPanel? panel => mPanel ??= Owner.GetComponent<Lumo2UIPanel>();
 
     /// <summary>The box of every widget under the panel object, in its own coordinates; cached until marked invalid.</summary>
@@ -77,10 +85,41 @@ public class Lumo2UIDraggablePanel : Lumo2IgnoreTimeScale
             {
                 mCalculatedBounds = true;
                 var t = mTrans ?? Transform;
-                mBounds = Lumo2Math.CalculateRelativeWidgetBounds(t, t);
+                if (!ContentStands(t))
+                {
+                    mBounds = Lumo2Math.CalculateContentBounds(t);
+                    RememberContent(t);
+                }
             }
             return mBounds;
         }
+    }
+
+    private bool ContentStands(Transform t)
+    {
+        if (!measuredOnce || t.TreeVersion != measuredTree || !Owner.ActiveInHierarchy)
+            return false;
+        for (var i = 0; i < measured.Count; i++)
+        {
+            var w = measured[i];
+            var (size, pivot) = measuredLook[i];
+            if (w.relativeSize != size || w.pivotOffset != pivot)
+                return false;
+        }
+        return true;
+    }
+
+    private void RememberContent(Transform t)
+    {
+        measured.Clear();
+        measuredLook.Clear();
+        measuredOnce = Owner.ActiveInHierarchy;
+        if (!measuredOnce)
+            return;
+        Owner.GetComponentsInChildren(measured);
+        foreach (var w in measured)
+            measuredLook.Add((w.relativeSize, w.pivotOffset));
+        measuredTree = t.TreeVersion;
     }
 
     public bool shouldMoveHorizontally

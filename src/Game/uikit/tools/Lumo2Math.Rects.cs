@@ -5,8 +5,6 @@ namespace Kvw.Uikit;
 
 public static partial class Lumo2Math
 {
-    private static readonly List<Lumo2UIWidget> mWidgets = [];
-
     /// <summary>A pixel rect (top-left origin, y down) as texture coordinates (bottom-left origin).</summary>
     public static Rect ConvertToTexCoords(Rect rect, int width, int height)
     {
@@ -45,14 +43,10 @@ public static partial class Lumo2Math
     /// <summary>World-space bounds of the active widgets on the transform and below it.</summary>
     public static Bounds CalculateAbsoluteWidgetBounds(Transform trans)
     {
-        CollectWidgets(trans);
-        if (mWidgets.Count == 0)
-            return new Bounds(trans.Position, Vector3.Zero);
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(-float.MaxValue);
-        for (var i = 0; i < mWidgets.Count; i++)
-            Encapsulate(mWidgets[i], null, ref min, ref max);
-        mWidgets.Clear();
+        if (!EncapsulateTree(trans, Space.World, Matrix4x4.Identity, ref min, ref max))
+            return new Bounds(trans.Position, Vector3.Zero);
         return FromMinMax(min, max);
     }
 
@@ -61,16 +55,39 @@ public static partial class Lumo2Math
     /// <summary>Bounds of the active widgets on child and below it, in root's local space.</summary>
     public static Bounds CalculateRelativeWidgetBounds(Transform root, Transform child)
     {
-        CollectWidgets(child);
-        if (mWidgets.Count == 0)
-            return new Bounds(Vector3.Zero, Vector3.Zero);
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(-float.MaxValue);
-        var toRoot = root.WorldToLocal;
-        for (var i = 0; i < mWidgets.Count; i++)
-            Encapsulate(mWidgets[i], toRoot, ref min, ref max);
-        mWidgets.Clear();
+        if (!EncapsulateTree(child, Space.Relative, root.WorldToLocal, ref min, ref max))
+            return new Bounds(Vector3.Zero, Vector3.Zero);
         return FromMinMax(min, max);
+    }
+
+    /// <summary>
+    /// Bounds of the active widgets on the transform and below it, in its own space, taken through the local placements
+    /// between them: a box that does not move with the transform itself, so a panel that glides measures its content
+    /// without turning every widget through the world and back.
+    /// </summary>
+    public static Bounds CalculateContentBounds(Transform root)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(-float.MaxValue);
+        if (!EncapsulateTree(root, Space.Content, Matrix4x4.Identity, ref min, ref max))
+            return new Bounds(Vector3.Zero, Vector3.Zero);
+        return FromMinMax(min, max);
+    }
+
+    private static void EncapsulateCorners(Lumo2UIWidget w, in Matrix4x4 m, ref Vector3 min, ref Vector3 max)
+    {
+        var size = w.relativeSize;
+        var offset = w.pivotOffset;
+        var h = size * 0.5f;
+        var cx = size.X * (offset.X + 0.5f);
+        var cy = size.Y * (offset.Y - 0.5f);
+        for (var i = 0; i < 4; i++)
+        {
+            var corner = new Vector3(cx + ((i & 2) == 0 ? -h.X : h.X), cy + ((i & 1) == 0 ? -h.Y : h.Y), 0f);
+            Grow(Vector3.Transform(corner, m), ref min, ref max);
+        }
     }
 
     /// <summary>The sprite's rectangle less its border (in pixels, taken through its scale), in root's space.</summary>
@@ -117,27 +134,50 @@ public static partial class Lumo2Math
         max = Vector3.Max(max, v);
     }
 
-    private static void CollectWidgets(Transform t)
+    // How a box is taken: in world space, in a root's space through the world, or in a root's space through the local
+    // placements below it.
+    private enum Space
     {
-        mWidgets.Clear();
-        t.Owner.GetComponentsInChildren(mWidgets);
+        World,
+        Relative,
+        Content,
     }
 
-    private static void Encapsulate(Lumo2UIWidget w, Matrix4x4? toRoot, ref Vector3 min, ref Vector3 max)
+    // The active widgets on the node and below it, in the order a search of the children finds them, each taken into
+    // the box as it is met: a panel that glides asks for its content's box every frame, and a list of them gathered
+    // first cost as much as the box itself. In the content space, m is the node's placement in the root's space;
+    // otherwise the root's world-to-local matrix. False when there was none.
+    private static bool EncapsulateTree(Transform node, Space space, in Matrix4x4 m, ref Vector3 min, ref Vector3 max)
     {
-        var size = w.relativeSize;
-        var offset = w.pivotOffset;
-        var h = size * 0.5f;
-        var cx = size.X * (offset.X + 0.5f);
-        var cy = size.Y * (offset.Y - 0.5f);
-        var m = w.cachedTransform.LocalToWorld;
-        if (toRoot.HasValue)
-            m *= toRoot.Value;
-        for (var i = 0; i < 4; i++)
+        var o = node.Owner;
+        if (!o.ActiveInHierarchy)
+            return false;
+        var found = false;
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            var corner = new Vector3(cx + ((i & 2) == 0 ? -h.X : h.X), cy + ((i & 1) == 0 ? -h.Y : h.Y), 0f);
-            Grow(Vector3.Transform(corner, m), ref min, ref max);
+            if (components[i] is Lumo2UIWidget w)
+            {
+                EncapsulateCorners(w, space == Space.Content ? m : Placement(w, space, m), ref min, ref max);
+                found = true;
+            }
         }
+        for (var i = 0; i < node.ChildCount; i++)
+        {
+            var child = node.GetChild(i);
+            found |= space == Space.Content
+                ? EncapsulateTree(child, space, VectorOps.Multiply(child.LocalMatrix, m), ref min, ref max)
+                : EncapsulateTree(child, space, m, ref min, ref max);
+        }
+        return found;
+    }
+
+    private static Matrix4x4 Placement(Lumo2UIWidget w, Space space, in Matrix4x4 toRoot)
+    {
+        var m = w.cachedTransform.LocalToWorld;
+        if (space == Space.Relative)
+            m *= toRoot;
+        return m;
     }
 
     // Bounds at min, grown to hold max.
