@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Kvw.Engine;
 
@@ -304,8 +306,26 @@ public abstract class Widget : Behaviour
         var offset = new Vector3(placement.M41, placement.M42, placement.M43);
         var kept = turned.AsSpan(0, n);
         vertices = vertices[..n];
-        for (var k = 0; k < kept.Length; k++)
-            vertices[k] = kept[k] + offset;
+        var i = 0;
+        if (Vector256.IsHardwareAccelerated && n >= 8)
+        {
+            // Eight vertices are 24 floats, three 256-bit blocks whose lanes hold x, y and z in a fixed rotation.
+            ref var from = ref MemoryMarshal.GetReference(MemoryMarshal.Cast<Vector3, float>(kept));
+            ref var to = ref MemoryMarshal.GetReference(MemoryMarshal.Cast<Vector3, float>(vertices));
+            var (x, y, z) = (offset.X, offset.Y, offset.Z);
+            var a = Vector256.Create(x, y, z, x, y, z, x, y);
+            var b = Vector256.Create(z, x, y, z, x, y, z, x);
+            var c = Vector256.Create(y, z, x, y, z, x, y, z);
+            for (; i + 8 <= n; i += 8)
+            {
+                var at = (nuint)(i * 3);
+                (Vector256.LoadUnsafe(ref from, at) + a).StoreUnsafe(ref to, at);
+                (Vector256.LoadUnsafe(ref from, at + 8) + b).StoreUnsafe(ref to, at + 8);
+                (Vector256.LoadUnsafe(ref from, at + 16) + c).StoreUnsafe(ref to, at + 16);
+            }
+        }
+        for (; i < n; i++)
+            vertices[i] = kept[i] + offset;
     }
 
     internal bool LookStands => LookKept && LookChange == ChangeCount && LookSources == DrawSources.Changes;

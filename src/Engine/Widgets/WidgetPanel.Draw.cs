@@ -316,15 +316,14 @@ public sealed partial class WidgetPanel
 
     // The placement of a widget in the panel's space, built from the local placements between them; kept on
     // the widget until one of them moves.
-    private Matrix4x4 ToPanel(Widget w, long placedAt)
+    private ref readonly Matrix4x4 ToPanel(Widget w, long placedAt)
     {
         if (ReferenceEquals(w.PanelOfMatrix, this) && placedAt <= w.MatrixAt)
-            return w.PanelMatrix;
-        var m = NodeToPanel(w.Transform);
-        w.PanelMatrix = m;
+            return ref w.PanelMatrix;
+        w.PanelMatrix = NodeToPanel(w.Transform);
         w.PanelOfMatrix = this;
         w.MatrixAt = placementsSeen;
-        return m;
+        return ref w.PanelMatrix;
     }
 
     private static readonly Matrix4x4 IdentityPlacement = Matrix4x4.Identity;
@@ -692,8 +691,8 @@ public sealed partial class WidgetPanel
                 }
                 else
                 {
-                    var m = panel.ToPanel(w, e.PlacedAt);
-                    written = w.WritePlacedQuads(panel.vertices.AsSpan(v, room), panel.uvs.AsSpan(v, room), panel.colors.AsSpan(v, room), panel.Alpha, m);
+                    ref readonly var m = ref panel.ToPanel(w, e.PlacedAt);
+                    written = w.WritePlacedQuads(panel.vertices.AsSpan(v, room), panel.uvs.AsSpan(v, room), panel.colors.AsSpan(v, room), panel.Alpha, in m);
                 }
                 q += written;
             }
