@@ -86,6 +86,18 @@ internal static class VideoProcess
             End(started);
     }
 
+    /// <summary>The ids of the programs started ahead and not taken yet.</summary>
+    internal static int[] AheadIds
+    {
+        get
+        {
+            var ids = new List<int>();
+            foreach (var p in ahead.Values)
+                ids.Add(p.Id);
+            return ids.ToArray();
+        }
+    }
+
     /// <summary>Ends every program started ahead that no one took.</summary>
     public static void EndUntaken()
     {

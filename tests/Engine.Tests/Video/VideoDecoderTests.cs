@@ -170,6 +170,36 @@ public sealed class VideoDecoderTests
         Assert.Equal(-1, decoder.ProcessId);
     }
 
+    [Fact]
+    public void A_program_started_ahead_is_taken_by_the_start_that_asks_for_it_and_one_none_takes_is_ended()
+    {
+        var movie = TestMovies.Make("testsrc", 10);
+        var other = TestMovies.Make("testsrc", 11);
+        var info = VideoProbe.Run(movie, VideoTools.Default);
+        var reference = TestMovies.Decode(movie);
+        VideoDecoder.StartAhead(movie, VideoPixelFormat.Rgba, loop: true, VideoTools.Default);
+        var taken = VideoProcess.AheadIds;
+        VideoDecoder.StartAhead(other, VideoPixelFormat.Rgba, loop: true, VideoTools.Default);
+        var untaken = VideoProcess.AheadIds.Except(taken).ToArray();
+        using var decoder = new VideoDecoder(movie, info, VideoPixelFormat.Rgba, VideoTools.Default);
+
+        // Another looping start of another movie or from elsewhere would not match; this one does.
+        decoder.Start(0, loop: true);
+        Assert.Equal(decoder.ProcessId, Assert.Single(taken));
+        for (var i = 0; i < 12; i++)
+        {
+            Assert.True(decoder.Advance(i, skip: true, Wait));
+            var size = decoder.FrameBytes;
+            Assert.True(decoder.CurrentFrame.SequenceEqual(reference.AsSpan(i % 10 * size, size)), "frame " + i);
+        }
+
+        VideoDecoder.EndStartedAhead();
+        Assert.Single(untaken);
+        Assert.True(Gone(untaken[0]));
+        Assert.Empty(VideoProcess.AheadIds);
+        Assert.False(Gone(decoder.ProcessId));
+    }
+
     internal static bool Gone(int pid)
     {
         try
