@@ -110,6 +110,8 @@ public sealed class JourneyRun
     {
         // The peers get ready on a worker while the game starts: it sends no request before its first frames.
         using var peers = JourneyPeers.Begin(Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.SongFolder), options.Faults);
+        // The tables of the road's result load their library's code on a worker meanwhile, as the test play's does.
+        var tables = Task.Run(PlayResult.WarmUp);
         PlayRun.Prepare(options, dataRoot);
         // The road plays the demo song: its music is decoded while the road leads there, and its load takes it.
         var prefetching = Task.Run(() => TestModeGame.PrefetchMusic(options));
@@ -257,6 +259,8 @@ public sealed class JourneyRun
         PlayRun.Close(mix, png, ref failure);
         global::Qorv.Qorv.Instance.DeviceOpener = null;
         prefetching.Wait();
+        // Only a head start: a table that cannot be drawn fails again below, where it is reported.
+        _ = tables.Exception;
         VideoDecoder.EndStartedAhead();
         global::Qorv.U.QorvUPrefetch.Clear();
         if (failure != null)
