@@ -24,6 +24,11 @@ public sealed class GameRun(GameOptions options, RunConsole console, Interrupts 
     public const string PeersStateName = "peers.json";
 
     private readonly FrameTimeHistogram frameTimes = new();
+    // The frames in play (the loads and menus around a play are slower): their times, those shown, how long.
+    private readonly FrameTimeHistogram playTimes = new();
+    private long playPresented;
+    private long playTicks;
+    private long lastPlayed = -1;
     private long playedFrames;
     private long playedAllocating;
     private long playedBytes;
@@ -168,6 +173,12 @@ public sealed class GameRun(GameOptions options, RunConsole console, Interrupts 
                     var now = Stopwatch.GetTimestamp();
                     if (firstPlayed < 0)
                         firstPlayed = now;
+                    playTimes.Add(window.LastFrameWorkMs);
+                    if (shown)
+                        playPresented++;
+                    if (lastPlayed >= 0)
+                        playTicks += now - lastPlayed;
+                    lastPlayed = now;
                     // Once the first second of play has shown everything once.
                     if (now - firstPlayed > Stopwatch.Frequency)
                     {
@@ -179,6 +190,10 @@ public sealed class GameRun(GameOptions options, RunConsole console, Interrupts 
                             playedBytes += bytes;
                         }
                     }
+                }
+                else
+                {
+                    lastPlayed = -1;
                 }
             }
         }
@@ -274,12 +289,14 @@ public sealed class GameRun(GameOptions options, RunConsole console, Interrupts 
     {
         var c = CultureInfo.InvariantCulture;
         var intervals = window.PresentIntervals;
+        var playSeconds = (double)playTicks / Stopwatch.Frequency;
         return string.Create(c,
             $"frame pacing: {window.PresentedFrames} frames presented in {seconds:0.0} s ({(seconds > 0 ? window.PresentedFrames / seconds : 0):0.0} per second), {window.DroppedFrames} dropped; "
             + $"frame time p50 {frameTimes.Percentile(0.5):0.0} ms, p99 {frameTimes.Percentile(0.99):0.0} ms; "
             + $"drawing p50 {window.DrawTimes.Percentile(0.5):0.0} ms, p99 {window.DrawTimes.Percentile(0.99):0.0} ms; "
             + $"upload p50 {window.UploadTimes.Percentile(0.5):0.0} ms, p99 {window.UploadTimes.Percentile(0.99):0.0} ms; "
             + $"between frames shown p50 {intervals.Percentile(0.5):0.0} ms, p99 {intervals.Percentile(0.99):0.0} ms; "
+            + $"in play {playPresented} frames presented in {playSeconds:0.0} s ({(playSeconds > 0 ? playPresented / playSeconds : 0):0.0} per second), frame time p50 {playTimes.Percentile(0.5):0.0} ms, p99 {playTimes.Percentile(0.99):0.0} ms; "
             + $"played frames after the first second {playedFrames}, {playedAllocating} allocating ({playedBytes} B)");
     }
 

@@ -49,8 +49,9 @@ public sealed class LivePlay
         var lastMs = (host.Clock.RealElapsed - frameBegan) * 1000;
         var coming = playing ? player!.CurCalibrationMsTime + (long)lastMs : 0;
         keys?.Feed(playing ? player : null, coming);
+        // One long frame (a collection, a load) says little of the next: the guide takes at most two refreshes'.
         if (playing)
-            guide?.Feed(player!, coming, frame, lastMs);
+            guide?.Feed(player!, coming, frame, Math.Min(lastMs, 2000.0 / 60));
         frame++;
     }
 
