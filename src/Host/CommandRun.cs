@@ -122,7 +122,7 @@ public static class CommandRun
         }
         var frames = Path.Combine(outFolder, FramesFolder);
         if (Directory.Exists(frames))
-            Directory.Delete(frames, recursive: true);
+            OwnedFolders.DeleteTree(frames);
     }
 
     private static void Delete(string path)

@@ -137,11 +137,29 @@ public static class OwnedFolders
             Remove(p);
     }
 
+    /// <summary>
+    /// Removes a folder and all it holds; a link is removed, never followed. The class library's recursive delete
+    /// walks with generic code of its own that a precompiled program compiles at its first use, at the end of
+    /// every run; this walk uses the listing the start has already used.
+    /// </summary>
+    public static void DeleteTree(string path)
+    {
+        foreach (var entry in Directory.EnumerateFileSystemEntries(path))
+        {
+            var attributes = File.GetAttributes(entry);
+            if ((attributes & FileAttributes.Directory) != 0 && (attributes & FileAttributes.ReparsePoint) == 0)
+                DeleteTree(entry);
+            else
+                File.Delete(entry);
+        }
+        Directory.Delete(path);
+    }
+
     private static void TryDelete(string path)
     {
         try
         {
-            Directory.Delete(path, recursive: true);
+            DeleteTree(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -5,6 +5,28 @@ namespace Kvw.Engine.Tests.Core;
 public class ApplicationRootTests
 {
     [Fact]
+    public void A_removed_tree_takes_nested_folders_read_only_files_and_links_but_not_what_a_link_points_to()
+    {
+        using var dir = new TempDir();
+        var outside = Directory.CreateDirectory(Path.Combine(dir.Path, "outside")).FullName;
+        File.WriteAllText(Path.Combine(outside, "kept.txt"), "x");
+        var tree = Directory.CreateDirectory(Path.Combine(dir.Path, "tree", "a", "b")).Parent!.Parent!.FullName;
+        File.WriteAllText(Path.Combine(tree, "a", "b", "deep.txt"), "x");
+        var locked = Path.Combine(tree, "a", "locked.txt");
+        File.WriteAllText(locked, "x");
+        File.SetAttributes(locked, FileAttributes.ReadOnly);
+        Directory.CreateDirectory(Path.Combine(tree, "empty"));
+        Directory.CreateSymbolicLink(Path.Combine(tree, "to-folder"), outside);
+        File.CreateSymbolicLink(Path.Combine(tree, "to-file"), Path.Combine(outside, "kept.txt"));
+
+        OwnedFolders.DeleteTree(tree);
+
+        Assert.False(Directory.Exists(tree));
+        Assert.True(File.Exists(Path.Combine(outside, "kept.txt")));
+        Assert.Throws<DirectoryNotFoundException>(() => OwnedFolders.DeleteTree(tree));
+    }
+
+    [Fact]
     public void A_sweep_removes_the_folders_whose_process_is_gone_and_keeps_the_held_ones_and_strangers()
     {
         using var dir = new TempDir();
