@@ -54,8 +54,10 @@ public sealed class JourneyRun
     public static readonly IReadOnlyList<(string Name, int Frames, Func<bool> Shows)> Pictures =
     [
         ("title", SettleFrames, () => IsScene(GameDefine.ENUM_SCENE_LOGIN2)),
-        // The login's first message box, the patch's question, with its text and button.
-        ("message_box", SettleFrames, () => IsScene(GameDefine.ENUM_SCENE_LOGIN2) && JourneyDriver.PopupOnShow() is NewCommonPopup),
+        // The login's welcome box, with its title, text and button: the patch's question before it stands over an
+        // install whose bar moves at the pace of its worker.
+        ("message_box", SettleFrames, () => IsScene(GameDefine.ENUM_SCENE_LOGIN2) && JourneyDriver.PopupOnShow() is NewCommonPopup { contentLabel: { } text }
+            && text.Text == Kvw.Data.QVA.StringTable.GetLocalizeString(nameof(Kvw.Data.StringTableKeys.ID.NEWPLAYER_WELCOME_POPUP_TEXT))),
         // The main menu with the first of its start popups.
         ("main_menu", SettleFrames, () => IsScene(GameDefine.ENUM_SCENE_MAIN_MENU2) && JourneyDriver.PopupOnShow() != null),
         ("song_selection", SettleFrames, () => SongPageShows(installed: false)),
