@@ -256,10 +256,11 @@ public abstract class Widget : Behaviour
         return QuadCount;
     }
 
-    /// <summary>Gets what the widget draws ready before any widget of the panel is counted or written.</summary>
-    internal virtual void PrepareDraw()
-    {
-    }
+    /// <summary>
+    /// Whether the panel draws the widget (<see cref="Draws"/>), with what it draws got ready when it does, before any
+    /// widget of the panel is counted or written.
+    /// </summary>
+    internal virtual bool DrawsReady() => Draws;
 
     /// <summary>
     /// Writes the widget's quads in its object's own space (corners bottom left, top left, top right, bottom

@@ -79,20 +79,26 @@ public sealed partial class WidgetLabel
     public override Texture? DrawTexture => DrawBitmapFont is { } b ? b.Atlas!.Texture : DrawFont?.Texture;
 
     // Panels ask every frame they redraw; the plain tests come first.
-    public override bool Draws => length > 0 && FinalFont is { } f && (f.IsBitmap || Exists(f.DynamicFont));
+    public override bool Draws => DrawsWith(FinalFont);
 
     // Bitmap glyphs are coloured texels, drawn as sprites are.
     internal override bool IsText => DrawBitmapFont == null;
 
     internal override bool DrawsPlainQuad => false;
 
-    // Kept quads were placed from glyphs already in the texture.
-    internal override void PrepareDraw()
+    // The glyphs are requested unless the kept quads stand, which were placed from glyphs already in the texture;
+    // the font's chain is followed once for both answers.
+    internal override bool DrawsReady()
     {
         var final = FinalFont;
-        if (final != null && !final.IsBitmap && !RunStands(final, run?.Alpha ?? 1f))
+        if (!DrawsWith(final))
+            return false;
+        if (!final!.IsBitmap && !RunStands(final, run?.Alpha ?? 1f))
             final.DynamicFont?.RequestCharactersInTexture(Chars, FontSize);
+        return true;
     }
+
+    private bool DrawsWith(WidgetFont? final) => length > 0 && final != null && (final.IsBitmap || Exists(final.DynamicFont));
 
     internal override int QuadCount => Draws ? Lay(run?.Alpha ?? 1f).Quads : 0;
 
@@ -104,8 +110,7 @@ public sealed partial class WidgetLabel
         texture = bitmap != null ? bitmap.Atlas!.Texture : final?.DynamicFont?.Texture;
         text = bitmap == null;
         plain = false;
-        var draws = length > 0 && final != null && (final.IsBitmap || Exists(final.DynamicFont));
-        return draws ? Lay(run?.Alpha ?? 1f).Quads : 0;
+        return DrawsWith(final) ? Lay(final!, run?.Alpha ?? 1f).Quads : 0;
     }
 
     internal override int WriteQuads(Span<Vector3> vertices, Span<Vector2> uvs, Span<Color32> colors, float alpha)
@@ -124,9 +129,10 @@ public sealed partial class WidgetLabel
     // the sum a whole transform ends in, so the corners come out the same either way.
     internal override int WritePlacedQuads(Span<Vector3> vertices, Span<Vector2> uvs, Span<Color32> colors, float alpha, in Matrix4x4 placement)
     {
-        if (!Draws)
+        var final = FinalFont;
+        if (!DrawsWith(final))
             return 0;
-        var r = Lay(alpha);
+        var r = Lay(final!, alpha);
         var n = r.Quads * 4;
         if (r.Turned.Length < n)
             r.Turned = new Vector3[r.Vertices.Length];
@@ -140,9 +146,10 @@ public sealed partial class WidgetLabel
 
     // The kept run when it stands, else the one shown before when it was laid from the same text and look, else a
     // run laid out anew (in the arrays the one before leaves).
-    private Run Lay(float alpha)
+    private Run Lay(float alpha) => Lay(FinalFont!, alpha);
+
+    private Run Lay(WidgetFont final, float alpha)
     {
-        var final = FinalFont!;
         if (RunStands(final, alpha))
             return run!;
         var style = ChangeCount - textChanges;

@@ -197,14 +197,10 @@ public sealed partial class WidgetPanel
             var w = e.W;
             // A kept plain quad drew, and has nothing to get ready.
             var kept = w.LookStands;
-            if (w.IsActiveAndEnabled && (kept || w.Draws) && w.Color.a * Alpha > 0f)
-            {
+            // Glyphs are all requested before any is placed (the placing starts in Build), so a font texture that
+            // grows moves none already placed.
+            if (w.IsActiveAndEnabled && w.Color.a * Alpha > 0f && (kept || w.DrawsReady()))
                 drawnAt[widgetCount++] = byDepth[i];
-                // Glyphs are all requested before any is placed (the placing starts in Build), so a font texture
-                // that grows moves none already placed.
-                if (!kept)
-                    w.PrepareDraw();
-            }
         }
         Build();
         return true;

@@ -110,7 +110,7 @@ public class WidgetLabelKeptQuadsTests
     // What the label writes for a panel, after getting its glyphs ready as a panel does first.
     private static (Vector3[] Vertices, Vector2[] Uvs, Color32[] Colors) Quads(WidgetLabel label, float alpha)
     {
-        label.PrepareDraw();
+        label.DrawsReady();
         var n = label.QuadCount * 4;
         var vertices = new Vector3[n];
         var uvs = new Vector2[n];

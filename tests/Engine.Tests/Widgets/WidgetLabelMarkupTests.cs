@@ -19,7 +19,7 @@ public class WidgetLabelMarkupTests
         label.Width = 300;
         label.Height = 50;
         label.Text = text;
-        label.PrepareDraw();
+        label.DrawsReady();
         return label;
     }
 
