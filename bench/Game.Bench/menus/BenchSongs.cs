@@ -32,6 +32,12 @@ internal static class BenchSongs
             items.Add(new Item { ItemId = i, ItemType = "S", ImgUrl_1 = "cover" + i });
             products.Add(new Product { ProductId = 50_000 + i, ItemId = i, Status = i % 7 == 0 ? "F" : string.Empty, CostGameCash = 30 });
         }
+        Install(songs, descs, patterns, items, products, [.. Enumerable.Range(1, count).Where(i => i % 3 == 0)]);
+    }
+
+    /// <summary>Puts the rows in as the tables the song pages read, the given songs owned.</summary>
+    public static void Install(List<Song> songs, List<SongDesc> descs, List<SongPattern> patterns, List<Item> items, List<Product> products, List<int> owned)
+    {
         QVA.SongTable = TableRows.Of<SongTable, Song>(songs);
         QVA.ItemTable = TableRows.Of<ItemTable, Item>(items);
         QVA.ItemEffectTable = TableRows.Of<ItemEffectTable, ItemEffect>([]);
@@ -45,7 +51,7 @@ internal static class BenchSongs
         var texts = new ItemDescTable();
         QVA.ItemDescTable = texts;
         texts.Open(TableSetFiles.Lines("id,name,description,summary", [.. songs.Select(s => new[] { s.SongId.ToString(System.Globalization.CultureInfo.InvariantCulture), s.Name, "song", "" })]));
-        CGameSystem.Instance.mySongList = [.. Enumerable.Range(1, count).Where(i => i % 3 == 0)];
+        CGameSystem.Instance.mySongList = owned;
     }
 
     /// <summary>The player's model the song page reads: a free pass, memos, the owned discs, records, advert songs and options.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Kvw.Bench.menus;
 using Kvw.Bench.shell;
 using Kvw.CommonUi;
 using Kvw.Data;
@@ -146,18 +147,6 @@ public class MusicShopCarouselBench
             items.Add(new Item { ItemId = i, ItemType = "S", ImgUrl_1 = Sprite(i) });
             products.Add(new Product { ProductId = 50_000 + i, ItemId = i, Status = i % 5 == 0 ? "F" : string.Empty, CostGameCash = 30 });
         }
-        QVA.SongTable = TableRows.Of<SongTable, Song>(songs);
-        QVA.ItemTable = TableRows.Of<ItemTable, Item>(items);
-        QVA.ItemEffectTable = TableRows.Of<ItemEffectTable, ItemEffect>([]);
-        QVA.ProductTable = TableRows.Of<ProductTable, Product>(products);
-        QVA.CategoryProductData = TableRows.Of<CategoryProductTable, CategoryProduct>([.. products.Select(p => new CategoryProduct { CategoryId = 103, ProductId = p.ProductId })]);
-        var d = TableRows.Of<SongDescTable, SongDesc>(descs);
-        d.BuildDiscInfo(QVA.SongTable);
-        QVA.SongDescTable = d;
-        QVA.SongPatternTable = TableRows.Of<SongPatternTable, SongPattern>(patterns);
-        var texts = new ItemDescTable();
-        QVA.ItemDescTable = texts;
-        texts.Open(TableSetFiles.Lines("id,name,description,summary", [.. songs.Select(s => new[] { s.SongId.ToString(CultureInfo.InvariantCulture), s.Name, "song", "" })]));
-        CGameSystem.Instance.mySongList = [];
+        BenchSongs.Install(songs, descs, patterns, items, products, []);
     }
 }
