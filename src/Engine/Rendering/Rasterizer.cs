@@ -314,6 +314,12 @@ internal sealed class Rasterizer
                         tu += (done - x) * dtu;
                         x = done;
                     }
+                    else if (typeof(TTex) == typeof(YuvTexel) && typeof(TClip) == typeof(NoClip) && typeof(TPixel) == typeof(TexelPixel) && VectorRows)
+                    {
+                        var done = YuvRow(row, x, end, tex, tu, dtu, tv);
+                        tu += (done - x) * dtu;
+                        x = done;
+                    }
                     for (; x <= end; x++)
                     {
                         var texel = default(TTex).SampleAlong(tex, texels, tu);
@@ -395,6 +401,104 @@ internal sealed class Rasterizer
             Vector256.Store(Blend(dst, src), row + x);
         }
         return x;
+    }
+
+    /// <summary>
+    /// A row of an untinted, unclipped video quad along which v stays, eight pixels a step with the very arithmetic
+    /// of <see cref="YuvTexel"/> lane by lane (the same integer weights, the same float steps in the same order), so
+    /// the frame is the same bit for bit. Texel bytes are gathered four at a time, so rows whose lower texel row is
+    /// a plane's last are left to the pixel-by-pixel loop. Returns the first pixel it left to that loop.
+    /// </summary>
+    private static unsafe int YuvRow(uint* row, int x, int end, in TexelSource tex, long tu, long dtu, long tv)
+    {
+        const int Lanes = 8;
+        var steps = (end - x + 1) / Lanes;
+        var last = tu + ((long)steps * Lanes * dtu);
+        if (steps == 0 || Math.Abs(tu) > int.MaxValue / 2 || Math.Abs(last) > int.MaxValue / 2 || Math.Abs(dtu) > int.MaxValue / (2 * Lanes))
+            return x;
+        int w = tex.Width, h = tex.Height, cw = tex.ChromaWidth, ch = tex.ChromaHeight;
+        var luma = new TexelRow(tex, tv);
+        var chromaSize = new TexelSource(tex.U, cw, ch);
+        var chroma = new TexelRow(chromaSize, (((tv + 32768) * ch) / h) - 32768);
+        // Each gather reads the three bytes after its texel too.
+        if (luma.R1 + w + 3 > w * h || chroma.R1 + cw + 3 > cw * ch)
+            return x;
+        // The chroma column of each pixel, ((tu + 32768) × cw) / w, by a running quotient and remainder: exact
+        // while the numerator stays non-negative and grows.
+        var n = (tu + 32768) * cw;
+        var dn = dtu * cw;
+        if (n < 0 || dn < 0)
+            return x;
+        long q = n / w, r = n % w, dq = dn / w, dr = dn % w;
+        var cus = stackalloc int[Lanes];
+        var step = Vector256.Create((int)dtu * Lanes);
+        var at = Vector256.Create((int)tu) + (Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7) * (int)dtu);
+        var lumaRows = new PlaneRow(luma, w);
+        var chromaRows = new PlaneRow(chroma, cw);
+        var scale = Vector256.Create(65536f);
+        var opaque = Vector256.Create(0xFF000000u);
+        for (var i = 0; i < steps; i++, x += Lanes, at += step)
+        {
+            for (var k = 0; k < Lanes; k++)
+            {
+                cus[k] = (int)(q - 32768);
+                q += dq;
+                r += dr;
+                if (r >= w)
+                {
+                    r -= w;
+                    q++;
+                }
+            }
+            var cu = Vector256.Load(cus);
+            var l = Vector256.Create(1.164383f) * ((Vector256.ConvertToSingle(lumaRows.Sample(tex.Data, at).AsInt32()) / scale) - Vector256.Create(16f));
+            var cb = (Vector256.ConvertToSingle(chromaRows.Sample(tex.U, cu).AsInt32()) / scale) - Vector256.Create(128f);
+            var cr = (Vector256.ConvertToSingle(chromaRows.Sample(tex.V, cu).AsInt32()) / scale) - Vector256.Create(128f);
+            var red = Byte(l + (Vector256.Create(1.596027f) * cr));
+            var green = Byte(l - (Vector256.Create(0.391762f) * cb) - (Vector256.Create(0.812968f) * cr));
+            var blue = Byte(l + (Vector256.Create(2.017232f) * cb));
+            var src = red | Vector256.ShiftLeft(green, 8) | Vector256.ShiftLeft(blue, 16) | opaque;
+            var dst = Vector256.Load(row + x);
+            Vector256.Store((src & Vector256.Create(0x00FFFFFFu)) | (dst & opaque), row + x);
+        }
+        return x;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<uint> Byte(Vector256<float> value)
+    {
+        var i = Avx.ConvertToVector256Int32WithTruncation(value + Vector256.Create(0.5f));
+        return Vector256.Min(Vector256.Max(i, Vector256<int>.Zero), Vector256.Create(255)).AsUInt32();
+    }
+
+    /// <summary>Two rows of one 8-bit plane and the weight between them, sampled eight columns at a time.</summary>
+    private readonly struct PlaneRow(in TexelRow rows, int width)
+    {
+        private readonly Vector256<int> r0 = Vector256.Create(rows.R0);
+        private readonly Vector256<int> r1 = Vector256.Create(rows.R1);
+        private readonly Vector256<uint> fy = Vector256.Create(rows.Fy);
+        private readonly Vector256<int> w1 = Vector256.Create(width - 1);
+
+        /// <summary>The bilinear sum of <see cref="YuvTexel"/>'s plane at each coordinate, before its division by 65,536.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public unsafe Vector256<uint> Sample(byte* plane, Vector256<int> at)
+        {
+            var cx = Vector256.Min(Vector256.Max(Vector256.ShiftRightArithmetic(at, 16), Vector256.Create(-1)), w1);
+            var fx = Vector256.ShiftRightArithmetic(at, 8).AsUInt32() & Vector256.Create(0xFFu);
+            fx += Vector256.ShiftRightLogical(fx, 7);
+            var nfx = Vector256.Create(256u) - fx;
+            var x0 = Vector256.Max(cx, Vector256<int>.Zero);
+            var x1 = Vector256.Min(cx + Vector256<int>.One, w1);
+            var d = (int*)plane;
+            var low = Vector256.Create(0xFFu);
+            var t00 = Avx2.GatherVector256(d, r0 + x0, 1).AsUInt32() & low;
+            var t10 = Avx2.GatherVector256(d, r0 + x1, 1).AsUInt32() & low;
+            var t01 = Avx2.GatherVector256(d, r1 + x0, 1).AsUInt32() & low;
+            var t11 = Avx2.GatherVector256(d, r1 + x1, 1).AsUInt32() & low;
+            var bottom = (t00 * nfx) + (t10 * fx);
+            var top = (t01 * nfx) + (t11 * fx);
+            return (bottom * (Vector256.Create(256u) - fy)) + (top * fy);
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -293,6 +293,58 @@ public class SceneRendererTests
     }
 
     [Fact]
+    public void Video_rows_drawn_eight_pixels_a_step_give_the_very_frame_of_rows_drawn_pixel_by_pixel()
+    {
+        using var host = new HeadlessHost();
+        RenderScene.Camera(90);
+        var random = new Random(7);
+        Texture2D Plane(int width, int height)
+        {
+            var t = new Texture2D(width, height, TextureFormat.Alpha8);
+            random.NextBytes(t.GetRawTextureData());
+            return t;
+        }
+
+        // Planes of even and odd sizes, chroma at half size and at sizes that do not divide the luma's.
+        var planes = new[] { (Plane(48, 27), Plane(24, 14), Plane(24, 14)), (Plane(31, 9), Plane(13, 5), Plane(13, 5)), (Plane(2, 2), Plane(1, 1), Plane(1, 1)) };
+        for (var i = 0; i < 40; i++)
+        {
+            // Small to larger than the frame, coordinates past both edges, white or tinted, a few turned.
+            float w = 1 + (random.NextSingle() * 200), h = 1 + (random.NextSingle() * 120);
+            float x = (random.NextSingle() * 170) - 100, y = (random.NextSingle() * 100) - 60;
+            float u0 = (random.NextSingle() * 1.2f) - 0.4f, u1 = u0 + (random.NextSingle() * 1.6f) - 0.2f;
+            float v0 = (random.NextSingle() * 1.2f) - 0.4f, v1 = v0 + 0.1f + random.NextSingle();
+            if (i % 4 == 0)
+                (u0, u1, v0, v1) = (0f, 1f, 0f, 1f);
+            var tint = i % 5 == 4 ? new Color32((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), 255) : new Color32(255, 255, 255, 255);
+            var (luma, cb, cr) = planes[i % planes.Length];
+            var material = new Material(Shader.Find(Shader.VideoYuvShaderName)!);
+            material.SetTexture(Shader.LumaTextureProperty, luma);
+            material.SetTexture(Shader.UTextureProperty, cb);
+            material.SetTexture(Shader.VTextureProperty, cr);
+            var quad = RenderScene.Quad(material, x, y, x + w, y + h, tint, z: i);
+            var mesh = quad.Owner.GetComponent<MeshFilter>()!.SharedMesh!;
+            mesh.SetUVs(new Vector2[] { new(u0, v0), new(u0, v1), new(u1, v1), new(u1, v0) });
+            if (i % 10 == 9)
+                quad.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
+        }
+
+        var vectorRows = Rasterizer.VectorRows;
+        try
+        {
+            Rasterizer.VectorRows = System.Runtime.Intrinsics.X86.Avx2.IsSupported;
+            var stepped = host.CaptureFrame(160, 90).GetRawTextureData();
+            Rasterizer.VectorRows = false;
+            var single = host.CaptureFrame(160, 90).GetRawTextureData();
+            Assert.Equal(single, stepped);
+        }
+        finally
+        {
+            Rasterizer.VectorRows = vectorRows;
+        }
+    }
+
+    [Fact]
     public void Cameras_draw_into_their_viewport_only_and_depth_cutout_draws_nothing()
     {
         using var host = new HeadlessHost();
