@@ -437,9 +437,12 @@ internal sealed class Rasterizer
         var chromaRows = new PlaneRow(chroma, cw);
         var scale = Vector256.Create(65536f);
         var opaque = Vector256.Create(0xFF000000u);
+        // Chroma at half the luma's width (the usual video) is that quotient halved: (tu + 32768) / 2 exactly.
+        var half = w == 2 * cw;
+        var offset = Vector256.Create(32768);
         for (var i = 0; i < steps; i++, x += Lanes, at += step)
         {
-            for (var k = 0; k < Lanes; k++)
+            for (var k = 0; k < Lanes && !half; k++)
             {
                 cus[k] = (int)(q - 32768);
                 q += dq;
@@ -450,7 +453,7 @@ internal sealed class Rasterizer
                     q++;
                 }
             }
-            var cu = Vector256.Load(cus);
+            var cu = half ? Vector256.ShiftRightArithmetic(at + offset, 1) - offset : Vector256.Load(cus);
             var l = Vector256.Create(1.164383f) * ((Vector256.ConvertToSingle(lumaRows.Sample(tex.Data, at).AsInt32()) / scale) - Vector256.Create(16f));
             var cb = (Vector256.ConvertToSingle(chromaRows.Sample(tex.U, cu).AsInt32()) / scale) - Vector256.Create(128f);
             var cr = (Vector256.ConvertToSingle(chromaRows.Sample(tex.V, cu).AsInt32()) / scale) - Vector256.Create(128f);
