@@ -148,9 +148,11 @@ public sealed class WindowKeysEndToEndTests(DemoFolder demo, Xunit.Abstractions.
     [Fact]
     public void Played_by_the_lane_keys_the_notes_get_the_judgements_their_touches_get_on_arrival()
     {
-        using var display = new VirtualDisplay(1280, 720);
-        using var game = Start(display, "--size", "1280x720", "--guide");
-        display.Place("kvw", 0, 0, 1280, 720);
+        // A small picture: the software renderer's drawing, not the keys, sets how late a frame is on a busy
+        // machine, and a frame far later than the guide's lead judges its presses late.
+        using var display = new VirtualDisplay(640, 360);
+        using var game = Start(display, "--size", "640x360", "--guide");
+        display.Place("kvw", 0, 0, 640, 360);
         using var keys = new XKeys(display.Name);
         var pressed = 0;
         // When each lane's keys went down, by the monotonic clock the game's log reads too.
