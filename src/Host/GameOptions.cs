@@ -38,7 +38,7 @@ public sealed record GameOptions
     /// <summary>The game's folder under the user's data directory: $XDG_DATA_HOME/kvw, else ~/.local/share/kvw.</summary>
     public static string DataHome(string? xdgDataHome, string? home)
     {
-        // The base directory specification ignores a relative path.
+        // A relative XDG_DATA_HOME is not valid and counts as unset.
         if (!string.IsNullOrEmpty(xdgDataHome) && Path.IsPathFullyQualified(xdgDataHome))
             return Path.Combine(xdgDataHome, "kvw");
         var user = !string.IsNullOrEmpty(home) ? home : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);

@@ -412,6 +412,9 @@ public sealed unsafe class GameWindow : IDisposable
     /// </summary>
     public bool PaceToRefresh { get; set; } = true;
 
+    /// <summary>The clock frames are paced and timed by.</summary>
+    internal PaceClock Pacing { get; set; } = PaceClock.Wall;
+
     /// <summary>While set, frames are not shown: the window keeps the last picture it showed.</summary>
     public bool Hold { get; set; }
 
@@ -425,7 +428,7 @@ public sealed unsafe class GameWindow : IDisposable
         // Events that came in the frame's update are taken now, so they keep about the time they arrived
         // rather than the next frame's start; the next Pump hands them on.
         Sdl.PumpEvents();
-        var now = Stopwatch.GetTimestamp();
+        var now = Pacing.Now;
         this.frameStart = frameStart != 0 ? frameStart : now;
         if (Hold)
             return false;
@@ -443,7 +446,7 @@ public sealed unsafe class GameWindow : IDisposable
         droppedLast = false;
         rendering.Capture(frame);
         Sdl.PumpEvents();
-        var drawn = Stopwatch.GetTimestamp();
+        var drawn = Pacing.Now;
         DrawTimes.Add((drawn - now) * 1000.0 / Stopwatch.Frequency);
         Show(drawn);
         return true;
@@ -459,13 +462,13 @@ public sealed unsafe class GameWindow : IDisposable
         Sdl.SetRenderDrawColor(renderer, 0, 0, 0, 255);
         Sdl.RenderClear(renderer);
         Sdl.RenderCopy(renderer, texture, null, &dst);
-        var copied = Stopwatch.GetTimestamp();
+        var copied = Pacing.Now;
         UploadTimes.Add((copied - drawn) * 1000.0 / Stopwatch.Frequency);
         LastFrameWorkMs = (copied - frameStart) * 1000.0 / Stopwatch.Frequency;
         if (!vsync && PaceToRefresh)
-            WaitUntil(nextSlot);
+            Pacing.WaitUntil(nextSlot);
         Sdl.RenderPresent(renderer);
-        var shown = Stopwatch.GetTimestamp();
+        var shown = Pacing.Now;
         if (lastPresent != 0)
         {
             var ms = (shown - lastPresent) * 1000.0 / Stopwatch.Frequency;
@@ -500,26 +503,6 @@ public sealed unsafe class GameWindow : IDisposable
         }
     }
 
-    private static void WaitUntil(long timestamp)
-    {
-        // Sleeps to within a millisecond, then yields: a sleep may overshoot by about its grain. The events
-        // that come meanwhile are taken in short steps, so each keeps the time it arrived, not the next frame's.
-        while (true)
-        {
-            Sdl.PumpEvents();
-            var left = timestamp - Stopwatch.GetTimestamp();
-            if (left <= 0)
-                return;
-            var ms = left * 1000.0 / Stopwatch.Frequency;
-            if (ms > 1.5)
-                Thread.Sleep(TimeSpan.FromMilliseconds(Math.Min(ms - 1, EventStepMs)));
-            else
-                Thread.Yield();
-        }
-    }
-
-    // How long an event may wait in the wait for the next refresh before the window takes it.
-    private const double EventStepMs = 2;
 
     /// <summary>The picture of the last frame shown (RGBA, top row first), as the window got it.</summary>
     public SKBitmap LastFrame => frame;

@@ -276,20 +276,7 @@ public class SceneRendererTests
                 quad.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
         }
 
-        var vectorRows = Rasterizer.VectorRows;
-        try
-        {
-            // Where the processor has no eight-lane gathers both frames are drawn pixel by pixel.
-            Rasterizer.VectorRows = System.Runtime.Intrinsics.X86.Avx2.IsSupported;
-            var stepped = host.CaptureFrame(160, 90).GetRawTextureData();
-            Rasterizer.VectorRows = false;
-            var single = host.CaptureFrame(160, 90).GetRawTextureData();
-            Assert.Equal(single, stepped);
-        }
-        finally
-        {
-            Rasterizer.VectorRows = vectorRows;
-        }
+        AssertRowsDrawnBothWaysAlike(host);
     }
 
     [Fact]
@@ -329,9 +316,15 @@ public class SceneRendererTests
                 quad.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
         }
 
+        AssertRowsDrawnBothWaysAlike(host);
+    }
+
+    private static void AssertRowsDrawnBothWaysAlike(HeadlessHost host)
+    {
         var vectorRows = Rasterizer.VectorRows;
         try
         {
+            // Where the processor has no eight-lane gathers both frames are drawn pixel by pixel.
             Rasterizer.VectorRows = System.Runtime.Intrinsics.X86.Avx2.IsSupported;
             var stepped = host.CaptureFrame(160, 90).GetRawTextureData();
             Rasterizer.VectorRows = false;

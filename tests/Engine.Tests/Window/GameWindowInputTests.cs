@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text;
 using Kvw.Game.Tests.host;
@@ -189,12 +190,14 @@ public sealed class GameWindowInputTests(WindowFixture fixture) : IClassFixture<
     {
         using var window = GameWindow.Open("kvw pacing", 64, 36, 64, 36, hidden: true);
         using var host = new HeadlessHost();
-        var refresh = TimeSpan.FromSeconds(1.0 / window.RefreshRate);
+        var clock = new SteppedPaceClock();
+        window.Pacing = clock;
+        var refresh = Stopwatch.Frequency / window.RefreshRate;
         Assert.True(window.Present(host.World.Rendering));
         // An update that takes three refreshes: the frame's own one went by long before it was ready.
-        Thread.Sleep(refresh * 3);
+        clock.Time += refresh * 3;
         Assert.False(window.Present(host.World.Rendering));
-        Thread.Sleep(refresh * 3);
+        clock.Time += refresh * 3;
         Assert.True(window.Present(host.World.Rendering));
         Assert.Equal((2L, 1L, 2L), (window.PresentedFrames, window.DroppedFrames, window.DrawTimes.Count));
     }
@@ -232,4 +235,14 @@ public sealed class GameWindowInputTests(WindowFixture fixture) : IClassFixture<
         Key(Sdl.EventKeyUp, 13);
         Window.Pump(host.World);
     }
+}
+
+/// <summary>A pacing clock that stands still but where the test moves it; a wait moves it to its end.</summary>
+internal sealed class SteppedPaceClock : PaceClock
+{
+    public long Time { get; set; } = 1_000_000;
+
+    public override long Now => Time;
+
+    public override void WaitUntil(long timestamp) => Time = Math.Max(Time, timestamp);
 }

@@ -1,0 +1,33 @@
+using System.Diagnostics;
+
+namespace Kvw.Engine;
+
+/// <summary>The clock a window paces its frames by, in stopwatch ticks; a test gives one that moves when told.</summary>
+internal class PaceClock
+{
+    public static readonly PaceClock Wall = new();
+
+    public virtual long Now => Stopwatch.GetTimestamp();
+
+    /// <summary>Returns at the given time, taking the window's events meanwhile.</summary>
+    public virtual void WaitUntil(long timestamp)
+    {
+        // Sleeps to within a millisecond, then yields: a sleep may overshoot by about its grain. The events
+        // that come meanwhile are taken in short steps, so each keeps the time it arrived, not the next frame's.
+        while (true)
+        {
+            Sdl.PumpEvents();
+            var left = timestamp - Now;
+            if (left <= 0)
+                return;
+            var ms = left * 1000.0 / Stopwatch.Frequency;
+            if (ms > 1.5)
+                Thread.Sleep(TimeSpan.FromMilliseconds(Math.Min(ms - 1, EventStepMs)));
+            else
+                Thread.Yield();
+        }
+    }
+
+    // How long an event may wait in the wait for the next refresh before the window takes it.
+    private const double EventStepMs = 2;
+}
