@@ -1,7 +1,7 @@
 namespace Kvw.Engine;
 
 /// <summary>
-/// The count of bounded jobs running off the main thread (loads, parses, a stream's due blocks).
+/// The count of bounded jobs running off the main thread (loads, parses).
 /// A host that runs frames faster than real time waits here before each frame, so every job ends,
 /// as far as the frames can tell, within the frame that started it. Safe from any thread.
 /// </summary>

@@ -40,7 +40,8 @@ public sealed class QorvStreamer : IDisposable
     private readonly List<Chunk> decoderScratch = new(kStreamingAudioChunkCount);
     private readonly List<Chunk> seekScratch = new(kStreamingAudioChunkCount);
     private bool decodeFailureLogged;
-    // Free blocks the thread still owes a decode: a frame run ahead of real time waits for them.
+    // Free blocks the thread still owes a decode. A frame run ahead of real time waits for one only where a fill
+    // needs it: until then the thread decodes beside the frames, and every run still fills the same blocks.
     private int owedBlocks;
 
     public QorvStreamer(IAudioLoader audioLoader)
@@ -87,11 +88,21 @@ public sealed class QorvStreamer : IDisposable
     {
         if (!filledAudioChunkQueue.TryDequeue(out var chunk))
         {
-            if (!waitForData)
+            // On the simulated clock a block the thread owes is as good as there: a fill that does not wait still
+            // takes it once decoded, so what a frame queues does not depend on how far the thread has come. On the
+            // real clock such a fill finds nothing and the stream may run dry. The decoder thread signals every
+            // block it fills (and its end): waiting holds no core it could use.
+            var owedCounts = !waitForData && Kvw.Engine.SceneWorld.Current.Clock.IsSimulated;
+            if (!waitForData && !owedCounts)
                 return 0;
-            // The decoder thread signals every block it fills (and its end): waiting holds no core it could use.
-            while (running && !threadEnded && !filledAudioChunkQueue.TryDequeue(out chunk))
+            while (!filledAudioChunkQueue.TryDequeue(out chunk))
             {
+                if (!running || threadEnded || (!waitForData && Volatile.Read(ref owedBlocks) <= 0))
+                {
+                    // The thread queues its blocks before it stops owing them or ends: one filled meanwhile is there.
+                    filledAudioChunkQueue.TryDequeue(out chunk);
+                    break;
+                }
                 lock (filledGate)
                 {
                     if (filledAudioChunkQueue.Count == 0 && running && !threadEnded)
@@ -343,7 +354,23 @@ public sealed class QorvStreamer : IDisposable
         if (blocks == 0 || (blocks > 0 && threadEnded))
             return;
         Interlocked.Add(ref owedBlocks, blocks);
-        Kvw.Engine.BackgroundWork.Add(blocks);
+    }
+
+    /// <summary>Waits until the thread owes no block (every free chunk decoded) or has ended; false when the limit passed first.</summary>
+    internal bool WaitDecoded(TimeSpan limit)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        lock (filledGate)
+        {
+            while (Volatile.Read(ref owedBlocks) > 0 && !threadEnded)
+            {
+                var left = limit - System.Diagnostics.Stopwatch.GetElapsedTime(started);
+                if (left <= TimeSpan.Zero)
+                    return false;
+                Monitor.Wait(filledGate, left < TimeSpan.FromMilliseconds(IdleWaitMilliseconds) ? left : TimeSpan.FromMilliseconds(IdleWaitMilliseconds));
+            }
+            return true;
+        }
     }
 
     public sealed class Chunk

@@ -10,8 +10,8 @@ public class QorvStreamerTests
     /// <summary>Waits for the decoder thread to fill every chunk, so each frame sees the same stream state.</summary>
     internal static void WaitDecoded(QorvStreamer streamer)
     {
-        // The blocks the decoder owes are bounded work: once none is owed, every free chunk is filled.
-        Assert.True(BackgroundWork.WaitIdle(TimeSpan.FromMinutes(2)), "the decoder thread made no progress");
+        // Once the decoder owes no block, every free chunk is filled.
+        Assert.True(streamer.WaitDecoded(TimeSpan.FromMinutes(2)), "the decoder thread made no progress");
         Assert.Equal(QorvStreamer.kStreamingAudioChunkCount, streamer.FilledAudioChunkCount);
     }
 
@@ -181,6 +181,8 @@ public class QorvStreamerTests
     [Fact]
     public void An_underrun_restarts_play_once_data_comes()
     {
+        // On the real clock a fill takes only what is decoded: the simulated one would wait for the blocks owed.
+        using var host = new HeadlessHost(realClock: true);
         using var lb = new QorvLoopback();
         using var capture = new LogCapture();
         var gate = new GatedLoader(Tones.WavLoader(Sounds.Tone(440, 44100 * 20, channels: 2), channels: 2), permits: 6);
@@ -203,6 +205,25 @@ public class QorvStreamerTests
         Assert.Equal(SourceState.Playing, source.State);
         Assert.True(Listen.Rms(lb.Render(1000)) > 0.1);
         gate.Release(100);
+    }
+
+    [Fact]
+    public void On_the_simulated_clock_a_fill_that_does_not_wait_takes_the_block_the_decoder_owes()
+    {
+        using var lb = new QorvLoopback();
+        var gate = new GatedLoader(Tones.WavLoader(Sounds.Tone(440, 44100 * 20, channels: 2), channels: 2), permits: 6);
+        using var streamer = Tones.Streamer(lb.Qorv, gate);
+        WaitDecoded(streamer);
+        var played = new List<uint>();
+        for (int i = 0; i < QorvStreamer.kStreamingBufferCount; i++)
+            played.Add(streamer.DequeueAndFill(false));
+        Assert.DoesNotContain(0u, played);
+        Assert.Equal(0, streamer.FilledAudioChunkCount);
+        streamer.Requeue(played[0]);
+
+        // The decoder is held at its next block until now: the fill comes before that block is decoded, and still gets it.
+        gate.Release(100);
+        Assert.NotEqual(0u, streamer.DequeueAndFill(false));
     }
 
     [Fact]
