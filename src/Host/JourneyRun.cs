@@ -235,6 +235,8 @@ public sealed class JourneyRun
                     {
                         reached.Add((Road[step].Step, scene, frame));
                         step++;
+                        if (step < Road.Count && Road[step].SceneId == GameDefine.ENUM_SCENE_INGAME2)
+                            StartSongMovieAhead();
                         if (step < Road.Count)
                             console.Step(Road[step].Step);
                         leftSinceStep = false;
@@ -263,6 +265,7 @@ public sealed class JourneyRun
         prefetching.Wait();
         // Only a head start: a table that cannot be drawn fails again below, where it is reported.
         _ = tables.Exception;
+        movieAhead.Wait();
         VideoDecoder.EndStartedAhead();
         global::Qorv.U.QorvUPrefetch.Clear();
         if (failure != null)
@@ -280,6 +283,26 @@ public sealed class JourneyRun
         }
         return PlayRun.ExitPlayed;
     }
+
+    // The play's movie is the song's, downloaded by now: its decoder starts on a worker while the play loads, as the
+    // play's own start will ask for it from its first frame, decoded pass after pass.
+    private void StartSongMovieAhead()
+    {
+        if (VideoTools.LocalFile(Kvw.Data.QVA.SongDescTable?[Kvw.Demo.DemoTables.SongId]?.BgaUriFull) is { } movie && File.Exists(movie))
+            movieAhead = Task.Run(() =>
+            {
+                try
+                {
+                    VideoDecoder.StartAhead(movie, VideoPixelFormat.Yuv420p, loop: true, VideoTools.Default);
+                }
+                catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+                {
+                    // Only a head start: the play's own start meets the same fault and reports it.
+                }
+            });
+    }
+
+    private Task movieAhead = Task.CompletedTask;
 
     // A song's download shows its share done on the step's live line.
     private void ShowDownload(string stepName)
