@@ -38,6 +38,11 @@ public sealed partial class Font
     /// <summary>Moves each time the texture is packed again, which moves every glyph in it.</summary>
     internal int PackVersion { get; private set; }
 
+    private static int repacks;
+
+    /// <summary>Moves each time any font's texture is packed again: glyphs drawn from any of them before may have moved.</summary>
+    internal static int Repacks => Volatile.Read(ref repacks);
+
     /// <summary>Fires after the texture was changed by a request (new glyphs, or a larger texture).</summary>
     public event Action? TextureRebuilt;
 
@@ -232,6 +237,7 @@ public sealed partial class Font
     {
         tex.Reinitialize(width, height, TextureFormat.Alpha8);
         PackVersion++;
+        Interlocked.Increment(ref repacks);
         shelfX = shelfY = shelfHeight = 0;
         // Tallest first packs the shelves tighter; the texture is larger, so everything fits again.
         packed.Sort(static (a, b) => b.Height.CompareTo(a.Height));

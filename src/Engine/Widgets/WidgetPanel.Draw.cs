@@ -85,6 +85,10 @@ public sealed partial class WidgetPanel
     [NonSerialized]
     private int treeLayer;
 
+    // Every font's repacks as of the last read.
+    [NonSerialized]
+    private int fontRepacks;
+
     // The placement clock at the last read: a node stamped later moved since.
     [NonSerialized]
     private long placementsSeen;
@@ -157,13 +161,16 @@ public sealed partial class WidgetPanel
         batches.Clear();
     }
 
-    // Gathers the widgets and redraws when anything they show or where they stand changed; true then.
+    // Gathers the widgets and redraws when anything they show or where they stand changed; true then. A font's
+    // texture packed again for another panel's labels moved the glyphs this one drew, though nothing here changed.
     private bool Refresh()
     {
         var version = Transform.TreeVersion;
-        if (treeRead && !dirty && version == treeVersion && treeAlpha.Equals(Alpha) && treeLayer == Owner.Layer)
+        var repacks = Font.Repacks;
+        if (treeRead && !dirty && version == treeVersion && treeAlpha.Equals(Alpha) && treeLayer == Owner.Layer && repacks == fontRepacks)
             return false;
-        var changed = dirty || !treeRead || !treeAlpha.Equals(Alpha) || treeLayer != Owner.Layer;
+        var changed = dirty || !treeRead || !treeAlpha.Equals(Alpha) || treeLayer != Owner.Layer || repacks != fontRepacks;
+        fontRepacks = repacks;
         var since = placementsSeen;
         placementsSeen = Transform.PlacementClock;
         readChanged = false;

@@ -65,6 +65,7 @@ public class WidgetPanelKeptGeometryTests
     [InlineData("effect")]
     [InlineData("effect colour")]
     [InlineData("markup")]
+    [InlineData("the font's texture packed again for another panel's labels")]
     public void A_label_setting_changed_shows_on_the_next_frame(string setting)
     {
         using var host = new HeadlessHost();
@@ -94,6 +95,11 @@ public class WidgetPanelKeptGeometryTests
             case "effect": label.EffectStyle = WidgetLabelEffect.Shadow; break;
             case "effect colour": label.EffectColor = new Color(0.9f, 0.1f, 0.5f); break;
             case "markup": label.SupportEncoding = false; break;
+            default:
+                var width = font.DynamicFont!.Texture.Width;
+                font.DynamicFont.RequestCharactersInTexture("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789", 90);
+                Assert.NotEqual(width, font.DynamicFont.Texture.Width);
+                break;
         }
         host.RunFrame();
         var after = Quads(panel);
