@@ -34,8 +34,8 @@ public sealed class JourneyCatalogue
     }
 
     /// <summary>
-    /// Has the server hold the catalogue's offers for the player: the owned song among the player's songs, and
-    /// the advert song in the list of songs played after an advert.
+    /// Has the server hold the catalogue's offers for the player: the owned song among the player's songs, the
+    /// patterns' play costs, and the advert song in the list of songs played after an advert.
     /// </summary>
     public static void Serve(GameServer server, GameShop shop, int guid)
     {
@@ -55,6 +55,11 @@ public sealed class JourneyCatalogue
             var point = song.Offer is Offer.Orb or Offer.Owned ? song.Price : 0;
             shop.Sell(new GameShop.ShopProduct(product, song.Id, "S", point, song.Price - point));
         }
+        foreach (var (pattern, song, _, signature) in Patterns())
+        {
+            var (type, value) = PlayCost(signature);
+            shop.PlayCost(pattern, song, type, value);
+        }
         shop.Sell(new GameShop.ShopProduct(Catalogue.PackageProductId, Catalogue.PackageItemId, "P", 0, Catalogue.PackagePrice));
         shop.Package(Catalogue.PackageProductId, [.. Catalogue.PackageSongs.Select(s => (s.Id, true))]);
         shop.Offer(new GameShop.PackageOffer(Catalogue.PackageProductId, Catalogue.PackageChoices, SelectSong: true));
@@ -71,11 +76,11 @@ public sealed class JourneyCatalogue
         }));
     }
 
-    /// <summary>Every pattern of the catalogue as the server knows it: its id, its song and its line.</summary>
-    public static IEnumerable<(int PatternId, int SongId, int Line)> Patterns()
+    /// <summary>Every pattern of the catalogue as the server knows it: its id, its song, its line and its signature.</summary>
+    public static IEnumerable<(int PatternId, int SongId, int Line, int Signature)> Patterns()
     {
-        foreach (var (id, line, _) in DemoTables.Patterns())
-            yield return (id, DemoTables.SongId, line);
+        foreach (var (id, line, signature) in DemoTables.Patterns())
+            yield return (id, DemoTables.SongId, line, signature);
         foreach (var song in Catalogue.Songs)
         {
             if (song == Catalogue.Demo)
@@ -83,10 +88,18 @@ public sealed class JourneyCatalogue
             foreach (var line in Catalogue.Lines)
             {
                 foreach (var signature in Catalogue.Signatures)
-                    yield return (song.PatternId(line, signature), song.Id, line);
+                    yield return (song.PatternId(line, signature), song.Id, line, signature);
             }
         }
     }
+
+    /// <summary>What the server charges for one play of a difficulty, without a time pass: Orb points, the hard one Vex.</summary>
+    public static (int PointType, int PointValue) PlayCost(int signature) => signature switch
+    {
+        0 => (1, 50),
+        1 => (1, 100),
+        _ => (2, 5),
+    };
 
     /// <summary>The patch's files beyond the package's: each song's preview, and the covers' atlas.</summary>
     public IEnumerable<(string Path, byte[] Bytes)> PatchFiles()

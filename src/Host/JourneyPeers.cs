@@ -196,7 +196,7 @@ public sealed class JourneyPeers : IDisposable
         new GameAccounts().ServeOn(server);
         // The one account every answer comes from: balances, items, no song bought, then the plays uploaded.
         var (shop, records) = PlayerAccount.Journey().ServeOn(server);
-        foreach (var (pattern, song, line) in JourneyCatalogue.Patterns())
+        foreach (var (pattern, song, line, _) in JourneyCatalogue.Patterns())
             records.Pattern(pattern, song, line);
         JourneyCatalogue.Serve(server, shop, GameAnswers.Guid);
         foreach (var (guid, name, score) in Rivals)

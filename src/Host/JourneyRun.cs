@@ -356,8 +356,8 @@ public sealed class JourneyRun
 
     private readonly List<(string Name, string Value)> peerFigures = [];
 
-    // What the peers were asked: the song pack and the patch's file fetched, the plays uploaded; and, on a
-    // road with bad input, what was put on it and the errors the game logged.
+    // What the peers were asked: the song pack and the patch's file fetched, the plays uploaded, the balances
+    // left; and, on a road with bad input, what was put on it and the errors the game logged.
     private void ReadPeers(JourneyPeers peers)
     {
         var c = CultureInfo.InvariantCulture;
@@ -365,6 +365,9 @@ public sealed class JourneyRun
         peerFigures.Add(("song pack requests", peers.Files.CountRequests(JourneyPeers.SongFolder + Kvw.Demo.DemoTables.SongName + ".fpk").ToString(c)));
         peerFigures.Add(("patch file requests", peers.Files.CountRequests(JourneyPeers.PatchRoot + JourneyPeers.NoticeFile).ToString(c)));
         peerFigures.Add(("result uploads", peers.Records.Uploads.ToString(c)));
+        var player = peers.Shop[GameAnswers.Guid];
+        peerFigures.Add(("orb balance", player.Orb.ToString(c)));
+        peerFigures.Add(("vex balance", player.Vex.ToString(c)));
         if (options.Faults.Count == 0)
             return;
         peerFigures.Add(("faults", string.Join(", ", options.Faults)));

@@ -4,9 +4,9 @@ using System.Text.Json.Nodes;
 namespace Kvw.Peers;
 
 /// <summary>
-/// The game server's shop: a catalogue, and per player the Orb and Vex balances, level, owned items and
-/// songs and unlocked products. Purchases are decided here, whatever the client checked; a refused one is
-/// answered with an error whose code the client lets through.
+/// The game server's shop: a catalogue with the patterns' play costs, and per player the Orb and Vex balances,
+/// level, owned items and songs, unlocked products and time pass. Purchases and paid play starts are decided
+/// here, whatever the client checked; a refused one is answered with an error whose code the client lets through.
 /// </summary>
 public sealed class GameShop
 {
@@ -45,9 +45,70 @@ public sealed class GameShop
 
         /// <summary>Levels of the in-game items "FP", "GR" and "AB".</summary>
         public readonly int[] InGameItemLevels = new int[3];
+
+        /// <summary>Seconds left on the player's time pass; a new account has none.</summary>
+        public long FreePassSeconds;
     }
 
     private static readonly string[] inGameItemCodes = ["FP", "GR", "AB"];
+    private readonly Dictionary<int, (int SongId, int PointType, int PointValue)> playCosts = [];
+
+    /// <summary>What one play of a pattern costs: point type 1 in Orb points, any other type in Vex points.</summary>
+    public void PlayCost(int patternId, int songId, int pointType, int pointValue)
+    {
+        lock (gate)
+            playCosts[patternId] = (songId, pointType, pointValue);
+    }
+
+    /// <summary>
+    /// Has the server answer the player's time pass and the patterns' play costs from this shop, and charge a
+    /// play start its pattern's cost unless it runs on the player's pass; the play start must be answered already.
+    /// </summary>
+    public void ServePlays(GameServer server)
+    {
+        ArgumentNullException.ThrowIfNull(server);
+        var start = server.HandlerOf("game.getPreviewPlayInfo") ?? throw new InvalidOperationException("the server answers no play start");
+        server.Handle("game.getUserFreePass", call => Read(call, p => GameAnswers.FreePass(p.FreePassSeconds)));
+        server.Handle("game.getPatternUsePointData", _ =>
+        {
+            lock (gate)
+            {
+                return GameReply.Ok(new JsonObject
+                {
+                    ["getPatternUsePointData"] = new JsonArray([.. playCosts.OrderBy(c => c.Key).Select(c => (JsonNode)new JsonObject
+                    {
+                        ["pattern_id"] = c.Key, ["song_id"] = c.Value.SongId, ["point_type"] = c.Value.PointType, ["point_value"] = c.Value.PointValue,
+                    })]),
+                });
+            }
+        });
+        server.Handle("game.getPreviewPlayInfo", call =>
+        {
+            bool onPass;
+            lock (gate)
+            {
+                var player = PlayerOf(call);
+                var askedPass = call.Params.Count > 2 && (int?)call.Params[2] == 1;
+                onPass = askedPass && player.FreePassSeconds > 0;
+                // A pass play the pass no longer covers is answered as such and costs nothing: the client does not start it.
+                if (!askedPass && call.Params.Count > 1 && playCosts.TryGetValue((int?)call.Params[1] ?? 0, out var cost) && cost.PointType != 0)
+                {
+                    var orb = cost.PointType == 1;
+                    if ((orb ? player.Orb : player.Vex) < cost.PointValue)
+                        return GameReply.Error(RefusedCode, "balance short");
+                    if (orb)
+                        player.Orb -= cost.PointValue;
+                    else
+                        player.Vex -= cost.PointValue;
+                }
+            }
+            var reply = start(call);
+            if (reply.Result is JsonObject o)
+                o["freepass"] = onPass;
+            return reply;
+        });
+    }
+
     private readonly Dictionary<(string Code, int Level), int> upgradePrices = [];
 
     /// <summary>A coupon code: Vex points ("CA") or a product, and whether it is used up or expired.</summary>
@@ -234,6 +295,7 @@ public sealed class GameShop
                 ["unlocked"] = Ints(p.Unlocked),
                 ["packages"] = Ints(p.Packages),
                 ["item_levels"] = Ints(p.InGameItemLevels),
+                ["free_pass"] = p.FreePassSeconds,
             };
         }
 
@@ -249,6 +311,8 @@ public sealed class GameShop
         {
             var items = state["items"]!.AsObject().ToDictionary(i => int.Parse(i.Key, CultureInfo.InvariantCulture), i => (int)i.Value!);
             var levels = Ints(state["item_levels"]);
+            // Kept accounts from before the pass was kept have none.
+            var pass = state["free_pass"] is { } left ? (long)left : 0;
             lock (gate)
             {
                 p.Orb = (int)state["orb"]!;
@@ -262,6 +326,7 @@ public sealed class GameShop
                 Replace(p.Packages, Ints(state["packages"]));
                 for (var i = 0; i < p.InGameItemLevels.Length; i++)
                     p.InGameItemLevels[i] = i < levels.Count ? levels[i] : 0;
+                p.FreePassSeconds = pass;
             }
         }
         catch (Exception e) when (e is NullReferenceException or InvalidOperationException or FormatException or OverflowException or ArgumentException)

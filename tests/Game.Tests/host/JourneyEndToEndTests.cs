@@ -1,5 +1,6 @@
 using Kvw.Game.Tests.demo;
 using Kvw.Host;
+using Kvw.Peers;
 
 namespace Kvw.Game.Tests.host;
 
@@ -38,6 +39,11 @@ public sealed class JourneyEndToEndTests(DemoFolder demo) : IClassFixture<DemoFo
         Assert.Equal("shown", table["server figures"]);
         Assert.Equal("yes", table["new record"]);
         Assert.NotEqual("-", table["rank"]);
+        // A new account has no time pass: the play paid its easy pattern's cost, and the upload its orb points.
+        var account = PlayerAccount.Journey();
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        Assert.Equal(account.Orb - JourneyCatalogue.PlayCost(0).PointValue + int.Parse(table["orb"], c), int.Parse(table["orb balance"], c));
+        Assert.Equal(account.Vex, int.Parse(table["vex balance"], c));
         Assert.True(first.WholeWavData() > 0);
         Assert.Contains("CrashReporter Start", first.Log);
         // The clean road finds every sound, picture and movie it opens.

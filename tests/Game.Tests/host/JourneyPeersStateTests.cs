@@ -19,7 +19,7 @@ public sealed class JourneyPeersStateTests(DemoFolder demo) : IClassFixture<Demo
 
     /// <summary>
     /// What a call changed is written whole to the file; the next start reads it back: balances, items, songs,
-    /// the nickname the login then answers with, and the best plays the rankings rank.
+    /// the time pass, the nickname the login then answers with, and the best plays the rankings rank.
     /// </summary>
     [Fact]
     public void The_account_a_call_changed_is_written_whole_and_the_next_start_has_it()
@@ -33,6 +33,7 @@ public sealed class JourneyPeersStateTests(DemoFolder demo) : IClassFixture<Demo
                 p.Vex = 123;
                 p.Songs.Add(Kvw.Demo.DemoTables.SongId);
                 p.Items[40004] = 2;
+                p.FreePassSeconds = 90;
             });
             Call(peers, "game.savePlayResult", GameAnswers.Guid, Kvw.Demo.DemoTables.PatternId, new JsonArray(0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 20), 20);
             Call(peers, "user.setNickname", GameAnswers.Guid, "Nova");
@@ -45,6 +46,8 @@ public sealed class JourneyPeersStateTests(DemoFolder demo) : IClassFixture<Demo
             Assert.Equal(123, p.Vex);
             Assert.Contains(Kvw.Demo.DemoTables.SongId, p.Songs);
             Assert.Equal(2, p.Items[40004]);
+            var pass = JsonNode.Parse(again.Server.Answer([new GameCall(1, "game.getUserFreePass", [GameAnswers.Guid])]))!.AsArray()[0]!["result"]!;
+            Assert.Equal(90, long.Parse((string)pass["end_time"]!, System.Globalization.CultureInfo.InvariantCulture) - long.Parse((string)pass["server_time"]!, System.Globalization.CultureInfo.InvariantCulture));
             Assert.Equal("Nova", again.Nickname);
             Assert.Equal(20_000, again.Records.Best(GameAnswers.Guid, Kvw.Demo.DemoTables.PatternId)?.Score);
             var login = JsonNode.Parse(again.Server.Answer([new GameCall(1, "user.loginV2", [])]))!.AsArray()[0]!["result"]!;
