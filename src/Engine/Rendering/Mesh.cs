@@ -170,6 +170,50 @@ public sealed class Mesh : EngineObject
 
     public void SetTriangles(int[] data, int count) => SetTriangles(data.AsSpan(0, count));
 
+    /// <summary>
+    /// The kept storage of count vertices with their texture coordinates and colours, for a writer that fills it in
+    /// place instead of handing over a copy. What was stored stays where it was, so a writer that refills only what
+    /// changed keeps the rest. A different count drops the triangles, normals and tangents, as
+    /// <see cref="SetVertices(ReadOnlySpan{Vector3})"/> does.
+    /// </summary>
+    internal void EditInPlace(int count, out Span<Vector3> vertexData, out Span<Vector2> uvData, out Span<Color32> colorData)
+    {
+        CheckAlive();
+        if (count != vertexCount)
+        {
+            triangleCount = 0;
+            normalCount = 0;
+            tangentCount = 0;
+        }
+        Keep(ref vertices, count);
+        Keep(ref uv, count);
+        Keep(ref colors, count);
+        vertexCount = count;
+        uvCount = count;
+        colorCount = count;
+        vertexData = vertices.AsSpan(0, count);
+        uvData = uv.AsSpan(0, count);
+        colorData = colors.AsSpan(0, count);
+    }
+
+    /// <summary>
+    /// Sets the triangle count to the first count indices of the kept triangle storage, which the caller set before
+    /// and knows to lie below the vertex count.
+    /// </summary>
+    internal void KeepTriangles(int count)
+    {
+        CheckAlive();
+        if (count > triangles.Length)
+            throw new ArgumentOutOfRangeException(nameof(count));
+        triangleCount = count;
+    }
+
+    private static void Keep<T>(ref T[] storage, int count)
+    {
+        if (storage.Length < count)
+            Array.Resize(ref storage, Math.Max(count, 2 * storage.Length));
+    }
+
     /// <summary>Empties the mesh, keeping its storage for the next fill.</summary>
     public void Clear()
     {

@@ -33,10 +33,10 @@ public abstract class Widget : Behaviour
     [NonSerialized]
     internal bool SeenActive;
 
-    /// <summary>The placement in the space of <see cref="PanelOfMatrix"/>, as of the placement clock <see cref="MatrixAt"/>.</summary>
-    [NonSerialized]
-    internal Matrix4x4 PanelMatrix;
-
+    /// <summary>
+    /// The panel whose placement of the widget's node stood as of the placement clock <see cref="MatrixAt"/>; the node
+    /// keeps the placement itself.
+    /// </summary>
     [NonSerialized]
     internal WidgetPanel? PanelOfMatrix;
 
@@ -65,6 +65,10 @@ public abstract class Widget : Behaviour
 
     [NonSerialized]
     internal Color32 QuadsColor;
+
+    /// <summary>The number of the plain quad's look (<see cref="NewLook"/>): its texture coordinates and colour.</summary>
+    [NonSerialized]
+    internal long QuadsLook;
 
     /// <summary>Where the quad was moved to, as of <see cref="MatrixAt"/>.</summary>
     [NonSerialized]
@@ -99,6 +103,13 @@ public abstract class Widget : Behaviour
 
     [NonSerialized]
     internal Rect LookUv;
+
+    /// <summary>How many quads the kept look has, and whether it is the one plain quad.</summary>
+    [NonSerialized]
+    internal int LookQuads;
+
+    [NonSerialized]
+    internal bool LookPlain;
 
     [NonSerialized]
     internal Vector3 Quad0;
@@ -240,6 +251,12 @@ public abstract class Widget : Behaviour
     /// <summary>Whether the widget draws the one plain quad of <see cref="WriteQuads"/> as written here.</summary>
     internal virtual bool DrawsPlainQuad => true;
 
+    /// <summary>
+    /// Whether what <see cref="Describe"/> answers stands while the widget's change count and the shared sources' count
+    /// do, so a panel may keep it instead of asking again.
+    /// </summary>
+    internal virtual bool KeepsLook => DrawsPlainQuad;
+
     /// <summary>How many quads <see cref="WriteQuads"/> writes.</summary>
     internal virtual int QuadCount => 1;
 
@@ -277,34 +294,75 @@ public abstract class Widget : Behaviour
     }
 
     /// <summary>Writes the quads of <see cref="WriteQuads"/> moved into a panel's space by the placement.</summary>
-    internal virtual int WritePlacedQuads(Span<Vector3> vertices, Span<Vector2> uvs, Span<Color32> colors, float alpha, in Matrix4x4 placement)
+    internal int WritePlacedQuads(Span<Vector3> vertices, Span<Vector2> uvs, Span<Color32> colors, float alpha, in Matrix4x4 placement)
     {
+        long none = 0;
+        var low = new Vector3(float.MaxValue);
+        var high = new Vector3(float.MinValue);
+        return WritePlacedQuads(vertices, uvs, colors, alpha, placement, ref none, ref low, ref high);
+    }
+
+    /// <summary>
+    /// The same into a destination that may hold this widget's texture coordinates and colours already: <paramref name="look"/>
+    /// is the look it holds (0: none, or another's), and becomes the look written. A widget whose kept quads are of
+    /// that look writes the vertices only. The written vertices' extents are folded into <paramref name="low"/> and
+    /// <paramref name="high"/>.
+    /// </summary>
+    internal virtual int WritePlacedQuads(Span<Vector3> vertices, Span<Vector2> uvs, Span<Color32> colors, float alpha, in Matrix4x4 placement, ref long look, ref Vector3 low, ref Vector3 high)
+    {
+        look = 0;
         var written = WriteQuads(vertices, uvs, colors, alpha);
         for (var k = 0; k < written * 4; k++)
-            vertices[k] = VectorOps.Transform(vertices[k], placement);
+        {
+            var v = VectorOps.Transform(vertices[k], placement);
+            vertices[k] = v;
+            low = Vector3.Min(low, v);
+            high = Vector3.Max(high, v);
+        }
         return written;
     }
 
     /// <summary>
     /// Writes quads laid out in the object's own space moved by a placement: they are turned once for the placement's
-    /// turn (kept in <paramref name="turned"/> while it stands), then its offset is added, which is the sum a whole
-    /// transform ends in, so the corners come out the same either way.
+    /// turn (kept in <paramref name="turn"/> while it stands), then its offset is added, which is the sum a whole
+    /// transform ends in, so the corners come out the same either way. The extents are the kept turn's plus the offset:
+    /// adding one number keeps the order of the sums, so they are the written vertices' own.
     /// </summary>
-    internal static void PlaceKept(ReadOnlySpan<Vector3> laid, Vector3[] turned, ref bool turnKept, ref Matrix4x4 turnedBy, in Matrix4x4 placement, Span<Vector3> vertices)
+    internal static void PlaceKept(ReadOnlySpan<Vector3> laid, KeptTurn turn, in Matrix4x4 placement, Span<Vector3> vertices, ref Vector3 low, ref Vector3 high)
     {
         var n = laid.Length;
-        if (!turnKept || !WidgetPanel.SameTurn(turnedBy, placement))
+        if (turn.Turned.Length < n)
         {
-            var turn = placement;
-            turn.M41 = 0f;
-            turn.M42 = 0f;
-            turn.M43 = 0f;
+            turn.Turned = new Vector3[Math.Max(n, turn.Turned.Length * 2)];
+            turn.Kept = false;
+        }
+        var turned = turn.Turned;
+        if (!turn.Kept || !WidgetPanel.SameTurn(turn.By, placement))
+        {
+            var t = placement;
+            t.M41 = 0f;
+            t.M42 = 0f;
+            t.M43 = 0f;
+            var lo = new Vector3(float.MaxValue);
+            var hi = new Vector3(float.MinValue);
             for (var k = 0; k < n; k++)
-                turned[k] = VectorOps.Transform(laid[k], turn);
-            turnKept = true;
-            turnedBy = placement;
+            {
+                var v = VectorOps.Transform(laid[k], t);
+                turned[k] = v;
+                lo = Vector3.Min(lo, v);
+                hi = Vector3.Max(hi, v);
+            }
+            turn.Kept = true;
+            turn.By = placement;
+            turn.Low = lo;
+            turn.High = hi;
         }
         var offset = new Vector3(placement.M41, placement.M42, placement.M43);
+        if (n > 0)
+        {
+            low = Vector3.Min(low, turn.Low + offset);
+            high = Vector3.Max(high, turn.High + offset);
+        }
         var kept = turned.AsSpan(0, n);
         vertices = vertices[..n];
         var i = 0;
@@ -328,6 +386,22 @@ public abstract class Widget : Behaviour
         for (; i < n; i++)
             vertices[i] = kept[i] + offset;
     }
+
+    /// <summary>Quads laid out in an object's own space as turned for one placement's turn, with their extents.</summary>
+    internal sealed class KeptTurn
+    {
+        public Vector3[] Turned = [];
+        public bool Kept;
+        public Matrix4x4 By;
+        public Vector3 Low;
+        public Vector3 High;
+    }
+
+    // Looks are numbered across the process, so a number names one widget's quads as laid out once.
+    private static long looks;
+
+    /// <summary>A look number no quads had before.</summary>
+    internal static long NewLook() => Interlocked.Increment(ref looks);
 
     internal bool LookStands => LookKept && LookChange == ChangeCount && LookSources == DrawSources.Changes;
 

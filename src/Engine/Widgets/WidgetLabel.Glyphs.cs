@@ -127,18 +127,20 @@ public sealed partial class WidgetLabel
 
     // The kept quads are turned once for a placement's turn; a placement that only moves adds its offset, which is
     // the sum a whole transform ends in, so the corners come out the same either way.
-    internal override int WritePlacedQuads(Span<Vector3> vertices, Span<Vector2> uvs, Span<Color32> colors, float alpha, in Matrix4x4 placement)
+    internal override int WritePlacedQuads(Span<Vector3> vertices, Span<Vector2> uvs, Span<Color32> colors, float alpha, in Matrix4x4 placement, ref long look, ref Vector3 low, ref Vector3 high)
     {
         var final = FinalFont;
         if (!DrawsWith(final))
             return 0;
         var r = Lay(final!, alpha);
         var n = r.Quads * 4;
-        if (r.Turned.Length < n)
-            r.Turned = new Vector3[r.Vertices.Length];
-        PlaceKept(r.Vertices.AsSpan(0, n), r.Turned, ref r.TurnKept, ref r.TurnedBy, placement, vertices);
-        r.Uvs.AsSpan(0, n).CopyTo(uvs);
-        r.Colors.AsSpan(0, n).CopyTo(colors);
+        PlaceKept(r.Vertices.AsSpan(0, n), r.Turn, placement, vertices, ref low, ref high);
+        if (look != r.Look)
+        {
+            r.Uvs.AsSpan(0, n).CopyTo(uvs);
+            r.Colors.AsSpan(0, n).CopyTo(colors);
+            look = r.Look;
+        }
         return r.Quads;
     }
 
@@ -183,7 +185,8 @@ public sealed partial class WidgetLabel
         r.Glyphs = final.GlyphVersion;
         r.Packs = dynamic?.PackVersion ?? 0;
         r.Bitmap = final.IsBitmap;
-        r.TurnKept = false;
+        r.Turn.Kept = false;
+        r.Look = NewLook();
         return r;
     }
 
@@ -381,9 +384,10 @@ public sealed partial class WidgetLabel
         public int Packs;
         public int Sources;
         public bool Bitmap;
-        public Vector3[] Turned = [];
-        public bool TurnKept;
-        public Matrix4x4 TurnedBy;
+        public readonly KeptTurn Turn = new();
+
+        // The number of the quads as laid (see Widget.NewLook).
+        public long Look;
 
         public bool MadeFrom(WidgetFont final, float alpha)
         {

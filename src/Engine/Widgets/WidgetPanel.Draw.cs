@@ -55,15 +55,6 @@ public sealed partial class WidgetPanel
     private readonly List<Batch> batches = [];
 
     [NonSerialized]
-    private Vector3[] vertices = new Vector3[64];
-
-    [NonSerialized]
-    private Vector2[] uvs = new Vector2[64];
-
-    [NonSerialized]
-    private Color32[] colors = new Color32[64];
-
-    [NonSerialized]
     private int[] indices = new int[96];
 
     [NonSerialized]
@@ -317,16 +308,16 @@ public sealed partial class WidgetPanel
         return true;
     }
 
-    // The placement of a widget in the panel's space, built from the local placements between them; kept on
-    // the widget until one of them moves.
-    private ref readonly Matrix4x4 ToPanel(Widget w, long placedAt)
+    // The placement of a widget in the panel's space, built from the local placements between them; its node keeps
+    // it, and the widget when it stood, until one of them moves.
+    private ref readonly Matrix4x4 ToPanel(Widget w, Transform node, long placedAt)
     {
-        if (ReferenceEquals(w.PanelOfMatrix, this) && placedAt <= w.MatrixAt)
-            return ref w.PanelMatrix;
-        w.PanelMatrix = NodeToPanel(w.Transform);
+        if (ReferenceEquals(w.PanelOfMatrix, this) && placedAt <= w.MatrixAt && ReferenceEquals(node.PanelMatrixBy, this))
+            return ref node.PanelMatrix;
+        ref readonly var m = ref NodeToPanel(node);
         w.PanelOfMatrix = this;
         w.MatrixAt = placementsSeen;
-        return ref w.PanelMatrix;
+        return ref m;
     }
 
     private static readonly Matrix4x4 IdentityPlacement = Matrix4x4.Identity;
@@ -376,7 +367,7 @@ public sealed partial class WidgetPanel
     // A plain quad at vertex v: its corners are turned into the panel's space only when what they are made of
     // changed; a widget that only moved gets the new offset added. Turning then adding is what a whole
     // placement does in one step, so the corners come out the same either way.
-    private int PlainQuad(Widget w, Transform node, long placedAt, int v, Rect uv)
+    private void PlainQuad(Widget w, Transform node, long placedAt, Span<Vector3> vs, Span<Vector2> us, Span<Color32> cs, Rect uv, ref long held, ref Vector3 low, ref Vector3 high)
     {
         var look = ReferenceEquals(w.QuadsBy, this) && w.QuadsChange == w.ChangeCount && w.QuadsAlpha.Equals(Alpha) && w.QuadsUv == uv;
         Vector3 offset;
@@ -388,6 +379,7 @@ public sealed partial class WidgetPanel
         {
             w.QuadsOffset = offset;
             w.MatrixAt = placementsSeen;
+            w.PanelOfMatrix = null;
         }
         else
         {
@@ -395,22 +387,31 @@ public sealed partial class WidgetPanel
             offset = new Vector3(m.M41, m.M42, m.M43);
             w.QuadsOffset = offset;
             w.MatrixAt = placementsSeen;
+            w.PanelOfMatrix = null;
             if (!look || !SameTurn(w.QuadsTurn, m))
                 TurnCorners(w, m, uv);
             var parent = node.ParentOrNull;
             w.ShiftAt = parent != null && !ReferenceEquals(node, Transform) && TurnedOffset(node.LocalMatrix, NodeToPanel(parent), out w.QuadsShift) ? placementsSeen : 0;
         }
-        vertices[v] = w.Quad0 + offset;
-        vertices[v + 1] = w.Quad1 + offset;
-        vertices[v + 2] = w.Quad2 + offset;
-        vertices[v + 3] = w.Quad3 + offset;
-        Widget.WriteUvs(uvs.AsSpan(v, 4), uv);
-        var c = w.QuadsColor;
-        colors[v] = c;
-        colors[v + 1] = c;
-        colors[v + 2] = c;
-        colors[v + 3] = c;
-        return 1;
+        var a = w.Quad0 + offset;
+        var b = w.Quad1 + offset;
+        var c = w.Quad2 + offset;
+        var d = w.Quad3 + offset;
+        vs[0] = a;
+        vs[1] = b;
+        vs[2] = c;
+        vs[3] = d;
+        low = Vector3.Min(low, Vector3.Min(Vector3.Min(a, b), Vector3.Min(c, d)));
+        high = Vector3.Max(high, Vector3.Max(Vector3.Max(a, b), Vector3.Max(c, d)));
+        if (held == w.QuadsLook)
+            return;
+        Widget.WriteUvs(us, uv);
+        var colour = w.QuadsColor;
+        cs[0] = colour;
+        cs[1] = colour;
+        cs[2] = colour;
+        cs[3] = colour;
+        held = w.QuadsLook;
     }
 
     // A widget whose own node stands, below a parent whose turn stands, moved only as the parent did: its offset is
@@ -447,9 +448,11 @@ public sealed partial class WidgetPanel
     }
 
     // Keeps what a plain quad is drawn from, as of the sources' count before this rebuild asked whether it draws.
-    private void KeepLook(Widget w, Texture texture)
+    private void KeepLook(Widget w, Texture texture, int quads, bool plain)
     {
         w.LookTexture = texture;
+        w.LookQuads = quads;
+        w.LookPlain = plain;
         w.LookUv = w.DrawUv;
         w.LookChange = w.ChangeCount;
         w.LookSources = lookSources;
@@ -474,6 +477,7 @@ public sealed partial class WidgetPanel
         w.QuadsAlpha = Alpha;
         w.QuadsUv = uv;
         w.QuadsTurn = turn;
+        w.QuadsLook = Widget.NewLook();
     }
 
     internal static bool SameTurn(in Matrix4x4 a, in Matrix4x4 b) =>
@@ -556,15 +560,15 @@ public sealed partial class WidgetPanel
                 if (w.LookStands)
                 {
                     t = w.LookTexture!;
-                    n = 1;
-                    drawnPlain[i] = true;
+                    n = w.LookQuads;
+                    drawnPlain[i] = w.LookPlain;
                 }
                 else
                 {
                     n = w.Describe(out t, out x, out var plain);
                     t ??= White;
-                    if (plain)
-                        KeepLook(w, t);
+                    if (!x && (plain || w.KeepsLook))
+                        KeepLook(w, t, n, plain);
                     drawnPlain[i] = plain;
                 }
                 if (i == start)
@@ -596,23 +600,11 @@ public sealed partial class WidgetPanel
         usedBatches = used;
     }
 
-    private void EnsureCapacity(int quads)
-    {
-        var v = quads * 4;
-        if (vertices.Length < v)
-        {
-            var n = Math.Max(v, vertices.Length * 2);
-            vertices = new Vector3[n];
-            uvs = new Vector2[n];
-            colors = new Color32[n];
-            indices = new int[n / 4 * 6];
-            indexedQuads = 0;
-        }
-    }
-
     // The index pattern of quads 0 .. quads - 1, written once into the panel's array for all its batches.
     private void FillIndices(int quads)
     {
+        if (indices.Length < quads * 6)
+            Array.Resize(ref indices, Math.Max(quads * 6, indices.Length * 2));
         for (var k = indexedQuads; k < quads; k++)
         {
             var t = k * 6;
@@ -653,6 +645,14 @@ public sealed partial class WidgetPanel
         System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 
+    /// <summary>A widget's quads as a fill wrote them: their look and their first vertex.</summary>
+    private readonly struct Held(Widget widget, long look, int at)
+    {
+        public readonly Widget Widget = widget;
+        public readonly long Look = look;
+        public readonly int At = at;
+    }
+
     /// <summary>One draw object under the panel: a mesh and a material of its own.</summary>
     private sealed class Batch
     {
@@ -661,6 +661,13 @@ public sealed partial class WidgetPanel
         private readonly Mesh mesh;
         private readonly Material material;
         private bool text;
+
+        // What the last fill wrote, place by place.
+        private Held[] held = [];
+        private int heldCount;
+
+        // How many quads of the index pattern the mesh's triangle storage holds.
+        private int patternQuads;
 
         public Batch(WidgetPanel panel, int index)
         {
@@ -678,40 +685,57 @@ public sealed partial class WidgetPanel
             node.Layer = panel.Owner.Layer;
             if (!node.ActiveSelf)
                 node.SetActive(true);
-            panel.EnsureCapacity(quads);
+            var count = end - start;
+            if (held.Length < count)
+                Array.Resize(ref held, Math.Max(count, held.Length * 2));
+            // The quads are written into the mesh's own storage, where the last fill's stand: a widget at the same
+            // place with the same look keeps its texture coordinates and colours, and only its vertices are written.
+            mesh.EditInPlace(quads * 4, out var vs, out var us, out var cs);
+            var low = new Vector3(float.MaxValue);
+            var high = new Vector3(float.MinValue);
             var q = 0;
-            for (var i = start; i < end; i++)
+            for (var j = 0; j < count; j++)
             {
+                var i = start + j;
                 ref readonly var e = ref panel.Drawn(i);
                 var w = e.W;
                 var v = q * 4;
-                var room = (quads - q) * 4;
-                int written;
+                ref var h = ref held[j];
+                var look = j < heldCount && ReferenceEquals(h.Widget, w) && h.At == v ? h.Look : 0L;
                 // A plain quad's look was kept as the batches were counted.
                 if (panel.drawnPlain[i])
                 {
-                    written = panel.PlainQuad(w, e.Node, e.PlacedAt, v, w.LookUv);
+                    panel.PlainQuad(w, e.Node, e.PlacedAt, vs.Slice(v, 4), us.Slice(v, 4), cs.Slice(v, 4), w.LookUv, ref look, ref low, ref high);
+                    q++;
                 }
                 else
                 {
-                    ref readonly var m = ref panel.ToPanel(w, e.PlacedAt);
-                    written = w.WritePlacedQuads(panel.vertices.AsSpan(v, room), panel.uvs.AsSpan(v, room), panel.colors.AsSpan(v, room), panel.Alpha, in m);
+                    var room = (quads - q) * 4;
+                    ref readonly var m = ref panel.ToPanel(w, e.Node, e.PlacedAt);
+                    q += w.WritePlacedQuads(vs.Slice(v, room), us.Slice(v, room), cs.Slice(v, room), panel.Alpha, in m, ref look, ref low, ref high);
                 }
-                q += written;
+                h = new Held(w, look, v);
             }
-            var n = q * 4;
-            // Quad k's six indices are always the same, so a refill with the same count keeps the mesh's triangles
-            // (setting vertices of the same count keeps them; another count drops them, and they are set again).
-            var sameCount = mesh.VertexCount == n && mesh.IndexCount == q * 6;
-            mesh.SetVertices(panel.vertices, n);
-            mesh.SetUVs(panel.uvs, n);
-            mesh.SetColors(panel.colors, n);
-            if (!sameCount)
+            heldCount = count;
+            if (q != quads)
+                mesh.EditInPlace(q * 4, out _, out _, out _);
+            // Quad k's six indices are always the same: the mesh keeps them while its count stands, and its storage
+            // keeps the pattern as far as it was ever set, so another count of quads within that is only a new length.
+            if (mesh.IndexCount != q * 6)
             {
-                panel.FillIndices(q);
-                mesh.SetTriangles(panel.indices, q * 6);
+                if (q > patternQuads)
+                {
+                    panel.FillIndices(q);
+                    mesh.SetTriangles(panel.indices, q * 6);
+                    patternQuads = q;
+                }
+                else
+                {
+                    mesh.KeepTriangles(q * 6);
+                }
             }
-            mesh.RecalculateBounds();
+            // The extents were folded in as the widgets wrote, exactly those of the vertices.
+            mesh.Bounds = q > 0 ? Bounds.FromMinMax(low, high) : default;
             material.MainTexture = texture;
             material.RenderQueue = Shader.TransparentQueue + (panel.Depth * 100) + order;
             this.text = text;
@@ -724,6 +748,8 @@ public sealed partial class WidgetPanel
         {
             if (node.ActiveSelf)
                 node.SetActive(false);
+            Array.Clear(held, 0, heldCount);
+            heldCount = 0;
         }
 
         public void Release()

@@ -149,10 +149,13 @@ public sealed class WidgetSprite : Widget
         return q;
     }
 
-    internal override int WritePlacedQuads(Span<Vector3> vertices, Span<Vector2> uvs, Span<Color32> colors, float alpha, in Matrix4x4 placement)
+    // The texture, the parts and whether it draws follow from the atlas, the name and the shared sources alone.
+    internal override bool KeepsLook => true;
+
+    internal override int WritePlacedQuads(Span<Vector3> vertices, Span<Vector2> uvs, Span<Color32> colors, float alpha, in Matrix4x4 placement, ref long look, ref Vector3 low, ref Vector3 high)
     {
         if (!DrawsSliced)
-            return base.WritePlacedQuads(vertices, uvs, colors, alpha, placement);
+            return base.WritePlacedQuads(vertices, uvs, colors, alpha, placement, ref look, ref low, ref high);
         var k = sliced ??= new SlicedQuads();
         var sources = DrawSources.Changes;
         if (!k.Laid || k.Change != ChangeCount || k.Sources != sources || !k.Alpha.Equals(alpha))
@@ -162,12 +165,17 @@ public sealed class WidgetSprite : Widget
             k.Change = ChangeCount;
             k.Sources = sources;
             k.Alpha = alpha;
-            k.TurnKept = false;
+            k.Turn.Kept = false;
+            k.Look = NewLook();
         }
         var n = k.Quads * 4;
-        PlaceKept(k.Vertices.AsSpan(0, n), k.Turned, ref k.TurnKept, ref k.TurnedBy, placement, vertices);
-        k.Uvs.AsSpan(0, n).CopyTo(uvs);
-        k.Colors.AsSpan(0, n).CopyTo(colors);
+        PlaceKept(k.Vertices.AsSpan(0, n), k.Turn, placement, vertices, ref low, ref high);
+        if (look != k.Look)
+        {
+            k.Uvs.AsSpan(0, n).CopyTo(uvs);
+            k.Colors.AsSpan(0, n).CopyTo(colors);
+            look = k.Look;
+        }
         return k.Quads;
     }
 
@@ -193,13 +201,12 @@ public sealed class WidgetSprite : Widget
         public readonly Vector3[] Vertices = new Vector3[36];
         public readonly Vector2[] Uvs = new Vector2[36];
         public readonly Color32[] Colors = new Color32[36];
-        public readonly Vector3[] Turned = new Vector3[36];
+        public readonly KeptTurn Turn = new();
         public int Quads;
         public bool Laid;
         public int Change;
         public int Sources;
         public float Alpha;
-        public bool TurnKept;
-        public Matrix4x4 TurnedBy;
+        public long Look;
     }
 }

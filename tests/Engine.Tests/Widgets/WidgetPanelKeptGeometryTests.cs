@@ -177,6 +177,89 @@ public class WidgetPanelKeptGeometryTests
         Assert.Equal(Quads(fresh), after);
     }
 
+    // Rows that move every frame keep each widget's texture coordinates and colours where they were written and
+    // write only the moved vertices; a change of look, of kind or of place among them must still be written.
+    [Theory]
+    [InlineData("recolour a sprite")]
+    [InlineData("rename the sliced sprite to a plain one and back")]
+    [InlineData("give a label another text and then its first")]
+    [InlineData("recolour a label")]
+    [InlineData("hide the first widget and show it again")]
+    [InlineData("swap a label's and a sprite's depths")]
+    [InlineData("turn the row")]
+    public void Rows_moving_every_frame_hold_the_quads_of_a_first_drawing_through_a_change(string change)
+    {
+        using var host = new HeadlessHost();
+        var panel = new SceneObject("panel").AddComponent<WidgetPanel>();
+        var texture = new Texture2D(16, 16, TextureFormat.RGBA32);
+        var atlas = new SceneObject("atlas").AddComponent<WidgetAtlas>();
+        atlas.SpriteMaterial = new Material(Shader.Find("Lumo2Unlit/Transparent Colored")!) { MainTexture = texture };
+        atlas.Sprites.Add(new WidgetAtlasSprite { Name = "frame", Outer = new Rect(0, 0, 8, 8), Inner = new Rect(2, 2, 4, 4) });
+        atlas.Sprites.Add(new WidgetAtlasSprite { Name = "cover", Outer = new Rect(8, 0, 8, 8), Inner = new Rect(8, 0, 8, 8) });
+        var font = new SceneObject("font").AddComponent<WidgetFont>();
+        font.DynamicFont = Font.FromBytes("test", TestImages.FontBytes());
+        var rows = new List<Transform>();
+        var sprites = new List<WidgetSprite>();
+        var labels = new List<WidgetLabel>();
+        for (var r = 0; r < 3; r++)
+        {
+            var row = new SceneObject("row" + r);
+            row.Transform.SetParent(panel.Transform, false);
+            row.Transform.LocalPosition = new Vector3(r * 130.5f, 0, 0);
+            rows.Add(row.Transform);
+            foreach (var (name, depth) in new[] { ("frame", 1), ("cover", 2) })
+            {
+                var o = new SceneObject(name + r);
+                o.Transform.SetParent(row.Transform, false);
+                o.Transform.LocalPosition = new Vector3(3, depth * 5.25f, 0);
+                var sprite = o.AddComponent<WidgetSprite>();
+                sprite.Atlas = atlas;
+                sprite.SpriteName = name;
+                sprite.Width = 100;
+                sprite.Height = 60;
+                sprite.Depth = depth;
+                sprites.Add(sprite);
+            }
+            var l = new SceneObject("label" + r);
+            l.Transform.SetParent(row.Transform, false);
+            l.Transform.LocalPosition = new Vector3(-4, -20, 0);
+            var label = l.AddComponent<WidgetLabel>();
+            label.Font = font;
+            label.FontSize = 18;
+            label.Width = 120;
+            label.Height = 30;
+            label.Depth = 3;
+            label.Text = "Song " + r;
+            labels.Add(label);
+        }
+        host.RunFrames(2);
+        for (var frame = 0; frame < 6; frame++)
+        {
+            // One frame at rest: a widget changed then is placed where its rows stopped.
+            for (var r = 0; r < rows.Count && frame != 4; r++)
+                rows[r].LocalPosition += new Vector3(-7.3f, 0, r * 0.61f);
+            switch (change, frame)
+            {
+                case ("recolour a sprite", 1): sprites[3].Color = new Color(0.3f, 0.8f, 0.2f, 0.9f); break;
+                case ("rename the sliced sprite to a plain one and back", 1): sprites[2].SpriteName = "cover"; break;
+                case ("rename the sliced sprite to a plain one and back", 4): sprites[2].SpriteName = "frame"; break;
+                case ("give a label another text and then its first", 1): labels[1].Text = "Another song"; break;
+                case ("give a label another text and then its first", 3): labels[1].Text = "Song 1"; break;
+                case ("recolour a label", 2): labels[2].Color = Color.Red; break;
+                case ("hide the first widget and show it again", 1): sprites[0].Owner.SetActive(false); break;
+                case ("hide the first widget and show it again", 4): sprites[0].Owner.SetActive(true); break;
+                case ("swap a label's and a sprite's depths", 2): (labels[0].Depth, sprites[1].Depth) = (sprites[1].Depth, labels[0].Depth); break;
+                case ("turn the row", 2): rows[1].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.2f); break;
+            }
+            host.RunFrame();
+            var kept = Quads(panel);
+            var fresh = SceneObject.Instantiate(panel.Owner);
+            host.RunFrame();
+            Assert.Equal(Quads(fresh.GetComponent<WidgetPanel>()!), kept);
+            EngineObject.DestroyNow(fresh);
+        }
+    }
+
     [Fact]
     public void Changes_below_an_inner_panel_redraw_only_the_inner_one_and_an_unchanged_tree_nothing()
     {
@@ -350,7 +433,7 @@ public class WidgetPanelKeptGeometryTests
             var o = t.GetChild(i).Owner;
             if (!o.ActiveSelf || o.GetComponent<MeshFilter>() is not { SharedMesh: { } mesh })
                 continue;
-            all.Add("batch " + o.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture!.Width);
+            all.Add("batch " + o.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture!.Width + " " + mesh.Bounds);
             for (var k = 0; k < mesh.VertexCount; k++)
                 all.Add(mesh.VertexData[k] + " " + mesh.UvData[k] + " " + mesh.ColorData[k]);
             all.Add(string.Join(",", mesh.TriangleData.ToArray()));
