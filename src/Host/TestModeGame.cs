@@ -25,6 +25,8 @@ public sealed class TestModeGame : IPlayGame
         // The music is decoded while the scene starts instead of after the pattern has loaded.
         Task.Run(() => PrefetchMusic(options));
         Task.Run(KVBEffectSkin.Prepare);
+        // The interface and play sounds too: their first loads decode on the main thread.
+        Task.Run(() => Kvw.Media.CommonSfxs.DecodeAhead(Path.Combine(Application.StreamingAssetsPath, "sfx") + "/", IngameScene.SceneSfxFiles));
         Kvw.CommonUi.LoadEyecatchLoadingView.TipRandom = new Random(Seed);
         Application.SetCommandLineArgs(options.CommandLine());
         PrototypeLevel.Register(startup => startup.testMode = true);

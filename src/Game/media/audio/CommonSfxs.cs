@@ -54,6 +54,20 @@ public static class CommonSfxs
         LLAudioPlayer.GetPlayer(p)!.AudioList.Add(inst!);
     }
 
+    /// <summary>
+    /// Starts decoding the bank's sounds and the named scene sounds under the base path on workers, so that
+    /// their first loads, which decode on the thread that asks, find them decoded.
+    /// </summary>
+    public static void DecodeAhead(string sfxBasePath, IEnumerable<string> sceneFiles)
+    {
+        var paths = new List<string>();
+        foreach (var file in fileNames)
+            paths.Add(sfxBasePath + file + ".ogg");
+        foreach (var file in sceneFiles)
+            paths.Add(sfxBasePath + file + ".ogg");
+        Qorv.U.QorvUDecodedSounds.DecodeAhead(paths);
+    }
+
     public static int Play(ID id) => PlayAdvanced(id, 1, 0, 0);
 
     public static int PlayAdvanced(ID id, float vol, float off, float pan) => PlayFrom(Player, (int)id, vol, off, pan);

@@ -61,6 +61,30 @@ public class LLAudioTests
         }
     }
 
+    [Fact]
+    public void A_sound_decoded_ahead_is_what_its_first_load_uploads_and_a_file_that_does_not_decode_is_passed_over()
+    {
+        using var rig = new AudioRig();
+        QorvUDecodedSounds.Clear();
+        try
+        {
+            var path = rig.Write("tone.ogg", Sounds.Vorbis(0.2));
+            var own = PlayWhole(rig, path);
+            QorvUDecodedSounds.Clear();
+            LLAudio.ResetContext();
+
+            var broken = rig.Write("broken.ogg", [1, 2, 3]);
+            QorvUDecodedSounds.DecodeAhead([path, broken, rig.Dir.File("missing.ogg")]);
+            // Taken, whether still decoding or done: a load of its own would have kept a second one.
+            Assert.Equal(own, PlayWhole(rig, path));
+            Assert.Equal(1, QorvUDecodedSounds.Count);
+        }
+        finally
+        {
+            QorvUDecodedSounds.Clear();
+        }
+    }
+
     private static float[] PlayWhole(AudioRig rig, string path)
     {
         var inst = LLAudio.OpenAudio(path, false)!;
