@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Kvw.Demo;
 
 namespace Kvw.Host;
@@ -61,12 +64,7 @@ public sealed class MixWriter : IDisposable
         var span = floats.AsSpan(0, values);
         span.Clear();
         render(span);
-        for (var i = 0; i < values; i++)
-        {
-            var s = Synth.ToInt16(span[i]);
-            pcm[i * 2] = (byte)s;
-            pcm[(i * 2) + 1] = (byte)(s >> 8);
-        }
+        ToPcm16(span, pcm.AsSpan(0, values * 2));
         try
         {
             file.Write(pcm, 0, values * 2);
@@ -122,4 +120,38 @@ public sealed class MixWriter : IDisposable
     }
 
     public delegate void RenderSamples(Span<float> stereo);
+
+    /// <summary>
+    /// The samples as 16-bit little-endian PCM, each as <see cref="Synth.ToInt16"/> makes it: sixteen at a time
+    /// where the processor has the vectors, a block holding a NaN and the rest one by one.
+    /// </summary>
+    internal static void ToPcm16(ReadOnlySpan<float> samples, Span<byte> pcm)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(pcm.Length, samples.Length * 2);
+        var i = 0;
+        if (Vector256.IsHardwareAccelerated && BitConverter.IsLittleEndian)
+        {
+            var scale = Vector256.Create(32767f);
+            var low = Vector256.Create(-32768f);
+            var high = Vector256.Create(32767f);
+            ref var from = ref MemoryMarshal.GetReference(samples);
+            ref var to = ref Unsafe.As<byte, short>(ref MemoryMarshal.GetReference(pcm));
+            for (; i + 16 <= samples.Length; i += 16)
+            {
+                var a = Vector256.LoadUnsafe(ref from, (nuint)i);
+                var b = Vector256.LoadUnsafe(ref from, (nuint)i + 8);
+                if (!Vector256.EqualsAll(a, a) || !Vector256.EqualsAll(b, b))
+                    break;
+                var ra = Vector256.Min(Vector256.Max(Vector256.Round(a * scale), low), high);
+                var rb = Vector256.Min(Vector256.Max(Vector256.Round(b * scale), low), high);
+                Vector256.Narrow(Vector256.ConvertToInt32(ra), Vector256.ConvertToInt32(rb)).StoreUnsafe(ref to, (nuint)i);
+            }
+        }
+        for (; i < samples.Length; i++)
+        {
+            var s = Synth.ToInt16(samples[i]);
+            pcm[i * 2] = (byte)s;
+            pcm[(i * 2) + 1] = (byte)(s >> 8);
+        }
+    }
 }
