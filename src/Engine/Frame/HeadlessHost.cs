@@ -69,6 +69,7 @@ public sealed class HeadlessHost : IDisposable
             Raise(Render);
             World.RunEndOfFrame();
             World.RunDestroys();
+            Resources.CollectUnloaded();
         }
         finally
         {

@@ -73,13 +73,37 @@ public static class Resources
 
     /// <summary>
     /// Lets go of resources nothing references any more. Files are read afresh on each load and molds stay as
-    /// registered templates, so what remains to free is memory no object holds: a full collection is started
-    /// in the background, and the call returns without waiting for it, as an engine's unloading is asynchronous.
+    /// registered templates, so what remains to free is memory no object holds: a full collection follows at
+    /// the end of the frame, as an engine's unloading is asynchronous. Requests of one frame share it, a full
+    /// collection the game runs itself in between stands for it, and an application that is quitting frees
+    /// its memory by ending.
     /// </summary>
     public static void UnloadUnusedAssets()
     {
         UnloadRequests++;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
+        if (Application.IsQuitRequested)
+            return;
+        lock (gate)
+        {
+            if (collectionAsked < 0)
+                collectionAsked = GC.CollectionCount(GC.MaxGeneration);
+        }
+    }
+
+    // The count of full collections when the first unanswered unload was asked; -1 when none waits.
+    private static int collectionAsked = -1;
+
+    /// <summary>Runs the collection the frame's unloads asked for, unless a full one ran since they asked.</summary>
+    internal static void CollectUnloaded()
+    {
+        int asked;
+        lock (gate)
+        {
+            asked = collectionAsked;
+            collectionAsked = -1;
+        }
+        if (asked >= 0 && GC.CollectionCount(GC.MaxGeneration) == asked && !Application.IsQuitRequested)
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
     }
 
     /// <summary>How often unused resources were asked to be unloaded; tools and tests read it.</summary>
