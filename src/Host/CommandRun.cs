@@ -30,12 +30,13 @@ public static class CommandRun
     {
         var frames = Path.Combine(outFolder, FramesFolder);
         string? dataRoot = null;
+        Task? sweep = null;
         Exception? failure = null;
         var code = ExitFailed;
         try
         {
             Clear(outFolder);
-            dataRoot = FreshDataFolder(dataPrefix);
+            dataRoot = FreshDataFolder(dataPrefix, out sweep);
             code = run(frames, dataRoot);
         }
         catch (Exception e)
@@ -57,6 +58,14 @@ public static class CommandRun
         }
         if (dataRoot != null)
             OwnedFolders.Remove(dataRoot);
+        try
+        {
+            sweep?.Wait();
+        }
+        catch (AggregateException)
+        {
+            // What it could not remove a later start tries again.
+        }
         RemoveParts(outFolder);
         if (interrupts.Raised)
         {
@@ -76,19 +85,23 @@ public static class CommandRun
     /// memory-backed folder (seeding it and removing it afterwards then costs no disk), else in the temporary
     /// folder. Removed when the process ends; a later start removes those of runs that were killed.
     /// </summary>
-    public static string FreshDataFolder(string prefix)
+    public static string FreshDataFolder(string prefix, out Task sweep)
     {
-        const string memory = "/dev/shm";
-        foreach (var parent in new[] { memory, Path.GetTempPath() })
+        // A full temporary folder takes a while to list: the killed runs' folders go on a worker while this run
+        // starts, and the run waits for it before it ends.
+        sweep = Task.Run(() =>
         {
-            foreach (var p in DataPrefixes)
-                OwnedFolders.Sweep(parent, p);
-        }
-        if (OperatingSystem.IsLinux() && Directory.Exists(memory))
+            foreach (var parent in new[] { Memory, Path.GetTempPath() })
+            {
+                foreach (var p in DataPrefixes)
+                    OwnedFolders.Sweep(parent, p);
+            }
+        });
+        if (OperatingSystem.IsLinux() && Directory.Exists(Memory))
         {
             try
             {
-                return OwnedFolders.Create(memory, prefix);
+                return OwnedFolders.Create(Memory, prefix, sweep: false);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -97,13 +110,15 @@ public static class CommandRun
         }
         try
         {
-            return OwnedFolders.Create(Path.GetTempPath(), prefix);
+            return OwnedFolders.Create(Path.GetTempPath(), prefix, sweep: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new WriteFailure(Path.Combine(Path.GetTempPath(), prefix + "*"), e);
         }
     }
+
+    private const string Memory = "/dev/shm";
 
     /// <summary>A failure as one line: an output's failure names the file; anything else its kind as well.</summary>
     public static string OneLine(Exception e)

@@ -22,11 +22,13 @@ public static class OwnedFolders
 
     /// <summary>
     /// A new empty folder under <paramref name="parent"/> named <paramref name="prefix"/>, this process's id and a
-    /// random part, that only this user can enter; first the stale folders of that prefix are removed.
+    /// random part, that only this user can enter; first, unless told not to, the stale folders of that prefix
+    /// are removed.
     /// </summary>
-    public static string Create(string parent, string prefix)
+    public static string Create(string parent, string prefix, bool sweep = true)
     {
-        Sweep(parent, prefix);
+        if (sweep)
+            Sweep(parent, prefix);
         for (var attempt = 0; ; attempt++)
         {
             var path = Path.Combine(parent, prefix + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Path.GetRandomFileName().Replace('.', '-'));
