@@ -10,9 +10,13 @@ public static class GameCommand
     public static readonly IReadOnlyList<SystemLanguage> Languages =
         [SystemLanguage.English, SystemLanguage.Korean, SystemLanguage.Japanese, SystemLanguage.ChineseSimplified, SystemLanguage.ChineseTraditional];
 
+    // Their names, written out: naming an enumeration's values reads its metadata, which every play's start
+    // would pay for a command it does not run.
+    private static readonly string[] LanguageNames = ["English", "Korean", "Japanese", "ChineseSimplified", "ChineseTraditional"];
+
     public static readonly Option<string> Size = new("--size") { Description = "The picture's size WxH, and the window's at the start", DefaultValueFactory = _ => "1280x720" };
     public static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Fill the whole display (the picture letterboxed)" };
-    public static readonly Option<string?> Language = new("--language") { Description = "The device's language, which the game starts in until its options name one: " + string.Join(", ", Languages) };
+    public static readonly Option<string?> Language = new("--language") { Description = "The device's language, which the game starts in until its options name one: " + string.Join(", ", LanguageNames) };
     public static readonly Option<bool> Verbose = new("--verbose") { Description = "Stream the whole log to the console (it always goes to play.log)" };
 
     // For the tests that play the window from outside.
@@ -34,16 +38,16 @@ public static class GameCommand
         Language.Validators.Add(r =>
         {
             if (r.Tokens.Count == 1 && LanguageOf(r.Tokens[0].Value) == null)
-                r.AddError("--language must be one of " + string.Join(", ", Languages) + ": " + r.Tokens[0].Value);
+                r.AddError("--language must be one of " + string.Join(", ", LanguageNames) + ": " + r.Tokens[0].Value);
         });
     }
 
     public static SystemLanguage? LanguageOf(string name)
     {
-        foreach (var l in Languages)
+        for (var i = 0; i < LanguageNames.Length; i++)
         {
-            if (string.Equals(l.ToString(), name, StringComparison.OrdinalIgnoreCase))
-                return l;
+            if (string.Equals(LanguageNames[i], name, StringComparison.OrdinalIgnoreCase))
+                return Languages[i];
         }
         return null;
     }

@@ -72,6 +72,7 @@ public static class LanguageDefine
         return prefix + name[..^suffix.Length] + "_" + FallbackLanguageString + Path.GetExtension(path);
     }
 
-    private static string NameOf(Languages language) =>
+    /// <summary>A language's name: "kr", "us", "cn", "tw" or "jp"; the value's own name for the others.</summary>
+    public static string NameOf(Languages language) =>
         language >= Languages.kr && language < Languages.MaxNum ? names[(int)language] : language.ToString();
 }

@@ -114,7 +114,7 @@ public sealed class KVWFontSwitcher : Behaviour
     private static void LoadBundleFont(string remotePath, string fontName) =>
         KVWAssetBundleFontLoader.Instance.Load(QL2AssetPathHelper.GetLocalPathForRemotePlatformAsset(remotePath), fontName);
 
-    private static string Code(LanguageDefine.Languages language) => language.ToString();
+    private static string Code(LanguageDefine.Languages language) => LanguageDefine.NameOf(language);
 
     // The default entry and the language's own (the default again when it has none).
     private bool TryChoose(LanguageDefine.Languages language, out LanguageEntry first, out LanguageEntry matched)

@@ -46,6 +46,18 @@ public sealed class GameCommandTests
         }
     }
 
+    /// <summary>Each language the command offers is taken by its own name, in any case.</summary>
+    [Fact]
+    public void Every_offered_language_is_taken_by_its_name()
+    {
+        foreach (var language in GameCommand.Languages)
+        {
+            Assert.Equal(language, GameCommand.LanguageOf(language.ToString()));
+            Assert.Equal(language, GameCommand.LanguageOf(language.ToString().ToUpperInvariant()));
+        }
+        Assert.Null(GameCommand.LanguageOf("German"));
+    }
+
     [Theory]
     [InlineData("--size", "12x720", "--size must be WxH")]
     [InlineData("--language", "Klingon", "--language must be one of English, Korean, Japanese, ChineseSimplified, ChineseTraditional: Klingon")]
