@@ -11,7 +11,7 @@ namespace Kvw.Engine;
 /// halves of a quad never blend twice along their diagonal. Each shader form is its own
 /// specialised loop; nothing is allocated per triangle or pixel.
 /// </summary>
-internal sealed class Rasterizer
+internal static class Rasterizer
 {
     private const int SubBits = 8;
     private const float Sub = 1 << SubBits;
@@ -20,28 +20,46 @@ internal sealed class Rasterizer
     // Keeps the fixed-point edge products inside 64 bits for vertices far off screen.
     private const float CoordLimit = 1 << 21;
 
-    private float[] xs = [];
-    private float[] ys = [];
-    private bool[] behind = [];
-
     /// <summary>Where a camera draws: its projection and the pixels it may touch.</summary>
-    internal readonly struct Viewport(Camera camera, Rect pixelRect, int targetHeight, int x0, int y0, int x1, int y1)
+    internal readonly struct Viewport
     {
-        public readonly bool Orthographic = camera.Orthographic;
-        public readonly float HalfHeight = camera.Orthographic ? camera.OrthographicSize : MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
-        public readonly float Aspect = camera.Aspect;
-        public readonly Rect PixelRect = pixelRect;
-        public readonly int TargetHeight = targetHeight;
-        public readonly int X0 = x0;
-        public readonly int Y0 = y0;
-        public readonly int X1 = x1;
-        public readonly int Y1 = y1;
+        public readonly bool Orthographic;
+        public readonly float HalfHeight;
+        public readonly float Aspect;
+        public readonly Rect PixelRect;
+        public readonly int TargetHeight;
+        public readonly int X0;
+        public readonly int Y0;
+        public readonly int X1;
+        public readonly int Y1;
+
+        public Viewport(Camera camera, Rect pixelRect, int targetHeight, int x0, int y0, int x1, int y1)
+        {
+            Orthographic = camera.Orthographic;
+            HalfHeight = camera.Orthographic ? camera.OrthographicSize : MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+            Aspect = camera.Aspect;
+            PixelRect = pixelRect;
+            TargetHeight = targetHeight;
+            X0 = x0;
+            Y0 = y0;
+            X1 = x1;
+            Y1 = y1;
+        }
+
+        private Viewport(in Viewport from, int y0, int y1)
+        {
+            this = from;
+            Y0 = y0;
+            Y1 = y1;
+        }
+
+        /// <summary>The same projection, its pixels cut to the rows from y0 up to y1.</summary>
+        public Viewport Rows(int y0, int y1) => new(this, Math.Max(Y0, y0), Math.Min(Y1, y1));
     }
 
-    /// <summary>Fills a rectangle of the buffer with one colour, replacing what was there.</summary>
-    internal static void Fill(Span<byte> pixels, int stride, int x0, int y0, int x1, int y1, byte r, byte g, byte b, byte a)
+    /// <summary>Fills a rectangle of the buffer with one colour (R | G &lt;&lt; 8 | B &lt;&lt; 16 | A &lt;&lt; 24), replacing what was there.</summary>
+    internal static void Fill(Span<byte> pixels, int stride, int x0, int y0, int x1, int y1, uint value)
     {
-        var value = (uint)(r | (g << 8) | (b << 16) | (a << 24));
         for (var y = y0; y < y1; y++)
         {
             var row = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(pixels.Slice((y * stride) + (x0 * 4), (x1 - x0) * 4));
@@ -49,15 +67,17 @@ internal sealed class Rasterizer
         }
     }
 
-    internal void DrawMesh(Mesh mesh, Matrix4x4 toCamera, Material material, in Viewport vp, Span<byte> pixels, int stride)
+    /// <summary>
+    /// Draws a mesh whose vertices <see cref="Project"/> placed, into the rows and columns of the viewport only:
+    /// every pixel comes out as it would from a draw of the whole viewport, so a frame may be drawn in bands.
+    /// </summary>
+    internal static void DrawMesh(Mesh mesh, Material material, in Viewport vp, in Projection at, Span<byte> pixels, int stride)
     {
         var tris = mesh.TriangleData;
-        var verts = mesh.VertexData;
-        if (tris.Length < 3 || verts.Length == 0)
+        if (tris.Length < 3 || at.Xs.Length == 0 || vp.Y0 >= vp.Y1)
             return;
-        Project(verts, toCamera, vp);
         var shader = material.Shader;
-        var setup = new Setup(mesh, material, vp, pixels, stride, xs, ys, behind);
+        var setup = new Setup(mesh, material, vp, pixels, stride, at);
         var tex = material.MainTexture as Texture2D;
         var format = Texture.Alive(tex) && tex!.Width > 0 && tex.Height > 0 ? tex.Format : (TextureFormat)0;
         if (shader.Kind == Shader.PixelKind.Yuv)
@@ -142,15 +162,20 @@ internal sealed class Rasterizer
         }
     }
 
-    private void Project(ReadOnlySpan<Vector3> verts, Matrix4x4 toCamera, in Viewport vp)
+    /// <summary>A mesh's vertices in bitmap pixels, and whether each is behind the eye (or not a number).</summary>
+    internal readonly ref struct Projection(ReadOnlySpan<float> xs, ReadOnlySpan<float> ys, ReadOnlySpan<bool> behind)
     {
-        if (xs.Length < verts.Length)
-        {
-            var n = Math.Max(verts.Length, xs.Length * 2);
-            xs = new float[n];
-            ys = new float[n];
-            behind = new bool[n];
-        }
+        public readonly ReadOnlySpan<float> Xs = xs;
+        public readonly ReadOnlySpan<float> Ys = ys;
+        public readonly ReadOnlySpan<bool> Behind = behind;
+    }
+
+    /// <summary>
+    /// Places vertices in bitmap pixels; returns the rows their triangles may touch (empty when every
+    /// vertex is behind the eye).
+    /// </summary>
+    internal static (int Top, int Bottom) Project(ReadOnlySpan<Vector3> verts, Matrix4x4 toCamera, in Viewport vp, Span<float> xs, Span<float> ys, Span<bool> behind)
+    {
         var pr = vp.PixelRect;
         var hh = vp.HalfHeight;
         var hw = hh * vp.Aspect;
@@ -159,6 +184,8 @@ internal sealed class Rasterizer
         var sy = hh != 0 ? pr.Height * 0.5f / hh : 0f;
         var cx = pr.X + (pr.Width * 0.5f);
         var cy = vp.TargetHeight - (pr.Y + (pr.Height * 0.5f));
+        var top = float.MaxValue;
+        var bottom = float.MinValue;
         for (var i = 0; i < verts.Length; i++)
         {
             var c = Vector3.Transform(verts[i], toCamera);
@@ -177,10 +204,20 @@ internal sealed class Rasterizer
             }
             var px = cx + (x * sx);
             var py = cy - (y * sy);
-            behind[i] = hidden || !float.IsFinite(px) || !float.IsFinite(py);
+            var gone = hidden || !float.IsFinite(px) || !float.IsFinite(py);
+            behind[i] = gone;
             xs[i] = Math.Clamp(px, -CoordLimit, CoordLimit);
             ys[i] = Math.Clamp(py, -CoordLimit, CoordLimit);
+            if (!gone)
+            {
+                top = Math.Min(top, ys[i]);
+                bottom = Math.Max(bottom, ys[i]);
+            }
         }
+        if (top > bottom)
+            return (0, -1);
+        // A triangle's rows start a row above its highest corner's after rounding to the sub-pixel grid (see FillTriangle).
+        return ((int)MathF.Floor(top) - 2, (int)MathF.Floor(bottom) + 2);
     }
 
     private static void DrawTriangles<TTex, TPixel, TClip>(ref Setup s, TexelSource tex)
@@ -201,6 +238,11 @@ internal sealed class Rasterizer
             if ((uint)i0 >= (uint)n || (uint)i1 >= (uint)n || (uint)i2 >= (uint)n)
                 continue;
             if (s.Behind[i0] || s.Behind[i1] || s.Behind[i2])
+                continue;
+            // Rows of a band the triangle cannot reach: its rows start at most a row above its highest
+            // corner's and end at most two below its lowest (see FillTriangle's bounds).
+            float y0 = s.Ys[i0], y1 = s.Ys[i1], y2 = s.Ys[i2];
+            if (Math.Max(y0, Math.Max(y1, y2)) < s.Y0 - 2 || Math.Min(y0, Math.Min(y1, y2)) > s.Y1 + 1)
                 continue;
             var a = new Corner(s.Xs[i0], s.Ys[i0], hasUv ? uvs[i0] : default, verts[i0], hasColor ? colors[i0] : White);
             var b = new Corner(s.Xs[i1], s.Ys[i1], hasUv ? uvs[i1] : default, verts[i1], hasColor ? colors[i1] : White);
@@ -633,23 +675,23 @@ internal sealed class Rasterizer
         public readonly Mesh Mesh;
         public readonly Span<byte> Pixels;
         public readonly int Stride;
-        public readonly float[] Xs;
-        public readonly float[] Ys;
-        public readonly bool[] Behind;
+        public readonly ReadOnlySpan<float> Xs;
+        public readonly ReadOnlySpan<float> Ys;
+        public readonly ReadOnlySpan<bool> Behind;
         public readonly int X0;
         public readonly int Y0;
         public readonly int X1;
         public readonly int Y1;
         public readonly ClipSetup Clip;
 
-        public Setup(Mesh mesh, Material material, in Viewport vp, Span<byte> pixels, int stride, float[] xs, float[] ys, bool[] behind)
+        public Setup(Mesh mesh, Material material, in Viewport vp, Span<byte> pixels, int stride, in Projection at)
         {
             Mesh = mesh;
             Pixels = pixels;
             Stride = stride;
-            Xs = xs;
-            Ys = ys;
-            Behind = behind;
+            Xs = at.Xs;
+            Ys = at.Ys;
+            Behind = at.Behind;
             X0 = vp.X0;
             Y0 = vp.Y0;
             X1 = vp.X1;

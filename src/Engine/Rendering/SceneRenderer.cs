@@ -24,7 +24,7 @@ public sealed class SceneRenderer
     private readonly List<VideoPlayer> videoPlanes = [];
     private readonly List<Camera> sortedCameras = [];
     private readonly List<DrawItem> items = [];
-    private readonly Rasterizer rasterizer = new();
+    private readonly DrawList drawList = new();
     private MeshRenderer[] snapshot = [];
     private SKBitmap? frame;
 
@@ -83,13 +83,13 @@ public sealed class SceneRenderer
 
     internal void RemoveVideoPlane(VideoPlayer v) => videoPlanes.Remove(v);
 
-    private void DrawVideoPlanes(Camera camera, VideoRenderMode plane, Span<byte> pixels, int stride, int x0, int y0, int x1, int y1)
+    private void DrawVideoPlanes(Camera camera, VideoRenderMode plane, int x0, int y0, int x1, int y1)
     {
         for (var i = 0; i < videoPlanes.Count; i++)
         {
             var v = videoPlanes[i];
             if (v.RenderMode == plane && ReferenceEquals(v.TargetCamera, camera))
-                v.DrawPlane(pixels, stride, x0, y0, x1, y1);
+                drawList.Video(v, x0, y0, x1, y1);
         }
     }
 
@@ -235,12 +235,10 @@ public sealed class SceneRenderer
     }
 
     /// <summary>The cameras up to a place in depth order, and with all of them the immediate labels.</summary>
-    private void DrawFrame(SKBitmap target, int lastCamera)
+    private unsafe void DrawFrame(SKBitmap target, int lastCamera)
     {
         var width = target.Width;
         var height = target.Height;
-        var pixels = PixelsOf(target);
-        var stride = target.RowBytes;
         var oldW = captureWidth;
         var oldH = captureHeight;
         captureWidth = width;
@@ -251,14 +249,23 @@ public sealed class SceneRenderer
             if (renderedThrough < 0)
                 SortCameras();
             var last = Math.Min(lastCamera, sortedCameras.Count - 1);
-            // A first camera that clears the whole frame leaves nothing of the frame's own clear.
-            if (!ClearsWhole(last, width, height))
-                Rasterizer.Fill(pixels, stride, 0, 0, width, height, 0, 0, 0, 255);
-            for (var i = 0; i <= last; i++)
+            drawList.Begin((byte*)target.GetPixels(), target.ByteCount, target.RowBytes, height);
+            try
             {
-                var camera = sortedCameras[i];
-                if (camera.IsActiveAndEnabled)
-                    DrawCamera(camera, pixels, stride, width, height);
+                // A first camera that clears the whole frame leaves nothing of the frame's own clear.
+                if (!ClearsWhole(last, width, height))
+                    drawList.Fill(0, 0, width, height, 0, 0, 0, 255);
+                for (var i = 0; i <= last; i++)
+                {
+                    var camera = sortedCameras[i];
+                    if (camera.IsActiveAndEnabled)
+                        DrawCamera(camera, width, height);
+                }
+                FrameBands.Draw(drawList);
+            }
+            finally
+            {
+                drawList.Clear();
             }
             if (lastCamera == int.MaxValue)
                 gui.Draw(target);
@@ -328,7 +335,7 @@ public sealed class SceneRenderer
             Math.Clamp((int)MathF.Round(pr.XMax), 0, width), Math.Clamp(height - (int)MathF.Round(pr.YMin), 0, height));
     }
 
-    private void DrawCamera(Camera camera, Span<byte> pixels, int stride, int width, int height)
+    private void DrawCamera(Camera camera, int width, int height)
     {
         var pr = camera.PixelRect;
         var (x0, y0, x1, y1) = ViewportOf(camera, width, height);
@@ -337,9 +344,9 @@ public sealed class SceneRenderer
         if (camera.ClearsColor)
         {
             var c = (Color32)camera.BackgroundColor;
-            Rasterizer.Fill(pixels, stride, x0, y0, x1, y1, c.r, c.g, c.b, 255);
+            drawList.Fill(x0, y0, x1, y1, c.r, c.g, c.b, 255);
         }
-        DrawVideoPlanes(camera, VideoRenderMode.CameraFarPlane, pixels, stride, x0, y0, x1, y1);
+        DrawVideoPlanes(camera, VideoRenderMode.CameraFarPlane, x0, y0, x1, y1);
         var view = camera.WorldToCameraMatrix;
         items.Clear();
         for (var i = 0; i < renderers.Count; i++)
@@ -363,10 +370,10 @@ public sealed class SceneRenderer
             items.Sort(DrawOrder.Compare);
             var view2 = new Rasterizer.Viewport(camera, pr, height, x0, y0, x1, y1);
             foreach (var item in items)
-                rasterizer.DrawMesh(item.Renderer.DrawnMesh!, item.Renderer.Transform.LocalToWorld * view, item.Material, view2, pixels, stride);
+                drawList.Mesh(item.Renderer.DrawnMesh!, item.Renderer.Transform.LocalToWorld * view, item.Material, view2);
             items.Clear();
         }
-        DrawVideoPlanes(camera, VideoRenderMode.CameraNearPlane, pixels, stride, x0, y0, x1, y1);
+        DrawVideoPlanes(camera, VideoRenderMode.CameraNearPlane, x0, y0, x1, y1);
     }
 
     private void SortCameras()

@@ -4,9 +4,10 @@ public sealed partial class VideoPlayer
 {
     /// <summary>
     /// Draws the frame shown into a camera's viewport of a capture (rows top first), fitted by the aspect
-    /// mode and blended at the camera alpha. Nothing is drawn before the first frame.
+    /// mode and blended at the camera alpha, in the rows from rowFrom up to rowTo only. Nothing is drawn before
+    /// the first frame.
     /// </summary>
-    internal void DrawPlane(Span<byte> pixels, int stride, int x0, int y0, int x1, int y1)
+    internal void DrawPlane(Span<byte> pixels, int stride, int x0, int y0, int x1, int y1, int rowFrom, int rowTo)
     {
         var tex = texture;
         var alpha = Math.Clamp(TargetCameraAlpha, 0f, 1f);
@@ -47,8 +48,8 @@ public sealed partial class VideoPlayer
         var left = x0 + ((vw - dw) / 2f);
         var top = y0 + ((vh - dh) / 2f);
         var data = tex.GetRawTextureData();
-        var fromY = Math.Max(y0, (int)MathF.Floor(top));
-        var toY = Math.Min(y1, (int)MathF.Ceiling(top + dh));
+        var fromY = Math.Max(Math.Max(y0, rowFrom), (int)MathF.Floor(top));
+        var toY = Math.Min(Math.Min(y1, rowTo), (int)MathF.Ceiling(top + dh));
         var fromX = Math.Max(x0, (int)MathF.Floor(left));
         var toX = Math.Min(x1, (int)MathF.Ceiling(left + dw));
         var keep = 1f - alpha;

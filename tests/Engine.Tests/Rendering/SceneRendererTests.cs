@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Kvw.Peers;
 
 namespace Kvw.Engine.Tests.Rendering;
 
@@ -276,7 +277,7 @@ public class SceneRendererTests
                 quad.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
         }
 
-        AssertRowsDrawnBothWaysAlike(host);
+        AssertDrawnAlikeEveryWay(host);
     }
 
     [Fact]
@@ -316,24 +317,129 @@ public class SceneRendererTests
                 quad.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
         }
 
-        AssertRowsDrawnBothWaysAlike(host);
+        AssertDrawnAlikeEveryWay(host);
     }
 
-    private static void AssertRowsDrawnBothWaysAlike(HeadlessHost host)
+    [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    public void A_frame_drawn_in_bands_on_several_threads_is_the_very_frame_drawn_on_one(int seed)
+    {
+        using var host = new HeadlessHost();
+        var random = new Random(seed);
+        byte Byte() => (byte)random.Next(256);
+        Color32 Tint() => random.Next(3) == 0 ? new Color32(255, 255, 255, 255) : new Color32(Byte(), Byte(), Byte(), Byte());
+        Texture2D Noise(TextureFormat format, int width, int height)
+        {
+            var t = new Texture2D(width, height, format);
+            random.NextBytes(t.GetRawTextureData());
+            return t;
+        }
+
+        // A full-frame camera behind the movie's plane, a turned perspective one in a window that keeps what is
+        // drawn below it, and one in a corner that clears it and sees one layer only.
+        var back = RenderScene.Camera(90, depth: 0, name: "back");
+        back.BackgroundColor = new Color(0.2f, 0.3f, 0.4f, 1f);
+        var eye = RenderScene.Camera(90, depth: 1, name: "eye");
+        eye.Orthographic = false;
+        eye.FieldOfView = 70;
+        eye.ClearFlags = CameraClearFlags.Depth;
+        eye.Rect = new Rect(0.1f, 0.15f, 0.6f, 0.7f);
+        eye.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.2f);
+        var corner = RenderScene.Camera(90, depth: 2, name: "corner");
+        corner.Rect = new Rect(0.55f, 0.05f, 0.4f, 0.5f);
+        corner.CullingMask = 1 << 3;
+        corner.BackgroundColor = new Color(0.5f, 0.1f, 0.1f, 1f);
+        var movie = new SceneObject("movie").AddComponent<VideoPlayer>();
+        movie.PlayOnAwake = false;
+        movie.Url = "file://" + TestMovies.Make("testsrc", 2);
+        movie.TargetCamera = back;
+        movie.TargetCameraAlpha = 0.6f;
+        movie.AspectRatio = VideoAspectRatio.FitInside;
+        movie.Prepare();
+        host.RunFrame();
+        movie.StepForward();
+
+        var textures = new[] { Noise(TextureFormat.RGBA32, 16, 16), Noise(TextureFormat.RGBA32, 3, 5), Noise(TextureFormat.RGB24, 9, 4), null };
+        var glyphs = Noise(TextureFormat.Alpha8, 32, 8);
+        Texture2D[] planes = [Noise(TextureFormat.Alpha8, 48, 27), Noise(TextureFormat.Alpha8, 24, 14), Noise(TextureFormat.Alpha8, 24, 14)];
+        for (var i = 0; i < 90; i++)
+        {
+            Material material;
+            switch (random.Next(5))
+            {
+                case 0:
+                    material = new Material(Shader.Find(Shader.TextShaderName)!) { MainTexture = glyphs };
+                    break;
+                case 1:
+                    material = new Material(Shader.Find(Shader.VideoYuvShaderName)!);
+                    material.SetTexture(Shader.LumaTextureProperty, planes[0]);
+                    material.SetTexture(Shader.UTextureProperty, planes[1]);
+                    material.SetTexture(Shader.VTextureProperty, planes[2]);
+                    break;
+                case 2:
+                    var soft = random.Next(2) == 0;
+                    material = new Material(Shader.Find(soft ? "Lumo2Unlit/Transparent Colored (SoftClip)" : "Lumo2Unlit/Transparent Colored (HardClip)")!)
+                    {
+                        MainTexture = textures[random.Next(textures.Length)],
+                        MainTextureScale = new Vector2(0.02f + (random.NextSingle() * 0.05f)),
+                        MainTextureOffset = new Vector2(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f),
+                    };
+                    material.SetVector("_ClipSharpness", new Vector4(random.NextSingle() * 40, random.NextSingle() * 40, 0, 0));
+                    break;
+                default:
+                    material = RenderScene.Plain(textures[random.Next(textures.Length)]);
+                    break;
+            }
+            float w = 1 + (random.NextSingle() * 120), h = 1 + (random.NextSingle() * 70);
+            float x = (random.NextSingle() * 180) - 100, y = (random.NextSingle() * 110) - 60;
+            var quad = RenderScene.Quad(material, x, y, x + w, y + h, Tint(), z: random.NextSingle() * 30);
+            var mesh = quad.Owner.GetComponent<MeshFilter>()!.SharedMesh!;
+            // Corners of their own colours (the colour steps along rows) on some, turned on others.
+            if (random.Next(3) == 0)
+                mesh.SetColors(new[] { Tint(), Tint(), Tint(), Tint() });
+            if (random.Next(4) == 0)
+                quad.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, random.NextSingle() * 3);
+            if (random.Next(6) == 0)
+                quad.Owner.Layer = 3;
+        }
+
+        AssertDrawnAlikeEveryWay(host);
+
+        // Stopped threads are gone; the next frame wakes new ones and draws the same.
+        FrameBands.Stop();
+        Assert.Equal(0, FrameBands.Running);
+        AssertDrawnAlikeEveryWay(host);
+    }
+
+    /// <summary>
+    /// The frame drawn on one thread with rows pixel by pixel, and the same frame with rows eight pixels a step,
+    /// and in bands of one row, of a few rows and of the threads' own choice: all alike to the byte.
+    /// </summary>
+    private static void AssertDrawnAlikeEveryWay(HeadlessHost host)
     {
         var vectorRows = Rasterizer.VectorRows;
+        var threads = FrameBands.Threads;
+        var bandRows = FrameBands.BandRows;
         try
         {
-            // Where the processor has no eight-lane gathers both frames are drawn pixel by pixel.
-            Rasterizer.VectorRows = System.Runtime.Intrinsics.X86.Avx2.IsSupported;
-            var stepped = host.CaptureFrame(160, 90).GetRawTextureData();
+            FrameBands.Threads = 1;
             Rasterizer.VectorRows = false;
-            var single = host.CaptureFrame(160, 90).GetRawTextureData();
-            Assert.Equal(single, stepped);
+            var reference = host.CaptureFrame(160, 90).GetRawTextureData();
+            // Where the processor has no eight-lane gathers every frame is drawn pixel by pixel.
+            foreach (var (vector, t, rows) in new[] { (true, 1, 0), (true, 4, 1), (false, 3, 7), (true, 8, 0) })
+            {
+                Rasterizer.VectorRows = vector && System.Runtime.Intrinsics.X86.Avx2.IsSupported;
+                FrameBands.Threads = t;
+                FrameBands.BandRows = rows;
+                Assert.True(reference.AsSpan().SequenceEqual(host.CaptureFrame(160, 90).GetRawTextureData()), $"drawn {(vector ? "eight pixels a step" : "pixel by pixel")} on {t} threads in bands of {rows} rows");
+            }
         }
         finally
         {
             Rasterizer.VectorRows = vectorRows;
+            FrameBands.Threads = threads;
+            FrameBands.BandRows = bandRows;
         }
     }
 
