@@ -83,6 +83,36 @@ public sealed class SceneRenderer
 
     internal void RemoveVideoPlane(VideoPlayer v) => videoPlanes.Remove(v);
 
+    // Players whose new frame is not in their texture yet: a picture drawn copies it first.
+    private readonly List<VideoPlayer> pendingVideoFrames = [];
+
+    internal void NoteVideoFrame(VideoPlayer v)
+    {
+        if (v.FrameNoted)
+            return;
+        v.FrameNoted = true;
+        pendingVideoFrames.Add(v);
+    }
+
+    internal void ForgetVideoFrame(VideoPlayer v)
+    {
+        if (v.FrameNoted)
+        {
+            v.FrameNoted = false;
+            pendingVideoFrames.Remove(v);
+        }
+    }
+
+    private void FlushVideoFrames()
+    {
+        for (var i = 0; i < pendingVideoFrames.Count; i++)
+        {
+            pendingVideoFrames[i].FrameNoted = false;
+            pendingVideoFrames[i].FlushFrame();
+        }
+        pendingVideoFrames.Clear();
+    }
+
     private void DrawVideoPlanes(Camera camera, VideoRenderMode plane, int x0, int y0, int x1, int y1)
     {
         for (var i = 0; i < videoPlanes.Count; i++)
@@ -237,6 +267,7 @@ public sealed class SceneRenderer
     /// <summary>The cameras up to a place in depth order, and with all of them the immediate labels.</summary>
     private unsafe void DrawFrame(SKBitmap target, int lastCamera)
     {
+        FlushVideoFrames();
         var width = target.Width;
         var height = target.Height;
         var oldW = captureWidth;

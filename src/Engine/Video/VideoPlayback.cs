@@ -62,6 +62,9 @@ public sealed class VideoPlayback : IDisposable
 
     public bool IsPlaying { get; set; }
 
+    /// <summary>Called before the decoder starts again and gives up the frame it holds.</summary>
+    public Action? BeforeRestart { get; set; }
+
     /// <summary>The length by the stream's frame count and rate.</summary>
     public double Length => Info.LengthByFrames > 0 ? Info.LengthByFrames : Info.Duration;
 
@@ -88,6 +91,7 @@ public sealed class VideoPlayback : IDisposable
         }
         passes = seconds == 0 && Info.FrameCount > 0;
         passStart = 0;
+        BeforeRestart?.Invoke();
         decoder.Start(seconds, passes);
     }
 

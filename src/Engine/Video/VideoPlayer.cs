@@ -28,6 +28,10 @@ public sealed partial class VideoPlayer : Behaviour
     private bool startPending;
     private bool seekPending;
     private bool inLoopPoint;
+    private bool framePending;
+
+    /// <summary>Whether the renderer holds this player among those to copy their frame before a picture.</summary>
+    internal bool FrameNoted { get; set; }
     private bool continuedFromLoopPoint;
     private float playbackSpeed = 1;
 
@@ -147,7 +151,14 @@ public sealed partial class VideoPlayer : Behaviour
     public uint Height => playback != null ? (uint)playback.Info.Height : 0;
 
     /// <summary>The frame shown, RGBA32 at the movie's size (bottom row first), once prepared.</summary>
-    public Texture2D? Texture => texture;
+    public Texture2D? Texture
+    {
+        get
+        {
+            FlushFrame();
+            return texture;
+        }
+    }
 
     /// <summary>The process id of the decoder's ffmpeg while it runs, else -1.</summary>
     public int DecoderProcessId => playback?.Decoder.ProcessId ?? -1;
@@ -328,11 +339,25 @@ public sealed partial class VideoPlayer : Behaviour
     private void ShowFrame()
     {
         var pb = playback!;
-        var frame = pb.CurrentFrame;
-        if (texture != null && frame.Length == texture.GetRawTextureData().Length)
-            CopyFlipped(frame, texture.GetRawTextureData(), pb.Info.Width * 4, pb.Info.Height);
+        // The frame goes into the texture when its pixels are read: frames no picture shows are never copied.
+        framePending = true;
+        World.Rendering.NoteVideoFrame(this);
         if (SendFrameReadyEvents)
             FrameReady?.Invoke(this, pb.Frame);
+    }
+
+    /// <summary>Copies the frame shown into the texture if it has not been yet; the decoder holds it until its next one is taken.</summary>
+    internal void FlushFrame()
+    {
+        if (!framePending)
+            return;
+        framePending = false;
+        var pb = playback;
+        if (pb == null || texture == null)
+            return;
+        var frame = pb.CurrentFrame;
+        if (frame.Length == texture.GetRawTextureData().Length)
+            CopyFlipped(frame, texture.GetRawTextureData(), pb.Info.Width * 4, pb.Info.Height);
     }
 
     /// <summary>Decoded rows come top first; textures keep the bottom row first.</summary>
@@ -351,6 +376,8 @@ public sealed partial class VideoPlayer : Behaviour
             return;
         }
         playback = made;
+        // A restart of the decoder gives up the frame it holds: the texture keeps it.
+        made.BeforeRestart = FlushFrame;
         seekPending = false;
         texture = new Texture2D(made.Info.Width, made.Info.Height) { Name = "VideoPlayer " + Path.GetFileName(made.Decoder.FilePath) };
         PrepareCompleted?.Invoke(this);
@@ -367,6 +394,8 @@ public sealed partial class VideoPlayer : Behaviour
 
     private void Release()
     {
+        framePending = false;
+        World.Rendering.ForgetVideoFrame(this);
         preparing?.Cancel();
         preparing = null;
         playback?.Dispose();

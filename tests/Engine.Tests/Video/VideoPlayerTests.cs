@@ -226,6 +226,37 @@ public sealed class VideoPlayerTests
         Assert.True(VideoDecoderTests.Gone(pb));
     }
 
+    /// <summary>
+    /// Nothing reads the frames while they play: the picture drawn after them still shows the one due, and a seek,
+    /// which starts the decoder again, leaves the last frame shown in the texture held from before.
+    /// </summary>
+    [Fact]
+    public void A_picture_shows_the_frame_due_though_none_was_read_while_playing_and_a_seek_keeps_the_last_in_the_texture()
+    {
+        using var host = new HeadlessHost();
+        var movie = TestMovies.Make("testsrc", 12);
+        var frames = TestMovies.Decode(movie);
+        const int size = 64 * 36 * 4;
+        var p = NewPlayer(movie);
+        p.TargetCamera = RenderScene.Camera(36);
+        p.AspectRatio = VideoAspectRatio.Stretch;
+        p.RenderMode = VideoRenderMode.CameraNearPlane;
+        p.Prepare();
+        host.RunFrame();
+        var texture = p.Texture!;
+        p.Play();
+        host.RunFrames(8);
+        var shown = (int)p.Frame;
+        Assert.InRange(shown, 2, 10);
+        AssertFrame(frames.AsSpan(shown * size, size).ToArray(), host.World.Rendering.CaptureTexture(64, 36), 2);
+
+        host.RunFrames(2);
+        shown = (int)p.Frame;
+        p.Pause();
+        p.Time = 0.1;
+        AssertFrame(frames.AsSpan(shown * size, size).ToArray(), texture, 0);
+    }
+
     private static void AssertFrame(byte[] topFirst, Texture2D capture, int tolerance)
     {
         for (var y = 0; y < 36; y++)
