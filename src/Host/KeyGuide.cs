@@ -13,9 +13,10 @@ public sealed class KeyGuide
 {
     private static readonly string[][] Keys = [["1", "d"], ["2", "f"], ["3", "j"], ["4", "k"]];
 
-    // Made once: a line said in a played frame allocates nothing.
-    private static readonly string[][] Downs = Lines("key down ");
-    private static readonly string[][] Ups = Lines("key up ");
+    // Made with the guide: a line said in a played frame allocates nothing. Static ones would be made at their first
+    // use, which is the play's first press.
+    private readonly string[][] downs = Lines("key down ");
+    private readonly string[][] ups = Lines("key up ");
 
     private static string[][] Lines(string prefix) => Keys.Select(lane => lane.Select(k => prefix + k).ToArray()).ToArray();
 
@@ -56,7 +57,7 @@ public sealed class KeyGuide
             var (_, lane, key) = down[at];
             down.RemoveAt(at);
             held[lane, key] = false;
-            say(Ups[lane][key]);
+            say(ups[lane][key]);
         }
         auto.Feed(player, nowMs, frame, frameMs);
         var presses = auto.Presses;
@@ -73,7 +74,7 @@ public sealed class KeyGuide
                 continue;
             held[lane, key] = true;
             down.Add((FirstFinger + announced, lane, key));
-            say(Downs[lane][key]);
+            say(downs[lane][key]);
         }
     }
 }

@@ -171,6 +171,16 @@ public sealed partial class WidgetPanel : Behaviour
     /// <summary>The geometry is rebuilt at the next late update.</summary>
     public void SetDirty() => dirty = true;
 
+    /// <summary>
+    /// Gathers and draws the widgets now, as the next late update would: a load lays out once what a play will
+    /// show at its widest, so the glyphs and buffers it needs are made then and not in a played frame.
+    /// </summary>
+    public void RebuildNow()
+    {
+        dirty = true;
+        OnLateUpdate();
+    }
+
     public void UpdateAnchors()
     {
         dirty = true;

@@ -10,6 +10,9 @@ public class Ingame2SceneTopFrame : SceneKVWFrame
     public Ingame2SceneTopFrameView view = new();
     public string skinSpriteName = string.Empty;
 
+    [NonSerialized]
+    private bool numbersPrepared;
+
     protected override void OnBind()
     {
         Ingame2SceneMolds.BindClick(this, "PauseButton", OnClickPuase);
@@ -27,6 +30,11 @@ public class Ingame2SceneTopFrame : SceneKVWFrame
     public void Reset(MyInfo? myInfo)
     {
         ApplyTopBarSkin(myInfo);
+        if (!numbersPrepared && Owner.ActiveInHierarchy)
+        {
+            numbersPrepared = true;
+            view.PrepareNumbers(Kvw.Engine.WidgetPanel.Find(Transform));
+        }
         OnLifeGauge(true, 0f);
         OnCalcScore(0);
         OnCalcMaxCombo(0);

@@ -34,6 +34,23 @@ public class Ingame2SceneTopFrameView
 
     public void ApplyScore(uint score) => ApplyNumber(Score, score);
 
+    // Every character the numbers show, in each number's own size, and more of them than a play reaches.
+    private const string AllDigits = "0123456789";
+    private const string AllRateCharacters = "0123456789.%";
+
+    /// <summary>
+    /// Lays the numbers out once at their widest, with every character they show, and draws the panel now: the
+    /// font's glyphs, the labels' quads and the panel's buffers are made at load, not in the frames of a play in
+    /// which a number first shows a digit or gains one. The caller shows the real numbers after.
+    /// </summary>
+    public void PrepareNumbers(WidgetPanel? panel)
+    {
+        Score?.SetText(AllDigits);
+        MaxCombo?.SetText(AllDigits);
+        Rate?.SetText(AllRateCharacters);
+        panel?.RebuildNow();
+    }
+
     public void ApplyMaxCombo(uint maxCombo) => ApplyNumber(MaxCombo, maxCombo);
 
     public void ApplyAccuracy(float accuracy)

@@ -25,6 +25,31 @@ public sealed class Ingame2SceneConfigTests
         Assert.Equal(text, rig.Top.Rate!.Text);
     }
 
+    [Fact]
+    public void The_numbers_have_every_glyph_from_the_start_so_a_play_whose_numbers_grow_draws_none_and_they_show_zero()
+    {
+        using var rig = new Ingame2HudRig();
+        rig.Attach();
+        rig.Host.RunFrame();
+        var top = rig.Top;
+        Assert.Equal(("0", "0", "0.0%"), (top.Score!.Text, top.MaxCombo!.Text, top.Rate!.Text));
+        foreach (var (label, characters) in new[] { (top.Score, "0123456789"), (top.MaxCombo, "0123456789"), (top.Rate, "0123456789.%") })
+        {
+            foreach (var c in characters)
+                Assert.True(label.DrawFont!.GetCharacterInfo(c, out _, label.FontSize), label.Owner.Name + " has no '" + c + "' at " + label.FontSize);
+        }
+        var font = top.Score.DrawFont!;
+        var rebuilt = 0;
+        font.TextureRebuilt += () => rebuilt++;
+        rig.Rules.CurrentPlayData.PlainScore = 9876543;
+        rig.Rules.CurrentPlayData.MaxCombo = 1234;
+        rig.Rules.CurrentPlayData.Accuracy = 0.987f;
+        rig.RaiseAll();
+        rig.Host.RunFrame();
+        Assert.Equal(("9876543", "1234", "98.7%"), (top.Score.Text, top.MaxCombo.Text, top.Rate.Text));
+        Assert.Equal(0, rebuilt);
+    }
+
     [Theory]
     [InlineData(100f, true, 1f)]
     [InlineData(99.999f, false, 0.99999f)]
