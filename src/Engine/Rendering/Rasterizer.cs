@@ -447,9 +447,9 @@ internal static class Rasterizer
 
     /// <summary>
     /// A row of an untinted, unclipped video quad along which v stays, eight pixels a step with the very arithmetic
-    /// of <see cref="YuvTexel"/> lane by lane (the same integer weights, the same float steps in the same order), so
-    /// the frame is the same bit for bit. Texel bytes are gathered four at a time, so rows whose lower texel row is
-    /// a plane's last are left to the pixel-by-pixel loop. Returns the first pixel it left to that loop.
+    /// of <see cref="YuvTexel"/> lane by lane (the same integer sums, the same float steps in the same order), so
+    /// the frame is the same bit for bit. Each plane's two texel rows are mixed by the row weight once for the
+    /// columns the span reads (<see cref="PlaneRow"/>). Returns the first pixel it left to the pixel-by-pixel loop.
     /// </summary>
     private static unsafe int YuvRow(uint* row, int x, int end, in TexelSource tex, long tu, long dtu, long tv)
     {
@@ -459,54 +459,79 @@ internal static class Rasterizer
         if (steps == 0 || Math.Abs(tu) > int.MaxValue / 2 || Math.Abs(last) > int.MaxValue / 2 || Math.Abs(dtu) > int.MaxValue / (2 * Lanes))
             return x;
         int w = tex.Width, h = tex.Height, cw = tex.ChromaWidth, ch = tex.ChromaHeight;
-        var luma = new TexelRow(tex, tv);
-        var chromaSize = new TexelSource(tex.U, cw, ch);
-        var chroma = new TexelRow(chromaSize, (((tv + 32768) * ch) / h) - 32768);
-        // Each gather reads the three bytes after its texel too.
-        if (luma.R1 + w + 3 > w * h || chroma.R1 + cw + 3 > cw * ch)
-            return x;
         // The chroma column of each pixel, ((tu + 32768) × cw) / w, by a running quotient and remainder: exact
         // while the numerator stays non-negative and grows.
         var n = (tu + 32768) * cw;
         var dn = dtu * cw;
         if (n < 0 || dn < 0)
             return x;
-        long q = n / w, r = n % w, dq = dn / w, dr = dn % w;
-        var cus = stackalloc int[Lanes];
-        var step = Vector256.Create((int)dtu * Lanes);
-        var at = Vector256.Create((int)tu) + (Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7) * (int)dtu);
-        var lumaRows = new PlaneRow(luma, w);
-        var chromaRows = new PlaneRow(chroma, cw);
-        var scale = Vector256.Create(65536f);
-        var opaque = Vector256.Create(0xFF000000u);
-        // Chroma at half the luma's width (the usual video) is that quotient halved: (tu + 32768) / 2 exactly.
-        var half = w == 2 * cw;
-        var offset = Vector256.Create(32768);
-        for (var i = 0; i < steps; i++, x += Lanes, at += step)
+        // The columns the span reads, in each plane: coordinates only grow along it.
+        var lastTu = tu + (((long)steps * Lanes) - 1) * dtu;
+        var (lumaFrom, lumaTo) = ColumnsBetween(tu, lastTu, w);
+        var (chromaFrom, chromaTo) = ColumnsBetween((n / w) - 32768, ((((lastTu + 32768) * cw) / w) - 32768), cw);
+        var mixed = MixedRows(lumaTo - lumaFrom + 1 + (2 * (chromaTo - chromaFrom + 1)));
+        fixed (int* m = mixed)
         {
-            for (var k = 0; k < Lanes && !half; k++)
+            var luma = new TexelRow(tex, tv);
+            var chroma = new TexelRow(new TexelSource(tex.U, cw, ch), (((tv + 32768) * ch) / h) - 32768);
+            var lumaRows = new PlaneRow(luma, tex.Data, w, lumaFrom, lumaTo, m);
+            var chromaSpan = chromaTo - chromaFrom + 1;
+            var uRows = new PlaneRow(chroma, tex.U, cw, chromaFrom, chromaTo, m + (lumaTo - lumaFrom + 1));
+            var vRows = new PlaneRow(chroma, tex.V, cw, chromaFrom, chromaTo, m + (lumaTo - lumaFrom + 1) + chromaSpan);
+            long q = n / w, r = n % w, dq = dn / w, dr = dn % w;
+            var cus = stackalloc int[Lanes];
+            var step = Vector256.Create((int)dtu * Lanes);
+            var at = Vector256.Create((int)tu) + (Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7) * (int)dtu);
+            var scale = Vector256.Create(65536f);
+            var opaque = Vector256.Create(0xFF000000u);
+            // Chroma at half the luma's width (the usual video) is that quotient halved: (tu + 32768) / 2 exactly.
+            var half = w == 2 * cw;
+            var offset = Vector256.Create(32768);
+            for (var i = 0; i < steps; i++, x += Lanes, at += step)
             {
-                cus[k] = (int)(q - 32768);
-                q += dq;
-                r += dr;
-                if (r >= w)
+                for (var k = 0; k < Lanes && !half; k++)
                 {
-                    r -= w;
-                    q++;
+                    cus[k] = (int)(q - 32768);
+                    q += dq;
+                    r += dr;
+                    if (r >= w)
+                    {
+                        r -= w;
+                        q++;
+                    }
                 }
+                var cu = half ? Vector256.ShiftRightArithmetic(at + offset, 1) - offset : Vector256.Load(cus);
+                var l = Vector256.Create(1.164383f) * ((Vector256.ConvertToSingle(lumaRows.Sample(at).AsInt32()) / scale) - Vector256.Create(16f));
+                var cb = (Vector256.ConvertToSingle(uRows.Sample(cu).AsInt32()) / scale) - Vector256.Create(128f);
+                var cr = (Vector256.ConvertToSingle(vRows.Sample(cu).AsInt32()) / scale) - Vector256.Create(128f);
+                var red = Byte(l + (Vector256.Create(1.596027f) * cr));
+                var green = Byte(l - (Vector256.Create(0.391762f) * cb) - (Vector256.Create(0.812968f) * cr));
+                var blue = Byte(l + (Vector256.Create(2.017232f) * cb));
+                var src = red | Vector256.ShiftLeft(green, 8) | Vector256.ShiftLeft(blue, 16) | opaque;
+                var dst = Vector256.Load(row + x);
+                Vector256.Store((src & Vector256.Create(0x00FFFFFFu)) | (dst & opaque), row + x);
             }
-            var cu = half ? Vector256.ShiftRightArithmetic(at + offset, 1) - offset : Vector256.Load(cus);
-            var l = Vector256.Create(1.164383f) * ((Vector256.ConvertToSingle(lumaRows.Sample(tex.Data, at).AsInt32()) / scale) - Vector256.Create(16f));
-            var cb = (Vector256.ConvertToSingle(chromaRows.Sample(tex.U, cu).AsInt32()) / scale) - Vector256.Create(128f);
-            var cr = (Vector256.ConvertToSingle(chromaRows.Sample(tex.V, cu).AsInt32()) / scale) - Vector256.Create(128f);
-            var red = Byte(l + (Vector256.Create(1.596027f) * cr));
-            var green = Byte(l - (Vector256.Create(0.391762f) * cb) - (Vector256.Create(0.812968f) * cr));
-            var blue = Byte(l + (Vector256.Create(2.017232f) * cb));
-            var src = red | Vector256.ShiftLeft(green, 8) | Vector256.ShiftLeft(blue, 16) | opaque;
-            var dst = Vector256.Load(row + x);
-            Vector256.Store((src & Vector256.Create(0x00FFFFFFu)) | (dst & opaque), row + x);
         }
         return x;
+    }
+
+    /// <summary>The first and last texel columns <see cref="Columns"/> gives between two coordinates (the first the lower).</summary>
+    private static (int From, int To) ColumnsBetween(long first, long last, int width)
+    {
+        var w1 = width - 1;
+        return ((int)Math.Max(Math.Clamp(first >> 16, -1, w1), 0), (int)Math.Min(Math.Clamp(last >> 16, -1, w1) + 1, w1));
+    }
+
+    // Each drawing thread's own room for the mixed rows of a video span; grown, never given back.
+    [ThreadStatic]
+    private static int[]? mixedRows;
+
+    private static int[] MixedRows(int length)
+    {
+        var rows = mixedRows;
+        if (rows == null || rows.Length < length)
+            mixedRows = rows = new int[Math.Max(length, 4096)];
+        return rows;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -516,17 +541,39 @@ internal static class Rasterizer
         return Vector256.Min(Vector256.Max(i, Vector256<int>.Zero), Vector256.Create(255)).AsUInt32();
     }
 
-    /// <summary>Two rows of one 8-bit plane and the weight between them, sampled eight columns at a time.</summary>
-    private readonly struct PlaneRow(in TexelRow rows, int width)
+    /// <summary>
+    /// Two rows of one 8-bit plane mixed by the weight between them, column by column, for a run of columns; then
+    /// sampled eight columns at a time. Mixing the rows first and the columns second gives the very integer sum
+    /// of <see cref="YuvTexel"/>'s plane, which mixes columns first: each is the sum of the four texels' products.
+    /// </summary>
+    private readonly unsafe struct PlaneRow
     {
-        private readonly Vector256<int> r0 = Vector256.Create(rows.R0);
-        private readonly Vector256<int> r1 = Vector256.Create(rows.R1);
-        private readonly Vector256<uint> fy = Vector256.Create(rows.Fy);
-        private readonly Vector256<int> w1 = Vector256.Create(width - 1);
+        private readonly int* mixed;
+        private readonly Vector256<int> w1;
+
+        public PlaneRow(in TexelRow rows, byte* plane, int width, int from, int to, int* into)
+        {
+            w1 = Vector256.Create(width - 1);
+            // Indexed by column: only the columns from..to are ever read.
+            mixed = into - from;
+            byte* r0 = plane + rows.R0, r1 = plane + rows.R1;
+            var fy = rows.Fy;
+            var nfy = 256 - fy;
+            var c = from;
+            if (Avx2.IsSupported)
+            {
+                var top = Vector256.Create((int)nfy);
+                var bottom = Vector256.Create((int)fy);
+                for (; c + 8 <= to + 1; c += 8)
+                    Vector256.Store((Avx2.ConvertToVector256Int32(r0 + c) * top) + (Avx2.ConvertToVector256Int32(r1 + c) * bottom), mixed + c);
+            }
+            for (; c <= to; c++)
+                mixed[c] = (int)((r0[c] * nfy) + (r1[c] * fy));
+        }
 
         /// <summary>The bilinear sum of <see cref="YuvTexel"/>'s plane at each coordinate, before its division by 65,536.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public unsafe Vector256<uint> Sample(byte* plane, Vector256<int> at)
+        public Vector256<uint> Sample(Vector256<int> at)
         {
             var cx = Vector256.Min(Vector256.Max(Vector256.ShiftRightArithmetic(at, 16), Vector256.Create(-1)), w1);
             var fx = Vector256.ShiftRightArithmetic(at, 8).AsUInt32() & Vector256.Create(0xFFu);
@@ -534,15 +581,9 @@ internal static class Rasterizer
             var nfx = Vector256.Create(256u) - fx;
             var x0 = Vector256.Max(cx, Vector256<int>.Zero);
             var x1 = Vector256.Min(cx + Vector256<int>.One, w1);
-            var d = (int*)plane;
-            var low = Vector256.Create(0xFFu);
-            var t00 = Avx2.GatherVector256(d, r0 + x0, 1).AsUInt32() & low;
-            var t10 = Avx2.GatherVector256(d, r0 + x1, 1).AsUInt32() & low;
-            var t01 = Avx2.GatherVector256(d, r1 + x0, 1).AsUInt32() & low;
-            var t11 = Avx2.GatherVector256(d, r1 + x1, 1).AsUInt32() & low;
-            var bottom = (t00 * nfx) + (t10 * fx);
-            var top = (t01 * nfx) + (t11 * fx);
-            return (bottom * (Vector256.Create(256u) - fy)) + (top * fy);
+            var left = Avx2.GatherVector256(mixed, x0, 4).AsUInt32();
+            var right = Avx2.GatherVector256(mixed, x1, 4).AsUInt32();
+            return (left * nfx) + (right * fx);
         }
     }
 

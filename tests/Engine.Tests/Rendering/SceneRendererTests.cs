@@ -432,7 +432,7 @@ public class SceneRendererTests
                 Rasterizer.VectorRows = vector && System.Runtime.Intrinsics.X86.Avx2.IsSupported;
                 FrameBands.Threads = t;
                 FrameBands.BandRows = rows;
-                Assert.True(reference.AsSpan().SequenceEqual(host.CaptureFrame(160, 90).GetRawTextureData()), $"drawn {(vector ? "eight pixels a step" : "pixel by pixel")} on {t} threads in bands of {rows} rows");
+                Assert.True(reference.AsSpan().SequenceEqual(host.CaptureFrame(160, 90).GetRawTextureData()), $"drawn {(vector ? "eight pixels a step" : "pixel by pixel")} on {t} thread(s) in bands of {(rows > 0 ? rows + " row(s)" : "their own height")}");
             }
         }
         finally
