@@ -34,6 +34,9 @@ public partial class PresentedFrameBench
             return;
         }
         (host, root) = PlayedFrameBench.StartPlay(mix, Width, Height);
+        // A virtual display still makes a renderer that waits for the refresh hold each present for its made-up
+        // vertical blank; SDL's hint (read from the environment) keeps that wait out of the figure.
+        setenv("SDL_RENDER_VSYNC", "0", 1);
         window = GameWindow.Open("kvw bench", Width, Height, Width, Height);
         window.PaceToRefresh = false;
         Console.WriteLine($"// renderer {window.RendererName} on {Environment.GetEnvironmentVariable("DISPLAY")}");
