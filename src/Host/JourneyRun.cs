@@ -132,7 +132,7 @@ public sealed class JourneyRun
         using var interrupt = interrupts.QuitOn(host);
         // The title's movie is the road's first: its decoder starts while the game does, as the title will ask for it.
         if (Kvw.Engine.Resources.Load(Kvw.Account.Login2SceneConfig.TitleVideoPath) is VideoClip title)
-            VideoDecoder.StartAhead(title.FilePath, VideoPixelFormat.Rgba, loop: true, VideoTools.Default);
+            StartMovieAhead(title.FilePath, VideoPixelFormat.Rgba);
         var pacer = options.Realtime ? new WallClockPacer() : null;
         var auto = new AutoPlayer(TouchScreen.For(host.World));
         var driver = new JourneyDriver(TouchScreen.For(host.World), Keyboard.For(host.World));
@@ -265,7 +265,7 @@ public sealed class JourneyRun
         prefetching.Wait();
         // Only a head start: a table that cannot be drawn fails again below, where it is reported.
         _ = tables.Exception;
-        movieAhead.Wait();
+        Task.WaitAll(moviesAhead);
         VideoDecoder.EndStartedAhead();
         global::Qorv.U.QorvUPrefetch.Clear();
         if (failure != null)
@@ -284,25 +284,28 @@ public sealed class JourneyRun
         return PlayRun.ExitPlayed;
     }
 
-    // The play's movie is the song's, downloaded by now: its decoder starts on a worker while the play loads, as the
-    // play's own start will ask for it from its first frame, decoded pass after pass.
+    // The play's movie is the song's, downloaded by now: its decoder starts while the play loads, as the play's own
+    // start will ask for it from its first frame, decoded pass after pass.
     private void StartSongMovieAhead()
     {
         if (VideoTools.LocalFile(Kvw.Data.QVA.SongDescTable?[Kvw.Demo.DemoTables.SongId]?.BgaUriFull) is { } movie && File.Exists(movie))
-            movieAhead = Task.Run(() =>
-            {
-                try
-                {
-                    VideoDecoder.StartAhead(movie, VideoPixelFormat.Yuv420p, loop: true, VideoTools.Default);
-                }
-                catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-                {
-                    // Only a head start: the play's own start meets the same fault and reports it.
-                }
-            });
+            StartMovieAhead(movie, VideoPixelFormat.Yuv420p);
     }
 
-    private Task movieAhead = Task.CompletedTask;
+    // The program is started on a worker: its start is no work of the frames.
+    private void StartMovieAhead(string movie, VideoPixelFormat format) => moviesAhead.Add(Task.Run(() =>
+    {
+        try
+        {
+            VideoDecoder.StartAhead(movie, format, loop: true, VideoTools.Default);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            // Only a head start: the movie's own start meets the same fault and reports it.
+        }
+    }));
+
+    private readonly List<Task> moviesAhead = [];
 
     // A song's download shows its share done on the step's live line.
     private void ShowDownload(string stepName)
