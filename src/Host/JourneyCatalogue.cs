@@ -67,7 +67,7 @@ public sealed class JourneyCatalogue
         foreach (var song in Catalogue.Songs)
         {
             if (song.Offer == Offer.Advert)
-                adverts.Add(song.Id);
+                adverts.Add((System.Text.Json.Nodes.JsonNode)song.Id);
         }
         server.Handle("game.getAdSongList", _ => GameReply.Ok(new System.Text.Json.Nodes.JsonObject
         {

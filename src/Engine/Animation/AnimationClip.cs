@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
 
 namespace Kvw.Engine;
 
@@ -98,20 +99,42 @@ public sealed class AnimationClip : EngineObject
 
     public void ClearCurves() => bindings.Clear();
 
-    // A small method emitted for the member: the expression compiler would cost a play's start more
-    // than the rest of its clips together.
     private static Action<Component, float> Compile(Type type, string member)
+    {
+        var (outer, channel) = Resolve(type, member);
+        return RuntimeFeature.IsDynamicCodeSupported ? Emit(type, member, outer, channel) : Reflected(type, outer, channel);
+    }
+
+    // The member and, for a colour or vector member, the channel of it that the curve drives.
+    private static (MemberInfo Outer, MemberInfo? Channel) Resolve(Type type, string member)
     {
         var parts = member.Split('.');
         if (parts.Length is < 1 or > 2 || parts[0].Length == 0)
             throw new ArgumentException("'" + member + "' is not a member path of one or two names.", nameof(member));
         var outer = Member(type, parts[0]);
-        var method = new DynamicMethod("Set" + member.Replace('.', '_'), null, [typeof(Component), typeof(float)], typeof(AnimationClip).Module, skipVisibility: true);
-        var il = method.GetILGenerator();
         if (parts.Length == 1)
         {
             if (TypeOf(outer) != typeof(float) || !Writable(outer))
                 throw new ArgumentException("'" + member + "' of " + type.Name + " is not a writable float.", nameof(member));
+            return (outer, null);
+        }
+        var outerType = TypeOf(outer);
+        if (!outerType.IsValueType || !Writable(outer))
+            throw new ArgumentException("'" + parts[0] + "' of " + type.Name + " is not a writable colour or vector.", nameof(member));
+        var channel = Member(outerType, parts[1]);
+        if (TypeOf(channel) != typeof(float))
+            throw new ArgumentException("'" + member + "' of " + type.Name + " is not a float channel.", nameof(member));
+        return (outer, channel);
+    }
+
+    // A small method emitted for the member: the expression compiler would cost a play's start more
+    // than the rest of its clips together.
+    private static Action<Component, float> Emit(Type type, string member, MemberInfo outer, MemberInfo? channel)
+    {
+        var method = new DynamicMethod("Set" + member.Replace('.', '_'), null, [typeof(Component), typeof(float)], typeof(AnimationClip).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        if (channel == null)
+        {
             il.Emit(OpCodes.Ldarg_0);
             il.Emit(OpCodes.Castclass, type);
             il.Emit(OpCodes.Ldarg_1);
@@ -119,14 +142,8 @@ public sealed class AnimationClip : EngineObject
         }
         else
         {
-            var outerType = TypeOf(outer);
-            if (!outerType.IsValueType || !Writable(outer))
-                throw new ArgumentException("'" + parts[0] + "' of " + type.Name + " is not a writable colour or vector.", nameof(member));
-            var channel = Member(outerType, parts[1]);
-            if (TypeOf(channel) != typeof(float))
-                throw new ArgumentException("'" + member + "' of " + type.Name + " is not a float channel.", nameof(member));
             // Read the whole value, change one channel, write it back.
-            var temp = il.DeclareLocal(outerType);
+            var temp = il.DeclareLocal(TypeOf(outer));
             il.Emit(OpCodes.Ldarg_0);
             il.Emit(OpCodes.Castclass, type);
             Load(il, outer);
@@ -141,6 +158,53 @@ public sealed class AnimationClip : EngineObject
         }
         il.Emit(OpCodes.Ret);
         return method.CreateDelegate<Action<Component, float>>();
+    }
+
+    /// <summary>
+    /// The setter where no code can be emitted (a program compiled ahead of time): a float property through
+    /// a delegate bound to its setter, as fast as the emitted method; the other forms through reflection.
+    /// </summary>
+    internal static Action<Component, float> Reflected(Type type, string member)
+    {
+        var (outer, channel) = Resolve(type, member);
+        return Reflected(type, outer, channel);
+    }
+
+    private static Action<Component, float> Reflected(Type type, MemberInfo outer, MemberInfo? channel)
+    {
+        if (channel == null && outer is PropertyInfo property)
+            return (Action<Component, float>)BindProperty.Method.GetGenericMethodDefinition().MakeGenericMethod(type).Invoke(null, [property.GetSetMethod(nonPublic: true)!])!;
+        if (channel == null)
+        {
+            var field = (FieldInfo)outer;
+            return (c, v) => field.SetValue(c, v);
+        }
+        return (c, v) =>
+        {
+            var value = GetValue(outer, c);
+            SetValue(channel, value, v);
+            SetValue(outer, c, value);
+        };
+    }
+
+    // Shared generic code for every component class, so it needs no code made at run time.
+    private static readonly Func<MethodInfo, Action<Component, float>> BindProperty = PropertySetter<Component>;
+
+    private static Action<Component, float> PropertySetter<TComponent>(MethodInfo setter)
+        where TComponent : Component
+    {
+        var set = setter.CreateDelegate<Action<TComponent, float>>();
+        return (c, v) => set((TComponent)c, v);
+    }
+
+    private static object? GetValue(MemberInfo m, object target) => m is PropertyInfo p ? p.GetValue(target) : ((FieldInfo)m).GetValue(target);
+
+    private static void SetValue(MemberInfo m, object? target, object? value)
+    {
+        if (m is PropertyInfo p)
+            p.SetValue(target, value);
+        else
+            ((FieldInfo)m).SetValue(target, value);
     }
 
     // Names match exactly first, then ignoring case ("x" for a vector's X).

@@ -7,6 +7,10 @@ public class AnimationTests
     public sealed class Tint : Component
     {
         public Color color = Color.White;
+
+        public float weight;
+
+        public float Alpha { get; private set; } = 1f;
     }
 
     [Theory]
@@ -175,6 +179,28 @@ public class AnimationTests
         Assert.Empty(anim.Queued);
         Assert.True(anim.PlayQueued("again"));
         Assert.True(anim.IsPlayingClip("again"));
+    }
+
+    // The setter a program compiled ahead of time uses in place of the emitted one: each member form.
+    [Theory]
+    [InlineData("Alpha")]
+    [InlineData("weight")]
+    [InlineData("color.a")]
+    [InlineData("color.G")]
+    public void The_setter_made_without_emitted_code_writes_the_member_the_emitted_one_writes(string member)
+    {
+        var emitted = new SceneObject("e").AddComponent<Tint>();
+        var reflected = new SceneObject("r").AddComponent<Tint>();
+        var clip = new AnimationClip("c");
+        clip.SetCurve("", typeof(Tint), member, AnimationCurve.Constant(0.25f));
+        clip.Bindings[0].MemberSetter!(emitted, 0.25f);
+        AnimationClip.Reflected(typeof(Tint), member)(reflected, 0.25f);
+        Assert.Equal((emitted.color, emitted.weight, emitted.Alpha), (reflected.color, reflected.weight, reflected.Alpha));
+        Assert.NotEqual((Color.White, 0f, 1f), (reflected.color, reflected.weight, reflected.Alpha));
+        var position = new SceneObject("p").Transform;
+        AnimationClip.Reflected(typeof(Transform), "LocalPosition.y")(position, 3f);
+        Assert.Equal(new Vector3(0f, 3f, 0f), position.LocalPosition);
+        Assert.Throws<ArgumentException>(() => AnimationClip.Reflected(typeof(Transform), "LocalPosition"));
     }
 
     [Fact]

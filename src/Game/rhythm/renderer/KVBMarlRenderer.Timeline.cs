@@ -8,7 +8,9 @@ namespace VELMORAOSTRAFEL;
 // the sweep continuous while it crosses from one line to the next.
 public partial class KVBMarlRenderer
 {
-    private static readonly Quaternion Mirrored = new(0f, 1f, 0f, 0f);
+    // Made where it is used: a static field would run the class's initializer at the first leftward
+    // line, mid-play, and code compiled ahead of time allocates to run one.
+    private static Quaternion Mirrored => new(0f, 1f, 0f, 0f);
 
     /// <summary>Places both bars for the current tick.</summary>
     public void UpdateTimeline(KVBScorePlayer scorePlayer)

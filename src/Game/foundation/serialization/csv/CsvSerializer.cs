@@ -233,6 +233,10 @@ public class CsvSerializer<T>
                 return new Typed<bool>(setter);
             if (cell == typeof(long))
                 return new Typed<long>(setter);
+            // Ahead-of-time code has no setter for a cell type it never saw named: such a column is set
+            // through reflection instead.
+            if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported)
+                return null;
             var type = typeof(Typed<>).MakeGenericType(typeof(T), cell);
             return (FastSetter)Activator.CreateInstance(type, setter)!;
         }
