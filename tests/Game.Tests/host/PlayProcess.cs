@@ -62,6 +62,7 @@ internal sealed class PlayProcess
         start.Environment["ALSOFT_DRIVERS"] = "null";
         foreach (var (name, value) in Environment)
             start.Environment[name] = value;
+        Started = DateTime.UtcNow;
         return Process.Start(start)!;
     }
 
@@ -151,6 +152,9 @@ internal sealed class PlayProcess
 
     /// <summary>The process id of the last signalled run.</summary>
     public int Pid { get; private set; }
+
+    /// <summary>When the process was last started.</summary>
+    public DateTime Started { get; private set; }
 
     public const int SigInt = 2;
     public const int SigKill = 9;

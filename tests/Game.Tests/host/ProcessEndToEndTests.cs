@@ -12,9 +12,12 @@ public sealed class ProcessEndToEndTests(DemoFolder demo) : IClassFixture<DemoFo
     public void Dispose() => Directory.Delete(outFolder, recursive: true);
 
     /// <summary>The data folders a process of that id made, in memory and in the temporary folder.</summary>
-    private static string[] LeftBy(int pid) =>
+    // Folders named with the run's process id and written since it started: a folder another process of the
+    // same id left long before (a test process killed on a busy machine) is not this run's.
+    private static string[] LeftBy(PlayProcess run) =>
         [.. new[] { "/dev/shm", Path.GetTempPath() }.Where(Directory.Exists)
-            .SelectMany(d => Directory.GetDirectories(d, "kvw-*-" + pid.ToString(CultureInfo.InvariantCulture) + "-*"))];
+            .SelectMany(d => Directory.GetDirectories(d, "kvw-*-" + run.Pid.ToString(CultureInfo.InvariantCulture) + "-*"))
+            .Where(d => Directory.GetLastWriteTimeUtc(d) >= run.Started.AddSeconds(-1))];
 
     private static string[] StderrLines(PlayProcess p) => p.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
@@ -44,7 +47,7 @@ public sealed class ProcessEndToEndTests(DemoFolder demo) : IClassFixture<DemoFo
         Assert.Contains("Qorv.Cleanup", run.Log);
         Assert.Contains("| frames run", run.StdOut);
         AssertNothingHalfWritten(outFolder);
-        Assert.Empty(LeftBy(run.Pid));
+        Assert.Empty(LeftBy(run));
     }
 
     [Fact]
@@ -52,13 +55,13 @@ public sealed class ProcessEndToEndTests(DemoFolder demo) : IClassFixture<DemoFo
     {
         var first = new PlayProcess(demo.Root, outFolder).Run("--capture-every", "0");
         Assert.True(first.Exit == 0, first.StdErr);
-        Assert.Empty(LeftBy(first.Pid));
+        Assert.Empty(LeftBy(first));
 
         var killed = new PlayProcess(demo.Root, outFolder).RunSignalled("kvw play: playing demo", PlayProcess.SigKill, "--realtime", "--capture-every", "12");
         Assert.Equal(128 + PlayProcess.SigKill, killed.Exit);
         // Only what the killed run wrote: the older run's table, mix and log are gone.
         Assert.Equal(["frames", "mix.wav.part"], Directory.GetFileSystemEntries(outFolder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
-        var left = LeftBy(killed.Pid);
+        var left = LeftBy(killed);
         Assert.NotEmpty(left);
 
         var next = new PlayProcess(demo.Root, outFolder).Run("--capture-every", "0");
@@ -105,7 +108,7 @@ public sealed class ProcessEndToEndTests(DemoFolder demo) : IClassFixture<DemoFo
         Assert.DoesNotContain("Unhandled", p.StdErr, StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(out1, "mix.wav")));
         AssertNothingHalfWritten(out1);
-        Assert.Empty(LeftBy(p.Pid));
+        Assert.Empty(LeftBy(p));
     }
 
     [Theory]
@@ -135,6 +138,6 @@ public sealed class ProcessEndToEndTests(DemoFolder demo) : IClassFixture<DemoFo
         run.Run(args.Length == 0 ? [] : args.Split(' '));
         Assert.Equal(1, run.Exit);
         Assert.StartsWith(expected, Assert.Single(StderrLines(run)));
-        Assert.Empty(LeftBy(run.Pid));
+        Assert.Empty(LeftBy(run));
     }
 }
