@@ -28,6 +28,10 @@ public sealed partial class WidgetLabel
     [NonSerialized]
     private long finalAt = -1;
 
+    // The chain's end as the last description found it, for the write that follows it.
+    [NonSerialized]
+    private WidgetFont? described;
+
     // Room for this many characters a pass from the first lay: a counter that gains digits during a play finds room.
     private const int MinRunCharacters = 16;
 
@@ -110,6 +114,7 @@ public sealed partial class WidgetLabel
         texture = bitmap != null ? bitmap.Atlas!.Texture : final?.DynamicFont?.Texture;
         text = bitmap == null;
         plain = false;
+        described = final;
         return DrawsWith(final) ? Lay(final!, run?.Alpha ?? 1f).Quads : 0;
     }
 
@@ -129,7 +134,9 @@ public sealed partial class WidgetLabel
     // the sum a whole transform ends in, so the corners come out the same either way.
     internal override int WritePlacedQuads(Span<Vector3> vertices, Span<Vector2> uvs, Span<Color32> colors, float alpha, in Matrix4x4 placement, ref long look, ref Vector3 low, ref Vector3 high)
     {
-        var final = FinalFont;
+        // A panel writes the label in the rebuild that described it, with the chain's end found then.
+        var final = described ?? FinalFont;
+        described = null;
         if (!DrawsWith(final))
             return 0;
         var r = Lay(final!, alpha);

@@ -256,7 +256,8 @@ public sealed partial class WidgetPanel
             regatheredCount += count;
             return;
         }
-        node.WalkedBy = this;
+        if (!ReferenceEquals(node.WalkedBy, this))
+            node.WalkedBy = this;
         node.WalkedVersion = version;
         node.WalkCount = 0;
         var o = node.Owner;
@@ -289,7 +290,8 @@ public sealed partial class WidgetPanel
             readChanged = true;
             readResort = true;
         }
-        w.SeenBy = this;
+        if (!mine)
+            w.SeenBy = this;
         w.SeenChange = change;
         w.SeenDepth = depth;
         w.SeenActive = active;
@@ -315,7 +317,8 @@ public sealed partial class WidgetPanel
         if (ReferenceEquals(w.PanelOfMatrix, this) && placedAt <= w.MatrixAt && ReferenceEquals(node.PanelMatrixBy, this))
             return ref node.PanelMatrix;
         ref readonly var m = ref NodeToPanel(node);
-        w.PanelOfMatrix = this;
+        if (!ReferenceEquals(w.PanelOfMatrix, this))
+            w.PanelOfMatrix = this;
         w.MatrixAt = placementsSeen;
         return ref m;
     }
@@ -359,7 +362,8 @@ public sealed partial class WidgetPanel
                 t.PanelShiftAt = TurnedOffset(local, p, out t.PanelShift) ? placementsSeen : 0;
             }
         }
-        t.PanelMatrixBy = this;
+        if (!ReferenceEquals(t.PanelMatrixBy, this))
+            t.PanelMatrixBy = this;
         t.PanelMatrixPass = matrixPass;
         return ref t.PanelMatrix;
     }
@@ -379,7 +383,8 @@ public sealed partial class WidgetPanel
         {
             w.QuadsOffset = offset;
             w.MatrixAt = placementsSeen;
-            w.PanelOfMatrix = null;
+            if (w.PanelOfMatrix is not null)
+                w.PanelOfMatrix = null;
         }
         else
         {
@@ -387,7 +392,8 @@ public sealed partial class WidgetPanel
             offset = new Vector3(m.M41, m.M42, m.M43);
             w.QuadsOffset = offset;
             w.MatrixAt = placementsSeen;
-            w.PanelOfMatrix = null;
+            if (w.PanelOfMatrix is not null)
+                w.PanelOfMatrix = null;
             if (!look || !SameTurn(w.QuadsTurn, m))
                 TurnCorners(w, m, uv);
             var parent = node.ParentOrNull;
@@ -646,11 +652,11 @@ public sealed partial class WidgetPanel
     }
 
     /// <summary>A widget's quads as a fill wrote them: their look and their first vertex.</summary>
-    private readonly struct Held(Widget widget, long look, int at)
+    private struct Held
     {
-        public readonly Widget Widget = widget;
-        public readonly long Look = look;
-        public readonly int At = at;
+        public Widget? Widget;
+        public long Look;
+        public int At;
     }
 
     /// <summary>One draw object under the panel: a mesh and a material of its own.</summary>
@@ -714,7 +720,11 @@ public sealed partial class WidgetPanel
                     ref readonly var m = ref panel.ToPanel(w, e.Node, e.PlacedAt);
                     q += w.WritePlacedQuads(vs.Slice(v, room), us.Slice(v, room), cs.Slice(v, room), panel.Alpha, in m, ref look, ref low, ref high);
                 }
-                h = new Held(w, look, v);
+                // A reference is stored only when it differs: the store's write barrier costs more than the rest of the record.
+                if (!ReferenceEquals(h.Widget, w))
+                    h.Widget = w;
+                h.Look = look;
+                h.At = v;
             }
             heldCount = count;
             if (q != quads)
