@@ -32,6 +32,9 @@ public sealed partial class WidgetLabel
     [NonSerialized]
     private WidgetFont? described;
 
+    [NonSerialized]
+    private bool describedNext;
+
     // Room for this many characters a pass from the first lay: a counter that gains digits during a play finds room.
     private const int MinRunCharacters = 16;
 
@@ -114,7 +117,9 @@ public sealed partial class WidgetLabel
         texture = bitmap != null ? bitmap.Atlas!.Texture : final?.DynamicFont?.Texture;
         text = bitmap == null;
         plain = false;
-        described = final;
+        if (!ReferenceEquals(described, final))
+            described = final;
+        describedNext = true;
         return DrawsWith(final) ? Lay(final!, run?.Alpha ?? 1f).Quads : 0;
     }
 
@@ -135,8 +140,8 @@ public sealed partial class WidgetLabel
     internal override int WritePlacedQuads(Span<Vector3> vertices, Span<Vector2> uvs, Span<Color32> colors, float alpha, in Matrix4x4 placement, ref long look, ref Vector3 low, ref Vector3 high)
     {
         // A panel writes the label in the rebuild that described it, with the chain's end found then.
-        var final = described ?? FinalFont;
-        described = null;
+        var final = describedNext ? described : FinalFont;
+        describedNext = false;
         if (!DrawsWith(final))
             return 0;
         var r = Lay(final!, alpha);
