@@ -425,24 +425,20 @@ public sealed partial class WidgetPanel
     private bool Shifted(Widget w, Transform node, out Vector3 offset)
     {
         offset = default;
-        if (node.ParentOrNull is not { } parent || !ShiftStands(w.ShiftAt, node, parent))
+        if (node.ParentOrNull is not { } parent)
             return false;
         ref readonly var p = ref NodeToPanel(parent);
+        if (!ShiftStands(w.ShiftAt, node, parent))
+            return false;
         offset = w.QuadsShift + new Vector3(p.M41, p.M42, p.M43);
         return true;
     }
 
     // Whether a shift kept at the placement clock `at` (0: none) still holds: the node has not moved since, nor has
-    // its parent's turn. The parent's placement is worked out first, which is when a change of its turn is seen.
-    private bool ShiftStands(long at, Transform node, Transform parent)
-    {
-        if (at == 0 || node.PlacementStamp > at)
-            return false;
-        if (ReferenceEquals(parent, Transform))
-            return true;
-        NodeToPanel(parent);
-        return parent.PanelTurnAt <= at;
-    }
+    // its parent's turn. The parent's placement is worked out first (by the caller), which is when a change of its
+    // turn is seen.
+    private bool ShiftStands(long at, Transform node, Transform parent) =>
+        at != 0 && node.PlacementStamp <= at && (ReferenceEquals(parent, Transform) || parent.PanelTurnAt <= at);
 
     // A node's offset turned by its parent's placement: a product's translation row is this plus the parent's, to the
     // bit, when the node's own placement ends in 1 (false when it does not).
