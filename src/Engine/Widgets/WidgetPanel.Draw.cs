@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Kvw.Engine;
 
@@ -482,11 +483,23 @@ public sealed partial class WidgetPanel
         w.QuadsLook = Widget.NewLook();
     }
 
-    internal static bool SameTurn(in Matrix4x4 a, in Matrix4x4 b) =>
-        a.M11 == b.M11 && a.M12 == b.M12 && a.M13 == b.M13 && a.M14 == b.M14
-        && a.M21 == b.M21 && a.M22 == b.M22 && a.M23 == b.M23 && a.M24 == b.M24
-        && a.M31 == b.M31 && a.M32 == b.M32 && a.M33 == b.M33 && a.M34 == b.M34
-        && a.M44 == b.M44;
+    // The first three rows and M44, compared as floats are (equal zeros of either sign, never a NaN): the first two
+    // rows as one block of eight, the third as one of four.
+    internal static bool SameTurn(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        if (Vector256.IsHardwareAccelerated)
+        {
+            ref var fa = ref Unsafe.As<Matrix4x4, float>(ref Unsafe.AsRef(in a));
+            ref var fb = ref Unsafe.As<Matrix4x4, float>(ref Unsafe.AsRef(in b));
+            return Vector256.EqualsAll(Vector256.LoadUnsafe(ref fa), Vector256.LoadUnsafe(ref fb))
+                && Vector128.EqualsAll(Vector128.LoadUnsafe(ref fa, 8), Vector128.LoadUnsafe(ref fb, 8))
+                && a.M44 == b.M44;
+        }
+        return a.M11 == b.M11 && a.M12 == b.M12 && a.M13 == b.M13 && a.M14 == b.M14
+            && a.M21 == b.M21 && a.M22 == b.M22 && a.M23 == b.M23 && a.M24 == b.M24
+            && a.M31 == b.M31 && a.M32 == b.M32 && a.M33 == b.M33 && a.M34 == b.M34
+            && a.M44 == b.M44;
+    }
 
     private void ReapplyClip()
     {
