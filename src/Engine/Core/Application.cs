@@ -17,15 +17,33 @@ public enum RuntimePlatform
 /// </summary>
 public static class Application
 {
+    private static readonly object rootGate = new();
+    private static volatile bool configured;
     private static string dataRoot = string.Empty;
+    private static string persistentDataPath = string.Empty;
+    private static string temporaryCachePath = string.Empty;
+    private static string streamingAssetsPath = string.Empty;
 
-    // One root per process by default, so parallel runs never share files; it goes with the process.
+    // One root per process by default, so parallel runs never share files; it goes with the process. It is
+    // made when first asked for: a host that configures its own never makes one.
     static Application()
     {
         var chosen = DataRootVariable.Value;
         if (DataRootVariable.Problem(chosen) is { } problem)
             throw new InvalidOperationException(problem);
-        Configure(chosen ?? OwnedFolders.Create(Path.GetTempPath(), DefaultRootPrefix));
+        if (chosen != null)
+            Configure(chosen);
+    }
+
+    private static void EnsureRoot()
+    {
+        if (configured)
+            return;
+        lock (rootGate)
+        {
+            if (!configured)
+                Configure(OwnedFolders.Create(Path.GetTempPath(), DefaultRootPrefix));
+        }
     }
 
     /// <summary>What the name of a process's default data root (under the temporary folder) starts with.</summary>
@@ -35,16 +53,44 @@ public static class Application
     public const string LogFileName = "player.log";
 
     /// <summary>The folder that holds the data, cache and log (the per-process default unless configured).</summary>
-    public static string DataRoot => dataRoot;
+    public static string DataRoot
+    {
+        get
+        {
+            EnsureRoot();
+            return dataRoot;
+        }
+    }
 
     /// <summary>The game's own persistent files (options, caches that must survive, the patch tree).</summary>
-    public static string PersistentDataPath { get; private set; } = string.Empty;
+    public static string PersistentDataPath
+    {
+        get
+        {
+            EnsureRoot();
+            return persistentDataPath;
+        }
+    }
 
     /// <summary>Temporary cache files that may be thrown away.</summary>
-    public static string TemporaryCachePath { get; private set; } = string.Empty;
+    public static string TemporaryCachePath
+    {
+        get
+        {
+            EnsureRoot();
+            return temporaryCachePath;
+        }
+    }
 
     /// <summary>The packaged assets shipped with the application (a plain folder here).</summary>
-    public static string StreamingAssetsPath { get; private set; } = string.Empty;
+    public static string StreamingAssetsPath
+    {
+        get
+        {
+            EnsureRoot();
+            return streamingAssetsPath;
+        }
+    }
 
     /// <summary>The device's platform as the game sees it.</summary>
     public static RuntimePlatform Platform { get; set; } = RuntimePlatform.Android;
@@ -94,15 +140,23 @@ public static class Application
     /// <summary>Places the data, cache and packaged-asset folders under a root and creates them.</summary>
     public static void Configure(string root, string? streamingAssets = null)
     {
-        dataRoot = Path.GetFullPath(root);
-        PersistentDataPath = Path.Combine(dataRoot, "files");
-        TemporaryCachePath = Path.Combine(dataRoot, "cache");
-        StreamingAssetsPath = streamingAssets != null ? Path.GetFullPath(streamingAssets) : Path.Combine(dataRoot, "assets");
-        Directory.CreateDirectory(PersistentDataPath);
-        Directory.CreateDirectory(TemporaryCachePath);
-        Directory.CreateDirectory(StreamingAssetsPath);
-        IsQuitRequested = false;
-        PlatformLog.SetLogFile(Path.Combine(dataRoot, LogFileName));
+        lock (rootGate)
+        {
+            var full = Path.GetFullPath(root);
+            var persistent = Path.Combine(full, "files");
+            var cache = Path.Combine(full, "cache");
+            var assets = streamingAssets != null ? Path.GetFullPath(streamingAssets) : Path.Combine(full, "assets");
+            Directory.CreateDirectory(persistent);
+            Directory.CreateDirectory(cache);
+            Directory.CreateDirectory(assets);
+            dataRoot = full;
+            persistentDataPath = persistent;
+            temporaryCachePath = cache;
+            streamingAssetsPath = assets;
+            configured = true;
+            IsQuitRequested = false;
+            PlatformLog.SetLogFile(Path.Combine(full, LogFileName));
+        }
     }
 
     /// <summary>Records the quit request; the host running the current world stops after this frame.</summary>
