@@ -88,6 +88,60 @@ public sealed class PlayResult
     public static string Table(string title, IEnumerable<(string Name, string Value)> rows)
     {
         ArgumentNullException.ThrowIfNull(rows);
+        var list = rows as IReadOnlyList<(string Name, string Value)> ?? [.. rows];
+        return PlainTable(title, list) ?? LibraryTable(title, list);
+    }
+
+    // The table library draws it as its ASCII border does, within the width below.
+    private const int TableWidth = 80;
+
+    /// <summary>
+    /// The table as the library draws it, drawn directly where that is plain: rows of printable ASCII that fit
+    /// the width on one line each. Null for anything else, which the library draws: the library takes a while
+    /// to draw even a small table, and the end of every play waits for it.
+    /// </summary>
+    internal static string? PlainTable(string title, IReadOnlyList<(string Name, string Value)> rows)
+    {
+        const string valueTitle = "value";
+        if (rows.Count == 0 || !Plain(title))
+            return null;
+        int names = title.Length, values = valueTitle.Length;
+        foreach (var (name, value) in rows)
+        {
+            if (!Plain(name) || !Plain(value))
+                return null;
+            names = Math.Max(names, name.Length);
+            values = Math.Max(values, value.Length);
+        }
+        if (names + values + 7 > TableWidth)
+            return null;
+        var text = new System.Text.StringBuilder((rows.Count + 4) * (names + values + 8));
+        var edge = "+" + new string('-', names + values + 5) + "+";
+        text.Append(edge).Append('\n');
+        Row(title, valueTitle);
+        text.Append('|').Append('-', names + 2).Append('+').Append('-', values + 2).Append("|\n");
+        foreach (var (name, value) in rows)
+            Row(name, value);
+        text.Append(edge).Append('\n');
+        return text.ToString();
+
+        void Row(string name, string value) =>
+            text.Append("| ").Append(name).Append(' ', names - name.Length).Append(" | ").Append(' ', values - value.Length).Append(value).Append(" |\n");
+
+        // Characters one cell wide each; the library would also take a name's markup-looking brackets as text.
+        static bool Plain(string s)
+        {
+            foreach (var c in s)
+            {
+                if (c < ' ' || c > '~')
+                    return false;
+            }
+            return s.Length > 0;
+        }
+    }
+
+    internal static string LibraryTable(string title, IReadOnlyList<(string Name, string Value)> rows)
+    {
         var writer = new StringWriter(CultureInfo.InvariantCulture);
         var console = AnsiConsole.Create(new AnsiConsoleSettings
         {
@@ -105,8 +159,8 @@ public sealed class PlayResult
     }
 
     /// <summary>
-    /// Draws a throw-away table, so that the first real one finds the table library's code loaded: a play
-    /// starts this on a worker and its result is drawn at once at the end.
+    /// Draws a throw-away table, so that the first real one finds the table library's code loaded: a journey
+    /// starts this on a worker and its tables are drawn at once at the end.
     /// </summary>
     public static void WarmUp() => Table(string.Empty, [(string.Empty, string.Empty)]);
 
