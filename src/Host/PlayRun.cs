@@ -50,7 +50,7 @@ public sealed class PlayRun
     {
         _ = Task.Run(() => WarmUp(options));
         _ = Task.Run(() => Try(Texture2D.WarmUp));
-        Prepare(options, dataRoot);
+        var seeded = PrepareSeeding(options, dataRoot);
         // The language fonts are the largest files the start reads; the first scene then finds them read.
         _ = Task.Run(() => Try(WarmUpFonts));
         // The console gets what went wrong; the stacks go to play.log.
@@ -69,6 +69,7 @@ public sealed class PlayRun
         try
         {
             console.Step("starting " + options.Name);
+            seeded.GetAwaiter().GetResult();
             game.Start(options);
             var frame = 0;
             var stepMs = (long)Math.Round(host.Clock.Step * 1000);
@@ -89,9 +90,6 @@ public sealed class PlayRun
                 {
                     if (result.FirstPlayedFrame < 0)
                     {
-                        // The result table's library loads its code meanwhile, on a worker: while the play runs,
-                        // the main thread loads little of its own to contend with it.
-                        _ = Task.Run(() => Try(PlayResult.WarmUp));
                         result.FirstPlayedFrame = frame;
                         result.FirstPlayedWavSeconds = mix.Seconds;
                         console.Step("playing " + options.Name);
@@ -263,14 +261,23 @@ public sealed class PlayRun
     /// Points the application at a fresh data folder seeded with the demo's tables and at the demo's package,
     /// sets the screen size, and has the sound library open the loopback device.
     /// </summary>
-    public static void Prepare(PlayOptions options, string dataRoot)
+    public static void Prepare(PlayOptions options, string dataRoot) => PrepareSeeding(options, dataRoot).GetAwaiter().GetResult();
+
+    /// <summary>
+    /// As <see cref="Prepare"/>, the tables copied on a worker while the caller goes on: the game may start once
+    /// the task has ended, which raises what the copy met.
+    /// </summary>
+    internal static Task PrepareSeeding(PlayOptions options, string dataRoot)
     {
         Application.Configure(dataRoot, Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.AssetsFolder));
+        var from = Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.DataFolder);
+        var to = PathHelper.DocumentRootPath;
+        var seeding = Task.Run(() => Seed(from, to));
         Kvw.Engine.Resources.BuiltContentPath = Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.ResourcesFolder);
         Kvw.Engine.VideoProbeCache.Load(Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.MovieIndex));
-        Seed(Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.DataFolder), PathHelper.DocumentRootPath);
         Screen.SetSize(options.Width, options.Height);
         global::Qorv.Qorv.Instance.DeviceOpener = () => global::Qorv.QorvDeviceSelector.SelectLoopbackDevice(MixWriter.Rate);
+        return seeding;
     }
 
     /// <summary>The mix of one frame from the loopback device, when it is open.</summary>
