@@ -295,6 +295,7 @@ public sealed class GameRun(GameOptions options, RunConsole console, Interrupts 
             + $"frame time p50 {frameTimes.Percentile(0.5):0.0} ms, p99 {frameTimes.Percentile(0.99):0.0} ms; "
             + $"drawing p50 {window.DrawTimes.Percentile(0.5):0.0} ms, p99 {window.DrawTimes.Percentile(0.99):0.0} ms; "
             + $"upload p50 {window.UploadTimes.Percentile(0.5):0.0} ms, p99 {window.UploadTimes.Percentile(0.99):0.0} ms; "
+            + $"present p50 {window.PresentTimes.Percentile(0.5):0.0} ms, p99 {window.PresentTimes.Percentile(0.99):0.0} ms; "
             + $"between frames shown p50 {intervals.Percentile(0.5):0.0} ms, p99 {intervals.Percentile(0.99):0.0} ms; "
             + $"in play {playPresented} frames presented in {playSeconds:0.0} s ({(playSeconds > 0 ? playPresented / playSeconds : 0):0.0} per second), frame time p50 {playTimes.Percentile(0.5):0.0} ms, p99 {playTimes.Percentile(0.99):0.0} ms; "
             + $"played frames after the first second {playedFrames}, {playedAllocating} allocating ({playedBytes} B)");

@@ -91,6 +91,12 @@ public sealed unsafe class GameWindow : IDisposable
     /// <summary>Milliseconds each frame shown took to upload and place in the window (before its present).</summary>
     public FrameTimeHistogram UploadTimes { get; } = new();
 
+    /// <summary>
+    /// Milliseconds each frame shown spent in the renderer's present: the hand-over to the display, which waits for
+    /// its refresh where the renderer does (not the window's own wait for it).
+    /// </summary>
+    public FrameTimeHistogram PresentTimes { get; } = new();
+
     /// <summary>Milliseconds between two frames shown.</summary>
     public FrameTimeHistogram PresentIntervals { get; } = new();
 
@@ -467,8 +473,10 @@ public sealed unsafe class GameWindow : IDisposable
         LastFrameWorkMs = (copied - frameStart) * 1000.0 / Stopwatch.Frequency;
         if (!vsync && PaceToRefresh)
             Pacing.WaitUntil(nextSlot);
+        var presenting = Pacing.Now;
         Sdl.RenderPresent(renderer);
         var shown = Pacing.Now;
+        PresentTimes.Add((shown - presenting) * 1000.0 / Stopwatch.Frequency);
         if (lastPresent != 0)
         {
             var ms = (shown - lastPresent) * 1000.0 / Stopwatch.Frequency;
