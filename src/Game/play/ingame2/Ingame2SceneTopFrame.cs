@@ -33,7 +33,7 @@ public class Ingame2SceneTopFrame : SceneKVWFrame
         if (!numbersPrepared && Owner.ActiveInHierarchy)
         {
             numbersPrepared = true;
-            view.PrepareNumbers(Kvw.Engine.WidgetPanel.Find(Transform));
+            view.PrepareAtFullest(Kvw.Engine.WidgetPanel.Find(Transform));
         }
         OnLifeGauge(true, 0f);
         OnCalcScore(0);

@@ -39,16 +39,27 @@ public class Ingame2SceneTopFrameView
     private const string AllRateCharacters = "0123456789.%";
 
     /// <summary>
-    /// Lays the numbers out once at their widest, with every character they show, and draws the panel now: the
-    /// font's glyphs, the labels' quads and the panel's buffers are made at load, not in the frames of a play in
-    /// which a number first shows a digit or gains one. The caller shows the real numbers after.
+    /// Draws the panel now with the bar at its fullest: the numbers at their widest with every character they show,
+    /// both gauges full and their effects on. The font's glyphs, the labels' quads and the panel's draw objects and
+    /// buffers are made at load, not in the frames of a play in which a number first shows a digit or gains one, or
+    /// an effect first lights. The gauges and effects are as they were after; the caller shows the real numbers.
     /// </summary>
-    public void PrepareNumbers(WidgetPanel? panel)
+    public void PrepareAtFullest(WidgetPanel? panel)
     {
+        var life = Life?.Value ?? 0f;
+        var fever = Fever?.Value ?? 0f;
+        var lifeFx = LifeMaxFx?.ActiveSelf ?? false;
+        var feverFx = FeverFx?.ActiveSelf ?? false;
         Score?.SetText(AllDigits);
         MaxCombo?.SetText(AllDigits);
         Rate?.SetText(AllRateCharacters);
+        ApplyLifeGauge(true, 1f);
+        ApplyFeverGauge(1f);
+        FeverFx?.SetActive(true);
         panel?.RebuildNow();
+        ApplyLifeGauge(lifeFx, life);
+        ApplyFeverGauge(fever);
+        FeverFx?.SetActive(feverFx);
     }
 
     public void ApplyMaxCombo(uint maxCombo) => ApplyNumber(MaxCombo, maxCombo);

@@ -26,13 +26,14 @@ public sealed class Ingame2SceneConfigTests
     }
 
     [Fact]
-    public void The_numbers_have_every_glyph_from_the_start_so_a_play_whose_numbers_grow_draws_none_and_they_show_zero()
+    public void The_numbers_have_every_glyph_from_the_start_so_a_play_whose_numbers_grow_draws_none_and_the_bar_starts_empty()
     {
         using var rig = new Ingame2HudRig();
         rig.Attach();
         rig.Host.RunFrame();
         var top = rig.Top;
         Assert.Equal(("0", "0", "0.0%"), (top.Score!.Text, top.MaxCombo!.Text, top.Rate!.Text));
+        Assert.Equal((0f, false), (top.Fever!.Value, top.FeverFx!.ActiveSelf));
         foreach (var (label, characters) in new[] { (top.Score, "0123456789"), (top.MaxCombo, "0123456789"), (top.Rate, "0123456789.%") })
         {
             foreach (var c in characters)
