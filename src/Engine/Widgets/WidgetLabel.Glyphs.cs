@@ -183,6 +183,8 @@ public sealed partial class WidgetLabel
             r.Vertices = new Vector3[size];
             r.Uvs = new Vector2[size];
             r.Colors = new Color32[size];
+            // Turned as large, so that a longer text within the run's room places without new storage.
+            r.Turn.Turned = new Vector3[size];
         }
         if (r.Text.Length < Chars.Length)
             r.Text = new char[Math.Max(Math.Max(Chars.Length, MinRunCharacters), r.Text.Length * 2)];

@@ -201,7 +201,7 @@ public sealed class WidgetSprite : Widget
         public readonly Vector3[] Vertices = new Vector3[36];
         public readonly Vector2[] Uvs = new Vector2[36];
         public readonly Color32[] Colors = new Color32[36];
-        public readonly KeptTurn Turn = new();
+        public readonly KeptTurn Turn = new() { Turned = new Vector3[36] };
         public int Quads;
         public bool Laid;
         public int Change;
