@@ -46,9 +46,16 @@ public class QorvDecodeBench
     [BenchmarkCategory("Opus")]
     public long OpusDecoder() => DecodeAll(new NOPUS(), opus);
 
-    private long DecodeAll(IAudioLoader loader, byte[] file)
+    // A whole sound's load: the packets decoded on a second thread while the reader dithers them to 16 bits.
+    [Benchmark]
+    [BenchmarkCategory("Opus")]
+    public long OpusDecoderAhead() => DecodeAll(new NOPUS(), opus, ahead: true);
+
+    private long DecodeAll(IAudioLoader loader, byte[] file, bool ahead = false)
     {
         loader.OpenBuffer(file, 0, file.Length, false);
+        if (ahead)
+            loader.DecodeAhead();
         long total = 0;
         int n;
         while ((n = loader.Read(block, 0, block.Length)) > 0)

@@ -59,6 +59,8 @@ public class ForwardingLoader(IAudioLoader inner) : IAudioLoader
 
     public void Rewind() => inner.Rewind();
 
+    public void DecodeAhead() => inner.DecodeAhead();
+
     public virtual int Read(byte[] buffer, int offset, int bufferSize) => inner.Read(buffer, offset, bufferSize);
 }
 

@@ -33,6 +33,10 @@ public abstract class AudioLoaderBase : IAudioLoader
 
     public void SetLooping(bool looping) => isLoopingStream = looping;
 
+    public virtual void DecodeAhead()
+    {
+    }
+
     public bool Seek(float positionInSeconds)
     {
         if (!IsValid)

@@ -26,6 +26,9 @@ public interface IAudioLoader
 
     void Rewind();
 
+    /// <summary>Readies a read of the whole sound from its start (a decoder may decode ahead on a thread of its own); the samples are the same.</summary>
+    void DecodeAhead();
+
     /// <summary>Decodes up to <paramref name="bufferSize"/> bytes; a looping decoder always fills the block.</summary>
     int Read(byte[] buffer, int offset, int bufferSize);
 }

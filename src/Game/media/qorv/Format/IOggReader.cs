@@ -21,6 +21,11 @@ public interface IOggReader : IDisposable
 
     bool Seek(long bytePosition);
 
+    /// <summary>Readies a read of the whole sound from its start; the samples are the same.</summary>
+    void DecodeAhead()
+    {
+    }
+
     /// <summary>The rest of a stream, copied: the libraries read compressed data for as long as they decode.</summary>
     static byte[] CopyRest(Stream source)
     {

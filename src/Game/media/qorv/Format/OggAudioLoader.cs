@@ -29,6 +29,8 @@ public abstract class OggAudioLoader<TReader> : AudioLoaderBase
         Open(r => r.Open(stream));
     }
 
+    public override void DecodeAhead() => reader?.DecodeAhead();
+
     protected override int ReaderRead(byte[] buffer, int offset, int size) => reader!.Read(buffer, offset, size);
 
     protected override bool ReaderSeek(long bytePosition) => reader!.Seek(bytePosition);

@@ -20,6 +20,10 @@ public sealed unsafe class OggOpusFile : IOggReader
     private byte[]? data;
     private GCHandle pin;
     private OggOpusInfo info;
+    private OpusDecodeAhead? ahead;
+    // Frames the handle has given since it was opened or last sought.
+    private long position;
+    private bool sought;
 
     ~OggOpusFile() => Release();
 
@@ -32,6 +36,9 @@ public sealed unsafe class OggOpusFile : IOggReader
     public int Channels => info.Channels;
 
     public int DecodedSampleRate => SampleRate;
+
+    /// <summary>Whether a second thread decodes ahead of this reader's reads.</summary>
+    internal bool DecodesAhead => ahead != null;
 
     public void Open(byte[] bytes, int offset, int count)
     {
@@ -63,42 +70,93 @@ public sealed unsafe class OggOpusFile : IOggReader
         int channels = info.Channels;
         if (opusHandle == 0 || channels <= 0)
             return 0;
-        int want = count / 2 / channels * channels;
+        fixed (byte* p = buffer)
+            return 2 * ReadValues((short*)(p + offset), count / 2 / channels * channels);
+    }
+
+    /// <summary>
+    /// Has the rest of the sound decoded on a second thread as it is read, for a read of the whole sound from
+    /// its start: the samples are the same. Mono and stereo files only, and only before the first read.
+    /// </summary>
+    public void DecodeAhead()
+    {
+        if (opusHandle == 0 || ahead != null || position != 0 || sought || info.Channels is not (1 or 2))
+            return;
+        ahead = OpusDecodeAhead.Start((byte*)pin.AddrOfPinnedObject(), (nuint)size, opusHandle);
+    }
+
+    // Values of whole frames into pcm, up to want; fewer at the end, at a failure or at a link it cannot convert.
+    private int ReadValues(short* pcm, int want)
+    {
+        int channels = info.Channels;
         int done = 0;
         int holes = 0;
-        fixed (byte* p = buffer)
+        while (done < want)
         {
-            short* pcm = (short*)(p + offset);
-            while (done < want)
+            int n;
+            int linkChannels = channels;
+            if (channels == 2)
             {
-                int n;
-                int linkChannels = channels;
-                if (channels == 2)
-                {
-                    n = OpusFile.op_read_stereo(opusHandle, pcm + done, want - done);
-                }
-                else
-                {
-                    int link;
-                    n = OpusFile.op_read(opusHandle, pcm + done, want - done, &link);
-                    if (n > 0)
-                        linkChannels = OpusFile.op_channel_count(opusHandle, link);
-                }
-                if (n == OpusFile.OP_HOLE && ++holes < MaxHolesInARow)
-                    continue;
-                if (n <= 0)
+                n = OpusFile.op_read_stereo(opusHandle, pcm + done, want - done);
+            }
+            else
+            {
+                int link;
+                n = OpusFile.op_read(opusHandle, pcm + done, want - done, &link);
+                if (n > 0)
+                    linkChannels = OpusFile.op_channel_count(opusHandle, link);
+            }
+            if (n < 0 && ahead is { Diverged: true })
+            {
+                DecodeForItself(position);
+                if (opusHandle == 0)
                     break;
-                holes = 0;
-                if (linkChannels != channels)
-                {
-                    if (channels != 1)
-                        break;
-                    MixDown(pcm + done, n, linkChannels);
-                }
-                done += n * channels;
+                continue;
+            }
+            if (n == OpusFile.OP_HOLE && ++holes < MaxHolesInARow)
+                continue;
+            if (n <= 0)
+                break;
+            holes = 0;
+            position += n;
+            if (linkChannels != channels)
+            {
+                if (channels != 1)
+                    break;
+                MixDown(pcm + done, n, linkChannels);
+            }
+            done += n * channels;
+        }
+        return done;
+    }
+
+    /// <summary>
+    /// Ends the decode ahead and walks a fresh handle, decoding for itself, to <paramref name="frames"/> frames
+    /// into the sound: the library's state there is then the one a read that never decoded ahead would have.
+    /// </summary>
+    private void DecodeForItself(long frames)
+    {
+        var old = ahead;
+        ahead = null;
+        OpusFile.op_free(opusHandle);
+        old?.Dispose();
+        int error;
+        opusHandle = OpusFile.op_open_memory((byte*)pin.AddrOfPinnedObject(), (nuint)size, &error);
+        position = 0;
+        if (opusHandle == 0)
+            return;
+        int channels = info.Channels;
+        var scratch = new short[Math.Max(channels, 5760 * channels)];
+        fixed (short* s = scratch)
+        {
+            while (position < frames)
+            {
+                long before = position;
+                ReadValues(s, (int)Math.Min(frames - position, scratch.Length / channels) * channels);
+                if (position == before)
+                    break;
             }
         }
-        return 2 * done;
     }
 
     // In place: frame i's mean goes to value i, which never lies past what frame i occupied.
@@ -116,9 +174,18 @@ public sealed unsafe class OggOpusFile : IOggReader
 
     public bool Seek(long bytePosition)
     {
+        // The reading handle's decoder decoded nothing while the decode ran ahead; what a seek finds depends on
+        // the handle's state (its dither goes on across it), so a fresh handle walks to here first.
+        if (ahead != null)
+            DecodeForItself(position);
         if (opusHandle == 0 || info.Channels <= 0)
             return false;
-        return OpusFile.op_pcm_seek(opusHandle, bytePosition / (info.Channels * 2)) == 0;
+        long frame = bytePosition / (info.Channels * 2);
+        sought = true;
+        if (OpusFile.op_pcm_seek(opusHandle, frame) != 0)
+            return false;
+        position = frame;
+        return true;
     }
 
     public void Dispose()
@@ -153,6 +220,9 @@ public sealed unsafe class OggOpusFile : IOggReader
             OpusFile.op_free(opusHandle);
             opusHandle = 0;
         }
+        // Its thread reads the pinned bytes until it has stopped.
+        ahead?.Dispose();
+        ahead = null;
         if (pin.IsAllocated)
             pin.Free();
         data = null;

@@ -9,6 +9,24 @@ internal static unsafe partial class OpusFile
 
     public const int OP_HOLE = -3;
 
+    /// <summary>A decode callback asked for float samples (the library decodes in floating point).</summary>
+    public const int OP_DEC_FORMAT_FLOAT = 7040;
+
+    /// <summary>A decode callback's answer: it decoded nothing, the library is to decode the packet itself.</summary>
+    public const int OP_DEC_USE_DEFAULT = 6720;
+
+    /// <summary>libogg's packet as the decode callback sees it.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct OggPacket
+    {
+        public byte* packet;
+        public nint bytes;
+        public nint b_o_s;
+        public nint e_o_s;
+        public long granulepos;
+        public long packetno;
+    }
+
     [LibraryImport(Lib)]
     public static partial nint op_open_memory(byte* data, nuint size, int* error);
 
@@ -24,6 +42,16 @@ internal static unsafe partial class OpusFile
     /// <summary>Decodes as stereo whatever the link's channel count: mono is doubled, more channels are mixed down.</summary>
     [LibraryImport(Lib)]
     public static partial int op_read_stereo(nint of, short* pcm, int bufSize);
+
+    [LibraryImport(Lib)]
+    public static partial int op_read_float(nint of, float* pcm, int bufSize, int* li);
+
+    /// <summary>
+    /// Has the library ask <paramref name="callback"/> for each packet's samples (context, decoder, pcm, packet,
+    /// samples, channels, format, link) instead of decoding it; its soft clipping and dither still follow.
+    /// </summary>
+    [LibraryImport(Lib)]
+    public static partial void op_set_decode_callback(nint of, delegate* unmanaged<nint, nint, void*, OggPacket*, int, int, int, int, int> callback, nint context);
 
     [LibraryImport(Lib)]
     public static partial int op_pcm_seek(nint of, long pcmOffset);

@@ -278,6 +278,7 @@ public sealed class QorvUAudioClip : IDisposable
         // A header may claim far more than the file holds: the array grows with what arrives.
         var bytes = new byte[Math.Min(length, FirstLoadBlock)];
         done = 0;
+        loader.DecodeAhead();
         while (done < length && !cancelled())
         {
             if (done == bytes.Length)

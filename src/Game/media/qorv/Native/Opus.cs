@@ -1,0 +1,12 @@
+using System.Runtime.InteropServices;
+
+namespace Qorv.Native;
+
+/// <summary>libopus (libopus.so.0), the codec under libopusfile.</summary>
+internal static unsafe partial class Opus
+{
+    private const string Lib = "libopus.so.0";
+
+    [LibraryImport(Lib)]
+    public static partial int opus_multistream_decode_float(nint decoder, byte* data, int length, float* pcm, int frameSize, int decodeFec);
+}

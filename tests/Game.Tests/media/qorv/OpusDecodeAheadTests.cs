@@ -1,0 +1,92 @@
+using Qorv.Format;
+
+namespace Kvw.Game.Tests.media.qorv;
+
+public class OpusDecodeAheadTests
+{
+    public static TheoryData<string> Files() => new() { "mono", "stereo", "mono then stereo", "stereo then mono", "mono then six channels", "pages lost" };
+
+    private static byte[] File(string name) => name switch
+    {
+        "mono" => Sounds.Opus(3.0, channels: 1),
+        "stereo" => Sounds.Opus(1.5),
+        "mono then stereo" => Sounds.ChainedOpus(0.5, 1, 2),
+        "stereo then mono" => Sounds.ChainedOpus(0.5, 2, 1),
+        // The decode ahead takes no more than two channels: the reader meets the six-channel link without it.
+        "mono then six channels" => Sounds.ChainedOpus(0.5, 1, 6),
+        _ => LosePages(Sounds.Opus(3.0, channels: 1)),
+    };
+
+    // A byte changed in the middle of a few pages: their checksums fail and the reader meets holes.
+    private static byte[] LosePages(byte[] file)
+    {
+        var bad = (byte[])file.Clone();
+        foreach (var at in new[] { 0.3, 0.31, 0.6 })
+            bad[(int)(bad.Length * at)] ^= 0x5A;
+        return bad;
+    }
+
+    private static OggOpusFile Open(byte[] file)
+    {
+        var opus = new OggOpusFile();
+        opus.Open(file, 0, file.Length);
+        return opus;
+    }
+
+    // Blocks of an odd size, so reads end inside packets.
+    private static byte[] ReadAll(OggOpusFile opus, int block = 3002)
+    {
+        using var whole = new MemoryStream();
+        var buffer = new byte[block];
+        int n;
+        while ((n = opus.Read(buffer, 0, buffer.Length)) > 0)
+            whole.Write(buffer, 0, n);
+        return whole.ToArray();
+    }
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void Decoding_ahead_reads_the_very_samples_of_a_plain_read(string name)
+    {
+        var file = File(name);
+        using var plain = Open(file);
+        var expected = ReadAll(plain, 65536);
+
+        using var ahead = Open(file);
+        ahead.DecodeAhead();
+        Assert.True(ahead.DecodesAhead);
+        var pcm = ReadAll(ahead);
+        Assert.True(expected.Length > 48000, name + " decoded " + expected.Length + " bytes");
+        Assert.Equal(expected.Length, pcm.Length);
+        Assert.True(expected.AsSpan().SequenceEqual(pcm), name + ": the samples differ");
+        // Past a link of more channels than it takes, the reader decoded for itself.
+        Assert.Equal(name != "mono then six channels", ahead.DecodesAhead);
+    }
+
+    [Fact]
+    public void A_seek_or_a_close_in_the_middle_of_a_decode_ahead_behaves_as_without_it()
+    {
+        var file = Sounds.Opus(3.0, channels: 1);
+        using var plain = Open(file);
+        var head = new byte[40000];
+        Assert.Equal(head.Length, plain.Read(head, 0, head.Length));
+        Assert.True(plain.Seek(96000 * 2));
+        var expected = ReadAll(plain);
+
+        using var ahead = Open(file);
+        ahead.DecodeAhead();
+        var aheadHead = new byte[40000];
+        Assert.Equal(aheadHead.Length, ahead.Read(aheadHead, 0, aheadHead.Length));
+        Assert.Equal(head, aheadHead);
+        Assert.True(ahead.Seek(96000 * 2));
+        Assert.False(ahead.DecodesAhead);
+        Assert.True(expected.AsSpan().SequenceEqual(ReadAll(ahead)));
+
+        // Closed after a few reads while the second thread may still be decoding: it stops with the reader.
+        var closed = Open(file);
+        closed.DecodeAhead();
+        Assert.Equal(4000, closed.Read(new byte[4000], 0, 4000));
+        closed.Dispose();
+        Assert.False(closed.IsOpen);
+    }
+}
