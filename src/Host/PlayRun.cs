@@ -44,7 +44,20 @@ public sealed class PlayRun
 
     public PlayResult Result => result;
 
-    public int Run() => CommandRun.InFreshFolders(console, options.OutFolder, "kvw-play-", interrupts, Play);
+    public int Run()
+    {
+        var prepared = game.Prepare(options);
+        try
+        {
+            return CommandRun.InFreshFolders(console, options.OutFolder, "kvw-play-", interrupts, Play);
+        }
+        finally
+        {
+            // What was decoded ahead and not taken goes with the run.
+            prepared.Wait();
+            global::Qorv.U.QorvUPrefetch.Clear();
+        }
+    }
 
     private int Play(string frames, string dataRoot)
     {
@@ -140,7 +153,6 @@ public sealed class PlayRun
         Application.QuitRequested -= OnQuit;
         Close(mix, png, ref failure);
         global::Qorv.Qorv.Instance.DeviceOpener = null;
-        global::Qorv.U.QorvUPrefetch.Clear();
         if (failure != null)
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
         result.TakeTimings(stats, pacer?.LateFrames ?? 0, (int)Math.Round(1 / host.Clock.Step));

@@ -20,10 +20,32 @@ public sealed class TestModeGame : IPlayGame
 
     public KVBScorePlayer? Player => Scene?.GetPlayer();
 
+    // The music is decoded while the run's folders are made and the scene starts, instead of after the pattern
+    // has loaded: it takes longer than all of them. A thread of its own starts at once, where the pool's first
+    // workers are still being made.
+    public Task Prepare(PlayOptions options)
+    {
+        var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        new Thread(() =>
+        {
+            try
+            {
+                PrefetchMusic(options);
+            }
+            catch (Exception)
+            {
+                // Only a head start: the play loads the music itself and reports what is wrong with it.
+            }
+            finally
+            {
+                started.SetResult();
+            }
+        }) { IsBackground = true, Name = "PrefetchMusic" }.Start();
+        return started.Task;
+    }
+
     public void Start(PlayOptions options)
     {
-        // The music is decoded while the scene starts instead of after the pattern has loaded.
-        Task.Run(() => PrefetchMusic(options));
         Task.Run(KVBEffectSkin.Prepare);
         // The interface and play sounds too: their first loads decode on the main thread.
         Task.Run(() => Kvw.Media.CommonSfxs.DecodeAhead(Path.Combine(Application.StreamingAssetsPath, "sfx") + "/", IngameScene.SceneSfxFiles));
