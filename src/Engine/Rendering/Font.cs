@@ -14,6 +14,13 @@ public sealed partial class Font : EngineObject
 
     public byte[] Data { get; }
 
+    // Labels keep what they drew from a font while it stands.
+    private protected override void DestroyCore()
+    {
+        DrawSources.Changed();
+        base.DestroyCore();
+    }
+
     public SKTypeface Typeface { get; }
 
     /// <summary>The typeface's own family name.</summary>

@@ -85,9 +85,9 @@ public abstract class Widget : Behaviour
     internal long ShiftAt;
 
     /// <summary>
-    /// What a plain quad was last drawn from, its texture and UV rectangle, as of its change count
-    /// <see cref="LookChange"/> and the shared sources' count <see cref="LookSources"/>: while both stand, a panel
-    /// asks for neither again, nor whether the widget draws (it did).
+    /// What the widget was last drawn from, its texture, its quads and a plain quad's UV rectangle, as of its change
+    /// count <see cref="LookChange"/>, the shared sources' count <see cref="LookSources"/> and the fonts'
+    /// <see cref="LookFonts"/>: while they stand, a panel asks for none again, nor whether the widget draws (it did).
     /// </summary>
     [NonSerialized]
     internal bool LookKept;
@@ -97,6 +97,14 @@ public abstract class Widget : Behaviour
 
     [NonSerialized]
     internal int LookSources;
+
+    /// <summary>The fonts' count of changes (<see cref="WidgetFont.LookChanges"/>) the kept look was drawn under.</summary>
+    [NonSerialized]
+    internal int LookFonts;
+
+    /// <summary>Whether the kept look is drawn with the text shader.</summary>
+    [NonSerialized]
+    internal bool LookText;
 
     [NonSerialized]
     internal Texture? LookTexture;
@@ -252,8 +260,8 @@ public abstract class Widget : Behaviour
     internal virtual bool DrawsPlainQuad => true;
 
     /// <summary>
-    /// Whether what <see cref="Describe"/> answers stands while the widget's change count and the shared sources' count
-    /// do, so a panel may keep it instead of asking again.
+    /// Whether what <see cref="Describe"/> answers stands while the widget's change count, the shared sources' count and
+    /// the fonts' do, so a panel may keep it instead of asking again.
     /// </summary>
     internal virtual bool KeepsLook => DrawsPlainQuad;
 
@@ -403,7 +411,7 @@ public abstract class Widget : Behaviour
     /// <summary>A look number no quads had before.</summary>
     internal static long NewLook() => Interlocked.Increment(ref looks);
 
-    internal bool LookStands => LookKept && LookChange == ChangeCount && LookSources == DrawSources.Changes;
+    internal bool LookStands => LookKept && LookChange == ChangeCount && LookSources == DrawSources.Changes && LookFonts == WidgetFont.LookChanges;
 
     /// <summary>The plain quad's colour under the panel's alpha.</summary>
     internal Color32 QuadColor(float alpha) => (Color32)new Color(color.r, color.g, color.b, color.a * alpha);

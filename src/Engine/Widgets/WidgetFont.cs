@@ -24,11 +24,27 @@ public sealed class WidgetFont : Component
 
     internal static long ChainChanges => Volatile.Read(ref chainChanges);
 
+    // Counts every change of what any font lays glyphs from (its chain, its glyphs, its dynamic font): a label's
+    // kept look stands while this does.
+    private static int lookChanges;
+
+    internal static int LookChanges => Volatile.Read(ref lookChanges);
+
+    private Font? dynamicFont;
+
     /// <summary>Moves when what a bitmap glyph is placed from changes: a glyph, the atlas, the line height.</summary>
     internal int GlyphVersion { get; private set; }
 
     /// <summary>The font the glyphs come from, or null (a bundle that lacked the font).</summary>
-    public Font? DynamicFont { get; set; }
+    public Font? DynamicFont
+    {
+        get => dynamicFont;
+        set
+        {
+            dynamicFont = value;
+            Interlocked.Increment(ref lookChanges);
+        }
+    }
 
     /// <summary>The material glyphs are drawn with: the one set, else the dynamic font's own.</summary>
     public Material? Material
@@ -48,6 +64,7 @@ public sealed class WidgetFont : Component
         {
             replacedPerWorld = value;
             Interlocked.Increment(ref chainChanges);
+            Interlocked.Increment(ref lookChanges);
         }
     }
 
@@ -76,6 +93,7 @@ public sealed class WidgetFont : Component
             else
                 replacement = value;
             Interlocked.Increment(ref chainChanges);
+            Interlocked.Increment(ref lookChanges);
             Redraw();
         }
     }
@@ -116,6 +134,7 @@ public sealed class WidgetFont : Component
         {
             atlas = value;
             GlyphVersion++;
+            Interlocked.Increment(ref lookChanges);
         }
     }
 
@@ -127,6 +146,7 @@ public sealed class WidgetFont : Component
         {
             size = value;
             GlyphVersion++;
+            Interlocked.Increment(ref lookChanges);
         }
     }
 
@@ -150,12 +170,14 @@ public sealed class WidgetFont : Component
     {
         glyphs[c] = glyph;
         GlyphVersion++;
+        Interlocked.Increment(ref lookChanges);
     }
 
     // A destroyed font drops out of every chain that ran through it.
     internal override void TearDown()
     {
         Interlocked.Increment(ref chainChanges);
+        Interlocked.Increment(ref lookChanges);
         base.TearDown();
     }
 

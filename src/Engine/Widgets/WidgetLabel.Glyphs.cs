@@ -93,6 +93,9 @@ public sealed partial class WidgetLabel
 
     internal override bool DrawsPlainQuad => false;
 
+    // The texture, the kind and the quads follow from the look, the shared sources and the fonts alone.
+    internal override bool KeepsLook => true;
+
     // The glyphs are requested unless the kept quads stand, which were placed from glyphs already in the texture;
     // the font's chain is followed once for both answers.
     internal override bool DrawsReady()

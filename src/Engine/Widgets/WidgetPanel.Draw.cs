@@ -43,9 +43,12 @@ public sealed partial class WidgetPanel
     [NonSerialized]
     private bool[] drawnPlain = [];
 
-    // The shared sources' count as this rebuild began to ask the widgets what they draw.
+    // The shared sources' and the fonts' counts as this rebuild began to ask the widgets what they draw.
     [NonSerialized]
     private int lookSources;
+
+    [NonSerialized]
+    private int lookFonts;
 
     private ref readonly Entry Drawn(int i) => ref gathered[drawnAt[i]];
 
@@ -190,11 +193,12 @@ public sealed partial class WidgetPanel
         }
         widgetCount = 0;
         lookSources = DrawSources.Changes;
+        lookFonts = WidgetFont.LookChanges;
         for (var i = 0; i < gatheredCount; i++)
         {
             ref readonly var e = ref gathered[byDepth[i]];
             var w = e.W;
-            // A kept plain quad drew, and has nothing to get ready.
+            // A kept look drew, and has nothing to get ready: a label's glyphs are in its font's texture.
             var kept = w.LookStands;
             // Glyphs are all requested before any is placed (the placing starts in Build), so a font texture that
             // grows moves none already placed.
@@ -450,12 +454,14 @@ public sealed partial class WidgetPanel
         return local.M44 == 1f;
     }
 
-    // Keeps what a plain quad is drawn from, as of the sources' count before this rebuild asked whether it draws.
-    private void KeepLook(Widget w, Texture texture, int quads, bool plain)
+    // Keeps what a widget is drawn from, as of the sources' and fonts' counts before this rebuild asked whether it draws.
+    private void KeepLook(Widget w, Texture texture, int quads, bool plain, bool text)
     {
         w.LookTexture = texture;
         w.LookQuads = quads;
         w.LookPlain = plain;
+        w.LookText = text;
+        w.LookFonts = lookFonts;
         w.LookUv = w.DrawUv;
         w.LookChange = w.ChangeCount;
         w.LookSources = lookSources;
@@ -576,14 +582,15 @@ public sealed partial class WidgetPanel
                 {
                     t = w.LookTexture!;
                     n = w.LookQuads;
+                    x = w.LookText;
                     drawnPlain[i] = w.LookPlain;
                 }
                 else
                 {
                     n = w.Describe(out t, out x, out var plain);
                     t ??= White;
-                    if (!x && (plain || w.KeepsLook))
-                        KeepLook(w, t, n, plain);
+                    if (plain || w.KeepsLook)
+                        KeepLook(w, t, n, plain, x);
                     drawnPlain[i] = plain;
                 }
                 if (i == start)

@@ -177,6 +177,56 @@ public class WidgetPanelKeptGeometryTests
         Assert.Equal(Quads(fresh), after);
     }
 
+    // A label keeps what it was drawn from (its texture, its kind, its quads) while its look stands; what its font
+    // lays glyphs from moves no count of the label's, yet the next rebuild draws it.
+    [Theory]
+    [InlineData("a glyph given to its bitmap font")]
+    [InlineData("its bitmap font turned dynamic")]
+    [InlineData("its font's dynamic font destroyed")]
+    public void A_label_font_changed_shows_at_the_next_rebuild(string change)
+    {
+        using var host = new HeadlessHost();
+        var rig = new Tree();
+        var texture = new Texture2D(8, 4, TextureFormat.RGBA32);
+        var atlas = new SceneObject("digits").AddComponent<WidgetAtlas>();
+        atlas.SpriteMaterial = new Material(Shader.Find("Lumo2Unlit/Transparent Colored")!) { MainTexture = texture };
+        var font = atlas.Owner.AddComponent<WidgetFont>();
+        font.Size = 4;
+        font.SetGlyph('1', new WidgetBitmapGlyph(new Rect(0, 0, 3, 4), 0, 0, 4));
+        var dynamic = new SceneObject("text").AddComponent<WidgetFont>();
+        dynamic.DynamicFont = Font.FromBytes("test", TestImages.FontBytes());
+        font.Atlas = atlas;
+        var o = new SceneObject("label");
+        o.Transform.SetParent(rig.Left.Transform, false);
+        var label = o.AddComponent<WidgetLabel>();
+        label.Font = change == "its font's dynamic font destroyed" ? dynamic : font;
+        label.FontSize = 8;
+        label.Width = 60;
+        label.Height = 10;
+        label.Text = "121";
+        host.RunFrames(3);
+        // A rebuild once the panel's draw objects stand keeps the label's look as of now.
+        rig.Widgets[3].Color = Color.Red;
+        host.RunFrame();
+        var before = Quads(rig.Panel);
+
+        switch (change)
+        {
+            case "a glyph given to its bitmap font": font.SetGlyph('2', new WidgetBitmapGlyph(new Rect(4, 0, 3, 4), 0, 0, 4)); break;
+            case "its bitmap font turned dynamic": font.Atlas = null; font.DynamicFont = dynamic.DynamicFont; break;
+            case "its font's dynamic font destroyed": EngineObject.Destroy(dynamic.DynamicFont); break;
+        }
+        // Another widget's change makes the rebuild.
+        rig.Widgets[3].Color = Color.Yellow;
+        host.RunFrame();
+        var after = Quads(rig.Panel);
+        Assert.NotEqual(before, after);
+        var fresh = SceneObject.Instantiate(rig.Panel.Owner).GetComponent<WidgetPanel>()!;
+        host.RunFrame();
+        Assert.Equal(Quads(fresh), after);
+        Assert.Equal(Drawn(fresh), Drawn(rig.Panel));
+    }
+
     // Rows that move every frame keep each widget's texture coordinates and colours where they were written and
     // write only the moved vertices; a change of look, of kind or of place among them must still be written.
     [Theory]
