@@ -48,6 +48,9 @@ public sealed class Mesh : EngineObject
     /// <summary>Number of triangle indices (three per triangle).</summary>
     public int IndexCount => triangleCount;
 
+    /// <summary>How many quads the kept storage holds, vertices (with their texture coordinates and colours) and indices, before a fill in place must grow it.</summary>
+    internal int QuadRoom => Math.Min(Math.Min(vertices.Length, Math.Min(uv.Length, colors.Length)) / 4, triangles.Length / 6);
+
     public Bounds Bounds { get; set; }
 
     /// <summary>A copy of the vertices; assigning copies the array in.</summary>

@@ -119,6 +119,10 @@ public abstract class Widget : Behaviour
     [NonSerialized]
     internal bool LookPlain;
 
+    /// <summary>The draw object whose run this widget began at its last fill; see <see cref="WidgetPanel"/>'s batches.</summary>
+    [NonSerialized]
+    internal WidgetPanel.Batch? StartedBatch;
+
     [NonSerialized]
     internal Vector3 Quad0;
 

@@ -67,6 +67,10 @@ public sealed partial class WidgetPanel
     [NonSerialized]
     private int usedBatches;
 
+    // The runs of the rebuild in progress.
+    [NonSerialized]
+    private Run[] runs = [];
+
     // The tree as last read. While its count, the alpha and the layer stand, nothing below changed.
     [NonSerialized]
     private bool treeRead;
@@ -182,6 +186,9 @@ public sealed partial class WidgetPanel
         var members = !SameWidgets(regathered, regatheredCount, gathered, gatheredCount);
         (gathered, regathered) = (regathered, gathered);
         (gatheredCount, regatheredCount) = (regatheredCount, gatheredCount);
+        // The next read fills the other array: as large as this one, so a read at the fullest sizes both.
+        if (regathered.Length < gathered.Length)
+            regathered = new Entry[gathered.Length];
         if (members || readResort)
             SortByDepth();
         if (!members && !readChanged && !changed)
@@ -560,24 +567,28 @@ public sealed partial class WidgetPanel
         return true;
     }
 
+    // Each widget's texture, kind and quad count are asked once: a run of widgets that share texture and kind is
+    // one batch. A widget that began a batch of its own at the last fill keeps it while a neighbour that stood
+    // between it and the run before is gone: a batch's storage is as large as the fullest draw made it, which the
+    // two runs as one, or one moved into another's batch, may pass. Where the run's batch holds both, they join.
     private void Build()
     {
         matrixPass++;
-        var used = 0;
+        var runCount = 0;
         var start = 0;
         Texture? texture = null;
         var text = false;
         var quads = 0;
-        // Each widget's texture, kind and quad count are asked once: a run of widgets that share texture and
-        // kind is one batch, filled when the next widget starts another.
+        Batch? own = null;
         for (var i = 0; i <= widgetCount; i++)
         {
             Texture? t = null;
             var x = false;
             var n = 0;
+            Widget? w = null;
             if (i < widgetCount)
             {
-                var w = Drawn(i).W;
+                w = Drawn(i).W;
                 if (w.LookStands)
                 {
                     t = w.LookTexture!;
@@ -598,9 +609,10 @@ public sealed partial class WidgetPanel
                     texture = t;
                     text = x;
                     quads = n;
+                    own = BegunBy(w);
                     continue;
                 }
-                if (ReferenceEquals(t, texture) && x == text)
+                if (ReferenceEquals(t, texture) && x == text && !KeepsApart(w, ref own, i - start, quads))
                 {
                     quads += n;
                     continue;
@@ -608,18 +620,100 @@ public sealed partial class WidgetPanel
             }
             if (i == 0)
                 break;
-            if (used == batches.Count)
-                batches.Add(new Batch(this, used));
-            batches[used].Fill(this, start, i, texture!, text, used, quads);
-            used++;
+            if (runCount == runs.Length)
+                Array.Resize(ref runs, Math.Max(8, runs.Length * 2));
+            runs[runCount++] = new Run(start, i, texture!, text, quads, own);
             start = i;
             texture = t;
             text = x;
             quads = n;
+            own = w != null ? BegunBy(w) : null;
         }
-        for (var i = used; i < batches.Count; i++)
+        PlaceRuns(runCount);
+        for (var r = 0; r < runCount; r++)
+        {
+            ref readonly var run = ref runs[r];
+            batches[r].Fill(this, run.Start, run.End, run.Texture, run.Text, r, run.Quads);
+        }
+        for (var i = runCount; i < batches.Count; i++)
             batches[i].Hide();
-        usedBatches = used;
+        Array.Clear(runs, 0, runCount);
+        usedBatches = runCount;
+    }
+
+    // The batch whose run the widget began at its last fill, while it is still that run's.
+    private Batch? BegunBy(Widget w) =>
+        w.StartedBatch is { } b && ReferenceEquals(b.First, w) && ReferenceEquals(b.Panel, this) ? b : null;
+
+    // Whether a widget of the run's texture and kind draws apart from the run of `widgets` widgets and `quads` quads
+    // so far: it began a batch at the last fill, and neither that batch nor the run's own (if any) holds both runs'
+    // widgets as they last were. Joined, the run keeps the batch that holds both, and the other is free.
+    private bool KeepsApart(Widget w, ref Batch? own, int widgets, int quads)
+    {
+        if (BegunBy(w) is not { } b)
+            return false;
+        quads += b.LastQuads;
+        widgets += b.LastWidgets;
+        if (own != null && own.Holds(quads, widgets))
+        {
+            b.First = null;
+            return false;
+        }
+        if (!b.Holds(quads, widgets))
+            return true;
+        if (own != null)
+            own.First = null;
+        own = b;
+        return false;
+    }
+
+    // Each run takes back the batch it began at the last fill; another takes the free one of least room that holds
+    // it, or else the free one of most room, or else a new one. The batches are then in draw order.
+    private void PlaceRuns(int runCount)
+    {
+        var pass = matrixPass;
+        for (var r = 0; r < runCount; r++)
+        {
+            if (runs[r].Batch is { } b)
+                b.TakenIn = pass;
+        }
+        for (var r = 0; r < runCount; r++)
+        {
+            ref var run = ref runs[r];
+            if (run.Batch != null)
+                continue;
+            Batch? fit = null;
+            Batch? roomiest = null;
+            foreach (var b in batches)
+            {
+                if (b.TakenIn == pass)
+                    continue;
+                if (b.Holds(run.Quads, run.End - run.Start) && (fit == null || b.Room < fit.Room))
+                    fit = b;
+                if (roomiest == null || b.Room > roomiest.Room)
+                    roomiest = b;
+            }
+            var taken = fit ?? roomiest;
+            if (taken == null)
+            {
+                taken = new Batch(this, batches.Count);
+                batches.Add(taken);
+            }
+            taken.TakenIn = pass;
+            run.Batch = taken;
+        }
+        for (var r = 0; r < runCount; r++)
+        {
+            var b = runs[r].Batch!;
+            var at = b.Slot;
+            if (at == r)
+                continue;
+            var other = batches[r];
+            batches[r] = b;
+            batches[at] = other;
+            other.Slot = at;
+            b.Slot = r;
+        }
     }
 
     // The index pattern of quads 0 .. quads - 1, written once into the panel's array for all its batches.
@@ -667,6 +761,17 @@ public sealed partial class WidgetPanel
         System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 
+    /// <summary>Drawn widgets start .. end - 1, of one texture and kind, and the batch they begin, if any.</summary>
+    private struct Run(int start, int end, Texture texture, bool text, int quads, Batch? batch)
+    {
+        public readonly int Start = start;
+        public readonly int End = end;
+        public readonly Texture Texture = texture;
+        public readonly bool Text = text;
+        public readonly int Quads = quads;
+        public Batch? Batch = batch;
+    }
+
     /// <summary>A widget's quads as a fill wrote them: their look and their first vertex.</summary>
     private struct Held
     {
@@ -676,8 +781,9 @@ public sealed partial class WidgetPanel
     }
 
     /// <summary>One draw object under the panel: a mesh and a material of its own.</summary>
-    private sealed class Batch
+    internal sealed class Batch
     {
+        public readonly WidgetPanel Panel;
         private readonly SceneObject node;
         private readonly MeshRenderer renderer;
         private readonly Mesh mesh;
@@ -691,8 +797,19 @@ public sealed partial class WidgetPanel
         // How many quads of the index pattern the mesh's triangle storage holds.
         private int patternQuads;
 
+        /// <summary>The first widget of the last fill, kept while hidden, and the fill's widgets and quads.</summary>
+        public Widget? First;
+        public int LastWidgets;
+        public int LastQuads;
+
+        /// <summary>The panel's rebuild that took it, and its place in the panel's list.</summary>
+        public long TakenIn;
+        public int Slot;
+
         public Batch(WidgetPanel panel, int index)
         {
+            Panel = panel;
+            Slot = index;
             node = new SceneObject(DrawNodePrefix + index) { Layer = panel.Owner.Layer };
             node.Transform.SetParent(panel.Transform, false);
             mesh = new Mesh("WidgetPanel");
@@ -743,6 +860,13 @@ public sealed partial class WidgetPanel
                 h.At = v;
             }
             heldCount = count;
+            var first = panel.Drawn(start).W;
+            if (!ReferenceEquals(First, first))
+                First = first;
+            if (!ReferenceEquals(first.StartedBatch, this))
+                first.StartedBatch = this;
+            LastWidgets = count;
+            LastQuads = q;
             if (q != quads)
                 mesh.EditInPlace(q * 4, out _, out _, out _);
             // Quad k's six indices are always the same: the mesh keeps them while its count stands, and its storage
@@ -767,6 +891,11 @@ public sealed partial class WidgetPanel
             this.text = text;
             ApplyClip(panel, text);
         }
+
+        /// <summary>How many quads the storage holds without growing.</summary>
+        public int Room => mesh.QuadRoom;
+
+        public bool Holds(int quads, int widgets) => mesh.QuadRoom >= quads && held.Length >= widgets;
 
         public void Reclip(WidgetPanel panel) => ApplyClip(panel, text);
 

@@ -473,20 +473,43 @@ public class WidgetPanelKeptGeometryTests
         }
     }
 
-    // Every active draw object's quads: texture, then positions, texture coordinates and colours.
+    // Every quad the active draw objects show, in draw order: texture and shader, then the corners' positions, texture
+    // coordinates and colours as the indices take them. A panel may split a run into two draw objects where a first
+    // drawing has one; each one's bounds are its vertices' extents.
     private static List<string> Quads(WidgetPanel panel)
     {
         var all = new List<string>();
         var t = panel.Transform;
+        var batches = new List<(MeshRenderer Renderer, Mesh Mesh)>();
         for (var i = 0; i < t.ChildCount; i++)
         {
             var o = t.GetChild(i).Owner;
-            if (!o.ActiveSelf || o.GetComponent<MeshFilter>() is not { SharedMesh: { } mesh })
-                continue;
-            all.Add("batch " + o.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture!.Width + " " + mesh.Bounds);
-            for (var k = 0; k < mesh.VertexCount; k++)
-                all.Add(mesh.VertexData[k] + " " + mesh.UvData[k] + " " + mesh.ColorData[k]);
-            all.Add(string.Join(",", mesh.TriangleData.ToArray()));
+            if (o.ActiveSelf && o.GetComponent<MeshFilter>() is { SharedMesh: { } mesh })
+                batches.Add((o.GetComponent<MeshRenderer>()!, mesh));
+        }
+        foreach (var (renderer, mesh) in batches.OrderBy(b => b.Renderer.SharedMaterial!.RenderQueue))
+        {
+            var material = renderer.SharedMaterial!;
+            var vs = mesh.VertexData;
+            if (vs.Length > 0)
+            {
+                var low = vs[0];
+                var high = vs[0];
+                foreach (var v in vs)
+                {
+                    low = Vector3.Min(low, v);
+                    high = Vector3.Max(high, v);
+                }
+                Assert.Equal(Bounds.FromMinMax(low, high), mesh.Bounds);
+            }
+            var indices = mesh.TriangleData.ToArray();
+            for (var k = 0; k < indices.Length; k += 6)
+            {
+                var quad = "quad " + material.MainTexture!.Width + " " + material.Shader.Name;
+                foreach (var at in new[] { indices[k], indices[k + 1], indices[k + 2], indices[k + 4] })
+                    quad += " | " + mesh.VertexData[at] + " " + mesh.UvData[at] + " " + mesh.ColorData[at];
+                all.Add(quad + " / " + string.Join(",", indices.Skip(k).Take(6).Select(i => i - indices[k])));
+            }
         }
         return all;
     }

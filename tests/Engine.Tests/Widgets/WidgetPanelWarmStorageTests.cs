@@ -3,8 +3,8 @@ using Kvw.Game.Tests;
 namespace Kvw.Engine.Tests.Widgets;
 
 /// <summary>
-/// A panel drawn once at load with a number at its widest makes no storage afterwards when the number, shown
-/// shorter after, gains digits again.
+/// A panel drawn once at load at its fullest makes no storage afterwards: when a number, shown shorter after, gains
+/// digits again, and when a widget between two runs hides and shows again.
 /// </summary>
 public class WidgetPanelWarmStorageTests
 {
@@ -21,16 +21,8 @@ public class WidgetPanelWarmStorageTests
     private static long Play()
     {
         var panel = new SceneObject("panel").AddComponent<WidgetPanel>();
-        var font = new SceneObject("font").AddComponent<WidgetFont>();
-        font.DynamicFont = Font.FromBytes("test", TestImages.FontBytes());
-        var o = new SceneObject("number");
-        o.Transform.SetParent(panel.Transform, false);
-        var number = o.AddComponent<WidgetLabel>();
-        number.Font = font;
-        number.Width = 400;
-        number.Height = 40;
-        number.FontSize = 20;
-        number.Text = "0123456789";
+        var font = Font();
+        var number = Label(panel, font, "0123456789", 0);
         panel.RebuildNow();
         number.SetText("0");
         panel.RebuildNow();
@@ -44,5 +36,96 @@ public class WidgetPanelWarmStorageTests
         EngineObject.DestroyNow(panel.Owner);
         EngineObject.DestroyNow(font.Owner);
         return bytes;
+    }
+
+    // A one-quad bar, a one-quad effect of another texture over it, then five quads: a text of five letters (a run
+    // that would move into the effect's batch) or five more of the bar's texture (a run that would join the bar's).
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void After_a_warm_up_at_the_fullest_an_effect_that_hides_and_shows_between_runs_makes_no_storage(bool text)
+    {
+        using var host = new HeadlessHost();
+        Toggle(text);
+        Assert.Equal(0, Toggle(text));
+    }
+
+    private static readonly bool[] Shown = [false, true, false];
+
+    private static long Toggle(bool text)
+    {
+        var panel = new SceneObject("panel").AddComponent<WidgetPanel>();
+        var bar = new Texture2D(4, 4, TextureFormat.RGBA32);
+        Add(panel, "bar", 0).MainTexture = bar;
+        var fx = Add(panel, "fx", 1);
+        fx.MainTexture = new Texture2D(2, 2, TextureFormat.RGBA32);
+        var font = Font();
+        if (text)
+            Label(panel, font, "ABCDE", 2);
+        else
+        {
+            for (var i = 0; i < 5; i++)
+                Add(panel, "more" + i, 2).MainTexture = bar;
+        }
+        panel.RebuildNow();
+        Assert.Equal(7, DrawnQuads(panel));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var drawn = 0;
+        foreach (var shown in Shown)
+        {
+            fx.Owner.SetActive(shown);
+            panel.RebuildNow();
+            drawn = drawn * 10 + DrawnQuads(panel);
+        }
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(676, drawn);
+        EngineObject.DestroyNow(panel.Owner);
+        EngineObject.DestroyNow(font.Owner);
+        return bytes;
+    }
+
+    private static WidgetFont Font()
+    {
+        var font = new SceneObject("font").AddComponent<WidgetFont>();
+        font.DynamicFont = Engine.Font.FromBytes("test", TestImages.FontBytes());
+        return font;
+    }
+
+    private static WidgetLabel Label(WidgetPanel panel, WidgetFont font, string text, int depth)
+    {
+        var o = new SceneObject("label");
+        o.Transform.SetParent(panel.Transform, false);
+        var label = o.AddComponent<WidgetLabel>();
+        label.Font = font;
+        label.Width = 400;
+        label.Height = 40;
+        label.FontSize = 20;
+        label.Depth = depth;
+        label.Text = text;
+        return label;
+    }
+
+    private static WidgetTexture Add(WidgetPanel panel, string name, int depth)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(panel.Transform, false);
+        var w = o.AddComponent<WidgetTexture>();
+        w.Width = 20;
+        w.Height = 10;
+        w.Depth = depth;
+        return w;
+    }
+
+    // The quads of the panel's shown draw objects.
+    private static int DrawnQuads(WidgetPanel panel)
+    {
+        var quads = 0;
+        for (var i = 0; i < panel.Transform.ChildCount; i++)
+        {
+            var o = panel.Transform.GetChild(i).Owner;
+            if (o.ActiveSelf && o.GetComponent<MeshFilter>() is { SharedMesh: { } mesh })
+                quads += mesh.IndexCount / 6;
+        }
+        return quads;
     }
 }
