@@ -23,7 +23,8 @@ public sealed class KeyGuide
     private readonly TouchScreen shadow;
     private readonly AutoPlayer auto;
     private readonly Action<string> say;
-    private readonly List<(int Finger, int Lane, int Key)> down = [];
+    // A key goes down only while it is up: at most every key of every lane is down at once.
+    private readonly List<(int Finger, int Lane, int Key)> down = new(8);
     private readonly bool[,] held = new bool[4, 2];
     private int announced;
 
