@@ -47,6 +47,9 @@ public sealed class PlayRun
     public int Run()
     {
         var prepared = game.Prepare(options);
+        // The language fonts are the largest files the start reads; the first scene then finds them read.
+        Kvw.Engine.Resources.BuiltContentPath = ContentPath(options);
+        new Thread(() => Try(WarmUpFonts)) { IsBackground = true, Name = "WarmUpFonts" }.Start();
         try
         {
             return CommandRun.InFreshFolders(console, options.OutFolder, "kvw-play-", interrupts, Play);
@@ -64,8 +67,6 @@ public sealed class PlayRun
         _ = Task.Run(() => WarmUp(options));
         _ = Task.Run(() => Try(Texture2D.WarmUp));
         var seeded = PrepareSeeding(options, dataRoot);
-        // The language fonts are the largest files the start reads; the first scene then finds them read.
-        _ = Task.Run(() => Try(WarmUpFonts));
         // The console gets what went wrong; the stacks go to play.log.
         PlatformLog.EchoStackTraces = false;
 
@@ -285,12 +286,14 @@ public sealed class PlayRun
         var from = Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.DataFolder);
         var to = PathHelper.DocumentRootPath;
         var seeding = Task.Run(() => Seed(from, to));
-        Kvw.Engine.Resources.BuiltContentPath = Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.ResourcesFolder);
+        Kvw.Engine.Resources.BuiltContentPath = ContentPath(options);
         Kvw.Engine.VideoProbeCache.Load(Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.MovieIndex));
         Screen.SetSize(options.Width, options.Height);
         global::Qorv.Qorv.Instance.DeviceOpener = () => global::Qorv.QorvDeviceSelector.SelectLoopbackDevice(MixWriter.Rate);
         return seeding;
     }
+
+    private static string ContentPath(PlayOptions options) => Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.ResourcesFolder);
 
     /// <summary>The mix of one frame from the loopback device, when it is open.</summary>
     public static void Render(Span<float> stereo)

@@ -5,14 +5,25 @@ namespace Kvw.Engine;
 /// <summary>A dynamic font: the font file's bytes and the typeface made from them.</summary>
 public sealed partial class Font : EngineObject
 {
+    private readonly SKData? native;
+    private byte[]? data;
+
     private Font(string name, byte[] data, SKTypeface typeface)
     {
         Name = name;
-        Data = data;
+        this.data = data;
         Typeface = typeface;
     }
 
-    public byte[] Data { get; }
+    private Font(string name, SKData native, SKTypeface typeface)
+    {
+        Name = name;
+        this.native = native;
+        Typeface = typeface;
+    }
+
+    /// <summary>The font file's bytes.</summary>
+    public byte[] Data => data ??= native!.ToArray();
 
     // Labels keep what they drew from a font while it stands.
     private protected override void DestroyCore()
@@ -30,7 +41,7 @@ public sealed partial class Font : EngineObject
 
     // Typefaces are immutable and safe to share between threads: a font file read once serves every load of it,
     // each load a font of its own (its own glyph texture). A file written again is read again.
-    private static readonly Dictionary<string, (DateTime Written, long Length, byte[] Data, SKTypeface? Typeface)> files = [];
+    private static readonly Dictionary<string, (DateTime Written, long Length, SKData Data, SKTypeface? Typeface)> files = [];
 
     /// <summary>The font of a TrueType or OpenType file, or null when it is not one.</summary>
     public static Font? FromFile(string path)
@@ -39,21 +50,50 @@ public sealed partial class Font : EngineObject
         return entry.Typeface == null ? null : new Font(Path.GetFileNameWithoutExtension(path), entry.Data, entry.Typeface);
     }
 
-    // A load of the same file while another thread reads it waits for that read instead of reading it again.
-    internal static (DateTime Written, long Length, byte[] Data, SKTypeface? Typeface) ReadFile(string path)
+    // A load of the same file while another thread reads it waits for that read instead of reading it again. The
+    // file is read straight into the typeface's own memory: the language fonts are megabytes each, and as managed
+    // arrays they would only be copied once more and make the start's collections larger.
+    internal static (DateTime Written, long Length, SKData Data, SKTypeface? Typeface) ReadFile(string path)
     {
         var info = new FileInfo(path);
-        (DateTime Written, long Length, byte[] Data, SKTypeface? Typeface) entry;
+        (DateTime Written, long Length, SKData Data, SKTypeface? Typeface) entry;
         lock (filesGate)
         {
             if (!files.TryGetValue(info.FullName, out entry) || entry.Written != info.LastWriteTimeUtc || entry.Length != info.Length)
             {
-                var data = File.ReadAllBytes(info.FullName);
-                entry = (info.LastWriteTimeUtc, info.Length, data, SKTypeface.FromData(SKData.CreateCopy(data)));
+                var data = ReadNative(info.FullName);
+                entry = (info.LastWriteTimeUtc, info.Length, data, SKTypeface.FromData(data));
                 files[info.FullName] = entry;
             }
         }
         return entry;
+    }
+
+    private static unsafe SKData ReadNative(string path)
+    {
+        using var file = File.OpenHandle(path);
+        long length = RandomAccess.GetLength(file);
+        if (length > int.MaxValue)
+            throw new IOException(path + ": too large for a font");
+        var data = SKData.Create(length);
+        try
+        {
+            var span = new Span<byte>((void*)data.Data, (int)length);
+            int done = 0;
+            while (done < span.Length)
+            {
+                int n = RandomAccess.Read(file, span[done..], done);
+                if (n <= 0)
+                    throw new EndOfStreamException(path + ": shorter than its length");
+                done += n;
+            }
+        }
+        catch
+        {
+            data.Dispose();
+            throw;
+        }
+        return data;
     }
 
     /// <summary>A font from TrueType or OpenType bytes, or null when they are not a font.</summary>
