@@ -9,12 +9,12 @@ public class OpusDecodeAheadTests
     private static byte[] File(string name) => name switch
     {
         "mono" => Sounds.Opus(3.0, channels: 1),
-        "stereo" => Sounds.Opus(1.5),
-        "mono then stereo" => Sounds.ChainedOpus(0.5, 1, 2),
-        "stereo then mono" => Sounds.ChainedOpus(0.5, 2, 1),
+        "stereo" => Sounds.Opus(2.5),
+        "mono then stereo" => Sounds.ChainedOpus(1.5, 1, 2),
+        "stereo then mono" => Sounds.ChainedOpus(1.5, 2, 1),
         // The decode ahead takes no more than two channels: the reader meets the six-channel link without it.
-        "mono then six channels" => Sounds.ChainedOpus(0.5, 1, 6),
-        _ => LosePages(Sounds.Opus(3.0, channels: 1)),
+        "mono then six channels" => Sounds.ChainedOpus(1.5, 1, 6),
+        _ => LosePages(Sounds.Opus(8.0, channels: 1)),
     };
 
     // A byte changed in the middle of a few pages: their checksums fail and the reader meets holes.
@@ -54,7 +54,7 @@ public class OpusDecodeAheadTests
 
         using var ahead = Open(file);
         ahead.DecodeAhead();
-        Assert.True(ahead.DecodesAhead);
+        Assert.True(ahead.DecodesAhead, name + ": " + ahead.Length);
         var pcm = ReadAll(ahead);
         Assert.True(expected.Length > 48000, name + " decoded " + expected.Length + " bytes");
         Assert.Equal(expected.Length, pcm.Length);
@@ -81,6 +81,11 @@ public class OpusDecodeAheadTests
         Assert.True(ahead.Seek(96000 * 2));
         Assert.False(ahead.DecodesAhead);
         Assert.True(expected.AsSpan().SequenceEqual(ReadAll(ahead)));
+
+        // A sound effect is not worth a second thread.
+        using var effect = Open(Sounds.Opus(1.0, channels: 1));
+        effect.DecodeAhead();
+        Assert.False(effect.DecodesAhead);
 
         // Closed after a few reads while the second thread may still be decoding: it stops with the reader.
         var closed = Open(file);

@@ -13,6 +13,9 @@ public sealed unsafe class OggOpusFile : IOggReader
 
     private const int MaxHolesInARow = 64;
 
+    // A sound effect decodes in a millisecond or two: less than a thread would cost.
+    private const int DecodeAheadSeconds = 2;
+
     private nint opusHandle;
     private long length;
     private bool disposed;
@@ -76,11 +79,13 @@ public sealed unsafe class OggOpusFile : IOggReader
 
     /// <summary>
     /// Has the rest of the sound decoded on a second thread as it is read, for a read of the whole sound from
-    /// its start: the samples are the same. Mono and stereo files only, and only before the first read.
+    /// its start: the samples are the same. Mono and stereo files only, only before the first read, and only
+    /// for a sound long enough to be worth a thread.
     /// </summary>
     public void DecodeAhead()
     {
-        if (opusHandle == 0 || ahead != null || position != 0 || sought || info.Channels is not (1 or 2))
+        if (opusHandle == 0 || ahead != null || position != 0 || sought || info.Channels is not (1 or 2)
+            || length < DecodeAheadSeconds * SampleRate * info.Channels * 2)
             return;
         ahead = OpusDecodeAhead.Start((byte*)pin.AddrOfPinnedObject(), (nuint)size, opusHandle);
     }

@@ -8,7 +8,8 @@ namespace Qorv.U;
 /// </summary>
 public sealed class QorvUAudioClip : IDisposable
 {
-    private const int FirstLoadBlock = 1 << 20;
+    // A song of a minute and a half in stereo decodes into its first block, so a load copies nothing on the way.
+    private const int FirstLoadBlock = 1 << 24;
 
     private readonly QorvULoadType loadType;
     private readonly QorvUAsset asset;
