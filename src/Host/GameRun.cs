@@ -142,7 +142,7 @@ public sealed class GameRun(GameOptions options, RunConsole console, Interrupts 
         var firstPlayed = -1L;
         var guide = options.Guide ? new Guide(window, options, home) : null;
         // Without a touch screen the lane keys play; a guided run also says when to press them.
-        var live = new LivePlay(host, laneKeys: !window.HasTouchScreen, guide != null ? Guide.Say : null);
+        var live = new LivePlay(host, laneKeys: !window.HasTouchScreen, guide != null ? Guide.SayKey : null);
         window.KeyIntercept = live.OnKey;
         try
         {
@@ -264,6 +264,23 @@ public sealed class GameRun(GameOptions options, RunConsole console, Interrupts 
         {
             texts = window.TextsTyped;
             Say("type " + text);
+        }
+
+        /// <summary>"guide: key down d 12.345678": a lane key and the monotonic second it is due.</summary>
+        public static void SayKey(string line, double due)
+        {
+            Span<char> number = stackalloc char[32];
+            due.TryFormat(number, out var n, "0.000000", CultureInfo.InvariantCulture);
+            var output = Console.Out;
+            lock (output)
+            {
+                output.Write("guide: ");
+                output.Write(line);
+                output.Write(' ');
+                output.Write(number[..n]);
+                output.WriteLine();
+                output.Flush();
+            }
         }
 
         public static void Say(string line)

@@ -7,7 +7,8 @@ namespace Kvw.Host;
 /// Says, in a play, when a player of the lane keys would press and release them: a key goes down in the
 /// frame the auto-player presses a note and up in the frame after its finger went up. The auto-player plays on
 /// a touch screen of its own that the game never reads. A lane has two keys, so a note whose lane is still
-/// held gets the other one.
+/// held gets the other one. Each key is said <see cref="LeadMs"/> ahead, with the time it is due by the
+/// machine's monotonic clock: whoever presses it has that long to get it there, however busy the machine.
 /// </summary>
 public sealed class KeyGuide
 {
@@ -22,13 +23,17 @@ public sealed class KeyGuide
 
     private readonly TouchScreen shadow;
     private readonly AutoPlayer auto;
-    private readonly Action<string> say;
+    private readonly Action<string, double> say;
     // A key goes down only while it is up: at most every key of every lane is down at once.
     private readonly List<(int Finger, int Lane, int Key)> down = new(8);
     private readonly bool[,] held = new bool[4, 2];
     private int announced;
 
-    public KeyGuide(FrameClock clock, Action<string> say)
+    /// <summary>How far ahead of its time a key is said, in milliseconds.</summary>
+    public const double LeadMs = 250;
+
+    /// <summary>say: a key's line and the second it is due, by <see cref="System.Diagnostics.Stopwatch"/>'s clock.</summary>
+    public KeyGuide(FrameClock clock, Action<string, double> say)
     {
         shadow = new TouchScreen(clock);
         // A frame on the wall clock may pass a note's time by more than half of the next one: a note is
@@ -40,11 +45,14 @@ public sealed class KeyGuide
     private const int FirstFinger = 1;
 
     /// <summary>
-    /// The frame's keys for the play time nowMs of the frame the touches will be judged in; frameMs is how long
-    /// the last frame took on the wall clock, which the coming one is taken to last.
+    /// The frame's keys for the play time nowMs of the frame the touches will be judged in, which stands at the
+    /// monotonic second now; frameMs is how long the last frame took on the wall clock, which the coming one is
+    /// taken to last. The keys said are those of the play time a lead later, due a lead after now.
     /// </summary>
-    public void Feed(KVBScorePlayer player, long nowMs, int frame, double frameMs)
+    public void Feed(KVBScorePlayer player, long nowMs, double now, int frame, double frameMs)
     {
+        nowMs += (long)LeadMs;
+        var due = now + (LeadMs / 1000);
         for (var i = 0; i < shadow.TouchCount; i++)
         {
             var t = shadow.GetTouch(i);
@@ -58,7 +66,7 @@ public sealed class KeyGuide
             var (_, lane, key) = down[at];
             down.RemoveAt(at);
             held[lane, key] = false;
-            say(ups[lane][key]);
+            say(ups[lane][key], due);
         }
         auto.Feed(player, nowMs, frame, frameMs);
         var presses = auto.Presses;
@@ -75,7 +83,7 @@ public sealed class KeyGuide
                 continue;
             held[lane, key] = true;
             down.Add((FirstFinger + announced, lane, key));
-            say(downs[lane][key]);
+            say(downs[lane][key], due);
         }
     }
 }

@@ -18,8 +18,8 @@ public sealed class LivePlay
     private double frameBegan;
     private int frame;
 
-    /// <summary>laneKeys: the lane keys press fingers; say: where a guided run says its keys (none: no guide).</summary>
-    public LivePlay(HeadlessHost host, bool laneKeys, Action<string>? say = null)
+    /// <summary>laneKeys: the lane keys press fingers; say: where a guided run says its keys and when each is due (none: no guide).</summary>
+    public LivePlay(HeadlessHost host, bool laneKeys, Action<string, double>? say = null)
     {
         this.host = host;
         keys = laneKeys ? new KeyFingers(TouchScreen.For(host.World)) : null;
@@ -51,7 +51,7 @@ public sealed class LivePlay
         keys?.Feed(playing ? player : null, coming);
         // One long frame (a collection, a load) says little of the next: the guide takes at most two refreshes'.
         if (playing)
-            guide?.Feed(player!, coming, frame, Math.Min(lastMs, 2000.0 / 60));
+            guide?.Feed(player!, coming, (double)System.Diagnostics.Stopwatch.GetTimestamp() / System.Diagnostics.Stopwatch.Frequency, frame, Math.Min(lastMs, 2000.0 / 60));
         frame++;
     }
 

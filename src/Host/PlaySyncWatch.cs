@@ -23,9 +23,12 @@ public sealed class PlaySyncWatch
     private readonly double[] drifts;
     private readonly double[] delays;
     private readonly JudgedNote[] notesJudged;
+    private readonly Press[] presses;
     private int samples;
     private int judged;
+    private int pressCount;
     private readonly double[] lastPress = [double.NaN, double.NaN, double.NaN, double.NaN];
+    private readonly int[] lastPressIndex = [-1, -1, -1, -1];
     private bool[] seen = [];
     private KVBScorePlayer? watched;
     private long lastMs;
@@ -37,6 +40,7 @@ public sealed class PlaySyncWatch
         drifts = new double[capacity];
         delays = new double[capacity];
         notesJudged = new JudgedNote[capacity];
+        presses = new Press[capacity];
     }
 
     /// <summary>Music samples taken.</summary>
@@ -44,6 +48,9 @@ public sealed class PlaySyncWatch
 
     /// <summary>Notes judged by a touch whose arrival is known.</summary>
     public int Judged => judged;
+
+    /// <summary>Every touch that went down on a lane in play, judged a note or not, in the order they came.</summary>
+    public ReadOnlySpan<Press> Presses => presses.AsSpan(0, pressCount);
 
     /// <summary>
     /// Takes a played frame's sample, right after the frame: now and frameBegan are seconds since start-up by
@@ -60,9 +67,11 @@ public sealed class PlaySyncWatch
             watched = player;
             samples = 0;
             judged = 0;
+            pressCount = 0;
             firstOpen = 0;
             Array.Clear(seen);
             Array.Fill(lastPress, double.NaN);
+            Array.Fill(lastPressIndex, -1);
         }
         lastMs = player.CurMsTime;
         if (player.Score.Sounds[1] is KVBMarlSound { Disabled: false, PlayId: > 0 } music && samples < times.Length
@@ -108,10 +117,22 @@ public sealed class PlaySyncWatch
             + string.Create(c, $"touch to judgement {median:0.0} ms median, {max:0.0} ms at most over {judged} notes, from each touch's time (when the window took its event) to the end of the frame that judged it (a frame is {frameMs:0.0} ms)");
     }
 
-    /// <summary>A line per note a press judged, for play.log: "pressed note: lane L at N ms, pressed P ms, judged J ms: X (at its press Y, a frame later Z), clock T s".</summary>
+    /// <summary>
+    /// A line per touch that went down on a lane, for play.log: "press: lane L, pressed P ms, taken J ms: note at N ms"
+    /// (or ": no note" for one that judged none); then a line per note a press judged: "pressed note: lane L at N ms,
+    /// pressed P ms, judged J ms: X (at its press Y, a frame later Z), clock T s". Times are calibrated play milliseconds:
+    /// the touch's arrival, and the time of the frame that took it.
+    /// </summary>
     public IEnumerable<string> NoteLines()
     {
         var c = CultureInfo.InvariantCulture;
+        for (var i = 0; i < pressCount; i++)
+        {
+            var p = presses[i];
+            yield return p.NoteMs is { } noteMs
+                ? string.Create(c, $"press: lane {p.Lane}, pressed {p.PressMs:0.0} ms, taken {p.TakenMs} ms: note at {noteMs} ms")
+                : string.Create(c, $"press: lane {p.Lane}, pressed {p.PressMs:0.0} ms, taken {p.TakenMs} ms: no note");
+        }
         for (var i = 0; i < judged; i++)
         {
             var n = notesJudged[i];
@@ -138,7 +159,15 @@ public sealed class PlaySyncWatch
         {
             var t = touches.GetTouch(i);
             if (t.Phase == TouchPhase.Began && player.GetTrackIdx(Kvw.Uikit.Lumo2Screen.RealHeight - t.Position.Y, out var lane) && lane < lastPress.Length)
+            {
                 lastPress[lane] = t.Time;
+                lastPressIndex[lane] = -1;
+                if (pressCount < presses.Length)
+                {
+                    presses[pressCount] = new Press(lane, player.CurCalibrationMsTime - ((frameBegan - t.Time) * 1000), player.CurCalibrationMsTime, null);
+                    lastPressIndex[lane] = pressCount++;
+                }
+            }
         }
         var notes = player.NoteEvents;
         if (seen.Length < notes.Count)
@@ -163,6 +192,9 @@ public sealed class PlaySyncWatch
             // time moved by as much.
             var atPress = player.CalcJudgement(note.Tick, noteMs + (long)Math.Round(judgedMs - pressMs), true);
             var frameLater = player.CalcJudgement(note.Tick, noteMs + (long)Math.Round(judgedMs - pressMs - FrameMs), true);
+            var pressIndex = lastPressIndex[note.TrackIdx % (uint)lastPressIndex.Length];
+            if (pressIndex >= 0 && presses[pressIndex].NoteMs == null)
+                presses[pressIndex] = presses[pressIndex] with { NoteMs = noteMs };
             notesJudged[judged] = new JudgedNote(note.TrackIdx, noteMs, pressMs, judgedMs, note.Judgement, atPress, frameLater,
                 (double)System.Diagnostics.Stopwatch.GetTimestamp() / System.Diagnostics.Stopwatch.Frequency);
             judged++;
@@ -178,6 +210,9 @@ public sealed class PlaySyncWatch
     /// processes read too).
     /// </summary>
     public readonly record struct JudgedNote(uint Lane, long NoteMs, double PressMs, long JudgedMs, byte Judgement, byte AtPress, byte FrameLater, double JudgedAt);
+
+    /// <summary>A touch that went down on a lane: its arrival and the time of the frame that took it (calibrated play milliseconds), and the time of the note it judged, if any.</summary>
+    public readonly record struct Press(uint Lane, double PressMs, long TakenMs, long? NoteMs);
 
     /// <summary>The length of a frame of the display, in milliseconds.</summary>
     public double FrameMs { get; set; } = 1000.0 / 60;

@@ -19,26 +19,35 @@ public class KeyGuideTests
         return p;
     }
 
+    /// <summary>
+    /// Every key is said, a lead ahead of the frame the auto-player presses its note, due a lead after the frame
+    /// that says it; nothing is allocated after the first frame.
+    /// </summary>
     [Fact]
-    public void A_guided_play_says_every_key_and_allocates_nothing_after_its_first_frame()
+    public void A_guided_play_says_every_key_ahead_and_allocates_nothing_after_its_first_frame()
     {
         Play();
-        var (downs, ups, most, bytes) = Play();
+        var (downs, ups, most, bytes, firstSaidMs, firstNoteMs) = Play();
         Assert.Equal((8, 8, 8), (downs, ups, most));
         Assert.Equal(0, bytes);
+        Assert.InRange(firstNoteMs - firstSaidMs, KeyGuide.LeadMs - 17, KeyGuide.LeadMs + 9);
     }
 
-    private static (int Downs, int Ups, int Most, long Bytes) Play()
+    private static (int Downs, int Ups, int Most, long Bytes, long FirstSaidMs, long FirstNoteMs) Play()
     {
         var downs = 0;
         var ups = 0;
         var most = 0;
+        var firstSaid = -1L;
+        var dueOff = 0.0;
         using var h = new PlayHarness(Pattern());
-        var guide = new KeyGuide(h.Host.Clock, line =>
+        var guide = new KeyGuide(h.Host.Clock, (line, due) =>
         {
+            dueOff = Math.Max(dueOff, Math.Abs(due - h.Host.Clock.RealElapsed - (KeyGuide.LeadMs / 1000)));
             if (line.StartsWith("key down ", StringComparison.Ordinal))
             {
-                downs++;
+                if (downs++ == 0)
+                    firstSaid = h.NowMs;
                 most = Math.Max(most, downs - ups);
             }
             else if (line.StartsWith("key up ", StringComparison.Ordinal))
@@ -50,14 +59,15 @@ public class KeyGuideTests
         h.BeforeKeys = () =>
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
-            guide.Feed(h.Player, h.NowMs, h.Frames, 1000.0 / 60);
+            guide.Feed(h.Player, h.NowMs, h.Host.Clock.RealElapsed, h.Frames, 1000.0 / 60);
             if (h.Frames > 1)
                 bytes += GC.GetAllocatedBytesForCurrentThread() - before;
         };
         Assert.True(h.RunToEnd());
         // The last keys go up in the frames after the end.
         for (var i = 0; i < 3; i++)
-            guide.Feed(h.Player, h.NowMs, h.Frames + 1 + i, 1000.0 / 60);
-        return (downs, ups, most, bytes);
+            guide.Feed(h.Player, h.NowMs, h.Host.Clock.RealElapsed, h.Frames + 1 + i, 1000.0 / 60);
+        Assert.True(dueOff < 1e-9, "a key due " + dueOff + " s off a lead after the frame that said it");
+        return (downs, ups, most, bytes, firstSaid, h.MsOf(96));
     }
 }

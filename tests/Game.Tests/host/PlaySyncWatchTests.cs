@@ -67,6 +67,11 @@ public class PlaySyncWatchTests
             Assert.InRange(n.JudgedMs - n.NoteMs, -9, 9);
         });
         Assert.Equal(Enumerable.Range(0, 12).Where(i => i % 3 != 2).Select(i => (uint)(i % 2)), watch.JudgedNotes.ToArray().Select(n => n.Lane));
-        Assert.StartsWith("pressed note: lane 0 at ", watch.NoteLines().First());
+        // Every press is told, each with the note it judged.
+        Assert.Equal(watch.JudgedNotes.ToArray().Select(n => (n.Lane, n.PressMs, (long?)n.NoteMs)), watch.Presses.ToArray().Select(p => (p.Lane, p.PressMs, p.NoteMs)));
+        Assert.Equal(watch.JudgedNotes.ToArray().Select(n => n.JudgedMs), watch.Presses.ToArray().Select(p => p.TakenMs));
+        var lines = watch.NoteLines().ToList();
+        Assert.StartsWith("press: lane 0, pressed ", lines[0]);
+        Assert.Contains(lines, l => l.StartsWith("pressed note: lane 0 at ", StringComparison.Ordinal));
     }
 }

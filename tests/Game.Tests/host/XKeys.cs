@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 
 namespace Kvw.Game.Tests.host;
@@ -5,7 +6,8 @@ namespace Kvw.Game.Tests.host;
 /// <summary>
 /// Key presses and releases put into an X server through its test extension, as a keyboard's would arrive:
 /// one connection kept open, each event flushed at once, so a press reaches the window without a tool's
-/// start-up between the signal and the key.
+/// start-up between the signal and the key; a key due later is put in when its time comes, as a player's finger
+/// would. (The extension's own delay is no use: the server wakes the waiting client late.)
 /// </summary>
 internal sealed partial class XKeys : IDisposable
 {
@@ -25,17 +27,32 @@ internal sealed partial class XKeys : IDisposable
         XSync(display, 0);
     }
 
-    /// <summary>A key named by its X key name ("d", "1") goes down or up.</summary>
-    public void Key(string name, bool down)
+    /// <summary>
+    /// A key named by its X key name ("d", "1") goes down or up at a monotonic second (as <see cref="Stopwatch"/>
+    /// reads it), or at once if that has passed; returns the second it was put in for.
+    /// </summary>
+    public double Key(string name, bool down, double due = 0)
     {
         var sym = XStringToKeysym(name);
         uint code = sym == 0 ? 0u : XKeysymToKeycode(display, sym);
         if (code == 0)
             throw new ArgumentException("no key for " + name, nameof(name));
+        // To within a millisecond asleep, the rest awake: a sleep may overshoot by about its grain.
+        for (var left = due - Now; left > 0; left = due - Now)
+        {
+            if (left > 0.0015)
+                Thread.Sleep(TimeSpan.FromSeconds(left - 0.001));
+            else
+                Thread.Yield();
+        }
+        var at = Now;
         if (XTestFakeKeyEvent(display, code, down ? 1 : 0, 0) == 0)
             throw new InvalidOperationException("the X server took no key event");
         XFlush(display);
+        return at;
     }
+
+    private static double Now => (double)Stopwatch.GetTimestamp() / Stopwatch.Frequency;
 
     public void Dispose() => XCloseDisplay(display);
 
