@@ -26,6 +26,8 @@ public sealed class GameRun(GameOptions options, RunConsole console, Interrupts 
     private readonly FrameTimeHistogram frameTimes = new();
     // The frames in play (the loads and menus around a play are slower): their times, those shown, how long.
     private readonly FrameTimeHistogram playTimes = new();
+    private readonly FrameTimeHistogram playIntervals = new();
+    private long lastShownPlayed = -1;
     private long playPresented;
     private long playTicks;
     private long lastPlayed = -1;
@@ -151,6 +153,7 @@ public sealed class GameRun(GameOptions options, RunConsole console, Interrupts 
             Levels.Load(0);
             while (host.IsRunning)
             {
+                window.WaitForFrame();
                 var start = Stopwatch.GetTimestamp();
                 var allocated = GC.GetAllocatedBytesForCurrentThread();
                 window.Pump(host.World);
@@ -175,7 +178,12 @@ public sealed class GameRun(GameOptions options, RunConsole console, Interrupts 
                         firstPlayed = now;
                     playTimes.Add(window.LastFrameWorkMs);
                     if (shown)
+                    {
                         playPresented++;
+                        if (lastShownPlayed >= 0)
+                            playIntervals.Add((now - lastShownPlayed) * 1000.0 / Stopwatch.Frequency);
+                        lastShownPlayed = now;
+                    }
                     if (lastPlayed >= 0)
                         playTicks += now - lastPlayed;
                     lastPlayed = now;
@@ -194,6 +202,7 @@ public sealed class GameRun(GameOptions options, RunConsole console, Interrupts 
                 else
                 {
                     lastPlayed = -1;
+                    lastShownPlayed = -1;
                 }
             }
         }
@@ -314,7 +323,7 @@ public sealed class GameRun(GameOptions options, RunConsole console, Interrupts 
             + $"upload p50 {window.UploadTimes.Percentile(0.5):0.0} ms, p99 {window.UploadTimes.Percentile(0.99):0.0} ms; "
             + $"present p50 {window.PresentTimes.Percentile(0.5):0.0} ms, p99 {window.PresentTimes.Percentile(0.99):0.0} ms; "
             + $"between frames shown p50 {intervals.Percentile(0.5):0.0} ms, p99 {intervals.Percentile(0.99):0.0} ms; "
-            + $"in play {playPresented} frames presented in {playSeconds:0.0} s ({(playSeconds > 0 ? playPresented / playSeconds : 0):0.0} per second), frame time p50 {playTimes.Percentile(0.5):0.0} ms, p99 {playTimes.Percentile(0.99):0.0} ms; "
+            + $"in play {playPresented} frames presented in {playSeconds:0.0} s ({(playSeconds > 0 ? playPresented / playSeconds : 0):0.0} per second), frame time p50 {playTimes.Percentile(0.5):0.0} ms, p99 {playTimes.Percentile(0.99):0.0} ms, between frames shown p50 {playIntervals.Percentile(0.5):0.0} ms, p99 {playIntervals.Percentile(0.99):0.0} ms; "
             + $"played frames after the first second {playedFrames}, {playedAllocating} allocating ({playedBytes} B)");
     }
 

@@ -108,13 +108,33 @@ public sealed class PlaySyncWatch
         }
     }
 
+    /// <summary>
+    /// Median and largest time from a touch's arrival to the time the frame that judged its note judged it at (the
+    /// frame's clock, as it began), in milliseconds: how far the judgement stands from the touch.
+    /// </summary>
+    public (double Median, double Max) JudgedAtMs
+    {
+        get
+        {
+            if (judged == 0)
+                return (double.NaN, double.NaN);
+            var sorted = new double[judged];
+            for (var i = 0; i < judged; i++)
+                sorted[i] = notesJudged[i].JudgedMs - notesJudged[i].PressMs;
+            Array.Sort(sorted);
+            return (sorted[judged / 2], sorted[^1]);
+        }
+    }
+
     /// <summary>The figures as play.log gets them.</summary>
     public string Report(double frameMs)
     {
         var c = CultureInfo.InvariantCulture;
         var (median, max) = DelayMs;
+        var (atMedian, atMax) = JudgedAtMs;
         return string.Create(c, $"real time: music ahead of the tick clock by {StartDriftMs:0.0} ms at the start, {EndDriftMs:0.0} ms at the end, a drift of {EndDriftMs - StartDriftMs:0.0} ms over the play ({samples} samples); ")
-            + string.Create(c, $"touch to judgement {median:0.0} ms median, {max:0.0} ms at most over {judged} notes, from each touch's time (when the window took its event) to the end of the frame that judged it (a frame is {frameMs:0.0} ms)");
+            + string.Create(c, $"touch to judgement {median:0.0} ms median, {max:0.0} ms at most over {judged} notes, from each touch's time (when the window took its event) to the end of the frame that judged it (a frame is {frameMs:0.0} ms); ")
+            + string.Create(c, $"touch to the judging frame's clock {atMedian:0.0} ms median, {atMax:0.0} ms at most");
     }
 
     /// <summary>

@@ -35,6 +35,7 @@ public sealed unsafe class GameWindow : IDisposable
     private bool disposed;
     private long frameStart;
     private bool textInput;
+    private int textureScaleMode = -1;
 
     private GameWindow(nint window, nint renderer, nint texture, int designWidth, int designHeight, string rendererName, bool vsync, int refreshRate)
     {
@@ -427,7 +428,7 @@ public sealed unsafe class GameWindow : IDisposable
     /// <summary>
     /// Shows the frame the world's cameras draw now, unless the frame is late: its refresh had passed before it
     /// was drawn (then it is dropped, never two in a row, and false is returned). Without a refresh-synced
-    /// present, waits for the frame's refresh itself.
+    /// present, the frame's wait for its refresh is <see cref="WaitForFrame"/>, before it.
     /// </summary>
     public bool Present(SceneRenderer rendering, long frameStart = 0)
     {
@@ -436,10 +437,14 @@ public sealed unsafe class GameWindow : IDisposable
         Sdl.PumpEvents();
         var now = Pacing.Now;
         this.frameStart = frameStart != 0 ? frameStart : now;
-        if (Hold)
-            return false;
         if (nextSlot == 0)
             nextSlot = now;
+        if (Hold)
+        {
+            // Held frames keep the refresh's pace, not the processor's.
+            nextSlot = Math.Max(nextSlot + interval, now);
+            return false;
+        }
         if (PaceToRefresh && now > nextSlot + interval && !droppedLast && PresentedFrames > 0)
         {
             DroppedFrames++;
@@ -465,14 +470,19 @@ public sealed unsafe class GameWindow : IDisposable
         Sdl.GetRendererOutputSize(renderer, out var ow, out var oh);
         var box = Letterbox.Fit(ow, oh, DesignWidth, DesignHeight);
         var dst = new Sdl.Rect { X = box.X, Y = box.Y, W = box.Width, H = box.Height };
+        // Shown at its own size a pixel is a pixel: no filter to run over the picture.
+        var scaleMode = box.Width == DesignWidth && box.Height == DesignHeight ? Sdl.ScaleModeNearest : Sdl.ScaleModeLinear;
+        if (scaleMode != textureScaleMode)
+        {
+            Sdl.SetTextureScaleMode(texture, scaleMode);
+            textureScaleMode = scaleMode;
+        }
         Sdl.SetRenderDrawColor(renderer, 0, 0, 0, 255);
         Sdl.RenderClear(renderer);
         Sdl.RenderCopy(renderer, texture, null, &dst);
         var copied = Pacing.Now;
         UploadTimes.Add((copied - drawn) * 1000.0 / Stopwatch.Frequency);
         LastFrameWorkMs = (copied - frameStart) * 1000.0 / Stopwatch.Frequency;
-        if (!vsync && PaceToRefresh)
-            Pacing.WaitUntil(nextSlot);
         var presenting = Pacing.Now;
         Sdl.RenderPresent(renderer);
         var shown = Pacing.Now;
@@ -485,10 +495,22 @@ public sealed unsafe class GameWindow : IDisposable
         }
         lastPresent = shown;
         PresentedFrames++;
-        // The next refresh; a present that ran past it starts the count again from now.
+        // The next refresh. Paced by the clock, a frame shown late lets the next begin at once and keep the count;
+        // one more than a refresh late starts the count again from now.
         nextSlot += interval;
-        if (shown > nextSlot)
-            nextSlot = shown + (vsync ? 0 : interval);
+        if (shown > nextSlot + (vsync ? 0 : interval))
+            nextSlot = shown;
+    }
+
+    /// <summary>
+    /// Before a frame's input and update: where presenting does not wait for the refresh, waits for the frame's
+    /// own, taking the window's events meanwhile. The wait comes before the frame rather than between its drawing
+    /// and its present, so the input its update reads is the newest and what it shows follows it at once.
+    /// </summary>
+    public void WaitForFrame()
+    {
+        if (!vsync && PaceToRefresh && nextSlot != 0)
+            Pacing.WaitUntil(nextSlot);
     }
 
     // A renderer may claim to wait for the refresh and not do it (a virtual display): frames shown sooner than

@@ -150,6 +150,12 @@ internal static unsafe partial class Sdl
     [LibraryImport(Lib, EntryPoint = "SDL_CreateRenderer")]
     public static partial nint CreateRenderer(nint window, int index, uint flags);
 
+    [LibraryImport(Lib, EntryPoint = "SDL_SetTextureScaleMode")]
+    public static partial int SetTextureScaleMode(nint texture, int mode);
+
+    public const int ScaleModeNearest = 0;
+    public const int ScaleModeLinear = 1;
+
     [LibraryImport(Lib, EntryPoint = "SDL_DestroyRenderer")]
     public static partial void DestroyRenderer(nint renderer);
 

@@ -59,6 +59,7 @@ public class PlaySyncWatchTests
         var (median, max) = watch.DelayMs;
         Assert.Equal((4.0, 4.0), (Math.Round(median, 3), Math.Round(max, 3)));
         Assert.Contains("touch to judgement 4.0 ms median", watch.Report(16.7));
+        Assert.Contains("touch to the judging frame's clock 4.0 ms median, 4.0 ms at most", watch.Report(16.7));
         // Each press is matched with its note, its arrival 4 ms before the frame that judged it, which that early still judges the same.
         Assert.All(watch.JudgedNotes.ToArray(), n =>
         {

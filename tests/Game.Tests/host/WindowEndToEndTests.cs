@@ -198,7 +198,8 @@ public sealed class WindowKeysEndToEndTests(DemoFolder demo, Xunit.Abstractions.
         // Each touch on a lane, in the order they came: the keys' own, on their own lanes, none made up.
         var presses = log.Where(l => l.Contains("] press: ", StringComparison.Ordinal)).Select(Press).ToList();
         Assert.NotEmpty(presses);
-        Assert.Equal(pressed.Take(presses.Count), presses.Select(p => p.Lane));
+        Assert.True(pressed.Take(presses.Count).SequenceEqual(presses.Select(p => p.Lane)),
+            "keys pressed on lanes " + string.Join(' ', pressed) + ", touches:\n" + string.Join('\n', log.Where(l => l.Contains("] press: ", StringComparison.Ordinal) || l.Contains("] pressed note: ", StringComparison.Ordinal))));
         var notes = log.Where(l => l.Contains("] pressed note: ", StringComparison.Ordinal)).Select(PressedNote).ToList();
         // A touch that arrived at P is judged in the first frame after it: what the auto-player's touch at P gets lies
         // between what P and a frame later give, or is the top one when the note's time lies between.
