@@ -5,7 +5,7 @@ namespace Kvw.Engine;
 
 /// <summary>
 /// One movie decoded by an ffmpeg process into raw frames on a pipe. A thread of its own reads the pipe
-/// into a small ring of buffers it reuses; the main thread takes the frames that are due. Seeking starts
+/// into a ring of buffers it reuses; the main thread takes the frames that are due. Seeking starts
 /// the process again at the new place; a movie that loops may be decoded pass after pass by one process.
 /// Disposal kills it and joins the thread. The last lines ffmpeg wrote to its error stream are kept for warnings.
 /// </summary>
@@ -43,9 +43,8 @@ public sealed class VideoDecoder : IDisposable
         Format = format;
         this.tools = tools;
         FrameBytes = info.FrameBytes(format);
+        // Made by the reader as it first fills each: a ring it never gets ahead into costs nothing.
         buffers = new byte[ringSize][];
-        for (var i = 0; i < ringSize; i++)
-            buffers[i] = new byte[FrameBytes];
         indices = new long[ringSize];
         freeSlots = new int[ringSize];
         filledSlots = new int[ringSize];
@@ -398,7 +397,7 @@ public sealed class VideoDecoder : IDisposable
                         return;
                     slot = freeSlots[--freeCount];
                 }
-                var read = output.ReadAtLeast(buffers[slot], FrameBytes, throwOnEndOfStream: false);
+                var read = output.ReadAtLeast(buffers[slot] ??= new byte[FrameBytes], FrameBytes, throwOnEndOfStream: false);
                 lock (gate)
                 {
                     if (gen != generation)

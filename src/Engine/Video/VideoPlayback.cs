@@ -19,11 +19,17 @@ public sealed class VideoPlayback : IDisposable
     private bool passes;
     private long passStart;
 
-    public VideoPlayback(string fullPath, VideoStreamInfo info, VideoPixelFormat format, VideoTools tools)
+    public VideoPlayback(string fullPath, VideoStreamInfo info, VideoPixelFormat format, VideoTools tools, int? ringSize = null)
     {
-        decoder = new VideoDecoder(fullPath, info, format, tools);
+        decoder = new VideoDecoder(fullPath, info, format, tools, ringSize ?? RingFor(info.FrameBytes(format)));
         Info = info;
     }
+
+    /// <summary>Decoded bytes a playing movie's decoder may run ahead by, so that it decodes beside slower frames (a scene's load) for the quick ones after.</summary>
+    public const int ReadAheadBytes = 16 << 20;
+
+    /// <summary>The decoder's ring for frames of this size: as many as the read-ahead holds, from 4 to 64.</summary>
+    public static int RingFor(int frameBytes) => Math.Clamp(ReadAheadBytes / Math.Max(frameBytes, 1), 4, 64);
 
     [Flags]
     public enum Step

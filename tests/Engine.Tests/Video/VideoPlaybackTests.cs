@@ -10,7 +10,7 @@ public sealed class VideoPlaybackTests
     public void On_the_real_clock_a_late_frame_shows_late_or_is_dropped_with_skipping(bool skip, long[] shown)
     {
         var movie = TestMovies.Make("testsrc", 30);
-        using var playback = new VideoPlayback(movie, VideoProbe.Run(movie, VideoTools.Default), VideoPixelFormat.Rgba, VideoTools.Default)
+        using var playback = new VideoPlayback(movie, VideoProbe.Run(movie, VideoTools.Default), VideoPixelFormat.Rgba, VideoTools.Default, ringSize: 4)
         {
             SkipOnDrop = skip,
             IsPlaying = true,
