@@ -47,9 +47,11 @@ public sealed class PlayRun
     public int Run()
     {
         var prepared = game.Prepare(options);
-        // The language fonts are the largest files the start reads; the first scene then finds them read.
+        // The language fonts are the largest files the start reads, each read on a thread of its own; the first
+        // scene then finds them read.
         Kvw.Engine.Resources.BuiltContentPath = ContentPath(options);
-        new Thread(() => Try(WarmUpFonts)) { IsBackground = true, Name = "WarmUpFonts" }.Start();
+        foreach (var font in LanguageFonts)
+            new Thread(() => Try(() => Kvw.Engine.Resources.WarmUpFont(font))) { IsBackground = true, Name = "WarmUpFont" }.Start();
         try
         {
             return CommandRun.InFreshFolders(console, options.OutFolder, "kvw-play-", interrupts, Play);
@@ -230,11 +232,7 @@ public sealed class PlayRun
             Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.AssetsFolder, Kvw.Shell.Startup.IngameViewPath))));
     }
 
-    internal static void WarmUpFonts()
-    {
-        Kvw.Engine.Resources.WarmUpFont(Kvw.Shell.GameFonts.KoreanFontPath);
-        Kvw.Engine.Resources.WarmUpFont(Kvw.Shell.GameFonts.JapaneseFontPath);
-    }
+    private static readonly string[] LanguageFonts = [Kvw.Shell.GameFonts.KoreanFontPath, Kvw.Shell.GameFonts.JapaneseFontPath];
 
     // Whatever fails in a warm-up the game meets again in its own time and reports.
     private static void Try(Action step)

@@ -41,32 +41,46 @@ public sealed partial class Font : EngineObject
 
     // Typefaces are immutable and safe to share between threads: a font file read once serves every load of it,
     // each load a font of its own (its own glyph texture). A file written again is read again.
-    private static readonly Dictionary<string, (DateTime Written, long Length, SKData Data, SKTypeface? Typeface)> files = [];
+    private static readonly Dictionary<string, FileEntry> files = [];
 
     /// <summary>The font of a TrueType or OpenType file, or null when it is not one.</summary>
     public static Font? FromFile(string path)
     {
-        var entry = ReadFile(path);
-        return entry.Typeface == null ? null : new Font(Path.GetFileNameWithoutExtension(path), entry.Data, entry.Typeface);
+        var (data, typeface) = ReadFile(path);
+        return typeface == null ? null : new Font(Path.GetFileNameWithoutExtension(path), data, typeface);
     }
 
-    // A load of the same file while another thread reads it waits for that read instead of reading it again. The
-    // file is read straight into the typeface's own memory: the language fonts are megabytes each, and as managed
-    // arrays they would only be copied once more and make the start's collections larger.
-    internal static (DateTime Written, long Length, SKData Data, SKTypeface? Typeface) ReadFile(string path)
+    // A load of a file while another thread reads it waits for that read instead of reading it again; other files
+    // are read side by side. The file is read straight into the typeface's own memory: the language fonts are
+    // megabytes each, and as managed arrays they would only be copied once more and make the start's collections larger.
+    internal static (SKData Data, SKTypeface? Typeface) ReadFile(string path)
     {
         var info = new FileInfo(path);
-        (DateTime Written, long Length, SKData Data, SKTypeface? Typeface) entry;
+        FileEntry? entry;
         lock (filesGate)
         {
-            if (!files.TryGetValue(info.FullName, out entry) || entry.Written != info.LastWriteTimeUtc || entry.Length != info.Length)
+            if (!files.TryGetValue(info.FullName, out entry))
+                files[info.FullName] = entry = new FileEntry();
+        }
+        lock (entry.Gate)
+        {
+            if (entry.Data == null || entry.Written != info.LastWriteTimeUtc || entry.Length != info.Length)
             {
                 var data = ReadNative(info.FullName);
-                entry = (info.LastWriteTimeUtc, info.Length, data, SKTypeface.FromData(data));
-                files[info.FullName] = entry;
+                entry.Typeface = SKTypeface.FromData(data);
+                (entry.Written, entry.Length, entry.Data) = (info.LastWriteTimeUtc, info.Length, data);
             }
+            return (entry.Data, entry.Typeface);
         }
-        return entry;
+    }
+
+    private sealed class FileEntry
+    {
+        public readonly Lock Gate = new();
+        public DateTime Written;
+        public long Length;
+        public SKData? Data;
+        public SKTypeface? Typeface;
     }
 
     private static unsafe SKData ReadNative(string path)
