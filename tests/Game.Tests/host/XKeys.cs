@@ -37,6 +37,11 @@ internal sealed partial class XKeys : IDisposable
         uint code = sym == 0 ? 0u : XKeysymToKeycode(display, sym);
         if (code == 0)
             throw new ArgumentException("no key for " + name, nameof(name));
+        // A key let go and pressed again within 2 ms of the server's clock reads to the window's SDL as the
+        // keyboard's own repeat, and both are lost: a key late to go down again waits those out from when the
+        // server had taken its release.
+        if (down && released.TryGetValue(code, out var up))
+            due = Math.Max(due, up + RepeatGap);
         // To within a millisecond asleep, the rest awake: a sleep may overshoot by about its grain.
         for (var left = due - Now; left > 0; left = due - Now)
         {
@@ -49,8 +54,17 @@ internal sealed partial class XKeys : IDisposable
         if (XTestFakeKeyEvent(display, code, down ? 1 : 0, 0) == 0)
             throw new InvalidOperationException("the X server took no key event");
         XFlush(display);
+        if (!down)
+        {
+            XSync(display, 0);
+            released[code] = Now;
+        }
         return at;
     }
+
+    private const double RepeatGap = 0.004;
+
+    private readonly Dictionary<uint, double> released = [];
 
     private static double Now => (double)Stopwatch.GetTimestamp() / Stopwatch.Frequency;
 
