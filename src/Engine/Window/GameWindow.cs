@@ -67,7 +67,11 @@ public sealed unsafe class GameWindow : IDisposable
     public int RefreshRate { get; }
 
     /// <summary>Whether presenting waits for the display's refresh; where it does not, the window waits for its own.</summary>
-    public bool Vsync => vsync;
+    public bool Vsync
+    {
+        get => vsync;
+        internal set => vsync = value;
+    }
 
     /// <summary>The window's close button (or the system's quit) was pressed.</summary>
     public bool CloseRequested { get; private set; }

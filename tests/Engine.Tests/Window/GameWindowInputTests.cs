@@ -203,6 +203,39 @@ public sealed class GameWindowInputTests(WindowFixture fixture) : IClassFixture<
     }
 
     /// <summary>
+    /// Paced by the clock, a frame waits for its refresh before it takes its input, and its present follows its
+    /// drawing at once, with no wait between; after a frame dropped the next one waits for the refresh after it.
+    /// </summary>
+    [Fact]
+    public void Paced_by_the_clock_a_frame_waits_for_its_refresh_before_its_input_not_before_its_present()
+    {
+        using var window = GameWindow.Open("kvw pacing", 64, 36, 64, 36, hidden: true);
+        using var host = new HeadlessHost();
+        var clock = new SteppedPaceClock();
+        window.Pacing = clock;
+        window.Vsync = false;
+        var refresh = Stopwatch.Frequency / window.RefreshRate;
+        var start = clock.Time;
+        window.WaitForFrame();
+        Assert.True(window.Present(host.World.Rendering));
+        Assert.Equal(start, clock.Time);
+        // A frame begun at once after the last is shown at once: its wait is the one before it.
+        Assert.True(window.Present(host.World.Rendering));
+        Assert.Equal(start, clock.Time);
+        window.WaitForFrame();
+        Assert.Equal(start + (2 * refresh), clock.Time);
+        // An update that takes three refreshes: dropped, and the next frame begins at the refresh after it.
+        clock.Time += refresh * 3;
+        Assert.False(window.Present(host.World.Rendering));
+        window.WaitForFrame();
+        Assert.Equal(start + (6 * refresh), clock.Time);
+        Assert.True(window.Present(host.World.Rendering));
+        window.WaitForFrame();
+        Assert.Equal(start + (7 * refresh), clock.Time);
+        Assert.Equal((3L, 1L), (window.PresentedFrames, window.DroppedFrames));
+    }
+
+    /// <summary>
     /// Typed text goes to the open screen keyboard, which Backspace edits and Return ends; with none open only
     /// Backspace and Return reach the frame's typed text.
     /// </summary>
