@@ -39,9 +39,10 @@ public sealed partial class WidgetPanel
     [NonSerialized]
     private int widgetCount;
 
-    // Whether the drawn widget at that place is a plain quad whose look is kept, as the batches were counted.
+    // What the drawn widget at that place draws, as the batches were counted: read from its kept look in the same
+    // pass that found it drawn, or asked after every glyph was requested (quads -1 until then).
     [NonSerialized]
-    private bool[] drawnPlain = [];
+    private DrawnLook[] drawnLooks = [];
 
     // The shared sources' and the fonts' counts as this rebuild began to ask the widgets what they draw.
     [NonSerialized]
@@ -196,7 +197,7 @@ public sealed partial class WidgetPanel
         if (drawnAt.Length < gatheredCount)
         {
             drawnAt = new int[Math.Max(gatheredCount, drawnAt.Length * 2)];
-            drawnPlain = new bool[drawnAt.Length];
+            drawnLooks = new DrawnLook[drawnAt.Length];
         }
         widgetCount = 0;
         lookSources = DrawSources.Changes;
@@ -205,12 +206,33 @@ public sealed partial class WidgetPanel
         {
             ref readonly var e = ref gathered[byDepth[i]];
             var w = e.W;
+            if (!w.IsActiveAndEnabled || !(w.Color.a * Alpha > 0f))
+                continue;
             // A kept look drew, and has nothing to get ready: a label's glyphs are in its font's texture.
-            var kept = w.LookStands;
+            if (w.LookStands)
+            {
+                drawnLooks[widgetCount] = new DrawnLook(w.LookTexture!, w.LookQuads, w.LookText, w.LookPlain);
+            }
             // Glyphs are all requested before any is placed (the placing starts in Build), so a font texture that
             // grows moves none already placed.
-            if (w.IsActiveAndEnabled && w.Color.a * Alpha > 0f && (kept || w.DrawsReady()))
-                drawnAt[widgetCount++] = byDepth[i];
+            else if (w.DrawsReady())
+            {
+                drawnLooks[widgetCount] = new DrawnLook(null, -1, false, false);
+            }
+            else
+            {
+                continue;
+            }
+            drawnAt[widgetCount++] = byDepth[i];
+        }
+        // A request that grew a font's texture moved the sources: the looks kept before it are asked again.
+        if (DrawSources.Changes != lookSources || WidgetFont.LookChanges != lookFonts)
+        {
+            for (var i = 0; i < widgetCount; i++)
+            {
+                if (!Drawn(i).W.LookStands)
+                    drawnLooks[i] = new DrawnLook(null, -1, false, false);
+            }
         }
         Build();
         return true;
@@ -589,21 +611,18 @@ public sealed partial class WidgetPanel
             if (i < widgetCount)
             {
                 w = Drawn(i).W;
-                if (w.LookStands)
-                {
-                    t = w.LookTexture!;
-                    n = w.LookQuads;
-                    x = w.LookText;
-                    drawnPlain[i] = w.LookPlain;
-                }
-                else
+                ref var look = ref drawnLooks[i];
+                if (look.Quads < 0)
                 {
                     n = w.Describe(out t, out x, out var plain);
                     t ??= White;
                     if (plain || w.KeepsLook)
                         KeepLook(w, t, n, plain, x);
-                    drawnPlain[i] = plain;
+                    look = new DrawnLook(t, n, x, plain);
                 }
+                t = look.Texture;
+                n = look.Quads;
+                x = look.Text;
                 if (i == start)
                 {
                     texture = t;
@@ -744,6 +763,15 @@ public sealed partial class WidgetPanel
         public long PlacedAt = placedAt;
     }
 
+    /// <summary>What a drawn widget draws: its texture, its quads, whether with the text shader and as the one plain quad.</summary>
+    private readonly struct DrawnLook(Texture? texture, int quads, bool text, bool plain)
+    {
+        public readonly Texture? Texture = texture;
+        public readonly int Quads = quads;
+        public readonly bool Text = text;
+        public readonly bool Plain = plain;
+    }
+
     /// <summary>The drawn widgets as a list, read through the panel's entries.</summary>
     private sealed class DrawnList(WidgetPanel panel) : IReadOnlyList<Widget>
     {
@@ -842,7 +870,7 @@ public sealed partial class WidgetPanel
                 ref var h = ref held[j];
                 var look = j < heldCount && ReferenceEquals(h.Widget, w) && h.At == v ? h.Look : 0L;
                 // A plain quad's look was kept as the batches were counted.
-                if (panel.drawnPlain[i])
+                if (panel.drawnLooks[i].Plain)
                 {
                     panel.PlainQuad(w, e.Node, e.PlacedAt, vs.Slice(v, 4), us.Slice(v, 4), cs.Slice(v, 4), w.LookUv, ref look, ref low, ref high);
                     q++;
