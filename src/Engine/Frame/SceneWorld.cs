@@ -58,6 +58,9 @@ public sealed class SceneWorld
     /// </summary>
     public static SceneWorld Current => running ?? ambient.Value ?? madeOnThread ?? Default;
 
+    /// <summary>The world of the frame running on this thread, or null outside a frame: one read, for the frame's hot paths.</summary>
+    internal static SceneWorld? Running => running;
+
     /// <summary>
     /// The world of the frame running on this thread, else the one made current in this execution flow;
     /// null for the shared default. Unlike <see cref="Current"/> it never guesses from the thread, so it

@@ -142,12 +142,30 @@ public sealed partial class WidgetLabel
     // the sum a whole transform ends in, so the corners come out the same either way.
     internal override int WritePlacedQuads(Span<Vector3> vertices, Span<Vector2> uvs, Span<Color32> colors, float alpha, in Matrix4x4 placement, ref long look, ref Vector3 low, ref Vector3 high)
     {
-        // A panel writes the label in the rebuild that described it, with the chain's end found then.
-        var final = describedNext ? described : FinalFont;
+        Run r;
+        // The run written last stands while the look, the alpha, the fonts, the shared sources and the packs do, in
+        // the frame of the same world (whose font switcher the chain may follow): the font is neither followed nor
+        // asked again.
+        if (run is { } last && runChange == ChangeCount && last.Alpha.Equals(alpha) && last.Fonts == WidgetFont.LookChanges
+            && last.Repacks == Kvw.Engine.Font.Repacks && last.Sources == DrawSources.Changes && last.World is { } world
+            && ReferenceEquals(world, SceneWorld.Running))
+        {
+            r = last;
+        }
+        else
+        {
+            // A panel writes the label in the rebuild that described it, with the chain's end found then.
+            var final = describedNext ? described : FinalFont;
+            describedNext = false;
+            if (!DrawsWith(final))
+                return 0;
+            r = Lay(final!, alpha);
+            r.Fonts = WidgetFont.LookChanges;
+            r.Repacks = Kvw.Engine.Font.Repacks;
+            r.Sources = DrawSources.Changes;
+            r.World = SceneWorld.Running;
+        }
         describedNext = false;
-        if (!DrawsWith(final))
-            return 0;
-        var r = Lay(final!, alpha);
         var n = r.Quads * 4;
         PlaceKept(r.Vertices.AsSpan(0, n), r.Turn, placement, vertices, ref low, ref high);
         if (look != r.Look)
@@ -402,6 +420,12 @@ public sealed partial class WidgetLabel
         public int Sources;
         public bool Bitmap;
         public readonly KeptTurn Turn = new();
+
+        // The fonts' count, every font's repacks and the world of the frame (none outside one) as a write last found
+        // the run standing.
+        public int Fonts = -1;
+        public int Repacks;
+        public SceneWorld? World;
 
         // The number of the quads as laid (see Widget.NewLook).
         public long Look;
