@@ -145,7 +145,7 @@ public abstract class Widget : Behaviour
             if (color.r == value.r && color.g == value.g && color.b == value.b && color.a == value.a)
                 return;
             color = value;
-            MarkAsChanged();
+            Recoloured();
         }
     }
 
@@ -206,6 +206,18 @@ public abstract class Widget : Behaviour
     {
         ChangeCount++;
         TransformOrNull?.TouchTree();
+    }
+
+    // A colour changes no placement and no member of the tree: the panel that read the widget is told, and its read
+    // takes the widget's node as it stood (a fade every frame walks nothing). A widget no panel has read yet is found
+    // by the tree count as any other change.
+    private void Recoloured()
+    {
+        ChangeCount++;
+        if (SeenBy is { } panel && !panel.IsDestroyed)
+            panel.Recoloured();
+        else
+            TransformOrNull?.TouchTree();
     }
 
     // A setting the widget is drawn from: another value is a change of look, the same one none.

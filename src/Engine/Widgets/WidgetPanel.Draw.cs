@@ -85,6 +85,10 @@ public sealed partial class WidgetPanel
     [NonSerialized]
     private int treeLayer;
 
+    // A widget this panel read changed its colour since the last read (the tree count does not move for it).
+    [NonSerialized]
+    private bool recoloured;
+
     // Every font's repacks as of the last read.
     [NonSerialized]
     private int fontRepacks;
@@ -167,9 +171,10 @@ public sealed partial class WidgetPanel
     {
         var version = Transform.TreeVersion;
         var repacks = Font.Repacks;
-        if (treeRead && !dirty && version == treeVersion && treeAlpha.Equals(Alpha) && treeLayer == Owner.Layer && repacks == fontRepacks)
+        if (treeRead && !dirty && !recoloured && version == treeVersion && treeAlpha.Equals(Alpha) && treeLayer == Owner.Layer && repacks == fontRepacks)
             return false;
-        var changed = dirty || !treeRead || !treeAlpha.Equals(Alpha) || treeLayer != Owner.Layer || repacks != fontRepacks;
+        var changed = dirty || recoloured || !treeRead || !treeAlpha.Equals(Alpha) || treeLayer != Owner.Layer || repacks != fontRepacks;
+        recoloured = false;
         fontRepacks = repacks;
         var since = placementsSeen;
         placementsSeen = Transform.PlacementClock;
@@ -211,13 +216,13 @@ public sealed partial class WidgetPanel
             // A kept look drew, and has nothing to get ready: a label's glyphs are in its font's texture.
             if (w.LookStands)
             {
-                drawnLooks[widgetCount] = new DrawnLook(w.LookTexture!, w.LookQuads, w.LookText, w.LookPlain);
+                drawnLooks[widgetCount] = new DrawnLook(w.LookTexture!, w.LookQuads, w.LookText, w.LookPlain, w.StartedBatch);
             }
             // Glyphs are all requested before any is placed (the placing starts in Build), so a font texture that
             // grows moves none already placed.
             else if (w.DrawsReady())
             {
-                drawnLooks[widgetCount] = new DrawnLook(null, -1, false, false);
+                drawnLooks[widgetCount] = new DrawnLook(null, -1, false, false, w.StartedBatch);
             }
             else
             {
@@ -230,13 +235,16 @@ public sealed partial class WidgetPanel
         {
             for (var i = 0; i < widgetCount; i++)
             {
+                ref var look = ref drawnLooks[i];
                 if (!Drawn(i).W.LookStands)
-                    drawnLooks[i] = new DrawnLook(null, -1, false, false);
+                    look = new DrawnLook(null, -1, false, false, look.Started);
             }
         }
         Build();
         return true;
     }
+
+    internal void Recoloured() => recoloured = true;
 
     // Adds a read widget at the end of the read in progress.
     private void Gather(in Entry e)
@@ -618,7 +626,7 @@ public sealed partial class WidgetPanel
                     t ??= White;
                     if (plain || w.KeepsLook)
                         KeepLook(w, t, n, plain, x);
-                    look = new DrawnLook(t, n, x, plain);
+                    look = new DrawnLook(t, n, x, plain, look.Started);
                 }
                 t = look.Texture;
                 n = look.Quads;
@@ -628,10 +636,10 @@ public sealed partial class WidgetPanel
                     texture = t;
                     text = x;
                     quads = n;
-                    own = BegunBy(w);
+                    own = BegunBy(w, look.Started);
                     continue;
                 }
-                if (ReferenceEquals(t, texture) && x == text && !KeepsApart(w, ref own, i - start, quads))
+                if (ReferenceEquals(t, texture) && x == text && !KeepsApart(w, look.Started, ref own, i - start, quads))
                 {
                     quads += n;
                     continue;
@@ -646,7 +654,7 @@ public sealed partial class WidgetPanel
             texture = t;
             text = x;
             quads = n;
-            own = w != null ? BegunBy(w) : null;
+            own = w != null ? BegunBy(w, drawnLooks[i].Started) : null;
         }
         PlaceRuns(runCount);
         for (var r = 0; r < runCount; r++)
@@ -660,16 +668,17 @@ public sealed partial class WidgetPanel
         usedBatches = runCount;
     }
 
-    // The batch whose run the widget began at its last fill, while it is still that run's.
-    private Batch? BegunBy(Widget w) =>
-        w.StartedBatch is { } b && ReferenceEquals(b.First, w) && ReferenceEquals(b.Panel, this) ? b : null;
+    // The batch whose run the widget began at its last fill (its StartedBatch, as the pass that found it drawn read it),
+    // while it is still that run's.
+    private Batch? BegunBy(Widget w, Batch? started) =>
+        started is { } b && ReferenceEquals(b.First, w) && ReferenceEquals(b.Panel, this) ? b : null;
 
     // Whether a widget of the run's texture and kind draws apart from the run of `widgets` widgets and `quads` quads
     // so far: it began a batch at the last fill, and neither that batch nor the run's own (if any) holds both runs'
     // widgets as they last were. Joined, the run keeps the batch that holds both, and the other is free.
-    private bool KeepsApart(Widget w, ref Batch? own, int widgets, int quads)
+    private bool KeepsApart(Widget w, Batch? started, ref Batch? own, int widgets, int quads)
     {
-        if (BegunBy(w) is not { } b)
+        if (BegunBy(w, started) is not { } b)
             return false;
         quads += b.LastQuads;
         widgets += b.LastWidgets;
@@ -763,10 +772,14 @@ public sealed partial class WidgetPanel
         public long PlacedAt = placedAt;
     }
 
-    /// <summary>What a drawn widget draws: its texture, its quads, whether with the text shader and as the one plain quad.</summary>
-    private readonly struct DrawnLook(Texture? texture, int quads, bool text, bool plain)
+    /// <summary>
+    /// What a drawn widget draws: its texture, its quads, whether with the text shader and as the one plain quad; and the
+    /// batch it began at the last fill.
+    /// </summary>
+    private readonly struct DrawnLook(Texture? texture, int quads, bool text, bool plain, Batch? started)
     {
         public readonly Texture? Texture = texture;
+        public readonly Batch? Started = started;
         public readonly int Quads = quads;
         public readonly bool Text = text;
         public readonly bool Plain = plain;

@@ -234,6 +234,8 @@ public class WidgetPanelKeptGeometryTests
     [InlineData("rename the sliced sprite to a plain one and back")]
     [InlineData("give a label another text and then its first")]
     [InlineData("recolour a label")]
+    [InlineData("fade a sprite and a label every frame")]
+    [InlineData("fade the panel")]
     [InlineData("hide the first widget and show it again")]
     [InlineData("swap a label's and a sprite's depths")]
     [InlineData("turn the row")]
@@ -296,6 +298,11 @@ public class WidgetPanelKeptGeometryTests
                 case ("give a label another text and then its first", 1): labels[1].Text = "Another song"; break;
                 case ("give a label another text and then its first", 3): labels[1].Text = "Song 1"; break;
                 case ("recolour a label", 2): labels[2].Color = Color.Red; break;
+                case ("fade the panel", 2): panel.Alpha = 0.5f; break;
+                case ("fade a sprite and a label every frame", _):
+                    sprites[4].Alpha = 1f - (frame * 0.15f);
+                    labels[0].Alpha = 0.2f + (frame * 0.1f);
+                    break;
                 case ("hide the first widget and show it again", 1): sprites[0].Owner.SetActive(false); break;
                 case ("hide the first widget and show it again", 4): sprites[0].Owner.SetActive(true); break;
                 case ("swap a label's and a sprite's depths", 2): (labels[0].Depth, sprites[1].Depth) = (sprites[1].Depth, labels[0].Depth); break;
