@@ -33,6 +33,8 @@ public sealed class VideoDecoder : IDisposable
     private DecoderStatus status = DecoderStatus.Idle;
     private string? failure;
     private bool disposed;
+    private VideoColour? colour;
+    private bool colourTried;
 
     public VideoDecoder(string fullPath, VideoStreamInfo info, VideoPixelFormat format, VideoTools tools, int ringSize = 4)
     {
@@ -192,7 +194,13 @@ public sealed class VideoDecoder : IDisposable
             }
             status = DecoderStatus.Running;
         }
-        var args = Arguments(path, Format, seconds, loop);
+        // A movie without colour tags comes down the pipe in its planes and is made pixels here, as ffmpeg would.
+        if (colour == null && !colourTried)
+        {
+            colourTried = true;
+            colour = VideoColour.Serves(Info, Format) ? VideoColour.For(Info) : null;
+        }
+        var args = Arguments(path, colour != null ? VideoPixelFormat.Yuv420p : Format, seconds, loop);
         Process started;
         try
         {
@@ -211,10 +219,10 @@ public sealed class VideoDecoder : IDisposable
         lock (gate)
             process = started;
         var output = started.StandardOutput.BaseStream;
-        VideoPipe.Widen(output, FrameBytes);
+        VideoPipe.Widen(output, colour?.PlaneBytes ?? FrameBytes);
         var errors = started.StandardError;
         var errorThread = new Thread(() => ReadErrors(errors)) { IsBackground = true, Name = "Video decoder errors" };
-        var frameThread = new Thread(() => ReadFrames(started, output, gen, first, errorThread)) { IsBackground = true, Name = "Video decoder" };
+        var frameThread = new Thread(() => ReadFrames(started, output, gen, first, errorThread, colour)) { IsBackground = true, Name = "Video decoder" };
         lock (gate)
         {
             reader = frameThread;
@@ -230,8 +238,19 @@ public sealed class VideoDecoder : IDisposable
     /// </summary>
     public static void StartAhead(string fullPath, VideoPixelFormat format, bool loop, VideoTools tools)
     {
-        if (VideoTools.Locate(tools.FfmpegPath) is { } program)
-            VideoProcess.StartAhead(program, Arguments(fullPath, format, 0, loop));
+        if (VideoTools.Locate(tools.FfmpegPath) is not { } program)
+            return;
+        VideoStreamInfo info;
+        try
+        {
+            info = VideoProbe.Run(fullPath, tools);
+        }
+        catch (VideoDecodeException)
+        {
+            // The decoder's own start meets the same fault and reports it.
+            return;
+        }
+        VideoProcess.StartAhead(program, Arguments(fullPath, VideoColour.Serves(info, format) ? VideoPixelFormat.Yuv420p : format, 0, loop));
     }
 
     /// <summary>Ends the programs started ahead that no decoder took.</summary>
@@ -332,6 +351,8 @@ public sealed class VideoDecoder : IDisposable
             status = DecoderStatus.Idle;
             ResetRing();
         }
+        colour?.Dispose();
+        colour = null;
     }
 
     private void StopProcess()
@@ -352,19 +373,7 @@ public sealed class VideoDecoder : IDisposable
             Monitor.PulseAll(gate);
         }
         if (p != null)
-        {
-            try
-            {
-                if (!p.HasExited)
-                    p.Kill();
-            }
-            catch (InvalidOperationException)
-            {
-            }
-            catch (System.ComponentModel.Win32Exception)
-            {
-            }
-        }
+            VideoProcess.Kill(p);
         r?.Join();
         e?.Join();
         if (p != null)
@@ -381,8 +390,9 @@ public sealed class VideoDecoder : IDisposable
         current = -1;
     }
 
-    private void ReadFrames(Process owner, Stream output, int gen, long first, Thread errorThread)
+    private void ReadFrames(Process owner, Stream output, int gen, long first, Thread errorThread, VideoColour? colour)
     {
+        var expected = colour?.PlaneBytes ?? FrameBytes;
         var next = first;
         try
         {
@@ -397,7 +407,11 @@ public sealed class VideoDecoder : IDisposable
                         return;
                     slot = freeSlots[--freeCount];
                 }
-                var read = output.ReadAtLeast(buffers[slot] ??= new byte[FrameBytes], FrameBytes, throwOnEndOfStream: false);
+                var buffer = buffers[slot] ??= new byte[FrameBytes];
+                var read = colour != null ? colour.Read(output, buffer) : output.ReadAtLeast(buffer, FrameBytes, throwOnEndOfStream: false);
+                // Planes that did not convert end the program, which then counts as failed.
+                if (read < 0)
+                    VideoProcess.Kill(owner);
                 lock (gate)
                 {
                     if (gen != generation)
@@ -405,7 +419,7 @@ public sealed class VideoDecoder : IDisposable
                         freeSlots[freeCount++] = slot;
                         return;
                     }
-                    if (read < FrameBytes)
+                    if (read < expected)
                     {
                         freeSlots[freeCount++] = slot;
                         break;

@@ -35,7 +35,7 @@ public static class VideoProbe
         [
             "-v", "error",
             "-select_streams", "v:0",
-            "-show_entries", "stream=width,height,r_frame_rate,avg_frame_rate,nb_frames,duration:format=duration",
+            "-show_entries", "stream=width,height,r_frame_rate,avg_frame_rate,nb_frames,duration,color_space,color_range:format=duration",
             "-of", "json",
             VideoTools.InputArgument(fullPath),
         ];
@@ -89,13 +89,17 @@ public static class VideoProbe
                 frames = duration > 0 ? (long)Math.Round(duration * rate) : 0;
             if (!(duration > 0))
                 duration = frames / rate;
-            return new VideoStreamInfo(width, height, rate, duration, frames);
+            return new VideoStreamInfo(width, height, rate, duration, frames, Untagged(s, "color_space", "unknown") && Untagged(s, "color_range", "unknown", "tv"));
         }
         catch (JsonException)
         {
             throw new VideoDecodeException("ffprobe gave no readable answer for " + fullPath);
         }
     }
+
+    // A colour field absent or saying the default.
+    private static bool Untagged(JsonElement s, string name, params string[] defaults) =>
+        !s.TryGetProperty(name, out var v) || (v.ValueKind == JsonValueKind.String && defaults.Contains(v.GetString()));
 
     private static double Rate(JsonElement s, string name)
     {

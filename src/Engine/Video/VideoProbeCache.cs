@@ -59,7 +59,8 @@ public static class VideoProbeCache
             info.Height.ToString(c),
             info.FrameRate.ToString("R", c),
             info.Duration.ToString("R", c),
-            info.FrameCount.ToString(c));
+            info.FrameCount.ToString(c),
+            info.UntaggedColour ? Untagged : Tagged);
     }
 
     internal static bool TryGet(string fullPath, string prober, out VideoStreamInfo info)
@@ -98,6 +99,9 @@ public static class VideoProbeCache
         return SHA256.HashData(stream);
     }
 
+    private const string Untagged = "untagged";
+    private const string Tagged = "tagged";
+
     private static bool TryParse(string line, out long size, out string sha, out VideoStreamInfo info)
     {
         var c = CultureInfo.InvariantCulture;
@@ -105,13 +109,14 @@ public static class VideoProbeCache
         size = 0;
         sha = string.Empty;
         info = default;
-        if (f.Length != 7 || !long.TryParse(f[0], NumberStyles.None, c, out size) || f[1].Length != 64
+        // A line of seven fields was written before the colour tags were noted: they count as there.
+        if (f.Length is not (7 or 8) || (f.Length == 8 && f[7] is not (Untagged or Tagged)) || !long.TryParse(f[0], NumberStyles.None, c, out size) || f[1].Length != 64
             || !int.TryParse(f[2], NumberStyles.None, c, out var width) || !int.TryParse(f[3], NumberStyles.None, c, out var height)
             || !double.TryParse(f[4], NumberStyles.Float, c, out var rate) || !double.TryParse(f[5], NumberStyles.Float, c, out var duration)
             || !long.TryParse(f[6], NumberStyles.None, c, out var frames) || width <= 0 || height <= 0 || !(rate > 0))
             return false;
         sha = f[1].ToLowerInvariant();
-        info = new VideoStreamInfo(width, height, rate, duration, frames);
+        info = new VideoStreamInfo(width, height, rate, duration, frames, f.Length == 8 && f[7] == Untagged);
         return true;
     }
 }

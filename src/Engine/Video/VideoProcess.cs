@@ -131,6 +131,20 @@ internal static class VideoProcess
     /// <summary>Kills the program if it still runs, waits for it and forgets it.</summary>
     public static void End(Process process)
     {
+        Kill(process);
+        try
+        {
+            process.WaitForExit(5000);
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        Forget(process);
+    }
+
+    /// <summary>Kills the program if it still runs, without waiting for it.</summary>
+    public static void Kill(Process process)
+    {
         try
         {
             if (!process.HasExited)
@@ -142,14 +156,6 @@ internal static class VideoProcess
         catch (System.ComponentModel.Win32Exception)
         {
         }
-        try
-        {
-            process.WaitForExit(5000);
-        }
-        catch (InvalidOperationException)
-        {
-        }
-        Forget(process);
     }
 
     public static void Forget(Process process)

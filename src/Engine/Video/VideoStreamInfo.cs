@@ -1,7 +1,10 @@
 namespace Kvw.Engine;
 
-/// <summary>What the prober tells of a movie's first video stream.</summary>
-public readonly record struct VideoStreamInfo(int Width, int Height, double FrameRate, double Duration, long FrameCount)
+/// <summary>
+/// What the prober tells of a movie's first video stream; <paramref name="UntaggedColour"/> when it names no colour
+/// matrix of its own and no range but the usual, so that every converter reads its colours the same default way.
+/// </summary>
+public readonly record struct VideoStreamInfo(int Width, int Height, double FrameRate, double Duration, long FrameCount, bool UntaggedColour = false)
 {
     public int ChromaWidth => (Width + 1) / 2;
 

@@ -89,6 +89,42 @@ public sealed class VideoDecoderTests
         Assert.Equal(VideoDecoder.DecoderStatus.Ended, decoder.Status);
     }
 
+    /// <summary>
+    /// A movie without colour tags comes from ffmpeg in its planes and is made pixels here; one tagged with a
+    /// matrix of its own is left to ffmpeg. Either way every pixel is ffmpeg's own.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Pixels_equal_ffmpegs_own_whether_made_here_or_by_ffmpeg_for_a_movie_with_colour_tags(bool tagged)
+    {
+        // Longer than the ring and the pipe hold, so that the program still runs when it is asked what it was asked.
+        var movie = TestMovies.Make("testsrc2", 60);
+        if (tagged)
+        {
+            var plain = movie;
+            movie = Path.Combine(Path.GetDirectoryName(plain)!, "tagged-" + Environment.ProcessId + "-" + Path.GetFileName(plain));
+            Run("ffmpeg", "-v", "error", "-y", "-i", plain, "-c:v", "libx264", "-preset", "veryfast", "-crf", "18", "-colorspace", "bt709", "-color_range", "tv", movie);
+        }
+        var info = VideoProbe.Run(movie, VideoTools.Default);
+        Assert.Equal(!tagged, info.UntaggedColour);
+        var reference = TestMovies.Decode(movie);
+        using var decoder = new VideoDecoder(movie, info, VideoPixelFormat.Rgba, VideoTools.Default);
+        var size = decoder.FrameBytes;
+
+        decoder.Start(0);
+        Assert.True(decoder.WaitForFirstFrame(Wait));
+        var asked = File.ReadAllText("/proc/" + decoder.ProcessId + "/cmdline");
+        Assert.Contains(tagged ? "rgba" : "yuv420p", asked);
+        for (var i = 0; i < 60; i += i < 8 ? 1 : 13)
+        {
+            Assert.True(decoder.Advance(i, skip: true, Wait));
+            Assert.True(decoder.CurrentFrame.SequenceEqual(reference.AsSpan(i * size, size)), "frame " + i);
+        }
+        if (tagged)
+            File.Delete(movie);
+    }
+
     [Fact]
     public void A_seek_restarts_at_the_frame_of_that_time_and_skipping_keeps_the_latest_due()
     {
