@@ -26,10 +26,10 @@ public sealed class VideoPlayback : IDisposable
     }
 
     /// <summary>Decoded bytes a playing movie's decoder may run ahead by, so that it decodes beside slower frames (a scene's load) for the quick ones after.</summary>
-    public const int ReadAheadBytes = 16 << 20;
+    public const int ReadAheadBytes = 32 << 20;
 
-    /// <summary>The decoder's ring for frames of this size: as many as the read-ahead holds, from 4 to 64.</summary>
-    public static int RingFor(int frameBytes) => Math.Clamp(ReadAheadBytes / Math.Max(frameBytes, 1), 4, 64);
+    /// <summary>The decoder's ring for frames of this size: as many as the read-ahead holds, from 4 to 128.</summary>
+    public static int RingFor(int frameBytes) => Math.Clamp(ReadAheadBytes / Math.Max(frameBytes, 1), 4, 128);
 
     [Flags]
     public enum Step
