@@ -10,7 +10,9 @@ internal sealed class BehaviourList(int phase)
     public const int LateUpdatePhase = 1;
     public const int FixedUpdatePhase = 2;
 
-    private readonly List<Behaviour> pending = [];
+    // Room for what a pass adds as large as the list's first storage: the effects a played frame shows together each
+    // add their behaviours at once, and a pass that adds more than ever before would grow it in that frame.
+    private readonly List<Behaviour> pending = new(64);
     // A struct slot spares each store the array covariance check.
     private Slot[] items = new Slot[64];
     private int count;
