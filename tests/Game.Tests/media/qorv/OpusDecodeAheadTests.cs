@@ -4,11 +4,15 @@ namespace Kvw.Game.Tests.media.qorv;
 
 public class OpusDecodeAheadTests
 {
-    public static TheoryData<string> Files() => new() { "mono", "stereo", "mono then stereo", "stereo then mono", "mono then six channels", "pages lost" };
+    public static TheoryData<string> Files() => new() { "mono", "long music", "long stereo", "stereo", "mono then stereo", "stereo then mono", "mono then six channels", "pages lost" };
 
     private static byte[] File(string name) => name switch
     {
         "mono" => Sounds.Opus(3.0, channels: 1),
+        // Long enough to be decoded from two places at once: the demo's music, whose decoder states meet a few
+        // seconds past the second decoder's start, and steady tones, whose states never meet.
+        "long music" => LongMusic.Value,
+        "long stereo" => Sounds.Opus(20.0),
         "stereo" => Sounds.Opus(2.5),
         "mono then stereo" => Sounds.ChainedOpus(1.5, 1, 2),
         "stereo then mono" => Sounds.ChainedOpus(1.5, 2, 1),
@@ -16,6 +20,13 @@ public class OpusDecodeAheadTests
         "mono then six channels" => Sounds.ChainedOpus(1.5, 1, 6),
         _ => LosePages(Sounds.Opus(8.0, channels: 1)),
     };
+
+    private static readonly Lazy<byte[]> LongMusic = new(() =>
+    {
+        var path = Sounds.WriteTemp("demo-music.opus", []);
+        Synth.Opus(Synth.Wav(Synth.Music(new DemoSong())), path);
+        return System.IO.File.ReadAllBytes(path);
+    });
 
     // A byte changed in the middle of a few pages: their checksums fail and the reader meets holes.
     private static byte[] LosePages(byte[] file)
@@ -61,6 +72,8 @@ public class OpusDecodeAheadTests
         Assert.True(expected.AsSpan().SequenceEqual(pcm), name + ": the samples differ");
         // Past a link of more channels than it takes, the reader decoded for itself.
         Assert.Equal(name != "mono then six channels", ahead.DecodesAhead);
+        // A long sound's rest came from the second decoder, once its state was the first one's.
+        Assert.Equal(name == "long music", ahead.DecodedFromTwoPlaces);
     }
 
     [Fact]

@@ -43,6 +43,9 @@ public sealed unsafe class OggOpusFile : IOggReader
     /// <summary>Whether a second thread decodes ahead of this reader's reads.</summary>
     internal bool DecodesAhead => ahead != null;
 
+    /// <summary>Whether a decode ahead from some way into the sound took over its rest.</summary>
+    internal bool DecodedFromTwoPlaces => ahead is { HandedOver: true };
+
     public void Open(byte[] bytes, int offset, int count)
     {
         if (bytes == null)

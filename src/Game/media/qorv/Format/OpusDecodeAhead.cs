@@ -11,6 +11,13 @@ namespace Qorv.Format;
 /// the reader would have decoded. Each packet is checked to be the one the reader expects; a reader that meets
 /// another one, or finds the decode ahead ended before its packet, is failed and told so (<see cref="Diverged"/>),
 /// and decodes for itself from then on.
+/// <para>
+/// A long sound is decoded from two places at once: a third handle starts some way into the file with a fresh
+/// decoder, keeping a copy of its decoder's state now and then. A fresh decoder's state comes to be the very
+/// state of one that decoded from the start, byte for byte; where the first decoder finds its own state equal to
+/// a kept one, the rest of the sound is the second decoder's (the same packets through the same state give the
+/// same samples), and the first one stops. Where the states never meet, the first decoder goes on to the end.
+/// </para>
 /// </summary>
 internal sealed unsafe class OpusDecodeAhead : IDisposable
 {
@@ -27,10 +34,21 @@ internal sealed unsafe class OpusDecodeAhead : IDisposable
     // What the callbacks answer to stop the library's read: a decode error of libopus (OPUS_INTERNAL_ERROR).
     private const int Refused = -3;
 
+    // The second decoder starts a little before the middle: the first one decodes on past that point until the
+    // states meet (some seconds), and then both have done about half.
+    private const double TailAt = 0.45;
+    private const long TailFromBytes = 64 << 10;
+    // The second decoder's state is kept after every 8th of its first 512 packets (some ten seconds).
+    private const int KeepEvery = 8;
+    private const int KeepWithin = 512;
+
     private readonly object gate = new();
     private readonly Slot[] slots = new Slot[Slots];
     private readonly nint handle;
     private readonly Thread thread;
+    private readonly Tail? tail;
+    private readonly int stateSize;
+    private readonly int stateOffset;
     private GCHandle self;
     private long produced;
     private long consumed;
@@ -40,16 +58,33 @@ internal sealed unsafe class OpusDecodeAhead : IDisposable
     private bool disposed;
     private volatile bool diverged;
 
-    private OpusDecodeAhead(nint handle)
+    // The last packet of the first decoder when the second one takes over, and the second one's first record after it.
+    private long handoff = -1;
+    private int tailFirst;
+
+    private OpusDecodeAhead(nint handle, byte* data, nuint size)
     {
         this.handle = handle;
         self = GCHandle.Alloc(this);
         OpusFile.op_set_decode_callback(handle, &DecodeCallback, GCHandle.ToIntPtr(self));
         thread = new Thread(Run) { IsBackground = true, Name = "OpusDecodeAhead" };
+        stateSize = StateSize(handle, out stateOffset);
+        if (stateSize > 0 && size >= TailFromBytes)
+            tail = Tail.Open(this, data, size);
     }
 
     /// <summary>Whether the reader met a packet this did not decode for it: it must decode for itself.</summary>
     public bool Diverged => diverged;
+
+    /// <summary>Whether the second decoder took over the rest of the sound.</summary>
+    public bool HandedOver
+    {
+        get
+        {
+            lock (gate)
+                return handoff >= 0;
+        }
+    }
 
     /// <summary>
     /// Starts decoding ahead of <paramref name="reader"/>, a handle over exactly these bytes that has decoded
@@ -61,13 +96,14 @@ internal sealed unsafe class OpusDecodeAhead : IDisposable
         nint handle = OpusFile.op_open_memory(data, size, &error);
         if (handle == 0)
             return null;
-        var ahead = new OpusDecodeAhead(handle);
+        var ahead = new OpusDecodeAhead(handle, data, size);
         OpusFile.op_set_decode_callback(reader, &TakeCallback, GCHandle.ToIntPtr(ahead.self));
         ahead.thread.Start();
+        ahead.tail?.Start();
         return ahead;
     }
 
-    /// <summary>Stops the thread and frees the second handle; the reader must no longer read through this.</summary>
+    /// <summary>Stops the threads and frees the other handles; the reader must no longer read through this.</summary>
     public void Dispose()
     {
         if (disposed)
@@ -78,10 +114,29 @@ internal sealed unsafe class OpusDecodeAhead : IDisposable
             stopping = true;
             Monitor.PulseAll(gate);
         }
+        tail?.Stop();
         if (thread.ThreadState != ThreadState.Unstarted)
             thread.Join();
+        tail?.Dispose();
         OpusFile.op_free(handle);
         self.Free();
+    }
+
+    // A single link of one stream (one decoder for the whole sound): the bytes of its decoder's state; 0 otherwise.
+    private static int StateSize(nint handle, out int offset)
+    {
+        offset = 0;
+        if (OpusFile.op_link_count(handle) != 1)
+            return 0;
+        int* head = OpusFile.op_head(handle, 0);
+        if (head == null || head[6] != 1 || head[7] is not (0 or 1))
+            return 0;
+        int block = Opus.opus_multistream_decoder_get_size(1, head[7]);
+        int state = Opus.opus_decoder_get_size(head[7] == 1 ? 2 : 1);
+        // The block is the channel layout (whose unused entries and padding are never written), then the stream's
+        // decoder, cleared whole when made, at the next multiple of 8; after it, padding again. The decoder is compared.
+        offset = block - (state + 7) / 8 * 8;
+        return offset is >= 268 and <= 512 && state > 0 ? state : 0;
     }
 
     private void Run()
@@ -105,6 +160,9 @@ internal sealed unsafe class OpusDecodeAhead : IDisposable
             ended = true;
             Monitor.PulseAll(gate);
         }
+        // With the first decoder at the end of the sound, a second one still decoding serves nobody.
+        if (!HandedOver)
+            tail?.Stop();
     }
 
     private int DecodeAndKeep(nint decoder, float* pcm, OpusFile.OggPacket* op, int samples, int channels, int format, int link)
@@ -123,11 +181,17 @@ internal sealed unsafe class OpusDecodeAhead : IDisposable
         // What the library would have done itself (its default decode).
         int result = Opus.opus_multistream_decode_float(decoder, op->packet, (int)op->bytes, pcm, samples, 0);
         var slot = slots[index % Slots] ??= new Slot();
-        slot.Keep(op, samples, channels, link, result, pcm);
+        slot.Keep(op, op->packetno, samples, channels, link, result, pcm);
+        bool handedOver = result >= 0 && tail != null && tail.Meets(op->granulepos, new ReadOnlySpan<byte>((byte*)decoder + stateOffset, stateSize), out tailFirst);
         lock (gate)
         {
             produced = index + 1;
-            if (produced >= wanted)
+            if (handedOver)
+            {
+                handoff = index;
+                stopping = true;
+            }
+            if (produced >= wanted || handedOver)
                 Monitor.PulseAll(gate);
         }
         return result < 0 ? result : 0;
@@ -152,19 +216,37 @@ internal sealed unsafe class OpusDecodeAhead : IDisposable
             return OpusFile.OP_DEC_USE_DEFAULT;
         }
         long index;
+        Slot? slot;
         lock (gate)
         {
-            while (consumed == produced && !ended)
+            index = consumed;
+            while (true)
             {
-                wanted = consumed + Batch;
+                if (handoff >= 0 && index > handoff)
+                {
+                    int place = tailFirst + (int)(index - handoff - 1);
+                    slot = tail!.Record(place, out bool tailEnded);
+                    if (slot != null || tailEnded)
+                        break;
+                    tail.Wanted = place + Batch;
+                    Monitor.Wait(gate);
+                    continue;
+                }
+                if (index < produced)
+                {
+                    slot = slots[index % Slots];
+                    break;
+                }
+                if (ended)
+                {
+                    slot = null;
+                    break;
+                }
+                wanted = index + Batch;
                 Monitor.Wait(gate);
             }
-            index = consumed;
-            if (index == produced)
-                return Diverge();
         }
-        var slot = slots[index % Slots];
-        if (!slot.Matches(op, samples, channels, link) || (slot.Result >= 0 && slot.Result != samples))
+        if (slot == null || !slot.Matches(op, samples, channels, link) || (slot.Result >= 0 && slot.Result != samples))
             return Diverge();
         int result = slot.Result;
         if (result >= 0)
@@ -181,6 +263,7 @@ internal sealed unsafe class OpusDecodeAhead : IDisposable
     {
         diverged = true;
         Stop();
+        tail?.Stop();
         return Refused;
     }
 
@@ -212,7 +295,199 @@ internal sealed unsafe class OpusDecodeAhead : IDisposable
         }
     }
 
-    /// <summary>One packet as the decode ahead met it, and its samples.</summary>
+    [UnmanagedCallersOnly]
+    private static int TailCallback(nint context, nint decoder, void* pcm, OpusFile.OggPacket* op, int samples, int channels, int format, int link)
+    {
+        var tail = (Tail?)GCHandle.FromIntPtr(context).Target;
+        try
+        {
+            return tail!.DecodeAndKeep(decoder, (float*)pcm, op, samples, channels, format, link);
+        }
+        catch
+        {
+            tail?.Stop();
+            return Refused;
+        }
+    }
+
+    /// <summary>The second decoder: from some way into the file to its end, every packet kept until read.</summary>
+    private sealed class Tail : IDisposable
+    {
+        private readonly OpusDecodeAhead owner;
+        private readonly nint handle;
+        private readonly long offset;
+        private readonly Thread thread;
+        private readonly List<Slot?> records = [];
+        // Granule of a packet after which the state was kept: the record's place and the state.
+        private readonly Dictionary<long, (int Record, byte[] State)> kept = [];
+        private GCHandle self;
+        private long lastKept = long.MinValue;
+        private long frontier = long.MinValue;
+        private bool headWaiting;
+        private bool keeping = true;
+        private bool ended;
+        private volatile bool stopping;
+        private bool given;
+
+        private Tail(OpusDecodeAhead owner, nint handle, long offset)
+        {
+            this.owner = owner;
+            this.handle = handle;
+            this.offset = offset;
+            self = GCHandle.Alloc(this);
+            OpusFile.op_set_decode_callback(handle, &TailCallback, GCHandle.ToIntPtr(self));
+            thread = new Thread(Run) { IsBackground = true, Name = "OpusDecodeAhead tail" };
+        }
+
+        public static Tail? Open(OpusDecodeAhead owner, byte* data, nuint size)
+        {
+            int error;
+            nint handle = OpusFile.op_open_memory(data, size, &error);
+            return handle == 0 ? null : new Tail(owner, handle, (long)(size * TailAt));
+        }
+
+        public void Start() => thread.Start();
+
+        public void Stop()
+        {
+            stopping = true;
+            lock (owner.gate)
+                Monitor.PulseAll(owner.gate);
+        }
+
+        public void Dispose()
+        {
+            Stop();
+            if (thread.ThreadState != ThreadState.Unstarted)
+                thread.Join();
+            OpusFile.op_free(handle);
+            self.Free();
+        }
+
+        /// <summary>
+        /// Whether the first decoder's state after the packet of this granule is the state this one kept after
+        /// the same packet; if so, the place of the record that follows it. A first decoder past every kept
+        /// state gives up, and this one stops.
+        /// </summary>
+        public bool Meets(long granule, ReadOnlySpan<byte> state, out int next)
+        {
+            next = 0;
+            (int Record, byte[] State) k;
+            lock (owner.gate)
+            {
+                // While this one may still keep the state after this packet, the first decoder waits for it to
+                // get there: where they meet does not hang on which thread ran faster.
+                while (!given && keeping && !ended && !stopping && !owner.stopping && frontier < granule)
+                {
+                    headWaiting = true;
+                    Monitor.Wait(owner.gate);
+                }
+                headWaiting = false;
+                if (given)
+                    return false;
+                if (!kept.TryGetValue(granule, out k))
+                {
+                    if ((!keeping || ended) && granule > lastKept)
+                        GiveUp();
+                    return false;
+                }
+            }
+            if (!state.SequenceEqual(k.State))
+                return false;
+            lock (owner.gate)
+            {
+                given = true;
+                kept.Clear();
+                // Records before the meeting point are not needed.
+                for (int i = 0; i <= k.Record; i++)
+                    records[i] = null;
+            }
+            next = k.Record + 1;
+            return true;
+        }
+
+        private void GiveUp()
+        {
+            given = true;
+            kept.Clear();
+            records.Clear();
+            stopping = true;
+        }
+
+        /// <summary>The place the waiting reader is woken for.</summary>
+        public int Wanted { get; set; }
+
+        /// <summary>The record at this place once it is there, taken (and let go) once; whether no more will come.</summary>
+        public Slot? Record(int place, out bool over)
+        {
+            over = ended || stopping;
+            if (place >= records.Count)
+                return null;
+            var r = records[place];
+            records[place] = null;
+            over = r == null;
+            return r;
+        }
+
+        private void Run()
+        {
+            if (OpusFile.op_raw_seek(handle, offset) == 0)
+            {
+                var scratch = new float[MaxValues];
+                int failures = 0;
+                fixed (float* pcm = scratch)
+                {
+                    while (!stopping)
+                    {
+                        int n = OpusFile.op_read_float(handle, pcm, MaxValues, null);
+                        if (n > 0)
+                            failures = 0;
+                        else if (n == 0 || ++failures >= MaxFailuresInARow)
+                            break;
+                    }
+                }
+            }
+            lock (owner.gate)
+            {
+                ended = true;
+                Monitor.PulseAll(owner.gate);
+            }
+        }
+
+        public int DecodeAndKeep(nint decoder, float* pcm, OpusFile.OggPacket* op, int samples, int channels, int format, int link)
+        {
+            if (stopping || format != OpusFile.OP_DEC_FORMAT_FLOAT || channels > MaxChannels || samples <= 0 || samples * channels > MaxValues)
+            {
+                stopping = true;
+                return Refused;
+            }
+            int result = Opus.opus_multistream_decode_float(decoder, op->packet, (int)op->bytes, pcm, samples, 0);
+            var slot = new Slot();
+            // Its packets are counted from where it started: they are matched by position and contents.
+            slot.Keep(op, -1, samples, channels, link, result, pcm);
+            lock (owner.gate)
+            {
+                int place = records.Count;
+                records.Add(slot);
+                frontier = op->granulepos;
+                if (keeping && !given)
+                {
+                    if (place >= KeepWithin)
+                        keeping = false;
+                    else if (place % KeepEvery == KeepEvery - 1 && result >= 0)
+                    {
+                        kept[op->granulepos] = (place, new ReadOnlySpan<byte>((byte*)decoder + owner.stateOffset, owner.stateSize).ToArray());
+                        lastKept = op->granulepos;
+                    }
+                }
+                if (records.Count > Wanted || headWaiting || !keeping)
+                    Monitor.PulseAll(owner.gate);
+            }
+            return result < 0 ? result : 0;
+        }
+    }
+
+    /// <summary>One packet as a decode ahead met it, and its samples.</summary>
     private sealed class Slot
     {
         private byte[] packet = [];
@@ -226,13 +501,13 @@ internal sealed unsafe class OpusDecodeAhead : IDisposable
 
         public int Result { get; private set; }
 
-        public void Keep(OpusFile.OggPacket* op, int samples, int channels, int link, int result, float* pcm)
+        public void Keep(OpusFile.OggPacket* op, long packetNo, int samples, int channels, int link, int result, float* pcm)
         {
             bytes = (int)op->bytes;
             if (packet.Length < bytes)
                 packet = new byte[bytes];
             new ReadOnlySpan<byte>(op->packet, bytes).CopyTo(packet);
-            packetNo = op->packetno;
+            this.packetNo = packetNo;
             granule = op->granulepos;
             this.samples = samples;
             this.channels = channels;
@@ -246,8 +521,8 @@ internal sealed unsafe class OpusDecodeAhead : IDisposable
         }
 
         public bool Matches(OpusFile.OggPacket* op, int samples, int channels, int link) =>
-            op->packetno == packetNo && op->granulepos == granule && op->bytes == bytes && samples == this.samples
-            && channels == this.channels && link == this.link
+            (packetNo < 0 || op->packetno == packetNo) && op->granulepos == granule && op->bytes == bytes
+            && samples == this.samples && channels == this.channels && link == this.link
             && new ReadOnlySpan<byte>(op->packet, bytes).SequenceEqual(packet.AsSpan(0, bytes));
 
         public void CopyTo(float* pcm) => values.AsSpan(0, samples * channels).CopyTo(new Span<float>(pcm, samples * channels));

@@ -54,6 +54,16 @@ internal static unsafe partial class OpusFile
     public static partial void op_set_decode_callback(nint of, delegate* unmanaged<nint, nint, void*, OggPacket*, int, int, int, int, int> callback, nint context);
 
     [LibraryImport(Lib)]
+    public static partial int op_link_count(nint of);
+
+    /// <summary>The link's OpusHead: its stream count is the int at byte 24, its coupled count the one at 28.</summary>
+    [LibraryImport(Lib)]
+    public static partial int* op_head(nint of, int li);
+
+    [LibraryImport(Lib)]
+    public static partial int op_raw_seek(nint of, long byteOffset);
+
+    [LibraryImport(Lib)]
     public static partial int op_pcm_seek(nint of, long pcmOffset);
 
     [LibraryImport(Lib)]
