@@ -119,6 +119,11 @@ internal static class FrameBands
             w.Thread.Start(w);
         }
         workers = grown;
+        // The caller's first wait that has to block makes the event's lock and the runtime's wait records for this
+        // thread: made here, with the helpers started, and not in whatever later frame first outruns them. A wait
+        // that times out takes that path.
+        Done.Reset();
+        Done.Wait(50);
     }
 
     private static void Run(object? state)
