@@ -104,6 +104,13 @@ public static class BuiltinAtlas
         return sprite;
     }
 
+    /// <summary>Lets go of the atlases read so far: the next look-up reads the package's folder again.</summary>
+    internal static void Forget()
+    {
+        lock (loaded)
+            loaded.Clear();
+    }
+
     private static T? Load<T>(string name, Action register)
         where T : Component
     {

@@ -39,9 +39,10 @@ public static class GameContent
 
     /// <summary>
     /// What the package gives the built-in templates beside the fonts, as the game's start-up finds it: the template
-    /// atlases in the installed assets' folder and the start-up string table.
+    /// atlases in the installed assets' folder and the start-up string table. The copies are returned, for
+    /// <see cref="RemoveTemplates"/>.
     /// </summary>
-    public static void PutTemplatesAndTexts()
+    public static List<string> PutTemplatesAndTexts()
     {
         var atlases = Path.Combine(Root, "template-atlases");
         lock (written)
@@ -55,11 +56,25 @@ public static class GameContent
         }
         var target = Path.Combine(Application.StreamingAssetsPath, BuiltinAtlas.Folder);
         Directory.CreateDirectory(target);
+        var put = new List<string>();
         foreach (var file in Directory.GetFiles(atlases))
-            File.Copy(file, Path.Combine(target, Path.GetFileName(file)), overwrite: true);
+        {
+            var copy = Path.Combine(target, Path.GetFileName(file));
+            File.Copy(file, copy, overwrite: true);
+            put.Add(copy);
+        }
         var strings = System.Text.Encoding.UTF8.GetBytes(DemoTables.StringsCsv());
         Kvw.Data.StringTable.Open(strings);
         Kvw.Data.QVA.StringTable.Open(strings);
+        return put;
+    }
+
+    /// <summary>Takes the template atlases out of the installed assets' folder again, and the atlases read from them.</summary>
+    public static void RemoveTemplates(List<string> put)
+    {
+        foreach (var file in put)
+            File.Delete(file);
+        BuiltinAtlas.Forget();
     }
 
     /// <summary>

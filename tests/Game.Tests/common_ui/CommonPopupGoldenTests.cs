@@ -41,6 +41,7 @@ public sealed class CommonPopupGoldenTests : IDisposable
         screen.Dispose();
         Kvw.Engine.Resources.Unregister(ResourcesLoader.STR_COMMON + CommonPopup.MoldPath);
         File.Delete(atlasFile);
+        BuiltinAtlas.Forget();
     }
 
     [Fact]

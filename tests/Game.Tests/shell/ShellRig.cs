@@ -96,5 +96,7 @@ public sealed class ShellRig : IDisposable
         InternalSceneTransition.CleanUp();
         InternalSceneSuspendedTimer.CleanUp();
         InternalSceneLocker.ClearLockInput();
+        // An atlas an earlier class read from the package folder stays cached after its file is gone.
+        Kvw.CommonUi.BuiltinAtlas.Forget();
     }
 }

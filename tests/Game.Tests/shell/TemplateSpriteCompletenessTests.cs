@@ -1,25 +1,40 @@
 using Kvw.CommonUi;
 using Kvw.Engine;
-using Kvw.Game.Tests.files.patch;
 using Kvw.Uikit;
 
 namespace Kvw.Game.Tests.shell;
 
 /// <summary>
 /// Every template the game registers, built with the template atlases the package installs: each sprite widget
-/// that names a sprite finds it in the atlas it was given.
+/// that names a sprite finds it in the atlas it was given. The atlases and the templates dressed with them are
+/// taken away again: the scene rigs draw without them.
 /// </summary>
-[Collection(nameof(PathHelperCollection))]
+[Collection(ShellCollection.Name)]
 public sealed class TemplateSpriteCompletenessTests : IDisposable
 {
     private readonly LanguageFontsRig rig = new();
+    private List<string> put = [];
 
-    public void Dispose() => rig.Dispose();
+    public void Dispose()
+    {
+        try
+        {
+            GameContent.RemoveTemplates(put);
+            // Registered again unbuilt, so the next load builds them without the atlases.
+            foreach (var path in Kvw.Engine.Resources.RegisteredPaths())
+                Kvw.Engine.Resources.Unregister(path);
+            TextCompletenessTests.RegisterAll();
+        }
+        finally
+        {
+            rig.Dispose();
+        }
+    }
 
     [Fact]
     public void Every_sprite_a_template_names_is_in_its_atlas()
     {
-        GameContent.PutTemplatesAndTexts();
+        put = GameContent.PutTemplatesAndTexts();
         GameContent.Switcher();
         Assert.NotNull(BuiltinAtlas.Widget());
         var missing = new List<string>();

@@ -26,6 +26,8 @@ public sealed class DemoInstall : IDisposable
     {
         foreach (var f in copied)
             File.Delete(f);
+        // The package's atlases were read while their files were there.
+        Kvw.CommonUi.BuiltinAtlas.Forget();
         Directory.Delete(Folder, recursive: true);
     }
 

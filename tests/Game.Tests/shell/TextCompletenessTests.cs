@@ -97,6 +97,19 @@ public sealed partial class TextCompletenessTests : IDisposable
     // Every template the game's template builders register.
     internal static List<(string Path, SceneObject Root)> Templates()
     {
+        RegisterAll();
+        var found = new List<(string, SceneObject)>();
+        foreach (var path in Kvw.Engine.Resources.RegisteredPaths())
+        {
+            if (Kvw.Engine.Resources.Load(path) is SceneObject root)
+                found.Add((path, root));
+        }
+        return found;
+    }
+
+    // Registers every template the game's template builders make, unbuilt.
+    internal static void RegisterAll()
+    {
         foreach (var type in typeof(GameFonts).Assembly.GetTypes())
         {
             if (!type.IsAbstract || !type.IsSealed || !(type.Name.EndsWith("Molds", StringComparison.Ordinal) || type.Name.EndsWith("Mold", StringComparison.Ordinal)))
@@ -111,13 +124,6 @@ public sealed partial class TextCompletenessTests : IDisposable
         LoadingIndicator.RegisterMolds();
         CommonPopup.RegisterMold();
         Kvw.Play.IngameSceneConfig.RegisterMold();
-        var found = new List<(string, SceneObject)>();
-        foreach (var path in Kvw.Engine.Resources.RegisteredPaths())
-        {
-            if (Kvw.Engine.Resources.Load(path) is SceneObject root)
-                found.Add((path, root));
-        }
-        return found;
     }
 
     private static void Check(List<string> faults, HashSet<string> texts, string template, Component label, object? font, string? text)

@@ -30,6 +30,8 @@ public sealed class IngameRig : IDisposable
 
     public IngameRig(PlayPattern? pattern = null)
     {
+        // Templates another class built, perhaps with atlases it put in the package folder, are built again here.
+        ForgetTemplates();
         Lumo2UICamera.ResetState();
         var tasks = new SceneObject("CoroutineTaskManager");
         tasks.KeepAcrossLoads();
@@ -230,10 +232,15 @@ public sealed class IngameRig : IDisposable
             audio.Dispose();
             foreach (var p in packs)
                 File.Delete(p);
-            Kvw.Engine.Resources.Unregister(ResourcesLoader.STR_COMMON + IngameScene.ResourcePath);
-            Kvw.Engine.Resources.Unregister(Ingame2SceneMolds.TemplatePath);
+            ForgetTemplates();
             SceneStack.Instance.Clear();
         }
+    }
+
+    private static void ForgetTemplates()
+    {
+        Kvw.Engine.Resources.Unregister(ResourcesLoader.STR_COMMON + IngameScene.ResourcePath);
+        Kvw.Engine.Resources.Unregister(Ingame2SceneMolds.TemplatePath);
     }
 
     /// <summary>A HUD that records every report; its count-down runs while <see cref="Counting"/> is set.</summary>
