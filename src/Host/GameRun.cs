@@ -280,27 +280,26 @@ public sealed class GameRun(GameOptions options, RunConsole console, Interrupts 
         {
             Span<char> number = stackalloc char[32];
             due.TryFormat(number, out var n, "0.000000", CultureInfo.InvariantCulture);
+            Say(line, number[..n]);
+        }
+
+        public static void Say(string line) => Say(line, default);
+
+        // In parts, so that a line said in a played frame allocates nothing; whole, as the console's writer takes
+        // its own lock for each write.
+        private static void Say(string line, ReadOnlySpan<char> tail)
+        {
             var output = Console.Out;
             lock (output)
             {
                 output.Write("guide: ");
                 output.Write(line);
-                output.Write(' ');
-                output.Write(number[..n]);
+                if (!tail.IsEmpty)
+                {
+                    output.Write(' ');
+                    output.Write(tail);
+                }
                 output.WriteLine();
-                output.Flush();
-            }
-        }
-
-        public static void Say(string line)
-        {
-            // In two writes, so that a line said in a played frame allocates nothing; whole, as the console's
-            // writer takes its own lock for each write.
-            var output = Console.Out;
-            lock (output)
-            {
-                output.Write("guide: ");
-                output.WriteLine(line);
                 output.Flush();
             }
         }
