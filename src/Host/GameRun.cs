@@ -24,16 +24,15 @@ public sealed class GameRun(GameOptions options, RunConsole console, Interrupts 
     public const string PeersStateName = "peers.json";
 
     private readonly FrameTimeHistogram frameTimes = new();
-    // The frames in play (the loads and menus around a play are slower): their times, those shown, how long.
+    // The frames in play (the loads and menus around a play are slower): their times and how long they ran.
     private readonly FrameTimeHistogram playTimes = new();
-    private readonly FrameTimeHistogram playIntervals = new();
-    private long lastShownPlayed = -1;
-    private long playPresented;
     private long playTicks;
     private long lastPlayed = -1;
     private long playedFrames;
     private long playedAllocating;
     private long playedBytes;
+    // The first played frames that allocated: the run's frame number, the played frame's and the bytes.
+    private readonly (int Frame, long Played, long Bytes)[] allocating = new (int, long, long)[8];
 
     /// <summary>What is said when there is no display: the headless road needs none.</summary>
     public const string HeadlessHint = "./kvw play --journey runs the game without one";
@@ -168,22 +167,19 @@ public sealed class GameRun(GameOptions options, RunConsole console, Interrupts 
                 live.AfterFrame(Player);
                 if (!host.IsRunning)
                     break;
-                var shown = window.Present(host.World.Rendering, start);
+                var inPlay = playing && Playing;
+                var shown = window.Present(host.World.Rendering, start, marked: inPlay);
                 guide?.Shown(shown);
-                frameTimes.Add(window.LastFrameWorkMs);
-                if (playing && Playing)
+                // A frame run for a press and not drawn costs little: it would only hide what the drawn ones cost.
+                if (!window.LastWasInputFrame)
+                    frameTimes.Add(window.LastFrameWorkMs);
+                if (inPlay)
                 {
                     var now = Stopwatch.GetTimestamp();
                     if (firstPlayed < 0)
                         firstPlayed = now;
-                    playTimes.Add(window.LastFrameWorkMs);
-                    if (shown)
-                    {
-                        playPresented++;
-                        if (lastShownPlayed >= 0)
-                            playIntervals.Add((now - lastShownPlayed) * 1000.0 / Stopwatch.Frequency);
-                        lastShownPlayed = now;
-                    }
+                    if (!window.LastWasInputFrame)
+                        playTimes.Add(window.LastFrameWorkMs);
                     if (lastPlayed >= 0)
                         playTicks += now - lastPlayed;
                     lastPlayed = now;
@@ -194,6 +190,8 @@ public sealed class GameRun(GameOptions options, RunConsole console, Interrupts 
                         playedFrames++;
                         if (bytes != 0)
                         {
+                            if (playedAllocating < allocating.Length)
+                                allocating[playedAllocating] = (host.Clock.FrameCount, playedFrames, bytes);
                             playedAllocating++;
                             playedBytes += bytes;
                         }
@@ -202,7 +200,6 @@ public sealed class GameRun(GameOptions options, RunConsole console, Interrupts 
                 else
                 {
                     lastPlayed = -1;
-                    lastShownPlayed = -1;
                 }
             }
         }
@@ -210,7 +207,11 @@ public sealed class GameRun(GameOptions options, RunConsole console, Interrupts 
         {
             global::Qorv.Qorv.Instance.DeviceOpener = null;
             live.Log(1000.0 / (window.RefreshRate > 0 ? window.RefreshRate : 60));
-            PlatformLog.Info(Pacing(window, Stopwatch.GetElapsedTime(began).TotalSeconds));
+            var seconds = Stopwatch.GetElapsedTime(began).TotalSeconds;
+            window.WaitShown();
+            PlatformLog.Info(Pacing(window, seconds));
+            for (var i = 0; i < Math.Min(playedAllocating, allocating.Length); i++)
+                PlatformLog.Info(string.Create(CultureInfo.InvariantCulture, $"played frame {allocating[i].Played} (frame {allocating[i].Frame} of the run) allocated {allocating[i].Bytes} B"));
         }
         return interrupts.Raised ? interrupts.ExitCode : CommandRun.ExitDone;
     }
@@ -255,6 +256,8 @@ public sealed class GameRun(GameOptions options, RunConsole console, Interrupts 
             standing = p.Shows() ? standing + 1 : 0;
             if (standing < p.Frames || !shown)
                 return;
+            // Said once the screen shows it, for whoever reads the screen then.
+            window.WaitShown();
             var path = Path.Combine(home, "guide-" + p.Name + ".png");
             using (var image = SkiaSharp.SKImage.FromBitmap(window.LastFrame))
             using (var png = image.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100))
@@ -314,9 +317,11 @@ public sealed class GameRun(GameOptions options, RunConsole console, Interrupts 
     {
         var c = CultureInfo.InvariantCulture;
         var intervals = window.PresentIntervals;
+        var playIntervals = window.MarkedPresentIntervals;
+        var playPresented = window.MarkedPresentedFrames;
         var playSeconds = (double)playTicks / Stopwatch.Frequency;
         return string.Create(c,
-            $"frame pacing: {window.PresentedFrames} frames presented in {seconds:0.0} s ({(seconds > 0 ? window.PresentedFrames / seconds : 0):0.0} per second), {window.DroppedFrames} dropped; "
+            $"frame pacing: {window.PresentedFrames} frames presented in {seconds:0.0} s ({(seconds > 0 ? window.PresentedFrames / seconds : 0):0.0} per second), {window.DroppedFrames} dropped ({window.ReplacedFrames} of them drawn and given way to a newer one), {window.InputFrames} run at once for a press and not drawn; "
             + $"frame time p50 {frameTimes.Percentile(0.5):0.0} ms, p99 {frameTimes.Percentile(0.99):0.0} ms; "
             + $"drawing p50 {window.DrawTimes.Percentile(0.5):0.0} ms, p99 {window.DrawTimes.Percentile(0.99):0.0} ms; "
             + $"upload p50 {window.UploadTimes.Percentile(0.5):0.0} ms, p99 {window.UploadTimes.Percentile(0.99):0.0} ms; "

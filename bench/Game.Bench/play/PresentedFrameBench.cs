@@ -67,6 +67,8 @@ public partial class PresentedFrameBench
         host.RunFrame();
         PlayRun.Render(mix);
         window.Present(host.World.Rendering);
+        // The upload and the present run on the window's thread: the frame is presented once it is idle again.
+        window.WaitShown();
     }
 
     // An X server of this run's own, on the display number it reports free; SDL reads the display from the

@@ -6,10 +6,12 @@ namespace Kvw.Engine;
 
 /// <summary>
 /// A desktop window through the system's SDL2 that stands in for a phone's screen: each frame the renderer
-/// draws at the design size is uploaded to a streaming texture and shown scaled to fit, letterboxed; the
-/// window's mouse, touch fingers, keys and typed text go where a device's would. Presentation follows the
-/// display's refresh; a frame whose update already overran its refresh is not shown, so the next one is not
-/// held behind it. Main thread only.
+/// draws at the design size is handed to a thread of the window's own, which uploads it to a streaming texture
+/// and shows it scaled to fit, letterboxed, while the next frame runs; the window's mouse, touch fingers, keys
+/// and typed text go where a device's would. Frames follow the display's refresh; a frame whose update already
+/// overran its refresh is not drawn, and one the screen could not take before the next is dropped, so none is
+/// held behind another. A press that comes while the loop waits for the next refresh is taken at once, by a
+/// frame of its own that is not drawn. Main thread only (the thread SDL's video was started on).
 /// </summary>
 public sealed unsafe class GameWindow : IDisposable
 {
@@ -17,39 +19,32 @@ public sealed unsafe class GameWindow : IDisposable
     public const int MouseFinger = 0;
 
     private readonly nint window;
-    private readonly nint renderer;
-    private readonly nint texture;
+    private readonly FramePresenter presenter;
     private readonly uint windowId;
-    private readonly SKBitmap frame;
     private readonly long interval;
+    private readonly Func<bool> pressWaiting;
     private readonly (long SdlId, int Finger)[] fingers = new (long, int)[TouchScreen.MaxTouches];
     private readonly bool[] keysHeld = new bool[512];
     private readonly StringBuilder typed = new();
-    private bool vsync;
     private bool mouseFingerDown;
     private long nextSlot;
-    private long lastPresent;
     private bool droppedLast;
-    private int vsyncChecks;
-    private int vsyncTooFast;
+    private bool pressed;
+    private long late;
     private bool disposed;
     private long frameStart;
     private bool textInput;
-    private int textureScaleMode = -1;
 
-    private GameWindow(nint window, nint renderer, nint texture, int designWidth, int designHeight, string rendererName, bool vsync, int refreshRate)
+    private GameWindow(nint window, FramePresenter presenter, int designWidth, int designHeight, int refreshRate)
     {
         this.window = window;
-        this.renderer = renderer;
-        this.texture = texture;
+        this.presenter = presenter;
         windowId = Sdl.GetWindowId(window);
         DesignWidth = designWidth;
         DesignHeight = designHeight;
-        RendererName = rendererName;
-        this.vsync = vsync;
         RefreshRate = refreshRate;
         interval = Stopwatch.Frequency / refreshRate;
-        frame = SceneRenderer.NewTarget(designWidth, designHeight);
+        pressWaiting = PressWaiting;
     }
 
     /// <summary>SDL's id of the window, which its window events carry.</summary>
@@ -61,16 +56,16 @@ public sealed unsafe class GameWindow : IDisposable
     public int DesignHeight { get; }
 
     /// <summary>The name of the renderer SDL chose (a GPU's, or its own software one).</summary>
-    public string RendererName { get; }
+    public string RendererName => presenter.RendererName;
 
     /// <summary>Refreshes per second of the window's display (60 where the display does not say).</summary>
     public int RefreshRate { get; }
 
-    /// <summary>Whether presenting waits for the display's refresh; where it does not, the window waits for its own.</summary>
+    /// <summary>Whether presenting waits for the display's refresh (the frames themselves are paced by the clock either way).</summary>
     public bool Vsync
     {
-        get => vsync;
-        internal set => vsync = value;
+        get => presenter.Vsync;
+        internal set => presenter.Vsync = value;
     }
 
     /// <summary>The window's close button (or the system's quit) was pressed.</summary>
@@ -79,31 +74,55 @@ public sealed unsafe class GameWindow : IDisposable
     /// <summary>A touch screen reports to the window (a desktop's usually has none).</summary>
     public bool HasTouchScreen => Sdl.GetNumTouchDevices() > 0;
 
-    public long PresentedFrames { get; private set; }
-
-    /// <summary>Frames not shown because their update overran their refresh.</summary>
-    public long DroppedFrames { get; private set; }
+    /// <summary>Frames the window's thread has shown.</summary>
+    public long PresentedFrames => presenter.Shown;
 
     /// <summary>
-    /// Milliseconds the last frame took from its start (as given to <see cref="Present"/>) to its picture ready
-    /// to show: what it costs, without the wait for its refresh.
+    /// Frames not shown: their update overran their refresh (they were not drawn), or a newer frame took their place
+    /// before the screen took them (<see cref="ReplacedFrames"/>).
+    /// </summary>
+    public long DroppedFrames => late + presenter.Replaced;
+
+    /// <summary>Frames not drawn because their update overran their refresh.</summary>
+    public long LateFrames => late;
+
+    /// <summary>Frames drawn and handed over that a newer one took the place of before they were shown.</summary>
+    public long ReplacedFrames => presenter.Replaced;
+
+    /// <summary>Frames drawn and handed over to be shown.</summary>
+    public long HandedOverFrames { get; private set; }
+
+    /// <summary>Frames run at once for a press that came while waiting for a refresh, and not drawn.</summary>
+    public long InputFrames { get; private set; }
+
+    /// <summary>The last frame given to <see cref="Present"/> was one of <see cref="InputFrames"/>.</summary>
+    public bool LastWasInputFrame { get; private set; }
+
+    /// <summary>Frames shown that were marked when handed over, and the milliseconds between two marked ones shown in a row.</summary>
+    public long MarkedPresentedFrames => presenter.MarkedShown;
+
+    public FrameTimeHistogram MarkedPresentIntervals => presenter.MarkedIntervals;
+
+    /// <summary>
+    /// Milliseconds the last frame took from its start (as given to <see cref="Present"/>) to its picture handed
+    /// over to be shown: what it costs the frame loop, without the wait for its refresh.
     /// </summary>
     public double LastFrameWorkMs { get; private set; }
 
     /// <summary>Milliseconds the renderer took to draw each frame shown.</summary>
     public FrameTimeHistogram DrawTimes { get; } = new();
 
-    /// <summary>Milliseconds each frame shown took to upload and place in the window (before its present).</summary>
-    public FrameTimeHistogram UploadTimes { get; } = new();
+    /// <summary>Milliseconds each frame shown took to upload and place in the window (before its present), on the window's thread.</summary>
+    public FrameTimeHistogram UploadTimes => presenter.UploadTimes;
 
     /// <summary>
     /// Milliseconds each frame shown spent in the renderer's present: the hand-over to the display, which waits for
-    /// its refresh where the renderer does (not the window's own wait for it).
+    /// its refresh where the renderer does.
     /// </summary>
-    public FrameTimeHistogram PresentTimes { get; } = new();
+    public FrameTimeHistogram PresentTimes => presenter.PresentTimes;
 
     /// <summary>Milliseconds between two frames shown.</summary>
-    public FrameTimeHistogram PresentIntervals { get; } = new();
+    public FrameTimeHistogram PresentIntervals => presenter.Intervals;
 
     /// <summary>
     /// Sees each key press and release (not a held key's repeats) before the game's keyboard, with the time the
@@ -136,41 +155,34 @@ public sealed unsafe class GameWindow : IDisposable
             Sdl.SetHint("SDL_VIDEO_X11_NET_WM_BYPASS_COMPOSITOR", "0");
             if (Sdl.Init(Sdl.InitVideo | Sdl.InitEvents) != 0)
                 throw new WindowUnavailableException("the display " + DisplayName() + " could not be opened: " + Sdl.GetError());
+            FramePresenter.FilterEvents();
         }
         catch (DllNotFoundException e)
         {
             throw new WindowUnavailableException("SDL2 (libSDL2-2.0.so.0, Debian's libsdl2-2.0-0) is not installed", e);
         }
-        nint w = 0, r = 0, t = 0;
+        nint w = 0;
         try
         {
             var flags = Sdl.WindowResizable | (hidden ? Sdl.WindowHidden : Sdl.WindowShown) | (fullscreen ? Sdl.WindowFullscreenDesktop : 0);
-            w = Sdl.CreateWindow(title, Sdl.WindowPosCentered, Sdl.WindowPosCentered, windowWidth, windowHeight, flags);
+            // Made for GL from the start: a GL renderer given a window that is not would make the window again, on
+            // the window's thread rather than this one.
+            w = Sdl.CreateWindow(title, Sdl.WindowPosCentered, Sdl.WindowPosCentered, windowWidth, windowHeight, flags | Sdl.WindowOpengl);
+            if (w == 0)
+                w = Sdl.CreateWindow(title, Sdl.WindowPosCentered, Sdl.WindowPosCentered, windowWidth, windowHeight, flags);
             if (w == 0)
                 throw new WindowUnavailableException("the display " + DisplayName() + " gave no window: " + Sdl.GetError());
-            r = Sdl.CreateRenderer(w, -1, Sdl.RendererPresentVsync);
-            if (r == 0)
-                r = Sdl.CreateRenderer(w, -1, 0);
-            if (r == 0)
-                throw new WindowUnavailableException("the window has no renderer: " + Sdl.GetError());
-            Sdl.GetRendererInfo(r, out var info);
-            var name = System.Runtime.InteropServices.Marshal.PtrToStringUTF8(info.Name) ?? "?";
-            t = Sdl.CreateTexture(r, Sdl.PixelFormatAbgr8888, Sdl.TextureAccessStreaming, designWidth, designHeight);
-            if (t == 0)
-                throw new WindowUnavailableException("the window's renderer " + name + " gave no " + designWidth + "x" + designHeight + " texture: " + Sdl.GetError());
             var refresh = Sdl.GetCurrentDisplayMode(Math.Max(0, Sdl.GetWindowDisplayIndex(w)), out var mode) == 0 && mode.RefreshRate is > 0 and <= 500 ? mode.RefreshRate : 60;
+            var presenter = new FramePresenter(w, designWidth, designHeight, refresh);
             // Text comes only while the game's keyboard is open, as a phone's does: keys played meanwhile type nothing.
             Sdl.StopTextInput();
-            return new GameWindow(w, r, t, designWidth, designHeight, name, (info.Flags & Sdl.RendererPresentVsync) != 0, refresh);
+            return new GameWindow(w, presenter, designWidth, designHeight, refresh);
         }
         catch
         {
-            if (t != 0)
-                Sdl.DestroyTexture(t);
-            if (r != 0)
-                Sdl.DestroyRenderer(r);
             if (w != 0)
                 Sdl.DestroyWindow(w);
+            Sdl.SetEventFilter(null, 0);
             Sdl.QuitSubSystem(Sdl.InitVideo | Sdl.InitEvents);
             throw;
         }
@@ -430,11 +442,13 @@ public sealed unsafe class GameWindow : IDisposable
     public bool Hold { get; set; }
 
     /// <summary>
-    /// Shows the frame the world's cameras draw now, unless the frame is late: its refresh had passed before it
-    /// was drawn (then it is dropped, never two in a row, and false is returned). Without a refresh-synced
-    /// present, the frame's wait for its refresh is <see cref="WaitForFrame"/>, before it.
+    /// Draws the frame the world's cameras show now and hands it to the window's thread to show, unless the frame
+    /// is late: its refresh had passed before it was drawn (then it is dropped, never two in a row, and false is
+    /// returned); or it is a frame run for a press (see <see cref="WaitForFrame"/>), which is not drawn either.
+    /// The frame's wait for its refresh is <see cref="WaitForFrame"/>, before it. marked: the caller's mark, which
+    /// <see cref="MarkedPresentedFrames"/> counts by.
     /// </summary>
-    public bool Present(SceneRenderer rendering, long frameStart = 0)
+    public bool Present(SceneRenderer rendering, long frameStart = 0, bool marked = false)
     {
         // Events that came in the frame's update are taken now, so they keep about the time they arrived
         // rather than the next frame's start; the next Pump hands them on.
@@ -443,103 +457,78 @@ public sealed unsafe class GameWindow : IDisposable
         this.frameStart = frameStart != 0 ? frameStart : now;
         if (nextSlot == 0)
             nextSlot = now;
+        LastWasInputFrame = pressed;
+        if (pressed)
+        {
+            // Its refresh is still to come: the frame at it draws what this one took.
+            pressed = false;
+            InputFrames++;
+            LastFrameWorkMs = (now - this.frameStart) * 1000.0 / Stopwatch.Frequency;
+            return false;
+        }
         if (Hold)
         {
             // Held frames keep the refresh's pace, not the processor's.
             nextSlot = Math.Max(nextSlot + interval, now);
             return false;
         }
-        if (PaceToRefresh && now > nextSlot + interval && !droppedLast && PresentedFrames > 0)
+        if (PaceToRefresh && now > nextSlot + interval && !droppedLast && HandedOverFrames > 0)
         {
-            DroppedFrames++;
+            late++;
             droppedLast = true;
-            // The next frame is shown at the next refresh after now.
+            // The next frame is drawn for the next refresh after now.
             nextSlot += ((now - nextSlot) / interval + 1) * interval;
             LastFrameWorkMs = (now - this.frameStart) * 1000.0 / Stopwatch.Frequency;
             return false;
         }
         droppedLast = false;
-        rendering.Capture(frame);
+        rendering.Capture(presenter.Drawing);
         Sdl.PumpEvents();
         var drawn = Pacing.Now;
         DrawTimes.Add((drawn - now) * 1000.0 / Stopwatch.Frequency);
-        Show(drawn);
+        presenter.HandOver(marked);
+        HandedOverFrames++;
+        LastFrameWorkMs = (drawn - this.frameStart) * 1000.0 / Stopwatch.Frequency;
+        // The next refresh. A frame drawn late lets the next begin at once and keep the count; one more than a
+        // refresh late starts the count again from now.
+        nextSlot += interval;
+        if (drawn > nextSlot + interval)
+            nextSlot = drawn;
         return true;
     }
 
-    /// <summary>Uploads the picture last drawn and shows it, waiting for the refresh as <see cref="Present"/> does.</summary>
-    private void Show(long drawn)
-    {
-        Sdl.UpdateTexture(texture, null, (void*)frame.GetPixels(), frame.RowBytes);
-        Sdl.GetRendererOutputSize(renderer, out var ow, out var oh);
-        var box = Letterbox.Fit(ow, oh, DesignWidth, DesignHeight);
-        var dst = new Sdl.Rect { X = box.X, Y = box.Y, W = box.Width, H = box.Height };
-        // Shown at its own size a pixel is a pixel: no filter to run over the picture.
-        var scaleMode = box.Width == DesignWidth && box.Height == DesignHeight ? Sdl.ScaleModeNearest : Sdl.ScaleModeLinear;
-        if (scaleMode != textureScaleMode)
-        {
-            Sdl.SetTextureScaleMode(texture, scaleMode);
-            textureScaleMode = scaleMode;
-        }
-        Sdl.SetRenderDrawColor(renderer, 0, 0, 0, 255);
-        Sdl.RenderClear(renderer);
-        Sdl.RenderCopy(renderer, texture, null, &dst);
-        var copied = Pacing.Now;
-        UploadTimes.Add((copied - drawn) * 1000.0 / Stopwatch.Frequency);
-        LastFrameWorkMs = (copied - frameStart) * 1000.0 / Stopwatch.Frequency;
-        var presenting = Pacing.Now;
-        Sdl.RenderPresent(renderer);
-        var shown = Pacing.Now;
-        PresentTimes.Add((shown - presenting) * 1000.0 / Stopwatch.Frequency);
-        if (lastPresent != 0)
-        {
-            var ms = (shown - lastPresent) * 1000.0 / Stopwatch.Frequency;
-            PresentIntervals.Add(ms);
-            CheckVsync(ms);
-        }
-        lastPresent = shown;
-        PresentedFrames++;
-        // The next refresh. Paced by the clock, a frame shown late lets the next begin at once and keep the count;
-        // one more than a refresh late starts the count again from now.
-        nextSlot += interval;
-        if (shown > nextSlot + (vsync ? 0 : interval))
-            nextSlot = shown;
-    }
-
     /// <summary>
-    /// Before a frame's input and update: where presenting does not wait for the refresh, waits for the frame's
-    /// own, taking the window's events meanwhile. The wait comes before the frame rather than between its drawing
-    /// and its present, so the input its update reads is the newest and what it shows follows it at once.
+    /// Before a frame's input and update: waits for the frame's refresh, taking the window's events meanwhile. The
+    /// wait comes before the frame rather than between its drawing and its hand-over, so the input its update
+    /// reads is the newest and what it shows follows it at once. A key, button or finger going down or up ends the
+    /// wait early: the frame then run takes it at once and is not drawn, and the next wait is for the same refresh.
     /// </summary>
     public void WaitForFrame()
     {
-        if (!vsync && PaceToRefresh && nextSlot != 0)
-            Pacing.WaitUntil(nextSlot);
+        if (PaceToRefresh && nextSlot != 0)
+            pressed = Pacing.WaitUntil(nextSlot, pressWaiting);
     }
 
-    // A renderer may claim to wait for the refresh and not do it (a virtual display): frames shown sooner than
-    // a refresh after the one before, in more than one of ten, give it away; then the window paces itself.
-    private void CheckVsync(double ms)
+    /// <summary>Returns once every frame handed over has been shown or given way to a newer one.</summary>
+    public void WaitShown() => presenter.WaitIdle();
+
+    // A key (not a held key's repeat), a button or a finger going down or up is on SDL's queue.
+    private bool PressWaiting()
     {
-        if (!vsync)
-            return;
-        vsyncChecks++;
-        if (ms < 900.0 / RefreshRate)
-            vsyncTooFast++;
-        if (vsyncTooFast > 12)
+        if (Sdl.HasEvents(Sdl.EventMouseButtonDown, Sdl.EventMouseButtonUp) != 0 || Sdl.HasEvents(Sdl.EventFingerDown, Sdl.EventFingerUp) != 0)
+            return true;
+        var keys = stackalloc Sdl.Event[8];
+        var n = Sdl.PeepEvents(keys, 8, Sdl.PeekEvent, Sdl.EventKeyDown, Sdl.EventKeyUp);
+        for (var i = 0; i < n; i++)
         {
-            vsync = false;
-            PlatformLog.Info("the window's renderer " + RendererName + " does not wait for the display's refresh: frames are paced to " + RefreshRate + " Hz by the clock");
+            if (keys[i].KeyRepeat == 0)
+                return true;
         }
-        else if (vsyncChecks == 120)
-        {
-            (vsyncChecks, vsyncTooFast) = (0, 0);
-        }
+        return false;
     }
 
-
-    /// <summary>The picture of the last frame shown (RGBA, top row first), as the window got it.</summary>
-    public SKBitmap LastFrame => frame;
+    /// <summary>The picture of the last frame handed over to be shown (RGBA, top row first), until the next is drawn.</summary>
+    public SKBitmap LastFrame => presenter.LastHandedOver ?? presenter.Drawing;
 
     private static string Utf8Z(byte* text)
     {
@@ -556,10 +545,9 @@ public sealed unsafe class GameWindow : IDisposable
         disposed = true;
         if (textInput)
             Sdl.StopTextInput();
-        Sdl.DestroyTexture(texture);
-        Sdl.DestroyRenderer(renderer);
+        presenter.Dispose();
         Sdl.DestroyWindow(window);
+        Sdl.SetEventFilter(null, 0);
         Sdl.QuitSubSystem(Sdl.InitVideo | Sdl.InitEvents);
-        frame.Dispose();
     }
 }

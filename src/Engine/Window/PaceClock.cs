@@ -9,17 +9,19 @@ internal class PaceClock
 
     public virtual long Now => Stopwatch.GetTimestamp();
 
-    /// <summary>Returns at the given time, taking the window's events meanwhile.</summary>
-    public virtual void WaitUntil(long timestamp)
+    /// <summary>Returns at the given time, taking the window's events meanwhile; or, true, earlier, once woken holds.</summary>
+    public virtual bool WaitUntil(long timestamp, Func<bool>? woken = null)
     {
         // Sleeps to within a millisecond, then yields: a sleep may overshoot by about its grain. The events
-        // that come meanwhile are taken in short steps, so each keeps the time it arrived, not the next frame's.
+        // that come meanwhile are taken in short steps, so each keeps the time it arrived and wakes the wait soon.
         while (true)
         {
             Sdl.PumpEvents();
             var left = timestamp - Now;
             if (left <= 0)
-                return;
+                return false;
+            if (woken?.Invoke() == true)
+                return true;
             var ms = left * 1000.0 / Stopwatch.Frequency;
             if (ms > 1.5)
                 Thread.Sleep(TimeSpan.FromMilliseconds(Math.Min(ms - 1, EventStepMs)));

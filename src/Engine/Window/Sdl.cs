@@ -11,6 +11,7 @@ internal static unsafe partial class Sdl
     public const uint InitEvents = 0x4000;
 
     public const int WindowPosCentered = 0x2FFF0000;
+    public const uint WindowOpengl = 0x2;
     public const uint WindowShown = 0x4;
     public const uint WindowHidden = 0x8;
     public const uint WindowResizable = 0x20;
@@ -36,6 +37,7 @@ internal static unsafe partial class Sdl
     public const uint EventFingerUp = 0x701;
     public const uint EventFingerMotion = 0x702;
 
+    public const byte WindowEventSizeChanged = 6;
     public const byte WindowEventFocusGained = 12;
     public const byte WindowEventFocusLost = 13;
     public const byte WindowEventClose = 14;
@@ -185,6 +187,21 @@ internal static unsafe partial class Sdl
 
     [LibraryImport(Lib, EntryPoint = "SDL_RenderPresent")]
     public static partial void RenderPresent(nint renderer);
+
+    [LibraryImport(Lib, EntryPoint = "SDL_RenderSetViewport")]
+    public static partial int RenderSetViewport(nint renderer, Rect* rect);
+
+    /// <summary>Sets the function every event passes before it is queued or watched; 0 from it drops the event.</summary>
+    [LibraryImport(Lib, EntryPoint = "SDL_SetEventFilter")]
+    public static partial void SetEventFilter(delegate* unmanaged[Cdecl]<nint, Event*, int> filter, nint userData);
+
+    public const int PeekEvent = 1;
+
+    [LibraryImport(Lib, EntryPoint = "SDL_PeepEvents")]
+    public static partial int PeepEvents(Event* events, int count, int action, uint minType, uint maxType);
+
+    [LibraryImport(Lib, EntryPoint = "SDL_HasEvents")]
+    public static partial int HasEvents(uint minType, uint maxType);
 
     [LibraryImport(Lib, EntryPoint = "SDL_PollEvent")]
     public static partial int PollEvent(out Event e);

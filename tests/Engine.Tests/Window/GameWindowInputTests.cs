@@ -199,7 +199,9 @@ public sealed class GameWindowInputTests(WindowFixture fixture) : IClassFixture<
         Assert.False(window.Present(host.World.Rendering));
         clock.Time += refresh * 3;
         Assert.True(window.Present(host.World.Rendering));
-        Assert.Equal((2L, 1L, 2L), (window.PresentedFrames, window.DroppedFrames, window.DrawTimes.Count));
+        Assert.Equal((2L, 1L, 2L), (window.HandedOverFrames, window.LateFrames, window.DrawTimes.Count));
+        window.WaitShown();
+        Assert.Equal(2L, window.PresentedFrames + window.ReplacedFrames);
     }
 
     /// <summary>
@@ -232,7 +234,54 @@ public sealed class GameWindowInputTests(WindowFixture fixture) : IClassFixture<
         Assert.True(window.Present(host.World.Rendering));
         window.WaitForFrame();
         Assert.Equal(start + (7 * refresh), clock.Time);
-        Assert.Equal((3L, 1L), (window.PresentedFrames, window.DroppedFrames));
+        Assert.Equal((3L, 1L), (window.HandedOverFrames, window.LateFrames));
+    }
+
+    /// <summary>
+    /// A key or button going down or up while the frame waits for its refresh ends the wait at once: that frame takes
+    /// it and is not drawn, and the next one waits for the same refresh; a held key's repeats and the pointer's
+    /// motion wake nothing.
+    /// </summary>
+    [Fact]
+    public void A_press_ends_the_wait_for_the_refresh_and_its_frame_takes_it_undrawn()
+    {
+        using var window = GameWindow.Open("kvw pacing", 64, 36, 64, 36, hidden: true);
+        using var host = new HeadlessHost();
+        var clock = new SteppedPaceClock();
+        window.Pacing = clock;
+        try
+        {
+            var refresh = Stopwatch.Frequency / window.RefreshRate;
+            Assert.True(window.Present(host.World.Rendering));
+            var slot = clock.Time + refresh;
+            var (drawn, input) = (window.DrawTimes.Count, window.InputFrames);
+            Key(Sdl.EventKeyDown, 'x', repeat: true);
+            Mouse(Sdl.EventMouseMotion, 10, 100);
+            window.WaitForFrame();
+            Assert.Equal(slot, clock.Time);
+            window.Pump(host.World);
+            Assert.True(window.Present(host.World.Rendering));
+            slot += refresh;
+            foreach (var press in new Action[] { () => Key(Sdl.EventKeyDown, 'x'), () => Key(Sdl.EventKeyUp, 'x'), () => Mouse(Sdl.EventMouseButtonDown, 10, 100) })
+            {
+                press();
+                window.WaitForFrame();
+                Assert.True(clock.Time < slot);
+                window.Pump(host.World);
+                Assert.False(window.Present(host.World.Rendering));
+                Assert.True(window.LastWasInputFrame);
+            }
+            Assert.Equal((drawn + 1, input + 3), (window.DrawTimes.Count, window.InputFrames));
+            window.WaitForFrame();
+            Assert.Equal(slot, clock.Time);
+            Assert.True(window.Present(host.World.Rendering));
+            Assert.False(window.LastWasInputFrame);
+        }
+        finally
+        {
+            Mouse(Sdl.EventMouseButtonUp, 10, 100);
+            window.Pump(host.World);
+        }
     }
 
     /// <summary>
@@ -277,5 +326,12 @@ internal sealed class SteppedPaceClock : PaceClock
 
     public override long Now => Time;
 
-    public override void WaitUntil(long timestamp) => Time = Math.Max(Time, timestamp);
+    public override bool WaitUntil(long timestamp, Func<bool>? woken = null)
+    {
+        Sdl.PumpEvents();
+        if (Time < timestamp && woken?.Invoke() == true)
+            return true;
+        Time = Math.Max(Time, timestamp);
+        return false;
+    }
 }

@@ -1,0 +1,296 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using SkiaSharp;
+
+namespace Kvw.Engine;
+
+/// <summary>
+/// The thread that shows a window's frames: it owns the window's renderer (SDL's renderer and its GL context
+/// answer only to the thread that made them) and uploads and presents each picture the frame loop hands it,
+/// while the loop goes on with its next frame. Three pictures take turns: the one the loop draws into, the one
+/// handed over and waiting, and the one on its way to the screen. A picture handed over while another still
+/// waits takes its place: a frame the screen could not take in time is dropped, never queued behind.
+/// </summary>
+internal sealed unsafe class FramePresenter : IDisposable
+{
+    private readonly nint window;
+    private readonly int width;
+    private readonly int height;
+    private readonly SKBitmap[] pictures = new SKBitmap[3];
+    private readonly object gate = new();
+    private readonly Thread thread;
+    private readonly int refreshRate;
+    private nint renderer;
+    private nint texture;
+    private string? failure;
+    private int drawing;
+    private int waiting = -1;
+    private int showing = -1;
+    private bool waitingMarked;
+    private bool busy;
+    private bool stopping;
+    private int textureScaleMode = -1;
+    private int outputWidth = -1;
+    private int outputHeight = -1;
+    private long lastShown;
+    private bool lastShownMarked;
+    private volatile bool vsync;
+    private int vsyncChecks;
+    private int vsyncTooFast;
+
+    /// <summary>Starts the thread, which makes the window's renderer; throws <see cref="WindowUnavailableException"/> when it can make none.</summary>
+    public FramePresenter(nint window, int width, int height, int refreshRate)
+    {
+        this.window = window;
+        this.width = width;
+        this.height = height;
+        this.refreshRate = refreshRate;
+        for (var i = 0; i < pictures.Length; i++)
+            pictures[i] = SceneRenderer.NewTarget(width, height);
+        using var started = new ManualResetEventSlim();
+        thread = new Thread(() => Run(started)) { IsBackground = true, Name = "kvw present" };
+        thread.Start();
+        started.Wait();
+        if (failure != null)
+        {
+            thread.Join();
+            foreach (var p in pictures)
+                p.Dispose();
+            throw new WindowUnavailableException(failure);
+        }
+    }
+
+    public string RendererName { get; private set; } = "?";
+
+    /// <summary>Whether the renderer waits for the display's refresh; a virtual display's that claims to and does not is found out.</summary>
+    public bool Vsync
+    {
+        get => vsync;
+        set => vsync = value;
+    }
+
+    /// <summary>The picture the frame loop draws the next frame into.</summary>
+    public SKBitmap Drawing => pictures[drawing];
+
+    /// <summary>The picture last handed over.</summary>
+    public SKBitmap? LastHandedOver { get; private set; }
+
+    /// <summary>Pictures presented.</summary>
+    public long Shown { get; private set; }
+
+    /// <summary>Pictures handed over that a newer one took the place of before they were shown.</summary>
+    public long Replaced { get; private set; }
+
+    /// <summary>Pictures handed over as marked that were shown.</summary>
+    public long MarkedShown { get; private set; }
+
+    public FrameTimeHistogram UploadTimes { get; } = new();
+
+    public FrameTimeHistogram PresentTimes { get; } = new();
+
+    public FrameTimeHistogram Intervals { get; } = new();
+
+    /// <summary>Milliseconds between two marked pictures shown one after the other.</summary>
+    public FrameTimeHistogram MarkedIntervals { get; } = new();
+
+    /// <summary>Hands the picture drawn over to be shown and gives the loop another to draw into; marked is the caller's (it counts such frames apart).</summary>
+    public void HandOver(bool marked)
+    {
+        lock (gate)
+        {
+            LastHandedOver = pictures[drawing];
+            if (waiting >= 0)
+            {
+                Replaced++;
+                (waiting, drawing) = (drawing, waiting);
+            }
+            else
+            {
+                waiting = drawing;
+                drawing = 0;
+                while (drawing == waiting || drawing == showing)
+                    drawing++;
+            }
+            waitingMarked = marked;
+            Monitor.PulseAll(gate);
+        }
+    }
+
+    /// <summary>Returns once every picture handed over is shown or replaced (the thread is idle).</summary>
+    public void WaitIdle()
+    {
+        lock (gate)
+        {
+            while ((waiting >= 0 || busy) && !stopping && failure == null)
+                Monitor.Wait(gate);
+        }
+    }
+
+    private void Run(ManualResetEventSlim started)
+    {
+        try
+        {
+            if (!Open())
+                return;
+        }
+        finally
+        {
+            started.Set();
+        }
+        try
+        {
+            while (true)
+            {
+                int picture;
+                bool marked;
+                lock (gate)
+                {
+                    while (waiting < 0 && !stopping)
+                        Monitor.Wait(gate);
+                    if (stopping)
+                        break;
+                    picture = showing = waiting;
+                    marked = waitingMarked;
+                    waiting = -1;
+                    busy = true;
+                }
+                Show(pictures[picture], marked);
+                lock (gate)
+                {
+                    busy = false;
+                    Monitor.PulseAll(gate);
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            // The loop goes on without a screen rather than wait for one that will never show.
+            lock (gate)
+            {
+                failure = e.Message;
+                busy = false;
+                Monitor.PulseAll(gate);
+            }
+            PlatformLog.Info("the window's frames are no longer shown: " + e.Message);
+        }
+        finally
+        {
+            if (texture != 0)
+                Sdl.DestroyTexture(texture);
+            if (renderer != 0)
+                Sdl.DestroyRenderer(renderer);
+        }
+    }
+
+    private bool Open()
+    {
+        renderer = Sdl.CreateRenderer(window, -1, Sdl.RendererPresentVsync);
+        if (renderer == 0)
+            renderer = Sdl.CreateRenderer(window, -1, 0);
+        if (renderer == 0)
+        {
+            failure = "the window has no renderer: " + Sdl.GetError();
+            return false;
+        }
+        Sdl.GetRendererInfo(renderer, out var info);
+        RendererName = Marshal.PtrToStringUTF8(info.Name) ?? "?";
+        vsync = (info.Flags & Sdl.RendererPresentVsync) != 0;
+        texture = Sdl.CreateTexture(renderer, Sdl.PixelFormatAbgr8888, Sdl.TextureAccessStreaming, width, height);
+        if (texture == 0)
+        {
+            failure = "the window's renderer " + RendererName + " gave no " + width + "x" + height + " texture: " + Sdl.GetError();
+            return false;
+        }
+        return true;
+    }
+
+    private void Show(SKBitmap picture, bool marked)
+    {
+        var began = Stopwatch.GetTimestamp();
+        Sdl.UpdateTexture(texture, null, (void*)picture.GetPixels(), picture.RowBytes);
+        Sdl.GetRendererOutputSize(renderer, out var ow, out var oh);
+        if (ow != outputWidth || oh != outputHeight)
+        {
+            // The window's size changes reach this thread here, not through SDL's own watch of the events (see FilterEvents).
+            (outputWidth, outputHeight) = (ow, oh);
+            Sdl.RenderSetViewport(renderer, null);
+        }
+        var box = Letterbox.Fit(ow, oh, width, height);
+        var dst = new Sdl.Rect { X = box.X, Y = box.Y, W = box.Width, H = box.Height };
+        // Shown at its own size a pixel is a pixel: no filter to run over the picture.
+        var scaleMode = box.Width == width && box.Height == height ? Sdl.ScaleModeNearest : Sdl.ScaleModeLinear;
+        if (scaleMode != textureScaleMode)
+        {
+            Sdl.SetTextureScaleMode(texture, scaleMode);
+            textureScaleMode = scaleMode;
+        }
+        Sdl.SetRenderDrawColor(renderer, 0, 0, 0, 255);
+        Sdl.RenderClear(renderer);
+        Sdl.RenderCopy(renderer, texture, null, &dst);
+        var copied = Stopwatch.GetTimestamp();
+        UploadTimes.Add((copied - began) * 1000.0 / Stopwatch.Frequency);
+        Sdl.RenderPresent(renderer);
+        var shown = Stopwatch.GetTimestamp();
+        PresentTimes.Add((shown - copied) * 1000.0 / Stopwatch.Frequency);
+        if (lastShown != 0)
+        {
+            var ms = (shown - lastShown) * 1000.0 / Stopwatch.Frequency;
+            Intervals.Add(ms);
+            if (marked && lastShownMarked)
+                MarkedIntervals.Add(ms);
+            CheckVsync(ms);
+        }
+        lastShown = shown;
+        lastShownMarked = marked;
+        lock (gate)
+        {
+            Shown++;
+            if (marked)
+                MarkedShown++;
+        }
+    }
+
+    // A renderer may claim to wait for the refresh and not do it (a virtual display): frames shown sooner than
+    // a refresh after the one before, in more than one of ten, give it away.
+    private void CheckVsync(double ms)
+    {
+        if (!vsync)
+            return;
+        vsyncChecks++;
+        if (ms < 900.0 / refreshRate)
+            vsyncTooFast++;
+        if (vsyncTooFast > 12)
+        {
+            vsync = false;
+            PlatformLog.Info("the window's renderer " + RendererName + " does not wait for the display's refresh: frames are paced to " + refreshRate + " Hz by the clock");
+        }
+        else if (vsyncChecks == 120)
+        {
+            (vsyncChecks, vsyncTooFast) = (0, 0);
+        }
+    }
+
+    /// <summary>
+    /// SDL's renderer keeps its own watch on the window's events, run by the thread that takes them (the frame
+    /// loop's), and on a size change rewrites the renderer's state: the change is kept from it, and this thread
+    /// resets its view when it sees the new size.
+    /// </summary>
+    public static void FilterEvents() => Sdl.SetEventFilter(&KeepFromRenderer, 0);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int KeepFromRenderer(nint userData, Sdl.Event* e) =>
+        e->Type == Sdl.EventWindow && e->WindowEvent == Sdl.WindowEventSizeChanged ? 0 : 1;
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            stopping = true;
+            Monitor.PulseAll(gate);
+        }
+        thread.Join();
+        foreach (var p in pictures)
+            p.Dispose();
+    }
+}
