@@ -10,7 +10,11 @@ namespace Kvw.Engine;
 /// answer only to the thread that made them) and uploads and presents each picture the frame loop hands it,
 /// while the loop goes on with its next frame. Three pictures take turns: the one the loop draws into, the one
 /// handed over and waiting, and the one on its way to the screen. A picture handed over while another still
-/// waits takes its place: a frame the screen could not take in time is dropped, never queued behind.
+/// waits takes its place: a frame the screen could not take in time is dropped, never queued behind. Where the
+/// renderer does not wait for the display's refresh itself, each picture is shown at the refresh it was drawn
+/// for, as a display would show it, so the screen keeps the refresh's pace however long each drawing took.
+/// A GL renderer that draws on the processor (a virtual display's) would only copy each picture three times
+/// more: there the picture is copied straight into the window's own pixels, which the system shows.
 /// </summary>
 internal sealed unsafe class FramePresenter : IDisposable
 {
@@ -23,11 +27,20 @@ internal sealed unsafe class FramePresenter : IDisposable
     private readonly int refreshRate;
     private nint renderer;
     private nint texture;
+    private bool onSurface;
+    private Sdl.Surface* surface;
+    private int surfaceWidth;
+    private int surfaceHeight;
+    private SKBitmap? surfacePixels;
+    private SKCanvas? surfaceCanvas;
+    private readonly SKImage[] images = new SKImage[3];
+    private readonly SKPaint copy = new() { BlendMode = SKBlendMode.Src };
     private string? failure;
     private int drawing;
     private int waiting = -1;
     private int showing = -1;
     private bool waitingMarked;
+    private long waitingDue;
     private bool busy;
     private bool stopping;
     private int textureScaleMode = -1;
@@ -94,8 +107,11 @@ internal sealed unsafe class FramePresenter : IDisposable
     /// <summary>Milliseconds between two marked pictures shown one after the other.</summary>
     public FrameTimeHistogram MarkedIntervals { get; } = new();
 
-    /// <summary>Hands the picture drawn over to be shown and gives the loop another to draw into; marked is the caller's (it counts such frames apart).</summary>
-    public void HandOver(bool marked)
+    /// <summary>
+    /// Hands the picture drawn over to be shown at the refresh due (a <see cref="Stopwatch"/> time; 0 or past: at
+    /// once) and gives the loop another to draw into; marked is the caller's (it counts such frames apart).
+    /// </summary>
+    public void HandOver(bool marked, long due = 0)
     {
         lock (gate)
         {
@@ -113,6 +129,7 @@ internal sealed unsafe class FramePresenter : IDisposable
                     drawing++;
             }
             waitingMarked = marked;
+            waitingDue = due;
             Monitor.PulseAll(gate);
         }
     }
@@ -144,6 +161,7 @@ internal sealed unsafe class FramePresenter : IDisposable
             {
                 int picture;
                 bool marked;
+                long due;
                 lock (gate)
                 {
                     while (waiting < 0 && !stopping)
@@ -152,10 +170,16 @@ internal sealed unsafe class FramePresenter : IDisposable
                         break;
                     picture = showing = waiting;
                     marked = waitingMarked;
+                    due = waitingDue;
                     waiting = -1;
                     busy = true;
                 }
-                Show(pictures[picture], marked);
+                if (!vsync)
+                    WaitForRefresh(due);
+                if (onSurface)
+                    ShowOnSurface(picture, marked);
+                else
+                    Show(pictures[picture], marked);
                 lock (gate)
                 {
                     busy = false;
@@ -180,6 +204,26 @@ internal sealed unsafe class FramePresenter : IDisposable
                 Sdl.DestroyTexture(texture);
             if (renderer != 0)
                 Sdl.DestroyRenderer(renderer);
+            surfaceCanvas?.Dispose();
+            surfacePixels?.Dispose();
+        }
+    }
+
+    // Sleeps to within a millisecond of the refresh, then yields; never longer than a refresh, whatever the due time.
+    private void WaitForRefresh(long due)
+    {
+        var limit = Stopwatch.GetTimestamp() + (Stopwatch.Frequency / refreshRate);
+        if (due > limit)
+            due = limit;
+        while (true)
+        {
+            var left = (due - Stopwatch.GetTimestamp()) * 1000.0 / Stopwatch.Frequency;
+            if (left <= 0)
+                return;
+            if (left > 1.5)
+                Thread.Sleep(TimeSpan.FromMilliseconds(left - 1));
+            else
+                Thread.Yield();
         }
     }
 
@@ -196,6 +240,15 @@ internal sealed unsafe class FramePresenter : IDisposable
         Sdl.GetRendererInfo(renderer, out var info);
         RendererName = Marshal.PtrToStringUTF8(info.Name) ?? "?";
         vsync = (info.Flags & Sdl.RendererPresentVsync) != 0;
+        if (SoftwareGl() is { } rasterizer && OpenSurface())
+        {
+            Sdl.DestroyRenderer(renderer);
+            renderer = 0;
+            onSurface = true;
+            vsync = false;
+            RendererName = "the window's pixels (" + RendererName + " draws on the processor: " + rasterizer + ")";
+            return true;
+        }
         texture = Sdl.CreateTexture(renderer, Sdl.PixelFormatAbgr8888, Sdl.TextureAccessStreaming, width, height);
         if (texture == 0)
         {
@@ -203,6 +256,75 @@ internal sealed unsafe class FramePresenter : IDisposable
             return false;
         }
         return true;
+    }
+
+    // The GL renderer's rasterizer where it is one of Mesa's that run on the processor; its context is this thread's.
+    private string? SoftwareGl()
+    {
+        if (!RendererName.StartsWith("opengl", StringComparison.Ordinal))
+            return null;
+        var getString = (delegate* unmanaged[Cdecl]<uint, byte*>)Sdl.GlGetProcAddress("glGetString");
+        if (getString == null)
+            return null;
+        var name = Marshal.PtrToStringUTF8((nint)getString(Sdl.GlRenderer)) ?? string.Empty;
+        return name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || name.Contains("software rasterizer", StringComparison.OrdinalIgnoreCase) ? name : null;
+    }
+
+    // The window's pixels, where they are four bytes each in an order the picture can be copied into; false where not.
+    private bool OpenSurface()
+    {
+        var s = Sdl.GetWindowSurface(window);
+        if (s == null || s->Pixels == 0 || ColorTypeOf(*s->Format) is not { } colorType)
+            return false;
+        surface = s;
+        (surfaceWidth, surfaceHeight) = (s->W, s->H);
+        surfaceCanvas?.Dispose();
+        surfacePixels?.Dispose();
+        surfacePixels = new SKBitmap();
+        // Its fourth byte goes unread: taken as the picture's alpha, a copy at the same size is only a change of order.
+        surfacePixels.InstallPixels(new SKImageInfo(s->W, s->H, colorType, SKAlphaType.Unpremul), s->Pixels, s->Pitch);
+        surfaceCanvas = new SKCanvas(surfacePixels);
+        // The bars around the picture; the picture itself is drawn whole each frame.
+        surfaceCanvas.Clear(SKColors.Black);
+        for (var i = 0; i < pictures.Length; i++)
+            images[i] ??= SKImage.FromPixels(pictures[i].PeekPixels());
+        return true;
+    }
+
+    private static SKColorType? ColorTypeOf(uint format) => format switch
+    {
+        Sdl.PixelFormatRgb888 or Sdl.PixelFormatArgb8888 => SKColorType.Bgra8888,
+        Sdl.PixelFormatBgr888 or Sdl.PixelFormatAbgr8888 => SKColorType.Rgba8888,
+        _ => null,
+    };
+
+    private void ShowOnSurface(int picture, bool marked)
+    {
+        var began = Stopwatch.GetTimestamp();
+        var s = Sdl.GetWindowSurface(window);
+        // The window's size changed: its pixels are new.
+        if (s != surface || s == null || s->W != surfaceWidth || s->H != surfaceHeight)
+        {
+            if (s == null || !OpenSurface())
+                return;
+        }
+        var box = Letterbox.Fit(surfaceWidth, surfaceHeight, width, height);
+        if (box.Width == width && box.Height == height)
+        {
+            // Row by row in the surface's byte order, with no drawing: several times quicker than a canvas's.
+            var info = surfacePixels!.Info;
+            var at = s->Pixels + (box.Y * s->Pitch) + (box.X * 4);
+            images[picture].ReadPixels(new SKImageInfo(width, height, info.ColorType, SKAlphaType.Unpremul), at, s->Pitch, 0, 0);
+        }
+        else
+        {
+            surfaceCanvas!.DrawImage(images[picture], SKRect.Create(box.X, box.Y, box.Width, box.Height), new SKSamplingOptions(SKFilterMode.Linear), copy);
+        }
+        var copied = Stopwatch.GetTimestamp();
+        UploadTimes.Add((copied - began) * 1000.0 / Stopwatch.Frequency);
+        Sdl.UpdateWindowSurface(window);
+        Count(copied, marked);
     }
 
     private void Show(SKBitmap picture, bool marked)
@@ -231,6 +353,11 @@ internal sealed unsafe class FramePresenter : IDisposable
         var copied = Stopwatch.GetTimestamp();
         UploadTimes.Add((copied - began) * 1000.0 / Stopwatch.Frequency);
         Sdl.RenderPresent(renderer);
+        Count(copied, marked);
+    }
+
+    private void Count(long copied, bool marked)
+    {
         var shown = Stopwatch.GetTimestamp();
         PresentTimes.Add((shown - copied) * 1000.0 / Stopwatch.Frequency);
         if (lastShown != 0)
@@ -290,7 +417,10 @@ internal sealed unsafe class FramePresenter : IDisposable
             Monitor.PulseAll(gate);
         }
         thread.Join();
+        foreach (var i in images)
+            i?.Dispose();
         foreach (var p in pictures)
             p.Dispose();
+        copy.Dispose();
     }
 }

@@ -152,6 +152,8 @@ public sealed unsafe class GameWindow : IDisposable
             Sdl.SetHint("SDL_MOUSE_TOUCH_EVENTS", "0");
             Sdl.SetHint("SDL_MOUSE_FOCUS_CLICKTHROUGH", "1");
             Sdl.SetHint("SDL_RENDER_SCALE_QUALITY", "1");
+            // The window's own pixels are the system's, not a texture of another renderer (see FramePresenter).
+            Sdl.SetHint("SDL_FRAMEBUFFER_ACCELERATION", "0");
             Sdl.SetHint("SDL_VIDEO_X11_NET_WM_BYPASS_COMPOSITOR", "0");
             if (Sdl.Init(Sdl.InitVideo | Sdl.InitEvents) != 0)
                 throw new WindowUnavailableException("the display " + DisplayName() + " could not be opened: " + Sdl.GetError());
@@ -486,14 +488,15 @@ public sealed unsafe class GameWindow : IDisposable
         Sdl.PumpEvents();
         var drawn = Pacing.Now;
         DrawTimes.Add((drawn - now) * 1000.0 / Stopwatch.Frequency);
-        presenter.HandOver(marked);
         HandedOverFrames++;
         LastFrameWorkMs = (drawn - this.frameStart) * 1000.0 / Stopwatch.Frequency;
-        // The next refresh. A frame drawn late lets the next begin at once and keep the count; one more than a
-        // refresh late starts the count again from now.
+        // The next refresh, which the frame is shown at and the next frame begins at. A frame drawn late lets the
+        // next begin at once and keep the count; one more than a refresh late starts the count again from now.
         nextSlot += interval;
         if (drawn > nextSlot + interval)
             nextSlot = drawn;
+        // A test's clock is not the one the window's thread waits by.
+        presenter.HandOver(marked, PaceToRefresh && ReferenceEquals(Pacing, PaceClock.Wall) ? nextSlot : 0);
         return true;
     }
 

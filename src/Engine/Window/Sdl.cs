@@ -203,6 +203,35 @@ internal static unsafe partial class Sdl
     [LibraryImport(Lib, EntryPoint = "SDL_HasEvents")]
     public static partial int HasEvents(uint minType, uint maxType);
 
+    [LibraryImport(Lib, EntryPoint = "SDL_GL_GetProcAddress", StringMarshalling = StringMarshalling.Utf8)]
+    public static partial nint GlGetProcAddress(string name);
+
+    public const uint GlRenderer = 0x1F01;
+
+    /// <summary>The window's own pixels, which <see cref="UpdateWindowSurface"/> shows; a new surface after the window's size changed.</summary>
+    [LibraryImport(Lib, EntryPoint = "SDL_GetWindowSurface")]
+    public static partial Surface* GetWindowSurface(nint window);
+
+    [LibraryImport(Lib, EntryPoint = "SDL_UpdateWindowSurface")]
+    public static partial int UpdateWindowSurface(nint window);
+
+    // Four bytes a pixel in the order B, G, R, then unused or alpha, on a little-endian machine; and R, G, B first.
+    public const uint PixelFormatRgb888 = 0x16161804;
+    public const uint PixelFormatArgb8888 = 0x16362004;
+    public const uint PixelFormatBgr888 = 0x16561804;
+
+    /// <summary>The start of SDL's surface: its flags, its format (whose first field is the format's code), size, row length and pixels.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct Surface
+    {
+        public uint Flags;
+        public uint* Format;
+        public int W;
+        public int H;
+        public int Pitch;
+        public nint Pixels;
+    }
+
     [LibraryImport(Lib, EntryPoint = "SDL_PollEvent")]
     public static partial int PollEvent(out Event e);
 
