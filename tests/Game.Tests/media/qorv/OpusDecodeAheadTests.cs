@@ -4,7 +4,7 @@ namespace Kvw.Game.Tests.media.qorv;
 
 public class OpusDecodeAheadTests
 {
-    public static TheoryData<string> Files() => new() { "mono", "long music", "long stereo", "stereo", "mono then stereo", "stereo then mono", "mono then six channels", "pages lost" };
+    public static TheoryData<string> Files() => new() { "mono", "long music", "long stereo", "stereo", "mono then stereo", "stereo then mono", "mono then six channels", "pages lost", "loud mono", "loud stereo" };
 
     private static byte[] File(string name) => name switch
     {
@@ -18,6 +18,9 @@ public class OpusDecodeAheadTests
         "stereo then mono" => Sounds.ChainedOpus(1.5, 2, 1),
         // The decode ahead takes no more than two channels: the reader meets the six-channel link without it.
         "mono then six channels" => Sounds.ChainedOpus(1.5, 1, 6),
+        // Decoded peaks past full scale: the conversion to 16 bits soft-clips them, with memory from read to read.
+        "loud mono" => Sounds.LoudOpus(3.0, 1),
+        "loud stereo" => Sounds.LoudOpus(3.0, 2),
         _ => LosePages(Sounds.Opus(8.0, channels: 1)),
     };
 
@@ -61,7 +64,8 @@ public class OpusDecodeAheadTests
     {
         var file = File(name);
         using var plain = Open(file);
-        var expected = ReadAll(plain, 65536);
+        // In the blocks of the read it is matched with: where a read ends moves the soft clipping of loud samples.
+        var expected = ReadAll(plain);
 
         using var ahead = Open(file);
         ahead.DecodeAhead();
@@ -84,6 +88,7 @@ public class OpusDecodeAheadTests
         var head = new byte[40000];
         Assert.Equal(head.Length, plain.Read(head, 0, head.Length));
         Assert.True(plain.Seek(96000 * 2));
+        // In the blocks of the read it is matched with: where a read ends moves the soft clipping of loud samples.
         var expected = ReadAll(plain);
 
         using var ahead = Open(file);

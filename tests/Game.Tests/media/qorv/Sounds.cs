@@ -77,6 +77,13 @@ public static class Sounds
             Run("opusenc", $"--quiet \"{wav}\" \"{output}\"");
         }, seconds, rate, channels);
 
+    /// <summary>Full-scale square waves as Opus: their decoded peaks pass 1.0, so a 16-bit read soft-clips them.</summary>
+    public static byte[] LoudOpus(double seconds, int channels) =>
+        Make($"loud-{seconds}-{channels}.opus", (wav, output) =>
+        {
+            Run("opusenc", $"--quiet \"{wav}\" \"{output}\"");
+        }, seconds, 48000, channels, channels == 2 ? "square 220 square 330" : "square 220", "gain -0.1");
+
     /// <summary>
     /// A chained Opus file: a link of each channel count, each <paramref name="seconds"/> long, made by opusenc
     /// with serials of their own and joined by cat. Stereo links carry 440 Hz left and 660 Hz right, mono ones 440 Hz.
@@ -99,7 +106,7 @@ public static class Sounds
     /// <summary>A file of the given name in the shared temporary folder of the test run.</summary>
     public static string WriteTemp(string name, byte[] bytes) => folder.Write(name, bytes);
 
-    private static byte[] Make(string name, Action<string, string> encode, double seconds, int rate, int channels)
+    private static byte[] Make(string name, Action<string, string> encode, double seconds, int rate, int channels, string? tones = null, string gain = "gain -6")
     {
         lock (made)
         {
@@ -107,8 +114,8 @@ public static class Sounds
                 return cached;
             string wav = folder.File(name + ".wav");
             // Output options set the channel count of a synthesized file; a mono one carries the left tone.
-            string tones = channels == 2 ? "sine 440 sine 660" : "sine 440";
-            Run("sox", $"-n -r {rate} -b 16 -c {channels} \"{wav}\" synth {seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} {tones} gain -6");
+            tones ??= channels == 2 ? "sine 440 sine 660" : "sine 440";
+            Run("sox", $"-n -r {rate} -b 16 -c {channels} \"{wav}\" synth {seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} {tones} {gain}");
             string output = folder.File(name);
             encode(wav, output);
             var bytes = File.ReadAllBytes(output);

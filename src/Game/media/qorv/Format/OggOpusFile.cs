@@ -24,6 +24,9 @@ public sealed unsafe class OggOpusFile : IOggReader
     private GCHandle pin;
     private OggOpusInfo info;
     private OpusDecodeAhead? ahead;
+    // While decoding ahead, the reader reads floats and makes the library's 16-bit samples of them itself.
+    private OpusDither? dither;
+    private float[]? floats;
     // Frames the handle has given since it was opened or last sought.
     private long position;
     private bool sought;
@@ -91,7 +94,15 @@ public sealed unsafe class OggOpusFile : IOggReader
             || length < DecodeAheadSeconds * SampleRate * info.Channels * 2)
             return;
         ahead = OpusDecodeAhead.Start((byte*)pin.AddrOfPinnedObject(), (nuint)size, opusHandle);
+        if (ahead != null && OpusFile.op_link_count(opusHandle) == 1)
+        {
+            dither = new OpusDither(OpusFile.op_serialno(opusHandle, 0));
+            floats = new float[MaxPacketFrames * info.Channels];
+        }
     }
+
+    // 120 ms at 48 kHz: a read gives no more than the rest of one packet.
+    private const int MaxPacketFrames = 5760;
 
     // Values of whole frames into pcm, up to want; fewer at the end, at a failure or at a link it cannot convert.
     private int ReadValues(short* pcm, int want)
@@ -103,7 +114,11 @@ public sealed unsafe class OggOpusFile : IOggReader
         {
             int n;
             int linkChannels = channels;
-            if (channels == 2)
+            if (dither != null)
+            {
+                n = ReadDithered(pcm + done, want - done);
+            }
+            else if (channels == 2)
             {
                 n = OpusFile.op_read_stereo(opusHandle, pcm + done, want - done);
             }
@@ -138,6 +153,19 @@ public sealed unsafe class OggOpusFile : IOggReader
         return done;
     }
 
+    // One read as the library's 16-bit read of this size would make it: the same floats, the same conversion.
+    private int ReadDithered(short* pcm, int values)
+    {
+        int channels = info.Channels;
+        fixed (float* f = floats)
+        {
+            int n = OpusFile.op_read_float(opusHandle, f, Math.Min(values, floats!.Length), null);
+            if (n > 0)
+                dither!.Convert(f, pcm, n, channels);
+            return n;
+        }
+    }
+
     /// <summary>
     /// Ends the decode ahead and walks a fresh handle, decoding for itself, to <paramref name="frames"/> frames
     /// into the sound: the library's state there is then the one a read that never decoded ahead would have.
@@ -146,6 +174,7 @@ public sealed unsafe class OggOpusFile : IOggReader
     {
         var old = ahead;
         ahead = null;
+        dither = null;
         OpusFile.op_free(opusHandle);
         old?.Dispose();
         int error;

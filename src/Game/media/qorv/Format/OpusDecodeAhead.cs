@@ -34,9 +34,9 @@ internal sealed unsafe class OpusDecodeAhead : IDisposable
     // What the callbacks answer to stop the library's read: a decode error of libopus (OPUS_INTERNAL_ERROR).
     private const int Refused = -3;
 
-    // The second decoder starts a little before the middle: the first one decodes on past that point until the
-    // states meet (some seconds), and then both have done about half.
-    private const double TailAt = 0.45;
+    // The second decoder starts well before the middle: the first one decodes on past that point until the states
+    // meet (some seconds, a quarter of a short song), and then both have done about as much.
+    private const double TailAt = 0.36;
     private const long TailFromBytes = 64 << 10;
     // The second decoder's state is kept after every 8th of its first 512 packets (some ten seconds).
     private const int KeepEvery = 8;

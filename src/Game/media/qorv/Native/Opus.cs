@@ -16,4 +16,8 @@ internal static unsafe partial class Opus
 
     [LibraryImport(Lib)]
     public static partial int opus_multistream_decode_float(nint decoder, byte* data, int length, float* pcm, int frameSize, int decodeFec);
+
+    /// <summary>libopus's soft clipping of float samples in place, its memory one float per channel.</summary>
+    [LibraryImport(Lib)]
+    public static partial void opus_pcm_soft_clip(float* pcm, int frameSize, int channels, float* softclipMem);
 }

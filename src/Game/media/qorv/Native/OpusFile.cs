@@ -56,6 +56,9 @@ internal static unsafe partial class OpusFile
     [LibraryImport(Lib)]
     public static partial int op_link_count(nint of);
 
+    [LibraryImport(Lib)]
+    public static partial uint op_serialno(nint of, int li);
+
     /// <summary>The link's OpusHead: its stream count is the int at byte 24, its coupled count the one at 28.</summary>
     [LibraryImport(Lib)]
     public static partial int* op_head(nint of, int li);
