@@ -51,8 +51,8 @@ public sealed partial class Font : EngineObject
     }
 
     // A load of a file while another thread reads it waits for that read instead of reading it again; other files
-    // are read side by side. The file is read straight into the typeface's own memory: the language fonts are
-    // megabytes each, and as managed arrays they would only be copied once more and make the start's collections larger.
+    // are read side by side. The file is the typeface's own memory: the language fonts are megabytes each, and as
+    // managed arrays they would only be copied once more and make the start's collections larger.
     internal static (SKData Data, SKTypeface? Typeface) ReadFile(string path)
     {
         var info = new FileInfo(path);
@@ -83,32 +83,11 @@ public sealed partial class Font : EngineObject
         public SKTypeface? Typeface;
     }
 
-    private static unsafe SKData ReadNative(string path)
-    {
-        using var file = File.OpenHandle(path);
-        long length = RandomAccess.GetLength(file);
-        if (length > int.MaxValue)
-            throw new IOException(path + ": too large for a font");
-        var data = SKData.Create(length);
-        try
-        {
-            var span = new Span<byte>((void*)data.Data, (int)length);
-            int done = 0;
-            while (done < span.Length)
-            {
-                int n = RandomAccess.Read(file, span[done..], done);
-                if (n <= 0)
-                    throw new EndOfStreamException(path + ": shorter than its length");
-                done += n;
-            }
-        }
-        catch
-        {
-            data.Dispose();
-            throw;
-        }
-        return data;
-    }
+    // Mapped, not read: the typeface reads the few tables it needs from the page cache, and megabytes are neither
+    // copied nor cleared first. Content files are replaced by a rename, never rewritten in place, so a mapping
+    // keeps the file it was made of. What cannot be mapped (an empty file, none) is read, and fails as a read does.
+    private static SKData ReadNative(string path) =>
+        SKData.Create(path) ?? SKData.CreateCopy(File.ReadAllBytes(path));
 
     /// <summary>A font from TrueType or OpenType bytes, or null when they are not a font.</summary>
     public static Font? FromBytes(string name, byte[] data)
