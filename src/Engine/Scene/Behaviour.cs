@@ -296,13 +296,22 @@ public abstract class Behaviour : Component
 
     private sealed class Kind
     {
+        private const int Update = 1, LateUpdate = 2, FixedUpdate = 4, PostRender = 8;
+
+        // What each class adds, found once per class: a class's kind is its own hooks and orders over its base
+        // class's, so the many classes that share a base look at the base's members once, and the engine's own
+        // classes below them (the largest) never.
+        private static readonly ConcurrentDictionary<Type, (int Hooks, int Inherited, int? Order)> classes = new();
+
         public Kind(Type type)
         {
-            Order = type.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0;
-            HasUpdate = Overrides(type, nameof(OnUpdate));
-            HasLateUpdate = Overrides(type, nameof(OnLateUpdate));
-            HasFixedUpdate = Overrides(type, nameof(OnFixedUpdate));
-            HasPostRender = Overrides(type, nameof(OnPostRender));
+            var own = Class(type);
+            var hooks = own.Hooks | Inherited(type.BaseType);
+            Order = own.Order ?? OrderOf(type.BaseType) ?? 0;
+            HasUpdate = (hooks & Update) != 0;
+            HasLateUpdate = (hooks & LateUpdate) != 0;
+            HasFixedUpdate = (hooks & FixedUpdate) != 0;
+            HasPostRender = (hooks & PostRender) != 0;
         }
 
         public int Order { get; }
@@ -315,11 +324,42 @@ public abstract class Behaviour : Component
 
         public bool HasPostRender { get; }
 
-        // Behaviours without an update of their own cost the frame nothing.
-        private static bool Overrides(Type type, string name)
+        // Hooks a class below this one finds here or further down: a private member of a base class is not its own.
+        private static int Inherited(Type? type) => IsBelowBehaviour(type) ? Class(type!).Inherited : 0;
+
+        private static int? OrderOf(Type? type)
         {
-            var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-            return m != null && m.DeclaringType != typeof(Behaviour);
+            for (; IsBelowBehaviour(type); type = type!.BaseType)
+            {
+                if (Class(type!).Order is { } order)
+                    return order;
+            }
+            return null;
+        }
+
+        private static bool IsBelowBehaviour(Type? type) => type != null && type != typeof(Behaviour) && typeof(Behaviour).IsAssignableFrom(type);
+
+        private static (int Hooks, int Inherited, int? Order) Class(Type type) => classes.GetOrAdd(type, static t =>
+        {
+            int hooks = 0, visible = 0;
+            Declares(t, nameof(OnUpdate), Update, ref hooks, ref visible);
+            Declares(t, nameof(OnLateUpdate), LateUpdate, ref hooks, ref visible);
+            Declares(t, nameof(OnFixedUpdate), FixedUpdate, ref hooks, ref visible);
+            Declares(t, nameof(OnPostRender), PostRender, ref hooks, ref visible);
+            var order = t.GetCustomAttribute<ExecutionOrderAttribute>(false)?.Order;
+            return (hooks, visible | Inherited(t.BaseType), order);
+        });
+
+        // Behaviours without an update of their own cost the frame nothing: a hook counts when a class between the
+        // behaviour's and this one declares a method of its name without parameters (an override, or one that hides it).
+        private static void Declares(Type type, string name, int hook, ref int hooks, ref int visible)
+        {
+            var m = type.GetMethod(name, BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            if (m == null)
+                return;
+            hooks |= hook;
+            if (!m.IsPrivate)
+                visible |= hook;
         }
     }
 }

@@ -156,6 +156,52 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_class_takes_the_hooks_and_the_order_of_the_classes_it_derives_from()
+    {
+        using var host = new HeadlessHost();
+        var o = new SceneObject("o");
+        var ordered = o.AddComponent<OrderedHook>();
+        var child = o.AddComponent<OrderedChild>();
+        var reordered = o.AddComponent<ReorderedChild>();
+        var hidden = o.AddComponent<PrivateHook>();
+        var below = o.AddComponent<BelowPrivateHook>();
+        host.RunFrame();
+        Assert.Equal([5, 5, -3, 0, 0], new Behaviour[] { ordered, child, reordered, hidden, below }.Select(b => b.ExecutionOrder));
+        // An update a class declares, even privately, counts for that class; a base class's private one is not its derived class's.
+        Assert.Equal([true, true, true, true, false], new Behaviour[] { ordered, child, reordered, hidden, below }.Select(b => b.InUpdateList));
+    }
+
+    [ExecutionOrder(5)]
+    private class OrderedHook : Behaviour
+    {
+        protected internal override void OnUpdate()
+        {
+        }
+    }
+
+    private class OrderedChild : OrderedHook
+    {
+    }
+
+    [ExecutionOrder(-3)]
+    private sealed class ReorderedChild : OrderedChild
+    {
+    }
+
+    private class PrivateHook : Behaviour
+    {
+#pragma warning disable CS0114, IDE0051 // the name is the point: a class of its own declares an update
+        private void OnUpdate()
+        {
+        }
+#pragma warning restore CS0114, IDE0051
+    }
+
+    private sealed class BelowPrivateHook : PrivateHook
+    {
+    }
+
+    [Fact]
     public void A_behaviour_made_during_update_starts_next_frame_and_quit_reaches_everyone()
     {
         using var host = new HeadlessHost();
