@@ -19,7 +19,8 @@ namespace Kvw.Bench;
 /// <summary>
 /// The music shop's carousel over 27 unowned songs (three pages) whose covers are loaded from one atlas: a fling
 /// frame in which the row moves and a pooled page cell is bound to another page, nine slots with their covers
-/// (goal: under 20 µs), the bind alone, and the frame at rest (goal: 0 bytes).
+/// (goal: under 20 µs), the bind alone, and the frame at rest (goal: 0 bytes). Two frames split the fling's cost:
+/// the row moving with no cell bound anew, and the carousel's panel drawn again with nothing changed.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 8)]
@@ -104,13 +105,7 @@ public class MusicShopCarouselBench
 
     /// <summary>The row moves under its momentum and the grid binds a pooled cell to the other of two pages, covers and all.</summary>
     [Benchmark]
-    public void Fling()
-    {
-        turn++;
-        scroll.currentMomentum = new Vector3((turn & 1) == 0 ? 40 : -40, 0, 0);
-        grid.ChangeItem((turn & 1) == 0 ? rowWithPage1 : rowWithPage2);
-        Frame();
-    }
+    public void Fling() => Move(true);
 
     [Benchmark]
     public void BindOnly()
@@ -121,6 +116,28 @@ public class MusicShopCarouselBench
 
     [Benchmark]
     public void AtRest() => Frame();
+
+    /// <summary>The row moves under its momentum over the same pages: every cell moves, none is bound anew.</summary>
+    [Benchmark]
+    public void MoveOnly() => Move(false);
+
+    /// <summary>A frame at rest in which the carousel's panel draws all its widgets again, none of them changed.</summary>
+    [Benchmark]
+    public void Redraw()
+    {
+        scroll.panel!.SetDirty();
+        Frame();
+    }
+
+    // The row's momentum turns each frame, so that it stays over the same cells; the pooled cell takes the other
+    // page each frame when it is bound anew.
+    private void Move(bool bind)
+    {
+        turn++;
+        scroll.currentMomentum = new Vector3((turn & 1) == 0 ? 40 : -40, 0, 0);
+        grid.ChangeItem(!bind || (turn & 1) == 0 ? rowWithPage1 : rowWithPage2);
+        Frame();
+    }
 
     private void Frame()
     {
