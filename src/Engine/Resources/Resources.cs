@@ -93,7 +93,10 @@ public static class Resources
     // The count of full collections when the first unanswered unload was asked; -1 when none waits.
     private static int collectionAsked = -1;
 
-    /// <summary>Runs the collection the frame's unloads asked for, unless a full one ran since they asked.</summary>
+    /// <summary>
+    /// Runs the collection the frame's unloads asked for, unless a full one ran since they asked or
+    /// <see cref="CollectNow"/> collected in this frame.
+    /// </summary>
     internal static void CollectUnloaded()
     {
         int asked;
@@ -101,10 +104,39 @@ public static class Resources
         {
             asked = collectionAsked;
             collectionAsked = -1;
+            if (asked >= 0 && CollectedThisFrame())
+                return;
         }
         if (asked >= 0 && GC.CollectionCount(GC.MaxGeneration) == asked && !Application.IsQuitRequested)
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
+            FullCollection(false);
     }
+
+    /// <summary>
+    /// A full collection at once, for code that has just let go of much (a scene closed, a page hidden). The
+    /// first of a frame serves the frame: what is let go after it waits for the next collection, as a second
+    /// one straight after the first would walk the same live objects to free little.
+    /// </summary>
+    public static void CollectNow()
+    {
+        lock (gate)
+        {
+            if (CollectedThisFrame())
+                return;
+            collectedWorld = SceneWorld.Current;
+            collectedFrame = collectedWorld.Clock.FrameCount;
+        }
+        FullCollection(true);
+    }
+
+    // The world and frame of the last CollectNow; under the gate.
+    private static SceneWorld? collectedWorld;
+    private static int collectedFrame = -1;
+
+    private static bool CollectedThisFrame() =>
+        ReferenceEquals(collectedWorld, SceneWorld.Current) && collectedFrame == SceneWorld.Current.Clock.FrameCount;
+
+    /// <summary>The full collection itself (blocking or not); tests count the calls instead.</summary>
+    internal static Action<bool> FullCollection = blocking => GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking);
 
     /// <summary>How often unused resources were asked to be unloaded; tools and tests read it.</summary>
     public static int UnloadRequests { get; private set; }

@@ -163,7 +163,7 @@ public class SceneManager
         if (CurrentSceneId != PrevSceneId && prev != null)
             prev.Close();
         if (IsUpdateGC)
-            GC.Collect();
+            Kvw.Engine.Resources.CollectNow();
         IsStated = true;
         ChangeState = CHANGE_STATE.EndAfter;
         current?.Start(SceneParam);

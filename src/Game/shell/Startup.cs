@@ -290,9 +290,9 @@ public sealed class Startup : Behaviour
     private static void UnloadUnused()
     {
         Kvw.Engine.Resources.UnloadUnusedAssets();
-        // Memory is worth collecting for a restart, not for a process that is about to end.
-        if (!Application.IsQuitRequested)
-            GC.Collect();
+        // Memory is worth collecting for a restart, not for a host that stops or a process that is about to end.
+        if (IsRestart && !Application.IsQuitRequested)
+            Kvw.Engine.Resources.CollectNow();
     }
 
     private static void Step(Action step)

@@ -55,6 +55,40 @@ public class ResourcesTests : IDisposable
     }
 
     [Fact]
+    public void A_frame_collects_fully_once_however_often_it_is_asked()
+    {
+        using var host = new HeadlessHost();
+        var world = host.World;
+        var calls = new List<bool>();
+        var saved = Kvw.Engine.Resources.FullCollection;
+        Kvw.Engine.Resources.FullCollection = blocking =>
+        {
+            if (ReferenceEquals(SceneWorld.Current, world))
+                calls.Add(blocking);
+        };
+        try
+        {
+            // A scene closed and a page hidden in one frame, the page's unload asked after both.
+            world.Post(() =>
+            {
+                Kvw.Engine.Resources.CollectNow();
+                Kvw.Engine.Resources.CollectNow();
+                Kvw.Engine.Resources.UnloadUnusedAssets();
+            });
+            host.RunFrame();
+            Assert.Equal([true], calls);
+            // The next frame's request is its own.
+            world.Post(Kvw.Engine.Resources.CollectNow);
+            host.RunFrame();
+            Assert.Equal([true, true], calls);
+        }
+        finally
+        {
+            Kvw.Engine.Resources.FullCollection = saved;
+        }
+    }
+
+    [Fact]
     public void Async_load_completes_later_with_the_asset()
     {
         dir.Write("Phone/a.txt", Encoding.UTF8.GetBytes("x"));

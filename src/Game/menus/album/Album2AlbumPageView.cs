@@ -136,7 +136,7 @@ public class Album2AlbumPageControllerView
         {
             EngineObject.Destroy(old);
             Kvw.Engine.Resources.UnloadUnusedAssets();
-            GC.Collect();
+            Kvw.Engine.Resources.CollectNow();
         }
     }
 }

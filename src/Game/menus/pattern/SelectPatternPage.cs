@@ -184,7 +184,7 @@ public partial class SelectPatternPage : SceneKVWPage
             ReleaseSong();
         }
         Kvw.Engine.Resources.UnloadUnusedAssets();
-        GC.Collect();
+        Kvw.Engine.Resources.CollectNow();
     }
 
     /// <summary>The back key: true when the page may be left, false when it stepped back to the pattern half.</summary>
