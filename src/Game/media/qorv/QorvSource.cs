@@ -260,7 +260,7 @@ public sealed unsafe class QorvSource : IDisposable
             QueueOne(false);
         }
         // The bound shrinks as buffers go in: half of the missing ones now, the rest next frames.
-        for (int i = 0; i < streamer.BufferCount - queuedBufferCount; i++)
+        for (int i = 0; i < QueueDepth() - queuedBufferCount; i++)
         {
             if (streamer.ReachedEndOfStream)
                 break;
@@ -341,9 +341,25 @@ public sealed unsafe class QorvSource : IDisposable
     {
         if (streamer == null)
             return;
-        int count = streamer.BufferCount;
+        int count = QueueDepth();
         for (int i = 0; i < count; i++)
             QueueOne(i == 0);
+    }
+
+    /// <summary>
+    /// Blocks kept queued: all the streamer's on the real clock, where a frame may come late. On the simulated
+    /// clock a frame renders one step of sound and is never late, so the blocks of two steps and one more keep
+    /// the source fed and the next block always queued behind the one playing (the same samples come out); the
+    /// streamer decodes the rest beside the frames instead of before the play starts.
+    /// </summary>
+    private int QueueDepth()
+    {
+        int all = streamer!.BufferCount;
+        var clock = Kvw.Engine.SceneWorld.Current.Clock;
+        if (!clock.IsSimulated || streamer.AudioLoader.Format is not { BytesPerSecond: > 0 } format)
+            return all;
+        double stepBlocks = 2 * clock.Step * format.BytesPerSecond / QorvStreamer.kBufferSize;
+        return (int)Math.Clamp(1 + Math.Ceiling(stepBlocks), 2, all);
     }
 
     private void QueueOne(bool waitForData)

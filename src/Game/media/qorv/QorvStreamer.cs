@@ -304,23 +304,19 @@ public sealed class QorvStreamer : IDisposable
         int decodedCount = 0;
         foreach (var chunk in decoderScratch)
         {
+            // Each block is there as soon as it is decoded: a fill waiting for the first does not wait for the batch.
             Decode(chunk);
+            filledAudioChunkQueue.Enqueue(chunk);
+            Owe(-1);
             decodedCount++;
+            SignalFilled();
             if (!running || seeking)
                 break;
         }
-        for (int i = 0; i < decoderScratch.Count; i++)
-        {
-            // Blocks this pass did not reach hold stale sound: they stay free.
-            if (i < decodedCount)
-                filledAudioChunkQueue.Enqueue(decoderScratch[i]);
-            else
-                availableAudioChunkQueue.Enqueue(decoderScratch[i]);
-        }
+        // Blocks this pass did not reach hold stale sound: they stay free.
+        for (int i = decodedCount; i < decoderScratch.Count; i++)
+            availableAudioChunkQueue.Enqueue(decoderScratch[i]);
         decoderScratch.Clear();
-        Owe(-decodedCount);
-        if (decodedCount > 0)
-            SignalFilled();
         return decodedCount > 0;
     }
 

@@ -227,6 +227,46 @@ public class QorvStreamerTests
     }
 
     [Fact]
+    public void On_the_simulated_clock_a_stream_plays_on_its_first_blocks_and_sounds_as_the_whole_sound()
+    {
+        using var lb = new QorvLoopback();
+        // At 48 kHz on the 44.1 kHz device the resampler reads past each block's end: the next block must be queued behind it.
+        var pcm = Sounds.Tone(523, 48000 * 3, channels: 2, rate: 48000);
+        var whole = lb.Qorv.AllocSource()!;
+        whole.AttachBuffer(Tones.Buffer(lb.Qorv, pcm, channels: 2, rate: 48000));
+        Assert.True(whole.Play(false, 1));
+        var expected = RenderUntilStopped(lb, whole);
+
+        var gate = new GatedLoader(Tones.WavLoader(pcm, channels: 2, rate: 48000), permits: 2);
+        var streamer = Tones.Streamer(lb.Qorv, gate);
+        var source = lb.Qorv.AllocSource()!;
+        // The decoder is held after two blocks: the play starts on them.
+        var attach = new Thread(() => source.AttachStreamer(streamer));
+        attach.Start();
+        Assert.True(attach.Join(TimeSpan.FromSeconds(10)), "the play waited for more blocks than it needs");
+        gate.Release(1000);
+        Assert.True(source.Play(false, 1));
+        var heard = RenderUntilStopped(lb, source);
+
+        Assert.Equal(expected.Length, heard.Length);
+        int mismatches = 0;
+        for (int i = 0; i < expected.Length; i++)
+        {
+            if (heard[i] != expected[i])
+                mismatches++;
+        }
+        Assert.Equal(0, mismatches);
+    }
+
+    private static float[] RenderUntilStopped(QorvLoopback lb, QorvSource source)
+    {
+        var output = new List<float>();
+        for (int f = 0; f < 400 && source.State == SourceState.Playing; f++)
+            output.AddRange(lb.Frame());
+        return [.. output];
+    }
+
+    [Fact]
     public void A_chained_opus_file_streams_whole_to_its_end()
     {
         using var lb = new QorvLoopback();
