@@ -31,8 +31,18 @@ public sealed class GameRun(GameOptions options, RunConsole console, Interrupts 
     private long playedFrames;
     private long playedAllocating;
     private long playedBytes;
-    // The first played frames that allocated: the run's frame number, the played frame's and the bytes.
-    private readonly (int Frame, long Played, long Bytes)[] allocating = new (int, long, long)[8];
+    // The first played frames that allocated: the run's frame number, the played frame's, the bytes of each step
+    // of the frame, and whether it was one run for a press.
+    private readonly (int Frame, long Played, FrameSteps Bytes, bool Input)[] allocating = new (int, long, FrameSteps, bool)[8];
+
+    /// <summary>A frame's steps: its window events and the peers' answers, the live play's feed, the frame, the watch of it, its drawing and hand-over.</summary>
+    [System.Runtime.CompilerServices.InlineArray(5)]
+    private struct FrameSteps
+    {
+        private long step;
+    }
+
+    private static readonly string[] StepNames = ["window events", "keys and guide", "the frame", "the watch", "drawing"];
 
     /// <summary>What is said when there is no display: the headless road needs none.</summary>
     public const string HeadlessHint = "./kvw play --journey runs the game without one";
@@ -155,6 +165,7 @@ public sealed class GameRun(GameOptions options, RunConsole console, Interrupts 
                 window.WaitForFrame();
                 var start = Stopwatch.GetTimestamp();
                 var allocated = GC.GetAllocatedBytesForCurrentThread();
+                var steps = default(FrameSteps);
                 window.Pump(host.World);
                 if (window.CloseRequested && !Application.IsQuitRequested)
                     Application.Quit();
@@ -162,9 +173,13 @@ public sealed class GameRun(GameOptions options, RunConsole console, Interrupts 
                 var playing = Playing;
                 if (!playing)
                     guide?.Feed();
+                steps[0] = GC.GetAllocatedBytesForCurrentThread();
                 live.BeforeFrame(Player);
+                steps[1] = GC.GetAllocatedBytesForCurrentThread();
                 host.RunFrame();
+                steps[2] = GC.GetAllocatedBytesForCurrentThread();
                 live.AfterFrame(Player);
+                steps[3] = GC.GetAllocatedBytesForCurrentThread();
                 if (!host.IsRunning)
                     break;
                 var inPlay = playing && Playing;
@@ -186,12 +201,19 @@ public sealed class GameRun(GameOptions options, RunConsole console, Interrupts 
                     // Once the first second of play has shown everything once.
                     if (now - firstPlayed > Stopwatch.Frequency)
                     {
-                        var bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
+                        var end = GC.GetAllocatedBytesForCurrentThread();
+                        var bytes = end - allocated;
                         playedFrames++;
                         if (bytes != 0)
                         {
                             if (playedAllocating < allocating.Length)
-                                allocating[playedAllocating] = (host.Clock.FrameCount, playedFrames, bytes);
+                            {
+                                steps[4] = end;
+                                for (var i = 4; i > 0; i--)
+                                    steps[i] -= steps[i - 1];
+                                steps[0] -= allocated;
+                                allocating[playedAllocating] = (host.Clock.FrameCount, playedFrames, steps, window.LastWasInputFrame);
+                            }
                             playedAllocating++;
                             playedBytes += bytes;
                         }
@@ -211,7 +233,7 @@ public sealed class GameRun(GameOptions options, RunConsole console, Interrupts 
             window.WaitShown();
             PlatformLog.Info(Pacing(window, seconds));
             for (var i = 0; i < Math.Min(playedAllocating, allocating.Length); i++)
-                PlatformLog.Info(string.Create(CultureInfo.InvariantCulture, $"played frame {allocating[i].Played} (frame {allocating[i].Frame} of the run) allocated {allocating[i].Bytes} B"));
+                PlatformLog.Info(Allocating(allocating[i]));
         }
         return interrupts.Raised ? interrupts.ExitCode : CommandRun.ExitDone;
     }
@@ -308,6 +330,20 @@ public sealed class GameRun(GameOptions options, RunConsole console, Interrupts 
         }
     }
 
+    // "played frame 12 (frame 345 of the run, run for a press) allocated 120 B: 120 B in the frame"
+    private static string Allocating((int Frame, long Played, FrameSteps Bytes, bool Input) a)
+    {
+        var line = new System.Text.StringBuilder();
+        long total = 0;
+        for (var i = 0; i < StepNames.Length; i++)
+        {
+            total += a.Bytes[i];
+            if (a.Bytes[i] != 0)
+                line.Append(CultureInfo.InvariantCulture, $"{(line.Length > 0 ? ", " : string.Empty)}{a.Bytes[i]} B in {StepNames[i]}");
+        }
+        return string.Create(CultureInfo.InvariantCulture, $"played frame {a.Played} (frame {a.Frame} of the run{(a.Input ? ", run for a press" : string.Empty)}) allocated {total} B: {line}");
+    }
+
     private static bool Playing => Player is { State: ScorePlayerBase.STATE.Playing };
 
     private static VELMORAOSTRAFEL.KVBScorePlayer? Player => (SceneManager.GetCurrentScene() as Kvw.Play.Ingame2Scene)?.ingameScene.GetPlayer();
@@ -326,7 +362,7 @@ public sealed class GameRun(GameOptions options, RunConsole console, Interrupts 
             + $"drawing p50 {window.DrawTimes.Percentile(0.5):0.0} ms, p99 {window.DrawTimes.Percentile(0.99):0.0} ms; "
             + $"upload p50 {window.UploadTimes.Percentile(0.5):0.0} ms, p99 {window.UploadTimes.Percentile(0.99):0.0} ms; "
             + $"present p50 {window.PresentTimes.Percentile(0.5):0.0} ms, p99 {window.PresentTimes.Percentile(0.99):0.0} ms; "
-            + $"between frames shown p50 {intervals.Percentile(0.5):0.0} ms, p99 {intervals.Percentile(0.99):0.0} ms; "
+            + $"between frames shown p50 {intervals.Percentile(0.5):0.0} ms, p99 {intervals.Percentile(0.99):0.0} ms (their presents begun p50 {window.PresentStartIntervals.Percentile(0.5):0.0} ms, p99 {window.PresentStartIntervals.Percentile(0.99):0.0} ms apart); "
             + $"in play {playPresented} frames presented in {playSeconds:0.0} s ({(playSeconds > 0 ? playPresented / playSeconds : 0):0.0} per second), frame time p50 {playTimes.Percentile(0.5):0.0} ms, p99 {playTimes.Percentile(0.99):0.0} ms, between frames shown p50 {playIntervals.Percentile(0.5):0.0} ms, p99 {playIntervals.Percentile(0.99):0.0} ms; "
             + $"played frames after the first second {playedFrames}, {playedAllocating} allocating ({playedBytes} B)");
     }

@@ -22,7 +22,12 @@ internal sealed unsafe class FramePresenter : IDisposable
     private readonly int width;
     private readonly int height;
     private readonly SKBitmap[] pictures = new SKBitmap[3];
-    private readonly object gate = new();
+    // Signals rather than a lock the two threads share: the runtime makes a shared lock's storage when two threads
+    // first meet on it, which may be in a played frame.
+    private readonly AutoResetEvent handedOver = new(false);
+    private readonly AutoResetEvent idle = new(false);
+    private readonly bool[] marks = new bool[3];
+    private readonly long[] dues = new long[3];
     private readonly Thread thread;
     private readonly int refreshRate;
     private nint renderer;
@@ -37,16 +42,16 @@ internal sealed unsafe class FramePresenter : IDisposable
     private readonly SKPaint copy = new() { BlendMode = SKBlendMode.Src };
     private string? failure;
     private int drawing;
+    // Written by the loop; taken (set back to -1) by this thread.
     private int waiting = -1;
-    private int showing = -1;
-    private bool waitingMarked;
-    private long waitingDue;
-    private bool busy;
-    private bool stopping;
+    private volatile int showing = -1;
+    private volatile bool busy;
+    private volatile bool stopping;
     private int textureScaleMode = -1;
     private int outputWidth = -1;
     private int outputHeight = -1;
     private long lastShown;
+    private long lastPresenting;
     private bool lastShownMarked;
     private volatile bool vsync;
     private int vsyncChecks;
@@ -104,6 +109,8 @@ internal sealed unsafe class FramePresenter : IDisposable
 
     public FrameTimeHistogram Intervals { get; } = new();
 
+    public FrameTimeHistogram StartIntervals { get; } = new();
+
     /// <summary>Milliseconds between two marked pictures shown one after the other.</summary>
     public FrameTimeHistogram MarkedIntervals { get; } = new();
 
@@ -113,35 +120,34 @@ internal sealed unsafe class FramePresenter : IDisposable
     /// </summary>
     public void HandOver(bool marked, long due = 0)
     {
-        lock (gate)
+        var drawn = drawing;
+        LastHandedOver = pictures[drawn];
+        marks[drawn] = marked;
+        dues[drawn] = due;
+        var before = Interlocked.Exchange(ref waiting, drawn);
+        if (before >= 0)
         {
-            LastHandedOver = pictures[drawing];
-            if (waiting >= 0)
-            {
-                Replaced++;
-                (waiting, drawing) = (drawing, waiting);
-            }
-            else
-            {
-                waiting = drawing;
-                drawing = 0;
-                while (drawing == waiting || drawing == showing)
-                    drawing++;
-            }
-            waitingMarked = marked;
-            waitingDue = due;
-            Monitor.PulseAll(gate);
+            // Taken back before this thread took it: the next frame is drawn into it.
+            Replaced++;
+            drawing = before;
         }
+        else
+        {
+            // This thread shows the one it took last, or the one just handed over: the third is free.
+            var shown = showing;
+            drawing = 0;
+            while (drawing == drawn || drawing == shown)
+                drawing++;
+        }
+        handedOver.Set();
     }
 
     /// <summary>Returns once every picture handed over is shown or replaced (the thread is idle).</summary>
     public void WaitIdle()
     {
-        lock (gate)
-        {
-            while ((waiting >= 0 || busy) && !stopping && failure == null)
-                Monitor.Wait(gate);
-        }
+        // The flag is set before a picture is taken: one waiting or on its way reads as one of the two.
+        while ((Volatile.Read(ref waiting) >= 0 || busy) && !stopping && failure == null && thread.IsAlive)
+            idle.WaitOne(50);
     }
 
     private void Run(ManualResetEventSlim started)
@@ -159,43 +165,43 @@ internal sealed unsafe class FramePresenter : IDisposable
         {
             while (true)
             {
-                int picture;
-                bool marked;
-                long due;
-                lock (gate)
-                {
-                    while (waiting < 0 && !stopping)
-                        Monitor.Wait(gate);
-                    if (stopping)
-                        break;
-                    picture = showing = waiting;
-                    marked = waitingMarked;
-                    due = waitingDue;
-                    waiting = -1;
-                    busy = true;
-                }
-                if (!vsync)
-                    WaitForRefresh(due);
-                if (onSurface)
-                    ShowOnSurface(picture, marked);
-                else
-                    Show(pictures[picture], marked);
-                lock (gate)
+                if (stopping)
+                    break;
+                busy = true;
+                var picture = Interlocked.Exchange(ref waiting, -1);
+                if (picture < 0)
                 {
                     busy = false;
-                    Monitor.PulseAll(gate);
+                    idle.Set();
+                    handedOver.WaitOne();
+                    continue;
+                }
+                showing = picture;
+                var (marked, due) = (marks[picture], dues[picture]);
+                // Copied ahead of its refresh, so that only the present itself stands between the refresh and the screen.
+                var began = Stopwatch.GetTimestamp();
+                var ready = onSurface ? CopyToSurface(picture) : Upload(pictures[picture]);
+                var copied = Stopwatch.GetTimestamp();
+                UploadTimes.Add((copied - began) * 1000.0 / Stopwatch.Frequency);
+                if (!vsync)
+                    WaitForRefresh(due);
+                if (ready)
+                {
+                    var presenting = Stopwatch.GetTimestamp();
+                    if (onSurface)
+                        Sdl.UpdateWindowSurface(window);
+                    else
+                        Sdl.RenderPresent(renderer);
+                    Count(presenting, marked);
                 }
             }
         }
         catch (Exception e)
         {
             // The loop goes on without a screen rather than wait for one that will never show.
-            lock (gate)
-            {
-                failure = e.Message;
-                busy = false;
-                Monitor.PulseAll(gate);
-            }
+            failure = e.Message;
+            busy = false;
+            idle.Set();
             PlatformLog.Info("the window's frames are no longer shown: " + e.Message);
         }
         finally
@@ -299,15 +305,14 @@ internal sealed unsafe class FramePresenter : IDisposable
         _ => null,
     };
 
-    private void ShowOnSurface(int picture, bool marked)
+    private bool CopyToSurface(int picture)
     {
-        var began = Stopwatch.GetTimestamp();
         var s = Sdl.GetWindowSurface(window);
         // The window's size changed: its pixels are new.
         if (s != surface || s == null || s->W != surfaceWidth || s->H != surfaceHeight)
         {
             if (s == null || !OpenSurface())
-                return;
+                return false;
         }
         var box = Letterbox.Fit(surfaceWidth, surfaceHeight, width, height);
         if (box.Width == width && box.Height == height)
@@ -321,15 +326,11 @@ internal sealed unsafe class FramePresenter : IDisposable
         {
             surfaceCanvas!.DrawImage(images[picture], SKRect.Create(box.X, box.Y, box.Width, box.Height), new SKSamplingOptions(SKFilterMode.Linear), copy);
         }
-        var copied = Stopwatch.GetTimestamp();
-        UploadTimes.Add((copied - began) * 1000.0 / Stopwatch.Frequency);
-        Sdl.UpdateWindowSurface(window);
-        Count(copied, marked);
+        return true;
     }
 
-    private void Show(SKBitmap picture, bool marked)
+    private bool Upload(SKBitmap picture)
     {
-        var began = Stopwatch.GetTimestamp();
         Sdl.UpdateTexture(texture, null, (void*)picture.GetPixels(), picture.RowBytes);
         Sdl.GetRendererOutputSize(renderer, out var ow, out var oh);
         if (ow != outputWidth || oh != outputHeight)
@@ -350,18 +351,16 @@ internal sealed unsafe class FramePresenter : IDisposable
         Sdl.SetRenderDrawColor(renderer, 0, 0, 0, 255);
         Sdl.RenderClear(renderer);
         Sdl.RenderCopy(renderer, texture, null, &dst);
-        var copied = Stopwatch.GetTimestamp();
-        UploadTimes.Add((copied - began) * 1000.0 / Stopwatch.Frequency);
-        Sdl.RenderPresent(renderer);
-        Count(copied, marked);
+        return true;
     }
 
-    private void Count(long copied, bool marked)
+    private void Count(long presenting, bool marked)
     {
         var shown = Stopwatch.GetTimestamp();
-        PresentTimes.Add((shown - copied) * 1000.0 / Stopwatch.Frequency);
+        PresentTimes.Add((shown - presenting) * 1000.0 / Stopwatch.Frequency);
         if (lastShown != 0)
         {
+            StartIntervals.Add((presenting - lastPresenting) * 1000.0 / Stopwatch.Frequency);
             var ms = (shown - lastShown) * 1000.0 / Stopwatch.Frequency;
             Intervals.Add(ms);
             if (marked && lastShownMarked)
@@ -369,13 +368,11 @@ internal sealed unsafe class FramePresenter : IDisposable
             CheckVsync(ms);
         }
         lastShown = shown;
+        lastPresenting = presenting;
         lastShownMarked = marked;
-        lock (gate)
-        {
-            Shown++;
-            if (marked)
-                MarkedShown++;
-        }
+        Shown++;
+        if (marked)
+            MarkedShown++;
     }
 
     // A renderer may claim to wait for the refresh and not do it (a virtual display): frames shown sooner than
@@ -411,12 +408,11 @@ internal sealed unsafe class FramePresenter : IDisposable
 
     public void Dispose()
     {
-        lock (gate)
-        {
-            stopping = true;
-            Monitor.PulseAll(gate);
-        }
+        stopping = true;
+        handedOver.Set();
         thread.Join();
+        handedOver.Dispose();
+        idle.Dispose();
         foreach (var i in images)
             i?.Dispose();
         foreach (var p in pictures)

@@ -121,8 +121,11 @@ public sealed unsafe class GameWindow : IDisposable
     /// </summary>
     public FrameTimeHistogram PresentTimes => presenter.PresentTimes;
 
-    /// <summary>Milliseconds between two frames shown.</summary>
+    /// <summary>Milliseconds between two frames shown (their presents' ends).</summary>
     public FrameTimeHistogram PresentIntervals => presenter.Intervals;
+
+    /// <summary>Milliseconds between the beginnings of two frames' presents: the window's own pace, without the display's time to take each.</summary>
+    public FrameTimeHistogram PresentStartIntervals => presenter.StartIntervals;
 
     /// <summary>
     /// Sees each key press and release (not a held key's repeats) before the game's keyboard, with the time the

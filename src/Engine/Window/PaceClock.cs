@@ -31,5 +31,5 @@ internal class PaceClock
     }
 
     // How long an event may wait in the wait for the next refresh before the window takes it.
-    private const double EventStepMs = 2;
+    private const double EventStepMs = 1;
 }
