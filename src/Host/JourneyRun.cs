@@ -106,7 +106,24 @@ public sealed class JourneyRun
     /// <summary>The steps reached, with the frame each was reached in.</summary>
     public IReadOnlyList<(string Step, int SceneId, int Frame)> Reached => reached;
 
-    public int Run() => CommandRun.InFreshFolders(console, options.OutFolder, "kvw-journey-", interrupts, Travel);
+    public int Run()
+    {
+        // The title's movie is the road's first, and its decoder takes longer to start than the game takes to reach
+        // the title: it starts before the run's folders are made.
+        PlayRun.PrepareContent(options);
+        if (Kvw.Engine.Resources.Load(Kvw.Account.Login2SceneConfig.TitleVideoPath) is VideoClip title)
+            StartMovieAhead(title.FilePath, VideoPixelFormat.Rgba);
+        try
+        {
+            return CommandRun.InFreshFolders(console, options.OutFolder, "kvw-journey-", interrupts, Travel);
+        }
+        finally
+        {
+            // A road that did not start leaves no program behind.
+            Task.WaitAll(moviesAhead);
+            VideoDecoder.EndStartedAhead();
+        }
+    }
 
     private int Travel(string frames, string dataRoot)
     {
@@ -130,9 +147,6 @@ public sealed class JourneyRun
         using var host = new HeadlessHost(SceneWorld.Default);
         host.Clock.UtcStart = RoadStart;
         using var interrupt = interrupts.QuitOn(host);
-        // The title's movie is the road's first: its decoder starts while the game does, as the title will ask for it.
-        if (Kvw.Engine.Resources.Load(Kvw.Account.Login2SceneConfig.TitleVideoPath) is VideoClip title)
-            StartMovieAhead(title.FilePath, VideoPixelFormat.Rgba);
         var pacer = options.Realtime ? new WallClockPacer() : null;
         var auto = new AutoPlayer(TouchScreen.For(host.World));
         var driver = new JourneyDriver(TouchScreen.For(host.World), Keyboard.For(host.World));
@@ -292,8 +306,8 @@ public sealed class JourneyRun
             StartMovieAhead(movie, VideoPixelFormat.Yuv420p);
     }
 
-    // The program is started on a worker: its start is no work of the frames.
-    private void StartMovieAhead(string movie, VideoPixelFormat format) => moviesAhead.Add(Task.Run(() =>
+    // The program is started on a thread of its own: its start is no work of the frames, nor waits for the pool.
+    private void StartMovieAhead(string movie, VideoPixelFormat format) => moviesAhead.Add(Task.Factory.StartNew(() =>
     {
         try
         {
@@ -303,7 +317,7 @@ public sealed class JourneyRun
         {
             // Only a head start: the movie's own start meets the same fault and reports it.
         }
-    }));
+    }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default));
 
     private readonly List<Task> moviesAhead = [];
 

@@ -284,11 +284,17 @@ public sealed class PlayRun
         var from = Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.DataFolder);
         var to = PathHelper.DocumentRootPath;
         var seeding = Task.Run(() => Seed(from, to));
-        Kvw.Engine.Resources.BuiltContentPath = ContentPath(options);
-        Kvw.Engine.VideoProbeCache.Load(Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.MovieIndex));
+        PrepareContent(options);
         Screen.SetSize(options.Width, options.Height);
         global::Qorv.Qorv.Instance.DeviceOpener = () => global::Qorv.QorvDeviceSelector.SelectLoopbackDevice(MixWriter.Rate);
         return seeding;
+    }
+
+    /// <summary>The content's folder and its movies' index, for loads before the game starts.</summary>
+    internal static void PrepareContent(PlayOptions options)
+    {
+        Kvw.Engine.Resources.BuiltContentPath = ContentPath(options);
+        Kvw.Engine.VideoProbeCache.Load(Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.MovieIndex));
     }
 
     private static string ContentPath(PlayOptions options) => Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.ResourcesFolder);
