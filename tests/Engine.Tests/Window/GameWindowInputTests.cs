@@ -205,6 +205,29 @@ public sealed class GameWindowInputTests(WindowFixture fixture) : IClassFixture<
     }
 
     /// <summary>
+    /// Frames handed over faster than the window's thread shows them are each either shown or given way to a newer
+    /// one: none is queued behind another or lost, and the last one is shown.
+    /// </summary>
+    [Fact]
+    public void Frames_handed_over_faster_than_shown_are_shown_or_replaced_never_queued()
+    {
+        using var window = GameWindow.Open("kvw pacing", 64, 36, 64, 36, hidden: true);
+        using var host = new HeadlessHost();
+        window.PaceToRefresh = false;
+        for (var i = 0; i < 200; i++)
+            Assert.True(window.Present(host.World.Rendering));
+        window.WaitShown();
+        Assert.Equal(200L, window.HandedOverFrames);
+        Assert.Equal(200L, window.PresentedFrames + window.ReplacedFrames);
+        Assert.Equal(window.ReplacedFrames, window.DroppedFrames);
+        // Once idle, a frame handed over is the next one shown.
+        var shown = window.PresentedFrames;
+        Assert.True(window.Present(host.World.Rendering));
+        window.WaitShown();
+        Assert.Equal(shown + 1, window.PresentedFrames);
+    }
+
+    /// <summary>
     /// Paced by the clock, a frame waits for its refresh before it takes its input, and its present follows its
     /// drawing at once, with no wait between; after a frame dropped the next one waits for the refresh after it.
     /// </summary>
