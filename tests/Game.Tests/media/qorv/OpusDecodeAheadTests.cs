@@ -9,8 +9,8 @@ public class OpusDecodeAheadTests
     private static byte[] File(string name) => name switch
     {
         "mono" => Sounds.Opus(3.0, channels: 1),
-        // Long enough to be decoded from two places at once: the demo's music, whose decoder states meet a few
-        // seconds past the second decoder's start, and steady tones, whose states never meet.
+        // Long enough to be decoded from two places at once: the demo's music and steady tones, whose decoder
+        // states meet a few seconds past the second decoder's start.
         "long music" => LongMusic.Value,
         "long stereo" => Sounds.Opus(20.0),
         "stereo" => Sounds.Opus(2.5),
@@ -76,8 +76,9 @@ public class OpusDecodeAheadTests
         Assert.True(expected.AsSpan().SequenceEqual(pcm), name + ": the samples differ");
         // Past a link of more channels than it takes, the reader decoded for itself.
         Assert.Equal(name != "mono then six channels", ahead.DecodesAhead);
-        // A long sound's rest came from the second decoder, once its state was the first one's.
-        Assert.Equal(name == "long music", ahead.DecodedFromTwoPlaces);
+        // A long sound's rest came from the second decoder, once its state was the first one's; pages lost on
+        // the way change nothing.
+        Assert.Equal(name is "long music" or "long stereo" or "pages lost", ahead.DecodedFromTwoPlaces);
     }
 
     [Fact]

@@ -30,13 +30,14 @@ internal sealed unsafe class OpusDecodeAhead : IDisposable
     private const int MaxValues = 5760 * 2;
     private const int MaxChannels = 2;
     private const int MaxFailuresInARow = 64;
+    private const int NoiseFloorBytes = 2 * 21 * sizeof(float);
 
     // What the callbacks answer to stop the library's read: a decode error of libopus (OPUS_INTERNAL_ERROR).
     private const int Refused = -3;
 
-    // The second decoder starts well before the middle: the first one decodes on past that point until the states
-    // meet (some seconds, a quarter of a short song), and then both have done about as much.
-    private const double TailAt = 0.36;
+    // The second decoder starts before the middle: the first one decodes on past that point until the states meet
+    // (some seconds), and then both have done about as much.
+    private const double TailAt = 0.37;
     private const long TailFromBytes = 64 << 10;
     // The second decoder's state is kept after every 8th of its first 512 packets (some ten seconds).
     private const int KeepEvery = 8;
@@ -134,9 +135,13 @@ internal sealed unsafe class OpusDecodeAhead : IDisposable
         int block = Opus.opus_multistream_decoder_get_size(1, head[7]);
         int state = Opus.opus_decoder_get_size(head[7] == 1 ? 2 : 1);
         // The block is the channel layout (whose unused entries and padding are never written), then the stream's
-        // decoder, cleared whole when made, at the next multiple of 8; after it, padding again. The decoder is compared.
+        // decoder, cleared whole when made, at the next multiple of 8; after it, padding again. The decoder is
+        // compared, less its last part: the noise floor its concealment of lost packets would start from (two
+        // floats for each of the 21 bands), which rises slowly from where a fresh decoder puts it and is read by
+        // nothing else. libopusfile conceals nothing (a lost page is a hole the reader skips), so states that differ
+        // only there give the same samples, and they meet seconds sooner.
         offset = block - (state + 7) / 8 * 8;
-        return offset is >= 268 and <= 512 && state > 0 ? state : 0;
+        return offset is >= 268 and <= 512 && state > NoiseFloorBytes ? state - NoiseFloorBytes : 0;
     }
 
     private void Run()
