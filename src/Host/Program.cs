@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Runtime;
 using Kvw.Engine;
 
 namespace Kvw.Host;
@@ -45,8 +46,35 @@ public static class Program
     {
         using var interrupts = new Interrupts();
         using var console = RunConsole.ForProcess(options.Journey ? "kvw play --journey" : "kvw play", options.Verbose);
-        return console.Run(() => options.Journey
-            ? new JourneyRun(options, console, interrupts).Run()
-            : new PlayRun(options, new TestModeGame(), console, interrupts).Run());
+        if (options.Journey)
+            return console.Run(() => new JourneyRun(options, console, interrupts).Run());
+        var quiet = LoadingWithoutCollections();
+        try
+        {
+            return console.Run(() => new PlayRun(options, new TestModeGame(), console, interrupts).Run());
+        }
+        finally
+        {
+            if (quiet && GCSettings.LatencyMode == GCLatencyMode.NoGCRegion)
+                GC.EndNoGCRegion();
+        }
+    }
+
+    // What a play's loading makes stays, most of it, until the game collects once itself as the play begins: a
+    // collection in between would only walk it, and stop the song's decoders while it did. The game's own
+    // collection ends the region; more storage than this ends it sooner, with a collection as without it.
+    private const long LoadingBytes = 128L << 20;
+
+    private static bool LoadingWithoutCollections()
+    {
+        try
+        {
+            return GC.TryStartNoGCRegion(LoadingBytes);
+        }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or InvalidOperationException)
+        {
+            // A runtime that cannot set so much aside collects as it always does.
+            return false;
+        }
     }
 }
