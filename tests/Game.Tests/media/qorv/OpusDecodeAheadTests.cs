@@ -79,6 +79,9 @@ public class OpusDecodeAheadTests
         // A long sound's rest came from the second decoder, once its state was the first one's; pages lost on
         // the way change nothing.
         Assert.Equal(name is "long music" or "long stereo" or "pages lost", ahead.DecodedFromTwoPlaces);
+        // The longest, from three: the second decoder met the third one before the first met it.
+        if (name == "long music")
+            Assert.Equal(3, ahead.DecodedFromPlaces);
     }
 
     [Fact]

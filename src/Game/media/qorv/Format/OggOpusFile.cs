@@ -49,6 +49,9 @@ public sealed unsafe class OggOpusFile : IOggReader
     /// <summary>Whether a decode ahead from some way into the sound took over its rest.</summary>
     internal bool DecodedFromTwoPlaces => ahead is { HandedOver: true };
 
+    /// <summary>How many decoders, each from a place of its own, gave the samples read so far.</summary>
+    internal int DecodedFromPlaces => ahead?.Places ?? 1;
+
     public void Open(byte[] bytes, int offset, int count)
     {
         if (bytes == null)

@@ -12,11 +12,11 @@ namespace Qorv.Format;
 /// another one, or finds the decode ahead ended before its packet, is failed and told so (<see cref="Diverged"/>),
 /// and decodes for itself from then on.
 /// <para>
-/// A long sound is decoded from two places at once: a third handle starts some way into the file with a fresh
-/// decoder, keeping a copy of its decoder's state now and then. A fresh decoder's state comes to be the very
-/// state of one that decoded from the start, byte for byte; where the first decoder finds its own state equal to
-/// a kept one, the rest of the sound is the second decoder's (the same packets through the same state give the
-/// same samples), and the first one stops. Where the states never meet, the first decoder goes on to the end.
+/// A long sound is decoded from two or three places at once: more handles start some way into the file with fresh
+/// decoders, each keeping a copy of its decoder's state now and then. A fresh decoder's state comes to be the very
+/// state of one that decoded from further back, byte for byte; where a decoder finds its own state equal to one
+/// the next decoder kept, the sound from there is the next one's (the same packets through the same state give
+/// the same samples), and it stops. Where the states never meet, a decoder goes on to the end.
 /// </para>
 /// </summary>
 internal sealed unsafe class OpusDecodeAhead : IDisposable
@@ -35,11 +35,13 @@ internal sealed unsafe class OpusDecodeAhead : IDisposable
     // What the callbacks answer to stop the library's read: a decode error of libopus (OPUS_INTERNAL_ERROR).
     private const int Refused = -3;
 
-    // The second decoder starts before the middle: the first one decodes on past that point until the states meet
-    // (some seconds), and then both have done about as much.
-    private const double TailAt = 0.37;
+    // Where the later decoders start, as shares of the file: each decoder decodes on past the next one's start until
+    // their states meet (some seconds), and then each has done about as much. A long sound is worth three.
+    private static readonly double[] TwoAt = [0.40];
+    private static readonly double[] ThreeAt = [0.28, 0.56];
     private const long TailFromBytes = 64 << 10;
-    // The second decoder's state is kept after every 8th of its first 512 packets (some ten seconds).
+    private const long ThreeFromBytes = 256 << 10;
+    // A later decoder's state is kept after every 8th of its first 512 packets (some ten seconds).
     private const int KeepEvery = 8;
     private const int KeepWithin = 512;
 
@@ -47,7 +49,8 @@ internal sealed unsafe class OpusDecodeAhead : IDisposable
     private readonly Slot[] slots = new Slot[Slots];
     private readonly nint handle;
     private readonly Thread thread;
-    private readonly Tail? tail;
+    // The later decoders in file order; the first of them is the one this meets.
+    private readonly Tail[] tails;
     private readonly int stateSize;
     private readonly int stateOffset;
     private GCHandle self;
@@ -59,9 +62,16 @@ internal sealed unsafe class OpusDecodeAhead : IDisposable
     private bool disposed;
     private volatile bool diverged;
 
-    // The last packet of the first decoder when the second one takes over, and the second one's first record after it.
+    // The last packet of the first decoder when a later one takes over, that decoder and its first record after it.
     private long handoff = -1;
+    private Tail? handedTo;
     private int tailFirst;
+
+    // Where the reader is: in the first decoder's packets (no segment) or in a later one's records from a place on.
+    private int places = 1;
+    private Tail? segment;
+    private long segmentBase;
+    private int segmentFirst;
 
     private OpusDecodeAhead(nint handle, byte* data, nuint size)
     {
@@ -70,14 +80,23 @@ internal sealed unsafe class OpusDecodeAhead : IDisposable
         OpusFile.op_set_decode_callback(handle, &DecodeCallback, GCHandle.ToIntPtr(self));
         thread = new Thread(Run) { IsBackground = true, Name = "OpusDecodeAhead" };
         stateSize = StateSize(handle, out stateOffset);
-        if (stateSize > 0 && size >= TailFromBytes)
-            tail = Tail.Open(this, data, size);
+        tails = stateSize > 0 ? Tail.OpenAll(this, data, size) : [];
     }
 
     /// <summary>Whether the reader met a packet this did not decode for it: it must decode for itself.</summary>
     public bool Diverged => diverged;
 
-    /// <summary>Whether the second decoder took over the rest of the sound.</summary>
+    /// <summary>How many decoders' samples the reader has read.</summary>
+    public int Places
+    {
+        get
+        {
+            lock (gate)
+                return places;
+        }
+    }
+
+    /// <summary>Whether a later decoder took over the rest of the sound.</summary>
     public bool HandedOver
     {
         get
@@ -100,7 +119,8 @@ internal sealed unsafe class OpusDecodeAhead : IDisposable
         var ahead = new OpusDecodeAhead(handle, data, size);
         OpusFile.op_set_decode_callback(reader, &TakeCallback, GCHandle.ToIntPtr(ahead.self));
         ahead.thread.Start();
-        ahead.tail?.Start();
+        foreach (var t in ahead.tails)
+            t.Start();
         return ahead;
     }
 
@@ -115,10 +135,11 @@ internal sealed unsafe class OpusDecodeAhead : IDisposable
             stopping = true;
             Monitor.PulseAll(gate);
         }
-        tail?.Stop();
+        StopTails();
         if (thread.ThreadState != ThreadState.Unstarted)
             thread.Join();
-        tail?.Dispose();
+        foreach (var t in tails)
+            t.Dispose();
         OpusFile.op_free(handle);
         self.Free();
     }
@@ -165,9 +186,23 @@ internal sealed unsafe class OpusDecodeAhead : IDisposable
             ended = true;
             Monitor.PulseAll(gate);
         }
-        // With the first decoder at the end of the sound, a second one still decoding serves nobody.
+        // With the first decoder at the end of the sound, later ones still decoding serve nobody.
         if (!HandedOver)
-            tail?.Stop();
+            StopTails();
+    }
+
+    private void StopTails()
+    {
+        foreach (var t in tails)
+            t.Stop();
+    }
+
+    // The first later decoder, from this one on, that a decoder coming to it may still meet.
+    private static Tail? Meetable(Tail? t)
+    {
+        while (t != null && t.GaveUp)
+            t = t.Next;
+        return t;
     }
 
     private int DecodeAndKeep(nint decoder, float* pcm, OpusFile.OggPacket* op, int samples, int channels, int format, int link)
@@ -187,13 +222,15 @@ internal sealed unsafe class OpusDecodeAhead : IDisposable
         int result = Opus.opus_multistream_decode_float(decoder, op->packet, (int)op->bytes, pcm, samples, 0);
         var slot = slots[index % Slots] ??= new Slot();
         slot.Keep(op, op->packetno, samples, channels, link, result, pcm);
-        bool handedOver = result >= 0 && tail != null && tail.Meets(op->granulepos, new ReadOnlySpan<byte>((byte*)decoder + stateOffset, stateSize), out tailFirst);
+        var target = result >= 0 ? Meetable(tails.Length > 0 ? tails[0] : null) : null;
+        bool handedOver = target != null && target.Meets(this, op->granulepos, new ReadOnlySpan<byte>((byte*)decoder + stateOffset, stateSize), out tailFirst);
         lock (gate)
         {
             produced = index + 1;
             if (handedOver)
             {
                 handoff = index;
+                handedTo = target;
                 stopping = true;
             }
             if (produced >= wanted || handedOver)
@@ -227,13 +264,28 @@ internal sealed unsafe class OpusDecodeAhead : IDisposable
             index = consumed;
             while (true)
             {
-                if (handoff >= 0 && index > handoff)
+                if (segment == null && handoff >= 0 && index > handoff)
                 {
-                    int place = tailFirst + (int)(index - handoff - 1);
-                    slot = tail!.Record(place, out bool tailEnded);
+                    (segment, segmentBase, segmentFirst) = (handedTo, handoff + 1, tailFirst);
+                    places++;
+                }
+                if (segment != null)
+                {
+                    int place = segmentFirst + (int)(index - segmentBase);
+                    if (segment.HandoffRecord >= 0 && place > segment.HandoffRecord)
+                    {
+                        // On into the records of the decoder that one handed over to.
+                        var from = segment;
+                        segmentBase += from.HandoffRecord - segmentFirst + 1;
+                        segmentFirst = from.NextFirst;
+                        segment = from.HandedTo!;
+                        places++;
+                        continue;
+                    }
+                    slot = segment.Record(place, out bool tailEnded);
                     if (slot != null || tailEnded)
                         break;
-                    tail.Wanted = place + Batch;
+                    segment.Wanted = place + Batch;
                     Monitor.Wait(gate);
                     continue;
                 }
@@ -268,7 +320,7 @@ internal sealed unsafe class OpusDecodeAhead : IDisposable
     {
         diverged = true;
         Stop();
-        tail?.Stop();
+        StopTails();
         return Refused;
     }
 
@@ -315,7 +367,10 @@ internal sealed unsafe class OpusDecodeAhead : IDisposable
         }
     }
 
-    /// <summary>The second decoder: from some way into the file to its end, every packet kept until read.</summary>
+    /// <summary>
+    /// A later decoder: from some way into the file on, every packet kept until read, until it meets the next one
+    /// (the last one decodes to the end).
+    /// </summary>
     private sealed class Tail : IDisposable
     {
         private readonly OpusDecodeAhead owner;
@@ -333,6 +388,12 @@ internal sealed unsafe class OpusDecodeAhead : IDisposable
         private bool ended;
         private volatile bool stopping;
         private bool given;
+        // Set under the owner's gate: the record of its last packet when the next decoder took over, that decoder
+        // and its first record after it.
+        private int handoffRecord = -1;
+        private Tail? handedTo;
+        private int nextFirst;
+        private bool gaveUp;
 
         private Tail(OpusDecodeAhead owner, nint handle, long offset)
         {
@@ -344,11 +405,35 @@ internal sealed unsafe class OpusDecodeAhead : IDisposable
             thread = new Thread(Run) { IsBackground = true, Name = "OpusDecodeAhead tail" };
         }
 
-        public static Tail? Open(OpusDecodeAhead owner, byte* data, nuint size)
+        /// <summary>The decoder after this one in the file.</summary>
+        public Tail? Next { get; private set; }
+
+        public int HandoffRecord => handoffRecord;
+
+        public Tail? HandedTo => handedTo;
+
+        public int NextFirst => nextFirst;
+
+        /// <summary>Whether the decoder before it passed every state it kept: it is not met, and has stopped.</summary>
+        public bool GaveUp => gaveUp;
+
+        /// <summary>The later decoders a sound of this size is worth, chained in file order.</summary>
+        public static Tail[] OpenAll(OpusDecodeAhead owner, byte* data, nuint size)
         {
-            int error;
-            nint handle = OpusFile.op_open_memory(data, size, &error);
-            return handle == 0 ? null : new Tail(owner, handle, (long)(size * TailAt));
+            var at = size >= ThreeFromBytes ? ThreeAt : size >= TailFromBytes ? TwoAt : [];
+            var opened = new List<Tail>(at.Length);
+            foreach (var fraction in at)
+            {
+                int error;
+                nint handle = OpusFile.op_open_memory(data, size, &error);
+                if (handle == 0)
+                    break;
+                var t = new Tail(owner, handle, (long)(size * fraction));
+                if (opened.Count > 0)
+                    opened[^1].Next = t;
+                opened.Add(t);
+            }
+            return [.. opened];
         }
 
         public void Start() => thread.Start();
@@ -374,15 +459,15 @@ internal sealed unsafe class OpusDecodeAhead : IDisposable
         /// the same packet; if so, the place of the record that follows it. A first decoder past every kept
         /// state gives up, and this one stops.
         /// </summary>
-        public bool Meets(long granule, ReadOnlySpan<byte> state, out int next)
+        public bool Meets(object meeter, long granule, ReadOnlySpan<byte> state, out int next)
         {
             next = 0;
             (int Record, byte[] State) k;
             lock (owner.gate)
             {
-                // While this one may still keep the state after this packet, the first decoder waits for it to
-                // get there: where they meet does not hang on which thread ran faster.
-                while (!given && keeping && !ended && !stopping && !owner.stopping && frontier < granule)
+                // While this one may still keep the state after this packet, the decoder before it waits for it
+                // to get there: where they meet does not hang on which thread ran faster.
+                while (!given && keeping && !ended && !stopping && !Stopping(meeter) && frontier < granule)
                 {
                     headWaiting = true;
                     Monitor.Wait(owner.gate);
@@ -411,8 +496,11 @@ internal sealed unsafe class OpusDecodeAhead : IDisposable
             return true;
         }
 
+        private bool Stopping(object meeter) => meeter is Tail t ? t.stopping : owner.stopping;
+
         private void GiveUp()
         {
+            gaveUp = true;
             given = true;
             kept.Clear();
             records.Clear();
@@ -470,9 +558,10 @@ internal sealed unsafe class OpusDecodeAhead : IDisposable
             var slot = new Slot();
             // Its packets are counted from where it started: they are matched by position and contents.
             slot.Keep(op, -1, samples, channels, link, result, pcm);
+            int place;
             lock (owner.gate)
             {
-                int place = records.Count;
+                place = records.Count;
                 records.Add(slot);
                 frontier = op->granulepos;
                 if (keeping && !given)
@@ -487,6 +576,16 @@ internal sealed unsafe class OpusDecodeAhead : IDisposable
                 }
                 if (records.Count > Wanted || headWaiting || !keeping)
                     Monitor.PulseAll(owner.gate);
+            }
+            var target = result >= 0 && handedTo == null ? Meetable(Next) : null;
+            if (target != null && target.Meets(this, op->granulepos, new ReadOnlySpan<byte>((byte*)decoder + owner.stateOffset, owner.stateSize), out int first))
+            {
+                lock (owner.gate)
+                {
+                    (handoffRecord, handedTo, nextFirst) = (place, target, first);
+                    stopping = true;
+                    Monitor.PulseAll(owner.gate);
+                }
             }
             return result < 0 ? result : 0;
         }
