@@ -60,9 +60,10 @@ public static class Program
         }
     }
 
-    // What a play's loading makes stays, most of it, until the game collects once itself as the play begins: a
-    // collection in between would only walk it, and stop the song's decoders while it did. The game's own
-    // collection ends the region; more storage than this ends it sooner, with a collection as without it.
+    // A plain play makes some tens of megabytes in all, most of them as it loads: with this much set aside no
+    // collection starts, neither while it loads (one would walk what it made and stop the song's decoders while
+    // it did) nor as the play begins, where the game would otherwise collect so that none comes during the play.
+    // More storage than this ends the region, with a collection as without it.
     private const long LoadingBytes = 128L << 20;
 
     private static bool LoadingWithoutCollections()

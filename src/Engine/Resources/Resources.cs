@@ -1,3 +1,5 @@
+using System.Runtime;
+
 namespace Kvw.Engine;
 
 /// <summary>
@@ -107,7 +109,7 @@ public static class Resources
             if (asked >= 0 && CollectedThisFrame())
                 return;
         }
-        if (asked >= 0 && GC.CollectionCount(GC.MaxGeneration) == asked && !Application.IsQuitRequested)
+        if (asked >= 0 && GC.CollectionCount(GC.MaxGeneration) == asked && !Application.IsQuitRequested && !CollectionsHeld)
             FullCollection(false);
     }
 
@@ -120,13 +122,17 @@ public static class Resources
     {
         lock (gate)
         {
-            if (CollectedThisFrame())
+            if (CollectedThisFrame() || CollectionsHeld)
                 return;
             collectedWorld = SceneWorld.Current;
             collectedFrame = collectedWorld.Clock.FrameCount;
         }
         FullCollection(true);
     }
+
+    // Storage set aside for a run that no collection may start in (a plain play's) is not handed back before the
+    // run ends: a collection asked for in between would only end the region and walk the heap.
+    private static bool CollectionsHeld => GCSettings.LatencyMode == GCLatencyMode.NoGCRegion;
 
     // The world and frame of the last CollectNow; under the gate.
     private static SceneWorld? collectedWorld;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime;
 using Kvw.CommonUi;
 using Kvw.Data;
 using Kvw.Engine;
@@ -351,7 +352,9 @@ public partial class IngameScene
         Kvw.Engine.Resources.UnloadUnusedAssets();
         // Full and finished here: one still running in the background when play begins ends in a frame of play
         // that the machine's load picks, and that frame's thread counts its unused allocation area as allocated.
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
+        // Where the run has storage set aside that no collection may start in, none comes during the play either.
+        if (GCSettings.LatencyMode != GCLatencyMode.NoGCRegion)
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
         SetLoadingState(INGAME_LOADING_STATE.Done);
     }
 
