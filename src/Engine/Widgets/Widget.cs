@@ -323,18 +323,20 @@ public abstract class Widget : Behaviour
         long none = 0;
         var low = new Vector3(float.MaxValue);
         var high = new Vector3(float.MinValue);
-        return WritePlacedQuads(vertices, uvs, colors, alpha, placement, ref none, ref low, ref high);
+        return WritePlacedQuads(vertices, uvs, colors, alpha, placement, ref none, ref low, ref high, out _);
     }
 
     /// <summary>
     /// The same into a destination that may hold this widget's texture coordinates and colours already: <paramref name="look"/>
     /// is the look it holds (0: none, or another's), and becomes the look written. A widget whose kept quads are of
     /// that look writes the vertices only. The written vertices' extents are folded into <paramref name="low"/> and
-    /// <paramref name="high"/>.
+    /// <paramref name="high"/>. Quads placed from a kept turn answer it in <paramref name="kept"/>: the written vertices are
+    /// its turned ones plus the placement's offset.
     /// </summary>
-    internal virtual int WritePlacedQuads(Span<Vector3> vertices, Span<Vector2> uvs, Span<Color32> colors, float alpha, in Matrix4x4 placement, ref long look, ref Vector3 low, ref Vector3 high)
+    internal virtual int WritePlacedQuads(Span<Vector3> vertices, Span<Vector2> uvs, Span<Color32> colors, float alpha, in Matrix4x4 placement, ref long look, ref Vector3 low, ref Vector3 high, out KeptTurn? kept)
     {
         look = 0;
+        kept = null;
         var written = WriteQuads(vertices, uvs, colors, alpha);
         for (var k = 0; k < written * 4; k++)
         {
@@ -387,7 +389,13 @@ public abstract class Widget : Behaviour
             low = Vector3.Min(low, turn.Low + offset);
             high = Vector3.Max(high, turn.High + offset);
         }
-        var kept = turned.AsSpan(0, n);
+        AddOffset(turned.AsSpan(0, n), offset, vertices[..n]);
+    }
+
+    /// <summary>Writes each kept vertex plus the offset.</summary>
+    internal static void AddOffset(ReadOnlySpan<Vector3> kept, Vector3 offset, Span<Vector3> vertices)
+    {
+        var n = kept.Length;
         vertices = vertices[..n];
         var i = 0;
         if (Vector256.IsHardwareAccelerated && n >= 8)

@@ -125,6 +125,36 @@ public sealed partial class WidgetPanel
     [NonSerialized]
     private int[] depthCounts = [];
 
+    // The reads so far, the placement clock before the one in progress, and whether what every look is drawn from (the
+    // panel's alpha, the colours, the shared sources, the fonts and their packs, the running world) stands since the
+    // last rebuild: a widget unchanged in this read is then drawn as that rebuild drew it, only moved.
+    [NonSerialized]
+    private int reads;
+
+    [NonSerialized]
+    private long readSince;
+
+    [NonSerialized]
+    private bool looksStand;
+
+    [NonSerialized]
+    private bool built;
+
+    [NonSerialized]
+    private float builtAlpha;
+
+    [NonSerialized]
+    private int builtSources;
+
+    [NonSerialized]
+    private int builtFonts;
+
+    [NonSerialized]
+    private int builtRepacks;
+
+    [NonSerialized]
+    private SceneWorld? builtWorld;
+
     // Counts the rebuilds; a node's placement worked out in this one is shared by what lies below it.
     [NonSerialized]
     private long matrixPass;
@@ -174,9 +204,12 @@ public sealed partial class WidgetPanel
         if (treeRead && !dirty && !recoloured && version == treeVersion && treeAlpha.Equals(Alpha) && treeLayer == Owner.Layer && repacks == fontRepacks)
             return false;
         var changed = dirty || recoloured || !treeRead || !treeAlpha.Equals(Alpha) || treeLayer != Owner.Layer || repacks != fontRepacks;
+        var recolouredNow = recoloured;
         recoloured = false;
+        reads++;
         fontRepacks = repacks;
         var since = placementsSeen;
+        readSince = since;
         placementsSeen = Transform.PlacementClock;
         readChanged = false;
         readResort = false;
@@ -240,7 +273,15 @@ public sealed partial class WidgetPanel
                     look = new DrawnLook(null, -1, false, false, look.Started);
             }
         }
+        looksStand = built && !recolouredNow && builtAlpha.Equals(Alpha) && builtSources == DrawSources.Changes && builtFonts == WidgetFont.LookChanges
+            && builtRepacks == repacks && ReferenceEquals(builtWorld, SceneWorld.Running);
         Build();
+        built = true;
+        builtAlpha = Alpha;
+        builtSources = DrawSources.Changes;
+        builtFonts = WidgetFont.LookChanges;
+        builtRepacks = Kvw.Engine.Font.Repacks;
+        builtWorld = SceneWorld.Running;
         return true;
     }
 
@@ -325,19 +366,21 @@ public sealed partial class WidgetPanel
         var change = w.ChangeCount;
         var depth = w.Depth;
         var active = w.IsActiveAndEnabled;
-        if (!mine || w.SeenChange != change || w.SeenActive != active || placed > since)
+        var looked = !mine || w.SeenChange != change || w.SeenActive != active;
+        if (looked || placed > since)
             readChanged = true;
         if (!mine || w.SeenDepth != depth)
         {
             readChanged = true;
             readResort = true;
+            looked = true;
         }
         if (!mine)
             w.SeenBy = this;
         w.SeenChange = change;
         w.SeenDepth = depth;
         w.SeenActive = active;
-        Gather(new Entry(w, node, depth, placed));
+        Gather(new Entry(w, node, depth, placed, looked ? reads : 0));
     }
 
     private static bool SameWidgets(Entry[] a, int aCount, Entry[] b, int bCount)
@@ -473,6 +516,19 @@ public sealed partial class WidgetPanel
         if (!ShiftStands(w.ShiftAt, node, parent))
             return false;
         offset = w.QuadsShift + new Vector3(p.M41, p.M42, p.M43);
+        return true;
+    }
+
+    // Whether a held widget's kept vertices stand where its node is now: its offset as written while the node did not
+    // move since the last read, or else its node's new one, while the node's turn is the one they were turned by.
+    private bool Replaced(in Entry e, ref Held h, long since)
+    {
+        if (e.PlacedAt <= since)
+            return true;
+        ref readonly var m = ref NodeToPanel(e.Node);
+        if (!SameTurn(h.Turn, m))
+            return false;
+        h.Offset = new Vector3(m.M41, m.M42, m.M43);
         return true;
     }
 
@@ -764,11 +820,14 @@ public sealed partial class WidgetPanel
     }
 
     /// <summary>A gathered widget, its node, its depth and the latest placement stamp between it and the panel.</summary>
-    private struct Entry(Widget w, Transform node, int depth, long placedAt)
+    private struct Entry(Widget w, Transform node, int depth, long placedAt, int changedIn)
     {
         public readonly Widget W = w;
         public readonly Transform Node = node;
         public readonly int Depth = depth;
+
+        // The read that found the widget changed (its look, activity or depth), or an earlier one.
+        public readonly int ChangedIn = changedIn;
         public long PlacedAt = placedAt;
     }
 
@@ -819,6 +878,15 @@ public sealed partial class WidgetPanel
         public Widget? Widget;
         public long Look;
         public int At;
+
+        // How the vertices were written: none kept (0), a plain quad's turned corners (1) or a kept turn's (2), kept in
+        // the batch's own array at the same place; their quads, the turn and the offset added, and a kept turn's extents.
+        public byte Kept;
+        public int Quads;
+        public Vector3 Offset;
+        public Vector3 Low;
+        public Vector3 High;
+        public Matrix4x4 Turn;
     }
 
     /// <summary>One draw object under the panel: a mesh and a material of its own.</summary>
@@ -831,9 +899,10 @@ public sealed partial class WidgetPanel
         private readonly Material material;
         private bool text;
 
-        // What the last fill wrote, place by place.
+        // What the last fill wrote, place by place, and the vertices before their offset.
         private Held[] held = [];
         private int heldCount;
+        private Vector3[] turned = [];
 
         // How many quads of the index pattern the mesh's triangle storage holds.
         private int patternQuads;
@@ -871,9 +940,14 @@ public sealed partial class WidgetPanel
             // The quads are written into the mesh's own storage, where the last fill's stand: a widget at the same
             // place with the same look keeps its texture coordinates and colours, and only its vertices are written.
             mesh.EditInPlace(quads * 4, out var vs, out var us, out var cs);
+            if (turned.Length < quads * 4)
+                Array.Resize(ref turned, Math.Max(quads * 4, turned.Length * 2));
             var low = new Vector3(float.MaxValue);
             var high = new Vector3(float.MinValue);
             var q = 0;
+            var stand = panel.looksStand;
+            var reads = panel.reads;
+            var since = panel.readSince;
             for (var j = 0; j < count; j++)
             {
                 var i = start + j;
@@ -881,18 +955,65 @@ public sealed partial class WidgetPanel
                 var w = e.W;
                 var v = q * 4;
                 ref var h = ref held[j];
-                var look = j < heldCount && ReferenceEquals(h.Widget, w) && h.At == v ? h.Look : 0L;
+                var same = j < heldCount && ReferenceEquals(h.Widget, w) && h.At == v;
+                // Unchanged since this batch wrote it, its texture coordinates and colours stand where they were written,
+                // and its vertices are the kept ones moved to where its node is now.
+                if (same && stand && h.Kept != 0 && e.ChangedIn != reads && h.Quads <= quads - q && panel.Replaced(in e, ref h, since))
+                {
+                    var n = h.Quads * 4;
+                    Widget.AddOffset(turned.AsSpan(v, n), h.Offset, vs.Slice(v, n));
+                    if (h.Kept == 2)
+                    {
+                        if (n > 0)
+                        {
+                            low = Vector3.Min(low, h.Low + h.Offset);
+                            high = Vector3.Max(high, h.High + h.Offset);
+                        }
+                    }
+                    else
+                    {
+                        var a = vs[v];
+                        var b = vs[v + 1];
+                        var c = vs[v + 2];
+                        var d = vs[v + 3];
+                        low = Vector3.Min(low, Vector3.Min(Vector3.Min(a, b), Vector3.Min(c, d)));
+                        high = Vector3.Max(high, Vector3.Max(Vector3.Max(a, b), Vector3.Max(c, d)));
+                    }
+                    q += h.Quads;
+                    continue;
+                }
+                var look = same ? h.Look : 0L;
                 // A plain quad's look was kept as the batches were counted.
                 if (panel.drawnLooks[i].Plain)
                 {
                     panel.PlainQuad(w, e.Node, e.PlacedAt, vs.Slice(v, 4), us.Slice(v, 4), cs.Slice(v, 4), w.LookUv, ref look, ref low, ref high);
+                    h.Kept = 1;
+                    h.Quads = 1;
+                    h.Offset = w.QuadsOffset;
+                    h.Turn = w.QuadsTurn;
+                    turned[v] = w.Quad0;
+                    turned[v + 1] = w.Quad1;
+                    turned[v + 2] = w.Quad2;
+                    turned[v + 3] = w.Quad3;
                     q++;
                 }
                 else
                 {
                     var room = (quads - q) * 4;
                     ref readonly var m = ref panel.ToPanel(w, e.Node, e.PlacedAt);
-                    q += w.WritePlacedQuads(vs.Slice(v, room), us.Slice(v, room), cs.Slice(v, room), panel.Alpha, in m, ref look, ref low, ref high);
+                    var written = w.WritePlacedQuads(vs.Slice(v, room), us.Slice(v, room), cs.Slice(v, room), panel.Alpha, in m, ref look, ref low, ref high, out var kept);
+                    h.Kept = 0;
+                    if (kept != null)
+                    {
+                        h.Kept = 2;
+                        h.Quads = written;
+                        h.Offset = new Vector3(m.M41, m.M42, m.M43);
+                        h.Turn = kept.By;
+                        h.Low = kept.Low;
+                        h.High = kept.High;
+                        kept.Turned.AsSpan(0, written * 4).CopyTo(turned.AsSpan(v));
+                    }
+                    q += written;
                 }
                 // A reference is stored only when it differs: the store's write barrier costs more than the rest of the record.
                 if (!ReferenceEquals(h.Widget, w))
