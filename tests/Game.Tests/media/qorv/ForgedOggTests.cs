@@ -58,7 +58,7 @@ public class ForgedOggTests
         return bytes;
     }
 
-    private static uint OggCrc(ReadOnlySpan<byte> page)
+    internal static uint OggCrc(ReadOnlySpan<byte> page)
     {
         uint crc = 0;
         foreach (byte b in page)

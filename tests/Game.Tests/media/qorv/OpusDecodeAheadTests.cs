@@ -1,10 +1,11 @@
+using System.Buffers.Binary;
 using Qorv.Format;
 
 namespace Kvw.Game.Tests.media.qorv;
 
 public class OpusDecodeAheadTests
 {
-    public static TheoryData<string> Files() => new() { "mono", "long music", "long stereo", "stereo", "mono then stereo", "stereo then mono", "mono then six channels", "pages lost", "loud mono", "loud stereo" };
+    public static TheoryData<string> Files() => new() { "mono", "long music", "long stereo", "stereo", "mono then stereo", "stereo then mono", "mono then six channels", "pages lost", "loud mono", "loud stereo", "stereo swapped" };
 
     private static byte[] File(string name) => name switch
     {
@@ -21,6 +22,8 @@ public class OpusDecodeAheadTests
         // Decoded peaks past full scale: the conversion to 16 bits soft-clips them, with memory from read to read.
         "loud mono" => Sounds.LoudOpus(3.0, 1),
         "loud stereo" => Sounds.LoudOpus(3.0, 2),
+        // One coupled stream whose left is the sound's right: its samples go out through the channel table.
+        "stereo swapped" => SwapChannels(Sounds.Opus(2.5)),
         _ => LosePages(Sounds.Opus(8.0, channels: 1)),
     };
 
@@ -30,6 +33,25 @@ public class OpusDecodeAheadTests
         Synth.Opus(Synth.Wav(Synth.Music(new DemoSong())), path);
         return System.IO.File.ReadAllBytes(path);
     });
+
+    // The head of a stereo file rewritten to name its channels through a table, right first.
+    private static byte[] SwapChannels(byte[] file)
+    {
+        int segments = file[26];
+        Assert.Equal(1, segments);
+        int head = 27 + segments;
+        Assert.True(file.AsSpan(head, 8).SequenceEqual("OpusHead"u8));
+        Assert.Equal(2, file[head + 9]);
+        Assert.Equal(19, file[27]);
+        var page = new List<byte>(file.AsSpan(0, head + 19).ToArray());
+        page[27] = 23;
+        page[head + 18] = 1;
+        page.AddRange(new byte[] { 1, 1, 1, 0 });
+        var bytes = page.Concat(file.Skip(head + 19)).ToArray();
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(22), 0);
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(22), ForgedOggTests.OggCrc(bytes.AsSpan(0, head + 23)));
+        return bytes;
+    }
 
     // A byte changed in the middle of a few pages: their checksums fail and the reader meets holes.
     private static byte[] LosePages(byte[] file)

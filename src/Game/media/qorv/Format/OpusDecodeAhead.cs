@@ -53,6 +53,8 @@ internal sealed unsafe class OpusDecodeAhead : IDisposable
     private readonly Tail[] tails;
     private readonly int stateSize;
     private readonly int stateOffset;
+    // Where the one stream's decoder is, when its channels are the sound's in order: 0 otherwise.
+    private readonly int directOffset;
     private GCHandle self;
     private long produced;
     private long consumed;
@@ -80,6 +82,7 @@ internal sealed unsafe class OpusDecodeAhead : IDisposable
         OpusFile.op_set_decode_callback(handle, &DecodeCallback, GCHandle.ToIntPtr(self));
         thread = new Thread(Run) { IsBackground = true, Name = "OpusDecodeAhead" };
         stateSize = StateSize(handle, out stateOffset);
+        directOffset = stateSize > 0 ? DirectOffset(handle, stateOffset) : 0;
         tails = stateSize > 0 ? Tail.OpenAll(this, data, size) : [];
     }
 
@@ -165,6 +168,31 @@ internal sealed unsafe class OpusDecodeAhead : IDisposable
         return offset is >= 268 and <= 512 && state > NoiseFloorBytes ? state - NoiseFloorBytes : 0;
     }
 
+    // The multistream decode asks libopus for its decoders' sizes on every packet, and on this build that asks the
+    // processor for its features each time: an instruction a virtual machine traps. With one stream whose channels
+    // are the sound's own in order, the stream's decoder is called straight, with the arguments the multistream
+    // decode would give it, for the same samples.
+    private static int DirectOffset(nint handle, int offset)
+    {
+        if (offset == 0 || OpusFile.op_link_count(handle) != 1)
+            return 0;
+        int* head = OpusFile.op_head(handle, 0);
+        if (head == null || head[6] != 1 || head[7] is not (0 or 1) || head[1] != head[7] + 1)
+            return 0;
+        byte* mapping = (byte*)(head + 8);
+        for (int c = 0; c < head[1]; c++)
+        {
+            if (mapping[c] != c)
+                return 0;
+        }
+        return offset;
+    }
+
+    private static int Decode(nint decoder, int directOffset, OpusFile.OggPacket* op, float* pcm, int samples) =>
+        directOffset > 0
+            ? Opus.opus_decode_float(decoder + directOffset, op->packet, (int)op->bytes, pcm, samples, 0)
+            : Opus.opus_multistream_decode_float(decoder, op->packet, (int)op->bytes, pcm, samples, 0);
+
     private void Run()
     {
         // The library's own output of the read is not needed: the callback kept each packet's samples.
@@ -219,7 +247,7 @@ internal sealed unsafe class OpusDecodeAhead : IDisposable
             index = produced;
         }
         // What the library would have done itself (its default decode).
-        int result = Opus.opus_multistream_decode_float(decoder, op->packet, (int)op->bytes, pcm, samples, 0);
+        int result = Decode(decoder, directOffset, op, pcm, samples);
         var slot = slots[index % Slots] ??= new Slot();
         slot.Keep(op, op->packetno, samples, channels, link, result, pcm);
         var target = result >= 0 ? Meetable(tails.Length > 0 ? tails[0] : null) : null;
@@ -554,7 +582,7 @@ internal sealed unsafe class OpusDecodeAhead : IDisposable
                 stopping = true;
                 return Refused;
             }
-            int result = Opus.opus_multistream_decode_float(decoder, op->packet, (int)op->bytes, pcm, samples, 0);
+            int result = Decode(decoder, owner.directOffset, op, pcm, samples);
             var slot = new Slot();
             // Its packets are counted from where it started: they are matched by position and contents.
             slot.Keep(op, -1, samples, channels, link, result, pcm);

@@ -15,6 +15,9 @@ internal static unsafe partial class Opus
     public static partial int opus_decoder_get_size(int channels);
 
     [LibraryImport(Lib)]
+    public static partial int opus_decode_float(nint decoder, byte* data, int length, float* pcm, int frameSize, int decodeFec);
+
+    [LibraryImport(Lib)]
     public static partial int opus_multistream_decode_float(nint decoder, byte* data, int length, float* pcm, int frameSize, int decodeFec);
 
     /// <summary>libopus's soft clipping of float samples in place, its memory one float per channel.</summary>
