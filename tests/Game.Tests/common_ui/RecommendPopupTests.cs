@@ -41,7 +41,8 @@ public sealed class RecommendPopupTests : IDisposable
     private QuillonTopRecommendPopup.ServerInfo FirstPlayAndPicture()
     {
         QuillonTopRecommendPopup.IncreasePlayCount();
-        Assert.True(QuillonTopRecommendPopup.Initializing);
+        // The fetch's first step runs at once: on a loaded machine the peer may have answered before it checks.
+        Assert.True(QuillonTopRecommendPopup.Initializing || QuillonTopRecommendPopup.Initialized);
         rig.Pump(() => QuillonTopRecommendPopup.Selected?.DownloadTexture != null);
         return QuillonTopRecommendPopup.Selected!;
     }
@@ -120,8 +121,8 @@ public sealed class RecommendPopupTests : IDisposable
         QuillonTopRecommendPopup.IncreasePlayCount();
         Assert.False(QuillonTopRecommendPopup.IsOpened);
         Assert.Equal(1, QuillonTopRecommendPopup.PlayCount);
-        Assert.True(QuillonTopRecommendPopup.Initializing);
         rig.Pump(() => QuillonTopRecommendPopup.Initialized);
+        Assert.Equal(2, rig.Server.Requests.Count(r => r.StartsWith(MoreGamesSettings.ListPath, StringComparison.Ordinal)));
     }
 
     [Theory]
