@@ -22,7 +22,9 @@ internal static class FrameBands
     private const int MaxThreads = 8;
 
     private static readonly object Gate = new();
-    private static readonly ManualResetEventSlim Done = new(false);
+    // Plain events rather than slim ones: a slim event's wait and its set meet on a lock, and the runtime makes that
+    // lock's storage for waiting the first time the two collide, in whichever frame that happens to be.
+    private static readonly AutoResetEvent Done = new(false);
     private static Worker[] workers = [];
     private static DrawList? job;
     private static int bands;
@@ -72,7 +74,7 @@ internal static class FrameBands
                 workers[i].Go.Set();
             TakeBands();
             if (helpers > 0)
-                Done.Wait();
+                WaitForHelpers();
             job = null;
             failure?.Throw();
         }
@@ -119,11 +121,21 @@ internal static class FrameBands
             w.Thread.Start(w);
         }
         workers = grown;
-        // The caller's first wait that has to block makes the event's lock and the runtime's wait records for this
-        // thread: made here, with the helpers started, and not in whatever later frame first outruns them. A wait
-        // that times out takes that path.
+        // The caller's first wait that has to block makes the runtime's wait records for this thread: made here,
+        // with the helpers started, and not in whatever later frame first outruns them. A wait that times out takes
+        // that path.
         Done.Reset();
-        Done.Wait(50);
+        Done.WaitOne(50);
+    }
+
+    private static void WaitForHelpers()
+    {
+        var spin = new SpinWait();
+        while (Volatile.Read(ref pending) > 0 && !spin.NextSpinWillYield)
+            spin.SpinOnce();
+        // A signal left by a frame whose helpers were done before it looked only wakes this once more.
+        while (Volatile.Read(ref pending) > 0)
+            Done.WaitOne();
     }
 
     private static void Run(object? state)
@@ -131,8 +143,7 @@ internal static class FrameBands
         var w = (Worker)state!;
         while (true)
         {
-            w.Go.Wait();
-            w.Go.Reset();
+            w.Go.WaitOne();
             if (w.Stopping)
                 return;
             TakeBands();
@@ -161,7 +172,7 @@ internal static class FrameBands
 
     private sealed class Worker
     {
-        public readonly ManualResetEventSlim Go = new(false);
+        public readonly AutoResetEvent Go = new(false);
         public Thread Thread = null!;
         public volatile bool Stopping;
     }
