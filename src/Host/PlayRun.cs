@@ -307,32 +307,15 @@ public sealed class PlayRun
             device.RenderSamples(stereo);
     }
 
-    // Some seventy small files: each copy is a handful of system calls, and a few threads make them side by side.
-    private const int SeedThreads = 4;
-
     private static void Seed(string from, string to)
     {
         if (!Directory.Exists(from))
             return;
-        var files = Directory.GetFiles(from, "*", SearchOption.AllDirectories);
-        var targets = new string[files.Length];
-        for (var i = 0; i < files.Length; i++)
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
         {
-            targets[i] = Path.Combine(to, Path.GetRelativePath(from, files[i]));
-            Directory.CreateDirectory(Path.GetDirectoryName(targets[i])!);
-        }
-        try
-        {
-            Parallel.For(0, SeedThreads, new ParallelOptions { MaxDegreeOfParallelism = SeedThreads }, part =>
-            {
-                for (var i = part; i < files.Length; i += SeedThreads)
-                    File.Copy(files[i], targets[i], overwrite: true);
-            });
-        }
-        catch (AggregateException e)
-        {
-            // The copy's own failure, as a copy on one thread would raise it.
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerExceptions[0]);
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
         }
     }
 

@@ -61,6 +61,9 @@ public sealed unsafe class GameWindow : IDisposable
     /// <summary>Refreshes per second of the window's display (60 where the display does not say).</summary>
     public int RefreshRate { get; }
 
+    /// <summary>A refresh in the ticks of the clock the window paces by.</summary>
+    internal long RefreshInterval => interval;
+
     /// <summary>Whether presenting waits for the display's refresh (the frames themselves are paced by the clock either way).</summary>
     public bool Vsync
     {

@@ -192,7 +192,7 @@ public sealed class GameWindowInputTests(WindowFixture fixture) : IClassFixture<
         using var host = new HeadlessHost();
         var clock = new SteppedPaceClock();
         window.Pacing = clock;
-        var refresh = Stopwatch.Frequency / window.RefreshRate;
+        var refresh = window.RefreshInterval;
         Assert.True(window.Present(host.World.Rendering));
         // An update that takes three refreshes: the frame's own one went by long before it was ready.
         clock.Time += refresh * 3;
@@ -239,7 +239,7 @@ public sealed class GameWindowInputTests(WindowFixture fixture) : IClassFixture<
         var clock = new SteppedPaceClock();
         window.Pacing = clock;
         window.Vsync = false;
-        var refresh = Stopwatch.Frequency / window.RefreshRate;
+        var refresh = window.RefreshInterval;
         var start = clock.Time;
         window.WaitForFrame();
         Assert.True(window.Present(host.World.Rendering));
@@ -274,7 +274,7 @@ public sealed class GameWindowInputTests(WindowFixture fixture) : IClassFixture<
         window.Pacing = clock;
         try
         {
-            var refresh = Stopwatch.Frequency / window.RefreshRate;
+            var refresh = window.RefreshInterval;
             Assert.True(window.Present(host.World.Rendering));
             var slot = clock.Time + refresh;
             var (drawn, input) = (window.DrawTimes.Count, window.InputFrames);

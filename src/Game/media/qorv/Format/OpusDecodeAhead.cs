@@ -171,13 +171,12 @@ internal sealed unsafe class OpusDecodeAhead : IDisposable
     // The multistream decode asks libopus for its decoders' sizes on every packet, and on this build that asks the
     // processor for its features each time: an instruction a virtual machine traps. With one stream whose channels
     // are the sound's own in order, the stream's decoder is called straight, with the arguments the multistream
-    // decode would give it, for the same samples.
+    // decode would give it, for the same samples. Asked only where the state was found: one link of one stream,
+    // whose decoder is at the offset.
     private static int DirectOffset(nint handle, int offset)
     {
-        if (offset == 0 || OpusFile.op_link_count(handle) != 1)
-            return 0;
         int* head = OpusFile.op_head(handle, 0);
-        if (head == null || head[6] != 1 || head[7] is not (0 or 1) || head[1] != head[7] + 1)
+        if (head[1] != head[7] + 1)
             return 0;
         byte* mapping = (byte*)(head + 8);
         for (int c = 0; c < head[1]; c++)
