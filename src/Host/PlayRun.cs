@@ -41,11 +41,16 @@ public sealed class PlayRun
     }
 
     private readonly Interrupts interrupts;
+    private Func<global::Qorv.QorvDevice?> deviceOpener = OpenDevice;
 
     public PlayResult Result => result;
 
     public int Run()
     {
+        // Its context is the dearest part of the sound library's start: it is made meanwhile, and the library
+        // takes it when the game starts it.
+        using var device = new global::Qorv.QorvDeviceAhead(OpenDevice);
+        deviceOpener = device.Open;
         var prepared = game.Prepare(options);
         // The language fonts are the largest files the start reads, each read on a thread of its own; the first
         // scene then finds them read.
@@ -68,7 +73,7 @@ public sealed class PlayRun
     {
         _ = Task.Run(() => WarmUp(options));
         _ = Task.Run(() => Try(Texture2D.WarmUp));
-        var seeded = PrepareSeeding(options, dataRoot);
+        var seeded = PrepareSeeding(options, dataRoot, deviceOpener);
         // The console gets what went wrong; the stacks go to play.log.
         PlatformLog.EchoStackTraces = false;
 
@@ -222,12 +227,11 @@ public sealed class PlayRun
     }
 
     /// <summary>
-    /// Run on a worker as the play starts: the first use of the sound library and of the in-game view reader
-    /// loads native libraries and code, which the main thread then finds ready. What it reads is thrown away.
+    /// Run on a worker as the play starts: the first use of the in-game view reader loads code, which the main
+    /// thread then finds ready. What it reads is thrown away.
     /// </summary>
     internal static void WarmUp(PlayOptions options)
     {
-        Try(() => global::Qorv.Native.ALC.alcIsExtensionPresent(0, "ALC_SOFT_loopback"));
         Try(() => new Kvw.Play.IngameViewTable().Open(File.ReadAllBytes(
             Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.AssetsFolder, Kvw.Shell.Startup.IngameViewPath))));
     }
@@ -278,7 +282,7 @@ public sealed class PlayRun
     /// As <see cref="Prepare"/>, the tables copied on a worker while the caller goes on: the game may start once
     /// the task has ended, which raises what the copy met.
     /// </summary>
-    internal static Task PrepareSeeding(PlayOptions options, string dataRoot)
+    internal static Task PrepareSeeding(PlayOptions options, string dataRoot, Func<global::Qorv.QorvDevice?>? deviceOpener = null)
     {
         Application.Configure(dataRoot, Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.AssetsFolder));
         var from = Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.DataFolder);
@@ -286,9 +290,12 @@ public sealed class PlayRun
         var seeding = Task.Run(() => Seed(from, to));
         PrepareContent(options);
         Screen.SetSize(options.Width, options.Height);
-        global::Qorv.Qorv.Instance.DeviceOpener = () => global::Qorv.QorvDeviceSelector.SelectLoopbackDevice(MixWriter.Rate);
+        global::Qorv.Qorv.Instance.DeviceOpener = deviceOpener ?? OpenDevice;
         return seeding;
     }
+
+    /// <summary>The loopback device a run's mix is rendered from.</summary>
+    private static global::Qorv.QorvDevice? OpenDevice() => global::Qorv.QorvDeviceSelector.SelectLoopbackDevice(MixWriter.Rate);
 
     /// <summary>The content's folder and its movies' index, for loads before the game starts.</summary>
     internal static void PrepareContent(PlayOptions options)
