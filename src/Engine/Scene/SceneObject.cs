@@ -10,6 +10,9 @@ public sealed partial class SceneObject : EngineObject
     private static int buildingMolds;
 
     private readonly List<Component> components = [];
+
+    // The widget components among them, in their order: a drawer's walk reads these and touches no other component.
+    private Widget[] widgets = [];
     private string name;
     private int layer;
     private string tag = "Untagged";
@@ -84,6 +87,9 @@ public sealed partial class SceneObject : EngineObject
 
     /// <summary>The components themselves, for the engine's own walks.</summary>
     internal List<Component> ComponentList => components;
+
+    /// <summary>The widget components, in the order of <see cref="ComponentList"/>.</summary>
+    internal Widget[] WidgetList => widgets;
 
     /// <summary>Moves whenever a component is added or removed, so what is looked up among them can be kept.</summary>
     internal int ComponentVersion { get; private set; }
@@ -271,6 +277,8 @@ public sealed partial class SceneObject : EngineObject
             throw new InvalidOperationException("A component cannot be added to a destroyed object.");
         c.Attach(this);
         components.Add(c);
+        if (c.IsWidget)
+            widgets = [.. widgets, (Widget)c];
         ComponentVersion++;
         Bounded(c, 1);
         Transform.TouchTree();
@@ -283,6 +291,8 @@ public sealed partial class SceneObject : EngineObject
     {
         if (components.Remove(c))
         {
+            if (c.IsWidget)
+                widgets = Array.FindAll(widgets, w => !ReferenceEquals(w, c));
             ComponentVersion++;
             Bounded(c, -1);
         }

@@ -118,6 +118,9 @@ public sealed partial class WidgetPanel
     [NonSerialized]
     private long[] depthKeys = [];
 
+    [NonSerialized]
+    private int[] depthOf = [];
+
 
     // Depth counters of the counting sort, and the widest range of depths it takes.
     private const int MaxCountedDepths = 1024;
@@ -288,11 +291,11 @@ public sealed partial class WidgetPanel
     internal void Recoloured() => recoloured = true;
 
     // Adds a read widget at the end of the read in progress.
-    private void Gather(in Entry e)
+    private void Gather(Widget w, Transform node, int depth, long placedAt, int changedIn)
     {
         if (regatheredCount == regathered.Length)
             Array.Resize(ref regathered, Math.Max(16, regathered.Length * 2));
-        regathered[regatheredCount++] = e;
+        regathered[regatheredCount++].Set(w, node, depth, placedAt, changedIn);
     }
 
     // The widgets on the panel's own object, then those below it down to the next panel, in hierarchy order.
@@ -301,12 +304,9 @@ public sealed partial class WidgetPanel
     private void ReadRoot(long since, bool kept)
     {
         var root = Transform;
-        var components = root.Owner.ComponentList;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i].IsWidget)
-                See(Unsafe.As<Widget>(components[i]), root, 0L, since);
-        }
+        var widgets = root.Owner.WidgetList;
+        for (var i = 0; i < widgets.Length; i++)
+            See(widgets[i], root, 0L, since);
         for (var i = 0; i < root.ChildCount; i++)
             Read(root.GetChild(i), 0, 0, 0L, since, kept);
     }
@@ -329,7 +329,23 @@ public sealed partial class WidgetPanel
             var latest = Math.Max(above, node.PlacementStamp);
             if (regathered.Length < regatheredCount + count)
                 Array.Resize(ref regathered, Math.Max(regatheredCount + count, regathered.Length * 2));
-            Array.Copy(gathered, oldStart, regathered, regatheredCount, count);
+            // The array read into held the read before last, mostly the same widgets at the same places: a few
+            // entries are copied one by one, their references stored only where they differ, since each store of a
+            // reference costs more than the rest of the entry; a bulk copy pays that once for a long run.
+            if (count <= 8)
+            {
+                var from = gathered.AsSpan(oldStart, count);
+                var into = regathered.AsSpan(regatheredCount, count);
+                for (var k = 0; k < from.Length; k++)
+                {
+                    ref readonly var f = ref from[k];
+                    into[k].Set(f.W, f.Node, f.Depth, f.PlacedAt, f.ChangedIn);
+                }
+            }
+            else
+            {
+                Array.Copy(gathered, oldStart, regathered, regatheredCount, count);
+            }
             if (latest > since)
             {
                 for (var k = regatheredCount; k < regatheredCount + count; k++)
@@ -346,13 +362,10 @@ public sealed partial class WidgetPanel
         var o = node.Owner;
         if (!o.ActiveInHierarchy || node.DrawBoundaries > 0)
             return;
-        var components = o.ComponentList;
         var placed = Math.Max(above, node.PlacementStamp);
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i].IsWidget)
-                See(Unsafe.As<Widget>(components[i]), node, placed, since);
-        }
+        var widgets = o.WidgetList;
+        for (var i = 0; i < widgets.Length; i++)
+            See(widgets[i], node, placed, since);
         for (var i = 0; i < node.ChildCount; i++)
             Read(node.GetChild(i), oldStart, start, placed, since, known);
         node.WalkCount = regatheredCount - start;
@@ -380,7 +393,7 @@ public sealed partial class WidgetPanel
         w.SeenChange = change;
         w.SeenDepth = depth;
         w.SeenActive = active;
-        Gather(new Entry(w, node, depth, placed, looked ? reads : 0));
+        Gather(w, node, depth, placed, looked ? reads : 0);
     }
 
     private static bool SameWidgets(Entry[] a, int aCount, Entry[] b, int bCount)
@@ -616,6 +629,7 @@ public sealed partial class WidgetPanel
         {
             byDepth = new int[Math.Max(n, byDepth.Length * 2)];
             depthKeys = new long[byDepth.Length];
+            depthOf = new int[byDepth.Length];
         }
         if (n > 0 && CountByDepth(n))
             return;
@@ -626,30 +640,43 @@ public sealed partial class WidgetPanel
             byDepth[i] = (int)(depthKeys[i] & 0xFFFFFFFF);
     }
 
-    // A stable counting sort over the depths' range when it is small; false (nothing done) when it is not.
+    // A stable counting sort over the depths' range when it is small; false (nothing done) when it is not. The depths
+    // are read out of the entries once: the counting passes run over the compact copy.
     private bool CountByDepth(int n)
     {
+        var entries = gathered.AsSpan(0, n);
+        var depths = depthOf.AsSpan(0, n);
         var min = int.MaxValue;
         var max = int.MinValue;
-        for (var i = 0; i < n; i++)
+        for (var i = 0; i < entries.Length; i++)
         {
-            var d = gathered[i].Depth;
+            var d = entries[i].Depth;
+            depths[i] = d;
             min = Math.Min(min, d);
             max = Math.Max(max, d);
         }
         var range = (long)max - min + 1;
         if (range > MaxCountedDepths)
             return false;
-        var counts = depthCounts;
-        if (counts.Length < range + 1)
-            counts = depthCounts = new int[Math.Max((int)range + 1, counts.Length * 2)];
-        Array.Clear(counts, 0, (int)range + 1);
-        for (var i = 0; i < n; i++)
-            counts[gathered[i].Depth - min + 1]++;
-        for (var d = 1; d <= range; d++)
+        if (depthCounts.Length < range + 1)
+            depthCounts = new int[Math.Max((int)range + 1, depthCounts.Length * 2)];
+        var counts = depthCounts.AsSpan(0, (int)range + 1);
+        counts.Clear();
+        for (var i = 0; i < depths.Length; i++)
+        {
+            var d = depths[i] - min;
+            depths[i] = d;
+            counts[d + 1]++;
+        }
+        for (var d = 1; d < counts.Length; d++)
             counts[d] += counts[d - 1];
-        for (var i = 0; i < n; i++)
-            byDepth[counts[gathered[i].Depth - min]++] = i;
+        var order = byDepth.AsSpan(0, n);
+        for (var i = 0; i < depths.Length; i++)
+        {
+            ref var at = ref counts[depths[i]];
+            order[at] = i;
+            at++;
+        }
         return true;
     }
 
@@ -820,15 +847,27 @@ public sealed partial class WidgetPanel
     }
 
     /// <summary>A gathered widget, its node, its depth and the latest placement stamp between it and the panel.</summary>
-    private struct Entry(Widget w, Transform node, int depth, long placedAt, int changedIn)
+    private struct Entry
     {
-        public readonly Widget W = w;
-        public readonly Transform Node = node;
-        public readonly int Depth = depth;
+        public Widget W;
+        public Transform Node;
+        public int Depth;
 
         // The read that found the widget changed (its look, activity or depth), or an earlier one.
-        public readonly int ChangedIn = changedIn;
-        public long PlacedAt = placedAt;
+        public int ChangedIn;
+        public long PlacedAt;
+
+        // A reference is stored only when it differs: the store's write barrier costs more than the rest of the entry.
+        public void Set(Widget w, Transform node, int depth, long placedAt, int changedIn)
+        {
+            if (!ReferenceEquals(W, w))
+                W = w;
+            if (!ReferenceEquals(Node, node))
+                Node = node;
+            Depth = depth;
+            ChangedIn = changedIn;
+            PlacedAt = placedAt;
+        }
     }
 
     /// <summary>

@@ -30,6 +30,7 @@ public class WidgetPanelKeptGeometryTests
         "add a widget",
         "add widgets past the panel's first buffers",
         "destroy a widget",
+        "give a widget's object a second widget, then destroy the first",
         "reorder siblings",
         "turn a node into a panel of its own",
         "remove the inner panel",
@@ -457,6 +458,16 @@ public class WidgetPanelKeptGeometryTests
                 break;
             case "destroy a widget":
                 EngineObject.Destroy(w[4].Owner);
+                break;
+            case "give a widget's object a second widget, then destroy the first":
+                var second = w[1].Owner.AddComponent<WidgetTexture>();
+                second.MainTexture = ((WidgetTexture)w[1]).MainTexture;
+                second.Width = 7;
+                second.Height = 9;
+                second.Depth = 4;
+                host.RunFrame();
+                Assert.Contains(second, rig.Panel.DrawnWidgets);
+                EngineObject.Destroy(w[1]);
                 break;
             case "reorder siblings":
                 w[0].Transform.SiblingIndex = 5;

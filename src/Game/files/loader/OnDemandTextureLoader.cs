@@ -22,6 +22,10 @@ public sealed class OnDemandTextureLoader : Behaviour
     private readonly Queue<LoadEntry> loadQueue = new();
     private readonly Dictionary<string, List<LoadEntry>> deferredEntries = new(StringComparer.Ordinal);
     private readonly Dictionary<string, LoadedItem> loadedAssetMap = new(StringComparer.Ordinal);
+
+    [NonSerialized]
+    private Dictionary<string, LoadedItem>.AlternateLookup<ReadOnlySpan<char>> loadedByName;
+
     private Routine? queueTask;
     private static Shader? transparentColored;
 
@@ -120,7 +124,10 @@ public sealed class OnDemandTextureLoader : Behaviour
         Span<char> name = length <= 256 ? stackalloc char[length] : new char[length];
         prefix.CopyTo(name);
         spriteName.AsSpan(0, cut).CopyTo(name[prefix.Length..]);
-        if (!loadedAssetMap.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(name, out var item))
+        // Finding the lookup by characters checks the comparer's kind: it is found once.
+        if (!ReferenceEquals(loadedByName.Dictionary, loadedAssetMap))
+            loadedByName = loadedAssetMap.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (!loadedByName.TryGetValue(name, out var item))
             return false;
         atlas = item.Asset as WidgetAtlas;
         return true;
