@@ -127,6 +127,7 @@ public sealed class JourneyRun
 
     private int Travel(string frames, string dataRoot)
     {
+        PlayRun.PrepareReflection();
         // The peers get ready on a worker while the game starts: it sends no request before its first frames.
         using var peers = JourneyPeers.Begin(Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.SongFolder), options.Faults);
         // The tables of the road's result load their library's code on a worker meanwhile, as the test play's does.

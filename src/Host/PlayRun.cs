@@ -51,6 +51,7 @@ public sealed class PlayRun
         // takes it when the game starts it.
         using var device = new global::Qorv.QorvDeviceAhead(OpenDevice);
         deviceOpener = device.Open;
+        PrepareReflection();
         var prepared = game.Prepare(options);
         // The language fonts are the largest files the start reads, each read on a thread of its own; the first
         // scene then finds them read.
@@ -234,6 +235,14 @@ public sealed class PlayRun
     {
         Try(() => new Kvw.Play.IngameViewTable().Open(File.ReadAllBytes(
             Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.AssetsFolder, Kvw.Shell.Startup.IngameViewPath))));
+    }
+
+    // What the tables and the scene's objects find by reflection the first time, which is slow in the precompiled
+    // host, is found on threads of their own while the run starts and the scene builds its molds.
+    internal static void PrepareReflection()
+    {
+        new Thread(() => Try(Kvw.Data.QVA.PrepareTables)) { IsBackground = true, Name = "PrepareTables" }.Start();
+        SceneObject.PrepareCopiesAhead();
     }
 
     private static readonly string[] LanguageFonts = [Kvw.Shell.GameFonts.KoreanFontPath, Kvw.Shell.GameFonts.JapaneseFontPath];

@@ -15,7 +15,8 @@ public abstract class Behaviour : Component
 {
     private static readonly ConcurrentDictionary<Type, Kind> kinds = new();
 
-    private readonly Kind kind;
+    // Found at the first need: a mold's behaviours never run, and their copies find it found, ahead if a worker was asked.
+    private Kind? kind;
     private bool enabled = true;
     private bool announced;
     private bool started;
@@ -24,10 +25,7 @@ public abstract class Behaviour : Component
     // Mirrors started && announced && alive, so the frame lists read one field per behaviour.
     private bool receivesFrames;
 
-    protected Behaviour()
-    {
-        kind = kinds.GetOrAdd(GetType(), static t => new Kind(t));
-    }
+    private Kind TheKind => kind ??= KindOf(GetType());
 
     /// <summary>Whether the behaviour wants per-frame calls; its object must also be active.</summary>
     public bool Enabled
@@ -50,7 +48,7 @@ public abstract class Behaviour : Component
     public bool IsActiveAndEnabled => announced && !IsDestroyed;
 
     /// <summary>The execution order of this behaviour's type.</summary>
-    public int ExecutionOrder => kind.Order;
+    public int ExecutionOrder => TheKind.Order;
 
     internal bool InUpdateList { get; set; }
 
@@ -62,7 +60,7 @@ public abstract class Behaviour : Component
 
     internal bool ReceivesFrames => receivesFrames;
 
-    internal bool HasPostRender => kind.HasPostRender;
+    internal bool HasPostRender => TheKind.HasPostRender;
 
     /// <summary>Starts a routine; its first step runs before this returns.</summary>
     public Routine StartRoutine(IEnumerator routine)
@@ -145,8 +143,20 @@ public abstract class Behaviour : Component
     {
     }
 
+    /// <summary>A class's hooks and order, found by reflection once per class: ahead of its first object when a worker asks first.</summary>
+    internal static void Prepare(Type type) => KindOf(type);
+
+    /// <summary>What the frame loop takes from a class: its hooks and its order.</summary>
+    internal static (bool Update, bool LateUpdate, bool FixedUpdate, bool PostRender, int Order) HooksOf(Type type)
+    {
+        var k = KindOf(type);
+        return (k.HasUpdate, k.HasLateUpdate, k.HasFixedUpdate, k.HasPostRender, k.Order);
+    }
+
+    private static Kind KindOf(Type type) => kinds.GetOrAdd(type, static t => new Kind(t));
+
     internal static bool RunsAfter(Behaviour a, Behaviour b) =>
-        a.kind.Order > b.kind.Order || (a.kind.Order == b.kind.Order && a.Sequence > b.Sequence);
+        a.TheKind.Order > b.TheKind.Order || (a.TheKind.Order == b.TheKind.Order && a.Sequence > b.Sequence);
 
     internal override void Activate()
     {
@@ -264,17 +274,17 @@ public abstract class Behaviour : Component
     {
         if (!announced || IsDestroyed)
             return;
-        if (kind.HasUpdate && !InUpdateList)
+        if (TheKind.HasUpdate && !InUpdateList)
         {
             InUpdateList = true;
             World.ListForUpdate(this);
         }
-        if (kind.HasLateUpdate && !InLateList)
+        if (TheKind.HasLateUpdate && !InLateList)
         {
             InLateList = true;
             World.ListForLateUpdate(this);
         }
-        if (kind.HasFixedUpdate && !InFixedList)
+        if (TheKind.HasFixedUpdate && !InFixedList)
         {
             InFixedList = true;
             World.ListForFixedUpdate(this);
@@ -342,24 +352,29 @@ public abstract class Behaviour : Component
         private static (int Hooks, int Inherited, int? Order) Class(Type type) => classes.GetOrAdd(type, static t =>
         {
             int hooks = 0, visible = 0;
-            Declares(t, nameof(OnUpdate), Update, ref hooks, ref visible);
-            Declares(t, nameof(OnLateUpdate), LateUpdate, ref hooks, ref visible);
-            Declares(t, nameof(OnFixedUpdate), FixedUpdate, ref hooks, ref visible);
-            Declares(t, nameof(OnPostRender), PostRender, ref hooks, ref visible);
+            // Behaviours without an update of their own cost the frame nothing: a hook counts when a class between
+            // the behaviour's and this one declares a method of its name without parameters (an override, or one
+            // that hides it). One pass over the class's own methods serves all four: a query by name reads them all too.
+            foreach (var m in t.GetMethods(BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            {
+                var hook = HookNamed(m.Name);
+                if (hook == 0 || (hooks & hook) != 0 || m.GetParameters().Length != 0)
+                    continue;
+                hooks |= hook;
+                if (!m.IsPrivate)
+                    visible |= hook;
+            }
             var order = t.GetCustomAttribute<ExecutionOrderAttribute>(false)?.Order;
             return (hooks, visible | Inherited(t.BaseType), order);
         });
 
-        // Behaviours without an update of their own cost the frame nothing: a hook counts when a class between the
-        // behaviour's and this one declares a method of its name without parameters (an override, or one that hides it).
-        private static void Declares(Type type, string name, int hook, ref int hooks, ref int visible)
+        private static int HookNamed(string name) => name switch
         {
-            var m = type.GetMethod(name, BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-            if (m == null)
-                return;
-            hooks |= hook;
-            if (!m.IsPrivate)
-                visible |= hook;
-        }
+            nameof(OnUpdate) => Update,
+            nameof(OnLateUpdate) => LateUpdate,
+            nameof(OnFixedUpdate) => FixedUpdate,
+            nameof(OnPostRender) => PostRender,
+            _ => 0,
+        };
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -11,6 +12,8 @@ namespace Kvw.Engine;
 public sealed partial class SceneObject
 {
     private static readonly Dictionary<Type, FieldInfo[]> copiedFields = [];
+
+    private static CopyPreparer? preparer;
 
     /// <summary>
     /// Copies a mold or a live object with its whole tree. References that point into the tree
@@ -207,6 +210,88 @@ public sealed partial class SceneObject
         lock (copiedFields)
             copiedFields[type] = result;
         return result;
+    }
+
+    /// <summary>
+    /// From now on the first component of each class a mold is made with is handed to a worker, which finds what
+    /// the mold's copies will look up by reflection (a behaviour's hooks and order, the fields a copy carries and
+    /// their accessors) while the main thread goes on building: for a program whose start copies many molds. What
+    /// the worker has not reached yet the main thread finds itself, as without it.
+    /// </summary>
+    public static void PrepareCopiesAhead()
+    {
+        if (Volatile.Read(ref preparer) == null && Interlocked.CompareExchange(ref preparer, new CopyPreparer(), null) == null)
+            preparer.Start();
+    }
+
+    /// <summary>Waits until the worker has prepared every class handed to it so far.</summary>
+    internal static void WaitForPreparedCopies() => Volatile.Read(ref preparer)?.WaitIdle();
+
+    private static void PrepareForCopies(Component c)
+    {
+        if (c is not Kvw.Engine.Transform)
+            Volatile.Read(ref preparer)?.Post(c);
+    }
+
+    private sealed class CopyPreparer
+    {
+        private readonly ConcurrentDictionary<Type, bool> seen = new();
+        private readonly ConcurrentQueue<object> queue = new();
+        private readonly AutoResetEvent posted = new(false);
+        private readonly ManualResetEventSlim idle = new(true);
+        private int pending;
+
+        public void Start() => new Thread(Run) { IsBackground = true, Name = "PrepareCopies" }.Start();
+
+        public void Post(object item)
+        {
+            if (!seen.TryAdd(item.GetType(), true))
+                return;
+            Interlocked.Increment(ref pending);
+            idle.Reset();
+            queue.Enqueue(item);
+            posted.Set();
+        }
+
+        public void WaitIdle() => idle.Wait();
+
+        private void Run()
+        {
+            while (true)
+            {
+                posted.WaitOne();
+                while (queue.TryDequeue(out var item))
+                {
+                    try
+                    {
+                        Prepare(item);
+                    }
+                    catch (Exception)
+                    {
+                        // Only a head start: a copy meets the same and reports it.
+                    }
+                    if (Interlocked.Decrement(ref pending) == 0)
+                        idle.Set();
+                }
+            }
+        }
+
+        // The fields are only read: the main thread may still be filling them in. A field's accessor is made at its
+        // first read and serves the copy's writes too.
+        private void Prepare(object item)
+        {
+            var type = item.GetType();
+            if (item is Behaviour)
+                Behaviour.Prepare(type);
+            foreach (var f in FieldsOf(type))
+            {
+                var value = f.GetValue(item);
+                // Plain data of our own is copied along with the component, by its fields.
+                if (value is not null and not EngineObject and not Delegate && !value.GetType().IsValueType
+                    && (value.GetType().Attributes & TypeAttributes.Serializable) != 0 && !IsPlatformType(value.GetType()))
+                    Post(value);
+            }
+        }
     }
 
     // A copy made while molds are being built is still a live object.

@@ -276,6 +276,8 @@ public sealed partial class SceneObject : EngineObject
         if (IsDestroyed)
             throw new InvalidOperationException("A component cannot be added to a destroyed object.");
         c.Attach(this);
+        if (IsMold)
+            PrepareForCopies(c);
         components.Add(c);
         if (c.IsWidget)
             widgets = [.. widgets, (Widget)c];

@@ -93,6 +93,27 @@ public class QVA : TableManager
             IsOpened = false;
     }
 
+    /// <summary>
+    /// Binds the rows of the tables an open reads, in its order, and the string and currency tables the start reads
+    /// before them: what each would find by reflection as it loads, found instead by a worker while the program starts.
+    /// </summary>
+    public static void PrepareTables()
+    {
+        Csv.Serialization.CsvSerializer<Vantor.Data.Table.LocalizeData>.Prepare();
+        Csv.Serialization.CsvSerializer<FallbackProductCurrenct>.Prepare();
+        SongTable.PrepareRows();
+        SongDescTable.PrepareRows();
+        SongPatternTable.PrepareRows();
+        AchieveDescTable.PrepareRows();
+        ItemEffectTable.PrepareRows();
+        ItemTable.PrepareRows();
+        CategoryProductTable.PrepareRows();
+        ProductTable.PrepareRows();
+        IngameItemTable.PrepareRows();
+        QusetAchievementTable.PrepareRows();
+        SlangTable.PrepareRows();
+    }
+
     public static void Close()
     {
         if (!IsOpened)

@@ -140,6 +140,72 @@ public class InstantiateTests
         }
     }
 
+    [Serializable]
+    public class Tally
+    {
+        public int Count;
+
+        [NonSerialized]
+        public int Scratch;
+    }
+
+    [ExecutionOrder(7)]
+    public class Prepared : Behaviour
+    {
+        public Prepared? Partner;
+        public Tally Tally = new();
+        public int Updates;
+        private int secret;
+
+        public int Secret
+        {
+            get => secret;
+            set => secret = value;
+        }
+
+        protected internal override void OnUpdate() => Updates++;
+    }
+
+    [Fact]
+    public void A_mold_whose_classes_a_worker_prepared_ahead_is_left_as_it_was_and_copies_as_before()
+    {
+        using var host = new HeadlessHost();
+        SceneObject.PrepareCopiesAhead();
+        var path = "Molds/Test/" + Guid.NewGuid().ToString("N");
+        Kvw.Engine.Resources.Register(path, () =>
+        {
+            var root = new SceneObject("prepared");
+            var child = new SceneObject("child");
+            child.Transform.SetParent(root.Transform);
+            var a = root.AddComponent<Prepared>();
+            var b = child.AddComponent<Prepared>();
+            a.Partner = b;
+            a.Secret = 5;
+            a.Tally.Count = 3;
+            a.Tally.Scratch = 9;
+            return root;
+        });
+        try
+        {
+            var mold = Kvw.Engine.Resources.Load<SceneObject>(path)!;
+            SceneObject.WaitForPreparedCopies();
+            var original = mold.GetComponent<Prepared>()!;
+            Assert.Equal((5, 3, 9), (original.Secret, original.Tally.Count, original.Tally.Scratch));
+
+            var copy = SceneObject.Instantiate(mold).GetComponent<Prepared>()!;
+            Assert.Same(copy.Owner.Transform.Find("child")!.Owner.GetComponent<Prepared>(), copy.Partner);
+            Assert.NotSame(original.Tally, copy.Tally);
+            Assert.Equal((5, 3, 0), (copy.Secret, copy.Tally.Count, copy.Tally.Scratch));
+            host.RunFrame();
+            host.RunFrame();
+            Assert.Equal((7, 2, 0), (copy.ExecutionOrder, copy.Updates, original.Updates));
+        }
+        finally
+        {
+            Kvw.Engine.Resources.Unregister(path);
+        }
+    }
+
     [Fact]
     public void A_copy_s_handlers_call_the_copy_s_objects_and_leave_outside_ones_alone()
     {

@@ -24,6 +24,9 @@ public abstract class ThreadedTableLoader<T> : IThreadedTableLoader
 
     public float LoadProgress => loadProgress;
 
+    /// <summary>Binds the row type ahead of the first table: for a worker while the program starts.</summary>
+    public static void PrepareRows() => CsvSerializer<T>.Prepare();
+
     /// <summary>Whether a parse left an error for <see cref="CompleteLoading"/> to raise.</summary>
     public bool HasError => savedException != null;
 

@@ -187,6 +187,35 @@ public class CsvSerializerTests
         Assert.Equal("List is not defined", Assert.Throws<InvalidCsvFormatException>(() => new CsvSerializer<Unlisted>()).Message);
     }
 
+    public class Ahead
+    {
+        [CsvCompoundList(2)]
+        public Reward[]? Rewards { get; set; }
+
+        [CsvColumn("title")]
+        public string? Name { get; set; }
+
+        public float Rate { get; set; }
+    }
+
+    [Fact]
+    public async Task A_row_type_bound_ahead_on_a_worker_serves_both_readers_and_one_that_cannot_bind_fails_every_time()
+    {
+        await Task.Run(CsvSerializer<Ahead>.Prepare);
+        var text = Read<Ahead>("title,kind1,count1,rate\nx,a,3,0.5\n").Single();
+        Assert.Equal(("x", "a", 3, 0.5f), (text.Name, text.Rewards![0].Kind, text.Rewards[0].Count, text.Rate));
+        // The two readers bind alike but for what a column without a name means to a row with a compound list:
+        // nothing to the text reader, a broken table to the MessagePack reader.
+        Assert.Null(Read<Ahead>("title,\nx,y\n").Single().Rewards);
+        var binary = MsgPackBytes.Table(["title", ""], ["x", "y"]);
+        var bin = new Vantor.Foundation.Serialization.Csv.BinCsvSerializer<Ahead>();
+        Assert.Equal("Invalid CSV", Assert.Throws<InvalidCsvFormatException>(() => bin.Deserialize(binary, 0, binary.Length)).Message);
+
+        Assert.Throws<InvalidCsvFormatException>(CsvSerializer<Unlisted>.Prepare);
+        Assert.Throws<InvalidCsvFormatException>(() => new CsvSerializer<Unlisted>());
+        Assert.Throws<InvalidCsvFormatException>(() => new Vantor.Foundation.Serialization.Csv.BinCsvSerializer<Unlisted>());
+    }
+
     [Fact]
     public void The_stream_is_closed_after_reading()
     {

@@ -13,7 +13,7 @@ public class BinCsvSerializer<T>
     private readonly CsvBinding binding;
     private volatile float _progress;
 
-    public BinCsvSerializer() => binding = new CsvBinding(typeof(T), prefixCompoundNames: false);
+    public BinCsvSerializer() => binding = CsvBinding.For(typeof(T), prefixCompoundNames: false);
 
     public float Progress => _progress;
 

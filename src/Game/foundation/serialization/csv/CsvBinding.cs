@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Reflection;
 using Vantor.Foundation;
@@ -120,9 +121,12 @@ internal sealed class ColumnTarget(CandidateKind kind, CsvProperty property, str
 /// </summary>
 internal sealed class CsvBinding
 {
+    // Read only once made: every table of a row type, on any thread, shares one.
+    private static readonly ConcurrentDictionary<(Type, bool), CsvBinding> made = new();
+
     private readonly bool prefixCompoundNames;
 
-    public CsvBinding(Type rowType, bool prefixCompoundNames)
+    private CsvBinding(Type rowType, bool prefixCompoundNames)
     {
         this.prefixCompoundNames = prefixCompoundNames;
         foreach (var info in rowType.GetProperties(BindingFlags.Public | BindingFlags.Instance))
@@ -164,6 +168,10 @@ internal sealed class CsvBinding
                 throw new InvalidCsvFormatException("List is not defined");
         }
     }
+
+    /// <summary>The binding of a row type, found by reflection the first time it is asked for; a type that cannot bind throws each time.</summary>
+    public static CsvBinding For(Type rowType, bool prefixCompoundNames) =>
+        made.GetOrAdd((rowType, prefixCompoundNames), static key => new CsvBinding(key.Item1, key.Item2));
 
     public List<CsvProperty> Properties { get; } = [];
 

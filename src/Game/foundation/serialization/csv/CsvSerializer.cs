@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text;
 using Vantor.Foundation;
 
@@ -11,10 +12,26 @@ namespace Csv.Serialization;
 public class CsvSerializer<T>
     where T : class, new()
 {
+    // A plain column's setter per bound property of the row type, made once for every table of it.
+    private static readonly ConcurrentDictionary<CsvProperty, FastSetter?> setters = new();
+
     private readonly CsvBinding binding;
     private Range[] cells = new Range[32];
 
-    public CsvSerializer() => binding = new CsvBinding(typeof(T), prefixCompoundNames: true);
+    public CsvSerializer() => binding = CsvBinding.For(typeof(T), prefixCompoundNames: true);
+
+    /// <summary>
+    /// Binds the row type and makes its plain columns' setters, all found by reflection, ahead of its first table:
+    /// for a worker while the program starts.
+    /// </summary>
+    public static void Prepare()
+    {
+        foreach (var p in CsvBinding.For(typeof(T), prefixCompoundNames: true).Properties)
+        {
+            if (p.CompoundTypeAttribute == null && p.CompoundListAttribute == null && p.ListAttribute == null && p.Property.CanWrite)
+                setters.GetOrAdd(p, FastSetter.Create);
+        }
+    }
 
     public bool IgnoreEmptyLines { get; set; } = true;
 
@@ -153,7 +170,7 @@ public class CsvSerializer<T>
         var target = binding.Plan(name);
         if (target == null || (target.Kind == CandidateKind.Plain && !target.Property.Property.CanWrite))
             return default;
-        return new Column(target, target.Kind == CandidateKind.Plain ? FastSetter.Create(target.Property) : null);
+        return new Column(target, target.Kind == CandidateKind.Plain ? setters.GetOrAdd(target.Property, FastSetter.Create) : null);
     }
 
     /// <summary>
