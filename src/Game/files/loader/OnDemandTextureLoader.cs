@@ -26,6 +26,23 @@ public sealed class OnDemandTextureLoader : Behaviour
     [NonSerialized]
     private Dictionary<string, LoadedItem>.AlternateLookup<ReadOnlySpan<char>> loadedByName;
 
+    // The last sprite name answered at once, the length of its atlas part and the answer, as of the loaded map's
+    // changes: the covers of a page come from one atlas, looked up once.
+    [NonSerialized]
+    private string? answeredName;
+
+    [NonSerialized]
+    private int answeredCut;
+
+    [NonSerialized]
+    private WidgetAtlas? answeredAtlas;
+
+    [NonSerialized]
+    private int answeredAt = -1;
+
+    [NonSerialized]
+    private int loadedChanges;
+
     private Routine? queueTask;
     private static Shader? transparentColored;
 
@@ -119,6 +136,11 @@ public sealed class OnDemandTextureLoader : Behaviour
             return true;
         if (loadedAssetMap.Count == 0)
             return false;
+        if (answeredAt == loadedChanges && cut == answeredCut && spriteName.AsSpan(0, cut).SequenceEqual(answeredName.AsSpan(0, cut)))
+        {
+            atlas = answeredAtlas;
+            return true;
+        }
         var prefix = UI3DlcSprite.AtlasPrefix;
         var length = prefix.Length + cut;
         Span<char> name = length <= 256 ? stackalloc char[length] : new char[length];
@@ -130,6 +152,10 @@ public sealed class OnDemandTextureLoader : Behaviour
         if (!loadedByName.TryGetValue(name, out var item))
             return false;
         atlas = item.Asset as WidgetAtlas;
+        answeredName = spriteName;
+        answeredCut = cut;
+        answeredAtlas = atlas;
+        answeredAt = loadedChanges;
         return true;
     }
 
@@ -328,6 +354,7 @@ public sealed class OnDemandTextureLoader : Behaviour
                 var cut = name.LastIndexOf('/');
                 var texture = bundle.LoadAsset<Texture>(cut < 0 ? name : name.Substring(cut + 1));
                 loadedAssetMap[name] = new LoadedItem(name, texture);
+                loadedChanges++;
                 return;
             }
             foreach (var asset in bundle.LoadAllAssets())
@@ -335,6 +362,7 @@ public sealed class OnDemandTextureLoader : Behaviour
                 if (asset is SceneObject holder && holder.GetComponent<WidgetAtlas>() is { } atlas)
                 {
                     loadedAssetMap[name] = new LoadedItem(name, atlas);
+                    loadedChanges++;
                     return;
                 }
             }
@@ -426,6 +454,7 @@ public sealed class OnDemandTextureLoader : Behaviour
             // An atlas goes with the template object that carries it.
             DestroyNow(asset is WidgetAtlas atlas ? atlas.Owner : asset);
             loadedAssetMap.Remove(name);
+            loadedChanges++;
             loadingEntries.Remove(name);
             deferredEntries.Remove(name);
             Debug.LogFormat("Purge {0}", name);

@@ -284,11 +284,17 @@ public sealed class OnDemandTextureLoaderTests : IDisposable
         Loader.LoadTexture("d3_pt", shown);
         RunUntil(() => used != null && unused != null && shown.MainTexture != null && Idle());
         sprite.Atlas = used;
+        Assert.True(Loader.TryAnswerAtOnce("p2_b", out var before));
+        Assert.Same(unused, before);
 
         var purge = Loader.PurgeTextureCache();
         RunUntil(() => !purge.IsRunning);
         Assert.Equal(["d3_p1", "d3_pt"], Loader.LoadedNames.Order());
         Assert.False(EngineObject.Exists(unused));
+        // A purged atlas answers no more, though it answered last.
+        Assert.False(Loader.TryAnswerAtOnce("p2_a", out _));
+        Assert.True(Loader.TryAnswerAtOnce("p1_b", out var kept));
+        Assert.Same(used, kept);
         var lines = log.Entries.Select(e => e.Message).Where(m => m is "--Go--" or "Purge d3_p2" or "R: Purged 1 textures" || m.StartsWith("ElapsedTime", StringComparison.Ordinal)).ToList();
         Assert.Equal(["--Go--", "ElapsedTime1: ", "Purge d3_p2", "R: Purged 1 textures", "ElapsedTime2: "], lines.Select(l => l.StartsWith("ElapsedTime", StringComparison.Ordinal) ? l.Substring(0, 14) : l));
 
