@@ -134,7 +134,7 @@ public sealed class JourneyRun
         var tables = Task.Run(PlayResult.WarmUp);
         PlayRun.Prepare(options, dataRoot);
         // The road plays the demo song: its music is decoded while the road leads there, and its load takes it.
-        var prefetching = Task.Run(() => TestModeGame.PrefetchMusic(options));
+        var prefetching = Task.Run(() => TestModeGame.PrefetchSounds(options));
         PlatformLog.EchoStackTraces = false;
         string? error = null;
         // An error stops the road; on a road with bad input put on it, the game's errors are its answer, and are noted.

@@ -20,8 +20,8 @@ public sealed class TestModeGame : IPlayGame
 
     public KVBScorePlayer? Player => Scene?.GetPlayer();
 
-    // The music is decoded while the run's folders are made and the scene starts, instead of after the pattern
-    // has loaded: it takes longer than all of them. A thread of its own starts at once, where the pool's first
+    // The music and the key sounds are decoded while the run's folders are made and the scene starts, instead of
+    // after the pattern has loaded: the music takes longer than all of them. A thread of its own starts at once, where the pool's first
     // workers are still being made.
     public Task Prepare(PlayOptions options)
     {
@@ -30,7 +30,7 @@ public sealed class TestModeGame : IPlayGame
         {
             try
             {
-                PrefetchMusic(options);
+                PrefetchSounds(options);
             }
             catch (Exception)
             {
@@ -40,7 +40,7 @@ public sealed class TestModeGame : IPlayGame
             {
                 started.SetResult();
             }
-        }) { IsBackground = true, Name = "PrefetchMusic" }.Start();
+        }) { IsBackground = true, Name = "PrefetchSounds" }.Start();
         return started.Task;
     }
 
@@ -56,23 +56,36 @@ public sealed class TestModeGame : IPlayGame
     }
 
     /// <summary>
-    /// Starts decoding the sound the play will load as its music: the pattern's instrument 1, or without key
-    /// sounds the song's mixed track. A pattern that does not read is left to the play to report.
+    /// Starts decoding the sounds the play will load whole: as its music the pattern's instrument 1, or without
+    /// key sounds the song's mixed track; with key sounds the other instruments too, which it loads one a frame
+    /// after the music. A pattern that does not read is left to the play to report.
     /// </summary>
-    public static void PrefetchMusic(PlayOptions options)
+    public static void PrefetchSounds(PlayOptions options)
     {
-        string? name;
+        string? music;
+        var keys = new List<string>();
         try
         {
             var pattern = ScoreLoadDataBytesParser.Parse(File.ReadAllBytes(options.PatternFile), options.Name, options.PatternFile, true, options.AudioFolder);
-            name = options.KeySound ? pattern.Instruments.Find(i => i.InsNo == MusicInstrument)?.Name : options.Name + ".a.ogg";
+            music = options.KeySound ? pattern.Instruments.Find(i => i.InsNo == MusicInstrument)?.Name : options.Name + ".a.ogg";
+            if (options.KeySound)
+            {
+                foreach (var i in pattern.Instruments)
+                {
+                    if (i.InsNo > MusicInstrument && KVBMarlScore.IsSafeSoundName(i.Name))
+                        keys.Add(i.Name);
+                }
+            }
         }
         catch (Exception)
         {
             return;
         }
-        if (name != null && KVBMarlScore.IsSafeSoundName(name))
-            QorvUPrefetch.Start(Path.Combine(options.AudioFolder, name));
+        // The music first: it takes longest.
+        if (music != null && KVBMarlScore.IsSafeSoundName(music))
+            QorvUPrefetch.Start(Path.Combine(options.AudioFolder, music));
+        foreach (var key in keys)
+            QorvUPrefetch.Start(Path.Combine(options.AudioFolder, key));
     }
 
     /// <summary>The lanes the pattern's notes lie on.</summary>
