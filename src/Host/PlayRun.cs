@@ -47,12 +47,12 @@ public sealed class PlayRun
 
     public int Run()
     {
+        var prepared = game.Prepare(options);
         // Its context is the dearest part of the sound library's start: it is made meanwhile, and the library
         // takes it when the game starts it.
         using var device = new global::Qorv.QorvDeviceAhead(OpenDevice);
         deviceOpener = device.Open;
         PrepareReflection();
-        var prepared = game.Prepare(options);
         // The language fonts are the largest files the start reads, each read on a thread of its own; the first
         // scene then finds them read.
         Kvw.Engine.Resources.BuiltContentPath = ContentPath(options);

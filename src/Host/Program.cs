@@ -49,6 +49,9 @@ public static class Program
         if (options.Journey)
             return console.Run(() => new JourneyRun(options, console, interrupts).Run());
         var quiet = LoadingWithoutCollections();
+        // The region's first pages are mapped in beside the start instead of at the main thread's first writes.
+        if (quiet)
+            StorageAhead.Start(LoadingBytes);
         try
         {
             return console.Run(() => new PlayRun(options, new TestModeGame(), console, interrupts).Run());
