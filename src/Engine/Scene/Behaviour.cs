@@ -146,6 +146,21 @@ public abstract class Behaviour : Component
     /// <summary>A class's hooks and order, found by reflection once per class: ahead of its first object when a worker asks first.</summary>
     internal static void Prepare(Type type) => KindOf(type);
 
+    /// <summary>
+    /// The hooks each class declares (a bit each: update, late update, fixed update, post-render), those of them that
+    /// are not private, and its order attribute, as the compiler saw them: written by generated code as an assembly
+    /// loads, so that no class of it needs reflection at its first object. A class not written down is looked at.
+    /// </summary>
+    [System.ComponentModel.EditorBrowsable(System.ComponentModel.EditorBrowsableState.Never)]
+    public static void RegisterClasses(params ReadOnlySpan<(Type Type, int Hooks, int Visible, bool Ordered, int Order)> declared)
+    {
+        foreach (var d in declared)
+            Kind.Declared[d.Type] = (d.Hooks, d.Visible, d.Ordered ? d.Order : null);
+    }
+
+    /// <summary>Whether the compiler wrote the class down.</summary>
+    internal static bool IsDeclared(Type type) => Kind.Declared.ContainsKey(type);
+
     /// <summary>What the frame loop takes from a class: its hooks and its order.</summary>
     internal static (bool Update, bool LateUpdate, bool FixedUpdate, bool PostRender, int Order) HooksOf(Type type)
     {
@@ -313,6 +328,8 @@ public abstract class Behaviour : Component
         // classes below them (the largest) never.
         private static readonly ConcurrentDictionary<Type, (int Hooks, int Inherited, int? Order)> classes = new();
 
+        public static readonly ConcurrentDictionary<Type, (int Hooks, int Visible, int? Order)> Declared = new();
+
         public Kind(Type type)
         {
             var own = Class(type);
@@ -351,6 +368,8 @@ public abstract class Behaviour : Component
 
         private static (int Hooks, int Inherited, int? Order) Class(Type type) => classes.GetOrAdd(type, static t =>
         {
+            if (Declared.TryGetValue(t, out var declared))
+                return (declared.Hooks, declared.Visible | Inherited(t.BaseType), declared.Order);
             int hooks = 0, visible = 0;
             // Behaviours without an update of their own cost the frame nothing: a hook counts when a class between
             // the behaviour's and this one declares a method of its name without parameters (an override, or one

@@ -13,6 +13,8 @@ public sealed partial class SceneObject
 {
     private static readonly Dictionary<Type, FieldInfo[]> copiedFields = [];
 
+    private static readonly ConcurrentDictionary<Type, bool> plainData = new();
+
     private static CopyPreparer? preparer;
 
     /// <summary>
@@ -146,7 +148,7 @@ public sealed partial class SceneObject
             return dict;
         }
         // Plain data classes of our own are copied; anything else (streams, handles, caches) is shared.
-        if ((type.Attributes & TypeAttributes.Serializable) != 0 && !IsPlatformType(type))
+        if (IsPlainData(type))
         {
             var copy = Activator.CreateInstance(type, true)!;
             map[value] = copy;
@@ -182,10 +184,14 @@ public sealed partial class SceneObject
         if (target is EngineObject e)
             return map.TryGetValue(e, out var inTree) ? inTree : null;
         var type = target.GetType();
-        if ((type.Attributes & TypeAttributes.Serializable) != 0 && !IsPlatformType(type) && !type.IsValueType && !type.IsDefined(typeof(CompilerGeneratedAttribute), false))
+        if (IsPlainData(type) && !type.IsValueType && !type.IsDefined(typeof(CompilerGeneratedAttribute), false))
             return CopyValue(target, map);
         return null;
     }
+
+    // Marked serializable and of our own; a class's assembly and namespace are slow to read in the precompiled
+    // program, so the answer is kept.
+    private static bool IsPlainData(Type type) => plainData.GetOrAdd(type, static t => (t.Attributes & TypeAttributes.Serializable) != 0 && !IsPlatformType(t));
 
     private static bool IsPlatformType(Type type) => type.Assembly == typeof(object).Assembly || (type.Namespace?.StartsWith("System", StringComparison.Ordinal) ?? false);
 
@@ -283,12 +289,13 @@ public sealed partial class SceneObject
             var type = item.GetType();
             if (item is Behaviour)
                 Behaviour.Prepare(type);
+            // Copies are made by the constructor without parameters, which reflection looks up at the first.
+            type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, Type.EmptyTypes, null);
             foreach (var f in FieldsOf(type))
             {
                 var value = f.GetValue(item);
                 // Plain data of our own is copied along with the component, by its fields.
-                if (value is not null and not EngineObject and not Delegate && !value.GetType().IsValueType
-                    && (value.GetType().Attributes & TypeAttributes.Serializable) != 0 && !IsPlatformType(value.GetType()))
+                if (value is not null and not EngineObject and not Delegate && !value.GetType().IsValueType && IsPlainData(value.GetType()))
                     Post(value);
             }
         }

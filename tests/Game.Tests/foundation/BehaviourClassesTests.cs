@@ -21,15 +21,42 @@ public class BehaviourClassesTests
         Assert.Empty(wrong);
     }
 
+    [Fact]
+    public void Every_class_outside_code_can_name_is_written_down_by_the_compiler_and_the_others_are_looked_at()
+    {
+        var nameable = new[] { typeof(Behaviour).Assembly, typeof(Kvw.Data.QVA).Assembly, typeof(Kvw.Host.PlayRun).Assembly }
+            .SelectMany(a => a.GetTypes())
+            .Where(t => typeof(Behaviour).IsAssignableFrom(t) && t != typeof(Behaviour) && Nameable(t))
+            .ToList();
+        Assert.Contains(typeof(Kvw.Shell.Startup), nameable);
+        Assert.Empty(nameable.FindAll(t => !IsDeclared(t)));
+        // Private classes, of the engine's users too, are left to reflection, which answers alike.
+        Assert.False(IsDeclared(typeof(OddHooks)));
+        Assert.True(IsDeclared(typeof(Declared)));
+    }
+
     [Theory]
     [InlineData(typeof(OddHooks), true, false, false, true, 4)]
     [InlineData(typeof(BelowOddHooks), false, false, false, true, 4)]
     [InlineData(typeof(HidesAndReorders), true, true, false, true, -2)]
+    [InlineData(typeof(Declared), false, true, false, true, 1)]
     public void Private_hidden_static_and_overloaded_hooks_count_as_declared(Type type, bool update, bool late, bool fixedUpdate, bool postRender, int order)
     {
         Assert.Equal((update, late, fixedUpdate, postRender, order), HooksOf(type));
         Assert.Equal(ByName(type), HooksOf(type));
     }
+
+    private static bool Nameable(Type type)
+    {
+        for (var t = type; t != null; t = t.DeclaringType)
+        {
+            if (t.IsGenericType || !(t.IsPublic || t.IsNotPublic && !t.IsNested || t.IsNestedPublic || t.IsNestedAssembly || t.IsNestedFamORAssem))
+                return false;
+        }
+        return true;
+    }
+
+    private static bool IsDeclared(Type type) => (bool)typeof(Behaviour).GetMethod("IsDeclared", BindingFlags.Static | BindingFlags.NonPublic)!.Invoke(null, [type])!;
 
     // The engine's answer, internal to it.
     private static (bool, bool, bool, bool, int) HooksOf(Type type) =>
@@ -95,6 +122,20 @@ public class BehaviourClassesTests
         }
 
         internal void OnLateUpdate()
+        {
+        }
+    }
+
+    [ExecutionOrder(1)]
+    internal partial class Declared : Behaviour
+    {
+        private protected virtual void OnLateUpdate<T>()
+        {
+        }
+
+        partial void OnUpdate();
+
+        protected override void OnPostRender()
         {
         }
     }
