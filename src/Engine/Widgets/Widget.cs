@@ -398,9 +398,10 @@ public abstract class Widget : Behaviour
         var n = kept.Length;
         vertices = vertices[..n];
         var i = 0;
-        if (Vector256.IsHardwareAccelerated && n >= 8)
+        if (Vector256.IsHardwareAccelerated && n >= 4)
         {
-            // Eight vertices are 24 floats, three 256-bit blocks whose lanes hold x, y and z in a fixed rotation.
+            // Eight vertices are 24 floats, three 256-bit blocks whose lanes hold x, y and z in a fixed rotation; the
+            // four of a last quad are 12, one such block and half of the next.
             ref var from = ref MemoryMarshal.GetReference(MemoryMarshal.Cast<Vector3, float>(kept));
             ref var to = ref MemoryMarshal.GetReference(MemoryMarshal.Cast<Vector3, float>(vertices));
             var (x, y, z) = (offset.X, offset.Y, offset.Z);
@@ -413,6 +414,13 @@ public abstract class Widget : Behaviour
                 (Vector256.LoadUnsafe(ref from, at) + a).StoreUnsafe(ref to, at);
                 (Vector256.LoadUnsafe(ref from, at + 8) + b).StoreUnsafe(ref to, at + 8);
                 (Vector256.LoadUnsafe(ref from, at + 16) + c).StoreUnsafe(ref to, at + 16);
+            }
+            if (i + 4 <= n)
+            {
+                var at = (nuint)(i * 3);
+                (Vector256.LoadUnsafe(ref from, at) + a).StoreUnsafe(ref to, at);
+                (Vector128.LoadUnsafe(ref from, at + 8) + b.GetLower()).StoreUnsafe(ref to, at + 8);
+                i += 4;
             }
         }
         for (; i < n; i++)

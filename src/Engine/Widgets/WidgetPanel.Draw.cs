@@ -532,12 +532,10 @@ public sealed partial class WidgetPanel
         return true;
     }
 
-    // Whether a held widget's kept vertices stand where its node is now: its offset as written while the node did not
-    // move since the last read, or else its node's new one, while the node's turn is the one they were turned by.
-    private bool Replaced(in Entry e, ref Held h, long since)
+    // Whether a held widget's kept vertices, moved by its node's new offset, are where its node is now: while the node's
+    // turn is the one they were turned by.
+    private bool Replaced(in Entry e, ref Held h)
     {
-        if (e.PlacedAt <= since)
-            return true;
         ref readonly var m = ref NodeToPanel(e.Node);
         if (!SameTurn(h.Turn, m))
             return false;
@@ -919,7 +917,7 @@ public sealed partial class WidgetPanel
         public int At;
 
         // How the vertices were written: none kept (0), a plain quad's turned corners (1) or a kept turn's (2), kept in
-        // the batch's own array at the same place; their quads, the turn and the offset added, and a kept turn's extents.
+        // the batch's own array at the same place; their quads, the turn, the offset added and their extents before it.
         public byte Kept;
         public int Quads;
         public Vector3 Offset;
@@ -996,30 +994,33 @@ public sealed partial class WidgetPanel
                 ref var h = ref held[j];
                 var same = j < heldCount && ReferenceEquals(h.Widget, w) && h.At == v;
                 // Unchanged since this batch wrote it, its texture coordinates and colours stand where they were written,
-                // and its vertices are the kept ones moved to where its node is now.
-                if (same && stand && h.Kept != 0 && e.ChangedIn != reads && h.Quads <= quads - q && panel.Replaced(in e, ref h, since))
+                // and its vertices are the kept ones moved to where its node is now: where the node has not moved, the
+                // vertices written last stand as well. The extents are the kept ones moved, as adding one offset keeps
+                // the order of every coordinate.
+                if (same && stand && h.Kept != 0 && e.ChangedIn != reads && h.Quads <= quads - q)
                 {
                     var n = h.Quads * 4;
-                    Widget.AddOffset(turned.AsSpan(v, n), h.Offset, vs.Slice(v, n));
-                    if (h.Kept == 2)
+                    if (e.PlacedAt <= since)
                     {
                         if (n > 0)
                         {
                             low = Vector3.Min(low, h.Low + h.Offset);
                             high = Vector3.Max(high, h.High + h.Offset);
                         }
+                        q += h.Quads;
+                        continue;
                     }
-                    else
+                    if (panel.Replaced(in e, ref h))
                     {
-                        var a = vs[v];
-                        var b = vs[v + 1];
-                        var c = vs[v + 2];
-                        var d = vs[v + 3];
-                        low = Vector3.Min(low, Vector3.Min(Vector3.Min(a, b), Vector3.Min(c, d)));
-                        high = Vector3.Max(high, Vector3.Max(Vector3.Max(a, b), Vector3.Max(c, d)));
+                        Widget.AddOffset(turned.AsSpan(v, n), h.Offset, vs.Slice(v, n));
+                        if (n > 0)
+                        {
+                            low = Vector3.Min(low, h.Low + h.Offset);
+                            high = Vector3.Max(high, h.High + h.Offset);
+                        }
+                        q += h.Quads;
+                        continue;
                     }
-                    q += h.Quads;
-                    continue;
                 }
                 var look = same ? h.Look : 0L;
                 // A plain quad's look was kept as the batches were counted.
@@ -1034,6 +1035,8 @@ public sealed partial class WidgetPanel
                     turned[v + 1] = w.Quad1;
                     turned[v + 2] = w.Quad2;
                     turned[v + 3] = w.Quad3;
+                    h.Low = Vector3.Min(Vector3.Min(w.Quad0, w.Quad1), Vector3.Min(w.Quad2, w.Quad3));
+                    h.High = Vector3.Max(Vector3.Max(w.Quad0, w.Quad1), Vector3.Max(w.Quad2, w.Quad3));
                     q++;
                 }
                 else
