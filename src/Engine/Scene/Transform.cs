@@ -198,6 +198,14 @@ public sealed class Transform : Component
     internal int WalkCount { get; set; }
 
     /// <summary>
+    /// Where the node's own record stood in that read's records of the nodes above widgets: its place from its parent's,
+    /// and how many records its subtree had, its own included (none below no widget).
+    /// </summary>
+    internal int WalkNodeOffset { get; set; }
+
+    internal int WalkNodeCount { get; set; }
+
+    /// <summary>
     /// The node's placement in the space of the drawer <see cref="PanelMatrixBy"/>, as that drawer worked it out in
     /// its pass <see cref="PanelMatrixPass"/>: the widgets of one node, and the nodes below one parent, share it.
     /// </summary>

@@ -404,22 +404,28 @@ public abstract class Widget : Behaviour
             // four of a last quad are 12, one such block and half of the next.
             ref var from = ref MemoryMarshal.GetReference(MemoryMarshal.Cast<Vector3, float>(kept));
             ref var to = ref MemoryMarshal.GetReference(MemoryMarshal.Cast<Vector3, float>(vertices));
-            var (x, y, z) = (offset.X, offset.Y, offset.Z);
-            var a = Vector256.Create(x, y, z, x, y, z, x, y);
-            var b = Vector256.Create(z, x, y, z, x, y, z, x);
-            var c = Vector256.Create(y, z, x, y, z, x, y, z);
-            for (; i + 8 <= n; i += 8)
+            var o = offset.AsVector128Unsafe();
+            var xyzx = Vector128.Shuffle(o, Vector128.Create(0, 1, 2, 0));
+            var yzxy = Vector128.Shuffle(o, Vector128.Create(1, 2, 0, 1));
+            var zxyz = Vector128.Shuffle(o, Vector128.Create(2, 0, 1, 2));
+            var a = Vector256.Create(xyzx, yzxy);
+            if (n >= 8)
             {
-                var at = (nuint)(i * 3);
-                (Vector256.LoadUnsafe(ref from, at) + a).StoreUnsafe(ref to, at);
-                (Vector256.LoadUnsafe(ref from, at + 8) + b).StoreUnsafe(ref to, at + 8);
-                (Vector256.LoadUnsafe(ref from, at + 16) + c).StoreUnsafe(ref to, at + 16);
+                var b = Vector256.Create(zxyz, xyzx);
+                var c = Vector256.Create(yzxy, zxyz);
+                for (; i + 8 <= n; i += 8)
+                {
+                    var at = (nuint)(i * 3);
+                    (Vector256.LoadUnsafe(ref from, at) + a).StoreUnsafe(ref to, at);
+                    (Vector256.LoadUnsafe(ref from, at + 8) + b).StoreUnsafe(ref to, at + 8);
+                    (Vector256.LoadUnsafe(ref from, at + 16) + c).StoreUnsafe(ref to, at + 16);
+                }
             }
             if (i + 4 <= n)
             {
                 var at = (nuint)(i * 3);
                 (Vector256.LoadUnsafe(ref from, at) + a).StoreUnsafe(ref to, at);
-                (Vector128.LoadUnsafe(ref from, at + 8) + b.GetLower()).StoreUnsafe(ref to, at + 8);
+                (Vector128.LoadUnsafe(ref from, at + 8) + zxyz).StoreUnsafe(ref to, at + 8);
                 i += 4;
             }
         }

@@ -103,6 +103,24 @@ public sealed partial class WidgetPanel
     [NonSerialized]
     private int regatheredCount;
 
+    // The nodes above the gathered widgets in hierarchy order, each after its parent, and the read in progress's: an
+    // offset into the panel's space is worked out down these records, not up each widget's parents.
+    [NonSerialized]
+    private NodeRecord[] nodeRecords = [];
+
+    [NonSerialized]
+    private int nodeRecordCount;
+
+    [NonSerialized]
+    private NodeRecord[] renodeRecords = [];
+
+    [NonSerialized]
+    private int renodeRecordCount;
+
+    // A record was read afresh, or a subtree was read as it stood below a node that moved, since the offsets were worked out.
+    [NonSerialized]
+    private bool nodesStale = true;
+
     // What the read in progress found: a widget whose look, activity or depth changed, a node that moved.
     [NonSerialized]
     private bool readChanged;
@@ -157,6 +175,23 @@ public sealed partial class WidgetPanel
 
     [NonSerialized]
     private SceneWorld? builtWorld;
+
+    // Whether the looks the drawn entries keep stand for the sources' and fonts' counts and the alpha of the last rebuild.
+    [NonSerialized]
+    private bool checksKept;
+
+    [NonSerialized]
+    private int checkedSources;
+
+    [NonSerialized]
+    private int checkedFonts;
+
+    [NonSerialized]
+    private float checkedAlpha;
+
+    // Whether the rebuild in progress asked a widget whether and what it draws.
+    [NonSerialized]
+    private bool askedAnew;
 
     // Counts the rebuilds; a node's placement worked out in this one is shared by what lies below it.
     [NonSerialized]
@@ -217,10 +252,14 @@ public sealed partial class WidgetPanel
         readChanged = false;
         readResort = false;
         var stale = regatheredCount;
+        var staleNodes = renodeRecordCount;
         regatheredCount = 0;
+        renodeRecordCount = 0;
         ReadRoot(since, treeRead);
         if (regatheredCount < stale)
             Array.Clear(regathered, regatheredCount, stale - regatheredCount);
+        if (renodeRecordCount < staleNodes)
+            Array.Clear(renodeRecords, renodeRecordCount, staleNodes - renodeRecordCount);
         treeRead = true;
         treeVersion = version;
         treeAlpha = Alpha;
@@ -228,6 +267,10 @@ public sealed partial class WidgetPanel
         var members = !SameWidgets(regathered, regatheredCount, gathered, gatheredCount);
         (gathered, regathered) = (regathered, gathered);
         (gatheredCount, regatheredCount) = (regatheredCount, gatheredCount);
+        (nodeRecords, renodeRecords) = (renodeRecords, nodeRecords);
+        (nodeRecordCount, renodeRecordCount) = (renodeRecordCount, nodeRecordCount);
+        if (renodeRecords.Length < nodeRecords.Length)
+            renodeRecords = new NodeRecord[nodeRecords.Length];
         // The next read fills the other array: as large as this one, so a read at the fullest sizes both.
         if (regathered.Length < gathered.Length)
             regathered = new Entry[gathered.Length];
@@ -243,28 +286,41 @@ public sealed partial class WidgetPanel
         widgetCount = 0;
         lookSources = DrawSources.Changes;
         lookFonts = WidgetFont.LookChanges;
+        // An entry read as it stood, whose widget drew from a kept look when the colours, the panel's alpha, the shared
+        // sources and the fonts were as they are now, draws that look again: its widget is not asked.
+        var checksStand = checksKept && !recolouredNow && checkedAlpha.Equals(Alpha) && checkedSources == lookSources && checkedFonts == lookFonts;
+        askedAnew = false;
         for (var i = 0; i < gatheredCount; i++)
         {
-            ref readonly var e = ref gathered[byDepth[i]];
+            var at = byDepth[i];
+            ref var e = ref gathered[at];
+            if (checksStand && e.Look.Texture is not null)
+            {
+                drawnLooks[widgetCount] = e.Look;
+                drawnAt[widgetCount++] = at;
+                continue;
+            }
+            e.Look = default;
+            askedAnew = true;
             var w = e.W;
             if (!w.IsActiveAndEnabled || !(w.Color.a * Alpha > 0f))
                 continue;
             // A kept look drew, and has nothing to get ready: a label's glyphs are in its font's texture.
             if (w.LookStands)
             {
-                drawnLooks[widgetCount] = new DrawnLook(w.LookTexture!, w.LookQuads, w.LookText, w.LookPlain, w.StartedBatch);
+                drawnLooks[widgetCount] = new DrawnLook(w.LookTexture!, w.LookQuads, w.LookText, w.LookPlain, w.StartedBatch, true);
             }
             // Glyphs are all requested before any is placed (the placing starts in Build), so a font texture that
             // grows moves none already placed.
             else if (w.DrawsReady())
             {
-                drawnLooks[widgetCount] = new DrawnLook(null, -1, false, false, w.StartedBatch);
+                drawnLooks[widgetCount] = new DrawnLook(null, -1, false, false, w.StartedBatch, false);
             }
             else
             {
                 continue;
             }
-            drawnAt[widgetCount++] = byDepth[i];
+            drawnAt[widgetCount++] = at;
         }
         // A request that grew a font's texture moved the sources: the looks kept before it are asked again.
         if (DrawSources.Changes != lookSources || WidgetFont.LookChanges != lookFonts)
@@ -273,12 +329,16 @@ public sealed partial class WidgetPanel
             {
                 ref var look = ref drawnLooks[i];
                 if (!Drawn(i).W.LookStands)
-                    look = new DrawnLook(null, -1, false, false, look.Started);
+                    look = new DrawnLook(null, -1, false, false, look.Started, false);
             }
         }
         looksStand = built && !recolouredNow && builtAlpha.Equals(Alpha) && builtSources == DrawSources.Changes && builtFonts == WidgetFont.LookChanges
             && builtRepacks == repacks && ReferenceEquals(builtWorld, SceneWorld.Running);
         Build();
+        checksKept = DrawSources.Changes == lookSources && WidgetFont.LookChanges == lookFonts;
+        checkedSources = lookSources;
+        checkedFonts = lookFonts;
+        checkedAlpha = Alpha;
         built = true;
         builtAlpha = Alpha;
         builtSources = DrawSources.Changes;
@@ -291,11 +351,11 @@ public sealed partial class WidgetPanel
     internal void Recoloured() => recoloured = true;
 
     // Adds a read widget at the end of the read in progress.
-    private void Gather(Widget w, Transform node, int depth, long placedAt, int changedIn)
+    private void Gather(Widget w, Transform node, int slot, int depth, long placedAt, int changedIn)
     {
         if (regatheredCount == regathered.Length)
             Array.Resize(ref regathered, Math.Max(16, regathered.Length * 2));
-        regathered[regatheredCount++].Set(w, node, depth, placedAt, changedIn);
+        regathered[regatheredCount++].Set(w, node, slot, depth, placedAt, changedIn);
     }
 
     // The widgets on the panel's own object, then those below it down to the next panel, in hierarchy order.
@@ -306,26 +366,38 @@ public sealed partial class WidgetPanel
         var root = Transform;
         var widgets = root.Owner.WidgetList;
         for (var i = 0; i < widgets.Length; i++)
-            See(widgets[i], root, 0L, since);
+            See(widgets[i], root, -1, 0L, since);
         for (var i = 0; i < root.ChildCount; i++)
-            Read(root.GetChild(i), 0, 0, 0L, since, kept);
+            Read(root.GetChild(i), 0, 0, -1, -1, 0L, since, kept);
     }
 
     // Reads one node and what is below it. A node whose tree count stands since this panel last read it is
     // as it was: its widgets are taken from the last read as they stood, found there by the node's offset
     // from its parent's first widget. Only the placements above it may have moved.
-    private void Read(Transform node, int oldBase, int newBase, long above, long since, bool kept)
+    // The node's record is kept the same way, found by its place from its parent's; the subtree's records are taken as
+    // they stood, its own marked to be checked, as its placement may have moved.
+    private void Read(Transform node, int oldBase, int newBase, int oldParentSlot, int parentSlot, long above, long since, bool kept)
     {
         var start = regatheredCount;
         var oldStart = oldBase + node.WalkOffset;
+        var slot = renodeRecordCount;
+        var oldSlot = oldParentSlot + node.WalkNodeOffset;
         var known = kept && ReferenceEquals(node.WalkedBy, this);
         var version = node.TreeVersion;
         node.WalkOffset = start - newBase;
+        node.WalkNodeOffset = slot - parentSlot;
         if (known && node.WalkedVersion == version)
         {
             var count = node.WalkCount;
             if (count == 0)
                 return;
+            var records = node.WalkNodeCount;
+            if (renodeRecords.Length < slot + records)
+                Array.Resize(ref renodeRecords, Math.Max(slot + records, renodeRecords.Length * 2));
+            Array.Copy(nodeRecords, oldSlot, renodeRecords, slot, records);
+            renodeRecords[slot].Up = slot - parentSlot;
+            renodeRecords[slot].Check = true;
+            renodeRecordCount += records;
             var latest = Math.Max(above, node.PlacementStamp);
             if (regathered.Length < regatheredCount + count)
                 Array.Resize(ref regathered, Math.Max(regatheredCount + count, regathered.Length * 2));
@@ -337,20 +409,26 @@ public sealed partial class WidgetPanel
                 var from = gathered.AsSpan(oldStart, count);
                 var into = regathered.AsSpan(regatheredCount, count);
                 for (var k = 0; k < from.Length; k++)
-                {
-                    ref readonly var f = ref from[k];
-                    into[k].Set(f.W, f.Node, f.Depth, f.PlacedAt, f.ChangedIn);
-                }
+                    into[k].Set(in from[k]);
             }
             else
             {
                 Array.Copy(gathered, oldStart, regathered, regatheredCount, count);
             }
-            if (latest > since)
+            var moved = slot - oldSlot;
+            if (latest > since || moved != 0)
             {
                 for (var k = regatheredCount; k < regatheredCount + count; k++)
-                    regathered[k].PlacedAt = Math.Max(regathered[k].PlacedAt, latest);
+                {
+                    ref var e = ref regathered[k];
+                    e.PlacedAt = Math.Max(e.PlacedAt, latest);
+                    e.NodeSlot += moved;
+                }
+            }
+            if (latest > since)
+            {
                 readChanged = true;
+                nodesStale = true;
             }
             regatheredCount += count;
             return;
@@ -359,21 +437,34 @@ public sealed partial class WidgetPanel
             node.WalkedBy = this;
         node.WalkedVersion = version;
         node.WalkCount = 0;
+        node.WalkNodeCount = 0;
         var o = node.Owner;
         if (!o.ActiveInHierarchy || node.DrawBoundaries > 0)
             return;
+        if (slot == renodeRecords.Length)
+            Array.Resize(ref renodeRecords, Math.Max(16, renodeRecords.Length * 2));
+        renodeRecords[slot] = new NodeRecord(node, slot - parentSlot);
+        renodeRecordCount++;
+        nodesStale = true;
         var placed = Math.Max(above, node.PlacementStamp);
         var widgets = o.WidgetList;
         for (var i = 0; i < widgets.Length; i++)
-            See(widgets[i], node, placed, since);
+            See(widgets[i], node, slot, placed, since);
         for (var i = 0; i < node.ChildCount; i++)
-            Read(node.GetChild(i), oldStart, start, placed, since, known);
+            Read(node.GetChild(i), oldStart, start, oldSlot, slot, placed, since, known);
         node.WalkCount = regatheredCount - start;
+        // Below no widget a record is no parent of any.
+        if (node.WalkCount == 0)
+        {
+            renodeRecords[slot] = default;
+            renodeRecordCount = slot;
+        }
+        node.WalkNodeCount = renodeRecordCount - slot;
     }
 
     // Gathers a widget, comparing what it shows, its activity and its depth with the last read; a change of
     // depth sorts again.
-    private void See(Widget w, Transform node, long placed, long since)
+    private void See(Widget w, Transform node, int slot, long placed, long since)
     {
         var mine = ReferenceEquals(w.SeenBy, this);
         var change = w.ChangeCount;
@@ -393,7 +484,7 @@ public sealed partial class WidgetPanel
         w.SeenChange = change;
         w.SeenDepth = depth;
         w.SeenActive = active;
-        Gather(w, node, depth, placed, looked ? reads : 0);
+        Gather(w, node, slot, depth, placed, looked ? reads : 0);
     }
 
     private static bool SameWidgets(Entry[] a, int aCount, Entry[] b, int bCount)
@@ -406,6 +497,35 @@ public sealed partial class WidgetPanel
                 return false;
         }
         return true;
+    }
+
+    // Each record's offset, down the records: a node that did not move, below a parent whose turn stands, adds its kept
+    // shift to its parent's offset, as its placement would; any other is worked out from its node's placement.
+    private void PlaceNodes()
+    {
+        var records = nodeRecords;
+        for (var k = 0; k < nodeRecordCount; k++)
+        {
+            ref var n = ref records[k];
+            var p = k - n.Up;
+            var parentOffset = p >= 0 ? records[p].Offset : default;
+            var parentTurnAt = p >= 0 ? records[p].TurnAt : 0L;
+            if (n.ShiftAt != 0 && parentTurnAt <= n.ShiftAt && (!n.Check || n.Node.PlacementStamp <= n.ShiftAt))
+            {
+                n.Offset = n.Shift + parentOffset;
+            }
+            else
+            {
+                var t = n.Node;
+                ref readonly var m = ref NodeToPanel(t);
+                n.Offset = new Vector3(m.M41, m.M42, m.M43);
+                n.TurnAt = t.PanelTurnAt;
+                n.Shift = t.PanelShift;
+                n.ShiftAt = t.PanelShiftAt;
+            }
+            n.Check = false;
+        }
+        nodesStale = false;
     }
 
     // The placement of a widget in the panel's space, built from the local placements between them; its node keeps
@@ -533,13 +653,24 @@ public sealed partial class WidgetPanel
     }
 
     // Whether a held widget's kept vertices, moved by its node's new offset, are where its node is now: while the node's
-    // turn is the one they were turned by.
+    // turn is the one they were turned by, which its record shows without a look at the node's placement while the turn
+    // changed no later than when they were.
     private bool Replaced(in Entry e, ref Held h)
     {
+        if (e.NodeSlot >= 0)
+        {
+            ref readonly var n = ref nodeRecords[e.NodeSlot];
+            if (n.TurnAt <= h.TurnedAt)
+            {
+                h.Offset = n.Offset;
+                return true;
+            }
+        }
         ref readonly var m = ref NodeToPanel(e.Node);
         if (!SameTurn(h.Turn, m))
             return false;
         h.Offset = new Vector3(m.M41, m.M42, m.M43);
+        h.TurnedAt = placementsSeen;
         return true;
     }
 
@@ -685,6 +816,8 @@ public sealed partial class WidgetPanel
     private void Build()
     {
         matrixPass++;
+        if (nodesStale)
+            PlaceNodes();
         var runCount = 0;
         var start = 0;
         Texture? texture = null;
@@ -705,9 +838,10 @@ public sealed partial class WidgetPanel
                 {
                     n = w.Describe(out t, out x, out var plain);
                     t ??= White;
-                    if (plain || w.KeepsLook)
+                    var keeps = plain || w.KeepsLook;
+                    if (keeps)
                         KeepLook(w, t, n, plain, x);
-                    look = new DrawnLook(t, n, x, plain, look.Started);
+                    look = new DrawnLook(t, n, x, plain, look.Started, keeps);
                 }
                 t = look.Texture;
                 n = look.Quads;
@@ -745,8 +879,29 @@ public sealed partial class WidgetPanel
         }
         for (var i = runCount; i < batches.Count; i++)
             batches[i].Hide();
+        KeepChecks(runCount);
         Array.Clear(runs, 0, runCount);
         usedBatches = runCount;
+    }
+
+    // The drawn entries keep the looks they drew from, and the batch each began: the widget's own, which a fill sets for
+    // the first of its run.
+    private void KeepChecks(int runCount)
+    {
+        for (var i = 0; i < widgetCount && askedAnew; i++)
+        {
+            ref readonly var look = ref drawnLooks[i];
+            ref var e = ref gathered[drawnAt[i]];
+            if (e.Look.Texture is null && look.Keeps)
+                e.Look = new DrawnLook(look.Texture, look.Quads, look.Text, look.Plain, e.W.StartedBatch, true);
+        }
+        for (var r = 0; r < runCount; r++)
+        {
+            ref var e = ref gathered[drawnAt[runs[r].Start]];
+            var b = runs[r].Batch;
+            if (e.Look.Texture is not null && !ReferenceEquals(e.Look.Started, b))
+                e.Look = new DrawnLook(e.Look.Texture, e.Look.Quads, e.Look.Text, e.Look.Plain, b, true);
+        }
     }
 
     // The batch whose run the widget began at its last fill (its StartedBatch, as the pass that found it drawn read it),
@@ -844,41 +999,79 @@ public sealed partial class WidgetPanel
         indexedQuads = Math.Max(indexedQuads, quads);
     }
 
-    /// <summary>A gathered widget, its node, its depth and the latest placement stamp between it and the panel.</summary>
+    /// <summary>
+    /// A gathered widget, its node, its depth and the latest placement stamp between it and the panel; and the kept look
+    /// it drew from, if it did (no texture: none, or asked again).
+    /// </summary>
     private struct Entry
     {
         public Widget W;
         public Transform Node;
         public int Depth;
 
+        // The node's record (-1: the panel's own node).
+        public int NodeSlot;
+
         // The read that found the widget changed (its look, activity or depth), or an earlier one.
         public int ChangedIn;
         public long PlacedAt;
+        public DrawnLook Look;
 
         // A reference is stored only when it differs: the store's write barrier costs more than the rest of the entry.
-        public void Set(Widget w, Transform node, int depth, long placedAt, int changedIn)
+        public void Set(Widget w, Transform node, int nodeSlot, int depth, long placedAt, int changedIn)
         {
             if (!ReferenceEquals(W, w))
                 W = w;
             if (!ReferenceEquals(Node, node))
                 Node = node;
+            NodeSlot = nodeSlot;
             Depth = depth;
             ChangedIn = changedIn;
             PlacedAt = placedAt;
+            if (Look.Texture is not null || Look.Started is not null)
+                Look = default;
+        }
+
+        public void Set(in Entry e)
+        {
+            Set(e.W, e.Node, e.NodeSlot, e.Depth, e.PlacedAt, e.ChangedIn);
+            if (!Look.Same(in e.Look))
+                Look = e.Look;
         }
     }
 
     /// <summary>
-    /// What a drawn widget draws: its texture, its quads, whether with the text shader and as the one plain quad; and the
-    /// batch it began at the last fill.
+    /// A node above gathered widgets: its parent's record (this one's place less <see cref="Up"/>; -1 is the panel's own
+    /// node), and its placement's offset in the panel's space with the clock of its turn's last change, as of the last
+    /// rebuild; its own offset turned by its parent's placement as of <see cref="ShiftAt"/> (0: none). A record read
+    /// afresh or at the top of a subtree read as it stood is checked against its node.
     /// </summary>
-    private readonly struct DrawnLook(Texture? texture, int quads, bool text, bool plain, Batch? started)
+    private struct NodeRecord(Transform node, int up)
+    {
+        public readonly Transform Node = node;
+        public int Up = up;
+        public bool Check = true;
+        public Vector3 Offset;
+        public Vector3 Shift;
+        public long ShiftAt;
+        public long TurnAt;
+    }
+
+    /// <summary>
+    /// What a drawn widget draws: its texture, its quads, whether with the text shader and as the one plain quad, and
+    /// whether the widget keeps that look; and the batch it began at the last fill.
+    /// </summary>
+    private readonly struct DrawnLook(Texture? texture, int quads, bool text, bool plain, Batch? started, bool keeps)
     {
         public readonly Texture? Texture = texture;
         public readonly Batch? Started = started;
         public readonly int Quads = quads;
         public readonly bool Text = text;
         public readonly bool Plain = plain;
+        public readonly bool Keeps = keeps;
+
+        public bool Same(in DrawnLook o) =>
+            ReferenceEquals(Texture, o.Texture) && ReferenceEquals(Started, o.Started) && Quads == o.Quads && Text == o.Text && Plain == o.Plain && Keeps == o.Keeps;
     }
 
     /// <summary>The drawn widgets as a list, read through the panel's entries.</summary>
@@ -924,6 +1117,9 @@ public sealed partial class WidgetPanel
         public Vector3 Low;
         public Vector3 High;
         public Matrix4x4 Turn;
+
+        // The placement clock as of which the turn was its node's: a node whose turn changed no later still has it.
+        public long TurnedAt;
     }
 
     /// <summary>One draw object under the panel: a mesh and a material of its own.</summary>
@@ -936,10 +1132,13 @@ public sealed partial class WidgetPanel
         private readonly Material material;
         private bool text;
 
-        // What the last fill wrote, place by place, and the vertices before their offset.
+        // What the last fill wrote, place by place, and the vertices before their offset; and the records and moves of
+        // the widgets a fill found at other places.
         private Held[] held = [];
         private int heldCount;
         private Vector3[] turned = [];
+        private int[] pairs = [];
+        private int[] moves = [];
 
         // How many quads of the index pattern the mesh's triangle storage holds.
         private int patternQuads;
@@ -985,6 +1184,7 @@ public sealed partial class WidgetPanel
             var stand = panel.looksStand;
             var reads = panel.reads;
             var since = panel.readSince;
+            var moved = false;
             for (var j = 0; j < count; j++)
             {
                 var i = start + j;
@@ -993,6 +1193,14 @@ public sealed partial class WidgetPanel
                 var v = q * 4;
                 ref var h = ref held[j];
                 var same = j < heldCount && ReferenceEquals(h.Widget, w) && h.At == v;
+                // A widget came or went, or one before this changed its number of quads: the unchanged widgets from
+                // here on take their kept quads to their new places.
+                if (!same && stand && !moved && j < heldCount)
+                {
+                    MoveHeld(panel, start, j, count, v, vs, us, cs);
+                    moved = true;
+                    same = ReferenceEquals(h.Widget, w) && h.At == v;
+                }
                 // Unchanged since this batch wrote it, its texture coordinates and colours stand where they were written,
                 // and its vertices are the kept ones moved to where its node is now: where the node has not moved, the
                 // vertices written last stand as well. The extents are the kept ones moved, as adding one offset keeps
@@ -1031,6 +1239,7 @@ public sealed partial class WidgetPanel
                     h.Quads = 1;
                     h.Offset = w.QuadsOffset;
                     h.Turn = w.QuadsTurn;
+                    h.TurnedAt = panel.placementsSeen;
                     turned[v] = w.Quad0;
                     turned[v + 1] = w.Quad1;
                     turned[v + 2] = w.Quad2;
@@ -1051,6 +1260,7 @@ public sealed partial class WidgetPanel
                         h.Quads = written;
                         h.Offset = new Vector3(m.M41, m.M42, m.M43);
                         h.Turn = kept.By;
+                        h.TurnedAt = panel.placementsSeen;
                         h.Low = kept.Low;
                         h.High = kept.High;
                         kept.Turned.AsSpan(0, written * 4).CopyTo(turned.AsSpan(v));
@@ -1094,6 +1304,109 @@ public sealed partial class WidgetPanel
             material.RenderQueue = Shader.TransparentQueue + (panel.Depth * 100) + order;
             this.text = text;
             ApplyClip(panel, text);
+        }
+
+        // Pairs the held widgets from place `from` on with the drawn ones in order, a few places apart at most, and moves the
+        // quads of each that will be drawn from its kept ones, as many as it had and none written over yet, to where the
+        // widgets before it put it, and its record with them: what moves towards the start in order, then what moves towards the end from the last,
+        // so no source is written over before it is read. A widget whose quads land elsewhere after all is written anew.
+        private void MoveHeld(WidgetPanel panel, int start, int from, int count, int v, Span<Vector3> vs, Span<Vector2> us, Span<Color32> cs)
+        {
+            const int Reach = 8;
+            var span = count - from;
+            if (pairs.Length < span * 2)
+                pairs = new int[Math.Max(span * 2, pairs.Length * 2)];
+            if (moves.Length < span * 3)
+                moves = new int[Math.Max(span * 3, moves.Length * 2)];
+            var reads = panel.reads;
+            var room = vs.Length;
+            // The widgets before were written up to here, a changed one maybe over where the next one's quads were.
+            var frontier = v;
+            var k = from;
+            var m = 0;
+            for (var j = from; j < count; j++)
+            {
+                var i = start + j;
+                ref readonly var e = ref panel.Drawn(i);
+                var n = panel.drawnLooks[i].Quads * 4;
+                var found = -1;
+                for (var d = k; d < heldCount && d < k + Reach; d++)
+                {
+                    if (ReferenceEquals(held[d].Widget, e.W))
+                    {
+                        found = d;
+                        break;
+                    }
+                }
+                var pair = -1;
+                if (found >= 0)
+                {
+                    ref readonly var h = ref held[found];
+                    if (h.Kept != 0 && h.Quads * 4 == n && e.ChangedIn != reads && h.At >= frontier && h.At + n <= room && v + n <= room)
+                    {
+                        pair = found;
+                        // Neighbours moved as far make one block.
+                        if (h.At != v && m > 0 && moves[m - 3] + moves[m - 1] == h.At && moves[m - 2] + moves[m - 1] == v)
+                        {
+                            moves[m - 1] += n;
+                        }
+                        else if (h.At != v)
+                        {
+                            moves[m++] = h.At;
+                            moves[m++] = v;
+                            moves[m++] = n;
+                        }
+                    }
+                    k = found + 1;
+                }
+                pairs[(j - from) * 2] = pair;
+                pairs[((j - from) * 2) + 1] = v;
+                v += Math.Max(n, 0);
+            }
+            for (var x = 0; x < m; x += 3)
+            {
+                if (moves[x] > moves[x + 1])
+                    Move(moves[x], moves[x + 1], moves[x + 2], vs, us, cs);
+            }
+            for (var x = m - 3; x >= 0; x -= 3)
+            {
+                if (moves[x] < moves[x + 1])
+                    Move(moves[x], moves[x + 1], moves[x + 2], vs, us, cs);
+            }
+            for (var j = from; j < count; j++)
+            {
+                var p = pairs[(j - from) * 2];
+                if (p > j)
+                    held[j] = held[p];
+            }
+            for (var j = count - 1; j >= from; j--)
+            {
+                var p = pairs[(j - from) * 2];
+                if (p >= 0 && p < j)
+                    held[j] = held[p];
+            }
+            for (var j = from; j < count; j++)
+            {
+                ref var h = ref held[j];
+                if (pairs[(j - from) * 2] < 0)
+                {
+                    if (h.Widget is not null)
+                        h.Widget = null;
+                }
+                else
+                {
+                    h.At = pairs[((j - from) * 2) + 1];
+                }
+            }
+            heldCount = count;
+        }
+
+        private void Move(int from, int to, int n, Span<Vector3> vs, Span<Vector2> us, Span<Color32> cs)
+        {
+            turned.AsSpan(from, n).CopyTo(turned.AsSpan(to, n));
+            vs.Slice(from, n).CopyTo(vs.Slice(to, n));
+            us.Slice(from, n).CopyTo(us.Slice(to, n));
+            cs.Slice(from, n).CopyTo(cs.Slice(to, n));
         }
 
         /// <summary>How many quads the storage holds without growing.</summary>

@@ -20,6 +20,7 @@ public class WidgetPanelKeptGeometryTests
         "move a widget under a node that never moved",
         "move a widget to the other half of the tree",
         "hide a subtree and show it again",
+        "hide a widget while the others move, then show it",
         "recolour a hidden widget, then show it",
         "hide a node below a hidden one, then show the upper one",
         "swap two depths",
@@ -318,6 +319,75 @@ public class WidgetPanelKeptGeometryTests
         }
     }
 
+    [Theory]
+    [InlineData("the first label takes a longer text", false)]
+    [InlineData("the first label takes a longer text", true)]
+    [InlineData("the first label takes a shorter text", true)]
+    [InlineData("the first sprite is hidden as the first label takes a longer text", true)]
+    public void Widgets_after_one_that_changed_its_quads_are_drawn_as_a_first_drawing_would(string change, bool rowsMove)
+    {
+        using var host = new HeadlessHost();
+        var panel = new SceneObject("panel").AddComponent<WidgetPanel>();
+        var texture = new Texture2D(16, 16, TextureFormat.RGBA32);
+        var atlas = new SceneObject("atlas").AddComponent<WidgetAtlas>();
+        atlas.SpriteMaterial = new Material(Shader.Find("Lumo2Unlit/Transparent Colored")!) { MainTexture = texture };
+        atlas.Sprites.Add(new WidgetAtlasSprite { Name = "cover", Outer = new Rect(0, 0, 8, 8), Inner = new Rect(0, 0, 8, 8) });
+        var font = new SceneObject("font").AddComponent<WidgetFont>();
+        font.DynamicFont = Font.FromBytes("test", TestImages.FontBytes());
+        var row = new SceneObject("row");
+        row.Transform.SetParent(panel.Transform, false);
+        var sprites = new List<WidgetSprite>();
+        var labels = new List<WidgetLabel>();
+        for (var i = 0; i < 3; i++)
+        {
+            var o = new SceneObject("cover" + i);
+            o.Transform.SetParent(row.Transform, false);
+            o.Transform.LocalPosition = new Vector3(i * 90.5f, 0, 0);
+            var sprite = o.AddComponent<WidgetSprite>();
+            sprite.Atlas = atlas;
+            sprite.SpriteName = "cover";
+            sprite.Width = 80;
+            sprite.Height = 40;
+            sprite.Depth = 1;
+            sprites.Add(sprite);
+            var l = new SceneObject("label" + i);
+            l.Transform.SetParent(row.Transform, false);
+            l.Transform.LocalPosition = new Vector3(i * 90.5f, -30, 0);
+            var label = l.AddComponent<WidgetLabel>();
+            label.Font = font;
+            label.FontSize = 18;
+            label.Width = 120;
+            label.Height = 30;
+            label.Depth = 2;
+            label.Text = "Song " + i;
+            labels.Add(label);
+        }
+        labels[0].Text = "Song 0 and 0";
+        host.RunFrames(3);
+        for (var frame = 0; frame < 4; frame++)
+        {
+            if (rowsMove)
+                row.Transform.LocalPosition += new Vector3(-7.3f, 0.5f, 0);
+            if (frame == 1)
+            {
+                switch (change)
+                {
+                    case "the first label takes a longer text": labels[0].Text = "Song 0 and 0 and 0"; break;
+                    case "the first label takes a shorter text": labels[0].Text = "S0"; break;
+                    default:
+                        sprites[0].Owner.SetActive(false);
+                        labels[0].Text = "Song 0 and 0 and 0";
+                        break;
+                }
+            }
+            host.RunFrame();
+        }
+        var kept = Quads(panel);
+        var fresh = SceneObject.Instantiate(panel.Owner).GetComponent<WidgetPanel>()!;
+        host.RunFrame();
+        Assert.Equal(Quads(fresh), kept);
+    }
+
     [Fact]
     public void Changes_below_an_inner_panel_redraw_only_the_inner_one_and_an_unchanged_tree_nothing()
     {
@@ -374,6 +444,17 @@ public class WidgetPanelKeptGeometryTests
         {
             case "move a node above widgets":
                 rig.Left.Transform.LocalPosition += new Vector3(7, -3, 0);
+                break;
+            case "hide a widget while the others move, then show it":
+                // The widgets drawn after it take their kept quads to their new places, moved as their nodes are.
+                for (var i = 0; i < 4; i++)
+                {
+                    if (i == 0 || i == 2)
+                        w[1].Owner.SetActive(i == 2);
+                    rig.Left.Transform.LocalPosition += new Vector3(1.37f, -0.5f, 0);
+                    rig.Right.Transform.LocalPosition += new Vector3(-2.11f, 0.25f, 0);
+                    host.RunFrame();
+                }
                 break;
             case "move a node above widgets frame after frame":
                 for (var i = 0; i < 4; i++)
