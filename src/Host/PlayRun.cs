@@ -67,6 +67,7 @@ public sealed class PlayRun
             // What was decoded ahead and not taken goes with the run.
             prepared.Wait();
             global::Qorv.U.QorvUPrefetch.Clear();
+            AssetBundle.ClearPrepared();
         }
     }
 

@@ -31,6 +31,9 @@ public sealed class TestModeGame : IPlayGame
             try
             {
                 PrefetchSounds(options);
+                // The atlases too: the scene's loads would unpack and decode them on the main thread.
+                foreach (var atlas in Startup.TestPlayAtlases)
+                    AssetBundle.PrepareAhead(Path.Combine(options.DemoFolder, Kvw.Demo.DemoPackage.AssetsFolder, atlas));
             }
             catch (Exception)
             {

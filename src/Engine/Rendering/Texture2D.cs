@@ -138,29 +138,57 @@ public sealed partial class Texture2D : Texture
     /// </summary>
     public bool LoadImage(byte[]? bytes)
     {
-        if (bytes == null || bytes.Length == 0 || !IsAlive)
+        if (!IsAlive || DecodeImage(bytes) is not { } image)
             return false;
-        using var decoded = Decode(bytes);
-        if (decoded == null)
-            return false;
-        Width = decoded.Width;
-        Height = decoded.Height;
-        Format = TextureFormat.RGBA32;
-        var stride = Width * 4;
-        var pixels = new byte[stride * Height];
-        var source = PixelsOf(decoded);
-        // Images come top row first; textures keep the bottom row first.
-        for (var row = 0; row < Height; row++)
-            source.Slice(row * decoded.RowBytes, stride).CopyTo(pixels.AsSpan((Height - 1 - row) * stride, stride));
-        data = pixels;
+        LoadDecoded(image);
         return true;
     }
+
+    /// <summary>
+    /// A PNG or JPEG image's texels as <see cref="LoadImage"/> would take them (RGBA32, bottom row first), or null
+    /// when the bytes are not such an image. It touches no texture, so a worker may decode ahead of the load.
+    /// </summary>
+    internal static DecodedImage? DecodeImage(byte[]? bytes)
+    {
+        if (bytes == null || bytes.Length == 0)
+            return null;
+        using var decoded = Decode(bytes);
+        if (decoded == null)
+            return null;
+        var stride = decoded.Width * 4;
+        var pixels = new byte[stride * decoded.Height];
+        var source = PixelsOf(decoded);
+        // Images come top row first; textures keep the bottom row first.
+        for (var row = 0; row < decoded.Height; row++)
+            source.Slice(row * decoded.RowBytes, stride).CopyTo(pixels.AsSpan((decoded.Height - 1 - row) * stride, stride));
+        return new DecodedImage(decoded.Width, decoded.Height, pixels);
+    }
+
+    /// <summary>Takes a decoded image's size and texels (the array becomes the texture's own).</summary>
+    internal void LoadDecoded(DecodedImage image)
+    {
+        Width = image.Width;
+        Height = image.Height;
+        Format = TextureFormat.RGBA32;
+        data = image.Pixels;
+    }
+
+    /// <summary>An image decoded to RGBA32 texels, bottom row first.</summary>
+    internal sealed record DecodedImage(int Width, int Height, byte[] Pixels);
 
     /// <summary>A new texture from image bytes, or null when they are not a PNG or JPEG image.</summary>
     public static Texture2D? FromImage(byte[]? bytes, string name = "")
     {
         var texture = new Texture2D(4, 4) { Name = name };
         return texture.LoadImage(bytes) ? texture : null;
+    }
+
+    /// <summary>A new texture from an image decoded ahead: the very texture <see cref="FromImage"/> makes of its bytes.</summary>
+    internal static Texture2D FromDecoded(DecodedImage image, string name)
+    {
+        var texture = new Texture2D(4, 4) { Name = name };
+        texture.LoadDecoded(image);
+        return texture;
     }
 
     /// <summary>The texture as a PNG image (top row first, as images are stored).</summary>

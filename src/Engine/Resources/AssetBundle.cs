@@ -34,6 +34,8 @@ public sealed class AssetBundle : EngineObject
         public EngineObject? Asset;
         public bool Made;
         public Exception? Failure;
+        // An image entry's texels, when they were decoded ahead of the load.
+        public Texture2D.DecodedImage? Image;
     }
 
     private AssetBundle(Dictionary<string, Entry> entries) => this.entries = entries;
@@ -62,7 +64,105 @@ public sealed class AssetBundle : EngineObject
     public static AssetBundle LoadFromMemory(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
+        if (TakePrepared(bytes) is { } entries)
+            return new AssetBundle(entries);
         return FromZip(new MemoryStream(bytes, writable: false));
+    }
+
+    private static readonly List<Prepared> prepared = [];
+
+    /// <summary>
+    /// Reads a bundle file now, and unpacks it and decodes its images on a thread of its own: a load of the same
+    /// bytes soon after takes them (waiting for them if need be) and only makes the assets. A file that does not
+    /// read or unpack is left to its load, which reports what is wrong with it.
+    /// </summary>
+    public static void PrepareAhead(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        var ahead = new Prepared(bytes);
+        lock (prepared)
+            prepared.Add(ahead);
+        new Thread(ahead.Build) { IsBackground = true, Name = "AssetBundleAhead" }.Start();
+    }
+
+    /// <summary>Bundles prepared ahead and not taken yet.</summary>
+    internal static int PreparedCount
+    {
+        get
+        {
+            lock (prepared)
+                return prepared.Count;
+        }
+    }
+
+    /// <summary>Forgets the bundles prepared ahead and not taken.</summary>
+    public static void ClearPrepared()
+    {
+        lock (prepared)
+            prepared.Clear();
+    }
+
+    // The entries prepared ahead from exactly these bytes, each taken once; null when none were or they did not unpack.
+    private static Dictionary<string, Entry>? TakePrepared(byte[] bytes)
+    {
+        Prepared? found = null;
+        lock (prepared)
+        {
+            foreach (var p in prepared)
+            {
+                if (p.Bytes.AsSpan().SequenceEqual(bytes))
+                {
+                    found = p;
+                    break;
+                }
+            }
+            if (found == null)
+                return null;
+            prepared.Remove(found);
+        }
+        found.Done.Wait();
+        return found.Entries;
+    }
+
+    private sealed class Prepared(byte[] bytes)
+    {
+        public readonly byte[] Bytes = bytes;
+        public readonly ManualResetEventSlim Done = new();
+        public Dictionary<string, Entry>? Entries;
+
+        public void Build()
+        {
+            try
+            {
+                // A bundle the load would warn about is left to the load, so the warnings come when they do without this.
+                var warned = false;
+                var entries = ReadZip(new MemoryStream(Bytes, writable: false), _ => warned = true);
+                if (warned)
+                    return;
+                foreach (var e in entries.Values)
+                {
+                    if (AssetKinds.IsImage(e.Extension))
+                        e.Image = Texture2D.DecodeImage(e.Bytes);
+                }
+                Entries = entries;
+            }
+            catch (InvalidDataException)
+            {
+                // The load unpacks the bytes itself and raises this.
+            }
+            finally
+            {
+                Done.Set();
+            }
+        }
     }
 
     /// <summary>A bundle from a zip file or a folder; a missing or malformed one raises an error.</summary>
@@ -184,7 +284,9 @@ public sealed class AssetBundle : EngineObject
             entry.Made = true;
             if (AssetKinds.IsObject(entry.Extension))
                 return MakeObject(entry);
-            entry.Asset = AssetKinds.Make(entry.DisplayName, entry.Extension, entry.Bytes);
+            entry.Asset = entry.Image is { } image
+                ? Texture2D.FromDecoded(image, entry.DisplayName)
+                : AssetKinds.Make(entry.DisplayName, entry.Extension, entry.Bytes);
             if (entry.Asset != null)
                 loaded.Add(entry.Asset);
             return entry.Asset;
@@ -238,7 +340,9 @@ public sealed class AssetBundle : EngineObject
         return name.ToLowerInvariant();
     }
 
-    private static AssetBundle FromZip(Stream stream)
+    private static AssetBundle FromZip(Stream stream) => new(ReadZip(stream, Warn));
+
+    private static Dictionary<string, Entry> ReadZip(Stream stream, Action<string> warn)
     {
         ZipArchive zip;
         try
@@ -274,9 +378,9 @@ public sealed class AssetBundle : EngineObject
                 {
                     throw new InvalidDataException("ERROR: AssetBundle.Load failed. broken entry = " + z.FullName, e);
                 }
-                Add(entries, z.FullName, buffer.ToArray());
+                Add(entries, z.FullName, buffer.ToArray(), warn);
             }
-            return new AssetBundle(entries);
+            return entries;
         }
     }
 
@@ -284,19 +388,21 @@ public sealed class AssetBundle : EngineObject
     {
         var entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
         foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
-            Add(entries, Path.GetRelativePath(folder, file).Replace('\\', '/'), File.ReadAllBytes(file));
+            Add(entries, Path.GetRelativePath(folder, file).Replace('\\', '/'), File.ReadAllBytes(file), Warn);
         return new AssetBundle(entries);
     }
 
-    private static void Add(Dictionary<string, Entry> entries, string path, byte[] bytes)
+    private static void Warn(string message) => PlatformLog.Warning(message);
+
+    private static void Add(Dictionary<string, Entry> entries, string path, byte[] bytes, Action<string> warn)
     {
         if (!RelativePath.IsContained(path))
         {
-            PlatformLog.Warning("AssetBundle: unsafe entry refused, path = " + path);
+            warn("AssetBundle: unsafe entry refused, path = " + path);
             return;
         }
         var key = Normalise(path);
         if (!entries.TryAdd(key, new Entry(key, Path.GetFileNameWithoutExtension(path), Path.GetExtension(path).ToLowerInvariant(), bytes)))
-            PlatformLog.Warning("AssetBundle: duplicate entry ignored, path = " + path);
+            warn("AssetBundle: duplicate entry ignored, path = " + path);
     }
 }

@@ -195,12 +195,15 @@ public sealed class Startup : Behaviour
             InitializeStep3();
             return;
         }
-        UIDlcSprite.RegistDlcAtlas("d_nk00", (int)NFLU.PATH_T.StreamingAssets, "r/d_nk00.marl3d", UIDlcSprite.MANAGE_TYPE.Unmanaged, null);
-        UIDlcSprite.RegistDlcAtlas("d_i0", (int)NFLU.PATH_T.StreamingAssets, "r/d_i0.marl3d", UIDlcSprite.MANAGE_TYPE.Managed, null);
+        UIDlcSprite.RegistDlcAtlas("d_nk00", (int)NFLU.PATH_T.StreamingAssets, TestPlayAtlases[0], UIDlcSprite.MANAGE_TYPE.Unmanaged, null);
+        UIDlcSprite.RegistDlcAtlas("d_i0", (int)NFLU.PATH_T.StreamingAssets, TestPlayAtlases[1], UIDlcSprite.MANAGE_TYPE.Managed, null);
         UIDlcSprite.SettingAtlas("d_i0", UIDlcSprite.SETTING_OPTION.Enable, _ => QVA.Open(testMode, TestPlay));
     }
 
     public void InitializeStep3() => SetPumps(true);
+
+    /// <summary>The atlas bundles a test play loads, under the streaming assets.</summary>
+    public static IReadOnlyList<string> TestPlayAtlases { get; } = ["r/d_nk00.marl3d", "r/d_i0.marl3d"];
 
     /// <summary>The scenes of the table that this build has, in the table's order.</summary>
     public static Scene[] CreateScenes()

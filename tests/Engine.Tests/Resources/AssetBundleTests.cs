@@ -89,4 +89,42 @@ public class AssetBundleTests
         Assert.Null(broken.Bundle);
         Assert.Contains("not a bundle", broken.Error);
     }
+
+    [Fact]
+    public void A_bundle_prepared_ahead_gives_the_assets_its_bytes_give_and_is_taken_once()
+    {
+        using var dir = new TempDir();
+        var bytes = Zip(("atlas/Main.png", TestImages.Png()), ("id.txt", Encoding.UTF8.GetBytes(Guid.NewGuid().ToString())));
+        var file = dir.Write("a.bundle", bytes);
+        var plain = AssetBundle.LoadFromMemory(bytes).LoadAsset<Texture2D>("Main")!;
+
+        AssetBundle.PrepareAhead(file);
+        var before = AssetBundle.PreparedCount;
+        var ahead = AssetBundle.LoadFromMemory(bytes);
+        Assert.Equal(before - 1, AssetBundle.PreparedCount);
+        var texture = ahead.LoadAsset<Texture2D>("Main")!;
+        Assert.Equal(("Main", plain.Width, plain.Height, TextureFormat.RGBA32), (texture.Name, texture.Width, texture.Height, texture.Format));
+        Assert.Equal(plain.GetRawTextureData(), texture.GetRawTextureData());
+        Assert.Same(texture, ahead.LoadAsset("atlas/main"));
+        // Taken once: the next load of the same bytes unpacks them itself.
+        Assert.Equal(plain.GetRawTextureData(), AssetBundle.LoadFromMemory(bytes).LoadAsset<Texture2D>("Main")!.GetRawTextureData());
+        Assert.Equal(before - 1, AssetBundle.PreparedCount);
+    }
+
+    [Fact]
+    public void A_bad_bundle_prepared_ahead_fails_and_warns_at_its_load_as_without()
+    {
+        using var dir = new TempDir();
+        var truncated = Zip(("a.txt", Encoding.UTF8.GetBytes(Guid.NewGuid().ToString() + new string('x', 5000))));
+        truncated = truncated[..(truncated.Length - 30)];
+        var unsafeOne = Zip(("../evil.txt", [1]), ("ok.txt", Encoding.UTF8.GetBytes(Guid.NewGuid().ToString())));
+        AssetBundle.PrepareAhead(dir.Write("t.bundle", truncated));
+        AssetBundle.PrepareAhead(dir.Write("u.bundle", unsafeOne));
+        AssetBundle.PrepareAhead("/no/such/bundle");
+
+        Assert.Throws<InvalidDataException>(() => AssetBundle.LoadFromMemory(truncated));
+        using var capture = new LogCapture();
+        Assert.Equal(["ok"], AssetBundle.LoadFromMemory(unsafeOne).GetAllAssetNames());
+        Assert.True(capture.Contains(LogLevel.Warning, "unsafe entry refused, path = ../evil.txt"));
+    }
 }
