@@ -53,6 +53,19 @@ public sealed class WidgetSprite : Widget
     [NonSerialized]
     private int foundSources;
 
+    // The look-up before it, kept the same way: a pooled cell bound to and fro shows its sprite again without a search.
+    [NonSerialized]
+    private WidgetAtlasSprite? foundBefore;
+
+    [NonSerialized]
+    private WidgetAtlas? foundBeforeIn;
+
+    [NonSerialized]
+    private string? foundBeforeName;
+
+    [NonSerialized]
+    private int foundBeforeSources;
+
     // The nine parts as last laid out in the object's own space, with what they were made from (the look's change
     // count, the shared sources' count, the panel's alpha), and turned for a placement's turn: a panel that redraws
     // for another widget's sake, or a placement that only moves, adds the offset to the kept parts.
@@ -69,7 +82,10 @@ public sealed class WidgetSprite : Widget
             var sources = DrawSources.Changes;
             if (ReferenceEquals(atlas, foundIn) && ReferenceEquals(spriteName, foundName) && sources == foundSources)
                 return found;
-            found = atlas.GetSprite(spriteName);
+            var before = ReferenceEquals(atlas, foundBeforeIn) && ReferenceEquals(spriteName, foundBeforeName) && sources == foundBeforeSources;
+            var sprite = before ? foundBefore : atlas.GetSprite(spriteName);
+            (foundBefore, foundBeforeIn, foundBeforeName, foundBeforeSources) = (found, foundIn, foundName, foundSources);
+            found = sprite;
             foundIn = atlas;
             foundName = spriteName;
             foundSources = sources;

@@ -148,6 +148,9 @@ public class WidgetPanelKeptGeometryTests
         var material = new Material(Shader.Find("Lumo2Unlit/Transparent Colored")!) { MainTexture = texture };
         through.Material = material;
         host.RunFrames(3);
+        // Bound to another sprite and back across the change, as a pooled cell is: the one found before is not kept.
+        sprite.SpriteName = "b";
+        host.RunFrame();
 
         var other = new Texture2D(16, 8, TextureFormat.RGBA32);
         switch (change)
@@ -168,6 +171,7 @@ public class WidgetPanelKeptGeometryTests
             case "the atlas destroyed": EngineObject.Destroy(atlas); break;
             case "a material's texture": material.MainTexture = other; break;
         }
+        sprite.SpriteName = "a";
         // The sprite drawn is the one the atlas holds now, however it answers names.
         Assert.Same(change == "the atlas destroyed" ? null : atlas.Final.Sprites.FirstOrDefault(s => s.Name == "a"), sprite.AtlasSprite);
         // Another widget's change makes the rebuild.
