@@ -348,7 +348,7 @@ public sealed class PlayRun
             sink = e =>
             {
                 if (e.Level is LogLevel.Error or LogLevel.Exception)
-                    onError(e.Exception != null ? FirstLine(e.Message) + ": " + e.Exception.Message : e.Message);
+                    onError(e.Exception != null ? FirstLine(e.Message) + ": " + e.Exception.Message : WithoutStack(e.Message));
                 // The game goes on without its music; a play that is not heard is no play.
                 else if (e.Level == LogLevel.Warning && e.Message == MusicLoadError)
                     onError("the music did not load (" + MusicLoadError + ")");
@@ -357,6 +357,13 @@ public sealed class PlayRun
         }
 
         public void Dispose() => PlatformLog.RemoveSink(sink);
+
+        // An error logged as an exception's whole text says what went wrong before its stack, which is for the log.
+        internal static string WithoutStack(string text)
+        {
+            var stack = text.IndexOf("\n   at ", StringComparison.Ordinal);
+            return stack < 0 ? text : text[..stack].TrimEnd();
+        }
 
         private static string FirstLine(string text)
         {
