@@ -1020,6 +1020,20 @@ public sealed partial class WidgetPanel
         // A reference is stored only when it differs: the store's write barrier costs more than the rest of the entry.
         public void Set(Widget w, Transform node, int nodeSlot, int depth, long placedAt, int changedIn)
         {
+            Place(w, node, nodeSlot, depth, placedAt, changedIn);
+            if (Look.Texture is not null || Look.Started is not null)
+                Look = default;
+        }
+
+        public void Set(in Entry e)
+        {
+            Place(e.W, e.Node, e.NodeSlot, e.Depth, e.PlacedAt, e.ChangedIn);
+            if (!Look.Same(in e.Look))
+                Look = e.Look;
+        }
+
+        private void Place(Widget w, Transform node, int nodeSlot, int depth, long placedAt, int changedIn)
+        {
             if (!ReferenceEquals(W, w))
                 W = w;
             if (!ReferenceEquals(Node, node))
@@ -1028,15 +1042,6 @@ public sealed partial class WidgetPanel
             Depth = depth;
             ChangedIn = changedIn;
             PlacedAt = placedAt;
-            if (Look.Texture is not null || Look.Started is not null)
-                Look = default;
-        }
-
-        public void Set(in Entry e)
-        {
-            Set(e.W, e.Node, e.NodeSlot, e.Depth, e.PlacedAt, e.ChangedIn);
-            if (!Look.Same(in e.Look))
-                Look = e.Look;
         }
     }
 
