@@ -244,6 +244,9 @@ public sealed partial class SceneObject
         private readonly ConcurrentDictionary<Type, bool> seen = new();
         private readonly ConcurrentQueue<object> queue = new();
         private readonly AutoResetEvent posted = new(false);
+        // The count and the idle signal change together under this lock: a post's reset cannot come between the
+        // worker's last count down and its set.
+        private readonly object counting = new();
         private readonly ManualResetEventSlim idle = new(true);
         private int pending;
 
@@ -253,8 +256,11 @@ public sealed partial class SceneObject
         {
             if (!seen.TryAdd(item.GetType(), true))
                 return;
-            Interlocked.Increment(ref pending);
-            idle.Reset();
+            lock (counting)
+            {
+                pending++;
+                idle.Reset();
+            }
             queue.Enqueue(item);
             posted.Set();
         }
@@ -276,8 +282,11 @@ public sealed partial class SceneObject
                     {
                         // Only a head start: a copy meets the same and reports it.
                     }
-                    if (Interlocked.Decrement(ref pending) == 0)
-                        idle.Set();
+                    lock (counting)
+                    {
+                        if (--pending == 0)
+                            idle.Set();
+                    }
                 }
             }
         }
