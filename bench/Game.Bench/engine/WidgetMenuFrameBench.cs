@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using BenchmarkDotNet.Attributes;
+using Kvw.Bench.shell;
 using Kvw.Engine;
 
 namespace Kvw.Bench.engine;
@@ -78,6 +79,7 @@ public class WidgetMenuFrameBench
             Frame();
         if (wrap.RealIndexOf(wrap.Rows[0]) is not < -100)
             throw new InvalidOperationException("The rank list did not bind its rows further down.");
+        SteadyState.Reach(Frame);
     }
 
     [GlobalCleanup]

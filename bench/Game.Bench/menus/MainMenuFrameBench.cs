@@ -48,6 +48,7 @@ public class MainMenuFrameBench
         config.freePassProcessor!.StopProcess();
         for (var i = 0; i < 30; i++)
             Frame();
+        SteadyState.Reach(Frame);
     }
 
     [GlobalCleanup]

@@ -1,3 +1,4 @@
+using Kvw.Bench.shell;
 using Kvw.Menus;
 
 namespace Kvw.Bench.menus;
@@ -21,5 +22,6 @@ public class PatternPageFrameBench : MainMenuFrameBench
             Frame();
         if (!page.IsShow() || page.phase != SelectPatternPage.Phase.SelectEffector)
             throw new InvalidOperationException("The pattern page is not in its effector half.");
+        SteadyState.Reach(Frame);
     }
 }

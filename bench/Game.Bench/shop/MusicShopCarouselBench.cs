@@ -70,6 +70,7 @@ public class MusicShopCarouselBench
         rowWithPage2 = [.. grid.DataList!];
         rowWithPage1[at] = shop.groupData[1];
         rowWithPage2[at] = shop.groupData[2];
+        SteadyState.Reach(Fling, MoveOnly, Redraw, AtRest, BindOnly);
         for (var i = 0; i < 30; i++)
             Fling();
         if (!ReferenceEquals(cell.data, shop.groupData[(turn & 1) == 0 ? 1 : 2]))

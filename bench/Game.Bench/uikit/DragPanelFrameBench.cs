@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Kvw.Bench.shell;
 using Kvw.Engine;
 using Kvw.Game.Tests.uikit.drag;
 
@@ -28,6 +29,7 @@ public class DragPanelFrameBench
             glide.Glide();
             list.Scroll(i);
         }
+        SteadyState.Reach(GlidingFrame, WidgetListFrame);
     }
 
     [GlobalCleanup]
