@@ -134,7 +134,7 @@ public sealed partial class WidgetPanel
                 }
                 var look = same ? h.Look : 0L;
                 // A plain quad's look was kept as the batches were counted.
-                if (panel.drawnLooks[i].Plain)
+                if (e.Look.Plain)
                 {
                     panel.PlainQuad(w, e.Node, e.PlacedAt, vs.Slice(v, 4), us.Slice(v, 4), cs.Slice(v, 4), w.LookUv, ref look, ref low, ref high);
                     h.Kept = 1;
@@ -230,7 +230,7 @@ public sealed partial class WidgetPanel
             {
                 var i = start + j;
                 ref readonly var e = ref panel.Drawn(i);
-                var n = panel.drawnLooks[i].Quads * 4;
+                var n = e.Look.Quads * 4;
                 var found = -1;
                 for (var d = k; d < heldCount && d < k + Reach; d++)
                 {

@@ -39,11 +39,6 @@ public sealed partial class WidgetPanel
     [NonSerialized]
     private int widgetCount;
 
-    // What the drawn widget at that place draws, as the batches were counted: read from its kept look in the same
-    // pass that found it drawn, or asked after every glyph was requested (quads -1 until then).
-    [NonSerialized]
-    private DrawnLook[] drawnLooks = [];
-
     // The shared sources' and the fonts' counts as this rebuild began to ask the widgets what they draw.
     [NonSerialized]
     private int lookSources;
@@ -189,10 +184,6 @@ public sealed partial class WidgetPanel
     [NonSerialized]
     private float checkedAlpha;
 
-    // Whether the rebuild in progress asked a widget whether and what it draws.
-    [NonSerialized]
-    private bool askedAnew;
-
     // Counts the rebuilds; a node's placement worked out in this one is shared by what lies below it.
     [NonSerialized]
     private long matrixPass;
@@ -279,45 +270,44 @@ public sealed partial class WidgetPanel
         if (!members && !readChanged && !changed)
             return false;
         if (drawnAt.Length < gatheredCount)
-        {
             drawnAt = new int[Math.Max(gatheredCount, drawnAt.Length * 2)];
-            drawnLooks = new DrawnLook[drawnAt.Length];
-        }
         widgetCount = 0;
         lookSources = DrawSources.Changes;
         lookFonts = WidgetFont.LookChanges;
         // An entry read as it stood, whose widget drew from a kept look when the colours, the panel's alpha, the shared
         // sources and the fonts were as they are now, draws that look again: its widget is not asked.
         var checksStand = checksKept && !recolouredNow && checkedAlpha.Equals(Alpha) && checkedSources == lookSources && checkedFonts == lookFonts;
-        askedAnew = false;
         for (var i = 0; i < gatheredCount; i++)
         {
             var at = byDepth[i];
             ref var e = ref gathered[at];
-            if (checksStand && e.Look.Texture is not null)
+            if (checksStand && e.Look.Keeps)
             {
-                drawnLooks[widgetCount] = e.Look;
                 drawnAt[widgetCount++] = at;
                 continue;
             }
-            e.Look = default;
-            askedAnew = true;
             var w = e.W;
             if (!w.IsActiveAndEnabled || !(w.Color.a * Alpha > 0f))
+            {
+                if (e.Look.Texture is not null || e.Look.Started is not null)
+                    e.Look = default;
                 continue;
+            }
             // A kept look drew, and has nothing to get ready: a label's glyphs are in its font's texture.
             if (w.LookStands)
             {
-                drawnLooks[widgetCount] = new DrawnLook(w.LookTexture!, w.LookQuads, w.LookText, w.LookPlain, w.StartedBatch, true);
+                e.Look = new DrawnLook(w.LookTexture!, w.LookQuads, w.LookText, w.LookPlain, w.StartedBatch, true);
             }
             // Glyphs are all requested before any is placed (the placing starts in Build), so a font texture that
             // grows moves none already placed.
             else if (w.DrawsReady())
             {
-                drawnLooks[widgetCount] = new DrawnLook(null, -1, false, false, w.StartedBatch, false);
+                e.Look = new DrawnLook(null, -1, false, false, w.StartedBatch, false);
             }
             else
             {
+                if (e.Look.Texture is not null || e.Look.Started is not null)
+                    e.Look = default;
                 continue;
             }
             drawnAt[widgetCount++] = at;
@@ -327,8 +317,9 @@ public sealed partial class WidgetPanel
         {
             for (var i = 0; i < widgetCount; i++)
             {
-                ref var look = ref drawnLooks[i];
-                if (!Drawn(i).W.LookStands)
+                ref var e = ref gathered[drawnAt[i]];
+                ref var look = ref e.Look;
+                if (!e.W.LookStands)
                     look = new DrawnLook(null, -1, false, false, look.Started, false);
             }
         }
@@ -832,8 +823,9 @@ public sealed partial class WidgetPanel
             Widget? w = null;
             if (i < widgetCount)
             {
-                w = Drawn(i).W;
-                ref var look = ref drawnLooks[i];
+                ref var e = ref gathered[drawnAt[i]];
+                w = e.W;
+                ref var look = ref e.Look;
                 if (look.Quads < 0)
                 {
                     n = w.Describe(out t, out x, out var plain);
@@ -869,7 +861,7 @@ public sealed partial class WidgetPanel
             texture = t;
             text = x;
             quads = n;
-            own = w != null ? BegunBy(w, drawnLooks[i].Started) : null;
+            own = w != null ? BegunBy(w, gathered[drawnAt[i]].Look.Started) : null;
         }
         PlaceRuns(runCount);
         for (var r = 0; r < runCount; r++)
@@ -884,22 +876,14 @@ public sealed partial class WidgetPanel
         usedBatches = runCount;
     }
 
-    // The drawn entries keep the looks they drew from, and the batch each began: the widget's own, which a fill sets for
-    // the first of its run.
+    // A kept look carries the batch its widget began: the one a fill sets for the first of its run.
     private void KeepChecks(int runCount)
     {
-        for (var i = 0; i < widgetCount && askedAnew; i++)
-        {
-            ref readonly var look = ref drawnLooks[i];
-            ref var e = ref gathered[drawnAt[i]];
-            if (e.Look.Texture is null && look.Keeps)
-                e.Look = new DrawnLook(look.Texture, look.Quads, look.Text, look.Plain, e.W.StartedBatch, true);
-        }
         for (var r = 0; r < runCount; r++)
         {
             ref var e = ref gathered[drawnAt[runs[r].Start]];
             var b = runs[r].Batch;
-            if (e.Look.Texture is not null && !ReferenceEquals(e.Look.Started, b))
+            if (e.Look.Keeps && !ReferenceEquals(e.Look.Started, b))
                 e.Look = new DrawnLook(e.Look.Texture, e.Look.Quads, e.Look.Text, e.Look.Plain, b, true);
         }
     }
@@ -1000,8 +984,9 @@ public sealed partial class WidgetPanel
     }
 
     /// <summary>
-    /// A gathered widget, its node, its depth and the latest placement stamp between it and the panel; and the kept look
-    /// it drew from, if it did (no texture: none, or asked again).
+    /// A gathered widget, its node, its depth and the latest placement stamp between it and the panel; and the look it
+    /// draws, if it was drawn at the last rebuild (none: not drawn, or asked again), which stands at the next while it
+    /// is one its widget keeps.
     /// </summary>
     private struct Entry
     {
