@@ -98,6 +98,17 @@ public sealed partial class WidgetPanel
     [NonSerialized]
     private int regatheredCount;
 
+    // The entries' depths, place by place: the sort counts them over these rather than through the entries.
+    [NonSerialized]
+    private int[] gatheredDepths = [];
+
+    [NonSerialized]
+    private int[] regatheredDepths = [];
+
+    // The read in progress put another widget at a place than the last read had there.
+    [NonSerialized]
+    private bool readMembers;
+
     // The nodes above the gathered widgets in hierarchy order, each after its parent, and the read in progress's: an
     // offset into the panel's space is worked out down these records, not up each widget's parents.
     [NonSerialized]
@@ -130,10 +141,6 @@ public sealed partial class WidgetPanel
 
     [NonSerialized]
     private long[] depthKeys = [];
-
-    [NonSerialized]
-    private int[] depthOf = [];
-
 
     // Depth counters of the counting sort, and the widest range of depths it takes.
     private const int MaxCountedDepths = 1024;
@@ -242,6 +249,7 @@ public sealed partial class WidgetPanel
         placementsSeen = Transform.PlacementClock;
         readChanged = false;
         readResort = false;
+        readMembers = false;
         var stale = regatheredCount;
         var staleNodes = renodeRecordCount;
         regatheredCount = 0;
@@ -255,8 +263,9 @@ public sealed partial class WidgetPanel
         treeVersion = version;
         treeAlpha = Alpha;
         treeLayer = Owner.Layer;
-        var members = !SameWidgets(regathered, regatheredCount, gathered, gatheredCount);
+        var members = readMembers || regatheredCount != gatheredCount;
         (gathered, regathered) = (regathered, gathered);
+        (gatheredDepths, regatheredDepths) = (regatheredDepths, gatheredDepths);
         (gatheredCount, regatheredCount) = (regatheredCount, gatheredCount);
         (nodeRecords, renodeRecords) = (renodeRecords, nodeRecords);
         (nodeRecordCount, renodeRecordCount) = (renodeRecordCount, nodeRecordCount);
@@ -264,7 +273,10 @@ public sealed partial class WidgetPanel
             renodeRecords = new NodeRecord[nodeRecords.Length];
         // The next read fills the other array: as large as this one, so a read at the fullest sizes both.
         if (regathered.Length < gathered.Length)
+        {
             regathered = new Entry[gathered.Length];
+            regatheredDepths = new int[gathered.Length];
+        }
         if (members || readResort)
             SortByDepth();
         if (!members && !readChanged && !changed)
@@ -341,12 +353,24 @@ public sealed partial class WidgetPanel
 
     internal void Recoloured() => recoloured = true;
 
-    // Adds a read widget at the end of the read in progress.
+    // Adds a read widget at the end of the read in progress, and notes whether the last read had another there.
     private void Gather(Widget w, Transform node, int slot, int depth, long placedAt, int changedIn)
     {
-        if (regatheredCount == regathered.Length)
-            Array.Resize(ref regathered, Math.Max(16, regathered.Length * 2));
-        regathered[regatheredCount++].Set(w, node, slot, depth, placedAt, changedIn);
+        var at = regatheredCount;
+        if (at == regathered.Length)
+            GrowRead(at + 1);
+        regathered[at].Set(w, node, slot, placedAt, changedIn);
+        regatheredDepths[at] = depth;
+        if (at >= gatheredCount || !ReferenceEquals(gathered[at].W, w))
+            readMembers = true;
+        regatheredCount = at + 1;
+    }
+
+    private void GrowRead(int size)
+    {
+        var length = Math.Max(size, Math.Max(16, regathered.Length * 2));
+        Array.Resize(ref regathered, length);
+        Array.Resize(ref regatheredDepths, length);
     }
 
     // The widgets on the panel's own object, then those below it down to the next panel, in hierarchy order.
@@ -391,7 +415,11 @@ public sealed partial class WidgetPanel
             renodeRecordCount += records;
             var latest = Math.Max(above, node.PlacementStamp);
             if (regathered.Length < regatheredCount + count)
-                Array.Resize(ref regathered, Math.Max(regatheredCount + count, regathered.Length * 2));
+                GrowRead(regatheredCount + count);
+            // At the place it had, the subtree holds the widgets the last read had there.
+            if (oldStart != regatheredCount)
+                readMembers = true;
+            Array.Copy(gatheredDepths, oldStart, regatheredDepths, regatheredCount, count);
             // The array read into held the read before last, mostly the same widgets at the same places: a few
             // entries are copied one by one, their references stored only where they differ, since each store of a
             // reference costs more than the rest of the entry; a bulk copy pays that once for a long run.
@@ -476,18 +504,6 @@ public sealed partial class WidgetPanel
         w.SeenDepth = depth;
         w.SeenActive = active;
         Gather(w, node, slot, depth, placed, looked ? reads : 0);
-    }
-
-    private static bool SameWidgets(Entry[] a, int aCount, Entry[] b, int bCount)
-    {
-        if (aCount != bCount)
-            return false;
-        for (var i = 0; i < aCount; i++)
-        {
-            if (!ReferenceEquals(a[i].W, b[i].W))
-                return false;
-        }
-        return true;
     }
 
     // Each record's offset, down the records: a node that did not move, below a parent whose turn stands, adds its kept
@@ -749,29 +765,24 @@ public sealed partial class WidgetPanel
         {
             byDepth = new int[Math.Max(n, byDepth.Length * 2)];
             depthKeys = new long[byDepth.Length];
-            depthOf = new int[byDepth.Length];
         }
         if (n > 0 && CountByDepth(n))
             return;
         for (var i = 0; i < n; i++)
-            depthKeys[i] = ((long)gathered[i].Depth << 32) + i;
+            depthKeys[i] = ((long)gatheredDepths[i] << 32) + i;
         Array.Sort(depthKeys, 0, n);
         for (var i = 0; i < n; i++)
             byDepth[i] = (int)(depthKeys[i] & 0xFFFFFFFF);
     }
 
-    // A stable counting sort over the depths' range when it is small; false (nothing done) when it is not. The depths
-    // are read out of the entries once: the counting passes run over the compact copy.
+    // A stable counting sort over the depths' range when it is small; false (nothing done) when it is not.
     private bool CountByDepth(int n)
     {
-        var entries = gathered.AsSpan(0, n);
-        var depths = depthOf.AsSpan(0, n);
+        var depths = gatheredDepths.AsSpan(0, n);
         var min = int.MaxValue;
         var max = int.MinValue;
-        for (var i = 0; i < entries.Length; i++)
+        foreach (var d in depths)
         {
-            var d = entries[i].Depth;
-            depths[i] = d;
             min = Math.Min(min, d);
             max = Math.Max(max, d);
         }
@@ -782,21 +793,13 @@ public sealed partial class WidgetPanel
             depthCounts = new int[Math.Max((int)range + 1, depthCounts.Length * 2)];
         var counts = depthCounts.AsSpan(0, (int)range + 1);
         counts.Clear();
-        for (var i = 0; i < depths.Length; i++)
-        {
-            var d = depths[i] - min;
-            depths[i] = d;
-            counts[d + 1]++;
-        }
+        foreach (var d in depths)
+            counts[d - min + 1]++;
         for (var d = 1; d < counts.Length; d++)
             counts[d] += counts[d - 1];
         var order = byDepth.AsSpan(0, n);
         for (var i = 0; i < depths.Length; i++)
-        {
-            ref var at = ref counts[depths[i]];
-            order[at] = i;
-            at++;
-        }
+            order[counts[depths[i] - min]++] = i;
         return true;
     }
 
@@ -984,7 +987,7 @@ public sealed partial class WidgetPanel
     }
 
     /// <summary>
-    /// A gathered widget, its node, its depth and the latest placement stamp between it and the panel; and the look it
+    /// A gathered widget, its node and the latest placement stamp between it and the panel; and the look it
     /// draws, if it was drawn at the last rebuild (none: not drawn, or asked again), which stands at the next while it
     /// is one its widget keeps.
     /// </summary>
@@ -992,7 +995,6 @@ public sealed partial class WidgetPanel
     {
         public Widget W;
         public Transform Node;
-        public int Depth;
 
         // The node's record (-1: the panel's own node).
         public int NodeSlot;
@@ -1003,28 +1005,27 @@ public sealed partial class WidgetPanel
         public DrawnLook Look;
 
         // A reference is stored only when it differs: the store's write barrier costs more than the rest of the entry.
-        public void Set(Widget w, Transform node, int nodeSlot, int depth, long placedAt, int changedIn)
+        public void Set(Widget w, Transform node, int nodeSlot, long placedAt, int changedIn)
         {
-            Place(w, node, nodeSlot, depth, placedAt, changedIn);
+            Place(w, node, nodeSlot, placedAt, changedIn);
             if (Look.Texture is not null || Look.Started is not null)
                 Look = default;
         }
 
         public void Set(in Entry e)
         {
-            Place(e.W, e.Node, e.NodeSlot, e.Depth, e.PlacedAt, e.ChangedIn);
+            Place(e.W, e.Node, e.NodeSlot, e.PlacedAt, e.ChangedIn);
             if (!Look.Same(in e.Look))
                 Look = e.Look;
         }
 
-        private void Place(Widget w, Transform node, int nodeSlot, int depth, long placedAt, int changedIn)
+        private void Place(Widget w, Transform node, int nodeSlot, long placedAt, int changedIn)
         {
             if (!ReferenceEquals(W, w))
                 W = w;
             if (!ReferenceEquals(Node, node))
                 Node = node;
             NodeSlot = nodeSlot;
-            Depth = depth;
             ChangedIn = changedIn;
             PlacedAt = placedAt;
         }

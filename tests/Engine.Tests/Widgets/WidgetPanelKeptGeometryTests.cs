@@ -392,6 +392,60 @@ public class WidgetPanelKeptGeometryTests
         Assert.Equal(Quads(fresh), kept);
     }
 
+    // Runs of equal depths spread over the whole list, a negative depth, and a range too wide to count.
+    [Theory]
+    [InlineData(new[] { 2, 2, 1, 2, 2, 1, 0, 2, 1, 1, 2, 0, 2, 1 })]
+    [InlineData(new[] { 5, -3, 5, 5, 4, 5, -3, 4, 5, 5, 4, 5, 5 })]
+    [InlineData(new[] { 1, 4000, 1, -2000, 1, 4000, 1, 1, -2000, 1, 4000, 1 })]
+    public void Widgets_are_drawn_by_depth_and_in_hierarchy_order_among_equal_depths_as_they_come_and_go(int[] depths)
+    {
+        using var host = new HeadlessHost();
+        var panel = new SceneObject("panel").AddComponent<WidgetPanel>();
+        var texture = new Texture2D(4, 2, TextureFormat.RGBA32);
+        var groups = new List<SceneObject>();
+        for (var g = 0; g < 3; g++)
+        {
+            groups.Add(new SceneObject("group" + g));
+            groups[g].Transform.SetParent(panel.Transform, false);
+        }
+        // In hierarchy order: each group's widgets in turn.
+        var widgets = new List<Widget>();
+        for (var g = 0; g < 3; g++)
+        {
+            for (var i = g; i < depths.Length; i += 3)
+            {
+                var o = new SceneObject("w" + i);
+                o.Transform.SetParent(groups[g].Transform, false);
+                o.Transform.LocalPosition = new Vector3(i * 3, 0, 0);
+                var w = o.AddComponent<WidgetTexture>();
+                w.MainTexture = texture;
+                w.Width = 10;
+                w.Height = 10;
+                w.Depth = depths[i];
+                widgets.Add(w);
+            }
+        }
+        List<string> Expected() => [.. widgets.Where(w => w.IsActiveAndEnabled).OrderBy(w => w.Depth).Select(w => w.Owner.Name)];
+        host.RunFrames(2);
+        Assert.Equal(Expected(), Drawn(panel));
+        var steps = new Action[]
+        {
+            () => widgets[1].Owner.SetActive(false),
+            () => groups[1].Transform.LocalPosition += new Vector3(3, 0, 0),
+            () => widgets[1].Owner.SetActive(true),
+            () => widgets[^2].Owner.SetActive(false),
+            () => widgets[4].Depth = widgets[^1].Depth,
+            () => groups[0].SetActive(false),
+            () => groups[0].SetActive(true),
+        };
+        foreach (var step in steps)
+        {
+            step();
+            host.RunFrame();
+            Assert.Equal(Expected(), Drawn(panel));
+        }
+    }
+
     [Fact]
     public void Changes_below_an_inner_panel_redraw_only_the_inner_one_and_an_unchanged_tree_nothing()
     {
