@@ -32,35 +32,38 @@ internal sealed class BehaviourList(int phase)
     {
         iterating = true;
         var write = 0;
+        var i = 0;
+        var at = phase;
         try
         {
-            for (var i = 0; i < count; i++)
+            // A behaviour that throws is logged and the pass goes on with the next one; the handler sits outside
+            // the loop, so the loop keeps its values in registers.
+            while (i < count)
             {
-                var b = items[i].Behaviour;
-                if (b.ReceivesFrames)
+                try
                 {
-                    try
+                    for (; i < count; i++)
                     {
-                        if (phase == UpdatePhase)
-                            b.OnUpdate();
-                        else if (phase == LateUpdatePhase)
-                            b.OnLateUpdate();
-                        else
-                            b.OnFixedUpdate();
-                    }
-                    catch (Exception e)
-                    {
-                        PlatformLog.Exception(e, b);
+                        var b = items[i].Behaviour;
+                        if (b.ReceivesFrames)
+                        {
+                            if (at == LateUpdatePhase)
+                                b.OnLateUpdate();
+                            else if (at == UpdatePhase)
+                                b.OnUpdate();
+                            else
+                                b.OnFixedUpdate();
+                        }
+                        write = Keep(b, i, write);
                     }
                 }
-                if (b.ReceivesFrames)
+                catch (Exception e)
                 {
-                    if (write != i)
-                        items[write].Behaviour = b;
-                    write++;
+                    var b = items[i].Behaviour;
+                    PlatformLog.Exception(e, b);
+                    write = Keep(b, i, write);
+                    i++;
                 }
-                else
-                    SetListed(b, false);
             }
         }
         finally
@@ -75,6 +78,19 @@ internal sealed class BehaviourList(int phase)
                 Insert(b);
             pending.Clear();
         }
+    }
+
+    // A behaviour still receiving frames moves down to the next kept place; one that stopped leaves the list.
+    private int Keep(Behaviour b, int i, int write)
+    {
+        if (!b.ReceivesFrames)
+        {
+            SetListed(b, false);
+            return write;
+        }
+        if (write != i)
+            items[write].Behaviour = b;
+        return write + 1;
     }
 
     private void Insert(Behaviour b)

@@ -74,6 +74,16 @@ public sealed class MeshRenderer : Behaviour
         }
     }
 
+    /// <summary>Whether a component on the object hears that it is about to be drawn.</summary>
+    internal bool Hooked
+    {
+        get
+        {
+            ReadComponents();
+            return hooked;
+        }
+    }
+
     internal void NotifyWillRender()
     {
         ReadComponents();
@@ -99,11 +109,16 @@ public sealed class MeshRenderer : Behaviour
         }
     }
 
+    // Asked for every renderer every frame: the check stays small enough to inline, the read apart.
     private void ReadComponents()
     {
+        if (componentsSeen != Owner.ComponentVersion)
+            ReadComponentsAgain();
+    }
+
+    private void ReadComponentsAgain()
+    {
         var owner = Owner;
-        if (componentsSeen == owner.ComponentVersion)
-            return;
         componentsSeen = owner.ComponentVersion;
         filter = owner.GetComponent<MeshFilter>();
         hooked = false;

@@ -26,6 +26,12 @@ public sealed class SceneRenderer
     private readonly List<DrawItem> items = [];
     private readonly DrawList drawList = new();
     private MeshRenderer[] snapshot = [];
+
+    // When the renderers were last found to have no render hook: the renderers added and the hooks attached
+    // as of then. While both stand, none has one (one that lost a renderer or a hook has fewer).
+    private int renderersAdded;
+    private int unhookedAdded = -1;
+    private int unhookedHooks = -1;
     private SKBitmap? frame;
 
     // The depth order is kept while the same cameras stand at the same depths.
@@ -70,7 +76,10 @@ public sealed class SceneRenderer
     internal void AddRenderer(MeshRenderer r)
     {
         if (!renderers.Contains(r))
+        {
             renderers.Add(r);
+            renderersAdded++;
+        }
     }
 
     internal void RemoveRenderer(MeshRenderer r) => renderers.Remove(r);
@@ -154,11 +163,25 @@ public sealed class SceneRenderer
 
     private void NotifyWillRender(Camera camera)
     {
-        // Hooks may enable or disable renderers; this pass sees the ones present now.
+        // Only a renderer with a hook hears anything: while none has one, nothing else is read (most frames).
+        var hooks = SceneObject.HooksAttached;
+        if (unhookedAdded == renderersAdded && unhookedHooks == hooks)
+            return;
         var n = renderers.Count;
+        var first = 0;
+        while (first < n && !renderers[first].Hooked)
+            first++;
+        if (first == n)
+        {
+            unhookedAdded = renderersAdded;
+            unhookedHooks = hooks;
+            return;
+        }
+        // Hooks may enable or disable renderers; this pass sees the ones present now.
+        n -= first;
         if (snapshot.Length < n)
             snapshot = new MeshRenderer[Math.Max(n, snapshot.Length * 2)];
-        renderers.CopyTo(snapshot);
+        renderers.CopyTo(first, snapshot, 0, n);
         for (var i = 0; i < n; i++)
         {
             var r = snapshot[i];

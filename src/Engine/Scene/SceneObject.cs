@@ -94,6 +94,11 @@ public sealed partial class SceneObject : EngineObject
     /// <summary>Moves whenever a component is added or removed, so what is looked up among them can be kept.</summary>
     internal int ComponentVersion { get; private set; }
 
+    // Counts render hooks attached to any object: while it stands, no renderer has gained one.
+    private static int hooksAttached;
+
+    internal static int HooksAttached => Volatile.Read(ref hooksAttached);
+
     internal SceneWorld World { get; }
 
     /// <summary>Objects created inside this scope are molds (templates) rather than live objects.</summary>
@@ -282,6 +287,8 @@ public sealed partial class SceneObject : EngineObject
         if (c.IsWidget)
             widgets = [.. widgets, (Widget)c];
         ComponentVersion++;
+        if (c is IWillRenderObject)
+            Interlocked.Increment(ref hooksAttached);
         Bounded(c, 1);
         Transform.TouchTree();
         if (ActiveInHierarchy)

@@ -539,8 +539,12 @@ public class UIReuseScrollView : Behaviour
         }
         if (mMomentum.LengthSquared() > 1e-8f || MathF.Abs(mScroll) > 0.0001f)
         {
-            mMomentum -= (mTrans ?? Transform).TransformDirection(ToAxes(new Vector3(mScroll * 0.05f, mScroll * 0.05f, 0f)));
-            mScroll = WidgetMath.SpringLerp(mScroll, 0f, 20f, dt);
+            // A fling under momentum alone has no wheel turn to add, nor to ease off.
+            if (mScroll != 0f)
+            {
+                mMomentum -= (mTrans ?? Transform).TransformDirection(ToAxes(new Vector3(mScroll * 0.05f, mScroll * 0.05f, 0f)));
+                mScroll = WidgetMath.SpringLerp(mScroll, 0f, 20f, dt);
+            }
             var offset = WidgetMath.SpringDampen(ref mMomentum, dampenStrength, dt);
             MoveAbsolute(offset);
             if (restrictWithinPanel && ClipsContent)

@@ -34,6 +34,54 @@ public class BehaviourListTests
         Assert.Equal([3, 2, 2], effects.Skip(1).Take(3).Select(e => e.Updates));
     }
 
+    [Fact]
+    public void A_throw_after_a_behaviour_left_the_pass_is_logged_and_the_pass_goes_on_in_order()
+    {
+        using var host = new HeadlessHost();
+        using var capture = new LogCapture();
+        var journal = new List<string>();
+        var leaver = new SceneObject("leaver").AddComponent<Leaver>();
+        leaver.Journal = journal;
+        var thrower = new SceneObject("thrower").AddComponent<Throwing>();
+        thrower.Journal = journal;
+        var after = new SceneObject("after").AddComponent<Leaver>();
+        after.Journal = journal;
+        after.Stays = true;
+        host.RunFrames(3);
+        // The leaver ran once and left; the thrower kept its place before the one after it.
+        Assert.Equal(["leaver", "throw", "after", "throw", "after", "throw", "after"], journal);
+        Assert.True(capture.Contains(LogLevel.Exception, "throw in the update"));
+        journal.Clear();
+        thrower.Enabled = false;
+        leaver.Enabled = true;
+        host.RunFrame();
+        Assert.Equal(["leaver", "after"], journal);
+    }
+
+    private sealed class Leaver : Behaviour
+    {
+        public List<string> Journal = [];
+        public bool Stays;
+
+        protected internal override void OnUpdate()
+        {
+            Journal.Add(Name);
+            if (!Stays)
+                Enabled = false;
+        }
+    }
+
+    private sealed class Throwing : Behaviour
+    {
+        public List<string> Journal = [];
+
+        protected internal override void OnUpdate()
+        {
+            Journal.Add("throw");
+            throw new InvalidOperationException("throw in the update");
+        }
+    }
+
     private sealed class Enabler : Behaviour
     {
         public List<Counter>? Effects;

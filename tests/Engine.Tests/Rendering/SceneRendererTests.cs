@@ -71,6 +71,34 @@ public class SceneRendererTests
         Assert.Equal(["q:late"], journal);
     }
 
+    [Fact]
+    public void A_renderer_enabled_after_frames_without_hooks_calls_the_hook_its_object_already_held()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        HookLog.Journal = journal;
+        RenderScene.Camera(100, depth: 0, name: "cam");
+        var plain = RenderScene.Quad(RenderScene.Plain(), 0, 0, 1, 1, Red, name: "plain");
+        var q = RenderScene.Quad(RenderScene.Plain(), 0, 0, 1, 1, Red, name: "q");
+        q.Owner.AddComponent<HookLog>();
+        q.Enabled = false;
+        host.RunFrames(2);
+        journal.Clear();
+
+        q.Enabled = true;
+        host.RunFrame();
+        Assert.Equal(["q:late", "q@cam"], journal);
+
+        journal.Clear();
+        q.Enabled = false;
+        host.RunFrame();
+        plain.Enabled = false;
+        plain.Enabled = true;
+        q.Enabled = true;
+        host.RunFrame();
+        Assert.Equal(["q:late", "q:late", "q@cam"], journal);
+    }
+
     private sealed class CountingHook : Behaviour, IWillRenderObject
     {
         public int Calls;
