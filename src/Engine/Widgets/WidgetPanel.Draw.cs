@@ -293,36 +293,8 @@ public sealed partial class WidgetPanel
         {
             var at = byDepth[i];
             ref var e = ref gathered[at];
-            if (checksStand && e.Look.Keeps)
-            {
+            if ((checksStand && e.Look.Keeps) || Ask(ref e))
                 drawnAt[widgetCount++] = at;
-                continue;
-            }
-            var w = e.W;
-            if (!w.IsActiveAndEnabled || !(w.Color.a * Alpha > 0f))
-            {
-                if (e.Look.Texture is not null || e.Look.Started is not null)
-                    e.Look = default;
-                continue;
-            }
-            // A kept look drew, and has nothing to get ready: a label's glyphs are in its font's texture.
-            if (w.LookStands)
-            {
-                e.Look = new DrawnLook(w.LookTexture!, w.LookQuads, w.LookText, w.LookPlain, w.StartedBatch, true);
-            }
-            // Glyphs are all requested before any is placed (the placing starts in Build), so a font texture that
-            // grows moves none already placed.
-            else if (w.DrawsReady())
-            {
-                e.Look = new DrawnLook(null, -1, false, false, w.StartedBatch, false);
-            }
-            else
-            {
-                if (e.Look.Texture is not null || e.Look.Started is not null)
-                    e.Look = default;
-                continue;
-            }
-            drawnAt[widgetCount++] = at;
         }
         // A request that grew a font's texture moved the sources: the looks kept before it are asked again.
         if (DrawSources.Changes != lookSources || WidgetFont.LookChanges != lookFonts)
@@ -352,6 +324,33 @@ public sealed partial class WidgetPanel
     }
 
     internal void Recoloured() => recoloured = true;
+
+    // Whether an entry's widget draws, and what as far as it is known before every glyph is requested. Kept out of the
+    // loop over the entries, most of which draw their kept looks.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool Ask(ref Entry e)
+    {
+        var w = e.W;
+        if (w.IsActiveAndEnabled && w.Color.a * Alpha > 0f)
+        {
+            // A kept look drew, and has nothing to get ready: a label's glyphs are in its font's texture.
+            if (w.LookStands)
+            {
+                e.Look = new DrawnLook(w.LookTexture!, w.LookQuads, w.LookText, w.LookPlain, w.StartedBatch, true);
+                return true;
+            }
+            // Glyphs are all requested before any is placed (the placing starts in Build), so a font texture that
+            // grows moves none already placed.
+            if (w.DrawsReady())
+            {
+                e.Look = new DrawnLook(null, -1, false, false, w.StartedBatch, false);
+                return true;
+            }
+        }
+        if (e.Look.Texture is not null || e.Look.Started is not null)
+            e.Look = default;
+        return false;
+    }
 
     // Adds a read widget at the end of the read in progress, and notes whether the last read had another there.
     private void Gather(Widget w, Transform node, int slot, int depth, long placedAt, int changedIn)
@@ -435,14 +434,19 @@ public sealed partial class WidgetPanel
                 Array.Copy(gathered, oldStart, regathered, regatheredCount, count);
             }
             var moved = slot - oldSlot;
-            if (latest > since || moved != 0)
+            var copied = regathered.AsSpan(regatheredCount, count);
+            if (moved != 0)
             {
-                for (var k = regatheredCount; k < regatheredCount + count; k++)
+                foreach (ref var e in copied)
                 {
-                    ref var e = ref regathered[k];
                     e.PlacedAt = Math.Max(e.PlacedAt, latest);
                     e.NodeSlot += moved;
                 }
+            }
+            else if (latest > since)
+            {
+                foreach (ref var e in copied)
+                    e.PlacedAt = Math.Max(e.PlacedAt, latest);
             }
             if (latest > since)
             {
@@ -813,58 +817,38 @@ public sealed partial class WidgetPanel
         if (nodesStale)
             PlaceNodes();
         var runCount = 0;
-        var start = 0;
-        Texture? texture = null;
-        var text = false;
-        var quads = 0;
-        Batch? own = null;
-        for (var i = 0; i <= widgetCount; i++)
+        var count = widgetCount;
+        if (count > 0)
         {
-            Texture? t = null;
-            var x = false;
-            var n = 0;
-            Widget? w = null;
-            if (i < widgetCount)
+            var entries = gathered;
+            var order = drawnAt;
+            ref var first = ref entries[order[0]];
+            if (first.Look.Quads < 0)
+                Describe(first.W, ref first.Look);
+            var start = 0;
+            var texture = first.Look.Texture!;
+            var text = first.Look.Text;
+            var quads = first.Look.Quads;
+            var own = BegunBy(first.W, first.Look.Started);
+            for (var i = 1; i < count; i++)
             {
-                ref var e = ref gathered[drawnAt[i]];
-                w = e.W;
-                ref var look = ref e.Look;
-                if (look.Quads < 0)
+                ref var e = ref entries[order[i]];
+                if (e.Look.Quads < 0)
+                    Describe(e.W, ref e.Look);
+                ref readonly var look = ref e.Look;
+                if (ReferenceEquals(look.Texture, texture) && look.Text == text && (look.Started is null || !KeepsApart(e.W, look.Started, ref own, i - start, quads)))
                 {
-                    n = w.Describe(out t, out x, out var plain);
-                    t ??= White;
-                    var keeps = plain || w.KeepsLook;
-                    if (keeps)
-                        KeepLook(w, t, n, plain, x);
-                    look = new DrawnLook(t, n, x, plain, look.Started, keeps);
-                }
-                t = look.Texture;
-                n = look.Quads;
-                x = look.Text;
-                if (i == start)
-                {
-                    texture = t;
-                    text = x;
-                    quads = n;
-                    own = BegunBy(w, look.Started);
+                    quads += look.Quads;
                     continue;
                 }
-                if (ReferenceEquals(t, texture) && x == text && !KeepsApart(w, look.Started, ref own, i - start, quads))
-                {
-                    quads += n;
-                    continue;
-                }
+                AddRun(ref runCount, new Run(start, i, texture, text, quads, own));
+                start = i;
+                texture = look.Texture!;
+                text = look.Text;
+                quads = look.Quads;
+                own = BegunBy(e.W, look.Started);
             }
-            if (i == 0)
-                break;
-            if (runCount == runs.Length)
-                Array.Resize(ref runs, Math.Max(8, runs.Length * 2));
-            runs[runCount++] = new Run(start, i, texture!, text, quads, own);
-            start = i;
-            texture = t;
-            text = x;
-            quads = n;
-            own = w != null ? BegunBy(w, gathered[drawnAt[i]].Look.Started) : null;
+            AddRun(ref runCount, new Run(start, count, texture, text, quads, own));
         }
         PlaceRuns(runCount);
         for (var r = 0; r < runCount; r++)
@@ -889,6 +873,24 @@ public sealed partial class WidgetPanel
             if (e.Look.Keeps && !ReferenceEquals(e.Look.Started, b))
                 e.Look = new DrawnLook(e.Look.Texture, e.Look.Quads, e.Look.Text, e.Look.Plain, b, true);
         }
+    }
+
+    private void AddRun(ref int runCount, in Run run)
+    {
+        if (runCount == runs.Length)
+            Array.Resize(ref runs, Math.Max(8, runs.Length * 2));
+        runs[runCount++] = run;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Describe(Widget w, ref DrawnLook look)
+    {
+        var n = w.Describe(out var t, out var x, out var plain);
+        t ??= White;
+        var keeps = plain || w.KeepsLook;
+        if (keeps)
+            KeepLook(w, t, n, plain, x);
+        look = new DrawnLook(t, n, x, plain, look.Started, keeps);
     }
 
     // The batch whose run the widget began at its last fill (its StartedBatch, as the pass that found it drawn read it),
