@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Kvw.Engine;
 
 /// <summary>
@@ -28,6 +30,9 @@ internal sealed class BehaviourList(int phase)
             Insert(b);
     }
 
+    // The calls made here may take in large callees whose temporaries would be zeroed on every entry; C# assigns
+    // every local before reading it, so the zeroing is left out.
+    [SkipLocalsInit]
     public void Run()
     {
         iterating = true;

@@ -192,7 +192,7 @@ public sealed partial class WidgetLabel
         var style = ChangeCount - textChanges;
         (run, previousRun) = (previousRun, run);
         runChange = ChangeCount;
-        if (run != null && run.Kept && run.Style == style && run.MadeFrom(final, alpha) && Chars.SequenceEqual(run.Text.AsSpan(0, run.TextLength)))
+        if (run != null && run.Kept && run.Style == style && run.MadeFrom(final, alpha) && run.Shows(text, Chars))
             return run;
         var r = run ??= new Run();
         var dynamic = final.DynamicFont;
@@ -213,6 +213,7 @@ public sealed partial class WidgetLabel
             r.Text = new char[Math.Max(Math.Max(Chars.Length, MinRunCharacters), r.Text.Length * 2)];
         Chars.CopyTo(r.Text);
         r.TextLength = Chars.Length;
+        r.Source = text;
         r.Quads = LayQuads(final, r.Vertices.AsSpan(0, n), r.Uvs.AsSpan(0, n), r.Colors.AsSpan(0, n), alpha);
         r.Kept = true;
         r.Style = style;
@@ -413,6 +414,10 @@ public sealed partial class WidgetLabel
         public bool Kept;
         public char[] Text = [];
         public int TextLength;
+
+        // The string the text was copied from, when it was set as one: the same string again is the same text,
+        // known without reading the characters.
+        public string? Source;
         public int Style;
         public float Alpha;
         public WidgetFont? Font;
@@ -431,6 +436,9 @@ public sealed partial class WidgetLabel
 
         // The number of the quads as laid (see Widget.NewLook).
         public long Look;
+
+        public bool Shows(string? text, ReadOnlySpan<char> chars) =>
+            (text != null && ReferenceEquals(text, Source)) || chars.SequenceEqual(Text.AsSpan(0, TextLength));
 
         public bool MadeFrom(WidgetFont final, float alpha)
         {
