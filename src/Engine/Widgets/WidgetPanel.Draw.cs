@@ -466,7 +466,27 @@ public sealed partial class WidgetPanel
             return;
         if (slot == renodeRecords.Length)
             Array.Resize(ref renodeRecords, Math.Max(16, renodeRecords.Length * 2));
-        renodeRecords[slot] = new NodeRecord(node, slot - parentSlot);
+        // A node read afresh for a change below it keeps the placement of its last record, checked against the node as
+        // a subtree's top is: it need not have moved.
+        if (known && (uint)oldSlot < (uint)nodeRecordCount && ReferenceEquals(nodeRecords[oldSlot].Node, node))
+        {
+            ref readonly var was = ref nodeRecords[oldSlot];
+            ref var r = ref renodeRecords[slot];
+            // The array read into held the read before last, mostly the same node at the same place: the reference is
+            // stored only where it differs.
+            if (!ReferenceEquals(r.Node, node))
+                r.Node = node;
+            r.Up = slot - parentSlot;
+            r.Check = true;
+            r.Offset = was.Offset;
+            r.Shift = was.Shift;
+            r.ShiftAt = was.ShiftAt;
+            r.TurnAt = was.TurnAt;
+        }
+        else
+        {
+            renodeRecords[slot] = new NodeRecord(node, slot - parentSlot);
+        }
         renodeRecordCount++;
         nodesStale = true;
         var placed = Math.Max(above, node.PlacementStamp);
@@ -1041,7 +1061,7 @@ public sealed partial class WidgetPanel
     /// </summary>
     private struct NodeRecord(Transform node, int up)
     {
-        public readonly Transform Node = node;
+        public Transform Node = node;
         public int Up = up;
         public bool Check = true;
         public Vector3 Offset;

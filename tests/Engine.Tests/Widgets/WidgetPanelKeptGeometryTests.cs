@@ -437,6 +437,11 @@ public class WidgetPanelKeptGeometryTests
             () => widgets[4].Depth = widgets[^1].Depth,
             () => groups[0].SetActive(false),
             () => groups[0].SetActive(true),
+            // Past the depths the last sort found, then within them again, and past them the other way.
+            () => widgets[2].Depth = 90,
+            () => widgets[2].Owner.SetActive(false),
+            () => widgets[2].Owner.SetActive(true),
+            () => widgets[2].Depth = -90,
         };
         foreach (var step in steps)
         {
