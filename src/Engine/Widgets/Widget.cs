@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
@@ -397,13 +398,20 @@ public abstract class Widget : Behaviour
     {
         var n = kept.Length;
         vertices = vertices[..n];
+        AddOffset(ref MemoryMarshal.GetReference(kept), offset, ref MemoryMarshal.GetReference(vertices), n);
+    }
+
+    /// <summary>The same for n vertices from where the references stand, which the caller has checked are there.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void AddOffset(ref Vector3 kept, Vector3 offset, ref Vector3 vertices, int n)
+    {
         var i = 0;
         if (Vector256.IsHardwareAccelerated && n >= 4)
         {
             // Eight vertices are 24 floats, three 256-bit blocks whose lanes hold x, y and z in a fixed rotation; the
-            // four of a last quad are 12, one such block and half of the next.
-            ref var from = ref MemoryMarshal.GetReference(MemoryMarshal.Cast<Vector3, float>(kept));
-            ref var to = ref MemoryMarshal.GetReference(MemoryMarshal.Cast<Vector3, float>(vertices));
+            // four of a quad are 12, one such block and half of the next.
+            ref var from = ref Unsafe.As<Vector3, float>(ref kept);
+            ref var to = ref Unsafe.As<Vector3, float>(ref vertices);
             var o = offset.AsVector128Unsafe();
             var xyzx = Vector128.Shuffle(o, Vector128.Create(0, 1, 2, 0));
             var yzxy = Vector128.Shuffle(o, Vector128.Create(1, 2, 0, 1));
@@ -430,7 +438,7 @@ public abstract class Widget : Behaviour
             }
         }
         for (; i < n; i++)
-            vertices[i] = kept[i] + offset;
+            Unsafe.Add(ref vertices, i) = Unsafe.Add(ref kept, i) + offset;
     }
 
     /// <summary>Quads laid out in an object's own space as turned for one placement's turn, with their extents.</summary>

@@ -1,27 +1,30 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Kvw.Engine;
 
 public sealed partial class WidgetPanel
 {
-    /// <summary>A widget's quads as a fill wrote them: their look and their first vertex.</summary>
+    /// <summary>A widget's quads as a fill wrote them: their first vertex, and how to move them with their node.</summary>
     private struct Held
     {
         public Widget? Widget;
-        public long Look;
-        public int At;
-
-        // How the vertices were written: none kept (0), a plain quad's turned corners (1) or a kept turn's (2), kept in
-        // the batch's own array at the same place; their quads, the turn, the offset added and their extents before it.
-        public byte Kept;
-        public int Quads;
-        public Vector3 Offset;
-        public Vector3 Low;
-        public Vector3 High;
-        public Matrix4x4 Turn;
 
         // The placement clock as of which the turn was its node's: a node whose turn changed no later still has it.
         public long TurnedAt;
+        public int At;
+        public int Quads;
+
+        // How the vertices were written: none kept (0), a plain quad's turned corners (1) or a kept turn's (2), kept in
+        // the batch's own array at the same place; the offset added and their extents before it.
+        public Vector3 Offset;
+        public Vector3 Low;
+        public Vector3 High;
+        public byte Kept;
+
+        // Taken to another place with its quads' other data but not its vertices, which are written from the kept ones.
+        public bool Moved;
     }
 
     /// <summary>One draw object under the panel: a mesh and a material of its own.</summary>
@@ -34,13 +37,26 @@ public sealed partial class WidgetPanel
         private readonly Material material;
         private bool text;
 
-        // What the last fill wrote, place by place, and the vertices before their offset; and the records and moves of
-        // the widgets a fill found at other places.
+        // What the last fill wrote, place by place: each place names its record among the held ones (the places are a
+        // reordering of the records, so a move reorders the names, not the records), and the record's look and turn
+        // beside it, read only where its vertices are written anew; the vertices before their offset; and the moves and
+        // records' names of a fill that found widgets at other places.
         private Held[] held = [];
+        private int[] places = [];
+        private int[] replaces = [];
+        private long[] looks = [];
+        private Matrix4x4[] turns = [];
+        private int[] taken = [];
+        private int takes;
         private int heldCount;
         private Vector3[] turned = [];
-        private int[] pairs = [];
         private int[] moves = [];
+
+        // The fill in progress: its quads so far, their extents, and whether it moved the held quads.
+        private int filled;
+        private Vector3 fillLow;
+        private Vector3 fillHigh;
+        private bool fillMoved;
 
         // How many quads of the index pattern the mesh's triangle storage holds.
         private int patternQuads;
@@ -74,107 +90,18 @@ public sealed partial class WidgetPanel
                 node.SetActive(true);
             var count = end - start;
             if (held.Length < count)
-                Array.Resize(ref held, Math.Max(count, held.Length * 2));
+                GrowHeld(Math.Max(count, held.Length * 2));
             // The quads are written into the mesh's own storage, where the last fill's stand: a widget at the same
             // place with the same look keeps its texture coordinates and colours, and only its vertices are written.
             mesh.EditInPlace(quads * 4, out var vs, out var us, out var cs);
             if (turned.Length < quads * 4)
                 Array.Resize(ref turned, Math.Max(quads * 4, turned.Length * 2));
-            var low = new Vector3(float.MaxValue);
-            var high = new Vector3(float.MinValue);
-            var q = 0;
-            var stand = panel.looksStand;
-            var reads = panel.reads;
-            var since = panel.readSince;
-            var moved = false;
-            for (var j = 0; j < count; j++)
-            {
-                var i = start + j;
-                ref readonly var e = ref panel.Drawn(i);
-                var w = e.W;
-                var v = q * 4;
-                ref var h = ref held[j];
-                var same = j < heldCount && ReferenceEquals(h.Widget, w) && h.At == v;
-                // A widget came or went, or one before this changed its number of quads: the unchanged widgets from
-                // here on take their kept quads to their new places.
-                if (!same && stand && !moved && j < heldCount)
-                {
-                    MoveHeld(panel, start, j, count, v, vs, us, cs);
-                    moved = true;
-                    same = ReferenceEquals(h.Widget, w) && h.At == v;
-                }
-                // Unchanged since this batch wrote it, its texture coordinates and colours stand where they were written,
-                // and its vertices are the kept ones moved to where its node is now: where the node has not moved, the
-                // vertices written last stand as well. The extents are the kept ones moved, as adding one offset keeps
-                // the order of every coordinate.
-                if (same && stand && h.Kept != 0 && e.ChangedIn != reads && h.Quads <= quads - q)
-                {
-                    var n = h.Quads * 4;
-                    if (e.PlacedAt <= since)
-                    {
-                        if (n > 0)
-                        {
-                            low = Vector3.Min(low, h.Low + h.Offset);
-                            high = Vector3.Max(high, h.High + h.Offset);
-                        }
-                        q += h.Quads;
-                        continue;
-                    }
-                    if (panel.Replaced(in e, ref h))
-                    {
-                        Widget.AddOffset(turned.AsSpan(v, n), h.Offset, vs.Slice(v, n));
-                        if (n > 0)
-                        {
-                            low = Vector3.Min(low, h.Low + h.Offset);
-                            high = Vector3.Max(high, h.High + h.Offset);
-                        }
-                        q += h.Quads;
-                        continue;
-                    }
-                }
-                var look = same ? h.Look : 0L;
-                // A plain quad's look was kept as the batches were counted.
-                if (e.Look.Plain)
-                {
-                    panel.PlainQuad(w, e.Node, e.PlacedAt, vs.Slice(v, 4), us.Slice(v, 4), cs.Slice(v, 4), w.LookUv, ref look, ref low, ref high);
-                    h.Kept = 1;
-                    h.Quads = 1;
-                    h.Offset = w.QuadsOffset;
-                    h.Turn = w.QuadsTurn;
-                    h.TurnedAt = panel.placementsSeen;
-                    turned[v] = w.Quad0;
-                    turned[v + 1] = w.Quad1;
-                    turned[v + 2] = w.Quad2;
-                    turned[v + 3] = w.Quad3;
-                    h.Low = Vector3.Min(Vector3.Min(w.Quad0, w.Quad1), Vector3.Min(w.Quad2, w.Quad3));
-                    h.High = Vector3.Max(Vector3.Max(w.Quad0, w.Quad1), Vector3.Max(w.Quad2, w.Quad3));
-                    q++;
-                }
-                else
-                {
-                    var room = (quads - q) * 4;
-                    ref readonly var m = ref panel.ToPanel(w, e.Node, e.PlacedAt);
-                    var written = w.WritePlacedQuads(vs.Slice(v, room), us.Slice(v, room), cs.Slice(v, room), panel.Alpha, in m, ref look, ref low, ref high, out var kept);
-                    h.Kept = 0;
-                    if (kept != null)
-                    {
-                        h.Kept = 2;
-                        h.Quads = written;
-                        h.Offset = new Vector3(m.M41, m.M42, m.M43);
-                        h.Turn = kept.By;
-                        h.TurnedAt = panel.placementsSeen;
-                        h.Low = kept.Low;
-                        h.High = kept.High;
-                        kept.Turned.AsSpan(0, written * 4).CopyTo(turned.AsSpan(v));
-                    }
-                    q += written;
-                }
-                // A reference is stored only when it differs: the store's write barrier costs more than the rest of the record.
-                if (!ReferenceEquals(h.Widget, w))
-                    h.Widget = w;
-                h.Look = look;
-                h.At = v;
-            }
+            filled = 0;
+            fillLow = new Vector3(float.MaxValue);
+            fillHigh = new Vector3(float.MinValue);
+            fillMoved = false;
+            FillWidgets(panel, start, count, quads, vs, us, cs);
+            var q = filled;
             heldCount = count;
             var first = panel.Drawn(start).W;
             if (!ReferenceEquals(First, first))
@@ -201,40 +128,238 @@ public sealed partial class WidgetPanel
                 }
             }
             // The extents were folded in as the widgets wrote, exactly those of the vertices.
-            mesh.Bounds = q > 0 ? Bounds.FromMinMax(low, high) : default;
+            mesh.Bounds = q > 0 ? Bounds.FromMinMax(fillLow, fillHigh) : default;
             material.MainTexture = texture;
             material.RenderQueue = Shader.TransparentQueue + (panel.Depth * 100) + order;
             this.text = text;
             ApplyClip(panel, text);
         }
 
+        // Each widget in turn. One held as this batch wrote it, at the same place, unchanged since, whose node's turn
+        // stands, has its texture coordinates and colours where they were written, and its vertices are the kept ones
+        // plus its node's offset: where the node has not moved (and its quads were not moved without their vertices), the
+        // vertices written last stand as well. The extents are the kept ones moved, as adding one offset keeps the order
+        // of every coordinate. Any other is written on its own, the quads so far, the extents and the moves made kept
+        // in the batch meanwhile.
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private void FillWidgets(WidgetPanel panel, int start, int count, int quads, Span<Vector3> vs, Span<Vector2> us, Span<Color32> cs)
+        {
+            var reads = panel.reads;
+            var since = panel.readSince;
+            var room = Math.Min(quads * 4, Math.Min(vs.Length, turned.Length));
+            var lo = fillLow;
+            var hi = fillHigh;
+            var v = filled * 4;
+            var last = panel.looksStand ? Math.Min(count, heldCount) : 0;
+            // Read without bounds checks: the places name records, the drawn places gathered entries and the entries
+            // node records, all within their arrays; a widget's vertices are within the room checked.
+            var nodeCount = panel.nodeRecords.Length;
+            ref var entries = ref MemoryMarshal.GetArrayDataReference(panel.gathered);
+            ref var drawn = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(panel.drawnAt), start);
+            ref var nodes = ref MemoryMarshal.GetArrayDataReference(panel.nodeRecords);
+            ref var records = ref MemoryMarshal.GetArrayDataReference(held);
+            ref var names = ref MemoryMarshal.GetArrayDataReference(places);
+            ref var kept = ref MemoryMarshal.GetArrayDataReference(turned);
+            ref var written = ref MemoryMarshal.GetReference(vs);
+            for (var j = 0; j < count; j++)
+            {
+                if (j < last)
+                {
+                    ref readonly var e = ref Unsafe.Add(ref entries, Unsafe.Add(ref drawn, j));
+                    ref var h = ref Unsafe.Add(ref records, Unsafe.Add(ref names, j));
+                    var n = h.Quads * 4;
+                    if (ReferenceEquals(h.Widget, e.W) && h.At == v && h.Kept != 0 && e.ChangedIn != reads && (uint)n <= (uint)(room - v))
+                    {
+                        var placed = e.PlacedAt > since;
+                        var offset = h.Offset;
+                        var turnStands = true;
+                        if (placed)
+                        {
+                            turnStands = false;
+                            if ((uint)e.NodeSlot < (uint)nodeCount)
+                            {
+                                ref readonly var node = ref Unsafe.Add(ref nodes, e.NodeSlot);
+                                if (node.TurnAt <= h.TurnedAt)
+                                {
+                                    offset = node.Offset;
+                                    h.Offset = offset;
+                                    turnStands = true;
+                                }
+                            }
+                        }
+                        if (turnStands)
+                        {
+                            if (placed || h.Moved)
+                            {
+                                Widget.AddOffset(ref Unsafe.Add(ref kept, v), offset, ref Unsafe.Add(ref written, v), n);
+                                h.Moved = false;
+                            }
+                            if (n > 0)
+                            {
+                                lo = Vector3.Min(lo, h.Low + offset);
+                                hi = Vector3.Max(hi, h.High + offset);
+                            }
+                            v += n;
+                            continue;
+                        }
+                    }
+                }
+                filled = v / 4;
+                fillLow = lo;
+                fillHigh = hi;
+                WriteOne(panel, start, j, count, quads, vs, us, cs);
+                v = filled * 4;
+                lo = fillLow;
+                hi = fillHigh;
+                if (panel.looksStand)
+                    last = Math.Min(count, heldCount);
+            }
+            filled = v / 4;
+            fillLow = lo;
+            fillHigh = hi;
+        }
+
+        // Writes the widget at place j: moved with its node from its kept vertices where its node's placement shows the
+        // same turn, else anew.
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private void WriteOne(WidgetPanel panel, int start, int j, int count, int quads, Span<Vector3> vs, Span<Vector2> us, Span<Color32> cs)
+        {
+            var q = filled;
+            var stand = panel.looksStand;
+            var i = start + j;
+            ref readonly var e = ref panel.Drawn(i);
+            var w = e.W;
+            var v = q * 4;
+            var r = places[j];
+            ref var h = ref held[r];
+            var same = j < heldCount && ReferenceEquals(h.Widget, w) && h.At == v;
+            // A widget came or went, or one before this changed its number of quads: the unchanged widgets from
+            // here on take their kept quads to their new places.
+            if (!same && stand && !fillMoved && j < heldCount)
+            {
+                MoveHeld(panel, start, j, count, v, us, cs);
+                fillMoved = true;
+                r = places[j];
+                h = ref held[r];
+                same = ReferenceEquals(h.Widget, w) && h.At == v;
+            }
+            if (same && stand && h.Kept != 0 && e.ChangedIn != panel.reads && h.Quads <= quads - q)
+            {
+                var n = h.Quads * 4;
+                if (e.PlacedAt <= panel.readSince || panel.Replaced(in e, ref h, in turns[r]))
+                {
+                    if (e.PlacedAt > panel.readSince || h.Moved)
+                        Widget.AddOffset(turned.AsSpan(v, n), h.Offset, vs.Slice(v, n));
+                    h.Moved = false;
+                    if (n > 0)
+                    {
+                        fillLow = Vector3.Min(fillLow, h.Low + h.Offset);
+                        fillHigh = Vector3.Max(fillHigh, h.High + h.Offset);
+                    }
+                    filled = q + h.Quads;
+                    return;
+                }
+            }
+            h.Moved = false;
+            var look = same ? looks[r] : 0L;
+            // A plain quad's look was kept as the batches were counted.
+            if (e.Look.Plain)
+            {
+                panel.PlainQuad(w, e.Node, e.PlacedAt, vs.Slice(v, 4), us.Slice(v, 4), cs.Slice(v, 4), w.LookUv, ref look, ref fillLow, ref fillHigh);
+                h.Kept = 1;
+                h.Quads = 1;
+                h.Offset = w.QuadsOffset;
+                turns[r] = w.QuadsTurn;
+                h.TurnedAt = panel.placementsSeen;
+                turned[v] = w.Quad0;
+                turned[v + 1] = w.Quad1;
+                turned[v + 2] = w.Quad2;
+                turned[v + 3] = w.Quad3;
+                h.Low = Vector3.Min(Vector3.Min(w.Quad0, w.Quad1), Vector3.Min(w.Quad2, w.Quad3));
+                h.High = Vector3.Max(Vector3.Max(w.Quad0, w.Quad1), Vector3.Max(w.Quad2, w.Quad3));
+                q++;
+            }
+            else
+            {
+                var room = (quads - q) * 4;
+                ref readonly var m = ref panel.ToPanel(w, e.Node, e.PlacedAt);
+                var written = w.WritePlacedQuads(vs.Slice(v, room), us.Slice(v, room), cs.Slice(v, room), panel.Alpha, in m, ref look, ref fillLow, ref fillHigh, out var kept);
+                h.Kept = 0;
+                if (kept != null)
+                {
+                    h.Kept = 2;
+                    h.Quads = written;
+                    h.Offset = new Vector3(m.M41, m.M42, m.M43);
+                    turns[r] = kept.By;
+                    h.TurnedAt = panel.placementsSeen;
+                    h.Low = kept.Low;
+                    h.High = kept.High;
+                    kept.Turned.AsSpan(0, written * 4).CopyTo(turned.AsSpan(v));
+                }
+                q += written;
+            }
+            // A reference is stored only when it differs: the store's write barrier costs more than the rest of the record.
+            if (!ReferenceEquals(h.Widget, w))
+                h.Widget = w;
+            looks[r] = look;
+            h.At = v;
+            filled = q;
+        }
+
+        // The records keep their places in their array as it grows: the new ones are named by the new places.
+        private void GrowHeld(int size)
+        {
+            var was = held.Length;
+            Array.Resize(ref held, size);
+            Array.Resize(ref places, size);
+            Array.Resize(ref looks, size);
+            Array.Resize(ref turns, size);
+            for (var x = was; x < size; x++)
+                places[x] = x;
+            replaces = new int[size];
+            taken = new int[size];
+        }
+
         // Pairs the held widgets from place `from` on with the drawn ones in order, a few places apart at most, and moves the
-        // quads of each that will be drawn from its kept ones, as many as it had and none written over yet, to where the
-        // widgets before it put it, and its record with them: what moves towards the start in order, then what moves towards the end from the last,
-        // so no source is written over before it is read. A widget whose quads land elsewhere after all is written anew.
-        private void MoveHeld(WidgetPanel panel, int start, int from, int count, int v, Span<Vector3> vs, Span<Vector2> us, Span<Color32> cs)
+        // texture coordinates, colours and kept vertices of each that will be drawn from its kept ones, as many as it had
+        // and none written over yet, to where the widgets before it put it, and its record's name with them: what moves
+        // towards the start in order, then what moves towards the end from the last, so no source is written over before
+        // it is read. Its vertices are written from the kept ones where it is drawn. The places of widgets not paired take
+        // the records no widget kept, emptied, and are written anew.
+        private void MoveHeld(WidgetPanel panel, int start, int from, int count, int v, Span<Vector2> us, Span<Color32> cs)
         {
             const int Reach = 8;
             var span = count - from;
-            if (pairs.Length < span * 2)
-                pairs = new int[Math.Max(span * 2, pairs.Length * 2)];
             if (moves.Length < span * 3)
                 moves = new int[Math.Max(span * 3, moves.Length * 2)];
+            // A record paired in this move is marked with its number.
+            var take = ++takes;
             var reads = panel.reads;
-            var room = vs.Length;
+            var room = us.Length;
+            var renames = replaces;
+            var marks = taken;
+            var blocks = moves;
+            var kept = heldCount;
+            // Read without bounds checks: the drawn places name gathered entries, and the places records.
+            ref var entries = ref MemoryMarshal.GetArrayDataReference(panel.gathered);
+            ref var drawn = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(panel.drawnAt), start);
+            ref var records = ref MemoryMarshal.GetArrayDataReference(held);
+            ref var names = ref MemoryMarshal.GetArrayDataReference(places);
             // The widgets before were written up to here, a changed one maybe over where the next one's quads were.
             var frontier = v;
             var k = from;
             var m = 0;
+            // The block being gathered: neighbours moved as far make one.
+            int blockFrom = 0, blockTo = 0, blockLength = 0;
             for (var j = from; j < count; j++)
             {
-                var i = start + j;
-                ref readonly var e = ref panel.Drawn(i);
+                ref readonly var e = ref Unsafe.Add(ref entries, Unsafe.Add(ref drawn, j));
                 var n = e.Look.Quads * 4;
+                var w = e.W;
                 var found = -1;
-                for (var d = k; d < heldCount && d < k + Reach; d++)
+                for (var d = k; d < kept && d < k + Reach; d++)
                 {
-                    if (ReferenceEquals(held[d].Widget, e.W))
+                    if (ReferenceEquals(Unsafe.Add(ref records, Unsafe.Add(ref names, d)).Widget, w))
                     {
                         found = d;
                         break;
@@ -243,70 +368,77 @@ public sealed partial class WidgetPanel
                 var pair = -1;
                 if (found >= 0)
                 {
-                    ref readonly var h = ref held[found];
+                    var r = Unsafe.Add(ref names, found);
+                    ref var h = ref Unsafe.Add(ref records, r);
                     if (h.Kept != 0 && h.Quads * 4 == n && e.ChangedIn != reads && h.At >= frontier && h.At + n <= room && v + n <= room)
                     {
-                        pair = found;
-                        // Neighbours moved as far make one block.
-                        if (h.At != v && m > 0 && moves[m - 3] + moves[m - 1] == h.At && moves[m - 2] + moves[m - 1] == v)
+                        pair = r;
+                        marks[r] = take;
+                        if (h.At != v)
                         {
-                            moves[m - 1] += n;
-                        }
-                        else if (h.At != v)
-                        {
-                            moves[m++] = h.At;
-                            moves[m++] = v;
-                            moves[m++] = n;
+                            if (blockLength > 0 && blockFrom + blockLength == h.At && blockTo + blockLength == v)
+                            {
+                                blockLength += n;
+                            }
+                            else
+                            {
+                                if (blockLength > 0)
+                                {
+                                    blocks[m++] = blockFrom;
+                                    blocks[m++] = blockTo;
+                                    blocks[m++] = blockLength;
+                                }
+                                blockFrom = h.At;
+                                blockTo = v;
+                                blockLength = n;
+                            }
+                            h.At = v;
+                            h.Moved = true;
                         }
                     }
                     k = found + 1;
                 }
-                pairs[(j - from) * 2] = pair;
-                pairs[((j - from) * 2) + 1] = v;
+                renames[j] = pair;
                 v += Math.Max(n, 0);
+            }
+            if (blockLength > 0)
+            {
+                blocks[m++] = blockFrom;
+                blocks[m++] = blockTo;
+                blocks[m++] = blockLength;
             }
             for (var x = 0; x < m; x += 3)
             {
-                if (moves[x] > moves[x + 1])
-                    Move(moves[x], moves[x + 1], moves[x + 2], vs, us, cs);
+                if (blocks[x] > blocks[x + 1])
+                    Move(blocks[x], blocks[x + 1], blocks[x + 2], us, cs);
             }
             for (var x = m - 3; x >= 0; x -= 3)
             {
-                if (moves[x] < moves[x + 1])
-                    Move(moves[x], moves[x + 1], moves[x + 2], vs, us, cs);
+                if (blocks[x] < blocks[x + 1])
+                    Move(blocks[x], blocks[x + 1], blocks[x + 2], us, cs);
             }
-            for (var j = from; j < count; j++)
+            // The records not paired, in the order their places held them, go to the places not paired and then to the
+            // places past the drawn widgets as far as the last fill's reached; those beyond stand.
+            var end = Math.Max(count, kept);
+            var free = from;
+            for (var j = from; j < end; j++)
             {
-                var p = pairs[(j - from) * 2];
-                if (p > j)
-                    held[j] = held[p];
+                if (j < count && renames[j] >= 0)
+                    continue;
+                while (marks[places[free]] == take)
+                    free++;
+                var r = places[free++];
+                renames[j] = r;
+                if (j < count && held[r].Widget is not null)
+                    held[r].Widget = null;
             }
-            for (var j = count - 1; j >= from; j--)
-            {
-                var p = pairs[(j - from) * 2];
-                if (p >= 0 && p < j)
-                    held[j] = held[p];
-            }
-            for (var j = from; j < count; j++)
-            {
-                ref var h = ref held[j];
-                if (pairs[(j - from) * 2] < 0)
-                {
-                    if (h.Widget is not null)
-                        h.Widget = null;
-                }
-                else
-                {
-                    h.At = pairs[((j - from) * 2) + 1];
-                }
-            }
+            renames.AsSpan(from, end - from).CopyTo(places.AsSpan(from));
             heldCount = count;
         }
 
-        private void Move(int from, int to, int n, Span<Vector3> vs, Span<Vector2> us, Span<Color32> cs)
+        private void Move(int from, int to, int n, Span<Vector2> us, Span<Color32> cs)
         {
             turned.AsSpan(from, n).CopyTo(turned.AsSpan(to, n));
-            vs.Slice(from, n).CopyTo(vs.Slice(to, n));
             us.Slice(from, n).CopyTo(us.Slice(to, n));
             cs.Slice(from, n).CopyTo(cs.Slice(to, n));
         }
@@ -322,7 +454,7 @@ public sealed partial class WidgetPanel
         {
             if (node.ActiveSelf)
                 node.SetActive(false);
-            Array.Clear(held, 0, heldCount);
+            Array.Clear(held);
             heldCount = 0;
         }
 

@@ -686,7 +686,7 @@ public sealed partial class WidgetPanel
     // Whether a held widget's kept vertices, moved by its node's new offset, are where its node is now: while the node's
     // turn is the one they were turned by, which its record shows without a look at the node's placement while the turn
     // changed no later than when they were.
-    private bool Replaced(in Entry e, ref Held h)
+    private bool Replaced(in Entry e, ref Held h, in Matrix4x4 turn)
     {
         if (e.NodeSlot >= 0)
         {
@@ -698,7 +698,7 @@ public sealed partial class WidgetPanel
             }
         }
         ref readonly var m = ref NodeToPanel(e.Node);
-        if (!SameTurn(h.Turn, m))
+        if (!SameTurn(turn, m))
             return false;
         h.Offset = new Vector3(m.M41, m.M42, m.M43);
         h.TurnedAt = placementsSeen;

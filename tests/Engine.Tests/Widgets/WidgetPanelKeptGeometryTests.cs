@@ -326,7 +326,9 @@ public class WidgetPanelKeptGeometryTests
     [Theory]
     [InlineData("the first label takes a longer text", false)]
     [InlineData("the first label takes a longer text", true)]
+    [InlineData("the first label takes a shorter text", false)]
     [InlineData("the first label takes a shorter text", true)]
+    [InlineData("the first sprite is hidden as the first label takes a longer text", false)]
     [InlineData("the first sprite is hidden as the first label takes a longer text", true)]
     public void Widgets_after_one_that_changed_its_quads_are_drawn_as_a_first_drawing_would(string change, bool rowsMove)
     {
