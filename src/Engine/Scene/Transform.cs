@@ -43,6 +43,9 @@ public sealed class Transform : Component
 
     public int ChildCount => children.Count;
 
+    /// <summary>The children in order, for the engine's own walks, which change none of them as they go.</summary>
+    internal ReadOnlySpan<Transform> Children => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children);
+
     public Transform Root
     {
         get

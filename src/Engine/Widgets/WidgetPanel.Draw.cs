@@ -353,6 +353,7 @@ public sealed partial class WidgetPanel
     }
 
     // Adds a read widget at the end of the read in progress, and notes whether the last read had another there.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Gather(Widget w, Transform node, int slot, int depth, long placedAt, int changedIn)
     {
         var at = regatheredCount;
@@ -381,8 +382,8 @@ public sealed partial class WidgetPanel
         var widgets = root.Owner.WidgetList;
         for (var i = 0; i < widgets.Length; i++)
             See(widgets[i], root, -1, 0L, since);
-        for (var i = 0; i < root.ChildCount; i++)
-            Read(root.GetChild(i), 0, 0, -1, -1, 0L, since, kept);
+        foreach (var child in root.Children)
+            Read(child, 0, 0, -1, -1, 0L, since, kept);
     }
 
     // Reads one node and what is below it. A node whose tree count stands since this panel last read it is
@@ -493,8 +494,8 @@ public sealed partial class WidgetPanel
         var widgets = o.WidgetList;
         for (var i = 0; i < widgets.Length; i++)
             See(widgets[i], node, slot, placed, since);
-        for (var i = 0; i < node.ChildCount; i++)
-            Read(node.GetChild(i), oldStart, start, oldSlot, slot, placed, since, known);
+        foreach (var child in node.Children)
+            Read(child, oldStart, start, oldSlot, slot, placed, since, known);
         node.WalkCount = regatheredCount - start;
         // Below no widget a record is no parent of any.
         if (node.WalkCount == 0)
