@@ -8,6 +8,7 @@ namespace Kvw.Engine;
 /// </summary>
 public sealed partial class WidgetLabel : Widget
 {
+    // The text is the string when one was set, else the buffer's characters; a string set is not copied.
     private string? text = string.Empty;
     private char[] chars = new char[16];
     private int length;
@@ -24,14 +25,14 @@ public sealed partial class WidgetLabel : Widget
                 text = value;
                 return;
             }
-            Store(value);
             text = value;
+            length = value.Length;
             TextChanged();
         }
     }
 
     /// <summary>The shown characters, without making a string.</summary>
-    public ReadOnlySpan<char> Chars => chars.AsSpan(0, length);
+    public ReadOnlySpan<char> Chars => text != null ? text.AsSpan() : chars.AsSpan(0, length);
 
     // The settings below change what the label draws: each marks it changed, so its panel draws it again.
     private WidgetFont? font;
@@ -97,9 +98,10 @@ public sealed partial class WidgetLabel : Widget
     public void SetText(StringBuilder value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        var same = value.Length == length;
-        for (var i = 0; same && i < length; i++)
-            same = value[i] == chars[i];
+        var shown = Chars;
+        var same = value.Length == shown.Length;
+        for (var i = 0; same && i < shown.Length; i++)
+            same = value[i] == shown[i];
         if (same)
             return;
         Reserve(value.Length);

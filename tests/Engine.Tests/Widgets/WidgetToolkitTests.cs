@@ -288,6 +288,20 @@ public class WidgetToolkitTests
         Assert.Equal("9", label.Text);
         Assert.True(label.Chars.SequenceEqual("9"));
 
+        // A string and a buffer given in turn compare with what is shown, whichever was given last.
+        label.Text = "from a string";
+        Assert.True(label.Chars.SequenceEqual("from a string"));
+        count = label.ChangeCount;
+        label.SetText(buffer.Clear().Append("from a string"));
+        label.SetText("from a string".AsSpan());
+        Assert.Equal(count, label.ChangeCount);
+        label.Text = "abc";
+        label.SetText(buffer.Clear().Append('9'));
+        Assert.Equal(count + 2, label.ChangeCount);
+        Assert.Equal("9", label.Text);
+        label.Text = "9";
+        Assert.Equal(count + 2, label.ChangeCount);
+
         label.Alpha = 0.5f;
         Assert.Equal(new Color(1, 1, 1, 0.5f), label.Color);
     }
