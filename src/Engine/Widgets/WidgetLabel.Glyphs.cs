@@ -57,6 +57,15 @@ public sealed partial class WidgetLabel
     [NonSerialized]
     private float[] lineWidths = [];
 
+    // The last two strings whose characters were requested from a dynamic font, with the font and the size: a font
+    // keeps every glyph it was asked for, so the same string again at the same size asks nothing (a pooled cell bound
+    // to and fro).
+    [NonSerialized]
+    private Requested requested;
+
+    [NonSerialized]
+    private Requested requestedBefore;
+
     private WidgetFont? FinalFont
     {
         get
@@ -103,9 +112,21 @@ public sealed partial class WidgetLabel
         var final = FinalFont;
         if (!DrawsWith(final))
             return false;
-        if (!final!.IsBitmap && !RunStands(final, run?.Alpha ?? 1f))
-            final.DynamicFont?.RequestCharactersInTexture(Chars, FontSize);
+        if (!final!.IsBitmap && !RunStands(final, run?.Alpha ?? 1f) && final.DynamicFont is { } dynamic)
+            Request(dynamic);
         return true;
+    }
+
+    private void Request(Font dynamic)
+    {
+        var size = FontSize;
+        if (text != null && (requested.Of(text, dynamic, size) || requestedBefore.Of(text, dynamic, size)))
+            return;
+        dynamic.RequestCharactersInTexture(Chars, size);
+        if (text == null)
+            return;
+        requestedBefore = requested;
+        requested = new Requested(text, dynamic, size);
     }
 
     private bool DrawsWith(WidgetFont? final) => length > 0 && final != null && (final.IsBitmap || Exists(final.DynamicFont));
@@ -405,6 +426,16 @@ public sealed partial class WidgetLabel
     /// changes, the panel's alpha, the fonts and their glyphs' versions (a repacked texture moves every glyph; a
     /// bitmap font's atlas may change size); with them turned for a placement's turn.
     /// </summary>
+    private readonly struct Requested(string text, Font font, int size)
+    {
+        private readonly string? text = text;
+        private readonly Font? font = font;
+        private readonly int size = size;
+
+        public bool Of(string text, Font font, int size) =>
+            ReferenceEquals(text, this.text) && ReferenceEquals(font, this.font) && size == this.size;
+    }
+
     private sealed class Run
     {
         public Vector3[] Vertices = [];

@@ -66,6 +66,33 @@ public class WidgetLabelKeptQuadsTests
         Assert.Same(fresh.DrawTexture, label.DrawTexture);
     }
 
+    [Theory]
+    [InlineData("the text shown before")]
+    [InlineData("the text shown before, at another size")]
+    [InlineData("the text shown before, from another font")]
+    public void A_label_shown_again_has_its_glyphs_in_the_font_and_size_it_draws_with(string change)
+    {
+        using var host = new HeadlessHost();
+        var font = Dynamic("first", string.Empty);
+        var label = Label(font, "Song 1");
+        Quads(label, 1f);
+        label.Text = "Song 22";
+        Quads(label, 1f);
+        switch (change)
+        {
+            case "the text shown before, at another size":
+                label.FontSize = 31;
+                break;
+            case "the text shown before, from another font":
+                font = Dynamic("second", string.Empty);
+                label.Font = font;
+                break;
+        }
+        label.Text = "Song 1";
+        label.DrawsReady();
+        Assert.All("Song 1", c => Assert.True(font.DynamicFont!.GetCharacterInfo(c, out _, label.FontSize)));
+    }
+
     [Fact]
     public void A_placement_that_turns_or_moves_the_label_places_its_kept_quads_as_a_whole_transform_does()
     {
