@@ -105,9 +105,20 @@ public sealed partial class WidgetPanel
     [NonSerialized]
     private int[] regatheredDepths = [];
 
-    // The read in progress put another widget at a place than the last read had there.
+    // How the read in progress's widgets stand against the last read's: all at their places (Same), all but one widget
+    // come or gone at readMemberAt, the others one place on or back (Shifted, by readShift), or otherwise (Changed).
+    private const int MembersSame = 0;
+    private const int MembersShifted = 1;
+    private const int MembersChanged = 2;
+
     [NonSerialized]
-    private bool readMembers;
+    private int readMembers;
+
+    [NonSerialized]
+    private int readMemberAt;
+
+    [NonSerialized]
+    private int readShift;
 
     // The nodes above the gathered widgets in hierarchy order, each after its parent, and the read in progress's: an
     // offset into the panel's space is worked out down these records, not up each widget's parents.
@@ -249,7 +260,7 @@ public sealed partial class WidgetPanel
         placementsSeen = Transform.PlacementClock;
         readChanged = false;
         readResort = false;
-        readMembers = false;
+        readMembers = MembersSame;
         var stale = regatheredCount;
         var staleNodes = renodeRecordCount;
         regatheredCount = 0;
@@ -263,7 +274,8 @@ public sealed partial class WidgetPanel
         treeVersion = version;
         treeAlpha = Alpha;
         treeLayer = Owner.Layer;
-        var members = readMembers || regatheredCount != gatheredCount;
+        var members = readMembers != MembersSame || regatheredCount != gatheredCount;
+        var shifted = readMembers == MembersShifted && regatheredCount == gatheredCount + readShift;
         (gathered, regathered) = (regathered, gathered);
         (gatheredDepths, regatheredDepths) = (regatheredDepths, gatheredDepths);
         (gatheredCount, regatheredCount) = (regatheredCount, gatheredCount);
@@ -277,7 +289,7 @@ public sealed partial class WidgetPanel
             regathered = new Entry[gathered.Length];
             regatheredDepths = new int[gathered.Length];
         }
-        if (members || readResort)
+        if (readResort || (members && !(shifted && ShiftOrder())))
             SortByDepth();
         if (!members && !readChanged && !changed)
             return false;
@@ -361,8 +373,22 @@ public sealed partial class WidgetPanel
             GrowRead(at + 1);
         regathered[at].Set(w, node, slot, placedAt, changedIn);
         regatheredDepths[at] = depth;
-        if (at >= gatheredCount || !ReferenceEquals(gathered[at].W, w))
-            readMembers = true;
+        if (readMembers == MembersSame)
+        {
+            if (at >= gatheredCount || !ReferenceEquals(gathered[at].W, w))
+            {
+                // The last read's widget here is gone where the next one is this one; otherwise this one came.
+                readMembers = MembersShifted;
+                readMemberAt = at;
+                readShift = at + 1 < gatheredCount && ReferenceEquals(gathered[at + 1].W, w) ? -1 : 1;
+            }
+        }
+        else if (readMembers == MembersShifted)
+        {
+            var was = at - readShift;
+            if (was < 0 || was >= gatheredCount || !ReferenceEquals(gathered[was].W, w))
+                readMembers = MembersChanged;
+        }
         regatheredCount = at + 1;
     }
 
@@ -416,9 +442,17 @@ public sealed partial class WidgetPanel
             var latest = Math.Max(above, node.PlacementStamp);
             if (regathered.Length < regatheredCount + count)
                 GrowRead(regatheredCount + count);
-            // At the place it had, the subtree holds the widgets the last read had there.
-            if (oldStart != regatheredCount)
-                readMembers = true;
+            // The subtree holds the widgets it held, at the place they had or one on or back from it.
+            if (readMembers == MembersSame && oldStart == regatheredCount + 1)
+            {
+                readMembers = MembersShifted;
+                readMemberAt = regatheredCount;
+                readShift = -1;
+            }
+            else if (oldStart != regatheredCount - (readMembers == MembersShifted ? readShift : 0))
+            {
+                readMembers = MembersChanged;
+            }
             Array.Copy(gatheredDepths, oldStart, regatheredDepths, regatheredCount, count);
             // The array read into held the read before last, mostly the same widgets at the same places: a few
             // entries are copied one by one, their references stored only where they differ, since each store of a
@@ -798,6 +832,44 @@ public sealed partial class WidgetPanel
         Array.Sort(depthKeys, 0, n);
         for (var i = 0; i < n; i++)
             byDepth[i] = (int)(depthKeys[i] & 0xFFFFFFFF);
+    }
+
+    // The order by depth of a read whose widgets are the last read's but for one come or gone, the others one place on
+    // or back after it, with their depths: the order stands, its places after that one moved by one, the one gone taken
+    // out or the one come put in among its depth. False (nothing done) where the order has no room for one more.
+    private bool ShiftOrder()
+    {
+        var n = gatheredCount;
+        var at = readMemberAt;
+        var order = byDepth;
+        if (readShift < 0)
+        {
+            var k = 0;
+            for (var i = 0; i <= n; i++)
+            {
+                var o = order[i];
+                if (o != at)
+                    order[k++] = o < at ? o : o - 1;
+            }
+            return true;
+        }
+        if (order.Length < n)
+            return false;
+        var depths = gatheredDepths;
+        var depth = depths[at];
+        var place = n - 1;
+        for (var i = 0; i < n - 1; i++)
+        {
+            var o = order[i];
+            if (o >= at)
+                order[i] = o = o + 1;
+            // The first placed after the one come: of a greater depth, or of its depth and after it in the hierarchy.
+            if (place == n - 1 && (depths[o] > depth || (depths[o] == depth && o > at)))
+                place = i;
+        }
+        Array.Copy(order, place, order, place + 1, n - 1 - place);
+        order[place] = at;
+        return true;
     }
 
     // A stable counting sort over the depths' range when it is small; false (nothing done) when it is not.
