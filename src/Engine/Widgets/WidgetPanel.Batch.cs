@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Kvw.Engine;
 
@@ -191,7 +192,22 @@ public sealed partial class WidgetPanel
                         {
                             if (placed || h.Moved)
                             {
-                                Widget.AddOffset(ref Unsafe.Add(ref kept, v), offset, ref Unsafe.Add(ref written, v), n);
+                                // A plain quad's four vertices are twelve floats: one 256-bit block and half of the next.
+                                if (n == 4 && Vector256.IsHardwareAccelerated)
+                                {
+                                    ref var from = ref Unsafe.As<Vector3, float>(ref Unsafe.Add(ref kept, v));
+                                    ref var to = ref Unsafe.As<Vector3, float>(ref Unsafe.Add(ref written, v));
+                                    var o = offset.AsVector128Unsafe();
+                                    var xyzx = Vector128.Shuffle(o, Vector128.Create(0, 1, 2, 0));
+                                    var yzxy = Vector128.Shuffle(o, Vector128.Create(1, 2, 0, 1));
+                                    var zxyz = Vector128.Shuffle(o, Vector128.Create(2, 0, 1, 2));
+                                    (Vector256.LoadUnsafe(ref from) + Vector256.Create(xyzx, yzxy)).StoreUnsafe(ref to);
+                                    (Vector128.LoadUnsafe(ref from, 8) + zxyz).StoreUnsafe(ref to, 8);
+                                }
+                                else
+                                {
+                                    Widget.AddOffset(ref Unsafe.Add(ref kept, v), offset, ref Unsafe.Add(ref written, v), n);
+                                }
                                 h.Moved = false;
                             }
                             if (n > 0)
