@@ -199,8 +199,7 @@ public class WidgetPanelKeptGeometryTests
         var font = atlas.Owner.AddComponent<WidgetFont>();
         font.Size = 4;
         font.SetGlyph('1', new WidgetBitmapGlyph(new Rect(0, 0, 3, 4), 0, 0, 4));
-        var dynamic = new SceneObject("text").AddComponent<WidgetFont>();
-        dynamic.DynamicFont = Font.FromBytes("test", TestImages.FontBytes());
+        var dynamic = TextFont("text");
         font.Atlas = atlas;
         var o = new SceneObject("label");
         o.Transform.SetParent(rig.Left.Transform, false);
@@ -249,13 +248,10 @@ public class WidgetPanelKeptGeometryTests
     {
         using var host = new HeadlessHost();
         var panel = new SceneObject("panel").AddComponent<WidgetPanel>();
-        var texture = new Texture2D(16, 16, TextureFormat.RGBA32);
-        var atlas = new SceneObject("atlas").AddComponent<WidgetAtlas>();
-        atlas.SpriteMaterial = new Material(Shader.Find("Lumo2Unlit/Transparent Colored")!) { MainTexture = texture };
-        atlas.Sprites.Add(new WidgetAtlasSprite { Name = "frame", Outer = new Rect(0, 0, 8, 8), Inner = new Rect(2, 2, 4, 4) });
-        atlas.Sprites.Add(new WidgetAtlasSprite { Name = "cover", Outer = new Rect(8, 0, 8, 8), Inner = new Rect(8, 0, 8, 8) });
-        var font = new SceneObject("font").AddComponent<WidgetFont>();
-        font.DynamicFont = Font.FromBytes("test", TestImages.FontBytes());
+        var atlas = Atlas(
+            new WidgetAtlasSprite { Name = "frame", Outer = new Rect(0, 0, 8, 8), Inner = new Rect(2, 2, 4, 4) },
+            new WidgetAtlasSprite { Name = "cover", Outer = new Rect(8, 0, 8, 8), Inner = new Rect(8, 0, 8, 8) });
+        var font = TextFont("font");
         var rows = new List<Transform>();
         var sprites = new List<WidgetSprite>();
         var labels = new List<WidgetLabel>();
@@ -266,29 +262,8 @@ public class WidgetPanelKeptGeometryTests
             row.Transform.LocalPosition = new Vector3(r * 130.5f, 0, 0);
             rows.Add(row.Transform);
             foreach (var (name, depth) in new[] { ("frame", 1), ("cover", 2) })
-            {
-                var o = new SceneObject(name + r);
-                o.Transform.SetParent(row.Transform, false);
-                o.Transform.LocalPosition = new Vector3(3, depth * 5.25f, 0);
-                var sprite = o.AddComponent<WidgetSprite>();
-                sprite.Atlas = atlas;
-                sprite.SpriteName = name;
-                sprite.Width = 100;
-                sprite.Height = 60;
-                sprite.Depth = depth;
-                sprites.Add(sprite);
-            }
-            var l = new SceneObject("label" + r);
-            l.Transform.SetParent(row.Transform, false);
-            l.Transform.LocalPosition = new Vector3(-4, -20, 0);
-            var label = l.AddComponent<WidgetLabel>();
-            label.Font = font;
-            label.FontSize = 18;
-            label.Width = 120;
-            label.Height = 30;
-            label.Depth = 3;
-            label.Text = "Song " + r;
-            labels.Add(label);
+                sprites.Add(Sprite(row.Transform, name + r, new Vector3(3, depth * 5.25f, 0), atlas, name, 100, 60, depth));
+            labels.Add(Label(row.Transform, "label" + r, new Vector3(-4, -20, 0), font, 3, "Song " + r));
         }
         host.RunFrames(2);
         for (var frame = 0; frame < 6; frame++)
@@ -334,39 +309,16 @@ public class WidgetPanelKeptGeometryTests
     {
         using var host = new HeadlessHost();
         var panel = new SceneObject("panel").AddComponent<WidgetPanel>();
-        var texture = new Texture2D(16, 16, TextureFormat.RGBA32);
-        var atlas = new SceneObject("atlas").AddComponent<WidgetAtlas>();
-        atlas.SpriteMaterial = new Material(Shader.Find("Lumo2Unlit/Transparent Colored")!) { MainTexture = texture };
-        atlas.Sprites.Add(new WidgetAtlasSprite { Name = "cover", Outer = new Rect(0, 0, 8, 8), Inner = new Rect(0, 0, 8, 8) });
-        var font = new SceneObject("font").AddComponent<WidgetFont>();
-        font.DynamicFont = Font.FromBytes("test", TestImages.FontBytes());
+        var atlas = Atlas(new WidgetAtlasSprite { Name = "cover", Outer = new Rect(0, 0, 8, 8), Inner = new Rect(0, 0, 8, 8) });
+        var font = TextFont("font");
         var row = new SceneObject("row");
         row.Transform.SetParent(panel.Transform, false);
         var sprites = new List<WidgetSprite>();
         var labels = new List<WidgetLabel>();
         for (var i = 0; i < 3; i++)
         {
-            var o = new SceneObject("cover" + i);
-            o.Transform.SetParent(row.Transform, false);
-            o.Transform.LocalPosition = new Vector3(i * 90.5f, 0, 0);
-            var sprite = o.AddComponent<WidgetSprite>();
-            sprite.Atlas = atlas;
-            sprite.SpriteName = "cover";
-            sprite.Width = 80;
-            sprite.Height = 40;
-            sprite.Depth = 1;
-            sprites.Add(sprite);
-            var l = new SceneObject("label" + i);
-            l.Transform.SetParent(row.Transform, false);
-            l.Transform.LocalPosition = new Vector3(i * 90.5f, -30, 0);
-            var label = l.AddComponent<WidgetLabel>();
-            label.Font = font;
-            label.FontSize = 18;
-            label.Width = 120;
-            label.Height = 30;
-            label.Depth = 2;
-            label.Text = "Song " + i;
-            labels.Add(label);
+            sprites.Add(Sprite(row.Transform, "cover" + i, new Vector3(i * 90.5f, 0, 0), atlas, "cover", 80, 40, 1));
+            labels.Add(Label(row.Transform, "label" + i, new Vector3(i * 90.5f, -30, 0), font, 2, "Song " + i));
         }
         labels[0].Text = "Song 0 and 0";
         host.RunFrames(3);
@@ -679,6 +631,52 @@ public class WidgetPanelKeptGeometryTests
     }
 
     private static List<string> Drawn(WidgetPanel panel) => [.. panel.DrawnWidgets.Select(w => w.Owner.Name)];
+
+    // An atlas of these sprites on a 16 × 16 texture.
+    private static WidgetAtlas Atlas(params WidgetAtlasSprite[] sprites)
+    {
+        var atlas = new SceneObject("atlas").AddComponent<WidgetAtlas>();
+        atlas.SpriteMaterial = new Material(Shader.Find("Lumo2Unlit/Transparent Colored")!) { MainTexture = new Texture2D(16, 16, TextureFormat.RGBA32) };
+        foreach (var s in sprites)
+            atlas.Sprites.Add(s);
+        return atlas;
+    }
+
+    private static WidgetFont TextFont(string name)
+    {
+        var font = new SceneObject(name).AddComponent<WidgetFont>();
+        font.DynamicFont = Font.FromBytes("test", TestImages.FontBytes());
+        return font;
+    }
+
+    private static WidgetSprite Sprite(Transform parent, string name, Vector3 at, WidgetAtlas atlas, string sprite, int width, int height, int depth)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent, false);
+        o.Transform.LocalPosition = at;
+        var w = o.AddComponent<WidgetSprite>();
+        w.Atlas = atlas;
+        w.SpriteName = sprite;
+        w.Width = width;
+        w.Height = height;
+        w.Depth = depth;
+        return w;
+    }
+
+    private static WidgetLabel Label(Transform parent, string name, Vector3 at, WidgetFont font, int depth, string text)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent, false);
+        o.Transform.LocalPosition = at;
+        var label = o.AddComponent<WidgetLabel>();
+        label.Font = font;
+        label.FontSize = 18;
+        label.Width = 120;
+        label.Height = 30;
+        label.Depth = depth;
+        label.Text = text;
+        return label;
+    }
 
     /// <summary>A panel over two halves of widgets, with depths out of hierarchy order.</summary>
     private sealed class Tree
