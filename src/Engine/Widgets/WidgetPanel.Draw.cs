@@ -295,33 +295,13 @@ public sealed partial class WidgetPanel
             return false;
         if (drawnAt.Length < gatheredCount)
             drawnAt = new int[Math.Max(gatheredCount, drawnAt.Length * 2)];
-        widgetCount = 0;
-        lookSources = DrawSources.Changes;
-        lookFonts = WidgetFont.LookChanges;
         // An entry read as it stood, whose widget drew from a kept look when the colours, the panel's alpha, the shared
         // sources and the fonts were as they are now, draws that look again: its widget is not asked.
-        var checksStand = checksKept && !recolouredNow && checkedAlpha.Equals(Alpha) && checkedSources == lookSources && checkedFonts == lookFonts;
-        for (var i = 0; i < gatheredCount; i++)
-        {
-            var at = byDepth[i];
-            ref var e = ref gathered[at];
-            if ((checksStand && e.Look.Keeps) || Ask(ref e))
-                drawnAt[widgetCount++] = at;
-        }
-        // A request that grew a font's texture moved the sources: the looks kept before it are asked again.
-        if (DrawSources.Changes != lookSources || WidgetFont.LookChanges != lookFonts)
-        {
-            for (var i = 0; i < widgetCount; i++)
-            {
-                ref var e = ref gathered[drawnAt[i]];
-                ref var look = ref e.Look;
-                if (!e.W.LookStands)
-                    look = new DrawnLook(null, -1, false, false, look.Started, false);
-            }
-        }
+        var checksStand = checksKept && !recolouredNow && checkedAlpha.Equals(Alpha) && checkedSources == DrawSources.Changes && checkedFonts == WidgetFont.LookChanges;
+        var runCount = CutRuns(checksStand);
         looksStand = built && !recolouredNow && builtAlpha.Equals(Alpha) && builtSources == DrawSources.Changes && builtFonts == WidgetFont.LookChanges
             && builtRepacks == repacks && ReferenceEquals(builtWorld, SceneWorld.Running);
-        Build();
+        Build(runCount);
         checksKept = DrawSources.Changes == lookSources && WidgetFont.LookChanges == lookFonts;
         checkedSources = lookSources;
         checkedFonts = lookFonts;
@@ -351,8 +331,8 @@ public sealed partial class WidgetPanel
                 e.Look = new DrawnLook(w.LookTexture!, w.LookQuads, w.LookText, w.LookPlain, w.StartedBatch, true);
                 return true;
             }
-            // Glyphs are all requested before any is placed (the placing starts in Build), so a font texture that
-            // grows moves none already placed.
+            // The glyphs are requested here and placed as the widget is described: a font texture that grows for a
+            // later widget's glyphs has the runs cut again.
             if (w.DrawsReady())
             {
                 e.Look = new DrawnLook(null, -1, false, false, w.StartedBatch, false);
@@ -900,49 +880,83 @@ public sealed partial class WidgetPanel
         return true;
     }
 
-    // Each widget's texture, kind and quad count are asked once: a run of widgets that share texture and kind is
-    // one batch. A widget that began a batch of its own at the last fill keeps it while a neighbour that stood
-    // between it and the run before is gone: a batch's storage is as large as the fullest draw made it, which the
-    // two runs as one, or one moved into another's batch, may pass. Where the run's batch holds both, they join.
-    private void Build()
+    // One pass over the gathered widgets in depth order finds those drawn, asks each one not drawing a kept look
+    // what it draws and cuts the runs of widgets that share texture and kind: each run is one batch. A widget that
+    // began a batch of its own at the last fill keeps it while a neighbour that stood between it and the run before
+    // is gone: a batch's storage is as large as the fullest draw made it, which the two runs as one, or one moved into
+    // another's batch, may pass. Where the run's batch holds both, they join.
+    private int CutRuns(bool checksStand)
+    {
+        lookSources = DrawSources.Changes;
+        lookFonts = WidgetFont.LookChanges;
+        var entries = gathered;
+        var order = byDepth;
+        var drawn = drawnAt;
+        var count = gatheredCount;
+        var runCount = 0;
+        var cut = default(RunCut);
+        var n = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var at = order[i];
+            ref var e = ref entries[at];
+            if ((checksStand && e.Look.Keeps) || Ask(ref e))
+            {
+                drawn[n] = at;
+                Cut(ref runCount, ref cut, ref e, n++);
+            }
+        }
+        widgetCount = n;
+        // A request that grew a font's texture moved the sources, and the glyphs of the labels described before it: the
+        // looks kept or described before it are asked again and the runs cut anew.
+        if (DrawSources.Changes != lookSources || WidgetFont.LookChanges != lookFonts)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                ref var e = ref entries[drawn[i]];
+                ref var look = ref e.Look;
+                if (!e.W.LookStands)
+                    look = new DrawnLook(null, -1, false, false, look.Started, false);
+            }
+            Array.Clear(runs, 0, runCount);
+            runCount = 0;
+            cut = default;
+            for (var i = 0; i < n; i++)
+                Cut(ref runCount, ref cut, ref entries[drawn[i]], i);
+        }
+        if (n > 0)
+            AddRun(ref runCount, new Run(cut.Start, n, cut.Texture!, cut.Text, cut.Quads, cut.Own));
+        return runCount;
+    }
+
+    // The drawn widget at place i, described unless its look is known, joins the run being cut or ends it.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Cut(ref int runCount, ref RunCut cut, ref Entry e, int i)
+    {
+        if (e.Look.Quads < 0)
+            Describe(e.W, ref e.Look);
+        ref readonly var look = ref e.Look;
+        if (i > 0 && ReferenceEquals(look.Texture, cut.Texture) && look.Text == cut.Text
+            && (look.Started is null || !KeepsApart(e.W, look.Started, ref cut.Own, i - cut.Start, cut.Quads)))
+        {
+            cut.Quads += look.Quads;
+            return;
+        }
+        if (i > 0)
+            AddRun(ref runCount, new Run(cut.Start, i, cut.Texture!, cut.Text, cut.Quads, cut.Own));
+        cut.Start = i;
+        cut.Texture = look.Texture;
+        cut.Text = look.Text;
+        cut.Quads = look.Quads;
+        cut.Own = BegunBy(e.W, look.Started);
+    }
+
+    // The runs' batches, each filled with its widgets' quads; the batches left over are hidden.
+    private void Build(int runCount)
     {
         matrixPass++;
         if (nodesStale)
             PlaceNodes();
-        var runCount = 0;
-        var count = widgetCount;
-        if (count > 0)
-        {
-            var entries = gathered;
-            var order = drawnAt;
-            ref var first = ref entries[order[0]];
-            if (first.Look.Quads < 0)
-                Describe(first.W, ref first.Look);
-            var start = 0;
-            var texture = first.Look.Texture!;
-            var text = first.Look.Text;
-            var quads = first.Look.Quads;
-            var own = BegunBy(first.W, first.Look.Started);
-            for (var i = 1; i < count; i++)
-            {
-                ref var e = ref entries[order[i]];
-                if (e.Look.Quads < 0)
-                    Describe(e.W, ref e.Look);
-                ref readonly var look = ref e.Look;
-                if (ReferenceEquals(look.Texture, texture) && look.Text == text && (look.Started is null || !KeepsApart(e.W, look.Started, ref own, i - start, quads)))
-                {
-                    quads += look.Quads;
-                    continue;
-                }
-                AddRun(ref runCount, new Run(start, i, texture, text, quads, own));
-                start = i;
-                texture = look.Texture!;
-                text = look.Text;
-                quads = look.Quads;
-                own = BegunBy(e.W, look.Started);
-            }
-            AddRun(ref runCount, new Run(start, count, texture, text, quads, own));
-        }
         PlaceRuns(runCount);
         for (var r = 0; r < runCount; r++)
         {
@@ -1175,6 +1189,16 @@ public sealed partial class WidgetPanel
         }
 
         System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
+    /// <summary>The run being cut: its first drawn widget, its texture and kind, its quads so far and its batch, if any.</summary>
+    private struct RunCut
+    {
+        public int Start;
+        public Texture? Texture;
+        public bool Text;
+        public int Quads;
+        public Batch? Own;
     }
 
     /// <summary>Drawn widgets start .. end - 1, of one texture and kind, and the batch they begin, if any.</summary>

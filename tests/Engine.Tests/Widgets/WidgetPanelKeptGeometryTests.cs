@@ -112,6 +112,38 @@ public class WidgetPanelKeptGeometryTests
         Assert.Equal(Quads(fresh), after);
     }
 
+    // A label is described as the panel finds it drawn; a label after it whose glyphs grow the font's texture in the
+    // same rebuild moves the glyphs the first one was laid from.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_font_texture_grown_for_a_later_label_moves_the_glyphs_of_one_described_before_it(bool rowMoves)
+    {
+        using var host = new HeadlessHost();
+        var panel = new SceneObject("panel").AddComponent<WidgetPanel>();
+        var font = TextFont("font");
+        var row = new SceneObject("row");
+        row.Transform.SetParent(panel.Transform, false);
+        var first = Label(row.Transform, "first", new Vector3(0, 40, 0), font, 1, "Song 12");
+        var second = Label(row.Transform, "second", new Vector3(0, -40, 0), font, 2, "Song 21");
+        host.RunFrames(3);
+        var width = font.DynamicFont!.Texture.Width;
+        var height = font.DynamicFont.Texture.Height;
+
+        if (rowMoves)
+            row.Transform.LocalPosition += new Vector3(-7.3f, 0.5f, 0);
+        first.Text = "Song 21";
+        second.FontSize = 90;
+        second.Text = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+        host.RunFrame();
+        Assert.True(font.DynamicFont.Texture.Width != width || font.DynamicFont.Texture.Height != height);
+        var after = Quads(panel);
+
+        var fresh = SceneObject.Instantiate(panel.Owner).GetComponent<WidgetPanel>()!;
+        host.RunFrame();
+        Assert.Equal(Quads(fresh), after);
+    }
+
     // A widget draws from objects it shares (an atlas, its sprites, a material, a texture); their changes move
     // no count of the widget's, yet the next rebuild draws them.
     [Theory]
