@@ -94,7 +94,9 @@ public sealed partial class WidgetPanel
                 GrowHeld(Math.Max(count, held.Length * 2));
             // The quads are written into the mesh's own storage, where the last fill's stand: a widget at the same
             // place with the same look keeps its texture coordinates and colours, and only its vertices are written.
-            mesh.EditInPlace(quads * 4, out var vs, out var us, out var cs);
+            // As far as the last fill's quads as well, so that a tail the widgets before it shortened is read where it stands.
+            var span = heldCount > 0 ? Math.Max(quads, LastQuads) : quads;
+            mesh.EditInPlace(span * 4, out var vs, out var us, out var cs);
             if (turned.Length < quads * 4)
                 Array.Resize(ref turned, Math.Max(quads * 4, turned.Length * 2));
             filled = 0;
@@ -111,7 +113,7 @@ public sealed partial class WidgetPanel
                 first.StartedBatch = this;
             LastWidgets = count;
             LastQuads = q;
-            if (q != quads)
+            if (q != span)
                 mesh.EditInPlace(q * 4, out _, out _, out _);
             // Quad k's six indices are always the same: the mesh keeps them while its count stands, and its storage
             // keeps the pattern as far as it was ever set, so another count of quads within that is only a new length.
@@ -253,7 +255,8 @@ public sealed partial class WidgetPanel
             // here on take their kept quads to their new places.
             if (!same && stand && !fillMoved && j < heldCount)
             {
-                MoveHeld(panel, start, j, count, v, us, cs);
+                if (!ShiftTail(panel, start, j, count, quads, v, us, cs))
+                    MoveHeld(panel, start, j, count, quads, v, us, cs);
                 fillMoved = true;
                 r = places[j];
                 h = ref held[r];
@@ -301,10 +304,10 @@ public sealed partial class WidgetPanel
                 ref readonly var m = ref panel.ToPanel(w, e.Node, e.PlacedAt);
                 var written = w.WritePlacedQuads(vs.Slice(v, room), us.Slice(v, room), cs.Slice(v, room), panel.Alpha, in m, ref look, ref fillLow, ref fillHigh, out var kept);
                 h.Kept = 0;
+                h.Quads = written;
                 if (kept != null)
                 {
                     h.Kept = 2;
-                    h.Quads = written;
                     h.Offset = new Vector3(m.M41, m.M42, m.M43);
                     turns[r] = kept.By;
                     h.TurnedAt = panel.placementsSeen;
@@ -336,13 +339,92 @@ public sealed partial class WidgetPanel
             taken = new int[size];
         }
 
+        // Where the widgets from place `from` on end as the held ones did, the same widgets with as many quads each, a
+        // place or more on or back, that tail's texture coordinates, colours and kept vertices move as one block to where
+        // the widgets before it now end, and its records' names with them; the places between are written anew. False
+        // (nothing done) where no such tail is found, or where it would leave more than a few unchanged widgets to be
+        // written anew rather than moved.
+        private bool ShiftTail(WidgetPanel panel, int start, int from, int count, int quads, int v, Span<Vector2> us, Span<Color32> cs)
+        {
+            const int Rewritten = 4;
+            var kept = heldCount;
+            var shift = count - kept;
+            var reads = panel.reads;
+            ref var entries = ref MemoryMarshal.GetArrayDataReference(panel.gathered);
+            ref var drawn = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(panel.drawnAt), start);
+            ref var records = ref MemoryMarshal.GetArrayDataReference(held);
+            ref var names = ref MemoryMarshal.GetArrayDataReference(places);
+            // The tail, found from the last place back: drawn place t holds held place t - shift's widget and quads.
+            var lowest = from + Math.Max(shift, 0);
+            var t = count;
+            var length = 0;
+            while (t > lowest)
+            {
+                ref readonly var e = ref Unsafe.Add(ref entries, Unsafe.Add(ref drawn, t - 1));
+                ref readonly var h = ref Unsafe.Add(ref records, Unsafe.Add(ref names, t - 1 - shift));
+                if (!ReferenceEquals(h.Widget, e.W) || h.Quads != e.Look.Quads || e.Look.Quads < 0)
+                    break;
+                length += h.Quads * 4;
+                t--;
+            }
+            // A widget before that grew wrote over the first of them: those are written anew.
+            while (t < count && Unsafe.Add(ref records, Unsafe.Add(ref names, t - shift)).At < v)
+            {
+                length -= Unsafe.Add(ref records, Unsafe.Add(ref names, t - shift)).Quads * 4;
+                t++;
+            }
+            if (length == 0)
+                return false;
+            var unchanged = 0;
+            for (var k = from; k < t; k++)
+            {
+                if (Unsafe.Add(ref entries, Unsafe.Add(ref drawn, k)).ChangedIn != reads && ++unchanged > Rewritten)
+                    return false;
+            }
+            var old = Unsafe.Add(ref records, Unsafe.Add(ref names, t - shift)).At;
+            var to = quads * 4 - length;
+            var end = LastQuads * 4;
+            if (to < v || old + length != end || end > us.Length || to + length > us.Length || end > turned.Length)
+                return false;
+            if (to != old)
+            {
+                turned.AsSpan(old, length).CopyTo(turned.AsSpan(to, length));
+                us.Slice(old, length).CopyTo(us.Slice(to, length));
+                cs.Slice(old, length).CopyTo(cs.Slice(to, length));
+            }
+            // The names: those the tail leaves behind go past the drawn widgets; those past the held ones come in before it.
+            if (shift != 0)
+            {
+                var spare = Math.Abs(shift);
+                if (moves.Length < spare)
+                    moves = new int[Math.Max(spare, moves.Length * 2)];
+                var lose = shift < 0 ? t : kept;
+                places.AsSpan(lose, spare).CopyTo(moves);
+                places.AsSpan(t - shift, count - t).CopyTo(places.AsSpan(t, count - t));
+                moves.AsSpan(0, spare).CopyTo(places.AsSpan(shift < 0 ? count : t - shift, spare));
+            }
+            // The places between are written anew; the tail's records are where their quads now are.
+            for (var k = from; k < t; k++)
+                Unsafe.Add(ref records, Unsafe.Add(ref names, k)).At = -1;
+            var by = to - old;
+            for (var k = t; k < count; k++)
+            {
+                ref var h = ref Unsafe.Add(ref records, Unsafe.Add(ref names, k));
+                h.At += by;
+                if (by != 0)
+                    h.Moved = true;
+            }
+            heldCount = count;
+            return true;
+        }
+
         // Pairs the held widgets from place `from` on with the drawn ones in order, a few places apart at most, and moves the
         // texture coordinates, colours and kept vertices of each that will be drawn from its kept ones, as many as it had
         // and none written over yet, to where the widgets before it put it, and its record's name with them: what moves
         // towards the start in order, then what moves towards the end from the last, so no source is written over before
         // it is read. Its vertices are written from the kept ones where it is drawn. The places of widgets not paired take
         // the records no widget kept, emptied, and are written anew.
-        private void MoveHeld(WidgetPanel panel, int start, int from, int count, int v, Span<Vector2> us, Span<Color32> cs)
+        private void MoveHeld(WidgetPanel panel, int start, int from, int count, int quads, int v, Span<Vector2> us, Span<Color32> cs)
         {
             const int Reach = 8;
             var span = count - from;
@@ -352,6 +434,7 @@ public sealed partial class WidgetPanel
             var take = ++takes;
             var reads = panel.reads;
             var room = us.Length;
+            var fits = Math.Min(room, quads * 4);
             var renames = replaces;
             var marks = taken;
             var blocks = moves;
@@ -386,7 +469,7 @@ public sealed partial class WidgetPanel
                 {
                     var r = Unsafe.Add(ref names, found);
                     ref var h = ref Unsafe.Add(ref records, r);
-                    if (h.Kept != 0 && h.Quads * 4 == n && e.ChangedIn != reads && h.At >= frontier && h.At + n <= room && v + n <= room)
+                    if (h.Kept != 0 && h.Quads * 4 == n && e.ChangedIn != reads && h.At >= frontier && h.At + n <= room && v + n <= fits)
                     {
                         pair = r;
                         marks[r] = take;

@@ -284,25 +284,18 @@ public class WidgetPanelKeptGeometryTests
             new WidgetAtlasSprite { Name = "frame", Outer = new Rect(0, 0, 8, 8), Inner = new Rect(2, 2, 4, 4) },
             new WidgetAtlasSprite { Name = "cover", Outer = new Rect(8, 0, 8, 8), Inner = new Rect(8, 0, 8, 8) });
         var font = TextFont("font");
-        var rows = new List<Transform>();
+        var rows = Rows(panel, 3, 130.5f);
         var sprites = new List<WidgetSprite>();
         var labels = new List<WidgetLabel>();
         for (var r = 0; r < 3; r++)
         {
-            var row = new SceneObject("row" + r);
-            row.Transform.SetParent(panel.Transform, false);
-            row.Transform.LocalPosition = new Vector3(r * 130.5f, 0, 0);
-            rows.Add(row.Transform);
             foreach (var (name, depth) in new[] { ("frame", 1), ("cover", 2) })
-                sprites.Add(Sprite(row.Transform, name + r, new Vector3(3, depth * 5.25f, 0), atlas, name, 100, 60, depth));
-            labels.Add(Label(row.Transform, "label" + r, new Vector3(-4, -20, 0), font, 3, "Song " + r));
+                sprites.Add(Sprite(rows[r], name + r, new Vector3(3, depth * 5.25f, 0), atlas, name, 100, 60, depth));
+            labels.Add(Label(rows[r], "label" + r, new Vector3(-4, -20, 0), font, 3, "Song " + r));
         }
         host.RunFrames(2);
-        for (var frame = 0; frame < 6; frame++)
+        EachFrameAsAFirstDrawing(host, panel, rows, frame =>
         {
-            // One frame at rest: a widget changed then is placed where its rows stopped.
-            for (var r = 0; r < rows.Count && frame != 4; r++)
-                rows[r].LocalPosition += new Vector3(-7.3f, 0, r * 0.61f);
             switch (change, frame)
             {
                 case ("recolour a sprite", 1): sprites[3].Color = new Color(0.3f, 0.8f, 0.2f, 0.9f); break;
@@ -321,13 +314,7 @@ public class WidgetPanelKeptGeometryTests
                 case ("swap a label's and a sprite's depths", 2): (labels[0].Depth, sprites[1].Depth) = (sprites[1].Depth, labels[0].Depth); break;
                 case ("turn the row", 2): rows[1].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.2f); break;
             }
-            host.RunFrame();
-            var kept = Quads(panel);
-            var fresh = SceneObject.Instantiate(panel.Owner);
-            host.RunFrame();
-            Assert.Equal(Quads(fresh.GetComponent<WidgetPanel>()!), kept);
-            EngineObject.DestroyNow(fresh);
-        }
+        });
     }
 
     [Theory]
@@ -376,6 +363,68 @@ public class WidgetPanelKeptGeometryTests
         var fresh = SceneObject.Instantiate(panel.Owner).GetComponent<WidgetPanel>()!;
         host.RunFrame();
         Assert.Equal(Quads(fresh), kept);
+    }
+
+    // Rows move every frame (but one) while widgets in a batch change their number of quads, or come and go, before
+    // widgets that only moved: each frame's quads are those of a first drawing.
+    [Theory]
+    [InlineData("a middle label grows, then shrinks, then takes its text back")]
+    [InlineData("the first label takes a text of another length every frame")]
+    [InlineData("an earlier label shrinks as a later one grows")]
+    [InlineData("the last label grows, then shrinks")]
+    [InlineData("the first sprite is hidden and shown every frame")]
+    [InlineData("two sprites are hidden at once, then shown at once")]
+    [InlineData("a sprite is hidden as the first label grows")]
+    [InlineData("a label is hidden as the one before it grows")]
+    public void Widgets_after_ones_that_change_their_quads_in_a_moving_batch_are_drawn_as_a_first_drawing_would(string change)
+    {
+        using var host = new HeadlessHost();
+        var panel = new SceneObject("panel").AddComponent<WidgetPanel>();
+        var atlas = Atlas(new WidgetAtlasSprite { Name = "cover", Outer = new Rect(0, 0, 8, 8), Inner = new Rect(0, 0, 8, 8) });
+        var font = TextFont("font");
+        var rows = Rows(panel, 2, 210.5f);
+        var sprites = new List<WidgetSprite>();
+        var labels = new List<WidgetLabel>();
+        for (var r = 0; r < 2; r++)
+        {
+            for (var i = 0; i < 2; i++)
+                sprites.Add(Sprite(rows[r], "cover" + r + i, new Vector3(i * 90.5f, 40, 0), atlas, "cover", 80, 40, r + i == 0 ? 0 : 1));
+            for (var i = 0; i < 4; i++)
+                labels.Add(Label(rows[r], "label" + r + i, new Vector3(i * 50.25f, -30 - (i * 11), 0), font, 2, "Song " + r + i));
+        }
+        host.RunFrames(2);
+        EachFrameAsAFirstDrawing(host, panel, rows, frame =>
+        {
+            switch (change, frame)
+            {
+                case ("a middle label grows, then shrinks, then takes its text back", 1): labels[3].Text = "Song 03 and more"; break;
+                case ("a middle label grows, then shrinks, then takes its text back", 2): labels[3].Text = "S"; break;
+                case ("a middle label grows, then shrinks, then takes its text back", 3): labels[3].Text = "Song 03"; break;
+                case ("the first label takes a text of another length every frame", _):
+                    labels[0].Text = frame % 2 == 0 ? "A much longer name" : "Short";
+                    labels[1].Text = frame % 2 == 0 ? "Artist A" : "Artist B";
+                    break;
+                case ("an earlier label shrinks as a later one grows", 1):
+                    labels[1].Text = "S";
+                    labels[5].Text = "Song 11 and more";
+                    break;
+                case ("the last label grows, then shrinks", 1): labels[7].Text = "Song 13 and more"; break;
+                case ("the last label grows, then shrinks", 3): labels[7].Text = "S"; break;
+                case ("the first sprite is hidden and shown every frame", _): sprites[0].Owner.SetActive(frame % 2 == 1); break;
+                case ("two sprites are hidden at once, then shown at once", 1 or 3):
+                    sprites[0].Owner.SetActive(frame == 3);
+                    sprites[1].Owner.SetActive(frame == 3);
+                    break;
+                case ("a sprite is hidden as the first label grows", 1):
+                    sprites[0].Owner.SetActive(false);
+                    labels[0].Text = "Song 00 and more";
+                    break;
+                case ("a label is hidden as the one before it grows", 2):
+                    labels[2].Owner.SetActive(false);
+                    labels[1].Text = "Song 01 and more";
+                    break;
+            }
+        });
     }
 
     // Runs of equal depths spread over the whole list, a negative depth, and a range too wide to count.
@@ -660,6 +709,38 @@ public class WidgetPanelKeptGeometryTests
             }
         }
         return all;
+    }
+
+    private static List<Transform> Rows(WidgetPanel panel, int count, float apart)
+    {
+        var rows = new List<Transform>();
+        for (var r = 0; r < count; r++)
+        {
+            var row = new SceneObject("row" + r);
+            row.Transform.SetParent(panel.Transform, false);
+            row.Transform.LocalPosition = new Vector3(r * apart, 0, 0);
+            rows.Add(row.Transform);
+        }
+        return rows;
+    }
+
+    // Six frames, the rows moved in each but the fifth, with the frame's change made before it is drawn: after each,
+    // the panel holds the quads a copy drawing for the first time holds.
+    private static void EachFrameAsAFirstDrawing(HeadlessHost host, WidgetPanel panel, List<Transform> rows, Action<int> change)
+    {
+        for (var frame = 0; frame < 6; frame++)
+        {
+            // One frame at rest: a widget changed then is placed where its rows stopped.
+            for (var r = 0; r < rows.Count && frame != 4; r++)
+                rows[r].LocalPosition += new Vector3(-7.3f, 0, r * 0.61f);
+            change(frame);
+            host.RunFrame();
+            var kept = Quads(panel);
+            var fresh = SceneObject.Instantiate(panel.Owner);
+            host.RunFrame();
+            Assert.Equal(Quads(fresh.GetComponent<WidgetPanel>()!), kept);
+            EngineObject.DestroyNow(fresh);
+        }
     }
 
     private static List<string> Drawn(WidgetPanel panel) => [.. panel.DrawnWidgets.Select(w => w.Owner.Name)];
