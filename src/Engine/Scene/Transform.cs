@@ -226,6 +226,11 @@ public sealed class Transform : Component
 
     internal long PanelShiftAt;
 
+    /// <summary>The local rotation and scale <see cref="PanelMatrix"/> was last multiplied from: while they stand, a move only adds.</summary>
+    internal Quaternion PanelRotation;
+
+    internal Vector3 PanelScale;
+
     /// <summary>
     /// How many components on this object draw what is below it on their own (a widget panel): what changes
     /// below such a node is no concern of the nodes above it.

@@ -590,15 +590,21 @@ public sealed partial class WidgetPanel
     private static readonly Matrix4x4 IdentityPlacement = Matrix4x4.Identity;
 
     // A node's placement in the panel's space, worked out once a pass: the nodes of a moved subtree share their
-    // parent's instead of each multiplying the whole way up. A node that did not move, below a parent whose turn
-    // stands (a row that scrolls), only adds its kept shift to the parent's new offset. Answered by reference: the
-    // 64 bytes are read where they are kept rather than copied at each level.
+    // parent's instead of each multiplying the whole way up. Answered by reference: the 64 bytes are read where they
+    // are kept rather than copied at each level.
     private ref readonly Matrix4x4 NodeToPanel(Transform t)
     {
         if (ReferenceEquals(t, Transform))
             return ref IdentityPlacement;
         if (ReferenceEquals(t.PanelMatrixBy, this) && t.PanelMatrixPass == matrixPass)
             return ref t.PanelMatrix;
+        return ref PlaceNode(t);
+    }
+
+    // A node that did not move, below a parent whose turn stands (a row that scrolls), only adds its kept shift to the
+    // parent's new offset; one that moved is turned anew.
+    private ref readonly Matrix4x4 PlaceNode(Transform t)
+    {
         var parent = t.ParentOrNull;
         if (parent == null)
         {
@@ -618,18 +624,42 @@ public sealed partial class WidgetPanel
             }
             else
             {
-                var local = t.LocalMatrix;
-                var m = VectorOps.Multiply(local, in p);
-                if (!ReferenceEquals(t.PanelMatrixBy, this) || !SameTurn(t.PanelMatrix, m))
-                    t.PanelTurnAt = placementsSeen;
-                t.PanelMatrix = m;
-                t.PanelShiftAt = TurnedOffset(local, p, out t.PanelShift) ? placementsSeen : 0;
+                Turn(t, parent, in p);
             }
         }
         if (!ReferenceEquals(t.PanelMatrixBy, this))
             t.PanelMatrixBy = this;
         t.PanelMatrixPass = matrixPass;
         return ref t.PanelMatrix;
+    }
+
+    // A node that moved: while its own rotation and scale and its parent's turn stand since it was last placed, only
+    // its offset moved (the shift is its position turned by the parent, the product's translation row to the bit), else
+    // the whole product is made.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Turn(Transform t, Transform parent, in Matrix4x4 p)
+    {
+        var at = t.PanelShiftAt;
+        if (ReferenceEquals(t.PanelMatrixBy, this) && at != 0 && (ReferenceEquals(parent, Transform) || parent.PanelTurnAt <= at)
+            && t.LocalRotation == t.PanelRotation && t.LocalScale == t.PanelScale)
+        {
+            var turned = VectorOps.Turned(new Vector4(t.LocalPosition, 1f), p);
+            t.PanelShift = new Vector3(turned.X, turned.Y, turned.Z);
+            var w = t.PanelShift + new Vector3(p.M41, p.M42, p.M43);
+            t.PanelMatrix.M41 = w.X;
+            t.PanelMatrix.M42 = w.Y;
+            t.PanelMatrix.M43 = w.Z;
+            t.PanelShiftAt = placementsSeen;
+            return;
+        }
+        var local = t.LocalMatrix;
+        var m = VectorOps.Multiply(local, in p);
+        if (!ReferenceEquals(t.PanelMatrixBy, this) || !SameTurn(t.PanelMatrix, m))
+            t.PanelTurnAt = placementsSeen;
+        t.PanelMatrix = m;
+        t.PanelShiftAt = TurnedOffset(local, p, out t.PanelShift) ? placementsSeen : 0;
+        t.PanelRotation = t.LocalRotation;
+        t.PanelScale = t.LocalScale;
     }
 
     // A plain quad at vertex v: its corners are turned into the panel's space only when what they are made of

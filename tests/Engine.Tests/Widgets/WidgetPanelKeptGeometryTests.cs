@@ -276,6 +276,8 @@ public class WidgetPanelKeptGeometryTests
     [InlineData("hide the first widget and show it again")]
     [InlineData("swap a label's and a sprite's depths")]
     [InlineData("turn the row")]
+    [InlineData("scale the row")]
+    [InlineData("turn the rows' parent")]
     public void Rows_moving_every_frame_hold_the_quads_of_a_first_drawing_through_a_change(string change)
     {
         using var host = new HeadlessHost();
@@ -284,7 +286,12 @@ public class WidgetPanelKeptGeometryTests
             new WidgetAtlasSprite { Name = "frame", Outer = new Rect(0, 0, 8, 8), Inner = new Rect(2, 2, 4, 4) },
             new WidgetAtlasSprite { Name = "cover", Outer = new Rect(8, 0, 8, 8), Inner = new Rect(8, 0, 8, 8) });
         var font = TextFont("font");
+        // The rows hang from a strip of their own, so that a turn above them is another node's.
+        var strip = new SceneObject("strip");
+        strip.Transform.SetParent(panel.Transform, false);
         var rows = Rows(panel, 3, 130.5f);
+        foreach (var row in rows)
+            row.SetParent(strip.Transform, false);
         var sprites = new List<WidgetSprite>();
         var labels = new List<WidgetLabel>();
         for (var r = 0; r < 3; r++)
@@ -313,6 +320,8 @@ public class WidgetPanelKeptGeometryTests
                 case ("hide the first widget and show it again", 4): sprites[0].Owner.SetActive(true); break;
                 case ("swap a label's and a sprite's depths", 2): (labels[0].Depth, sprites[1].Depth) = (sprites[1].Depth, labels[0].Depth); break;
                 case ("turn the row", 2): rows[1].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.2f); break;
+                case ("scale the row", 2): rows[1].LocalScale = new Vector3(1.5f, 0.75f, 1f); break;
+                case ("turn the rows' parent", 2): strip.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.3f); break;
             }
         });
     }
