@@ -59,6 +59,11 @@ public sealed partial class WidgetPanel
         private Vector3 fillHigh;
         private bool fillMoved;
 
+        // A tail of held widgets moved as one block in the fill in progress: the records from that place on are read as
+        // that many vertices on, and set so as they are passed.
+        private int tailFrom;
+        private int tailBy;
+
         // How many quads of the index pattern the mesh's triangle storage holds.
         private int patternQuads;
 
@@ -103,6 +108,7 @@ public sealed partial class WidgetPanel
             fillLow = new Vector3(float.MaxValue);
             fillHigh = new Vector3(float.MinValue);
             fillMoved = false;
+            tailFrom = int.MaxValue;
             FillWidgets(panel, start, count, quads, vs, us, cs);
             var q = filled;
             heldCount = count;
@@ -154,6 +160,8 @@ public sealed partial class WidgetPanel
             var hi = fillHigh;
             var v = filled * 4;
             var last = panel.looksStand ? Math.Min(count, heldCount) : 0;
+            var tail = tailFrom;
+            var by = tailBy;
             // Read without bounds checks: the places name records, the drawn places gathered entries and the entries
             // node records, all within their arrays; a widget's vertices are within the room checked.
             var nodeCount = panel.nodeRecords.Length;
@@ -171,7 +179,8 @@ public sealed partial class WidgetPanel
                     ref readonly var e = ref Unsafe.Add(ref entries, Unsafe.Add(ref drawn, j));
                     ref var h = ref Unsafe.Add(ref records, Unsafe.Add(ref names, j));
                     var n = h.Quads * 4;
-                    if (ReferenceEquals(h.Widget, e.W) && h.At == v && h.Kept != 0 && e.ChangedIn != reads && (uint)n <= (uint)(room - v))
+                    var shifted = j >= tail;
+                    if (ReferenceEquals(h.Widget, e.W) && h.At + (shifted ? by : 0) == v && h.Kept != 0 && e.ChangedIn != reads && (uint)n <= (uint)(room - v))
                     {
                         var placed = e.PlacedAt > since;
                         var offset = h.Offset;
@@ -192,6 +201,11 @@ public sealed partial class WidgetPanel
                         }
                         if (turnStands)
                         {
+                            if (shifted)
+                            {
+                                h.At = v;
+                                h.Moved |= by != 0;
+                            }
                             if (placed || h.Moved)
                             {
                                 // A plain quad's four vertices are twelve floats: one 256-bit block and half of the next.
@@ -231,6 +245,8 @@ public sealed partial class WidgetPanel
                 hi = fillHigh;
                 if (panel.looksStand)
                     last = Math.Min(count, heldCount);
+                tail = tailFrom;
+                by = tailBy;
             }
             filled = v / 4;
             fillLow = lo;
@@ -250,6 +266,11 @@ public sealed partial class WidgetPanel
             var v = q * 4;
             var r = places[j];
             ref var h = ref held[r];
+            if (j >= tailFrom)
+            {
+                h.At += tailBy;
+                h.Moved |= tailBy != 0;
+            }
             var same = j < heldCount && ReferenceEquals(h.Widget, w) && h.At == v;
             // A widget came or went, or one before this changed its number of quads: the unchanged widgets from
             // here on take their kept quads to their new places.
@@ -403,17 +424,11 @@ public sealed partial class WidgetPanel
                 places.AsSpan(t - shift, count - t).CopyTo(places.AsSpan(t, count - t));
                 moves.AsSpan(0, spare).CopyTo(places.AsSpan(shift < 0 ? count : t - shift, spare));
             }
-            // The places between are written anew; the tail's records are where their quads now are.
+            // The places between are written anew; the tail's records are read as where their quads now are.
             for (var k = from; k < t; k++)
                 Unsafe.Add(ref records, Unsafe.Add(ref names, k)).At = -1;
-            var by = to - old;
-            for (var k = t; k < count; k++)
-            {
-                ref var h = ref Unsafe.Add(ref records, Unsafe.Add(ref names, k));
-                h.At += by;
-                if (by != 0)
-                    h.Moved = true;
-            }
+            tailFrom = t;
+            tailBy = to - old;
             heldCount = count;
             return true;
         }
