@@ -101,6 +101,9 @@ public static class Resources
     /// </summary>
     internal static void CollectUnloaded()
     {
+        // Most frames were asked for nothing and take no lock to find it out; an ask made meanwhile is met next frame.
+        if (Volatile.Read(ref collectionAsked) < 0)
+            return;
         int asked;
         lock (gate)
         {

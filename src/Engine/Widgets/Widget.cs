@@ -28,6 +28,12 @@ public abstract class Widget : Behaviour
     [NonSerialized]
     internal int SeenChange;
 
+    // The world of the frame running on this thread, and the world current on it: the panel drawing the widget holds
+    // the frame's for its pass, so the widget's many questions in it read no thread statics.
+    private protected SceneWorld? FrameWorld => SeenBy?.PassWorld ?? SceneWorld.Running;
+
+    private protected SceneWorld CurrentWorld => SeenBy?.PassWorld ?? SceneWorld.Current;
+
     [NonSerialized]
     internal int SeenDepth;
 

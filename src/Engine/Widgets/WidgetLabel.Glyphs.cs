@@ -73,7 +73,7 @@ public sealed partial class WidgetLabel
             var f = Font;
             if (f is null || !Exists(f))
                 return null;
-            var world = SceneWorld.Current;
+            var world = CurrentWorld;
             var at = WidgetFont.ChainChanges;
             if (!ReferenceEquals(finalOf, f) || finalAt != at || !ReferenceEquals(finalWorld, world))
             {
@@ -170,7 +170,7 @@ public sealed partial class WidgetLabel
         // asked again.
         if (run is { } last && runChange == ChangeCount && last.Alpha.Equals(alpha) && last.Fonts == WidgetFont.LookChanges
             && last.Repacks == Kvw.Engine.Font.Repacks && last.Sources == DrawSources.Changes && last.World is { } world
-            && ReferenceEquals(world, SceneWorld.Running))
+            && ReferenceEquals(world, FrameWorld))
         {
             r = last;
         }
@@ -185,7 +185,7 @@ public sealed partial class WidgetLabel
             r.Fonts = WidgetFont.LookChanges;
             r.Repacks = Kvw.Engine.Font.Repacks;
             r.Sources = DrawSources.Changes;
-            r.World = SceneWorld.Running;
+            r.World = FrameWorld;
         }
         describedNext = false;
         var n = r.Quads * 4;

@@ -189,9 +189,22 @@ public sealed partial class WidgetPanel : Behaviour
 
     protected internal override void OnEnabled() => dirty = true;
 
+    /// <summary>The world of the frame whose pass this panel is running, on the thread running it; none outside a pass.</summary>
+    [NonSerialized]
+    internal SceneWorld? PassWorld;
+
     protected internal override void OnLateUpdate()
     {
-        var rebuilt = Refresh();
+        bool rebuilt;
+        PassWorld = SceneWorld.Running;
+        try
+        {
+            rebuilt = Refresh();
+        }
+        finally
+        {
+            PassWorld = null;
+        }
         if (!rebuilt && !dirty && !clipDirty)
             return;
         if (!rebuilt)

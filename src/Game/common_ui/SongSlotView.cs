@@ -23,6 +23,12 @@ public abstract class SongSlotView
     [NonSerialized]
     private string? coverName;
 
+    // The loader that answered: the world keeps one for the run, so a slot bound page after page finds it once.
+    [NonSerialized]
+    private OnDemandTextureLoader? loader;
+
+    private OnDemandTextureLoader Loader => loader is { } l && EngineObject.Exists(l) ? l : loader = OnDemandTextureLoader.Instance;
+
     /// <summary>Stores a tick in the slot's data and shows it, only when it changes.</summary>
     public static void SetCheck(ref bool check, bool value, SceneObject? mark)
     {
@@ -53,7 +59,7 @@ public abstract class SongSlotView
         coverName = name;
         var sprite = Eyecatch;
         var handle = ++AsyncHandle;
-        if (!ShowLoadedCover(sprite, name))
+        if (!ShowLoadedCover(Loader, sprite, name))
             RequestCover(sprite, name, handle);
     }
 
@@ -61,7 +67,7 @@ public abstract class SongSlotView
     private void RequestCover(WidgetSprite sprite, string name, int handle)
     {
         sprite.Enabled = false;
-        OnDemandTextureLoader.Instance.LoadSprite(name, atlas =>
+        Loader.LoadSprite(name, atlas =>
         {
             if (AsyncHandle != handle || !EngineObject.Exists(sprite))
                 return;
@@ -72,9 +78,11 @@ public abstract class SongSlotView
     }
 
     /// <summary>Shows the cover at once when the loader can answer at once: no request and no hidden frame.</summary>
-    public static bool ShowLoadedCover(WidgetSprite sprite, string name)
+    public static bool ShowLoadedCover(WidgetSprite sprite, string name) => ShowLoadedCover(OnDemandTextureLoader.Instance, sprite, name);
+
+    private static bool ShowLoadedCover(OnDemandTextureLoader loader, WidgetSprite sprite, string name)
     {
-        if (!OnDemandTextureLoader.Instance.TryAnswerAtOnce(name, out var atlas))
+        if (!loader.TryAnswerAtOnce(name, out var atlas))
             return false;
         ShowCover(sprite, atlas, name);
         return true;

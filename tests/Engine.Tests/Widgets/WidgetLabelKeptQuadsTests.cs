@@ -115,6 +115,33 @@ public class WidgetLabelKeptQuadsTests
         }
     }
 
+    [Fact]
+    public void A_label_its_panel_drew_in_one_world_s_frame_follows_each_world_s_master_font_after_it()
+    {
+        using var first = new HeadlessHost();
+        var master = new SceneObject("master").AddComponent<WidgetFont>();
+        master.ReplacedPerWorld = true;
+        var firstFont = Dynamic("first", string.Empty);
+        master.Replacement = firstFont;
+        var root = new SceneObject("root");
+        root.AddComponent<WidgetPanel>();
+        var label = Label(master, "Song 1");
+        label.Transform.SetParent(root.Transform, false);
+        first.RunFrames(2);
+        Assert.Same(root.GetComponent<WidgetPanel>(), label.SeenBy);
+        Assert.Same(firstFont.DynamicFont, label.DrawFont);
+
+        using var second = new HeadlessHost();
+        var secondFont = Dynamic("second", string.Empty);
+        master.Replacement = secondFont;
+        Assert.Same(secondFont.DynamicFont, label.DrawFont);
+        first.World.MakeCurrent();
+        Assert.Same(firstFont.DynamicFont, label.DrawFont);
+        label.Text = "Song 22";
+        first.RunFrame();
+        Assert.Same(firstFont.DynamicFont, label.DrawFont);
+    }
+
     private static WidgetFont Dynamic(string name, string warm)
     {
         var font = new SceneObject(name).AddComponent<WidgetFont>();
