@@ -330,7 +330,7 @@ public abstract class Widget : Behaviour
         long none = 0;
         var low = new Vector3(float.MaxValue);
         var high = new Vector3(float.MinValue);
-        return WritePlacedQuads(vertices, uvs, colors, alpha, placement, ref none, ref low, ref high, out _);
+        return WritePlacedQuads(vertices, uvs, colors, alpha, placement, ref none, ref low, ref high, default, out _);
     }
 
     /// <summary>
@@ -338,9 +338,10 @@ public abstract class Widget : Behaviour
     /// is the look it holds (0: none, or another's), and becomes the look written. A widget whose kept quads are of
     /// that look writes the vertices only. The written vertices' extents are folded into <paramref name="low"/> and
     /// <paramref name="high"/>. Quads placed from a kept turn answer it in <paramref name="kept"/>: the written vertices are
-    /// its turned ones plus the placement's offset.
+    /// its turned ones plus the placement's offset, and the turned ones are copied into <paramref name="keep"/> as they are
+    /// read, where it is as long.
     /// </summary>
-    internal virtual int WritePlacedQuads(Span<Vector3> vertices, Span<Vector2> uvs, Span<Color32> colors, float alpha, in Matrix4x4 placement, ref long look, ref Vector3 low, ref Vector3 high, out KeptTurn? kept)
+    internal virtual int WritePlacedQuads(Span<Vector3> vertices, Span<Vector2> uvs, Span<Color32> colors, float alpha, in Matrix4x4 placement, ref long look, ref Vector3 low, ref Vector3 high, Span<Vector3> keep, out KeptTurn? kept)
     {
         look = 0;
         kept = null;
@@ -361,7 +362,7 @@ public abstract class Widget : Behaviour
     /// transform ends in, so the corners come out the same either way. The extents are the kept turn's plus the offset:
     /// adding one number keeps the order of the sums, so they are the written vertices' own.
     /// </summary>
-    internal static void PlaceKept(ReadOnlySpan<Vector3> laid, KeptTurn turn, in Matrix4x4 placement, Span<Vector3> vertices, ref Vector3 low, ref Vector3 high)
+    internal static void PlaceKept(ReadOnlySpan<Vector3> laid, KeptTurn turn, in Matrix4x4 placement, Span<Vector3> vertices, Span<Vector3> keep, ref Vector3 low, ref Vector3 high)
     {
         var n = laid.Length;
         if (turn.Turned.Length < n)
@@ -396,7 +397,11 @@ public abstract class Widget : Behaviour
             low = Vector3.Min(low, turn.Low + offset);
             high = Vector3.Max(high, turn.High + offset);
         }
-        AddOffset(turned.AsSpan(0, n), offset, vertices[..n]);
+        vertices = vertices[..n];
+        if (n > 0 && keep.Length >= n)
+            AddOffset(ref turned[0], offset, ref MemoryMarshal.GetReference(vertices), n, ref MemoryMarshal.GetReference(keep), true);
+        else
+            AddOffset(turned.AsSpan(0, n), offset, vertices);
     }
 
     /// <summary>Writes each kept vertex plus the offset.</summary>
@@ -409,7 +414,12 @@ public abstract class Widget : Behaviour
 
     /// <summary>The same for n vertices from where the references stand, which the caller has checked are there.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static void AddOffset(ref Vector3 kept, Vector3 offset, ref Vector3 vertices, int n)
+    internal static void AddOffset(ref Vector3 kept, Vector3 offset, ref Vector3 vertices, int n) =>
+        AddOffset(ref kept, offset, ref vertices, n, ref Unsafe.NullRef<Vector3>(), false);
+
+    // With `copy`, each kept vertex is also written to `into` as it is read, in the same pass.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void AddOffset(ref Vector3 kept, Vector3 offset, ref Vector3 vertices, int n, ref Vector3 into, bool copy)
     {
         var i = 0;
         if (Vector256.IsHardwareAccelerated && n >= 4)
@@ -418,6 +428,7 @@ public abstract class Widget : Behaviour
             // four of a quad are 12, one such block and half of the next.
             ref var from = ref Unsafe.As<Vector3, float>(ref kept);
             ref var to = ref Unsafe.As<Vector3, float>(ref vertices);
+            ref var copied = ref Unsafe.As<Vector3, float>(ref into);
             var o = offset.AsVector128Unsafe();
             var xyzx = Vector128.Shuffle(o, Vector128.Create(0, 1, 2, 0));
             var yzxy = Vector128.Shuffle(o, Vector128.Create(1, 2, 0, 1));
@@ -430,21 +441,42 @@ public abstract class Widget : Behaviour
                 for (; i + 8 <= n; i += 8)
                 {
                     var at = (nuint)(i * 3);
-                    (Vector256.LoadUnsafe(ref from, at) + a).StoreUnsafe(ref to, at);
-                    (Vector256.LoadUnsafe(ref from, at + 8) + b).StoreUnsafe(ref to, at + 8);
-                    (Vector256.LoadUnsafe(ref from, at + 16) + c).StoreUnsafe(ref to, at + 16);
+                    var p = Vector256.LoadUnsafe(ref from, at);
+                    var q = Vector256.LoadUnsafe(ref from, at + 8);
+                    var r = Vector256.LoadUnsafe(ref from, at + 16);
+                    (p + a).StoreUnsafe(ref to, at);
+                    (q + b).StoreUnsafe(ref to, at + 8);
+                    (r + c).StoreUnsafe(ref to, at + 16);
+                    if (copy)
+                    {
+                        p.StoreUnsafe(ref copied, at);
+                        q.StoreUnsafe(ref copied, at + 8);
+                        r.StoreUnsafe(ref copied, at + 16);
+                    }
                 }
             }
             if (i + 4 <= n)
             {
                 var at = (nuint)(i * 3);
-                (Vector256.LoadUnsafe(ref from, at) + a).StoreUnsafe(ref to, at);
-                (Vector128.LoadUnsafe(ref from, at + 8) + zxyz).StoreUnsafe(ref to, at + 8);
+                var p = Vector256.LoadUnsafe(ref from, at);
+                var q = Vector128.LoadUnsafe(ref from, at + 8);
+                (p + a).StoreUnsafe(ref to, at);
+                (q + zxyz).StoreUnsafe(ref to, at + 8);
+                if (copy)
+                {
+                    p.StoreUnsafe(ref copied, at);
+                    q.StoreUnsafe(ref copied, at + 8);
+                }
                 i += 4;
             }
         }
         for (; i < n; i++)
-            Unsafe.Add(ref vertices, i) = Unsafe.Add(ref kept, i) + offset;
+        {
+            var k = Unsafe.Add(ref kept, i);
+            Unsafe.Add(ref vertices, i) = k + offset;
+            if (copy)
+                Unsafe.Add(ref into, i) = k;
+        }
     }
 
     /// <summary>Quads laid out in an object's own space as turned for one placement's turn, with their extents.</summary>

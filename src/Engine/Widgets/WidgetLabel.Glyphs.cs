@@ -161,7 +161,7 @@ public sealed partial class WidgetLabel
 
     // The kept quads are turned once for a placement's turn; a placement that only moves adds its offset, which is
     // the sum a whole transform ends in, so the corners come out the same either way.
-    internal override int WritePlacedQuads(Span<Vector3> vertices, Span<Vector2> uvs, Span<Color32> colors, float alpha, in Matrix4x4 placement, ref long look, ref Vector3 low, ref Vector3 high, out KeptTurn? kept)
+    internal override int WritePlacedQuads(Span<Vector3> vertices, Span<Vector2> uvs, Span<Color32> colors, float alpha, in Matrix4x4 placement, ref long look, ref Vector3 low, ref Vector3 high, Span<Vector3> keep, out KeptTurn? kept)
     {
         kept = null;
         Run r;
@@ -189,7 +189,7 @@ public sealed partial class WidgetLabel
         }
         describedNext = false;
         var n = r.Quads * 4;
-        PlaceKept(r.Vertices.AsSpan(0, n), r.Turn, placement, vertices, ref low, ref high);
+        PlaceKept(r.Vertices.AsSpan(0, n), r.Turn, placement, vertices, keep, ref low, ref high);
         kept = r.Turn;
         if (look != r.Look)
         {

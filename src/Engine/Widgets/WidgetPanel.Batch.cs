@@ -323,7 +323,7 @@ public sealed partial class WidgetPanel
             {
                 var room = (quads - q) * 4;
                 ref readonly var m = ref panel.ToPanel(w, e.Node, e.PlacedAt);
-                var written = w.WritePlacedQuads(vs.Slice(v, room), us.Slice(v, room), cs.Slice(v, room), panel.Alpha, in m, ref look, ref fillLow, ref fillHigh, out var kept);
+                var written = w.WritePlacedQuads(vs.Slice(v, room), us.Slice(v, room), cs.Slice(v, room), panel.Alpha, in m, ref look, ref fillLow, ref fillHigh, turned.AsSpan(v, room), out var kept);
                 h.Kept = 0;
                 h.Quads = written;
                 if (kept != null)
@@ -334,7 +334,6 @@ public sealed partial class WidgetPanel
                     h.TurnedAt = panel.placementsSeen;
                     h.Low = kept.Low;
                     h.High = kept.High;
-                    kept.Turned.AsSpan(0, written * 4).CopyTo(turned.AsSpan(v));
                 }
                 q += written;
             }

@@ -168,10 +168,10 @@ public sealed class WidgetSprite : Widget
     // The texture, the parts and whether it draws follow from the atlas, the name and the shared sources alone.
     internal override bool KeepsLook => true;
 
-    internal override int WritePlacedQuads(Span<Vector3> vertices, Span<Vector2> uvs, Span<Color32> colors, float alpha, in Matrix4x4 placement, ref long look, ref Vector3 low, ref Vector3 high, out KeptTurn? kept)
+    internal override int WritePlacedQuads(Span<Vector3> vertices, Span<Vector2> uvs, Span<Color32> colors, float alpha, in Matrix4x4 placement, ref long look, ref Vector3 low, ref Vector3 high, Span<Vector3> keep, out KeptTurn? kept)
     {
         if (!DrawsSliced)
-            return base.WritePlacedQuads(vertices, uvs, colors, alpha, placement, ref look, ref low, ref high, out kept);
+            return base.WritePlacedQuads(vertices, uvs, colors, alpha, placement, ref look, ref low, ref high, keep, out kept);
         var k = sliced ??= new SlicedQuads();
         var sources = DrawSources.Changes;
         if (!k.Laid || k.Change != ChangeCount || k.Sources != sources || !k.Alpha.Equals(alpha))
@@ -185,7 +185,7 @@ public sealed class WidgetSprite : Widget
             k.Look = NewLook();
         }
         var n = k.Quads * 4;
-        PlaceKept(k.Vertices.AsSpan(0, n), k.Turn, placement, vertices, ref low, ref high);
+        PlaceKept(k.Vertices.AsSpan(0, n), k.Turn, placement, vertices, keep, ref low, ref high);
         kept = k.Turn;
         if (look != k.Look)
         {
