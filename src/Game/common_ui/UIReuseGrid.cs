@@ -357,11 +357,22 @@ public class UIReuseGrid : Behaviour
             if (show)
             {
                 cell.UpdateData(m_listData[i]);
-                cell.Transform.LocalPosition = GetCellViewLocalPosition(i);
+                Place(cell, GetCellViewLocalPosition(i));
             }
             if (cell.Owner.ActiveSelf != show)
                 cell.Owner.SetActive(show);
         }
+    }
+
+    // A bent cell at its place along the row keeps the depth its bender gave it: set back on the row's plane and bent
+    // again, it would move every frame the row does, though it ends where it stood.
+    private static void Place(UIReuseScrollViewCell cell, Vector3 at)
+    {
+        var t = cell.Transform;
+        var now = t.LocalPosition;
+        if (now.X == at.X && now.Y == at.Y && now.Z != at.Z && cell.Bent)
+            return;
+        t.LocalPosition = at;
     }
 
     private void CreateCellView(int index)

@@ -18,6 +18,21 @@ public abstract class UIReuseScrollViewCell : Behaviour
 
     public abstract void UpdateData(IReuseCellData? CellData);
 
+    // The bender on the cell, found when first needed.
+    [NonSerialized]
+    private KVWGridItemRotator? bender;
+
+    /// <summary>Whether a bender keeps the cell on its arc: the cell's depth is then the bender's, not the row's.</summary>
+    internal bool Bent
+    {
+        get
+        {
+            if (bender is null || bender.IsDestroyed)
+                bender = GetComponent<KVWGridItemRotator>();
+            return bender is { IsActiveAndEnabled: true } b && b.at != null && b.r != null;
+        }
+    }
+
     /// <summary>The list stopped being dragged; the grid passes no item.</summary>
     public abstract void OnDragFinished(IReuseCellData? CellData);
 }

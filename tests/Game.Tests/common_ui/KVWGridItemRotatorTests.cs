@@ -78,11 +78,4 @@ public class KVWGridItemRotatorTests
         Assert.NotNull(mesh);
         Assert.All(mesh.ColorData.ToArray(), c => Assert.Equal((byte)MathF.Round(0.8f * 255), c.a));
     }
-
-    private sealed class Vector3Close : IEqualityComparer<Vector3>
-    {
-        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-3f;
-
-        public int GetHashCode(Vector3 v) => 0;
-    }
 }

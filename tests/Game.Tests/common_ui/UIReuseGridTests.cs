@@ -348,6 +348,56 @@ public class UIReuseGridTests
         Assert.Equal(0, Allocations.Quietest(() => rig.Host.RunFrames(10)));
     }
 
+    [Theory]
+    [InlineData("bent")]
+    [InlineData("its bender disabled")]
+    [InlineData("its bender's centre gone")]
+    public void Bent_cells_keep_their_depth_on_the_arc_as_the_row_moves_and_others_go_back_to_the_row(string state)
+    {
+        // An arc of radius 1000 about a centre 1000 behind the row's plane, through the row's middle.
+        SceneObject? centre = null;
+        SceneObject? radius = null;
+        using var rig = new ReuseGridRig(horizontal: true, factory: _ => ReuseGridRig.Cell(o =>
+        {
+            centre ??= new SceneObject("ArcCentre");
+            centre.Transform.Position = new Vector3(0, 0, 1000);
+            radius ??= new SceneObject("ArcRadius");
+            var rotator = o.AddComponent<KVWGridItemRotator>();
+            rotator.at = centre;
+            rotator.r = radius;
+        }));
+        rig.ScrollTo(30);
+        rig.Host.RunFrames(2);
+        var bent = true;
+        switch (state)
+        {
+            case "its bender disabled":
+                foreach (var c in rig.Grid.m_cellList)
+                    c.GetComponent<KVWGridItemRotator>()!.Enabled = false;
+                bent = false;
+                break;
+            case "its bender's centre gone":
+                EngineObject.DestroyNow(centre);
+                bent = false;
+                break;
+        }
+        rig.ScrollTo(70);
+        rig.Host.RunFrames(2);
+        foreach (var cell in rig.Grid.m_cellList.Where(c => c.Owner.ActiveSelf))
+        {
+            var x = 100f * cell.Index;
+            var world = x - 70f;
+            var depth = bent ? 1000f - MathF.Sqrt((1000f * 1000f) - (world * world)) : 0f;
+            Assert.Equal(new Vector3(x, 0, depth), cell.Transform.LocalPosition, new Vector3Close());
+        }
+
+        // Bound again where they stand, the cells are not moved at all.
+        var version = rig.Grid.Transform.TreeVersion;
+        rig.Grid.Validate(true, true);
+        if (bent)
+            Assert.Equal(version, rig.Grid.Transform.TreeVersion);
+    }
+
     public sealed class MessageProbe : Behaviour
     {
         public int Pings;
