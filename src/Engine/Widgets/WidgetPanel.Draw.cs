@@ -63,9 +63,15 @@ public sealed partial class WidgetPanel
     [NonSerialized]
     private int usedBatches;
 
-    // The runs of the rebuild in progress.
+    // The runs of the rebuild in progress, and the one being cut.
     [NonSerialized]
     private Run[] runs = [];
+
+    [NonSerialized]
+    private int cutRuns;
+
+    [NonSerialized]
+    private RunCut cut;
 
     // The tree as last read. While its count, the alpha and the layer stand, nothing below changed.
     [NonSerialized]
@@ -549,29 +555,47 @@ public sealed partial class WidgetPanel
     // shift to its parent's offset, as its placement would; any other is worked out from its node's placement.
     private void PlaceNodes()
     {
-        var records = nodeRecords;
-        for (var k = 0; k < nodeRecordCount; k++)
+        var records = nodeRecords.AsSpan(0, nodeRecordCount);
+        for (var k = Shift(records, 0); k < records.Length; k = Shift(records, k + 1))
+            Place(ref records[k]);
+        nodesStale = false;
+    }
+
+    // From record k on, each whose node did not move, below a parent whose turn stands: its offset is its kept shift
+    // plus its parent's. Answers the first that is not. Without a call, the loop keeps what it reads in registers.
+    private static int Shift(Span<NodeRecord> records, int k)
+    {
+        for (; k < records.Length; k++)
         {
             ref var n = ref records[k];
             var p = k - n.Up;
-            var parentOffset = p >= 0 ? records[p].Offset : default;
-            var parentTurnAt = p >= 0 ? records[p].TurnAt : 0L;
-            if (n.ShiftAt != 0 && parentTurnAt <= n.ShiftAt && (!n.Check || n.Node.PlacementStamp <= n.ShiftAt))
+            var parentOffset = default(Vector3);
+            var parentTurnAt = 0L;
+            if (p >= 0)
             {
-                n.Offset = n.Shift + parentOffset;
+                ref readonly var up = ref records[p];
+                parentOffset = up.Offset;
+                parentTurnAt = up.TurnAt;
             }
-            else
-            {
-                var t = n.Node;
-                ref readonly var m = ref NodeToPanel(t);
-                n.Offset = new Vector3(m.M41, m.M42, m.M43);
-                n.TurnAt = t.PanelTurnAt;
-                n.Shift = t.PanelShift;
-                n.ShiftAt = t.PanelShiftAt;
-            }
+            if (n.ShiftAt == 0 || parentTurnAt > n.ShiftAt || (n.Check && n.Node.PlacementStamp > n.ShiftAt))
+                break;
+            n.Offset = n.Shift + parentOffset;
             n.Check = false;
         }
-        nodesStale = false;
+        return k;
+    }
+
+    // A record whose node is placed anew.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Place(ref NodeRecord n)
+    {
+        var t = n.Node;
+        ref readonly var m = ref NodeToPanel(t);
+        n.Offset = new Vector3(m.M41, m.M42, m.M43);
+        n.TurnAt = t.PanelTurnAt;
+        n.Shift = t.PanelShift;
+        n.ShiftAt = t.PanelShiftAt;
+        n.Check = false;
     }
 
     // The placement of a widget in the panel's space, built from the local placements between them; its node keeps
@@ -920,22 +944,46 @@ public sealed partial class WidgetPanel
         lookSources = DrawSources.Changes;
         lookFonts = WidgetFont.LookChanges;
         var entries = gathered;
-        var order = byDepth;
-        var drawn = drawnAt;
         var count = gatheredCount;
-        var runCount = 0;
-        var cut = default(RunCut);
+        var order = byDepth.AsSpan(0, count);
+        var drawn = drawnAt.AsSpan(0, count);
+        cutRuns = 0;
+        cut = default;
+        // The run being cut as far as the loop needs it; the rest is in `cut`, which the widgets that start a run, are
+        // described or begin a batch of their own take apart from it.
+        Texture? texture = null;
+        var text = false;
+        var quads = 0;
         var n = 0;
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < order.Length; i++)
         {
+            if (checksStand && n > 0)
+            {
+                i = Join(order, entries, drawn, i, ref n, texture!, text, ref quads);
+                if (i == order.Length)
+                    break;
+            }
             var at = order[i];
             ref var e = ref entries[at];
-            if ((checksStand && e.Look.Keeps) || Ask(ref e))
+            if (!(checksStand && e.Look.Keeps) && !Ask(ref e))
+                continue;
+            drawn[n] = at;
+            ref readonly var look = ref e.Look;
+            if (n > 0 && look.Quads >= 0 && ReferenceEquals(look.Texture, texture) && look.Text == text && look.Started is null)
             {
-                drawn[n] = at;
-                Cut(ref runCount, ref cut, ref e, n++);
+                quads += look.Quads;
             }
+            else
+            {
+                cut.Quads = quads;
+                Cut(ref e, n);
+                texture = cut.Texture;
+                text = cut.Text;
+                quads = cut.Quads;
+            }
+            n++;
         }
+        cut.Quads = quads;
         widgetCount = n;
         // A request that grew a font's texture moved the sources, and the glyphs of the labels described before it: the
         // looks kept or described before it are asked again and the runs cut anew.
@@ -948,20 +996,42 @@ public sealed partial class WidgetPanel
                 if (!e.W.LookStands)
                     look = new DrawnLook(null, -1, false, false, look.Started, false);
             }
-            Array.Clear(runs, 0, runCount);
-            runCount = 0;
+            Array.Clear(runs, 0, cutRuns);
+            cutRuns = 0;
             cut = default;
             for (var i = 0; i < n; i++)
-                Cut(ref runCount, ref cut, ref entries[drawn[i]], i);
+                Cut(ref entries[drawn[i]], i);
         }
         if (n > 0)
-            AddRun(ref runCount, new Run(cut.Start, n, cut.Texture!, cut.Text, cut.Quads, cut.Own));
-        return runCount;
+            AddRun(new Run(cut.Start, n, cut.Texture!, cut.Text, cut.Quads, cut.Own));
+        cut = default;
+        return cutRuns;
+    }
+
+    // From place i on, the widgets that draw their kept looks and join the run being cut, of its texture and kind and
+    // beginning no batch of their own: their places are written from n on and their quads added. Answers the place of
+    // the first that does not. Without a call, the loop keeps what it reads in registers.
+    private static int Join(ReadOnlySpan<int> order, Entry[] entries, Span<int> drawn, int i, ref int n, Texture texture, bool text, ref int quads)
+    {
+        var k = n;
+        var q = quads;
+        for (; i < order.Length; i++)
+        {
+            var at = order[i];
+            ref readonly var look = ref entries[at].Look;
+            if (!look.Keeps || look.Quads < 0 || !ReferenceEquals(look.Texture, texture) || look.Text != text || look.Started is not null)
+                break;
+            drawn[k++] = at;
+            q += look.Quads;
+        }
+        n = k;
+        quads = q;
+        return i;
     }
 
     // The drawn widget at place i, described unless its look is known, joins the run being cut or ends it.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Cut(ref int runCount, ref RunCut cut, ref Entry e, int i)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Cut(ref Entry e, int i)
     {
         if (e.Look.Quads < 0)
             Describe(e.W, ref e.Look);
@@ -973,7 +1043,7 @@ public sealed partial class WidgetPanel
             return;
         }
         if (i > 0)
-            AddRun(ref runCount, new Run(cut.Start, i, cut.Texture!, cut.Text, cut.Quads, cut.Own));
+            AddRun(new Run(cut.Start, i, cut.Texture!, cut.Text, cut.Quads, cut.Own));
         cut.Start = i;
         cut.Texture = look.Texture;
         cut.Text = look.Text;
@@ -1012,11 +1082,11 @@ public sealed partial class WidgetPanel
         }
     }
 
-    private void AddRun(ref int runCount, in Run run)
+    private void AddRun(in Run run)
     {
-        if (runCount == runs.Length)
+        if (cutRuns == runs.Length)
             Array.Resize(ref runs, Math.Max(8, runs.Length * 2));
-        runs[runCount++] = run;
+        runs[cutRuns++] = run;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
