@@ -27,7 +27,8 @@ public sealed class Transform : Component
 
     // What widget panels read to skip work: the tree count moves whenever something at or below this node
     // changes what widgets there would draw (a placement below it, the children, an object's activity or
-    // components, a widget's look).
+    // components, a widget's depth, the look of a widget no panel has read; a panel that read a widget is told of
+    // its look itself).
     // The placement stamp is the placement clock when this node's own placement or parent last changed; the
     // clock is the process's, as objects of one tree may come from several worlds (a host's and the default).
     private static long placementClock;
@@ -175,8 +176,9 @@ public sealed class Transform : Component
 
     /// <summary>
     /// Moves whenever something at or below this node changes (a placement below it, the children, an object's
-    /// activity or components, a widget's look), up to the first node above that draws its own tree; the node's own
-    /// placement moves its parent's instead. Compared for equality only: while it stands, so does what is below.
+    /// activity or components, a widget's depth or, until a panel has read the widget, its look), up to the first node
+    /// above that draws its own tree; the node's own placement moves its parent's instead. Compared for equality only:
+    /// while it stands, so do the members below and where they are.
     /// </summary>
     public uint TreeVersion => treeVersion;
 

@@ -41,6 +41,17 @@ public abstract class Widget : Behaviour
     internal bool SeenActive;
 
     /// <summary>
+    /// Where the read of <see cref="SeenBy"/> that last placed the widget held it: a later read that took it as it stood
+    /// mostly holds it there, or a place on or back.
+    /// </summary>
+    [NonSerialized]
+    internal int SeenAt;
+
+    /// <summary>The panel this widget's change of look was told to and not yet taken by its read, or none.</summary>
+    [NonSerialized]
+    internal WidgetPanel? NotedTo;
+
+    /// <summary>
     /// The panel whose placement of the widget's node stood as of the placement clock <see cref="MatrixAt"/>; the node
     /// keeps the placement itself.
     /// </summary>
@@ -152,7 +163,7 @@ public abstract class Widget : Behaviour
             if (color.r == value.r && color.g == value.g && color.b == value.b && color.a == value.a)
                 return;
             color = value;
-            Recoloured();
+            MarkAsChanged();
         }
     }
 
@@ -209,22 +220,25 @@ public abstract class Widget : Behaviour
     /// <summary>The pivot as a fraction of the size from the bottom-left corner.</summary>
     public Vector2 PivotOffset => PivotFraction(pivot);
 
+    // A change of look moves no placement and no member of the tree: the panel that read the widget is told, once
+    // until its next read, which takes the widget's node as it stood and sees the widget again (a cell bound to other
+    // data, a fade every frame, walk none of the nodes above). A widget no panel has read yet is found by the tree
+    // count as any other change.
     public void MarkAsChanged()
     {
         ChangeCount++;
-        TransformOrNull?.TouchTree();
-    }
-
-    // A colour changes no placement and no member of the tree: the panel that read the widget is told, and its read
-    // takes the widget's node as it stood (a fade every frame walks nothing). A widget no panel has read yet is found
-    // by the tree count as any other change.
-    private void Recoloured()
-    {
-        ChangeCount++;
         if (SeenBy is { } panel && !panel.IsDestroyed)
-            panel.Recoloured();
+        {
+            if (!ReferenceEquals(NotedTo, panel))
+            {
+                NotedTo = panel;
+                panel.Note(this);
+            }
+        }
         else
+        {
             TransformOrNull?.TouchTree();
+        }
     }
 
     // A setting the widget is drawn from: another value is a change of look, the same one none.

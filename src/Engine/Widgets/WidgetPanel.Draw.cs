@@ -86,9 +86,12 @@ public sealed partial class WidgetPanel
     [NonSerialized]
     private int treeLayer;
 
-    // A widget this panel read changed its colour since the last read (the tree count does not move for it).
+    // The widgets this panel read whose look changed since (the tree count does not move for it), each once.
     [NonSerialized]
-    private bool recoloured;
+    private Widget[] noted = [];
+
+    [NonSerialized]
+    private int notedCount;
 
     // Every font's repacks as of the last read.
     [NonSerialized]
@@ -246,6 +249,8 @@ public sealed partial class WidgetPanel
         foreach (var b in batches)
             b.Release();
         batches.Clear();
+        Array.Clear(noted, 0, notedCount);
+        notedCount = 0;
     }
 
     // Gathers the widgets and redraws when anything they show or where they stand changed; true then. A font's
@@ -254,11 +259,9 @@ public sealed partial class WidgetPanel
     {
         var version = Transform.TreeVersion;
         var repacks = Font.Repacks;
-        if (treeRead && !dirty && !recoloured && version == treeVersion && treeAlpha.Equals(Alpha) && treeLayer == Owner.Layer && repacks == fontRepacks)
+        if (treeRead && !dirty && notedCount == 0 && version == treeVersion && treeAlpha.Equals(Alpha) && treeLayer == Owner.Layer && repacks == fontRepacks)
             return false;
-        var changed = dirty || recoloured || !treeRead || !treeAlpha.Equals(Alpha) || treeLayer != Owner.Layer || repacks != fontRepacks;
-        var recolouredNow = recoloured;
-        recoloured = false;
+        var changed = dirty || !treeRead || !treeAlpha.Equals(Alpha) || treeLayer != Owner.Layer || repacks != fontRepacks;
         reads++;
         fontRepacks = repacks;
         var since = placementsSeen;
@@ -272,6 +275,8 @@ public sealed partial class WidgetPanel
         regatheredCount = 0;
         renodeRecordCount = 0;
         ReadRoot(since, treeRead);
+        if (notedCount > 0)
+            SeeNoted();
         if (regatheredCount < stale)
             Array.Clear(regathered, regatheredCount, stale - regatheredCount);
         if (renodeRecordCount < staleNodes)
@@ -303,9 +308,9 @@ public sealed partial class WidgetPanel
             drawnAt = new int[Math.Max(gatheredCount, drawnAt.Length * 2)];
         // An entry read as it stood, whose widget drew from a kept look when the colours, the panel's alpha, the shared
         // sources and the fonts were as they are now, draws that look again: its widget is not asked.
-        var checksStand = checksKept && !recolouredNow && checkedAlpha.Equals(Alpha) && checkedSources == DrawSources.Changes && checkedFonts == WidgetFont.LookChanges;
+        var checksStand = checksKept && checkedAlpha.Equals(Alpha) && checkedSources == DrawSources.Changes && checkedFonts == WidgetFont.LookChanges;
         var runCount = CutRuns(checksStand);
-        looksStand = built && !recolouredNow && builtAlpha.Equals(Alpha) && builtSources == DrawSources.Changes && builtFonts == WidgetFont.LookChanges
+        looksStand = built && builtAlpha.Equals(Alpha) && builtSources == DrawSources.Changes && builtFonts == WidgetFont.LookChanges
             && builtRepacks == repacks && ReferenceEquals(builtWorld, SceneWorld.Running);
         Build(runCount);
         checksKept = DrawSources.Changes == lookSources && WidgetFont.LookChanges == lookFonts;
@@ -321,7 +326,73 @@ public sealed partial class WidgetPanel
         return true;
     }
 
-    internal void Recoloured() => recoloured = true;
+    internal void Note(Widget w)
+    {
+        if (notedCount == noted.Length)
+            Array.Resize(ref noted, Math.Max(8, noted.Length * 2));
+        noted[notedCount++] = w;
+    }
+
+    // The noted widgets in the read just made, which took their nodes as they stood: each is seen again where it is.
+    // One no longer there (destroyed, below a node gone or hidden, under another panel) is the read's concern no more.
+    private void SeeNoted()
+    {
+        for (var i = 0; i < notedCount; i++)
+        {
+            var w = noted[i];
+            if (ReferenceEquals(w.NotedTo, this))
+                w.NotedTo = null;
+            var at = ReadPlace(w);
+            if (at < 0)
+                continue;
+            w.SeenAt = at;
+            SeeAgain(w, at);
+        }
+        Array.Clear(noted, 0, notedCount);
+        notedCount = 0;
+    }
+
+    // Where the read just made holds a widget, or -1. Mostly where it was last seen, or one place on or back from it
+    // (a widget come or gone before it); else its node's first entry is the sum of the offsets each node up to the
+    // panel keeps from its parent's first, which stand in a subtree taken as it stood, and the widget follows those
+    // of its object before it. A widget is read once at most, so the entry's widget tells the place for sure.
+    private int ReadPlace(Widget w)
+    {
+        var guess = w.SeenAt;
+        if (Holds(guess, w))
+            return guess;
+        if (Holds(guess + 1, w))
+            return guess + 1;
+        if (Holds(guess - 1, w))
+            return guess - 1;
+        if (w.IsDestroyed || w.TransformOrNull is not { } node)
+            return -1;
+        var widgets = node.Owner.WidgetList;
+        var at = 0;
+        while (at < widgets.Length && !ReferenceEquals(widgets[at], w))
+            at++;
+        if (at == widgets.Length)
+            return -1;
+        var root = Transform;
+        for (var t = node; !ReferenceEquals(t, root); t = t.ParentOrNull)
+        {
+            if (t is null)
+                return -1;
+            at += t.WalkOffset;
+        }
+        return Holds(at, w) ? at : -1;
+    }
+
+    private bool Holds(int at, Widget w) => (uint)at < (uint)regatheredCount && ReferenceEquals(regathered[at].W, w);
+
+    // A read entry's widget compared again, as the read would have compared it.
+    private void SeeAgain(Widget w, int at)
+    {
+        if (!Seen(w, out var depth))
+            return;
+        regatheredDepths[at] = depth;
+        regathered[at].Changed(reads);
+    }
 
     // Whether an entry's widget draws, and what as far as it is known before every glyph is requested. Kept out of the
     // loop over the entries, most of which draw their kept looks.
@@ -530,25 +601,36 @@ public sealed partial class WidgetPanel
     // depth sorts again.
     private void See(Widget w, Transform node, int slot, long placed, long since)
     {
+        var looked = Seen(w, out var depth);
+        if (placed > since)
+            readChanged = true;
+        w.SeenAt = regatheredCount;
+        Gather(w, node, slot, depth, placed, looked ? reads : 0);
+    }
+
+    // Whether what a widget shows, its activity or its depth changed since this panel last saw it; noted as seen now.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Seen(Widget w, out int depth)
+    {
         var mine = ReferenceEquals(w.SeenBy, this);
         var change = w.ChangeCount;
-        var depth = w.Depth;
+        depth = w.Depth;
         var active = w.IsActiveAndEnabled;
         var looked = !mine || w.SeenChange != change || w.SeenActive != active;
-        if (looked || placed > since)
-            readChanged = true;
         if (!mine || w.SeenDepth != depth)
         {
-            readChanged = true;
             readResort = true;
             looked = true;
         }
+        if (!looked)
+            return false;
+        readChanged = true;
         if (!mine)
             w.SeenBy = this;
         w.SeenChange = change;
         w.SeenDepth = depth;
         w.SeenActive = active;
-        Gather(w, node, slot, depth, placed, looked ? reads : 0);
+        return true;
     }
 
     // Each record's offset, down the records: a node that did not move, below a parent whose turn stands, adds its kept
@@ -1217,6 +1299,14 @@ public sealed partial class WidgetPanel
         public void Set(Widget w, Transform node, int nodeSlot, long placedAt, int changedIn)
         {
             Place(w, node, nodeSlot, placedAt, changedIn);
+            if (Look.Texture is not null || Look.Started is not null)
+                Look = default;
+        }
+
+        // Its widget changed since the entry was read: its look is asked again.
+        public void Changed(int read)
+        {
+            ChangedIn = read;
             if (Look.Texture is not null || Look.Started is not null)
                 Look = default;
         }

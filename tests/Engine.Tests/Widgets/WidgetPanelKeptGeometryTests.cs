@@ -58,6 +58,141 @@ public class WidgetPanelKeptGeometryTests
         Assert.Equal(Drawn(fresh), Drawn(rig.Panel));
     }
 
+    // A widget's change of look is told to the panel that read it, which takes the widget's node as it stood; what
+    // happens to the widget before that read (it moves, its node hides, another panel comes between) must still be drawn
+    // by whichever panel draws it then, as a first drawing of each would.
+    [Theory]
+    [InlineData("then move it under the other panel")]
+    [InlineData("then move it under the other panel, which was made first")]
+    [InlineData("then move it under the other panel and back")]
+    [InlineData("then move it to the other half")]
+    [InlineData("then hide its node, and show it the frame after")]
+    [InlineData("then hide the half above it, and show it the frame after")]
+    [InlineData("then make the half above it a panel of its own")]
+    [InlineData("below an inner panel")]
+    [InlineData("below an inner panel, then remove that panel")]
+    [InlineData("then destroy it")]
+    [InlineData("then destroy its object")]
+    [InlineData("then change its depth")]
+    [InlineData("as a widget before it comes")]
+    [InlineData("as a widget before it goes")]
+    [InlineData("the frame after two widgets before it went")]
+    [InlineData("as the panel is disabled, then enable it the frame after")]
+    public void A_widget_changed_before_the_read_is_drawn_where_it_is_then(string then)
+    {
+        using var host = new HeadlessHost();
+        var early = then.EndsWith("made first", StringComparison.Ordinal) ? Other() : null;
+        var rig = new Tree();
+        var other = early ?? Other();
+        var inner = then.StartsWith("below an inner panel", StringComparison.Ordinal) ? rig.Right.AddComponent<WidgetPanel>() : null;
+        var hidden = rig.Sprite(rig.Left.Transform, "hidden", new Vector3(-9, 30, 0), 2);
+        hidden.Owner.SetActive(false);
+        host.RunFrames(3);
+        var w = rig.Widgets;
+        var changed = inner != null ? w[4] : w[1];
+        if (then == "the frame after two widgets before it went")
+        {
+            changed = w[2];
+            w[0].Owner.SetActive(false);
+            w[1].Owner.SetActive(false);
+            host.RunFrame();
+        }
+        changed.Width += 13;
+        ((WidgetTexture)w[2]).UvRect = new Rect(0.5f, 0f, 0.5f, 1f);
+        var next = new List<Action>();
+        switch (then)
+        {
+            case "then move it under the other panel":
+            case "then move it under the other panel, which was made first":
+                changed.Transform.SetParent(other.Transform, false);
+                break;
+            case "then move it under the other panel and back":
+                changed.Transform.SetParent(other.Transform, false);
+                changed.Transform.SetParent(rig.Left.Transform, false);
+                break;
+            case "then move it to the other half":
+                changed.Transform.SetParent(rig.Right.Transform, false);
+                break;
+            case "then hide its node, and show it the frame after":
+                changed.Owner.SetActive(false);
+                next.Add(() => changed.Owner.SetActive(true));
+                break;
+            case "then hide the half above it, and show it the frame after":
+                rig.Left.SetActive(false);
+                next.Add(() => rig.Left.SetActive(true));
+                break;
+            case "then make the half above it a panel of its own":
+                rig.Left.AddComponent<WidgetPanel>();
+                break;
+            case "below an inner panel, then remove that panel":
+                EngineObject.Destroy(inner!);
+                break;
+            case "then destroy it":
+                EngineObject.Destroy(changed);
+                break;
+            case "then destroy its object":
+                EngineObject.Destroy(changed.Owner);
+                break;
+            case "then change its depth":
+                changed.Depth = 9;
+                break;
+            case "as a widget before it comes":
+                w[0].Owner.SetActive(false);
+                next.Add(() =>
+                {
+                    w[0].Owner.SetActive(true);
+                    changed.Width -= 5;
+                    w[5].Color = Color.Green;
+                });
+                break;
+            case "as a widget before it goes":
+                hidden.Owner.SetActive(true);
+                next.Add(() =>
+                {
+                    hidden.Owner.SetActive(false);
+                    changed.Width -= 5;
+                    w[5].Color = Color.Green;
+                });
+                break;
+            case "as the panel is disabled, then enable it the frame after":
+                rig.Panel.Enabled = false;
+                next.Add(() => rig.Panel.Enabled = true);
+                break;
+        }
+        host.RunFrame();
+        next.Add(() => { });
+        foreach (var step in next)
+        {
+            step();
+            host.RunFrame();
+            foreach (var panel in new[] { rig.Panel, other, inner })
+            {
+                if (panel == null || panel.IsDestroyed || !panel.Enabled)
+                    continue;
+                var kept = Quads(panel);
+                var fresh = SceneObject.Instantiate(panel.Owner);
+                host.RunFrame();
+                var copy = fresh.GetComponent<WidgetPanel>()!;
+                Assert.Equal(Quads(copy), kept);
+                Assert.Equal(Drawn(copy), Drawn(panel));
+                EngineObject.DestroyNow(fresh);
+            }
+        }
+
+        // A panel over one widget of its own, beside the rig.
+        static WidgetPanel Other()
+        {
+            var panel = new SceneObject("other").AddComponent<WidgetPanel>();
+            var o = new SceneObject("own");
+            o.Transform.SetParent(panel.Transform, false);
+            var own = o.AddComponent<WidgetTexture>();
+            own.MainTexture = new Texture2D(2, 2, TextureFormat.RGBA32);
+            own.Width = 30;
+            own.Height = 12;
+            return panel;
+        }
+    }
+
     [Theory]
     [InlineData("font")]
     [InlineData("font size")]
