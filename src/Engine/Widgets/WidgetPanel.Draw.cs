@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
 namespace Kvw.Engine;
@@ -960,32 +961,71 @@ public sealed partial class WidgetPanel
         var order = byDepth;
         if (readShift < 0)
         {
-            var k = 0;
-            for (var i = 0; i <= n; i++)
-            {
-                var o = order[i];
-                if (o != at)
-                    order[k++] = o < at ? o : o - 1;
-            }
+            var gone = Array.IndexOf(order, at, 0, n + 1);
+            if (gone < 0)
+                return false;
+            Array.Copy(order, gone + 1, order, gone, n - gone);
+            ShiftPlaces(order.AsSpan(0, n), at + 1, -1);
             return true;
         }
         if (order.Length < n)
             return false;
-        var depths = gatheredDepths;
+        ShiftPlaces(order.AsSpan(0, n - 1), at, 1);
+        // The order is by depth and then by place, so the one come goes after those of a lower depth, and those of
+        // its depth before it in the hierarchy.
+        var depths = gatheredDepths.AsSpan(0, n);
         var depth = depths[at];
-        var place = n - 1;
-        for (var i = 0; i < n - 1; i++)
-        {
-            var o = order[i];
-            if (o >= at)
-                order[i] = o = o + 1;
-            // The first placed after the one come: of a greater depth, or of its depth and after it in the hierarchy.
-            if (place == n - 1 && (depths[o] > depth || (depths[o] == depth && o > at)))
-                place = i;
-        }
+        var place = CountBelow(depths[..at], depth, true) + CountBelow(depths[(at + 1)..], depth, false);
         Array.Copy(order, place, order, place + 1, n - 1 - place);
         order[place] = at;
         return true;
+    }
+
+    // Adds step to each place from `from` on.
+    private static void ShiftPlaces(Span<int> order, int from, int step)
+    {
+        var i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            ref var o = ref MemoryMarshal.GetReference(order);
+            var f = Vector256.Create(from);
+            var s = Vector256.Create(step);
+            for (; i + Vector256<int>.Count <= order.Length; i += Vector256<int>.Count)
+            {
+                var v = Vector256.LoadUnsafe(ref o, (nuint)i);
+                (v + (Vector256.GreaterThanOrEqual(v, f) & s)).StoreUnsafe(ref o, (nuint)i);
+            }
+        }
+        for (; i < order.Length; i++)
+        {
+            if (order[i] >= from)
+                order[i] += step;
+        }
+    }
+
+    // How many depths are below the one given, or not above it.
+    private static int CountBelow(ReadOnlySpan<int> depths, int depth, bool orEqual)
+    {
+        var i = 0;
+        var count = 0;
+        if (Vector256.IsHardwareAccelerated && depths.Length >= Vector256<int>.Count)
+        {
+            ref var d = ref MemoryMarshal.GetReference(depths);
+            var x = Vector256.Create(depth);
+            var counted = Vector256<int>.Zero;
+            for (; i + Vector256<int>.Count <= depths.Length; i += Vector256<int>.Count)
+            {
+                var v = Vector256.LoadUnsafe(ref d, (nuint)i);
+                counted -= orEqual ? Vector256.LessThanOrEqual(v, x) : Vector256.LessThan(v, x);
+            }
+            count = Vector256.Sum(counted);
+        }
+        for (; i < depths.Length; i++)
+        {
+            if (depths[i] < depth || (orEqual && depths[i] == depth))
+                count++;
+        }
+        return count;
     }
 
     // A stable counting sort over the depths' range when it is small; false (nothing done) when it is not.

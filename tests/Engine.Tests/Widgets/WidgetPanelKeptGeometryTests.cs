@@ -621,6 +621,9 @@ public class WidgetPanelKeptGeometryTests
             () => widgets[2].Owner.SetActive(false),
             () => widgets[2].Owner.SetActive(true),
             () => widgets[2].Depth = -90,
+            // One late in the hierarchy, after many of its depth.
+            () => widgets[^2].Owner.SetActive(true),
+            () => widgets[^2].Owner.SetActive(false),
         };
         foreach (var step in steps)
         {
