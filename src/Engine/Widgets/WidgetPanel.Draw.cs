@@ -873,14 +873,17 @@ public sealed partial class WidgetPanel
     }
 
     // Keeps what a widget is drawn from, as of the sources' and fonts' counts before this rebuild asked whether it draws.
+    // The UV rectangle is drawn from for the plain quad only; the texture is stored only where it differs (a cover
+    // bound to another sprite of its atlas), as the store's write barrier costs more than the rest.
     private void KeepLook(Widget w, Texture texture, int quads, bool plain, bool text)
     {
-        w.LookTexture = texture;
+        if (!ReferenceEquals(w.LookTexture, texture))
+            w.LookTexture = texture;
         w.LookQuads = quads;
         w.LookPlain = plain;
         w.LookText = text;
         w.LookFonts = lookFonts;
-        w.LookUv = w.DrawUv;
+        w.LookUv = plain ? w.DrawUv : default;
         w.LookChange = w.ChangeCount;
         w.LookSources = lookSources;
         w.LookKept = true;
