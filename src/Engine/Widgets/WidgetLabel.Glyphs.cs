@@ -39,12 +39,18 @@ public sealed partial class WidgetLabel
     private const int MinRunCharacters = 16;
 
     // The laid-out quads (see Run), and those of the text shown before, which a label given back that text takes
-    // again as they stand: a pooled cell bound to and fro, a toggle's two texts.
+    // again as they stand: a pooled cell bound to and fro, a toggle's two texts. The two swap by a flag, which stores
+    // no reference.
     [NonSerialized]
-    private Run? run;
+    private Run? runA;
 
     [NonSerialized]
-    private Run? previousRun;
+    private Run? runB;
+
+    [NonSerialized]
+    private bool runIsB;
+
+    private Run? run => runIsB ? runB : runA;
 
     // The look's change count when the run was laid or taken back, and the count of text changes within it: the
     // rest is the count of changes of everything else.
@@ -211,11 +217,19 @@ public sealed partial class WidgetLabel
         if (RunStands(final, alpha))
             return run!;
         var style = ChangeCount - textChanges;
-        (run, previousRun) = (previousRun, run);
+        runIsB = !runIsB;
         runChange = ChangeCount;
-        if (run != null && run.Kept && run.Style == style && run.MadeFrom(final, alpha) && run.Shows(text, Chars))
-            return run;
-        var r = run ??= new Run();
+        var r = run;
+        if (r != null && r.Kept && r.Style == style && r.MadeFrom(final, alpha) && r.Shows(text, Chars))
+            return r;
+        if (r == null)
+        {
+            r = new Run();
+            if (runIsB)
+                runB = r;
+            else
+                runA = r;
+        }
         var dynamic = final.DynamicFont;
         r.Sources = DrawSources.Changes;
         // At most a quad per character and pass: no pass of its own to count them.

@@ -21,7 +21,13 @@ public abstract class SceneMarlReuseSlot<TData, TSlot> : UIReuseScrollViewCell
     public TData? GetData() => state.data;
 
     /// <summary>An item of another kind arrives as none.</summary>
-    public override void UpdateData(IReuseCellData? cellData) => UpdateData(cellData as TData, false);
+    public override void UpdateData(IReuseCellData? cellData)
+    {
+        // The grid binds every shown cell each time the row moves, most of them to the item they show: no cast then.
+        if (ReferenceEquals(cellData, state.data))
+            return;
+        UpdateData(cellData as TData, false);
+    }
 
     public override void OnDragFinished(IReuseCellData? cellData)
     {
@@ -29,8 +35,7 @@ public abstract class SceneMarlReuseSlot<TData, TSlot> : UIReuseScrollViewCell
 
     public void SetData(TData? data, Action<TSlot, TData?>? clickAction, Action<TSlot, TData?>? longPressAction)
     {
-        state.clickAction = clickAction;
-        state.longPressAction = longPressAction;
+        state.SetActions(clickAction, longPressAction);
         UpdateData(data, true);
     }
 

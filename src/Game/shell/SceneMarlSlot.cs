@@ -20,8 +20,7 @@ public abstract class SceneMarlSlot<TData, TSlot> : Behaviour
     /// <summary>Sets both actions and always redraws.</summary>
     public void SetData(TData? data, Action<TSlot, TData?>? clickAction, Action<TSlot, TData?>? longPressAction)
     {
-        state.clickAction = clickAction;
-        state.longPressAction = longPressAction;
+        state.SetActions(clickAction, longPressAction);
         UpdateData(data, true);
     }
 

@@ -131,16 +131,18 @@ public sealed class OnDemandTextureLoader : Behaviour
     public bool TryAnswerAtOnce(string? spriteName, out WidgetAtlas? atlas)
     {
         atlas = null;
+        // A name of the atlas answered last, whose atlas part ends where that one's did, is answered without looking for
+        // the end: the part before it holds no '_', as the answered one's did not.
+        if (answeredAt == loadedChanges && answeredName is { } last && spriteName is not null && SameAtlasPart(spriteName, last, answeredCut))
+        {
+            atlas = answeredAtlas;
+            return true;
+        }
         var cut = spriteName == null ? -1 : spriteName.IndexOf('_');
         if (cut < 0)
             return true;
         if (loadedAssetMap.Count == 0)
             return false;
-        if (answeredAt == loadedChanges && cut == answeredCut && spriteName.AsSpan(0, cut).SequenceEqual(answeredName.AsSpan(0, cut)))
-        {
-            atlas = answeredAtlas;
-            return true;
-        }
         var prefix = UI3DlcSprite.AtlasPrefix;
         var length = prefix.Length + cut;
         Span<char> name = length <= 256 ? stackalloc char[length] : new char[length];
@@ -156,6 +158,18 @@ public sealed class OnDemandTextureLoader : Behaviour
         answeredCut = cut;
         answeredAtlas = atlas;
         answeredAt = loadedChanges;
+        return true;
+    }
+
+    private static bool SameAtlasPart(string name, string answered, int cut)
+    {
+        if (name.Length <= cut || name[cut] != '_')
+            return false;
+        for (var i = 0; i < cut; i++)
+        {
+            if (name[i] != answered[i])
+                return false;
+        }
         return true;
     }
 

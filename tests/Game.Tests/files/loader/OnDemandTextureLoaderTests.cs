@@ -263,6 +263,31 @@ public sealed class OnDemandTextureLoaderTests : IDisposable
         Assert.Same(first, Loader);
     }
 
+    // After "p1_a" was answered from atlas "d3_p1": a name answers from the atlas its own part before the first '_' names.
+    [Theory]
+    [InlineData("p1_b", "d3_p1")]
+    [InlineData("p1_b_c", "d3_p1")]
+    [InlineData("p12_b", "d3_p12")]
+    [InlineData("p_1_b", null)]
+    [InlineData("p1b_a", null)]
+    [InlineData("p1", "")]
+    public void A_name_after_an_answered_one_is_answered_from_its_own_atlas(string name, string? atlas)
+    {
+        WriteAtlas("d3_p1", "p1_a");
+        WriteAtlas("d3_p12", "p12_a");
+        WidgetAtlas? p1 = null;
+        WidgetAtlas? p12 = null;
+        Loader.LoadSprite("p1_a", a => p1 = a);
+        Loader.LoadSprite("p12_a", a => p12 = a);
+        RunUntil(() => p1 != null && p12 != null && Idle());
+        Assert.True(Loader.TryAnswerAtOnce("p1_a", out var first));
+        Assert.Same(p1, first);
+
+        var answered = Loader.TryAnswerAtOnce(name, out var found);
+        Assert.Equal(atlas != null, answered);
+        Assert.Same(atlas switch { "d3_p1" => p1, "d3_p12" => p12, _ => null }, found);
+    }
+
     [Fact]
     public void A_purge_keeps_what_the_ui_shows_and_drops_the_rest_which_then_loads_again()
     {
