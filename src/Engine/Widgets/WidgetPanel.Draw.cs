@@ -87,9 +87,10 @@ public sealed partial class WidgetPanel
     [NonSerialized]
     private int treeLayer;
 
-    // The widgets this panel read whose look changed since (the tree count does not move for it), each once.
+    // The widgets this panel read whose look changed since (the tree count does not move for it), each once. A struct
+    // slot spares each store the array's covariance check, which a widget of a derived kind takes the slow way.
     [NonSerialized]
-    private Widget[] noted = [];
+    private NotedWidget[] noted = [];
 
     [NonSerialized]
     private int notedCount;
@@ -331,7 +332,12 @@ public sealed partial class WidgetPanel
     {
         if (notedCount == noted.Length)
             Array.Resize(ref noted, Math.Max(8, noted.Length * 2));
-        noted[notedCount++] = w;
+        noted[notedCount++].W = w;
+    }
+
+    private struct NotedWidget
+    {
+        public Widget W;
     }
 
     // The noted widgets in the read just made, which took their nodes as they stood: each is seen again where it is.
@@ -340,7 +346,7 @@ public sealed partial class WidgetPanel
     {
         for (var i = 0; i < notedCount; i++)
         {
-            var w = noted[i];
+            var w = noted[i].W;
             if (ReferenceEquals(w.NotedTo, this))
                 w.NotedTo = null;
             var at = ReadPlace(w);
