@@ -38,6 +38,11 @@ public sealed partial class WidgetPanel
         private readonly Material material;
         private bool text;
 
+        // The clip sharpness last set on the material, which is this batch's own: set again only when it differs, as
+        // a named set hashes the name.
+        private Vector4 sharpnessSet;
+        private bool sharpnessKept;
+
         // What the last fill wrote, place by place: each place names its record among the held ones (the places are a
         // reordering of the records, so a move reorders the names, not the records), and the record's look and turn
         // beside it, read only where its vertices are written anew; the vertices before their offset; and the moves and
@@ -593,7 +598,12 @@ public sealed partial class WidgetPanel
             material.MainTextureScale = new Vector2(1f / hw, 1f / hh);
             var soft = panel.ClipSoftness;
             var sharp = new Vector2(soft.X > 0f ? hw / soft.X : 1000f, soft.Y > 0f ? hh / soft.Y : 1000f);
-            material.SetVector("_ClipSharpness", new Vector4(sharp.X, sharp.Y, 0f, 0f));
+            var sharpness = new Vector4(sharp.X, sharp.Y, 0f, 0f);
+            if (sharpnessKept && sharpness.AsVector128().AsInt32() == sharpnessSet.AsVector128().AsInt32())
+                return;
+            material.SetVector("_ClipSharpness", sharpness);
+            sharpnessSet = sharpness;
+            sharpnessKept = true;
         }
     }
 }

@@ -71,7 +71,19 @@ public sealed partial class WidgetPanel : Behaviour
     public Texture? ClipTexture { get; set; }
 
     /// <summary>The fade width at the region's edges.</summary>
-    public Vector2 ClipSoftness { get; set; }
+    public Vector2 ClipSoftness
+    {
+        get => clipSoftness;
+        set
+        {
+            if (clipSoftness == value)
+                return;
+            clipSoftness = value;
+            clipDirty = true;
+        }
+    }
+
+    private Vector2 clipSoftness;
 
     public int Depth { get; set; }
 

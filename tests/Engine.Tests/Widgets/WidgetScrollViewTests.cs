@@ -164,6 +164,19 @@ public class WidgetScrollViewTests
 
 public class WidgetPanelPlacementTests
 {
+    private static void AddRows(WidgetPanel panel, int count, float top)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var row = new SceneObject("row" + i).AddComponent<WidgetTexture>();
+            row.Transform.SetParent(panel.Transform, false);
+            row.Transform.LocalPosition = new Vector3(0, top - (60 * i), 0);
+            row.Width = 180;
+            row.Height = 56;
+            row.Color = new Color(0.2f + (i * 0.08f), 0.5f, 0.9f - (i * 0.08f));
+        }
+    }
+
     private static byte[] ScrolledList(bool scrollAfterFirstFrame)
     {
         using var host = new HeadlessHost();
@@ -173,15 +186,7 @@ public class WidgetPanelPlacementTests
         panel.BaseClipRegion = new Vector4(0, 0, 200, 300);
         panel.ClipSoftness = new Vector2(0, 20);
         var view = panel.Owner.AddComponent<WidgetScrollView>();
-        for (var i = 0; i < 10; i++)
-        {
-            var row = new SceneObject("row" + i).AddComponent<WidgetTexture>();
-            row.Transform.SetParent(panel.Transform, false);
-            row.Transform.LocalPosition = new Vector3(0, 120 - (60 * i), 0);
-            row.Width = 180;
-            row.Height = 56;
-            row.Color = new Color(0.2f + (i * 0.08f), 0.5f, 0.9f - (i * 0.08f));
-        }
+        AddRows(panel, 10, 120);
         if (!scrollAfterFirstFrame)
             view.MoveRelative(new Vector3(0, 130, 0));
         host.RunFrame();
@@ -191,6 +196,35 @@ public class WidgetPanelPlacementTests
             host.RunFrame();
         }
         return host.CaptureFrame(220, 320).EncodeToPNG();
+    }
+
+    private static byte[] SoftList(Vector2 softness, float height, bool changeAfterFirstFrame)
+    {
+        using var host = new HeadlessHost();
+        var cam = Kvw.Engine.Tests.Rendering.RenderScene.Camera(320);
+        var panel = new SceneObject("list").AddComponent<WidgetPanel>();
+        panel.Clipping = WidgetClipping.SoftClip;
+        panel.BaseClipRegion = new Vector4(0, 0, 200, changeAfterFirstFrame ? 300 : height);
+        panel.ClipSoftness = changeAfterFirstFrame ? new Vector2(0, 20) : softness;
+        AddRows(panel, 6, 150);
+        host.RunFrame();
+        if (changeAfterFirstFrame)
+        {
+            panel.ClipSoftness = softness;
+            panel.BaseClipRegion = new Vector4(0, 0, 200, height);
+            host.RunFrame();
+        }
+        return host.CaptureFrame(220, 320).EncodeToPNG();
+    }
+
+    // The edge's fade follows a change of softness or of the region's size made after the panel drew.
+    [Theory]
+    [InlineData(0f, 60f, 300f)]
+    [InlineData(0f, 20f, 200f)]
+    [InlineData(30f, 5f, 300f)]
+    public void A_panel_whose_clip_changed_after_it_drew_fades_as_one_made_so(float softX, float softY, float height)
+    {
+        Assert.Equal(SoftList(new Vector2(softX, softY), height, false), SoftList(new Vector2(softX, softY), height, true));
     }
 
     [Fact]
