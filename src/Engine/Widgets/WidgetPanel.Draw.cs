@@ -263,6 +263,8 @@ public sealed partial class WidgetPanel
         var repacks = Font.Repacks;
         if (treeRead && !dirty && notedCount == 0 && version == treeVersion && treeAlpha.Equals(Alpha) && treeLayer == Owner.Layer && repacks == fontRepacks)
             return false;
+        // Read past the check only: a frame at rest reads no thread statics.
+        var world = PassWorld = SceneWorld.Running;
         var changed = dirty || !treeRead || !treeAlpha.Equals(Alpha) || treeLayer != Owner.Layer || repacks != fontRepacks;
         reads++;
         fontRepacks = repacks;
@@ -313,7 +315,7 @@ public sealed partial class WidgetPanel
         var checksStand = checksKept && checkedAlpha.Equals(Alpha) && checkedSources == DrawSources.Changes && checkedFonts == WidgetFont.LookChanges;
         var runCount = CutRuns(checksStand);
         looksStand = built && builtAlpha.Equals(Alpha) && builtSources == DrawSources.Changes && builtFonts == WidgetFont.LookChanges
-            && builtRepacks == repacks && ReferenceEquals(builtWorld, SceneWorld.Running);
+            && builtRepacks == repacks && ReferenceEquals(builtWorld, world);
         Build(runCount);
         checksKept = DrawSources.Changes == lookSources && WidgetFont.LookChanges == lookFonts;
         checkedSources = lookSources;
@@ -324,7 +326,7 @@ public sealed partial class WidgetPanel
         builtSources = DrawSources.Changes;
         builtFonts = WidgetFont.LookChanges;
         builtRepacks = Kvw.Engine.Font.Repacks;
-        builtWorld = SceneWorld.Running;
+        builtWorld = world;
         return true;
     }
 

@@ -208,7 +208,6 @@ public sealed partial class WidgetPanel : Behaviour
     protected internal override void OnLateUpdate()
     {
         bool rebuilt;
-        PassWorld = SceneWorld.Running;
         try
         {
             rebuilt = Refresh();
