@@ -310,7 +310,7 @@ public sealed partial class WidgetPanel
             // A plain quad's look was kept as the batches were counted.
             if (e.Look.Plain)
             {
-                panel.PlainQuad(w, e.Node, e.PlacedAt, vs.Slice(v, 4), us.Slice(v, 4), cs.Slice(v, 4), w.LookUv, ref look, ref fillLow, ref fillHigh);
+                panel.PlainQuad(w, e.Node, e.NodeSlot, e.PlacedAt, vs.Slice(v, 4), us.Slice(v, 4), cs.Slice(v, 4), w.LookUv, ref look, ref fillLow, ref fillHigh);
                 h.Kept = 1;
                 h.Quads = 1;
                 h.Offset = w.QuadsOffset;
@@ -327,7 +327,7 @@ public sealed partial class WidgetPanel
             else
             {
                 var room = (quads - q) * 4;
-                ref readonly var m = ref panel.ToPanel(w, e.Node, e.PlacedAt);
+                ref readonly var m = ref panel.ToPanel(w, e.Node, e.NodeSlot, e.PlacedAt);
                 var written = w.WritePlacedQuads(vs.Slice(v, room), us.Slice(v, room), cs.Slice(v, room), panel.Alpha, in m, ref look, ref fillLow, ref fillHigh, turned.AsSpan(v, room), out var kept);
                 h.Kept = 0;
                 h.Quads = written;

@@ -691,11 +691,11 @@ public sealed partial class WidgetPanel
 
     // The placement of a widget in the panel's space, built from the local placements between them; its node keeps
     // it, and the widget when it stood, until one of them moves.
-    private ref readonly Matrix4x4 ToPanel(Widget w, Transform node, long placedAt)
+    private ref readonly Matrix4x4 ToPanel(Widget w, Transform node, int slot, long placedAt)
     {
         if (ReferenceEquals(w.PanelOfMatrix, this) && placedAt <= w.MatrixAt && ReferenceEquals(node.PanelMatrixBy, this))
             return ref node.PanelMatrix;
-        ref readonly var m = ref NodeToPanel(node);
+        ref readonly var m = ref RecordedToPanel(node, slot);
         if (!ReferenceEquals(w.PanelOfMatrix, this))
             w.PanelOfMatrix = this;
         w.MatrixAt = placementsSeen;
@@ -703,6 +703,30 @@ public sealed partial class WidgetPanel
     }
 
     private static readonly Matrix4x4 IdentityPlacement = Matrix4x4.Identity;
+
+    // A node's placement where its record (slot) stands for it in this pass and was shifted down from its parent's, not
+    // placed: the node's kept shift is the record's and its turn stands, so the placement's offset is the record's, the
+    // very sum the node's own placement would make up its parents; it is kept on the node as that would be.
+    private ref readonly Matrix4x4 RecordedToPanel(Transform node, int slot)
+    {
+        if ((uint)slot < (uint)nodeRecordCount)
+        {
+            ref readonly var n = ref nodeRecords[slot];
+            if (ReferenceEquals(n.Node, node) && n.ShiftAt != 0 && n.ShiftAt == node.PanelShiftAt
+                && ReferenceEquals(node.PanelMatrixBy, this) && node.PanelMatrixPass != matrixPass)
+            {
+                node.PanelMatrix.M41 = n.Offset.X;
+                node.PanelMatrix.M42 = n.Offset.Y;
+                node.PanelMatrix.M43 = n.Offset.Z;
+                node.PanelMatrixPass = matrixPass;
+                return ref node.PanelMatrix;
+            }
+        }
+        return ref NodeToPanel(node);
+    }
+
+    // The record of a node's parent, or -1 where the parent is the panel's node or has none.
+    private int ParentSlot(int slot) => (uint)slot < (uint)nodeRecordCount ? slot - nodeRecords[slot].Up : -1;
 
     // A node's placement in the panel's space, worked out once a pass: the nodes of a moved subtree share their
     // parent's instead of each multiplying the whole way up. Answered by reference: the 64 bytes are read where they
@@ -780,7 +804,7 @@ public sealed partial class WidgetPanel
     // A plain quad at vertex v: its corners are turned into the panel's space only when what they are made of
     // changed; a widget that only moved gets the new offset added. Turning then adding is what a whole
     // placement does in one step, so the corners come out the same either way.
-    private void PlainQuad(Widget w, Transform node, long placedAt, Span<Vector3> vs, Span<Vector2> us, Span<Color32> cs, Rect uv, ref long held, ref Vector3 low, ref Vector3 high)
+    private void PlainQuad(Widget w, Transform node, int slot, long placedAt, Span<Vector3> vs, Span<Vector2> us, Span<Color32> cs, Rect uv, ref long held, ref Vector3 low, ref Vector3 high)
     {
         var look = ReferenceEquals(w.QuadsBy, this) && w.QuadsChange == w.ChangeCount && w.QuadsAlpha.Equals(Alpha) && w.QuadsUv == uv;
         Vector3 offset;
@@ -788,7 +812,7 @@ public sealed partial class WidgetPanel
         {
             offset = w.QuadsOffset;
         }
-        else if (look && Shifted(w, node, out offset))
+        else if (look && Shifted(w, node, slot, out offset))
         {
             w.QuadsOffset = offset;
             w.MatrixAt = placementsSeen;
@@ -797,7 +821,7 @@ public sealed partial class WidgetPanel
         }
         else
         {
-            ref readonly var m = ref NodeToPanel(node);
+            ref readonly var m = ref RecordedToPanel(node, slot);
             offset = new Vector3(m.M41, m.M42, m.M43);
             w.QuadsOffset = offset;
             w.MatrixAt = placementsSeen;
@@ -806,7 +830,7 @@ public sealed partial class WidgetPanel
             if (!look || !SameTurn(w.QuadsTurn, m))
                 TurnCorners(w, m, uv);
             var parent = node.ParentOrNull;
-            w.ShiftAt = parent != null && !ReferenceEquals(node, Transform) && TurnedOffset(node.LocalMatrix, NodeToPanel(parent), out w.QuadsShift) ? placementsSeen : 0;
+            w.ShiftAt = parent != null && !ReferenceEquals(node, Transform) && TurnedOffset(node.LocalMatrix, RecordedToPanel(parent, ParentSlot(slot)), out w.QuadsShift) ? placementsSeen : 0;
         }
         var a = w.Quad0 + offset;
         var b = w.Quad1 + offset;
@@ -831,12 +855,12 @@ public sealed partial class WidgetPanel
 
     // A widget whose own node stands, below a parent whose turn stands, moved only as the parent did: its offset is
     // its kept shift plus the parent's, the sum the whole product ends in, and its turned corners stand.
-    private bool Shifted(Widget w, Transform node, out Vector3 offset)
+    private bool Shifted(Widget w, Transform node, int slot, out Vector3 offset)
     {
         offset = default;
         if (node.ParentOrNull is not { } parent)
             return false;
-        ref readonly var p = ref NodeToPanel(parent);
+        ref readonly var p = ref RecordedToPanel(parent, ParentSlot(slot));
         if (!ShiftStands(w.ShiftAt, node, parent))
             return false;
         offset = w.QuadsShift + new Vector3(p.M41, p.M42, p.M43);
@@ -857,7 +881,7 @@ public sealed partial class WidgetPanel
                 return true;
             }
         }
-        ref readonly var m = ref NodeToPanel(e.Node);
+        ref readonly var m = ref RecordedToPanel(e.Node, e.NodeSlot);
         if (!SameTurn(turn, m))
             return false;
         h.Offset = new Vector3(m.M41, m.M42, m.M43);
