@@ -232,37 +232,6 @@ public class WidgetToolkitTests
     }
 
     [Fact]
-    public void A_panel_reports_each_geometry_rebuild_once_and_rebuilds_when_a_widget_changes()
-    {
-        using var host = new HeadlessHost();
-        var panel = new SceneObject("panel").AddComponent<WidgetPanel>();
-        var sprite = new SceneObject("sprite").AddComponent<WidgetSprite>();
-        sprite.Transform.SetParent(panel.Transform, false);
-        var updates = 0;
-        panel.OnGeometryUpdated = () => updates++;
-        host.RunFrame();
-        Assert.Equal(1, updates);
-        host.RunFrame();
-        Assert.Equal(1, updates);
-        sprite.Color = Color.Red;
-        host.RunFrame();
-        Assert.Equal(2, updates);
-        panel.SetDirty();
-        host.RunFrame();
-        Assert.Equal(3, updates);
-        sprite.Transform.LocalPosition = new Vector3(5, 0, 0);
-        host.RunFrame();
-        Assert.Equal(4, updates);
-
-        // A copy of the drawn panel draws with objects of its own only.
-        Assert.Equal(2, panel.Transform.ChildCount);
-        var copy = SceneObject.Instantiate(panel.Owner);
-        host.RunFrame();
-        Assert.Equal(2, copy.Transform.ChildCount);
-        Assert.Single(copy.GetComponent<WidgetPanel>()!.DrawnWidgets);
-    }
-
-    [Fact]
     public void Widgets_report_a_new_size_and_labels_take_text_from_a_buffer()
     {
         using var host = new HeadlessHost();
@@ -501,3 +470,45 @@ public class WidgetToolkitTests
         Assert.True(panel.GeometryUpdates > updates);
     }
 }
+
+// A font packed again anywhere makes every panel redraw, so a count of a panel's rebuilds holds only while no other test
+// packs a font meanwhile.
+[Collection(WidgetRebuildCountTests.Alone)]
+public class WidgetRebuildCountTests
+{
+    public const string Alone = "Panel rebuild counts";
+
+    [Fact]
+    public void A_panel_reports_each_geometry_rebuild_once_and_rebuilds_when_a_widget_changes()
+    {
+        using var host = new HeadlessHost();
+        var panel = new SceneObject("panel").AddComponent<WidgetPanel>();
+        var sprite = new SceneObject("sprite").AddComponent<WidgetSprite>();
+        sprite.Transform.SetParent(panel.Transform, false);
+        var updates = 0;
+        panel.OnGeometryUpdated = () => updates++;
+        host.RunFrame();
+        Assert.Equal(1, updates);
+        host.RunFrame();
+        Assert.Equal(1, updates);
+        sprite.Color = Color.Red;
+        host.RunFrame();
+        Assert.Equal(2, updates);
+        panel.SetDirty();
+        host.RunFrame();
+        Assert.Equal(3, updates);
+        sprite.Transform.LocalPosition = new Vector3(5, 0, 0);
+        host.RunFrame();
+        Assert.Equal(4, updates);
+
+        // A copy of the drawn panel draws with objects of its own only.
+        Assert.Equal(2, panel.Transform.ChildCount);
+        var copy = SceneObject.Instantiate(panel.Owner);
+        host.RunFrame();
+        Assert.Equal(2, copy.Transform.ChildCount);
+        Assert.Single(copy.GetComponent<WidgetPanel>()!.DrawnWidgets);
+    }
+}
+
+[CollectionDefinition(WidgetRebuildCountTests.Alone, DisableParallelization = true)]
+public sealed class WidgetRebuildCountCollection;
