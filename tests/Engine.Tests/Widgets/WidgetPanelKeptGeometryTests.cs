@@ -7,6 +7,11 @@ namespace Kvw.Engine.Tests.Widgets;
 /// A panel keeps what it read of its tree between frames and redraws only what moved; whatever changed, the
 /// quads it then holds are those a panel drawing the same tree for the first time would hold.
 /// </summary>
+/// <remarks>
+/// Some cases count rebuilds exactly, and a font packed by any other test makes every panel of the process redraw: the
+/// class runs apart, as the rebuild counts do.
+/// </remarks>
+[Collection(WidgetRebuildCountTests.Alone)]
 public class WidgetPanelKeptGeometryTests
 {
     public static TheoryData<string> Changes => new()
