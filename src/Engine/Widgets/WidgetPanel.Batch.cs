@@ -29,6 +29,11 @@ public sealed partial class WidgetPanel
     }
 
     /// <summary>One draw object under the panel: a mesh and a material of its own.</summary>
+    /// <remarks>
+    /// Its locals are not zeroed on entry: every one is written before it is read, and a fill's writer would otherwise
+    /// clear some hundreds of bytes of its inlined callees' structs at each widget.
+    /// </remarks>
+    [SkipLocalsInit]
     internal sealed class Batch
     {
         public readonly WidgetPanel Panel;

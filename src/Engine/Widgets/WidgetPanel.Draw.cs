@@ -921,13 +921,16 @@ public sealed partial class WidgetPanel
         w.LookKept = true;
     }
 
+    // The corners are read into a buffer of the frame's own, which needs neither the guard nor the clearing of a
+    // stack allocation.
+    [SkipLocalsInit]
     private void TurnCorners(Widget w, in Matrix4x4 m, Rect uv)
     {
         var turn = m;
         turn.M41 = 0f;
         turn.M42 = 0f;
         turn.M43 = 0f;
-        Span<Vector3> corners = stackalloc Vector3[4];
+        Unsafe.SkipInit(out FourCorners corners);
         w.GetLocalCorners(corners);
         w.Quad0 = VectorOps.Transform(corners[0], turn);
         w.Quad1 = VectorOps.Transform(corners[1], turn);
@@ -940,6 +943,12 @@ public sealed partial class WidgetPanel
         w.QuadsUv = uv;
         w.QuadsTurn = turn;
         w.QuadsLook = Widget.NewLook();
+    }
+
+    [InlineArray(4)]
+    private struct FourCorners
+    {
+        private Vector3 corner;
     }
 
     // The first three rows and M44, compared as floats are (equal zeros of either sign, never a NaN): the first two
