@@ -210,6 +210,9 @@ public sealed class Transform : Component
 
     internal int WalkNodeCount { get; set; }
 
+    /// <summary>Whether that read held the node's widgets while the node was off, keeping their places; see the drawer.</summary>
+    internal bool WalkHeldOff { get; set; }
+
     /// <summary>
     /// The node's placement in the space of the drawer <see cref="PanelMatrixBy"/>, as that drawer worked it out in
     /// its pass <see cref="PanelMatrixPass"/>: the widgets of one node, and the nodes below one parent, share it.

@@ -103,18 +103,33 @@ public sealed partial class WidgetPanel
     [NonSerialized]
     private long placementsSeen;
 
-    [NonSerialized]
-    private Entry[] regathered = [];
-
-    [NonSerialized]
-    private int regatheredCount;
-
     // The entries' depths, place by place: the sort counts them over these rather than through the entries.
     [NonSerialized]
     private int[] gatheredDepths = [];
 
+    // A read writes over the last read's entries and records where they stand: while the widgets and nodes it finds are
+    // the last read's at the same places, a subtree whose members stand is left where it is. Where they part, the last
+    // read's entries from that place on (entriesApart) are first set apart in these, and read from here on.
     [NonSerialized]
-    private int[] regatheredDepths = [];
+    private int readCount;
+
+    [NonSerialized]
+    private int entriesApart;
+
+    [NonSerialized]
+    private Entry[] earlier = [];
+
+    [NonSerialized]
+    private int[] earlierDepths = [];
+
+    [NonSerialized]
+    private int readRecordCount;
+
+    [NonSerialized]
+    private int recordsApart;
+
+    [NonSerialized]
+    private NodeRecord[] earlierRecords = [];
 
     // How the read in progress's widgets stand against the last read's: all at their places (Same), all but one widget
     // come or gone at readMemberAt, the others one place on or back (Shifted, by readShift), or otherwise (Changed).
@@ -131,19 +146,13 @@ public sealed partial class WidgetPanel
     [NonSerialized]
     private int readShift;
 
-    // The nodes above the gathered widgets in hierarchy order, each after its parent, and the read in progress's: an
-    // offset into the panel's space is worked out down these records, not up each widget's parents.
+    // The nodes above the gathered widgets in hierarchy order, each after its parent: an offset into the panel's space
+    // is worked out down these records, not up each widget's parents.
     [NonSerialized]
     private NodeRecord[] nodeRecords = [];
 
     [NonSerialized]
     private int nodeRecordCount;
-
-    [NonSerialized]
-    private NodeRecord[] renodeRecords = [];
-
-    [NonSerialized]
-    private int renodeRecordCount;
 
     // A record was read afresh, or a subtree was read as it stood below a node that moved, since the offsets were worked out.
     [NonSerialized]
@@ -274,36 +283,22 @@ public sealed partial class WidgetPanel
         readChanged = false;
         readResort = false;
         readMembers = MembersSame;
-        var stale = regatheredCount;
-        var staleNodes = renodeRecordCount;
-        regatheredCount = 0;
-        renodeRecordCount = 0;
+        readCount = 0;
+        readRecordCount = 0;
+        entriesApart = int.MaxValue;
+        recordsApart = int.MaxValue;
         ReadRoot(since, treeRead);
         if (notedCount > 0)
             SeeNoted();
-        if (regatheredCount < stale)
-            Array.Clear(regathered, regatheredCount, stale - regatheredCount);
-        if (renodeRecordCount < staleNodes)
-            Array.Clear(renodeRecords, renodeRecordCount, staleNodes - renodeRecordCount);
+        EndRead();
         treeRead = true;
         treeVersion = version;
         treeAlpha = Alpha;
         treeLayer = Owner.Layer;
-        var members = readMembers != MembersSame || regatheredCount != gatheredCount;
-        var shifted = readMembers == MembersShifted && regatheredCount == gatheredCount + readShift;
-        (gathered, regathered) = (regathered, gathered);
-        (gatheredDepths, regatheredDepths) = (regatheredDepths, gatheredDepths);
-        (gatheredCount, regatheredCount) = (regatheredCount, gatheredCount);
-        (nodeRecords, renodeRecords) = (renodeRecords, nodeRecords);
-        (nodeRecordCount, renodeRecordCount) = (renodeRecordCount, nodeRecordCount);
-        if (renodeRecords.Length < nodeRecords.Length)
-            renodeRecords = new NodeRecord[nodeRecords.Length];
-        // The next read fills the other array: as large as this one, so a read at the fullest sizes both.
-        if (regathered.Length < gathered.Length)
-        {
-            regathered = new Entry[gathered.Length];
-            regatheredDepths = new int[gathered.Length];
-        }
+        var members = readMembers != MembersSame || readCount != gatheredCount;
+        var shifted = readMembers == MembersShifted && readCount == gatheredCount + readShift;
+        gatheredCount = readCount;
+        nodeRecordCount = readRecordCount;
         if (readResort || (members && !(shifted && ShiftOrder())))
             SortByDepth();
         if (!members && !readChanged && !changed)
@@ -392,15 +387,15 @@ public sealed partial class WidgetPanel
         return Holds(at, w) ? at : -1;
     }
 
-    private bool Holds(int at, Widget w) => (uint)at < (uint)regatheredCount && ReferenceEquals(regathered[at].W, w);
+    private bool Holds(int at, Widget w) => (uint)at < (uint)readCount && ReferenceEquals(gathered[at].W, w);
 
     // A read entry's widget compared again, as the read would have compared it.
     private void SeeAgain(Widget w, int at)
     {
         if (!Seen(w, out var depth))
             return;
-        regatheredDepths[at] = depth;
-        regathered[at].Changed(reads);
+        gatheredDepths[at] = depth;
+        gathered[at].Changed(reads);
     }
 
     // Whether an entry's widget draws, and what as far as it is known before every glyph is requested. Kept out of the
@@ -430,39 +425,110 @@ public sealed partial class WidgetPanel
         return false;
     }
 
-    // Adds a read widget at the end of the read in progress, and notes whether the last read had another there.
+    // Adds a read widget at the end of the read in progress, and notes whether the last read had another there. While
+    // the read stands with the last one, the entry written over is the widget's own.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Gather(Widget w, Transform node, int slot, int depth, long placedAt, int changedIn)
     {
-        var at = regatheredCount;
-        if (at == regathered.Length)
+        var at = readCount;
+        if (at < entriesApart)
+        {
+            if (at < gatheredCount && ReferenceEquals(gathered[at].W, w))
+            {
+                gathered[at].Set(w, node, slot, placedAt, changedIn);
+                gatheredDepths[at] = depth;
+                readCount = at + 1;
+                return;
+            }
+            SetEntriesApart(at);
+        }
+        GatherApart(w, node, slot, depth, placedAt, changedIn);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void GatherApart(Widget w, Transform node, int slot, int depth, long placedAt, int changedIn)
+    {
+        var at = readCount;
+        if (at == gathered.Length)
             GrowRead(at + 1);
-        regathered[at].Set(w, node, slot, placedAt, changedIn);
-        regatheredDepths[at] = depth;
+        gathered[at].Set(w, node, slot, placedAt, changedIn);
+        gatheredDepths[at] = depth;
         if (readMembers == MembersSame)
         {
-            if (at >= gatheredCount || !ReferenceEquals(gathered[at].W, w))
+            if (at >= gatheredCount || !ReferenceEquals(EarlierWidget(at), w))
             {
                 // The last read's widget here is gone where the next one is this one; otherwise this one came.
                 readMembers = MembersShifted;
                 readMemberAt = at;
-                readShift = at + 1 < gatheredCount && ReferenceEquals(gathered[at + 1].W, w) ? -1 : 1;
+                readShift = at + 1 < gatheredCount && ReferenceEquals(EarlierWidget(at + 1), w) ? -1 : 1;
             }
         }
         else if (readMembers == MembersShifted)
         {
             var was = at - readShift;
-            if (was < 0 || was >= gatheredCount || !ReferenceEquals(gathered[was].W, w))
+            if (was < 0 || was >= gatheredCount || !ReferenceEquals(EarlierWidget(was), w))
                 readMembers = MembersChanged;
         }
-        regatheredCount = at + 1;
+        readCount = at + 1;
+    }
+
+    // The last read's widget at a place: set apart where the read in progress parted from it.
+    private Widget? EarlierWidget(int at) => at >= entriesApart ? earlier[at].W : gathered[at].W;
+
+    // The read in progress parts from the last one at an entry: the last read's from there on are set apart before
+    // they are written over. Each widget is read once, so none of the places before is read from the last read again.
+    private void SetEntriesApart(int at)
+    {
+        entriesApart = at;
+        var count = gatheredCount - at;
+        if (count <= 0)
+            return;
+        if (earlier.Length < gatheredCount)
+        {
+            earlier = new Entry[gathered.Length];
+            earlierDepths = new int[gathered.Length];
+        }
+        Array.Copy(gathered, at, earlier, at, count);
+        Array.Copy(gatheredDepths, at, earlierDepths, at, count);
+    }
+
+    private void SetRecordsApart(int slot)
+    {
+        recordsApart = slot;
+        var count = nodeRecordCount - slot;
+        if (count <= 0)
+            return;
+        if (earlierRecords.Length < nodeRecordCount)
+            earlierRecords = new NodeRecord[nodeRecords.Length];
+        Array.Copy(nodeRecords, slot, earlierRecords, slot, count);
+    }
+
+    private ref NodeRecord EarlierRecord(int slot) => ref slot >= recordsApart ? ref earlierRecords[slot] : ref nodeRecords[slot];
+
+    // The last read's entries and records past the read's own, and those set apart, let go of their references.
+    private void EndRead()
+    {
+        if (readCount < gatheredCount)
+            Array.Clear(gathered, readCount, gatheredCount - readCount);
+        if (readRecordCount < nodeRecordCount)
+            Array.Clear(nodeRecords, readRecordCount, nodeRecordCount - readRecordCount);
+        if (entriesApart < gatheredCount)
+            Array.Clear(earlier, entriesApart, gatheredCount - entriesApart);
+        if (recordsApart < nodeRecordCount)
+            Array.Clear(earlierRecords, recordsApart, nodeRecordCount - recordsApart);
     }
 
     private void GrowRead(int size)
     {
-        var length = Math.Max(size, Math.Max(16, regathered.Length * 2));
-        Array.Resize(ref regathered, length);
-        Array.Resize(ref regatheredDepths, length);
+        var length = Math.Max(size, Math.Max(16, gathered.Length * 2));
+        Array.Resize(ref gathered, length);
+        Array.Resize(ref gatheredDepths, length);
+    }
+
+    private void GrowRecords(int size)
+    {
+        if (nodeRecords.Length < size)
+            Array.Resize(ref nodeRecords, Math.Max(size, Math.Max(16, nodeRecords.Length * 2)));
     }
 
     // The widgets on the panel's own object, then those below it down to the next panel, in hierarchy order.
@@ -479,15 +545,15 @@ public sealed partial class WidgetPanel
     }
 
     // Reads one node and what is below it. A node whose tree count stands since this panel last read it is
-    // as it was: its widgets are taken from the last read as they stood, found there by the node's offset
-    // from its parent's first widget. Only the placements above it may have moved.
+    // as it was: its widgets are the last read's as they stood, found there by the node's offset from its parent's
+    // first widget, and left there where the read stands with the last. Only the placements above it may have moved.
     // The node's record is kept the same way, found by its place from its parent's; the subtree's records are taken as
     // they stood, its own marked to be checked, as its placement may have moved.
     private void Read(Transform node, int oldBase, int newBase, int oldParentSlot, int parentSlot, long above, long since, bool kept)
     {
-        var start = regatheredCount;
+        var start = readCount;
         var oldStart = oldBase + node.WalkOffset;
-        var slot = renodeRecordCount;
+        var slot = readRecordCount;
         var oldSlot = oldParentSlot + node.WalkNodeOffset;
         var known = kept && ReferenceEquals(node.WalkedBy, this);
         var version = node.TreeVersion;
@@ -496,99 +562,61 @@ public sealed partial class WidgetPanel
         if (known && node.WalkedVersion == version)
         {
             var count = node.WalkCount;
-            if (count == 0)
-                return;
-            var records = node.WalkNodeCount;
-            if (renodeRecords.Length < slot + records)
-                Array.Resize(ref renodeRecords, Math.Max(slot + records, renodeRecords.Length * 2));
-            Array.Copy(nodeRecords, oldSlot, renodeRecords, slot, records);
-            renodeRecords[slot].Up = slot - parentSlot;
-            renodeRecords[slot].Check = true;
-            renodeRecordCount += records;
-            var latest = Math.Max(above, node.PlacementStamp);
-            if (regathered.Length < regatheredCount + count)
-                GrowRead(regatheredCount + count);
-            // The subtree holds the widgets it held, at the place they had or one on or back from it.
-            if (readMembers == MembersSame && oldStart == regatheredCount + 1)
-            {
-                readMembers = MembersShifted;
-                readMemberAt = regatheredCount;
-                readShift = -1;
-            }
-            else if (oldStart != regatheredCount - (readMembers == MembersShifted ? readShift : 0))
-            {
-                readMembers = MembersChanged;
-            }
-            Array.Copy(gatheredDepths, oldStart, regatheredDepths, regatheredCount, count);
-            // The array read into held the read before last, mostly the same widgets at the same places: a few
-            // entries are copied one by one, their references stored only where they differ, since each store of a
-            // reference costs more than the rest of the entry; a bulk copy pays that once for a long run.
-            if (count <= 8)
-            {
-                var from = gathered.AsSpan(oldStart, count);
-                var into = regathered.AsSpan(regatheredCount, count);
-                for (var k = 0; k < from.Length; k++)
-                    into[k].Set(in from[k]);
-            }
-            else
-            {
-                Array.Copy(gathered, oldStart, regathered, regatheredCount, count);
-            }
-            var moved = slot - oldSlot;
-            var copied = regathered.AsSpan(regatheredCount, count);
-            if (moved != 0)
-            {
-                foreach (ref var e in copied)
-                {
-                    e.PlacedAt = Math.Max(e.PlacedAt, latest);
-                    e.NodeSlot += moved;
-                }
-            }
-            else if (latest > since)
-            {
-                foreach (ref var e in copied)
-                    e.PlacedAt = Math.Max(e.PlacedAt, latest);
-            }
-            if (latest > since)
-            {
-                readChanged = true;
-                nodesStale = true;
-            }
-            regatheredCount += count;
+            if (count != 0)
+                ReadAsItStood(node, start, oldStart, slot, oldSlot, parentSlot, count, Math.Max(above, node.PlacementStamp), since);
             return;
         }
+        var held = known ? node.WalkCount : 0;
+        var heldOff = node.WalkHeldOff;
         if (!ReferenceEquals(node.WalkedBy, this))
             node.WalkedBy = this;
         node.WalkedVersion = version;
         node.WalkCount = 0;
         node.WalkNodeCount = 0;
+        node.WalkHeldOff = false;
         var o = node.Owner;
-        if (!o.ActiveInHierarchy || node.DrawBoundaries > 0)
+        if (node.DrawBoundaries > 0)
             return;
-        if (slot == renodeRecords.Length)
-            Array.Resize(ref renodeRecords, Math.Max(16, renodeRecords.Length * 2));
+        // A node without children switched off since the last read, which gathered its widgets, keeps their places for
+        // the while it stays off (they draw nothing): one switched on and off again, a mark shown by some of a pool's
+        // cells, comes and goes as a change of its widgets' looks rather than of the read's members. One found off
+        // again is let go.
+        if (!o.ActiveInHierarchy)
+        {
+            if (held == 0 || heldOff || node.ChildCount != 0)
+                return;
+            node.WalkHeldOff = true;
+        }
+        GrowRecords(slot + 1);
         // A node read afresh for a change below it keeps the placement of its last record, checked against the node as
         // a subtree's top is: it need not have moved.
-        if (known && (uint)oldSlot < (uint)nodeRecordCount && ReferenceEquals(nodeRecords[oldSlot].Node, node))
+        if (known && (uint)oldSlot < (uint)nodeRecordCount && ReferenceEquals(EarlierRecord(oldSlot).Node, node))
         {
-            ref readonly var was = ref nodeRecords[oldSlot];
-            ref var r = ref renodeRecords[slot];
-            // The array read into held the read before last, mostly the same node at the same place: the reference is
-            // stored only where it differs.
-            if (!ReferenceEquals(r.Node, node))
-                r.Node = node;
-            r.Up = slot - parentSlot;
-            r.Check = true;
-            r.Offset = was.Offset;
-            r.Shift = was.Shift;
-            r.ShiftAt = was.ShiftAt;
-            r.TurnAt = was.TurnAt;
+            if (oldSlot != slot || slot >= recordsApart)
+            {
+                if (slot < recordsApart)
+                    SetRecordsApart(slot);
+                ref readonly var was = ref EarlierRecord(oldSlot);
+                ref var r = ref nodeRecords[slot];
+                // The array read into holds mostly the same node at the same place: the reference is stored only where
+                // it differs.
+                if (!ReferenceEquals(r.Node, node))
+                    r.Node = node;
+                r.Offset = was.Offset;
+                r.Shift = was.Shift;
+                r.ShiftAt = was.ShiftAt;
+                r.TurnAt = was.TurnAt;
+            }
+            nodeRecords[slot].Up = slot - parentSlot;
+            nodeRecords[slot].Check = true;
         }
         else
         {
-            renodeRecords[slot] = new NodeRecord(node, slot - parentSlot);
+            if (slot < recordsApart)
+                SetRecordsApart(slot);
+            nodeRecords[slot] = new NodeRecord(node, slot - parentSlot);
         }
-        renodeRecordCount++;
+        readRecordCount++;
         nodesStale = true;
         var placed = Math.Max(above, node.PlacementStamp);
         var widgets = o.WidgetList;
@@ -596,14 +624,91 @@ public sealed partial class WidgetPanel
             See(widgets[i], node, slot, placed, since);
         foreach (var child in node.Children)
             Read(child, oldStart, start, oldSlot, slot, placed, since, known);
-        node.WalkCount = regatheredCount - start;
+        node.WalkCount = readCount - start;
         // Below no widget a record is no parent of any.
         if (node.WalkCount == 0)
         {
-            renodeRecords[slot] = default;
-            renodeRecordCount = slot;
+            nodeRecords[slot] = default;
+            readRecordCount = slot;
         }
-        node.WalkNodeCount = renodeRecordCount - slot;
+        node.WalkNodeCount = readRecordCount - slot;
+    }
+
+    // A subtree whose members stand: where the read stands with the last, its entries and records are where they were
+    // and only its placements are brought up to date; else they are taken from where they were set apart. The subtree
+    // holds the widgets it held, at the place they had or one on or back from it.
+    private void ReadAsItStood(Transform node, int start, int oldStart, int slot, int oldSlot, int parentSlot, int count, long latest, long since)
+    {
+        var records = node.WalkNodeCount;
+        if (oldSlot != slot || slot >= recordsApart)
+        {
+            if (slot < recordsApart)
+                SetRecordsApart(slot);
+            GrowRecords(slot + records);
+            Array.Copy(earlierRecords, oldSlot, nodeRecords, slot, records);
+        }
+        nodeRecords[slot].Up = slot - parentSlot;
+        nodeRecords[slot].Check = true;
+        readRecordCount = slot + records;
+        if (oldStart != start || start >= entriesApart)
+        {
+            if (start < entriesApart)
+                SetEntriesApart(start);
+            TakeApart(start, oldStart, count);
+        }
+        var moved = slot - oldSlot;
+        var taken = gathered.AsSpan(start, count);
+        if (moved != 0)
+        {
+            foreach (ref var e in taken)
+            {
+                e.PlacedAt = Math.Max(e.PlacedAt, latest);
+                e.NodeSlot += moved;
+            }
+        }
+        else if (latest > since)
+        {
+            foreach (ref var e in taken)
+                e.PlacedAt = Math.Max(e.PlacedAt, latest);
+        }
+        if (latest > since)
+        {
+            readChanged = true;
+            nodesStale = true;
+        }
+        readCount = start + count;
+    }
+
+    // A subtree's entries taken from where they were set apart to the read's place.
+    private void TakeApart(int start, int oldStart, int count)
+    {
+        if (gathered.Length < start + count)
+            GrowRead(start + count);
+        if (readMembers == MembersSame && oldStart == start + 1)
+        {
+            readMembers = MembersShifted;
+            readMemberAt = start;
+            readShift = -1;
+        }
+        else if (oldStart != start - (readMembers == MembersShifted ? readShift : 0))
+        {
+            readMembers = MembersChanged;
+        }
+        Array.Copy(earlierDepths, oldStart, gatheredDepths, start, count);
+        // The array read into holds mostly the same widgets at the same places: a few entries are copied one by one,
+        // their references stored only where they differ, since each store of a reference costs more than the rest of
+        // the entry; a bulk copy pays that once for a long run.
+        if (count <= 8)
+        {
+            var from = earlier.AsSpan(oldStart, count);
+            var into = gathered.AsSpan(start, count);
+            for (var k = 0; k < from.Length; k++)
+                into[k].Set(in from[k]);
+        }
+        else
+        {
+            Array.Copy(earlier, oldStart, gathered, start, count);
+        }
     }
 
     // Gathers a widget, comparing what it shows, its activity and its depth with the last read; a change of
@@ -613,7 +718,7 @@ public sealed partial class WidgetPanel
         var looked = Seen(w, out var depth);
         if (placed > since)
             readChanged = true;
-        w.SeenAt = regatheredCount;
+        w.SeenAt = readCount;
         Gather(w, node, slot, depth, placed, looked ? reads : 0);
     }
 
