@@ -576,6 +576,122 @@ public class WidgetPanelKeptGeometryTests
         });
     }
 
+    // A panel reads over what it read last where the members stand, and a widget whose object is switched off keeps its
+    // place there while it stays off. Whatever befalls it or the members around it meanwhile, with the halves moving, each
+    // frame's quads are those of a first drawing, in this panel and in the other one it may be moved to.
+    [Theory]
+    [InlineData("switch it off and on every frame")]
+    [InlineData("switch it off, change a widget beside it, then switch it on")]
+    [InlineData("switch it off, recolour it, then switch it on")]
+    [InlineData("switch it off, change its depth, then switch it on")]
+    [InlineData("switch it off, give its object a second widget, then switch it on")]
+    [InlineData("switch it off, move it to the other half, then switch it on")]
+    [InlineData("switch it off, move it under the other panel, then switch it on")]
+    [InlineData("switch it off, then destroy it")]
+    [InlineData("switch it off as a widget before it comes, then switch it on as that one goes")]
+    [InlineData("switch its half off while it is off, then switch both on")]
+    [InlineData("put a node between it and its parent")]
+    [InlineData("add a widget to each half at once")]
+    [InlineData("take a widget from the first half as one comes in the second")]
+    public void The_members_read_over_the_last_read_are_drawn_each_frame_as_a_first_drawing(string steps)
+    {
+        using var host = new HeadlessHost();
+        var rig = new Tree();
+        var other = new SceneObject("other").AddComponent<WidgetPanel>();
+        var late = rig.Sprite(rig.Left.Transform, "late", new Vector3(-9, 30, 0), 2);
+        late.Owner.SetActive(false);
+        host.RunFrames(3);
+        var w = rig.Widgets;
+        var it = w[1];
+        for (var frame = 0; frame < 6; frame++)
+        {
+            if (frame != 4)
+            {
+                rig.Left.Transform.LocalPosition += new Vector3(-7.3f, 0.5f, 0);
+                rig.Right.Transform.LocalPosition += new Vector3(3.1f, 0, frame * 0.61f);
+            }
+            switch (steps, frame)
+            {
+                case ("switch it off and on every frame", _):
+                    it.Owner.SetActive(frame % 2 == 1);
+                    w[3].Color = frame % 2 == 0 ? Color.Green : Color.White;
+                    break;
+                case (_, 0) when steps.StartsWith("switch it off", StringComparison.Ordinal):
+                    it.Owner.SetActive(false);
+                    if (steps.Contains("as a widget before it comes", StringComparison.Ordinal))
+                        late.Owner.SetActive(true);
+                    break;
+                case ("switch it off, change a widget beside it, then switch it on", 2):
+                    w[0].Depth = 6;
+                    break;
+                case ("switch it off, recolour it, then switch it on", 2):
+                    it.Color = Color.Red;
+                    break;
+                case ("switch it off, change its depth, then switch it on", 2):
+                    it.Depth = 7;
+                    break;
+                case ("switch it off, give its object a second widget, then switch it on", 2):
+                    var second = it.Owner.AddComponent<WidgetTexture>();
+                    second.MainTexture = ((WidgetTexture)it).MainTexture;
+                    second.Width = 7;
+                    second.Height = 9;
+                    break;
+                case ("switch it off, move it to the other half, then switch it on", 2):
+                    it.Transform.SetParent(rig.Right.Transform, false);
+                    break;
+                case ("switch it off, move it under the other panel, then switch it on", 2):
+                    it.Transform.SetParent(other.Transform, false);
+                    break;
+                case ("switch it off, then destroy it", 2):
+                    EngineObject.Destroy(it.Owner);
+                    break;
+                case ("switch it off as a widget before it comes, then switch it on as that one goes", 3):
+                    late.Owner.SetActive(false);
+                    it.Owner.SetActive(true);
+                    break;
+                case ("switch its half off while it is off, then switch both on", 0):
+                    it.Owner.SetActive(false);
+                    break;
+                case ("switch its half off while it is off, then switch both on", 1):
+                    rig.Left.SetActive(false);
+                    break;
+                case ("switch its half off while it is off, then switch both on", 3):
+                    rig.Left.SetActive(true);
+                    it.Owner.SetActive(true);
+                    break;
+                case ("put a node between it and its parent", 1):
+                    var between = new SceneObject("between");
+                    between.Transform.SetParent(rig.Left.Transform, false);
+                    between.Transform.SiblingIndex = 1;
+                    between.Transform.LocalPosition = new Vector3(4, -2, 0);
+                    it.Transform.SetParent(between.Transform, false);
+                    break;
+                case ("add a widget to each half at once", 1):
+                    rig.Sprite(rig.Left.Transform, "new left", new Vector3(3, 3, 0), 1);
+                    rig.Sprite(rig.Right.Transform, "new right", new Vector3(-3, 3, 0), 4);
+                    break;
+                case ("take a widget from the first half as one comes in the second", 1):
+                    EngineObject.Destroy(w[0].Owner);
+                    rig.Sprite(rig.Right.Transform, "new right", new Vector3(-3, 3, 0), 3);
+                    break;
+                case (_, 3) when steps.EndsWith("then switch it on", StringComparison.Ordinal):
+                    it.Owner.SetActive(true);
+                    break;
+            }
+            host.RunFrame();
+            foreach (var panel in new[] { rig.Panel, other })
+            {
+                var kept = Quads(panel);
+                var fresh = SceneObject.Instantiate(panel.Owner);
+                host.RunFrame();
+                var copy = fresh.GetComponent<WidgetPanel>()!;
+                Assert.Equal(Quads(copy), kept);
+                Assert.Equal(Drawn(copy), Drawn(panel));
+                EngineObject.DestroyNow(fresh);
+            }
+        }
+    }
+
     // Runs of equal depths spread over the whole list, a negative depth, and a range too wide to count.
     [Theory]
     [InlineData(new[] { 2, 2, 1, 2, 2, 1, 0, 2, 1, 1, 2, 0, 2, 1 })]
