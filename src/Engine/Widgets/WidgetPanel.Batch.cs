@@ -18,10 +18,12 @@ public sealed partial class WidgetPanel
         public int Quads;
 
         // How the vertices were written: none kept (0), a plain quad's turned corners (1) or a kept turn's (2), kept in
-        // the batch's own array at the same place; the offset added and their extents before it.
+        // the batch's own array in the record's stretch (From, as many as Room); the offset added and their extents before it.
         public Vector3 Offset;
         public Vector3 Low;
         public Vector3 High;
+        public int From;
+        public int Room;
         public byte Kept;
 
         // Taken to another place with its quads' other data but not its vertices, which are written from the kept ones.
@@ -61,6 +63,13 @@ public sealed partial class WidgetPanel
         private int takes;
         private int heldCount;
         private Vector3[] turned = [];
+
+        // Each record's kept vertices are a stretch of `turned` of its own, which goes with the record as it is named at
+        // other places: quads moved through the mesh leave them where they are. A stretch too short for what is written
+        // is left for a new one at the top, and where the top reaches the end the stretches are packed anew into the
+        // spare array.
+        private int turnedTop;
+        private Vector3[] spareTurned = [];
         private int[] moves = [];
 
         // The fill in progress: its quads so far, their extents, and whether it moved the held quads.
@@ -165,7 +174,8 @@ public sealed partial class WidgetPanel
         {
             var reads = panel.reads;
             var since = panel.readSince;
-            var room = Math.Min(quads * 4, Math.Min(vs.Length, turned.Length));
+            var room = Math.Min(quads * 4, vs.Length);
+            var keptLength = turned.Length;
             var lo = fillLow;
             var hi = fillHigh;
             var v = filled * 4;
@@ -190,7 +200,8 @@ public sealed partial class WidgetPanel
                     ref var h = ref Unsafe.Add(ref records, Unsafe.Add(ref names, j));
                     var n = h.Quads * 4;
                     var shifted = j >= tail;
-                    if (ReferenceEquals(h.Widget, e.W) && h.At + (shifted ? by : 0) == v && h.Kept != 0 && e.ChangedIn != reads && (uint)n <= (uint)(room - v))
+                    if (ReferenceEquals(h.Widget, e.W) && h.At + (shifted ? by : 0) == v && h.Kept != 0 && e.ChangedIn != reads && (uint)n <= (uint)(room - v)
+                        && (uint)(h.From + n) <= (uint)keptLength)
                     {
                         var placed = e.PlacedAt > since;
                         var offset = h.Offset;
@@ -221,7 +232,7 @@ public sealed partial class WidgetPanel
                                 // A plain quad's four vertices are twelve floats: one 256-bit block and half of the next.
                                 if (n == 4 && Vector256.IsHardwareAccelerated)
                                 {
-                                    ref var from = ref Unsafe.As<Vector3, float>(ref Unsafe.Add(ref kept, v));
+                                    ref var from = ref Unsafe.As<Vector3, float>(ref Unsafe.Add(ref kept, h.From));
                                     ref var to = ref Unsafe.As<Vector3, float>(ref Unsafe.Add(ref written, v));
                                     var o = offset.AsVector128Unsafe();
                                     var xyzx = Vector128.Shuffle(o, Vector128.Create(0, 1, 2, 0));
@@ -232,7 +243,7 @@ public sealed partial class WidgetPanel
                                 }
                                 else
                                 {
-                                    Widget.AddOffset(ref Unsafe.Add(ref kept, v), offset, ref Unsafe.Add(ref written, v), n);
+                                    Widget.AddOffset(ref Unsafe.Add(ref kept, h.From), offset, ref Unsafe.Add(ref written, v), n);
                                 }
                                 h.Moved = false;
                             }
@@ -250,6 +261,9 @@ public sealed partial class WidgetPanel
                 fillLow = lo;
                 fillHigh = hi;
                 WriteOne(panel, start, j, count, quads, vs, us, cs);
+                // A write may have packed the kept stretches into the other array.
+                kept = ref MemoryMarshal.GetArrayDataReference(turned);
+                keptLength = turned.Length;
                 v = filled * 4;
                 lo = fillLow;
                 hi = fillHigh;
@@ -299,7 +313,7 @@ public sealed partial class WidgetPanel
                 if (e.PlacedAt <= panel.readSince || panel.Replaced(in e, ref h, in turns[r]))
                 {
                     if (e.PlacedAt > panel.readSince || h.Moved)
-                        Widget.AddOffset(turned.AsSpan(v, n), h.Offset, vs.Slice(v, n));
+                        Widget.AddOffset(turned.AsSpan(h.From, n), h.Offset, vs.Slice(v, n));
                     h.Moved = false;
                     if (n > 0)
                     {
@@ -316,15 +330,17 @@ public sealed partial class WidgetPanel
             if (e.Look.Plain)
             {
                 panel.PlainQuad(w, e.Node, e.NodeSlot, e.PlacedAt, vs.Slice(v, 4), us.Slice(v, 4), cs.Slice(v, 4), w.LookUv, ref look, ref fillLow, ref fillHigh);
+                var at = KeepRoom(ref h, 4);
                 h.Kept = 1;
                 h.Quads = 1;
                 h.Offset = w.QuadsOffset;
                 turns[r] = w.QuadsTurn;
                 h.TurnedAt = panel.placementsSeen;
-                turned[v] = w.Quad0;
-                turned[v + 1] = w.Quad1;
-                turned[v + 2] = w.Quad2;
-                turned[v + 3] = w.Quad3;
+                var keep = turned.AsSpan(at, 4);
+                keep[0] = w.Quad0;
+                keep[1] = w.Quad1;
+                keep[2] = w.Quad2;
+                keep[3] = w.Quad3;
                 h.Low = Vector3.Min(Vector3.Min(w.Quad0, w.Quad1), Vector3.Min(w.Quad2, w.Quad3));
                 h.High = Vector3.Max(Vector3.Max(w.Quad0, w.Quad1), Vector3.Max(w.Quad2, w.Quad3));
                 q++;
@@ -333,10 +349,17 @@ public sealed partial class WidgetPanel
             {
                 var room = (quads - q) * 4;
                 ref readonly var m = ref panel.ToPanel(w, e.Node, e.NodeSlot, e.PlacedAt);
-                var written = w.WritePlacedQuads(vs.Slice(v, room), us.Slice(v, room), cs.Slice(v, room), panel.Alpha, in m, ref look, ref fillLow, ref fillHigh, turned.AsSpan(v, room), out var kept);
+                // The stretch is made as long as the quads counted; quads past it are not kept.
+                var keep = Span<Vector3>.Empty;
+                if (e.Look.Quads > 0)
+                {
+                    var at = KeepRoom(ref h, e.Look.Quads * 4);
+                    keep = turned.AsSpan(at, h.Room);
+                }
+                var written = w.WritePlacedQuads(vs.Slice(v, room), us.Slice(v, room), cs.Slice(v, room), panel.Alpha, in m, ref look, ref fillLow, ref fillHigh, keep, out var kept);
                 h.Kept = 0;
                 h.Quads = written;
-                if (kept != null)
+                if (kept != null && written * 4 <= keep.Length)
                 {
                     h.Kept = 2;
                     h.Offset = new Vector3(m.M41, m.M42, m.M43);
@@ -353,6 +376,46 @@ public sealed partial class WidgetPanel
             looks[r] = look;
             h.At = v;
             filled = q;
+        }
+
+        // The start of a stretch of at least n kept vertices for the record: its own where that is as long, else a new one
+        // at the top.
+        private int KeepRoom(ref Held h, int n)
+        {
+            if (n <= h.Room)
+                return h.From;
+            h.Room = 0;
+            if (turnedTop + n > turned.Length)
+                PackKept(n);
+            h.From = turnedTop;
+            h.Room = n;
+            turnedTop += n;
+            return h.From;
+        }
+
+        // The records' stretches, in the records' order, packed from the start of the spare array
+        // (which grows to hold them and n more with room to spare), which then becomes the kept one. Only kept vertices
+        // are copied.
+        private void PackKept(int n)
+        {
+            var need = n;
+            for (var r = 0; r < held.Length; r++)
+                need += held[r].Room;
+            if (spareTurned.Length < need)
+                spareTurned = new Vector3[Math.Max(need + (need / 2), turned.Length)];
+            var top = 0;
+            for (var r = 0; r < held.Length; r++)
+            {
+                ref var h = ref held[r];
+                if (h.Room == 0)
+                    continue;
+                var kept = h.Kept != 0 ? Math.Min(h.Quads * 4, h.Room) : 0;
+                turned.AsSpan(h.From, kept).CopyTo(spareTurned.AsSpan(top));
+                h.From = top;
+                top += h.Room;
+            }
+            (turned, spareTurned) = (spareTurned, turned);
+            turnedTop = top;
         }
 
         // The records keep their places in their array as it grows: the new ones are named by the new places.
@@ -414,11 +477,10 @@ public sealed partial class WidgetPanel
             var old = Unsafe.Add(ref records, Unsafe.Add(ref names, t - shift)).At;
             var to = quads * 4 - length;
             var end = LastQuads * 4;
-            if (to < v || old + length != end || end > us.Length || to + length > us.Length || end > turned.Length)
+            if (to < v || old + length != end || end > us.Length || to + length > us.Length)
                 return false;
             if (to != old)
             {
-                turned.AsSpan(old, length).CopyTo(turned.AsSpan(to, length));
                 us.Slice(old, length).CopyTo(us.Slice(to, length));
                 cs.Slice(old, length).CopyTo(cs.Slice(to, length));
             }
@@ -559,9 +621,8 @@ public sealed partial class WidgetPanel
             heldCount = count;
         }
 
-        private void Move(int from, int to, int n, Span<Vector2> us, Span<Color32> cs)
+        private static void Move(int from, int to, int n, Span<Vector2> us, Span<Color32> cs)
         {
-            turned.AsSpan(from, n).CopyTo(turned.AsSpan(to, n));
             us.Slice(from, n).CopyTo(us.Slice(to, n));
             cs.Slice(from, n).CopyTo(cs.Slice(to, n));
         }
@@ -579,6 +640,7 @@ public sealed partial class WidgetPanel
                 node.SetActive(false);
             Array.Clear(held);
             heldCount = 0;
+            turnedTop = 0;
         }
 
         public void Release()

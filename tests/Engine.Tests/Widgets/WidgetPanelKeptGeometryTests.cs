@@ -514,6 +514,34 @@ public class WidgetPanelKeptGeometryTests
         Assert.Equal(Quads(fresh), kept);
     }
 
+    // A label that grows every frame, as the next one shrinks as much, needs more room for its kept vertices each time,
+    // and the batch packs what it keeps anew while the labels after them only move: those keep their own.
+    [Fact]
+    public void Labels_that_only_move_keep_their_vertices_while_a_neighbour_grows_frame_after_frame()
+    {
+        using var host = new HeadlessHost();
+        var panel = new SceneObject("panel").AddComponent<WidgetPanel>();
+        var font = TextFont("font");
+        var row = new SceneObject("row");
+        row.Transform.SetParent(panel.Transform, false);
+        var labels = new List<WidgetLabel>();
+        for (var i = 0; i < 4; i++)
+            labels.Add(Label(row.Transform, "label" + i, new Vector3(i * 60.5f, -30 - (i * 7), 0), font, 2, "Song " + i));
+        labels[1].Text = new string('o', 40);
+        host.RunFrames(3);
+        for (var frame = 1; frame < 8; frame++)
+        {
+            row.Transform.LocalPosition += new Vector3(-7.3f, 0.5f, 0);
+            labels[0].Text = "S" + new string('o', frame * 5);
+            labels[1].Text = new string('o', 40 - (frame * 5));
+            host.RunFrame();
+        }
+        var kept = Quads(panel);
+        var fresh = SceneObject.Instantiate(panel.Owner).GetComponent<WidgetPanel>()!;
+        host.RunFrame();
+        Assert.Equal(Quads(fresh), kept);
+    }
+
     // Rows move every frame (but one) while widgets in a batch change their number of quads, or come and go, before
     // widgets that only moved: each frame's quads are those of a first drawing.
     [Theory]
