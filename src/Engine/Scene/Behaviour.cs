@@ -252,7 +252,7 @@ public abstract class Behaviour : Component
     private void EnterEnabled()
     {
         announced = true;
-        Transform.TouchTree();
+        TouchSwitched();
         if (this is IImmediateGui)
             World.Gui.Add(this);
         Refresh();
@@ -273,10 +273,19 @@ public abstract class Behaviour : Component
         }
     }
 
+    // Of the behaviours, only a widget switched on or off changes what a drawer reads, and the widget tells its panel.
+    private void TouchSwitched()
+    {
+        if (IsWidget)
+            ((Widget)this).Switched();
+        else
+            Transform.TouchTreeTold();
+    }
+
     private void LeaveEnabled()
     {
         announced = false;
-        Transform.TouchTree();
+        TouchSwitched();
         if (this is IImmediateGui)
             World.Gui.Remove(this);
         Refresh();

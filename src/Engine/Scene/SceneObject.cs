@@ -113,7 +113,7 @@ public sealed partial class SceneObject : EngineObject
         if (value == activeSelf || IsDestroyed)
             return;
         activeSelf = value;
-        RefreshActive();
+        RefreshActive(true);
     }
 
     /// <summary>Keeps the object's whole tree (from its root) when a level is loaded.</summary>
@@ -319,14 +319,18 @@ public sealed partial class SceneObject : EngineObject
         Transform.ParentOrNull?.TouchTree();
     }
 
-    internal void RefreshActive()
+    // Switched: the object's own flag changed, below a parent as it was.
+    internal void RefreshActive(bool switched = false)
     {
         var parent = Transform.ParentOrNull;
         var now = !IsMold && !IsDestroyed && activeSelf && (parent is null || parent.Owner.ActiveInHierarchy);
         if (now == ActiveInHierarchy)
             return;
         ActiveInHierarchy = now;
-        Transform.TouchTree();
+        if (switched && WidgetPanel.HoldsSwitched(this))
+            Transform.TouchTreeTold();
+        else
+            Transform.TouchTree();
         for (var i = 0; i < components.Count; i++)
         {
             if (ActiveInHierarchy != now)

@@ -33,6 +33,7 @@ public sealed class Transform : Component
     // clock is the process's, as objects of one tree may come from several worlds (a host's and the default).
     private static long placementClock;
     private uint treeVersion;
+    private uint walkVersion;
     private long placementStamp;
 
     /// <summary>The parent, or null for a root.</summary>
@@ -182,6 +183,13 @@ public sealed class Transform : Component
     /// </summary>
     public uint TreeVersion => treeVersion;
 
+    /// <summary>
+    /// The count a drawer's walk compares: it moves with <see cref="TreeVersion"/> but for the changes the drawer is told
+    /// of by the widget itself (a widget it read switched on or off) and those that change no drawer's read (a behaviour
+    /// that draws nothing switched on or off).
+    /// </summary>
+    internal uint WalkVersion => walkVersion;
+
     /// <summary>The placement clock when this node last moved against its parent or changed parent.</summary>
     internal long PlacementStamp => placementStamp;
 
@@ -212,6 +220,9 @@ public sealed class Transform : Component
 
     /// <summary>Whether that read held the node's widgets while the node was off, keeping their places; see the drawer.</summary>
     internal bool WalkHeldOff { get; set; }
+
+    /// <summary>Whether that read stopped at the node (off, or drawing its own tree), reading none of its children.</summary>
+    internal bool WalkStopped { get; set; }
 
     /// <summary>
     /// The node's placement in the space of the drawer <see cref="PanelMatrixBy"/>, as that drawer worked it out in
@@ -247,6 +258,18 @@ public sealed class Transform : Component
     /// first node above that draws its own tree.
     /// </summary>
     internal void TouchTree()
+    {
+        for (var t = this; t is not null; t = t.parent)
+        {
+            t.treeVersion++;
+            t.walkVersion++;
+            if (t.DrawBoundaries > 0)
+                return;
+        }
+    }
+
+    /// <summary>The same for a change the drawer above reads without a walk: only the tree counts move.</summary>
+    internal void TouchTreeTold()
     {
         for (var t = this; t is not null; t = t.parent)
         {

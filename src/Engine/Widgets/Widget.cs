@@ -227,18 +227,31 @@ public abstract class Widget : Behaviour
     public void MarkAsChanged()
     {
         ChangeCount++;
-        if (SeenBy is { } panel && !panel.IsDestroyed)
-        {
-            if (!ReferenceEquals(NotedTo, panel))
-            {
-                NotedTo = panel;
-                panel.Note(this);
-            }
-        }
-        else
-        {
+        if (!TellPanel())
             TransformOrNull?.TouchTree();
+    }
+
+    // The panel that read the widget is told of a change it sees again by itself; false where none has read it.
+    private bool TellPanel()
+    {
+        if (SeenBy is not { } panel || panel.IsDestroyed)
+            return false;
+        if (!ReferenceEquals(NotedTo, panel))
+        {
+            NotedTo = panel;
+            panel.Note(this);
         }
+        return true;
+    }
+
+    // Switched on or off: the panel that read the widget holds its entry whether it draws or not, and is told; the tree
+    // counts move for other readers all the same.
+    internal void Switched()
+    {
+        if (TellPanel())
+            TransformOrNull?.TouchTreeTold();
+        else
+            TransformOrNull?.TouchTree();
     }
 
     // A setting the widget is drawn from: another value is a change of look, the same one none.

@@ -268,7 +268,7 @@ public sealed partial class WidgetPanel
     // texture packed again for another panel's labels moved the glyphs this one drew, though nothing here changed.
     private bool Refresh()
     {
-        var version = Transform.TreeVersion;
+        var version = Transform.WalkVersion;
         var repacks = Font.Repacks;
         if (treeRead && !dirty && notedCount == 0 && version == treeVersion && treeAlpha.Equals(Alpha) && treeLayer == Owner.Layer && repacks == fontRepacks)
             return false;
@@ -322,6 +322,24 @@ public sealed partial class WidgetPanel
         builtFonts = WidgetFont.LookChanges;
         builtRepacks = Kvw.Engine.Font.Repacks;
         builtWorld = world;
+        return true;
+    }
+
+    // A node without children whose widgets the panel that last read it holds, each seen by it, may be switched on or off
+    // without a walk to it: the panel is told by the widgets, and holds their places while the node is off.
+    internal static bool HoldsSwitched(SceneObject o)
+    {
+        var t = o.Transform;
+        if (t.ChildCount != 0 || t.DrawBoundaries > 0 || t.WalkedBy is not WidgetPanel panel || panel.IsDestroyed)
+            return false;
+        var widgets = o.WidgetList;
+        if (widgets.Length == 0 || t.WalkCount != widgets.Length)
+            return false;
+        foreach (var w in widgets)
+        {
+            if (!ReferenceEquals(w.SeenBy, panel))
+                return false;
+        }
         return true;
     }
 
@@ -516,6 +534,9 @@ public sealed partial class WidgetPanel
             Array.Clear(earlier, entriesApart, gatheredCount - entriesApart);
         if (recordsApart < nodeRecordCount)
             Array.Clear(earlierRecords, recordsApart, nodeRecordCount - recordsApart);
+        // Each widget read may tell of a change once before the next read: the room is made with the read's.
+        if (noted.Length < readCount)
+            Array.Resize(ref noted, Math.Max(readCount, noted.Length * 2));
     }
 
     private void GrowRead(int size)
@@ -556,7 +577,7 @@ public sealed partial class WidgetPanel
         var slot = readRecordCount;
         var oldSlot = oldParentSlot + node.WalkNodeOffset;
         var known = kept && ReferenceEquals(node.WalkedBy, this);
-        var version = node.TreeVersion;
+        var version = node.WalkVersion;
         node.WalkOffset = start - newBase;
         node.WalkNodeOffset = slot - parentSlot;
         if (known && node.WalkedVersion == version)
@@ -568,25 +589,29 @@ public sealed partial class WidgetPanel
         }
         var held = known ? node.WalkCount : 0;
         var heldOff = node.WalkHeldOff;
+        // Below a node the last read stopped at, nothing is as that read found it.
+        var below = known && !node.WalkStopped;
         if (!ReferenceEquals(node.WalkedBy, this))
             node.WalkedBy = this;
         node.WalkedVersion = version;
         node.WalkCount = 0;
         node.WalkNodeCount = 0;
         node.WalkHeldOff = false;
+        node.WalkStopped = true;
         var o = node.Owner;
         if (node.DrawBoundaries > 0)
             return;
         // A node without children switched off since the last read, which gathered its widgets, keeps their places for
         // the while it stays off (they draw nothing): one switched on and off again, a mark shown by some of a pool's
         // cells, comes and goes as a change of its widgets' looks rather than of the read's members. One found off
-        // again is let go.
+        // again at a read of its own is let go.
         if (!o.ActiveInHierarchy)
         {
             if (held == 0 || heldOff || node.ChildCount != 0)
                 return;
             node.WalkHeldOff = true;
         }
+        node.WalkStopped = false;
         GrowRecords(slot + 1);
         // A node read afresh for a change below it keeps the placement of its last record, checked against the node as
         // a subtree's top is: it need not have moved.
@@ -623,7 +648,7 @@ public sealed partial class WidgetPanel
         for (var i = 0; i < widgets.Length; i++)
             See(widgets[i], node, slot, placed, since);
         foreach (var child in node.Children)
-            Read(child, oldStart, start, oldSlot, slot, placed, since, known);
+            Read(child, oldStart, start, oldSlot, slot, placed, since, below);
         node.WalkCount = readCount - start;
         // Below no widget a record is no parent of any.
         if (node.WalkCount == 0)

@@ -618,6 +618,9 @@ public class WidgetPanelKeptGeometryTests
     [InlineData("switch it off, then destroy it")]
     [InlineData("switch it off as a widget before it comes, then switch it on as that one goes")]
     [InlineData("switch its half off while it is off, then switch both on")]
+    [InlineData("switch it off, switch its half off and on, then switch it on")]
+    [InlineData("switch it on while its half is off, then switch its half on")]
+    [InlineData("disable it and switch it off, then enable it and switch it on")]
     [InlineData("put a node between it and its parent")]
     [InlineData("add a widget to each half at once")]
     [InlineData("take a widget from the first half as one comes in the second")]
@@ -678,6 +681,7 @@ public class WidgetPanelKeptGeometryTests
                     it.Owner.SetActive(true);
                     break;
                 case ("switch its half off while it is off, then switch both on", 0):
+                case ("switch it on while its half is off, then switch its half on", 0):
                     it.Owner.SetActive(false);
                     break;
                 case ("switch its half off while it is off, then switch both on", 1):
@@ -685,6 +689,29 @@ public class WidgetPanelKeptGeometryTests
                     break;
                 case ("switch its half off while it is off, then switch both on", 3):
                     rig.Left.SetActive(true);
+                    it.Owner.SetActive(true);
+                    break;
+                case ("switch it off, switch its half off and on, then switch it on", 1):
+                case ("switch it on while its half is off, then switch its half on", 1):
+                    rig.Left.SetActive(false);
+                    break;
+                case ("switch it off, switch its half off and on, then switch it on", 2):
+                case ("switch it on while its half is off, then switch its half on", 3):
+                    rig.Left.SetActive(true);
+                    break;
+                case ("switch it on while its half is off, then switch its half on", 2):
+                    it.Owner.SetActive(true);
+                    break;
+                case ("disable it and switch it off, then enable it and switch it on", 1):
+                    it.Enabled = false;
+                    break;
+                case ("disable it and switch it off, then enable it and switch it on", 2):
+                    it.Owner.SetActive(false);
+                    break;
+                case ("disable it and switch it off, then enable it and switch it on", 3):
+                    it.Enabled = true;
+                    break;
+                case ("disable it and switch it off, then enable it and switch it on", 5):
                     it.Owner.SetActive(true);
                     break;
                 case ("put a node between it and its parent", 1):
@@ -717,6 +744,31 @@ public class WidgetPanelKeptGeometryTests
                 Assert.Equal(Drawn(copy), Drawn(panel));
                 EngineObject.DestroyNow(fresh);
             }
+        }
+    }
+
+    // A panel told by a widget that it was switched on or off takes the widget's node as it stood, but the tree count is
+    // what others read (a scroll view measuring its content): it moves all the same, up to the panel's node.
+    [Theory]
+    [InlineData("switch its object off")]
+    [InlineData("disable it")]
+    public void A_widget_switched_on_or_off_that_tells_its_panel_moves_the_tree_count_above_it(string change)
+    {
+        using var host = new HeadlessHost();
+        var rig = new Tree();
+        host.RunFrames(2);
+        var w = rig.Widgets[1];
+        var nodes = new[] { w.Transform, rig.Left.Transform, rig.Panel.Transform };
+        for (var round = 0; round < 2; round++)
+        {
+            var before = nodes.Select(n => n.TreeVersion).ToArray();
+            if (change == "disable it")
+                w.Enabled = round == 1;
+            else
+                w.Owner.SetActive(round == 1);
+            Assert.All(nodes.Zip(before), p => Assert.NotEqual(p.Second, p.First.TreeVersion));
+            host.RunFrame();
+            Assert.Equal(round == 1, rig.Panel.DrawnWidgets.Contains(w));
         }
     }
 
