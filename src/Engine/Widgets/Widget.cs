@@ -84,7 +84,7 @@ public abstract class Widget : Behaviour
     [NonSerialized]
     internal Color32 QuadsColor;
 
-    /// <summary>The number of the plain quad's look (<see cref="NewLook"/>): its texture coordinates and colour.</summary>
+    /// <summary>The number of the plain quad's look, as the panel that turned it (<see cref="QuadsBy"/>) numbers them: its texture coordinates and colour.</summary>
     [NonSerialized]
     internal long QuadsLook;
 

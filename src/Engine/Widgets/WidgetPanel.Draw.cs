@@ -103,6 +103,12 @@ public sealed partial class WidgetPanel
     [NonSerialized]
     private long placementsSeen;
 
+    // The plain quads' looks, numbered by the panel that turned them (their QuadsBy) below zero, apart from the kept
+    // quads' looks, which are numbered across the process above it: a plain look is only ever compared by its panel, which
+    // draws on one thread, so the count takes no lock, whose wait for the stores before it stalled each turn.
+    [NonSerialized]
+    private long plainLooks;
+
     // The entries' depths, place by place: the sort counts them over these rather than through the entries.
     [NonSerialized]
     private int[] gatheredDepths = [];
@@ -1067,12 +1073,13 @@ public sealed partial class WidgetPanel
         w.Quad2 = VectorOps.Transform(corners[2], turn);
         w.Quad3 = VectorOps.Transform(corners[3], turn);
         w.QuadsColor = w.QuadColor(Alpha);
-        w.QuadsBy = this;
+        if (!ReferenceEquals(w.QuadsBy, this))
+            w.QuadsBy = this;
         w.QuadsChange = w.ChangeCount;
         w.QuadsAlpha = Alpha;
         w.QuadsUv = uv;
         w.QuadsTurn = turn;
-        w.QuadsLook = Widget.NewLook();
+        w.QuadsLook = --plainLooks;
     }
 
     [InlineArray(4)]
