@@ -206,6 +206,25 @@ public sealed partial class WidgetLabel
         return r.Quads;
     }
 
+    // A text set back to the one shown before, whose quads are kept laid from what the shown ones were laid from: the
+    // panel's kept look stands but for the number of quads, so the panel neither asks nor describes the label again.
+    private bool TakesBack(string value)
+    {
+        var shown = run;
+        var other = runIsB ? runA : runB;
+        return value.Length > 0 && shown is { Kept: true } && other is { Kept: true } && runChange == ChangeCount && LookStands && !LookPlain
+            && ReferenceEquals(other.Source, value) && other.LaidAs(shown);
+    }
+
+    // After the change was counted: the run shown before is shown again, and the kept look takes its quads.
+    private void TakeBack()
+    {
+        runIsB = !runIsB;
+        runChange = ChangeCount;
+        LookQuads = run!.Quads;
+        LookChange = ChangeCount;
+    }
+
     private bool RunStands(WidgetFont final, float alpha) => run != null && runChange == ChangeCount && run.MadeFrom(final, alpha);
 
     // The kept run when it stands, else the one shown before when it was laid from the same text and look, else a
@@ -484,6 +503,11 @@ public sealed partial class WidgetLabel
 
         public bool Shows(string? text, ReadOnlySpan<char> chars) =>
             (text != null && ReferenceEquals(text, Source)) || chars.SequenceEqual(Text.AsSpan(0, TextLength));
+
+        // Laid in the same style from the same fonts, glyphs and packs (a bitmap font's sources too), under the same alpha.
+        public bool LaidAs(Run r) =>
+            Style == r.Style && Alpha.Equals(r.Alpha) && ReferenceEquals(Font, r.Font) && ReferenceEquals(Dynamic, r.Dynamic) && Glyphs == r.Glyphs
+            && Packs == r.Packs && Bitmap == r.Bitmap && (!Bitmap || Sources == r.Sources);
 
         public bool MadeFrom(WidgetFont final, float alpha)
         {

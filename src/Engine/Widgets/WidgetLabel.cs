@@ -20,14 +20,19 @@ public sealed partial class WidgetLabel : Widget
         set
         {
             value ??= string.Empty;
+            if (ReferenceEquals(text, value))
+                return;
             if (text != null ? string.Equals(text, value, StringComparison.Ordinal) : Chars.SequenceEqual(value))
             {
                 text = value;
                 return;
             }
+            var back = TakesBack(value);
             text = value;
             length = value.Length;
             TextChanged();
+            if (back)
+                TakeBack();
         }
     }
 

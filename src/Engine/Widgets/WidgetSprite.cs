@@ -21,8 +21,27 @@ public sealed class WidgetSprite : Widget
             value ??= string.Empty;
             if (string.Equals(spriteName, value, StringComparison.Ordinal))
                 return;
+            // A plain sprite whose kept look stands is kept with its texture coordinates: a name set back to it (a pooled
+            // cell bound to and fro) leaves the panel's kept look standing but for them, so the panel neither asks nor
+            // describes the sprite again, and nothing is looked up.
+            var stood = LookStands && LookPlain && atlas is not null;
+            var back = stood && ReferenceEquals(value, uvBeforeName) && ReferenceEquals(atlas, uvBeforeAtlas) && uvBeforeSources == DrawSources.Changes;
+            var shown = spriteName;
             spriteName = value;
             MarkAsChanged();
+            if (!stood)
+                return;
+            var uv = LookUv;
+            if (back)
+            {
+                LookUv = uvBefore;
+                LookChange = ChangeCount;
+            }
+            uvBefore = uv;
+            uvBeforeName = shown;
+            if (!ReferenceEquals(uvBeforeAtlas, atlas))
+                uvBeforeAtlas = atlas;
+            uvBeforeSources = DrawSources.Changes;
         }
     }
 
@@ -71,6 +90,20 @@ public sealed class WidgetSprite : Widget
     // for another widget's sake, or a placement that only moves, adds the offset to the kept parts.
     [NonSerialized]
     private SlicedQuads? sliced;
+
+    // The plain sprite shown before the name last changed, as its kept look drew it: its name, atlas, texture
+    // coordinates and the shared sources' count then.
+    [NonSerialized]
+    private string? uvBeforeName;
+
+    [NonSerialized]
+    private WidgetAtlas? uvBeforeAtlas;
+
+    [NonSerialized]
+    private Rect uvBefore;
+
+    [NonSerialized]
+    private int uvBeforeSources;
 
     /// <summary>The atlas's sprite of <see cref="SpriteName"/>, or none.</summary>
     public WidgetAtlasSprite? AtlasSprite

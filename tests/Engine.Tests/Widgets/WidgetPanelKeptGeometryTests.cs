@@ -254,10 +254,13 @@ public class WidgetPanelKeptGeometryTests
 
     // A label is described as the panel finds it drawn; a label after it whose glyphs grow the font's texture in the
     // same rebuild moves the glyphs the first one was laid from.
+    // The first label may be bound to and fro before, so that the growth comes as it takes back the quads it showed.
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_font_texture_grown_for_a_later_label_moves_the_glyphs_of_one_described_before_it(bool rowMoves)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_font_texture_grown_for_a_later_label_moves_the_glyphs_of_one_described_before_it(bool rowMoves, bool toAndFro)
     {
         using var host = new HeadlessHost();
         var panel = new SceneObject("panel").AddComponent<WidgetPanel>();
@@ -267,6 +270,13 @@ public class WidgetPanelKeptGeometryTests
         var first = Label(row.Transform, "first", new Vector3(0, 40, 0), font, 1, "Song 12");
         var second = Label(row.Transform, "second", new Vector3(0, -40, 0), font, 2, "Song 21");
         host.RunFrames(3);
+        if (toAndFro)
+        {
+            first.Text = "Song 21";
+            host.RunFrame();
+            first.Text = "Song 12";
+            host.RunFrame();
+        }
         var width = font.DynamicFont!.Texture.Width;
         var height = font.DynamicFont.Texture.Height;
 
@@ -553,11 +563,12 @@ public class WidgetPanelKeptGeometryTests
     [InlineData("two sprites are hidden at once, then shown at once")]
     [InlineData("a sprite is hidden as the first label grows")]
     [InlineData("a label is hidden as the one before it grows")]
+    [InlineData("a cover is bound to and fro, then to a sliced sprite and back")]
     public void Widgets_after_ones_that_change_their_quads_in_a_moving_batch_are_drawn_as_a_first_drawing_would(string change)
     {
         using var host = new HeadlessHost();
         var panel = new SceneObject("panel").AddComponent<WidgetPanel>();
-        var atlas = Atlas(new WidgetAtlasSprite { Name = "cover", Outer = new Rect(0, 0, 8, 8), Inner = new Rect(0, 0, 8, 8) });
+        var atlas = CoverAtlas();
         var font = TextFont("font");
         var rows = Rows(panel, 2, 210.5f);
         var sprites = new List<WidgetSprite>();
@@ -599,6 +610,9 @@ public class WidgetPanelKeptGeometryTests
                 case ("a label is hidden as the one before it grows", 2):
                     labels[2].Owner.SetActive(false);
                     labels[1].Text = "Song 01 and more";
+                    break;
+                case ("a cover is bound to and fro, then to a sliced sprite and back", _):
+                    sprites[2].SpriteName = frame switch { 3 => "framed", 4 => "other", _ => frame % 2 == 0 ? "other" : "cover" };
                     break;
             }
         });
@@ -770,6 +784,56 @@ public class WidgetPanelKeptGeometryTests
             host.RunFrame();
             Assert.Equal(round == 1, rig.Panel.DrawnWidgets.Contains(w));
         }
+    }
+
+    // A pooled cell bound to and fro takes back the quads its labels and cover showed before, as the row moves: what the
+    // panel then holds is what a first drawing of the same tree holds, after a bind either way.
+    [Theory]
+    [InlineData("bind to and fro", 3, true)]
+    [InlineData("bind to and fro", 4, true)]
+    [InlineData("bind to and fro", 4, false)]
+    [InlineData("recolour the name between two binds", 4, true)]
+    [InlineData("bind the cover to a sliced sprite between two binds", 4, true)]
+    [InlineData("bind the cover to a sliced sprite between two binds", 5, true)]
+    [InlineData("resize the name between two binds", 5, true)]
+    [InlineData("move the cover's first sprite in its atlas between two binds", 4, true)]
+    public void A_cell_bound_to_and_fro_holds_the_quads_of_a_first_drawing(string change, int binds, bool rowMoves)
+    {
+        using var host = new HeadlessHost();
+        var panel = new SceneObject("panel").AddComponent<WidgetPanel>();
+        var atlas = CoverAtlas();
+        var font = TextFont("font");
+        var rows = Rows(panel, 2, 210.5f);
+        var cover = Sprite(rows[0], "cover", new Vector3(0, 40, 0), atlas, "cover", 80, 40, 1);
+        var name = Label(rows[0], "name", new Vector3(0, -30, 0), font, 2, "Short");
+        var artist = Label(rows[0], "artist", new Vector3(0, -60, 0), font, 2, "Artist B");
+        Sprite(rows[1], "neighbour", new Vector3(0, 40, 0), atlas, "cover", 80, 40, 1);
+        Label(rows[1], "after", new Vector3(0, -30, 0), font, 2, "Song 1");
+        host.RunFrames(2);
+        for (var frame = 0; frame < binds; frame++)
+        {
+            if (rowMoves)
+            {
+                foreach (var row in rows)
+                    row.LocalPosition += new Vector3(-7.3f, 0.5f, 0);
+            }
+            var there = frame % 2 == 0;
+            cover.SpriteName = there ? "other" : "cover";
+            name.Text = there ? "A much longer name" : "Short";
+            artist.Text = there ? "Artist A" : "Artist B";
+            switch (change, frame)
+            {
+                case ("recolour the name between two binds", 2): name.Color = new Color(0.9f, 0.2f, 0.1f, 0.8f); break;
+                case ("bind the cover to a sliced sprite between two binds", 2): cover.SpriteName = "framed"; break;
+                case ("resize the name between two binds", 2): name.Width = 200; break;
+                case ("move the cover's first sprite in its atlas between two binds", 2): atlas.Sprites[0].Outer = new Rect(4, 4, 4, 4); break;
+            }
+            host.RunFrame();
+        }
+        var kept = Quads(panel);
+        var fresh = SceneObject.Instantiate(panel.Owner).GetComponent<WidgetPanel>()!;
+        host.RunFrame();
+        Assert.Equal(Quads(fresh), kept);
     }
 
     // Runs of equal depths spread over the whole list, a negative depth, and a range too wide to count.
@@ -1102,6 +1166,12 @@ public class WidgetPanelKeptGeometryTests
             atlas.Sprites.Add(s);
         return atlas;
     }
+
+    // Two plain covers and a sliced frame.
+    private static WidgetAtlas CoverAtlas() => Atlas(
+        new WidgetAtlasSprite { Name = "cover", Outer = new Rect(0, 0, 8, 8), Inner = new Rect(0, 0, 8, 8) },
+        new WidgetAtlasSprite { Name = "other", Outer = new Rect(8, 4, 8, 4), Inner = new Rect(8, 4, 8, 4) },
+        new WidgetAtlasSprite { Name = "framed", Outer = new Rect(0, 8, 8, 8), Inner = new Rect(2, 10, 4, 4) });
 
     private static WidgetFont TextFont(string name)
     {
