@@ -370,7 +370,9 @@ public sealed partial class WidgetPanel
             var w = noted[i].W;
             if (ReferenceEquals(w.NotedTo, this))
                 w.NotedTo = null;
-            var at = ReadPlace(w);
+            var at = w.SeenAt;
+            if (!Holds(at, w))
+                at = ReadPlace(w);
             if (at < 0)
                 continue;
             w.SeenAt = at;
@@ -384,6 +386,7 @@ public sealed partial class WidgetPanel
     // (a widget come or gone before it); else its node's first entry is the sum of the offsets each node up to the
     // panel keeps from its parent's first, which stand in a subtree taken as it stood, and the widget follows those
     // of its object before it. A widget is read once at most, so the entry's widget tells the place for sure.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private int ReadPlace(Widget w)
     {
         var guess = w.SeenAt;
@@ -576,6 +579,9 @@ public sealed partial class WidgetPanel
     // first widget, and left there where the read stands with the last. Only the placements above it may have moved.
     // The node's record is kept the same way, found by its place from its parent's; the subtree's records are taken as
     // they stood, its own marked to be checked, as its placement may have moved.
+    // Most nodes a read reaches stand, many of them below no widget: those are passed in the loop over their parent's
+    // children, without a call.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Read(Transform node, int oldBase, int newBase, int oldParentSlot, int parentSlot, long above, long since, bool kept)
     {
         var start = readCount;
@@ -583,16 +589,22 @@ public sealed partial class WidgetPanel
         var slot = readRecordCount;
         var oldSlot = oldParentSlot + node.WalkNodeOffset;
         var known = kept && ReferenceEquals(node.WalkedBy, this);
-        var version = node.WalkVersion;
         node.WalkOffset = start - newBase;
         node.WalkNodeOffset = slot - parentSlot;
-        if (known && node.WalkedVersion == version)
+        if (known && node.WalkedVersion == node.WalkVersion)
         {
             var count = node.WalkCount;
             if (count != 0)
                 ReadAsItStood(node, start, oldStart, slot, oldSlot, parentSlot, count, Math.Max(above, node.PlacementStamp), since);
             return;
         }
+        ReadAfresh(node, start, oldStart, slot, oldSlot, parentSlot, above, since, known);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ReadAfresh(Transform node, int start, int oldStart, int slot, int oldSlot, int parentSlot, long above, long since, bool known)
+    {
+        var version = node.WalkVersion;
         var held = known ? node.WalkCount : 0;
         var heldOff = node.WalkHeldOff;
         // Below a node the last read stopped at, nothing is as that read found it.
