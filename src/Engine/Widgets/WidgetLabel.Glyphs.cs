@@ -206,23 +206,33 @@ public sealed partial class WidgetLabel
         return r.Quads;
     }
 
-    // A text set back to the one shown before, whose quads are kept laid from what the shown ones were laid from: the
-    // panel's kept look stands but for the number of quads, so the panel neither asks nor describes the label again.
-    private bool TakesBack(string value)
-    {
-        var shown = run;
-        var other = runIsB ? runA : runB;
-        return value.Length > 0 && shown is { Kept: true } && other is { Kept: true } && runChange == ChangeCount && LookStands && !LookPlain
-            && ReferenceEquals(other.Source, value) && other.LaidAs(shown);
-    }
+    // The string of the run shown before while both runs are kept, laid alike from a dynamic font, of two texts: a text
+    // set back to it finds those quads without reading either run or comparing the characters.
+    [NonSerialized]
+    private string? backSource;
 
-    // After the change was counted: the run shown before is shown again, and the kept look takes its quads.
-    private void TakeBack()
+    // A text set back to the one shown before while the shown run and the panel's kept look stand: the look stands
+    // but for the number of quads, so the panel neither asks nor describes the label again.
+    private bool TakesBack(string value) =>
+        ReferenceEquals(value, backSource) && value.Length > 0 && runChange == ChangeCount && LookStands && !LookPlain;
+
+    // After the change was counted: the run shown before is shown again, the kept look takes its quads, and the text
+    // shown until now is the one to set back to.
+    private void TakeBack(string? shown)
     {
         runIsB = !runIsB;
         runChange = ChangeCount;
         LookQuads = run!.Quads;
         LookChange = ChangeCount;
+        backSource = shown;
+    }
+
+    private void KeepBackSource(Run shown)
+    {
+        var other = runIsB ? runA : runB;
+        var back = other is { Kept: true, Bitmap: false } o && !shown.Bitmap && o.LaidAs(shown) && !o.Shows(text, Chars) ? o.Source : null;
+        if (!ReferenceEquals(backSource, back))
+            backSource = back;
     }
 
     private bool RunStands(WidgetFont final, float alpha) => run != null && runChange == ChangeCount && run.MadeFrom(final, alpha);
@@ -240,7 +250,10 @@ public sealed partial class WidgetLabel
         runChange = ChangeCount;
         var r = run;
         if (r != null && r.Kept && r.Style == style && r.MadeFrom(final, alpha) && r.Shows(text, Chars))
+        {
+            KeepBackSource(r);
             return r;
+        }
         if (r == null)
         {
             r = new Run();
@@ -279,6 +292,7 @@ public sealed partial class WidgetLabel
         r.Bitmap = final.IsBitmap;
         r.Turn.Kept = false;
         r.Look = NewLook();
+        KeepBackSource(r);
         return r;
     }
 
@@ -504,10 +518,10 @@ public sealed partial class WidgetLabel
         public bool Shows(string? text, ReadOnlySpan<char> chars) =>
             (text != null && ReferenceEquals(text, Source)) || chars.SequenceEqual(Text.AsSpan(0, TextLength));
 
-        // Laid in the same style from the same fonts, glyphs and packs (a bitmap font's sources too), under the same alpha.
+        // Laid in the same style from the same fonts, glyphs and packs, under the same alpha.
         public bool LaidAs(Run r) =>
             Style == r.Style && Alpha.Equals(r.Alpha) && ReferenceEquals(Font, r.Font) && ReferenceEquals(Dynamic, r.Dynamic) && Glyphs == r.Glyphs
-            && Packs == r.Packs && Bitmap == r.Bitmap && (!Bitmap || Sources == r.Sources);
+            && Packs == r.Packs;
 
         public bool MadeFrom(WidgetFont final, float alpha)
         {

@@ -22,17 +22,24 @@ public sealed partial class WidgetLabel : Widget
             value ??= string.Empty;
             if (ReferenceEquals(text, value))
                 return;
+            // The text shown before differs from the one shown: it is set without comparing them.
+            if (TakesBack(value))
+            {
+                var shown = text;
+                text = value;
+                length = value.Length;
+                TextChanged();
+                TakeBack(shown);
+                return;
+            }
             if (text != null ? string.Equals(text, value, StringComparison.Ordinal) : Chars.SequenceEqual(value))
             {
                 text = value;
                 return;
             }
-            var back = TakesBack(value);
             text = value;
             length = value.Length;
             TextChanged();
-            if (back)
-                TakeBack();
         }
     }
 
