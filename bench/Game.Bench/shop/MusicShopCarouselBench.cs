@@ -19,8 +19,10 @@ namespace Kvw.Bench;
 /// <summary>
 /// The music shop's carousel over 27 unowned songs (three pages) whose covers are loaded from one atlas: a fling
 /// frame in which the row moves and a pooled page cell is bound to another page, nine slots with their covers
-/// (goal: under 20 µs), the bind alone, and the frame at rest (goal: 0 bytes). Two frames split the fling's cost:
-/// the row moving with no cell bound anew, and the carousel's panel drawn again with nothing changed.
+/// (goal: under 20 µs), the bind alone, and the frame at rest (goal: 0 bytes). The fling binds the cell to and fro
+/// between two pages; the onward fling binds it to each of the three pages in turn, never back to the one it showed
+/// just before, as a fling that keeps going one way does. Two frames split the fling's cost: the row moving with no
+/// cell bound anew, and the carousel's panel drawn again with nothing changed.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 8)]
@@ -36,6 +38,7 @@ public class MusicShopCarouselBench
     private UIReuseGrid grid = null!;
     private List<IReuseCellData> rowWithPage1 = null!;
     private List<IReuseCellData> rowWithPage2 = null!;
+    private List<IReuseCellData>[] rowsOnward = null!;
     private string savedSubPath = string.Empty;
     private int turn;
 
@@ -70,7 +73,17 @@ public class MusicShopCarouselBench
         rowWithPage2 = [.. grid.DataList!];
         rowWithPage1[at] = shop.groupData[1];
         rowWithPage2[at] = shop.groupData[2];
-        SteadyState.Reach(Fling, MoveOnly, Redraw, AtRest, BindOnly);
+        rowsOnward = new List<IReuseCellData>[3];
+        for (var k = 0; k < rowsOnward.Length; k++)
+        {
+            rowsOnward[k] = [.. grid.DataList!];
+            rowsOnward[k][at] = shop.groupData[k];
+        }
+        SteadyState.Reach(Fling, FlingOnward, MoveOnly, Redraw, AtRest, BindOnly);
+        for (var i = 0; i < 3; i++)
+            FlingOnward();
+        if (!ReferenceEquals(cell.data, shop.groupData[turn % 3]))
+            throw new InvalidOperationException("The grid did not re-bind the pooled cell to the next page as the row moved.");
         for (var i = 0; i < 30; i++)
             Fling();
         if (!ReferenceEquals(cell.data, shop.groupData[(turn & 1) == 0 ? 1 : 2]))
@@ -107,6 +120,16 @@ public class MusicShopCarouselBench
     /// <summary>The row moves under its momentum and the grid binds a pooled cell to the other of two pages, covers and all.</summary>
     [Benchmark]
     public void Fling() => Move(true);
+
+    /// <summary>The row moves under its momentum and the grid binds the pooled cell to the next of three pages, never to the one it showed last.</summary>
+    [Benchmark]
+    public void FlingOnward()
+    {
+        turn++;
+        scroll.currentMomentum = new Vector3((turn & 1) == 0 ? 40 : -40, 0, 0);
+        grid.ChangeItem(rowsOnward[turn % 3]);
+        Frame();
+    }
 
     [Benchmark]
     public void BindOnly()
