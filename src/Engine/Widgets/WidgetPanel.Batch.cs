@@ -433,10 +433,10 @@ public sealed partial class WidgetPanel
         }
 
         // Where the widgets from place `from` on end as the held ones did, the same widgets with as many quads each, a
-        // place or more on or back, that tail's texture coordinates, colours and kept vertices move as one block to where
-        // the widgets before it now end, and its records' names with them; the places between are written anew. False
-        // (nothing done) where no such tail is found, or where it would leave more than a few unchanged widgets to be
-        // written anew rather than moved.
+        // place or more on or back, that tail's texture coordinates and colours move as one block to where the widgets
+        // before it now end, and its records' names with them; the places between are written anew. False (nothing done)
+        // where no such tail is found, or where it would leave more than a few unchanged widgets to be written anew rather
+        // than moved.
         private bool ShiftTail(WidgetPanel panel, int start, int from, int count, int quads, int v, Span<Vector2> us, Span<Color32> cs)
         {
             const int Rewritten = 4;
@@ -447,37 +447,30 @@ public sealed partial class WidgetPanel
             ref var drawn = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(panel.drawnAt), start);
             ref var records = ref MemoryMarshal.GetArrayDataReference(held);
             ref var names = ref MemoryMarshal.GetArrayDataReference(places);
-            // The tail, found from the last place back: drawn place t holds held place t - shift's widget and quads.
-            var lowest = from + Math.Max(shift, 0);
-            var t = count;
-            var length = 0;
-            while (t > lowest)
-            {
-                ref readonly var e = ref Unsafe.Add(ref entries, Unsafe.Add(ref drawn, t - 1));
-                ref readonly var h = ref Unsafe.Add(ref records, Unsafe.Add(ref names, t - 1 - shift));
-                if (!ReferenceEquals(h.Widget, e.W) || h.Quads != e.Look.Quads || e.Look.Quads < 0)
-                    break;
-                length += h.Quads * 4;
-                t--;
-            }
-            // A widget before that grew wrote over the first of them: those are written anew.
-            while (t < count && Unsafe.Add(ref records, Unsafe.Add(ref names, t - shift)).At < v)
-            {
-                length -= Unsafe.Add(ref records, Unsafe.Add(ref names, t - shift)).Quads * 4;
-                t++;
-            }
-            if (length == 0)
-                return false;
+            // The tail starts at the first drawn place t that holds held place t - shift's widget and quads, unchanged and
+            // not written over by a widget before it that grew; it is taken to run to the end as it did. Where a widget in
+            // it proves otherwise, the fill writes that one and those its quads moved anew, as it checks each widget.
+            var t = from + Math.Max(shift, 0);
             var unchanged = 0;
+            for (; t < count; t++)
+            {
+                ref readonly var e = ref Unsafe.Add(ref entries, Unsafe.Add(ref drawn, t));
+                ref readonly var h = ref Unsafe.Add(ref records, Unsafe.Add(ref names, t - shift));
+                if (ReferenceEquals(h.Widget, e.W) && h.Quads == e.Look.Quads && e.Look.Quads >= 0 && h.At >= v && e.ChangedIn != reads)
+                    break;
+            }
             for (var k = from; k < t; k++)
             {
                 if (Unsafe.Add(ref entries, Unsafe.Add(ref drawn, k)).ChangedIn != reads && ++unchanged > Rewritten)
                     return false;
             }
+            if (t == count)
+                return false;
             var old = Unsafe.Add(ref records, Unsafe.Add(ref names, t - shift)).At;
-            var to = quads * 4 - length;
             var end = LastQuads * 4;
-            if (to < v || old + length != end || end > us.Length || to + length > us.Length)
+            var length = end - old;
+            var to = quads * 4 - length;
+            if (length <= 0 || to < v || end > us.Length || to + length > us.Length)
                 return false;
             if (to != old)
             {

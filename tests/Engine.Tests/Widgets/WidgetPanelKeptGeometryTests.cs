@@ -564,6 +564,7 @@ public class WidgetPanelKeptGeometryTests
     [InlineData("a sprite is hidden as the first label grows")]
     [InlineData("a label is hidden as the one before it grows")]
     [InlineData("a cover is bound to and fro, then to a sliced sprite and back")]
+    [InlineData("the first label grows as a later one goes to the end of its row")]
     public void Widgets_after_ones_that_change_their_quads_in_a_moving_batch_are_drawn_as_a_first_drawing_would(string change)
     {
         using var host = new HeadlessHost();
@@ -606,6 +607,10 @@ public class WidgetPanelKeptGeometryTests
                 case ("a sprite is hidden as the first label grows", 1):
                     sprites[0].Owner.SetActive(false);
                     labels[0].Text = "Song 00 and more";
+                    break;
+                case ("the first label grows as a later one goes to the end of its row", 2):
+                    labels[0].Text = "Song 00 and more";
+                    labels[5].Transform.SiblingIndex = labels[7].Transform.SiblingIndex;
                     break;
                 case ("a label is hidden as the one before it grows", 2):
                     labels[2].Owner.SetActive(false);
