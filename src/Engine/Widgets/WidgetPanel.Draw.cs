@@ -74,6 +74,55 @@ public sealed partial class WidgetPanel
     [NonSerialized]
     private RunCut cut;
 
+    // Whether the last cut ended with each place of the order by depth holding its widget's quads as drawn, and the number
+    // of places then: while the order stands but for one come or gone, the widgets that draw their kept looks and begin
+    // no batch lie in spans of one texture and kind between the others, which this cut takes whole.
+    [NonSerialized]
+    private bool cutWhole;
+
+    [NonSerialized]
+    private int[] cutQuads = [];
+
+    [NonSerialized]
+    private int cutCount;
+
+    // The places by depth the cut in progress takes one by one, a bit each, and each entry's place in that order.
+    [NonSerialized]
+    private ulong[] cutApart = [];
+
+    [NonSerialized]
+    private int[] orderOf = [];
+
+    // Whether orderOf is the inverse of the order by depth, which it stays while the order does.
+    [NonSerialized]
+    private bool orderOfStands;
+
+    // The places by depth the next cut takes one by one whatever the reads find: a widget that begins a run, or whose
+    // look as this cut left it is not one kept and joined (not drawn, begins a batch or may begin one).
+    [NonSerialized]
+    private int[] stuck = [];
+
+    [NonSerialized]
+    private int stuckCount;
+
+    // The entries the reads wrote anew since the last cut, whose looks they let go, a bit each by place; and the read
+    // that wrote the first of them (0: none).
+    [NonSerialized]
+    private ulong[] rewritten = [];
+
+    [NonSerialized]
+    private int rewrittenSince;
+
+    // How the order by depth stands against the last cut's: as it was (0), with one place come (1) or gone (-1) at
+    // orderAt, or sorted anew (int.MinValue).
+    private const int OrderSorted = int.MinValue;
+
+    [NonSerialized]
+    private int orderShift;
+
+    [NonSerialized]
+    private int orderAt;
+
     // The tree as last read. While its count, the alpha and the layer stand, nothing below changed.
     [NonSerialized]
     private bool treeRead;
@@ -305,8 +354,12 @@ public sealed partial class WidgetPanel
         var shifted = readMembers == MembersShifted && readCount == gatheredCount + readShift;
         gatheredCount = readCount;
         nodeRecordCount = readRecordCount;
+        orderShift = members ? readShift : 0;
         if (readResort || (members && !(shifted && ShiftOrder())))
+        {
             SortByDepth();
+            orderShift = OrderSorted;
+        }
         if (!members && !readChanged && !changed)
             return false;
         if (drawnAt.Length < gatheredCount)
@@ -423,6 +476,7 @@ public sealed partial class WidgetPanel
             return;
         gatheredDepths[at] = depth;
         gathered[at].Changed(reads);
+        Rewritten(at);
     }
 
     // Whether an entry's widget draws, and what as far as it is known before every glyph is requested. Kept out of the
@@ -464,6 +518,7 @@ public sealed partial class WidgetPanel
             {
                 gathered[at].Set(w, node, slot, placedAt, changedIn);
                 gatheredDepths[at] = depth;
+                Rewritten(at);
                 readCount = at + 1;
                 return;
             }
@@ -480,6 +535,7 @@ public sealed partial class WidgetPanel
             GrowRead(at + 1);
         gathered[at].Set(w, node, slot, placedAt, changedIn);
         gatheredDepths[at] = depth;
+        Rewritten(at);
         if (readMembers == MembersSame)
         {
             if (at >= gatheredCount || !ReferenceEquals(EarlierWidget(at), w))
@@ -1159,6 +1215,7 @@ public sealed partial class WidgetPanel
                 return false;
             Array.Copy(order, gone + 1, order, gone, n - gone);
             ShiftPlaces(order.AsSpan(0, n), at + 1, -1);
+            orderAt = gone;
             return true;
         }
         if (order.Length < n)
@@ -1171,6 +1228,7 @@ public sealed partial class WidgetPanel
         var place = CountBelow(depths[..at], depth, true) + CountBelow(depths[(at + 1)..], depth, false);
         Array.Copy(order, place, order, place + 1, n - 1 - place);
         order[place] = at;
+        orderAt = place;
         return true;
     }
 
@@ -1262,6 +1320,28 @@ public sealed partial class WidgetPanel
         var count = gatheredCount;
         var order = byDepth.AsSpan(0, count);
         var drawn = drawnAt.AsSpan(0, count);
+        // Sized with the drawn places, so that a cut at the fullest sizes them.
+        if (cutQuads.Length < drawnAt.Length || cutApart.Length == 0)
+        {
+            Array.Resize(ref cutQuads, drawnAt.Length);
+            cutApart = new ulong[(drawnAt.Length >> 6) + 1];
+            orderOf = new int[drawnAt.Length];
+            orderOfStands = false;
+            Array.Resize(ref stuck, drawnAt.Length + 1);
+            Array.Resize(ref rewritten, Math.Max(rewritten.Length, (drawnAt.Length >> 6) + 1));
+        }
+        if (orderShift != 0)
+            orderOfStands = false;
+        // The places of entries the reads wrote anew stand while the order does, or were all written by this read.
+        var spans = checksStand && cutWhole && orderShift != OrderSorted && count == cutCount + orderShift
+            && (orderShift == 0 || rewrittenSince == 0 || rewrittenSince == reads);
+        if (spans)
+            MarkApart(order);
+        rewritten.AsSpan().Clear();
+        rewrittenSince = 0;
+        stuckCount = 0;
+        cutWhole = false;
+        var quadsAt = cutQuads.AsSpan(0, count);
         cutRuns = 0;
         cut = default;
         // The run being cut as far as the loop needs it; the rest is in `cut`, which the widgets that start a run, are
@@ -1274,16 +1354,21 @@ public sealed partial class WidgetPanel
         {
             if (checksStand && n > 0)
             {
-                i = Join(order, entries, drawn, i, ref n, texture!, text, ref quads);
+                i = spans ? JoinSpan(order, entries, drawn, quadsAt, i, ref n, texture!, text, ref quads)
+                    : Join(order, entries, drawn, quadsAt, i, ref n, texture!, text, ref quads);
                 if (i == order.Length)
                     break;
             }
             var at = order[i];
             ref var e = ref entries[at];
             if (!(checksStand && e.Look.Keeps) && !Ask(ref e))
+            {
+                stuck[stuckCount++] = i;
                 continue;
+            }
             drawn[n] = at;
             ref readonly var look = ref e.Look;
+            var starts = false;
             if (n > 0 && look.Quads >= 0 && ReferenceEquals(look.Texture, texture) && look.Text == text && look.Started is null)
             {
                 quads += look.Quads;
@@ -1295,15 +1380,23 @@ public sealed partial class WidgetPanel
                 texture = cut.Texture;
                 text = cut.Text;
                 quads = cut.Quads;
+                starts = cut.Start == n;
             }
+            // A run's first widget is given its batch once it is filled.
+            if (starts || !look.Keeps || look.Started is not null)
+                stuck[stuckCount++] = i;
+            quadsAt[i] = look.Quads;
             n++;
         }
         cut.Quads = quads;
         widgetCount = n;
         // A request that grew a font's texture moved the sources, and the glyphs of the labels described before it: the
         // looks kept or described before it are asked again and the runs cut anew.
+        var quadsKept = true;
         if (DrawSources.Changes != lookSources || WidgetFont.LookChanges != lookFonts)
         {
+            // The quads are described again place by drawn place, which the order's places are not where one did not draw.
+            quadsKept = false;
             for (var i = 0; i < n; i++)
             {
                 ref var e = ref entries[drawn[i]];
@@ -1320,13 +1413,122 @@ public sealed partial class WidgetPanel
         if (n > 0)
             AddRun(new Run(cut.Start, n, cut.Texture!, cut.Text, cut.Quads, cut.Own));
         cut = default;
+        cutWhole = quadsKept;
+        cutCount = count;
         return cutRuns;
+    }
+
+    // The read wrote an entry anew: it is asked again at the next cut.
+    private void Rewritten(int at)
+    {
+        var word = at >> 6;
+        if (word >= rewritten.Length)
+            Array.Resize(ref rewritten, Math.Max(word + 1, (gathered.Length >> 6) + 1));
+        rewritten[word] |= 1UL << at;
+        if (rewrittenSince == 0)
+            rewrittenSince = reads;
+    }
+
+    // Marks the places the cut takes one by one, where the order stands against the last cut's but for one place come or
+    // gone: those the last cut left to be taken so, those whose entries the reads wrote anew, and the place where one came
+    // or went, as the widgets on either side of it may be of two runs. The last cut's places and quads move with the
+    // order. No entry is looked at: the unmarked ones draw the looks they kept, unchanged since.
+    private void MarkApart(ReadOnlySpan<int> order)
+    {
+        var count = order.Length;
+        var quadsAt = cutQuads;
+        var at = orderShift != 0 ? orderAt : -1;
+        if (orderShift < 0)
+            Array.Copy(quadsAt, at + 1, quadsAt, at, cutCount - at - 1);
+        else if (orderShift > 0)
+            Array.Copy(quadsAt, at, quadsAt, at + 1, cutCount - at);
+        var apart = cutApart.AsSpan(0, (count >> 6) + 1);
+        apart.Clear();
+        if ((uint)at < (uint)count)
+            apart[at >> 6] |= 1UL << at;
+        foreach (var was in stuck.AsSpan(0, stuckCount))
+        {
+            // The one gone takes its place with it; those after it move by one.
+            var i = was < at || at < 0 ? was : was > at || orderShift > 0 ? was + orderShift : -1;
+            if ((uint)i < (uint)count)
+                apart[i >> 6] |= 1UL << i;
+        }
+        var written = rewritten.AsSpan(0, Math.Min(rewritten.Length, apart.Length));
+        if (written.ContainsAnyExcept(0UL))
+        {
+            var places = orderOf.AsSpan(0, count);
+            if (!orderOfStands)
+            {
+                for (var i = 0; i < order.Length; i++)
+                    places[order[i]] = i;
+                orderOfStands = true;
+            }
+            for (var w = 0; w < written.Length; w++)
+            {
+                for (var bits = written[w]; bits != 0; bits &= bits - 1)
+                {
+                    var k = (w << 6) + BitOperations.TrailingZeroCount(bits);
+                    if (k < count)
+                    {
+                        var i = places[k];
+                        apart[i >> 6] |= 1UL << i;
+                    }
+                }
+            }
+        }
+        // The end stops the last span.
+        apart[count >> 6] |= 1UL << count;
+    }
+
+    // From place i on, as Join does, but a span at a time: the places up to the next one marked apart draw their kept
+    // looks of one texture and kind, so they join the run whole when the first does.
+    private int JoinSpan(ReadOnlySpan<int> order, Entry[] entries, Span<int> drawn, Span<int> quadsAt, int i, ref int n, Texture texture, bool text, ref int quads)
+    {
+        var end = NextApart(i);
+        if (end == i)
+            return i;
+        ref readonly var look = ref entries[order[i]].Look;
+        if (!ReferenceEquals(look.Texture, texture) || look.Text != text)
+            return i;
+        var length = end - i;
+        order.Slice(i, length).CopyTo(drawn.Slice(n, length));
+        quads += Sum(quadsAt.Slice(i, length));
+        n += length;
+        return end;
+    }
+
+    // The first place from i on marked apart; the end is marked.
+    private int NextApart(int i)
+    {
+        var apart = cutApart;
+        var word = i >> 6;
+        var bits = apart[word] & (ulong.MaxValue << i);
+        while (bits == 0)
+            bits = apart[++word];
+        return (word << 6) + BitOperations.TrailingZeroCount(bits);
+    }
+
+    private static int Sum(ReadOnlySpan<int> values)
+    {
+        var i = 0;
+        var sum = 0;
+        if (Vector256.IsHardwareAccelerated && values.Length >= Vector256<int>.Count)
+        {
+            ref var v = ref MemoryMarshal.GetReference(values);
+            var acc = Vector256<int>.Zero;
+            for (; i + Vector256<int>.Count <= values.Length; i += Vector256<int>.Count)
+                acc += Vector256.LoadUnsafe(ref v, (nuint)i);
+            sum = Vector256.Sum(acc);
+        }
+        for (; i < values.Length; i++)
+            sum += values[i];
+        return sum;
     }
 
     // From place i on, the widgets that draw their kept looks and join the run being cut, of its texture and kind and
     // beginning no batch of their own: their places are written from n on and their quads added. Answers the place of
     // the first that does not. Without a call, the loop keeps what it reads in registers.
-    private static int Join(ReadOnlySpan<int> order, Entry[] entries, Span<int> drawn, int i, ref int n, Texture texture, bool text, ref int quads)
+    private static int Join(ReadOnlySpan<int> order, Entry[] entries, Span<int> drawn, Span<int> quadsAt, int i, ref int n, Texture texture, bool text, ref int quads)
     {
         var k = n;
         var q = quads;
@@ -1337,6 +1539,7 @@ public sealed partial class WidgetPanel
             if (!look.Keeps || look.Quads < 0 || !ReferenceEquals(look.Texture, texture) || look.Text != text || look.Started is not null)
                 break;
             drawn[k++] = at;
+            quadsAt[i] = look.Quads;
             q += look.Quads;
         }
         n = k;

@@ -841,6 +841,116 @@ public class WidgetPanelKeptGeometryTests
         Assert.Equal(Quads(fresh), kept);
     }
 
+    // Two rows of widgets over two textures and a font, drawn as runs of one texture, the other, the first again and the
+    // labels: a widget come, gone, switched off, faded out or given the other texture at a run's edge or inside it leaves
+    // the widgets around it, which did not change, in the runs a first drawing cuts, each with its own number of quads.
+    [Theory]
+    [InlineData("the first of the middle run is destroyed")]
+    [InlineData("the last of the first run is destroyed")]
+    [InlineData("the middle run is destroyed one by one")]
+    [InlineData("a widget comes at the end of the middle run")]
+    [InlineData("a widget is destroyed in the first row as a node comes below the second")]
+    [InlineData("a label comes inside the labels' run, then one before it is destroyed")]
+    [InlineData("a label with a node below it is switched off, then on, in each font's run")]
+    [InlineData("the first of the middle run, with a node below it, is switched off, then on")]
+    [InlineData("the second of the middle run is switched off, then on")]
+    [InlineData("the first widget is switched off and on every frame")]
+    [InlineData("a widget inside the first run takes the other texture, then its own")]
+    [InlineData("the last of the first run takes the other texture")]
+    [InlineData("a widget inside a run fades out, then in")]
+    [InlineData("a widget fades out as the first of the next run is destroyed")]
+    [InlineData("a label fades out as a later one takes a longer text")]
+    public void Runs_of_two_textures_are_cut_as_a_first_drawing_would_as_widgets_come_go_and_change(string change)
+    {
+        using var host = new HeadlessHost();
+        var panel = new SceneObject("panel").AddComponent<WidgetPanel>();
+        var first = new Texture2D(4, 2, TextureFormat.RGBA32);
+        var other = new Texture2D(8, 2, TextureFormat.RGBA32);
+        var font = TextFont("font");
+        var rows = Rows(panel, 2, 60.5f);
+        WidgetTexture Add(int row, int depth, Texture2D texture)
+        {
+            var o = new SceneObject("r" + row + "d" + depth);
+            o.Transform.SetParent(rows[row], false);
+            o.Transform.LocalPosition = new Vector3(depth * 7.5f, row * 3, 0);
+            var w = o.AddComponent<WidgetTexture>();
+            w.MainTexture = texture;
+            w.Width = 6;
+            w.Height = 4;
+            w.Depth = depth;
+            return w;
+        }
+        // By depth: both rows' 0 and 1 (first), 2 and 3 (other), 4 and 5 (first), then labels of one font growing longer
+        // and of another growing shorter, so that a widget's quads taken for its neighbour's are too few on one side.
+        var textures = new[] { first, first, other, other, first, first };
+        var widgets = new List<WidgetTexture>();
+        for (var d = 0; d < textures.Length; d++)
+        {
+            for (var r = 0; r < 2; r++)
+                widgets.Add(Add(r, d, textures[d]));
+        }
+        var second = TextFont("second");
+        var labels = new List<WidgetLabel>();
+        var others = new List<WidgetLabel>();
+        for (var k = 0; k < 4; k++)
+        {
+            for (var r = 0; r < 2; r++)
+            {
+                labels.Add(Label(rows[r], "label" + r + k, new Vector3(k * 30.5f, -20 - (r * 9), 0), font, 10 + k, "Songname"[..(1 + (2 * k) + r)]));
+                others.Add(Label(rows[r], "other" + r + k, new Vector3(k * 30.5f, -50 - (r * 9), 0), second, 20 + k, "Songname"[..(8 - (2 * k) - r)]));
+            }
+        }
+        WidgetTexture At(int row, int depth) => widgets[(depth * 2) + row];
+        // The second row's own widget, drawn among the first run again after the first row's of its depth.
+        var own = rows[1].Owner.AddComponent<WidgetTexture>();
+        own.MainTexture = first;
+        own.Width = 5;
+        own.Height = 5;
+        own.Depth = 5;
+        // An object with a node below it switched off takes its widget from the members, as a leaf's does not.
+        foreach (var w in new Widget[] { labels[2], others[2], At(0, 2) })
+            new SceneObject("below").Transform.SetParent(w.Transform, false);
+        host.RunFrames(2);
+        EachKeptFrameAsAFirstDrawing(host, panel, rows, frame =>
+        {
+            switch (change, frame)
+            {
+                case ("the first of the middle run is destroyed", 1): EngineObject.DestroyNow(At(0, 2).Owner); break;
+                case ("the last of the first run is destroyed", 1): EngineObject.DestroyNow(At(1, 1).Owner); break;
+                case ("the middle run is destroyed one by one", < 4): EngineObject.DestroyNow(At(frame % 2, 2 + (frame / 2)).Owner); break;
+                case ("a widget comes at the end of the middle run", 1): Add(1, 3, other); break;
+                case ("a widget is destroyed in the first row as a node comes below the second", 1):
+                    EngineObject.DestroyNow(At(0, 2).Owner);
+                    new SceneObject("late").Transform.SetParent(rows[1], false);
+                    break;
+                case ("a label comes inside the labels' run, then one before it is destroyed", 1):
+                    Label(rows[0], "late", new Vector3(0, -60, 0), font, 11, "Song");
+                    break;
+                case ("a label comes inside the labels' run, then one before it is destroyed", 3): EngineObject.DestroyNow(labels[1].Owner); break;
+                case ("the second of the middle run is switched off, then on", 1 or 3): At(1, 2).Owner.SetActive(frame == 3); break;
+                case ("a label with a node below it is switched off, then on, in each font's run", 1 or 2): labels[2].Owner.SetActive(frame == 2); break;
+                case ("a label with a node below it is switched off, then on, in each font's run", 3 or 5): others[2].Owner.SetActive(frame == 5); break;
+                case ("the first of the middle run, with a node below it, is switched off, then on", 1 or 3): At(0, 2).Owner.SetActive(frame == 3); break;
+                case ("the first widget is switched off and on every frame", _): At(0, 0).Owner.SetActive(frame % 2 == 1); break;
+                case ("a widget inside the first run takes the other texture, then its own", 1 or 3):
+                    At(1, 0).MainTexture = frame == 1 ? other : first;
+                    break;
+                case ("the last of the first run takes the other texture", 1): At(1, 1).MainTexture = other; break;
+                case ("a widget inside a run fades out, then in", 1 or 3): At(0, 1).Alpha = frame == 1 ? 0f : 1f; break;
+                case ("a widget fades out as the first of the next run is destroyed", 1):
+                    At(1, 0).Alpha = 0f;
+                    EngineObject.DestroyNow(At(0, 2).Owner);
+                    break;
+                case ("a widget fades out as the first of the next run is destroyed", 2): At(1, 0).Alpha = 1f; break;
+                case ("a label fades out as a later one takes a longer text", 1):
+                    labels[1].Alpha = 0f;
+                    labels[5].Text = "Songname and more";
+                    break;
+                case ("a label fades out as a later one takes a longer text", 3): labels[1].Alpha = 1f; break;
+            }
+        });
+    }
+
     // Runs of equal depths spread over the whole list, a negative depth, and a range too wide to count.
     [Theory]
     [InlineData(new[] { 2, 2, 1, 2, 2, 1, 0, 2, 1, 1, 2, 0, 2, 1 })]
@@ -901,6 +1011,31 @@ public class WidgetPanelKeptGeometryTests
             host.RunFrame();
             Assert.Equal(Expected(), Drawn(panel));
         }
+    }
+
+    // A panel over no widgets, or over widgets that draw nothing, redraws when told to as one over widgets does.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_panel_drawing_nothing_redraws_each_time_it_is_told_to(bool widgetDrawsNothing)
+    {
+        using var host = new HeadlessHost();
+        var panel = new SceneObject("panel").AddComponent<WidgetPanel>();
+        if (widgetDrawsNothing)
+        {
+            var o = new SceneObject("faded");
+            o.Transform.SetParent(panel.Transform, false);
+            o.AddComponent<WidgetTexture>().Alpha = 0f;
+        }
+        host.RunFrames(2);
+        for (var i = 0; i < 3; i++)
+        {
+            var updates = panel.GeometryUpdates;
+            panel.SetDirty();
+            host.RunFrame();
+            Assert.Equal(updates + 1, panel.GeometryUpdates);
+        }
+        Assert.Empty(panel.DrawnWidgets);
     }
 
     [Fact]
@@ -1148,6 +1283,27 @@ public class WidgetPanelKeptGeometryTests
         for (var frame = 0; frame < 6; frame++)
         {
             // One frame at rest: a widget changed then is placed where its rows stopped.
+            for (var r = 0; r < rows.Count && frame != 4; r++)
+                rows[r].LocalPosition += new Vector3(-7.3f, 0, r * 0.61f);
+            change(frame);
+            host.RunFrame();
+            var kept = Quads(panel);
+            var fresh = SceneObject.Instantiate(panel.Owner);
+            host.RunFrame();
+            Assert.Equal(Quads(fresh.GetComponent<WidgetPanel>()!), kept);
+            EngineObject.DestroyNow(fresh);
+        }
+    }
+
+    // As above, but each change is drawn the frame after one drawn from the looks the widgets keep: a first drawing made
+    // elsewhere fills batches of its own, which has every panel ask its widgets again at its next rebuild.
+    private static void EachKeptFrameAsAFirstDrawing(HeadlessHost host, WidgetPanel panel, List<Transform> rows, Action<int> change)
+    {
+        for (var frame = 0; frame < 6; frame++)
+        {
+            foreach (var row in rows)
+                row.LocalPosition += new Vector3(-3.1f, 0, 0);
+            host.RunFrame();
             for (var r = 0; r < rows.Count && frame != 4; r++)
                 rows[r].LocalPosition += new Vector3(-7.3f, 0, r * 0.61f);
             change(frame);
