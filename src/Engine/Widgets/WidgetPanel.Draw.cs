@@ -599,9 +599,17 @@ public sealed partial class WidgetPanel
             Array.Clear(earlier, entriesApart, gatheredCount - entriesApart);
         if (recordsApart < nodeRecordCount)
             Array.Clear(earlierRecords, recordsApart, nodeRecordCount - recordsApart);
-        // Each widget read may tell of a change once before the next read: the room is made with the read's.
+        // Each widget read may tell of a change once before the next read, and a later read may set apart as many entries
+        // and records as this one holds: the room is made with this read's, so a read at the fullest sizes all of it.
         if (noted.Length < readCount)
             Array.Resize(ref noted, Math.Max(readCount, noted.Length * 2));
+        if (earlier.Length < gathered.Length)
+        {
+            earlier = new Entry[gathered.Length];
+            earlierDepths = new int[gathered.Length];
+        }
+        if (earlierRecords.Length < nodeRecords.Length)
+            earlierRecords = new NodeRecord[nodeRecords.Length];
     }
 
     private void GrowRead(int size)

@@ -40,25 +40,30 @@ public class WidgetPanelWarmStorageTests
 
     // A one-quad bar, a one-quad effect of another texture over it, then five quads: a text of five letters (a run
     // that would move into the effect's batch) or five more of the bar's texture (a run that would join the bar's).
+    // An effect with a node below it leaves the panel's read as it hides, which sets the entries after it apart.
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void After_a_warm_up_at_the_fullest_an_effect_that_hides_and_shows_between_runs_makes_no_storage(bool text)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void After_a_warm_up_at_the_fullest_an_effect_that_hides_and_shows_between_runs_makes_no_storage(bool text, bool below)
     {
         using var host = new HeadlessHost();
-        Toggle(text);
-        Assert.Equal(0, Toggle(text));
+        Toggle(text, below);
+        Assert.Equal(0, Toggle(text, below));
     }
 
     private static readonly bool[] Shown = [false, true, false];
 
-    private static long Toggle(bool text)
+    private static long Toggle(bool text, bool below)
     {
         var panel = new SceneObject("panel").AddComponent<WidgetPanel>();
         var bar = new Texture2D(4, 4, TextureFormat.RGBA32);
         Add(panel, "bar", 0).MainTexture = bar;
         var fx = Add(panel, "fx", 1);
         fx.MainTexture = new Texture2D(2, 2, TextureFormat.RGBA32);
+        if (below)
+            new SceneObject("spark").Transform.SetParent(fx.Transform, false);
         var font = Font();
         if (text)
             Label(panel, font, "ABCDE", 2);
