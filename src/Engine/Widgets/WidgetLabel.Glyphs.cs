@@ -63,6 +63,10 @@ public sealed partial class WidgetLabel
     [NonSerialized]
     private float[] lineWidths = [];
 
+    // The glyphs of the text being laid, one place per character; labels lay on their world's thread, one at a time.
+    [ThreadStatic]
+    private static LookedUp[]? lookedUp;
+
     // The last two strings whose characters were requested from a dynamic font, with the font and the size: a font
     // keeps every glyph it was asked for, so the same string again at the same size asks nothing (a pooled cell bound
     // to and fro).
@@ -326,6 +330,11 @@ public sealed partial class WidgetLabel
         // Each pass places the lines alike: their widths are measured once.
         if (lineWidths.Length < lines)
             lineWidths = new float[Math.Max(lines, lineWidths.Length * 2)];
+        // Each glyph is looked up once, as its line is measured, and read from there by every pass.
+        var found = lookedUp;
+        if (found is null || found.Length < chars.Length)
+            lookedUp = found = new LookedUp[Math.Max(Math.Max(chars.Length, MinRunCharacters), (found?.Length ?? 0) * 2)];
+        var glyphs = found.AsSpan(0, chars.Length);
         for (var pass = 0; pass <= offsets.Length; pass++)
         {
             var effect = pass < offsets.Length;
@@ -343,7 +352,7 @@ public sealed partial class WidgetLabel
                 var end = chars[start..].IndexOf('\n');
                 var line = end < 0 ? chars[start..] : chars.Slice(start, end);
                 if (pass == 0)
-                    lineWidths[lineNo] = LineWidth(final, line, size);
+                    lineWidths[lineNo] = LookUpLine(final, line, size, glyphs.Slice(start, line.Length));
                 var pen = left + ((Width - lineWidths[lineNo]) * pivot.X);
                 lineNo++;
                 for (var i = 0; i < line.Length; i++)
@@ -355,10 +364,10 @@ public sealed partial class WidgetLabel
                         i += skip - 1;
                         continue;
                     }
-                    var c = line[i];
-                    if (c < ' ' || !Glyph(final, c, size, out var info))
+                    ref readonly var info = ref glyphs[start + i];
+                    if (!info.Present)
                         continue;
-                    if (info.vert.Width > 0f)
+                    if (info.Drawn)
                     {
                         Color32 top32, bottom32;
                         if (effect)
@@ -378,25 +387,25 @@ public sealed partial class WidgetLabel
                             bottom32 = glyphBottom;
                         }
                         var v = q * 4;
-                        var x0 = pen + info.vert.XMin + shift.X;
-                        var x1 = pen + info.vert.XMax + shift.X;
-                        var y0 = y + info.vert.YMin + shift.Y;
-                        var y1 = y + info.vert.YMax + shift.Y;
+                        var x0 = pen + info.XMin + shift.X;
+                        var x1 = pen + info.XMax + shift.X;
+                        var y0 = y + info.YMin + shift.Y;
+                        var y1 = y + info.YMax + shift.Y;
                         vertices[v] = new Vector3(x0, y0, 0f);
                         vertices[v + 1] = new Vector3(x0, y1, 0f);
                         vertices[v + 2] = new Vector3(x1, y1, 0f);
                         vertices[v + 3] = new Vector3(x1, y0, 0f);
-                        uvs[v] = new Vector2(info.uv.XMin, info.uv.YMax);
-                        uvs[v + 1] = new Vector2(info.uv.XMin, info.uv.YMin);
-                        uvs[v + 2] = new Vector2(info.uv.XMax, info.uv.YMin);
-                        uvs[v + 3] = new Vector2(info.uv.XMax, info.uv.YMax);
+                        uvs[v] = new Vector2(info.UMin, info.VMax);
+                        uvs[v + 1] = new Vector2(info.UMin, info.VMin);
+                        uvs[v + 2] = new Vector2(info.UMax, info.VMin);
+                        uvs[v + 3] = new Vector2(info.UMax, info.VMax);
                         colors[v] = bottom32;
                         colors[v + 1] = top32;
                         colors[v + 2] = top32;
                         colors[v + 3] = bottom32;
                         q++;
                     }
-                    pen += info.width;
+                    pen += info.Advance;
                 }
                 if (end < 0)
                     break;
@@ -428,6 +437,61 @@ public sealed partial class WidgetLabel
             final.DynamicFont?.RequestCharactersInTexture(line, size);
         var w = LineWidth(final, line, size);
         return new Vector2(left + ((Width - w) * pivot.X) + w, top - ((lines - 0.5f) * size));
+    }
+
+    // The width of a line's glyphs, as LineWidth sums it, each glyph kept as it was found for the passes that place them.
+    private float LookUpLine(WidgetFont? final, ReadOnlySpan<char> line, int size, Span<LookedUp> found)
+    {
+        var w = 0f;
+        for (var i = 0; i < line.Length; i++)
+        {
+            var skip = MarkupLength(line, i);
+            if (skip > 0)
+            {
+                i += skip - 1;
+                continue;
+            }
+            ref var g = ref found[i];
+            if (line[i] >= ' ' && Glyph(final, line[i], size, out var info))
+            {
+                var vert = info.vert;
+                var uv = info.uv;
+                g.XMin = vert.XMin;
+                g.XMax = vert.XMax;
+                g.YMin = vert.YMin;
+                g.YMax = vert.YMax;
+                g.UMin = uv.XMin;
+                g.UMax = uv.XMax;
+                g.VMin = uv.YMin;
+                g.VMax = uv.YMax;
+                g.Advance = info.width;
+                g.Drawn = vert.Width > 0f;
+                g.Present = true;
+                w += info.width;
+            }
+            else
+            {
+                g.Present = false;
+            }
+        }
+        return w;
+    }
+
+    // A glyph as a line's measure found it: its corners on the pen and in the texture, its advance, and whether the
+    // font has it and it covers any width.
+    private struct LookedUp
+    {
+        public float XMin;
+        public float XMax;
+        public float YMin;
+        public float YMax;
+        public float UMin;
+        public float UMax;
+        public float VMin;
+        public float VMax;
+        public float Advance;
+        public bool Drawn;
+        public bool Present;
     }
 
     // The width of a line's glyphs; markup takes no room.
