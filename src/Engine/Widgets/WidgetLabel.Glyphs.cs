@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Kvw.Engine;
 
@@ -343,7 +346,8 @@ public sealed partial class WidgetLabel
             markupDepth = 0;
             // The glyphs' colours change only where markup is read.
             var tinted = false;
-            Color32 glyphTop = default, glyphBottom = default;
+            var effectColours = QuadColours(effect32, effect32);
+            var glyphColours = default(Vector128<uint>);
             var y = firstY;
             var start = 0;
             var lineNo = 0;
@@ -369,40 +373,29 @@ public sealed partial class WidgetLabel
                         continue;
                     if (info.Drawn)
                     {
-                        Color32 top32, bottom32;
-                        if (effect)
+                        if (!effect && !tinted)
                         {
-                            top32 = bottom32 = effect32;
-                        }
-                        else
-                        {
-                            if (!tinted)
-                            {
-                                var tint = markupDepth > 0 ? WithAlpha(markupColors![markupDepth - 1], Color.a) : Color;
-                                glyphTop = Tint(ApplyGradient ? Multiply(tint, GradientTop) : tint, alpha);
-                                glyphBottom = Tint(ApplyGradient ? Multiply(tint, GradientBottom) : tint, alpha);
-                                tinted = true;
-                            }
-                            top32 = glyphTop;
-                            bottom32 = glyphBottom;
+                            var tint = markupDepth > 0 ? WithAlpha(markupColors![markupDepth - 1], Color.a) : Color;
+                            glyphColours = QuadColours(Tint(ApplyGradient ? Multiply(tint, GradientTop) : tint, alpha), Tint(ApplyGradient ? Multiply(tint, GradientBottom) : tint, alpha));
+                            tinted = true;
                         }
                         var v = q * 4;
                         var x0 = pen + info.XMin + shift.X;
                         var x1 = pen + info.XMax + shift.X;
                         var y0 = y + info.YMin + shift.Y;
                         var y1 = y + info.YMax + shift.Y;
-                        vertices[v] = new Vector3(x0, y0, 0f);
-                        vertices[v + 1] = new Vector3(x0, y1, 0f);
-                        vertices[v + 2] = new Vector3(x1, y1, 0f);
-                        vertices[v + 3] = new Vector3(x1, y0, 0f);
-                        uvs[v] = new Vector2(info.UMin, info.VMax);
-                        uvs[v + 1] = new Vector2(info.UMin, info.VMin);
-                        uvs[v + 2] = new Vector2(info.UMax, info.VMin);
-                        uvs[v + 3] = new Vector2(info.UMax, info.VMax);
-                        colors[v] = bottom32;
-                        colors[v + 1] = top32;
-                        colors[v + 2] = top32;
-                        colors[v + 3] = bottom32;
+                        var corners = vertices.Slice(v, 4);
+                        corners[0] = new Vector3(x0, y0, 0f);
+                        corners[1] = new Vector3(x0, y1, 0f);
+                        corners[2] = new Vector3(x1, y1, 0f);
+                        corners[3] = new Vector3(x1, y0, 0f);
+                        var texels = uvs.Slice(v, 4);
+                        texels[0] = new Vector2(info.UMin, info.VMax);
+                        texels[1] = new Vector2(info.UMin, info.VMin);
+                        texels[2] = new Vector2(info.UMax, info.VMin);
+                        texels[3] = new Vector2(info.UMax, info.VMax);
+                        // Bottom, top, top, bottom: the four colours in one store.
+                        Unsafe.WriteUnaligned(ref Unsafe.As<Color32, byte>(ref MemoryMarshal.GetReference(colors.Slice(v, 4))), effect ? effectColours : glyphColours);
                         q++;
                     }
                     pen += info.Advance;
@@ -524,6 +517,13 @@ public sealed partial class WidgetLabel
         }
         info = default;
         return false;
+    }
+
+    private static Vector128<uint> QuadColours(Color32 top, Color32 bottom)
+    {
+        var t = Unsafe.BitCast<Color32, uint>(top);
+        var b = Unsafe.BitCast<Color32, uint>(bottom);
+        return Vector128.Create(b, t, t, b);
     }
 
     private static Color WithAlpha(Color c, float alpha) => new(c.r, c.g, c.b, c.a * alpha);
