@@ -334,10 +334,7 @@ public sealed partial class WidgetLabel
         if (lineWidths.Length < lines)
             lineWidths = new float[Math.Max(lines, lineWidths.Length * 2)];
         // Each glyph is looked up once, as its line is measured, and read from there by every pass.
-        var found = lookedUp;
-        if (found is null || found.Length < chars.Length)
-            lookedUp = found = new LookedUp[Math.Max(Math.Max(chars.Length, MinRunCharacters), (found?.Length ?? 0) * 2)];
-        var glyphs = found.AsSpan(0, chars.Length);
+        var glyphs = LookUpRoom(chars.Length);
         for (var pass = 0; pass <= offsets.Length; pass++)
         {
             var effect = pass < offsets.Length;
@@ -432,7 +429,7 @@ public sealed partial class WidgetLabel
         return new Vector2(left + ((Width - w) * pivot.X) + w, top - ((lines - 0.5f) * size));
     }
 
-    // The width of a line's glyphs, as LineWidth sums it, each glyph kept as it was found for the passes that place them.
+    // The width of a line's glyphs, each glyph kept as it was found for the passes that place them.
     private float LookUpLine(WidgetFont? final, ReadOnlySpan<char> line, int size, Span<LookedUp> found)
     {
         var w = 0f;
@@ -488,21 +485,14 @@ public sealed partial class WidgetLabel
     }
 
     // The width of a line's glyphs; markup takes no room.
-    private float LineWidth(WidgetFont? final, ReadOnlySpan<char> line, int size)
+    private float LineWidth(WidgetFont? final, ReadOnlySpan<char> line, int size) => LookUpLine(final, line, size, LookUpRoom(line.Length));
+
+    private static Span<LookedUp> LookUpRoom(int characters)
     {
-        var w = 0f;
-        for (var i = 0; i < line.Length; i++)
-        {
-            var skip = MarkupLength(line, i);
-            if (skip > 0)
-            {
-                i += skip - 1;
-                continue;
-            }
-            if (line[i] >= ' ' && Glyph(final, line[i], size, out var info))
-                w += info.width;
-        }
-        return w;
+        var found = lookedUp;
+        if (found is null || found.Length < characters)
+            lookedUp = found = new LookedUp[Math.Max(Math.Max(characters, MinRunCharacters), (found?.Length ?? 0) * 2)];
+        return found.AsSpan(0, characters);
     }
 
     // A glyph of the bitmap font, else of the dynamic font.

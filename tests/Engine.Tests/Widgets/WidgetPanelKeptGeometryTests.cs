@@ -518,10 +518,7 @@ public class WidgetPanelKeptGeometryTests
             }
             host.RunFrame();
         }
-        var kept = Quads(panel);
-        var fresh = SceneObject.Instantiate(panel.Owner).GetComponent<WidgetPanel>()!;
-        host.RunFrame();
-        Assert.Equal(Quads(fresh), kept);
+        AssertAsAFirstDrawing(host, panel);
     }
 
     // A label that grows every frame, as the next one shrinks as much, needs more room for its kept vertices each time,
@@ -546,10 +543,7 @@ public class WidgetPanelKeptGeometryTests
             labels[1].Text = new string('o', 40 - (frame * 5));
             host.RunFrame();
         }
-        var kept = Quads(panel);
-        var fresh = SceneObject.Instantiate(panel.Owner).GetComponent<WidgetPanel>()!;
-        host.RunFrame();
-        Assert.Equal(Quads(fresh), kept);
+        AssertAsAFirstDrawing(host, panel);
     }
 
     // Rows move every frame (but one) while widgets in a batch change their number of quads, or come and go, before
@@ -835,10 +829,7 @@ public class WidgetPanelKeptGeometryTests
             }
             host.RunFrame();
         }
-        var kept = Quads(panel);
-        var fresh = SceneObject.Instantiate(panel.Owner).GetComponent<WidgetPanel>()!;
-        host.RunFrame();
-        Assert.Equal(Quads(fresh), kept);
+        AssertAsAFirstDrawing(host, panel);
     }
 
     // Two rows of widgets over two textures and a font, drawn as runs of one texture, the other, the first again and the
@@ -1287,11 +1278,7 @@ public class WidgetPanelKeptGeometryTests
                 rows[r].LocalPosition += new Vector3(-7.3f, 0, r * 0.61f);
             change(frame);
             host.RunFrame();
-            var kept = Quads(panel);
-            var fresh = SceneObject.Instantiate(panel.Owner);
-            host.RunFrame();
-            Assert.Equal(Quads(fresh.GetComponent<WidgetPanel>()!), kept);
-            EngineObject.DestroyNow(fresh);
+            AssertAsAFirstDrawing(host, panel);
         }
     }
 
@@ -1308,15 +1295,21 @@ public class WidgetPanelKeptGeometryTests
                 rows[r].LocalPosition += new Vector3(-7.3f, 0, r * 0.61f);
             change(frame);
             host.RunFrame();
-            var kept = Quads(panel);
-            var fresh = SceneObject.Instantiate(panel.Owner);
-            host.RunFrame();
-            Assert.Equal(Quads(fresh.GetComponent<WidgetPanel>()!), kept);
-            EngineObject.DestroyNow(fresh);
+            AssertAsAFirstDrawing(host, panel);
         }
     }
 
-    private static List<string> Drawn(WidgetPanel panel) => [.. panel.DrawnWidgets.Select(w => w.Owner.Name)];
+    // The panel holds what a copy of its tree holds once the copy has drawn for the first time.
+    private static void AssertAsAFirstDrawing(HeadlessHost host, WidgetPanel panel)
+    {
+        var kept = Quads(panel);
+        var fresh = SceneObject.Instantiate(panel.Owner);
+        host.RunFrame();
+        Assert.Equal(Quads(fresh.GetComponent<WidgetPanel>()!), kept);
+        EngineObject.DestroyNow(fresh);
+    }
+
+        private static List<string> Drawn(WidgetPanel panel) => [.. panel.DrawnWidgets.Select(w => w.Owner.Name)];
 
     // An atlas of these sprites on a 16 × 16 texture.
     private static WidgetAtlas Atlas(params WidgetAtlasSprite[] sprites)
