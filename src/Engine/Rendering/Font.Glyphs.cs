@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 using SkiaSharp;
 
 namespace Kvw.Engine;
@@ -78,7 +79,9 @@ public sealed partial class Font
             if (block != null && block[c & 0xFF] != null)
                 continue;
             block ??= page.Blocks[c >> 8] = new Glyph[256];
-            block[c & 0xFF] = Rasterize(page, c);
+            var glyph = Rasterize(page, c);
+            block[c & 0xFF] = glyph;
+            (page.Places[c >> 8] ??= new GlyphPlace[256])[c & 0xFF] = PlaceOf(glyph);
         }
         if (changed)
             Notify();
@@ -105,6 +108,23 @@ public sealed partial class Font
         }
         info = glyph.Info;
         return true;
+    }
+
+    /// <summary>
+    /// The glyphs requested at this size in the normal style as a label places them, in blocks of 256 characters by
+    /// the character's high byte (none where no character of the block was requested), or none where no character was
+    /// requested at this size. An entry of kind 0 is a character the font does not have.
+    /// </summary>
+    internal GlyphPlace[]?[]? PlacesAt(int size)
+    {
+        var page = lastPage;
+        if (page == null || page.Size != size || page.Style != FontStyle.Normal)
+        {
+            if (!pages.TryGetValue(Key(size, FontStyle.Normal), out page))
+                return null;
+            lastPage = page;
+        }
+        return page.Places;
     }
 
     private static int Key(int size, FontStyle style) => (size << 2) | ((int)style & 3);
@@ -246,6 +266,21 @@ public sealed partial class Font
             TryPlace(g, width, height);
             Blit(g);
         }
+        // Every glyph's texels moved: the places follow.
+        foreach (var page in pages.Values)
+        {
+            for (var hi = 0; hi < page.Blocks.Length; hi++)
+            {
+                if (page.Blocks[hi] is not { } block)
+                    continue;
+                var places = page.Places[hi] ??= new GlyphPlace[256];
+                for (var lo = 0; lo < block.Length; lo++)
+                {
+                    if (block[lo] is { } glyph)
+                        places[lo] = PlaceOf(glyph);
+                }
+            }
+        }
         changed = true;
     }
 
@@ -286,6 +321,8 @@ public sealed partial class Font
         }
     }
 
+    private static GlyphPlace PlaceOf(Glyph glyph) => glyph.Present ? new GlyphPlace(glyph.Info) : default;
+
     private sealed class Page(int size, FontStyle style, SKFont font)
     {
         public readonly int Size = size;
@@ -293,6 +330,32 @@ public sealed partial class Font
         public readonly SKFont Font = font;
         public SKFont? FallbackFont;
         public readonly Glyph?[]?[] Blocks = new Glyph?[]?[256];
+
+        // The same glyphs as labels read them, block for block: one look-up each, with nothing to follow.
+        public readonly GlyphPlace[]?[] Places = new GlyphPlace[]?[256];
+    }
+
+    /// <summary>
+    /// A glyph as a label places it: its texels in the order of a quad's corners (bottom left, top left, top right,
+    /// bottom right), its box on the pen (left, right, bottom, top), its advance, and its kind: 0 where the font does not
+    /// have it, 1 where it covers no width, 2 where it is drawn.
+    /// </summary>
+    internal readonly struct GlyphPlace
+    {
+        public readonly Vector256<float> Uvs;
+        public readonly Vector128<float> Box;
+        public readonly float Advance;
+        public readonly byte Kind;
+
+        public GlyphPlace(in CharacterInfo info)
+        {
+            var uv = info.uv;
+            var vert = info.vert;
+            Uvs = Vector256.Create(uv.XMin, uv.YMax, uv.XMin, uv.YMin, uv.XMax, uv.YMin, uv.XMax, uv.YMax);
+            Box = Vector128.Create(vert.XMin, vert.XMax, vert.YMin, vert.YMax);
+            Advance = info.width;
+            Kind = (byte)(vert.Width > 0f ? 2 : 1);
+        }
     }
 
     private sealed class Glyph

@@ -317,6 +317,8 @@ public sealed partial class WidgetLabel
     {
         var size = FontSize;
         var chars = Chars;
+        if (!final.IsBitmap && final.DynamicFont is { } dynamic && !(SupportEncoding && chars.Contains('[')))
+            return LayPlain(dynamic.PlacesAt(size), vertices, uvs, colors, alpha);
         var lines = 1;
         foreach (var c in chars)
         {
@@ -399,6 +401,94 @@ public sealed partial class WidgetLabel
                 }
                 if (end < 0)
                     break;
+                start += end + 1;
+                y -= size;
+            }
+        }
+        return q;
+    }
+
+    // A dynamic font's text without markup, its glyphs read from the font's table: one look-up a glyph and pass, no
+    // copy of it, and the vertices, texels and colours written in blocks. The sums are the general way's, in its order,
+    // so the quads are the same.
+    private int LayPlain(Font.GlyphPlace[]?[]? table, Span<Vector3> vertices, Span<Vector2> uvs, Span<Color32> colors, float alpha)
+    {
+        markupDepth = 0;
+        if (table is null)
+            return 0;
+        var size = FontSize;
+        var chars = Chars;
+        var lines = 1 + chars.Count('\n');
+        var pivot = PivotOffset;
+        var left = -pivot.X * Width;
+        var top = (-pivot.Y * Height) + Height;
+        var block = lines * size;
+        var firstY = top - ((Height - block) * (1f - pivot.Y)) - (size * 0.8f);
+        var offsets = Offsets;
+        if (lineWidths.Length < lines)
+            lineWidths = new float[Math.Max(lines, lineWidths.Length * 2)];
+        var widths = lineWidths;
+        var first = table[0];
+        var start = 0;
+        for (var lineNo = 0; lineNo < lines; lineNo++)
+        {
+            var end = chars[start..].IndexOf('\n');
+            var line = end < 0 ? chars[start..] : chars.Slice(start, end);
+            var w = 0f;
+            foreach (var c in line)
+            {
+                if (c >= ' ' && (c < 256 ? first : table[c >> 8]) is { } glyphs && glyphs[c & 0xFF].Kind != 0)
+                    w += glyphs[c & 0xFF].Advance;
+            }
+            widths[lineNo] = w;
+            start += end + 1;
+        }
+        var tint = Color;
+        var glyphColours = QuadColours(Tint(ApplyGradient ? Multiply(tint, GradientTop) : tint, alpha), Tint(ApplyGradient ? Multiply(tint, GradientBottom) : tint, alpha));
+        var effect32 = Tint(EffectColor, alpha);
+        var effectColours = QuadColours(effect32, effect32);
+        // Room for a quad a character and pass was made by the caller.
+        if (vertices.Length < chars.Length * (offsets.Length + 1) * 4 || uvs.Length < vertices.Length || colors.Length < vertices.Length)
+            throw new ArgumentException("No room for the label's quads.");
+        ref var vs = ref Unsafe.As<Vector3, float>(ref MemoryMarshal.GetReference(vertices));
+        ref var us = ref Unsafe.As<Vector2, Vector256<float>>(ref MemoryMarshal.GetReference(uvs));
+        ref var cs = ref Unsafe.As<Color32, Vector128<uint>>(ref MemoryMarshal.GetReference(colors));
+        var q = 0;
+        for (var pass = 0; pass <= offsets.Length; pass++)
+        {
+            var effect = pass < offsets.Length;
+            var shift = effect ? offsets[pass] : Vector2.Zero;
+            var shifts = Vector128.Create(shift.X, shift.X, shift.Y, shift.Y);
+            var colours = effect ? effectColours : glyphColours;
+            var y = firstY;
+            start = 0;
+            for (var lineNo = 0; lineNo < lines; lineNo++)
+            {
+                var end = chars[start..].IndexOf('\n');
+                var line = end < 0 ? chars[start..] : chars.Slice(start, end);
+                var pen = left + ((Width - widths[lineNo]) * pivot.X);
+                foreach (var c in line)
+                {
+                    if (c < ' ' || (c < 256 ? first : table[c >> 8]) is not { } glyphs)
+                        continue;
+                    ref readonly var g = ref glyphs[c & 0xFF];
+                    if (g.Kind == 0)
+                        continue;
+                    if (g.Kind == 2)
+                    {
+                        // Left, right, bottom, top: pen plus the box plus the shift, as the corners' sums go.
+                        var box = Vector128.Create(pen, pen, y, y) + g.Box + shifts;
+                        ref var at = ref Unsafe.Add(ref vs, q * 12);
+                        // (x0, y0, 0) (x0, y1, 0) (x1, y1, 0) (x1, y0, 0)
+                        (Vector128.Shuffle(box, Vector128.Create(0, 2, 0, 0)) & Vector128.Create(-1, -1, 0, -1).AsSingle()).StoreUnsafe(ref at);
+                        (Vector128.Shuffle(box, Vector128.Create(3, 0, 1, 3)) & Vector128.Create(-1, 0, -1, -1).AsSingle()).StoreUnsafe(ref at, 4);
+                        (Vector128.Shuffle(box, Vector128.Create(0, 1, 2, 0)) & Vector128.Create(0, -1, -1, 0).AsSingle()).StoreUnsafe(ref at, 8);
+                        Unsafe.Add(ref us, q) = g.Uvs;
+                        Unsafe.Add(ref cs, q) = colours;
+                        q++;
+                    }
+                    pen += g.Advance;
+                }
                 start += end + 1;
                 y -= size;
             }

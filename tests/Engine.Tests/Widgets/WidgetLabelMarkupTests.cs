@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Kvw.Engine.Tests.Rendering;
 using Kvw.Game.Tests;
 
@@ -42,6 +43,43 @@ public class WidgetLabelMarkupTests
         label.SupportEncoding = false;
         Assert.Equal(text.Length, label.QuadCount);
     }
+
+    // A text with no markup is laid from the font's glyph table; with an end mark in front it goes the way markup
+    // goes, which takes no room: both must lay the same quads, to the bit.
+    [Theory]
+    [InlineData("Song 12", WidgetPivot.Center, WidgetLabelEffect.None, false)]
+    [InlineData("Artist 3", WidgetPivot.Left, WidgetLabelEffect.None, true)]
+    [InlineData("two\nlines here", WidgetPivot.BottomRight, WidgetLabelEffect.Outline, false)]
+    [InlineData("  gap  \n\nx\ty", WidgetPivot.TopLeft, WidgetLabelEffect.Shadow, true)]
+    [InlineData("caf\u00e9 \u00fc\u4e2d", WidgetPivot.Top, WidgetLabelEffect.Outline8, false)]
+    public void A_text_without_markup_lays_the_quads_the_markup_way_lays(string text, WidgetPivot pivot, WidgetLabelEffect effect, bool gradient)
+    {
+        using var host = new HeadlessHost();
+        var plain = Label(text);
+        var marked = Label("[-]" + text);
+        marked.Font = plain.Font;
+        foreach (var label in new[] { plain, marked })
+        {
+            label.Pivot = pivot;
+            label.EffectStyle = effect;
+            label.ApplyGradient = gradient;
+            label.Color = new Color(0.9f, 0.3f, 0.2f, 0.8f);
+            label.EffectColor = new Color(0.1f, 0.2f, 0.7f);
+            label.DrawsReady();
+        }
+        var n = text.Length * 9 * 4;
+        var (pv, pu, pc) = (new Vector3[n], new Vector2[n], new Color32[n]);
+        var (mv, mu, mc) = (new Vector3[n], new Vector2[n], new Color32[n]);
+        var quads = plain.WriteQuads(pv, pu, pc, 0.7f);
+        Assert.True(quads > 0);
+        Assert.Equal(quads, marked.WriteQuads(mv, mu, mc, 0.7f));
+        Assert.Equal(Bytes(mv), Bytes(pv));
+        Assert.Equal(Bytes(mu), Bytes(pu));
+        Assert.Equal(Bytes(mc), Bytes(pc));
+    }
+
+    private static byte[] Bytes<T>(T[] items)
+        where T : struct => MemoryMarshal.AsBytes(items.AsSpan()).ToArray();
 
     [Fact]
     public void Markup_colours_the_characters_it_covers_and_the_end_mark_restores_the_colour_before()
