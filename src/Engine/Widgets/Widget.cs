@@ -516,11 +516,28 @@ public abstract class Widget : Behaviour
         public Vector3 High;
     }
 
-    // Looks are numbered across the process, so a number names one widget's quads as laid out once.
+    // Looks are numbered across the process, so a number names one widget's quads as laid out once. Each thread takes
+    // them from a block of its own: a locked count per layout waited for every store of the layout before it.
     private static long looks;
 
+    private const long LookBlock = 1 << 16;
+
+    [ThreadStatic]
+    private static long lookNext;
+
+    [ThreadStatic]
+    private static long lookEnd;
+
     /// <summary>A look number no quads had before.</summary>
-    internal static long NewLook() => Interlocked.Increment(ref looks);
+    internal static long NewLook()
+    {
+        if (lookNext == lookEnd)
+        {
+            lookEnd = Interlocked.Add(ref looks, LookBlock);
+            lookNext = lookEnd - LookBlock;
+        }
+        return ++lookNext;
+    }
 
     internal bool LookStands => LookKept && LookChange == ChangeCount && LookSources == DrawSources.Changes && LookFonts == WidgetFont.LookChanges;
 
