@@ -392,6 +392,21 @@ public abstract class Widget : Behaviour
     internal static void PlaceKept(ReadOnlySpan<Vector3> laid, KeptTurn turn, in Matrix4x4 placement, Span<Vector3> vertices, Span<Vector3> keep, ref Vector3 low, ref Vector3 high)
     {
         var n = laid.Length;
+        var offset = new Vector3(placement.M41, placement.M42, placement.M43);
+        if (n > 0 && keep.Length >= n && OnlyMoves(placement))
+        {
+            // Turned by nothing, the laid vertices are written as the turn would give them straight into the kept
+            // stretch and, moved, into the destination; the run's own turned copy is not made.
+            vertices = vertices[..n];
+            Move(ref MemoryMarshal.GetReference(laid), offset, ref MemoryMarshal.GetReference(vertices), ref MemoryMarshal.GetReference(keep), n, out var lo, out var hi);
+            turn.Kept = false;
+            turn.By = placement;
+            turn.Low = lo;
+            turn.High = hi;
+            low = Vector3.Min(low, lo + offset);
+            high = Vector3.Max(high, hi + offset);
+            return;
+        }
         if (turn.Turned.Length < n)
         {
             turn.Turned = new Vector3[Math.Max(n, turn.Turned.Length * 2)];
@@ -418,7 +433,6 @@ public abstract class Widget : Behaviour
             turn.Low = lo;
             turn.High = hi;
         }
-        var offset = new Vector3(placement.M41, placement.M42, placement.M43);
         if (n > 0)
         {
             low = Vector3.Min(low, turn.Low + offset);
@@ -430,6 +444,103 @@ public abstract class Widget : Behaviour
         else
             AddOffset(turned.AsSpan(0, n), offset, vertices);
     }
+
+    // Whether a placement turns nothing: its first three rows are those of the identity, where they reach the vertices.
+    // The product then ends in each coordinate plus zeros, which is the coordinate itself but for a zero's sign.
+    private static bool OnlyMoves(in Matrix4x4 m)
+    {
+        var x = Vector128.Equals(m.X.AsVector128(), Vector128.Create(1f, 0f, 0f, 0f));
+        var y = Vector128.Equals(m.Y.AsVector128(), Vector128.Create(0f, 1f, 0f, 0f));
+        var z = Vector128.Equals(m.Z.AsVector128(), Vector128.Create(0f, 0f, 1f, 0f));
+        return ((x & y & z).ExtractMostSignificantBits() & 7) == 7;
+    }
+
+    // The laid vertices as a turn by nothing gives them (each plus zero) into `kept`, and those plus the offset into
+    // `vertices`, in one pass, with the kept ones' extents.
+    private static void Move(ref Vector3 laid, Vector3 offset, ref Vector3 vertices, ref Vector3 kept, int n, out Vector3 low, out Vector3 high)
+    {
+        var i = 0;
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        if (Vector256.IsHardwareAccelerated && n >= 4)
+        {
+            // Read as the blocks of OffsetBlocks, whose extents are kept lane by lane and sorted back at the end.
+            // The processor's own minimum and maximum are exact here: a coordinate plus zero is never a negative zero, and
+            // laid vertices are finite.
+            ref var from = ref Unsafe.As<Vector3, float>(ref laid);
+            ref var to = ref Unsafe.As<Vector3, float>(ref vertices);
+            ref var into = ref Unsafe.As<Vector3, float>(ref kept);
+            var (a, b, c) = OffsetBlocks(offset);
+            var least = Vector256.Create(float.MaxValue);
+            var most = Vector256.Create(float.MinValue);
+            var (loA, loB, loC, hiA, hiB, hiC) = (least, least, least, most, most, most);
+            for (; i + 8 <= n; i += 8)
+            {
+                var at = (nuint)(i * 3);
+                var p = Vector256.LoadUnsafe(ref from, at) + Vector256<float>.Zero;
+                var q = Vector256.LoadUnsafe(ref from, at + 8) + Vector256<float>.Zero;
+                var r = Vector256.LoadUnsafe(ref from, at + 16) + Vector256<float>.Zero;
+                p.StoreUnsafe(ref into, at);
+                q.StoreUnsafe(ref into, at + 8);
+                r.StoreUnsafe(ref into, at + 16);
+                (p + a).StoreUnsafe(ref to, at);
+                (q + b).StoreUnsafe(ref to, at + 8);
+                (r + c).StoreUnsafe(ref to, at + 16);
+                loA = Vector256.MinNative(loA, p);
+                loB = Vector256.MinNative(loB, q);
+                loC = Vector256.MinNative(loC, r);
+                hiA = Vector256.MaxNative(hiA, p);
+                hiB = Vector256.MaxNative(hiB, q);
+                hiC = Vector256.MaxNative(hiC, r);
+            }
+            var loT = least.GetLower();
+            var hiT = most.GetLower();
+            if (i + 4 <= n)
+            {
+                var at = (nuint)(i * 3);
+                var p = Vector256.LoadUnsafe(ref from, at) + Vector256<float>.Zero;
+                var q = Vector128.LoadUnsafe(ref from, at + 8) + Vector128<float>.Zero;
+                p.StoreUnsafe(ref into, at);
+                q.StoreUnsafe(ref into, at + 8);
+                (p + a).StoreUnsafe(ref to, at);
+                (q + b.GetLower()).StoreUnsafe(ref to, at + 8);
+                loA = Vector256.MinNative(loA, p);
+                hiA = Vector256.MaxNative(hiA, p);
+                loT = q;
+                hiT = q;
+                i += 4;
+            }
+            lo = Fold(loA, loB, loC, loT, false);
+            hi = Fold(hiA, hiB, hiC, hiT, true);
+        }
+        for (; i < n; i++)
+        {
+            var k = Unsafe.Add(ref laid, i) + Vector3.Zero;
+            Unsafe.Add(ref kept, i) = k;
+            Unsafe.Add(ref vertices, i) = k + offset;
+            lo = Vector3.Min(lo, k);
+            hi = Vector3.Max(hi, k);
+        }
+        low = lo;
+        high = hi;
+    }
+
+    // The least (or the most) of each coordinate over blocks in the rotations of OffsetBlocks, a, b and c, and the half
+    // block t (z x y z). Halves of one rotation are folded
+    // first, then each rotation's lanes are taken back to x, y and z.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector3 Fold(Vector256<float> a, Vector256<float> b, Vector256<float> c, Vector128<float> t, bool most)
+    {
+        var xyzx = Pick(a.GetLower(), b.GetUpper(), most);
+        var yzxy = Pick(a.GetUpper(), c.GetLower(), most);
+        var zxyz = Pick(Pick(b.GetLower(), c.GetUpper(), most), t, most);
+        var f = Pick(xyzx, Vector128.Shuffle(yzxy, Vector128.Create(2, 0, 1, 3)), most);
+        var g = Pick(Vector128.Shuffle(zxyz, Vector128.Create(1, 2, 0, 3)), Vector128.Create(xyzx.GetElement(3), yzxy.GetElement(3), zxyz.GetElement(3), 0f), most);
+        return Pick(f, g, most).AsVector3();
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> Pick(Vector128<float> x, Vector128<float> y, bool most) => most ? Vector128.MaxNative(x, y) : Vector128.MinNative(x, y);
 
     /// <summary>Writes each kept vertex plus the offset.</summary>
     internal static void AddOffset(ReadOnlySpan<Vector3> kept, Vector3 offset, Span<Vector3> vertices)
@@ -444,6 +555,21 @@ public abstract class Widget : Behaviour
     internal static void AddOffset(ref Vector3 kept, Vector3 offset, ref Vector3 vertices, int n) =>
         AddOffset(ref kept, offset, ref vertices, n, ref Unsafe.NullRef<Vector3>(), false);
 
+    /// <summary>
+    /// An offset as added to vertices read as floats: eight vertices are 24 floats, three 256-bit blocks whose lanes hold
+    /// x, y and z in a fixed rotation, (x y z x | y z x y), (z x y z | x y z x), (y z x y | z x y z); the four of a quad
+    /// are 12, the first block and the lower half of the second.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static (Vector256<float> A, Vector256<float> B, Vector256<float> C) OffsetBlocks(Vector3 offset)
+    {
+        var o = offset.AsVector128Unsafe();
+        var xyzx = Vector128.Shuffle(o, Vector128.Create(0, 1, 2, 0));
+        var yzxy = Vector128.Shuffle(o, Vector128.Create(1, 2, 0, 1));
+        var zxyz = Vector128.Shuffle(o, Vector128.Create(2, 0, 1, 2));
+        return (Vector256.Create(xyzx, yzxy), Vector256.Create(zxyz, xyzx), Vector256.Create(yzxy, zxyz));
+    }
+
     // With `copy`, each kept vertex is also written to `into` as it is read, in the same pass.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void AddOffset(ref Vector3 kept, Vector3 offset, ref Vector3 vertices, int n, ref Vector3 into, bool copy)
@@ -451,20 +577,13 @@ public abstract class Widget : Behaviour
         var i = 0;
         if (Vector256.IsHardwareAccelerated && n >= 4)
         {
-            // Eight vertices are 24 floats, three 256-bit blocks whose lanes hold x, y and z in a fixed rotation; the
-            // four of a quad are 12, one such block and half of the next.
+            // Read as the blocks of OffsetBlocks.
             ref var from = ref Unsafe.As<Vector3, float>(ref kept);
             ref var to = ref Unsafe.As<Vector3, float>(ref vertices);
             ref var copied = ref Unsafe.As<Vector3, float>(ref into);
-            var o = offset.AsVector128Unsafe();
-            var xyzx = Vector128.Shuffle(o, Vector128.Create(0, 1, 2, 0));
-            var yzxy = Vector128.Shuffle(o, Vector128.Create(1, 2, 0, 1));
-            var zxyz = Vector128.Shuffle(o, Vector128.Create(2, 0, 1, 2));
-            var a = Vector256.Create(xyzx, yzxy);
+            var (a, b, c) = OffsetBlocks(offset);
             if (n >= 8)
             {
-                var b = Vector256.Create(zxyz, xyzx);
-                var c = Vector256.Create(yzxy, zxyz);
                 for (; i + 8 <= n; i += 8)
                 {
                     var at = (nuint)(i * 3);
@@ -488,7 +607,7 @@ public abstract class Widget : Behaviour
                 var p = Vector256.LoadUnsafe(ref from, at);
                 var q = Vector128.LoadUnsafe(ref from, at + 8);
                 (p + a).StoreUnsafe(ref to, at);
-                (q + zxyz).StoreUnsafe(ref to, at + 8);
+                (q + b.GetLower()).StoreUnsafe(ref to, at + 8);
                 if (copy)
                 {
                     p.StoreUnsafe(ref copied, at);

@@ -234,12 +234,9 @@ public sealed partial class WidgetPanel
                                 {
                                     ref var from = ref Unsafe.As<Vector3, float>(ref Unsafe.Add(ref kept, h.From));
                                     ref var to = ref Unsafe.As<Vector3, float>(ref Unsafe.Add(ref written, v));
-                                    var o = offset.AsVector128Unsafe();
-                                    var xyzx = Vector128.Shuffle(o, Vector128.Create(0, 1, 2, 0));
-                                    var yzxy = Vector128.Shuffle(o, Vector128.Create(1, 2, 0, 1));
-                                    var zxyz = Vector128.Shuffle(o, Vector128.Create(2, 0, 1, 2));
-                                    (Vector256.LoadUnsafe(ref from) + Vector256.Create(xyzx, yzxy)).StoreUnsafe(ref to);
-                                    (Vector128.LoadUnsafe(ref from, 8) + zxyz).StoreUnsafe(ref to, 8);
+                                    var (a, b, _) = Widget.OffsetBlocks(offset);
+                                    (Vector256.LoadUnsafe(ref from) + a).StoreUnsafe(ref to);
+                                    (Vector128.LoadUnsafe(ref from, 8) + b.GetLower()).StoreUnsafe(ref to, 8);
                                 }
                                 else
                                 {
