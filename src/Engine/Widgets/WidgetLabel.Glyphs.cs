@@ -444,9 +444,10 @@ public sealed partial class WidgetLabel
             start += end + 1;
         }
         var tint = Color;
-        var glyphColours = QuadColours(Tint(ApplyGradient ? Multiply(tint, GradientTop) : tint, alpha), Tint(ApplyGradient ? Multiply(tint, GradientBottom) : tint, alpha));
-        var effect32 = Tint(EffectColor, alpha);
-        var effectColours = QuadColours(effect32, effect32);
+        var upper = Packed(ApplyGradient ? Multiply(tint, GradientTop) : tint, alpha);
+        var lower = Packed(ApplyGradient ? Multiply(tint, GradientBottom) : tint, alpha);
+        var glyphColours = Vector128.Create(lower, upper, upper, lower);
+        var effectColours = Vector128.Create(Packed(EffectColor, alpha));
         // Room for a quad a character and pass was made by the caller.
         if (vertices.Length < chars.Length * (offsets.Length + 1) * 4 || uvs.Length < vertices.Length || colors.Length < vertices.Length)
             throw new ArgumentException("No room for the label's quads.");
@@ -605,6 +606,12 @@ public sealed partial class WidgetLabel
         var b = Unsafe.BitCast<Color32, uint>(bottom);
         return Vector128.Create(b, t, t, b);
     }
+
+    // The colour under the alpha as its cast to Color32 rounds it, packed in a register: bytes stored one by one and
+    // read back as one wait for the stores.
+    private static uint Packed(Color c, float alpha) => Byte(c.r) | (Byte(c.g) << 8) | (Byte(c.b) << 16) | (Byte(c.a * alpha) << 24);
+
+    private static uint Byte(float v) => (uint)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     private static Color WithAlpha(Color c, float alpha) => new(c.r, c.g, c.b, c.a * alpha);
 
