@@ -418,7 +418,8 @@ public sealed partial class WidgetLabel
             return 0;
         var size = FontSize;
         var chars = Chars;
-        var lines = 1 + chars.Count('\n');
+        // Most labels are one line: no line is looked for again.
+        var lines = chars.Contains('\n') ? 1 + chars.Count('\n') : 1;
         var pivot = PivotOffset;
         var left = -pivot.X * Width;
         var top = (-pivot.Y * Height) + Height;
@@ -432,7 +433,7 @@ public sealed partial class WidgetLabel
         var start = 0;
         for (var lineNo = 0; lineNo < lines; lineNo++)
         {
-            var end = chars[start..].IndexOf('\n');
+            var end = lines == 1 ? -1 : chars[start..].IndexOf('\n');
             var line = end < 0 ? chars[start..] : chars.Slice(start, end);
             var w = 0f;
             foreach (var c in line)
@@ -465,7 +466,7 @@ public sealed partial class WidgetLabel
             start = 0;
             for (var lineNo = 0; lineNo < lines; lineNo++)
             {
-                var end = chars[start..].IndexOf('\n');
+                var end = lines == 1 ? -1 : chars[start..].IndexOf('\n');
                 var line = end < 0 ? chars[start..] : chars.Slice(start, end);
                 var pen = left + ((Width - widths[lineNo]) * pivot.X);
                 foreach (var c in line)
