@@ -70,14 +70,20 @@ public sealed partial class WidgetLabel
     [ThreadStatic]
     private static LookedUp[]? lookedUp;
 
-    // The last two strings whose characters were requested from a dynamic font, with the font and the size: a font
-    // keeps every glyph it was asked for, so the same string again at the same size asks nothing (a pooled cell bound
-    // to and fro).
+    // The last two strings whose characters were requested from a dynamic font at a size: a font keeps every glyph
+    // it was asked for, so the same string again asks nothing (a pooled cell bound to and fro). The font and the size
+    // are kept once for both, which are forgotten when either changes.
     [NonSerialized]
-    private Requested requested;
+    private string? requested;
 
     [NonSerialized]
-    private Requested requestedBefore;
+    private string? requestedBefore;
+
+    [NonSerialized]
+    private Font? requestedFrom;
+
+    [NonSerialized]
+    private int requestedSize;
 
     private WidgetFont? FinalFont
     {
@@ -133,13 +139,21 @@ public sealed partial class WidgetLabel
     private void Request(Font dynamic)
     {
         var size = FontSize;
-        if (text != null && (requested.Of(text, dynamic, size) || requestedBefore.Of(text, dynamic, size)))
+        var same = ReferenceEquals(dynamic, requestedFrom) && size == requestedSize;
+        if (text != null && same && (ReferenceEquals(text, requested) || ReferenceEquals(text, requestedBefore)))
             return;
         dynamic.RequestCharactersInTexture(Chars, size);
         if (text == null)
             return;
+        // A reference is stored only where it changes: each store's write barrier costs more than the compare.
+        if (!same)
+        {
+            requestedFrom = dynamic;
+            requestedSize = size;
+            requested = null;
+        }
         requestedBefore = requested;
-        requested = new Requested(text, dynamic, size);
+        requested = text;
     }
 
     private bool DrawsWith(WidgetFont? final) => length > 0 && final != null && (final.IsBitmap || Exists(final.DynamicFont));
@@ -292,8 +306,10 @@ public sealed partial class WidgetLabel
         r.Kept = true;
         r.Style = style;
         r.Alpha = alpha;
-        r.Font = final;
-        r.Dynamic = dynamic;
+        if (!ReferenceEquals(r.Font, final))
+            r.Font = final;
+        if (!ReferenceEquals(r.Dynamic, dynamic))
+            r.Dynamic = dynamic;
         r.Glyphs = final.GlyphVersion;
         r.Packs = dynamic?.PackVersion ?? 0;
         r.Bitmap = final.IsBitmap;
@@ -625,16 +641,6 @@ public sealed partial class WidgetLabel
     /// changes, the panel's alpha, the fonts and their glyphs' versions (a repacked texture moves every glyph; a
     /// bitmap font's atlas may change size); with them turned for a placement's turn.
     /// </summary>
-    private readonly struct Requested(string text, Font font, int size)
-    {
-        private readonly string? text = text;
-        private readonly Font? font = font;
-        private readonly int size = size;
-
-        public bool Of(string text, Font font, int size) =>
-            ReferenceEquals(text, this.text) && ReferenceEquals(font, this.font) && size == this.size;
-    }
-
     private sealed class Run
     {
         public Vector3[] Vertices = [];
