@@ -153,6 +153,13 @@ public abstract class Widget : Behaviour
     [NonSerialized]
     internal Vector3 Quad3;
 
+    /// <summary>The turned corners' extents: moved with the quad, they are the written vertices' own.</summary>
+    [NonSerialized]
+    internal Vector3 QuadLow;
+
+    [NonSerialized]
+    internal Vector3 QuadHigh;
+
     protected Widget() => IsWidget = true;
 
     public Color Color
@@ -447,7 +454,7 @@ public abstract class Widget : Behaviour
 
     // Whether a placement turns nothing: its first three rows are those of the identity, where they reach the vertices.
     // The product then ends in each coordinate plus zeros, which is the coordinate itself but for a zero's sign.
-    private static bool OnlyMoves(in Matrix4x4 m)
+    internal static bool OnlyMoves(in Matrix4x4 m)
     {
         var x = Vector128.Equals(m.X.AsVector128(), Vector128.Create(1f, 0f, 0f, 0f));
         var y = Vector128.Equals(m.Y.AsVector128(), Vector128.Create(0f, 1f, 0f, 0f));

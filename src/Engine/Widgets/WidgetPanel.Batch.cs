@@ -338,8 +338,8 @@ public sealed partial class WidgetPanel
                 keep[1] = w.Quad1;
                 keep[2] = w.Quad2;
                 keep[3] = w.Quad3;
-                h.Low = Vector3.Min(Vector3.Min(w.Quad0, w.Quad1), Vector3.Min(w.Quad2, w.Quad3));
-                h.High = Vector3.Max(Vector3.Max(w.Quad0, w.Quad1), Vector3.Max(w.Quad2, w.Quad3));
+                h.Low = w.QuadLow;
+                h.High = w.QuadHigh;
                 q++;
             }
             else

@@ -1052,8 +1052,8 @@ public sealed partial class WidgetPanel
         vs[1] = b;
         vs[2] = c;
         vs[3] = d;
-        low = Vector3.Min(low, Vector3.Min(Vector3.Min(a, b), Vector3.Min(c, d)));
-        high = Vector3.Max(high, Vector3.Max(Vector3.Max(a, b), Vector3.Max(c, d)));
+        low = Vector3.Min(low, w.QuadLow + offset);
+        high = Vector3.Max(high, w.QuadHigh + offset);
         if (held == w.QuadsLook)
             return;
         Widget.WriteUvs(us, uv);
@@ -1144,10 +1144,23 @@ public sealed partial class WidgetPanel
         turn.M43 = 0f;
         Unsafe.SkipInit(out FourCorners corners);
         w.GetLocalCorners(corners);
-        w.Quad0 = VectorOps.Transform(corners[0], turn);
-        w.Quad1 = VectorOps.Transform(corners[1], turn);
-        w.Quad2 = VectorOps.Transform(corners[2], turn);
-        w.Quad3 = VectorOps.Transform(corners[3], turn);
+        // A turn by nothing ends in each coordinate plus zero.
+        if (Widget.OnlyMoves(turn))
+        {
+            w.Quad0 = corners[0] + Vector3.Zero;
+            w.Quad1 = corners[1] + Vector3.Zero;
+            w.Quad2 = corners[2] + Vector3.Zero;
+            w.Quad3 = corners[3] + Vector3.Zero;
+        }
+        else
+        {
+            w.Quad0 = VectorOps.Transform(corners[0], turn);
+            w.Quad1 = VectorOps.Transform(corners[1], turn);
+            w.Quad2 = VectorOps.Transform(corners[2], turn);
+            w.Quad3 = VectorOps.Transform(corners[3], turn);
+        }
+        w.QuadLow = Vector3.Min(Vector3.Min(w.Quad0, w.Quad1), Vector3.Min(w.Quad2, w.Quad3));
+        w.QuadHigh = Vector3.Max(Vector3.Max(w.Quad0, w.Quad1), Vector3.Max(w.Quad2, w.Quad3));
         w.QuadsColor = w.QuadColor(Alpha);
         if (!ReferenceEquals(w.QuadsBy, this))
             w.QuadsBy = this;

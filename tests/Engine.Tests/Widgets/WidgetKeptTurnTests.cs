@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Kvw.Engine.Tests.Widgets;
 
 /// <summary>
-/// Laid vertices placed through a kept turn come out, to the bit, as the turn then the offset make them, whichever way
-/// the placement is written: moved only, turned, or turned as the turn kept from before.
+/// Vertices placed through a kept turn come out, to the bit, as the turn then the offset make them, whichever way the
+/// placement is written: moved only, turned, or turned as the turn kept from before.
 /// </summary>
 public class WidgetKeptTurnTests
 {
@@ -64,6 +64,102 @@ public class WidgetKeptTurnTests
             Assert.Equal(Bits(turnedLow), Bits(turn.Low));
             Assert.Equal(Bits(turnedHigh), Bits(turn.High));
         }
+    }
+
+    // Pivots at a corner lay corners at negative zeros; rows at whole and fractional offsets, one turned and one scaled.
+    [Theory]
+    [InlineData("move the rows")]
+    [InlineData("resize the quads")]
+    [InlineData("turn a row, then move it back to a plain offset")]
+    public void A_plain_quads_vertices_are_its_corners_turned_then_moved(string change)
+    {
+        using var host = new HeadlessHost();
+        var texture = new Texture2D(4, 4, TextureFormat.RGBA32);
+        var panel = new SceneObject("panel").AddComponent<WidgetPanel>();
+        var rows = new List<Transform>();
+        var quads = new List<Widget>();
+        var at = new[] { new Vector3(-0f, -0f, 0f), new Vector3(30.5f, -12.25f, 0f), new Vector3(-70f, 40f, 3f) };
+        var pivots = new[] { WidgetPivot.BottomLeft, WidgetPivot.Center, WidgetPivot.TopRight, WidgetPivot.Left };
+        for (var r = 0; r < at.Length; r++)
+        {
+            var row = new SceneObject("row" + r).Transform;
+            row.SetParent(panel.Transform, false);
+            row.LocalPosition = at[r];
+            rows.Add(row);
+            for (var k = 0; k < pivots.Length; k++)
+            {
+                var o = new SceneObject("quad" + r + k);
+                o.Transform.SetParent(row, false);
+                o.Transform.LocalPosition = new Vector3(k * 17.75f, k == 1 ? -0f : k, 0f);
+                var w = o.AddComponent<WidgetTexture>();
+                w.MainTexture = texture;
+                w.Pivot = pivots[k];
+                w.Width = 10 + k;
+                w.Height = 7;
+                w.Depth = (r * pivots.Length) + k;
+                quads.Add(w);
+            }
+        }
+        rows[2].LocalScale = new Vector3(1.5f, 0.75f, 1f);
+        host.RunFrame();
+        AssertTurnedThenMoved(panel, quads);
+        for (var frame = 1; frame <= 4; frame++)
+        {
+            switch (change)
+            {
+                case "move the rows":
+                    foreach (var row in rows)
+                        row.LocalPosition += new Vector3(-7.3f, 0.1f, 0f);
+                    break;
+                case "resize the quads":
+                    quads[frame].Width += 3;
+                    quads[frame + 4].Height += 2;
+                    break;
+                default:
+                    rows[0].LocalRotation = frame == 2 ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f) : Quaternion.Identity;
+                    rows[0].LocalPosition += new Vector3(1.1f, 0f, 0f);
+                    break;
+            }
+            host.RunFrame();
+            AssertTurnedThenMoved(panel, quads);
+        }
+    }
+
+    // Each drawn quad's four vertices, to the bit, are its corners turned by its node's placement in the panel (the
+    // product of the placements between), then the placement's offset added; and the draw object's bounds are their
+    // extents.
+    private static void AssertTurnedThenMoved(WidgetPanel panel, List<Widget> quads)
+    {
+        Mesh? mesh = null;
+        for (var i = 0; i < panel.Transform.ChildCount; i++)
+        {
+            if (panel.Transform.GetChild(i).Owner is { ActiveSelf: true } o && o.GetComponent<MeshFilter>() is { SharedMesh: { } m })
+                mesh = m;
+        }
+        Assert.NotNull(mesh);
+        var vertices = mesh.VertexData;
+        Assert.Equal(quads.Count * 4, vertices.Length);
+        var corners = new Vector3[4];
+        var low = new Vector3(float.MaxValue);
+        var high = new Vector3(float.MinValue);
+        for (var q = 0; q < quads.Count; q++)
+        {
+            var node = quads[q].Transform;
+            var placement = VectorOps.Multiply(node.LocalMatrix, VectorOps.Multiply(node.Parent!.LocalMatrix, Matrix4x4.Identity));
+            var only = placement;
+            only.M41 = 0f;
+            only.M42 = 0f;
+            only.M43 = 0f;
+            quads[q].GetLocalCorners(corners);
+            for (var k = 0; k < 4; k++)
+            {
+                var v = VectorOps.Transform(corners[k], only) + placement.Translation;
+                Assert.Equal(Bits(v), Bits(vertices[(q * 4) + k]));
+                low = Vector3.Min(low, v);
+                high = Vector3.Max(high, v);
+            }
+        }
+        Assert.Equal(Bounds.FromMinMax(low, high), mesh.Bounds);
     }
 
     // Quads' corners with negative zeros among them, and each coordinate the least or the most at some corner.
