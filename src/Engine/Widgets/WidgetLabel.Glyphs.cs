@@ -461,10 +461,11 @@ public sealed partial class WidgetLabel
             start += end + 1;
         }
         var tint = Color;
-        var upper = Packed(ApplyGradient ? Multiply(tint, GradientTop) : tint, alpha);
-        var lower = Packed(ApplyGradient ? Multiply(tint, GradientBottom) : tint, alpha);
+        var gradient = ApplyGradient;
+        var upper = Packed(gradient ? Multiply(tint, GradientTop) : tint, alpha);
+        var lower = gradient ? Packed(Multiply(tint, GradientBottom), alpha) : upper;
         var glyphColours = Vector128.Create(lower, upper, upper, lower);
-        var effectColours = Vector128.Create(Packed(EffectColor, alpha));
+        var effectColours = offsets.Length > 0 ? Vector128.Create(Packed(EffectColor, alpha)) : default;
         // Room for a quad a character and pass was made by the caller.
         if (vertices.Length < chars.Length * (offsets.Length + 1) * 4 || uvs.Length < vertices.Length || colors.Length < vertices.Length)
             throw new ArgumentException("No room for the label's quads.");
