@@ -37,6 +37,13 @@ public sealed class WidgetSprite : Widget
                 LookUv = uvBefore;
                 LookChange = ChangeCount;
             }
+            else if (PlainUv(out var next))
+            {
+                // Another plain sprite of the same atlas is the same look but for its texture coordinates, which the
+                // name's one look-up gives here as well as in the panel's rebuild.
+                LookUv = next;
+                LookChange = ChangeCount;
+            }
             uvBefore = uv;
             uvBeforeName = shown;
             if (!ReferenceEquals(uvBeforeAtlas, atlas))
@@ -137,9 +144,34 @@ public sealed class WidgetSprite : Widget
             var texture = sprite == null ? null : atlas!.Texture;
             if (sprite == null || texture == null || texture.Width == 0 || texture.Height == 0)
                 return base.DrawUv;
-            var o = sprite.Outer;
-            return new Rect(o.X / texture.Width, o.Y / texture.Height, o.Width / texture.Width, o.Height / texture.Height);
+            return UvOf(sprite, texture);
         }
+    }
+
+    private static Rect UvOf(WidgetAtlasSprite sprite, Texture texture)
+    {
+        var o = sprite.Outer;
+        return new Rect(o.X / texture.Width, o.Y / texture.Height, o.Width / texture.Width, o.Height / texture.Height);
+    }
+
+    // Where the sprite draws as the one plain quad, its texture coordinates (DrawUv) from one look-up and one read of
+    // the texture; false where it draws nothing or nine parts.
+    private bool PlainUv(out Rect uv)
+    {
+        var sprite = AtlasSprite;
+        uv = default;
+        if (sprite == null)
+            return false;
+        var texture = atlas!.Texture;
+        if (texture == null || texture.Width == 0 || texture.Height == 0)
+        {
+            uv = base.DrawUv;
+            return true;
+        }
+        if (sprite.IsSliced)
+            return false;
+        uv = UvOf(sprite, texture);
+        return true;
     }
 
     // A sprite that names nothing in its atlas shows nothing rather than the whole atlas page.

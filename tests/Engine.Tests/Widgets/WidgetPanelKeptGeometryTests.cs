@@ -796,6 +796,10 @@ public class WidgetPanelKeptGeometryTests
     [InlineData("bind the cover to a sliced sprite between two binds", 5, true)]
     [InlineData("resize the name between two binds", 5, true)]
     [InlineData("move the cover's first sprite in its atlas between two binds", 4, true)]
+    [InlineData("bind onward through three covers", 4, true)]
+    [InlineData("bind onward through three covers", 5, false)]
+    [InlineData("bind onward to a name the atlas lacks", 3, true)]
+    [InlineData("bind onward to a name the atlas lacks", 4, true)]
     public void A_cell_bound_to_and_fro_holds_the_quads_of_a_first_drawing(string change, int binds, bool rowMoves)
     {
         using var host = new HeadlessHost();
@@ -826,6 +830,8 @@ public class WidgetPanelKeptGeometryTests
                 case ("bind the cover to a sliced sprite between two binds", 2): cover.SpriteName = "framed"; break;
                 case ("resize the name between two binds", 2): name.Width = 200; break;
                 case ("move the cover's first sprite in its atlas between two binds", 2): atlas.Sprites[0].Outer = new Rect(4, 4, 4, 4); break;
+                case ("bind onward through three covers", _): cover.SpriteName = (frame % 3) switch { 0 => "other", 1 => "third", _ => "cover" }; break;
+                case ("bind onward to a name the atlas lacks", 2): cover.SpriteName = "missing"; break;
             }
             host.RunFrame();
         }
@@ -1321,10 +1327,11 @@ public class WidgetPanelKeptGeometryTests
         return atlas;
     }
 
-    // Two plain covers and a sliced frame.
+    // Three plain covers and a sliced frame.
     private static WidgetAtlas CoverAtlas() => Atlas(
         new WidgetAtlasSprite { Name = "cover", Outer = new Rect(0, 0, 8, 8), Inner = new Rect(0, 0, 8, 8) },
         new WidgetAtlasSprite { Name = "other", Outer = new Rect(8, 4, 8, 4), Inner = new Rect(8, 4, 8, 4) },
+        new WidgetAtlasSprite { Name = "third", Outer = new Rect(8, 12, 4, 4), Inner = new Rect(8, 12, 4, 4) },
         new WidgetAtlasSprite { Name = "framed", Outer = new Rect(0, 8, 8, 8), Inner = new Rect(2, 10, 4, 4) });
 
     private static WidgetFont TextFont(string name)
