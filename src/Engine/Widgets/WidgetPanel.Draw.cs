@@ -490,19 +490,18 @@ public sealed partial class WidgetPanel
             // A kept look drew, and has nothing to get ready: a label's glyphs are in its font's texture.
             if (w.LookStands)
             {
-                e.Look = new DrawnLook(w.LookTexture!, w.LookQuads, w.LookText, w.LookPlain, w.StartedBatch, true);
+                e.Look.Set(w.LookTexture!, w.LookQuads, w.LookText, w.LookPlain, w.StartedBatch, true);
                 return true;
             }
             // The glyphs are requested here and placed as the widget is described: a font texture that grows for a
             // later widget's glyphs has the runs cut again.
             if (w.DrawsReady())
             {
-                e.Look = new DrawnLook(null, -1, false, false, w.StartedBatch, false);
+                e.Look.Unknown(w.StartedBatch);
                 return true;
             }
         }
-        if (e.Look.Texture is not null || e.Look.Started is not null)
-            e.Look = default;
+        e.Look.LetGo();
         return false;
     }
 
@@ -1423,7 +1422,7 @@ public sealed partial class WidgetPanel
                 ref var e = ref entries[drawn[i]];
                 ref var look = ref e.Look;
                 if (!e.W.LookStands)
-                    look = new DrawnLook(null, -1, false, false, look.Started, false);
+                    look.Unknown(look.Started);
             }
             Array.Clear(runs, 0, cutRuns);
             cutRuns = 0;
@@ -1616,8 +1615,8 @@ public sealed partial class WidgetPanel
         {
             ref var e = ref gathered[drawnAt[runs[r].Start]];
             var b = runs[r].Batch;
-            if (e.Look.Keeps && !ReferenceEquals(e.Look.Started, b))
-                e.Look = new DrawnLook(e.Look.Texture, e.Look.Quads, e.Look.Text, e.Look.Plain, b, true);
+            if (e.Look.Keeps)
+                e.Look.SetStarted(b);
         }
     }
 
@@ -1636,7 +1635,7 @@ public sealed partial class WidgetPanel
         var keeps = plain || w.KeepsLook;
         if (keeps)
             KeepLook(w, t, n, plain, x);
-        look = new DrawnLook(t, n, x, plain, look.Started, keeps);
+        look.Set(t, n, x, plain, look.Started, keeps);
     }
 
     // The batch whose run the widget began at its last fill (its StartedBatch, as the pass that found it drawn read it),
@@ -1756,23 +1755,20 @@ public sealed partial class WidgetPanel
         public void Set(Widget w, Transform node, int nodeSlot, long placedAt, int changedIn)
         {
             Place(w, node, nodeSlot, placedAt, changedIn);
-            if (Look.Texture is not null || Look.Started is not null)
-                Look = default;
+            Look.LetGo();
         }
 
         // Its widget changed since the entry was read: its look is asked again.
         public void Changed(int read)
         {
             ChangedIn = read;
-            if (Look.Texture is not null || Look.Started is not null)
-                Look = default;
+            Look.LetGo();
         }
 
         public void Set(in Entry e)
         {
             Place(e.W, e.Node, e.NodeSlot, e.PlacedAt, e.ChangedIn);
-            if (!Look.Same(in e.Look))
-                Look = e.Look;
+            Look.Set(in e.Look);
         }
 
         private void Place(Widget w, Transform node, int nodeSlot, long placedAt, int changedIn)
@@ -1808,17 +1804,57 @@ public sealed partial class WidgetPanel
     /// What a drawn widget draws: its texture, its quads, whether with the text shader and as the one plain quad, and
     /// whether the widget keeps that look; and the batch it began at the last fill.
     /// </summary>
-    private readonly struct DrawnLook(Texture? texture, int quads, bool text, bool plain, Batch? started, bool keeps)
+    /// <remarks>
+    /// A look let go or not yet described keeps the references it held, which no one reads then: an entry asked again
+    /// mostly draws the same texture and began the same batch, and a reference is stored only where it differs, as the
+    /// store's write barrier costs more than the rest of the look.
+    /// </remarks>
+    private struct DrawnLook
     {
-        public readonly Texture? Texture = texture;
-        public readonly Batch? Started = started;
-        public readonly int Quads = quads;
-        public readonly bool Text = text;
-        public readonly bool Plain = plain;
-        public readonly bool Keeps = keeps;
+        public Texture? Texture { get; private set; }
+        public Batch? Started { get; private set; }
+        public int Quads { get; private set; }
+        public bool Text { get; private set; }
+        public bool Plain { get; private set; }
+        public bool Keeps { get; private set; }
 
-        public bool Same(in DrawnLook o) =>
-            ReferenceEquals(Texture, o.Texture) && ReferenceEquals(Started, o.Started) && Quads == o.Quads && Text == o.Text && Plain == o.Plain && Keeps == o.Keeps;
+        public void Set(Texture? texture, int quads, bool text, bool plain, Batch? started, bool keeps)
+        {
+            if (!ReferenceEquals(Texture, texture))
+                Texture = texture;
+            SetStarted(started);
+            Quads = quads;
+            Text = text;
+            Plain = plain;
+            Keeps = keeps;
+        }
+
+        public void Set(in DrawnLook o) => Set(o.Texture, o.Quads, o.Text, o.Plain, o.Started, o.Keeps);
+
+        // Drawn, with what it draws still to be described.
+        public void Unknown(Batch? started)
+        {
+            SetStarted(started);
+            Quads = -1;
+            Text = false;
+            Plain = false;
+            Keeps = false;
+        }
+
+        // Not drawn, or to be asked again: nothing is kept.
+        public void LetGo()
+        {
+            Quads = 0;
+            Text = false;
+            Plain = false;
+            Keeps = false;
+        }
+
+        public void SetStarted(Batch? started)
+        {
+            if (!ReferenceEquals(Started, started))
+                Started = started;
+        }
     }
 
     /// <summary>The drawn widgets as a list, read through the panel's entries.</summary>
