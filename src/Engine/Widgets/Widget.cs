@@ -549,6 +549,31 @@ public abstract class Widget : Behaviour
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector128<float> Pick(Vector128<float> x, Vector128<float> y, bool most) => most ? Vector128.MaxNative(x, y) : Vector128.MinNative(x, y);
 
+    /// <summary>
+    /// Copies the first n vertices' texture coordinates and colours: a few hundred bytes, copied quad by quad in blocks
+    /// of 32 and 16 bytes in place of two calls.
+    /// </summary>
+    internal static void CopyLook(Vector2[] fromUvs, Color32[] fromColors, int n, Span<Vector2> uvs, Span<Color32> colors)
+    {
+        var u = fromUvs.AsSpan(0, n);
+        var c = fromColors.AsSpan(0, n);
+        if (!Vector256.IsHardwareAccelerated || (n & 3) != 0 || uvs.Length < n || colors.Length < n)
+        {
+            u.CopyTo(uvs);
+            c.CopyTo(colors);
+            return;
+        }
+        ref var fu = ref Unsafe.As<Vector2, float>(ref MemoryMarshal.GetReference(u));
+        ref var tu = ref Unsafe.As<Vector2, float>(ref MemoryMarshal.GetReference(uvs));
+        ref var fc = ref Unsafe.As<Color32, uint>(ref MemoryMarshal.GetReference(c));
+        ref var tc = ref Unsafe.As<Color32, uint>(ref MemoryMarshal.GetReference(colors));
+        for (var i = 0; i < n; i += 4)
+        {
+            Vector256.LoadUnsafe(ref fu, (nuint)(i * 2)).StoreUnsafe(ref tu, (nuint)(i * 2));
+            Vector128.LoadUnsafe(ref fc, (nuint)i).StoreUnsafe(ref tc, (nuint)i);
+        }
+    }
+
     /// <summary>Writes each kept vertex plus the offset.</summary>
     internal static void AddOffset(ReadOnlySpan<Vector3> kept, Vector3 offset, Span<Vector3> vertices)
     {

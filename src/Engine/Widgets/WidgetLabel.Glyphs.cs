@@ -220,8 +220,7 @@ public sealed partial class WidgetLabel
         kept = r.Turn;
         if (look != r.Look)
         {
-            r.Uvs.AsSpan(0, n).CopyTo(uvs);
-            r.Colors.AsSpan(0, n).CopyTo(colors);
+            CopyLook(r.Uvs, r.Colors, n, uvs, colors);
             look = r.Look;
         }
         return r.Quads;

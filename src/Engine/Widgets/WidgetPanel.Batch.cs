@@ -176,8 +176,13 @@ public sealed partial class WidgetPanel
             var since = panel.readSince;
             var room = Math.Min(quads * 4, vs.Length);
             var keptLength = turned.Length;
-            var lo = fillLow;
-            var hi = fillHigh;
+            // The extents are folded with the processor's own minimum and maximum, which answer as Min and Max do for
+            // a fill's vertices but for a coordinate that is no number: none is a negative zero (each is a sum with a
+            // positive zero or with a kept vertex that is one), and the lanes that saw no number are kept apart to show
+            // one, as Min and Max would.
+            var lo = fillLow.AsVector128Unsafe();
+            var hi = fillHigh.AsVector128Unsafe();
+            var odd = Vector128.IsNaN(lo) | Vector128.IsNaN(hi);
             var v = filled * 4;
             var last = panel.looksStand ? Math.Min(count, heldCount) : 0;
             var tail = tailFrom;
@@ -246,8 +251,11 @@ public sealed partial class WidgetPanel
                             }
                             if (n > 0)
                             {
-                                lo = Vector3.Min(lo, h.Low + offset);
-                                hi = Vector3.Max(hi, h.High + offset);
+                                var l = (h.Low + offset).AsVector128Unsafe();
+                                var u = (h.High + offset).AsVector128Unsafe();
+                                lo = Vector128.MinNative(lo, l);
+                                hi = Vector128.MaxNative(hi, u);
+                                odd |= Vector128.IsNaN(l) | Vector128.IsNaN(u);
                             }
                             v += n;
                             continue;
@@ -255,24 +263,30 @@ public sealed partial class WidgetPanel
                     }
                 }
                 filled = v / 4;
-                fillLow = lo;
-                fillHigh = hi;
+                fillLow = Folded(lo, odd);
+                fillHigh = Folded(hi, odd);
                 WriteOne(panel, start, j, count, quads, vs, us, cs);
                 // A write may have packed the kept stretches into the other array.
                 kept = ref MemoryMarshal.GetArrayDataReference(turned);
                 keptLength = turned.Length;
                 v = filled * 4;
-                lo = fillLow;
-                hi = fillHigh;
+                lo = fillLow.AsVector128Unsafe();
+                hi = fillHigh.AsVector128Unsafe();
+                odd = Vector128.IsNaN(lo) | Vector128.IsNaN(hi);
                 if (panel.looksStand)
                     last = Math.Min(count, heldCount);
                 tail = tailFrom;
                 by = tailBy;
             }
             filled = v / 4;
-            fillLow = lo;
-            fillHigh = hi;
+            fillLow = Folded(lo, odd);
+            fillHigh = Folded(hi, odd);
         }
+
+        // Extents folded as in FillWidgets: no number in the lanes that saw one.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static Vector3 Folded(Vector128<float> extent, Vector128<float> odd) =>
+            Vector128.ConditionalSelect(odd, Vector128.Create(float.NaN), extent).AsVector3();
 
         // Writes the widget at place j: moved with its node from its kept vertices where its node's placement shows the
         // same turn, else anew.

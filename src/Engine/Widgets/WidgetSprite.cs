@@ -254,8 +254,7 @@ public sealed class WidgetSprite : Widget
         kept = k.Turn;
         if (look != k.Look)
         {
-            k.Uvs.AsSpan(0, n).CopyTo(uvs);
-            k.Colors.AsSpan(0, n).CopyTo(colors);
+            CopyLook(k.Uvs, k.Colors, n, uvs, colors);
             look = k.Look;
         }
         return k.Quads;

@@ -71,6 +71,7 @@ public class WidgetKeptTurnTests
     [InlineData("move the rows")]
     [InlineData("resize the quads")]
     [InlineData("turn a row, then move it back to a plain offset")]
+    [InlineData("move a quad to no number and back as the rows move")]
     public void A_plain_quads_vertices_are_its_corners_turned_then_moved(string change)
     {
         using var host = new HeadlessHost();
@@ -114,6 +115,11 @@ public class WidgetKeptTurnTests
                 case "resize the quads":
                     quads[frame].Width += 3;
                     quads[frame + 4].Height += 2;
+                    break;
+                case "move a quad to no number and back as the rows move":
+                    quads[5].Transform.LocalPosition = frame == 2 ? new Vector3(float.NaN, 1f, 0f) : new Vector3(17.75f, -0f, 0f);
+                    foreach (var row in rows)
+                        row.LocalPosition += new Vector3(2.5f, 0f, 0f);
                     break;
                 default:
                     rows[0].LocalRotation = frame == 2 ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f) : Quaternion.Identity;
