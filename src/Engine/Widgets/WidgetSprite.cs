@@ -124,9 +124,15 @@ public sealed class WidgetSprite : Widget
                 return found;
             var before = ReferenceEquals(atlas, foundBeforeIn) && ReferenceEquals(spriteName, foundBeforeName) && sources == foundBeforeSources;
             var sprite = before ? foundBefore : atlas.GetSprite(spriteName);
-            (foundBefore, foundBeforeIn, foundBeforeName, foundBeforeSources) = (found, foundIn, foundName, foundSources);
+            // The atlas is mostly the same one: it is stored only where it differs, sparing the write barrier.
+            foundBefore = found;
+            if (!ReferenceEquals(foundBeforeIn, foundIn))
+                foundBeforeIn = foundIn;
+            foundBeforeName = foundName;
+            foundBeforeSources = foundSources;
             found = sprite;
-            foundIn = atlas;
+            if (!ReferenceEquals(foundIn, atlas))
+                foundIn = atlas;
             foundName = spriteName;
             foundSources = sources;
             return found;
