@@ -47,9 +47,12 @@ public abstract class Widget : Behaviour
     [NonSerialized]
     internal int SeenAt;
 
-    /// <summary>The panel this widget's change of look was told to and not yet taken by its read, or none.</summary>
+    /// <summary>
+    /// Whether a change of look was told to <see cref="SeenBy"/> and not yet taken by its read: a flag rather than the
+    /// panel, as its store needs no write barrier; a panel that reads the widget anew clears it.
+    /// </summary>
     [NonSerialized]
-    internal WidgetPanel? NotedTo;
+    internal bool Noted;
 
     /// <summary>
     /// The panel whose placement of the widget's node stood as of the placement clock <see cref="MatrixAt"/>; the node
@@ -243,9 +246,9 @@ public abstract class Widget : Behaviour
     {
         if (SeenBy is not { } panel || panel.IsDestroyed)
             return false;
-        if (!ReferenceEquals(NotedTo, panel))
+        if (!Noted)
         {
-            NotedTo = panel;
+            Noted = true;
             panel.Note(this);
         }
         return true;

@@ -421,8 +421,8 @@ public sealed partial class WidgetPanel
         for (var i = 0; i < notedCount; i++)
         {
             var w = noted[i].W;
-            if (ReferenceEquals(w.NotedTo, this))
-                w.NotedTo = null;
+            if (ReferenceEquals(w.SeenBy, this))
+                w.Noted = false;
             var at = w.SeenAt;
             if (!Holds(at, w))
                 at = ReadPlace(w);
@@ -846,7 +846,10 @@ public sealed partial class WidgetPanel
             return false;
         readChanged = true;
         if (!mine)
+        {
             w.SeenBy = this;
+            w.Noted = false;
+        }
         w.SeenChange = change;
         w.SeenDepth = depth;
         w.SeenActive = active;

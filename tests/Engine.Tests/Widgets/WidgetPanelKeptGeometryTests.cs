@@ -635,6 +635,7 @@ public class WidgetPanelKeptGeometryTests
     [InlineData("switch it on while its half is off, then switch its half on")]
     [InlineData("disable it and switch it off, then enable it and switch it on")]
     [InlineData("put a node between it and its parent")]
+    [InlineData("move it under the other panel, then back as it is recoloured, then recolour it")]
     [InlineData("add a widget to each half at once")]
     [InlineData("take a widget from the first half as one comes in the second")]
     public void The_members_read_over_the_last_read_are_drawn_each_frame_as_a_first_drawing(string steps)
@@ -726,6 +727,16 @@ public class WidgetPanelKeptGeometryTests
                     break;
                 case ("disable it and switch it off, then enable it and switch it on", 5):
                     it.Owner.SetActive(true);
+                    break;
+                case ("move it under the other panel, then back as it is recoloured, then recolour it", 1):
+                    it.Transform.SetParent(other.Transform, false);
+                    break;
+                case ("move it under the other panel, then back as it is recoloured, then recolour it", 2):
+                    it.Color = Color.Red;
+                    it.Transform.SetParent(rig.Left.Transform, false);
+                    break;
+                case ("move it under the other panel, then back as it is recoloured, then recolour it", 4):
+                    it.Color = Color.Green;
                     break;
                 case ("put a node between it and its parent", 1):
                     var between = new SceneObject("between");
