@@ -26,7 +26,9 @@ public sealed partial class Font
 
     private readonly Dictionary<int, Page> pages = [];
     private readonly List<Glyph> packed = [];
-    private Page? lastPage;
+    private Page? pageA;
+    private Page? pageB;
+    private bool keepInB;
     private Texture2D? texture;
     private Material? material;
     private int shelfX;
@@ -90,15 +92,10 @@ public sealed partial class Font
     /// <summary>The character's placement when it was requested at this size and style and the font has it.</summary>
     public bool GetCharacterInfo(char c, out CharacterInfo info, int size, FontStyle style = FontStyle.Normal)
     {
-        var page = lastPage;
-        if (page == null || page.Size != size || page.Style != style)
+        if (FindPage(size, style) is not { } page)
         {
-            if (!pages.TryGetValue(Key(size, style), out page))
-            {
-                info = default;
-                return false;
-            }
-            lastPage = page;
+            info = default;
+            return false;
         }
         var glyph = page.Blocks[c >> 8]?[c & 0xFF];
         if (glyph == null || !glyph.Present)
@@ -115,30 +112,42 @@ public sealed partial class Font
     /// the character's high byte (none where no character of the block was requested), or none where no character was
     /// requested at this size. An entry of kind 0 is a character the font does not have.
     /// </summary>
-    internal GlyphPlace[]?[]? PlacesAt(int size)
-    {
-        var page = lastPage;
-        if (page == null || page.Size != size || page.Style != FontStyle.Normal)
-        {
-            if (!pages.TryGetValue(Key(size, FontStyle.Normal), out page))
-                return null;
-            lastPage = page;
-        }
-        return page.Places;
-    }
+    internal GlyphPlace[]?[]? PlacesAt(int size) => FindPage(size, FontStyle.Normal)?.Places;
 
     private static int Key(int size, FontStyle style) => (size << 2) | ((int)style & 3);
 
+    // The two pages last found by a look-up are kept: labels of two sizes drawn in turn (a name and the line under it) find theirs
+    // without a look-up. A page found anew takes the place of the one that was found anew first.
+    private Page? FindPage(int size, FontStyle style)
+    {
+        var page = pageA;
+        if (page != null && page.Size == size && page.Style == style)
+            return page;
+        page = pageB;
+        if (page != null && page.Size == size && page.Style == style)
+            return page;
+        if (!pages.TryGetValue(Key(size, style), out page))
+            return null;
+        Keep(page);
+        return page;
+    }
+
+    private void Keep(Page page)
+    {
+        if (keepInB)
+            pageB = page;
+        else
+            pageA = page;
+        keepInB = !keepInB;
+    }
+
     private Page PageOf(int size, FontStyle style)
     {
-        if (lastPage != null && lastPage.Size == size && lastPage.Style == style)
-            return lastPage;
-        if (!pages.TryGetValue(Key(size, style), out var page))
-        {
-            page = new Page(size, style, PageFont(Typeface, size, style));
-            pages.Add(Key(size, style), page);
-        }
-        lastPage = page;
+        if (FindPage(size, style) is { } found)
+            return found;
+        var page = new Page(size, style, PageFont(Typeface, size, style));
+        pages.Add(Key(size, style), page);
+        Keep(page);
         return page;
     }
 

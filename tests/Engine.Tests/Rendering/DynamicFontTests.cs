@@ -70,6 +70,24 @@ public class DynamicFontTests
         Assert.True(inked > 40, "H left " + inked + " inked texels");
     }
 
+    // Two sizes are kept at hand and a third is looked up: asked in any order, each size answers its own glyphs.
+    [Fact]
+    public void Sizes_asked_in_turn_each_answer_their_own_glyphs()
+    {
+        using var host = new HeadlessHost();
+        var font = Load(Sans);
+        int[] sizes = [12, 20, 31];
+        foreach (var size in sizes)
+            font.RequestCharactersInTexture("Ag", size);
+        Assert.False(font.GetCharacterInfo('A', out _, 16));
+        foreach (var size in (int[])[12, 20, 12, 31, 20, 31, 12, 16, 31])
+        {
+            Assert.Equal(size != 16, font.GetCharacterInfo('A', out var info, size));
+            if (size != 16)
+                Assert.Equal(size, info.size);
+        }
+    }
+
     [Fact]
     public void Characters_the_typeface_lacks_are_absent_and_control_characters_never_ask()
     {
