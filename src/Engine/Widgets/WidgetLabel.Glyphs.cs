@@ -68,7 +68,7 @@ public sealed partial class WidgetLabel
 
     // The glyphs of the text being laid, one place per character; labels lay on their world's thread, one at a time.
     [ThreadStatic]
-    private static LookedUp[]? lookedUp;
+    private static Font.GlyphPlace[]? lookedUp;
 
     // The last two strings whose characters were requested from a dynamic font at a size: a font keeps every glyph
     // it was asked for, so the same string again asks nothing (a pooled cell bound to and fro). The font and the size
@@ -352,15 +352,15 @@ public sealed partial class WidgetLabel
             lineWidths = new float[Math.Max(lines, lineWidths.Length * 2)];
         // Each glyph is looked up once, as its line is measured, and read from there by every pass.
         var glyphs = LookUpRoom(chars.Length);
+        var effectColours = offsets.Length > 0 ? Vector128.Create(Packed(EffectColor, alpha)) : default;
+        Room(chars.Length, offsets.Length, vertices, uvs, colors, out var vs, out var us, out var cs);
         for (var pass = 0; pass <= offsets.Length; pass++)
         {
             var effect = pass < offsets.Length;
-            var shift = effect ? offsets[pass] : Vector2.Zero;
-            var effect32 = Tint(EffectColor, alpha);
+            var shifts = Shifts(effect ? offsets[pass] : Vector2.Zero);
             markupDepth = 0;
             // The glyphs' colours change only where markup is read.
             var tinted = false;
-            var effectColours = QuadColours(effect32, effect32);
             var glyphColours = default(Vector128<uint>);
             var y = firstY;
             var start = 0;
@@ -382,37 +382,20 @@ public sealed partial class WidgetLabel
                         i += skip - 1;
                         continue;
                     }
-                    ref readonly var info = ref glyphs[start + i];
-                    if (!info.Present)
+                    ref readonly var g = ref glyphs[start + i];
+                    if (g.Kind == 0)
                         continue;
-                    if (info.Drawn)
+                    if (g.Kind == 2)
                     {
                         if (!effect && !tinted)
                         {
                             var tint = markupDepth > 0 ? WithAlpha(markupColors![markupDepth - 1], Color.a) : Color;
-                            glyphColours = QuadColours(Tint(ApplyGradient ? Multiply(tint, GradientTop) : tint, alpha), Tint(ApplyGradient ? Multiply(tint, GradientBottom) : tint, alpha));
+                            glyphColours = GlyphColours(tint, alpha);
                             tinted = true;
                         }
-                        var v = q * 4;
-                        var x0 = pen + info.XMin + shift.X;
-                        var x1 = pen + info.XMax + shift.X;
-                        var y0 = y + info.YMin + shift.Y;
-                        var y1 = y + info.YMax + shift.Y;
-                        var corners = vertices.Slice(v, 4);
-                        corners[0] = new Vector3(x0, y0, 0f);
-                        corners[1] = new Vector3(x0, y1, 0f);
-                        corners[2] = new Vector3(x1, y1, 0f);
-                        corners[3] = new Vector3(x1, y0, 0f);
-                        var texels = uvs.Slice(v, 4);
-                        texels[0] = new Vector2(info.UMin, info.VMax);
-                        texels[1] = new Vector2(info.UMin, info.VMin);
-                        texels[2] = new Vector2(info.UMax, info.VMin);
-                        texels[3] = new Vector2(info.UMax, info.VMax);
-                        // Bottom, top, top, bottom: the four colours in one store.
-                        Unsafe.WriteUnaligned(ref Unsafe.As<Color32, byte>(ref MemoryMarshal.GetReference(colors.Slice(v, 4))), effect ? effectColours : glyphColours);
-                        q++;
+                        WriteGlyph(vs, us, cs, q++, g, pen, y, shifts, effect ? effectColours : glyphColours);
                     }
-                    pen += info.Advance;
+                    pen += g.Advance;
                 }
                 if (end < 0)
                     break;
@@ -459,24 +442,14 @@ public sealed partial class WidgetLabel
             widths[lineNo] = w;
             start += end + 1;
         }
-        var tint = Color;
-        var gradient = ApplyGradient;
-        var upper = Packed(gradient ? Multiply(tint, GradientTop) : tint, alpha);
-        var lower = gradient ? Packed(Multiply(tint, GradientBottom), alpha) : upper;
-        var glyphColours = Vector128.Create(lower, upper, upper, lower);
+        var glyphColours = GlyphColours(Color, alpha);
         var effectColours = offsets.Length > 0 ? Vector128.Create(Packed(EffectColor, alpha)) : default;
-        // Room for a quad a character and pass was made by the caller.
-        if (vertices.Length < chars.Length * (offsets.Length + 1) * 4 || uvs.Length < vertices.Length || colors.Length < vertices.Length)
-            throw new ArgumentException("No room for the label's quads.");
-        ref var vs = ref Unsafe.As<Vector3, float>(ref MemoryMarshal.GetReference(vertices));
-        ref var us = ref Unsafe.As<Vector2, Vector256<float>>(ref MemoryMarshal.GetReference(uvs));
-        ref var cs = ref Unsafe.As<Color32, Vector128<uint>>(ref MemoryMarshal.GetReference(colors));
+        Room(chars.Length, offsets.Length, vertices, uvs, colors, out var vs, out var us, out var cs);
         var q = 0;
         for (var pass = 0; pass <= offsets.Length; pass++)
         {
             var effect = pass < offsets.Length;
-            var shift = effect ? offsets[pass] : Vector2.Zero;
-            var shifts = Vector128.Create(shift.X, shift.X, shift.Y, shift.Y);
+            var shifts = Shifts(effect ? offsets[pass] : Vector2.Zero);
             var colours = effect ? effectColours : glyphColours;
             var y = firstY;
             start = 0;
@@ -493,18 +466,7 @@ public sealed partial class WidgetLabel
                     if (g.Kind == 0)
                         continue;
                     if (g.Kind == 2)
-                    {
-                        // Left, right, bottom, top: pen plus the box plus the shift, as the corners' sums go.
-                        var box = Vector128.Create(pen, pen, y, y) + g.Box + shifts;
-                        ref var at = ref Unsafe.Add(ref vs, q * 12);
-                        // (x0, y0, 0) (x0, y1, 0) (x1, y1, 0) (x1, y0, 0)
-                        (Vector128.Shuffle(box, Vector128.Create(0, 2, 0, 0)) & Vector128.Create(-1, -1, 0, -1).AsSingle()).StoreUnsafe(ref at);
-                        (Vector128.Shuffle(box, Vector128.Create(3, 0, 1, 3)) & Vector128.Create(-1, 0, -1, -1).AsSingle()).StoreUnsafe(ref at, 4);
-                        (Vector128.Shuffle(box, Vector128.Create(0, 1, 2, 0)) & Vector128.Create(0, -1, -1, 0).AsSingle()).StoreUnsafe(ref at, 8);
-                        Unsafe.Add(ref us, q) = g.Uvs;
-                        Unsafe.Add(ref cs, q) = colours;
-                        q++;
-                    }
+                        WriteGlyph(vs, us, cs, q++, g, pen, y, shifts, colours);
                     pen += g.Advance;
                 }
                 start += end + 1;
@@ -512,6 +474,42 @@ public sealed partial class WidgetLabel
             }
         }
         return q;
+    }
+
+    // Room for a quad a character and pass was made by the caller; the quads are written past the spans' checks.
+    private static void Room(int characters, int effects, Span<Vector3> vertices, Span<Vector2> uvs, Span<Color32> colors, out Span<float> vs, out Span<Vector256<float>> us, out Span<Vector128<uint>> cs)
+    {
+        if (vertices.Length < characters * (effects + 1) * 4 || uvs.Length < vertices.Length || colors.Length < vertices.Length)
+            throw new ArgumentException("No room for the label's quads.");
+        vs = MemoryMarshal.Cast<Vector3, float>(vertices);
+        us = MemoryMarshal.Cast<Vector2, Vector256<float>>(uvs);
+        cs = MemoryMarshal.Cast<Color32, Vector128<uint>>(colors);
+    }
+
+    private static Vector128<float> Shifts(Vector2 shift) => Vector128.Create(shift.X, shift.X, shift.Y, shift.Y);
+
+    // Bottom, top, top, bottom, as a quad's corners take them.
+    private Vector128<uint> GlyphColours(Color tint, float alpha)
+    {
+        var gradient = ApplyGradient;
+        var upper = Packed(gradient ? Multiply(tint, GradientTop) : tint, alpha);
+        var lower = gradient ? Packed(Multiply(tint, GradientBottom), alpha) : upper;
+        return Vector128.Create(lower, upper, upper, lower);
+    }
+
+    // Quad q of a glyph on the pen: its corners (left, right, bottom, top: pen plus the box plus the shift, as the
+    // corners' sums go), its texels and its four colours, each in a block.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void WriteGlyph(Span<float> vs, Span<Vector256<float>> us, Span<Vector128<uint>> cs, int q, in Font.GlyphPlace g, float pen, float y, Vector128<float> shifts, Vector128<uint> colours)
+    {
+        var box = Vector128.Create(pen, pen, y, y) + g.Box + shifts;
+        ref var at = ref Unsafe.Add(ref MemoryMarshal.GetReference(vs), q * 12);
+        // (x0, y0, 0) (x0, y1, 0) (x1, y1, 0) (x1, y0, 0)
+        (Vector128.Shuffle(box, Vector128.Create(0, 2, 0, 0)) & Vector128.Create(-1, -1, 0, -1).AsSingle()).StoreUnsafe(ref at);
+        (Vector128.Shuffle(box, Vector128.Create(3, 0, 1, 3)) & Vector128.Create(-1, 0, -1, -1).AsSingle()).StoreUnsafe(ref at, 4);
+        (Vector128.Shuffle(box, Vector128.Create(0, 1, 2, 0)) & Vector128.Create(0, -1, -1, 0).AsSingle()).StoreUnsafe(ref at, 8);
+        Unsafe.Add(ref MemoryMarshal.GetReference(us), q) = g.Uvs;
+        Unsafe.Add(ref MemoryMarshal.GetReference(cs), q) = colours;
     }
 
     /// <summary>Where the next character would go: the end of the last line, at the middle of its height, in the object's space.</summary>
@@ -538,7 +536,7 @@ public sealed partial class WidgetLabel
     }
 
     // The width of a line's glyphs, each glyph kept as it was found for the passes that place them.
-    private float LookUpLine(WidgetFont? final, ReadOnlySpan<char> line, int size, Span<LookedUp> found)
+    private float LookUpLine(WidgetFont? final, ReadOnlySpan<char> line, int size, Span<Font.GlyphPlace> found)
     {
         var w = 0f;
         for (var i = 0; i < line.Length; i++)
@@ -549,57 +547,27 @@ public sealed partial class WidgetLabel
                 i += skip - 1;
                 continue;
             }
-            ref var g = ref found[i];
             if (line[i] >= ' ' && Glyph(final, line[i], size, out var info))
             {
-                var vert = info.vert;
-                var uv = info.uv;
-                g.XMin = vert.XMin;
-                g.XMax = vert.XMax;
-                g.YMin = vert.YMin;
-                g.YMax = vert.YMax;
-                g.UMin = uv.XMin;
-                g.UMax = uv.XMax;
-                g.VMin = uv.YMin;
-                g.VMax = uv.YMax;
-                g.Advance = info.width;
-                g.Drawn = vert.Width > 0f;
-                g.Present = true;
+                found[i] = new Font.GlyphPlace(info);
                 w += info.width;
             }
             else
             {
-                g.Present = false;
+                found[i] = default;
             }
         }
         return w;
     }
 
-    // A glyph as a line's measure found it: its corners on the pen and in the texture, its advance, and whether the
-    // font has it and it covers any width.
-    private struct LookedUp
-    {
-        public float XMin;
-        public float XMax;
-        public float YMin;
-        public float YMax;
-        public float UMin;
-        public float UMax;
-        public float VMin;
-        public float VMax;
-        public float Advance;
-        public bool Drawn;
-        public bool Present;
-    }
-
     // The width of a line's glyphs; markup takes no room.
     private float LineWidth(WidgetFont? final, ReadOnlySpan<char> line, int size) => LookUpLine(final, line, size, LookUpRoom(line.Length));
 
-    private static Span<LookedUp> LookUpRoom(int characters)
+    private static Span<Font.GlyphPlace> LookUpRoom(int characters)
     {
         var found = lookedUp;
         if (found is null || found.Length < characters)
-            lookedUp = found = new LookedUp[Math.Max(Math.Max(characters, MinRunCharacters), (found?.Length ?? 0) * 2)];
+            lookedUp = found = new Font.GlyphPlace[Math.Max(Math.Max(characters, MinRunCharacters), (found?.Length ?? 0) * 2)];
         return found.AsSpan(0, characters);
     }
 
@@ -617,13 +585,6 @@ public sealed partial class WidgetLabel
         return false;
     }
 
-    private static Vector128<uint> QuadColours(Color32 top, Color32 bottom)
-    {
-        var t = Unsafe.BitCast<Color32, uint>(top);
-        var b = Unsafe.BitCast<Color32, uint>(bottom);
-        return Vector128.Create(b, t, t, b);
-    }
-
     // The colour under the alpha as its cast to Color32 rounds it, packed in a register: bytes stored one by one and
     // read back as one wait for the stores.
     private static uint Packed(Color c, float alpha) => Byte(c.r) | (Byte(c.g) << 8) | (Byte(c.b) << 16) | (Byte(c.a * alpha) << 24);
@@ -633,8 +594,6 @@ public sealed partial class WidgetLabel
     private static Color WithAlpha(Color c, float alpha) => new(c.r, c.g, c.b, c.a * alpha);
 
     private static Color Multiply(Color a, Color b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
-
-    private static Color32 Tint(Color c, float alpha) => (Color32)new Color(c.r, c.g, c.b, c.a * alpha);
 
     /// <summary>
     /// Quads laid out in the label's own space, and what they were made from: the text, the count of the look's other
