@@ -724,6 +724,7 @@ public abstract class Widget : Behaviour
         host.Owner.AddComponent<WidgetPanel>();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vector2 PivotFraction(WidgetPivot pivot) => pivot switch
     {
         WidgetPivot.TopLeft => new Vector2(0f, 1f),

@@ -318,13 +318,17 @@ public sealed partial class WidgetLabel
         return r;
     }
 
-    private Vector2[] Offsets => EffectStyle switch
+    private Vector2[] Offsets
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => EffectStyle switch
     {
         WidgetLabelEffect.Shadow => ShadowOffsets,
         WidgetLabelEffect.Outline => OutlineOffsets,
         WidgetLabelEffect.Outline8 => Outline8Offsets,
         _ => [],
     };
+    }
 
     // Lines stack down from the top of the widget's rectangle; the pivot aligns them in it. Each effect pass
     // covers the whole text before the glyphs themselves, so they lie on top of every copy.
@@ -587,9 +591,15 @@ public sealed partial class WidgetLabel
 
     // The colour under the alpha as its cast to Color32 rounds it, packed in a register: bytes stored one by one and
     // read back as one wait for the stores.
-    private static uint Packed(Color c, float alpha) => Byte(c.r) | (Byte(c.g) << 8) | (Byte(c.b) << 16) | (Byte(c.a * alpha) << 24);
-
-    private static uint Byte(float v) => (uint)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+    // The four channels at once, each rounded to even and held to a byte as a saturating conversion and a clamp
+    // would: no number reads as zero.
+    private static uint Packed(Color c, float alpha)
+    {
+        var v = Vector128.Round(Vector128.Create(c.r, c.g, c.b, c.a * alpha) * 255f);
+        v = Vector128.ConditionalSelect(Vector128.Equals(v, v), v, Vector128<float>.Zero);
+        var b = Vector128.ConvertToInt32(Vector128.Min(Vector128.Max(v, Vector128<float>.Zero), Vector128.Create(255f))).AsUInt32();
+        return b.GetElement(0) | (b.GetElement(1) << 8) | (b.GetElement(2) << 16) | (b.GetElement(3) << 24);
+    }
 
     private static Color WithAlpha(Color c, float alpha) => new(c.r, c.g, c.b, c.a * alpha);
 

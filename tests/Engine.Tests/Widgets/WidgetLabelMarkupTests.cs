@@ -78,6 +78,26 @@ public class WidgetLabelMarkupTests
         Assert.Equal(Bytes(mc), Bytes(pc));
     }
 
+    // Each channel is rounded to even and held to a byte; a channel that is no number reads as zero.
+    [Theory]
+    [InlineData(0.9f, 0.3f, 0.2f, 0.8f, 0.7f)]
+    [InlineData(float.NaN, float.PositiveInfinity, float.NegativeInfinity, 1f, 1f)]
+    [InlineData(-0.3f, 1.7f, 3e7f, -1e9f, 0.5f)]
+    [InlineData(0.5f / 255f, 1.5f / 255f, 2.5f / 255f, 254.5f / 255f, 1f)]
+    [InlineData(0.2f, 0.4f, 0.6f, float.NaN, 0.3f)]
+    public void A_label_colour_is_each_channel_rounded_and_held_to_a_byte(float r, float g, float b, float a, float alpha)
+    {
+        using var host = new HeadlessHost();
+        var label = Label("Ab");
+        label.Color = new Color(r, g, b, a);
+        label.DrawsReady();
+        var (vs, us, cs) = (new Vector3[8], new Vector2[8], new Color32[8]);
+        Assert.Equal(2, label.WriteQuads(vs, us, cs, alpha));
+        static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+        var expected = new Color32(Byte(r), Byte(g), Byte(b), Byte(a * alpha));
+        Assert.All(cs, c => Assert.Equal(expected, c));
+    }
+
     private static byte[] Bytes<T>(T[] items)
         where T : struct => MemoryMarshal.AsBytes(items.AsSpan()).ToArray();
 
