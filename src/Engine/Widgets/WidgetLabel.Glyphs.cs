@@ -296,10 +296,15 @@ public sealed partial class WidgetLabel
             // Turned as large, so that a longer text within the run's room places without new storage.
             r.Turn.Turned = new Vector3[size];
         }
+        // Room as for any text, so that characters set later in place of a string make no storage; but a text set as a
+        // string is kept as that string, which cannot change, and only characters set otherwise are copied.
         if (r.Text.Length < Chars.Length)
             r.Text = new char[Math.Max(Math.Max(Chars.Length, MinRunCharacters), r.Text.Length * 2)];
-        Chars.CopyTo(r.Text);
-        r.TextLength = Chars.Length;
+        if (text == null)
+        {
+            Chars.CopyTo(r.Text);
+            r.TextLength = Chars.Length;
+        }
         r.Source = text;
         r.Quads = LayQuads(final, r.Vertices.AsSpan(0, n), r.Uvs.AsSpan(0, n), r.Colors.AsSpan(0, n), alpha);
         r.Kept = true;
@@ -620,8 +625,8 @@ public sealed partial class WidgetLabel
         public char[] Text = [];
         public int TextLength;
 
-        // The string the text was copied from, when it was set as one: the same string again is the same text,
-        // known without reading the characters.
+        // The text, when it was set as a string: the same string again is the same text, known without reading the
+        // characters. Text holds the characters only when it was not.
         public string? Source;
         public int Style;
         public float Alpha;
@@ -643,7 +648,7 @@ public sealed partial class WidgetLabel
         public long Look;
 
         public bool Shows(string? text, ReadOnlySpan<char> chars) =>
-            (text != null && ReferenceEquals(text, Source)) || chars.SequenceEqual(Text.AsSpan(0, TextLength));
+            Source != null ? ReferenceEquals(text, Source) || chars.SequenceEqual(Source) : chars.SequenceEqual(Text.AsSpan(0, TextLength));
 
         // Laid in the same style from the same fonts, glyphs and packs, under the same alpha.
         public bool LaidAs(Run r) =>

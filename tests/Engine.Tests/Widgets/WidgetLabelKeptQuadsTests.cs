@@ -14,6 +14,9 @@ public class WidgetLabelKeptQuadsTests
     [InlineData("the master font pointed at another font")]
     [InlineData("the glyph texture packed again")]
     [InlineData("the panel faded")]
+    [InlineData("the text shown before, as another string of it")]
+    [InlineData("the text shown before, as characters")]
+    [InlineData("characters, then the text shown before as a string")]
     public void Kept_quads_are_those_a_fresh_label_lays(string change)
     {
         using var host = new HeadlessHost();
@@ -26,9 +29,24 @@ public class WidgetLabelKeptQuadsTests
         Quads(label, 1f);
 
         var alpha = 1f;
+        Action back = () => label.Text = "Song 1";
         switch (change)
         {
             case "the text shown before":
+                break;
+            case "the text shown before, as another string of it":
+                back = () => label.Text = new string("Song 1".AsSpan());
+                break;
+            case "the text shown before, as characters":
+                back = () => label.SetText("Song 1".AsSpan());
+                break;
+            case "characters, then the text shown before as a string":
+                label.SetText("Song 3".AsSpan());
+                Quads(label, 1f);
+                label.SetText("Song 1".AsSpan());
+                Quads(label, 1f);
+                label.SetText("Song 22".AsSpan());
+                Quads(label, 1f);
                 break;
             case "the text shown before, in another colour":
                 label.Color = new Color(1f, 0.2f, 0.2f);
@@ -52,7 +70,7 @@ public class WidgetLabelKeptQuadsTests
                 alpha = 0.5f;
                 break;
         }
-        label.Text = "Song 1";
+        back();
 
         var fresh = Label(master, "Song 1");
         fresh.Color = label.Color;
