@@ -670,8 +670,10 @@ public abstract class Widget : Behaviour
         public Vector3 High;
     }
 
-    // Looks are numbered across the process, so a number names one widget's quads as laid out once. Each thread takes
-    // them from a block of its own: a locked count per layout waited for every store of the layout before it.
+    // Looks are numbered across the process, so a number names one widget's quads as laid out once. Numbers are taken
+    // from blocks: a locked count per layout waited for every store of the layout before it. In a panel's pass the
+    // block is its world's, whose frames run on one thread at a time, reached through the panel rather than a thread
+    // static; elsewhere it is the thread's.
     private static long looks;
 
     private const long LookBlock = 1 << 16;
@@ -683,14 +685,17 @@ public abstract class Widget : Behaviour
     private static long lookEnd;
 
     /// <summary>A look number no quads had before.</summary>
-    internal static long NewLook()
+    internal long NewLook() =>
+        SeenBy?.PassWorld is { } world ? NextLook(ref world.LookNext, ref world.LookEnd) : NextLook(ref lookNext, ref lookEnd);
+
+    private static long NextLook(ref long next, ref long end)
     {
-        if (lookNext == lookEnd)
+        if (next == end)
         {
-            lookEnd = Interlocked.Add(ref looks, LookBlock);
-            lookNext = lookEnd - LookBlock;
+            end = Interlocked.Add(ref looks, LookBlock);
+            next = end - LookBlock;
         }
-        return ++lookNext;
+        return ++next;
     }
 
     internal bool LookStands => LookKept && LookChange == ChangeCount && LookSources == DrawSources.Changes && LookFonts == WidgetFont.LookChanges;

@@ -867,22 +867,37 @@ public sealed partial class WidgetPanel
     }
 
     // From record k on, each whose node did not move, below a parent whose turn stands: its offset is its kept shift
-    // plus its parent's. Answers the first that is not. Without a call, the loop keeps what it reads in registers.
+    // plus its parent's. Answers the first that is not. Without a call, the loop keeps what it reads in registers, the
+    // parent's offset and turn too while the records are its children one after another.
     private static int Shift(Span<NodeRecord> records, int k)
     {
-        for (; k < records.Length; k++)
+        ref var first = ref MemoryMarshal.GetReference(records);
+        var count = records.Length;
+        var parent = int.MinValue;
+        var parentOffset = default(Vector3);
+        var parentTurnAt = 0L;
+        for (; k < count; k++)
         {
-            ref var n = ref records[k];
+            ref var n = ref Unsafe.Add(ref first, k);
+            // A record's parent comes before it (the panel's node, -1, before all).
             var p = k - n.Up;
-            var parentOffset = default(Vector3);
-            var parentTurnAt = 0L;
-            if (p >= 0)
+            if (p != parent)
             {
-                ref readonly var up = ref records[p];
-                parentOffset = up.Offset;
-                parentTurnAt = up.TurnAt;
+                parent = p;
+                if (p >= 0)
+                {
+                    ref readonly var up = ref Unsafe.Add(ref first, p);
+                    parentOffset = up.Offset;
+                    parentTurnAt = up.TurnAt;
+                }
+                else
+                {
+                    parentOffset = default;
+                    parentTurnAt = 0L;
+                }
             }
-            if (n.ShiftAt == 0 || parentTurnAt > n.ShiftAt || (n.Check && n.Node.PlacementStamp > n.ShiftAt))
+            var at = n.ShiftAt;
+            if (at == 0 || parentTurnAt > at || (n.Check && n.Node.PlacementStamp > at))
                 break;
             n.Offset = n.Shift + parentOffset;
             n.Check = false;
