@@ -75,6 +75,16 @@ public abstract class Widget : Behaviour
     [NonSerialized]
     internal int QuadsChange;
 
+    /// <summary>The size and pivot the corners were made from: while they and the turn stand, so do the corners.</summary>
+    [NonSerialized]
+    internal int QuadsWidth;
+
+    [NonSerialized]
+    internal int QuadsHeight;
+
+    [NonSerialized]
+    internal WidgetPivot QuadsPivot;
+
     [NonSerialized]
     internal float QuadsAlpha;
 

@@ -1056,7 +1056,9 @@ public sealed partial class WidgetPanel
             w.MatrixAt = placementsSeen;
             if (w.PanelOfMatrix is not null)
                 w.PanelOfMatrix = null;
-            if (!look || !SameTurn(w.QuadsTurn, m))
+            if (!look && CornersStand(w, m))
+                Relook(w, uv);
+            else if (!look || !SameTurn(w.QuadsTurn, m))
                 TurnCorners(w, m, uv);
             var parent = node.ParentOrNull;
             w.ShiftAt = parent != null && !ReferenceEquals(node, Transform) && TurnedOffset(node.LocalMatrix, RecordedToPanel(parent, ParentSlot(slot)), out w.QuadsShift) ? placementsSeen : 0;
@@ -1150,6 +1152,21 @@ public sealed partial class WidgetPanel
         w.LookKept = true;
     }
 
+    // Whether the turned corners were made by this panel under its alpha from the widget's size and pivot as they are
+    // now and the same turn: a sprite bound to another of its atlas changed only its texture coordinates.
+    private bool CornersStand(Widget w, in Matrix4x4 m) =>
+        ReferenceEquals(w.QuadsBy, this) && w.QuadsAlpha.Equals(Alpha) && w.QuadsWidth == w.Width && w.QuadsHeight == w.Height
+        && w.QuadsPivot == w.Pivot && SameTurn(w.QuadsTurn, m);
+
+    // A new look on the standing corners: the texture coordinates and the colour.
+    private void Relook(Widget w, Rect uv)
+    {
+        w.QuadsColor = w.QuadColor(Alpha);
+        w.QuadsChange = w.ChangeCount;
+        w.QuadsUv = uv;
+        w.QuadsLook = --plainLooks;
+    }
+
     // The corners are read into a buffer of the frame's own, which needs neither the guard nor the clearing of a
     // stack allocation.
     [SkipLocalsInit]
@@ -1185,6 +1202,9 @@ public sealed partial class WidgetPanel
         w.QuadsAlpha = Alpha;
         w.QuadsUv = uv;
         w.QuadsTurn = turn;
+        w.QuadsWidth = w.Width;
+        w.QuadsHeight = w.Height;
+        w.QuadsPivot = w.Pivot;
         w.QuadsLook = --plainLooks;
     }
 

@@ -421,6 +421,9 @@ public class WidgetPanelKeptGeometryTests
     [InlineData("rename the sliced sprite to a plain one and back")]
     [InlineData("give a label another text and then its first")]
     [InlineData("recolour a label")]
+    [InlineData("bind a cover to another sprite of its atlas and back")]
+    [InlineData("bind a cover to another sprite as it is resized")]
+    [InlineData("bind a cover to another sprite as its pivot moves")]
     [InlineData("fade a sprite and a label every frame")]
     [InlineData("fade the panel")]
     [InlineData("hide the first widget and show it again")]
@@ -434,7 +437,8 @@ public class WidgetPanelKeptGeometryTests
         var panel = new SceneObject("panel").AddComponent<WidgetPanel>();
         var atlas = Atlas(
             new WidgetAtlasSprite { Name = "frame", Outer = new Rect(0, 0, 8, 8), Inner = new Rect(2, 2, 4, 4) },
-            new WidgetAtlasSprite { Name = "cover", Outer = new Rect(8, 0, 8, 8), Inner = new Rect(8, 0, 8, 8) });
+            new WidgetAtlasSprite { Name = "cover", Outer = new Rect(8, 0, 8, 8), Inner = new Rect(8, 0, 8, 8) },
+            new WidgetAtlasSprite { Name = "other cover", Outer = new Rect(0, 8, 16, 8), Inner = new Rect(0, 8, 16, 8) });
         var font = TextFont("font");
         // The rows hang from a strip of their own, so that a turn above them is another node's.
         var strip = new SceneObject("strip");
@@ -461,6 +465,16 @@ public class WidgetPanelKeptGeometryTests
                 case ("give a label another text and then its first", 1): labels[1].Text = "Another song"; break;
                 case ("give a label another text and then its first", 3): labels[1].Text = "Song 1"; break;
                 case ("recolour a label", 2): labels[2].Color = Color.Red; break;
+                case ("bind a cover to another sprite of its atlas and back", 1): sprites[3].SpriteName = "other cover"; break;
+                case ("bind a cover to another sprite of its atlas and back", 3): sprites[3].SpriteName = "cover"; break;
+                case ("bind a cover to another sprite as it is resized", 2):
+                    sprites[3].SpriteName = "other cover";
+                    sprites[3].Width = 120;
+                    break;
+                case ("bind a cover to another sprite as its pivot moves", 2):
+                    sprites[3].SpriteName = "other cover";
+                    sprites[3].Pivot = WidgetPivot.TopLeft;
+                    break;
                 case ("fade the panel", 2): panel.Alpha = 0.5f; break;
                 case ("fade a sprite and a label every frame", _):
                     sprites[4].Alpha = 1f - (frame * 0.15f);
