@@ -37,10 +37,6 @@ public sealed class SceneWorld
     private List<Routine> endOfFrameSpare = [];
     private bool inFrame;
 
-    // The block of widget look numbers the world's panels draw from (see Widget.NewLook).
-    internal long LookNext;
-    internal long LookEnd;
-
     internal readonly List<SceneObject> Roots = [];
 
     private readonly PendingCount webRequests = new();

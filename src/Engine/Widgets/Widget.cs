@@ -680,33 +680,12 @@ public abstract class Widget : Behaviour
         public Vector3 High;
     }
 
-    // Looks are numbered across the process, so a number names one widget's quads as laid out once. Numbers are taken
-    // from blocks: a locked count per layout waited for every store of the layout before it. In a panel's pass the
-    // block is its world's, whose frames run on one thread at a time, reached through the panel rather than a thread
-    // static; elsewhere it is the thread's.
-    private static long looks;
+    // A panel holds a look only beside the widget it was the widget's own, so a number need name one of the widget's
+    // layouts, not one of the process's: no thread-static block, no lock.
+    private long looksLaid;
 
-    private const long LookBlock = 1 << 16;
-
-    [ThreadStatic]
-    private static long lookNext;
-
-    [ThreadStatic]
-    private static long lookEnd;
-
-    /// <summary>A look number no quads had before.</summary>
-    internal long NewLook() =>
-        SeenBy?.PassWorld is { } world ? NextLook(ref world.LookNext, ref world.LookEnd) : NextLook(ref lookNext, ref lookEnd);
-
-    private static long NextLook(ref long next, ref long end)
-    {
-        if (next == end)
-        {
-            end = Interlocked.Add(ref looks, LookBlock);
-            next = end - LookBlock;
-        }
-        return ++next;
-    }
+    /// <summary>A look number none of this widget's quads had before (never zero, which a panel holds for none).</summary>
+    internal long NewLook() => ++looksLaid;
 
     internal bool LookStands => LookKept && LookChange == ChangeCount && LookSources == DrawSources.Changes && LookFonts == WidgetFont.LookChanges;
 

@@ -153,8 +153,8 @@ public sealed partial class WidgetPanel
     private long placementsSeen;
 
     // The plain quads' looks, numbered by the panel that turned them (their QuadsBy) below zero, apart from the kept
-    // quads' looks, which are numbered across the process above it: a plain look is only ever compared by its panel, which
-    // draws on one thread, so the count takes no lock, whose wait for the stores before it stalled each turn.
+    // quads' looks, which each widget numbers above it: a plain look is only ever compared by its panel, which draws on
+    // one thread, so the count takes no lock, whose wait for the stores before it stalled each turn.
     [NonSerialized]
     private long plainLooks;
 
