@@ -682,6 +682,7 @@ public abstract class Widget : Behaviour
 
     // A panel holds a look only beside the widget it was the widget's own, so a number need name one of the widget's
     // layouts, not one of the process's: no thread-static block, no lock.
+    [NonSerialized]
     private long looksLaid;
 
     /// <summary>A look number none of this widget's quads had before (never zero, which a panel holds for none).</summary>
