@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+
 namespace Kvw.Engine;
 
 /// <summary>A colour of four floats from 0 to 1, alpha not premultiplied.</summary>
@@ -40,7 +43,15 @@ public struct Color(float r, float g, float b, float a = 1f) : IEquatable<Color>
 
     public static implicit operator Color(Color32 c) => new(c.r / 255f, c.g / 255f, c.b / 255f, c.a / 255f);
 
-    public static explicit operator Color32(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+    // The four channels at once, each rounded to even and held to a byte as a saturating conversion and a clamp would
+    // (no number reads as zero), and packed in a register: bytes stored one by one and read back as one wait for the stores.
+    public static explicit operator Color32(Color c)
+    {
+        var v = Vector128.Round(Vector128.Create(c.r, c.g, c.b, c.a) * 255f);
+        v = Vector128.ConditionalSelect(Vector128.Equals(v, v), v, Vector128<float>.Zero);
+        var b = Vector128.ConvertToInt32(Vector128.Min(Vector128.Max(v, Vector128<float>.Zero), Vector128.Create(255f))).AsUInt32();
+        return Unsafe.BitCast<uint, Color32>(b.GetElement(0) | (b.GetElement(1) << 8) | (b.GetElement(2) << 16) | (b.GetElement(3) << 24));
+    }
 
     public readonly bool Equals(Color other) => r == other.r && g == other.g && b == other.b && a == other.a;
 
@@ -49,6 +60,4 @@ public struct Color(float r, float g, float b, float a = 1f) : IEquatable<Color>
     public override readonly int GetHashCode() => HashCode.Combine(r, g, b, a);
 
     public override readonly string ToString() => FormattableString.Invariant($"RGBA({r:0.###}, {g:0.###}, {b:0.###}, {a:0.###})");
-
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }

@@ -327,12 +327,12 @@ public sealed partial class WidgetLabel
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get => EffectStyle switch
-    {
-        WidgetLabelEffect.Shadow => ShadowOffsets,
-        WidgetLabelEffect.Outline => OutlineOffsets,
-        WidgetLabelEffect.Outline8 => Outline8Offsets,
-        _ => [],
-    };
+        {
+            WidgetLabelEffect.Shadow => ShadowOffsets,
+            WidgetLabelEffect.Outline => OutlineOffsets,
+            WidgetLabelEffect.Outline8 => Outline8Offsets,
+            _ => [],
+        };
     }
 
     // Lines stack down from the top of the widget's rectangle; the pivot aligns them in it. Each effect pass
@@ -501,8 +501,8 @@ public sealed partial class WidgetLabel
     private Vector128<uint> GlyphColours(Color tint, float alpha)
     {
         var gradient = ApplyGradient;
-        var upper = Packed(gradient ? Multiply(tint, GradientTop) : tint, alpha);
-        var lower = gradient ? Packed(Multiply(tint, GradientBottom), alpha) : upper;
+        var upper = Packed(gradient ? tint * GradientTop : tint, alpha);
+        var lower = gradient ? Packed(tint * GradientBottom, alpha) : upper;
         return Vector128.Create(lower, upper, upper, lower);
     }
 
@@ -594,21 +594,10 @@ public sealed partial class WidgetLabel
         return false;
     }
 
-    // The colour under the alpha as its cast to Color32 rounds it, packed in a register: bytes stored one by one and
-    // read back as one wait for the stores.
-    // The four channels at once, each rounded to even and held to a byte as a saturating conversion and a clamp
-    // would: no number reads as zero.
-    private static uint Packed(Color c, float alpha)
-    {
-        var v = Vector128.Round(Vector128.Create(c.r, c.g, c.b, c.a * alpha) * 255f);
-        v = Vector128.ConditionalSelect(Vector128.Equals(v, v), v, Vector128<float>.Zero);
-        var b = Vector128.ConvertToInt32(Vector128.Min(Vector128.Max(v, Vector128<float>.Zero), Vector128.Create(255f))).AsUInt32();
-        return b.GetElement(0) | (b.GetElement(1) << 8) | (b.GetElement(2) << 16) | (b.GetElement(3) << 24);
-    }
+    // The colour under the alpha as its cast to Color32 rounds it, as the four bytes of a quad's colour block.
+    private static uint Packed(Color c, float alpha) => Unsafe.BitCast<Color32, uint>((Color32)WithAlpha(c, alpha));
 
     private static Color WithAlpha(Color c, float alpha) => new(c.r, c.g, c.b, c.a * alpha);
-
-    private static Color Multiply(Color a, Color b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
 
     /// <summary>
     /// Quads laid out in the label's own space, and what they were made from: the text, the count of the look's other

@@ -1152,17 +1152,18 @@ public sealed partial class WidgetPanel
         w.LookKept = true;
     }
 
-    // Whether the turned corners were made by this panel under its alpha from the widget's size and pivot as they are
-    // now and the same turn: a sprite bound to another of its atlas changed only its texture coordinates.
+    // Whether the turned corners were made by this panel from the widget's size and pivot as they are now and the same
+    // turn: a sprite bound to another of its atlas, recoloured or faded changed only its texture coordinates or colour.
     private bool CornersStand(Widget w, in Matrix4x4 m) =>
-        ReferenceEquals(w.QuadsBy, this) && w.QuadsAlpha.Equals(Alpha) && w.QuadsWidth == w.Width && w.QuadsHeight == w.Height
-        && w.QuadsPivot == w.Pivot && SameTurn(w.QuadsTurn, m);
+        ReferenceEquals(w.QuadsBy, this) && w.QuadsWidth == w.Width && w.QuadsHeight == w.Height && w.QuadsPivot == w.Pivot
+        && SameTurn(w.QuadsTurn, m);
 
-    // A new look on the standing corners: the texture coordinates and the colour.
+    // A new look on the corners as they stand: the texture coordinates and the colour under the panel's alpha.
     private void Relook(Widget w, Rect uv)
     {
         w.QuadsColor = w.QuadColor(Alpha);
         w.QuadsChange = w.ChangeCount;
+        w.QuadsAlpha = Alpha;
         w.QuadsUv = uv;
         w.QuadsLook = --plainLooks;
     }
@@ -1195,17 +1196,13 @@ public sealed partial class WidgetPanel
         }
         w.QuadLow = Vector3.Min(Vector3.Min(w.Quad0, w.Quad1), Vector3.Min(w.Quad2, w.Quad3));
         w.QuadHigh = Vector3.Max(Vector3.Max(w.Quad0, w.Quad1), Vector3.Max(w.Quad2, w.Quad3));
-        w.QuadsColor = w.QuadColor(Alpha);
         if (!ReferenceEquals(w.QuadsBy, this))
             w.QuadsBy = this;
-        w.QuadsChange = w.ChangeCount;
-        w.QuadsAlpha = Alpha;
-        w.QuadsUv = uv;
         w.QuadsTurn = turn;
         w.QuadsWidth = w.Width;
         w.QuadsHeight = w.Height;
         w.QuadsPivot = w.Pivot;
-        w.QuadsLook = --plainLooks;
+        Relook(w, uv);
     }
 
     [InlineArray(4)]
