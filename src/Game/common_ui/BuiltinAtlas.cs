@@ -19,6 +19,9 @@ public static class BuiltinAtlas
     /// <summary>The difficulty star, white: the pages tint it.</summary>
     public const string Star = "icon_star";
 
+    /// <summary>A carousel's page dot, a white disc: the templates tint it.</summary>
+    public const string PageDot = "page_dot";
+
     // The song card's marks.
     public const string FreeMark = "mark_free";
     public const string AdMark = "mark_ad";

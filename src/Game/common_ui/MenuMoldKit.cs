@@ -14,6 +14,7 @@ public static class MenuMoldKit
     public static readonly Color Backdrop = new(0.08f, 0.1f, 0.18f);
     public static readonly Color ButtonFace = new(0.22f, 0.3f, 0.5f);
     public static readonly Color BadgeFace = new(0.85f, 0.15f, 0.2f);
+    public static readonly Color DotOff = new(0.35f, 0.35f, 0.45f);
 
     public static void Register(string path, Func<EngineObject> builder)
     {
@@ -49,6 +50,21 @@ public static class MenuMoldKit
         box.Color = color;
         box.Depth = depth;
         return box;
+    }
+
+    /// <summary>A carousel's page dot: a grey disc with its lit face <paramref name="on"/> hidden.</summary>
+    public static SceneObject Dot(string name, out SceneObject on)
+    {
+        var root = new SceneObject(name);
+        var face = root.AddComponent<WidgetSprite>();
+        face.Width = 16;
+        face.Height = 16;
+        face.Color = DotOff;
+        face.Depth = 10;
+        BuiltinAtlas.Dress(face, BuiltinAtlas.PageDot, tinted: true);
+        on = BuiltinAtlas.Dress(Sprite(root, "On", 0f, 0f, 16, 16, Color.White, 11), BuiltinAtlas.PageDot).Owner;
+        on.SetActive(false);
+        return root;
     }
 
     /// <summary>A sprite of the given size; without an atlas it draws as a plain quad of its colour.</summary>

@@ -11,6 +11,10 @@ public static class SongPageCellMold
     public const int SlotHeight = 130;
     public const int SlotsPerPage = 9;
 
+    // The texts' column, between the cover and the marks down the slot's right edge.
+    public const float TextX = 40f;
+    public const int TextWidth = 150;
+
     public static readonly Color SlotFace = new(0.16f, 0.2f, 0.32f);
     public static readonly Color CoverFace = new(0.35f, 0.4f, 0.55f);
     public static readonly Color TickFace = new(0.2f, 0.75f, 0.3f);
@@ -41,8 +45,8 @@ public static class SongPageCellMold
     public static void SongFace(SceneObject o, out WidgetSprite cover, out WidgetLabel songName, out WidgetLabel composerName, out SceneObject check)
     {
         cover = Sprite(o, "Eyecatch", -95f, 0f, 110, 110, CoverFace, 2);
-        songName = Label(o, "SongName", 60f, 25f, 190, 36, 24, 3);
-        composerName = Label(o, "ComposerName", 60f, -10f, 190, 26, 18, 3);
+        songName = Label(o, "SongName", TextX, 25f, TextWidth, 36, 24, 3);
+        composerName = Label(o, "ComposerName", TextX, -10f, TextWidth, 26, 18, 3);
         BuiltinAtlas.Dress(Sprite(o, "CheckBoxBG", 135f, 40f, 34, 34, Color.White, 7), BuiltinAtlas.CheckBox);
         check = BuiltinAtlas.Dress(Sprite(o, "Check", 135f, 40f, 22, 22, TickFace, 8), BuiltinAtlas.CheckMark).Owner;
         check.SetActive(false);

@@ -14,8 +14,6 @@ public static class CarouselMold
     /// <summary>How far behind the scene's plane the centred page lies.</summary>
     public const float RestDepth = 2f;
 
-    private static readonly Color DotOff = new(0.35f, 0.35f, 0.45f);
-
     /// <summary>What a carousel's grid view is given.</summary>
     public sealed record Parts(UIReuseGrid Grid, UIReuseScrollView Scroll, SceneObject At, SceneObject R, SceneObject FogStart, SceneObject FogEnd, WidgetGrid Dots);
 
@@ -75,19 +73,5 @@ public static class CarouselMold
         relay.Target = config.Owner;
         relay.LongPressMethod = longPress;
         relay.ReleaseMethod = release;
-    }
-
-    /// <summary>A page dot's object: a grey disc with its lit face <paramref name="on"/> hidden.</summary>
-    public static SceneObject Dot(string name, out SceneObject on)
-    {
-        var root = new SceneObject(name);
-        var face = root.AddComponent<WidgetTexture>();
-        face.Width = 16;
-        face.Height = 16;
-        face.Color = DotOff;
-        face.Depth = 10;
-        on = Box(root, "On", 0f, 0f, 16, 16, Color.White, 11).Owner;
-        on.SetActive(false);
-        return root;
     }
 }

@@ -71,6 +71,11 @@ public static class TemplateArt
             using var p = ArtKit.Fill(SKColors.White);
             c.DrawPath(star, p);
         });
+        sheet.Add(Kvw.CommonUi.BuiltinAtlas.PageDot, 16, 16, (c, w, h) =>
+        {
+            using var p = ArtKit.Fill(SKColors.White);
+            c.DrawCircle(w / 2, h / 2, (w / 2) - 1, p);
+        });
         for (var g = 0; g < Grades.Length; g++)
         {
             var i = g;

@@ -19,7 +19,6 @@ public static class SelectPlaySongPageMolds
     private static readonly Color LockFace = new(0f, 0f, 0f, 0.45f);
     private static readonly Color TabOn = new(0.95f, 0.7f, 0.2f);
     private static readonly Color TabOff = new(0.25f, 0.28f, 0.4f);
-    private static readonly Color DotOff = new(0.35f, 0.35f, 0.45f);
 
     /// <summary>Registers the cell and dot templates unless they are there already (a test's own win).</summary>
     public static void RegisterMissing()
@@ -151,9 +150,9 @@ public static class SelectPlaySongPageMolds
         cover.Color = CoverFace;
         cover.Depth = 2;
         v.Eyecatch = cover;
-        v.SongName = Label(o, "SongName", 60f, 35f, 190, 36, 24, 3);
-        v.ComposerName = Label(o, "ComposerName", 60f, 5f, 190, 26, 18, 3);
-        v.VexPoint = Label(o, "VexPoint", 60f, -40f, 190, 28, 20, 6);
+        v.SongName = Label(o, "SongName", SongPageCellMold.TextX, 35f, SongPageCellMold.TextWidth, 36, 24, 3);
+        v.ComposerName = Label(o, "ComposerName", SongPageCellMold.TextX, 5f, SongPageCellMold.TextWidth, 26, 18, 3);
+        v.VexPoint = Label(o, "VexPoint", SongPageCellMold.TextX, -40f, SongPageCellMold.TextWidth, 28, 20, 6);
         v.ClearRecordRoot = Node(o, "ClearRecord", 60f, -40f);
         for (var line = 3; line <= 5; line++)
         {
@@ -186,15 +185,8 @@ public static class SelectPlaySongPageMolds
 
     private static SceneObject BuildDot()
     {
-        var root = new SceneObject("PlaySongNaviSlot");
-        var dot = root.AddComponent<PlaySongNaviSlot>();
-        var face = root.AddComponent<WidgetTexture>();
-        face.Width = 16;
-        face.Height = 16;
-        face.Color = DotOff;
-        face.Depth = 10;
-        dot.view.On = Box(root, "On", 0f, 0f, 16, 16, Color.White, 11).Owner;
-        dot.view.On.SetActive(false);
+        var root = Dot("PlaySongNaviSlot", out var on);
+        root.AddComponent<PlaySongNaviSlot>().view.On = on;
         return root;
     }
 }

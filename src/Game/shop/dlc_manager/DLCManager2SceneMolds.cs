@@ -77,7 +77,7 @@ public static class DLCManager2SceneMolds
 
     private static SceneObject BuildDot()
     {
-        var root = CarouselMold.Dot("DLCNaviSlot", out var on);
+        var root = Dot("DLCNaviSlot", out var on);
         root.AddComponent<DLCNaviSlot>().view.On = on;
         return root;
     }

@@ -79,7 +79,7 @@ public static class MusicShop2SceneMolds
 
     private static SceneObject BuildDot()
     {
-        var root = CarouselMold.Dot("ShopSongNaviSlot", out var on);
+        var root = Dot("ShopSongNaviSlot", out var on);
         root.AddComponent<ShopSongNaviSlot>().view.On = on;
         return root;
     }
