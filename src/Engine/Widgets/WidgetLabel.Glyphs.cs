@@ -41,19 +41,34 @@ public sealed partial class WidgetLabel
     // Room for this many characters a pass from the first lay: a counter that gains digits during a play finds room.
     private const int MinRunCharacters = 16;
 
-    // The laid-out quads (see Run), and those of the text shown before, which a label given back that text takes
-    // again as they stand: a pooled cell bound to and fro, a toggle's two texts. The two swap by a flag, which stores
-    // no reference.
-    [NonSerialized]
-    private Run? runA;
+    // The laid-out quads (see Run), and those of the few texts shown before, which a label given back one of them
+    // takes again as they stand: a pooled cell bound to each of a carousel's pages in turn, a toggle's two texts.
+    // They live in the label itself; the one shown is named by its place, which stores no reference.
+    private const int RunsKept = 4;
+
+    [InlineArray(RunsKept)]
+    private struct Runs
+    {
+        private Run? first;
+    }
+
+    [InlineArray(RunsKept)]
+    private struct Sources
+    {
+        private string? first;
+    }
 
     [NonSerialized]
-    private Run? runB;
+    private Runs runs;
 
     [NonSerialized]
-    private bool runIsB;
+    private int shownRun;
 
-    private Run? run => runIsB ? runB : runA;
+    // Counts the runs' turns at being shown: the one shown longest ago is laid anew for a text none of them shows.
+    [NonSerialized]
+    private int runTurns;
+
+    private Run? run => runs[shownRun];
 
     // The look's change count when the run was laid or taken back, and the count of text changes within it: the
     // rest is the count of changes of everything else.
@@ -226,39 +241,53 @@ public sealed partial class WidgetLabel
         return r.Quads;
     }
 
-    // The string of the run shown before while both runs are kept, laid alike from a dynamic font, of two texts: a text
-    // set back to it finds those quads without reading either run or comparing the characters.
+    // For each run besides the one shown, its string while it is kept, laid alike from a dynamic font, of another
+    // text: a text set back to one of them finds those quads without reading the runs or comparing the characters.
     [NonSerialized]
-    private string? backSource;
+    private Sources backSources;
 
-    // A text set back to the one shown before while the shown run and the panel's kept look stand: the look stands
-    // but for the number of quads, so the panel neither asks nor describes the label again.
-    private bool TakesBack(string value) =>
-        ReferenceEquals(value, backSource) && value.Length > 0 && runChange == ChangeCount && LookStands && !LookPlain;
-
-    // After the change was counted: the run shown before is shown again, the kept look takes its quads, and the text
-    // shown until now is the one to set back to.
-    private void TakeBack(string? shown)
+    // The run a text set back to one shown before takes while the shown run and the panel's kept look stand, or -1:
+    // the look stands but for the number of quads, so the panel neither asks nor describes the label again.
+    private int TakesBack(string value)
     {
-        runIsB = !runIsB;
-        runChange = ChangeCount;
-        LookQuads = run!.Quads;
-        LookChange = ChangeCount;
-        backSource = shown;
+        if (value.Length == 0 || runChange != ChangeCount || !LookStands || LookPlain)
+            return -1;
+        for (var k = 0; k < RunsKept; k++)
+        {
+            if (ReferenceEquals(value, backSources[k]))
+                return k;
+        }
+        return -1;
     }
 
-    private void KeepBackSource(Run shown)
+    // After the change was counted: run k is shown again, the kept look takes its quads, and the text shown until now
+    // is one to set back to.
+    private void TakeBack(int k, string? shown)
     {
-        var other = runIsB ? runA : runB;
-        var back = other is { Kept: true, Bitmap: false } o && !shown.Bitmap && o.LaidAs(shown) && !o.Shows(text, Chars) ? o.Source : null;
-        if (!ReferenceEquals(backSource, back))
-            backSource = back;
+        var before = shownRun;
+        shownRun = k;
+        runs[k]!.Shown = ++runTurns;
+        runChange = ChangeCount;
+        LookQuads = runs[k]!.Quads;
+        LookChange = ChangeCount;
+        backSources[k] = null;
+        backSources[before] = shown;
+    }
+
+    private void KeepBackSources(Run shown)
+    {
+        for (var k = 0; k < RunsKept; k++)
+        {
+            var back = k != shownRun && runs[k] is { Kept: true, Bitmap: false } o && !shown.Bitmap && o.LaidAs(shown) && !o.Shows(text, Chars) ? o.Source : null;
+            if (!ReferenceEquals(backSources[k], back))
+                backSources[k] = back;
+        }
     }
 
     private bool RunStands(WidgetFont final, float alpha) => run != null && runChange == ChangeCount && run.MadeFrom(final, alpha);
 
-    // The kept run when it stands, else the one shown before when it was laid from the same text and look, else a
-    // run laid out anew (in the arrays the one before leaves).
+    // The kept run when it stands, else one shown before when it was laid from the same text and look, else a run
+    // laid out anew (in the arrays of the one shown longest ago).
     private Run Lay(float alpha) => Lay(FinalFont!, alpha);
 
     private Run Lay(WidgetFont final, float alpha)
@@ -266,22 +295,32 @@ public sealed partial class WidgetLabel
         if (RunStands(final, alpha))
             return run!;
         var style = ChangeCount - textChanges;
-        runIsB = !runIsB;
         runChange = ChangeCount;
-        var r = run;
-        if (r != null && r.Kept && r.Style == style && r.MadeFrom(final, alpha) && r.Shows(text, Chars))
+        // Characters set in place of a string, a counter's, seldom come back: they take turns in the first two runs,
+        // which a warm-up at the widest gives their room.
+        var room = text != null ? RunsKept : 2;
+        var oldest = -1;
+        for (var k = 0; k < RunsKept; k++)
         {
-            KeepBackSource(r);
-            return r;
+            var kept = runs[k];
+            if (kept != null && kept.Kept && kept.Style == style && kept.MadeFrom(final, alpha) && kept.Shows(text, Chars))
+            {
+                shownRun = k;
+                kept.Shown = ++runTurns;
+                KeepBackSources(kept);
+                return kept;
+            }
+            if (k < room && (oldest < 0 || (runs[oldest] is { } o && (kept == null || kept.Shown - o.Shown < 0))))
+                oldest = k;
         }
+        shownRun = oldest;
+        var r = runs[oldest];
         if (r == null)
         {
             r = new Run();
-            if (runIsB)
-                runB = r;
-            else
-                runA = r;
+            runs[oldest] = r;
         }
+        r.Shown = ++runTurns;
         var dynamic = final.DynamicFont;
         r.Sources = DrawSources.Changes;
         // At most a quad per character and pass: no pass of its own to count them.
@@ -319,7 +358,7 @@ public sealed partial class WidgetLabel
         r.Bitmap = final.IsBitmap;
         r.Turn.Kept = false;
         r.Look = NewLook();
-        KeepBackSource(r);
+        KeepBackSources(r);
         return r;
     }
 
@@ -626,6 +665,9 @@ public sealed partial class WidgetLabel
         public int Sources;
         public bool Bitmap;
         public readonly KeptTurn Turn = new();
+
+        // The label's count of turns when this run was last shown.
+        public int Shown;
 
         // The fonts' count, every font's repacks and the world of the frame (none outside one) as a write last found
         // the run standing.

@@ -23,13 +23,14 @@ public sealed partial class WidgetLabel : Widget
             if (ReferenceEquals(text, value))
                 return;
             // The text shown before differs from the one shown: it is set without comparing them.
-            if (TakesBack(value))
+            var back = TakesBack(value);
+            if (back >= 0)
             {
                 var shown = text;
                 text = value;
                 length = value.Length;
                 TextChanged();
-                TakeBack(shown);
+                TakeBack(back, shown);
                 return;
             }
             if (text != null ? string.Equals(text, value, StringComparison.Ordinal) : Chars.SequenceEqual(value))

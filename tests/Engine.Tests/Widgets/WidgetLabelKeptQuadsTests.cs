@@ -17,6 +17,9 @@ public class WidgetLabelKeptQuadsTests
     [InlineData("the text shown before, as another string of it")]
     [InlineData("the text shown before, as characters")]
     [InlineData("characters, then the text shown before as a string")]
+    [InlineData("the text shown three texts before")]
+    [InlineData("the text shown three texts before, in another colour since the second")]
+    [InlineData("the text shown further back than the label keeps")]
     public void Kept_quads_are_those_a_fresh_label_lays(string change)
     {
         using var host = new HeadlessHost();
@@ -50,6 +53,18 @@ public class WidgetLabelKeptQuadsTests
                 break;
             case "the text shown before, in another colour":
                 label.Color = new Color(1f, 0.2f, 0.2f);
+                break;
+            case "the text shown three texts before":
+            case "the text shown three texts before, in another colour since the second":
+            case "the text shown further back than the label keeps":
+                var others = change.StartsWith("the text shown three", StringComparison.Ordinal) ? 2 : 6;
+                for (var i = 0; i < others; i++)
+                {
+                    label.Text = "Other " + new string('x', i + 1);
+                    if (i == 0 && change.EndsWith("the second", StringComparison.Ordinal))
+                        label.Color = new Color(1f, 0.2f, 0.2f);
+                    Quads(label, 1f);
+                }
                 break;
             case "the text shown before, at another size":
                 label.FontSize = 31;

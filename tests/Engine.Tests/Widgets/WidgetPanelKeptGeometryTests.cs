@@ -810,6 +810,8 @@ public class WidgetPanelKeptGeometryTests
         }
     }
 
+    private static readonly string[] Pages = ["Short", "A much longer name", "Mid name", "Longest name of all six", "N", "Sixth"];
+
     // A pooled cell bound to and fro takes back the quads its labels and cover showed before, as the row moves: what the
     // panel then holds is what a first drawing of the same tree holds, after a bind either way.
     [Theory]
@@ -823,6 +825,10 @@ public class WidgetPanelKeptGeometryTests
     [InlineData("move the cover's first sprite in its atlas between two binds", 4, true)]
     [InlineData("bind onward through three covers", 4, true)]
     [InlineData("bind onward through three covers", 5, false)]
+    [InlineData("bind the texts onward through three pages", 4, true)]
+    [InlineData("bind the texts onward through three pages", 7, false)]
+    [InlineData("bind the texts onward through six pages", 8, true)]
+    [InlineData("bind the texts onward through three pages, recolouring the name on the way", 6, true)]
     [InlineData("bind onward to a name the atlas lacks", 3, true)]
     [InlineData("bind onward to a name the atlas lacks", 4, true)]
     public void A_cell_bound_to_and_fro_holds_the_quads_of_a_first_drawing(string change, int binds, bool rowMoves)
@@ -857,6 +863,16 @@ public class WidgetPanelKeptGeometryTests
                 case ("move the cover's first sprite in its atlas between two binds", 2): atlas.Sprites[0].Outer = new Rect(4, 4, 4, 4); break;
                 case ("bind onward through three covers", _): cover.SpriteName = (frame % 3) switch { 0 => "other", 1 => "third", _ => "cover" }; break;
                 case ("bind onward to a name the atlas lacks", 2): cover.SpriteName = "missing"; break;
+                case ("bind the texts onward through three pages", _) or ("bind the texts onward through three pages, recolouring the name on the way", _):
+                    name.Text = Pages[frame % 3];
+                    artist.Text = Pages[(frame + 1) % 3];
+                    if (change.EndsWith("on the way", StringComparison.Ordinal) && frame == 4)
+                        name.Color = new Color(0.9f, 0.2f, 0.1f, 0.8f);
+                    break;
+                case ("bind the texts onward through six pages", _):
+                    name.Text = Pages[frame % 6];
+                    artist.Text = Pages[(frame + 5) % 6];
+                    break;
             }
             host.RunFrame();
         }
