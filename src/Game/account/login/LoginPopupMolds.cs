@@ -118,13 +118,14 @@ public static class LoginPopupMolds
 
     private static SceneObject BuildPermission()
     {
-        var root = Root<AndroidPermissionPopup>("AuthorizationPopUp", out var popup, 900, 560);
+        // As wide as the longest line of the languages' texts, the Japanese way to re-enable the permission.
+        var root = Root<AndroidPermissionPopup>("AuthorizationPopUp", out var popup, 1020, 560);
         // A line for each text but the last: the refusal text belongs to the box shown when the system refuses.
         for (var i = 0; i < 6; i++)
         {
-            var line = Label(root, "Message" + i, 0f, 210f - (i * 66f), 820, 52, i == 0 ? 32 : 24, 12);
+            var line = Label(root, "Message" + i, 0f, 210f - (i * 66f), 940, 52, i == 0 ? 32 : 24, 12);
             // A band per line, so the layout shows without a font.
-            Frame(root, "Band" + i, 0f, 210f - (i * 66f), 820, 52, Row, 11, BuiltinAtlas.RowFrame);
+            Frame(root, "Band" + i, 0f, 210f - (i * 66f), 940, 52, Row, 11, BuiltinAtlas.RowFrame);
             popup.messages.Add(line);
         }
         Button(root, "CloseButton", 0f, -230f, 240, 70, 20, popup, nameof(AndroidPermissionPopup.OnClickClose), out var close);

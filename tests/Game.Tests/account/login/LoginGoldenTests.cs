@@ -47,6 +47,37 @@ public sealed class LoginGoldenTests
         GoldenImage.AssertMatches("account_login_permission", rig.Capture());
     }
 
+    // Each language's way to re-enable the permission is the longest line; a line wider than its band runs over the
+    // band's rim and the box's edge.
+    [Theory]
+    [InlineData(LanguageDefine.Languages.kr)]
+    [InlineData(LanguageDefine.Languages.us)]
+    [InlineData(LanguageDefine.Languages.jp)]
+    public void The_permission_popup_s_lines_fit_their_bands_in_each_language_it_has_texts_in(LanguageDefine.Languages language)
+    {
+        var saved = LanguageDefine.Language;
+        try
+        {
+            LanguageDefine.Language = language;
+            using var rig = new LoginPopupRig();
+            var popup = rig.Show(AndroidPermissionPopup.Create(Login2SceneConfig.PermissionTexts(language), null));
+            Assert.NotEmpty(popup.messages);
+            foreach (var line in popup.messages)
+            {
+                var font = line.DrawFont;
+                Assert.NotNull(font);
+                var text = line.StripMarkup();
+                font.RequestCharactersInTexture(text, line.FontSize);
+                var width = text.Sum(c => font.GetCharacterInfo(c, out var info, line.FontSize) ? info.width : 0f);
+                Assert.True(width <= line.Width, $"{language}: \"{text}\" is {width:0} wide in a line of {line.Width}");
+            }
+        }
+        finally
+        {
+            LanguageDefine.Language = saved;
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
