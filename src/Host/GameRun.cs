@@ -162,6 +162,8 @@ public sealed class GameRun(GameOptions options, RunConsole console, Interrupts 
             Levels.Load(0);
             while (host.IsRunning)
             {
+                // The game may lower its render size (a large screen's), and reads its input in that size's pixels.
+                window.InputSize = (Screen.Width, Screen.Height);
                 window.WaitForFrame();
                 var start = Stopwatch.GetTimestamp();
                 var allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -291,7 +293,10 @@ public sealed class GameRun(GameOptions options, RunConsole console, Interrupts 
         private void Tap(float x, float y, string name)
         {
             clicks = window.Clicks;
-            Say(string.Create(CultureInfo.InvariantCulture, $"tap {x:0.0} {window.DesignHeight - y:0.0} {name}"));
+            // The guide finds the point in the screen's render size; it is said in the picture's.
+            var dx = x * window.DesignWidth / Screen.Width;
+            var dy = y * window.DesignHeight / Screen.Height;
+            Say(string.Create(CultureInfo.InvariantCulture, $"tap {dx:0.0} {window.DesignHeight - dy:0.0} {name}"));
         }
 
         private void Type(string text)

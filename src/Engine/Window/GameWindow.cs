@@ -42,6 +42,7 @@ public sealed unsafe class GameWindow : IDisposable
         windowId = Sdl.GetWindowId(window);
         DesignWidth = designWidth;
         DesignHeight = designHeight;
+        InputSize = (designWidth, designHeight);
         RefreshRate = refreshRate;
         interval = Stopwatch.Frequency / refreshRate;
         pressWaiting = PressWaiting;
@@ -54,6 +55,12 @@ public sealed unsafe class GameWindow : IDisposable
     public int DesignWidth { get; }
 
     public int DesignHeight { get; }
+
+    /// <summary>
+    /// The size in pixels the game reads the mouse and touches in: its screen's render size, which a game may set
+    /// below the picture's (the picture's size until set).
+    /// </summary>
+    public (int Width, int Height) InputSize { get; set; }
 
     /// <summary>The name of the renderer SDL chose (a GPU's, or its own software one).</summary>
     public string RendererName => presenter.RendererName;
@@ -247,7 +254,7 @@ public sealed unsafe class GameWindow : IDisposable
                     break;
                 case Sdl.EventMouseMotion when e.MouseWhich != Sdl.TouchMouseId:
                 {
-                    var (x, y) = ToDesign(e.MouseX, e.MouseY);
+                    var (x, y) = ToInput(e.MouseX, e.MouseY);
                     mouse.MoveTo(x, y);
                     if (mouseFingerDown)
                         touch.Move(MouseFinger, x, y, time);
@@ -326,7 +333,7 @@ public sealed unsafe class GameWindow : IDisposable
         };
         if (button < 0)
             return;
-        var (x, y) = ToDesign(e.MouseX, e.MouseY);
+        var (x, y) = ToInput(e.MouseX, e.MouseY);
         mouse.MoveTo(x, y);
         if (down)
             mouse.Press(button);
@@ -349,7 +356,7 @@ public sealed unsafe class GameWindow : IDisposable
     private void Finger(TouchScreen touch, in Sdl.Event e, double time)
     {
         Sdl.GetWindowSize(window, out var ww, out var wh);
-        var (x, y) = ToDesign(e.FingerX * ww, e.FingerY * wh);
+        var (x, y) = ToInput(e.FingerX * ww, e.FingerY * wh);
         var slot = -1;
         for (var i = 0; i < fingers.Length; i++)
         {
@@ -429,6 +436,14 @@ public sealed unsafe class GameWindow : IDisposable
     {
         Sdl.GetWindowSize(window, out var w, out var h);
         return Letterbox.Fit(w, h, DesignWidth, DesignHeight).ToDesign(windowX, windowY, DesignWidth, DesignHeight);
+    }
+
+    // A point of the window as the game reads it: in the design picture, scaled to the input size.
+    private (float X, float Y) ToInput(double windowX, double windowY)
+    {
+        var (x, y) = ToDesign(windowX, windowY);
+        var (w, h) = InputSize;
+        return w == DesignWidth && h == DesignHeight ? (x, y) : (x * w / DesignWidth, y * h / DesignHeight);
     }
 
     /// <summary>Left-button releases the window has seen: clicks that reached the game.</summary>

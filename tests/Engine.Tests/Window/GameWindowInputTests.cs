@@ -104,6 +104,32 @@ public sealed class GameWindowInputTests(WindowFixture fixture) : IClassFixture<
         Window.Pump(host.World);
     }
 
+    /// <summary>
+    /// A game that renders below the picture's size (a large screen's lowered resolution) reads the mouse and the
+    /// fingers in its render size's pixels, so that a touch meets what is drawn under it.
+    /// </summary>
+    [Fact]
+    public void Below_the_picture_s_size_the_mouse_and_fingers_are_read_in_the_render_size()
+    {
+        using var host = new HeadlessHost();
+        var mouse = Kvw.Engine.Mouse.For(host.World);
+        Window.InputSize = (568, 320);
+        try
+        {
+            var seen = Frames(host, null,
+                () => Mouse(Sdl.EventMouseButtonDown, 400, 300),
+                () => Mouse(Sdl.EventMouseButtonUp, 600, 525),
+                () => Finger(Sdl.EventFingerDown, 7, 0.25f, 0.25f),
+                () => Finger(Sdl.EventFingerUp, 7, 0.25f, 0.25f));
+            Assert.Equal(["0:Began@284,160", "0:Ended@426,0", "1:Began@142,267", "1:Ended@142,267"], seen);
+            Assert.Equal(new System.Numerics.Vector2(426, 0), mouse.Position);
+        }
+        finally
+        {
+            Window.InputSize = (Window.DesignWidth, Window.DesignHeight);
+        }
+    }
+
     /// <summary>Touch-screen fingers are fingers of their own, numbered after the mouse's from the lowest free one.</summary>
     [Fact]
     public void Touch_screen_fingers_are_the_games_fingers_numbered_from_the_lowest_free_one()
