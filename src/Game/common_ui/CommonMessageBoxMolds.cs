@@ -17,6 +17,16 @@ public static class CommonMessageBoxMolds
     // its text only where the text does.
     private const float FaceWidth = 2.2f;
 
+    // Above every scene's and popup's own panel: a box may open over either (a song page's carousel, a shop's package).
+    internal const int PanelDepth = 200;
+
+    // The buttons' widths in box units and the side buttons' distance from the middle: a side button's caption of
+    // some twenty characters ("I have played before") fits on its face.
+    private const float CenterWidth = 0.4f;
+    private const float SideWidth = 0.72f;
+    private const float SideX = 0.4f;
+    private const float CloseWidth = 0.15f;
+
     /// <summary>Registers each box's template unless one is already there (a scene's or a test's own wins).</summary>
     public static void RegisterMissing()
     {
@@ -41,6 +51,7 @@ public static class CommonMessageBoxMolds
     {
         var root = new SceneObject(name);
         var box = root.AddComponent<TBox>();
+        root.AddComponent<WidgetPanel>().Depth = PanelDepth;
         // The blind catches every touch behind the box; it lies behind the buttons, so a touch reaches them first.
         var blind = Node(root, "Blind");
         blind.Transform.LocalPosition = new Vector3(0f, 0f, 1f);
@@ -49,10 +60,11 @@ public static class CommonMessageBoxMolds
         frame.Transform.LocalScale = new Vector3(size, size, 1f);
         box.titleLabel = Label(frame, "Title", 0.3f);
         box.contentLabel = Label(frame, "Content", 0.05f);
-        box.centerButton = Button(frame, "CenterButton", 0f, out box.centerButtonText);
-        box.leftButton = Button(frame, "LeftButton", -0.25f, out box.leftButtonText);
-        box.rightButton = Button(frame, "RightButton", 0.25f, out box.rightButtonText);
-        box.closeButtonObj = Button(frame, "CloseButton", 0.6f, out _).Owner;
+        box.centerButton = Button(frame, "CenterButton", 0f, CenterWidth, out box.centerButtonText);
+        box.leftButton = Button(frame, "LeftButton", -SideX, SideWidth, out box.leftButtonText);
+        box.rightButton = Button(frame, "RightButton", SideX, SideWidth, out box.rightButtonText);
+        // Its touch area is as wide as the middle button's, larger than its face.
+        box.closeButtonObj = Button(frame, "CloseButton", 0.6f, CenterWidth, out _).Owner;
         box.closeButtonObj.Transform.LocalPosition = new Vector3((FaceWidth / 2f - 0.12f) * Unit, 0.36f * Unit, 0f);
         Dress(frame, box);
         return root;
@@ -66,13 +78,13 @@ public static class CommonMessageBoxMolds
         if (BuiltinAtlas.Widget() == null)
             return;
         Face(frame, "Face", FaceWidth, 0.95f, BuiltinAtlas.PopupFrame, -3);
-        foreach (var button in new[] { box.centerButton, box.leftButton, box.rightButton })
+        foreach (var (button, width) in new[] { (box.centerButton, CenterWidth), (box.leftButton, SideWidth), (box.rightButton, SideWidth) })
         {
             if (button != null)
-                Face(button.Owner, "Face", 0.4f, 0.15f, BuiltinAtlas.ButtonFace, -2);
+                Face(button.Owner, "Face", width, 0.15f, BuiltinAtlas.ButtonFace, -2);
         }
         if (box.closeButtonObj != null)
-            Face(box.closeButtonObj, "Face", 0.15f, 0.15f, BuiltinAtlas.CloseButton, -2);
+            Face(box.closeButtonObj, "Face", CloseWidth, 0.15f, BuiltinAtlas.CloseButton, -2);
     }
 
     private static void Face(SceneObject parent, string name, float width, float height, string sprite, int depth)
@@ -98,11 +110,11 @@ public static class CommonMessageBoxMolds
         return o.AddMasterLabel();
     }
 
-    private static WidgetButton Button(SceneObject parent, string name, float x, out WidgetLabel label)
+    private static WidgetButton Button(SceneObject parent, string name, float x, float width, out WidgetLabel label)
     {
         var o = Node(parent, name);
         o.Transform.LocalPosition = new Vector3(x * Unit, -0.3f * Unit, 0f);
-        o.AddComponent<BoxCollider>().Size = new Vector3(0.4f * Unit, 0.15f * Unit, 1f);
+        o.AddComponent<BoxCollider>().Size = new Vector3(width * Unit, 0.15f * Unit, 1f);
         label = Label(o, "Label", 0f);
         return o.AddComponent<WidgetButton>();
     }
