@@ -41,6 +41,9 @@ public sealed class JourneyPeers : IDisposable
 
     public PatchServer Files { get; }
 
+    /// <summary>How-to-play slide k's path on the file server and in the demo folder, k from 1.</summary>
+    public static string HowToPlaySlide(int slide) => Kvw.Demo.Art.HowToPlayArt.Folder + "/" + Kvw.Demo.Art.HowToPlayArt.FileName(slide);
+
     /// <summary>The patch version the server information names; its manifest lists one small file the package lacks.</summary>
     public const string PatchVersion = "1";
 
@@ -219,6 +222,17 @@ public sealed class JourneyPeers : IDisposable
         // patterns apart from the packs, at the addresses the game server names.
         foreach (var (path, bytes) in catalogue.ServedFiles())
             files.Put(path, bytes);
+        // The how-to-play slides, which the game server's settings name by their addresses on the file server.
+        var demoFolder = Path.GetDirectoryName(Path.GetFullPath(songFolder))!;
+        for (var k = 1; k <= Kvw.Demo.Art.HowToPlayArt.Slides; k++)
+            files.Put(HowToPlaySlide(k), File.ReadAllBytes(Path.Combine(demoFolder, HowToPlaySlide(k))));
+        server.Handle("game.getDefaultSetting", _ =>
+        {
+            var settings = new JsonArray();
+            for (var k = 1; k <= Kvw.Demo.Art.HowToPlayArt.Slides; k++)
+                settings.Add(new JsonObject { ["key"] = Kvw.Play.TutorialPopupMolds.HowToPlayKeyPrefix + k, ["value"] = files.BaseUrl + HowToPlaySlide(k) });
+            return GameReply.Ok(new JsonObject { ["defaultKeyValue"] = settings });
+        });
         server.Handle("game.getPatternUrl", call => GameReply.Ok(JsonValue.Create(files.BaseUrl + JourneyCatalogue.PatternPath((int?)call.Params[1] ?? 0))));
         server.Handle("game.getSongUrl", call =>
         {

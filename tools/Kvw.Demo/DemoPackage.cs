@@ -75,6 +75,7 @@ public static class DemoPackage
         for (var i = 0; i < SceneSfx.Length; i++)
             Synth.Opus(Synth.Wav(Synth.Pluck(330 + (i * 66), 0.3, 0.4, 10)), Path.Combine(sfx, SceneSfx[i] + ".opus"));
         Art.ArtPackage.Write(Dir(assets, "r"), Dir(work, Art.ArtPackage.PatchFolder));
+        Art.HowToPlayArt.Write(Dir(work, Art.HowToPlayArt.Folder));
         var start = Dir(assets, DemoTables.StartFolder);
         Text(Path.Combine(start, Path.GetFileName(DemoTables.Strings)), DemoTables.StringsCsv());
         Text(Path.Combine(start, Path.GetFileName(DemoTables.Currencies)), DemoTables.CurrenciesCsv());

@@ -55,6 +55,24 @@ public sealed class JourneyPeersStateTests(DemoFolder demo) : IClassFixture<Demo
         }
     }
 
+    /// <summary>The game server's settings name a picture for every how-to-play slide, and the file server holds it.</summary>
+    [Fact]
+    public async Task Each_how_to_play_slide_has_an_address_in_the_settings_and_a_picture_there()
+    {
+        using var peers = JourneyPeers.Start(Songs);
+        var answer = JsonNode.Parse(peers.Server.Answer([new GameCall(1, "game.getDefaultSetting", [])]))!.AsArray()[0]!["result"]!;
+        var settings = answer["defaultKeyValue"]!.AsArray().ToDictionary(e => (string)e!["key"]!, e => (string)e!["value"]!);
+        using var client = new HttpClient();
+        for (var k = 1; k <= Kvw.Play.TutorialPopupMolds.HowToPlaySlides; k++)
+        {
+            Assert.True(settings.TryGetValue(Kvw.Play.TutorialPopupMolds.HowToPlayKeyPrefix + k, out var url), "no address for slide " + k);
+            var bytes = await client.GetByteArrayAsync(url);
+            using var picture = SkiaSharp.SKBitmap.Decode(bytes);
+            Assert.True(picture != null, url + " is not a picture");
+            Assert.Equal((Kvw.Demo.Art.HowToPlayArt.Width, Kvw.Demo.Art.HowToPlayArt.Height), (picture.Width, picture.Height));
+        }
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("{\"shop\": {\"orb\": \"many\"}, \"records\": {}}")]

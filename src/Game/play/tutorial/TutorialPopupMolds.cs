@@ -72,9 +72,9 @@ public static class TutorialPopupMolds
             });
         }
 
-        popup.LeftButton = Button(root, "LeftButton", new Vector3(-270f, 0f, 0f), 36, 90, Arrow);
-        popup.RightButton = Button(root, "RightButton", new Vector3(270f, 0f, 0f), 36, 90, Arrow);
-        popup.CloseButton = Button(root, "CloseButton", new Vector3(280f, 150f, 0f), 34, 34, CloseColor);
+        popup.LeftButton = Button(root, "LeftButton", new Vector3(-270f, 0f, 0f), 36, 90, Arrow, BuiltinAtlas.ButtonFace, "<");
+        popup.RightButton = Button(root, "RightButton", new Vector3(270f, 0f, 0f), 36, 90, Arrow, BuiltinAtlas.ButtonFace, ">");
+        popup.CloseButton = Button(root, "CloseButton", new Vector3(280f, 150f, 0f), 34, 34, CloseColor, BuiltinAtlas.CloseButton);
         return root;
     }
 
@@ -179,6 +179,29 @@ public static class TutorialPopupMolds
         var o = quad.Owner;
         o.AddComponent<BoxCollider>().Size = new Vector3(width * Step, height * Step, 1f);
         o.AddComponent<WidgetButton>();
+        return o;
+    }
+
+    // A button whose face is a sprite of the common atlas (a plain quad of its colour without the atlas), with a
+    // caption when one is given.
+    private static SceneObject Button(SceneObject parent, string name, Vector3 at, int width, int height, Color color, string sprite, string? caption = null)
+    {
+        var face = Node(parent, name, at).AddComponent<WidgetSprite>();
+        face.Width = width * Step;
+        face.Height = height * Step;
+        face.Depth = 20;
+        face.Color = color;
+        BuiltinAtlas.Dress(face, sprite);
+        var o = face.Owner;
+        o.AddComponent<BoxCollider>().Size = new Vector3(width * Step, height * Step, 1f);
+        o.AddComponent<WidgetButton>();
+        if (caption != null)
+        {
+            var label = Node(o, "Label", Vector3.Zero).AddMasterLabel();
+            label.Text = caption;
+            label.FontSize = 40;
+            label.Depth = 21;
+        }
         return o;
     }
 
