@@ -24,6 +24,7 @@ public static class TutorialPopupMolds
     private static readonly Color Frame = new(0.3f, 0.34f, 0.45f);
     private static readonly Color Arrow = new(0.95f, 0.75f, 0.2f);
     private static readonly Color CloseColor = new(0.85f, 0.25f, 0.25f);
+    private static readonly Color Captions = new(0.1f, 0.1f, 0.15f);
 
     /// <summary>Registers each template unless one is already there (a scene's or a test's own wins).</summary>
     public static void RegisterMissing()
@@ -106,15 +107,19 @@ public static class TutorialPopupMolds
         root.AddComponent<WidgetPanel>().Depth = 10;
         Blind(root);
         Quad(root, "Backdrop", Vector3.Zero, 600, 340, 0, Backdrop);
-        Label(root, "Title", new Vector3(0f, 140f, 0f), 400, 28);
+        Label(root, "Title", new Vector3(0f, 140f, 0f), 400, 28).Text = "PLAY SCREEN";
         for (var i = 0; i < ViewTypes; i++)
         {
             var toggle = Toggle(root, "View" + i, new Vector3((i - 1) * 170f, 60f, 0f), 150, 90);
             toggle.Group = 58;
+            var caption = Label(toggle.Owner, "Caption", Vector3.Zero, 140, 24);
+            caption.Text = "VIEW " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            caption.Color = Captions;
             popup.viewList.Add(toggle);
         }
         popup.notOpenIngameViewOnLoadingTimeToggle = Toggle(root, "NotOnLoading", new Vector3(-230f, -30f, 0f), 40, 40);
-        Label(root, "NotOnLoadingText", new Vector3(20f, -30f, 0f), 380, 24);
+        Label(root, "NotOnLoadingText", new Vector3(20f, -30f, 0f), 380, 24).Text = "Do not show this before a play";
+        Label(root, "PaddingText", new Vector3(-200f, -65f, 0f), 160, 16).Text = "LANE PADDING";
         popup.currentPadding = Label(root, "CurrentPadding", new Vector3(-200f, -90f, 0f), 100, 24);
         var field = Quad(root, "NextPadding", new Vector3(-40f, -90f, 0f), 160, 36, 2, Color.White).Owner;
         field.AddComponent<BoxCollider>().Size = new Vector3(160f * Step, 36f * Step, 1f);
@@ -123,9 +128,9 @@ public static class TutorialPopupMolds
         input.Label.Color = new Color(0.1f, 0.1f, 0.15f);
         input.CharacterLimit = 11;
         popup.nextPadding = input;
-        popup.SetPaddingButton = Button(root, "SetPaddingButton", new Vector3(110f, -90f, 0f), 100, 36, Frame);
-        popup.ConfirmButton = Button(root, "ConfirmButton", new Vector3(0f, -145f, 0f), 160, 40, new Color(0.25f, 0.65f, 0.35f));
-        popup.CloseButton = Button(root, "CloseButton", new Vector3(280f, 150f, 0f), 34, 34, CloseColor);
+        popup.SetPaddingButton = Button(root, "SetPaddingButton", new Vector3(110f, -90f, 0f), 100, 36, Frame, BuiltinAtlas.ButtonFace, "SET");
+        popup.ConfirmButton = Button(root, "ConfirmButton", new Vector3(0f, -145f, 0f), 160, 40, new Color(0.25f, 0.65f, 0.35f), BuiltinAtlas.GreenButtonFace, "OK");
+        popup.CloseButton = Button(root, "CloseButton", new Vector3(280f, 150f, 0f), 34, 34, CloseColor, BuiltinAtlas.CloseButton);
         return root;
     }
 
@@ -199,7 +204,7 @@ public static class TutorialPopupMolds
         {
             var label = Node(o, "Label", Vector3.Zero).AddMasterLabel();
             label.Text = caption;
-            label.FontSize = 40;
+            label.FontSize = caption.Length == 1 ? 40 : 16 * Step;
             label.Depth = 21;
         }
         return o;

@@ -77,8 +77,6 @@ public sealed class TutorialPopupGoldenTests
         var options = Kvw.Data.MyInfo.OPTION_INSTANCE;
         options.SetDefault();
         var popup = IngameViewSettingPopup.Create(null, null)!;
-        popup.Transform.Find("Title")!.Owner.GetComponent<WidgetLabel>()!.Text = "View setting";
-        popup.Transform.Find("NotOnLoadingText")!.Owner.GetComponent<WidgetLabel>()!.Text = "Not while loading";
         popup.Open();
         popup.nextPadding!.Value = "-12";
         popup.notOpenIngameViewOnLoadingTimeToggle!.Set(true);
