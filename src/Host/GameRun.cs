@@ -294,8 +294,7 @@ public sealed class GameRun(GameOptions options, RunConsole console, Interrupts 
         {
             clicks = window.Clicks;
             // The guide finds the point in the screen's render size; it is said in the picture's.
-            var dx = x * window.DesignWidth / Screen.Width;
-            var dy = y * window.DesignHeight / Screen.Height;
+            var (dx, dy) = window.InputToDesign(x, y);
             Say(string.Create(CultureInfo.InvariantCulture, $"tap {dx:0.0} {window.DesignHeight - dy:0.0} {name}"));
         }
 

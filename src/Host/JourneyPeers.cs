@@ -208,7 +208,8 @@ public sealed class JourneyPeers : IDisposable
         var root = PatchRoot;
         var patch = new List<(string Path, byte[] Bytes)> { (NoticeFile, Notice) };
         var catalogue = new JourneyCatalogue(songFolder);
-        patch.AddRange(Kvw.Demo.Art.ArtPackage.PatchFiles(Path.GetDirectoryName(Path.GetFullPath(songFolder))!));
+        var demoFolder = Path.GetDirectoryName(Path.GetFullPath(songFolder))!;
+        patch.AddRange(Kvw.Demo.Art.ArtPackage.PatchFiles(demoFolder));
         patch.AddRange(catalogue.PatchFiles());
         var manifest = new StringBuilder("path,size,md5,csize,cmd5,ondemand,compressed,platform,tags\r\n");
         foreach (var (path, bytes) in patch)
@@ -223,7 +224,6 @@ public sealed class JourneyPeers : IDisposable
         foreach (var (path, bytes) in catalogue.ServedFiles())
             files.Put(path, bytes);
         // The how-to-play slides, which the game server's settings name by their addresses on the file server.
-        var demoFolder = Path.GetDirectoryName(Path.GetFullPath(songFolder))!;
         for (var k = 1; k <= Kvw.Demo.Art.HowToPlayArt.Slides; k++)
             files.Put(HowToPlaySlide(k), File.ReadAllBytes(Path.Combine(demoFolder, HowToPlaySlide(k))));
         server.Handle("game.getDefaultSetting", _ =>

@@ -446,6 +446,13 @@ public sealed unsafe class GameWindow : IDisposable
         return w == DesignWidth && h == DesignHeight ? (x, y) : (x * w / DesignWidth, y * h / DesignHeight);
     }
 
+    /// <summary>A point as the game reads input (the input size's pixels, y up) as a point of the design picture.</summary>
+    public (float X, float Y) InputToDesign(float x, float y)
+    {
+        var (w, h) = InputSize;
+        return w == DesignWidth && h == DesignHeight ? (x, y) : (x * DesignWidth / w, y * DesignHeight / h);
+    }
+
     /// <summary>Left-button releases the window has seen: clicks that reached the game.</summary>
     public long Clicks { get; private set; }
 

@@ -14,7 +14,7 @@ public static class MenuMoldKit
     public static readonly Color Backdrop = new(0.08f, 0.1f, 0.18f);
     public static readonly Color ButtonFace = new(0.22f, 0.3f, 0.5f);
     public static readonly Color BadgeFace = new(0.85f, 0.15f, 0.2f);
-    public static readonly Color DotOff = new(0.35f, 0.35f, 0.45f);
+    private static readonly Color DotOff = new(0.35f, 0.35f, 0.45f);
 
     public static void Register(string path, Func<EngineObject> builder)
     {

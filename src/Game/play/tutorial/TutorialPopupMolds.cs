@@ -181,10 +181,7 @@ public static class TutorialPopupMolds
     internal static SceneObject Button(SceneObject parent, string name, Vector3 at, int width, int height, Color color)
     {
         var quad = Quad(parent, name, at, width, height, 20, color);
-        var o = quad.Owner;
-        o.AddComponent<BoxCollider>().Size = new Vector3(width * Step, height * Step, 1f);
-        o.AddComponent<WidgetButton>();
-        return o;
+        return Clickable(quad.Owner, width, height);
     }
 
     // A button whose face is a sprite of the common atlas (a plain quad of its colour without the atlas), with a
@@ -197,16 +194,22 @@ public static class TutorialPopupMolds
         face.Depth = 20;
         face.Color = color;
         BuiltinAtlas.Dress(face, sprite);
-        var o = face.Owner;
-        o.AddComponent<BoxCollider>().Size = new Vector3(width * Step, height * Step, 1f);
-        o.AddComponent<WidgetButton>();
+        var o = Clickable(face.Owner, width, height);
         if (caption != null)
         {
-            var label = Node(o, "Label", Vector3.Zero).AddMasterLabel();
+            var label = Label(o, "Label", Vector3.Zero, width, height);
             label.Text = caption;
-            label.FontSize = caption.Length == 1 ? 40 : 16 * Step;
-            label.Depth = 21;
+            // An arrow is one large character.
+            label.FontSize = caption.Length == 1 ? 20 * Step : 16 * Step;
         }
+        return o;
+    }
+
+    // A collider over the face and the toolkit's button on it.
+    private static SceneObject Clickable(SceneObject o, int width, int height)
+    {
+        o.AddComponent<BoxCollider>().Size = new Vector3(width * Step, height * Step, 1f);
+        o.AddComponent<WidgetButton>();
         return o;
     }
 
